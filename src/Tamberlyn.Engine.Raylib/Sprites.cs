@@ -113,20 +113,47 @@ public sealed class LabelledCardPlaceholder : ISpritePlaceholder
         return FromHsv(hue, saturation, value);
     }
 
-    /// <summary>The label drawn on the card: the last word of the name, at most six letters, upper case.</summary>
+    /// <summary>
+    /// The label drawn on the card: the last word of the name, at most six characters, upper case; a trailing
+    /// number keeps the word before it ("monster_slime_2" is "SLIME2").
+    /// </summary>
     public static string LabelOf(string spriteName)
     {
         var span = spriteName.AsSpan();
         var slash = span.LastIndexOf('/');
         if (slash >= 0) span = span[(slash + 1)..];
-        var end = span.Length;
-        while (end > 0 && !char.IsLetterOrDigit(span[end - 1])) end--;
-        var start = end;
-        while (start > 0 && char.IsLetterOrDigit(span[start - 1])) start--;
-        var word = span[start..end];
+        var word = LastWord(span, out var before);
         if (word.Length == 0) return "?";
-        if (word.Length > 6) word = word[..6];
-        return word.ToString().ToUpperInvariant();
+        var number = ReadOnlySpan<char>.Empty;
+        if (IsDigits(word) && word.Length < 5)
+        {
+            var previous = LastWord(before, out _);
+            if (previous.Length > 0)
+            {
+                number = word;
+                word = previous;
+            }
+        }
+        var room = 6 - number.Length;
+        if (word.Length > room) word = word[..room];
+        return string.Concat(word, number).ToUpperInvariant();
+    }
+
+    private static ReadOnlySpan<char> LastWord(ReadOnlySpan<char> text, out ReadOnlySpan<char> before)
+    {
+        var end = text.Length;
+        while (end > 0 && !char.IsLetterOrDigit(text[end - 1])) end--;
+        var start = end;
+        while (start > 0 && char.IsLetterOrDigit(text[start - 1])) start--;
+        before = text[..start];
+        return text[start..end];
+    }
+
+    private static bool IsDigits(ReadOnlySpan<char> text)
+    {
+        foreach (var c in text)
+            if (!char.IsAsciiDigit(c)) return false;
+        return true;
     }
 
     private static Look MakeLook(string spriteName)
