@@ -1,3 +1,4 @@
+using System.Numerics;
 using static Raylib_cs.Raylib;
 using RlTexture = Raylib_cs.Texture2D;
 
@@ -95,12 +96,16 @@ public sealed class LabelledCardPlaceholder : ISpritePlaceholder
             _looks[spriteName] = look;
         }
         var shorter = MathF.Min(dest.Width, dest.Height);
-        canvas.FillRoundedRect(dest, 0.3f, look.Fill * tint);
-        if (shorter >= 8) canvas.StrokeRect(dest.Inset(MathF.Max(1f, shorter * 0.04f)), MathF.Max(1f, shorter * 0.03f), look.Edge * tint);
+        var border = MathF.Max(1f, shorter * 0.05f);
+        canvas.FillRoundedRect(dest, 0.3f, look.Edge * tint);
+        canvas.FillRoundedRect(dest.Inset(border), 0.3f, look.Fill * tint);
         if (shorter < 14) return;
-        var size = MathF.Min(shorter * 0.32f, dest.Width / MathF.Max(2, look.Label.Length) * 1.6f);
-        var textTop = dest.Y + (dest.Height - size) / 2f;
-        canvas.Text(look.Label, new(dest.Centre.X, textTop), size, new Color(1, 1, 1, 0.92f) * tint, TextAlign.Center);
+        var size = shorter * 0.28f;
+        var width = canvas.MeasureText(look.Label, size);
+        if (width > dest.Width * 0.8f) size *= dest.Width * 0.8f / width;
+        var top = new Vector2(dest.Centre.X, dest.Y + (dest.Height - size) / 2f);
+        canvas.Text(look.Label, top + new Vector2(0, size * 0.06f), size, new Color(0, 0, 0, 0.35f * tint.A), TextAlign.Center);
+        canvas.Text(look.Label, top, size, new Color(1, 1, 1, 0.95f) * tint, TextAlign.Center);
     }
 
     /// <summary>The stable colour of a name: its hue comes from a hash of the name.</summary>
@@ -159,7 +164,7 @@ public sealed class LabelledCardPlaceholder : ISpritePlaceholder
     private static Look MakeLook(string spriteName)
     {
         var fill = ColourOf(spriteName);
-        return new Look(fill, Color.Lerp(fill, Color.White, 0.35f), LabelOf(spriteName));
+        return new Look(fill, Color.Lerp(fill, Color.White, 0.4f), LabelOf(spriteName));
     }
 
     private static uint StableHash(string text)
