@@ -1,0 +1,58 @@
+using System.Diagnostics;
+using Tamberlyn.Engine.Raylib;
+
+namespace Tamberlyn.EndToEnd.Tests;
+
+/// <summary>A test that needs a display (a desktop, or Xvfb as CI gives); skipped where there is none.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "no display (DISPLAY is not set)";
+    }
+}
+
+public sealed class WindowSmokeTests
+{
+    [WindowFact]
+    public void The_window_draws_the_start_scene_into_a_screenshot()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tamberlyn-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var shot = Path.Combine(folder, "smoke.png");
+
+            var (code, output) = RunProgram("--screenshot", shot, "--frames", "20", "--data-folder", folder);
+
+            Assert.True(code == 0, output);
+            var facts = ScreenshotCheck.Inspect(shot);
+            Assert.NotNull(facts);
+            Assert.True(facts.Value.LooksDrawn, $"blank screenshot: {facts.Value}");
+            Assert.Equal(1280, facts.Value.Width);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>Runs the built program in its own process, so a native fault cannot take the test run with it.</summary>
+    private static (int Code, string Output) RunProgram(params string[] args)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(typeof(Program).Assembly.Location);
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(60_000))
+        {
+            process.Kill(entireProcessTree: true);
+            return (-1, "the program did not exit within a minute");
+        }
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+}
