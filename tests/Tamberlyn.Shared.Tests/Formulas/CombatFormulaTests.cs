@@ -109,6 +109,23 @@ public class CombatFormulaTests
         Assert.Equal(-0.9320508f, FormularManager.GetDistanceBetweenUnits(new Vector3(2, 1, 0), new Vector3(2, 0, 0)));
     }
 
+    [Theory]
+    [InlineData(3, 200001, 0.45f, 0f, 0)] // FlyPig: heal share
+    [InlineData(2, 200018, 0f, 3.5f, 0)] // BabyDragon: stun seconds
+    [InlineData(4, 200010, 3.2f, 15f, 0)] // PetitMushroom: damage buff
+    [InlineData(1, 200013, 0.8f, 15f, 0)] // CuteDog
+    [InlineData(3, 200006, 0f, 0f, 39960)] // Pig: three times the pet form of the advertisement gold
+    [InlineData(4, 200020, 0f, 0f, 0)] // not a pet family
+    [InlineData(4, 1000, 0f, 0f, 0)]
+    public void Pet_ultimate_sizes(long rarity, int characterType, float percentage, float duration, double gold)
+    {
+        FormularManager.GetPetUltimateGauge(rarity, (ECharacterType)characterType, 0,
+            out float actualPercentage, out float actualDuration, out double actualGold);
+        Assert.Equal(percentage, actualPercentage, 6);
+        Assert.Equal(duration, actualDuration, 6);
+        Assert.Equal(gold, actualGold);
+    }
+
     [Fact]
     public void Bezier_curve_is_flat() => Assert.Equal(1f, FormularManager.GetBazierCurve(1234));
 }
