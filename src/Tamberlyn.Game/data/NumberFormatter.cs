@@ -44,7 +44,7 @@ public static class NumberFormatter
         if (double.IsNaN(amount)) return NotANumberText;
         if (double.IsPositiveInfinity(amount)) return InfinityText;
         if (double.IsNegativeInfinity(amount)) return NegativeInfinityText;
-        if (amount is >= 0 and < 1000) return SmallAmount((int)Math.Truncate(amount));
+        if (amount is > -1 and < 1000) return SmallAmount((int)Math.Truncate(amount));
         Span<char> text = stackalloc char[64];
         var length = 0;
         if (amount < 0)
