@@ -53,7 +53,15 @@ public sealed class SessionServer : IAsyncDisposable
         ArgumentOutOfRangeException.ThrowIfNegative(port);
         if (_listener is not null) throw new InvalidOperationException("The server is already started.");
         var listener = new TcpListener(IPAddress.Loopback, port);
-        listener.Start();
+        try
+        {
+            listener.Start();
+        }
+        catch
+        {
+            listener.Dispose();
+            throw;
+        }
         _listener = listener;
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
         _acceptLoop = Task.Run(AcceptLoopAsync);
