@@ -59,20 +59,22 @@ internal sealed class SecureConnection
     /// <summary>Queues one payload. A full queue means the peer stopped reading: the connection is dropped.</summary>
     public bool Enqueue(byte[] payload)
     {
-        if (IsClosed) return false;
+        if (IsClosed || IsClosing) return false;
         if (_outbound.Writer.TryWrite(payload)) return true;
         if (!IsClosed) Close("send queue full");
         return false;
     }
 
-    /// <summary>Sends a close notice after what is already queued, then closes; forced after <paramref name="grace"/>.</summary>
+    /// <summary>
+    /// Sends a close notice after what is already queued, stops sending, and waits for the peer to hang up so the
+    /// notice is read rather than lost to a reset; forced after <paramref name="grace"/>. Nothing more is delivered.
+    /// </summary>
     public void CloseAfterFlush(string reason, TimeSpan grace)
     {
-        if (IsClosed) return;
+        if (IsClosed || Interlocked.CompareExchange(ref _pendingReason, reason, null) is not null) return;
         if (_outbound.Writer.TryWrite(Payload.Close(reason)) && _outbound.Writer.TryComplete())
         {
-            _pendingReason = reason;
-            _stop.CancelAfter(grace);
+            try { _stop.CancelAfter(grace); } catch (ObjectDisposedException) { }
         }
         else
         {
@@ -82,9 +84,12 @@ internal sealed class SecureConnection
 
     private string? _pendingReason;
 
+    private bool IsClosing => Volatile.Read(ref _pendingReason) is not null;
+
     public void Close(string reason)
     {
         if (Interlocked.Exchange(ref _closed, 1) != 0) return;
+        reason = Volatile.Read(ref _pendingReason) ?? reason; // a close we started keeps its own reason
         _outbound.Writer.TryComplete();
         try { _stop.Cancel(); } catch (ObjectDisposedException) { }
         try { _socket.Shutdown(SocketShutdown.Both); } catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
@@ -116,7 +121,7 @@ internal sealed class SecureConnection
                         Close("closed by peer: " + reader.RestAsText());
                         return;
                     default:
-                        _onPayload(payload);
+                        if (!IsClosing) _onPayload(payload);
                         break;
                 }
                 if (IsClosed) return;
@@ -137,11 +142,12 @@ internal sealed class SecureConnection
                 byte[] frame = _channel.Seal(payload);
                 await _stream.WriteAsync(frame, _stop.Token).ConfigureAwait(false);
             }
-            Close(_pendingReason ?? "closed");
+            // Only a graceful close completes the queue: stop sending and let the reader wait for the peer's end.
+            try { _socket.Shutdown(SocketShutdown.Send); } catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
         }
         catch (Exception e)
         {
-            Close(_pendingReason ?? Describe(e));
+            Close(Describe(e));
         }
     }
 
