@@ -1,0 +1,196 @@
+using System.Globalization;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text.Json;
+using Tamberlyn.Server.Handlers;
+using Tamberlyn.Server.Store;
+using Tamberlyn.Session;
+
+namespace Tamberlyn.Server;
+
+/// <summary>
+/// The local game server: the session server on loopback, its key and database in the data folder, a log, and
+/// the handler registry that the request families fill. Runs in-process (the game, the tests) or on its own
+/// (Program). Requests are handled one at a time, each in a transaction; replies go out after it commits.
+/// </summary>
+public sealed class GameServer : IAsyncDisposable, ISessionHandler
+{
+    public const string KeyFileName = "server-key.pem";
+    public const string LogFileName = "tamberlyn-server.log";
+
+    private readonly GameServerOptions _options;
+    private readonly Lock _requestGate = new();
+    private ECDiffieHellman? _key;
+    private SessionServer? _transport;
+    private ServerStore? _store;
+    private int _state; // 0 new, 1 running, 2 stopped
+
+    public GameServer(GameServerOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentException.ThrowIfNullOrWhiteSpace(options.DataFolder);
+        _options = options;
+        DataFolder = Path.GetFullPath(options.DataFolder);
+        CreateDataFolder(DataFolder);
+        Log = new ServerLog(Path.Combine(DataFolder, LogFileName), options.EchoLogToConsole);
+    }
+
+    public string DataFolder { get; }
+
+    public ServerLog Log { get; }
+
+    public MessageHandlerRegistry Handlers { get; } = new();
+
+    /// <summary>A session ended (after it left its channels). Raised on a network thread.</summary>
+    public event Action<ServerSession, string>? SessionClosed;
+
+    public bool IsRunning => Volatile.Read(ref _state) == 1;
+
+    /// <summary>The port it listens on, once started.</summary>
+    public int Port => Transport.Port;
+
+    /// <summary>The pin for the clients' "server public key" setting (public).</summary>
+    public string KeyPin => Transport.KeyPin;
+
+    public ServerStore Store => _store ?? throw new InvalidOperationException("The server is not started.");
+
+    public SessionServer Transport => _transport ?? throw new InvalidOperationException("The server is not started.");
+
+    /// <summary>Opens the database, loads or creates the key and starts listening.</summary>
+    public void Start()
+    {
+        if (Interlocked.CompareExchange(ref _state, 1, 0) != 0)
+            throw new InvalidOperationException("A game server starts once.");
+        try
+        {
+            _store = ServerStore.Open(DataFolder, Log.Write);
+            _store.SetMeta("last_start", DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture));
+            _key = SessionKeys.LoadOrCreateServerKey(Path.Combine(DataFolder, KeyFileName), Log.Write);
+            _transport = new SessionServer(_key, this, new SessionServerOptions
+            {
+                Timings = _options.Timings,
+                Limits = _options.Limits,
+                Log = Log.Write,
+            });
+            try
+            {
+                _transport.Start(_options.Port);
+            }
+            catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse && _options.Port != 0)
+            {
+                Log.Write($"port {_options.Port} is taken; taking a free one");
+                _transport.Start(0);
+            }
+            Log.Write($"game server ready on 127.0.0.1:{Port}, schema version {_store.SchemaVersion}, key pin {KeyPin}");
+        }
+        catch
+        {
+            Release();
+            Volatile.Write(ref _state, 2);
+            throw;
+        }
+    }
+
+    /// <summary>Stops accepting, closes every session gracefully, then closes the database.</summary>
+    public async Task StopAsync()
+    {
+        if (Interlocked.Exchange(ref _state, 2) != 1) return;
+        if (_transport is not null) await _transport.StopAsync().ConfigureAwait(false);
+        lock (_requestGate) Release();
+        Log.Write("game server stopped");
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync().ConfigureAwait(false);
+        Log.Dispose();
+    }
+
+    // ---- test hooks: unasked messages --------------------------------------------------------------------------
+
+    /// <summary>Sends a message to every open session logged in as <paramref name="userId"/>; returns how many.</summary>
+    public int PushToUser(string userId, string type, string json)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(userId);
+        int reached = 0;
+        foreach (ServerSession session in Transport.Sessions())
+            if (session.UserId == userId && session.Send(type, json)) reached++;
+        return reached;
+    }
+
+    public bool PushToSession(long sessionId, string type, string json) =>
+        Transport.FindSession(sessionId)?.Send(type, json) ?? false;
+
+    public int BroadcastMaintenance(string json) => Transport.BroadcastMaintenance(json);
+
+    public ServerSession[] Sessions() => Transport.Sessions();
+
+    // ---- the session server's calls ----------------------------------------------------------------------------
+
+    void ISessionHandler.OnSessionOpened(ServerSession session) => Log.Write($"{session} opened");
+
+    void ISessionHandler.OnMessage(ServerSession session, string type, string json)
+    {
+        IMessageHandler? handler = Handlers.Find(type);
+        if (handler is null)
+        {
+            Log.Write($"unknown message type '{type}' from {session}; ignored");
+            return;
+        }
+        lock (_requestGate)
+        {
+            if (_store is null) return;
+            using JsonDocument body = JsonDocument.Parse(json);
+            RequestContext? request = null;
+            try
+            {
+                _store.InTransaction((connection, transaction) =>
+                {
+                    request = new RequestContext(this, session, type, body.RootElement, connection, transaction);
+                    handler.Handle(request);
+                });
+                request!.Flush();
+            }
+            catch (Exception e)
+            {
+                Log.Write($"{handler.GetType().Name} failed on '{type}' from {session}: {e.GetType().Name}: {e.Message}");
+            }
+        }
+    }
+
+    void ISessionHandler.OnSessionClosed(ServerSession session, string reason)
+    {
+        try
+        {
+            SessionClosed?.Invoke(session, reason);
+        }
+        catch (Exception e)
+        {
+            Log.Write($"session-closed hook failed for {session}: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    /// <summary>Only a logged-in session may join channels; which channels it may join is the chat families' rule.</summary>
+    bool ISessionHandler.AllowChannelJoin(ServerSession session, string channel) => session.UserId is not null;
+
+    /// <summary>
+    /// Channel messages carry the name the login bound to the session. A client asking for another name is refused.
+    /// </summary>
+    string? ISessionHandler.AcceptSenderName(ServerSession session, string requested) =>
+        session.UserId is not null && requested == session.SenderName ? requested : null;
+
+    private void Release()
+    {
+        _store?.Dispose();
+        _store = null;
+        _key?.Dispose();
+        _key = null;
+    }
+
+    private static void CreateDataFolder(string folder)
+    {
+        if (Directory.Exists(folder)) return;
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
+        else Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
+}

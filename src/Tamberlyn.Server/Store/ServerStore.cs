@@ -1,0 +1,155 @@
+using Microsoft.Data.Sqlite;
+
+namespace Tamberlyn.Server.Store;
+
+/// <summary>
+/// The server's SQLite database, one file in the data folder. The schema is versioned: <c>schema_version</c> holds
+/// the version, and every migration newer than it runs once, in order, inside one transaction. Requests run one at
+/// a time, each in its own transaction, with bound parameters only.
+/// </summary>
+public sealed class ServerStore : IDisposable
+{
+    public const string FileName = "tamberlyn-server.db";
+
+    /// <summary>Every schema change, in order; version N is the Nth entry. Append only, never edit a shipped one.</summary>
+    private static readonly string[] Migrations =
+    [
+        // 1: what the host keeps about itself.
+        """
+        CREATE TABLE server_meta (
+            key   TEXT PRIMARY KEY NOT NULL,
+            value TEXT NOT NULL
+        );
+        """,
+    ];
+
+    private readonly SqliteConnection _connection;
+    private readonly Lock _gate = new();
+
+    private ServerStore(SqliteConnection connection, int schemaVersion)
+    {
+        _connection = connection;
+        SchemaVersion = schemaVersion;
+    }
+
+    public static int LatestVersion => Migrations.Length;
+
+    public int SchemaVersion { get; }
+
+    public string FilePath => _connection.DataSource;
+
+    /// <summary>Opens (or creates) the database in <paramref name="dataFolder"/> and brings its schema up to date.</summary>
+    /// <exception cref="InvalidDataException">The file was written by a newer server, or is not a database.</exception>
+    public static ServerStore Open(string dataFolder, Action<string>? log = null)
+    {
+        string path = Path.Combine(dataFolder, FileName);
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+        }.ToString());
+        bool isNew = !File.Exists(path);
+        try
+        {
+            connection.Open();
+            if (isNew && !OperatingSystem.IsWindows())
+                File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            Execute(connection, null, "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON;");
+            int version = Migrate(connection, log);
+            return new ServerStore(connection, version);
+        }
+        catch (SqliteException e)
+        {
+            connection.Dispose();
+            throw new InvalidDataException($"The server database {path} cannot be opened: {e.Message}", e);
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Runs <paramref name="work"/> in a transaction: committed when it returns, rolled back when it throws.</summary>
+    public T InTransaction<T>(Func<SqliteConnection, SqliteTransaction, T> work)
+    {
+        lock (_gate)
+        {
+            using SqliteTransaction transaction = _connection.BeginTransaction();
+            T result = work(_connection, transaction);
+            transaction.Commit();
+            return result;
+        }
+    }
+
+    public void InTransaction(Action<SqliteConnection, SqliteTransaction> work) =>
+        InTransaction((connection, transaction) =>
+        {
+            work(connection, transaction);
+            return 0;
+        });
+
+    /// <summary>A command inside <paramref name="transaction"/> with its parameters bound, never spliced into the text.</summary>
+    public static SqliteCommand Command(SqliteConnection connection, SqliteTransaction? transaction, string sql,
+        params (string Name, object? Value)[] parameters)
+    {
+        SqliteCommand command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        foreach ((string name, object? value) in parameters)
+            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        return command;
+    }
+
+    public string? GetMeta(string key) => InTransaction((connection, transaction) =>
+    {
+        using SqliteCommand command = Command(connection, transaction, "SELECT value FROM server_meta WHERE key = $key", ("$key", key));
+        return command.ExecuteScalar() as string;
+    });
+
+    public void SetMeta(string key, string value) => InTransaction((connection, transaction) =>
+    {
+        using SqliteCommand command = Command(connection, transaction,
+            "INSERT INTO server_meta (key, value) VALUES ($key, $value) ON CONFLICT (key) DO UPDATE SET value = excluded.value",
+            ("$key", key), ("$value", value));
+        command.ExecuteNonQuery();
+    });
+
+    public void Dispose()
+    {
+        lock (_gate) _connection.Dispose();
+    }
+
+    private static int Migrate(SqliteConnection connection, Action<string>? log)
+    {
+        using SqliteTransaction transaction = connection.BeginTransaction();
+        Execute(connection, transaction, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
+        using (SqliteCommand read = Command(connection, transaction, "SELECT version FROM schema_version"))
+        {
+            object? found = read.ExecuteScalar();
+            if (found is null) Execute(connection, transaction, "INSERT INTO schema_version (version) VALUES (0)");
+        }
+        long current;
+        using (SqliteCommand read = Command(connection, transaction, "SELECT version FROM schema_version"))
+            current = (long)read.ExecuteScalar()!;
+        if (current > Migrations.Length)
+            throw new InvalidDataException(
+                $"The server database has schema version {current}; this server knows up to {Migrations.Length}.");
+        for (int version = (int)current + 1; version <= Migrations.Length; version++)
+        {
+            Execute(connection, transaction, Migrations[version - 1]);
+            using SqliteCommand bump = Command(connection, transaction, "UPDATE schema_version SET version = $version", ("$version", version));
+            bump.ExecuteNonQuery();
+            log?.Invoke($"database schema migrated to version {version}");
+        }
+        transaction.Commit();
+        return Migrations.Length;
+    }
+
+    private static void Execute(SqliteConnection connection, SqliteTransaction? transaction, string sql)
+    {
+        using SqliteCommand command = Command(connection, transaction, sql);
+        command.ExecuteNonQuery();
+    }
+}

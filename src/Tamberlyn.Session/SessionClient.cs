@@ -1,0 +1,339 @@
+using System.Collections.Concurrent;
+using System.Net.Sockets;
+using Tamberlyn.Session.Wire;
+
+namespace Tamberlyn.Session;
+
+/// <summary>Why a connection attempt or an open connection ended.</summary>
+public enum TransportEventType
+{
+    /// <summary>The server could not be reached, refused the handshake, or its key does not match the pin.</summary>
+    ConnectionFailed,
+
+    /// <summary>No welcome from the server within the connect time-out.</summary>
+    ConnectionTimedOut,
+
+    /// <summary>An open session ended: lost, dropped for silence, closed by the server, or a protocol fault.</summary>
+    Disconnected,
+}
+
+public enum SessionState
+{
+    Idle,
+    Connecting,
+    Connected,
+}
+
+/// <summary>
+/// The game's one session with the game server. Network input and output run on pool threads; every event
+/// (opened, transport events, messages, maintenance notices, channel messages) is queued in arrival order and
+/// raised on the caller's thread by <see cref="Pump"/>, which the game calls once per frame, paused or not.
+/// A deliberate <see cref="Stop"/> raises nothing afterwards: events still queued from before it are dropped.
+/// The client can connect again after any ending; channel memberships do not survive a connection.
+/// </summary>
+public sealed class SessionClient : IDisposable
+{
+    private enum InboundKind : byte { Opened, Transport, Message, Maintenance, Channel }
+
+    private readonly record struct Inbound(
+        InboundKind Kind, int Generation, string? First, string? Second, string? Third, long SessionId, TransportEventType Transport);
+
+    private readonly SessionClientOptions _options;
+    private readonly byte[] _pin;
+    private readonly ConcurrentQueue<Inbound> _inbound = new();
+    private readonly ManualResetEventSlim _inboundSignal = new(false);
+    private readonly Lock _gate = new();
+    private int _generation;
+    private volatile SessionState _state;
+    private SecureConnection? _connection;
+    private CancellationTokenSource? _connecting;
+    private long _sessionId;
+
+    /// <summary>The session opened; the argument is the id the server gave it.</summary>
+    public event Action<long>? SessionOpened;
+
+    /// <summary>A connect failed or timed out, or an open session ended; the text says why.</summary>
+    public event Action<TransportEventType, string>? TransportEvent;
+
+    /// <summary>A message from the server: type name and the JSON object's text.</summary>
+    public event Action<string, string>? MessageReceived;
+
+    /// <summary>A maintenance notice: the JSON object's text ("date_start", "date_end", "messages" by convention).</summary>
+    public event Action<string>? MaintenanceNotice;
+
+    /// <summary>A channel message: channel name, the sender's name as the server knows it, the JSON object's text.</summary>
+    public event Action<string, string, string>? ChannelMessageReceived;
+
+    /// <exception cref="ArgumentException">The pin is not 64 hexadecimal digits, or host or port are unusable.</exception>
+    public SessionClient(SessionClientOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentException.ThrowIfNullOrWhiteSpace(options.Host);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.Port);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(options.Port, 65535);
+        _pin = SessionKeys.PinToBytes(options.ServerKeyPin);
+        _options = options;
+    }
+
+    public SessionState State => _state;
+
+    public bool IsConnected => State == SessionState.Connected;
+
+    /// <summary>The id of the open session, or 0.</summary>
+    public long SessionId => IsConnected ? Interlocked.Read(ref _sessionId) : 0;
+
+    /// <summary>Starts connecting unless a connection is already open or being made.</summary>
+    public void Connect()
+    {
+        int generation;
+        CancellationTokenSource connecting;
+        lock (_gate)
+        {
+            if (_state != SessionState.Idle) return;
+            _state = SessionState.Connecting;
+            generation = _generation;
+            connecting = new CancellationTokenSource(_options.Timings.ConnectTimeout);
+            _connecting = connecting;
+        }
+        _ = Task.Run(() => ConnectAsync(generation, connecting));
+    }
+
+    /// <summary>Closes the session, telling the server, and raises no event for it. Safe to call at any time.</summary>
+    public void Stop()
+    {
+        SecureConnection? connection;
+        lock (_gate)
+        {
+            _generation++;
+            connection = _connection;
+            _connection = null;
+            _connecting?.Cancel();
+            _connecting = null;
+            _state = SessionState.Idle;
+        }
+        connection?.CloseAfterFlush("client stopped", TimeSpan.FromSeconds(1));
+    }
+
+    /// <summary>Sends a message. False when no session is open.</summary>
+    /// <exception cref="ArgumentException"><paramref name="json"/> is not one JSON object, or the type name is empty.</exception>
+    public bool Send(string type, string json)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(type);
+        RequireJsonObject(json);
+        return Enqueue(Payload.Message(type, json));
+    }
+
+    public bool JoinChannel(string channel)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(channel);
+        return Enqueue(Payload.ChannelJoin(channel));
+    }
+
+    public bool LeaveChannel(string channel)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(channel);
+        return Enqueue(Payload.ChannelLeave(channel));
+    }
+
+    public bool LeaveAllChannels() => Enqueue(Payload.ChannelLeaveAll);
+
+    /// <summary>Posts a JSON object to a joined channel; with <paramref name="bounce"/> it comes back to this client too.</summary>
+    public bool SendToChannel(string channel, string json, bool bounce = true)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(channel);
+        RequireJsonObject(json);
+        return Enqueue(Payload.ChannelSend(channel, bounce, json));
+    }
+
+    /// <summary>Asks the server to name this client so in channels. The server may refuse and keep the name it knows.</summary>
+    public bool SetSenderName(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return Enqueue(Payload.SetSenderName(name));
+    }
+
+    /// <summary>
+    /// Raises every event queued since the last call, in arrival order, on the calling thread. An exception thrown
+    /// by a subscriber is logged and the next event is still delivered. Returns how many events were raised.
+    /// </summary>
+    public int Pump()
+    {
+        if (_inbound.IsEmpty) return 0;
+        _inboundSignal.Reset();
+        int delivered = 0;
+        int budget = _inbound.Count;
+        while (budget-- > 0 && _inbound.TryDequeue(out Inbound item))
+        {
+            if (item.Generation != Volatile.Read(ref _generation)) continue;
+            try
+            {
+                Deliver(item);
+            }
+            catch (Exception e)
+            {
+                Log($"session event handler failed: {e.GetType().Name}: {e.Message}");
+            }
+            delivered++;
+        }
+        if (!_inbound.IsEmpty) _inboundSignal.Set();
+        return delivered;
+    }
+
+    /// <summary>Blocks until an event is queued or the time runs out (for headless loops and benchmarks).</summary>
+    public bool WaitForInbound(TimeSpan timeout) => !_inbound.IsEmpty || _inboundSignal.Wait(timeout);
+
+    public void Dispose() => Stop();
+
+    private void Deliver(in Inbound item)
+    {
+        switch (item.Kind)
+        {
+            case InboundKind.Opened:
+                SessionOpened?.Invoke(item.SessionId);
+                break;
+            case InboundKind.Transport:
+                TransportEvent?.Invoke(item.Transport, item.First!);
+                break;
+            case InboundKind.Message:
+                MessageReceived?.Invoke(item.First!, item.Second!);
+                break;
+            case InboundKind.Maintenance:
+                MaintenanceNotice?.Invoke(item.First!);
+                break;
+            case InboundKind.Channel:
+                ChannelMessageReceived?.Invoke(item.First!, item.Second!, item.Third!);
+                break;
+        }
+    }
+
+    private async Task ConnectAsync(int generation, CancellationTokenSource connecting)
+    {
+        Socket? socket = null;
+        try
+        {
+            socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            await socket.ConnectAsync(_options.Host, _options.Port, connecting.Token).ConfigureAwait(false);
+            var stream = new NetworkStream(socket, ownsSocket: false);
+            SecureChannel channel = await Handshake.ClientAsync(stream, _pin, connecting.Token).ConfigureAwait(false);
+            long sessionId;
+            try
+            {
+                byte[] frame = await FrameIO.ReadAsync(stream, _options.Limits.MaxPayloadBytes + SecureChannel.TagBytes,
+                    new byte[FrameIO.HeaderBytes], connecting.Token).ConfigureAwait(false);
+                var reader = new Payload.Reader(channel.Open(frame));
+                if (reader.Kind != PayloadKind.Welcome) throw new SessionProtocolException("no welcome from the server");
+                sessionId = reader.Int64();
+                reader.End();
+            }
+            catch
+            {
+                channel.Dispose();
+                throw;
+            }
+
+            SecureConnection? connection = null;
+            connection = new SecureConnection(socket, stream, channel, _options.Timings, _options.Limits,
+                payload => OnPayload(generation, payload),
+                reason => OnClosed(generation, connection!, reason));
+            lock (_gate)
+            {
+                if (generation != _generation)
+                {
+                    connection.Close("client stopped");
+                    return;
+                }
+                _connection = connection;
+                _connecting = null;
+                Interlocked.Exchange(ref _sessionId, sessionId);
+                _state = SessionState.Connected;
+                Push(new Inbound(InboundKind.Opened, generation, null, null, null, sessionId, default));
+            }
+            socket = null;
+            connection.Start();
+        }
+        catch (Exception e)
+        {
+            bool timedOut = e is OperationCanceledException && connecting.IsCancellationRequested;
+            string reason = e switch
+            {
+                ServerKeyMismatchException => e.Message,
+                _ when timedOut => $"no answer from {_options.Host}:{_options.Port} within {_options.Timings.ConnectTimeout.TotalSeconds:0.###} s",
+                SocketException s => $"cannot reach {_options.Host}:{_options.Port}: {s.SocketErrorCode}",
+                _ => SecureConnection.Describe(e),
+            };
+            lock (_gate)
+            {
+                if (generation != _generation) return;
+                _connecting = null;
+                _state = SessionState.Idle;
+                Push(new Inbound(InboundKind.Transport, generation, reason, null, null, 0,
+                    timedOut ? TransportEventType.ConnectionTimedOut : TransportEventType.ConnectionFailed));
+            }
+            Log("connect failed: " + reason);
+        }
+        finally
+        {
+            socket?.Dispose();
+            connecting.Dispose();
+        }
+    }
+
+    internal void OnPayload(int generation, byte[] payload)
+    {
+        var reader = new Payload.Reader(payload);
+        switch (reader.Kind)
+        {
+            case PayloadKind.Message:
+            {
+                string type = reader.ShortString();
+                string json = reader.JsonObject();
+                Push(new Inbound(InboundKind.Message, generation, type, json, null, 0, default));
+                break;
+            }
+            case PayloadKind.Maintenance:
+                Push(new Inbound(InboundKind.Maintenance, generation, reader.JsonObject(), null, null, 0, default));
+                break;
+            case PayloadKind.ChannelDeliver:
+            {
+                string channel = reader.ShortString();
+                string sender = reader.ShortString(allowEmpty: true);
+                string json = reader.JsonObject();
+                Push(new Inbound(InboundKind.Channel, generation, channel, sender, json, 0, default));
+                break;
+            }
+            default:
+                throw new SessionProtocolException($"unexpected payload {(byte)reader.Kind} from the server");
+        }
+    }
+
+    private void OnClosed(int generation, SecureConnection connection, string reason)
+    {
+        lock (_gate)
+        {
+            if (_connection != connection) return;
+            _connection = null;
+            _state = SessionState.Idle;
+            Push(new Inbound(InboundKind.Transport, generation, reason, null, null, 0, TransportEventType.Disconnected));
+        }
+        Log("session ended: " + reason);
+    }
+
+    private bool Enqueue(byte[] payload)
+    {
+        SecureConnection? connection = Volatile.Read(ref _connection);
+        return connection is not null && connection.Enqueue(payload);
+    }
+
+    private void Push(in Inbound item)
+    {
+        _inbound.Enqueue(item);
+        _inboundSignal.Set();
+    }
+
+    private static void RequireJsonObject(string json)
+    {
+        if (!Payload.IsJsonObject(json)) throw new ArgumentException("The body must be one JSON object.", nameof(json));
+    }
+
+    private void Log(string line) => _options.Log?.Invoke(line);
+}

@@ -1,0 +1,194 @@
+using System.Diagnostics;
+using System.Net.Sockets;
+using System.Threading.Channels;
+
+namespace Tamberlyn.Session.Wire;
+
+/// <summary>
+/// One established, encrypted connection, the same on both sides: a reader loop that decrypts frames and hands
+/// payloads to its owner, a writer loop that encrypts queued payloads in order, and a keep-alive loop that pings
+/// and drops a silent peer. Pings and pongs are answered here; everything else goes to the owner. Any fault closes
+/// the connection once, with a reason.
+/// </summary>
+internal sealed class SecureConnection
+{
+    private readonly Socket _socket;
+    private readonly NetworkStream _stream;
+    private readonly SecureChannel _channel;
+    private readonly SessionTimings _timings;
+    private readonly int _maxFrameBytes;
+    private readonly Channel<byte[]> _outbound;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Action<byte[]> _onPayload;
+    private readonly Action<string> _onClosed;
+    private long _lastReceived;
+    private int _closed;
+    private Task _running = Task.CompletedTask;
+
+    public SecureConnection(Socket socket, NetworkStream stream, SecureChannel channel, SessionTimings timings,
+        SessionLimits limits, Action<byte[]> onPayload, Action<string> onClosed)
+    {
+        _socket = socket;
+        _stream = stream;
+        _channel = channel;
+        _timings = timings;
+        _maxFrameBytes = limits.MaxPayloadBytes + SecureChannel.TagBytes;
+        _outbound = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(limits.SendQueueLimit)
+        {
+            SingleReader = true,
+            FullMode = BoundedChannelFullMode.Wait,
+        });
+        _onPayload = onPayload;
+        _onClosed = onClosed;
+        _lastReceived = Stopwatch.GetTimestamp();
+    }
+
+    public bool IsClosed => Volatile.Read(ref _closed) != 0;
+
+    /// <summary>Completes when all three loops have ended.</summary>
+    public Task Running => _running;
+
+    public void Start()
+    {
+        _running = Task.WhenAll(
+            Task.Run(ReadLoopAsync),
+            Task.Run(WriteLoopAsync),
+            Task.Run(KeepAliveLoopAsync)).ContinueWith(_ => _channel.Dispose(), TaskScheduler.Default);
+    }
+
+    /// <summary>Queues one payload. A full queue means the peer stopped reading: the connection is dropped.</summary>
+    public bool Enqueue(byte[] payload)
+    {
+        if (IsClosed || IsClosing) return false;
+        if (_outbound.Writer.TryWrite(payload)) return true;
+        if (!IsClosed) Close("send queue full");
+        return false;
+    }
+
+    /// <summary>
+    /// Sends a close notice after what is already queued, stops sending, and waits for the peer to hang up so the
+    /// notice is read rather than lost to a reset; forced after <paramref name="grace"/>. Nothing more is delivered.
+    /// </summary>
+    public void CloseAfterFlush(string reason, TimeSpan grace)
+    {
+        if (IsClosed || Interlocked.CompareExchange(ref _pendingReason, reason, null) is not null) return;
+        if (_outbound.Writer.TryWrite(Payload.Close(reason)) && _outbound.Writer.TryComplete())
+        {
+            try { _stop.CancelAfter(grace); } catch (ObjectDisposedException) { }
+        }
+        else
+        {
+            Close(reason);
+        }
+    }
+
+    private string? _pendingReason;
+
+    private bool IsClosing => Volatile.Read(ref _pendingReason) is not null;
+
+    public void Close(string reason)
+    {
+        if (Interlocked.Exchange(ref _closed, 1) != 0) return;
+        reason = Volatile.Read(ref _pendingReason) ?? reason; // a close we started keeps its own reason
+        _outbound.Writer.TryComplete();
+        try { _stop.Cancel(); } catch (ObjectDisposedException) { }
+        try { _socket.Shutdown(SocketShutdown.Both); } catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+        _socket.Dispose();
+        _onClosed(reason);
+    }
+
+    private async Task ReadLoopAsync()
+    {
+        var header = new byte[FrameIO.HeaderBytes];
+        try
+        {
+            while (true)
+            {
+                byte[] frame = await FrameIO.ReadAsync(_stream, _maxFrameBytes, header, _stop.Token).ConfigureAwait(false);
+                byte[] payload = _channel.Open(frame);
+                Volatile.Write(ref _lastReceived, Stopwatch.GetTimestamp());
+                switch ((PayloadKind)payload[0])
+                {
+                    case PayloadKind.Ping:
+                        if (payload.Length != 1) throw new SessionProtocolException("bad ping");
+                        Enqueue(Payload.Pong);
+                        break;
+                    case PayloadKind.Pong:
+                        if (payload.Length != 1) throw new SessionProtocolException("bad pong");
+                        break;
+                    case PayloadKind.Close:
+                        var reader = new Payload.Reader(payload);
+                        Close("closed by peer: " + reader.RestAsText());
+                        return;
+                    default:
+                        if (!IsClosing) _onPayload(payload);
+                        break;
+                }
+                if (IsClosed) return;
+            }
+        }
+        catch (Exception e)
+        {
+            Close(Describe(e));
+        }
+    }
+
+    private async Task WriteLoopAsync()
+    {
+        try
+        {
+            await foreach (byte[] payload in _outbound.Reader.ReadAllAsync(_stop.Token).ConfigureAwait(false))
+            {
+                byte[] frame = _channel.Seal(payload);
+                await _stream.WriteAsync(frame, _stop.Token).ConfigureAwait(false);
+            }
+            // Only a graceful close completes the queue: stop sending and let the reader wait for the peer's end.
+            try { _socket.Shutdown(SocketShutdown.Send); } catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+        }
+        catch (Exception e)
+        {
+            Close(Describe(e));
+        }
+    }
+
+    private async Task KeepAliveLoopAsync()
+    {
+        TimeSpan shortest = _timings.PingPeriod < _timings.SilenceLimit ? _timings.PingPeriod : _timings.SilenceLimit;
+        TimeSpan tick = shortest / 4;
+        if (tick < TimeSpan.FromMilliseconds(5)) tick = TimeSpan.FromMilliseconds(5);
+        long lastPing = Stopwatch.GetTimestamp();
+        try
+        {
+            using var timer = new PeriodicTimer(tick);
+            while (await timer.WaitForNextTickAsync(_stop.Token).ConfigureAwait(false))
+            {
+                long now = Stopwatch.GetTimestamp();
+                if (Stopwatch.GetElapsedTime(Volatile.Read(ref _lastReceived), now) >= _timings.SilenceLimit)
+                {
+                    Close($"nothing heard from the peer for {_timings.SilenceLimit.TotalSeconds:0.###} s");
+                    return;
+                }
+                if (Stopwatch.GetElapsedTime(lastPing, now) >= _timings.PingPeriod)
+                {
+                    lastPing = now;
+                    Enqueue(Payload.Ping);
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    internal static string Describe(Exception e) => e switch
+    {
+        SessionProtocolException => "protocol error: " + e.Message,
+        EndOfStreamException => "connection closed by peer",
+        OperationCanceledException => "connection closed",
+        ObjectDisposedException => "connection closed",
+        IOException { InnerException: SocketException s } => "connection lost: " + s.SocketErrorCode,
+        SocketException s => "connection lost: " + s.SocketErrorCode,
+        IOException => "connection lost: " + e.Message,
+        _ => "connection failed: " + e.GetType().Name,
+    };
+}
