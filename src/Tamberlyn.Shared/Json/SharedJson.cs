@@ -1,0 +1,107 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+
+namespace SharedData;
+
+/// <summary>
+/// The one way shared records, rows and lists are read from JSON text. Members are matched by exact name; unknown
+/// members are skipped; absent members keep the defaults of the record's constructor; numbers may come as JSON numbers
+/// or as strings of digits; booleans as JSON booleans or "True"/"False". Malformed input never throws: the Try forms
+/// return false with a short reason the caller logs, the other forms return null.
+/// </summary>
+public static class SharedJson
+{
+    /// <summary>
+    /// Options for every shared record. Types compiled into <see cref="SharedJsonContext"/> use its metadata; any other
+    /// type (a request or result record of the protocol, say) falls back to reflection with the same rules.
+    /// </summary>
+    public static readonly JsonSerializerOptions Options = CreateOptions();
+
+    private static JsonSerializerOptions CreateOptions()
+    {
+        var options = new JsonSerializerOptions(SharedJsonContext.Default.Options)
+        {
+            TypeInfoResolver = JsonTypeInfoResolver.Combine(SharedJsonContext.Default, new DefaultJsonTypeInfoResolver()),
+        };
+        options.MakeReadOnly();
+        return options;
+    }
+
+    public static bool TryDeserialize<T>(string? json, [NotNullWhen(true)] out T? value, out string? error) where T : class
+    {
+        value = null;
+        if (string.IsNullOrEmpty(json))
+        {
+            error = $"no {typeof(T).Name} text";
+            return false;
+        }
+        try
+        {
+            value = JsonSerializer.Deserialize(json, TypeInfo<T>());
+        }
+        catch (JsonException e)
+        {
+            error = $"{typeof(T).Name}: {e.Message}";
+            return false;
+        }
+        catch (NotSupportedException e)
+        {
+            error = $"{typeof(T).Name}: {e.Message}";
+            return false;
+        }
+        error = value is null ? $"{typeof(T).Name}: the text is null" : null;
+        return value is not null;
+    }
+
+    /// <summary>The same from UTF-8 bytes (a cached table file, say).</summary>
+    public static bool TryDeserialize<T>(ReadOnlySpan<byte> utf8Json, [NotNullWhen(true)] out T? value, out string? error) where T : class
+    {
+        value = null;
+        try
+        {
+            value = JsonSerializer.Deserialize(utf8Json, TypeInfo<T>());
+        }
+        catch (JsonException e)
+        {
+            error = $"{typeof(T).Name}: {e.Message}";
+            return false;
+        }
+        catch (NotSupportedException e)
+        {
+            error = $"{typeof(T).Name}: {e.Message}";
+            return false;
+        }
+        error = value is null ? $"{typeof(T).Name}: the text is null" : null;
+        return value is not null;
+    }
+
+    /// <summary>A record from its JSON text, or null when the text is absent or malformed.</summary>
+    public static T? Deserialize<T>(string? json) where T : class => TryDeserialize<T>(json, out var value, out _) ? value : null;
+
+    /// <summary>A list of records from a JSON array, or null when the text is absent or malformed.</summary>
+    public static List<T>? DecodeList<T>(string? json) where T : class => Deserialize<List<T>>(json);
+
+    public static bool TryDecodeList<T>(string? json, [NotNullWhen(true)] out List<T>? list, out string? error) where T : class =>
+        TryDeserialize(json, out list, out error);
+
+    /// <summary>
+    /// A record nested in a message: the member must be a JSON string whose content is the record's JSON text.
+    /// A record sent as a bare JSON object is refused, as the protocol carries records only as text.
+    /// </summary>
+    public static bool TryDecodeNested<T>(JsonElement member, [NotNullWhen(true)] out T? value, out string? error) where T : class
+    {
+        if (member.ValueKind != JsonValueKind.String)
+        {
+            value = null;
+            error = $"{typeof(T).Name}: expected JSON text in a string, found {member.ValueKind}";
+            return false;
+        }
+        return TryDeserialize(member.GetString(), out value, out error);
+    }
+
+    /// <summary>The JSON text of a record, as the server writes it into a message member.</summary>
+    public static string Serialize<T>(T value) => JsonSerializer.Serialize(value, TypeInfo<T>());
+
+    private static JsonTypeInfo<T> TypeInfo<T>() => (JsonTypeInfo<T>)Options.GetTypeInfo(typeof(T));
+}
