@@ -7,10 +7,10 @@ namespace Tamberlyn.Game.Data;
 public static class UnitHelper
 {
     /// <summary>
-    /// Whole-number random range (inclusive minimum, exclusive maximum) that <see cref="Shuffle{T}"/> draws from.
-    /// The game points it at its seeded random source so battles and reveals replay the same for a seed.
+    /// Whole-number random range (inclusive minimum, exclusive maximum) that <see cref="Shuffle{T}"/> draws from: the
+    /// engine's seeded source, so reveals replay the same for a seed. Tests may swap it.
     /// </summary>
-    public static Func<int, int, int> RandomRange { get; set; } = Random.Shared.Next;
+    public static Func<int, int, int> RandomRange { get; set; } = GameRandom.Range;
 
     /// <summary>
     /// Reorders the list in place: from the last index down to 1, each element swaps with one drawn from the indexes

@@ -165,3 +165,45 @@ public class HelperTests
         Assert.Equal(-0.9320508f, ConstantVars.NegTanSixty);
     }
 }
+
+[Collection(HelperStatics.Name)]
+public sealed class SceneObjectHelperTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void Finds_the_first_match_in_hierarchy_order_including_the_root()
+    {
+        var root = new SceneObject("Unit");
+        var canvas = new SceneObject("EntityCanvas", root);
+        var deep = new SceneObject("Fx_Stats_Stun", canvas);
+        var sibling = new SceneObject("Fx_Stats_Stun", root);
+        host.RunFrame();
+
+        Assert.Same(root, SceneObjectHelper.FindInChildren(root, "Unit", false));
+        Assert.Same(deep, SceneObjectHelper.FindInChildren(root, "Fx_Stats_Stun", false));
+        Assert.Same(deep, GameObjectHelper.FindInChildren(root, "Fx_Stats_Stun", false));
+        Assert.Null(SceneObjectHelper.FindInChildren(root, "fx_stats_stun", false));
+        Assert.Null(SceneObjectHelper.FindInChildren(root, "Missing", true));
+
+        canvas.SetActive(false);
+        Assert.Same(sibling, SceneObjectHelper.FindInChildren(root, "Fx_Stats_Stun", false));
+        Assert.Same(deep, SceneObjectHelper.FindInChildren(root, "Fx_Stats_Stun", true));
+        Assert.Null(SceneObjectHelper.FindInChildren(canvas, "EntityCanvas", false));
+        Assert.Same(canvas, SceneObjectHelper.FindInChildren(canvas, "EntityCanvas", true));
+    }
+
+    [Fact]
+    public void Shuffle_draws_from_the_engine_random_by_default()
+    {
+        GameRandom.Seed(11);
+        var first = Enumerable.Range(0, 8).ToList();
+        UnitHelper.Shuffle(first);
+        GameRandom.Seed(11);
+        var second = Enumerable.Range(0, 8).ToList();
+        UnitHelper.Shuffle(second);
+        Assert.Equal(first, second);
+    }
+}
