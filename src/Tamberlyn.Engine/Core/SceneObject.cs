@@ -23,7 +23,7 @@ public sealed class SceneObject
     /// <summary>Creates an object at the root of the active scene (the scene being built, while a scene loads), or under <paramref name="parent"/>.</summary>
     public SceneObject(string name = "SceneObject", SceneObject? parent = null)
     {
-        Engine = Engine.Current;
+        Engine = GameEngine.Current;
         Name = name;
         Transform = new Transform(this);
         if (parent != null)
@@ -41,7 +41,7 @@ public sealed class SceneObject
         RefreshActive();
     }
 
-    internal Engine Engine { get; }
+    internal GameEngine Engine { get; }
 
     public string Name { get; set; }
 
@@ -243,7 +243,7 @@ public sealed class SceneObject
     /// <summary>The first <typeparamref name="T"/> among the loaded scenes' objects (active scene first, then the persistent one), or null.</summary>
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        var scenes = Engine.Current.Scenes;
+        var scenes = GameEngine.Current.Scenes;
         return FindIn<T>(scenes.Active, includeInactive) ?? FindIn<T>(scenes.Persistent, includeInactive);
     }
 
@@ -251,7 +251,7 @@ public sealed class SceneObject
     public static void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
     {
         results.Clear();
-        var scenes = Engine.Current.Scenes;
+        var scenes = GameEngine.Current.Scenes;
         CollectIn(scenes.Active, results, includeInactive);
         CollectIn(scenes.Persistent, results, includeInactive);
     }
