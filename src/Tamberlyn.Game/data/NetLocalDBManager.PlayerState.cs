@@ -94,11 +94,20 @@ public partial class NetLocalDBManager
     // ---- heroes ----
 
     /// <summary>Rebuilds the hero list with new copies, gold levels taken.</summary>
-    public void SetCharacterDatas(List<CharacterData> value)
+    public void SetCharacterDatas(List<CharacterData> value) => RefillWithCopies(characterDatas, value);
+
+    private static void RefillWithCopies(List<CharacterDataObscured> heroes, List<CharacterData> records)
     {
-        characterDatas.Clear();
-        foreach (var record in value)
-            characterDatas.Add(new CharacterDataObscured(record));
+        heroes.Clear();
+        foreach (var record in records)
+            heroes.Add(new CharacterDataObscured(record));
+    }
+
+    private static CharacterDataObscured? FindHero(List<CharacterDataObscured> heroes, string charId)
+    {
+        foreach (var hero in heroes)
+            if (hero.Id == charId) return hero;
+        return null;
     }
 
     /// <summary>Refreshes the held hero with the record's id in place (its gold level only when asked), or adds a new
@@ -116,12 +125,7 @@ public partial class NetLocalDBManager
             Merge(record, true);
     }
 
-    public CharacterDataObscured? GetCharacterData(string charId)
-    {
-        foreach (var hero in characterDatas)
-            if (hero.Id == charId) return hero;
-        return null;
-    }
+    public CharacterDataObscured? GetCharacterData(string charId) => FindHero(characterDatas, charId);
 
     /// <summary>Rebuilds the party: the unlocked heroes whose active type is Active, by ascending party place
     /// (heroes sharing a place keep their list order).</summary>

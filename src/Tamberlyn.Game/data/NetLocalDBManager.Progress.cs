@@ -133,11 +133,7 @@ public partial class NetLocalDBManager
     public void SetServerVariable(ServerVariable value) => serverVariable.SetValue(value);
 
     /// <summary>Refills the held list, so readers that kept it see the new names.</summary>
-    public void SetChatBlockList(List<string> list)
-    {
-        chatBlockedUser.Clear();
-        chatBlockedUser.AddRange(list);
-    }
+    public void SetChatBlockList(List<string> list) => Refill(chatBlockedUser, list);
 
     public void SetMyStageRank(UserStageRank? value) => myStageRank = value;
 

@@ -45,19 +45,9 @@ public partial class NetLocalDBManager
     /// <summary>Refills the opponent's user record in place (an empty user id keeps the held one).</summary>
     public void SetPvPEnemyUserData(UserData value) => pvpEnemyUserData.SetValue(value);
 
-    public void SetPvPCharacterDatas(List<CharacterData> value)
-    {
-        pvpCharacterDatas.Clear();
-        foreach (var record in value)
-            pvpCharacterDatas.Add(new CharacterDataObscured(record));
-    }
+    public void SetPvPCharacterDatas(List<CharacterData> value) => RefillWithCopies(pvpCharacterDatas, value);
 
-    public CharacterDataObscured? GetPvPCharacterData(string charId)
-    {
-        foreach (var hero in pvpCharacterDatas)
-            if (hero.Id == charId) return hero;
-        return null;
-    }
+    public CharacterDataObscured? GetPvPCharacterData(string charId) => FindHero(pvpCharacterDatas, charId);
 
     public void SetEnemyPvPRank(UserPvPRank? value) => enemyPvPRank = value;
     public void SetEnemyPvPReward(PvPReward? value) => enemyPvPReward = value;
