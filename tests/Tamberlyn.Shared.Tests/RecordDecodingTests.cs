@@ -186,4 +186,15 @@ public class RecordDecodingTests
         var again = SharedJson.DecodeList<CharacterBase>(SharedJson.Serialize(heroes))!;
         Assert.Equal(SharedJson.Serialize(heroes), SharedJson.Serialize(again));
     }
+
+    [Fact]
+    public void Every_table_row_class_uses_the_compiled_metadata()
+    {
+        foreach (var table in GameTables.All)
+        {
+            var info = SharedJson.Options.GetTypeInfo(typeof(List<>).MakeGenericType(table.RowType));
+            Assert.IsType<SharedJsonContext>(info.OriginatingResolver);
+        }
+        Assert.IsType<SharedJsonContext>(SharedJson.Options.GetTypeInfo(typeof(UserData)).OriginatingResolver);
+    }
 }
