@@ -71,9 +71,11 @@ public static partial class FormularManager
             * GetGoldCofficient(PlayerGoldLevelExpectation * level)
             * (1f + PlayerHitPointAmplifierExpectation * level)
             * (double)PlayerAttackSpeedRationVsNpc;
-        float weakness = MathF.Min(1f, NpcWeekness * level * level + NpcWeeknessMin);
-        return weakness * (getPlayerCount(level) / NpcCountPerStage) * grown;
+        return NpcWeaknessFactor(level) * (getPlayerCount(level) / NpcCountPerStage) * grown;
     }
+
+    // Monsters of low stages are weaker than the curve says; the factor reaches 1 near stage level 3082.
+    internal static float NpcWeaknessFactor(float level) => MathF.Min(1f, NpcWeekness * level * level + NpcWeeknessMin);
 
     /// <summary>Accuracy: the amplifier closes its share of the gap to 1.</summary>
     public static float GetAccuracy(float baseAccuracy, float amplifier) =>

@@ -54,6 +54,15 @@ public class CombatFormulaTests
     }
 
     [Theory]
+    [InlineData(0f, 0.05f)]
+    [InlineData(1000f, 0.15f)]
+    [InlineData(3082f, 0.99987f)]
+    [InlineData(3083f, 1f)]
+    [InlineData(9000f, 1f)]
+    public void Monster_weakness_reaches_one_near_level_3082(float level, float expected) =>
+        Assert.Equal(expected, FormularManager.NpcWeaknessFactor(level), 5);
+
+    [Theory]
     [InlineData("CoolTimeReduce", 0f, 5f, 0f)] // a base of 0 stays 0
     [InlineData("CoolTimeReduce", 0.3f, 1f, 0.45f)]
     [InlineData("CriticalChance", 0.2f, 0.5f, 0.3f)]

@@ -54,8 +54,11 @@ public class EconomyFormulaTests
     [InlineData(3, 5, false, 30)]
     [InlineData(4, 2, false, 4)] // rank 4 is not low
     [InlineData(4, 4, false, 8)]
+    [InlineData(1, 0, true, 2)]
     [InlineData(1, 1, true, 3)]
+    [InlineData(1, 2, true, 4)]
     [InlineData(1, 3, true, 7)]
+    [InlineData(1, 4, true, 8)]
     [InlineData(1, 5, true, 9)] // a pet of rank 1 at level 5
     public void Copies_needed_to_level_up(long rank, long level, bool isPet, int expected) =>
         Assert.Equal(expected, FormularManager.GetItemRequiredCountToLevelUp(rank, level, isPet));
