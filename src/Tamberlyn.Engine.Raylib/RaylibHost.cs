@@ -53,11 +53,13 @@ public sealed class RaylibHost : IDisposable
 
     public RaylibHost(RaylibHostOptions options)
     {
+        if (!DisplayCheck.CanOpenWindow(out var reason))
+            throw new WindowUnavailableException($"window: {reason}; on a machine without a desktop run it through xvfb-run, or use --headless");
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
         if (!IsWindowReady())
-            throw new WindowUnavailableException("window: could not open a window (no display or no OpenGL); under a headless machine run it through xvfb-run, or use --headless");
+            throw new WindowUnavailableException("window: could not open a window (no OpenGL?); on a machine without a desktop run it through xvfb-run, or use --headless");
         SetWindowMinSize(320, 180);
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(60);

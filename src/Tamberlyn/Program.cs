@@ -21,13 +21,12 @@ public static class Program
             Console.Write(CommandLine.HelpText(SceneNames));
             return ExitOk;
         }
-        if (line.Errors.Count > 0) return Fail(line.Errors, ExitBadSettings);
-        if (line.Mode == RunMode.CheckScreenshot) return CheckScreenshot(line.CheckScreenshotPath!);
+        if (line.Mode == RunMode.CheckScreenshot && line.Errors.Count == 0) return CheckScreenshot(line.CheckScreenshotPath!);
 
+        if (Array.IndexOf(SceneNames, line.SceneName) < 0)
+            line.Errors.Add($"unknown scene '{line.SceneName}'; known: {string.Join(", ", SceneNames)}");
         var settings = LoadSettings(line, out var errors);
         if (errors.Count > 0) return Fail(errors, ExitBadSettings);
-        if (Array.IndexOf(SceneNames, line.SceneName) < 0)
-            return Fail([$"unknown scene '{line.SceneName}'; known: {string.Join(", ", SceneNames)}"], ExitBadSettings);
 
         var server = GameServerChoice.Choose(settings, new NoLocalServerLauncher());
         Log.Info($"game server {server}{(settings.UsesLocalServer ? " (local)" : "")}, data in {ContentPaths.DataFolder}");
@@ -37,7 +36,7 @@ public static class Program
     private static GameSettings LoadSettings(CommandLine line, out List<string> errors)
     {
         var settings = new GameSettings();
-        errors = [];
+        errors = [.. line.Errors];
         var warnings = new List<string>();
         if (line.SettingsPath != SettingsFile.DefaultPath && !File.Exists(line.SettingsPath))
             errors.Add($"settings file not found: {line.SettingsPath}");
