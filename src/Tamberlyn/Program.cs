@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tamberlyn.Engine;
 using Tamberlyn.Engine.Raylib;
 using Tamberlyn.Scenes;
@@ -119,7 +120,7 @@ public static class Program
         var facts = ScreenshotCheck.Inspect(path);
         if (facts == null) return Fail([$"screenshot {path} is missing or not an image"], ExitFailed);
         var f = facts.Value;
-        Console.WriteLine($"screenshot {path}: {f.Width}x{f.Height}, {f.DistinctColours} colours");
+        Console.WriteLine($"screenshot {path}: {f.Width}x{f.Height}, {(f.DistinctColours >= ScreenshotFacts.ColourCountLimit ? "many" : f.DistinctColours.ToString(CultureInfo.InvariantCulture))} colours");
         return f.LooksDrawn ? ExitOk : Fail([$"screenshot {path} is blank"], ExitFailed);
     }
 

@@ -38,6 +38,28 @@ public sealed class WindowSmokeTests
         }
     }
 
+    [Fact]
+    public void A_one_colour_or_missing_screenshot_fails_the_check()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tamberlyn-blank-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var blank = Path.Combine(folder, "blank.png");
+            var image = Raylib_cs.Raylib.GenImageColor(64, 36, new Raylib_cs.Color(4, 5, 8, 255));
+            Assert.True(Raylib_cs.Raylib.ExportImage(image, blank));
+            Raylib_cs.Raylib.UnloadImage(image);
+
+            Assert.False(ScreenshotCheck.Inspect(blank)!.Value.LooksDrawn);
+            Assert.Equal(1, Program.Main(["--check-screenshot", blank]));
+            Assert.Equal(1, Program.Main(["--check-screenshot", Path.Combine(folder, "missing.png")]));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     /// <summary>Runs the built program in its own process, so a native fault cannot take the test run with it.</summary>
     private static (int Code, string Output) RunProgram(params string[] args)
     {
