@@ -1,0 +1,94 @@
+namespace Tamberlyn.Engine;
+
+/// <summary>
+/// The key-value save store: booleans, 32- and 64-bit whole numbers and strings by key, in one JSON file (by default
+/// save.json in <see cref="ContentPaths.DataFolder"/>). Changes stay in memory until <see cref="Save"/>, which writes
+/// atomically only when something changed (cheap to call often). A corrupt file is moved aside with a log line and the
+/// store starts clean; a getter asked for a key of another type returns its default.
+/// </summary>
+public sealed class SaveStore
+{
+    public const string DefaultFileName = "save.json";
+    private static SaveStore? _default;
+    private readonly KeyValueFile _file;
+
+    /// <summary>Opens (reads) the store at <paramref name="filePath"/>; the file is created by the first <see cref="Save"/>.</summary>
+    public SaveStore(string filePath) => _file = new KeyValueFile(filePath, "save store");
+
+    /// <summary>The game's store in the data folder, opened on first use.</summary>
+    public static SaveStore Default => _default ??= new SaveStore(ContentPaths.Data(DefaultFileName));
+
+    /// <summary>Forgets <see cref="Default"/> (unsaved changes included) so the next use opens the file again (tests, a changed data folder).</summary>
+    public static void ResetDefault() => _default = null;
+
+    public string FilePath => _file.FilePath;
+
+    /// <summary>True when there are changes <see cref="Save"/> has not written yet.</summary>
+    public bool HasUnsavedChanges => _file.IsDirty;
+
+    public bool HasKey(string key) => _file.HasKey(key);
+
+    public void Delete(string key) => _file.Delete(key);
+
+    public void DeleteAll() => _file.DeleteAll();
+
+    /// <summary>Writes the changes; false (logged) when the disk refused them: they stay in memory for the next try.</summary>
+    public bool Save() => _file.Save();
+
+    public bool GetBool(string key, bool defaultValue = false) =>
+        _file.TryGet(key, out var v) && v.Kind == KeyValueFile.Kind.Bool ? v.Number != 0 : defaultValue;
+
+    public void SetBool(string key, bool value) => _file.Set(key, new(KeyValueFile.Kind.Bool, value ? 1 : 0, null));
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        _file.TryGet(key, out var v) && v.Kind == KeyValueFile.Kind.Number && v.Number is >= int.MinValue and <= int.MaxValue ? (int)v.Number : defaultValue;
+
+    public void SetInt(string key, int value) => SetLong(key, value);
+
+    public long GetLong(string key, long defaultValue = 0) =>
+        _file.TryGet(key, out var v) && v.Kind == KeyValueFile.Kind.Number ? v.Number : defaultValue;
+
+    public void SetLong(string key, long value) => _file.Set(key, new(KeyValueFile.Kind.Number, value, null));
+
+    public string GetString(string key, string defaultValue = "") =>
+        _file.TryGet(key, out var v) && v.Kind == KeyValueFile.Kind.Text ? v.Text ?? defaultValue : defaultValue;
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        _file.Set(key, new(KeyValueFile.Kind.Text, 0, value));
+    }
+}
+
+/// <summary>
+/// Integer preferences of the device (such as "Resolution"), kept apart from the save store in preferences.json in the
+/// data folder, with the same safe file handling. Call <see cref="Save"/> after changing them.
+/// </summary>
+public sealed class Preferences
+{
+    public const string DefaultFileName = "preferences.json";
+    private static Preferences? _default;
+    private readonly KeyValueFile _file;
+
+    public Preferences(string filePath) => _file = new KeyValueFile(filePath, "preferences");
+
+    /// <summary>The game's preferences in the data folder, opened on first use.</summary>
+    public static Preferences Default => _default ??= new Preferences(ContentPaths.Data(DefaultFileName));
+
+    public static void ResetDefault() => _default = null;
+
+    public string FilePath => _file.FilePath;
+
+    public bool HasKey(string key) => _file.HasKey(key);
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        _file.TryGet(key, out var v) && v.Kind == KeyValueFile.Kind.Number && v.Number is >= int.MinValue and <= int.MaxValue ? (int)v.Number : defaultValue;
+
+    public void SetInt(string key, int value) => _file.Set(key, new(KeyValueFile.Kind.Number, value, null));
+
+    public void Delete(string key) => _file.Delete(key);
+
+    public void DeleteAll() => _file.DeleteAll();
+
+    public bool Save() => _file.Save();
+}

@@ -1,0 +1,168 @@
+using Tamberlyn.Engine;
+
+namespace Tamberlyn.Engine.Tests;
+
+/// <summary>Records every callback as "name:Callback" into a shared list.</summary>
+public class Recorder : Behaviour
+{
+    public static List<string> Events { get; } = [];
+    public Action<Recorder>? OnUpdate;
+
+    private void Add(string what) => Events.Add(SceneObject.Name + ":" + what);
+
+    protected override void Awake() => Add("Awake");
+    protected override void OnEnable() => Add("OnEnable");
+    protected override void Start() => Add("Start");
+    protected override void Update()
+    {
+        Add("Update");
+        OnUpdate?.Invoke(this);
+    }
+    protected override void LateUpdate() => Add("LateUpdate");
+    protected override void OnDisable() => Add("OnDisable");
+    protected override void OnDestroy() => Add("OnDestroy");
+    protected override void OnApplicationQuit() => Add("OnApplicationQuit");
+}
+
+public sealed class LifecycleTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public LifecycleTests() => Recorder.Events.Clear();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void Callbacks_run_in_the_documented_order()
+    {
+        var obj = new SceneObject("A");
+        obj.AddComponent<Recorder>();
+        Assert.Equal(["A:Awake", "A:OnEnable"], Recorder.Events);
+
+        _host.RunFrames(2);
+        Assert.Equal(["A:Awake", "A:OnEnable", "A:Start", "A:Update", "A:LateUpdate", "A:Update", "A:LateUpdate"], Recorder.Events);
+
+        Recorder.Events.Clear();
+        obj.SetActive(false);
+        _host.RunFrame();
+        obj.SetActive(true);
+        obj.Destroy();
+        Assert.Equal(["A:OnDisable", "A:OnEnable"], Recorder.Events);
+        Assert.False(obj.IsDestroyed); // destroying waits for the end of the frame
+
+        _host.RunFrame();
+        Assert.Equal(["A:OnDisable", "A:OnEnable", "A:Update", "A:LateUpdate", "A:OnDisable", "A:OnDestroy"], Recorder.Events);
+        Assert.True(obj.IsDestroyed);
+        Assert.True(obj.GetComponentInChildren<Recorder>(includeInactive: true) == null);
+    }
+
+    [Fact]
+    public void Every_start_of_a_frame_runs_before_any_update_of_that_frame()
+    {
+        new SceneObject("A").AddComponent<Recorder>();
+        _host.RunFrame();
+        new SceneObject("B").AddComponent<Recorder>();
+        Recorder.Events.Clear();
+        _host.RunFrame();
+        Assert.Equal(["B:Start", "A:Update", "B:Update", "A:LateUpdate", "B:LateUpdate"], Recorder.Events);
+    }
+
+    [Fact]
+    public void Awake_waits_for_the_first_activation_and_a_disabled_behaviour_gets_no_on_enable()
+    {
+        var parent = new SceneObject("P");
+        parent.SetActive(false);
+        var child = new SceneObject("C", parent);
+        var recorder = child.AddComponent<Recorder>();
+        recorder.Enabled = false;
+        Assert.Empty(Recorder.Events);
+        Assert.False(child.ActiveInHierarchy);
+        Assert.True(child.ActiveSelf);
+
+        parent.SetActive(true);
+        Assert.Equal(["C:Awake"], Recorder.Events);
+        _host.RunFrame();
+        Assert.Equal(["C:Awake"], Recorder.Events);
+
+        recorder.Enabled = true;
+        _host.RunFrame();
+        Assert.Equal(["C:Awake", "C:OnEnable", "C:Start", "C:Update", "C:LateUpdate"], Recorder.Events);
+    }
+
+    [Fact]
+    public void Changes_during_an_update_pass_are_tolerated_and_additions_start_next_frame()
+    {
+        var a = new SceneObject("A").AddComponent<Recorder>();
+        var b = new SceneObject("B").AddComponent<Recorder>();
+        var c = new SceneObject("C").AddComponent<Recorder>();
+        _host.RunFrame();
+        Recorder.Events.Clear();
+
+        a.OnUpdate = _ =>
+        {
+            b.SceneObject.SetActive(false);   // before its turn: no Update this frame
+            c.SceneObject.Destroy();          // still updates: destroying waits for the end of the frame
+            new SceneObject("D").AddComponent<Recorder>();
+            a.OnUpdate = null;
+        };
+        _host.RunFrame();
+        Assert.Equal(
+            ["A:Update", "B:OnDisable", "D:Awake", "D:OnEnable", "C:Update", "A:LateUpdate", "C:LateUpdate", "C:OnDisable", "C:OnDestroy"],
+            Recorder.Events);
+
+        Recorder.Events.Clear();
+        _host.RunFrame();
+        Assert.Equal(["D:Start", "A:Update", "D:Update", "A:LateUpdate", "D:LateUpdate"], Recorder.Events);
+    }
+
+    [Fact]
+    public void A_failing_callback_is_logged_and_the_frame_goes_on()
+    {
+        using var log = new LogCapture();
+        var a = new SceneObject("A").AddComponent<Recorder>();
+        new SceneObject("B").AddComponent<Recorder>();
+        a.OnUpdate = _ => throw new InvalidOperationException("boom");
+        _host.RunFrame();
+        Assert.Contains("B:Update", Recorder.Events);
+        Assert.Equal(1, log.Count(LogLevel.Error, "boom"));
+    }
+
+    [Fact]
+    public void Quit_runs_the_quit_handler_of_every_live_behaviour_once()
+    {
+        new SceneObject("A").AddComponent<Recorder>();
+        _host.Engine.Quit();
+        _host.Engine.Quit();
+        Assert.True(_host.Engine.QuitRequested);
+        Assert.Equal(1, Recorder.Events.Count(e => e == "A:OnApplicationQuit"));
+        Assert.Equal(0, _host.RunFrames(5));
+    }
+
+    [Fact]
+    public void Components_and_children_are_found_by_type_and_name()
+    {
+        var root = new SceneObject("Root");
+        var panel = new SceneObject("Panel", root);
+        var label = new SceneObject("Label", panel);
+        var hidden = new SceneObject("Hidden", root);
+        hidden.SetActive(false);
+        var cam = label.AddComponent<Camera>();
+        var shape = hidden.AddComponent<ShapeRenderer>();
+
+        Assert.Same(panel, root.FindChild("Panel"));
+        Assert.Null(root.FindChild("Label")); // direct children only
+        Assert.Null(root.FindChild("panel")); // exact case
+        Assert.Same(cam, root.GetComponentInChildren<Camera>());
+        Assert.Null(root.GetComponentInChildren<ShapeRenderer>());
+        Assert.Same(shape, root.GetComponentInChildren<ShapeRenderer>(includeInactive: true));
+        Assert.Equal(2, root.GetComponentsInChildren<Behaviour>(includeInactive: true).Length);
+        Assert.Same(cam, SceneObject.FindObjectOfType<Camera>());
+        Assert.Null(SceneObject.FindObjectOfType<ShapeRenderer>());
+        Assert.Same(cam, Camera.Main);
+
+        SceneObject.Destroy(cam);
+        _host.RunFrame();
+        Assert.Null(label.GetComponent<Camera>());
+        Assert.Null(Camera.Main);
+    }
+}
