@@ -6,9 +6,9 @@ internal static class PlatformLog
     private static readonly HashSet<(string, string)> Warned = [];
     private static readonly Lock Gate = new();
 
-    public static void Info(string message) => Console.Error.WriteLine(message);
+    public static void Info(string message) => Log.Info(message);
 
-    public static void Warn(string message) => Console.Error.WriteLine(message);
+    public static void Warn(string message) => Log.Warn(message);
 
     /// <summary>Writes <paramref name="format"/> (with {0} and {1}) once per pair of names.</summary>
     public static void WarnOnce(string a, string b, string format)

@@ -225,6 +225,7 @@ public static class Audio
 
     public static AudioSource CreateSource(string name)
     {
+        PlatformSystems.EnsureInstalled();
         var source = new AudioSource(name, _nextVoice++);
         Sources.Add(source);
         return source;

@@ -12,6 +12,7 @@ public static class PlatformServices
     /// <summary>Queues <paramref name="callback"/> for the next <see cref="Update"/>.</summary>
     public static void Post(Action callback)
     {
+        PlatformSystems.EnsureInstalled();
         lock (Gate) Pending.Enqueue(callback);
     }
 

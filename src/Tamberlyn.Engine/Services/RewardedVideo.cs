@@ -57,6 +57,7 @@ public sealed class RewardedVideo : IScreenOverlay
     /// <summary>Starts loading a video; ignored while one is loading, loaded or showing.</summary>
     public void Load(string adUnitId, IReadOnlyList<string>? testDevices = null)
     {
+        PlatformSystems.EnsureInstalled();
         ScreenOverlays.Add(this);
         AdUnitId = adUnitId;
         if (_phase != Phase.Idle) return;

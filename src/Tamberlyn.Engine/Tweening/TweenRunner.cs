@@ -6,7 +6,7 @@ namespace Tamberlyn.Engine;
 /// Runs tweens once per frame, after routines and before late updates. Tweens created during a frame's updates
 /// move in the same frame. Killed tweens go back to a pool, so a steady stream of tweens allocates nothing.
 /// </summary>
-public sealed class TweenRunner
+public sealed class TweenRunner : IFrameSystem
 {
     private readonly List<Tween> _active = new(256);
     private readonly Stack<Tween> _tweenPool = new();
@@ -80,6 +80,8 @@ public sealed class TweenRunner
         _active.RemoveRange(write, _active.Count - write);
     }
 
+    void IFrameSystem.OnFrame() => Update(Time.DeltaTime, Time.UnscaledDeltaTime);
+
     /// <summary>Kills every tween whose id (its target unless set) is <paramref name="id"/>. Answers how many.</summary>
     public int Kill(object id, bool complete = false)
     {
@@ -132,10 +134,30 @@ public sealed class TweenRunner
     private static void WriteFloatCallback(object target, Vector4 v) => ((Action<float>)target)(v.X);
 }
 
-/// <summary>The game's tween runner, driven by the frame loop.</summary>
+/// <summary>
+/// The game's tween runner: one per engine, run by the frame loop after the routines. Without an engine the
+/// runner is a loose one that only moves when <see cref="TweenRunner.Update"/> is called.
+/// </summary>
 public static class Tweens
 {
-    public static TweenRunner Runner { get; private set; } = new();
+    private static TweenRunner _runner = new();
+    private static int _engineId;
+
+    public static TweenRunner Runner
+    {
+        get
+        {
+            if (Engine.HasCurrent && Engine.Current.Id != _engineId) PlatformSystems.EnsureInstalled();
+            return _runner;
+        }
+    }
+
+    internal static void Bind(Engine engine)
+    {
+        _runner = new TweenRunner();
+        _engineId = engine.Id;
+        engine.AddSystem(FrameSlot.AfterRoutines, _runner);
+    }
 
     public static Tween To(object target, Func<object, Vector4> read, Action<object, Vector4> write, Vector4 end, float duration)
         => Runner.To(target, read, write, end, duration);
@@ -152,5 +174,9 @@ public static class Tweens
     public static bool IsTweening(object target) => Runner.IsTweening(target);
 
     /// <summary>A fresh runner (tests and scene resets).</summary>
-    public static void Reset() => Runner = new TweenRunner();
+    public static void Reset()
+    {
+        _runner.Clear();
+        if (!Engine.HasCurrent) _runner = new TweenRunner();
+    }
 }
