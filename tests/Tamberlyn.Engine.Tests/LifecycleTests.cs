@@ -159,6 +159,11 @@ public sealed class LifecycleTests : IDisposable
         Assert.Same(cam, SceneObject.FindObjectOfType<Camera>());
         Assert.Null(SceneObject.FindObjectOfType<ShapeRenderer>());
         Assert.Same(cam, Camera.Main);
+        Assert.Same(label, SceneObject.Find("Label"));
+        Assert.Null(SceneObject.Find("Hidden"));
+        Assert.Same(hidden, SceneObject.Find("Hidden", includeInactive: true));
+        Assert.Same(cam, label.GetComponentInParent<Camera>());
+        Assert.Null(root.GetComponentInParent<Camera>());
 
         SceneObject.Destroy(cam);
         _host.RunFrame();

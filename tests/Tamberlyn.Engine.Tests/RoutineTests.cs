@@ -237,7 +237,7 @@ public sealed class RoutineTests : IDisposable
         Time.TimeScale = 0;
         GameRandom.Seed(99);
         _host.Dispose();
-        Assert.False(Engine.HasCurrent);
+        Assert.False(GameEngine.HasCurrent);
         Assert.Throws<InvalidOperationException>(() => Time.DeltaTime);
 
         _host = new HeadlessHost();

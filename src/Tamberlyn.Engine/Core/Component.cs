@@ -69,12 +69,12 @@ public abstract class Component
 /// in the hierarchy (even if the behaviour is disabled).</item>
 /// <item><see cref="OnEnable"/>: right after Awake, and each time it becomes enabled and active again.</item>
 /// <item><see cref="Start"/>: once, at the start of the first frame after it was first enabled, before any Update of that frame.</item>
-/// <item><see cref="Update"/> then <see cref="LateUpdate"/>: every frame while active and enabled (see <see cref="Engine"/> for
+/// <item><see cref="Update"/> then <see cref="LateUpdate"/>: every frame while active and enabled (see <see cref="GameEngine"/> for
 /// where routines and tweens fall between them).</item>
 /// <item><see cref="OnDisable"/>: when disabled, deactivated or destroyed while enabled. Deactivating the object (not merely
 /// disabling the behaviour) also stops all routines the behaviour started.</item>
 /// <item><see cref="OnDestroy"/>: when destroyed, if it was ever awake (at the end of the frame of the destroy call).</item>
-/// <item><see cref="OnApplicationQuit"/>: on every live behaviour when <see cref="Engine.Quit"/> begins quitting.</item>
+/// <item><see cref="OnApplicationQuit"/>: on every live behaviour when <see cref="GameEngine.Quit"/> begins quitting.</item>
 /// </list>
 /// Only overridden Update and LateUpdate methods are called per frame.
 /// </summary>
@@ -85,7 +85,7 @@ public abstract class Behaviour : Component
 
     protected Behaviour()
     {
-        Engine = Engine.Current;
+        Engine = GameEngine.Current;
         var type = GetType();
         (bool Update, bool Late) overrides;
         lock (OverrideCache)
@@ -117,7 +117,7 @@ public abstract class Behaviour : Component
     /// <summary>Enabled, awake and on an object active in the hierarchy: the state in which Update runs.</summary>
     public bool IsActiveAndEnabled { get; private set; }
 
-    internal Engine Engine { get; }
+    internal GameEngine Engine { get; }
     internal int Slot = -1;
     internal bool Awoken;
     internal bool Started;

@@ -79,7 +79,7 @@ public sealed class RandomSource
 /// </summary>
 public static class GameRandom
 {
-    private static RandomSource Source => Engine.Current.Random;
+    private static RandomSource Source => GameEngine.Current.Random;
 
     public static void Seed(int seed) => Source.Seed(seed);
 

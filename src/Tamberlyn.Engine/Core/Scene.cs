@@ -67,7 +67,7 @@ public sealed class SceneLoadOperation : CustomWait
 public static class SceneManager
 {
     /// <summary>The scene new objects go to. A fresh engine starts with an empty scene named "Startup".</summary>
-    public static Scene ActiveScene => Engine.Current.Scenes.Active;
+    public static Scene ActiveScene => GameEngine.Current.Scenes.Active;
 
     public static void Register(string name, Action<Scene> builder)
     {
@@ -82,15 +82,15 @@ public static class SceneManager
     }
 
     /// <summary>Registers a builder that yields its progress (0 to 1) between steps; a background load runs one step per frame.</summary>
-    public static void Register(string name, Func<Scene, IEnumerable<float>> builder) => Engine.Current.Scenes.Register(name, builder);
+    public static void Register(string name, Func<Scene, IEnumerable<float>> builder) => GameEngine.Current.Scenes.Register(name, builder);
 
-    public static bool IsRegistered(string name) => Engine.Current.Scenes.IsRegistered(name);
+    public static bool IsRegistered(string name) => GameEngine.Current.Scenes.IsRegistered(name);
 
     /// <summary>Builds and switches to <paramref name="name"/> at once. The caller's own object is destroyed by the switch unless it survives scene changes.</summary>
-    public static Scene LoadScene(string name) => Engine.Current.Scenes.LoadNow(name);
+    public static Scene LoadScene(string name) => GameEngine.Current.Scenes.LoadNow(name);
 
     /// <summary>Loads <paramref name="name"/> over the next frames (one builder step per frame, in the scene-loading step of the frame). Loads queue behind each other.</summary>
-    public static SceneLoadOperation LoadSceneAsync(string name) => Engine.Current.Scenes.LoadInBackground(name);
+    public static SceneLoadOperation LoadSceneAsync(string name) => GameEngine.Current.Scenes.LoadInBackground(name);
 }
 
 /// <summary>The engine's scenes: the active one, the persistent one, registered builders and queued loads.</summary>
@@ -98,7 +98,7 @@ internal sealed class SceneRegistry
 {
     internal const string PersistentName = "DontDestroyOnLoad";
 
-    private readonly Engine _engine;
+    private readonly GameEngine _engine;
     private readonly Dictionary<string, Func<Scene, IEnumerable<float>>> _builders = new(StringComparer.Ordinal);
     private readonly Queue<SceneLoadOperation> _queued = new();
     private SceneLoadOperation? _loading;
@@ -106,7 +106,7 @@ internal sealed class SceneRegistry
     private IEnumerator<float>? _loadingSteps;
     private Scene? _building;
 
-    public SceneRegistry(Engine engine)
+    public SceneRegistry(GameEngine engine)
     {
         _engine = engine;
         Active = new Scene("Startup") { IsLoaded = true };

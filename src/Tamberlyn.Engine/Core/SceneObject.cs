@@ -23,7 +23,7 @@ public sealed class SceneObject
     /// <summary>Creates an object at the root of the active scene (the scene being built, while a scene loads), or under <paramref name="parent"/>.</summary>
     public SceneObject(string name = "SceneObject", SceneObject? parent = null)
     {
-        Engine = Engine.Current;
+        Engine = GameEngine.Current;
         Name = name;
         Transform = new Transform(this);
         if (parent != null)
@@ -41,7 +41,7 @@ public sealed class SceneObject
         RefreshActive();
     }
 
-    internal Engine Engine { get; }
+    internal GameEngine Engine { get; }
 
     public string Name { get; set; }
 
@@ -209,6 +209,17 @@ public sealed class SceneObject
         return list.ToArray();
     }
 
+    /// <summary>The first <typeparamref name="T"/> on this object or on a parent, nearest first (active or not), or null.</summary>
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var o = this; o != null; o = o.Parent)
+        {
+            var found = o.GetComponent<T>();
+            if (found != null) return found;
+        }
+        return null;
+    }
+
     /// <summary>Destroys this object and its children at the end of the frame (OnDisable, then OnDestroy).</summary>
     public void Destroy()
     {
@@ -240,10 +251,17 @@ public sealed class SceneObject
         root.RefreshActive();
     }
 
+    /// <summary>The first object named exactly <paramref name="name"/> among the loaded scenes (pre-order, active scene first), or null; inactive objects only when asked. Not for per-frame use.</summary>
+    public static SceneObject? Find(string name, bool includeInactive = false)
+    {
+        var scenes = GameEngine.Current.Scenes;
+        return FindNamed(scenes.Active.Roots, name, includeInactive) ?? FindNamed(scenes.Persistent.Roots, name, includeInactive);
+    }
+
     /// <summary>The first <typeparamref name="T"/> among the loaded scenes' objects (active scene first, then the persistent one), or null.</summary>
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        var scenes = Engine.Current.Scenes;
+        var scenes = GameEngine.Current.Scenes;
         return FindIn<T>(scenes.Active, includeInactive) ?? FindIn<T>(scenes.Persistent, includeInactive);
     }
 
@@ -251,7 +269,7 @@ public sealed class SceneObject
     public static void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
     {
         results.Clear();
-        var scenes = Engine.Current.Scenes;
+        var scenes = GameEngine.Current.Scenes;
         CollectIn(scenes.Active, results, includeInactive);
         CollectIn(scenes.Persistent, results, includeInactive);
     }
@@ -345,6 +363,19 @@ public sealed class SceneObject
             if (c is T match && !c.IsDestroyed) results.Add(match);
         if (_children == null) return;
         foreach (var child in _children) child.CollectInChildren(results, includeInactive);
+    }
+
+    private static SceneObject? FindNamed(List<SceneObject>? objects, string name, bool includeInactive)
+    {
+        if (objects == null) return null;
+        foreach (var o in objects)
+        {
+            if (!includeInactive && !o._activeInHierarchy) continue;
+            if (string.Equals(o.Name, name, StringComparison.Ordinal)) return o;
+            var found = FindNamed(o._children, name, includeInactive);
+            if (found != null) return found;
+        }
+        return null;
     }
 
     private static T? FindIn<T>(Scene scene, bool includeInactive) where T : class

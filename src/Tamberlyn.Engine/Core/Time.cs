@@ -8,24 +8,24 @@ namespace Tamberlyn.Engine;
 public static class Time
 {
     /// <summary>Game seconds of this frame: the real step times <see cref="TimeScale"/>.</summary>
-    public static float DeltaTime => Engine.Current.Clock.DeltaTime;
+    public static float DeltaTime => GameEngine.Current.Clock.DeltaTime;
 
     /// <summary>Real seconds of this frame, whatever the time scale.</summary>
-    public static float UnscaledDeltaTime => Engine.Current.Clock.UnscaledDeltaTime;
+    public static float UnscaledDeltaTime => GameEngine.Current.Clock.UnscaledDeltaTime;
 
     /// <summary>How fast game time runs against real time: 1 normal, 2 double speed, 0 paused (real time goes on).</summary>
     public static float TimeScale
     {
-        get => Engine.Current.Clock.TimeScale;
-        set => Engine.Current.Clock.TimeScale = value;
+        get => GameEngine.Current.Clock.TimeScale;
+        set => GameEngine.Current.Clock.TimeScale = value;
     }
 
     /// <summary>Game seconds since the engine started (scaled; stands still at time scale 0).</summary>
-    public static double GameTime => Engine.Current.Clock.GameTime;
+    public static double GameTime => GameEngine.Current.Clock.GameTime;
 
     /// <summary>Real seconds since the engine started (unscaled; simulated by the headless host).</summary>
-    public static double RealtimeSinceStartup => Engine.Current.Clock.RealTime;
+    public static double RealtimeSinceStartup => GameEngine.Current.Clock.RealTime;
 
     /// <summary>Frames run so far; 1 during the first frame.</summary>
-    public static int FrameCount => Engine.Current.Clock.FrameCount;
+    public static int FrameCount => GameEngine.Current.Clock.FrameCount;
 }

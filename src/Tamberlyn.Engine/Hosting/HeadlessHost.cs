@@ -3,7 +3,7 @@ namespace Tamberlyn.Engine;
 /// <summary>
 /// Runs the engine without a window: each frame is a fixed step of simulated real time (1/60 s by default),
 /// nothing is drawn, and frames run as fast as the CPU allows. Creating a host creates a fresh current
-/// <see cref="Engine"/>; disposing it disposes the engine. Input written to <see cref="Input.Feed"/> between frames is
+/// <see cref="GameEngine"/>; disposing it disposes the engine. Input written to <see cref="Input.Feed"/> between frames is
 /// seen by the next frame; one-frame events (presses, releases) are cleared after it.
 /// <code>
 /// using var host = new HeadlessHost(0.2);
@@ -19,10 +19,10 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(double stepSeconds = DefaultStep)
     {
         StepSeconds = stepSeconds;
-        Engine = new Engine();
+        Engine = new GameEngine();
     }
 
-    public Engine Engine { get; }
+    public GameEngine Engine { get; }
 
     /// <summary>Real seconds of each frame; may change between frames (e.g. to 1/10 s, or one long 2.5 s frame).</summary>
     public double StepSeconds

@@ -26,7 +26,7 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            var cameras = Engine.Current.Cameras;
+            var cameras = GameEngine.Current.Cameras;
             return cameras.Count > 0 ? cameras[0] : null;
         }
     }

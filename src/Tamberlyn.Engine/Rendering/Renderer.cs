@@ -13,7 +13,7 @@ public enum RenderSpace
 }
 
 /// <summary>
-/// A component that draws. Each frame <see cref="Engine.Render"/> walks the loaded scenes (active scene, then the
+/// A component that draws. Each frame <see cref="GameEngine.Render"/> walks the loaded scenes (active scene, then the
 /// persistent one; parents before children, siblings in order) and draws every enabled renderer on an active object:
 /// first the world renderers, by <see cref="SortOrder"/>, then by z from far (large z) to near, then walk order;
 /// then the screen renderers by <see cref="SortOrder"/>, then walk order. Later draws cover earlier ones.

@@ -30,7 +30,7 @@ internal static class SceneRenderer
     private static Entry[]? _screen;
     private static int _worldCount, _screenCount, _walk;
 
-    public static void Draw(Engine engine, ICanvas canvas)
+    public static void Draw(GameEngine engine, ICanvas canvas)
     {
         _world ??= new Entry[256];
         _screen ??= new Entry[256];

@@ -131,7 +131,7 @@ internal sealed class Routine(RoutineScheduler scheduler)
 /// routine pass first resumes in the next frame's. Records are pooled, so a steady set of looping routines with
 /// cached waits allocates nothing per frame.
 /// </summary>
-internal sealed class RoutineScheduler(Engine engine)
+internal sealed class RoutineScheduler(GameEngine engine)
 {
     private readonly List<Routine> _active = new(256);
     private readonly Stack<Routine> _pool = new(64);

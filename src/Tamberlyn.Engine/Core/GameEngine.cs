@@ -1,6 +1,6 @@
 namespace Tamberlyn.Engine;
 
-/// <summary>Where a registered <see cref="IFrameSystem"/> runs inside <see cref="Engine.Step"/>.</summary>
+/// <summary>Where a registered <see cref="IFrameSystem"/> runs inside <see cref="GameEngine.Step"/>.</summary>
 public enum FrameSlot
 {
     /// <summary>After Start, before the behaviours' Update (e.g. draining network events onto the main thread).</summary>
@@ -45,9 +45,9 @@ public interface IFrameSystem
 /// at once when started). An exception thrown by a callback or a routine is logged and the frame goes on; a failing
 /// routine ends.
 /// </summary>
-public sealed class Engine : IGameLoop, IDisposable
+public sealed class GameEngine : IGameLoop, IDisposable
 {
-    private static Engine? _current;
+    private static GameEngine? _current;
     private static int _lastId;
 
     private readonly List<Behaviour?> _behaviours = new(256);
@@ -59,7 +59,7 @@ public sealed class Engine : IGameLoop, IDisposable
     private bool _behavioursHaveGaps;
     private bool _disposed;
 
-    public Engine()
+    public GameEngine()
     {
         _current?.Dispose();
         Id = ++_lastId;
@@ -70,12 +70,12 @@ public sealed class Engine : IGameLoop, IDisposable
     }
 
     /// <summary>The running engine. Throws when none exists.</summary>
-    public static Engine Current => _current ?? throw new InvalidOperationException("No engine is running: create an Engine (or a HeadlessHost) first.");
+    public static GameEngine Current => _current ?? throw new InvalidOperationException("No engine is running: create an Engine (or a HeadlessHost) first.");
 
     /// <summary>Whether an engine is current.</summary>
     public static bool HasCurrent => _current != null;
 
-    internal static Engine? CurrentOrNull => _current;
+    internal static GameEngine? CurrentOrNull => _current;
 
     /// <summary>Distinguishes engines over a process (tests create many); used by class-wide caches such as singletons.</summary>
     public int Id { get; }
