@@ -1,10 +1,132 @@
+using System.Globalization;
+using Tamberlyn.Engine;
+using Tamberlyn.Engine.Raylib;
+using Tamberlyn.Scenes;
+using Tamberlyn.Settings;
+
 namespace Tamberlyn;
 
 public static class Program
 {
+    private const int ExitOk = 0;
+    private const int ExitFailed = 1;
+    private const int ExitBadSettings = 2;
+
+    private static readonly string[] SceneNames = [StartScene.Name];
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Tamberlyn");
-        return 0;
+        var line = CommandLine.Parse(args);
+        if (line.Mode == RunMode.Help)
+        {
+            Console.Write(CommandLine.HelpText(SceneNames));
+            return ExitOk;
+        }
+        if (line.Mode == RunMode.CheckScreenshot && line.Errors.Count == 0) return CheckScreenshot(line.CheckScreenshotPath!);
+
+        if (Array.IndexOf(SceneNames, line.SceneName) < 0)
+            line.Errors.Add($"unknown scene '{line.SceneName}'; known: {string.Join(", ", SceneNames)}");
+        var settings = LoadSettings(line, out var errors);
+        if (errors.Count > 0) return Fail(errors, ExitBadSettings);
+
+        var server = GameServerChoice.Choose(settings, new NoLocalServerLauncher());
+        Log.Info($"game server {server}{(settings.UsesLocalServer ? " (local)" : "")}, data in {ContentPaths.DataFolder}");
+        return line.Mode == RunMode.Headless ? RunHeadless(settings, line) : RunWindow(settings, line);
+    }
+
+    private static GameSettings LoadSettings(CommandLine line, out List<string> errors)
+    {
+        var settings = new GameSettings();
+        errors = [.. line.Errors];
+        var warnings = new List<string>();
+        if (line.SettingsPath != SettingsFile.DefaultPath && !File.Exists(line.SettingsPath))
+            errors.Add($"settings file not found: {line.SettingsPath}");
+        SettingsFile.Apply(line.SettingsPath, settings, errors, warnings);
+        foreach (var (setting, value) in line.Overrides)
+        {
+            var error = setting.Apply(settings, value);
+            if (error != null) errors.Add($"{setting.Option} {error}");
+        }
+        foreach (var warning in warnings) Log.Warn(warning);
+        if (errors.Count > 0) return settings;
+
+        ContentPaths.Reset();
+        if (settings.DataFolder.Length > 0) ContentPaths.DataFolder = settings.DataFolder;
+        if (settings.ContentFolder.Length > 0) ContentPaths.ContentRoot = settings.ContentFolder;
+        else if (ContentPaths.FindContentRoot(AppContext.BaseDirectory) == null)
+            Log.Warn($"no content folder found above {AppContext.BaseDirectory}; set --content-folder");
+        try
+        {
+            Directory.CreateDirectory(ContentPaths.DataFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.Add($"data folder {ContentPaths.DataFolder} cannot be created: {e.Message}");
+        }
+        return settings;
+    }
+
+    private static int RunHeadless(GameSettings settings, CommandLine line)
+    {
+        using var host = new HeadlessHost();
+        StartGame(settings, line.SceneName);
+        host.RunFrames(line.Frames);
+        return ExitOk;
+    }
+
+    private static int RunWindow(GameSettings settings, CommandLine line)
+    {
+        RaylibHost window;
+        try
+        {
+            window = new RaylibHost(new RaylibHostOptions { ArtFolder = ContentRootOrNull() is { } content ? Path.Combine(content, "art") : null });
+        }
+        catch (WindowUnavailableException e)
+        {
+            return Fail([e.Message], ExitFailed);
+        }
+        using (window)
+        using (var engine = new GameEngine())
+        {
+            StartGame(settings, line.SceneName);
+            var result = window.Run(engine, line.Frames, line.ScreenshotPath);
+            if (line.ScreenshotPath == null) return ExitOk;
+            if (!result.ScreenshotWritten) return Fail([$"no screenshot written to {line.ScreenshotPath}"], ExitFailed);
+            Log.Info($"screenshot written to {Path.GetFullPath(line.ScreenshotPath)}");
+            return ExitOk;
+        }
+    }
+
+    private static void StartGame(GameSettings settings, string sceneName)
+    {
+        StartScene.Register(settings.ClientVersion);
+        SceneManager.LoadScene(sceneName);
+    }
+
+    private static string? ContentRootOrNull()
+    {
+        try
+        {
+            return ContentPaths.ContentRoot;
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    private static int CheckScreenshot(string path)
+    {
+        var facts = ScreenshotCheck.Inspect(path);
+        if (facts == null) return Fail([$"screenshot {path} is missing or not an image"], ExitFailed);
+        var f = facts.Value;
+        Console.WriteLine($"screenshot {path}: {f.Width}x{f.Height}, {(f.DistinctColours >= ScreenshotFacts.ColourCountLimit ? "many" : f.DistinctColours.ToString(CultureInfo.InvariantCulture))} colours");
+        return f.LooksDrawn ? ExitOk : Fail([$"screenshot {path} is blank"], ExitFailed);
+    }
+
+    private static int Fail(IEnumerable<string> errors, int code)
+    {
+        foreach (var error in errors) Console.Error.WriteLine($"tamberlyn: {error}");
+        return code;
     }
 }

@@ -1,0 +1,64 @@
+using System.Diagnostics;
+using Tamberlyn.Engine.Raylib;
+
+namespace Tamberlyn.EndToEnd.Tests;
+
+/// <summary>A test that needs a display (a desktop, or Xvfb as CI gives); skipped where there is none.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "no display (DISPLAY is not set)";
+    }
+}
+
+public sealed class WindowSmokeTests
+{
+    [WindowFact]
+    public void The_window_draws_the_start_scene_into_a_screenshot()
+    {
+        using var folder = new TempFolder("tamberlyn-window");
+        var shot = folder.File("smoke.png");
+
+        var (code, output) = RunProgram("--screenshot", shot, "--frames", "20", "--data-folder", folder.Path);
+
+        Assert.True(code == 0, output);
+        var facts = ScreenshotCheck.Inspect(shot);
+        Assert.NotNull(facts);
+        Assert.True(facts.Value.LooksDrawn, $"blank screenshot: {facts.Value}");
+        Assert.Equal(1280, facts.Value.Width);
+    }
+
+    [Fact]
+    public void A_one_colour_or_missing_screenshot_fails_the_check()
+    {
+        using var folder = new TempFolder("tamberlyn-blank");
+        var blank = folder.File("blank.png");
+        var image = Raylib_cs.Raylib.GenImageColor(64, 36, new Raylib_cs.Color(4, 5, 8, 255));
+        Assert.True(Raylib_cs.Raylib.ExportImage(image, blank));
+        Raylib_cs.Raylib.UnloadImage(image);
+
+        Assert.False(ScreenshotCheck.Inspect(blank)!.Value.LooksDrawn);
+        Assert.Equal(1, Program.Main(["--check-screenshot", blank]));
+        Assert.Equal(1, Program.Main(["--check-screenshot", folder.File("missing.png")]));
+    }
+
+    /// <summary>Runs the built program in its own process, so a native fault cannot take the test run with it.</summary>
+    private static (int Code, string Output) RunProgram(params string[] args)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(typeof(Program).Assembly.Location);
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(60_000))
+        {
+            process.Kill(entireProcessTree: true);
+            return (-1, "the program did not exit within a minute");
+        }
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+}
