@@ -52,8 +52,10 @@ public abstract class SkillObjectTestBase : BattleTestBase
         return (caster, target);
     }
 
+    /// <summary>Plain stats, and held still: a stunned unit neither walks nor casts, so only the test's objects hit.</summary>
     protected static void Plain(EntityBase unit)
     {
+        unit.IsStunned = true;
         unit.AttackDamage = 100;
         unit.Accuracy = 2f;
         unit.Evasion = 0f;
