@@ -16,8 +16,36 @@ public abstract class SkillObjectTestBase : BattleTestBase
     protected static SkillData Skill(int id = 9001, bool normalAttack = true, bool spell = false, bool bossEvadable = false, ETargetingType targeting = ETargetingType.ClosestTarget) =>
         new() { SkillId = id, IsNormalAttack = normalAttack, IsSpell = spell, IsTriggerBossEvadableAttack = bossEvadable, TargetingType = (int)targeting };
 
-    protected static Projectile Row(int damage, int tick = 0, int finalEffect = NoFollowUp, EBodyType end = EBodyType.Body, int skillId = 9001) =>
-        new() { SkillId = skillId, Damage = damage, Tick = tick, FinalEffect = finalEffect, EndSpecificLocation = (int)end };
+    protected static Projectile Row(int damage, int tick = 0, int finalEffect = NoFollowUp, EBodyType end = EBodyType.Body, int skillId = 9001,
+        EProjectileType particle = EProjectileType.Fx_Object_default1, EInstantiateLocation from = EInstantiateLocation.Self, EBodyType fromPoint = EBodyType.Body) =>
+        new()
+        {
+            SkillId = skillId, Damage = damage, Tick = tick, FinalEffect = finalEffect, EndSpecificLocation = (int)end, Particle = (int)particle,
+            InstantiateLocation = (int)from, InstantiateSpecificLocation = (int)fromPoint,
+        };
+
+    /// <summary>A one-hit skill cast through the Attack1 animation, carrying <paramref name="row"/>.</summary>
+    protected static SkillData CastSkill(Projectile row, int id = 9100, float range = 6f)
+    {
+        row.SkillId = id;
+        return new SkillData
+        {
+            SkillId = id, AnimationType = (int)ESkeletonAnimationType.Attack1, SkillType = (int)ESkillType.General,
+            TargetingType = (int)ETargetingType.ClosestTarget, Hostility = (int)EHostility.Hostile, Range = range, Projectiles = [row],
+        };
+    }
+
+    protected SkillObjectTestBase() => BattleServices.Reset();
+
+    /// <summary>A hero who has learned its ultimate.</summary>
+    protected EntityBase SpawnHeroWithUltimate(ECharacterType type, Vector3 at)
+    {
+        var ultimate = Store.GetCharacterBase((long)type)!.UltimateSkillId;
+        Store.Merge(new CharacterSkillLevel { CharacterType = (long)type, SkillId = ultimate, Level = 0 });
+        var hero = BattleSetup.SpawnHero(HeroData((long)type), at);
+        Assert.NotNull(hero.UltimateSkill);
+        return hero;
+    }
 
     /// <summary>Takes an object of <paramref name="key"/> from the pool, sets it up as a cast would and launches it at <paramref name="at"/>.</summary>
     protected T Launch<T>(EProjectileType key, EntityBase sender, EntityBase? target, Projectile row, SkillData skill, Vector3 at, bool userInput = false)
