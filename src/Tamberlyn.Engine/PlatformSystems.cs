@@ -12,8 +12,8 @@ public static class PlatformSystems
 
     public static void EnsureInstalled()
     {
-        if (!Engine.HasCurrent) return;
-        var engine = Engine.Current;
+        if (!GameEngine.HasCurrent) return;
+        var engine = GameEngine.Current;
         if (_installedFor == engine.Id) return;
         _installedFor = engine.Id;
         Tweens.Bind(engine);

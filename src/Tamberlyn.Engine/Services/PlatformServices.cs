@@ -59,9 +59,28 @@ public static class ScreenOverlays
 {
     private static readonly List<IScreenOverlay> Items = [];
 
+    private static int _rendererFor;
+
     public static void Add(IScreenOverlay overlay)
     {
         if (!Items.Contains(overlay)) Items.Add(overlay);
+        // One renderer per engine draws the overlays above everything else.
+        if (!GameEngine.HasCurrent || _rendererFor == GameEngine.Current.Id) return;
+        _rendererFor = GameEngine.Current.Id;
+        var obj = new SceneObject("ScreenOverlays");
+        SceneObject.DontDestroyOnLoad(obj);
+        obj.AddComponent<OverlayRenderer>();
+    }
+
+    private sealed class OverlayRenderer : Renderer
+    {
+        public OverlayRenderer()
+        {
+            Space = RenderSpace.Screen;
+            SortOrder = int.MaxValue;
+        }
+
+        public override void Draw(ICanvas canvas, in View view) => ScreenOverlays.Draw(canvas);
     }
 
     public static void Remove(IScreenOverlay overlay) => Items.Remove(overlay);

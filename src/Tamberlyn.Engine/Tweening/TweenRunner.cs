@@ -147,12 +147,12 @@ public static class Tweens
     {
         get
         {
-            if (Engine.HasCurrent && Engine.Current.Id != _engineId) PlatformSystems.EnsureInstalled();
+            if (GameEngine.HasCurrent && GameEngine.Current.Id != _engineId) PlatformSystems.EnsureInstalled();
             return _runner;
         }
     }
 
-    internal static void Bind(Engine engine)
+    internal static void Bind(GameEngine engine)
     {
         _runner = new TweenRunner();
         _engineId = engine.Id;
@@ -177,6 +177,6 @@ public static class Tweens
     public static void Reset()
     {
         _runner.Clear();
-        if (!Engine.HasCurrent) _runner = new TweenRunner();
+        if (!GameEngine.HasCurrent) _runner = new TweenRunner();
     }
 }

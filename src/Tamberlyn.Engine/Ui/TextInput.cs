@@ -95,7 +95,7 @@ public sealed class TextInput : Selectable
             var x = rect.X + pad - MathF.Max(0, width - (rect.Width - 2 * pad));
             canvas.Text(_text, new Vector2(x, y), FontSize, TextColor.WithAlpha(alpha));
         }
-        if (focused && Engine.HasCurrent && (int)(Time.RealtimeSinceStartup * 2) % 2 == 0)
+        if (focused && GameEngine.HasCurrent && (int)(Time.RealtimeSinceStartup * 2) % 2 == 0)
         {
             var caretX = rect.X + pad + MathF.Min(canvas.MeasureText(_text, FontSize), rect.Width - 2 * pad);
             canvas.Line(new Vector2(caretX + 1, y), new Vector2(caretX + 1, y + FontSize), 2, TextColor.WithAlpha(alpha));

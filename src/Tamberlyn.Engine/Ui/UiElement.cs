@@ -180,7 +180,7 @@ public sealed class UiSystem : IFrameSystem
     /// <summary>The text input that receives typing, or null.</summary>
     public TextInput? Focused { get; internal set; }
 
-    internal static UiSystem Bind(Engine engine)
+    internal static UiSystem Bind(GameEngine engine)
     {
         Current = new UiSystem { _engineId = engine.Id };
         return Current;
@@ -205,7 +205,7 @@ public sealed class UiSystem : IFrameSystem
 
     public void OnFrame()
     {
-        if (!Engine.HasCurrent || Engine.Current.Id != _engineId) return;
+        if (!GameEngine.HasCurrent || GameEngine.Current.Id != _engineId) return;
         Layout();
         if (ScreenOverlays.BlocksInput)
         {
