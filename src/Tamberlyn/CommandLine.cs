@@ -17,7 +17,7 @@ public sealed class CommandLine
     public int Frames { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public string? CheckScreenshotPath { get; private set; }
-    public string SceneName { get; private set; } = "start";
+    public string SceneName { get; private set; } = "preload";
     public string SettingsPath { get; private set; } = SettingsFile.DefaultPath;
     public List<(SettingDefinition Setting, string Value)> Overrides { get; } = [];
     public List<string> Errors { get; } = [];
@@ -106,7 +106,7 @@ public sealed class CommandLine
         text.AppendLine("  --frames N               with the window: exit after N frames");
         text.AppendLine("  --screenshot FILE        write the last frame to FILE (PNG); runs 60 frames unless --frames says");
         text.AppendLine("  --check-screenshot FILE  exit 0 when FILE is a drawn frame, 1 when it is missing or blank");
-        text.AppendLine($"  --scene NAME             start scene: {string.Join(", ", sceneNames)} (default start)");
+        text.AppendLine($"  --scene NAME             start scene: {string.Join(", ", sceneNames)} (default preload)");
         text.AppendLine("  --settings FILE          settings file (default: tamberlyn.json beside the program)");
         foreach (var setting in SettingDefinitions.All)
             text.AppendLine($"  {(setting.Option + " " + setting.ValueName).PadRight(24)} {setting.Help}");
