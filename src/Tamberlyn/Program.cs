@@ -12,7 +12,7 @@ public static class Program
     private const int ExitFailed = 1;
     private const int ExitBadSettings = 2;
 
-    private static readonly string[] SceneNames = [StartScene.Name];
+    private static readonly string[] SceneNames = [StartScene.Name, ShowcaseScene.Name];
 
     public static int Main(string[] args)
     {
@@ -79,7 +79,9 @@ public static class Program
         RaylibHost window;
         try
         {
-            window = new RaylibHost(new RaylibHostOptions { ArtFolder = ContentRootOrNull() is { } content ? Path.Combine(content, "art") : null });
+            var artFolder = ContentRootOrNull() is { } content ? Path.Combine(content, "art") : null;
+            SpriteCatalogue.Default = new SpriteCatalogue(artFolder);
+            window = new RaylibHost(new RaylibHostOptions { ArtFolder = artFolder, Placeholder = new CataloguePlaceholder(SpriteCatalogue.Default) });
         }
         catch (WindowUnavailableException e)
         {
@@ -100,6 +102,7 @@ public static class Program
     private static void StartGame(GameSettings settings, string sceneName)
     {
         StartScene.Register(settings.ClientVersion);
+        ShowcaseScene.Register();
         SceneManager.LoadScene(sceneName);
     }
 
