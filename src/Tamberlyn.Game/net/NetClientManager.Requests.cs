@@ -1,0 +1,90 @@
+using SharedData;
+using Tamberlyn.Engine;
+
+namespace Tamberlyn.Game.Net;
+
+// The request pattern. A request operation stores its result callback in the one slot of its message type (a later
+// request of the same type replaces it, so both answers go to the later caller), builds a flat body and sends it;
+// nothing waits for the answer. The answer's handler, found by the dispatcher, writes the local database and calls
+// whatever the slot holds (nothing when it is empty). Error callbacks are kept by no request but the stage report.
+public sealed partial class NetClientManager
+{
+    /// <summary>Most requests a lost session may hold back until the next login; older ones are dropped first.</summary>
+    public const int PendingRequestLimit = 64;
+
+    private readonly Queue<(string Type, string Json)> pendingRequests = new();
+    private Action<object?>? guildJoinRequestDeleteResultCallback;
+
+    /// <summary>
+    /// True from the login flow's all-data step (<see cref="OnLoggedIn"/>) until the session is lost or dropped.
+    /// While false, requests other than the login's own are held back and go out, in order, once it is true again.
+    /// </summary>
+    public bool IsLoggedIn { get; private set; }
+
+    /// <summary>The login flow calls this when the login and every part of the login data are in.</summary>
+    public void OnLoggedIn()
+    {
+        IsLoggedIn = true;
+        while (pendingRequests.Count > 0 && IsLoggedIn)
+        {
+            (string type, string json) = pendingRequests.Dequeue();
+            SendNow(type, json);
+        }
+    }
+
+    /// <summary>Requests held back for the next login.</summary>
+    public int PendingRequestCount => pendingRequests.Count;
+
+    /// <summary>Sends a request's body under its type, or holds it until the login completes.</summary>
+    internal void Send(string type, MessageBody body) => Send(type, body.ToJson());
+
+    internal void Send(string type, string json)
+    {
+        if (IsLoggedIn || SkipsLoginGate(type))
+        {
+            SendNow(type, json);
+            return;
+        }
+        if (pendingRequests.Count == PendingRequestLimit)
+        {
+            (string dropped, _) = pendingRequests.Dequeue();
+            Log.Warn("too many requests waiting for the login; dropped a '" + dropped + "'");
+        }
+        pendingRequests.Enqueue((type, json));
+    }
+
+    /// <summary>
+    /// Stores <paramref name="resultCallback"/> in <paramref name="slot"/>, replacing what was there, then sends.
+    /// </summary>
+    internal void Request<T>(ref Action<T>? slot, Action<T>? resultCallback, string type, MessageBody body)
+    {
+        slot = resultCallback;
+        Send(type, body);
+    }
+
+    /// <summary>
+    /// Keeps the session alive while the stage flow idles (paused, or in a side mode). Never answered; only sent with a
+    /// known user and a session.
+    /// </summary>
+    public void RequestStayingAlive(object? request, Action<object?>? resultCallback, Action<object?>? errorCallback)
+    {
+        string? userId = ndb?.UserData.UserId;
+        if (string.IsNullOrEmpty(userId) || session is null) return;
+        Send(ServerMessage.StayingAlive, new MessageBody().Add(ServerMessage.UserId, userId));
+    }
+
+    /// <summary>Declines a request to join the player's guild; the answer's whole body goes to the callback.</summary>
+    public void RequestGuildJoinRequestDelete(string requestId, Action<object?>? resultCallback, Action<object?>? errorCallback) =>
+        Request(ref guildJoinRequestDeleteResultCallback, resultCallback, ServerMessage.GuildJoinRequestDelete,
+            new MessageBody().Add(ServerMessage.GuildJoinRequestId, requestId));
+
+    // The login itself, and what the session does on its own, cannot wait for the login.
+    private static bool SkipsLoginGate(string type) => type is ServerMessage.Login or ServerMessage.LoginData
+        or ServerMessage.LogOut or ServerMessage.StayingAlive;
+
+    // With no open session nothing is sent: the answer could never come, and the relogin refreshes every record.
+    private void SendNow(string type, string json)
+    {
+        if (session is null || !session.Send(type, json)) Log.Warn("not connected; '" + type + "' was not sent");
+    }
+}
