@@ -44,6 +44,11 @@ public sealed class GameServer : IAsyncDisposable, ISessionHandler
     /// <summary>A session ended (after it left its channels). Raised on a network thread.</summary>
     public event Action<ServerSession, string>? SessionClosed;
 
+    /// <summary>Now, on the server's clock (<see cref="GameServerOptions.Time"/>).</summary>
+    public DateTime UtcNow => _options.Time.GetUtcNow().UtcDateTime;
+
+    public GameServerOptions Options => _options;
+
     public bool IsRunning => Volatile.Read(ref _state) == 1;
 
     /// <summary>The port it listens on, once started.</summary>

@@ -18,6 +18,16 @@ public sealed record GameServerOptions
 
     public bool EchoLogToConsole { get; init; }
 
+    /// <summary>The server's clock (tests move it to give an account time away).</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    /// <summary>The oldest client version let in ("1.0.0"); older or unreadable versions are sent to the store page.
+    /// Empty lets every version in.</summary>
+    public string MinimumClientVersion { get; init; } = "";
+
+    /// <summary>The one game-services identity this local server accepts; none means game-services logins fail.</summary>
+    public GameServicesIdentity? TestGameServicesIdentity { get; init; }
+
     /// <summary>The user's data folder for the game: $XDG_DATA_HOME/tamberlyn (~/.local/share/tamberlyn).</summary>
     public static string DefaultDataFolder()
     {
@@ -25,3 +35,7 @@ public sealed record GameServerOptions
         return Path.Combine(string.IsNullOrEmpty(root) ? Environment.CurrentDirectory : root, "tamberlyn");
     }
 }
+
+/// <summary>A game-services sign-in the local server accepts: the e-mail and the identity token that proves it.
+/// The token is a secret: it comes from a setting and is never logged.</summary>
+public sealed record GameServicesIdentity(string Email, string AccessToken);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Tamberlyn.Server.Content;
 
 namespace Tamberlyn.Server;
 
@@ -11,6 +12,8 @@ public static class Program
 
           --port N     port to listen on (default 8012; a free port is taken when it is busy; 0 for any)
           --data DIR   data folder for the database, key and log (default: the user's data folder, tamberlyn/)
+          --content DIR  the game content to serve (default: the first content/ at or above the program's folder)
+          --min-client-version V  the oldest client version let in (default: any)
           --help       this text
 
         Listens on 127.0.0.1 only. Stop with Ctrl+C.
@@ -20,6 +23,8 @@ public static class Program
     {
         int port = GameServerOptions.DefaultPort;
         string dataFolder = GameServerOptions.DefaultDataFolder();
+        string? contentFolder = null;
+        string minimumClientVersion = "";
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -31,6 +36,12 @@ public static class Program
                 case "--data" when i + 1 < args.Length:
                     dataFolder = args[++i];
                     break;
+                case "--content" when i + 1 < args.Length:
+                    contentFolder = args[++i];
+                    break;
+                case "--min-client-version" when i + 1 < args.Length && Version.TryParse(args[i + 1], out _):
+                    minimumClientVersion = args[++i];
+                    break;
                 case "--help" or "-h":
                     Console.WriteLine(Usage);
                     return 0;
@@ -41,9 +52,22 @@ public static class Program
             }
         }
 
-        await using var server = new GameServer(new GameServerOptions { DataFolder = dataFolder, Port = port, EchoLogToConsole = true });
+        contentFolder ??= ServerContent.FindFolder(AppContext.BaseDirectory);
+        if (contentFolder is null)
+        {
+            Console.Error.WriteLine("no content/ folder found above the program; give one with --content");
+            return 2;
+        }
+        await using var server = new GameServer(new GameServerOptions
+        {
+            DataFolder = dataFolder,
+            Port = port,
+            EchoLogToConsole = true,
+            MinimumClientVersion = minimumClientVersion,
+        });
         try
         {
+            GameFamilies.Register(server, ServerContent.Load(contentFolder));
             server.Start();
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException)

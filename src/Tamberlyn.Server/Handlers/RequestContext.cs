@@ -12,6 +12,7 @@ namespace Tamberlyn.Server.Handlers;
 public sealed class RequestContext
 {
     private readonly List<(ServerSession To, string Type, string Json)> _outbox = [];
+    private readonly List<Action> _afterCommit = [];
 
     internal RequestContext(GameServer server, ServerSession session, string messageType, JsonElement body,
         SqliteConnection connection, SqliteTransaction transaction)
@@ -37,6 +38,38 @@ public sealed class RequestContext
 
     public SqliteTransaction Transaction { get; }
 
+    /// <summary>Now, on the server's clock.</summary>
+    public DateTime UtcNow => Server.UtcNow;
+
+    /// <summary>
+    /// The account this request acts for: always the one the session logged in as. A request that names another
+    /// user in its "UserId" is refused (false, logged), and so is any request before a login.
+    /// </summary>
+    public bool TryGetAccount(out string userId)
+    {
+        userId = Session.UserId ?? "";
+        if (userId.Length == 0)
+        {
+            Server.Log.Write($"'{MessageType}' from {Session} before a login; ignored");
+            return false;
+        }
+        if (Body.ValueKind == JsonValueKind.Object && Body.TryGetProperty("UserId", out JsonElement named)
+            && named.ValueKind == JsonValueKind.String && named.GetString() is { Length: > 0 } claimed
+            && !string.Equals(claimed, userId, StringComparison.Ordinal))
+        {
+            Server.Log.Write($"'{MessageType}' from {Session} names another user; refused");
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Runs once the request has committed, after its messages are queued (a close that must follow a push).</summary>
+    public void AfterCommit(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        _afterCommit.Add(action);
+    }
+
     /// <summary>A command in this request's transaction, with bound parameters.</summary>
     public SqliteCommand Command(string sql, params (string Name, object? Value)[] parameters) =>
         ServerStore.Command(Connection, Transaction, sql, parameters);
@@ -57,5 +90,7 @@ public sealed class RequestContext
     {
         foreach ((ServerSession to, string type, string json) in _outbox) to.Send(type, json);
         _outbox.Clear();
+        foreach (Action action in _afterCommit) action();
+        _afterCommit.Clear();
     }
 }

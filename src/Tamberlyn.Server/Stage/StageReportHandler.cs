@@ -26,12 +26,7 @@ public sealed class StageReportHandler(IStageAccountStore accounts, IReadOnlyLis
 
     public void Handle(RequestContext request)
     {
-        string? userId = request.Session.UserId;
-        if (userId is null)
-        {
-            request.Server.Log.Write($"{request.MessageType} from {request.Session} before login; refused");
-            return;
-        }
+        if (!request.TryGetAccount(out string userId)) return;
         if (request.MessageType == StageKeys.RechargeTimesUpdate)
         {
             HandleRechargeTimes(request, userId);
@@ -41,11 +36,6 @@ public sealed class StageReportHandler(IStageAccountStore accounts, IReadOnlyLis
         if (!StageReport.TryRead(request.Body, out StageReport report, out string error))
         {
             request.Server.Log.Write($"stage report from {request.Session}: '{error}' missing or malformed; refused");
-            return;
-        }
-        if (report.UserId is not null && report.UserId != userId)
-        {
-            request.Server.Log.Write($"stage report from {request.Session} names another user; refused");
             return;
         }
         StageAccount? account = accounts.Load(request, userId);

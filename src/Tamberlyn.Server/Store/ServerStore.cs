@@ -21,7 +21,25 @@ public sealed class ServerStore : IDisposable
             value TEXT NOT NULL
         );
         """,
-        // 2: every stage report as it arrived and what the server made of it.
+        // 2: accounts. A device login is found by the hash of its device id (the id itself is never stored), a
+        // game-services login by its e-mail. The user record is one JSON document; each of the account's other
+        // collections (heroes, skill levels, items, quests, ...) is one JSON document by kind.
+        """
+        CREATE TABLE accounts (
+            user_id        TEXT PRIMARY KEY NOT NULL,
+            device_key     TEXT UNIQUE,
+            services_email TEXT UNIQUE,
+            user_name      TEXT NOT NULL UNIQUE,
+            user_data      TEXT NOT NULL
+        );
+        CREATE TABLE account_records (
+            user_id TEXT NOT NULL REFERENCES accounts (user_id) ON DELETE CASCADE,
+            kind    TEXT NOT NULL,
+            json    TEXT NOT NULL,
+            PRIMARY KEY (user_id, kind)
+        );
+        """,
+        // 3: every stage report as it arrived and what the server made of it.
         """
         CREATE TABLE stage_reports (
             id            INTEGER PRIMARY KEY AUTOINCREMENT,

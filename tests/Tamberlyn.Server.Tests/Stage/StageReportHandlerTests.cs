@@ -65,3 +65,54 @@ public sealed class StageReportHandlerTests
         Assert.Empty(StageReportLog.Read(server.Store, "u2"));
     }
 }
+
+public sealed class StageReportOnAccountsTests
+{
+    private static object Report(int stage, double gold, params (string Id, long From, long To)[] levels)
+    {
+        var body = new Dictionary<string, object?>
+        {
+            ["HasWon"] = "True", ["UserCurrentStage"] = stage.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["sti1"] = "3", ["sti2"] = "0", ["sti3"] = "0", ["sti4"] = gold.ToString("R", System.Globalization.CultureInfo.InvariantCulture),
+            ["sti5"] = "0", ["sti6"] = "0", ["sti7"] = "30", ["sti9"] = "0", ["sti8"] = "0",
+        };
+        for (int n = 0; n < levels.Length; n++)
+        {
+            body["ic" + n] = levels[n].Id;
+            body["dp" + n] = levels[n].From;
+            body["ac" + n] = levels[n].To;
+        }
+        return body;
+    }
+
+    [Fact]
+    public async Task Stages_advance_on_the_stored_account_and_a_relogin_sees_them()
+    {
+        await using var server = new AccountServer();
+        using var client = new TestClient(server.Server).Connect();
+        UserData user = client.Login("device-stage").User();
+        Assert.Equal(0, user.CurrentStage);
+        string hero = SharedJson.DecodeList<CharacterData>(server.Server.Store.InTransaction((c, t) =>
+            new Accounts.AccountStore(c, t).LoadRecord(user.UserId, Accounts.AccountRecords.CharacterDatas)))![0].Id;
+
+        double price = FormularManager.GetRequiredGoldToLevelUp(0);
+        client.Send("StageClearInfo", Report(0, 20 - price, (hero, 0, 1)));
+        UserData after = client.Await("StageClearInfo").User();
+        Assert.Equal(1, after.CurrentStage);
+        Assert.Equal(user.Gold + 20 - price, after.Gold);
+
+        // A late copy of the same report finds the account on the next stage and changes nothing.
+        client.Send("StageClearInfo", Report(0, 20));
+        Assert.Equal(after.Gold, client.Await("StageClearInfo", 1).User().Gold);
+
+        using var again = new TestClient(server.Server).Connect();
+        UserData relogged = again.Login("device-stage").User();
+        Assert.Equal(1, relogged.CurrentStage);
+        List<StageReportEntry> log = StageReportLog.Read(server.Server.Store, user.UserId);
+        Assert.Equal(2, log.Count);
+        Assert.Equal("stale stage", log[1].Refused);
+        List<CharacterData> heroes = SharedJson.DecodeList<CharacterData>(server.Server.Store.InTransaction((c, t) =>
+            new Accounts.AccountStore(c, t).LoadRecord(user.UserId, Accounts.AccountRecords.CharacterDatas)))!;
+        Assert.Equal(1, heroes.Single(h => h.Id == hero).GoldLevel);
+    }
+}

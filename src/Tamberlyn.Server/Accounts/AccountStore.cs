@@ -1,0 +1,111 @@
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.Data.Sqlite;
+using SharedData;
+using Tamberlyn.Server.Handlers;
+using Tamberlyn.Server.Store;
+
+namespace Tamberlyn.Server.Accounts;
+
+/// <summary>
+/// The accounts in the server database, read and written inside one transaction (a request's, or one of its own).
+/// The user record is a JSON document; the account's other collections are one JSON document per kind
+/// (<see cref="AccountRecords"/>), so a request family reads and replaces the collections it changes.
+/// </summary>
+public sealed class AccountStore
+{
+    private readonly SqliteConnection _connection;
+    private readonly SqliteTransaction _transaction;
+
+    public AccountStore(SqliteConnection connection, SqliteTransaction transaction)
+    {
+        _connection = connection;
+        _transaction = transaction;
+    }
+
+    public static AccountStore Of(RequestContext request) => new(request.Connection, request.Transaction);
+
+    /// <summary>What a device id is stored as: its SHA-256, so the database never holds the id a login presents.</summary>
+    public static string DeviceKey(string deviceId) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(deviceId)));
+
+    public string? FindByDevice(string deviceKey) =>
+        Scalar("SELECT user_id FROM accounts WHERE device_key = $key", ("$key", deviceKey));
+
+    public string? FindByServicesEmail(string email) =>
+        Scalar("SELECT user_id FROM accounts WHERE services_email = $email", ("$email", email));
+
+    public bool IsNameTaken(string userName) =>
+        Scalar("SELECT user_id FROM accounts WHERE user_name = $name", ("$name", userName)) is not null;
+
+    public long Count() => (long)ScalarObject("SELECT COUNT(*) FROM accounts")!;
+
+    /// <summary>Adds an account with its user record; the record's <c>UserId</c> and <c>UserName</c> are its keys.</summary>
+    public void Create(UserData user, string? deviceKey, string? servicesEmail)
+    {
+        using SqliteCommand insert = Command(
+            "INSERT INTO accounts (user_id, device_key, services_email, user_name, user_data) VALUES ($id, $device, $email, $name, $data)",
+            ("$id", user.UserId), ("$device", deviceKey), ("$email", servicesEmail), ("$name", user.UserName),
+            ("$data", SharedJson.Serialize(user)));
+        insert.ExecuteNonQuery();
+    }
+
+    /// <summary>The account's user record, or null when there is no such account or its record does not decode.</summary>
+    public UserData? LoadUser(string userId)
+    {
+        string? text = Scalar("SELECT user_data FROM accounts WHERE user_id = $id", ("$id", userId));
+        return text is null ? null : SharedJson.Deserialize<UserData>(text);
+    }
+
+    public void SaveUser(UserData user)
+    {
+        using SqliteCommand update = Command(
+            "UPDATE accounts SET user_data = $data, user_name = $name WHERE user_id = $id",
+            ("$id", user.UserId), ("$name", user.UserName), ("$data", SharedJson.Serialize(user)));
+        if (update.ExecuteNonQuery() != 1) throw new InvalidOperationException($"No account '{user.UserId}'.");
+    }
+
+    /// <summary>The JSON text of one of the account's collections, or null when it has none.</summary>
+    public string? LoadRecord(string userId, string kind) =>
+        Scalar("SELECT json FROM account_records WHERE user_id = $id AND kind = $kind", ("$id", userId), ("$kind", kind));
+
+    public void SaveRecord(string userId, string kind, string json)
+    {
+        using SqliteCommand upsert = Command(
+            "INSERT INTO account_records (user_id, kind, json) VALUES ($id, $kind, $json) "
+            + "ON CONFLICT (user_id, kind) DO UPDATE SET json = excluded.json",
+            ("$id", userId), ("$kind", kind), ("$json", json));
+        upsert.ExecuteNonQuery();
+    }
+
+    private string? Scalar(string sql, params (string Name, object? Value)[] parameters) => ScalarObject(sql, parameters) as string;
+
+    private object? ScalarObject(string sql, params (string Name, object? Value)[] parameters)
+    {
+        using SqliteCommand command = Command(sql, parameters);
+        return command.ExecuteScalar();
+    }
+
+    private SqliteCommand Command(string sql, params (string Name, object? Value)[] parameters) =>
+        ServerStore.Command(_connection, _transaction, sql, parameters);
+}
+
+/// <summary>The kinds of an account's collections: the message member each one travels as.</summary>
+public static class AccountRecords
+{
+    public const string CharacterDatas = "CharacterDatas";
+    public const string CharSkillLevels = "CharSkillLevels";
+    public const string ItemInstances = "ItemInstances";
+    public const string Investments = "Investments";
+    public const string InvestmentsGuild = "InvestmentsGuild";
+    public const string Quests = "Quests";
+    public const string Achievements = "Achievements";
+    public const string RechargeTimes = "RechargeTimes";
+    public const string ServerVariable = "ServerVariable";
+    public const string ChatBlockList = "ChatBlockList";
+    public const string Guild = "Guild";
+    public const string GuildMember = "gogm";
+
+    /// <summary>The collections a new account starts with, copied from the starter account.</summary>
+    public static readonly string[] Starter =
+        [CharacterDatas, CharSkillLevels, ItemInstances, Investments, InvestmentsGuild, Quests, Achievements, RechargeTimes, ServerVariable];
+}

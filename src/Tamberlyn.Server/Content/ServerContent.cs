@@ -1,0 +1,116 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using SharedData;
+
+namespace Tamberlyn.Server.Content;
+
+/// <summary>
+/// What the server serves from content/: the 18 game tables as compact JSON text with the hash each travels with,
+/// the four random-box odds texts and the starter account. Read once at start; a missing or broken file stops the
+/// start with the file named.
+/// </summary>
+public sealed class ServerContent
+{
+    public const string TablesFolder = "tables";
+    public const string OddsFile = "Odds.json";
+    public const string StarterAccountFile = "starter-account.json";
+
+    private readonly Dictionary<string, ServedTable> _tables;
+    private readonly Dictionary<string, string?> _odds;
+    private readonly Dictionary<string, string> _starter;
+
+    private ServerContent(string folder, Dictionary<string, ServedTable> tables, Dictionary<string, string?> odds,
+        Dictionary<string, string> starter)
+    {
+        Folder = folder;
+        _tables = tables;
+        _odds = odds;
+        _starter = starter;
+    }
+
+    /// <summary>One table as served: its compact text and the hash of that text (never empty).</summary>
+    public sealed record ServedTable(string Key, string Text, string Hash);
+
+    public string Folder { get; }
+
+    public ServedTable Table(string key) =>
+        _tables.TryGetValue(key, out ServedTable? table) ? table : throw new KeyNotFoundException($"No game table '{key}'.");
+
+    public IReadOnlyCollection<ServedTable> Tables => _tables.Values;
+
+    /// <summary>An odds text ("BonusItemBoxLegendaryOdds", ...), or null when the content gives none.</summary>
+    public string? Odds(string key) => _odds.GetValueOrDefault(key);
+
+    /// <summary>The JSON text of a starter-account member ("UserData", "CharacterDatas", ...).</summary>
+    public string Starter(string key) =>
+        _starter.TryGetValue(key, out string? text) ? text : throw new KeyNotFoundException($"The starter account has no '{key}'.");
+
+    /// <summary>Reads the content folder (the one holding tables/ and starter-account.json).</summary>
+    /// <exception cref="InvalidDataException">A file is missing or is not the JSON it should be.</exception>
+    public static ServerContent Load(string folder)
+    {
+        folder = Path.GetFullPath(folder);
+        var tables = new Dictionary<string, ServedTable>(StringComparer.Ordinal);
+        foreach (GameTables.Table table in GameTables.All)
+        {
+            string path = Path.Combine(folder, TablesFolder, table.Key + ".json");
+            string text = Compact(path, JsonValueKind.Array);
+            tables[table.Key] = new ServedTable(table.Key, text, HashOf(text));
+        }
+
+        var odds = new Dictionary<string, string?>(StringComparer.Ordinal);
+        string oddsPath = Path.Combine(folder, TablesFolder, OddsFile);
+        if (File.Exists(oddsPath))
+            foreach (JsonProperty member in ReadObject(oddsPath).EnumerateObject())
+                odds[member.Name] = member.Value.ValueKind == JsonValueKind.String ? member.Value.GetString() : null;
+
+        var starter = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (JsonProperty member in ReadObject(Path.Combine(folder, StarterAccountFile)).EnumerateObject())
+            starter[member.Name] = member.Value.GetRawText();
+
+        return new ServerContent(folder, tables, odds, starter);
+    }
+
+    /// <summary>content/ in the first folder at or above <paramref name="startFolder"/> that has content/tables.</summary>
+    public static string? FindFolder(string startFolder)
+    {
+        for (var dir = new DirectoryInfo(startFolder); dir is not null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(Path.Combine(candidate, TablesFolder))) return candidate;
+        }
+        return null;
+    }
+
+    /// <summary>The hash a table travels with: SHA-256 of its text as 64 hex digits, so it changes with the text.</summary>
+    public static string HashOf(string text) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
+
+    private static string Compact(string path, JsonValueKind expected)
+    {
+        using JsonDocument document = Parse(path);
+        if (document.RootElement.ValueKind != expected)
+            throw new InvalidDataException($"{path}: expected a JSON {expected.ToString().ToLowerInvariant()}.");
+        return JsonSerializer.Serialize(document.RootElement);
+    }
+
+    private static JsonElement ReadObject(string path)
+    {
+        using JsonDocument document = Parse(path);
+        if (document.RootElement.ValueKind != JsonValueKind.Object)
+            throw new InvalidDataException($"{path}: expected a JSON object.");
+        return document.RootElement.Clone();
+    }
+
+    private static JsonDocument Parse(string path)
+    {
+        try
+        {
+            return JsonDocument.Parse(File.ReadAllBytes(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            throw new InvalidDataException($"{path}: {e.Message}", e);
+        }
+    }
+}
