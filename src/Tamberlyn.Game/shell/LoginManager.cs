@@ -166,7 +166,7 @@ public sealed class LoginManager : Singleton<LoginManager>
         SetStatus(Localization.Get("LoginCannotConnectToServer"));
         if (wasLoggedIn) return;
         SetButtons(true);
-        if (!retryRoutine.IsRunning) retryRoutine = StartRoutine(RetryConnect());
+        if (Client is not { IsRetrying: true } && !retryRoutine.IsRunning) retryRoutine = StartRoutine(RetryConnect());
     }
 
     private IEnumerator RetryConnect()
