@@ -1,6 +1,7 @@
 using System.Net;
 using Tamberlyn.Engine;
 using Tamberlyn.Server;
+using Tamberlyn.Server.Content;
 using Tamberlyn.Settings;
 
 namespace Tamberlyn;
@@ -22,7 +23,16 @@ public sealed class LocalGameServer : ILocalServerLauncher, IDisposable
             DataFolder = ContentPaths.DataFolder,
             Port = settings.ServerPort,
         });
-        server.Start();
+        try
+        {
+            GameFamilies.Register(server, ServerContent.Load(ContentPaths.ContentRoot));
+            server.Start();
+        }
+        catch
+        {
+            server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+            throw;
+        }
         _server = server;
         settings.ServerKeyPin = server.KeyPin;
         return new ServerEndpoint(IPAddress.Loopback.ToString(), server.Port);

@@ -36,12 +36,13 @@ public static class Program
         {
             server = GameServerChoice.Choose(settings, localServer);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException or InvalidOperationException or InvalidDataException)
         {
             return Fail([$"the local game server could not start: {e.Message}"], ExitFailed);
         }
         Log.Info($"game server {server}{(settings.UsesLocalServer ? " (local)" : "")}, data in {ContentPaths.DataFolder}");
         GameConnection.Configure(server.Host, server.Port, settings.ServerKeyPin, settings.ClientVersion);
+        LoginManager.AutoLogin = line.AutoLogin;
         return line.Mode == RunMode.Headless ? RunHeadless(settings, line) : RunWindow(settings, line);
     }
 

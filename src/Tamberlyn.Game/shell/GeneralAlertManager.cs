@@ -21,7 +21,7 @@ public sealed class GeneralAlertManager : Singleton<GeneralAlertManager>, IPanel
     private Button? confirmButton;
     public ScrollList? ScrollRect;
     public RectTransform? ContentRectTransform;
-    private InGameManager? igm;
+    private InGameManager? igm => InGameManager.Instance;
 
     public bool IsVisible => uiElement is { IsVisible: true };
 
@@ -49,7 +49,6 @@ public sealed class GeneralAlertManager : Singleton<GeneralAlertManager>, IPanel
 
     protected override void Awake()
     {
-        igm = InGameManager.Instance;
         root = SceneObject.Name == PanelName ? SceneObject : SceneObject.Find(PanelName);
         if (root == null)
         {

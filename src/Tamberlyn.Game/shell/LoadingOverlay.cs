@@ -117,7 +117,7 @@ public abstract class LoadingOverlay<T> : Singleton<T> where T : LoadingOverlay<
 }
 
 /// <summary>The loading screen of the scene "main": the login's table fetch, the first stage start and reconnects.</summary>
-public sealed class LoadingScreenManager : LoadingOverlay<LoadingScreenManager>
+public sealed class LoadingScreenManager : LoadingOverlay<LoadingScreenManager>, Tamberlyn.Game.Net.ILoadingScreen
 {
     public const string PanelName = "LoadingScreenPanel";
 
@@ -137,6 +137,8 @@ public sealed class LoadingScreenManager : LoadingOverlay<LoadingScreenManager>
         // The hero runs only once the overlay is fully shown (an instant show counts as finished at once).
         uiElement?.ShowFinished.AddListener(StartRunningHero);
     }
+
+    void Tamberlyn.Game.Net.ILoadingScreen.ShowPopup() => ShowPopup(false);
 
     public const float DoneSeconds = 0.667f;
     private static readonly WaitForSecondsRealtime DoneWait = new(DoneSeconds);

@@ -14,7 +14,7 @@ namespace Tamberlyn.Game.Shell;
 /// device login or game-services login, log in, fetch the seven parts of the game tables one after another,
 /// prepare the pools once per run and start the first normal stage.
 /// </summary>
-public sealed class LoginManager : Singleton<LoginManager>
+public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.ILoginFlow, Tamberlyn.Game.Net.ILoginDataListener
 {
     public const string PanelName = "LoginPanel";
     public const string AuthTypeKey = "AuthType";
@@ -34,6 +34,9 @@ public sealed class LoginManager : Singleton<LoginManager>
 
     /// <summary>Starts the first normal stage; plugged in by the stage. Without one the loading screen finishes by itself.</summary>
     public static Action? StartFirstStage { get; set; }
+
+    /// <summary>Taps the device login as soon as the buttons are offered (a run without a player).</summary>
+    public static bool AutoLogin { get; set; }
 
     /// <summary>A blocking alert that closes the application (ban, maintenance): title and text.</summary>
     public static Action<string, string>? ForcedQuitAlert { get; set; }
@@ -93,8 +96,6 @@ public sealed class LoginManager : Singleton<LoginManager>
         Device.KeepScreenOn = true;
         SetStatus("");
         if (ClientVersionText != null) ClientVersionText.Text = string.Format(CultureInfo.InvariantCulture, "ver. {0}", ClientVersion);
-        lsm = LoadingScreenManager.Instance;
-        ndb = NetLocalDBManager.Instance;
         DeviceLoginButton?.OnClick.AddListener(OnDeviceButton);
         GooglePlusLoginButton?.OnClick.AddListener(OnGooglePlusButton);
         SetButtons(false);
@@ -102,8 +103,11 @@ public sealed class LoginManager : Singleton<LoginManager>
 
     private T? Child<T>(string name) where T : class => SceneObjectHelper.FindInChildren(SceneObject, name, true)?.GetComponent<T>();
 
+    // Other controllers are looked up once every object of the scene is awake.
     protected override void Start()
     {
+        lsm = LoadingScreenManager.Instance;
+        ndb = NetLocalDBManager.Instance;
         Analytics.TrackFirstTimeExperience("home");
         Analytics.TrackRetention("home");
         hideOtherUI();
@@ -150,6 +154,7 @@ public sealed class LoginManager : Singleton<LoginManager>
         if (!wasLoggedIn)
         {
             SetButtons(true);
+            if (AutoLogin) OnDeviceButton();
             return;
         }
         switch (AuthType)
@@ -319,6 +324,8 @@ public sealed class LoginManager : Singleton<LoginManager>
     }
 
     // --- the table fetch ---
+
+    void Tamberlyn.Game.Net.ILoginDataListener.ReceivedData(int status) => ReceivedData((ELoginDataReceivedStatus)status);
 
     /// <summary>One part of the game tables is stored: the next is asked for; after the seventh the first stage starts.</summary>
     public void ReceivedData(ELoginDataReceivedStatus part)

@@ -1,6 +1,7 @@
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Economy;
+using Tamberlyn.Game.Net;
 using Tamberlyn.Game.Stage;
 
 namespace Tamberlyn.Game.Shell;
@@ -36,6 +37,7 @@ public static class MainScene
         yield return 0.3f;
 
         new SceneObject("CurrencyManager").AddComponent<CurrencyManager>();
+        new SceneObject("ShellBootstrap").AddComponent<ShellBootstrap>();
         var hud = Ui.Canvas("HudCanvas", ShellUi.HudOrder);
         BattleHud.Create(hud.SceneObject);
         yield return 0.6f;
@@ -48,7 +50,6 @@ public static class MainScene
         InGameQuitAlertManager.Create(popups.SceneObject);
         var login = Ui.Canvas("LoginCanvas", ShellUi.LoginOrder);
         LoginManager.Create(login.SceneObject);
-        new SceneObject("ShellBootstrap").AddComponent<ShellBootstrap>();
         yield return 1f;
     }
 }
@@ -56,8 +57,22 @@ public static class MainScene
 /// <summary>Plugs the shell's screens into the services that call them once the scene is awake.</summary>
 public sealed class ShellBootstrap : Behaviour
 {
-    protected override void Awake()
+    /// <summary>The game server to connect to (host, port, key pin); set by the program. Null: the screens run without one.</summary>
+    public static NetConnectionSettings? Connection { get; set; }
+
+    // Runs before the login screen's start (it is created first), once every controller of the scene is awake.
+    protected override void Start()
     {
+        if (Connection != null && NetClientManager.Instance is { } net)
+        {
+            net.Settings = net.Settings with { Host = Connection.Host, Port = Connection.Port, ServerKeyPin = Connection.ServerKeyPin };
+            net.ClientVersion = LoginManager.ClientVersion;
+            net.Listeners.LoginFlow = LoginManager.Instance;
+            net.Listeners.LoadingScreen = LoadingScreenManager.Instance;
+            net.LoginDataListener = LoginManager.Instance;
+            LoginManager.Client = new NetLoginClient(net);
+            Tamberlyn.Game.Heroes.PartyFrameManager.StageReport = net.StageClearInfo;
+        }
         if (CurrencyManager.Instance is { } wallet)
             wallet.ShowAlert = key => GeneralAlertManager.Instance?.Alert(key.Length == 0 ? "" : Localization.Get(key), true);
     }

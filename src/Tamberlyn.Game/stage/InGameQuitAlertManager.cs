@@ -17,7 +17,7 @@ public sealed class InGameQuitAlertManager : Singleton<InGameQuitAlertManager>, 
     private UiPanel? uiElement;
     private Button? quitButton;
     private Button? menuCloseButton;
-    private InGameManager? igm;
+    private InGameManager? igm => InGameManager.Instance;
 
     // The pause the alert found when it opened, given back when it closes: something off the stack (a tutorial
     // overlay) may have paused the game first.
@@ -41,7 +41,6 @@ public sealed class InGameQuitAlertManager : Singleton<InGameQuitAlertManager>, 
 
     protected override void Awake()
     {
-        igm = InGameManager.Instance;
         root = SceneObject.Name == PanelName ? SceneObject : SceneObject.Find(PanelName);
         if (root == null)
         {

@@ -96,6 +96,7 @@ public sealed class PopupTests : IDisposable
     public void Not_enough_gems_shows_its_alert_through_the_wallet()
     {
         new SceneObject("ShellBootstrap").AddComponent<Tamberlyn.Game.Shell.ShellBootstrap>();
+        _f.Host.RunFrame();
         Assert.False(_f.Wallet.HasEnoughCurrency(ECurrencyType.Gem, 100, true));
         Assert.True(_f.Alert.IsVisible);
         Assert.Equal("Not enough gems.", _f.Alert.MessageText);
