@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text.Json;
+using SharedData;
 using Tamberlyn.Server.Handlers;
 using Tamberlyn.Server.Store;
 using Tamberlyn.Session;
@@ -127,6 +128,24 @@ public sealed class GameServer : IAsyncDisposable, ISessionHandler
         Transport.FindSession(sessionId)?.Send(type, json) ?? false;
 
     public int BroadcastMaintenance(string json) => Transport.BroadcastMaintenance(json);
+
+    /// <summary>A push of the shared vocabulary (<see cref="ServerPushes"/>) to every session of a user.</summary>
+    public int PushToUser(string userId, ServerPush push) => PushToUser(userId, push.Type, push.Json);
+
+    public bool PushToSession(long sessionId, ServerPush push) => PushToSession(sessionId, push.Type, push.Json);
+
+    /// <summary>A push to every open session (an announcement); returns how many it reached.</summary>
+    public int PushToAll(ServerPush push)
+    {
+        int reached = 0;
+        foreach (ServerSession session in Transport.Sessions())
+            if (session.Send(push.Type, push.Json)) reached++;
+        return reached;
+    }
+
+    /// <summary>The maintenance notice to every open session.</summary>
+    public int BroadcastMaintenance(string dateStart, string dateEnd, string messages) =>
+        BroadcastMaintenance(ServerPushes.Maintenance(dateStart, dateEnd, messages));
 
     public ServerSession[] Sessions() => Transport.Sessions();
 

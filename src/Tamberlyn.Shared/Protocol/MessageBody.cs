@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace SharedData;
@@ -18,13 +19,16 @@ namespace SharedData;
 /// </summary>
 public sealed class MessageBody : IDisposable
 {
+    // Only what JSON itself requires is escaped: "1.2E+15" stays readable and the server reads it as written.
+    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     private readonly ArrayBufferWriter<byte> _buffer = new(256);
     private readonly Utf8JsonWriter _writer;
     private string? _json;
 
     public MessageBody()
     {
-        _writer = new Utf8JsonWriter(_buffer);
+        _writer = new Utf8JsonWriter(_buffer, WriterOptions);
         _writer.WriteStartObject();
     }
 

@@ -1,0 +1,82 @@
+using System.Text.Json;
+using SharedData;
+using Tamberlyn.Engine;
+
+namespace Tamberlyn.Game.Net;
+
+// Login and the user record. The login answer writes the user record, the guild member and the guild-point balance,
+// and queues the offline reward, before its result reaches the login screen; a refused login writes nothing.
+public sealed partial class NetClientManager
+{
+    private Action<LoginResult>? loginResultCallback;
+    private Action<object?>? userDataResultCallback;
+
+    /// <summary>The application's version, sent with every login (a setting).</summary>
+    public string ClientVersion { get; set; } = "1.0.0";
+
+    /// <summary>The offline-reward popup; until it exists the reward is only logged.</summary>
+    public IOfflineRewardPopup? OfflineRewardPopup { get; set; }
+
+    /// <summary>Logs in; the result callback replaces any earlier one, the error callback is not used.</summary>
+    public void Login(LoginRequest request, Action<LoginResult>? resultCallback, Action<object?>? errorCallback)
+    {
+        loginResultCallback = resultCallback;
+        var body = new MessageBody()
+            .Add(ServerMessage.DeviceId, request.DeviceId)
+            .Add(ServerMessage.AuthType, request.AuthType)
+            .Add(ServerMessage.GoogleEmail, request.GoogleEmail)
+            .Add(ServerMessage.AccessToken, request.AccessToken)
+            .Add(ServerMessage.ClientVersion, ClientVersion)
+            .AddText(ServerMessage.IsReconnecting, request.IsReconnecting);
+        if (!string.IsNullOrEmpty(request.UserId)) body.Add(ServerMessage.UserId, request.UserId);
+        Send(ServerMessage.Login, body);
+    }
+
+    partial void replyLogin(MessageReader message)
+    {
+        int status = message.Int(ServerMessage.Status);
+        if (status == (int)EServerResponse.Ok)
+        {
+            UserData user = message.Nested<UserData>(ServerMessage.UserData);
+            Db.SetUserData(user, updateGold: true);
+            GuildMember? member = null;
+            if (!string.IsNullOrEmpty(Db.UserData.GuildName))
+            {
+                member = message.Nested<GuildMember>(ServerMessage.GuildMember);
+                Db.SetGuildMember(member);
+            }
+            Db.Wallet?.SetData(member);
+
+            double offlineGold = message.Double(ServerMessage.OfflineGold);
+            if (offlineGold > 0)
+            {
+                double gem = message.Double(ServerMessage.OfflineGem);
+                double itemPoint = message.Double(ServerMessage.OfflineItemPoint);
+                int diffStage = message.Int(ServerMessage.OfflineDiffStage);
+                long ticks = message.Long(ServerMessage.OfflineTicks);
+                if (OfflineRewardPopup is { } popup) popup.SetOfflineValue(offlineGold, itemPoint, gem, diffStage, ticks);
+                else Log.Info("offline reward with no popup to show it: " + ValueText.Of(offlineGold) + " gold");
+            }
+        }
+        loginResultCallback?.Invoke(new LoginResult { ServerResponse = (EServerResponse)status, Message = Members(message.Body) });
+    }
+
+    /// <summary>Refreshes the user record (the lobbies' key counters and recharge times); the request is ignored.</summary>
+    public void RequestUserData(object? request, Action<object?>? resultCallback, Action<object?>? errorCallback) =>
+        Request(ref userDataResultCallback, resultCallback, ServerMessage.UserData,
+            new MessageBody().Add(ServerMessage.UserId, Db.UserData.UserId));
+
+    partial void replyUserData(MessageReader message)
+    {
+        Db.SetUserData(message.Nested<UserData>(ServerMessage.UserData), updateGold: false);
+        userDataResultCallback?.Invoke(null);
+    }
+
+    private static Dictionary<string, JsonElement> Members(JsonElement body)
+    {
+        var members = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        if (body.ValueKind != JsonValueKind.Object) return members;
+        foreach (JsonProperty member in body.EnumerateObject()) members[member.Name] = member.Value.Clone();
+        return members;
+    }
+}

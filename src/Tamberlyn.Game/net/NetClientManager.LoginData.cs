@@ -1,0 +1,252 @@
+using SharedData;
+using Tamberlyn.Engine;
+
+namespace Tamberlyn.Game.Net;
+
+// The login data: seven parts, asked for one at a time, and the table hash cache. Each cached table's text is kept in
+// the save store under the table's member name with the server's hash under the hash member's name; the held hashes
+// go with the request and the server leaves out every table whose hash matches. The cache is only trusted where it
+// can be: the text is written before its hash, a hash is only held while its text is there and decodes, and an empty
+// hash never matches, so a cache cut short or damaged costs one refetch and never a login.
+public sealed partial class NetClientManager
+{
+    // The hash the client believes matches its saved table, one per cached table.
+    private string characterBaseHash = "", itemBaseHash = "", itemStatBaseHash = "", itemStatBasePartyHash = "";
+    private string skillDataHash = "", passiveSkillDataHash = "", projectileHash = "", crowdControlHash = "", deBuffHash = "";
+    private string npcSetHash = "", investmentBaseHash = "", investmentGuildBaseHash = "", questBaseHash = "", achievementBaseHash = "";
+    private string dungeonBaseHash = "", guildRaidBossBaseHash = "", containerHash = "", pvpRewardBaseHash = "";
+
+    // Parts asked again because their cached tables turned out unusable; each part is asked again once per login.
+    private ELoginDataReceivedStatus refetchedParts;
+    private SaveStore? saveStore;
+
+    /// <summary>The save store the table cache lives in (the game's own store unless set).</summary>
+    public SaveStore SaveStore
+    {
+        get => saveStore ??= SaveStore.Default;
+        set => saveStore = value;
+    }
+
+    /// <summary>The login screen, told of every answered part.</summary>
+    public ILoginDataListener? LoginDataListener { get; set; }
+
+    /// <summary>The hash held for a table, by its hash member's name ("" when none).</summary>
+    public string HeldHash(string hashKey) => HashField(hashKey);
+
+    /// <summary>Asks for one part of the login data, with the hashes of the tables the cache holds for it.</summary>
+    public void LoginData(ELoginDataReceivedStatus type)
+    {
+        if (type == ELoginDataReceivedStatus.Item) refetchedParts = ELoginDataReceivedStatus.None;
+        var body = new MessageBody()
+            .Add(ServerMessage.UserId, Db.UserData.UserId)
+            .Add(ServerMessage.LoginDataType, (int)type);
+        foreach (LoginDataParts.CachedTable table in LoginDataParts.TablesOf(type))
+        {
+            string held = HeldCacheHash(table);
+            HashField(table.HashKey) = held;
+            body.Add(table.HashKey, held);
+        }
+        Send(ServerMessage.LoginData, body);
+    }
+
+    partial void replyLoginData(MessageReader message)
+    {
+        int type = message.Int(ServerMessage.LoginDataType);
+        var part = (ELoginDataReceivedStatus)type;
+        if (!LoginDataParts.IsPart(type))
+        {
+            LoginDataListener?.ReceivedData(type);
+            return;
+        }
+
+        // Every table of the part first: a cached one that no longer decodes sends for the whole part again.
+        IReadOnlyList<LoginDataParts.CachedTable> cached = LoginDataParts.TablesOf(part);
+        var tables = new object[cached.Count];
+        bool unusable = false;
+        for (int i = 0; i < cached.Count; i++)
+            if (ReadTable(message, cached[i]) is { } rows) tables[i] = rows;
+            else unusable = true;
+        if (unusable && (refetchedParts & part) == 0)
+        {
+            refetchedParts |= part;
+            Log.Warn("login data " + part + ": the cached tables are unusable; asking for them again");
+            SaveStore.Save();
+            LoginData(part);
+            return;
+        }
+        if (unusable) Log.Error("login data " + part + ": a table is still unusable after a refetch; going on without it");
+
+        Apply(part, message, tables);
+        SaveStore.Save();
+        LoginDataListener?.ReceivedData(type);
+    }
+
+    private void Apply(ELoginDataReceivedStatus part, MessageReader message, object[] tables)
+    {
+        switch (part)
+        {
+            case ELoginDataReceivedStatus.Character:
+                Set(tables[0], (List<CharacterBase> rows) => Db.SetCharacterBases(rows));
+                Db.SetChatBlockList(message.NestedList<string>(ServerMessage.ChatBlockList));
+                Db.SetCharacterDatas(message.NestedList<CharacterData>(ServerMessage.CharacterDatas));
+                Db.Merge(message.NestedList<CharacterSkillLevel>(ServerMessage.CharSkillLevels));
+                break;
+            case ELoginDataReceivedStatus.Item:
+                Set(tables[0], (List<ItemBase> rows) => Db.SetItemBases(rows));
+                Set(tables[1], (List<ItemStatBase> rows) => Db.SetItemStatBases(rows));
+                Set(tables[2], (List<ItemStatBase> rows) => Db.SetItemStatBaseParty(rows));
+                break;
+            case ELoginDataReceivedStatus.Gacha:
+                Set(tables[0], (List<DungeonBase> rows) => Db.SetDungeonBase(rows));
+                Set(tables[1], (List<GuildRaidBossBase> rows) => Db.SetGuildRaidBossBase(rows));
+                Db.BonusItemBoxLegendaryOdds = message.TypedString(ServerMessage.BonusItemBoxLegendaryOdds);
+                Db.BonusItemBoxEpicOdds = message.TypedString(ServerMessage.BonusItemBoxEpicOdds);
+                Db.TotalLegendaryOdds = message.TypedString(ServerMessage.TotalLegendaryOdds);
+                Db.TotalEpicOdds = message.TypedString(ServerMessage.TotalEpicOdds);
+                Set(tables[2], (List<Container> rows) => Db.SetContainer(rows));
+                Set(tables[3], (List<PvPRewardBase> rows) => Db.SetPvPRewardBase(rows));
+                break;
+            case ELoginDataReceivedStatus.StageInfo:
+                Set(tables[0], (List<MapMonsterRelation> rows) => Db.SetMapMonsterRelations(rows));
+                Set(tables[1], (List<InvestmentBase> rows) => Db.SetInvestmentBases(rows));
+                Db.SetInvestments(message.NestedList<Investment>(ServerMessage.Investments));
+                Set(tables[2], (List<InvestmentBase> rows) => Db.SetInvestmentGuildBases(rows));
+                Db.SetInvestmentsGuild(message.NestedList<Investment>(ServerMessage.InvestmentsGuild));
+                Set(tables[3], (List<QuestBase> rows) => Db.SetQuestBases(rows));
+                Db.Merge(message.NestedList<Quest>(ServerMessage.Quests));
+                Set(tables[4], (List<AchievementBase> rows) => Db.SetAchievementBases(rows));
+                Db.Merge(message.NestedList<Achievement>(ServerMessage.Achievements));
+                Db.SetWeeklyResetTime(message.TypedLong(ServerMessage.WeeklyResetTime));
+                Db.SetUserData(message.Nested<UserData>(ServerMessage.UserData), updateGold: true);
+                if (message.TryNested(ServerMessage.Guild, out Guild? guild)) Db.SetGuild(guild);
+                break;
+            case ELoginDataReceivedStatus.SkillData:
+                Set(tables[0], (List<SkillData> rows) => Db.SetActiveSkillDatas(rows));
+                Set(tables[1], (List<PassiveSkillData> rows) => Db.SetPassiveSkillDatas(rows));
+                Set(tables[2], (List<Projectile> rows) => Db.SetProjectiles(rows));
+                Set(tables[3], (List<CrowdControl> rows) => Db.SetCrowdControls(rows));
+                Set(tables[4], (List<DeBuff> rows) => Db.SetDeBuffs(rows));
+                break;
+            case ELoginDataReceivedStatus.CharItems:
+            case ELoginDataReceivedStatus.Pet:
+                Db.Merge(message.NestedList<ItemInstance>(ServerMessage.ItemInstances), checkNotification: false);
+                break;
+        }
+    }
+
+    // A table that could not be had (null) is left as it was.
+    private static void Set<T>(object? table, Action<List<T>> setter)
+    {
+        if (table is List<T> rows) setter(rows);
+    }
+
+    /// <summary>
+    /// One table by the cache rule: from the save store when the server's hash is the one held, else from the answer,
+    /// which is then saved (text first, then hash). Null when the cached text does not decode (its entries are dropped
+    /// so the next request holds no hash); a table the answer should carry but lacks or that does not decode throws.
+    /// </summary>
+    private object? ReadTable(MessageReader message, LoginDataParts.CachedTable table)
+    {
+        TableDecoder decode = tableDecoders[table.TableKey];
+        string received = message.Text(table.HashKey);
+        ref string held = ref HashField(table.HashKey);
+        if (held.Length > 0 && string.Equals(held, received, StringComparison.Ordinal))
+        {
+            if (decode(SaveStore.GetString(table.TableKey), out object? cachedRows, out string? error)) return cachedRows;
+            Log.Warn("cached table " + table.TableKey + " does not decode (" + error + "); dropping it");
+            DropCached(table);
+            held = "";
+            return null;
+        }
+
+        string text = message.Text(table.TableKey);
+        if (!decode(text, out object? rows, out string? answerError))
+            throw new MessageFormatException("\"LoginData\": table \"" + table.TableKey + "\": " + answerError);
+        SaveStore.SetString(table.TableKey, text);
+        if (received.Length > 0) SaveStore.SetString(table.HashKey, received);
+        else SaveStore.Delete(table.HashKey);
+        held = received;
+        return rows;
+    }
+
+    // The hash the save store holds for a table, when its text is there too; a hash without its text is dropped.
+    private string HeldCacheHash(LoginDataParts.CachedTable table)
+    {
+        if (!SaveStore.HasKey(table.HashKey)) return "";
+        string hash = SaveStore.GetString(table.HashKey);
+        if (hash.Length > 0 && SaveStore.HasKey(table.TableKey)) return hash;
+        Log.Warn("cached table " + table.TableKey + " has a hash but no text; dropping the hash");
+        DropCached(table);
+        return "";
+    }
+
+    private void DropCached(LoginDataParts.CachedTable table)
+    {
+        SaveStore.Delete(table.HashKey);
+        SaveStore.Delete(table.TableKey);
+    }
+
+    private delegate bool TableDecoder(string text, out object? rows, out string? error);
+
+    // Table member name -> its decoder into a list of the table's row class.
+    private static readonly Dictionary<string, TableDecoder> tableDecoders = BuildTableDecoders();
+
+    private static Dictionary<string, TableDecoder> BuildTableDecoders()
+    {
+        var byRow = new Dictionary<Type, TableDecoder>
+        {
+            [typeof(CharacterBase)] = Decode<CharacterBase>,
+            [typeof(ItemBase)] = Decode<ItemBase>,
+            [typeof(ItemStatBase)] = Decode<ItemStatBase>,
+            [typeof(SkillData)] = Decode<SkillData>,
+            [typeof(PassiveSkillData)] = Decode<PassiveSkillData>,
+            [typeof(Projectile)] = Decode<Projectile>,
+            [typeof(CrowdControl)] = Decode<CrowdControl>,
+            [typeof(DeBuff)] = Decode<DeBuff>,
+            [typeof(DungeonBase)] = Decode<DungeonBase>,
+            [typeof(GuildRaidBossBase)] = Decode<GuildRaidBossBase>,
+            [typeof(Container)] = Decode<Container>,
+            [typeof(PvPRewardBase)] = Decode<PvPRewardBase>,
+            [typeof(MapMonsterRelation)] = Decode<MapMonsterRelation>,
+            [typeof(InvestmentBase)] = Decode<InvestmentBase>,
+            [typeof(QuestBase)] = Decode<QuestBase>,
+            [typeof(AchievementBase)] = Decode<AchievementBase>,
+        };
+        var byTable = new Dictionary<string, TableDecoder>(StringComparer.Ordinal);
+        foreach (GameTables.Table table in GameTables.All) byTable[table.Key] = byRow[table.RowType];
+        return byTable;
+    }
+
+    private static bool Decode<T>(string text, out object? rows, out string? error) where T : class
+    {
+        bool decoded = SharedJson.TryDecodeList(text, out List<T>? list, out error);
+        rows = list;
+        return decoded;
+    }
+
+    private ref string HashField(string hashKey)
+    {
+        switch (hashKey)
+        {
+            case ServerMessage.CharacterBaseHash: return ref characterBaseHash;
+            case ServerMessage.ItemBaseHash: return ref itemBaseHash;
+            case ServerMessage.ItemStatBaseHash: return ref itemStatBaseHash;
+            case ServerMessage.ItemStatBasePartyHash: return ref itemStatBasePartyHash;
+            case ServerMessage.SkillDataHash: return ref skillDataHash;
+            case ServerMessage.PassiveSkillDataHash: return ref passiveSkillDataHash;
+            case ServerMessage.ProjectileHash: return ref projectileHash;
+            case ServerMessage.CrowdControlHash: return ref crowdControlHash;
+            case ServerMessage.DeBuffHash: return ref deBuffHash;
+            case ServerMessage.NpcSetHash: return ref npcSetHash;
+            case ServerMessage.InvestmentBaseHash: return ref investmentBaseHash;
+            case ServerMessage.InvestmentGuildBaseHash: return ref investmentGuildBaseHash;
+            case ServerMessage.QuestBaseHash: return ref questBaseHash;
+            case ServerMessage.AchievementBaseHash: return ref achievementBaseHash;
+            case ServerMessage.DungeonBaseHash: return ref dungeonBaseHash;
+            case ServerMessage.GuildRaidBossBaseHash: return ref guildRaidBossBaseHash;
+            case ServerMessage.ContainerHash: return ref containerHash;
+            case ServerMessage.PvPRewardBaseHash: return ref pvpRewardBaseHash;
+            default: throw new ArgumentException("no table hash '" + hashKey + "'", nameof(hashKey));
+        }
+    }
+}

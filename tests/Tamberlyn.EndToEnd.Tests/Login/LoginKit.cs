@@ -1,0 +1,136 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Tamberlyn.Engine;
+using Tamberlyn.Game.Data;
+using Tamberlyn.Game.Net;
+using Tamberlyn.Server;
+using Tamberlyn.Server.Content;
+using Tamberlyn.Session;
+
+namespace Tamberlyn.EndToEnd.Tests.Login;
+
+/// <summary>The local game server on loopback with the game's content, in its own data folder.</summary>
+internal sealed class LoopbackServer : IAsyncDisposable
+{
+    private static readonly ServerContent Content =
+        ServerContent.Load(ServerContent.FindFolder(AppContext.BaseDirectory) ?? throw new DirectoryNotFoundException("content/"));
+
+    private readonly TempFolder _folder = new("tamberlyn-login-server");
+
+    public LoopbackServer()
+    {
+        Server = new GameServer(new GameServerOptions { DataFolder = _folder.Path, Port = 0 });
+        Families = GameFamilies.Register(Server, Content);
+        Server.Start();
+    }
+
+    public GameServer Server { get; }
+    public GameFamilies Families { get; }
+
+    public NetConnectionSettings Settings => new() { Host = "127.0.0.1", Port = Server.Port, ServerKeyPin = Server.KeyPin };
+
+    public async ValueTask DisposeAsync()
+    {
+        await Server.DisposeAsync();
+        _folder.Dispose();
+    }
+}
+
+/// <summary>
+/// One run of the game, headless: an engine, the connection manager on a real session to the loopback server, the
+/// save store in a given file, and the login sequence. Every message the game receives is recorded.
+/// </summary>
+internal sealed class GameRun : IDisposable
+{
+    public GameRun(LoopbackServer server, string saveFile, string deviceId = "device-e2e")
+    {
+        Host = new HeadlessHost();
+        Net = NetClientManager.Instance!;
+        Net.Settings = server.Settings;
+        Net.SaveStore = new SaveStore(saveFile);
+        Net.SessionFactory = settings => new RecordingSession(new TcpServerSession(settings), Received);
+        Net.Listeners.ServerAlert = new AlertRecorder(Alerts);
+        Login = new LoginSequence(Net, new LoginIdentity(deviceId));
+        Login.AllDataReceived += () => MaskAtCompletion = Login.ReceivedMask;
+    }
+
+    public HeadlessHost Host { get; }
+    public NetClientManager Net { get; }
+    public LoginSequence Login { get; }
+    public NetLocalDBManager Db => Net.Database!;
+    public List<(string Type, string Json)> Received { get; } = [];
+    public List<string> Alerts { get; } = [];
+    public SharedData.ELoginDataReceivedStatus MaskAtCompletion { get; private set; }
+
+    /// <summary>The login-data answers received, as parsed bodies.</summary>
+    public IEnumerable<JsonElement> LoginDataAnswers() =>
+        Received.Where(m => m.Type == "LoginData").Select(m => JsonDocument.Parse(m.Json).RootElement.Clone());
+
+    /// <summary>Logs in and waits until every part is in.</summary>
+    public GameRun LogIn()
+    {
+        Login.Start();
+        RunUntil(() => Login.CompletedLogins > 0);
+        return this;
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds, sleeping briefly between them for the network.</summary>
+    public void RunUntil(Func<bool> condition, double seconds = 10)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(clock.Elapsed.TotalSeconds < seconds, $"not reached in {seconds} s; status {Login.StatusKey}, mask {Login.ReceivedMask}");
+            Host.RunFrame();
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Dispose()
+    {
+        Net.Stop();
+        Host.Dispose();
+    }
+
+    private sealed class AlertRecorder(List<string> alerts) : IServerAlert
+    {
+        public void Alert(string titleText, string text) => alerts.Add(titleText + "|" + text);
+    }
+}
+
+/// <summary>A session that records every message it hands to the game.</summary>
+internal sealed class RecordingSession : IServerSession, IServerSessionListener
+{
+    private readonly IServerSession _inner;
+    private readonly List<(string Type, string Json)> _received;
+
+    public RecordingSession(IServerSession inner, List<(string Type, string Json)> received)
+    {
+        _inner = inner;
+        _received = received;
+        inner.Listener = this;
+    }
+
+    public IServerSessionListener? Listener { get; set; }
+    public bool IsConnected => _inner.IsConnected;
+    public void Connect() => _inner.Connect();
+    public void Stop() => _inner.Stop();
+    public bool Send(string type, string json) => _inner.Send(type, json);
+    public int Pump() => _inner.Pump();
+    public bool JoinChannel(string channel) => _inner.JoinChannel(channel);
+    public bool LeaveChannel(string channel) => _inner.LeaveChannel(channel);
+    public bool LeaveAllChannels() => _inner.LeaveAllChannels();
+    public bool SendToChannel(string channel, string json, bool bounce) => _inner.SendToChannel(channel, json, bounce);
+    public bool SetSenderName(string name) => _inner.SetSenderName(name);
+
+    void IServerSessionListener.OnOpened(long sessionId) => Listener?.OnOpened(sessionId);
+    void IServerSessionListener.OnTransport(TransportEventType type, string reason) => Listener?.OnTransport(type, reason);
+    void IServerSessionListener.OnMaintenance(string json) => Listener?.OnMaintenance(json);
+    void IServerSessionListener.OnChannelMessage(string channel, string sender, string json) => Listener?.OnChannelMessage(channel, sender, json);
+
+    void IServerSessionListener.OnMessage(string type, string json)
+    {
+        _received.Add((type, json));
+        Listener?.OnMessage(type, json);
+    }
+}
