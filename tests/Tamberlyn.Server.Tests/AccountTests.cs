@@ -186,6 +186,7 @@ public sealed class AccountTests
         older.PumpUntil(() => older.Transport.Count > 0);
         Assert.Equal(TransportEventType.Disconnected, older.Transport[0].Type);
         Assert.DoesNotContain(newer.Messages, m => m.Type == "DuplicatedLogin");
+        newer.PumpUntil(() => host.Server.Sessions().Length == 1);   // the server lets the closed one go
         Assert.Equal(userId, host.Server.Sessions().Single().UserId);
     }
 
@@ -199,7 +200,7 @@ public sealed class AccountTests
 
         Assert.Equal(1, host.Families.Accounts.Ban(userId, from, to, "cheating"));
         JsonElement push = client.Await("BanUser");
-        Assert.Equal(to.Ticks, push.GetProperty("To").GetInt64());
+        Assert.Equal(to.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture), AccountClient.ValueTextOf(push.GetProperty("To")));
         client.PumpUntil(() => client.Transport.Count > 0);
 
         using var retry = new TestClient(host.Server).Connect();

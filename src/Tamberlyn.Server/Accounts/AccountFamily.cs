@@ -35,17 +35,17 @@ public sealed class AccountFamily : IMessageHandler
         server.SessionClosed += OnSessionClosed;
     }
 
-    public IReadOnlyCollection<string> MessageTypes => ["Login", "LoginData", "UserData", "StayingAlive", "LogOut"];
+    public IReadOnlyCollection<string> MessageTypes => [ServerMessage.Login, ServerMessage.LoginData, ServerMessage.UserData, ServerMessage.StayingAlive, ServerMessage.LogOut];
 
     public void Handle(RequestContext request)
     {
         switch (request.MessageType)
         {
-            case "Login": Login(request); break;
-            case "LoginData": LoginData(request); break;
-            case "UserData": UserDataAnswer(request); break;
-            case "StayingAlive": StayingAlive(request); break;
-            case "LogOut": LogOut(request); break;
+            case ServerMessage.Login: Login(request); break;
+            case ServerMessage.LoginData: LoginData(request); break;
+            case ServerMessage.UserData: UserDataAnswer(request); break;
+            case ServerMessage.StayingAlive: StayingAlive(request); break;
+            case ServerMessage.LogOut: LogOut(request); break;
         }
     }
 
@@ -57,27 +57,27 @@ public sealed class AccountFamily : IMessageHandler
         DateTime now = request.UtcNow;
         var accounts = AccountStore.Of(request);
 
-        if (!IsCompatible(Text(body, "ClientVersion")))
+        if (!IsCompatible(Text(body, ServerMessage.ClientVersion)))
         {
-            request.Reply("Login", Status(EServerResponse.ClientVersionIsNotCompatible));
+            request.Reply(ServerMessage.Login, Status(EServerResponse.ClientVersionIsNotCompatible));
             return;
         }
 
         EServerResponse found = FindOrCreate(request, accounts, now, out UserData? user);
         if (found != EServerResponse.Ok || user is null)
         {
-            request.Reply("Login", Status(found));
+            request.Reply(ServerMessage.Login, Status(found));
             return;
         }
 
         if (user.IsBanned && now.Ticks < user.BannedTimeTo)
         {
-            request.Reply("Login", new JsonObject
+            request.Reply(ServerMessage.Login, new JsonObject
             {
-                ["Status"] = (int)EServerResponse.LoginUserIsBanned,
-                ["From"] = user.BannedTimeFrom,
-                ["To"] = user.BannedTimeTo,
-                ["Reason"] = user.BannedReason,
+                [ServerMessage.Status] = (int)EServerResponse.LoginUserIsBanned,
+                [ServerMessage.From] = user.BannedTimeFrom,
+                [ServerMessage.To] = user.BannedTimeTo,
+                [ServerMessage.Reason] = user.BannedReason,
             }.ToJsonString());
             return;
         }
@@ -101,25 +101,27 @@ public sealed class AccountFamily : IMessageHandler
 
         var answer = new JsonObject
         {
-            ["Status"] = (int)EServerResponse.Ok,
-            ["UserData"] = SharedJson.Serialize(user),
-            ["OfflineGold"] = ValueText.Of(offline.Gold),
+            [ServerMessage.Status] = (int)EServerResponse.Ok,
+            [ServerMessage.UserData] = SharedJson.Serialize(user),
+            [ServerMessage.OfflineGold] = ValueText.Of(offline.Gold),
         };
         if (user.GuildName.Length > 0)
-            answer["gogm"] = accounts.LoadRecord(user.UserId, AccountRecords.GuildMember)
+            answer[ServerMessage.GuildMember] = accounts.LoadRecord(user.UserId, AccountRecords.GuildMember)
                 ?? SharedJson.Serialize(new GuildMember { Id = user.GuildMemberId, UserName = user.UserName, IsOnline = true });
         if (!offline.IsEmpty)
         {
-            answer["OfflineGem"] = ValueText.Of(offline.Gem);
-            answer["OfflineItemPoint"] = ValueText.Of(offline.ItemPoint);
-            answer["OfflineDiffStage"] = ValueText.Of(offline.Stages);
-            answer["OfflineTicks"] = ValueText.Of(offline.AwayTicks);
+            answer[ServerMessage.OfflineGem] = ValueText.Of(offline.Gem);
+            answer[ServerMessage.OfflineItemPoint] = ValueText.Of(offline.ItemPoint);
+            answer[ServerMessage.OfflineDiffStage] = ValueText.Of(offline.Stages);
+            answer[ServerMessage.OfflineTicks] = ValueText.Of(offline.AwayTicks);
         }
-        request.Reply("Login", answer.ToJsonString());
+        request.Reply(ServerMessage.Login, answer.ToJsonString());
 
-        string? serverVariable = accounts.LoadRecord(user.UserId, AccountRecords.ServerVariable);
-        if (serverVariable is not null)
-            request.Reply("ServerVariable", new JsonObject { ["ServerVariable"] = serverVariable }.ToJsonString());
+        if (SharedJson.Deserialize<ServerVariable>(accounts.LoadRecord(user.UserId, AccountRecords.ServerVariable)) is { } variables)
+        {
+            ServerPush push = ServerPushes.ServerVariable(variables);
+            request.Reply(push.Type, push.Json);
+        }
         _server.Log.Write($"{session} logged in as {userId}{(offline.IsEmpty ? "" : $", {offline.Stages} stages offline")}");
     }
 
@@ -127,15 +129,15 @@ public sealed class AccountFamily : IMessageHandler
     {
         user = null;
         JsonElement body = request.Body;
-        int authType = Int(body, "AuthType") ?? AuthDevice;
-        string claimedUserId = Text(body, "UserId") ?? "";
+        int authType = Int(body, ServerMessage.AuthType) ?? AuthDevice;
+        string claimedUserId = Text(body, ServerMessage.UserId) ?? "";
         string? userId;
         string? deviceKey = null, email = null;
 
         if (authType == AuthGameServices)
         {
-            string token = Text(body, "AccessToken") ?? "";
-            email = Text(body, "GoogleEmail") ?? "";
+            string token = Text(body, ServerMessage.AccessToken) ?? "";
+            email = Text(body, ServerMessage.GoogleEmail) ?? "";
             if (token.Length == 0) return EServerResponse.LoginGoogleAccessTokenNull;
             if (!IsTestIdentity(email, token))
             {
@@ -146,7 +148,7 @@ public sealed class AccountFamily : IMessageHandler
         }
         else
         {
-            string deviceId = Text(body, "DeviceId") ?? "";
+            string deviceId = Text(body, ServerMessage.DeviceId) ?? "";
             if (deviceId.Length == 0 || deviceId.Length > MaxDeviceIdLength)
             {
                 _server.Log.Write($"{request.Session}: device login without a usable device id");
@@ -197,7 +199,8 @@ public sealed class AccountFamily : IMessageHandler
         foreach (ServerSession other in _server.Sessions())
         {
             if (other == request.Session || other.UserId != userId) continue;
-            request.SendTo(other, "DuplicatedLogin", "{}");
+            ServerPush kick = ServerPushes.DuplicatedLogin();
+            request.SendTo(other, kick.Type, kick.Json);
             request.AfterCommit(() =>
             {
                 other.UserId = null;
@@ -213,8 +216,8 @@ public sealed class AccountFamily : IMessageHandler
     {
         if (!request.TryGetAccount(out string userId)) return;
         var accounts = AccountStore.Of(request);
-        int type = Int(request.Body, "LoginDataType") ?? 0;
-        var answer = new JsonObject { ["LoginDataType"] = type };
+        int type = Int(request.Body, ServerMessage.LoginDataType) ?? 0;
+        var answer = new JsonObject { [ServerMessage.LoginDataType] = type };
 
         foreach (LoginDataParts.CachedTable cached in LoginDataParts.TablesOf((ELoginDataReceivedStatus)type))
         {
@@ -228,31 +231,31 @@ public sealed class AccountFamily : IMessageHandler
         switch ((ELoginDataReceivedStatus)type)
         {
             case ELoginDataReceivedStatus.Character:
-                answer["ChatBlockList"] = accounts.LoadRecord(userId, AccountRecords.ChatBlockList) ?? "[]";
-                answer["CharacterDatas"] = Record(accounts, userId, AccountRecords.CharacterDatas);
-                answer["CharSkillLevels"] = Record(accounts, userId, AccountRecords.CharSkillLevels);
+                answer[ServerMessage.ChatBlockList] = accounts.LoadRecord(userId, AccountRecords.ChatBlockList) ?? "[]";
+                answer[ServerMessage.CharacterDatas] = Record(accounts, userId, AccountRecords.CharacterDatas);
+                answer[ServerMessage.CharSkillLevels] = Record(accounts, userId, AccountRecords.CharSkillLevels);
                 break;
             case ELoginDataReceivedStatus.Gacha:
-                foreach (string odds in (string[])["BonusItemBoxLegendaryOdds", "BonusItemBoxEpicOdds", "TotalLegendaryOdds", "TotalEpicOdds"])
+                foreach (string odds in (string[])[ServerMessage.BonusItemBoxLegendaryOdds, ServerMessage.BonusItemBoxEpicOdds, ServerMessage.TotalLegendaryOdds, ServerMessage.TotalEpicOdds])
                     answer[odds] = _content.Odds(odds);
                 break;
             case ELoginDataReceivedStatus.StageInfo:
-                answer["Investments"] = Record(accounts, userId, AccountRecords.Investments);
-                answer["InvestmentsGuild"] = Record(accounts, userId, AccountRecords.InvestmentsGuild);
-                answer["Quests"] = Record(accounts, userId, AccountRecords.Quests);
-                answer["Achievements"] = Record(accounts, userId, AccountRecords.Achievements);
-                answer["WeeklyResetTime"] = NextWeeklyReset(request.UtcNow).Ticks;
-                answer["UserData"] = SharedJson.Serialize(RequireUser(accounts, userId));
-                if (accounts.LoadRecord(userId, AccountRecords.Guild) is { } guild) answer["Guild"] = guild;
+                answer[ServerMessage.Investments] = Record(accounts, userId, AccountRecords.Investments);
+                answer[ServerMessage.InvestmentsGuild] = Record(accounts, userId, AccountRecords.InvestmentsGuild);
+                answer[ServerMessage.Quests] = Record(accounts, userId, AccountRecords.Quests);
+                answer[ServerMessage.Achievements] = Record(accounts, userId, AccountRecords.Achievements);
+                answer[ServerMessage.WeeklyResetTime] = NextWeeklyReset(request.UtcNow).Ticks;
+                answer[ServerMessage.UserData] = SharedJson.Serialize(RequireUser(accounts, userId));
+                if (accounts.LoadRecord(userId, AccountRecords.Guild) is { } guild) answer[ServerMessage.Guild] = guild;
                 break;
             case ELoginDataReceivedStatus.CharItems:
-                answer["ItemInstances"] = Items(accounts, userId, pets: false);
+                answer[ServerMessage.ItemInstances] = Items(accounts, userId, pets: false);
                 break;
             case ELoginDataReceivedStatus.Pet:
-                answer["ItemInstances"] = Items(accounts, userId, pets: true);
+                answer[ServerMessage.ItemInstances] = Items(accounts, userId, pets: true);
                 break;
         }
-        request.Reply("LoginData", answer.ToJsonString());
+        request.Reply(ServerMessage.LoginData, answer.ToJsonString());
     }
 
     /// <summary>Weekly quests reset on Monday at midnight, UTC.</summary>
@@ -283,7 +286,7 @@ public sealed class AccountFamily : IMessageHandler
     {
         if (!request.TryGetAccount(out string userId)) return;
         UserData user = RequireUser(AccountStore.Of(request), userId);
-        request.Reply("UserData", new JsonObject { ["UserData"] = SharedJson.Serialize(user) }.ToJsonString());
+        request.Reply(ServerMessage.UserData, new JsonObject { [ServerMessage.UserData] = SharedJson.Serialize(user) }.ToJsonString());
     }
 
     private static void StayingAlive(RequestContext request)
@@ -353,13 +356,13 @@ public sealed class AccountFamily : IMessageHandler
             return true;
         });
         if (!found) return 0;
-        string push = new JsonObject { ["From"] = fromUtc.Ticks, ["To"] = toUtc.Ticks, ["Reason"] = reason }.ToJsonString();
+        ServerPush push = ServerPushes.BanUser(fromUtc.Ticks, toUtc.Ticks, reason);
         int reached = 0;
         foreach (ServerSession session in _server.Sessions())
         {
             if (session.UserId != userId) continue;
             session.UserId = null;
-            if (session.Send("BanUser", push)) reached++;
+            if (session.Send(push.Type, push.Json)) reached++;
             session.Close("banned");
         }
         _server.Log.Write($"account {userId} banned until {toUtc.ToString("u", CultureInfo.InvariantCulture)}");
@@ -376,7 +379,7 @@ public sealed class AccountFamily : IMessageHandler
 
     // ---- body reading ---------------------------------------------------------------------------------------------
 
-    private static string Status(EServerResponse status) => new JsonObject { ["Status"] = (int)status }.ToJsonString();
+    private static string Status(EServerResponse status) => new JsonObject { [ServerMessage.Status] = (int)status }.ToJsonString();
 
     /// <summary>A member's text: a JSON string as it stands, a number or boolean as its text; null when absent or null.</summary>
     private static string? Text(JsonElement body, string member) =>

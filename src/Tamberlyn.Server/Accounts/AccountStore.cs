@@ -92,18 +92,18 @@ public sealed class AccountStore
 /// <summary>The kinds of an account's collections: the message member each one travels as.</summary>
 public static class AccountRecords
 {
-    public const string CharacterDatas = "CharacterDatas";
-    public const string CharSkillLevels = "CharSkillLevels";
-    public const string ItemInstances = "ItemInstances";
-    public const string Investments = "Investments";
-    public const string InvestmentsGuild = "InvestmentsGuild";
-    public const string Quests = "Quests";
-    public const string Achievements = "Achievements";
-    public const string RechargeTimes = "RechargeTimes";
-    public const string ServerVariable = "ServerVariable";
-    public const string ChatBlockList = "ChatBlockList";
-    public const string Guild = "Guild";
-    public const string GuildMember = "gogm";
+    public const string CharacterDatas = ServerMessage.CharacterDatas;
+    public const string CharSkillLevels = ServerMessage.CharSkillLevels;
+    public const string ItemInstances = ServerMessage.ItemInstances;
+    public const string Investments = ServerMessage.Investments;
+    public const string InvestmentsGuild = ServerMessage.InvestmentsGuild;
+    public const string Quests = ServerMessage.Quests;
+    public const string Achievements = ServerMessage.Achievements;
+    public const string RechargeTimes = ServerMessage.RechargeTimes;
+    public const string ServerVariable = ServerMessage.ServerVariable;
+    public const string ChatBlockList = ServerMessage.ChatBlockList;
+    public const string Guild = ServerMessage.Guild;
+    public const string GuildMember = ServerMessage.GuildMember;
 
     /// <summary>The collections a new account starts with, copied from the starter account.</summary>
     public static readonly string[] Starter =
