@@ -82,6 +82,7 @@ public sealed partial class InGameManager
     private IEnumerator startNewStage(GameMode value, bool isFirst, bool skipCameraTransition)
     {
         NetClientManager? net = NetClientManager.Instance;
+        RaidBossDamageInfoObscured.Clear();
         if (isFirst)
         {
             if (gameMode == GameMode.Normal) Screens.SetLoadingStatus("LoginStartMain");
