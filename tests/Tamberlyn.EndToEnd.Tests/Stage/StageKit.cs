@@ -37,6 +37,9 @@ internal sealed class StageRun : IDisposable
     public InGameManager Igm { get; }
     public StageBoot Boot { get; }
     public List<StageLogEntry> Log { get; } = [];
+
+    /// <summary>Decides wave outcomes while the units' own death handling is not in the battle yet.</summary>
+    public WaveOutcomes? Outcomes { get; set; }
     public int TreasureBoxes { get; private set; }
     public EntityPoolManager Pool => EntityPoolManager.Instance!;
 
@@ -60,6 +63,7 @@ internal sealed class StageRun : IDisposable
             Assert.True(clock.Elapsed.TotalSeconds < wallSeconds,
                 $"not reached in {wallSeconds} s: stage {Igm.CurrentStage}, wave {Igm.SpawnIndex}, loading {Igm.IsSceneLoading}, report {Igm.HasAlreadyRequested}");
             Game.Host.RunFrame();
+            Outcomes?.Check();
             if (Igm.HasAlreadyRequested || Game.Login.CompletedLogins == 0 || !Game.Net.IsLoggedIn) Thread.Sleep(0);
         }
     }
@@ -67,4 +71,39 @@ internal sealed class StageRun : IDisposable
     public List<StageReportEntry> ServerLog() => StageReportLog.Read(Server.Server.Store, Game.Db.UserData.UserId);
 
     public void Dispose() => Game.Dispose();
+}
+
+/// <summary>
+/// Ends a wave the way the units' death handling does: the last enemy of the wave falls with a hero alive (won), or
+/// the last hero falls (lost); once per wave.
+/// </summary>
+internal sealed class WaveOutcomes(InGameManager igm, EntityPoolManager pool)
+{
+    private int decidedWave = -1;
+
+    /// <summary>Enemies that reach the party fall at once (for runs whose units cannot strike yet).</summary>
+    public bool ScriptedKills { get; init; }
+
+    private void KillEngagedEnemies()
+    {
+        EntityBase? front = pool.RightMostAlivePlayer;
+        if (front is null) return;
+        foreach (EntityBase enemy in pool.EnemyPlayers)
+            if (!enemy.IsDead && enemy.IsInCombat && enemy.Transform.Position.X - front.Transform.Position.X < 4f)
+                enemy.HitPoint.Add(-enemy.HitPoint.Max * 2, front);
+    }
+    private int decidedStage = -1;
+
+    public void Check()
+    {
+        if (igm.IsSceneLoading || igm.GameMode != GameMode.Normal) return;
+        if (decidedStage != igm.CurrentStage || igm.IsStartingStage) { decidedStage = igm.CurrentStage; decidedWave = -1; }
+        if (decidedWave == igm.SpawnIndex) return;
+        bool heroAlive = pool.Players.Exists(h => !h.IsDead);
+        bool enemyAlive = pool.EnemyPlayers.Exists(e => !e.IsDead);
+        if (pool.EnemyPlayers.Count == 0) return;
+        if (ScriptedKills) KillEngagedEnemies();
+        if (!heroAlive) { decidedWave = igm.SpawnIndex; igm.RequestStageClearInfo(false); }
+        else if (!enemyAlive) { decidedWave = igm.SpawnIndex; igm.RequestStageClearInfo(true); }
+    }
 }

@@ -33,3 +33,21 @@ public sealed class StageStartTests
         Assert.True(monster.Transform.Position.X > 10f);
     }
 }
+
+public sealed class StageCycleTests
+{
+    [Fact]
+    public async Task Stages_run_one_after_another_and_each_is_reported_once()
+    {
+        await using var server = new LoopbackServer();
+        using var folder = new TempFolder("tamberlyn-stage");
+        using var run = new StageRun(server, folder.File("save.json")).Start();
+        run.Outcomes = new WaveOutcomes(run.Igm, run.Pool) { ScriptedKills = true };
+
+        run.RunToStage(3, wallSeconds: 60);
+        run.RunUntil(() => !run.Igm.HasAlreadyRequested);
+        Assert.Equal(run.Log.Select(e => e.Stage), run.ServerLog().Select(e => e.Stage));
+        Assert.Equal(Enumerable.Range(0, run.Log.Count), run.Log.Select(e => e.Stage));
+        Assert.All(run.ServerLog(), e => Assert.Null(e.Refused));
+    }
+}
