@@ -63,6 +63,11 @@ public sealed class ShellBootstrap : Behaviour
     // Runs before the login screen's start (it is created first), once every controller of the scene is awake.
     protected override void Start()
     {
+        if (InGameManager.Instance is { } igm)
+        {
+            igm.BackKeyPressed = igm.Pop;
+            Tamberlyn.Game.Heroes.PartyFrameManager.IsNormalMode = () => InGameManager.Instance?.GameMode == GameMode.Normal;
+        }
         if (Connection != null && NetClientManager.Instance is { } net)
         {
             net.Settings = net.Settings with { Host = Connection.Host, Port = Connection.Port, ServerKeyPin = Connection.ServerKeyPin };
@@ -71,6 +76,12 @@ public sealed class ShellBootstrap : Behaviour
             net.Listeners.LoadingScreen = LoadingScreenManager.Instance;
             net.LoginDataListener = LoginManager.Instance;
             LoginManager.Client = new NetLoginClient(net);
+            if (InGameManager.Instance is { } battle)
+            {
+                var boot = new StageBoot(battle, net);
+                battle.Screens = new ShellStageScreens();
+                LoginManager.StartFirstStage = boot.OnAllDataReceived;
+            }
             Tamberlyn.Game.Heroes.PartyFrameManager.StageReport = net.StageClearInfo;
         }
         if (CurrencyManager.Instance is { } wallet)

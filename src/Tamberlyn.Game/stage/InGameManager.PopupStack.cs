@@ -7,12 +7,8 @@ namespace Tamberlyn.Game.Stage;
 // and with nothing open it asks whether to quit.
 public sealed partial class InGameManager : Singleton<InGameManager>
 {
-    /// <summary>Real seconds between two back-key presses that count.</summary>
-    public const float BackKeyInterval = 0.3f;
-
     // Last in, first out. A list, so that a panel can take out its own entry wherever it stands.
     private readonly List<IPanel> uiStacks = new(16);
-    private double lastBackKeyTime = double.NegativeInfinity;
 
     public int StackCount => uiStacks.Count;
 
@@ -77,15 +73,11 @@ public sealed partial class InGameManager : Singleton<InGameManager>
             uiStacks.RemoveAt(uiStacks.Count - 1);
     }
 
-    /// <summary>Part of the per-frame pass: a back-key press counts at most once per 0.3 s of real time and not while
-    /// the game is being force-quit.</summary>
-    public void CheckBackKey(bool forceQuit)
+    /// <summary>The quit alert pauses and resumes by writing the time scale and the paused flag itself.</summary>
+    internal void SetPausedByAlert(bool paused)
     {
-        if (forceQuit || !Input.GetKeyDown(Key.Escape)) return;
-        var now = Time.RealtimeSinceStartup;
-        if (now - lastBackKeyTime < BackKeyInterval) return;
-        lastBackKeyTime = now;
-        Pop();
+        isPaused = paused;
+        Time.TimeScale = paused ? 0f : gameSpeed;
     }
 }
 

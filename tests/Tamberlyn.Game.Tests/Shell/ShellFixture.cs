@@ -21,14 +21,14 @@ public sealed class ShellFixture : IDisposable
         Host = new HeadlessHost();
         Ui = new UiDriver(Host);
         PartyFrameManager.StageReport = new StageClearInfoObscured();
-        new SceneObject("InGameManager").AddComponent<InGameManager>();
+        new SceneObject("InGameManager").AddComponent<InGameManager>().BackKeyPressed = () => InGameManager.Instance!.Pop();
         Wallet = new SceneObject("CurrencyManager").AddComponent<CurrencyManager>();
         Hud = Tamberlyn.Engine.Ui.Canvas("HudCanvas", ShellUi.HudOrder).SceneObject;
         BattleHud.Create(Hud);
         Popups = Tamberlyn.Engine.Ui.Canvas("PopupCanvas", ShellUi.PopupOrder).SceneObject;
         Alert = GeneralAlertManager.Create(Popups);
         QuitAlert = InGameQuitAlertManager.Create(Popups);
-        Host.RunFrame();
+        Host.RunFrames(24); // the battle controller takes no back key in its first 0.3 s
     }
 
     public HeadlessHost Host { get; }
