@@ -17,6 +17,8 @@ public sealed class GameFamilies
         ArgumentNullException.ThrowIfNull(content);
         var accounts = new AccountFamily(server, content);
         server.Handlers.Register(accounts);
+        var items = new Families.ItemGrant(content);
+        server.Handlers.Register(new Families.DungeonFamily(server, content, items));
         return new GameFamilies(accounts);
     }
 }
