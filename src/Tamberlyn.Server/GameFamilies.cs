@@ -19,6 +19,7 @@ public sealed class GameFamilies
         server.Handlers.Register(accounts);
         var items = new Families.ItemGrant(content);
         server.Handlers.Register(new Families.DungeonFamily(server, content, items));
+        server.Handlers.Register(new Families.PvPFamily(server, content, items));
         return new GameFamilies(accounts);
     }
 }
