@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using SharedData;
 using Tamberlyn.Game.Net;
-using static Tamberlyn.Game.Tests.Net.FamilyKit;
+using static Tamberlyn.Game.Tests.Net.SideModeKit;
 
 namespace Tamberlyn.Game.Tests.Net;
 

@@ -10,7 +10,7 @@ public sealed class DungeonFamilyTests
     // The test clock stands on a Wednesday; Wednesday's dungeons pay gems and drop archer gear.
     private const int Wednesday = 3;
 
-    private static JsonObject Entry(FamilyHost host, int day = Wednesday, int difficulty = 0, double clockOffsetMinutes = 0) => new()
+    private static JsonObject Entry(SideModeHost host, int day = Wednesday, int difficulty = 0, double clockOffsetMinutes = 0) => new()
     {
         ["ClientTimeTick"] = (double)host.Clock.Now.AddMinutes(clockOffsetMinutes).UtcTicks,
         ["DayOfWeek"] = day,
@@ -25,14 +25,14 @@ public sealed class DungeonFamilyTests
     [Fact]
     public async Task The_server_time_comes_with_the_recharged_keys()
     {
-        await using var host = new FamilyHost();
+        await using var host = new SideModeHost();
         (TestClient client, string userId) = host.Player("dungeon-time");
         host.EditUser(userId, u => { u.DungeonKey = 2; u.DungeonKeyRechargeTime = host.Clock.Now.AddHours(-5).UtcTicks; });
 
         JsonElement answer = client.Ask("DungeonGetServerTime", new JsonObject());
 
         Assert.Equal(host.Clock.Now.UtcTicks.ToString(System.Globalization.CultureInfo.InvariantCulture), answer.TextOf("ServerTimeTick"));
-        Assert.Equal(4, answer.Nested<UserData>("UserData").DungeonKey); // two whole periods of two hours
+        Assert.Equal(4, answer.Record<UserData>("UserData").DungeonKey); // two whole periods of two hours
     }
 
     [Theory]
@@ -45,7 +45,7 @@ public sealed class DungeonFamilyTests
     [InlineData(Wednesday, 9, 0, 6, 0)]     // no such dungeon
     public async Task An_entry_takes_a_key_only_when_clock_day_difficulty_and_keys_allow(int day, int difficulty, double offsetMinutes, long keys, int expected)
     {
-        await using var host = new FamilyHost();
+        await using var host = new SideModeHost();
         (TestClient client, string userId) = host.Player("dungeon-enter");
         host.EditUser(userId, u => { u.DungeonKey = keys; u.DungeonKeyRechargeTime = host.Clock.Now.UtcTicks; });
 
@@ -59,7 +59,7 @@ public sealed class DungeonFamilyTests
     [Fact]
     public async Task A_won_run_pays_its_gems_and_an_item_once_and_moves_the_clear_status()
     {
-        await using var host = new FamilyHost();
+        await using var host = new SideModeHost();
         (TestClient client, string userId) = host.Player("dungeon-win");
         long gems = host.User(userId).Gem;
         Assert.Equal(200, client.Ask("DungeonEnter", Entry(host)).Code());
@@ -91,7 +91,7 @@ public sealed class DungeonFamilyTests
     [InlineData(true, 0, 11, 0)]   // a wave out of range
     public async Task A_result_pays_for_the_waves_reached_and_nothing_for_a_run_out_of_reach(bool won, int sub, int spawn, long paid)
     {
-        await using var host = new FamilyHost();
+        await using var host = new SideModeHost();
         (TestClient client, string userId) = host.Player("dungeon-loss");
         long gems = host.User(userId).Gem;
         client.Ask("DungeonEnter", Entry(host));
@@ -106,7 +106,7 @@ public sealed class DungeonFamilyTests
     [Fact]
     public async Task A_result_without_an_entry_or_for_another_dungeon_pays_nothing()
     {
-        await using var host = new FamilyHost();
+        await using var host = new SideModeHost();
         (TestClient client, string userId) = host.Player("dungeon-none");
         long gems = host.User(userId).Gem;
 

@@ -12,7 +12,7 @@ public sealed class PvPFamilyTests
     [Fact]
     public async Task Match_making_finds_nobody_alone_and_shows_an_opponent_only_a_reduced_record()
     {
-        await using var host = new FamilyHost();
+        await using var host = new SideModeHost();
         (TestClient alone, _) = host.Player("pvp-alone");
         Assert.Equal(-1, alone.Ask("PvPMatchMake", new JsonObject()).Code("PvPMatchStatus"));
 
@@ -21,16 +21,16 @@ public sealed class PvPFamilyTests
         JsonElement found = alone.Ask("PvPMatchMake", new JsonObject());
 
         Assert.Equal(0, found.Code("PvPMatchStatus"));
-        UserData rival = found.Nested<UserData>("UserData");
+        UserData rival = found.Record<UserData>("UserData");
         Assert.Equal((rivalId, 0L, 0.0), (rival.UserId, rival.Gem, rival.Payment));
         Assert.NotEmpty(SharedJson.DecodeList<CharacterData>(found.GetProperty("CharacterDatas").GetString())!);
-        Assert.Equal(PvPFamily.StartScore, found.Nested<UserPvPRank>("PvPEnemyRank").Score);
+        Assert.Equal(PvPFamily.StartScore, found.Record<UserPvPRank>("PvPEnemyRank").Score);
     }
 
     [Fact]
     public async Task Details_come_only_for_the_opponent_match_making_found()
     {
-        await using var host = new FamilyHost();
+        await using var host = new SideModeHost();
         (TestClient client, _) = host.Player("pvp-detail");
         (_, string rivalId) = host.Player("pvp-detail-rival");
 
@@ -41,7 +41,7 @@ public sealed class PvPFamilyTests
         client.Ask("PvPMatchMake", new JsonObject());
         JsonElement detail = client.Ask("PvPLoadEnemyDetail", new JsonObject { ["OpponentId"] = rivalId });
         // The starter account wears a pet: its item id is the pet type, and the pet comes with it.
-        Assert.Equal(detail.Nested<ItemInstance>("PvPPet").ItemId.ToString(System.Globalization.CultureInfo.InvariantCulture), detail.TextOf("PvPPetType"));
+        Assert.Equal(detail.Record<ItemInstance>("PvPPet").ItemId.ToString(System.Globalization.CultureInfo.InvariantCulture), detail.TextOf("PvPPetType"));
         List<StatusBase> blocks = SharedJson.DecodeList<StatusBase>(detail.GetProperty("PvPIndivStatus").GetString())!;
         Assert.All(blocks, b => Assert.Equal(1, b.PhysicalDamage)); // neutral, never zero
         Assert.NotEmpty(SharedJson.DecodeList<SkinRelation>(detail.GetProperty("PvPItems").GetString())!);
@@ -50,7 +50,7 @@ public sealed class PvPFamilyTests
     [Fact]
     public async Task A_won_fight_counts_once_spends_a_point_pays_and_writes_both_histories()
     {
-        await using var host = new FamilyHost();
+        await using var host = new SideModeHost();
         (TestClient client, string userId) = host.Player("pvp-win");
         (TestClient rival, string rivalId) = host.Player("pvp-win-rival");
         long itemPoints = host.User(userId).ItemPoint;
@@ -79,7 +79,7 @@ public sealed class PvPFamilyTests
     [InlineData((EPvPResult)7, 10, "0")]
     public async Task A_report_moves_the_score_only_for_a_real_fight_with_a_point_to_spend(EPvPResult result, long points, string change)
     {
-        await using var host = new FamilyHost();
+        await using var host = new SideModeHost();
         (TestClient client, string userId) = host.Player("pvp-case");
         (_, string rivalId) = host.Player("pvp-case-rival");
         host.EditUser(userId, u => { u.PvPPoint = points == 1 ? 0 : points; u.PvPPointRechargeTime = host.Clock.Now.UtcTicks; });
@@ -91,19 +91,19 @@ public sealed class PvPFamilyTests
     [Fact]
     public async Task A_week_of_fights_earns_both_season_rewards_to_take_once_each()
     {
-        await using var host = new FamilyHost();
+        await using var host = new SideModeHost();
         (TestClient client, string userId) = host.Player("pvp-season");
         (_, string rivalId) = host.Player("pvp-season-rival");
         client.Ask("PvPMatchMake", new JsonObject());
         client.Ask("PvPResult", Report(rivalId, EPvPResult.Win));
         host.Clock.Now = host.Clock.Now.AddDays(7);
 
-        PvPReward reward = client.Ask("PvPMyInfo", new JsonObject()).Nested<PvPReward>("PvPMyInfo");
+        PvPReward reward = client.Ask("PvPMyInfo", new JsonObject()).Record<PvPReward>("PvPMyInfo");
         Assert.Equal((3, 0, 1016, 1), (reward.HasCleared, reward.HasReceived, reward.PreviousScore, reward.PreviousRank));
         long gems = host.User(userId).Gem;
 
         JsonObject Claim(string id, int type) => new() { ["PvPRewardId"] = id, ["PvPRewardType"] = type };
-        PvPReward taken = client.Ask("PvPReceiveReward", Claim(reward.Id, 0)).Nested<PvPReward>("PvPReward");
+        PvPReward taken = client.Ask("PvPReceiveReward", Claim(reward.Id, 0)).Record<PvPReward>("PvPReward");
         Assert.Equal(1, taken.HasReceived);
         Assert.Equal(gems + 20, host.User(userId).Gem); // tier 0 by score pays 20 gems
         client.Ask("PvPReceiveReward", Claim(reward.Id, 0));   // twice
@@ -115,14 +115,14 @@ public sealed class PvPFamilyTests
     [Fact]
     public async Task The_ranking_lists_scores_from_the_top_with_the_players_own_place()
     {
-        await using var host = new FamilyHost();
+        await using var host = new SideModeHost();
         (TestClient client, _) = host.Player("pvp-rank");
         (TestClient rival, string rivalId) = host.Player("pvp-rank-rival");
         client.Ask("PvPMatchMake", new JsonObject());
         client.Ask("PvPResult", Report(rivalId, EPvPResult.Lose));
         rival.Ask("PvPMyInfo", new JsonObject());
 
-        var ranking = client.Ask("PvPRankList", new JsonObject { ["From"] = 0, ["Count"] = 10 }).Nested<UserPvPRankResult>("PvPRankList");
+        var ranking = client.Ask("PvPRankList", new JsonObject { ["From"] = 0, ["Count"] = 10 }).Record<UserPvPRankResult>("PvPRankList");
 
         Assert.Equal([(1L, 1000L), (2L, 984L)], ranking.UserPvPRanks!.Select(r => (r.Rank, r.Score)));
         Assert.Equal(2, ranking.MyRank!.Rank);

@@ -14,7 +14,7 @@ internal sealed class Dot(List<string> log, string name) : INotificationScreen
 }
 
 /// <summary>The online kit of a request family: what was sent, and answers built from records.</summary>
-internal static class FamilyKit
+internal static class SideModeKit
 {
     public static NetKit OnlineWithQuestDots(out List<string> dots, out FakeSession session)
     {

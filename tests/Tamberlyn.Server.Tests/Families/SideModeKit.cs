@@ -6,7 +6,7 @@ using Tamberlyn.Server.Accounts;
 namespace Tamberlyn.Server.Tests.Families;
 
 /// <summary>A server with the game's families and logged-in players whose records the test reads and edits directly.</summary>
-internal sealed class FamilyHost : IAsyncDisposable
+internal sealed class SideModeHost : IAsyncDisposable
 {
     private readonly List<TestClient> _clients = [];
 
@@ -47,7 +47,7 @@ internal sealed class FamilyHost : IAsyncDisposable
     }
 }
 
-internal static class FamilyClient
+internal static class SideModeClient
 {
     /// <summary>Sends a request and waits for its answer of the same type.</summary>
     public static JsonElement Ask(this TestClient client, string type, JsonObject body, string? answerType = null)
@@ -63,6 +63,6 @@ internal static class FamilyClient
 
     public static string TextOf(this JsonElement answer, string member) => AccountClient.ValueTextOf(answer.GetProperty(member));
 
-    public static T Nested<T>(this JsonElement answer, string member) where T : class =>
+    public static T Record<T>(this JsonElement answer, string member) where T : class =>
         SharedJson.Deserialize<T>(answer.GetProperty(member).GetString())!;
 }
