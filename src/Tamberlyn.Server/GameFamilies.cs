@@ -1,5 +1,6 @@
 using Tamberlyn.Server.Accounts;
 using Tamberlyn.Server.Content;
+using Tamberlyn.Server.Families;
 
 namespace Tamberlyn.Server;
 
@@ -10,6 +11,14 @@ public sealed class GameFamilies
 
     public AccountFamily Accounts { get; }
 
+    /// <summary>Guilds; <see cref="GuildFamily.MembershipOf"/> says who belongs where.</summary>
+    public GuildFamily Guilds { get; private init; } = null!;
+
+    /// <summary>Mail and chat blocks; <see cref="MailFamily.SendSystemMail"/> fills a mailbox.</summary>
+    public MailFamily Mail { get; private init; } = null!;
+
+    public ChatChannels Chat { get; private init; } = null!;
+
     /// <summary>Registers every family on <paramref name="server"/> (before it starts), serving <paramref name="content"/>.</summary>
     public static GameFamilies Register(GameServer server, ServerContent content)
     {
@@ -17,9 +26,15 @@ public sealed class GameFamilies
         ArgumentNullException.ThrowIfNull(content);
         var accounts = new AccountFamily(server, content);
         server.Handlers.Register(accounts);
-        var items = new Families.ItemGrant(content);
-        server.Handlers.Register(new Families.DungeonFamily(server, content, items));
-        server.Handlers.Register(new Families.PvPFamily(server, content, items));
-        return new GameFamilies(accounts);
+        var guilds = new GuildFamily(server, content);
+        server.Handlers.Register(guilds);
+        var mail = new MailFamily(server, content);
+        server.Handlers.Register(mail);
+        var items = new ItemGrant(content);
+        server.Handlers.Register(new DungeonFamily(server, content, items));
+        server.Handlers.Register(new PvPFamily(server, content, items));
+        var chat = new ChatChannels(server);
+        server.ChannelRules = chat;
+        return new GameFamilies(accounts) { Guilds = guilds, Mail = mail, Chat = chat };
     }
 }
