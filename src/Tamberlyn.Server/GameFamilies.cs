@@ -1,6 +1,8 @@
 using Tamberlyn.Server.Accounts;
+using SharedData;
 using Tamberlyn.Server.Content;
 using Tamberlyn.Server.Families;
+using Tamberlyn.Server.Stage;
 
 namespace Tamberlyn.Server;
 
@@ -26,6 +28,8 @@ public sealed class GameFamilies
         ArgumentNullException.ThrowIfNull(content);
         var accounts = new AccountFamily(server, content);
         server.Handlers.Register(accounts);
+        server.Handlers.Register(new StageReportHandler(new AccountStageStore(),
+            SharedJson.DecodeList<ItemBase>(content.Table("ItemBases").Text) ?? []));
         var guilds = new GuildFamily(server, content);
         server.Handlers.Register(guilds);
         var mail = new MailFamily(server, content);

@@ -173,11 +173,18 @@ public sealed partial class NetClientManager
         myGuildJoinRequestSendResultCallback?.Invoke(new MyGuildJoinRequestSendResult { Status = status, GuildJoinRequests = requests });
     }
 
-    partial void replyMyGuildJoinRequestDelete(MessageReader message) =>
-        myGuildJoinRequestDeleteResultCallback?.Invoke(StoreMyJoinRequests(message));
+    // The list is stored whether or not a screen waits for it (a null-conditional call would skip the store too).
+    partial void replyMyGuildJoinRequestDelete(MessageReader message)
+    {
+        List<GuildJoinRequest> requests = StoreMyJoinRequests(message);
+        myGuildJoinRequestDeleteResultCallback?.Invoke(requests);
+    }
 
-    partial void replyMyGuildJoinRequestList(MessageReader message) =>
-        myGuildJoinRequestListResultCallback?.Invoke(StoreMyJoinRequests(message));
+    partial void replyMyGuildJoinRequestList(MessageReader message)
+    {
+        List<GuildJoinRequest> requests = StoreMyJoinRequests(message);
+        myGuildJoinRequestListResultCallback?.Invoke(requests);
+    }
 
     partial void replyGuildJoinRequestList(MessageReader message)
     {

@@ -49,11 +49,18 @@ public sealed partial class NetClientManager
     partial void replySystemMailList(MessageReader message) =>
         systemMailListResultCallback?.Invoke(message.NestedList<SystemMail>(ServerMessage.SystemMailList));
 
-    partial void replySystemMailReceive(MessageReader message) =>
-        systemMailReceiveResultCallback?.Invoke(ApplyMailRewards(message));
+    // The rewards are applied whether or not a screen waits for the result.
+    partial void replySystemMailReceive(MessageReader message)
+    {
+        SystemMailReceiveResult result = ApplyMailRewards(message);
+        systemMailReceiveResultCallback?.Invoke(result);
+    }
 
-    partial void replySystemMailReceiveAndDeleteAll(MessageReader message) =>
-        systemMailReceiveAndDeleteAllResultCallback?.Invoke(ApplyMailRewards(message));
+    partial void replySystemMailReceiveAndDeleteAll(MessageReader message)
+    {
+        SystemMailReceiveResult result = ApplyMailRewards(message);
+        systemMailReceiveAndDeleteAllResultCallback?.Invoke(result);
+    }
 
     partial void replySystemMailDelete(MessageReader message) =>
         systemMailDeleteResultCallback?.Invoke(message.Bool(ServerMessage.Success));
