@@ -1,5 +1,6 @@
 using Tamberlyn.Server.Accounts;
 using Tamberlyn.Server.Content;
+using Tamberlyn.Server.Families;
 
 namespace Tamberlyn.Server;
 
@@ -17,6 +18,10 @@ public sealed class GameFamilies
         ArgumentNullException.ThrowIfNull(content);
         var accounts = new AccountFamily(server, content);
         server.Handlers.Register(accounts);
+        var tables = new FamilyTables(content);
+        server.Handlers.Register(new HeroItemFamily(tables));
+        server.Handlers.Register(new AccountProgressFamily(tables, content));
+        server.Handlers.Register(new QuestFamily(tables));
         return new GameFamilies(accounts);
     }
 }
