@@ -381,15 +381,14 @@ public sealed class HeroItemFamily(FamilyTables tables, Random? random = null) :
         return drawn;
     }
 
-    // A row of the kind at the rarity, else at the nearest lower rarity; default gear never drops.
+    // A row of the kind at the rarity, else at the nearest rarity the kind has (lower first); default gear never drops.
     private ItemBase? Pick(EItemType kind, long rarity)
     {
-        for (long r = rarity; r >= (long)ERarity.Normal; r--)
-        {
-            ItemBase[] rows = tables.ItemBases.Values.Where(b => b.ItemType == (long)kind && b.Rarity == r && !b.IsDefault).ToArray();
-            if (rows.Length > 0) return rows[_random.Next(rows.Length)];
-        }
-        return null;
+        ItemBase[] ofKind = tables.ItemBases.Values.Where(b => b.ItemType == (long)kind && !b.IsDefault).ToArray();
+        if (ofKind.Length == 0) return null;
+        long nearest = ofKind.Select(b => b.Rarity).OrderBy(r => Math.Abs(r - rarity)).ThenBy(r => r).First();
+        ItemBase[] rows = ofKind.Where(b => b.Rarity == nearest).ToArray();
+        return rows[_random.Next(rows.Length)];
     }
 
     private static void AddKinds(List<EItemType> kinds, EItemType kind, int count)
@@ -410,7 +409,7 @@ public sealed class HeroItemFamily(FamilyTables tables, Random? random = null) :
             return null;
         }
         long price = FormularManager.GetRequiredPrice(row.RequiredPriceType, investment.Level);
-        if (investment.Level >= row.MaxLevel) FamilyRules.Refuse(request, $"investment '{investmentId}' is at its top level");
+        if (investment.Level >= row.MaxLevel - 1) FamilyRules.Refuse(request, $"investment '{investmentId}' is at its top level");
         else if (account.User.Gem < price) FamilyRules.Refuse(request, "not enough gems");
         else
         {

@@ -115,8 +115,10 @@ public sealed class QuestBook
         if (newDay)
         {
             periods.DailyStart = today;
+            // The day's login: the lists show it; it is no news for whichever answer happens to start the day.
             Count(EQuestType.LoginDaily, EQuestType.LoginWeekly);
             CountAchievement(EAchievementType.LoginAccum);
+            (NotifyDaily, NotifyWeekly) = (false, false);
         }
     }
 }
