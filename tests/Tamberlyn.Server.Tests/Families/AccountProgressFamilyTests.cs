@@ -6,9 +6,9 @@ namespace Tamberlyn.Server.Tests.Families;
 
 public sealed class AccountProgressFamilyTests(FamilyServer server) : IClassFixture<FamilyServer>
 {
-    private Player NewPlayer() => new(server.Host);
+    private FreshPlayer NewPlayer() => new(server.Host);
 
-    private static JsonElement Boost(Player p, EGameRewardType type) =>
+    private static JsonElement Boost(FreshPlayer p, EGameRewardType type) =>
         p.Ask("GameSpeed", new { UserId = p.UserId, GameSpeedType = (int)type, tsis = 0 });
 
     [Theory]
@@ -20,7 +20,7 @@ public sealed class AccountProgressFamilyTests(FamilyServer server) : IClassFixt
     [InlineData(EGameRewardType.Normal, 300, false, 300)]
     public void A_boost_is_paid_when_affordable_and_refused_otherwise(EGameRewardType type, long gems, bool granted, long gemsAfter)
     {
-        using Player p = NewPlayer();
+        using FreshPlayer p = NewPlayer();
         p.EditUser(u => u.Gem = gems);
         JsonElement answer = Boost(p, type);
         Assert.Equal(granted ? "True" : "False", answer.Text("Status"));
@@ -32,7 +32,7 @@ public sealed class AccountProgressFamilyTests(FamilyServer server) : IClassFixt
     [Fact]
     public void Cool_downs_and_caps_refuse_a_second_claim()
     {
-        using Player p = NewPlayer();
+        using FreshPlayer p = NewPlayer();
         JsonElement gold = Boost(p, EGameRewardType.AdGoldForTenStage);
         Assert.Equal(500 + FormularManager.GetAdGoldForTenStage(0, false), gold.User().Gold);
         Assert.Equal("False", Boost(p, EGameRewardType.AdGoldForTenStage).Text("Status"));
@@ -55,7 +55,7 @@ public sealed class AccountProgressFamilyTests(FamilyServer server) : IClassFixt
     [InlineData(EResetStageType.Normal, 49, 300, false, 0)]
     public void A_return_pays_character_points_and_starts_again_only_when_allowed(EResetStageType type, int stage, long gems, bool accepted, int times)
     {
-        using Player p = NewPlayer();
+        using FreshPlayer p = NewPlayer();
         p.EditUser(u => (u.CurrentStage, u.Gem, u.Gold) = (stage, gems, 9999));
         p.EditList<CharacterData>(AccountRecords.CharacterDatas, l => l.ForEach(h => h.GoldLevel = 40));
 
@@ -74,7 +74,7 @@ public sealed class AccountProgressFamilyTests(FamilyServer server) : IClassFixt
     [Fact]
     public void A_tutorial_step_pays_its_gems_once_and_a_skipped_one_pays_nothing()
     {
-        using Player p = NewPlayer();
+        using FreshPlayer p = NewPlayer();
         JsonElement first = p.Ask("TutorialClear", new { TutorialStatus = (int)ETutorialType.ClickGoldCurrencyBar, TutorialSkip = false });
         Assert.Equal("100", first.Text("NewGem"));
         Assert.Equal(1 << 1, first.User().TutorialStatus);
@@ -89,10 +89,10 @@ public sealed class AccountProgressFamilyTests(FamilyServer server) : IClassFixt
     [Fact]
     public void The_recharge_times_are_only_the_account_own()
     {
-        using Player p = NewPlayer();
+        using FreshPlayer p = NewPlayer();
         JsonElement answer = p.Ask("RechargeTimesList", new { RechargeTimesId = p.User.RechargeTimesId });
         Assert.Equal(0, answer.Nested<RechargeTimes>("RechargeTimes").AttackUp);
-        using Player other = NewPlayer();
+        using FreshPlayer other = NewPlayer();
         p.AskUnanswered("RechargeTimesList", new { RechargeTimesId = other.User.RechargeTimesId });
     }
 
@@ -107,7 +107,7 @@ public sealed class AccountProgressFamilyTests(FamilyServer server) : IClassFixt
     [InlineData("Newbie", true, 330, 0)]
     public void A_new_name_must_be_valid_and_free_and_costs_gems_after_the_first(string name, bool changedBefore, long gems, int expected)
     {
-        using Player p = NewPlayer();
+        using FreshPlayer p = NewPlayer();
         string unique = name.Length > 0 && expected == 0 ? name[..Math.Min(name.Length, 4)] + Random.Shared.Next(1000).ToString("000", System.Globalization.CultureInfo.InvariantCulture) : name;
         if (name == "한글이름") unique = "한글" + (char)('가' + Random.Shared.Next(10000));
         p.EditUser(u => (u.HasChangedUserName, u.Gem) = (changedBefore, gems));
@@ -123,8 +123,8 @@ public sealed class AccountProgressFamilyTests(FamilyServer server) : IClassFixt
     [Fact]
     public void A_taken_name_is_refused_and_a_referral_names_another_existing_player_once()
     {
-        using Player p = NewPlayer();
-        using Player other = NewPlayer();
+        using FreshPlayer p = NewPlayer();
+        using FreshPlayer other = NewPlayer();
         string otherName = other.User.UserName;
         Assert.Equal("2", p.Ask("ChangeUserName", new { UserId = p.UserId, NewUserName = otherName }).Text("Status"));
 
@@ -139,8 +139,8 @@ public sealed class AccountProgressFamilyTests(FamilyServer server) : IClassFixt
     [Fact]
     public void The_stage_ranking_orders_players_by_best_stage_and_names_the_caller_rank()
     {
-        using Player low = NewPlayer();
-        using Player high = NewPlayer();
+        using FreshPlayer low = NewPlayer();
+        using FreshPlayer high = NewPlayer();
         low.EditUser(u => u.MaxStage = 1_000_001);
         high.EditUser(u => u.MaxStage = 1_000_002);
 
@@ -153,7 +153,7 @@ public sealed class AccountProgressFamilyTests(FamilyServer server) : IClassFixt
     [Fact]
     public void A_reset_starts_the_progress_again_but_keeps_who_the_player_is_and_a_guild_member_cannot()
     {
-        using Player p = NewPlayer();
+        using FreshPlayer p = NewPlayer();
         p.EditUser(u => (u.CurrentStage, u.Gem, u.HasChangedUserName) = (300, 5, true));
         p.EditList<CharacterData>(AccountRecords.CharacterDatas, l => l[0].RealLevel = 12);
         string name = p.User.UserName;

@@ -1,39 +1,27 @@
 using System.Text.Json;
 using SharedData;
 using Tamberlyn.Server.Accounts;
+using Tamberlyn.Server.Families;
 
 namespace Tamberlyn.Server.Tests.Families;
 
-/// <summary>One server for a test class; each test signs in a player of its own.</summary>
-public sealed class FamilyServer : IAsyncLifetime
-{
-    internal AccountServer Host { get; private set; } = null!;
-
-    public Task InitializeAsync()
-    {
-        Host = new AccountServer();
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync() => await Host.DisposeAsync();
-}
-
-/// <summary>A logged-in player on a fresh starter account: asks, and reads or changes its stored records.</summary>
+/// <summary>A logged-in player on the test server.</summary>
 internal sealed class Player : IDisposable
 {
-    private readonly AccountServer _host;
-
-    public Player(AccountServer host)
+    public Player(AccountServer host, string deviceId)
     {
-        _host = host;
+        Host = host;
         Client = new TestClient(host.Server).Connect();
-        UserId = Client.Login("device-" + Guid.NewGuid().ToString("N")).User().UserId;
+        User = Client.Login(deviceId).User();
     }
 
+    public AccountServer Host { get; }
     public TestClient Client { get; }
-    public string UserId { get; }
+    public UserData User { get; }
+    public string Id => User.UserId;
+    public string Name => User.UserName;
 
-    /// <summary>Sends a request and waits for its answer (same type).</summary>
+    /// <summary>Sends a request and waits for its answer (the next message of the same type).</summary>
     public JsonElement Ask(string type, object body)
     {
         int seen = Client.Messages.Count(m => m.Type == type);
@@ -41,52 +29,53 @@ internal sealed class Player : IDisposable
         return Client.Await(type, seen);
     }
 
-    /// <summary>Sends a request that must get no answer: a quest list asked behind it arrives alone.</summary>
-    public void AskUnanswered(string type, object body)
-    {
-        int seen = Client.Messages.Count(m => m.Type == type);
-        Client.Send(type, body);
-        Ask("QuestList", new { UserId });
-        Assert.Equal(seen, Client.Messages.Count(m => m.Type == type));
-    }
+    public int Pushes(string type) => Client.Messages.Count(m => m.Type == type);
 
-    public UserData User => Store(s => s.LoadUser(UserId)!);
-
-    public List<T> List<T>(string kind) where T : class => Store(s => SharedJson.DecodeList<T>(s.LoadRecord(UserId, kind)) ?? []);
-
-    public T Record<T>(string kind) where T : class => Store(s => SharedJson.Deserialize<T>(s.LoadRecord(UserId, kind))!);
-
-    public void EditUser(Action<UserData> edit) => Store(s =>
-    {
-        UserData user = s.LoadUser(UserId)!;
-        edit(user);
-        s.SaveUser(user);
-        return 0;
-    });
-
-    public void EditList<T>(string kind, Action<List<T>> edit) where T : class => Store(s =>
-    {
-        List<T> list = SharedJson.DecodeList<T>(s.LoadRecord(UserId, kind)) ?? [];
-        edit(list);
-        s.SaveRecord(UserId, kind, SharedJson.Serialize(list));
-        return 0;
-    });
+    public UserData Stored() => Host.Read(accounts => accounts.LoadUser(Id)!);
 
     public void Dispose() => Client.Dispose();
-
-    private T Store<T>(Func<AccountStore, T> work) =>
-        _host.Server.Store.InTransaction((connection, transaction) => work(new AccountStore(connection, transaction)));
 }
 
-internal static class Answers
+internal static class FamilyKit
 {
+    public static T Read<T>(this AccountServer host, Func<AccountStore, T> read) =>
+        host.Server.Store.InTransaction((connection, transaction) => read(new AccountStore(connection, transaction)));
+
+    public static void EditUser(this AccountServer host, string userId, Action<UserData> edit) =>
+        host.Server.Store.InTransaction((connection, transaction) =>
+        {
+            var accounts = new AccountStore(connection, transaction);
+            UserData user = accounts.LoadUser(userId)!;
+            edit(user);
+            accounts.SaveUser(user);
+        });
+
+    public static T Guilds<T>(this AccountServer host, Func<GuildStore, T> work) =>
+        host.Server.Store.InTransaction((connection, transaction) => work(new GuildStore(connection, transaction)));
+
     public static T Nested<T>(this JsonElement answer, string member) where T : class =>
         SharedJson.Deserialize<T>(answer.GetProperty(member).GetString())!;
 
-    public static List<T> NestedList<T>(this JsonElement answer, string member) where T : class =>
-        SharedJson.DecodeList<T>(answer.GetProperty(member).GetString())!;
-
-    public static bool Flag(this JsonElement answer, string member) => answer.GetProperty(member).GetBoolean();
-
     public static string Text(this JsonElement answer, string member) => AccountClient.ValueTextOf(answer.GetProperty(member));
+
+    /// <summary>A player allowed to found a guild, with gems for it.</summary>
+    public static Player Founder(this AccountServer host, string deviceId, long gems = 1500)
+    {
+        var player = new Player(host, deviceId);
+        host.EditUser(player.Id, u => { u.GuildCreationEnabled = true; u.Gem = gems; });
+        return player;
+    }
+
+    public static JsonElement CreateGuild(this Player player, string name, string desc = "hello") =>
+        player.Ask("gogc", new { UserId = player.Id, ngn = name, ngd = desc });
+
+    /// <summary>Sends a join request to <paramref name="guild"/> and has its leader accept it.</summary>
+    public static void Join(this Player player, Player leader, string guild)
+    {
+        Assert.Equal(0, player.Ask("gomgjrs", new { UserId = player.Id, ngn = guild, ngd = "let me in" }).Status());
+        string requestId = leader.Ask("gogjrl", new { UserId = leader.Id }).Nested<List<GuildJoinRequest>>("gogjr")
+            .Single(r => r.UserName == player.Name).Id;
+        Assert.Equal(0, leader.Ask("gogjra", new { UserId = leader.Id, gogjri = requestId }).Status());
+        player.Client.PumpUntil(() => player.Pushes("gogjrad") > 0);
+    }
 }

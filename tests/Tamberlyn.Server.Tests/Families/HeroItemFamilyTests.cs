@@ -6,14 +6,14 @@ namespace Tamberlyn.Server.Tests.Families;
 
 public sealed class HeroItemFamilyTests(FamilyServer server) : IClassFixture<FamilyServer>
 {
-    private Player NewPlayer() => new(server.Host);
+    private FreshPlayer NewPlayer() => new(server.Host);
 
-    private static string Id(Player p, string template) => template + "-" + p.UserId;
+    private static string Id(FreshPlayer p, string template) => template + "-" + p.UserId;
 
-    private static void EditHero(Player p, string template, Action<CharacterData> edit) =>
+    private static void EditHero(FreshPlayer p, string template, Action<CharacterData> edit) =>
         p.EditList<CharacterData>(AccountRecords.CharacterDatas, list => edit(list.Single(h => h.Id == Id(p, template))));
 
-    private static void EditItem(Player p, string template, Action<ItemInstance> edit) =>
+    private static void EditItem(FreshPlayer p, string template, Action<ItemInstance> edit) =>
         p.EditList<ItemInstance>(AccountRecords.ItemInstances, list => edit(list.Single(i => i.Id == Id(p, template))));
 
     // ---- heroes and skills ----
@@ -25,7 +25,7 @@ public sealed class HeroItemFamilyTests(FamilyServer server) : IClassFixture<Fam
     [InlineData(0, 100000, false, 0)]  // a locked hero
     public void A_hero_grade_is_bought_with_character_points_up_to_the_top(int grade, long points, bool unlocked, int expected)
     {
-        using Player p = NewPlayer();
+        using FreshPlayer p = NewPlayer();
         EditHero(p, "hero-0", h => (h.RealLevel, h.IsUnlocked) = (grade, unlocked));
         p.EditUser(u => u.CharacterPoint = points);
 
@@ -44,8 +44,8 @@ public sealed class HeroItemFamilyTests(FamilyServer server) : IClassFixture<Fam
     [Fact]
     public void A_request_for_a_hero_the_account_does_not_own_gets_no_answer()
     {
-        using Player p = NewPlayer();
-        using Player other = NewPlayer();
+        using FreshPlayer p = NewPlayer();
+        using FreshPlayer other = NewPlayer();
         p.AskUnanswered("CharacterLevelUp", new { CharacterId = Id(other, "hero-0") });
         Assert.Equal(0, other.List<CharacterData>(AccountRecords.CharacterDatas)[0].RealLevel);
     }
@@ -55,7 +55,7 @@ public sealed class HeroItemFamilyTests(FamilyServer server) : IClassFixture<Fam
     [InlineData(400, false, 400)]
     public void A_locked_hero_is_bought_with_its_gem_price(long gems, bool unlocked, long gemsAfter)
     {
-        using Player p = NewPlayer();
+        using FreshPlayer p = NewPlayer();
         p.EditUser(u => u.Gem = gems);
         JsonElement answer = p.Ask("CharacterUnlock", new { CharacterId = Id(p, "hero-2") });
         Assert.Equal(unlocked, answer.Nested<CharacterData>("CharacterUnlock").IsUnlocked);
@@ -65,7 +65,7 @@ public sealed class HeroItemFamilyTests(FamilyServer server) : IClassFixture<Fam
     [Fact]
     public void A_hero_placed_in_a_taken_place_swaps_with_its_occupant_or_sends_it_out()
     {
-        using Player p = NewPlayer();
+        using FreshPlayer p = NewPlayer();
         // In the party already: the two heroes swap places.
         JsonElement swap = p.Ask("CharacterActiveType", new { CharacterId = Id(p, "hero-0"), SlotIndex = 2 });
         Assert.Equal((1L, 2L), Place(swap.Nested<CharacterData>("CurrentCharacter")));
@@ -94,7 +94,7 @@ public sealed class HeroItemFamilyTests(FamilyServer server) : IClassFixture<Fam
     [InlineData("skill-0-0", 0, 100000, 0)]    // a basic attack at its top level (9 of 10)
     public void A_skill_level_is_bought_within_its_grade_and_level_limits(string skill, int grade, long points, long expected)
     {
-        using Player p = NewPlayer();
+        using FreshPlayer p = NewPlayer();
         EditHero(p, "hero-0", h => h.RealLevel = grade);
         p.EditUser(u => u.CharacterPoint = points);
         if (skill == "skill-0-0")
@@ -114,7 +114,7 @@ public sealed class HeroItemFamilyTests(FamilyServer server) : IClassFixture<Fam
     [Fact]
     public void Learning_a_passive_opens_the_one_that_follows_it()
     {
-        using Player p = NewPlayer();
+        using FreshPlayer p = NewPlayer();
         EditHero(p, "hero-0", h => h.RealLevel = 9);
         p.EditUser(u => u.CharacterPoint = 100000);
         JsonElement answer = p.Ask("SkillLevelUp", new { CharacterId = Id(p, "hero-0"), SkillId = Id(p, "skill-0-50000") });
@@ -127,7 +127,7 @@ public sealed class HeroItemFamilyTests(FamilyServer server) : IClassFixture<Fam
     [Fact]
     public void Equipping_takes_off_what_the_server_knows_is_worn_and_refuses_items_of_another_class()
     {
-        using Player p = NewPlayer();
+        using FreshPlayer p = NewPlayer();
         p.EditList<ItemInstance>(AccountRecords.ItemInstances, l => l.Add(new ItemInstance
         {
             Id = "spare-sword", ItemId = 1, ItemType = 0, CharacterType = 0, IsUnlocked = true,
@@ -149,7 +149,7 @@ public sealed class HeroItemFamilyTests(FamilyServer server) : IClassFixture<Fam
     [InlineData(20, 1000000, 100, 20)] // the top level
     public void An_item_level_costs_item_points_and_spare_copies(int level, long points, long copies, int expected)
     {
-        using Player p = NewPlayer();
+        using FreshPlayer p = NewPlayer();
         EditItem(p, "item-0", i => (i.Level, i.RemainingUses) = (level, copies));
         p.EditUser(u => u.ItemPoint = points);
 
@@ -166,7 +166,7 @@ public sealed class HeroItemFamilyTests(FamilyServer server) : IClassFixture<Fam
     [Fact]
     public void The_third_item_level_of_the_day_lights_the_daily_quest()
     {
-        using Player p = NewPlayer();
+        using FreshPlayer p = NewPlayer();
         EditItem(p, "item-0", i => i.RemainingUses = 1000);
         p.EditUser(u => u.ItemPoint = 1000000);
         bool[] notices = [.. Enumerable.Range(0, 4).Select(_ => p.Ask("ItemLevelUp", new { ItemInstanceId = Id(p, "item-0") }).Flag("NotifyDailyQuest"))];
@@ -176,7 +176,7 @@ public sealed class HeroItemFamilyTests(FamilyServer server) : IClassFixture<Fam
     [Fact]
     public void Forging_needs_the_open_forge_a_top_level_item_and_two_copies_and_makes_the_next_tier()
     {
-        using Player p = NewPlayer();
+        using FreshPlayer p = NewPlayer();
         EditItem(p, "item-0", i => (i.Level, i.RemainingUses) = (20, 2));
         p.EditUser(u => u.ItemPoint = 1000);
 
@@ -197,7 +197,7 @@ public sealed class HeroItemFamilyTests(FamilyServer server) : IClassFixture<Fam
     [Fact]
     public void The_bonus_box_opens_once_per_period_and_sends_its_exact_recharge_time()
     {
-        using Player p = NewPlayer();
+        using FreshPlayer p = NewPlayer();
         Assert.Equal("False", p.Ask("WeaponGacha", new { GachaType = 0 }).Text("Status")); // not open yet
 
         p.EditUser(u => u.BonusBoxEnabled = true);
@@ -216,7 +216,7 @@ public sealed class HeroItemFamilyTests(FamilyServer server) : IClassFixture<Fam
     [Fact]
     public void A_bought_box_costs_its_gems_and_every_card_is_an_owned_item()
     {
-        using Player p = NewPlayer();
+        using FreshPlayer p = NewPlayer();
         JsonElement box = p.Ask("WeaponGacha", new { GachaType = 1 });
         Assert.Equal("True", box.Text("Status"));
         Assert.Equal(0, box.User().Gem);
@@ -237,7 +237,7 @@ public sealed class HeroItemFamilyTests(FamilyServer server) : IClassFixture<Fam
     [InlineData(99, 10000000, 99)] // the top level of 100
     public void An_investment_level_costs_gems(long level, long gems, long expected)
     {
-        using Player p = NewPlayer();
+        using FreshPlayer p = NewPlayer();
         p.EditList<Investment>(AccountRecords.Investments, l => l.Add(new Investment { Id = "inv-gold", InvestmentId = 0, Level = level }));
         p.EditUser(u => u.Gem = gems);
         JsonElement answer = p.Ask("InvestmentLevelUp", new { InvestmentId = "inv-gold" });
@@ -249,7 +249,7 @@ public sealed class HeroItemFamilyTests(FamilyServer server) : IClassFixture<Fam
     [Fact]
     public void A_worn_gold_pet_pays_its_gold_and_another_pet_kind_is_refused()
     {
-        using Player p = NewPlayer();
+        using FreshPlayer p = NewPlayer();
         EditItem(p, "item-100000", i => i.CharacterType = (long)ECharacterType.Pig_Orange);
         JsonElement answer = p.Ask("pult", new { UserId = p.UserId, CharacterId = Id(p, "item-100000"), PetType = (int)ECharacterType.Pig_Orange });
         FormularManager.GetPetUltimateGauge(1, ECharacterType.Pig_Orange, 0, out _, out _, out double gold);
@@ -261,7 +261,7 @@ public sealed class HeroItemFamilyTests(FamilyServer server) : IClassFixture<Fam
     [Fact]
     public void A_malformed_body_is_refused_and_the_session_goes_on()
     {
-        using Player p = NewPlayer();
+        using FreshPlayer p = NewPlayer();
         p.AskUnanswered("CharacterLevelUp", new { });
         p.AskUnanswered("WeaponGacha", new { GachaType = "many" });
         Assert.Equal(300, p.User.CharacterPoint);

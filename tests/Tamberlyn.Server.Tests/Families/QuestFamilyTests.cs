@@ -6,14 +6,14 @@ namespace Tamberlyn.Server.Tests.Families;
 
 public sealed class QuestFamilyTests(FamilyServer server) : IClassFixture<FamilyServer>
 {
-    private Player NewPlayer() => new(server.Host);
+    private FreshPlayer NewPlayer() => new(server.Host);
 
-    private static string Id(Player p, string template) => template + "-" + p.UserId;
+    private static string Id(FreshPlayer p, string template) => template + "-" + p.UserId;
 
     [Fact]
     public void The_day_login_quest_is_counted_once_and_pays_once()
     {
-        using Player p = NewPlayer();
+        using FreshPlayer p = NewPlayer();
         List<Quest> quests = p.Ask("QuestList", new { UserId = p.UserId }).NestedList<Quest>("QuestList");
         Assert.Equal(1, quests.Single(q => q.QuestType == (long)EQuestType.LoginDaily).CurrentCount);
         p.Ask("QuestList", new { UserId = p.UserId });
@@ -30,7 +30,7 @@ public sealed class QuestFamilyTests(FamilyServer server) : IClassFixture<Family
     [Fact]
     public void Quests_start_again_on_the_next_day_and_week()
     {
-        using Player p = NewPlayer();
+        using FreshPlayer p = NewPlayer();
         p.Ask("QuestReceiveReward", new { QuestId = Id(p, "quest-0") });
         server.Host.Clock.Now = server.Host.Clock.Now.AddDays(8);
         try
@@ -48,7 +48,7 @@ public sealed class QuestFamilyTests(FamilyServer server) : IClassFixture<Family
     [Fact]
     public void Taking_every_quest_reward_pays_the_claimable_ones_and_lists_them()
     {
-        using Player p = NewPlayer();
+        using FreshPlayer p = NewPlayer();
         p.Ask("QuestList", new { UserId = p.UserId }); // the day starts
         p.EditList<Quest>(AccountRecords.Quests, l => l.Single(q => q.QuestType == (long)EQuestType.KillNormalDaily).CurrentCount = 300);
         JsonElement all = p.Ask("qrra", new { });
@@ -60,7 +60,7 @@ public sealed class QuestFamilyTests(FamilyServer server) : IClassFixture<Family
     [Fact]
     public void An_achievement_level_pays_its_reward_when_its_target_is_reached()
     {
-        using Player p = NewPlayer();
+        using FreshPlayer p = NewPlayer();
         string id = Id(p, "achievement-5"); // bosses slain: 10 for the first level, 21 for the second
         Assert.Equal(0, p.Ask("AchievementReceiveReward", new { UserId = p.UserId, AchievementId = id }).Nested<Achievement>("AchievementReceiveReward").CurrentLevel);
         p.EditList<Achievement>(AccountRecords.Achievements, l => l.Single(a => a.AchievementId == id).CurrentCount = 21);
