@@ -31,6 +31,10 @@ public sealed class FamilyLoopbackTests
     });
 
     [Fact]
+    public Task The_login_asks_for_the_recharge_times() => WithLoggedInGame(game =>
+        game.RunUntil(() => game.Received.Exists(m => m.Type == ServerMessage.RechargeTimesList)));
+
+    [Fact]
     public Task A_gold_video_reward_over_loopback_reaches_the_wallet() => WithLoggedInGame(game =>
     {
         double before = game.Db.Wallet!.GetCurrency(ECurrencyType.Gold);
