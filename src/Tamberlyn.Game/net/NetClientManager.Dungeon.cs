@@ -12,9 +12,6 @@ public sealed partial class NetClientManager
     private Action<EServerResponse>? dungeonEnterResultCallback;
     private Action<GachaResultWrapper>? dungeonResultResultCallback;
 
-    /// <summary>Counts one reported dungeon for the analytics milestones (the economy plugs it in).</summary>
-    public Action? analyticsDungeonClearHandler { get; set; }
-
     /// <summary>The device's clock as the dungeon entry sends it (a test can pin it).</summary>
     public Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
 
@@ -37,7 +34,7 @@ public sealed partial class NetClientManager
             .Add(ServerMessage.Difficulty, request.Difficulty)
             .Add(ServerMessage.SubDifficulty, request.SubDifficulty)
             .Add(ServerMessage.SpawnIndex, request.SpawnIndex));
-        analyticsDungeonClearHandler?.Invoke();
+        analyticsDungeonClearHandler();
     }
 
     partial void replyDungeonGetServerTime(MessageReader message)

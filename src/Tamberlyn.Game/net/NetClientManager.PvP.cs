@@ -14,9 +14,6 @@ public sealed partial class NetClientManager
     private Action<UserPvPRankResult?>? pvpRankListResultCallback;
     private Action<List<PvPHistory>?>? pvpHistoryResultCallback;
 
-    /// <summary>Counts one reported PvP fight for the analytics milestones (the economy plugs it in).</summary>
-    public Action? analyticsPvPClearHandler { get; set; }
-
     /// <summary>Finds an opponent; the callback gets the <see cref="EPvPMatchStatus"/>.</summary>
     public void RequestPvPMatchMake(object? request, Action<object?>? resultCallback, Action<object?>? errorCallback) =>
         Request(ref pvPMatchMakeResultCallback, resultCallback, ServerMessage.PvPMatchMake, new MessageBody());
@@ -31,7 +28,7 @@ public sealed partial class NetClientManager
         Request(ref pvpResultResultCallback, resultCallback, ServerMessage.PvPResult, new MessageBody()
             .Add(ServerMessage.OpponentId, request.OpponentId)
             .Add(ServerMessage.PvPResult, (int)request.PvPResult));
-        analyticsPvPClearHandler?.Invoke();
+        analyticsPvPClearHandler();
     }
 
     public void RequestPvPMyInfo(object? request, Action<object?>? resultCallback, Action<object?>? errorCallback) =>

@@ -15,9 +15,6 @@ public sealed partial class NetClientManager
     private Action<GachaResultWrapper>? worldRaidBossResultResultCallback;
     private Action<bool>? worldRaidBossRetryResultCallback;
 
-    /// <summary>Counts one reported world raid fight for the analytics milestones (the economy plugs it in).</summary>
-    public Action? analyticsWorldRaidClearHandler { get; set; }
-
     public void RequestWorldRaidBossList(object? request, Action<object?>? resultCallback, Action<object?>? errorCallback) =>
         Request(ref worldRaidBossListResultCallback, resultCallback, ServerMessage.WorldRaidBossList,
             new MessageBody().Add(ServerMessage.UserId, Db.UserData.UserId));
@@ -43,7 +40,7 @@ public sealed partial class NetClientManager
             .Add(ServerMessage.UserId, Db.UserData.UserId)
             .Add(ServerMessage.Difficulty, difficulty);
         Request(ref worldRaidBossResultResultCallback, resultCallback, ServerMessage.WorldRaidBossResult, AddRaidDamage(body));
-        analyticsWorldRaidClearHandler?.Invoke();
+        analyticsWorldRaidClearHandler();
     }
 
     /// <summary>Takes the reward of the boss at list position <paramref name="index"/>.</summary>

@@ -21,8 +21,8 @@ public sealed class DungeonMessageTests : IDisposable
     {
         var clock = new DateTime(2026, 3, 4, 12, 0, 0, DateTimeKind.Utc).AddTicks(1234567);
         _kit.Manager.UtcNow = () => clock;
-        int counted = 0;
-        _kit.Manager.analyticsDungeonClearHandler = () => counted++;
+        var milestones = new CountingMilestones();
+        _kit.Manager.Analytics = milestones;
 
         _kit.Manager.RequestDungeonGetServerTime(null, null, null);
         _kit.Manager.RequestDungeonEnter(new DungeonEnterRequest { DayOfWeek = DayOfWeek.Wednesday, Difficulty = ERarity.Rare }, null, null);
@@ -33,7 +33,7 @@ public sealed class DungeonMessageTests : IDisposable
         Assert.Equal("{\"ClientTimeTick\":" + ((double)clock.Ticks).ToString("R", System.Globalization.CultureInfo.InvariantCulture)
             + ",\"DayOfWeek\":3,\"Difficulty\":2}", _session.SentJson("DungeonEnter"));
         Assert.Equal("""{"HasWon":"False","DayOfWeek":3,"Difficulty":2,"SubDifficulty":4,"SpawnIndex":7}""", _session.SentJson("DungeonResult"));
-        Assert.Equal(1, counted);
+        Assert.Equal(1, milestones.DungeonClears);
     }
 
     [Theory]

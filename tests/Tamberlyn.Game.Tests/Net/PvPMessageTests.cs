@@ -28,8 +28,8 @@ public sealed class PvPMessageTests : IDisposable
     [Fact]
     public void Every_request_sends_its_members_in_order()
     {
-        int counted = 0;
-        _kit.Manager.analyticsPvPClearHandler = () => counted++;
+        var milestones = new CountingMilestones();
+        _kit.Manager.Analytics = milestones;
         _kit.Receive("PvPMatchMake", MatchAnswer("rival-7"));
 
         _kit.Manager.RequestPvPMatchMake(null, null, null);
@@ -47,7 +47,7 @@ public sealed class PvPMessageTests : IDisposable
         Assert.Equal("""{"PvPRewardId":"r1","PvPRewardType":1}""", _session.SentJson("PvPReceiveReward"));
         Assert.Equal("""{"From":20,"Count":10}""", _session.SentJson("PvPRankList"));
         Assert.Equal("""{"UserId":"u1"}""", _session.SentJson("PvPHistory"));
-        Assert.Equal(1, counted);
+        Assert.Equal(1, milestones.PvPClears);
     }
 
     [Fact]

@@ -35,15 +35,15 @@ public sealed class RaidMessageTests : IDisposable
     public void Raid_results_carry_the_first_four_heroes_of_the_damage_record_as_text(int heroes, string damageMembers)
     {
         _kit.Manager.RaidBossDamageInfo = Damage(heroes);
-        int counted = 0;
-        _kit.Manager.analyticsWorldRaidClearHandler = () => counted++;
+        var milestones = new CountingMilestones();
+        _kit.Manager.Analytics = milestones;
 
         _kit.Manager.RequestGuildRaidBossResult(new GuildRaidBossResultRequest { GuildMemberId = "ignored", GuildRaidBossId = "b-1", Difficulty = 2 }, null, null);
         _kit.Manager.RequestWorldRaidBossResult(3, null, null);
 
         Assert.Equal("""{"TargetUserId":"m-7","gogrbi":"b-1","Difficulty":2""" + damageMembers, _session.SentJson("gogrbr"));
         Assert.Equal("""{"UserId":"u1","Difficulty":3""" + damageMembers, _session.SentJson("wrb-r"));
-        Assert.Equal(1, counted);
+        Assert.Equal(1, milestones.WorldRaidClears);
     }
 
     [Fact]
