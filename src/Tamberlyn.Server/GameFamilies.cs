@@ -1,5 +1,7 @@
 using Tamberlyn.Server.Accounts;
+using SharedData;
 using Tamberlyn.Server.Content;
+using Tamberlyn.Server.Stage;
 
 namespace Tamberlyn.Server;
 
@@ -17,6 +19,8 @@ public sealed class GameFamilies
         ArgumentNullException.ThrowIfNull(content);
         var accounts = new AccountFamily(server, content);
         server.Handlers.Register(accounts);
+        server.Handlers.Register(new StageReportHandler(new AccountStageStore(),
+            SharedJson.DecodeList<ItemBase>(content.Table("ItemBases").Text) ?? []));
         return new GameFamilies(accounts);
     }
 }

@@ -86,6 +86,12 @@ public sealed class ModelEffect : Component
         Skeleton.Enabled = true;
     }
 
+    /// <summary>Hit flashes asked for since the model was made (the flash itself is drawn by the view).</summary>
+    public int HitFlashCount { get; private set; }
+
+    /// <summary>The model flashes white: a hit landed.</summary>
+    public void PlayHitEffect() => HitFlashCount++;
+
     public void PlayWeaponTrail() => TrailPlaying = true;
 
     public void StopWeaponTrail() => TrailPlaying = false;

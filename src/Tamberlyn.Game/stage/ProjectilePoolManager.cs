@@ -69,7 +69,7 @@ public sealed class ProjectilePoolManager : Singleton<ProjectilePoolManager>
     public void Clear()
     {
         for (var i = 0; i < projectileList.Count; i++)
-            if (projectileList[i].isActive) projectileList[i].Delete();
+            if (projectileList[i].IsLaunched) projectileList[i].Delete();
     }
 
     private ProjectileBase? getProjectile(EProjectileType type)

@@ -39,6 +39,25 @@ public sealed class ServerStore : IDisposable
             PRIMARY KEY (user_id, kind)
         );
         """,
+        // 3: every stage report as it arrived and what the server made of it.
+        """
+        CREATE TABLE stage_reports (
+            id            INTEGER PRIMARY KEY AUTOINCREMENT,
+            user_id       TEXT NOT NULL,
+            stage         INTEGER NOT NULL,
+            has_won       INTEGER NOT NULL,
+            stage_after   INTEGER NOT NULL,
+            gold_claimed  REAL NOT NULL,
+            gold_taken    REAL NOT NULL,
+            gold_after    REAL NOT NULL,
+            normal_kills  INTEGER NOT NULL,
+            boss_kills    INTEGER NOT NULL,
+            seconds       INTEGER NOT NULL,
+            refused       TEXT,
+            received_at   INTEGER NOT NULL
+        );
+        CREATE INDEX stage_reports_by_user ON stage_reports (user_id, id);
+        """,
     ];
 
     private readonly SqliteConnection _connection;
