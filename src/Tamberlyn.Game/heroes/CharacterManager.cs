@@ -99,7 +99,8 @@ public sealed partial class CharacterManager : Singleton<CharacterManager>, IPan
         for (var i = 0; i < SkillRows; i++) SkillItem.Create(rows, "SkillItem" + i, 586);
     }
 
-    protected override void Awake()
+    // Wired once the scene is awake: the cells and lists find their parts in their own Awake first.
+    protected override void Start()
     {
         ndb = Ndb;
         root = SceneObject.Name == PanelName ? SceneObject : SceneObject.Find(PanelName);

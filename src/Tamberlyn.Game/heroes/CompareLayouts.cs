@@ -66,7 +66,8 @@ public sealed class PetLevelUpCompareManager : Singleton<PetLevelUpCompareManage
         return root.AddComponent<PetLevelUpCompareManager>();
     }
 
-    protected override void Awake()
+    // Wired once the scene is awake: the cells and lists find their parts in their own Awake first.
+    protected override void Start()
     {
         root = SceneObject.Name == PanelName ? SceneObject : SceneObject.Find(PanelName);
         if (root == null) return;
@@ -143,7 +144,8 @@ public sealed class ItemLevelUpCompareManager : Singleton<ItemLevelUpCompareMana
 
     private T? Find<T>(string name) where T : class => SceneObjectHelper.FindInChildren(root!, name, false)?.GetComponent<T>();
 
-    protected override void Awake()
+    // Wired once the scene is awake: the cells and lists find their parts in their own Awake first.
+    protected override void Start()
     {
         root = SceneObject.Name == PanelName ? SceneObject : SceneObject.Find(PanelName);
         if (root == null) return;

@@ -22,7 +22,7 @@ internal static class HeroLook
         var back = obj.AddComponent<Image>();
         back.Color = Cell;
         back.Roundness = 0.12f;
-        var selected = Ui.Image(obj, "Selected", new RectF(0, 0, w, h), Color.Clear);
+        var selected = Ui.Image(obj, "Selected", new RectF(0, 0, w, h), CellOn.WithAlpha(0.18f));
         selected.OutlineColor = CellOn;
         var toggle = obj.AddComponent<Toggle>();
         toggle.Style = ToggleStyle.None;
@@ -116,7 +116,8 @@ public sealed class CharacterCandidateSlot : Behaviour
     public Image? Icon;
     public Label? NickNameText, NameText, RealLevelText, DescriptionText;
     public SceneObject? IsEquippedPanel;
-    public Toggle ToggleButton = null!;
+    private Toggle? toggleButton;
+    public Toggle ToggleButton => toggleButton ??= SceneObject.GetComponent<Toggle>()!;
 
     public CharacterDataObscured? CharacterData => characterData;
 
@@ -143,7 +144,6 @@ public sealed class CharacterCandidateSlot : Behaviour
         RealLevelText = SceneObject.FindChild("RealLevelText")?.GetComponent<Label>();
         DescriptionText = SceneObject.FindChild("DescriptionText")?.GetComponent<Label>();
         IsEquippedPanel = SceneObject.FindChild("IsEquippedPanel");
-        ToggleButton = SceneObject.GetComponent<Toggle>()!;
     }
 
     public void SetValue(CharacterDataObscured value, bool isSelected)

@@ -18,7 +18,8 @@ public sealed class InventoryItem : Behaviour
     private ItemInstanceObscured? petInstance;
     private ItemInstanceObscured? itemInstance;
     public Image? NotificationIcon;
-    public Toggle ToggleButton = null!;
+    private Toggle? toggleButton;
+    public Toggle ToggleButton => toggleButton ??= SceneObject.GetComponent<Toggle>()!;
     public Image? Icon;
     public FlashHighlight[] UIFlashingImages = [];
     public Label? EnchantText, LevelText, NameText, StackText;
@@ -48,7 +49,6 @@ public sealed class InventoryItem : Behaviour
 
     protected override void Awake()
     {
-        ToggleButton = SceneObject.GetComponent<Toggle>()!;
         Icon = SceneObject.FindChild("Icon")?.GetComponent<Image>();
         EnchantText = SceneObject.FindChild("EnchantText")?.GetComponent<Label>();
         LevelText = SceneObject.FindChild("LevelText")?.GetComponent<Label>();

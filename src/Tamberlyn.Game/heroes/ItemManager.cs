@@ -94,7 +94,7 @@ public sealed class ItemManager : Singleton<ItemManager>, IPanel, INotificationS
         var right = HeroLayouts.Section(box, "ItemInfoColumn", new RectF(640, 64, 580, 612));
         Ui.Label(right, "ItemNickNameText", new RectF(16, 6, 380, 26), "", 18f).Color = HeroLayouts.Dim;
         Ui.Label(right, "ItemNameText", new RectF(16, 30, 380, 34), "", 24f).Color = HeroLook.CellOn;
-        HeroLayouts.Preview(right, "ItemPreview", new RectF(420, 6, 150, 150));
+        HeroLayouts.Preview(right, "ItemPreview", new RectF(450, 4, 110, 96));
         HeroLayouts.Switch(right, "StatsChangeButton", new RectF(16, 68, 320, 32), Localization.Get("CompareToggle"));
         Ui.Label(right, "IndivTitle", new RectF(16, 104, 270, 24), Localization.Get("IndividualStats"), 18f).Color = HeroLayouts.Dim;
         Ui.Label(right, "PartyTitle", new RectF(296, 104, 270, 24), Localization.Get("PartyStats"), 18f).Color = HeroLayouts.Dim;
@@ -124,7 +124,8 @@ public sealed class ItemManager : Singleton<ItemManager>, IPanel, INotificationS
         HeroLook.NotificationDot(p.FindChild("ItemForgeButton")!, 180, 2).SceneObject.Name = "ItemForgeNotification";
     }
 
-    protected override void Awake()
+    // Wired once the scene is awake: the cells and lists find their parts in their own Awake first.
+    protected override void Start()
     {
         ndbCache = Ndb;
         root = SceneObject.Name == PanelName ? SceneObject : SceneObject.Find(PanelName);
