@@ -200,6 +200,7 @@ public static class PetStatViews
             hasValue?.Invoke(index, shows);
             list.SetMessage(index++, StatText.Key(s), text);
         }
+        HideRest(list, index, hasValue);
         return index;
     }
 
@@ -221,7 +222,15 @@ public static class PetStatViews
             list.SetMessage(index++, StatText.Key(s), sb.ToString());
             sb.Clear();
         }
+        HideRest(list, index, null);
         return index;
+    }
+
+    // A row no view wrote would keep the previous pet's line: it is hidden (its arrow too).
+    private static void HideRest(ItemSummary list, int from, Action<int, bool>? hasValue)
+    {
+        list.HideFrom(from);
+        for (var i = from; i < list.RowCount; i++) hasValue?.Invoke(i, false);
     }
 
     /// <summary>Twelve grey "--" rows (no magic penetration row).</summary>
@@ -233,6 +242,7 @@ public static class PetStatViews
         var index = 0;
         foreach (var s in Stats)
             if (s != EStatusType.MagicPenetration) list.SetMessage(index++, StatText.Key(s), text);
+        HideRest(list, index, null);
     }
 }
 
