@@ -15,8 +15,8 @@ public static class Program
     private const int ExitFailed = 1;
     private const int ExitBadSettings = 2;
 
-    private static readonly string[] SceneNames = [MainScene.PreloadName, MainScene.Name, StartScene.Name, ShowcaseScene.Name, BattleScene.Name,
-        HeroesScene.Name, HeroesScene.ItemsName];
+    private static readonly string[] SceneNames =
+        [MainScene.PreloadName, MainScene.Name, StartScene.Name, ShowcaseScene.Name, BattleScene.Name, HeroesScene.Name, HeroesScene.ItemsName];
 
     public static int Main(string[] args)
     {
@@ -118,8 +118,8 @@ public static class Program
     {
         StartScene.Register(settings.ClientVersion);
         ShowcaseScene.Register();
-        MainScene.Register();
         BattleScene.Register();
+        MainScene.Register();
         HeroesScene.Register();
         SceneManager.LoadScene(sceneName);
     }
