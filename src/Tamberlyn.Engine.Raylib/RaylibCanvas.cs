@@ -12,7 +12,7 @@ namespace Tamberlyn.Engine.Raylib;
 /// </summary>
 public sealed class RaylibCanvas : ICanvas, IDisposable
 {
-    private readonly TextRenderer _text = new();
+    private readonly TextPainter _text = new();
     private readonly ISpriteSource _sprites;
     private readonly ISpritePlaceholder _placeholder;
     private readonly RectF[] _clips = new RectF[32];

@@ -37,8 +37,8 @@ public sealed class WindowUnavailableException(string message) : Exception(messa
 /// The window host: a resizable window at 60 frames per second. The game draws in a logical 1280 x 720 screen
 /// into a render texture, which is scaled to the window with black bars where the shapes differ. Each frame:
 /// read the mouse (the touch) and keyboard into <see cref="Input.Feed"/>, <see cref="IGameLoop.Frame"/> with the
-/// real seconds since the last frame, then <see cref="IGameLoop.Render"/>.
-/// Without a sound device the audio stays silent.
+/// real seconds since the last frame, then <see cref="IGameLoop.Render"/> over the main camera's background colour.
+/// Closing the window asks a <see cref="GameEngine"/> to quit. Without a sound device the audio stays silent.
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
@@ -53,11 +53,13 @@ public sealed class RaylibHost : IDisposable
 
     public RaylibHost(RaylibHostOptions options)
     {
+        if (!DisplayCheck.CanOpenWindow(out var reason))
+            throw new WindowUnavailableException($"window: {reason}; on a machine without a desktop run it through xvfb-run, or use --headless");
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
         if (!IsWindowReady())
-            throw new WindowUnavailableException("window: could not open a window (no display or no OpenGL); under a headless machine run it through xvfb-run, or use --headless");
+            throw new WindowUnavailableException("window: could not open a window (no OpenGL?); on a machine without a desktop run it through xvfb-run, or use --headless");
         SetWindowMinSize(320, 180);
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(60);
@@ -70,7 +72,7 @@ public sealed class RaylibHost : IDisposable
 
         InitAudioDevice();
         AudioReady = IsAudioDeviceReady();
-        if (!AudioReady) HostLog.Warn("audio: no sound device; the game stays silent");
+        if (!AudioReady) Log.Warn("audio: no sound device; the game stays silent");
     }
 
     public RaylibCanvas Canvas { get; }
@@ -95,7 +97,7 @@ public sealed class RaylibHost : IDisposable
 
             Canvas.BeginFrame();
             BeginTextureMode(_target);
-            ClearBackground(RlColor.Black);
+            ClearBackground(RaylibCanvas.ToRl(BackgroundOf(game)));
             BeginMode2D(camera);
             game.Render(Canvas);
             Canvas.EndFrame();
@@ -112,6 +114,7 @@ public sealed class RaylibHost : IDisposable
             EndDrawing();
             if (last) break;
         }
+        if (WindowShouldClose() && game is GameEngine engine) engine.Quit();
         return new WindowRunResult(frames, written);
     }
 
@@ -124,6 +127,10 @@ public sealed class RaylibHost : IDisposable
         if (AudioReady) CloseAudioDevice();
         CloseWindow();
     }
+
+    /// <summary>The main camera's background colour when the game is the engine and has a camera, else black.</summary>
+    private static Color BackgroundOf(IGameLoop game) =>
+        game is GameEngine && GameEngine.HasCurrent && Camera.Main is { } camera ? camera.Background : Color.Black;
 
     /// <summary>Where the logical screen sits in the window: as large as fits, centred.</summary>
     private static RectF Letterbox()
@@ -144,7 +151,7 @@ public sealed class RaylibHost : IDisposable
         var image = LoadImageFromScreen();
         var ok = image.Width > 0 && ExportImage(image, full);
         UnloadImage(image);
-        if (!ok) HostLog.Warn($"screenshot: could not write {full}");
+        if (!ok) Log.Warn($"screenshot: could not write {full}");
         return ok;
     }
 }

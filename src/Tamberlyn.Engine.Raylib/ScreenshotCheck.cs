@@ -5,6 +5,9 @@ namespace Tamberlyn.Engine.Raylib;
 /// <summary>What a screenshot holds, as far as telling a drawn frame from a blank one goes.</summary>
 public readonly record struct ScreenshotFacts(int Width, int Height, int DistinctColours)
 {
+    /// <summary>Counting stops here: past it a frame is plainly drawn.</summary>
+    public const int ColourCountLimit = 1024;
+
     /// <summary>A frame with at least a few colours; one flat colour means nothing was drawn.</summary>
     public bool LooksDrawn => Width > 0 && Height > 0 && DistinctColours >= 4;
 }
@@ -27,7 +30,7 @@ public static class ScreenshotCheck
         var pixels = LoadImageColors(image);
         var count = image.Width * image.Height;
         // Every 7th pixel is plenty to tell a drawn frame from a flat one.
-        for (var i = 0; i < count && colours.Count < 1024; i += 7)
+        for (var i = 0; i < count && colours.Count < ScreenshotFacts.ColourCountLimit; i += 7)
         {
             var p = pixels[i];
             colours.Add((uint)p.R << 24 | (uint)p.G << 16 | (uint)p.B << 8 | p.A);

@@ -70,7 +70,7 @@ public sealed class ArtFolderSpriteSource : ISpriteSource
         var texture = LoadTexture(path);
         if (texture.Id == 0)
         {
-            HostLog.Warn($"art: could not load {path}; drawing its placeholder");
+            Log.Warn($"art: could not load {path}; drawing its placeholder");
             return null;
         }
         SetTextureFilter(texture, Raylib_cs.TextureFilter.Bilinear);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tamberlyn.Engine;
 using Tamberlyn.Engine.Raylib;
 using Tamberlyn.Scenes;
@@ -11,7 +12,7 @@ public static class Program
     private const int ExitFailed = 1;
     private const int ExitBadSettings = 2;
 
-    private static readonly string[] SceneNames = ["start"];
+    private static readonly string[] SceneNames = [StartScene.Name, ShowcaseScene.Name];
 
     public static int Main(string[] args)
     {
@@ -21,25 +22,22 @@ public static class Program
             Console.Write(CommandLine.HelpText(SceneNames));
             return ExitOk;
         }
-        if (line.Errors.Count > 0) return Fail(line.Errors, ExitBadSettings);
-        if (line.Mode == RunMode.CheckScreenshot) return CheckScreenshot(line.CheckScreenshotPath!);
+        if (line.Mode == RunMode.CheckScreenshot && line.Errors.Count == 0) return CheckScreenshot(line.CheckScreenshotPath!);
 
+        if (Array.IndexOf(SceneNames, line.SceneName) < 0)
+            line.Errors.Add($"unknown scene '{line.SceneName}'; known: {string.Join(", ", SceneNames)}");
         var settings = LoadSettings(line, out var errors);
         if (errors.Count > 0) return Fail(errors, ExitBadSettings);
-        if (Array.IndexOf(SceneNames, line.SceneName) < 0)
-            return Fail([$"unknown scene '{line.SceneName}'; known: {string.Join(", ", SceneNames)}"], ExitBadSettings);
 
         var server = GameServerChoice.Choose(settings, new NoLocalServerLauncher());
-        Console.Error.WriteLine($"tamberlyn: game server {server}{(settings.UsesLocalServer ? " (local)" : "")}, data in {settings.DataFolder}");
-
-        var game = new StartScreen(settings.ClientVersion);
-        return line.Mode == RunMode.Headless ? RunHeadless(game, line.Frames) : RunWindow(game, settings, line);
+        Log.Info($"game server {server}{(settings.UsesLocalServer ? " (local)" : "")}, data in {ContentPaths.DataFolder}");
+        return line.Mode == RunMode.Headless ? RunHeadless(settings, line) : RunWindow(settings, line);
     }
 
     private static GameSettings LoadSettings(CommandLine line, out List<string> errors)
     {
         var settings = new GameSettings();
-        errors = [];
+        errors = [.. line.Errors];
         var warnings = new List<string>();
         if (line.SettingsPath != SettingsFile.DefaultPath && !File.Exists(line.SettingsPath))
             errors.Add($"settings file not found: {line.SettingsPath}");
@@ -49,62 +47,75 @@ public static class Program
             var error = setting.Apply(settings, value);
             if (error != null) errors.Add($"{setting.Option} {error}");
         }
-        foreach (var warning in warnings) Console.Error.WriteLine($"tamberlyn: {warning}");
-        if (errors.Count == 0)
+        foreach (var warning in warnings) Log.Warn(warning);
+        if (errors.Count > 0) return settings;
+
+        ContentPaths.Reset();
+        if (settings.DataFolder.Length > 0) ContentPaths.DataFolder = settings.DataFolder;
+        if (settings.ContentFolder.Length > 0) ContentPaths.ContentRoot = settings.ContentFolder;
+        else if (ContentPaths.FindContentRoot(AppContext.BaseDirectory) == null)
+            Log.Warn($"no content folder found above {AppContext.BaseDirectory}; set --content-folder");
+        try
         {
-            try
-            {
-                Directory.CreateDirectory(settings.DataFolder);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                errors.Add($"data folder {settings.DataFolder} cannot be created: {e.Message}");
-            }
+            Directory.CreateDirectory(ContentPaths.DataFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.Add($"data folder {ContentPaths.DataFolder} cannot be created: {e.Message}");
         }
         return settings;
     }
 
-    private static int RunHeadless(IGameLoop game, int frames)
+    private static int RunHeadless(GameSettings settings, CommandLine line)
     {
-        for (var i = 0; i < frames && !game.QuitRequested; i++) game.Frame(1f / 60f);
+        using var host = new HeadlessHost();
+        StartGame(settings, line.SceneName);
+        host.RunFrames(line.Frames);
         return ExitOk;
     }
 
-    private static int RunWindow(IGameLoop game, GameSettings settings, CommandLine line)
+    private static int RunWindow(GameSettings settings, CommandLine line)
     {
-        RaylibHost host;
+        RaylibHost window;
         try
         {
-            host = new RaylibHost(new RaylibHostOptions { ArtFolder = ArtFolder(settings) });
+            var artFolder = ContentRootOrNull() is { } content ? Path.Combine(content, "art") : null;
+            SpriteCatalogue.Default = new SpriteCatalogue(artFolder);
+            window = new RaylibHost(new RaylibHostOptions { ArtFolder = artFolder, Placeholder = new CataloguePlaceholder(SpriteCatalogue.Default) });
         }
         catch (WindowUnavailableException e)
         {
             return Fail([e.Message], ExitFailed);
         }
-        using (host)
+        using (window)
+        using (var engine = new GameEngine())
         {
-            var result = host.Run(game, line.Frames, line.ScreenshotPath);
+            StartGame(settings, line.SceneName);
+            var result = window.Run(engine, line.Frames, line.ScreenshotPath);
             if (line.ScreenshotPath == null) return ExitOk;
             if (!result.ScreenshotWritten) return Fail([$"no screenshot written to {line.ScreenshotPath}"], ExitFailed);
-            Console.Error.WriteLine($"tamberlyn: screenshot written to {Path.GetFullPath(line.ScreenshotPath)}");
+            Log.Info($"screenshot written to {Path.GetFullPath(line.ScreenshotPath)}");
             return ExitOk;
         }
     }
 
-    private static string? ArtFolder(GameSettings settings)
+    private static void StartGame(GameSettings settings, string sceneName)
     {
-        var content = settings.ContentFolder.Length > 0 ? settings.ContentFolder : FindContentFolder();
-        return content == null ? null : Path.Combine(content, "art");
+        StartScene.Register(settings.ClientVersion);
+        ShowcaseScene.Register();
+        SceneManager.LoadScene(sceneName);
     }
 
-    private static string? FindContentFolder()
+    private static string? ContentRootOrNull()
     {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder != null; folder = folder.Parent)
+        try
         {
-            var content = Path.Combine(folder.FullName, "content");
-            if (Directory.Exists(content)) return content;
+            return ContentPaths.ContentRoot;
         }
-        return null;
+        catch (DirectoryNotFoundException)
+        {
+            return null;
+        }
     }
 
     private static int CheckScreenshot(string path)
@@ -112,7 +123,7 @@ public static class Program
         var facts = ScreenshotCheck.Inspect(path);
         if (facts == null) return Fail([$"screenshot {path} is missing or not an image"], ExitFailed);
         var f = facts.Value;
-        Console.WriteLine($"screenshot {path}: {f.Width}x{f.Height}, {f.DistinctColours} colours");
+        Console.WriteLine($"screenshot {path}: {f.Width}x{f.Height}, {(f.DistinctColours >= ScreenshotFacts.ColourCountLimit ? "many" : f.DistinctColours.ToString(CultureInfo.InvariantCulture))} colours");
         return f.LooksDrawn ? ExitOk : Fail([$"screenshot {path} is blank"], ExitFailed);
     }
 

@@ -4,16 +4,15 @@ namespace Tamberlyn.EndToEnd.Tests;
 
 public sealed class ProgramTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "tamberlyn-program-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _temp = new("tamberlyn-program");
+    private string Folder => _temp.Path;
 
-    public ProgramTests() => Directory.CreateDirectory(_folder);
-
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => _temp.Dispose();
 
     [Fact]
     public void Headless_run_of_thirty_frames_exits_cleanly_and_makes_the_data_folder()
     {
-        var data = Path.Combine(_folder, "data");
+        var data = Path.Combine(Folder, "data");
 
         var code = Program.Main(["--headless", "--frames", "30", "--data-folder", data]);
 
@@ -33,7 +32,7 @@ public sealed class ProgramTests : IDisposable
     [InlineData("--no-such-option", "1")]
     public void A_wrong_option_is_an_error_line_and_exit_code_2(string option, string value)
     {
-        var code = Program.Main(["--headless", "--frames", "1", "--data-folder", _folder, option, value]);
+        var code = Program.Main(["--headless", "--frames", "1", "--data-folder", Folder, option, value]);
 
         Assert.Equal(2, code);
     }
@@ -45,10 +44,10 @@ public sealed class ProgramTests : IDisposable
     [InlineData("{ \"serverHost\": { \"name\": \"x\" } }")]
     public void A_broken_settings_file_is_an_error_line_and_exit_code_2(string json)
     {
-        var path = Path.Combine(_folder, "broken.json");
+        var path = Path.Combine(Folder, "broken.json");
         File.WriteAllText(path, json);
 
-        var code = Program.Main(["--headless", "--frames", "1", "--data-folder", _folder, "--settings", path]);
+        var code = Program.Main(["--headless", "--frames", "1", "--data-folder", Folder, "--settings", path]);
 
         Assert.Equal(2, code);
     }
@@ -56,13 +55,13 @@ public sealed class ProgramTests : IDisposable
     [Fact]
     public void Command_line_overrides_the_settings_file_and_unknown_keys_are_only_warned_about()
     {
-        var path = Path.Combine(_folder, "tamberlyn.json");
+        var path = Path.Combine(Folder, "tamberlyn.json");
         File.WriteAllText(path, """
             { "serverHost": "play.example.org", "serverPort": 9000, "clientVersion": "2.3.4",
               "serverKeyPin": "ABCDEF0123456789ABCDEF0123456789ABCDEF0123456789ABCDEF0123456789", "colour": "blue" }
             """);
 
-        var line = CommandLine.Parse(["--settings", path, "--server-port=9100", "--data-folder", _folder]);
+        var line = CommandLine.Parse(["--settings", path, "--server-port=9100", "--data-folder", Folder]);
         var settings = new GameSettings();
         List<string> errors = [], warnings = [];
         SettingsFile.Apply(line.SettingsPath, settings, errors, warnings);
@@ -75,7 +74,7 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal(9100, settings.ServerPort);
         Assert.Equal("2.3.4", settings.ClientVersion);
         Assert.Equal("abcdef0123456789abcdef0123456789abcdef0123456789abcdef0123456789", settings.ServerKeyPin);
-        Assert.Equal(Path.GetFullPath(_folder), settings.DataFolder);
+        Assert.Equal(Path.GetFullPath(Folder), settings.DataFolder);
     }
 
     [Fact]

@@ -18,24 +18,30 @@ public sealed class WindowSmokeTests
     [WindowFact]
     public void The_window_draws_the_start_scene_into_a_screenshot()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "tamberlyn-window-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        try
-        {
-            var shot = Path.Combine(folder, "smoke.png");
+        using var folder = new TempFolder("tamberlyn-window");
+        var shot = folder.File("smoke.png");
 
-            var (code, output) = RunProgram("--screenshot", shot, "--frames", "20", "--data-folder", folder);
+        var (code, output) = RunProgram("--screenshot", shot, "--frames", "20", "--data-folder", folder.Path);
 
-            Assert.True(code == 0, output);
-            var facts = ScreenshotCheck.Inspect(shot);
-            Assert.NotNull(facts);
-            Assert.True(facts.Value.LooksDrawn, $"blank screenshot: {facts.Value}");
-            Assert.Equal(1280, facts.Value.Width);
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        Assert.True(code == 0, output);
+        var facts = ScreenshotCheck.Inspect(shot);
+        Assert.NotNull(facts);
+        Assert.True(facts.Value.LooksDrawn, $"blank screenshot: {facts.Value}");
+        Assert.Equal(1280, facts.Value.Width);
+    }
+
+    [Fact]
+    public void A_one_colour_or_missing_screenshot_fails_the_check()
+    {
+        using var folder = new TempFolder("tamberlyn-blank");
+        var blank = folder.File("blank.png");
+        var image = Raylib_cs.Raylib.GenImageColor(64, 36, new Raylib_cs.Color(4, 5, 8, 255));
+        Assert.True(Raylib_cs.Raylib.ExportImage(image, blank));
+        Raylib_cs.Raylib.UnloadImage(image);
+
+        Assert.False(ScreenshotCheck.Inspect(blank)!.Value.LooksDrawn);
+        Assert.Equal(1, Program.Main(["--check-screenshot", blank]));
+        Assert.Equal(1, Program.Main(["--check-screenshot", folder.File("missing.png")]));
     }
 
     /// <summary>Runs the built program in its own process, so a native fault cannot take the test run with it.</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using SharedData;
+using Tamberlyn.Engine;
 
 namespace Tamberlyn.Game.Data;
 
@@ -16,8 +17,8 @@ public static class ItemNameHelper
     /// <summary>The item table the full names look rows up in; none until the game-table store is wired in.</summary>
     public static IItemTableLookup? ItemTable { get; set; }
 
-    /// <summary>Text of a localization term in the current language; until wired in, the term itself.</summary>
-    public static Func<string, string> Localize { get; set; } = term => term;
+    /// <summary>Text of a localization term in the current language (tests may swap it).</summary>
+    public static Func<string, string> Localize { get; set; } = Localization.Get;
 
     /// <summary>The localized name of an item: the term is the item's sprite name.</summary>
     public static string GetItemName(ItemBaseObscured itemBase) => Localize(EnumName.ToName<EItemSkinType>(itemBase.SkinSpriteType));

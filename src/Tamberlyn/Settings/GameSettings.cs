@@ -21,24 +21,11 @@ public sealed class GameSettings
     public string AdvertisementUnitId { get; internal set; } = "";
     public string ClientVersion { get; internal set; } = "1.0.0";
 
-    /// <summary>Save store, analytics log, server database and key live here.</summary>
-    public string DataFolder { get; internal set; } = DefaultDataFolder();
+    /// <summary>Save store, analytics log, server database and key live here; empty: the user's XDG data folder, tamberlyn/.</summary>
+    public string DataFolder { get; internal set; } = "";
 
     /// <summary>The content folder; empty: found by walking up from the program's folder.</summary>
     public string ContentFolder { get; internal set; } = "";
 
     public bool UsesLocalServer => ServerHost.Length == 0;
-
-    /// <summary>$XDG_DATA_HOME/tamberlyn, else ~/.local/share/tamberlyn (the local application data folder elsewhere).</summary>
-    public static string DefaultDataFolder()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "tamberlyn");
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
-        {
-            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            if (home.Length > 0) return Path.Combine(home, ".local", "share", "tamberlyn");
-        }
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "tamberlyn");
-    }
 }

@@ -49,7 +49,7 @@ public static class SettingDefinitions
         }),
         new("dataFolder", "--data-folder", "DIR", "where saves and logs are kept (default: ~/.local/share/tamberlyn)", (s, v) =>
         {
-            if (v.Trim().Length == 0) { s.DataFolder = GameSettings.DefaultDataFolder(); return null; }
+            if (v.Trim().Length == 0) { s.DataFolder = ""; return null; }
             if (v.IndexOfAny(Path.GetInvalidPathChars()) >= 0) return $"is not a usable folder path: '{v}'";
             s.DataFolder = Path.GetFullPath(v.Trim());
             return null;

@@ -12,7 +12,7 @@ namespace Tamberlyn.Engine.Raylib;
 /// glyphs the game really shows are rasterised. Until then it shows as the font's fallback glyph for one frame.
 /// Drawing converts into a reused code point buffer and never allocates.
 /// </summary>
-internal sealed unsafe class TextRenderer : IDisposable
+internal sealed unsafe class TextPainter : IDisposable
 {
     private const int RasterSize = 64;
 
@@ -24,17 +24,17 @@ internal sealed unsafe class TextRenderer : IDisposable
     private bool _ownsFont;
     private float _spacingPerSize;
 
-    public TextRenderer()
+    public TextPainter()
     {
         var found = FontFinder.Find();
         _fontPath = found?.Path;
         if (_fontPath == null)
         {
-            HostLog.Warn("font: no TrueType font found (install fonts-nanum for Korean text); using the built-in font");
+            Log.Warn("font: no TrueType font found (install fonts-nanum for Korean text); using the built-in font");
             UseBuiltInFont();
             return;
         }
-        if (!found!.Value.HasHangul) HostLog.Warn($"font: no font with Hangul found (install fonts-nanum); using {_fontPath}");
+        if (!found!.Value.HasHangul) Log.Warn($"font: no font with Hangul found (install fonts-nanum); using {_fontPath}");
         for (var c = 32; c < 127; c++) _loaded.Add(c);
         for (var c = 160; c < 256; c++) _loaded.Add(c);
         foreach (var c in "‘’“”…–—•·×÷←→↑↓★☆♥%") _loaded.Add(c);
@@ -126,7 +126,7 @@ internal sealed unsafe class TextRenderer : IDisposable
         var font = LoadFontEx(_fontPath!, RasterSize, codepoints, codepoints.Length);
         if (font.Texture.Id == 0 || font.GlyphCount == 0)
         {
-            HostLog.Warn($"font: could not load {_fontPath}; using the built-in font");
+            Log.Warn($"font: could not load {_fontPath}; using the built-in font");
             if (_ownsFont) UnloadFont(_font);
             UseBuiltInFont();
             return;
@@ -137,7 +137,7 @@ internal sealed unsafe class TextRenderer : IDisposable
         _font = font;
         _ownsFont = true;
         _spacingPerSize = 0f;
-        HostLog.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"font: {Path.GetFileName(_fontPath)} with {codepoints.Length} glyphs in {watch.ElapsedMilliseconds} ms"));
     }
 

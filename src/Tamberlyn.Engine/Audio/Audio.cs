@@ -1,0 +1,309 @@
+namespace Tamberlyn.Engine;
+
+/// <summary>One note of a synthesized clip.</summary>
+public readonly record struct ToneNote(float Frequency, float Seconds, float Volume = 0.5f);
+
+public enum ToneWave { Sine, Square, Triangle }
+
+/// <summary>
+/// A sound by name: a file under content/audio when one exists, otherwise a short synthesized tone
+/// chosen from the name (the backend renders <see cref="Synthesize"/>).
+/// </summary>
+public sealed class AudioClip
+{
+    public AudioClip(string name, string? filePath, IReadOnlyList<ToneNote> notes, ToneWave wave, float length)
+    {
+        Name = name;
+        FilePath = filePath;
+        Notes = notes;
+        Wave = wave;
+        Length = length;
+    }
+
+    public string Name { get; }
+    /// <summary>The sound file, or null for a synthesized clip.</summary>
+    public string? FilePath { get; }
+    public IReadOnlyList<ToneNote> Notes { get; }
+    public ToneWave Wave { get; }
+    /// <summary>Seconds; for file clips the backend may correct it once it has decoded the file.</summary>
+    public float Length { get; set; }
+    /// <summary>Whatever the backend keeps for this clip (a loaded sound).</summary>
+    public object? BackendData { get; set; }
+
+    /// <summary>Mono 16-bit samples of the tone, with a short fade at each note's ends so nothing clicks.</summary>
+    public short[] Synthesize(int sampleRate)
+    {
+        var total = 0;
+        foreach (var n in Notes) total += (int)(n.Seconds * sampleRate);
+        var samples = new short[Math.Max(1, total)];
+        var at = 0;
+        foreach (var n in Notes)
+        {
+            var count = (int)(n.Seconds * sampleRate);
+            var fade = Math.Max(1, Math.Min(count / 4, sampleRate / 200));
+            for (var i = 0; i < count && at + i < samples.Length; i++)
+            {
+                var phase = n.Frequency * i / sampleRate;
+                phase -= MathF.Floor(phase);
+                var v = Wave switch
+                {
+                    ToneWave.Square => phase < 0.5f ? 0.6f : -0.6f,
+                    ToneWave.Triangle => 4f * MathF.Abs(phase - 0.5f) - 1f,
+                    _ => MathF.Sin(phase * 2f * MathF.PI),
+                };
+                var envelope = Math.Min(1f, Math.Min(i, count - i) / (float)fade);
+                samples[at + i] = (short)(v * envelope * n.Volume * short.MaxValue);
+            }
+            at += count;
+        }
+        return samples;
+    }
+}
+
+/// <summary>
+/// What plays sound. The window host implements it with Raylib; headless (and without a sound device) the
+/// silent backend is used. Voices are numbered by the engine, one per <see cref="AudioSource"/>.
+/// </summary>
+public interface IAudioBackend
+{
+    /// <summary>False when no sound device is there: the engine then keeps time but plays nothing.</summary>
+    bool IsReady { get; }
+    void Play(int voice, AudioClip clip, bool loop, float volume);
+    /// <summary>An overlapping one-off sound, not tied to the voice's own clip.</summary>
+    void PlayOneShot(int voice, AudioClip clip, float volume);
+    void Stop(int voice);
+    void Pause(int voice);
+    void Resume(int voice);
+    void SetVolume(int voice, float volume);
+    void Seek(int voice, float seconds);
+    /// <summary>Once per frame (streams, finished one-shots).</summary>
+    void Update();
+}
+
+public sealed class SilentAudioBackend : IAudioBackend
+{
+    public static readonly SilentAudioBackend Instance = new();
+    public bool IsReady => false;
+    public void Play(int voice, AudioClip clip, bool loop, float volume) { }
+    public void PlayOneShot(int voice, AudioClip clip, float volume) { }
+    public void Stop(int voice) { }
+    public void Pause(int voice) { }
+    public void Resume(int voice) { }
+    public void SetVolume(int voice, float volume) { }
+    public void Seek(int voice, float seconds) { }
+    public void Update() { }
+}
+
+/// <summary>
+/// A named player of one clip at a time (plus overlapping one-shots). It keeps its own play position on real
+/// time, so <see cref="IsPlaying"/> and <see cref="Time"/> answer the same with or without a sound device.
+/// </summary>
+public sealed class AudioSource : IDisposable
+{
+    private float _volume = 1f;
+    private bool _enabled = true;
+
+    internal AudioSource(string name, int voice)
+    {
+        Name = name;
+        Voice = voice;
+    }
+
+    public string Name { get; }
+    internal int Voice { get; }
+    public AudioClip? Clip { get; set; }
+    public bool Loop { get; set; }
+    public bool IsPlaying { get; private set; }
+    public bool IsPaused { get; private set; }
+
+    /// <summary>0..1; values outside are clamped.</summary>
+    public float Volume
+    {
+        get => _volume;
+        set
+        {
+            _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            Audio.Backend.SetVolume(Voice, _volume);
+        }
+    }
+
+    /// <summary>A disabled source stops and refuses to play.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            _enabled = value;
+            if (!value) Stop();
+        }
+    }
+
+    /// <summary>Play position in seconds within the clip.</summary>
+    public float Time
+    {
+        get => _time;
+        set
+        {
+            _time = Clip == null ? 0f : Math.Clamp(value, 0f, Clip.Length);
+            Audio.Backend.Seek(Voice, _time);
+        }
+    }
+
+    private float _time;
+
+    public void Play()
+    {
+        if (!_enabled || Clip == null) return;
+        _time = 0f;
+        IsPlaying = true;
+        IsPaused = false;
+        Audio.Backend.Play(Voice, Clip, Loop, _volume);
+    }
+
+    public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
+    {
+        if (!_enabled) return;
+        Audio.Backend.PlayOneShot(Voice, clip, Math.Clamp(_volume * volumeScale, 0f, 1f));
+    }
+
+    public void Pause()
+    {
+        if (!IsPlaying) return;
+        IsPlaying = false;
+        IsPaused = true;
+        Audio.Backend.Pause(Voice);
+    }
+
+    public void UnPause()
+    {
+        if (!IsPaused) return;
+        IsPaused = false;
+        IsPlaying = true;
+        Audio.Backend.Resume(Voice);
+    }
+
+    public void Stop()
+    {
+        if (!IsPlaying && !IsPaused) return;
+        IsPlaying = IsPaused = false;
+        _time = 0f;
+        Audio.Backend.Stop(Voice);
+    }
+
+    internal void Advance(float realDelta)
+    {
+        if (!IsPlaying || Clip == null) return;
+        _time += realDelta;
+        if (_time < Clip.Length) return;
+        if (Loop && Clip.Length > 0f) _time %= Clip.Length;
+        else
+        {
+            IsPlaying = false;
+            _time = 0f;
+        }
+    }
+
+    public void Dispose()
+    {
+        Stop();
+        Audio.Remove(this);
+    }
+}
+
+/// <summary>The game's sound: its backend, its named sources and its clips.</summary>
+public static class Audio
+{
+    private static readonly List<AudioSource> Sources = [];
+    private static readonly Dictionary<string, AudioClip> Clips = new(StringComparer.Ordinal);
+    private static int _nextVoice;
+
+    /// <summary>The window host sets its Raylib backend; it stays silent otherwise.</summary>
+    public static IAudioBackend Backend { get; set; } = SilentAudioBackend.Instance;
+
+    /// <summary>content/audio, or null: every clip is then synthesized.</summary>
+    public static string? AudioFolder { get; set; }
+
+    public static AudioSource CreateSource(string name)
+    {
+        PlatformSystems.EnsureInstalled();
+        var source = new AudioSource(name, _nextVoice++);
+        Sources.Add(source);
+        return source;
+    }
+
+    internal static void Remove(AudioSource source) => Sources.Remove(source);
+
+    /// <summary>The clip of <paramref name="name"/>: a file content/audio/&lt;name&gt;.wav/.ogg/.mp3, else a tone.</summary>
+    public static AudioClip GetClip(string name)
+    {
+        if (Clips.TryGetValue(name, out var clip)) return clip;
+        var file = FindFile(name);
+        clip = file != null
+            ? new AudioClip(name, file, [], ToneWave.Sine, 1f)
+            : ToneFor(name);
+        Clips[name] = clip;
+        return clip;
+    }
+
+    /// <summary>Advances every source's play position; called once per frame with real seconds.</summary>
+    public static void Update(float realDelta)
+    {
+        for (var i = 0; i < Sources.Count; i++) Sources[i].Advance(realDelta);
+        Backend.Update();
+    }
+
+    /// <summary>Forgets sources and clips and goes silent (tests, shutdown).</summary>
+    public static void Reset()
+    {
+        foreach (var s in Sources) Backend.Stop(s.Voice);
+        Sources.Clear();
+        Clips.Clear();
+        Backend = SilentAudioBackend.Instance;
+        AudioFolder = null;
+    }
+
+    private static string? FindFile(string name)
+    {
+        if (AudioFolder == null || name.Length == 0 || name.Contains("..", StringComparison.Ordinal)
+            || name.IndexOfAny(['/', '\\', ':', '\0']) >= 0) return null;
+        foreach (var ext in (ReadOnlySpan<string>)[".wav", ".ogg", ".mp3"])
+        {
+            var path = Path.Combine(AudioFolder, name + ext);
+            if (File.Exists(path)) return path;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// A tone chosen from the name: music loops a soft arpeggio; hits are a short low buzz; level-ups and
+    /// ultimates rise; everything else is one or two short notes at a pitch from the name's hash.
+    /// </summary>
+    internal static AudioClip ToneFor(string name)
+    {
+        ReadOnlySpan<float> scale = [261.6f, 293.7f, 329.6f, 392.0f, 440.0f, 523.3f, 587.3f, 659.3f];
+        var n = name.ToLowerInvariant();
+        var hash = SpriteCatalogue.StableHash(name);
+        var root = scale[(int)(hash % (uint)scale.Length)];
+        List<ToneNote> notes;
+        var wave = ToneWave.Sine;
+        if (n.Contains("bgm") || n.Contains("music") || n.Contains("theme"))
+        {
+            notes = [];
+            for (var i = 0; i < 8; i++) notes.Add(new ToneNote(scale[(int)((hash + (uint)(i * 2)) % (uint)scale.Length)] / 2f, 0.35f, 0.12f));
+        }
+        else if (n.Contains("hit") || n.Contains("death") || n.Contains("die"))
+        {
+            wave = ToneWave.Square;
+            notes = [new ToneNote(root / 3f, 0.07f, 0.3f), new ToneNote(root / 4f, 0.05f, 0.2f)];
+        }
+        else if (n.Contains("levelup") || n.Contains("level_up") || n.Contains("ultimate") || n.Contains("reward"))
+        {
+            wave = ToneWave.Triangle;
+            notes = [new ToneNote(root, 0.08f, 0.4f), new ToneNote(root * 1.25f, 0.08f, 0.4f), new ToneNote(root * 1.5f, 0.14f, 0.4f)];
+        }
+        else notes = [new ToneNote(root, 0.06f, 0.35f), new ToneNote(root * 1.5f, 0.06f, 0.25f)];
+        var length = 0f;
+        foreach (var note in notes) length += note.Seconds;
+        return new AudioClip(name, null, notes, wave, length);
+    }
+}

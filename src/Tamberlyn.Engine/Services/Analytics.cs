@@ -1,0 +1,123 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Tamberlyn.Engine;
+
+/// <summary>One analytics event as written to the log.</summary>
+public sealed record AnalyticsEvent(DateTime TimeUtc, string Kind, string Name, string? UserId);
+
+/// <summary>What a redeemed coupon grants.</summary>
+public sealed record CouponReward(string Message, string ItemKey, string ItemName, int Quantity);
+
+/// <summary>
+/// The ad-tracking and analytics stand-in. Events go, one JSON object per line, to analytics.jsonl in the data
+/// folder (when <see cref="Initialize"/> was given one) and to <see cref="Recorded"/> for tests. Fire and forget:
+/// a log that cannot be written is reported once and the game goes on.
+/// </summary>
+public static class Analytics
+{
+    /// <summary>The service's text for an unknown coupon.</summary>
+    public const string CouponNotFoundMessage = "사용할 수 없는 쿠폰입니다.";
+    /// <summary>The service's text for a coupon used before.</summary>
+    public const string CouponUsedMessage = "쿠폰은 1회만 사용 가능합니다.";
+
+    private const int RecordedLimit = 1000;
+    private static readonly List<AnalyticsEvent> RecordedEvents = [];
+    private static readonly Dictionary<string, CouponReward> Coupons = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> Redeemed = new(StringComparer.Ordinal);
+    private static bool _writeFailed;
+
+    public static bool IsInitialized { get; private set; }
+    public static bool InSession { get; private set; }
+    public static string? UserId { get; private set; }
+    /// <summary>The log file, or null to keep events in memory only.</summary>
+    public static string? LogPath { get; private set; }
+    public static IReadOnlyList<AnalyticsEvent> Recorded => RecordedEvents;
+
+    public static void Initialize(string? dataFolder = null)
+    {
+        IsInitialized = true;
+        LogPath = dataFolder == null ? null : Path.Combine(dataFolder, "analytics.jsonl");
+        Write("init", "");
+    }
+
+    public static void StartSession()
+    {
+        if (InSession) return;
+        InSession = true;
+        Write("session_start", "");
+    }
+
+    public static void EndSession()
+    {
+        if (!InSession) return;
+        InSession = false;
+        Write("session_end", "");
+    }
+
+    public static void SetUserId(string userId)
+    {
+        UserId = userId;
+        Write("user", "");
+    }
+
+    public static void TrackFirstTimeExperience(string name) => Write("fte", name);
+
+    public static void TrackRetention(string name) => Write("retention", name);
+
+    /// <summary>Any other named event.</summary>
+    public static void Track(string name) => Write("event", name);
+
+    /// <summary>A coupon a test (or a developer) makes redeemable once.</summary>
+    public static void AddTestCoupon(string code, CouponReward reward) => Coupons[code] = reward;
+
+    /// <summary>Redeems a coupon; the answer arrives on a later frame through one of the two callbacks.</summary>
+    public static void RedeemCoupon(string code, Action<CouponReward> onSuccess, Action<string> onFailure)
+    {
+        Write("coupon", code);
+        if (!Coupons.TryGetValue(code, out var reward)) PlatformServices.Post(() => onFailure(CouponNotFoundMessage));
+        else if (!Redeemed.Add(code)) PlatformServices.Post(() => onFailure(CouponUsedMessage));
+        else PlatformServices.Post(() => onSuccess(reward));
+    }
+
+    internal static void Reset()
+    {
+        IsInitialized = InSession = false;
+        UserId = null;
+        LogPath = null;
+        RecordedEvents.Clear();
+        Coupons.Clear();
+        Redeemed.Clear();
+        _writeFailed = false;
+    }
+
+    private static void Write(string kind, string name)
+    {
+        var e = new AnalyticsEvent(DateTime.UtcNow, kind, name, UserId);
+        if (RecordedEvents.Count >= RecordedLimit) RecordedEvents.RemoveAt(0);
+        RecordedEvents.Add(e);
+        if (LogPath == null || _writeFailed) return;
+        try
+        {
+            using var buffer = new MemoryStream();
+            using (var w = new Utf8JsonWriter(buffer))
+            {
+                w.WriteStartObject();
+                w.WriteString("time", e.TimeUtc.ToString("O", CultureInfo.InvariantCulture));
+                w.WriteString("kind", kind);
+                if (name.Length > 0) w.WriteString("name", name);
+                if (e.UserId != null) w.WriteString("user", e.UserId);
+                w.WriteEndObject();
+            }
+            var dir = Path.GetDirectoryName(LogPath);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.AppendAllText(LogPath, Encoding.UTF8.GetString(buffer.ToArray()) + "\n");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _writeFailed = true;
+            PlatformLog.Warn($"Analytics log {LogPath} cannot be written ({ex.Message}); events stay in memory");
+        }
+    }
+}
