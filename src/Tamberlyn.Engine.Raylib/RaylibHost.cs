@@ -72,8 +72,18 @@ public sealed class RaylibHost : IDisposable
 
         InitAudioDevice();
         AudioReady = IsAudioDeviceReady();
-        if (!AudioReady) Log.Warn("audio: no sound device; the game stays silent");
+        if (AudioReady)
+        {
+            _audio = new RaylibAudioBackend();
+            Audio.Backend = _audio;
+        }
+        else
+        {
+            Log.Warn("audio: no sound device; the game stays silent");
+        }
     }
+
+    private readonly RaylibAudioBackend? _audio;
 
     public RaylibCanvas Canvas { get; }
 
@@ -124,6 +134,11 @@ public sealed class RaylibHost : IDisposable
         _disposed = true;
         Canvas.Dispose();
         UnloadRenderTexture(_target);
+        if (_audio != null)
+        {
+            if (Audio.Backend == _audio) Audio.Backend = SilentAudioBackend.Instance;
+            _audio.Dispose();
+        }
         if (AudioReady) CloseAudioDevice();
         CloseWindow();
     }

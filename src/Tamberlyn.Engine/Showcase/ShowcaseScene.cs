@@ -168,6 +168,7 @@ internal sealed class ShowcaseDirector : Behaviour
 {
     private readonly List<SkeletonAnimation> _heroes = [];
     private readonly List<SkeletonAnimation> _monsters = [];
+    private readonly Dictionary<SkeletonAnimation, Action<float>> _flashes = [];
     private int _next;
     private static readonly WaitForSeconds Beat = new(0.9f);
 
@@ -184,6 +185,7 @@ internal sealed class ShowcaseDirector : Behaviour
         {
             if (s.SkeletonData!.Name.StartsWith("Actor_", StringComparison.Ordinal)) _heroes.Add(s);
             else if (s.SkeletonData.Shape != FigureShape.Box) _monsters.Add(s);
+            _flashes[s] = v => s.FlashAmount = v; // one setter per figure: a hit's flash tween then allocates nothing
             s.AnimationState!.Event += (entry, ev) => OnHit(s);
             s.AnimationState.Complete += entry => { if (!entry.Loop) s.AnimationState.SetAnimation(0, "Stand_Battle", true); };
         }
@@ -220,7 +222,7 @@ internal sealed class ShowcaseDirector : Behaviour
         if (targets.Count == 0) return;
         var target = targets[_next % targets.Count];
         if (target.Rank != FigureRank.Boss) target.AnimationState!.SetAnimation(0, "Hit1", false);
-        Tweens.Value(1f, 0f, 0.25f, v => target.FlashAmount = v);
+        Tweens.Value(1f, 0f, 0.25f, _flashes[target]);
         target.SceneObject.FindChild("HitFx")?.GetComponent<ParticleEmitter>()?.Effect.Play();
         if (target.Rank == FigureRank.Boss) Rig?.Shake("SkillFxLite");
     }

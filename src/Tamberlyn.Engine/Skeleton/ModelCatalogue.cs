@@ -62,6 +62,10 @@ public sealed class SkeletonData
         Color = color ?? SpriteCatalogue.ColourFor(name);
     }
 
+    /// <summary>The model's own entry as it stands in the catalogue file, for what the game reads beyond the skeleton
+    /// (scales, weapon trails, ultimate timings); null for models built in code.</summary>
+    public string? SourceJson { get; init; }
+
     public string Name { get; }
     public IReadOnlyCollection<SkeletonAnimationData> Animations => _animations.Values;
     public IReadOnlyList<string> Slots { get; }
@@ -83,6 +87,9 @@ public sealed class SkeletonData
 ///                                   "events": [ { "name": "Hit", "int": 0, "time": 0.3 } ] } ] } ] }
 /// </code>
 /// "models" may also be an object keyed by model name, and "animations" one keyed by animation name.
+/// The content's rigged form is read too: <c>{ "Rigs": { rig: { animation: { "Duration", "Loop", "Events": [ { "Name",
+/// "Int", "Time" } ] } } }, "Models": { name: { "Rig", "Bounds": { "Width", "Height" }, "Anchors": { name: { "X", "Y" } },
+/// "WeaponSlots": [...] , ... } } }</c>, where every model plays the animations of its rig.
 /// A broken entry is skipped with a log line; the rest of the catalogue still loads.
 /// </summary>
 public sealed class ModelCatalogue
@@ -118,6 +125,12 @@ public sealed class ModelCatalogue
         using (doc)
         {
             var root = doc.RootElement;
+            if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("Rigs", out var rigs)
+                && root.TryGetProperty("Models", out var rigged))
+            {
+                ReadRigged(catalogue, rigs, rigged);
+                return catalogue;
+            }
             if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("models", out var models)) root = models;
             foreach (var (name, element) in Entries(root))
             {
@@ -188,6 +201,76 @@ public sealed class ModelCatalogue
         }
         return new SkeletonData(name, animations, slots, size, anchors, shape, color);
     }
+
+    private static void ReadRigged(ModelCatalogue catalogue, JsonElement rigs, JsonElement models)
+    {
+        var rigAnimations = new Dictionary<string, List<SkeletonAnimationData>>(StringComparer.Ordinal);
+        foreach (var (rigName, rig) in Entries(rigs))
+        {
+            try
+            {
+                var list = new List<SkeletonAnimationData>();
+                foreach (var (animName, a) in Entries(rig))
+                {
+                    var events = new List<SkeletonEventData>();
+                    if (a.TryGetProperty("Events", out var evs) && evs.ValueKind == JsonValueKind.Array)
+                    {
+                        foreach (var ev in evs.EnumerateArray())
+                        {
+                            events.Add(new SkeletonEventData(
+                                ev.TryGetProperty("Name", out var en) ? en.GetString() ?? "" : "",
+                                ev.TryGetProperty("Int", out var ei) ? ei.GetInt32() : 0,
+                                ev.TryGetProperty("Time", out var et) ? et.GetSingle() : 0f));
+                        }
+                    }
+                    list.Add(new SkeletonAnimationData(animName,
+                        a.TryGetProperty("Duration", out var d) ? d.GetSingle() : 0f,
+                        a.TryGetProperty("Loop", out var l) && l.GetBoolean(), events));
+                }
+                rigAnimations[rigName] = list;
+            }
+            catch (Exception e) when (e is InvalidOperationException or FormatException)
+            {
+                PlatformLog.Warn($"Rig '{rigName}' skipped: {e.Message}");
+            }
+        }
+
+        foreach (var (name, m) in Entries(models))
+        {
+            try
+            {
+                var rigName = m.TryGetProperty("Rig", out var r) ? r.GetString() ?? "" : "";
+                if (!rigAnimations.TryGetValue(rigName, out var animations))
+                    throw new FormatException($"unknown rig '{rigName}'");
+                var slots = new List<string>();
+                if (m.TryGetProperty("WeaponSlots", out var s) && s.ValueKind == JsonValueKind.Array)
+                    foreach (var slot in s.EnumerateArray()) slots.Add(slot.GetString() ?? "");
+                Vector2? size = m.TryGetProperty("Bounds", out var b) && b.ValueKind == JsonValueKind.Object
+                    ? new Vector2(b.GetProperty("Width").GetSingle(), b.GetProperty("Height").GetSingle())
+                    : null;
+                var anchors = new Dictionary<string, Vector2>(StringComparer.Ordinal);
+                if (m.TryGetProperty("Anchors", out var an) && an.ValueKind == JsonValueKind.Object)
+                    foreach (var p in an.EnumerateObject())
+                        anchors[p.Name] = new Vector2(p.Value.GetProperty("X").GetSingle(), p.Value.GetProperty("Y").GetSingle());
+                catalogue.Add(new SkeletonData(name, animations, slots, size, anchors, ShapeOfRig(rigName))
+                {
+                    SourceJson = m.GetRawText(),
+                });
+            }
+            catch (Exception e) when (e is InvalidOperationException or FormatException or KeyNotFoundException)
+            {
+                PlatformLog.Warn($"Model '{name}' skipped: {e.Message}");
+            }
+        }
+    }
+
+    private static FigureShape ShapeOfRig(string rig) => rig switch
+    {
+        "Chest" => FigureShape.Box,
+        "Pet" => FigureShape.Flyer,
+        "Monster" or "Boss" => FigureShape.Beast,
+        _ => FigureShape.Humanoid,
+    };
 
     private static Vector2 ReadVector(JsonElement e)
     {

@@ -144,4 +144,22 @@ public class SkeletonTests
         Assert.True(model.FindAnimation("Run")!.Loop);
         Assert.Empty(ModelCatalogue.Parse("{ not json").Models);
     }
+
+    [Fact]
+    public void The_content_catalogue_gives_every_model_its_rigs_animations()
+    {
+        var catalogue = ModelCatalogue.LoadFile(ContentPaths.Content("models.json"));
+        Assert.NotEmpty(catalogue.Models);
+        var rogue = catalogue.Find("Actor_Ro");
+        Assert.NotNull(rogue);
+        var attack = rogue.FindAnimation("Attack1");
+        Assert.NotNull(attack);
+        Assert.Contains(attack.Events, e => e.Name == "OnHit");
+        Assert.True(rogue.FindAnimation("Run")!.Loop);
+        Assert.True(rogue.Anchors.ContainsKey("Dummy_HP"));
+        Assert.NotNull(rogue.SourceJson);
+
+        const string unknownRig = """{ "Rigs": { "A": { "Run": { "Duration": 1, "Loop": true } } }, "Models": { "X": { "Rig": "B" }, "Y": { "Rig": "A" } } }""";
+        Assert.Equal("Y", Assert.Single(ModelCatalogue.Parse(unknownRig).Models).Name);
+    }
 }
