@@ -58,6 +58,13 @@ public sealed class DeathOutcomeResolver
         return survey;
     }
 
+    /// <summary>
+    /// The life icon of a hero's party slot on a mode's battle panel: slots count from 1, icons from 0. A slot
+    /// outside the four icons answers −1 (no icon to switch off).
+    /// </summary>
+    public static int LifeIconIndex(long slotIndex, int iconCount = 4) =>
+        slotIndex >= 1 && slotIndex <= iconCount ? (int)slotIndex - 1 : -1;
+
     private static bool AllDead<T>(IReadOnlyList<T> units) where T : IBattleUnit
     {
         for (int i = 0; i < units.Count; i++)
