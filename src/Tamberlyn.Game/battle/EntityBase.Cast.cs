@@ -6,9 +6,20 @@ using Tamberlyn.Game.Stage;
 namespace Tamberlyn.Game.Battle;
 
 // The cast: from the chosen skill through its animation and hit events to its end or its abort. Sounds, speech and
-// scene effects of a cast are the view's; the skill objects come from the skill-object pool.
+// scene effects of a cast are the view's; the skill objects come from the skill-object pool. The unit remembers
+// each object it launched together with that launch's generation, and acts on nothing recycled since.
 public partial class EntityBase
 {
+    /// <summary>One skill object launched by the current cast, as it was at launch.</summary>
+    protected readonly struct LaunchedObject(ProjectileBase obj, int generation)
+    {
+        public readonly ProjectileBase Object = obj;
+        public readonly int Generation = generation;
+    }
+
+    private static readonly List<Projectile> NoRows = new();
+    private static readonly Dictionary<float, WaitForSeconds> keyWaits = new();
+
     /// <summary>
     /// A hero's normal attack is played this hair faster than its attack interval asks, so the float rounding of the
     /// frame steps never pushes the end of an attack into the frame after its cool-down ends.
@@ -24,8 +35,12 @@ public partial class EntityBase
     protected bool isPlayingHitAnimation;
     protected RoutineHandle triggerAnimationKeyRoutine;
     /// <summary>Skill objects launched by the current cast.</summary>
-    protected readonly List<ProjectileBase> particles = new();
+    protected readonly List<LaunchedObject> particles = new(8);
     protected float ultimateAmount;
+    /// <summary>A skill holds the unit's volume at 0.7 until its cast ends.</summary>
+    protected bool doNotChangeSoundVolume;
+    protected ESkeletonAnimationType savedAnimation;
+    protected SavedTrack? savedTrackEntry;
 
     private Action<TrackEntry, SkeletonEventData>? onSkeletonEvent;
     private Action<TrackEntry>? onSkeletonComplete;
@@ -34,8 +49,23 @@ public partial class EntityBase
     public SkillData? CurrentSkill => currentSkill;
     public ESkeletonAnimationType PreviousAnimation => previousAnimation;
     public bool IsPlayingHitAnimation => isPlayingHitAnimation;
+    /// <summary>The ultimate gauge, 0 to 1.</summary>
     public float UltimateAmount => ultimateAmount;
-    public IReadOnlyList<ProjectileBase> Particles => particles;
+
+    /// <summary>Skill objects of the current cast still in flight as this cast's own.</summary>
+    public int LiveCastObjectCount
+    {
+        get
+        {
+            var n = 0;
+            for (var i = 0; i < particles.Count; i++)
+                if (isOwnLaunch(particles[i])) n++;
+            return n;
+        }
+    }
+
+    /// <summary>What is kept of a track entry across a skin swap (entries themselves are recycled).</summary>
+    public readonly record struct SavedTrack(bool Loop, float TrackTime, float TimeScale);
 
     /// <summary>Starts casting <see cref="SkillToUse"/>.</summary>
     public void UseSkill()
@@ -45,12 +75,15 @@ public partial class EntityBase
         currentSkill = skillToUse;
         igm.Log.Add(BattleEventKind.Cast, UnitId, skillTargets.Count > 0 ? skillTargets[0]?.UnitId ?? -1 : -1, skillToUse?.SkillId ?? -1, 0);
         if (skillToUse == null) return;
+        if (IsPlayer && (skillToUse == firstSkill || skillToUse == secondSkill || skillToUse == commonSkill) && GameRandom.Range(0, 3) < 2)
+            Speak(ESpeechType.SkillUsed, 2f, (ESkillIdType)skillToUse.SkillId);
         if ((ESkillType)skillToUse.SkillType == ESkillType.RealFastMovement)
         {
             moveFast();
             return;
         }
         if ((ESkillType)skillToUse.SkillType != ESkillType.General) return;
+        NPCSpeak(ESpeechType.SkillUsed, IsBoss ? 5 : 30, 2f, skillToUse.IsNormalAttack);
         hasArrived = true;
         canMove = false;
         isMoving = false;
@@ -72,17 +105,53 @@ public partial class EntityBase
         }
         var reach = target.ExtentsX + WeaponRange + ExtentsX - Margin;
         MoveTo(target, reach + reach * 0.3f * target.MoveSpeed);
+        BattleServices.Sounds.PlayAnimationSound(this, ESkeletonAnimationType.Run, false);
     }
 
-    /// <summary>The cast's presentation: a hiding skill hides the bar, then the animation starts.</summary>
+    /// <summary>The cast's presentation: a hiding skill hides the bar; the sound, the scene effect and the animation start.</summary>
     protected virtual void PlaySkillAnimation()
     {
-        if (skillToUse is { IsHidingCharacter: true })
+        var skill = skillToUse;
+        if (skill == null) return;
+        if (skill.IsHidingCharacter)
         {
             HitPoint.HideCanvas();
             IsUsingHidingCharacterSkill = true;
         }
-        SetSkeletonAnimation((ESkeletonAnimationType)(skillToUse?.AnimationType ?? 0));
+        var type = (ESkeletonAnimationType)skill.AnimationType;
+        var important = skill == firstSkill || skill == secondSkill || skill == ultimateSkill;
+        if (IsPlayer && important)
+        {
+            doNotChangeSoundVolume = true;
+            setVolume(entitySoundVolumeMax);
+        }
+        // A humanoid archer's third normal attack sounds like its second.
+        var sound = skill.IsNormalAttack && type == ESkeletonAnimationType.Attack3 && CharacterBase.Slot == (int)ECharacterSlotType.Bow && CharacterBase.IsHumanoid
+            ? ESkeletonAnimationType.Attack2
+            : type;
+        BattleServices.Sounds.PlayAnimationSound(this, sound, important);
+        StartFxSceneEffect();
+        SetSkeletonAnimation(type);
+    }
+
+    /// <summary>The scene effect of a hero's first or second skill, for the kinds that have one.</summary>
+    private void StartFxSceneEffect()
+    {
+        if (!IsPlayer || skillToUse == null) return;
+        SceneEffect? effect = null;
+        if (skillToUse == firstSkill && CharacterType == ECharacterType.Actor_So) effect = SceneEffect.Fire;
+        else if (skillToUse == secondSkill)
+        {
+            effect = CharacterType switch
+            {
+                ECharacterType.Actor_Ro => SceneEffect.Sword,
+                ECharacterType.Actor_Wa => SceneEffect.Shield,
+                ECharacterType.Actor_So => SceneEffect.Ice,
+                ECharacterType.Actor_Ar => SceneEffect.Arrow,
+                _ => null,
+            };
+        }
+        if (effect is { } e) igm.PlaySceneEffect(e);
     }
 
     /// <summary>Plays an animation on track 0; looping poses are not restarted, and a normal attack lasts the attack interval.</summary>
@@ -105,6 +174,7 @@ public partial class EntityBase
                 state.SetAnimation(0, name, loop);
                 state.TimeScale = 1f;
             }
+            if (IsBoss && type == ESkeletonAnimationType.Run) BattleServices.Sounds.PlayBossRunSound(this);
         }
         else if (type == ESkeletonAnimationType.HideModel)
         {
@@ -141,7 +211,7 @@ public partial class EntityBase
             animationState_Event(0, false);
             for (var i = 0; i < keys.Count; i++)
             {
-                yield return new WaitForSeconds(keys[i].Key);
+                yield return keyWait(keys[i].Key);
                 if (i == keys.Count - 1) break;
                 animationState_Event(i + 1, true);
                 if (keys[i].CameraShake && IsPlayer) igm.CameraShake(keys[i].ShakeType);
@@ -150,6 +220,13 @@ public partial class EntityBase
         TempUltimateHack = false;
         animationState_Complete();
         triggerAnimationKeyRoutine = RoutineHandle.None;
+    }
+
+    /// <summary>A shared wait per distinct hit time (the tables have few).</summary>
+    private static WaitForSeconds keyWait(float seconds)
+    {
+        if (!keyWaits.TryGetValue(seconds, out var wait)) keyWaits[seconds] = wait = new WaitForSeconds(seconds);
+        return wait;
     }
 
     protected void hookSkeletonAnimationEvents()
@@ -241,7 +318,7 @@ public partial class EntityBase
     protected void createParticles(EntityBase target, int index)
     {
         if (skillToUse == null) return;
-        if (!ndb.Projectiles.TryGetValue(skillToUse.SkillId, out var rows)) return;
+        var rows = ProjectileRowsOf(skillToUse);
         var tooClose = getArcherTargetTooClose(target);
         for (var i = 0; i < rows.Count; i++)
         {
@@ -264,25 +341,38 @@ public partial class EntityBase
             proj.GameMode = igm.GameMode;
             proj.SpawnIndex = igm.SpawnIndex;
             proj.Launch();
-            particles.Add(proj);
+            // An object that spent itself inside its launch is back in the pool already: nothing to remember.
+            if (proj.IsLaunched) particles.Add(new LaunchedObject(proj, proj.Generation));
         }
     }
+
+    /// <summary>The skill's projectile rows: the table's, or the skill's own when the table has none.</summary>
+    public List<Projectile> ProjectileRowsOf(SkillData skill)
+    {
+        if (ndb.Projectiles.TryGetValue(skill.SkillId, out var rows) && rows.Count > 0) return rows;
+        return skill.Projectiles.Count > 0 ? skill.Projectiles : NoRows;
+    }
+
+    /// <summary>Still the object this unit launched: not deleted and not launched again by anyone since.</summary>
+    private bool isOwnLaunch(in LaunchedObject l) =>
+        l.Object.IsLaunched && l.Object.Generation == l.Generation && ReferenceEquals(l.Object.Sender, this);
 
     protected void triggerOnHitOnParticles()
     {
         for (var i = 0; i < particles.Count; i++)
-            if (particles[i].isActive && ReferenceEquals(particles[i].Sender, this)) particles[i].OnHit();
+            if (isOwnLaunch(particles[i])) particles[i].Object.OnHit();
     }
 
     protected void signalParticleSkillIsOver()
     {
         for (var i = 0; i < particles.Count; i++)
-            if (particles[i].isActive && ReferenceEquals(particles[i].Sender, this)) particles[i].OnSkillDone();
+            if (isOwnLaunch(particles[i])) particles[i].Object.OnSkillDone();
     }
 
     /// <summary>Ends the cast normally.</summary>
     public void UsingSkillDone()
     {
+        doNotChangeSoundVolume = false;
         if (IsDead || !IsUsingSkill) return;
         if (IsUsingHidingCharacterSkill)
         {
@@ -310,6 +400,7 @@ public partial class EntityBase
     /// <summary>Aborts the cast: its skill objects in flight are ended.</summary>
     public void CancelSkill()
     {
+        doNotChangeSoundVolume = false;
         if (IsUsingHidingCharacterSkill)
         {
             HitPoint.ShowCanvas();
@@ -320,29 +411,40 @@ public partial class EntityBase
         IsUsingSkill = false;
         IsMovingFast = false;
         for (var i = 0; i < particles.Count; i++)
-            if (particles[i].isActive && ReferenceEquals(particles[i].Sender, this)) particles[i].Delete();
+            if (isOwnLaunch(particles[i])) particles[i].Object.Delete();
         particles.Clear();
         skillToUse = null;
         canMove = true;
     }
 
-    // ---- ultimate gauge (the firing rules hook in here) ---------------------------------------------------
-
-    /// <summary>One gauge event of a normal attack; the gauge is clamped to 0..1.</summary>
-    public virtual void IncreaseUltimateGauge()
+    /// <summary>A hit unit flinches; a critical hit, and one plain hit in three, breaks its cast first.</summary>
+    public void HitAnimation(ECrowdControlType cType, bool isCrit)
     {
-        if (ultimateSkill == null) return;
-        var factor = igm.GameMode switch
+        if (playerType is EPlayerType.Player or EPlayerType.NonPlayerPvP || IsImportantBoss) return;
+        if (IsUsingSkill)
         {
-            GameMode.PvP => 6f,
-            GameMode.DailyDungeon or GameMode.GuildRaid or GameMode.WorldRaid => 3f,
-            _ => 1f,
-        };
-        ultimateAmount = Math.Clamp(ultimateAmount + UltimateGauge * factor, 0f, 1f);
+            if (!isCrit && GameRandom.Range(0, 3) != 0) return;
+            CancelSkill();
+        }
+        SetSkeletonAnimation(ESkeletonAnimationType.Hit1);
     }
 
-    /// <summary>Fires the ultimate; the casting rules of the ultimate hook in here.</summary>
-    public virtual void TriggerUltimate() { }
+    /// <summary>Keeps the running animation across a skin swap.</summary>
+    public void SaveAnimationState()
+    {
+        if (skeletonAnimation == null) return;
+        savedAnimation = previousAnimation;
+        var entry = skeletonAnimation.AnimationState?.Current;
+        savedTrackEntry = entry == null ? null : new SavedTrack(entry.Loop, entry.TrackTime, entry.TimeScale);
+    }
 
-    public virtual void ResetUltimate() => ultimateAmount = 0f;
+    /// <summary>Plays the kept animation on the new model from where the old one stood.</summary>
+    public void LoadAnimationState()
+    {
+        if (savedTrackEntry is not { } saved) return;
+        var entry = skeletonAnimation?.AnimationState?.SetAnimation(0, epm.GetSkeletonAnimationString(savedAnimation), saved.Loop);
+        if (entry == null) return;
+        entry.TrackTime = saved.TrackTime;
+        entry.TimeScale = saved.TimeScale;
+    }
 }

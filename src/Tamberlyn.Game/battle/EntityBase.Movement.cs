@@ -52,9 +52,6 @@ public partial class EntityBase
         UpdateTexts(dt);
     }
 
-    /// <summary>Advances the unit's floating texts; the text view hooks in here (walk them backwards: a text may leave the list).</summary>
-    protected virtual void UpdateTexts(float deltaTime) { }
-
     protected void doMove(float dt)
     {
         if (hasArrived || isPlayingHitAnimation) return;
@@ -294,8 +291,11 @@ public partial class EntityBase
         else CurrentTarget = null;
     }
 
-    /// <summary>A monster's or pet's remark on entering combat; speech hooks in here.</summary>
-    protected virtual void OnEnterCombat() { }
+    /// <summary>A monster or pet may remark on entering combat.</summary>
+    protected virtual void OnEnterCombat()
+    {
+        if (playerType is EPlayerType.NonPlayer or EPlayerType.Pet) NPCSpeak(ESpeechType.SetCombatNPC, 10, 5f, false);
+    }
 
     /// <summary>The idle pose (unless a flinch plays): "Stand" for a treasure box, "Stand_Battle" for everyone else.</summary>
     public void SetIdle()

@@ -64,9 +64,6 @@ public partial class EntityBase : Behaviour
     protected GameMode gameMode;
     protected int spawnIndex;
 
-    /// <summary>The unit stands still in a scripted dialogue.</summary>
-    public bool IsPlayingConversation;
-
     public bool IsFleeing;
     /// <summary>The unit's hits ignore a party block; nothing sets it yet.</summary>
     public bool CanPenetrateImmune;
@@ -139,9 +136,6 @@ public partial class EntityBase : Behaviour
         onSkeletonEvent = AnimationState_Event;
         onSkeletonComplete = AnimationState_Complete;
     }
-
-    /// <summary>Pre-makes the unit's floating texts; the text view fills this in.</summary>
-    public virtual void PrepareTexts() { }
 
     // ---- kinds of unit -----------------------------------------------------------------------------------
 
@@ -362,15 +356,6 @@ public partial class EntityBase : Behaviour
         IsSilenced = false;
         IsMindControlled = false;
     }
-
-    /// <summary>Places the unit's bar and canvas at the model's marker and shows the bar.</summary>
-    public virtual void SetEntityCanvasPos()
-    {
-        if (!IsUsingHidingCharacterSkill) HitPoint.ShowCanvas();
-    }
-
-    /// <summary>Clears the unit's speech bubble and name; the speech view hooks in here.</summary>
-    public virtual void ResetText() { }
 
     // ---- body anchors ------------------------------------------------------------------------------------
 

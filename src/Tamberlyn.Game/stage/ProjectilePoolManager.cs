@@ -28,6 +28,7 @@ public sealed class ProjectilePoolManager : Singleton<ProjectilePoolManager>
     protected override void Awake()
     {
         foreach (var type in Enum.GetValues<EProjectileType>()) projectilePath[(int)type] = "Projectile/" + type;
+        factory ??= ProjectileCatalogue.Default;
     }
 
     public void SetFactory(IProjectileFactory? value) => factory = value;
@@ -69,7 +70,7 @@ public sealed class ProjectilePoolManager : Singleton<ProjectilePoolManager>
     public void Clear()
     {
         for (var i = 0; i < projectileList.Count; i++)
-            if (projectileList[i].isActive) projectileList[i].Delete();
+            if (projectileList[i].IsLaunched) projectileList[i].Delete();
     }
 
     private ProjectileBase? getProjectile(EProjectileType type)

@@ -92,24 +92,4 @@ public sealed class UnitViewTests : IDisposable
         Assert.Equal(2, lookups);
         Assert.Equal("Sword_3", figure.Skeleton.GetAttachment(ModelEffect.WeaponSlot));
     }
-
-    [Fact]
-    public void A_floating_text_lives_half_a_second_and_goes_back_to_its_queue()
-    {
-        var queue = new Queue<TextEffect>();
-        var text = new SceneObject("Text").AddComponent<TextEffect>();
-        text.ObjectPool = queue;
-        text.PlayTextEffect("1.52a", 52);
-        Assert.Equal("1.52a", text.Text);
-        Assert.Equal(1f, text.Alpha);
-
-        text.CustomUpdate(0.3f);
-        Assert.True(text.IsActive);
-        text.CustomUpdate(0.2f);
-        Assert.False(text.IsActive);
-        Assert.Equal(0f, text.Alpha);
-        Assert.Single(queue);
-        text.Delete(); // a second return is ignored
-        Assert.Single(queue);
-    }
 }
