@@ -2,6 +2,7 @@ using System.Numerics;
 using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Battle;
+using Tamberlyn.Game.Stage;
 
 namespace Tamberlyn.Game.Tests.Battle;
 
@@ -69,6 +70,7 @@ internal sealed class RecordingDeathServices : IDeathServices
     public void AddGoldGain(double gold) => Calls.Add("gold display " + gold);
     public void SpawnTreasureBox(IBattleUnit boss) => Calls.Add("treasure box");
     public void RaisePetGauge() => Calls.Add("pet gauge");
+    public void TurnLifeOff(GameMode mode, bool ownSide, int icon) => Calls.Add("life off " + (ownSide ? "own " : "other ") + icon);
 
     public int Count(string prefix) => Calls.Count(c => c.StartsWith(prefix, StringComparison.Ordinal));
 }

@@ -66,17 +66,17 @@ public sealed class StatusEffectTests : IDisposable
         // step, first at, first duration, second at, second duration, expected end
         { 1.0 / 60, 0, 5, -1, 0, 5 },
         { 0.2, 0, 5, -1, 0, 5 },
-        // refreshed at 3 s: the check at 5 s finds only 2 s since the refresh and waits another 5 s
-        { 1.0 / 60, 0, 5, 3, 5, 10 },
-        { 0.2, 0, 5, 3, 5, 10 },
-        // a shorter second application keeps the length of 5 s
-        { 1.0 / 60, 0, 5, 1, 2, 10 },
-        { 0.2, 0, 5, 1, 2, 10 },
+        // refreshed at 3 s: the deadline moves to 3 + 5
+        { 1.0 / 60, 0, 5, 3, 5, 8 },
+        { 0.2, 0, 5, 3, 5, 8 },
+        // a shorter second application at 1 s keeps the length of 5 s, counted from 1 s
+        { 1.0 / 60, 0, 5, 1, 2, 6 },
+        { 0.2, 0, 5, 1, 2, 6 },
     };
 
     [Theory]
     [MemberData(nameof(StunTimings))]
-    public void A_stun_ends_at_its_check_whatever_the_step(double step, double firstAt, float first, double secondAt, float second, double expectedEnd)
+    public void A_stun_ends_at_its_deadline_whatever_the_step(double step, double firstAt, float first, double secondAt, float second, double expectedEnd)
     {
         SetUp(step);
         var applications = secondAt < 0 ? new[] { (firstAt, first) } : new[] { (firstAt, first), (secondAt, second) };

@@ -1,4 +1,5 @@
 using SharedData;
+using Tamberlyn.Game.Stage;
 
 namespace Tamberlyn.Game.Battle;
 
@@ -35,6 +36,8 @@ public interface IDeathServices
     /// <summary>Kill reward: the stage's gold-gain display.</summary>
     void AddGoldGain(double gold);
     void SpawnTreasureBox(IBattleUnit boss);
+    /// <summary>A fallen hero's life icon (0 to 3) on the mode's battle panel; <paramref name="ownSide"/> false for the opponent's side.</summary>
+    void TurnLifeOff(GameMode mode, bool ownSide, int icon);
     /// <summary>Kill reward: the player's pet, when present, raises its gauge.</summary>
     void RaisePetGauge();
 }

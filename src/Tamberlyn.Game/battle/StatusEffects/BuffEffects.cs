@@ -95,12 +95,26 @@ public class InstantDamageBuff : DurableEffectBase
 public class PartyBlock : DurableEffectBase
 {
     public IStatusHost? Sender;
+
+    /// <summary>Switches the effect on for <paramref name="duration"/> seconds on behalf of <paramref name="sender"/>.</summary>
+    public void SetState(float duration, IStatusHost? sender)
+    {
+        SetState(duration, 0);
+        Sender = sender;
+    }
 }
 
 /// <summary>While on with a living <see cref="Sender"/>, hits on the carrier go to the sender.</summary>
 public class Intercept : DurableEffectBase
 {
     public IStatusHost? Sender;
+
+    /// <summary>Switches the effect on for <paramref name="duration"/> seconds on behalf of <paramref name="sender"/>.</summary>
+    public void SetState(float duration, IStatusHost? sender)
+    {
+        SetState(duration, 0);
+        Sender = sender;
+    }
 }
 
 public class Thorns : DurableEffectBase

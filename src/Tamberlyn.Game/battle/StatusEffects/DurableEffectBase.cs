@@ -9,11 +9,10 @@ namespace Tamberlyn.Game.Battle;
 /// counted from its latest application, and runs its own timer in game time, so game speed and pause act on it.
 /// </summary>
 /// <remarks>
-/// The timer waits the effect's length, then checks: when at least that long has passed since the latest
-/// application the effect ends, otherwise it waits another full <see cref="Duration"/> and checks again. A single
-/// 5 s stun therefore ends at 5 s whatever the frame step; one refreshed at 3 s is found still fresh at 5 s and ends
-/// at the following check, at 10 s. The timer is one reusable object per effect, so applying an effect allocates
-/// nothing.
+/// The effect ends at its deadline, the latest application plus <see cref="Duration"/>: the timer waits the length,
+/// and when a refresh has moved the deadline on, it waits what is left and checks again. A 5 s stun ends at 5 s
+/// whatever the frame step; one refreshed at 3 s ends at 8 s. The timer is one reusable object per effect, so
+/// applying an effect allocates nothing.
 /// </remarks>
 public abstract class DurableEffectBase : Behaviour
 {
@@ -104,20 +103,21 @@ public abstract class DurableEffectBase : Behaviour
         checkCoroutine = StartRoutine(_timer.Begin(time));
     }
 
-    /// <summary>One timer check at the end of a wait of <paramref name="waited"/> seconds: true when the timer goes on.</summary>
-    private bool CheckAfterWait(float waited, out float next)
+    /// <summary>One timer check at the end of a wait: true, with the time still left, when the timer goes on.</summary>
+    private bool CheckAfterWait(out float next)
     {
         next = 0;
         if (!InStatus) return false;
         double now = Time.GameTime;
         CurrentTime = (float)now;
-        if (now - StartTime >= waited - TimeTolerance)
+        double left = (double)StartTime + Duration - now;
+        if (left <= TimeTolerance)
         {
             checkCoroutine = default; // this very routine ends; the release must not stop it mid-step
             ReleaseFromState();
             return false;
         }
-        next = Duration;
+        next = (float)left;
         return true;
     }
 
@@ -146,7 +146,7 @@ public abstract class DurableEffectBase : Behaviour
         {
             if (_begun)
             {
-                if (!effect.CheckAfterWait(_waited, out float next)) return false;
+                if (!effect.CheckAfterWait(out float next)) return false;
                 _waited = next;
             }
             _begun = true;
