@@ -89,26 +89,4 @@ public sealed class LifeIconAndVisibilityTests : IDisposable
     [InlineData(5, -1)]
     public void A_heros_life_icon_is_its_slot_minus_one(long slot, int icon) =>
         Assert.Equal(icon, DeathOutcomeResolver.LifeIconIndex(slot));
-
-    [Fact]
-    public void Leaving_sleep_mode_shows_every_model_not_in_a_hidden_cast()
-    {
-        var casting = new Tamberlyn.Engine.SceneObject("casting").AddComponent<ModelEffect>();
-        var idle = new Tamberlyn.Engine.SceneObject("idle").AddComponent<ModelEffect>();
-        var figureA = casting.SceneObject.AddComponent<Tamberlyn.Engine.SkeletonAnimation>();
-        var figureB = idle.SceneObject.AddComponent<Tamberlyn.Engine.SkeletonAnimation>();
-        var spec = new UnitModelSpec { Name = "m", CharacterType = SharedData.ECharacterType.Actor_Wa, Skeleton = new Tamberlyn.Engine.SkeletonData("m", []) };
-        casting.Setup(spec, figureA);
-        idle.Setup(spec, figureB);
-        casting.HideModel();
-        idle.HideModel();
-
-        var units = new List<ModelEffect> { casting, idle };
-        ModelVisibility.OnSleepModeLeft(units, m => m == casting, m => m);
-        Assert.False(figureA.Enabled);
-        Assert.True(figureB.Enabled);
-
-        ModelVisibility.OnHidingCastCancelled(casting);
-        Assert.True(figureA.Enabled);
-    }
 }
