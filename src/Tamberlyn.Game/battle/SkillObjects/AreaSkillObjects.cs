@@ -12,8 +12,19 @@ public abstract class TimedSkillObject : ProjectileBase
     private DelayedCall? ending;
     private RoutineHandle destroyRoutine;
 
+    private double launchedAt;
+
     /// <summary>Template setting: seconds the object lives.</summary>
     public float AliveTime = 1f;
+
+    /// <summary>Game seconds since the launch (a view fades the object's visual by it).</summary>
+    public float TimeAlive => (float)(Time.GameTime - launchedAt);
+
+    public override void Launch()
+    {
+        launchedAt = Time.GameTime;
+        base.Launch();
+    }
 
     /// <summary>Turns the object to the caster's facing.</summary>
     protected void faceByCaster()
