@@ -1,5 +1,8 @@
 using Tamberlyn.Server.Accounts;
+using SharedData;
 using Tamberlyn.Server.Content;
+using Tamberlyn.Server.Families;
+using Tamberlyn.Server.Stage;
 
 namespace Tamberlyn.Server;
 
@@ -10,6 +13,14 @@ public sealed class GameFamilies
 
     public AccountFamily Accounts { get; }
 
+    /// <summary>Guilds; <see cref="GuildFamily.MembershipOf"/> says who belongs where.</summary>
+    public GuildFamily Guilds { get; private init; } = null!;
+
+    /// <summary>Mail and chat blocks; <see cref="MailFamily.SendSystemMail"/> fills a mailbox.</summary>
+    public MailFamily Mail { get; private init; } = null!;
+
+    public ChatChannels Chat { get; private init; } = null!;
+
     /// <summary>Registers every family on <paramref name="server"/> (before it starts), serving <paramref name="content"/>.</summary>
     public static GameFamilies Register(GameServer server, ServerContent content)
     {
@@ -17,6 +28,14 @@ public sealed class GameFamilies
         ArgumentNullException.ThrowIfNull(content);
         var accounts = new AccountFamily(server, content);
         server.Handlers.Register(accounts);
-        return new GameFamilies(accounts);
+        server.Handlers.Register(new StageReportHandler(new AccountStageStore(),
+            SharedJson.DecodeList<ItemBase>(content.Table("ItemBases").Text) ?? []));
+        var guilds = new GuildFamily(server, content);
+        server.Handlers.Register(guilds);
+        var mail = new MailFamily(server, content);
+        server.Handlers.Register(mail);
+        var chat = new ChatChannels(server);
+        server.ChannelRules = chat;
+        return new GameFamilies(accounts) { Guilds = guilds, Mail = mail, Chat = chat };
     }
 }

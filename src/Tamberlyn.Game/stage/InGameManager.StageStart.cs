@@ -1,0 +1,254 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using SharedData;
+using Tamberlyn.Engine;
+using Tamberlyn.Game.Battle;
+using Tamberlyn.Game.Data;
+using Tamberlyn.Game.Net;
+
+namespace Tamberlyn.Game.Stage;
+
+// The start of every battle, whatever its mode: clear what the last one left, choose the background, place the party
+// and the first enemies, lift the transition panel and hand over to the mode. For a normal stage also the stage
+// number and make-up, and after a login the end of the loading screen.
+public sealed partial class InGameManager
+{
+    /// <summary>Background themes the field has; themes past the last come round again.</summary>
+    public const int BackgroundSetCount = 8;
+    public const float SpawnPointX = 14f;
+    public const float CameraSize = 3.8f;
+    public const float ZoomedCameraSize = 3.2f;
+
+    private readonly WaitForSeconds halfSecond = new(0.5f);
+    private readonly WaitForSeconds oneSecond = new(1f);
+    private readonly WaitForSeconds showcaseSeconds = new(3f);
+    private readonly WaitForSeconds loadingScreenSeconds = new(0.667f);
+    private RoutineHandle newStageCoroutine;
+    private EnemySpawnPoint? enemySpawnPoint;
+    private int theme;
+    private int themeOffset;
+    private int prevTheme = -1;
+    private int prevOffset = -1;
+    private int gcCount = 1;
+    private int gcInterval = 20;
+    private NetLocalDBManager? ndbCache;
+
+    /// <summary>The screens around the battle; none headless unless a test gives its own.</summary>
+    public IStageScreens Screens { get; set; } = NoScreens.Instance;
+
+    /// <summary>The window's view of the stage cycle; null headless.</summary>
+    public IStageView? View { get; set; }
+
+    /// <summary>A full garbage collection at the 1st and every 20th stage start (benchmarks turn it off).</summary>
+    public bool CollectGarbageOnStageStart { get; set; } = true;
+
+    public int Theme => theme;
+    public int ThemeOffset => themeOffset;
+    public string StageText { get; private set; } = "";
+
+    /// <summary>The wave dots: the index of the last lit one, −1 when all are dark.</summary>
+    public int LitWaveDot { get; private set; } = -1;
+
+    /// <summary>The transition panel covers the field.</summary>
+    public bool IsTransitionShown { get; private set; }
+
+    /// <summary>A stage start is under way.</summary>
+    public bool IsStartingStage => newStageCoroutine.IsRunning;
+
+    /// <summary>The stage the user record is on (0 before any record).</summary>
+    public int CurrentStage => Db?.UserData.CurrentStage ?? 0;
+
+    public EnemySpawnPoint EnemySpawnPoint => enemySpawnPoint ??= CreateSpawnPoint();
+
+    private NetLocalDBManager? Db => ndbCache ??= NetLocalDBManager.Instance;
+
+    /// <summary>Starts a battle of <paramref name="value"/>; a start already under way is abandoned.</summary>
+    public void StartNewStage(GameMode value, bool isFirst, bool skipCameraTransition)
+    {
+        reconnectBecauseOfInfiniteRun = false;
+        newStageCoroutine.Stop();
+        newStageCoroutine = RoutineHandle.None;
+        try
+        {
+            newStageCoroutine = StartRoutine(startNewStage(value, isFirst, skipCameraTransition), "startNewStage");
+        }
+        catch (Exception e)
+        {
+            Tamberlyn.Engine.Log.Error("the stage start failed", e);
+        }
+    }
+
+    private IEnumerator startNewStage(GameMode value, bool isFirst, bool skipCameraTransition)
+    {
+        NetClientManager? net = NetClientManager.Instance;
+        RaidBossDamageInfoObscured.Clear();
+        if (isFirst)
+        {
+            if (gameMode == GameMode.Normal) Screens.SetLoadingStatus("LoginStartMain");
+            // Whatever the mode before it, a login starts afresh: no report of the old session is still coming.
+            hasAlreadyRequested = false;
+            // The login brought the server's records: what the last session did not report is gone with it.
+            net?.StageClearInfo.Clear();
+        }
+        if (value != GameMode.Normal) CancelNextNormalStage();
+
+        HideBossHitPointSlider();
+        View?.ZoomCamera(CameraSize, CameraSize, 0, 0);
+
+        int count = Snapshot(epm.Entities);
+        for (int i = 0; i < count; i++)
+            if (unitScratch[i].IsUsingSkill) unitScratch[i].CancelSkill();
+        yield return null;
+
+        SetGameMode(value);
+        int currentStage = CurrentStage;
+        (theme, themeOffset) = StageTheme.ForStage(currentStage, BackgroundSetCount);
+        if (value == GameMode.PvP)
+        {
+            theme = GameRandom.Range(0, BackgroundSetCount);
+            themeOffset = GameRandom.Range(0, 2);
+            Screens.ResetDamageMeter();
+        }
+        ChangeTheme(theme, themeOffset);
+
+        if (value == GameMode.Normal)
+        {
+            SetStageInfo(currentStage);
+            Screens.SetReturnLocked(currentStage < 50);
+        }
+        CameraPosition = new Vector3(0, CameraHeight, 0);
+        yield return null;
+
+        loadPlayerCharacters(currentStage);
+        yield return null;
+
+        loadNpcs(currentStage);
+        yield return null;
+
+        if (gcCount % gcInterval == 1 && CollectGarbageOnStageStart) GC.Collect();
+        gcCount++;
+        yield return null;
+
+        if (HasGameModeChanged) Screens.ResetDamageMeter();
+        if (isFirst)
+        {
+            Screens.ResetDamageMeter();
+            yield return halfSecond;
+        }
+
+        if (value != GameMode.Normal || !skipCameraTransition)
+        {
+            yield return null;
+            if (value == GameMode.Normal && isShowingNewCharacter)
+            {
+                yield return oneSecond;
+                showNewCharacter();
+                yield return showcaseSeconds;
+                newCharacterDataList = null;
+                isShowingNewCharacter = false;
+                hideNewCharacter();
+            }
+            SetSceneLoading(false);
+            StartTransition(false, false);
+        }
+        isCancelNextNormalStage = false;
+
+        if (value is GameMode.DailyDungeon or GameMode.GuildRaid or GameMode.WorldRaid)
+        {
+            yield return null;
+            for (int i = 0; i < epm.Players.Count; i++) epm.Players[i].MoveTo(ConstantVars.RightEnd, 0f);
+        }
+        else if (value == GameMode.Normal)
+        {
+            if (isFirst)
+            {
+                Screens.IncreaseLoadingBar(1f);
+                Screens.SetLoadingStatus("LoginMainWorldDone");
+                yield return loadingScreenSeconds;
+                Screens.HideLoadingScreen();
+            }
+            Screens.AutoLevelUpAll();
+        }
+
+        ProjectilePoolManager.Instance?.Clear();
+        newStageCoroutine = RoutineHandle.None;
+        StageStarted?.Invoke(currentStage);
+    }
+
+    /// <summary>A normal or side battle has been set up and handed over (the stage number it started on).</summary>
+    public event Action<int>? StageStarted;
+
+    /// <summary>Shows one theme and variant; the music changes only with the theme.</summary>
+    public void ChangeTheme(int newTheme, int offset)
+    {
+        if (newTheme == prevTheme && offset == prevOffset) return;
+        View?.ChangeTheme(newTheme, offset, newTheme != prevTheme);
+        prevTheme = newTheme;
+        prevOffset = offset;
+    }
+
+    public void SetStageInfo(int currentStage)
+    {
+        int heroes = Db?.ActiveCharacters.Count ?? 1;
+        // The make-up record is shared by every caller on this thread: keep a copy.
+        StageInfo made = FormularManager.GetStageInfo(currentStage, heroes, gameMode == GameMode.Normal);
+        StageInfo.Stage = made.Stage;
+        StageInfo.MobCount = made.MobCount;
+        StageInfo.SetType = made.SetType;
+        StageInfo.FormationType = made.FormationType;
+        setStageInfoUI(currentStage);
+    }
+
+    private void setStageInfoUI(int currentStage)
+    {
+        StageText = string.Format(CultureInfo.InvariantCulture, "Stage {0}", currentStage + 1);
+        View?.SetStageText(StageText);
+    }
+
+    private void loadNpcs(int currentStage)
+    {
+        SpawnIndex = 0;
+        if (gameMode != GameMode.Normal)
+        {
+            resetNormalSpawnIndex();
+            return;
+        }
+        resetNormalSpawnIndex();
+        showNormalSpawnIndex(0);
+        EnemySpawnPoint.Spawn(currentStage, theme, themeOffset, 0, 0f);
+        Screens.ShowQueuedOfflineReward();
+        epm.PvPEnemyPetEntityBase?.SceneObject.SetActive(false);
+    }
+
+    private void resetNormalSpawnIndex()
+    {
+        LitWaveDot = -1;
+        View?.SetWaveDots(-1);
+    }
+
+    private void showNormalSpawnIndex(int index)
+    {
+        LitWaveDot = index;
+        View?.SetWaveDots(index);
+    }
+
+    /// <summary>Covers (true) or uncovers the field with the transition panel.</summary>
+    public void StartTransition(bool value, bool isInstant)
+    {
+        IsTransitionShown = value;
+        View?.StartTransition(value, isInstant);
+    }
+
+    private EnemySpawnPoint CreateSpawnPoint()
+    {
+        var spawn = new SceneObject("EnemySpawnPoint");
+        spawn.Transform.Position = new Vector3(SpawnPointX, 0, 0);
+        return spawn.AddComponent<EnemySpawnPoint>();
+    }
+
+    private sealed class NoScreens : IStageScreens
+    {
+        public static readonly NoScreens Instance = new();
+    }
+}

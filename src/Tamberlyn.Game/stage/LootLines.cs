@@ -1,0 +1,78 @@
+namespace Tamberlyn.Game.Stage;
+
+/// <summary>
+/// The little stack of loot lines over the battle: gold, items and boss speech. A new message takes the oldest line,
+/// which moves to the bottom and hides itself after its delay of game time; a line reused before its time is up
+/// starts a fresh delay. Lines are kept top to bottom; <see cref="LineText"/> is what each shows (empty when hidden).
+/// The hide times are checked once a frame, so no message starts a routine of its own.
+/// </summary>
+public sealed class LootLines
+{
+    public const int DefaultLineCount = 3;
+
+    private readonly Line[] lines;
+    private readonly int[] order; // display position -> line
+
+    public LootLines(int lineCount = DefaultLineCount)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(lineCount, 1);
+        lines = new Line[lineCount];
+        order = new int[lineCount];
+        for (int i = 0; i < lineCount; i++)
+        {
+            lines[i] = new Line();
+            order[i] = i;
+        }
+    }
+
+    public int Count => lines.Length;
+
+    /// <summary>Bumped whenever any line's text changes, so a view redraws only then.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The text of the line at <paramref name="position"/> (0 is the top).</summary>
+    public string LineText(int position) => lines[order[position]].Text;
+
+    /// <summary>The oldest line shows <paramref name="value"/> for <paramref name="delay"/> seconds from <paramref name="now"/> and moves last.</summary>
+    public void Show(string value, float delay, double now)
+    {
+        int line = order[0];
+        Array.Copy(order, 1, order, 0, order.Length - 1);
+        order[^1] = line;
+        lines[line].Text = value;
+        lines[line].HideAt = now + delay;
+        lines[line].Timed = true;
+        Version++;
+    }
+
+    /// <summary>Hides the lines whose time is up; call once a frame with the game time.</summary>
+    public void Update(double now)
+    {
+        foreach (Line line in lines)
+        {
+            if (!line.Timed || now < line.HideAt) continue;
+            line.Timed = false;
+            line.Text = "";
+            Version++;
+        }
+    }
+
+    /// <summary>Empties every line that is still timed (the dungeon's boss speech must not outlive its battle).</summary>
+    public void ClearTimed()
+    {
+        foreach (Line line in lines)
+        {
+            if (!line.Timed) continue;
+            line.Timed = false;
+            line.Text = "";
+            Version++;
+        }
+    }
+
+    private sealed class Line
+    {
+        public string Text = "";
+        public double HideAt;
+        public bool Timed;
+    }
+}

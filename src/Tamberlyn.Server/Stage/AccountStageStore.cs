@@ -1,0 +1,35 @@
+using SharedData;
+using Tamberlyn.Server.Accounts;
+using Tamberlyn.Server.Handlers;
+
+namespace Tamberlyn.Server.Stage;
+
+/// <summary>The stage report's view of an account in the server database: the user record and the collections a report changes.</summary>
+public sealed class AccountStageStore : IStageAccountStore
+{
+    public StageAccount? Load(RequestContext request, string userId)
+    {
+        AccountStore store = AccountStore.Of(request);
+        UserData? user = store.LoadUser(userId);
+        if (user is null) return null;
+        return new StageAccount
+        {
+            User = user,
+            Heroes = SharedJson.DecodeList<CharacterData>(store.LoadRecord(userId, AccountRecords.CharacterDatas)) ?? [],
+            Items = SharedJson.DecodeList<ItemInstance>(store.LoadRecord(userId, AccountRecords.ItemInstances)) ?? [],
+            SkillLevels = SharedJson.DecodeList<CharacterSkillLevel>(store.LoadRecord(userId, AccountRecords.CharSkillLevels)) ?? [],
+            RechargeTimes = SharedJson.Deserialize<RechargeTimes>(store.LoadRecord(userId, AccountRecords.RechargeTimes)) ?? new(),
+        };
+    }
+
+    public void Save(RequestContext request, StageAccount account, StageOutcome outcome)
+    {
+        AccountStore store = AccountStore.Of(request);
+        string userId = account.User.UserId;
+        store.SaveUser(account.User);
+        store.SaveRecord(userId, AccountRecords.CharacterDatas, SharedJson.Serialize(account.Heroes));
+        store.SaveRecord(userId, AccountRecords.RechargeTimes, SharedJson.Serialize(account.RechargeTimes));
+        if (outcome.NewItems.Count > 0)
+            store.SaveRecord(userId, AccountRecords.ItemInstances, SharedJson.Serialize(account.Items));
+    }
+}

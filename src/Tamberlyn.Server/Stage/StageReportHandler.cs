@@ -1,0 +1,114 @@
+using System.Text;
+using System.Text.Json;
+using SharedData;
+using Tamberlyn.Server.Handlers;
+
+namespace Tamberlyn.Server.Stage;
+
+/// <summary>Where the stage report reads and writes an account, inside the request's transaction.</summary>
+public interface IStageAccountStore
+{
+    /// <summary>The account of <paramref name="userId"/>, or null when there is none.</summary>
+    StageAccount? Load(RequestContext request, string userId);
+
+    /// <summary>Writes back what <see cref="StageRules.Apply"/> changed.</summary>
+    void Save(RequestContext request, StageAccount account, StageOutcome outcome);
+}
+
+/// <summary>
+/// Answers "StageClearInfo" (the end of a normal stage) and "RechargeTimesUpdate" (sent after each answered
+/// report). The account is the one the session logged in as; a body that names another user is refused and gets
+/// no answer. Every report is written to the report log, answered or not.
+/// </summary>
+public sealed class StageReportHandler(IStageAccountStore accounts, IReadOnlyList<ItemBase> itemTable) : IMessageHandler
+{
+    public IReadOnlyCollection<string> MessageTypes => [StageKeys.StageClearInfo, StageKeys.RechargeTimesUpdate];
+
+    public void Handle(RequestContext request)
+    {
+        if (!request.TryGetAccount(out string userId)) return;
+        if (request.MessageType == StageKeys.RechargeTimesUpdate)
+        {
+            HandleRechargeTimes(request, userId);
+            return;
+        }
+
+        if (!StageReport.TryRead(request.Body, out StageReport report, out string error))
+        {
+            request.Server.Log.Write($"stage report from {request.Session}: '{error}' missing or malformed; refused");
+            return;
+        }
+        StageAccount? account = accounts.Load(request, userId);
+        if (account is null)
+        {
+            request.Server.Log.Write($"stage report from {request.Session}: no account {userId}; refused");
+            return;
+        }
+
+        StageOutcome outcome = StageRules.Apply(account, report, itemTable);
+        if (!outcome.StageMatched)
+            request.Server.Log.Write($"stage report from {request.Session} for stage {report.UserCurrentStage}, account is on {outcome.StageBefore}; nothing taken");
+        else if (outcome.ClaimRefused is not null)
+            request.Server.Log.Write($"stage report from {request.Session}: {outcome.ClaimRefused}; gold and levels not taken");
+        accounts.Save(request, account, outcome);
+        StageReportLog.Add(request, userId, report, outcome, account.User.Gold);
+        request.Reply(StageKeys.StageClearInfo, Answer(account, outcome));
+    }
+
+    /// <summary>The answer body: every member the client reads, records as JSON text inside strings.</summary>
+    public static string Answer(StageAccount account, StageOutcome outcome)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteString(StageKeys.UserData, SharedJson.Serialize(account.User));
+            json.WriteBoolean("PvPEnabled", outcome.PvPEnabled);
+            json.WriteBoolean("BerserkEnabled", outcome.BerserkEnabled);
+            json.WriteBoolean("BonusBoxEnabled", outcome.BonusBoxEnabled);
+            json.WriteBoolean("ItemForgeEnabled", outcome.ItemForgeEnabled);
+            json.WriteBoolean("DungeonEnabled", outcome.DungeonEnabled);
+            json.WriteBoolean("GuildCreationEnabled", outcome.GuildCreationEnabled);
+            json.WriteBoolean("AchievementCleared", false);
+            json.WriteBoolean("NotifyNewSystemMail", false);
+            json.WriteBoolean("NotifyDailyQuest", false);
+            json.WriteBoolean("NotifyWeeklyQuest", false);
+            if (outcome.NewHeroes.Count > 0)
+            {
+                json.WriteString(StageKeys.NewCharacterDatas, SharedJson.Serialize(outcome.NewHeroes));
+                var skills = account.SkillLevels.FindAll(s => outcome.NewHeroes.Exists(h => h.CharacterType == s.CharacterType));
+                json.WriteString(StageKeys.NewCharacterSkillLevels, SharedJson.Serialize(skills));
+            }
+            if (outcome.NewItems.Count > 0)
+                json.WriteString(StageKeys.NewItemInstances, SharedJson.Serialize(outcome.NewItems));
+            json.WriteString(StageKeys.RechargeTimes, SharedJson.Serialize(account.RechargeTimes));
+            json.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+
+    /// <summary>The boosts' seconds left go down by the stage's time, never below zero.</summary>
+    private void HandleRechargeTimes(RequestContext request, string userId)
+    {
+        if (!request.Body.TryGetProperty(StageKeys.TimeTaken, out JsonElement member) || !ValueText.TryReadInt(member, out int seconds))
+        {
+            request.Server.Log.Write($"recharge times update from {request.Session}: '{StageKeys.TimeTaken}' missing or malformed; refused");
+            return;
+        }
+        StageAccount? account = accounts.Load(request, userId);
+        if (account is null) return;
+        seconds = Math.Clamp(seconds, 0, StageRules.MaxReportSeconds);
+        RechargeTimes times = account.RechargeTimes;
+        times.AttackUp = Math.Max(0, times.AttackUp - seconds);
+        times.GoldUp = Math.Max(0, times.GoldUp - seconds);
+        accounts.Save(request, account, new StageOutcome { StageMatched = false });
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteString(StageKeys.RechargeTimes, SharedJson.Serialize(times));
+            json.WriteEndObject();
+        }
+        request.Reply(StageKeys.RechargeTimesUpdate, Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length));
+    }
+}

@@ -1,0 +1,45 @@
+using Tamberlyn.Game.Stage;
+
+namespace Tamberlyn.Game.Tests.Stage;
+
+public class PresentationRuleTests
+{
+    private static string[] Shown(LootLines lines) => Enumerable.Range(0, lines.Count).Select(lines.LineText).ToArray();
+
+    [Fact]
+    public void A_fourth_message_takes_the_first_line_and_restarts_its_time()
+    {
+        var lines = new LootLines(3);
+        lines.Show("a", 0.7f, 0.0);
+        lines.Show("b", 0.7f, 0.1);
+        lines.Show("c", 0.7f, 0.2);
+        lines.Show("d", 0.7f, 0.3);
+        Assert.Equal(new[] { "b", "c", "d" }, Shown(lines));
+
+        lines.Update(0.75); // "a"'s time would be up, but its line now shows "d" until 1.0
+        Assert.Equal(new[] { "b", "c", "d" }, Shown(lines));
+        lines.Update(0.85);
+        Assert.Equal(new[] { "", "c", "d" }, Shown(lines));
+        lines.Update(0.95);
+        Assert.Equal(new[] { "", "", "d" }, Shown(lines));
+        lines.Update(1.0);
+        Assert.Equal(new[] { "", "", "" }, Shown(lines));
+
+        lines.Show("boss", 3f, 2.0);
+        lines.ClearTimed();
+        Assert.All(Shown(lines), t => Assert.Equal("", t));
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(29, 0, 1)]
+    [InlineData(30, 1, 0)]
+    [InlineData(31, 1, 1)]
+    [InlineData(32, 1, 0)]
+    [InlineData(240, 0, 0)] // eight sets: themes come round again
+    public void The_theme_changes_every_thirty_stages_and_the_variant_every_stage(int stage, int theme, int variant) =>
+        Assert.Equal((theme, variant), StageTheme.ForStage(stage, 8));
+
+    [Fact]
+    public void A_side_mode_map_type_beyond_the_sets_wraps() => Assert.Equal((1, 1), StageTheme.ForMapType(11, 4));
+}
