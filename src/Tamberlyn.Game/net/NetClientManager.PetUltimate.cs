@@ -8,8 +8,5 @@ namespace Tamberlyn.Game.Net;
 public sealed partial class NetClientManager : IPetUltimateRequester
 {
     void IPetUltimateRequester.RequestPetUltimate(string petId, int petType) =>
-        Send(ServerMessage.PetUltimate, new MessageBody()
-            .Add(ServerMessage.UserId, ndb?.UserData.UserId ?? "")
-            .Add(ServerMessage.CharacterId, petId)
-            .Add(ServerMessage.PetType, petType));
+        RequestPetUltimate(new PetUltimateRequest { PetId = petId, PetType = petType }, null, null);
 }
