@@ -22,4 +22,10 @@ public sealed class ShellStageScreens : IStageScreens
     public void IncreaseLoadingBar(float value) => LoadingScreenManager.Instance?.IncreaseLoadingBar(value);
 
     public void HideLoadingScreen() => LoadingScreenManager.Instance?.HidePopup(false);
+
+    public void ResetDamageMeter() => DamageMeterManager.Instance?.Reset();
+
+    public bool ShowQueuedOfflineReward() => OfflineRewardManager.Instance?.ShowIfQueued() ?? false;
+
+    public void SetReturnLocked(bool locked) => ResetStageManager.Instance?.SetLocked(locked);
 }

@@ -204,6 +204,7 @@ public sealed partial class InGameManager
     {
         StageText = string.Format(CultureInfo.InvariantCulture, "Stage {0}", currentStage + 1);
         View?.SetStageText(StageText);
+        if (SleepMode) setSleepModeStageInfo();
     }
 
     private void loadNpcs(int currentStage)

@@ -1,0 +1,61 @@
+using Tamberlyn.Engine;
+using Tamberlyn.Game.Battle;
+using Tamberlyn.Game.Heroes;
+using Tamberlyn.Game.Net;
+
+namespace Tamberlyn.Game.Stage;
+
+/// <summary>
+/// What surrounds the battle besides the stage cycle: the damage meter, the offline reward, the return to the first
+/// stage, sleep mode, the sprite catalogue and the tutorial overlay. <see cref="Create"/> builds them into the scene
+/// "main"; <see cref="StageExtrasBootstrap"/> plugs them into the services that call them.
+/// </summary>
+public static class StageExtras
+{
+    public static readonly RectF ReturnButtonRect = new(1056, 12, 100, 44);
+    public static readonly RectF SleepButtonRect = new(1166, 12, 100, 44);
+
+    public static void Create(SceneObject hud, SceneObject popups)
+    {
+        SpritePoolManager.Create(popups);
+        DamageMeterManager.Create(hud, 12, 70);
+        OfflineRewardManager.Create(popups);
+        ResetStageManager.Create(popups, hud, ReturnButtonRect);
+        SleepModeManager.Create(popups, hud, SleepButtonRect);
+        new SceneObject("StageExtrasBootstrap").AddComponent<StageExtrasBootstrap>();
+    }
+}
+
+/// <summary>Plugs the stage's extras into the protocol client, the battle and the heroes screens.</summary>
+public sealed class StageExtrasBootstrap : Behaviour
+{
+    protected override void Start()
+    {
+        if (DamageMeterManager.Instance is { } meter)
+        {
+            BattleServices.DamageMeter = meter;
+            HeroServices.ChangeDamageMeterEntity = (unit, _) => meter.ChangeEntity(unit);
+        }
+        if (TutorialManager.Instance is { } tutorial) HeroServices.Tutorial = tutorial;
+        if (NetClientManager.Instance is { } net)
+        {
+            net.OfflineRewardPopup = OfflineRewardManager.Instance;
+            net.PartyUnits = new PartyUnits();
+        }
+    }
+}
+
+/// <summary>The party's units on the field, as the return to the first stage resets them.</summary>
+public sealed class PartyUnits : IPartyUnits
+{
+    public void ResetGoldLevels()
+    {
+        if (EntityPoolManager.Instance is not { } epm) return;
+        for (var i = 0; i < epm.Players.Count; i++)
+        {
+            var unit = epm.Players[i];
+            unit.CharacterData.GoldLevel = 0;
+            unit.RecalculateBaseCombatStatus();
+        }
+    }
+}
