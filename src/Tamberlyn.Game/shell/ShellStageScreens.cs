@@ -28,4 +28,8 @@ public sealed class ShellStageScreens : IStageScreens
     public bool ShowQueuedOfflineReward() => OfflineRewardManager.Instance?.ShowIfQueued() ?? false;
 
     public void SetReturnLocked(bool locked) => ResetStageManager.Instance?.SetLocked(locked);
+
+    public void PlayBossConversation(SharedData.ECharacterType boss) => ConversationManager.Instance?.PlayBossConversation(boss);
+
+    public void StopConversation() => ConversationManager.Instance?.StopConversation();
 }

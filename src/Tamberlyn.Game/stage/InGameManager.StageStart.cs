@@ -83,6 +83,7 @@ public sealed partial class InGameManager
     {
         NetClientManager? net = NetClientManager.Instance;
         RaidBossDamageInfoObscured.Clear();
+        Screens.StopConversation();
         if (isFirst)
         {
             if (gameMode == GameMode.Normal) Screens.SetLoadingStatus("LoginStartMain");

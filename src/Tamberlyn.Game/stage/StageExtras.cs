@@ -18,6 +18,7 @@ public static class StageExtras
     public static void Create(SceneObject hud, SceneObject popups)
     {
         SpritePoolManager.Create(popups);
+        new SceneObject("ConversationManager").AddComponent<ConversationManager>();
         DamageMeterManager.Create(hud, 12, 70);
         OfflineRewardManager.Create(popups);
         ResetStageManager.Create(popups, hud, ReturnButtonRect);
@@ -36,6 +37,7 @@ public sealed class StageExtrasBootstrap : Behaviour
             BattleServices.DamageMeter = meter;
             HeroServices.ChangeDamageMeterEntity = (unit, _) => meter.ChangeEntity(unit);
         }
+        if (ConversationManager.Instance is { } lines) BattleServices.Speech = lines;
         if (TutorialManager.Instance is { } tutorial) HeroServices.Tutorial = tutorial;
         if (NetClientManager.Instance is { } net)
         {

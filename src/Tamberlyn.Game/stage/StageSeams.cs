@@ -43,6 +43,9 @@ public interface IStageScreens
     /// <summary>The boss of a hundredth stage has its say when the third wave comes.</summary>
     void PlayBossConversation(ECharacterType boss) { }
 
+    /// <summary>A stage starts: any party conversation ends at once.</summary>
+    void StopConversation() { }
+
     /// <summary>The saved game speed is checked again (boosts may have run out).</summary>
     void CheckSavedSpeed() { }
 
