@@ -169,6 +169,7 @@ public sealed partial class InGameManager
                 yield return loadingScreenSeconds;
                 Screens.HideLoadingScreen();
             }
+            yield return checkTutorialAndConversation(currentStage);
             Screens.AutoLevelUpAll();
         }
 

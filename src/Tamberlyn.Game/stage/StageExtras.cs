@@ -23,6 +23,8 @@ public static class StageExtras
         OfflineRewardManager.Create(popups);
         ResetStageManager.Create(popups, hud, ReturnButtonRect);
         SleepModeManager.Create(popups, hud, SleepButtonRect);
+        TutorialRewardPanelManager.Create(popups).SetTrigger(true);
+        TutorialManager.Create(popups);
         new SceneObject("StageExtrasBootstrap").AddComponent<StageExtrasBootstrap>();
     }
 }

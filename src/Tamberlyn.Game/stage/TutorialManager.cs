@@ -1,25 +1,462 @@
+using System.Numerics;
 using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
+using Tamberlyn.Game.Economy;
 using Tamberlyn.Game.Heroes;
+using Tamberlyn.Game.Net;
+using Tamberlyn.Game.Shell;
 
 namespace Tamberlyn.Game.Stage;
 
-/// <summary>The guided tutorials' player.</summary>
-public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial
+/// <summary>How a finished or skipped tutorial reaches the server (the protocol client; tests put a fake in its place).</summary>
+public interface ITutorialClient
 {
+    void RequestTutorialClear(ETutorialType type, Action<GachaResultWrapper> onResult);
+    void RequestTutorialSkip(ETutorialType type, Action<GachaResultWrapper> onResult);
+}
+
+/// <summary>
+/// The guided tutorials. A tutorial is a list of steps; each step types its text on an overlay, moves a highlight
+/// over one control and lets only that control be used (a tap on the overlay uses it too). At the end the server is
+/// told, sets the tutorial's bit in the user record and answers with the reward the reward panel shows. The game is
+/// paused while the overlay is up; the typing and the highlight run on real time.
+/// </summary>
+public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial, IPanel
+{
+    public const string PanelName = "TutorialPanel";
+    public const float ShortTextSeconds = 1.25f, LongTextSeconds = 2.5f;
+    public const int LongTextLength = 50;
+    public const float MaskMoveSeconds = 0.5f, ArrowSeconds = 0.5f;
+
+    /// <summary>One step: the control to use (a button, else a toggle), its text, and how it ends.</summary>
+    public sealed class TutorialSequence
+    {
+        public Button? Target;
+        public Toggle? TargetToggle;
+        public string SpeechId = "";
+        /// <summary>The step advances by itself two ticks after the highlight arrives.</summary>
+        public bool HideWithoutClick;
+        public bool IsLeft;
+        public float XOffset;
+    }
+
+    public sealed class TutorialSequenceArray
+    {
+        public ETutorialType TutorialType;
+        public TutorialSequence[] TutorialSequences = [];
+    }
+
+    private enum Phase { Idle, Typing, Moving, Waiting }
+
+    public Button? BgSkipButton, SkipButton;
+    public Button[] MainMenuButtons = [];
+    public Toggle[] MainMenuToggles = [];
+    public Image? Background, Mask;
+    public Label? TutorialText;
+    public Image? TutorialTextBackground;
+    public SceneObject? Amplifier;
+    public TutorialSequenceArray[] TutorialSequences = [];
+
+    private SceneObject? root;
+    private UiPanel? uiElement;
+    private InGameManager? igm;
+    private ulong currentTick;
+    private ulong tickToPlay;
+    private int sequenceIndex;
     private ETutorialType currentTutorialType = ETutorialType.None;
+    private readonly Dictionary<ETutorialType, TutorialSequenceArray> dic = new();
+    private bool isPlayingText;
+    private Toggle? currentToggle;
+    private Button? currentButton;
+    private bool wired;
+    private bool pausedByOverlay;
+
+    private Phase phase;
+    private float phaseTime, phaseLength;
+    private TutorialSequence? shownStep;
+    private Vector2 maskFrom, maskTo, arrowStart, arrowEnd;
+    private bool arrowRunning;
+    private float arrowTime;
+
+    /// <summary>The two-button confirmation asked before a skip (message, on confirm); none skips at once.</summary>
+    public static Action<string, Action>? ConfirmSkip { get; set; }
+
+    /// <summary>The tutorial reports; the protocol client unless a test sets another.</summary>
+    public static ITutorialClient? Client { get; set; }
 
     public ETutorialType CurrentTutorialType => currentTutorialType;
+    public int SequenceIndex => sequenceIndex;
+    public bool IsPlayingText => isPlayingText;
+    public bool IsVisible => uiElement is { IsVisible: true };
+    public bool IsWaitingForClick => phase == Phase.Waiting && Background is { RaycastTarget: true };
+    public bool IsArrowShown => Amplifier is { ActiveSelf: true };
+    public string Text => TutorialText?.Text ?? "";
+    public int VisibleCharacters => TutorialText?.MaxVisibleCharacters ?? 0;
+
+    /// <summary>Builds the overlay under <paramref name="parent"/> (above the other popups) and adds the player.</summary>
+    public static TutorialManager Create(SceneObject parent)
+    {
+        var root = new SceneObject(PanelName, parent);
+        root.AddComponent<RectTransform>().Stretch();
+        root.AddComponent<UiPanel>().SetHiddenAtOnce();
+        var bg = Ui.Button(root, "BgSkipButton", new RectF(0, 0, View.ScreenWidth, View.ScreenHeight), "", new Color(0f, 0f, 0f, 0.45f));
+        var mask = Ui.Image(root, "Mask", new RectF(0, 0, 100, 60), new Color(1f, 1f, 1f, 0.18f));
+        mask.OutlineColor = ShellUi.GoldColor;
+        mask.Roundness = 0.2f;
+        mask.RaycastTarget = false;
+        var arrow = Ui.Label(root, "Amplifier", new RectF(0, 0, 40, 40), "<", 34f, TextAlign.Center);
+        arrow.Color = ShellUi.GoldColor;
+        arrow.RaycastTarget = false;
+        var textBack = Ui.Image(root, "TutorialTextBackground", new RectF(240, 520, 800, 110), ShellUi.PanelColor);
+        textBack.Roundness = 0.1f;
+        textBack.RaycastTarget = false;
+        var text = Ui.Label(textBack.SceneObject, "TutorialText", new RectF(20, 12, 760, 86), "", 24f);
+        text.WordWrap = true;
+        text.RaycastTarget = false;
+        var skip = Ui.Button(root, "SkipButton", new RectF(1130, 640, 130, 50), Localization.Get("Skip"), ShellUi.NeutralColor);
+
+        var manager = root.AddComponent<TutorialManager>();
+        manager.BgSkipButton = bg;
+        manager.Background = bg.SceneObject.GetComponent<Image>();
+        manager.Mask = mask;
+        manager.Amplifier = arrow.SceneObject;
+        manager.TutorialTextBackground = textBack;
+        manager.TutorialText = text;
+        manager.SkipButton = skip;
+        return manager;
+    }
+
+    // Wired before the first update, once the scene has set the steps and controls.
+    protected override void Start()
+    {
+        if (wired) return;
+        wired = true;
+        igm = InGameManager.Instance;
+        igm?.SubscribeTick(onTick);
+        root = SceneObject.Name == PanelName ? SceneObject : SceneObject.Find(PanelName);
+        uiElement = root?.GetComponent<UiPanel>();
+        uiElement?.ShowStarted.AddListener(onShowStarted);
+        uiElement?.HideFinished.AddListener(onHideFinished);
+        dic.Clear();
+        foreach (var array in TutorialSequences)
+            if (!dic.TryAdd(array.TutorialType, array)) Log.Error("TutorialManager: the steps of " + array.TutorialType + " are listed twice");
+        Amplifier?.SetActive(false);
+        SkipButton?.OnClick.AddListener(onSkipClicked);
+        BgSkipButton?.OnClick.AddListener(onBackgroundTapped);
+    }
+
+    protected override void OnDestroy() => igm?.UnsubscribeTick(onTick);
+
+    // The overlay holds the game still while it is up; what it found paused stays paused.
+    private void onShowStarted()
+    {
+        OfflineRewardManager.Instance?.HidePopup(true);
+        if (igm is { IsPaused: false })
+        {
+            igm.Pause();
+            pausedByOverlay = true;
+        }
+    }
+
+    private void onHideFinished()
+    {
+        if (!pausedByOverlay) return;
+        pausedByOverlay = false;
+        igm?.Resume();
+    }
+
+    // ---- the tutorials ------------------------------------------------------------------------------------
+
+    public bool HasCleared(ETutorialType type) =>
+        type != ETutorialType.None && NetLocalDBManager.Instance is { } ndb && BitHelper.IsBitSet((int)ndb.UserData.TutorialStatus, (int)type);
 
     public bool IsCurrentTutorial(ETutorialType value) => currentTutorialType == value;
 
-    public bool HasCleared(ETutorialType type) =>
-        NetLocalDBManager.Instance is { } ndb && type != ETutorialType.None && ((ndb.UserData.TutorialStatus >> (int)type) & 1) != 0;
+    public void PlayTutorial(ETutorialType tutorialType)
+    {
+        if (HasCleared(tutorialType)) return;
+        if (!dic.TryGetValue(tutorialType, out var steps) || steps.TutorialSequences.Length == 0)
+        {
+            currentTutorialType = ETutorialType.None;
+            return;
+        }
+        if (currentTutorialType == tutorialType) return;
+        tickToPlay = 0;
+        sequenceIndex = 0;
+        currentTutorialType = tutorialType;
+        PlayNextSequence();
+    }
 
-    public void PlayNextSequence() { }
+    public void PlayNextSequence()
+    {
+        var steps = stepsOf(currentTutorialType);
+        if (steps == null) return;
+        if (sequenceIndex >= steps.Length)
+        {
+            ClearTutorial(currentTutorialType);
+            return;
+        }
+        hideArrow();
+        showStep(steps[sequenceIndex], sequenceIndex == steps.Length - 1);
+        sequenceIndex++;
+    }
 
-    public void ClearTutorial(ETutorialType type) { }
+    private TutorialSequence[]? stepsOf(ETutorialType type) => dic.TryGetValue(type, out var array) ? array.TutorialSequences : null;
 
-    public SceneObject? GetButtonOrToggle(ETutorialType type, int step) => null;
+    public SceneObject? GetButtonOrToggle(ETutorialType value, int index)
+    {
+        var steps = stepsOf(value);
+        if (steps == null || index < 0 || index >= steps.Length) return null;
+        return steps[index].Target?.SceneObject ?? steps[index].TargetToggle?.SceneObject;
+    }
+
+    /// <summary>Locks the main screen but the target of step <paramref name="index"/>, when that step is on screen.</summary>
+    public void LockMainMenuExcept(int index)
+    {
+        if (index + 1 != sequenceIndex) return;
+        LockMainMenuExcept(GetButtonOrToggle(currentTutorialType, index));
+    }
+
+    public void LockMainMenuExcept(SceneObject? value)
+    {
+        foreach (var button in MainMenuButtons) button.Interactable = ReferenceEquals(button.SceneObject, value);
+        foreach (var toggle in MainMenuToggles) toggle.Interactable = ReferenceEquals(toggle.SceneObject, value);
+    }
+
+    public void UnlockMainMenu()
+    {
+        foreach (var button in MainMenuButtons) button.Interactable = true;
+        foreach (var toggle in MainMenuToggles) toggle.Interactable = true;
+    }
+
+    public bool CanClick(Button button) =>
+        currentTutorialType == ETutorialType.None || !IsVisible || ReferenceEquals(button, currentButton);
+
+    public bool CanClick(Toggle toggle) =>
+        currentTutorialType == ETutorialType.None || !IsVisible || ReferenceEquals(toggle, currentToggle);
+
+    public void ClearTutorial(ETutorialType tutorialType) =>
+        send(tutorialType, skip: false, result => finish(result, showReward: tutorialType != ETutorialType.ClickGemCurrencyBar));
+
+    public void SkipTutorial(ETutorialType tutorialType)
+    {
+        if (tutorialType == ETutorialType.ClickOnReturn) ResetStageManager.Instance?.UnlockButtons();
+        send(tutorialType, skip: true, result => finish(result, showReward: true));
+    }
+
+    private static void send(ETutorialType type, bool skip, Action<GachaResultWrapper> onResult)
+    {
+        var client = Client ?? (NetClientManager.Instance is { } net ? new NetTutorialClient(net) : null);
+        if (client == null)
+        {
+            Log.Warn("TutorialManager: no protocol client; the tutorial report was not sent");
+            return;
+        }
+        if (skip) client.RequestTutorialSkip(type, onResult);
+        else client.RequestTutorialClear(type, onResult);
+    }
+
+    private void finish(GachaResultWrapper result, bool showReward)
+    {
+        sequenceIndex = 0;
+        HidePopup(false);
+        UnlockMainMenu();
+        if (showReward && TutorialRewardPanelManager.Instance is { } panel)
+        {
+            panel.ShowPopup(true);
+            panel.ShowResultPopUp(result);
+        }
+        currentTutorialType = ETutorialType.None;
+    }
+
+    // ---- a step on screen ---------------------------------------------------------------------------------
+
+    private void showStep(TutorialSequence step, bool isLast)
+    {
+        shownStep = step;
+        if (TutorialText != null)
+        {
+            TutorialText.Text = Localization.Get(step.SpeechId);
+            TutorialText.MaxVisibleCharacters = 0;
+            TutorialText.Color = TutorialText.Color.WithAlpha(1f);
+        }
+        if (TutorialTextBackground != null) TutorialTextBackground.Color = TutorialTextBackground.Color.WithAlpha(1f);
+        SkipButton?.SceneObject.SetActive(!isLast);
+        ShowPopup(true);
+        isPlayingText = true;
+        phase = Phase.Typing;
+        phaseTime = 0f;
+        phaseLength = TypingSeconds(TutorialText?.Text.Length ?? 0);
+    }
+
+    /// <summary>How long a step's text takes to type out: short texts 1.25 s, from 50 characters on 2.5 s.</summary>
+    public static float TypingSeconds(int length) => length < LongTextLength ? ShortTextSeconds : LongTextSeconds;
+
+    private void textComplete()
+    {
+        if (TutorialText != null) TutorialText.MaxVisibleCharacters = -1;
+        isPlayingText = false;
+        moveHighlight();
+    }
+
+    private void moveHighlight()
+    {
+        var step = shownStep;
+        var target = (Component?)step?.Target ?? step?.TargetToggle;
+        if (step == null || target == null)
+        {
+            phase = Phase.Idle;
+            PlayNextSequence();
+            return;
+        }
+        var rect = target.SceneObject.GetComponent<RectTransform>()?.Rect ?? new RectF(0, 0, 0, 0);
+        var size = new Vector2(Math.Abs(rect.Width), Math.Abs(rect.Height));
+        var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        var d = size.X * 0.5f + 8f;
+        var offset = (d + 40f) * (step.IsLeft ? -1f : 1f);
+        arrowStart = new Vector2(centre.X + offset + step.XOffset, centre.Y);
+        arrowEnd = new Vector2(centre.X + d * (step.IsLeft ? -1f : 1f) + step.XOffset, centre.Y);
+        if (Amplifier?.GetComponent<Label>() is { } arrowLabel) arrowLabel.Text = step.IsLeft ? ">" : "<";
+        var maskRect = Mask?.SceneObject.GetComponent<RectTransform>();
+        if (maskRect != null)
+        {
+            var current = maskRect.Rect;
+            maskFrom = new Vector2(current.X + current.Width / 2, current.Y + current.Height / 2);
+            maskRect.Place(maskFrom.X - size.X / 2, maskFrom.Y - size.Y / 2, size.X, size.Y);
+        }
+        maskTo = centre;
+        hideArrow();
+        phase = Phase.Moving;
+        phaseTime = 0f;
+        phaseLength = MaskMoveSeconds;
+    }
+
+    private void highlightArrived()
+    {
+        phase = Phase.Waiting;
+        var step = shownStep!;
+        if (!step.HideWithoutClick)
+        {
+            currentButton = step.Target;
+            currentToggle = step.Target == null ? step.TargetToggle : null;
+            startArrow();
+            if (Background != null) Background.RaycastTarget = true;
+        }
+        else
+        {
+            tickToPlay = currentTick + 2;
+            startArrow();
+        }
+    }
+
+    private void startArrow()
+    {
+        Amplifier?.SetActive(true);
+        arrowRunning = true;
+        arrowTime = 0f;
+        placeArrow(arrowStart);
+    }
+
+    private void hideArrow()
+    {
+        arrowRunning = false;
+        Amplifier?.SetActive(false);
+    }
+
+    private void placeArrow(Vector2 at) => Amplifier?.GetComponent<RectTransform>()?.Place(at.X - 20, at.Y - 20, 40, 40);
+
+    protected override void Update()
+    {
+        var dt = Time.UnscaledDeltaTime;
+        switch (phase)
+        {
+            case Phase.Typing:
+                phaseTime += dt;
+                if (TutorialText != null)
+                    TutorialText.MaxVisibleCharacters = (int)(TutorialText.Text.Length * Math.Min(1f, phaseTime / phaseLength));
+                if (phaseTime >= phaseLength) textComplete();
+                break;
+            case Phase.Moving:
+                phaseTime += dt;
+                var t = Math.Min(1f, phaseTime / phaseLength);
+                var at = Vector2.Lerp(maskFrom, maskTo, t);
+                if (Mask?.SceneObject.GetComponent<RectTransform>() is { } rt)
+                    rt.Place(at.X - rt.Rect.Width / 2, at.Y - rt.Rect.Height / 2, rt.Rect.Width, rt.Rect.Height);
+                if (t >= 1f) highlightArrived();
+                break;
+        }
+        if (arrowRunning)
+        {
+            // Back and forth without end between its start and end points.
+            arrowTime += dt;
+            var cycle = arrowTime / ArrowSeconds % 2f;
+            placeArrow(Vector2.Lerp(arrowStart, arrowEnd, cycle <= 1f ? cycle : 2f - cycle));
+        }
+    }
+
+    private void onTick(ulong t)
+    {
+        currentTick = t;
+        if (tickToPlay != 0 && t == tickToPlay && currentTutorialType != ETutorialType.None)
+        {
+            tickToPlay = 0;
+            PlayNextSequence();
+        }
+    }
+
+    // A tap on the overlay uses the step's control, once its text is out.
+    private void onBackgroundTapped()
+    {
+        if (isPlayingText || phase != Phase.Waiting) return;
+        if (Background != null) Background.RaycastTarget = false;
+        var step = shownStep;
+        if (step?.Target != null) step.Target.RaiseClick();
+        else if (step?.TargetToggle != null)
+        {
+            if (step.TargetToggle.IsOn) step.TargetToggle.OnValueChanged.Invoke(true);
+            else step.TargetToggle.IsOn = true;
+        }
+    }
+
+    private void onSkipClicked()
+    {
+        var type = currentTutorialType;
+        if (type == ETutorialType.None) return;
+        if (ConfirmSkip == null) SkipTutorial(type);
+        else ConfirmSkip(Localization.Get("SkipTutorial"), () => SkipTutorial(type));
+    }
+
+    // ---- the overlay ----------------------------------------------------------------------------------------
+
+    public void ShowPopup(bool value)
+    {
+        root?.SetActive(true);
+        uiElement?.Show(value);
+        if (Background != null) Background.RaycastTarget = false;
+    }
+
+    public void HidePopup(bool value)
+    {
+        hideArrow();
+        phase = Phase.Idle;
+        isPlayingText = false;
+        uiElement?.Hide(value);
+    }
+
+    /// <summary>The arrow goes and taps pass through the overlay until the next step.</summary>
+    public void HideTemporarily()
+    {
+        hideArrow();
+        if (Background != null) Background.RaycastTarget = false;
+    }
+
+    // The overlay is no panel of the stack: the back key never closes a tutorial.
+    public void TriggerMenuCloseButton() { }
+
+    private sealed class NetTutorialClient(NetClientManager net) : ITutorialClient
+    {
+        public void RequestTutorialClear(ETutorialType type, Action<GachaResultWrapper> onResult) => net.RequestTutorialClear(type, onResult, null);
+        public void RequestTutorialSkip(ETutorialType type, Action<GachaResultWrapper> onResult) => net.RequestTutorialSkip(type, onResult, null);
+    }
 }
