@@ -138,15 +138,22 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
         uiElement = root?.GetComponent<UiPanel>();
         uiElement?.ShowStarted.AddListener(onShowStarted);
         uiElement?.HideFinished.AddListener(onHideFinished);
-        dic.Clear();
-        foreach (var array in TutorialSequences)
-            if (!dic.TryAdd(array.TutorialType, array)) Log.Error("TutorialManager: the steps of " + array.TutorialType + " are listed twice");
+        SetSequences(TutorialSequences);
         Amplifier?.SetActive(false);
         SkipButton?.OnClick.AddListener(onSkipClicked);
         BgSkipButton?.OnClick.AddListener(onBackgroundTapped);
     }
 
     protected override void OnDestroy() => igm?.UnsubscribeTick(onTick);
+
+    /// <summary>The steps of every tutorial (scene data); a type listed twice keeps its first list.</summary>
+    public void SetSequences(TutorialSequenceArray[] value)
+    {
+        TutorialSequences = value;
+        dic.Clear();
+        foreach (var array in value)
+            if (!dic.TryAdd(array.TutorialType, array)) Log.Error("TutorialManager: the steps of " + array.TutorialType + " are listed twice");
+    }
 
     // The overlay holds the game still while it is up; what it found paused stays paused.
     private void onShowStarted()
