@@ -26,6 +26,9 @@ public interface ISpeechLines
 public interface IDamageMeter
 {
     void CalculateDamageMeter(int characterSlotType, float time, double damage);
+
+    /// <summary>The bar of the unit's party slot shows the unit's portrait (a hero placed on the field).</summary>
+    void ChangeEntityPortraitOnly(EntityBase entity) { }
 }
 
 /// <summary>The battle's sounds. Headless runs leave them silent; the window's sound service plays them.</summary>

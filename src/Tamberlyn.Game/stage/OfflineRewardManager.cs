@@ -57,8 +57,8 @@ public sealed class OfflineRewardManager : Singleton<OfflineRewardManager>, IPan
         confirmButton = SceneObjectHelper.FindInChildren(root, "QuitButton", true)?.GetComponent<Button>();
         menuCloseButton?.OnClick.AddListener(() => HidePopup(true));
         confirmButton?.OnClick.AddListener(() => HidePopup(true));
-        itemSummary = root.GetComponentInChildren<ItemSummary>();
-        tipManager = root.GetComponentInChildren<TipLine>();
+        itemSummary = root.GetComponentInChildren<ItemSummary>(true);
+        tipManager = root.GetComponentInChildren<TipLine>(true);
     }
 
     public void SetOfflineValue(double offlineGold, double offlineItemPoint, double offlineGem, int offlineDiffStage, long offlineTicks)

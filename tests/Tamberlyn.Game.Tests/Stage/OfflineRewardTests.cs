@@ -66,3 +66,20 @@ public sealed class OfflineRewardTests : IDisposable
         Assert.Equal(0, _f.Igm.StackCount);
     }
 }
+
+public sealed class OfflineRewardSceneTests
+{
+    [Fact]
+    public void A_popup_built_into_a_scene_still_asleep_finds_its_rows_and_tip()
+    {
+        using var host = new HeadlessHost();
+        var canvas = Ui.Canvas("PopupCanvas", 20).SceneObject;
+        canvas.SetActive(false);
+        var popup = OfflineRewardManager.Create(canvas);
+        canvas.SetActive(true);
+        host.RunFrames(2);
+        popup.SetOfflineValue(5000, 10, 3, 2, 1000);
+        Assert.Equal(3, popup.Summary!.Lines().Count());
+        Assert.NotEqual("", popup.TipText);
+    }
+}
