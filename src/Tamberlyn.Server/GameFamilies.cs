@@ -36,6 +36,10 @@ public sealed class GameFamilies
         server.Handlers.Register(mail);
         var chat = new ChatChannels(server);
         server.ChannelRules = chat;
+        var tables = new FamilyTables(content);
+        server.Handlers.Register(new HeroItemFamily(tables));
+        server.Handlers.Register(new AccountProgressFamily(tables, content));
+        server.Handlers.Register(new QuestFamily(tables));
         return new GameFamilies(accounts) { Guilds = guilds, Mail = mail, Chat = chat };
     }
 }
