@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tamberlyn.Engine;
 using Tamberlyn.Engine.Raylib;
+using Tamberlyn.Game.Economy;
 using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.Stage;
 using Tamberlyn.Scenes;
@@ -15,7 +16,7 @@ public static class Program
     private const int ExitBadSettings = 2;
 
     private static readonly string[] SceneNames =
-        [MainScene.PreloadName, MainScene.Name, StartScene.Name, ShowcaseScene.Name, BattleScene.Name];
+        [MainScene.PreloadName, MainScene.Name, StartScene.Name, ShowcaseScene.Name, BattleScene.Name, EconomyScene.Name];
 
     public static int Main(string[] args)
     {
@@ -118,6 +119,7 @@ public static class Program
         StartScene.Register(settings.ClientVersion);
         ShowcaseScene.Register();
         BattleScene.Register();
+        EconomyScene.Register();
         MainScene.Register();
         SceneManager.LoadScene(sceneName);
     }

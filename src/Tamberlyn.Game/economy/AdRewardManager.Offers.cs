@@ -144,7 +144,7 @@ public sealed partial class AdRewardManager
     private void OnAdGoldAnswer(GameSpeedResult result)
     {
         if (adGoldButton != null) adGoldButton.Interactable = true;
-        PartyFrameManager.Instance?.CheckLevelUpAll(false);
+        EconomyLinks.Find<PartyFrameManager>()?.CheckLevelUpAll(false);
         RewardAlert(result, "AdGoldForTenStage");
     }
 
@@ -171,7 +171,7 @@ public sealed partial class AdRewardManager
     private void OnAdGemAnswer(GameSpeedResult result)
     {
         if (AdGemButton != null) AdGemButton.Interactable = true;
-        PartyFrameManager.Instance?.CheckLevelUpAll(false);
+        EconomyLinks.Find<PartyFrameManager>()?.CheckLevelUpAll(false);
         if (result.HasSufficientCurrency) EconomyLinks.Alert("AdGem", result.CustomData is long gems ? gems : 0L);
         else EconomyLinks.Alert("RewardRefused");
     }
@@ -243,7 +243,7 @@ public sealed partial class AdRewardManager
             case EGameRewardType.Gem330ToGold:
                 milestones?.GemGold();
                 RefreshGemGold();
-                PartyFrameManager.Instance?.CheckLevelUpAll(false);
+                EconomyLinks.Find<PartyFrameManager>()?.CheckLevelUpAll(false);
                 break;
             case EGameRewardType.GemTripleSpeed30Minutes:
                 milestones?.GemSpeed();

@@ -107,7 +107,7 @@ public sealed partial class AdRewardManager
             SetText(adGoldText, ShortCountdownText(t));
             user.AdGoldTimeLeft = t - 1;
             adGoldButton.Interactable = false;
-            if (StoreManager.Instance is { IsVisible: true } && NetClientManager.Instance is { } ncm) ncm.TimeStayedInStore++;
+            if (EconomyLinks.Find<StoreManager>() is { IsVisible: true } && NetClientManager.Instance is { } ncm) ncm.TimeStayedInStore++;
         }
         else
         {

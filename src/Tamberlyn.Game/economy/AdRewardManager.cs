@@ -274,7 +274,7 @@ public sealed partial class AdRewardManager : Singleton<AdRewardManager>, ISaved
         isAutoLevelUpOn = !isAutoLevelUpOn;
         SaveSwitch(isAutoLevelUpOnStr, isAutoLevelUpOn);
         SetSprite(AutoLevelUpButtonIcon, isAutoLevelUpOn ? AutoLevelUpOn : AutoLevelUpPaused);
-        if (!isAutoLevelUpOn) PartyFrameManager.Instance?.CancelAutoLevelUpAll();
+        if (!isAutoLevelUpOn) EconomyLinks.Find<PartyFrameManager>()?.CancelAutoLevelUpAll();
     }
 
     // ---- the boost tab ----
@@ -332,7 +332,7 @@ public sealed partial class AdRewardManager : Singleton<AdRewardManager>, ISaved
     {
         EconomyLinks.HeroesScreen?.HideAllSkeletonModel();
         EconomyLinks.ItemsScreen?.HideAllSkeletonModel();
-        var store = StoreManager.Instance;
+        var store = EconomyLinks.Find<StoreManager>();
         store?.ShowPopup(false);
         store?.Redirect(StoreManager.EStoreTab.Boost);
         EconomyLinks.TogglePause?.Invoke();

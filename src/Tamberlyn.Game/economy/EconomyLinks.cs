@@ -51,6 +51,10 @@ public static class EconomyLinks
     /// <summary>Shows a finished text in the alert popup.</summary>
     public static Action<string> ShowAlertText { get; set; } = text => GeneralAlertManager.Instance?.Alert(text, true);
 
+    /// <summary>The screen of type <typeparamref name="T"/> if the scene has one; unlike a singleton's instance it
+    /// never creates an empty one.</summary>
+    public static T? Find<T>() where T : class => SceneObject.FindObjectOfType<T>();
+
     public static bool IsTutorial(ETutorialType type) => Tutorial?.IsCurrentTutorial(type) ?? false;
 
     /// <summary>Shows the localized text of <paramref name="key"/>, formatted with <paramref name="args"/> when given.</summary>

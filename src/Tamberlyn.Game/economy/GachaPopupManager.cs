@@ -225,7 +225,7 @@ public sealed class GachaPopupManager : Singleton<GachaPopupManager>, IPanel, IF
         if (EconomyLinks.IsTutorial(ETutorialType.ClickOnStageText))
         {
             EconomyLinks.Tutorial!.PlayNextSequence();
-            StoreManager.Instance?.UnlockButtons();
+            EconomyLinks.Find<StoreManager>()?.UnlockButtons();
         }
     }
 }

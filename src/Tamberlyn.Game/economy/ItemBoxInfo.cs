@@ -133,7 +133,7 @@ public sealed class ItemBoxInfo : Behaviour
             EconomyLinks.Alert("NotEnoughGem");
             return;
         }
-        var reveal = GachaPopupManager.Instance;
+        var reveal = EconomyLinks.Find<GachaPopupManager>();
         reveal?.SetValue(result);
         reveal?.ShowPopup(true);
         AdRewardManager.Milestones?.ItemBox(bought);

@@ -84,7 +84,7 @@ public sealed class StoreManager : Singleton<StoreManager>, IPanel, IFrameScreen
             return;
         }
         gsam = SceneObject.FindObjectOfType<GemSpeedAlertManager>();
-        AdRewardManager.Instance?.Initialize(root);
+        EconomyLinks.Find<AdRewardManager>()?.Initialize(root);
 
         uiElement = root.GetComponent<UiPanel>();
         uiElement?.ShowStarted.AddListener(OnOpen);
@@ -156,7 +156,7 @@ public sealed class StoreManager : Singleton<StoreManager>, IPanel, IFrameScreen
     {
         uiElement?.Hide(true);
         InGameManager.Instance?.CheckIfPopped(this);
-        PartyFrameManager.Instance?.AutoLevelUpAll();
+        EconomyLinks.Find<PartyFrameManager>()?.AutoLevelUpAll();
     }
 
     /// <summary>The back key closes the box information popup first, and the store stays on the stack.</summary>
@@ -174,7 +174,7 @@ public sealed class StoreManager : Singleton<StoreManager>, IPanel, IFrameScreen
     private void OnOpen()
     {
         CheckBonusBoxNotification();
-        var boosts = AdRewardManager.Instance;
+        var boosts = EconomyLinks.Find<AdRewardManager>();
         if (boosts != null)
         {
             boosts.RefreshAdGold();
@@ -258,6 +258,7 @@ public sealed class StoreManager : Singleton<StoreManager>, IPanel, IFrameScreen
         if (user == null) return;
         lastTime = new DateTime(Math.Clamp(user.BonusBoxRechargeTime, 0, DateTime.MaxValue.Ticks), DateTimeKind.Utc);
         openTime = lastTime <= DateTime.MaxValue - BonusBoxRecharge ? lastTime + BonusBoxRecharge : DateTime.MaxValue;
+        LockImage?.SceneObject.SetActive(!user.BonusBoxEnabled);
         if (!user.BonusBoxEnabled)
         {
             ToggleNotificationIcon(false);
@@ -337,7 +338,7 @@ public sealed class StoreManager : Singleton<StoreManager>, IPanel, IFrameScreen
             EconomyLinks.Alert("BonusBoxNotReady");
             return;
         }
-        var reveal = GachaPopupManager.Instance;
+        var reveal = EconomyLinks.Find<GachaPopupManager>();
         reveal?.SetValue(result);
         reveal?.ShowPopup(true);
         if (EconomyLinks.IsTutorial(ETutorialType.ClickOnStageText)) EconomyLinks.Tutorial!.PlayNextSequence();
@@ -362,7 +363,7 @@ public sealed class StoreManager : Singleton<StoreManager>, IPanel, IFrameScreen
     private void BuyTickets(EGameRewardType type)
     {
         if (CurrencyManager.Instance is not { } wallet || !wallet.HasEnoughCurrency(ECurrencyType.Gem, TicketPrice(type), true)) return;
-        AdRewardManager.Instance?.SendGameSpeed(type, result =>
+        EconomyLinks.Find<AdRewardManager>()?.SendGameSpeed(type, result =>
         {
             // A refused bundle was not bought: no purchase is counted and no success shown.
             if (!result.HasSufficientCurrency)
