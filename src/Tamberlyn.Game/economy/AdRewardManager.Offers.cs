@@ -20,19 +20,43 @@ public sealed partial class AdRewardManager
         videoSetUp = true;
         rewardedVideo = RewardedVideo.Shared;
         rewardedVideo.Initialize(AppId);
-        rewardedVideo.Loaded += () => isLoaded = true;
-        rewardedVideo.FailedToLoad += message =>
-        {
-            Log.Info("rewarded video failed to load: " + message);
-            ScheduleLoadRetry();
-        };
-        rewardedVideo.Opening += () => Log.Info("rewarded video opening");
-        rewardedVideo.Started += () => Log.Info("rewarded video started");
-        rewardedVideo.LeavingApplication += () => Log.Info("rewarded video left the application");
+        rewardedVideo.Loaded += OnVideoLoaded;
+        rewardedVideo.FailedToLoad += OnVideoFailedToLoad;
+        rewardedVideo.Opening += OnVideoOpening;
+        rewardedVideo.Started += OnVideoStarted;
+        rewardedVideo.LeavingApplication += OnVideoLeftApplication;
         rewardedVideo.Closed += OnVideoClosed;
-        rewardedVideo.Rewarded += _ => OnVideoRewarded();
+        rewardedVideo.Rewarded += OnVideoRewarded;
         loadRewardedVideo();
     }
+
+    protected override void OnDestroy() => ReleaseVideoService();
+
+    /// <summary>The service is shared by the whole run: a controller that goes away takes its handlers with it.</summary>
+    public void ReleaseVideoService()
+    {
+        if (rewardedVideo == null) return;
+        rewardedVideo.Loaded -= OnVideoLoaded;
+        rewardedVideo.FailedToLoad -= OnVideoFailedToLoad;
+        rewardedVideo.Opening -= OnVideoOpening;
+        rewardedVideo.Started -= OnVideoStarted;
+        rewardedVideo.LeavingApplication -= OnVideoLeftApplication;
+        rewardedVideo.Closed -= OnVideoClosed;
+        rewardedVideo.Rewarded -= OnVideoRewarded;
+        rewardedVideo = null;
+    }
+
+    private void OnVideoLoaded() => isLoaded = true;
+
+    private void OnVideoFailedToLoad(string message)
+    {
+        Log.Info("rewarded video failed to load: " + message);
+        ScheduleLoadRetry();
+    }
+
+    private static void OnVideoOpening() => Log.Info("rewarded video opening");
+    private static void OnVideoStarted() => Log.Info("rewarded video started");
+    private static void OnVideoLeftApplication() => Log.Info("rewarded video left the application");
 
     public void loadRewardedVideo()
     {
@@ -64,7 +88,7 @@ public sealed partial class AdRewardManager
         loadRewardedVideo();
     }
 
-    private void OnVideoRewarded()
+    private void OnVideoRewarded(VideoReward reward)
     {
         if (!isThisRewardedAdEvent) return;
         HandleResult();

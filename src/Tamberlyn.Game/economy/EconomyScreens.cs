@@ -36,6 +36,7 @@ public static class EconomyScreens
         CreateMonthlyReward(popups);
         gsam.SceneObject.SetSiblingIndex(popups.ChildCount - 1); // the question stands above the store
         CurrencyBar.StoreRedirect = OpenStoreFor;
+        if (EconomyLinks.Find<CurrencyManager>() is { ShowAlert: null } wallet) wallet.ShowAlert = key => EconomyLinks.Alert(key);
         if (NetClientManager.Instance is { } ncm && ncm.Analytics == null) ncm.Analytics = new AnalyticsMilestones();
     }
 

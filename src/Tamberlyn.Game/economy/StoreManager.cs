@@ -108,6 +108,18 @@ public sealed class StoreManager : Singleton<StoreManager>, IPanel, IFrameScreen
             if (box.SceneObject.Parent?.FindChild("PriceText")?.GetComponent<Label>() is { } price) PriceTexts[type] = price;
         }
 
+        // Every control is found while all tabs are still active: the tabs are switched off last.
+        PvPTicketButton ??= Find<Button>("PvPTicketButton");
+        DungeonTicketButton ??= Find<Button>("DungeonTicketButton");
+        WorldRaidTicketButton ??= Find<Button>("WorldRaidTicketButton");
+        PvPTicketButton?.OnClick.AddListener(() => BuyTickets(EGameRewardType.PvPTicket10));
+        DungeonTicketButton?.OnClick.AddListener(() => BuyTickets(EGameRewardType.DungeonTicket10));
+        WorldRaidTicketButton?.OnClick.AddListener(() => BuyTickets(EGameRewardType.WorldRaidTicket10));
+        foreach (var b in new[] { PvPTicketButton, DungeonTicketButton, WorldRaidTicketButton, BonusBoxButton })
+            if (b != null) MainMenuButtons.Add(b);
+        BoostScrollRect ??= SceneObjectHelper.FindInChildren(root, "BoostScrollRect", false)?.GetComponent<ScrollList>();
+        TipText ??= Find<Label>("TipText");
+
         foreach (var name in menuList)
         {
             var toggle = Find<Toggle>(name + "TabButton");
@@ -123,16 +135,6 @@ public sealed class StoreManager : Singleton<StoreManager>, IPanel, IFrameScreen
         itemBoxInfo?.Initialize();
         itemBoxInfo?.HidePopUp();
 
-        PvPTicketButton ??= Find<Button>("PvPTicketButton");
-        DungeonTicketButton ??= Find<Button>("DungeonTicketButton");
-        WorldRaidTicketButton ??= Find<Button>("WorldRaidTicketButton");
-        PvPTicketButton?.OnClick.AddListener(() => BuyTickets(EGameRewardType.PvPTicket10));
-        DungeonTicketButton?.OnClick.AddListener(() => BuyTickets(EGameRewardType.DungeonTicket10));
-        WorldRaidTicketButton?.OnClick.AddListener(() => BuyTickets(EGameRewardType.WorldRaidTicket10));
-        foreach (var b in new[] { PvPTicketButton, DungeonTicketButton, WorldRaidTicketButton, BonusBoxButton })
-            if (b != null) MainMenuButtons.Add(b);
-        BoostScrollRect ??= SceneObjectHelper.FindInChildren(root, "BoostScrollRect", false)?.GetComponent<ScrollList>();
-        TipText ??= Find<Label>("TipText");
     }
 
     protected override void Start()
