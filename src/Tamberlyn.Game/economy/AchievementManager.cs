@@ -32,7 +32,7 @@ public sealed class AchievementManager : Singleton<AchievementManager>, IPanel, 
 
     protected override void Awake()
     {
-        root = SceneObject.Name == PanelName ? SceneObject : SceneObject.Find(PanelName);
+        root = SceneObject.Name == PanelName ? SceneObject : SceneObject.Find(PanelName, includeInactive: true);
         if (root == null)
         {
             Log.Error("AchievementManager: no " + PanelName + " in the scene.");
@@ -40,7 +40,7 @@ public sealed class AchievementManager : Singleton<AchievementManager>, IPanel, 
         }
         uiElement = root.GetComponent<UiPanel>();
         root.GetComponentsInChildren(questBars, includeInactive: true);
-        AchievementButtonNotificationIcon ??= SceneObject.Find("AchievementButton")?.FindChild("NotificationIcon")?.GetComponent<Image>();
+        AchievementButtonNotificationIcon ??= SceneObject.Find("AchievementButton", includeInactive: true)?.FindChild("NotificationIcon")?.GetComponent<Image>();
         AchievementButtonNotificationIcon?.SceneObject.SetActive(false);
         ReceiveAllButton ??= Find<Button>("ReceiveAllButton");
         TipText ??= Find<Label>("TipText");
@@ -63,7 +63,7 @@ public sealed class AchievementManager : Singleton<AchievementManager>, IPanel, 
     }
 
     private T? Find<T>(string name) where T : Component =>
-        root == null ? null : SceneObjectHelper.FindInChildren(root, name, false)?.GetComponent<T>();
+        root == null ? null : SceneObjectHelper.FindInChildren(root, name, true)?.GetComponent<T>();
 
     public void ShowPopup(bool value)
     {

@@ -89,7 +89,7 @@ public sealed partial class AdRewardManager : Singleton<AdRewardManager>, ISaved
 
     protected override void Awake()
     {
-        gsam ??= SceneObject.FindObjectOfType<GemSpeedAlertManager>();
+        gsam ??= SceneObject.FindObjectOfType<GemSpeedAlertManager>(includeInactive: true);
         gsam?.HidePopup(true);
         WireBattleButtons();
         if (NetClientManager.Instance is { } ncm) ncm.Listeners.SavedSpeed ??= this;
@@ -101,15 +101,17 @@ public sealed partial class AdRewardManager : Singleton<AdRewardManager>, ISaved
 
     private void WireBattleButtons()
     {
-        var speed = SceneObject.Find("GameSpeedButton");
+        var speed = SceneObject.Find("GameSpeedButton", includeInactive: true);
         if (speed != null)
         {
             gameSpeedButton = speed.GetComponent<Button>();
             gameSpeedButtonIcon = speed.FindChild("Icon")?.GetComponent<Image>();
             gameSpeedText = speed.FindChild("SpeedText")?.GetComponent<Label>();
+            timeLeftSpeechBubblePanel = speed.FindChild("TimeLeftSpeechBubblePanel");
+            timeLeftText = timeLeftSpeechBubblePanel?.FindChild("TimeLeftText")?.GetComponent<Label>();
             gameSpeedButton?.OnClick.AddListener(OnGameSpeedButton);
         }
-        var auto = SceneObject.Find("AutoLevelUpButton");
+        var auto = SceneObject.Find("AutoLevelUpButton", includeInactive: true);
         if (auto != null)
         {
             AutoLevelUpButton = auto.GetComponent<Button>();
@@ -123,13 +125,8 @@ public sealed partial class AdRewardManager : Singleton<AdRewardManager>, ISaved
     /// <summary>The store's set-up step: finds the boost tab's offers under <paramref name="store"/> and subscribes to the tick.</summary>
     public void Initialize(SceneObject store)
     {
-        root = SceneObjectHelper.FindInChildren(store, "BoostTabPanel", false) ?? store;
+        root = SceneObjectHelper.FindInChildren(store, "BoostTabPanel", true) ?? store;
         InGameManager.Instance?.SubscribeTick(Igm_OnTickChanged);
-        if (gameSpeedButton != null)
-        {
-            timeLeftSpeechBubblePanel = gameSpeedButton.SceneObject.FindChild("TimeLeftSpeechBubblePanel");
-            timeLeftText = timeLeftSpeechBubblePanel?.FindChild("TimeLeftText")?.GetComponent<Label>();
-        }
         adGoldButton = Offer("AdGoldButton", OnAdGold);
         adGoldRewardText = Text("AdGoldRewardText");
         adGoldText = Text("AdGoldTimeText");
@@ -152,13 +149,13 @@ public sealed partial class AdRewardManager : Singleton<AdRewardManager>, ISaved
 
     private Button? Offer(string name, Action onClick)
     {
-        var button = root == null ? null : SceneObjectHelper.FindInChildren(root, name, false)?.GetComponent<Button>();
+        var button = root == null ? null : SceneObjectHelper.FindInChildren(root, name, true)?.GetComponent<Button>();
         button?.OnClick.AddListener(onClick);
         return button;
     }
 
     private Label? Text(string name) =>
-        root == null ? null : SceneObjectHelper.FindInChildren(root, name, false)?.GetComponent<Label>();
+        root == null ? null : SceneObjectHelper.FindInChildren(root, name, true)?.GetComponent<Label>();
 
     private Label? Price(string name)
     {

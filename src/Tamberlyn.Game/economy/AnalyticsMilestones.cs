@@ -279,7 +279,7 @@ public sealed class AnalyticsBootstrap : Behaviour
     /// <summary>Creates the session object once, kept across scene loads.</summary>
     public static void Setup()
     {
-        if (SceneObject.Find(ObjectName) != null) return;
+        if (SceneObject.Find(ObjectName, includeInactive: true) != null) return;
         var obj = new SceneObject(ObjectName);
         obj.AddComponent<AnalyticsBootstrap>();
         SceneObject.DontDestroyOnLoad(obj);

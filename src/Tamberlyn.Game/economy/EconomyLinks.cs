@@ -53,7 +53,7 @@ public static class EconomyLinks
 
     /// <summary>The screen of type <typeparamref name="T"/> if the scene has one; unlike a singleton's instance it
     /// never creates an empty one.</summary>
-    public static T? Find<T>() where T : class => SceneObject.FindObjectOfType<T>();
+    public static T? Find<T>() where T : class => SceneObject.FindObjectOfType<T>(includeInactive: true);
 
     public static bool IsTutorial(ETutorialType type) => Tutorial?.IsCurrentTutorial(type) ?? false;
 

@@ -76,7 +76,7 @@ public sealed class GachaPopupManager : Singleton<GachaPopupManager>, IPanel, IF
 
     protected override void Awake()
     {
-        root = SceneObject.Name == PanelName ? SceneObject : SceneObject.Find(PanelName);
+        root = SceneObject.Name == PanelName ? SceneObject : SceneObject.Find(PanelName, includeInactive: true);
         if (root == null)
         {
             Log.Error("GachaPopupManager: no " + PanelName + " in the scene.");
@@ -84,14 +84,14 @@ public sealed class GachaPopupManager : Singleton<GachaPopupManager>, IPanel, IF
         }
         uiElement = root.GetComponent<UiPanel>();
         uiElement?.ShowStarted.AddListener(() => InGameManager.Instance?.Push(this));
-        menuCloseButton = SceneObjectHelper.FindInChildren(root, "MenuCloseButton", false)?.GetComponent<Button>();
+        menuCloseButton = SceneObjectHelper.FindInChildren(root, "MenuCloseButton", true)?.GetComponent<Button>();
         menuCloseButton?.OnClick.AddListener(Close);
-        playFastButton = SceneObjectHelper.FindInChildren(root, "Background", false)?.GetComponent<Button>();
+        playFastButton = SceneObjectHelper.FindInChildren(root, "Background", true)?.GetComponent<Button>();
         playFastButton?.OnClick.AddListener(() => CardInterval = 0.05f);
-        ContentScrollRect ??= root.GetComponentInChildren<ScrollList>();
+        ContentScrollRect ??= root.GetComponentInChildren<ScrollList>(includeInactive: true);
         ContentRectTransform ??= ContentScrollRect?.Content;
         GachaResultGridLayoutGroup ??= ContentRectTransform?.SceneObject.GetComponent<GridLayout>();
-        GachaPopupForeground ??= root.GetComponentInChildren<GachaPopupForeground>();
+        GachaPopupForeground ??= root.FindChild("Flash")?.GetComponent<GachaPopupForeground>(); // the popup's own, not a card's
         if (GachaPopupForeground != null) GachaPopupForeground.FlashingOver = StartAnimatingCards;
         GachaCards.Clear();
         root.GetComponentsInChildren(GachaCards, includeInactive: true);

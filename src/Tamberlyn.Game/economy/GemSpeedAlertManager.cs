@@ -39,9 +39,9 @@ public sealed class GemSpeedAlertManager : Behaviour, IPanel
     {
         root = SceneObject;
         uiElement = root.GetComponent<UiPanel>();
-        MenuCloseButton ??= SceneObjectHelper.FindInChildren(root, "MenuCloseButton", false)?.GetComponent<Button>();
-        ConfirmButton ??= SceneObjectHelper.FindInChildren(root, "ConfirmButton", false)?.GetComponent<Button>();
-        Message ??= SceneObjectHelper.FindInChildren(root, "Message", false)?.GetComponent<Label>();
+        MenuCloseButton ??= SceneObjectHelper.FindInChildren(root, "MenuCloseButton", true)?.GetComponent<Button>();
+        ConfirmButton ??= SceneObjectHelper.FindInChildren(root, "ConfirmButton", true)?.GetComponent<Button>();
+        Message ??= SceneObjectHelper.FindInChildren(root, "Message", true)?.GetComponent<Label>();
         igm = InGameManager.Instance;
     }
 

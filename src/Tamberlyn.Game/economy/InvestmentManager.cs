@@ -33,7 +33,7 @@ public sealed class InvestmentManager : Singleton<InvestmentManager>, IPanel
 
     protected override void Awake()
     {
-        root = SceneObject.Name == PanelName ? SceneObject : SceneObject.Find(PanelName);
+        root = SceneObject.Name == PanelName ? SceneObject : SceneObject.Find(PanelName, includeInactive: true);
         if (root == null)
         {
             Log.Error("InvestmentManager: no " + PanelName + " in the scene.");
@@ -43,8 +43,8 @@ public sealed class InvestmentManager : Singleton<InvestmentManager>, IPanel
         root.GetComponentsInChildren(investmentBars, includeInactive: true);
         investmentTypes.AddRange(Enum.GetValues<EInvestmentType>());
         investmentTypes.Sort();
-        TipText ??= SceneObjectHelper.FindInChildren(root, "TipText", false)?.GetComponent<Label>();
-        BoostScrollRect ??= root.GetComponentInChildren<ScrollList>();
+        TipText ??= SceneObjectHelper.FindInChildren(root, "TipText", true)?.GetComponent<Label>();
+        BoostScrollRect ??= root.GetComponentInChildren<ScrollList>(includeInactive: true);
         uiElement?.ShowStarted.AddListener(() =>
         {
             ShowInvestments();
@@ -60,7 +60,7 @@ public sealed class InvestmentManager : Singleton<InvestmentManager>, IPanel
                 HidePopup(false);
             }
         });
-        menuCloseButton = SceneObjectHelper.FindInChildren(root, "MenuCloseButton", false)?.GetComponent<Button>();
+        menuCloseButton = SceneObjectHelper.FindInChildren(root, "MenuCloseButton", true)?.GetComponent<Button>();
         menuCloseButton?.OnClick.AddListener(() => HidePopup(true));
     }
 

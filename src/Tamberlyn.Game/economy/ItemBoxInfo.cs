@@ -51,7 +51,7 @@ public sealed class ItemBoxInfo : Behaviour
     }
 
     private T? Child<T>(string name) where T : Component =>
-        SceneObjectHelper.FindInChildren(SceneObject, name, false)?.GetComponent<T>();
+        SceneObjectHelper.FindInChildren(SceneObject, name, true)?.GetComponent<T>();
 
     public void ShowPopUp(EGachaType type)
     {

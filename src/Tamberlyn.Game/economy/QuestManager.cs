@@ -33,7 +33,7 @@ public sealed class QuestManager : Singleton<QuestManager>, IPanel, INotificatio
 
     protected override void Awake()
     {
-        root = SceneObject.Name == PanelName ? SceneObject : SceneObject.Find(PanelName);
+        root = SceneObject.Name == PanelName ? SceneObject : SceneObject.Find(PanelName, includeInactive: true);
         if (root == null)
         {
             Log.Error("QuestManager: no " + PanelName + " in the scene.");
@@ -62,12 +62,12 @@ public sealed class QuestManager : Singleton<QuestManager>, IPanel, INotificatio
 
     protected override void Start()
     {
-        questButtonNotificationIcon = SceneObject.Find("QuestButton")?.FindChild("NotificationIcon")?.GetComponent<Image>();
+        questButtonNotificationIcon = SceneObject.Find("QuestButton", includeInactive: true)?.FindChild("NotificationIcon")?.GetComponent<Image>();
         questButtonNotificationIcon?.SceneObject.SetActive(false);
     }
 
     private T? Find<T>(string name) where T : Component =>
-        root == null ? null : SceneObjectHelper.FindInChildren(root, name, false)?.GetComponent<T>();
+        root == null ? null : SceneObjectHelper.FindInChildren(root, name, true)?.GetComponent<T>();
 
     public void ShowPopup(bool value)
     {
@@ -164,7 +164,7 @@ public sealed class QuestTab
         root = SceneObject.Find(panelName, includeInactive: true);
         root?.GetComponentsInChildren(questBars, includeInactive: true);
         var questPanel = SceneObject.Find(QuestManager.PanelName, includeInactive: true);
-        dot = questPanel == null ? null : SceneObjectHelper.FindInChildren(questPanel, tabName, false)?.FindChild("NotificationIcon");
+        dot = questPanel == null ? null : SceneObjectHelper.FindInChildren(questPanel, tabName, true)?.FindChild("NotificationIcon");
         dot?.SetActive(false);
     }
 

@@ -25,7 +25,7 @@ public sealed class ResearchManager : Singleton<ResearchManager>, IPanel
     {
         Root = root;
         UIElement = root.GetComponent<UiPanel>();
-        MenuCloseButton = SceneObjectHelper.FindInChildren(root, "MenuCloseButton", false)?.GetComponent<Button>();
+        MenuCloseButton = SceneObjectHelper.FindInChildren(root, "MenuCloseButton", true)?.GetComponent<Button>();
         MenuCloseButton?.OnClick.AddListener(() => HidePopup(true));
         UIElement?.ShowStarted.AddListener(() => InGameManager.Instance?.Push(this));
     }
@@ -88,7 +88,7 @@ public sealed class MonthlyRewardManager : Singleton<MonthlyRewardManager>
     protected override void Awake()
     {
         uiElement = GetComponent<UiPanel>();
-        menuCloseButton = SceneObjectHelper.FindInChildren(SceneObject, "MenuCloseButton", false)?.GetComponent<Button>();
+        menuCloseButton = SceneObjectHelper.FindInChildren(SceneObject, "MenuCloseButton", true)?.GetComponent<Button>();
         menuCloseButton?.OnClick.AddListener(() => HidePopup(false));
         SceneObject.GetComponentsInChildren(monthlyRewardButtons, includeInactive: true);
     }

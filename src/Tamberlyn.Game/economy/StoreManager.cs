@@ -77,13 +77,13 @@ public sealed class StoreManager : Singleton<StoreManager>, IPanel, IFrameScreen
 
     protected override void Awake()
     {
-        root = SceneObject.Name == PanelName ? SceneObject : SceneObject.Find(PanelName);
+        root = SceneObject.Name == PanelName ? SceneObject : SceneObject.Find(PanelName, includeInactive: true);
         if (root == null)
         {
             Log.Error("StoreManager: no " + PanelName + " in the scene.");
             return;
         }
-        gsam = SceneObject.FindObjectOfType<GemSpeedAlertManager>();
+        gsam = SceneObject.FindObjectOfType<GemSpeedAlertManager>(includeInactive: true);
         EconomyLinks.Find<AdRewardManager>()?.Initialize(root);
 
         uiElement = root.GetComponent<UiPanel>();
@@ -117,13 +117,13 @@ public sealed class StoreManager : Singleton<StoreManager>, IPanel, IFrameScreen
         WorldRaidTicketButton?.OnClick.AddListener(() => BuyTickets(EGameRewardType.WorldRaidTicket10));
         foreach (var b in new[] { PvPTicketButton, DungeonTicketButton, WorldRaidTicketButton, BonusBoxButton })
             if (b != null) MainMenuButtons.Add(b);
-        BoostScrollRect ??= SceneObjectHelper.FindInChildren(root, "BoostScrollRect", false)?.GetComponent<ScrollList>();
+        BoostScrollRect ??= SceneObjectHelper.FindInChildren(root, "BoostScrollRect", true)?.GetComponent<ScrollList>();
         TipText ??= Find<Label>("TipText");
 
         foreach (var name in menuList)
         {
             var toggle = Find<Toggle>(name + "TabButton");
-            var panel = SceneObjectHelper.FindInChildren(root, name + "TabPanel", false);
+            var panel = SceneObjectHelper.FindInChildren(root, name + "TabPanel", true);
             if (toggle == null || panel == null) continue;
             menuDic.Add((toggle, panel));
             MainMenuToggles.Add(toggle);
@@ -144,7 +144,7 @@ public sealed class StoreManager : Singleton<StoreManager>, IPanel, IFrameScreen
     }
 
     private T? Find<T>(string name) where T : Component =>
-        root == null ? null : SceneObjectHelper.FindInChildren(root, name, false)?.GetComponent<T>();
+        root == null ? null : SceneObjectHelper.FindInChildren(root, name, true)?.GetComponent<T>();
 
     // ---- showing ----
 
