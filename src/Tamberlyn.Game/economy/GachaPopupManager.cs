@@ -47,7 +47,7 @@ public sealed class GachaPopupManager : Singleton<GachaPopupManager>, IPanel, IF
     {
         var root = new SceneObject(PanelName, parent);
         root.AddComponent<RectTransform>().Stretch();
-        root.AddComponent<Image>().Color = new Color(0.02f, 0.03f, 0.08f, 0.92f);
+        root.AddComponent<Image>().Color = new Color(0.02f, 0.03f, 0.08f, 0.72f);
         root.AddComponent<UiPanel>().SetHiddenAtOnce();
         // A tap anywhere on the backdrop speeds the reveal up.
         var backgroundButton = new SceneObject("Background", root);
