@@ -32,8 +32,10 @@ public sealed class GachaCard : Behaviour
         back.Color = Color.FromBytes(40, 46, 70, 240);
         back.Roundness = 0.12f;
         back.OutlineColor = Color.FromBytes(120, 130, 170);
+        back.RaycastTarget = false;
         var card = obj.AddComponent<GachaCard>();
         card.Icon = Ui.Image(obj, "Icon", new RectF(45, 14, 90, 90), Color.White);
+        card.Icon.RaycastTarget = false;
         card.LevelText = Ui.Label(obj, "LevelText", new RectF(8, 6, 100, 24), "", 16f);
         card.CountText = Ui.Label(obj, "CountText", new RectF(80, 80, 92, 26), "", 20f, TextAlign.Right);
         card.NameText = Ui.Label(obj, "NameText", new RectF(6, 110, 168, 30), "", 18f, TextAlign.Center);

@@ -179,7 +179,7 @@ public sealed class GachaPopupManager : Singleton<GachaPopupManager>, IPanel, IF
             HidePopup(true);
             return;
         }
-        if (ContentScrollRect != null) ContentScrollRect.ScrollingEnabled = true;
+        SetViewportTakesHits(true);
         if (Count > 18 && ContentRectTransform != null && ContentScrollRect != null)
         {
             ContentRectTransform.SizeDelta = TallContentSize;
@@ -191,12 +191,17 @@ public sealed class GachaPopupManager : Singleton<GachaPopupManager>, IPanel, IF
     private void initCardPosition()
     {
         if (GachaResultGridLayoutGroup != null) GachaResultGridLayoutGroup.ChildAlignment = ChildAlignment.MiddleCenter;
-        if (ContentScrollRect != null)
-        {
-            ContentScrollRect.ScrollingEnabled = false;
-            ContentScrollRect.VerticalNormalizedPosition = 1f;
-        }
+        SetViewportTakesHits(false);
+        if (ContentScrollRect != null) ContentScrollRect.VerticalNormalizedPosition = 1f;
         if (ContentRectTransform != null) ContentRectTransform.SizeDelta = ContentSize;
+    }
+
+    // While cards come, a tap anywhere reaches the background (the fast-forward); afterwards the list scrolls.
+    private void SetViewportTakesHits(bool value)
+    {
+        if (ContentScrollRect == null) return;
+        ContentScrollRect.ScrollingEnabled = value;
+        ContentScrollRect.RaycastTarget = value;
     }
 
     private void SetCloseInteractable(bool value)
