@@ -40,6 +40,7 @@ public sealed class AchievementManager : Singleton<AchievementManager>, IPanel, 
         }
         uiElement = root.GetComponent<UiPanel>();
         root.GetComponentsInChildren(questBars, includeInactive: true);
+        foreach (var row in questBars) row.SceneObject.SetActive(false); // filled by the list's answer
         AchievementButtonNotificationIcon ??= SceneObject.Find("AchievementButton", includeInactive: true)?.FindChild("NotificationIcon")?.GetComponent<Image>();
         AchievementButtonNotificationIcon?.SceneObject.SetActive(false);
         ReceiveAllButton ??= Find<Button>("ReceiveAllButton");

@@ -129,10 +129,21 @@ public sealed class InvestmentBar : Behaviour
         var flash = Ui.Image(obj, "Flash", new RectF(0, 0, Width, Height), new Color(1, 1, 1, 0));
         flash.RaycastTarget = false;
         bar.UIFlashingImages.Add(flash.SceneObject.AddComponent<GachaPopupForeground>());
+        bar.Wire();
         return bar;
     }
 
-    protected override void Awake() => LevelUpButton?.OnClick.AddListener(OnLevelUp);
+    private bool wired;
+
+    protected override void Awake() => Wire();
+
+    /// <summary>Binds the level-up button once its reference is set (at creation, or by the builder right after).</summary>
+    public void Wire()
+    {
+        if (wired || LevelUpButton == null) return;
+        wired = true;
+        LevelUpButton.OnClick.AddListener(OnLevelUp);
+    }
 
     /// <summary>The effect scale of a kind: the hero-slot attack and hit point kinds read in tenths.</summary>
     public static float Scale(EInvestmentType type) =>

@@ -48,13 +48,20 @@ public sealed class QuestBar : Behaviour
         var flash = Ui.Image(obj, "Flash", new RectF(0, 0, Width, Height), new Color(1, 1, 1, 0));
         flash.RaycastTarget = false;
         bar.UIFlashingImages.Add(flash.SceneObject.AddComponent<GachaPopupForeground>());
+        bar.Wire();
         return bar;
     }
 
-    protected override void Awake()
+    private bool wired;
+
+    protected override void Awake() => Wire();
+
+    /// <summary>Binds the receive button once its reference is set (at creation, or by the builder right after).</summary>
+    public void Wire()
     {
-        ndb = NetLocalDBManager.Instance;
-        ReceiveButton?.OnClick.AddListener(OnReceive);
+        if (wired || ReceiveButton == null) return;
+        wired = true;
+        ReceiveButton.OnClick.AddListener(OnReceive);
     }
 
     private NetLocalDBManager? Db => ndb ??= NetLocalDBManager.Instance;
