@@ -15,7 +15,7 @@ public static class Program
     private const int ExitBadSettings = 2;
 
     private static readonly string[] SceneNames =
-        [MainScene.PreloadName, MainScene.Name, StartScene.Name, ShowcaseScene.Name, BattleScene.Name];
+        [MainScene.PreloadName, MainScene.Name, StartScene.Name, ShowcaseScene.Name, BattleScene.Name, Tamberlyn.Game.Social.SocialScene.Name];
 
     public static int Main(string[] args)
     {
@@ -118,6 +118,7 @@ public static class Program
         StartScene.Register(settings.ClientVersion);
         ShowcaseScene.Register();
         BattleScene.Register();
+        Tamberlyn.Game.Social.SocialScene.Register();
         MainScene.Register();
         SceneManager.LoadScene(sceneName);
     }

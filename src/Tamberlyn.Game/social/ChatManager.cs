@@ -51,17 +51,17 @@ public sealed class ChatManager : SocialPanel<ChatManager>, IChatScreen
     public IReadOnlyList<Label> GuildRows => guildChatItems;
 
     /// <summary>Builds the window (and the ticker and open button on <paramref name="hud"/>) under <paramref name="parent"/>.</summary>
-    public static ChatManager Create(SceneObject parent, SceneObject? hud = null)
+    public static ChatManager Create(SceneObject parent, SceneObject? hud = null, float w = 560)
     {
-        const float w = 560, h = 640;
+        const float h = 640;
         var (root, box, close) = SocialUi.Popup(parent, PanelName, w, h, "");
         var group = box.AddComponent<ToggleGroup>();
         group.AllowSwitchOff = false;
-        var all = Ui.Toggle(box, "AllTabButton", new RectF(20, 14, 150, 40), "All", ToggleStyle.None, isOn: true);
-        var guild = Ui.Toggle(box, "GuildTabButton", new RectF(180, 14, 150, 40), "Guild", ToggleStyle.None);
+        var all = Ui.Toggle(box, "AllTabButton", new RectF(20, 14, 90, 40), "All", ToggleStyle.None, isOn: true);
+        var guild = Ui.Toggle(box, "GuildTabButton", new RectF(120, 14, 110, 40), "Guild", ToggleStyle.None);
         all.Group = group;
         guild.Group = group;
-        var lockImage = Ui.Image(box, "GuildChatLockImage", new RectF(300, 18, 28, 32), Color.FromBytes(200, 80, 80), "LockIcon").SceneObject;
+        var lockImage = Ui.Image(box, "GuildChatLockImage", new RectF(206, 18, 22, 28), Color.FromBytes(200, 80, 80), "LockIcon").SceneObject;
         var allPane = Pane(box, "ContentScrollRect", w);
         var guildPane = Pane(box, "GuildChatContentScrollRect", w);
         var input = SocialUi.Input(box, "ChatInput", new RectF(20, h - 66, w - 170, 48), "Say something", 120);

@@ -116,8 +116,8 @@ internal static class GuildLayouts
             bar.UserNameText = SocialUi.Plain(row, "UserNameText", new RectF(10, 4, 200, 26), 20f);
             bar.MemberTypeText = Ui.Label(row, "MemberTypeText", new RectF(220, 4, 100, 26), "", 18f);
             bar.IsOnlineText = Ui.Label(row, "IsOnlineText", new RectF(330, 4, 90, 26), "", 18f);
-            bar.LastAliveTimeText = Ui.Label(row, "LastAliveTimeText", new RectF(430, 4, 180, 26), "", 16f);
-            bar.UserDescText = SocialUi.Plain(row, "UserDescText", new RectF(10, 32, 560, 26), 16f);
+            bar.LastAliveTimeText = Ui.Label(row, "LastAliveTimeText", new RectF(330, 32, 170, 26), "", 15f);
+            bar.UserDescText = SocialUi.Plain(row, "UserDescText", new RectF(10, 32, 310, 26), 16f);
             bar.InfoEditButton = Ui.Button(row, "InfoEditButton", new RectF(w - 330, 10, 100, 42), "About");
             bar.TypeEditButton = Ui.Button(row, "TypeEditButton", new RectF(w - 222, 10, 100, 42), "Role");
             bar.BanButton = Ui.Button(row, "BanButton", new RectF(w - 114, 10, 100, 42), "Remove", ShellUi.CloseColor);

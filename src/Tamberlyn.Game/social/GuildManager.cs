@@ -91,18 +91,18 @@ public sealed class GuildManager : SocialPanel<GuildManager>, IGuildScreen
 
     public static GuildManager Create(SceneObject parent, SceneObject? hud = null)
     {
-        const float w = 960, h = 620;
+        const float w = 880, h = 620;
         var (root, box, close) = SocialUi.Popup(parent, PanelName, w, h, "");
         var manager = root.AddComponent<GuildManager>();
         var group = box.AddComponent<ToggleGroup>();
         group.AllowSwitchOff = false;
         var tabs = new List<TabSet>();
-        float x = 20;
+        // A member's tabs take the places of a non-member's: only one set shows at a time.
         void Tab(EGuildTab tab, string caption)
         {
-            var toggle = Ui.Toggle(box, tab + "Tab", new RectF(x, 14, 132, 40), caption, ToggleStyle.None, isOn: tabs.Count == 0);
+            float x = 20 + tabs.Count % 3 * 150;
+            var toggle = Ui.Toggle(box, tab + "Tab", new RectF(x, 14, 140, 40), caption, ToggleStyle.None, isOn: tabs.Count == 0);
             toggle.Group = group;
-            x += 138;
             var content = Ui.Node(box, tab + "Content", 20, 64, w - 40, h - 84);
             tabs.Add(new TabSet { EGuildTab = tab, Toggle = toggle, TabContent = content });
         }
@@ -112,7 +112,7 @@ public sealed class GuildManager : SocialPanel<GuildManager>, IGuildScreen
         Tab(EGuildTab.Overview, "Overview");
         Tab(EGuildTab.GuildJoinRequest, "Requests");
         Tab(EGuildTab.GuildMember, "Members");
-        manager.GuildRaidTabButton = Ui.Toggle(box, "RaidTabButton", new RectF(x, 14, 132, 40), "Raid", ToggleStyle.None);
+        manager.GuildRaidTabButton = Ui.Toggle(box, "RaidTabButton", new RectF(470, 14, 140, 40), "Raid", ToggleStyle.None);
         manager.TabSetting = tabs.ToArray();
         GuildLayouts.Search(manager, tabs[0].TabContent!, w - 40);
         GuildLayouts.Create(manager, tabs[1].TabContent!, w - 40);

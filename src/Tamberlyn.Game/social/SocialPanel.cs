@@ -90,6 +90,9 @@ public abstract class SocialPanel<T> : Singleton<T>, IPanel where T : SocialPane
 
     public bool IsVisible => uiElement is { IsVisible: true };
 
+    /// <summary>The popup's object (its dimmed backdrop), with the box "Box" inside.</summary>
+    public SceneObject? Root => root;
+
     /// <summary>Takes the popup's parts and wires the shared behaviour; the builders call it once.</summary>
     protected void BindPanel(SceneObject panelRoot, Button? closeButton, bool closeAtOnce = true)
     {
