@@ -55,12 +55,10 @@ public sealed class ChatManager : SocialPanel<ChatManager>, IChatScreen
     {
         const float h = 640;
         var (root, box, close) = SocialUi.Popup(parent, PanelName, w, h, "");
-        var group = box.AddComponent<ToggleGroup>();
-        group.AllowSwitchOff = false;
+        // The two tabs switch each other (not through a toggle group, whose own switching would undo the fall-back
+        // to the all-players tab made inside a change event).
         var all = Ui.Toggle(box, "AllTabButton", new RectF(20, 14, 90, 40), "All", ToggleStyle.None, isOn: true);
         var guild = Ui.Toggle(box, "GuildTabButton", new RectF(120, 14, 110, 40), "Guild", ToggleStyle.None);
-        all.Group = group;
-        guild.Group = group;
         var lockImage = Ui.Image(box, "GuildChatLockImage", new RectF(206, 18, 22, 28), Color.FromBytes(200, 80, 80), "LockIcon").SceneObject;
         var allPane = Pane(box, "ContentScrollRect", w);
         var guildPane = Pane(box, "GuildChatContentScrollRect", w);
@@ -160,7 +158,12 @@ public sealed class ChatManager : SocialPanel<ChatManager>, IChatScreen
 
     private void OnAllTab(bool on)
     {
-        if (!on) return;
+        if (!on)
+        {
+            AllTabButton?.SetIsOnWithoutNotify(true); // a shown tab stays on when tapped again
+            return;
+        }
+        GuildTabButton?.SetIsOnWithoutNotify(false);
         ShowPane(all: true);
         ScrollToBottom(ContentScrollRect);
     }
@@ -169,11 +172,17 @@ public sealed class ChatManager : SocialPanel<ChatManager>, IChatScreen
     {
         if (string.IsNullOrEmpty(SocialLinks.Db?.UserData.GuildName))
         {
-            if (AllTabButton != null) AllTabButton.IsOn = true;
+            GuildTabButton?.SetIsOnWithoutNotify(false);
+            if (AllTabButton is { IsOn: false } all) all.IsOn = true;
             SocialLinks.AlertKey("GuildJoinRequired");
             return;
         }
-        if (!on) return;
+        if (!on)
+        {
+            GuildTabButton?.SetIsOnWithoutNotify(true);
+            return;
+        }
+        AllTabButton?.SetIsOnWithoutNotify(false);
         ShowPane(all: false);
         ScrollToBottom(GuildChatContentScrollRect);
     }
