@@ -34,6 +34,11 @@ public sealed class GameFamilies
         server.Handlers.Register(guilds);
         var mail = new MailFamily(server, content);
         server.Handlers.Register(mail);
+        var items = new ItemGrant(content);
+        server.Handlers.Register(new DungeonFamily(server, content, items));
+        server.Handlers.Register(new PvPFamily(server, content, items));
+        server.Handlers.Register(new GuildRaidFamily(server, content));
+        server.Handlers.Register(new WorldRaidFamily(server, content));
         var chat = new ChatChannels(server);
         server.ChannelRules = chat;
         var tables = new FamilyTables(content);

@@ -2,6 +2,7 @@ using System.Globalization;
 using Tamberlyn.Engine;
 using Tamberlyn.Engine.Raylib;
 using Tamberlyn.Game.Economy;
+using Tamberlyn.Game.Heroes;
 using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.Stage;
 using Tamberlyn.Scenes;
@@ -16,7 +17,8 @@ public static class Program
     private const int ExitBadSettings = 2;
 
     private static readonly string[] SceneNames =
-        [MainScene.PreloadName, MainScene.Name, StartScene.Name, ShowcaseScene.Name, BattleScene.Name, EconomyScene.Name];
+        [MainScene.PreloadName, MainScene.Name, StartScene.Name, ShowcaseScene.Name, BattleScene.Name, HeroesScene.Name,
+            HeroesScene.ItemsName, Tamberlyn.Game.Social.SocialScene.Name, EconomyScene.Name];
 
     public static int Main(string[] args)
     {
@@ -119,8 +121,10 @@ public static class Program
         StartScene.Register(settings.ClientVersion);
         ShowcaseScene.Register();
         BattleScene.Register();
+        Tamberlyn.Game.Social.SocialScene.Register();
         EconomyScene.Register();
         MainScene.Register();
+        HeroesScene.Register();
         SceneManager.LoadScene(sceneName);
     }
 

@@ -1,3 +1,4 @@
+using Tamberlyn.Game.Economy;
 using SharedData;
 using Tamberlyn.Game.Data;
 

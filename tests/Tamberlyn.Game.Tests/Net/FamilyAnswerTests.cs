@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using SharedData;
 using Tamberlyn.Game.Data;
+using Tamberlyn.Game.Economy;
 using Tamberlyn.Game.Net;
 
 namespace Tamberlyn.Game.Tests.Net;

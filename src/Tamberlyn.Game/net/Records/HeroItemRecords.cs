@@ -88,17 +88,6 @@ public class WeaponGachaRequest : IRequestCommon
     public EGachaType GachaType;
 }
 
-/// <summary>The cards of a box, tutorial, dungeon or raid reward, for the card-reveal popup, and the amounts won.</summary>
-public class GachaResultWrapper : IResultCommon
-{
-    public bool HasSufficientCurrency;
-    public List<GachaResult> GachaResults = new();
-    public int ItemPoint;
-    public int CharacterPoint;
-    public int Gem;
-    public int Gold;
-}
-
 public class InvestmentLevelUpRequest : IRequestCommon
 {
     /// <summary>The investment record's <c>Id</c>.</summary>
