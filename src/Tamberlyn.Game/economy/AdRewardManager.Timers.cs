@@ -125,7 +125,7 @@ public sealed partial class AdRewardManager
         // The attack-up factor is cached in the heroes' stats: when the buff ends they are computed again, so the
         // tenfold damage does not outlive it.
         bool running = db.RechargeTimes.AttackUp > 0;
-        if (attackUpWasRunning && !running) RecalculatePlayers();
+        if ((attackUpWasRunning || before > 0) && !running) RecalculatePlayers();
         attackUpWasRunning = running;
     }
 

@@ -207,6 +207,25 @@ public sealed class BoostTests : IDisposable
         Assert.True(B.AdGemButton.Interactable);
     }
 
+    [Fact]
+    public void When_attack_up_runs_out_the_heroes_lose_the_tenfold_damage_at_once()
+    {
+        Tamberlyn.Game.Stage.EntityPoolManager.Instance!.Prepare(4);
+        Tamberlyn.Game.Stage.ModelPoolManager.Instance!.Prepare(1);
+        Tamberlyn.Game.Stage.BattleSetup.BeginBattle(Tamberlyn.Game.Stage.GameMode.Normal, 0);
+        Tamberlyn.Game.Stage.BattleSetup.SpawnParty(_f.Db, new System.Numerics.Vector3(-3, 0, 0));
+        var hero = Tamberlyn.Game.Stage.EntityPoolManager.Instance.Players[0];
+        hero.RecalculateBaseCombatStatus();
+        double plain = hero.AttackDamage;
+
+        _f.Db.SetRechargeTimes(new RechargeTimes { AttackUp = 1 });
+        hero.RecalculateBaseCombatStatus();
+        Assert.Equal(plain * 10, hero.AttackDamage, 6);
+        _f.Tick(); // 1 -> 0
+        _f.Tick();
+        Assert.Equal(plain, hero.AttackDamage, 6);
+    }
+
     // ---- video offers ----
 
     private void WaitForVideo()

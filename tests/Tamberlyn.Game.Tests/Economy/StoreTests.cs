@@ -127,6 +127,18 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
+    public void A_purchase_whose_answer_never_comes_frees_the_button_when_the_popup_opens_again_later()
+    {
+        _f.BoxInfo.ShowPopUp(EGachaType.Weapon7);
+        _f.BoxInfo.PurchaseButton!.RaiseClick();
+        _f.BoxInfo.ShowPopUp(EGachaType.Weapon14);
+        Assert.False(_f.BoxInfo.PurchaseButton.Interactable);
+        _f.Host.RunFrames((int)(ItemBoxInfo.PurchaseGiveUpSeconds * 60) + 1);
+        _f.BoxInfo.ShowPopUp(EGachaType.Weapon14);
+        Assert.True(_f.BoxInfo.PurchaseButton.Interactable);
+    }
+
+    [Fact]
     public void A_refused_box_purchase_reveals_nothing_and_counts_nothing()
     {
         _f.BoxInfo.ShowPopUp(EGachaType.Weapon7);
