@@ -95,6 +95,8 @@ public sealed class StoreManager : Singleton<StoreManager>, IPanel, IFrameScreen
         BonusBoxButton ??= Find<Button>("BonusBoxButton");
         BonusBoxButton?.OnClick.AddListener(OnBonusBox);
         StoreBonusBoxNotificationIcon ??= Find<Image>("BonusBoxNotificationIcon");
+        StoreButtonNotificationIcon ??= SceneObject.Find("StoreButton", includeInactive: true)?.FindChild("NotificationIcon")?.GetComponent<Image>();
+        SetAlpha(StoreButtonNotificationIcon, false);
         LockImage ??= Find<Image>("LockImage");
 
         foreach (var (type, name) in Boxes)
@@ -325,7 +327,6 @@ public sealed class StoreManager : Singleton<StoreManager>, IPanel, IFrameScreen
             EconomyLinks.Alert("BonusBoxLimit", BonusBoxDailyLimit);
             return;
         }
-        if (BonusBoxButton != null) BonusBoxButton.Interactable = false;
         Ncm?.RequestWeaponGacha(new WeaponGachaRequest { GachaType = EGachaType.Bonus }, OnBonusBoxAnswer, null);
     }
 
