@@ -99,12 +99,12 @@ public sealed partial class AdRewardManager
     {
         switch (gameRewardType)
         {
-            case EGameRewardType.AdGoldForTenStage: SendGameSpeed(gameRewardType, OnAdGoldAnswer); break;
-            case EGameRewardType.AdDoubleSpeed10Minutes: SendGameSpeed(gameRewardType, OnAdDoubleSpeedAnswer); break;
-            case EGameRewardType.AdAutoLevelUp10Minutes: SendGameSpeed(gameRewardType, OnAdAutoLevelUpAnswer); break;
-            case EGameRewardType.AdGem: SendGameSpeed(gameRewardType, OnAdGemAnswer); break;
-            case EGameRewardType.AdAttackUp: SendGameSpeed(gameRewardType, OnAdAttackUpAnswer); break;
-            case EGameRewardType.AdGoldUp: SendGameSpeed(gameRewardType, OnAdGoldUpAnswer); break;
+            case EGameRewardType.AdGoldForTenStage: SendGameSpeed(gameRewardType, OnAdGoldAnswer, queueIfBusy: true); break;
+            case EGameRewardType.AdDoubleSpeed10Minutes: SendGameSpeed(gameRewardType, OnAdDoubleSpeedAnswer, queueIfBusy: true); break;
+            case EGameRewardType.AdAutoLevelUp10Minutes: SendGameSpeed(gameRewardType, OnAdAutoLevelUpAnswer, queueIfBusy: true); break;
+            case EGameRewardType.AdGem: SendGameSpeed(gameRewardType, OnAdGemAnswer, queueIfBusy: true); break;
+            case EGameRewardType.AdAttackUp: SendGameSpeed(gameRewardType, OnAdAttackUpAnswer, queueIfBusy: true); break;
+            case EGameRewardType.AdGoldUp: SendGameSpeed(gameRewardType, OnAdGoldUpAnswer, queueIfBusy: true); break;
         }
     }
 

@@ -45,6 +45,7 @@ public sealed partial class AdRewardManager : Singleton<AdRewardManager>, ISaved
     // The one "GameSpeed" request in flight: its answer goes to the handler of the offer that sent it.
     private Action<GameSpeedResult>? pendingAnswer;
     private double pendingSince = double.NegativeInfinity;
+    private readonly Queue<(EGameRewardType Type, Action<GameSpeedResult> OnAnswer)> waiting = new();
 
     public string AppId { get; set; } = "desktop-app";
     public string AdUnitId { get; set; } = "desktop-rewarded";
@@ -340,13 +341,19 @@ public sealed partial class AdRewardManager : Singleton<AdRewardManager>, ISaved
     /// <summary>
     /// Sends one "GameSpeed" request with the handler of its offer. Only one is in flight at a time: every such
     /// request shares one answer slot, so a second would take over the first one's answer (and a paid bundle could
-    /// be sent twice against one balance check). A request unanswered for <see cref="RequestGiveUpSeconds"/> no
-    /// longer holds the next one back.
+    /// be sent twice against one balance check). A purchase tapped meanwhile is refused (false); a watched video's
+    /// reward (<paramref name="queueIfBusy"/>) waits and goes out after the answer. A request unanswered for
+    /// <see cref="RequestGiveUpSeconds"/> no longer holds the next one back.
     /// </summary>
-    public bool SendGameSpeed(EGameRewardType type, Action<GameSpeedResult> onAnswer)
+    public bool SendGameSpeed(EGameRewardType type, Action<GameSpeedResult> onAnswer, bool queueIfBusy = false)
     {
         if (pendingAnswer != null && Time.RealtimeSinceStartup - pendingSince < RequestGiveUpSeconds)
         {
+            if (queueIfBusy)
+            {
+                waiting.Enqueue((type, onAnswer));
+                return true;
+            }
             Log.Info("a boost request is already waiting for its answer; " + type + " is not sent");
             return false;
         }
@@ -361,6 +368,7 @@ public sealed partial class AdRewardManager : Singleton<AdRewardManager>, ISaved
         var handler = pendingAnswer;
         pendingAnswer = null;
         handler?.Invoke(result);
+        if (pendingAnswer == null && waiting.TryDequeue(out var next)) SendGameSpeed(next.Type, next.OnAnswer);
     }
 
     // ---- widgets ----

@@ -266,6 +266,22 @@ public sealed class BoostTests : IDisposable
     }
 
     [Fact]
+    public void A_video_watched_while_a_purchase_waits_goes_out_after_its_answer_with_its_own_handler()
+    {
+        WaitForVideo();
+        _f.Store.PvPTicketButton!.RaiseClick();
+        B.AdGoldUpButton!.RaiseClick();
+        WatchToTheEnd();
+        Assert.Single(_f.Sent("GameSpeed"));
+
+        _f.AnswerBoost(status: true, u => u.Gem = 900);
+        Assert.Equal(2, _f.Sent("GameSpeed").Count());
+        Assert.Contains("\"GameSpeedType\":14", _f.Sent("GameSpeed").Last().Json);
+        _f.AnswerBoost(status: true);
+        Assert.Equal([Text("PvPTicket10"), Text("AdGoldUp")], _f.Alerts);
+    }
+
+    [Fact]
     public void A_video_closed_early_sends_nothing_and_leaves_nothing_for_another_owners_video()
     {
         WaitForVideo();
