@@ -4,6 +4,7 @@ using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Battle;
 using Tamberlyn.Game.Data;
+using Tamberlyn.Game.Net;
 using Tamberlyn.Game.Stage;
 
 namespace Tamberlyn.Game.Shell;
@@ -53,7 +54,7 @@ public static class ShellServices
 /// The bar of five tabs on the battle screen, the screens they open, their red dots and the drop-down menu. It also
 /// holds the pause rule: the battle stands still while any tab screen is visible.
 /// </summary>
-public sealed class BottomTabManager : Singleton<BottomTabManager>
+public sealed class BottomTabManager : Singleton<BottomTabManager>, IGamePause
 {
     public const string Dungeon = "Dungeon", PvP = "PvP";
     public const int DungeonStage = 220, PvPStage = 170;
@@ -88,8 +89,9 @@ public sealed class BottomTabManager : Singleton<BottomTabManager>
         {
             var name = menuList[i];
             var button = Ui.Button(bar, name + "Button", new RectF(0, i * 62, 110, 54), Localization.Get("Tab" + name), ShellUi.NeutralColor);
-            var dot = Ui.Image(button.SceneObject, "RedIcon", new RectF(92, -4, 20, 20), Color.FromBytes(220, 50, 50));
-            dot.Roundness = 1f;
+            Ui.Image(button.SceneObject, "RedIcon", new RectF(92, -4, 20, 20), Color.FromBytes(220, 50, 50)).Roundness = 1f;
+            // The items screen lights its own dot for new items.
+            if (name == "Item") Ui.Image(button.SceneObject, "NotificationIcon", new RectF(-6, -4, 18, 18), Color.FromBytes(255, 200, 60)).Roundness = 1f;
         }
         var menu = Ui.Button(hud, "MenuButton", new RectF(1280 - 118, 84, 110, 54), Localization.Get("Menu"), ShellUi.FrameColor);
         var manager = bar.AddComponent<BottomTabManager>();

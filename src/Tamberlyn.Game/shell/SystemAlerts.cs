@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
+using Tamberlyn.Game.Net;
 using Tamberlyn.Game.Stage;
 
 namespace Tamberlyn.Game.Shell;
@@ -10,7 +11,7 @@ namespace Tamberlyn.Game.Shell;
 /// The blocking alert after which the application closes: maintenance, a login from another device, a ban. Once
 /// shown the battle stays frozen (the stage controller's force-quit flag) and only the quit button goes on.
 /// </summary>
-public sealed class ServerMaintenanceAlertManager : Singleton<ServerMaintenanceAlertManager>
+public sealed class ServerMaintenanceAlertManager : Singleton<ServerMaintenanceAlertManager>, IServerAlert
 {
     public const string PanelName = "ServerMaintenanceAlertPanel";
     public const float QuitDelaySeconds = 2f;
@@ -30,7 +31,7 @@ public sealed class ServerMaintenanceAlertManager : Singleton<ServerMaintenanceA
         var message = Ui.Label(box, "MessageText", new RectF(30, 64, size.X - 60, 240), "", 22f, TextAlign.Center);
         message.WordWrap = true;
         message.VerticalAlignment = VerticalAlign.Top;
-        var quit = Ui.Button(box, "QuitButton", new RectF(size.X / 2 - 110, 320, 220, 56), Localization.Get("Quit"), ShellUi.CloseColor);
+        var quit = Ui.Button(box, "QuitButton", new RectF(size.X / 2 - 110, 320, 220, 56), Localization.Get("QuitButton"), ShellUi.CloseColor);
         var manager = panel.SceneObject.AddComponent<ServerMaintenanceAlertManager>();
         manager.uiElement = panel;
         manager.TitleText = title;
@@ -91,7 +92,7 @@ public sealed class DownloadAlertManager : Singleton<DownloadAlertManager>
         var (panel, box) = ShellUi.Popup(parent, PanelName, size);
         var message = Ui.Label(box, "MessageText", new RectF(30, 40, size.X - 60, 180), Localization.Get("ClientVersionNotCompatible"), 22f, TextAlign.Center);
         message.WordWrap = true;
-        var quit = Ui.Button(box, "QuitButton", new RectF(size.X / 2 - 110, 240, 220, 56), Localization.Get("Quit"), ShellUi.ConfirmColor);
+        var quit = Ui.Button(box, "QuitButton", new RectF(size.X / 2 - 110, 240, 220, 56), Localization.Get("QuitButton"), ShellUi.ConfirmColor);
         var manager = panel.SceneObject.AddComponent<DownloadAlertManager>();
         manager.uiElement = panel;
         manager.MessageText = message;
@@ -120,7 +121,7 @@ public sealed class DownloadAlertManager : Singleton<DownloadAlertManager>
 /// The banner at the top of the screen: one line for 3 s of real time. A new message replaces the current one and
 /// gets its own full 3 s.
 /// </summary>
-public sealed class SystemMessageManager : Singleton<SystemMessageManager>
+public sealed class SystemMessageManager : Singleton<SystemMessageManager>, ISystemMessageBanner
 {
     public const float ShowSeconds = 3f;
 
