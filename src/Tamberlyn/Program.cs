@@ -45,6 +45,7 @@ public static class Program
         }
         Log.Info($"game server {server}{(settings.UsesLocalServer ? " (local)" : "")}, data in {ContentPaths.DataFolder}");
         GameConnection.Configure(server.Host, server.Port, settings.ServerKeyPin, settings.ClientVersion);
+        Tamberlyn.Game.Shell.AnnouncementManager.kAnnouncementAddr = settings.AnnouncementUrl;
         LoginManager.AutoLogin = line.AutoLogin;
         return line.Mode == RunMode.Headless ? RunHeadless(settings, line) : RunWindow(settings, line);
     }
