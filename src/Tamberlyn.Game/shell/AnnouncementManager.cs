@@ -155,19 +155,17 @@ public sealed class AnnouncementManager : Singleton<AnnouncementManager>
         message.WordWrap = true;
         message.RichText = false;
         message.VerticalAlignment = VerticalAlign.Top;
-        var confirm = Ui.Button(box, "ConfirmButton", new RectF(size.X / 2 + 10, 340, 200, 56), Localization.Get("Confirm"), ShellUi.ConfirmColor);
-        var never = Ui.Button(box, "DontShowAgainButton", new RectF(size.X / 2 - 210, 340, 200, 56), Localization.Get("DontShowAgain"), ShellUi.FrameColor);
-        var manager = panel.SceneObject.AddComponent<AnnouncementManager>();
-        manager.uiElement = panel;
-        manager.MessageText = message;
-        manager.ConfirmButton = confirm;
-        manager.DontShowAgainButton = never;
-        return manager;
+        Ui.Button(box, "ConfirmButton", new RectF(size.X / 2 + 10, 340, 200, 56), Localization.Get("Confirm"), ShellUi.ConfirmColor);
+        Ui.Button(box, "DontShowAgainButton", new RectF(size.X / 2 - 210, 340, 200, 56), Localization.Get("DontShowAgain"), ShellUi.FrameColor);
+        return panel.SceneObject.AddComponent<AnnouncementManager>();
     }
 
     protected override void Awake()
     {
         uiElement ??= GetComponent<UiPanel>();
+        MessageText ??= ShellScreens.Child<Label>(SceneObject, "MessageText");
+        ConfirmButton ??= ShellScreens.Child<Button>(SceneObject, "ConfirmButton");
+        DontShowAgainButton ??= ShellScreens.Child<Button>(SceneObject, "DontShowAgainButton");
         ConfirmButton?.OnClick.AddListener(() => HidePopup(true));
         DontShowAgainButton?.OnClick.AddListener(() =>
         {

@@ -40,24 +40,20 @@ public sealed class PrologueManager : Singleton<PrologueManager>
         var text = Ui.Label(rootObj, "PrologueText", new RectF(240, 720, 800, 900), Localization.Get("PrologueStory"), 26f, TextAlign.Center);
         text.WordWrap = true;
         text.VerticalAlignment = VerticalAlign.Top;
-        var image = Ui.Image(rootObj, "PrologueImage", new RectF(0, 0, 1280, 720), Color.Black);
-        image.RaycastTarget = false;
-        var skip = Ui.Button(rootObj, "PrologueSkipButton", new RectF(1120, 640, 140, 56), Localization.Get("PrologueSkip"), ShellUi.FrameColor);
-        var replay = Ui.Button(rootObj, "PrologueReplayButton", new RectF(960, 640, 140, 56), Localization.Get("PrologueReplay"), ShellUi.FrameColor);
-        var manager = rootObj.AddComponent<PrologueManager>();
-        manager.root = rootObj;
-        manager.uiElement = panel;
-        manager.PrologueImage = image;
-        manager.PrologueText = text;
-        manager.PrologueSkipButton = skip;
-        manager.PrologueReplayButton = replay;
-        return manager;
+        Ui.Image(rootObj, "PrologueImage", new RectF(0, 0, 1280, 720), Color.Black).RaycastTarget = false;
+        Ui.Button(rootObj, "PrologueSkipButton", new RectF(1120, 640, 140, 56), Localization.Get("PrologueSkip"), ShellUi.FrameColor);
+        Ui.Button(rootObj, "PrologueReplayButton", new RectF(960, 640, 140, 56), Localization.Get("PrologueReplay"), ShellUi.FrameColor);
+        return rootObj.AddComponent<PrologueManager>();
     }
 
     protected override void Awake()
     {
         root ??= SceneObject;
         uiElement ??= GetComponent<UiPanel>();
+        PrologueImage ??= ShellScreens.Child<Image>(SceneObject, "PrologueImage");
+        PrologueText ??= ShellScreens.Child<Label>(SceneObject, "PrologueText");
+        PrologueSkipButton ??= ShellScreens.Child<Button>(SceneObject, "PrologueSkipButton");
+        PrologueReplayButton ??= ShellScreens.Child<Button>(SceneObject, "PrologueReplayButton");
         if (PrologueText != null) prologueTextPos = PrologueText.RectTransform.AnchoredPosition;
         PrologueReplayButton?.OnClick.AddListener(PlayPrologue);
         PrologueSkipButton?.OnClick.AddListener(Skip);
@@ -139,14 +135,9 @@ public sealed class PermissionManager : Singleton<PermissionManager>
         ShellUi.Title(box, size.X + 60, Localization.Get("TitleNotice"));
         var text = Ui.Label(box, "PermissionText", new RectF(30, 64, size.X - 60, 180), Localization.Get("PermissionExplain"), 22f, TextAlign.Center);
         text.WordWrap = true;
-        var allow = Ui.Button(box, "AllowButton", new RectF(size.X / 2 + 10, 260, 200, 56), Localization.Get("PermissionAllow"), ShellUi.ConfirmColor);
-        var cancel = Ui.Button(box, "CancelButton", new RectF(size.X / 2 - 210, 260, 200, 56), Localization.Get("Cancel"), ShellUi.CloseColor);
-        var manager = panel.SceneObject.AddComponent<PermissionManager>();
-        manager.root = panel.SceneObject;
-        manager.uiElement = panel;
-        manager.AllowButton = allow;
-        manager.CancelButton = cancel;
-        return manager;
+        Ui.Button(box, "AllowButton", new RectF(size.X / 2 + 10, 260, 200, 56), Localization.Get("PermissionAllow"), ShellUi.ConfirmColor);
+        Ui.Button(box, "CancelButton", new RectF(size.X / 2 - 210, 260, 200, 56), Localization.Get("Cancel"), ShellUi.CloseColor);
+        return panel.SceneObject.AddComponent<PermissionManager>();
     }
 
     public bool IsVisible => uiElement is { IsVisible: true };
@@ -155,6 +146,8 @@ public sealed class PermissionManager : Singleton<PermissionManager>
     {
         root ??= SceneObject;
         uiElement ??= GetComponent<UiPanel>();
+        AllowButton ??= ShellScreens.Child<Button>(SceneObject, "AllowButton");
+        CancelButton ??= ShellScreens.Child<Button>(SceneObject, "CancelButton");
         AllowButton?.OnClick.AddListener(() => Device.RequestPermission(androidPermission, _ => OnAllow(), _ => OnDeny(), _ => OnDenyAndNeverAskAgain()));
         CancelButton?.OnClick.AddListener(OnDeny);
     }

@@ -1,4 +1,5 @@
 using Tamberlyn.Engine;
+using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Net;
 
 namespace Tamberlyn.Game.Shell;
@@ -9,6 +10,10 @@ namespace Tamberlyn.Game.Shell;
 /// </summary>
 public static class ShellScreens
 {
+    /// <summary>The component of the descendant of <paramref name="root"/> named <paramref name="name"/>, or null.</summary>
+    public static T? Child<T>(SceneObject root, string name) where T : class =>
+        SceneObjectHelper.FindInChildren(root, name, true)?.GetComponent<T>();
+
     public static void Build(SceneObject hud, SceneObject popups, SceneObject login)
     {
         new SceneObject("SoundManager").AddComponent<SoundManager>();
