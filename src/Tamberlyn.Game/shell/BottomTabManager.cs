@@ -73,8 +73,8 @@ public sealed class BottomTabManager : Singleton<BottomTabManager>, IGamePause
     public Button? MenuButton;
     public List<SceneObject> MenuButtons = new();
     private bool isMenuOn;
-    private InGameManager? igm;
-    private NetLocalDBManager? ndb;
+    private static InGameManager? igm => InGameManager.Instance;
+    private static NetLocalDBManager? ndb => NetLocalDBManager.Instance;
     private readonly Dictionary<string, Button> tabButtons = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SceneObject> redIconDic = new(StringComparer.Ordinal);
     private readonly Dictionary<string, UiPanel> hookedPanels = new(StringComparer.Ordinal);
@@ -113,8 +113,6 @@ public sealed class BottomTabManager : Singleton<BottomTabManager>, IGamePause
 
     protected override void Start()
     {
-        igm = InGameManager.Instance;
-        ndb = NetLocalDBManager.Instance;
         foreach (var name in menuList)
         {
             var button = SceneObject.Find(name + "Button")?.GetComponent<Button>();
