@@ -16,7 +16,8 @@ public static class Program
     private const int ExitBadSettings = 2;
 
     private static readonly string[] SceneNames =
-        [MainScene.PreloadName, MainScene.Name, StartScene.Name, ShowcaseScene.Name, BattleScene.Name, HeroesScene.Name, HeroesScene.ItemsName];
+        [MainScene.PreloadName, MainScene.Name, StartScene.Name, ShowcaseScene.Name, BattleScene.Name, HeroesScene.Name,
+            HeroesScene.ItemsName, Tamberlyn.Game.Social.SocialScene.Name];
 
     public static int Main(string[] args)
     {
@@ -120,6 +121,7 @@ public static class Program
         StartScene.Register(settings.ClientVersion);
         ShowcaseScene.Register();
         BattleScene.Register();
+        Tamberlyn.Game.Social.SocialScene.Register();
         MainScene.Register();
         HeroesScene.Register();
         SceneManager.LoadScene(sceneName);
