@@ -17,7 +17,7 @@ public static class Program
 
     private static readonly string[] SceneNames =
         [MainScene.PreloadName, MainScene.Name, StartScene.Name, ShowcaseScene.Name, BattleScene.Name, HeroesScene.Name,
-            HeroesScene.ItemsName, Tamberlyn.Game.Social.SocialScene.Name];
+            HeroesScene.ItemsName, Tamberlyn.Game.Social.SocialScene.Name, ShellDemoScene.Name];
 
     public static int Main(string[] args)
     {
@@ -124,6 +124,7 @@ public static class Program
         Tamberlyn.Game.Social.SocialScene.Register();
         MainScene.Register();
         HeroesScene.Register();
+        ShellDemoScene.Register();
         SceneManager.LoadScene(sceneName);
     }
 

@@ -126,7 +126,8 @@ public sealed class PermissionManager : Singleton<PermissionManager>
     private UiPanel? uiElement;
     public Button? AllowButton, CancelButton;
     public string androidPermission = GetAccounts;
-    private LoginManager? lm;
+    // The login screen when there is one (never created from here).
+    private LoginManager? lm => SceneObject.FindObjectOfType<LoginManager>();
 
     public static PermissionManager Create(SceneObject parent)
     {
@@ -151,8 +152,6 @@ public sealed class PermissionManager : Singleton<PermissionManager>
         AllowButton?.OnClick.AddListener(() => Device.RequestPermission(androidPermission, _ => OnAllow(), _ => OnDeny(), _ => OnDenyAndNeverAskAgain()));
         CancelButton?.OnClick.AddListener(OnDeny);
     }
-
-    protected override void Start() => lm = LoginManager.Instance;
 
     public void ShowPermissionPopup(string permission)
     {

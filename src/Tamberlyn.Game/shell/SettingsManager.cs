@@ -136,7 +136,7 @@ public sealed class SettingsManager : Singleton<SettingsManager>, IPanel
         CouponButton?.OnClick.AddListener(OnCoupon);
         EnergySavingButton?.OnValueChanged.AddListener(OnEnergySaving);
         SetUpLanguage();
-        tipManager = root?.GetComponentInChildren<TipManager>();
+        tipManager = root?.GetComponentInChildren<TipManager>(true);
     }
 
     protected override void Start()

@@ -19,12 +19,12 @@ public static class ShellScreens
         new SceneObject("SoundManager").AddComponent<SoundManager>();
         new SceneObject("SkeletonDataAssetManager").AddComponent<SkeletonDataAssetManager>();
         BottomTabManager.Create(hud);
-        SystemMessageManager.Create(hud);
         SettingsManager.Create(popups);
         ResetDataAlertManager.Create(popups);
         AnnouncementManager.Create(login);
         PermissionManager.Create(login);
         PrologueManager.Create(login);
+        SystemMessageManager.Create(login); // above the popups
         ServerMaintenanceAlertManager.Create(login);
         DownloadAlertManager.Create(login);
         new SceneObject("ShellScreensBootstrap").AddComponent<ShellScreensBootstrap>();

@@ -147,15 +147,19 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void Closing_the_settings_resumes_the_battle_once_its_hide_ends()
+    public void The_tip_runs_while_the_settings_are_open_and_closing_resumes_the_battle_once_the_hide_ends()
     {
         Open();
         _settings.ShowPopup(true);
+        var tip = _settings.SceneObject.GetComponentInChildren<TipManager>()!;
+        Assert.Equal(Localization.Get("SettingTip"), tip.Text);
+        Assert.True(tip.IsPlaying);
         _f.Igm.Pause();
         _settings.TriggerMenuCloseButton();
         Assert.True(_f.Igm.IsPaused);
         _f.Host.RunFrames(20);
         Assert.False(_f.Igm.IsPaused);
         Assert.False(_settings.IsVisible);
+        Assert.False(tip.IsPlaying);
     }
 }
