@@ -18,7 +18,7 @@ public static class Program
 
     private static readonly string[] SceneNames =
         [MainScene.PreloadName, MainScene.Name, StartScene.Name, ShowcaseScene.Name, BattleScene.Name, HeroesScene.Name,
-            HeroesScene.ItemsName, Tamberlyn.Game.Social.SocialScene.Name, EconomyScene.Name];
+            HeroesScene.ItemsName, Tamberlyn.Game.Social.SocialScene.Name, EconomyScene.Name, ShellDemoScene.Name];
 
     public static int Main(string[] args)
     {
@@ -47,6 +47,7 @@ public static class Program
         }
         Log.Info($"game server {server}{(settings.UsesLocalServer ? " (local)" : "")}, data in {ContentPaths.DataFolder}");
         GameConnection.Configure(server.Host, server.Port, settings.ServerKeyPin, settings.ClientVersion);
+        Tamberlyn.Game.Shell.AnnouncementManager.kAnnouncementAddr = settings.AnnouncementUrl;
         LoginManager.AutoLogin = line.AutoLogin;
         return line.Mode == RunMode.Headless ? RunHeadless(settings, line) : RunWindow(settings, line);
     }
@@ -125,6 +126,7 @@ public static class Program
         EconomyScene.Register();
         MainScene.Register();
         HeroesScene.Register();
+        ShellDemoScene.Register();
         SceneManager.LoadScene(sceneName);
     }
 
