@@ -53,6 +53,12 @@ public sealed partial class NetClientManager
     /// <summary>The stage report is waiting for its answer.</summary>
     public bool IsStageReportPending => stageReportTimeout.IsRunning;
 
+    /// <summary>
+    /// Hands over what the session has received, outside a frame. A headless run waiting on an answer pumps with this
+    /// instead of running frames, so the answer lands on the same frame in every run.
+    /// </summary>
+    public int PumpSession() => session?.Pump() ?? 0;
+
     /// <summary>Reports the end of a normal stage. Not connected: <paramref name="errorCallback"/> runs at once.</summary>
     public void RequestStageClearInfo(StageClearInfoRequest request, Action<StageClearInfoResult>? resultCallback,
         Action<object?>? errorCallback)

@@ -4,6 +4,7 @@ using Tamberlyn.EndToEnd.Tests.Login;
 using Tamberlyn.Game.Battle;
 using Tamberlyn.Game.Stage;
 using Tamberlyn.Server.Stage;
+using Tamberlyn.Game.Data;
 
 namespace Tamberlyn.EndToEnd.Tests.Stage;
 
@@ -47,7 +48,8 @@ internal sealed class StageRun : IDisposable
     public StageRun Start()
     {
         Game.Login.Start();
-        RunUntil(() => Boot.Logins > 0 && !Igm.IsSceneLoading && !Igm.IsStartingStage);
+        WaitForServer(() => Boot.Logins > 0);
+        RunUntil(() => !Igm.IsSceneLoading && !Igm.IsStartingStage);
         return this;
     }
 
@@ -62,9 +64,26 @@ internal sealed class StageRun : IDisposable
         {
             Assert.True(clock.Elapsed.TotalSeconds < wallSeconds,
                 $"not reached in {wallSeconds} s: stage {Igm.CurrentStage}, wave {Igm.SpawnIndex}, loading {Igm.IsSceneLoading}, report {Igm.HasAlreadyRequested}");
+            // A report in flight: wait for its answer without running frames, so every run sees it on the same frame.
+            if (Igm.HasAlreadyRequested && Game.Net.IsConnected)
+            {
+                WaitForServer(() => !Igm.HasAlreadyRequested || !Game.Net.IsConnected, wallSeconds);
+                continue;
+            }
             Game.Host.RunFrame();
             Outcomes?.Check();
-            if (Igm.HasAlreadyRequested || Game.Login.CompletedLogins == 0 || !Game.Net.IsLoggedIn) Thread.Sleep(0);
+            if (!Game.Net.IsLoggedIn) Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Pumps the session without running frames until <paramref name="condition"/> holds.</summary>
+    public void WaitForServer(Func<bool> condition, double wallSeconds = 10)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(clock.Elapsed.TotalSeconds < wallSeconds, "the server did not answer in time");
+            if (Game.Net.PumpSession() == 0) Thread.Sleep(0);
         }
     }
 
@@ -84,20 +103,30 @@ internal sealed class WaveOutcomes(InGameManager igm, EntityPoolManager pool)
     /// <summary>Enemies that reach the party fall at once (for runs whose units cannot strike yet).</summary>
     public bool ScriptedKills { get; init; }
 
+    /// <summary>The kill reward and the treasure box of a scripted kill, as the units' death handling pays them.</summary>
+    public Action<EntityBase>? OnScriptedKill { get; init; }
+
     private void KillEngagedEnemies()
     {
         EntityBase? front = pool.RightMostAlivePlayer;
         if (front is null) return;
-        foreach (EntityBase enemy in pool.EnemyPlayers)
-            if (!enemy.IsDead && enemy.IsInCombat && enemy.Transform.Position.X - front.Transform.Position.X < 4f)
-                enemy.HitPoint.Add(-enemy.HitPoint.Max * 2, front);
+        for (int i = 0; i < pool.EnemyPlayers.Count; i++)
+        {
+            EntityBase enemy = pool.EnemyPlayers[i];
+            if (enemy.IsDead || !enemy.IsInCombat || enemy.Transform.Position.X - front.Transform.Position.X >= 4f) continue;
+            enemy.HitPoint.Add(-enemy.HitPoint.Max * 2, front);
+            OnScriptedKill?.Invoke(enemy);
+        }
     }
-    private int decidedStage = -1;
 
     public void Check()
     {
         if (igm.IsSceneLoading || igm.GameMode != GameMode.Normal) return;
-        if (decidedStage != igm.CurrentStage || igm.IsStartingStage) { decidedStage = igm.CurrentStage; decidedWave = -1; }
+        if (igm.IsStartingStage)
+        {
+            decidedWave = -1;
+            return;
+        }
         if (decidedWave == igm.SpawnIndex) return;
         bool heroAlive = pool.Players.Exists(h => !h.IsDead);
         bool enemyAlive = pool.EnemyPlayers.Exists(e => !e.IsDead);
@@ -105,5 +134,55 @@ internal sealed class WaveOutcomes(InGameManager igm, EntityPoolManager pool)
         if (ScriptedKills) KillEngagedEnemies();
         if (!heroAlive) { decidedWave = igm.SpawnIndex; igm.RequestStageClearInfo(false); }
         else if (!enemyAlive) { decidedWave = igm.SpawnIndex; igm.RequestStageClearInfo(true); }
+    }
+}
+
+/// <summary>
+/// What a player who lets the game run does with gold: every hero takes every gold level the wallet can pay, at each
+/// stage start and each kill (the party frames' automatic level-up).
+/// </summary>
+internal sealed class AutoLevelUp(EntityPoolManager pool) : IStageScreens
+{
+    public int LevelsBought { get; private set; }
+
+    public void AutoLevelUpAll()
+    {
+        var wallet = Tamberlyn.Game.Economy.CurrencyManager.Instance!;
+        var report = Tamberlyn.Game.Net.NetClientManager.Instance!.StageClearInfo;
+        foreach (EntityBase unit in pool.Players)
+        {
+            CharacterDataObscured hero = unit.CharacterData;
+            bool bought = false;
+            while (true)
+            {
+                double price = FormularManager.GetRequiredGoldToLevelUp(hero.GoldLevel);
+                if (!wallet.HasEnoughCurrency(ECurrencyType.Gold, price, false)) break;
+                wallet.PseudoSubtract(ECurrencyType.Gold, price);
+                report.Subtract(hero, price);
+                hero.GoldLevel++;
+                LevelsBought++;
+                bought = true;
+            }
+            if (bought) unit.RecalculateBaseCombatStatus();
+        }
+    }
+}
+
+/// <summary>The kill reward of the units' death handling, for scripted kills.</summary>
+internal static class ScriptedReward
+{
+    public static void Pay(InGameManager igm, IStageScreens screens, EntityBase enemy)
+    {
+        bool boss = enemy.NpcType != ENpcType.Normal;
+        double gold = FormularManager.GetGoldPerMob(igm.CurrentStage, boss);
+        Tamberlyn.Game.Economy.CurrencyManager.Instance!.PseudoAdd(ECurrencyType.Gold, gold);
+        var report = Tamberlyn.Game.Net.NetClientManager.Instance!.StageClearInfo;
+        report.AddGold(gold);
+        report.AddMobCount(boss);
+        screens.AutoLevelUpAll();
+        igm.AddGoldGain(gold);
+        var user = Tamberlyn.Game.Data.NetLocalDBManager.Instance!.UserData;
+        if (boss && FormularManager.IsHundredStage(igm.CurrentStage) && igm.CurrentStage >= user.CurrentMaxStage)
+            igm.SpawnTreasureBox(enemy);
     }
 }
