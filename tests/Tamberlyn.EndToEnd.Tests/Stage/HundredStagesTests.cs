@@ -1,5 +1,4 @@
 using SharedData;
-using Tamberlyn.EndToEnd.Tests.Login;
 using Tamberlyn.Game.Battle;
 using Tamberlyn.Game.Stage;
 using Tamberlyn.Server.Accounts;
@@ -11,7 +10,7 @@ public sealed class HundredStagesTests
     [Fact]
     public async Task After_a_hundred_stages_the_server_s_record_matches_the_client()
     {
-        await using var server = new LoopbackServer();
+        await using var server = new StageServer();
         using var folder = new TempFolder("tamberlyn-stage");
         using var run = new StageRun(server, folder.File("save.json")).Start();
         var levels = new AutoLevelUp(run.Pool);
