@@ -3,7 +3,6 @@ using System.Globalization;
 using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
-using Tamberlyn.Game.Economy;
 
 namespace Tamberlyn.Game.Net;
 
@@ -195,7 +194,7 @@ public sealed partial class NetClientManager
         db.UpdateCurrency();
         // Gold spent on levels after the report went out is not in the server's gold yet.
         double unreported = StageClearInfo.GoldGain;
-        if (unreported != 0) CurrencyManager.Instance?.PseudoAdd(ECurrencyType.Gold, unreported);
+        if (unreported != 0) db.Wallet?.PseudoAdd(ECurrencyType.Gold, unreported);
         if (db.UserData.ItemPoint > itemPointBefore) db.ReCheckAfterItemPointGain();
         db.SetRechargeTimes(message.Nested<RechargeTimes>(ServerMessage.RechargeTimes));
 
