@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tamberlyn.Engine;
 using Tamberlyn.Engine.Raylib;
+using Tamberlyn.Game.Stage;
 using Tamberlyn.Scenes;
 using Tamberlyn.Settings;
 
@@ -12,7 +13,7 @@ public static class Program
     private const int ExitFailed = 1;
     private const int ExitBadSettings = 2;
 
-    private static readonly string[] SceneNames = [StartScene.Name, ShowcaseScene.Name];
+    private static readonly string[] SceneNames = [StartScene.Name, ShowcaseScene.Name, BattleScene.Name];
 
     public static int Main(string[] args)
     {
@@ -103,6 +104,7 @@ public static class Program
     {
         StartScene.Register(settings.ClientVersion);
         ShowcaseScene.Register();
+        BattleScene.Register();
         SceneManager.LoadScene(sceneName);
     }
 

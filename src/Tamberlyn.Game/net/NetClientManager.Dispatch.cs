@@ -237,12 +237,16 @@ public sealed partial class NetClientManager
         Listeners.ChatScreen?.SystemMessageReceive(text);
     }
 
-    private void DuplicatedLoginPush(MessageReader message) =>
+    private void DuplicatedLoginPush(MessageReader message)
+    {
+        EndedByServer();
         Alert(Localization.Get("TitleNotice"), Localization.Get("DuplicatedLogin"));
+    }
 
     /// <summary>The account was banned: the blocking alert with the period in local time and the reason; the game pauses.</summary>
     private void BanUserPush(MessageReader message)
     {
+        EndedByServer();
         string from = LocalTimeText(message.Long(ServerMessage.From));
         string to = LocalTimeText(message.Long(ServerMessage.To));
         string reason = message.Text(ServerMessage.Reason);

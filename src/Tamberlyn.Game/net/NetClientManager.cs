@@ -204,9 +204,21 @@ public sealed partial class NetClientManager : Singleton<NetClientManager>
     public void tryReconnect()
     {
         IsLoggedIn = false;
-        if (retryConnectRoutine.IsRunning) return;
+        if (endedByServer || retryConnectRoutine.IsRunning) return;
         if (!applicationIsQuitting) retryConnectRoutine = StartRoutine(retryConnect(), nameof(retryConnect));
     }
+
+    /// <summary>
+    /// The server ended this account's play on purpose (another device logged in, or a ban): the blocking alert closes
+    /// the game, and reconnecting would only throw the other device out in turn, so no reconnect starts from now on.
+    /// </summary>
+    private void EndedByServer()
+    {
+        endedByServer = true;
+        StopRetrying();
+    }
+
+    private bool endedByServer;
 
     /// <summary>Ends the reconnect routine (the login screen does this once a connection opens).</summary>
     public void StopRetrying()

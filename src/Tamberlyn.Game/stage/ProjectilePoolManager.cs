@@ -28,6 +28,7 @@ public sealed class ProjectilePoolManager : Singleton<ProjectilePoolManager>
     protected override void Awake()
     {
         foreach (var type in Enum.GetValues<EProjectileType>()) projectilePath[(int)type] = "Projectile/" + type;
+        factory ??= ProjectileCatalogue.Default;
     }
 
     public void SetFactory(IProjectileFactory? value) => factory = value;

@@ -97,6 +97,20 @@ public sealed class ConnectionTests : IDisposable
         Assert.False(_kit.Manager.IsRetrying);
     }
 
+    [Theory]
+    [InlineData(ServerMessage.DuplicatedLogin, "{}")]
+    [InlineData(ServerMessage.BanUser, "{\"From\":\"0\",\"To\":\"0\",\"Reason\":\"test\"}")]
+    public void After_a_takeover_or_a_ban_the_dropped_session_is_not_reconnected(string push, string body)
+    {
+        FakeSession first = _kit.Online();
+        first.Listener?.OnMessage(push, body);
+        _kit.Host.RunFrame();
+        first.Lose();
+        RunRealSeconds(1);
+        Assert.False(_kit.Manager.IsRetrying);
+        Assert.Equal(0, _kit.Screens.Count("ConnectToServer"));
+    }
+
     [Fact]
     public void A_failed_connect_calls_the_error_callback_and_starts_retrying()
     {
