@@ -13,7 +13,7 @@ public static class Program
     private const int ExitFailed = 1;
     private const int ExitBadSettings = 2;
 
-    private static readonly string[] SceneNames = [StartScene.Name, ShowcaseScene.Name, BattleScene.Name];
+    private static readonly string[] SceneNames = [StartScene.Name, ShowcaseScene.Name, BattleScene.Name, StageRunScene.Name, StageRunScene.BossName];
 
     public static int Main(string[] args)
     {
@@ -105,6 +105,7 @@ public static class Program
         StartScene.Register(settings.ClientVersion);
         ShowcaseScene.Register();
         BattleScene.Register();
+        StageRunScene.Register();
         SceneManager.LoadScene(sceneName);
     }
 
