@@ -4,10 +4,22 @@ namespace Tamberlyn.Engine.Raylib;
 
 /// <summary>
 /// Whether a window can be opened at all. raylib's Linux build talks to an X server and crashes (rather than
-/// failing) when it cannot reach one, so the host asks the X library first.
+/// failing) when it cannot reach one, so the host asks the X library first. The probe's connection stays open until
+/// the window is up: an X server resets when its last client leaves and refuses connections while it does, so closing
+/// the probe first would make the window's own connection fail now and then.
 /// </summary>
 internal static partial class DisplayCheck
 {
+    private static IntPtr s_probe;
+
+    /// <summary>Closes the probe's connection; the host calls it once its window is open (or failed to open).</summary>
+    public static void ReleaseProbe()
+    {
+        if (s_probe == IntPtr.Zero) return;
+        XCloseDisplay(s_probe);
+        s_probe = IntPtr.Zero;
+    }
+
     public static bool CanOpenWindow(out string reason)
     {
         reason = "";
@@ -26,7 +38,8 @@ internal static partial class DisplayCheck
                 reason = $"cannot reach the display {display}";
                 return false;
             }
-            XCloseDisplay(connection);
+            ReleaseProbe();
+            s_probe = connection;
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

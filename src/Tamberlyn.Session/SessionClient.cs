@@ -240,6 +240,7 @@ public sealed class SessionClient : IDisposable
                 if (generation != _generation)
                 {
                     connection.Close("client stopped");
+                    channel.Dispose(); // never started, so no loop will release it
                     return;
                 }
                 _connection = connection;

@@ -190,6 +190,7 @@ public sealed class SessionServer : IAsyncDisposable
         if (_stopping.IsCancellationRequested)
         {
             connection.Close("server stopping");
+            channel.Dispose(); // never started, so no loop will release it
             return;
         }
         Guard(session, "opening", () => _handler.OnSessionOpened(session));

@@ -17,7 +17,10 @@ public sealed class CommandLine
     public int Frames { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public string? CheckScreenshotPath { get; private set; }
-    public string SceneName { get; private set; } = "start";
+    public string SceneName { get; private set; } = "preload";
+
+    /// <summary>Log in on this device as soon as the login screen offers it (runs without a player: headless, screenshots).</summary>
+    public bool AutoLogin { get; private set; }
     public string SettingsPath { get; private set; } = SettingsFile.DefaultPath;
     public List<(SettingDefinition Setting, string Value)> Overrides { get; } = [];
     public List<string> Errors { get; } = [];
@@ -49,6 +52,9 @@ public sealed class CommandLine
             {
                 case "--help" or "-h":
                     line.Mode = RunMode.Help;
+                    break;
+                case "--auto-login":
+                    line.AutoLogin = true;
                     break;
                 case "--headless":
                     if (line.Mode != RunMode.Help) line.Mode = RunMode.Headless;
@@ -91,6 +97,7 @@ public sealed class CommandLine
         if (line.Mode == RunMode.Headless && !framesGiven) line.Errors.Add("--headless needs --frames N");
         if (line.Mode == RunMode.Headless && line.ScreenshotPath != null) line.Errors.Add("--screenshot needs the window; drop --headless");
         if (line.ScreenshotPath != null && !framesGiven) line.Frames = DefaultScreenshotFrames;
+        if (line.ScreenshotPath != null || line.Mode == RunMode.Headless) line.AutoLogin = true;
         return line;
     }
 
@@ -105,8 +112,9 @@ public sealed class CommandLine
         text.AppendLine("  --headless --frames N    run N frames without a window, then exit");
         text.AppendLine("  --frames N               with the window: exit after N frames");
         text.AppendLine("  --screenshot FILE        write the last frame to FILE (PNG); runs 60 frames unless --frames says");
+        text.AppendLine("  --auto-login             log in on this device without a tap (on with --headless and --screenshot)");
         text.AppendLine("  --check-screenshot FILE  exit 0 when FILE is a drawn frame, 1 when it is missing or blank");
-        text.AppendLine($"  --scene NAME             start scene: {string.Join(", ", sceneNames)} (default start)");
+        text.AppendLine($"  --scene NAME             start scene: {string.Join(", ", sceneNames)} (default preload)");
         text.AppendLine("  --settings FILE          settings file (default: tamberlyn.json beside the program)");
         foreach (var setting in SettingDefinitions.All)
             text.AppendLine($"  {(setting.Option + " " + setting.ValueName).PadRight(24)} {setting.Help}");

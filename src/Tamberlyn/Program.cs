@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tamberlyn.Engine;
 using Tamberlyn.Engine.Raylib;
+using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.Stage;
 using Tamberlyn.Scenes;
 using Tamberlyn.Settings;
@@ -13,7 +14,8 @@ public static class Program
     private const int ExitFailed = 1;
     private const int ExitBadSettings = 2;
 
-    private static readonly string[] SceneNames = [StartScene.Name, ShowcaseScene.Name, BattleScene.Name, StageRunScene.Name, StageRunScene.BossName];
+    private static readonly string[] SceneNames =
+        [MainScene.PreloadName, MainScene.Name, StartScene.Name, ShowcaseScene.Name, BattleScene.Name, StageRunScene.Name, StageRunScene.BossName];
 
     public static int Main(string[] args)
     {
@@ -30,8 +32,19 @@ public static class Program
         var settings = LoadSettings(line, out var errors);
         if (errors.Count > 0) return Fail(errors, ExitBadSettings);
 
-        var server = GameServerChoice.Choose(settings, new NoLocalServerLauncher());
+        using var localServer = new LocalGameServer();
+        ServerEndpoint server;
+        try
+        {
+            server = GameServerChoice.Choose(settings, localServer);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException or InvalidOperationException or InvalidDataException)
+        {
+            return Fail([$"the local game server could not start: {e.Message}"], ExitFailed);
+        }
         Log.Info($"game server {server}{(settings.UsesLocalServer ? " (local)" : "")}, data in {ContentPaths.DataFolder}");
+        GameConnection.Configure(server.Host, server.Port, settings.ServerKeyPin, settings.ClientVersion);
+        LoginManager.AutoLogin = line.AutoLogin;
         return line.Mode == RunMode.Headless ? RunHeadless(settings, line) : RunWindow(settings, line);
     }
 
@@ -105,6 +118,7 @@ public static class Program
         StartScene.Register(settings.ClientVersion);
         ShowcaseScene.Register();
         BattleScene.Register();
+        MainScene.Register();
         StageRunScene.Register();
         SceneManager.LoadScene(sceneName);
     }

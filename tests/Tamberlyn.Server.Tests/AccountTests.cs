@@ -33,7 +33,8 @@ public sealed class AccountTests
         Assert.False(first.TryGetProperty("OfflineGem", out _));
         Assert.False(first.TryGetProperty("gogm", out _));
         Assert.Equal(user.UserId, host.Server.Sessions().Single().UserId);
-        Assert.Contains(client.Messages, m => m.Type == "ServerVariable");
+        // The server variables are pushed right after the login answer.
+        client.PumpUntil(() => client.Messages.Exists(m => m.Type == "ServerVariable"));
 
         JsonElement again = client.Login("device-aaaa", user.UserId);
         Assert.Equal(user.UserId, again.User().UserId);

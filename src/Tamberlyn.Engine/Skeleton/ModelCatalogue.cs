@@ -109,7 +109,17 @@ public sealed class ModelCatalogue
             PlatformLog.Warn($"Model catalogue {path} not found; models play no animations");
             return new ModelCatalogue();
         }
-        return Parse(File.ReadAllText(path));
+        string json;
+        try
+        {
+            json = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            PlatformLog.Warn($"Model catalogue {path} cannot be read ({e.Message}); models play no animations");
+            return new ModelCatalogue();
+        }
+        return Parse(json);
     }
 
     public static ModelCatalogue Parse(string json)
@@ -150,7 +160,14 @@ public sealed class ModelCatalogue
         if (e.ValueKind == JsonValueKind.Array)
         {
             foreach (var item in e.EnumerateArray())
-                yield return (item.TryGetProperty("name", out var n) ? n.GetString() ?? "" : "", item);
+            {
+                if (item.ValueKind != JsonValueKind.Object)
+                {
+                    PlatformLog.Warn($"Model catalogue: an entry that is not an object ({item.ValueKind}) was skipped");
+                    continue;
+                }
+                yield return (item.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() ?? "" : "", item);
+            }
         }
         else if (e.ValueKind == JsonValueKind.Object)
         {

@@ -39,6 +39,9 @@ public partial class EntityBase
 
     public SpeechBubble Speech { get; } = new();
 
+    /// <summary>The unit's world-space canvas (child "EntityCanvas"): its texts and bubble hang there.</summary>
+    public SceneObject EntityCanvas => entityCanvas ??= SceneObject.FindChild("EntityCanvas") ?? new SceneObject("EntityCanvas", SceneObject);
+
     /// <summary>Texts shown now (tests and views).</summary>
     public IReadOnlyList<TextEffect> ShownTexts => textList;
 
@@ -172,8 +175,7 @@ public partial class EntityBase
     private TextEffect createText(ETextType kind)
     {
         if (!textPool.ContainsKey(kind)) textPool[kind] = new Queue<TextEffect>();
-        entityCanvas ??= SceneObject.FindChild("EntityCanvas") ?? new SceneObject("EntityCanvas", SceneObject);
-        var obj = new SceneObject(TextPoolManager.Instance?.GetTextPath(kind) ?? kind.ToString(), entityCanvas);
+        var obj = new SceneObject(TextPoolManager.Instance?.GetTextPath(kind) ?? kind.ToString(), EntityCanvas);
         var text = obj.AddComponent<TextEffect>();
         text.Kind = kind;
         text.Owner = this;
@@ -244,8 +246,7 @@ public partial class EntityBase
             var d = modelEffect.AnchorPosition(ModelEffect.DummyHP) - Transform.Position;
             var z = model.Transform.LocalPosition.Z;
             Fx_Text_Pos = new Vector3(d.X, d.Y + 0.18f, z);
-            entityCanvas ??= SceneObject.FindChild("EntityCanvas") ?? new SceneObject("EntityCanvas", SceneObject);
-            entityCanvas.Transform.LocalPosition = Fx_Text_Pos;
+            EntityCanvas.Transform.LocalPosition = Fx_Text_Pos;
             Dummy_HP_Pos = new Vector3(d.X, Math.Min(3.4f, d.Y), z);
             if (IsImportantBoss) HitPoint.HideCanvas();
             else if (!IsUsingHidingCharacterSkill) HitPoint.ShowCanvas();

@@ -21,6 +21,7 @@ public static class BattleScene
         camera.Transform.Position = new System.Numerics.Vector3(0, InGameManager.CameraHeight, -10);
         var field = new SceneObject("Field").AddComponent<BattleFieldView>();
         field.SortOrder = -100;
+        new SceneObject("Skill objects").AddComponent<SkillObjectsView>().SortOrder = 50;
         var bars = new SceneObject("Bars").AddComponent<UnitBarsView>();
         bars.Space = RenderSpace.Screen;
         bars.SortOrder = 100;

@@ -148,7 +148,9 @@ public sealed partial class InGameManager
         for (var i = 0; i < count; i++)
         {
             var unit = unitScratch[i];
-            if (!unit.InPool && !unit.IsDead) unit.CustomFixedUpdate();
+            if (unit.InPool || unit.IsDead) continue;
+            unit.CustomFixedUpdate();
+            unit.CalculateSoundPriority(CameraPosition);
         }
         var pet = epm.PetEntityBase;
         if (pet != null && pet.SceneObject.ActiveInHierarchy) pet.CustomFixedUpdate();

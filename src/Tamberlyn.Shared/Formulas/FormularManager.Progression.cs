@@ -150,16 +150,28 @@ public static partial class FormularManager
     // its tens and the sub-stage in its units.
     private static long DayPlace(DayOfWeek day) => CutToLong(Math.Pow(100, (int)day));
 
+    // The weekday arrives in server answers; anything but Sunday to Saturday has no pair.
+    private static bool IsWeekday(DayOfWeek day) => day is >= DayOfWeek.Sunday and <= DayOfWeek.Saturday;
+
+    /// <summary>The difficulty and sub-stage reached on a weekday; 0 and 0 for a value that is not a weekday.</summary>
     public static void GetDungeonClear(long clear, DayOfWeek dayOfWeek, out int difficulty, out int subDifficulty)
     {
+        if (!IsWeekday(dayOfWeek))
+        {
+            difficulty = 0;
+            subDifficulty = 0;
+            return;
+        }
         long pair = clear / DayPlace(dayOfWeek) % 100;
         difficulty = (int)(pair / 10);
         subDifficulty = (int)(pair % 10);
     }
 
-    /// <summary>The clear status after clearing one sub-stage; it only ever moves forward.</summary>
+    /// <summary>The clear status after clearing one sub-stage; it only ever moves forward. A value that is not a
+    /// weekday leaves it unchanged.</summary>
     public static long SetDungeonClear(long clear, DayOfWeek dayOfWeek, int difficulty, int subDifficulty)
     {
+        if (!IsWeekday(dayOfWeek)) return clear;
         long newPair;
         if (subDifficulty == 6)
         {

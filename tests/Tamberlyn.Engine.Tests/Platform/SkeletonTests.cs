@@ -162,4 +162,14 @@ public class SkeletonTests
         const string unknownRig = """{ "Rigs": { "A": { "Run": { "Duration": 1, "Loop": true } } }, "Models": { "X": { "Rig": "B" }, "Y": { "Rig": "A" } } }""";
         Assert.Equal("Y", Assert.Single(ModelCatalogue.Parse(unknownRig).Models).Name);
     }
+
+    [Theory]
+    [InlineData("""{ "models": [ 3, "x", { "name": "Ok" } ] }""", "Ok")]
+    [InlineData("""{ "models": { "Ok": {}, "Bad": 7 } }""", "Ok")]
+    [InlineData("""{ "Rigs": { "A": { "Run": { "Duration": 1 } } }, "Models": [ true, { "name": "Ok", "Rig": "A" } ] }""", "Ok")]
+    public void A_catalogue_with_entries_of_the_wrong_kind_keeps_the_good_ones(string json, string kept)
+    {
+        var catalogue = ModelCatalogue.Parse(json);
+        Assert.Equal(kept, Assert.Single(catalogue.Models).Name);
+    }
 }

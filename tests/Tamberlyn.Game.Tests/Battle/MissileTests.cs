@@ -109,6 +109,37 @@ public class MissileTests : SkillObjectTestBase
         Assert.Equal(4, checkedHits);
     }
 
+    [Fact]
+    public void The_same_seed_gives_the_same_duel_hit_for_hit()
+    {
+        foreach (var id in new[] { 19, 20, 21 })
+            foreach (var row in Store.Projectiles[id]) row.FinalEffect = 0;
+        BattleEvent[] Duel()
+        {
+            GameRandom.Seed(77);
+            Igm.Log.Enable();
+            BattleSetup.BeginBattle(GameMode.Normal, 20);
+            var archer = BattleSetup.SpawnHero(HeroData((long)ECharacterType.Actor_Ar), At(0));
+            var skeleton = BattleSetup.SpawnMonster(ECharacterType.Skeleton_Ar, ENpcType.Normal, 20, At(6.5f));
+            archer.HitPoint.Revive(1e9, 1e9);
+            skeleton.HitPoint.Revive(1e9, 1e9);
+            Host.RunFor(20);
+            var log = Igm.Log.ToArray();
+            BattleSetup.ClearField();
+            Objects.Clear();
+            // Units are named by their part in the duel: the pool hands out other units the second time.
+            int part(int unit) => unit == archer.UnitId ? 0 : unit == skeleton.UnitId ? 1 : unit;
+            return Array.ConvertAll(log, e => e with { Unit = part(e.Unit), Other = part(e.Other) });
+        }
+
+        var first = Duel();
+        var second = Duel();
+        Assert.Contains(first, e => e.Kind == BattleEventKind.Hit && e.Amount < 0);
+        Assert.Equal(first.Length, second.Length);
+        for (var i = 0; i < first.Length; i++)
+            Assert.Equal(first[i] with { Frame = 0, GameTime = first[i].GameTime - first[0].GameTime }, second[i] with { Frame = 0, GameTime = second[i].GameTime - second[0].GameTime });
+    }
+
     private SimpleArrow? FindArrow(EntityBase sender)
     {
         var live = Igm.AliveParticles;

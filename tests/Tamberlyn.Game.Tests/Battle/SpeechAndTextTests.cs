@@ -71,7 +71,7 @@ public class SpeechAndTextTests : SkillObjectTestBase
             "unique boss" => BattleSetup.SpawnMonster(ECharacterType.Slime_Red, ENpcType.Unique, 0, At(0)),
             _ => BattleSetup.SpawnHero(HeroData((long)ECharacterType.Actor_Ro), At(0)),
         };
-        var lootBefore = Igm.LootLines.ToArray();
+        var lootBefore = Igm.LootLines.Version;
 
         unit.NPCSpeak(ESpeechType.SkillUsed, 1, 2f, normalAttack);
 
@@ -83,8 +83,8 @@ public class SpeechAndTextTests : SkillObjectTestBase
             Host.RunFor(2.05);
             Assert.False(unit.Speech.Visible);
         }
-        var lootAfter = Igm.LootLines.ToArray();
-        Assert.Equal(loot != null, Array.Exists(lootAfter, l => l.Text == loot) && !Array.Exists(lootBefore, l => l.Text == loot));
+                Assert.Equal(loot != null, Igm.LootLines.Version != lootBefore);
+        if (loot != null) Assert.Equal(loot, Igm.LootLines.LineText(Igm.LootLines.Count - 1));
     }
 
     [Fact]

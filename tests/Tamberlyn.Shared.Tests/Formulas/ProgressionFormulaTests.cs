@@ -138,6 +138,18 @@ public class ProgressionFormulaTests
     }
 
     [Theory]
+    [InlineData(-1)]
+    [InlineData(7)]
+    [InlineData(int.MinValue)]
+    public void A_weekday_out_of_range_reads_as_nothing_cleared_and_changes_nothing(int day)
+    {
+        // The weekday comes from the server's answer: a bad one must not divide by zero or write past Saturday.
+        FormularManager.GetDungeonClear(1_000_000_002_499, (DayOfWeek)day, out int difficulty, out int subDifficulty);
+        Assert.Equal((0, 0), (difficulty, subDifficulty));
+        Assert.Equal(2499, FormularManager.SetDungeonClear(2499, (DayOfWeek)day, 2, 3));
+    }
+
+    [Theory]
     [InlineData(0, 0, 50)]
     [InlineData(1, 2, 214)]
     [InlineData(4, 6, 1526)]

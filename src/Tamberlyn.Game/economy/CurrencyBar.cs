@@ -1,0 +1,124 @@
+using System.Globalization;
+using SharedData;
+using Tamberlyn.Engine;
+using Tamberlyn.Game.Data;
+
+namespace Tamberlyn.Game.Economy;
+
+/// <summary>
+/// One balance label of the screen layouts. It follows the wallet's change event (it does not read the wallet when
+/// it is created: until the first change it shows the layout's placeholder) and, where the layout has a
+/// "ToStoreButton", opens the store on the tab that sells its currency.
+/// </summary>
+public sealed class CurrencyBar : Behaviour
+{
+    /// <summary>Opens the store for a currency (hides the heroes' and items' previews, shows the store on
+    /// <see cref="StoreTabFor"/>'s tab, pauses the battle); plugged in by the store screen.</summary>
+    public static Action<ECurrencyType>? StoreRedirect { get; set; }
+
+    public ECurrencyType CurrencyType;
+    private Label? text;
+    private Button? toStoreButton;
+    private string originalStr = "";
+    private bool subscribed;
+
+    /// <summary>Adds a bar for <paramref name="currency"/> to <paramref name="obj"/>, which must already hold its "Text" child.</summary>
+    public static CurrencyBar AddTo(SceneObject obj, ECurrencyType currency)
+    {
+        var bar = obj.AddComponent<CurrencyBar>();
+        bar.CurrencyType = currency;
+        return bar;
+    }
+
+    protected override void Awake() => SetUp();
+
+    /// <summary>The creation steps; the store also runs them itself for the bar of a popup it builds.</summary>
+    public void SetUp()
+    {
+        text = FindText();
+        if (text != null) originalStr = text.Text;
+        if (!subscribed && CurrencyManager.Instance is { } wallet)
+        {
+            wallet.OnCurrencyChanged += Instance_OnCurrencyChanged;
+            subscribed = true;
+        }
+        var store = SceneObjectHelper.FindInChildren(SceneObject, "ToStoreButton", false)?.GetComponent<Button>();
+        if (store != null && store != toStoreButton)
+        {
+            toStoreButton = store;
+            store.OnClick.AddListener(OpenStore);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (subscribed && CurrencyManager.Instance is { } wallet) wallet.OnCurrencyChanged -= Instance_OnCurrencyChanged;
+        subscribed = false;
+    }
+
+    public string ShownText => text?.Text ?? "";
+
+    public void Instance_OnCurrencyChanged(ECurrencyType currencyType, string amount, double difference)
+    {
+        if (currencyType != CurrencyType || text == null) return;
+        text.Text = amount; // the label compares before it lays anything out again
+    }
+
+    /// <summary>Whether the label still shows the layout's placeholder (false when the label had to be looked up again).</summary>
+    public bool IsTextValueOriginal()
+    {
+        if (text == null)
+        {
+            text = FindText();
+            return false;
+        }
+        return string.Equals(text.Text, originalStr, StringComparison.Ordinal);
+    }
+
+    /// <summary>Writes the wallet's balance as "n/10" (the PvP lobby's ticket bar before its first event).</summary>
+    public void ForceSetValue()
+    {
+        text ??= FindText();
+        if (text == null) return;
+        var balance = CurrencyManager.Instance?.GetCurrency(CurrencyType) ?? 0;
+        text.Text = string.Format(CultureInfo.InvariantCulture, "{0:n0}/{1}", balance, FormularManager.PvPPointRechargeMax);
+    }
+
+    /// <summary>The store tab that sells <paramref name="currency"/>: "Gem", "Boost" (gold) or "Gacha" (the two
+    /// point kinds); none for the others, which open the store as it was.</summary>
+    public static string? StoreTabFor(ECurrencyType currency) => currency switch
+    {
+        ECurrencyType.Gem => "Gem",
+        ECurrencyType.Gold => "Boost",
+        ECurrencyType.CharacterPoint or ECurrencyType.ItemPoint => "Gacha",
+        _ => null,
+    };
+
+    private void OpenStore()
+    {
+        if (StoreRedirect == null)
+        {
+            Log.Warn("CurrencyBar: the store is not available.");
+            return;
+        }
+        StoreRedirect(CurrencyType);
+    }
+
+    private Label? FindText() => SceneObjectHelper.FindInChildren(SceneObject, "Text", true)?.GetComponent<Label>();
+}
+
+/// <summary>The price label of an upgrade panel: its screen sets it; it does not follow the wallet.</summary>
+public sealed class CurrencyRequiredBar : Behaviour
+{
+    public ECurrencyType CurrencyType;
+    private Label? text;
+
+    protected override void Awake() => text = SceneObjectHelper.FindInChildren(SceneObject, "Text", true)?.GetComponent<Label>();
+
+    public string ShownText => text?.Text ?? "";
+
+    public void SetRequired(long value)
+    {
+        if (text != null) text.Text = NumberFormatter.ToBigNumber(value, "#.##");
+    }
+}

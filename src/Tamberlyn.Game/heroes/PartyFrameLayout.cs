@@ -1,0 +1,87 @@
+using Tamberlyn.Engine;
+
+namespace Tamberlyn.Game.Heroes;
+
+/// <summary>The objects of one party frame, named as the frame looks them up.</summary>
+public static class PartyFrameLayout
+{
+    public static PartyFrame Create(SceneObject parent, string name, float x, float y)
+    {
+        const float w = PartyFrameManager.FrameWidth, h = PartyFrameManager.FrameHeight;
+        var frame = Ui.Image(parent, name, new RectF(x, y, w, h), Color.FromBytes(22, 26, 40, 225));
+        frame.Roundness = 0.12f;
+        frame.OutlineColor = Color.FromBytes(70, 80, 110);
+        var obj = frame.SceneObject;
+
+        var portrait = Ui.Image(obj, "CharacterPortrait", new RectF(8, 8, 72, 72), Color.White);
+        Ui.Image(portrait.SceneObject, "DeathLock", new RectF(0, 0, 72, 72), new Color(0.1f, 0.1f, 0.12f, 0.78f)).Enabled = false;
+        var badge = Ui.Image(obj, "RealLevelBadge", new RectF(8, 66, 36, 22), Color.FromBytes(40, 90, 170));
+        badge.Roundness = 1f;
+        Ui.Label(badge.SceneObject, "RealLevelText", new RectF(0, 0, 36, 22), "1", 15f, TextAlign.Center);
+
+        var gold = Ui.Label(obj, "GoldLevelText", new RectF(88, 6, 110, 30), "Lv.1", PartyFrame.GoldLevelUpTextFontSize);
+        gold.Color = Color.FromBytes(255, 230, 150);
+        var toggle = Ui.Toggle(obj, "AutoSkillToggle", new RectF(200, 6, 100, 30), "Auto", ToggleStyle.Checkbox, isOn: true);
+        toggle.SceneObject.FindChild("Text")!.GetComponent<Label>()!.FontSize = 17f;
+
+        var button = Ui.Button(obj, "GoldLevelUpButton", new RectF(88, 40, 132, 58), "", Color.FromBytes(190, 140, 40));
+        var b = button.SceneObject;
+        b.FindChild("Text")!.SetActive(false);
+        Ui.Image(b, "GoldIcon", new RectF(6, 8, 24, 24), Color.White, "Currency_Gold");
+        Ui.Label(b, "RequiredGoldText", new RectF(32, 4, 96, 32), "69", 20f, TextAlign.Center);
+        Ui.Image(b, "SliderBack", new RectF(8, 40, 116, 10), new Color(0, 0, 0, 0.45f)).Roundness = 1f;
+        var slider = Ui.Node(b, "Slider", 8, 40, 116, 10);
+        var fill = slider.AddComponent<Image>();
+        fill.Color = Color.FromBytes(255, 214, 90);
+        fill.Roundness = 1f;
+        fill.FillAmount = 0f;
+        var fx = Ui.Label(b, "LevelUp_Fx", new RectF(0, -26, 132, 24), "LEVEL UP!", 18f, TextAlign.Center);
+        fx.Color = Color.FromBytes(255, 240, 120);
+        fx.SceneObject.AddComponent<FadeOnEnable>();
+        fx.SceneObject.SetActive(false);
+
+        var ult = Ui.Node(obj, "UltimateTriggerButton", 228, 40, 72, 72);
+        var ultBack = ult.AddComponent<Image>();
+        ultBack.Color = Color.FromBytes(30, 34, 52);
+        ultBack.Roundness = 1f;
+        ult.AddComponent<Button>().Interactable = false;
+        Ui.Image(ult, "UltimateSlider_Back", new RectF(6, 6, 60, 60), Color.FromBytes(60, 60, 90)).Roundness = 1f;
+        var gauge = Ui.Image(ult, "UltimateSlider", new RectF(6, 6, 60, 60), Color.FromBytes(120, 90, 240));
+        gauge.FillMethod = FillMethod.Vertical;
+        var glow = Ui.Image(ult, "UltimateFx", new RectF(2, 2, 68, 68), Color.FromBytes(255, 200, 80));
+        glow.Roundness = 1f;
+        Ui.Label(ult, "UltimateText", new RectF(0, 0, 72, 72), "ULT", 18f, TextAlign.Center);
+
+        SkillButton.Create(obj, "SkillButton0", new RectF(88, 104, 64, 54));
+        SkillButton.Create(obj, "SkillButton1", new RectF(158, 104, 64, 54));
+
+        var bubble = Ui.Image(obj, "CreateActor_TextBubble", new RectF(0, 0, w, h), Color.FromBytes(22, 26, 40, 240));
+        bubble.Roundness = 0.12f;
+        var text = Ui.Label(bubble.SceneObject, "Text", new RectF(10, 0, w - 20, h), "Recruit a hero for this slot", 18f, TextAlign.Center);
+        text.Color = Color.FromBytes(170, 176, 196);
+        text.WordWrap = true;
+
+        var component = obj.AddComponent<PartyFrame>();
+        component.GoldLevelUpAnimatedIcon = b.FindChild("GoldIcon")!.GetComponent<Image>();
+        return component;
+    }
+}
+
+/// <summary>A short effect: each time its object is switched on, it rises a little and fades out, then switches itself off.</summary>
+public sealed class FadeOnEnable : Behaviour
+{
+    public float Seconds { get; set; } = 0.5f;
+    private float left;
+    private Label? label;
+
+    protected override void Awake() => label = SceneObject.GetComponent<Label>();
+
+    protected override void OnEnable() => left = Seconds;
+
+    protected override void Update()
+    {
+        left -= Time.UnscaledDeltaTime;
+        if (label != null) label.Color = label.Color.WithAlpha(Math.Clamp(left / Seconds, 0f, 1f));
+        if (left <= 0f) SceneObject.SetActive(false);
+    }
+}

@@ -1,0 +1,47 @@
+using SharedData;
+using Tamberlyn.Engine;
+using Tamberlyn.Game.Economy;
+using Tamberlyn.Game.Heroes;
+
+namespace Tamberlyn.Game.Shell;
+
+/// <summary>
+/// The layout of the battle screen's interface in normal mode: the currency bars along the top, the party frames
+/// along the bottom, the monthly package badge and the pet's ultimate banner.
+/// </summary>
+public static class BattleHud
+{
+    public const float BarWidth = 200f, BarHeight = 44f;
+
+    public static void Create(SceneObject canvas)
+    {
+        NormalBasePanelManager.Create(canvas, out var top, out var bottom, out _);
+        var x = 12f;
+        foreach (var (currency, sprite) in BarOrder)
+        {
+            CurrencyBarLayout(top, currency, sprite, x, 12f);
+            x += BarWidth + 10f;
+        }
+        PartyFrameManager.Create(bottom);
+        PetUltMessageManager.Create(top);
+    }
+
+    private static readonly (ECurrencyType, string)[] BarOrder =
+    [
+        (ECurrencyType.Gold, "Currency_Gold"),
+        (ECurrencyType.Gem, "Currency_Gem"),
+        (ECurrencyType.CharacterPoint, "Currency_BlueStone"),
+        (ECurrencyType.ItemPoint, "Currency_RedStone"),
+    ];
+
+    /// <summary>A bar object "CurrencyBar_{type}" with an icon and a "Text" label showing "-" until its first change.</summary>
+    public static CurrencyBar CurrencyBarLayout(SceneObject parent, ECurrencyType currency, string sprite, float x, float y)
+    {
+        var back = Ui.Image(parent, "CurrencyBar_" + currency, new RectF(x, y, BarWidth, BarHeight), Color.FromBytes(16, 20, 32, 200));
+        back.Roundness = 1f;
+        Ui.Image(back.SceneObject, "Icon", new RectF(6, 6, BarHeight - 12, BarHeight - 12), Color.White, sprite);
+        var label = Ui.Label(back.SceneObject, "Text", new RectF(BarHeight, 0, BarWidth - BarHeight - 12, BarHeight), "-", 22f, TextAlign.Right);
+        label.Color = currency == ECurrencyType.Gold ? ShellUi.GoldColor : Color.White;
+        return CurrencyBar.AddTo(back.SceneObject, currency);
+    }
+}

@@ -1,0 +1,405 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using SharedData;
+using Tamberlyn.Engine;
+using Tamberlyn.Game.Data;
+using Tamberlyn.Game.Heroes;
+using Tamberlyn.Game.Stage;
+
+namespace Tamberlyn.Game.Shell;
+
+/// <summary>
+/// The login screen and the road from the first frame of "main" to the first stage: connect, let the player choose
+/// device login or game-services login, log in, fetch the seven parts of the game tables one after another,
+/// prepare the pools once per run and start the first normal stage.
+/// </summary>
+public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.ILoginFlow, Tamberlyn.Game.Net.ILoginDataListener
+{
+    public const string PanelName = "LoginPanel";
+    public const string AuthTypeKey = "AuthType";
+    /// <summary>Real seconds between connection attempts after a failed one while nobody is logged in yet.</summary>
+    public const float RetrySeconds = 10f;
+
+    private static readonly WaitForSecondsRealtime RetryWait = new(RetrySeconds);
+
+    /// <summary>The protocol client; plugged in by the program before the scene starts.</summary>
+    public static ILoginClient? Client { get; set; }
+
+    /// <summary>The client version shown on the screen and sent with the login.</summary>
+    public static string ClientVersion { get; set; } = "1.0.0";
+
+    /// <summary>Fills the unit, model and skill-object pools (once per run); plugged in by the stage.</summary>
+    public static Action? PreparePools { get; set; }
+
+    /// <summary>Starts the first normal stage; plugged in by the stage. Without one the loading screen finishes by itself.</summary>
+    public static Action? StartFirstStage { get; set; }
+
+    /// <summary>Taps the device login as soon as the buttons are offered (a run without a player).</summary>
+    public static bool AutoLogin { get; set; }
+
+    /// <summary>A blocking alert that closes the application (ban, maintenance): title and text.</summary>
+    public static Action<string, string>? ForcedQuitAlert { get; set; }
+
+    /// <summary>The alert that sends a too-old client to the store page.</summary>
+    public static Action? ClientTooOldAlert { get; set; }
+
+    private string deviceId = "";
+    public Button? DeviceLoginButton, GooglePlusLoginButton;
+    public EAuthType AuthType;
+    private bool isFirst = true;
+    private ELoginDataReceivedStatus loginDataReceivedStatus;
+    private bool wasLoggedIn;
+    private LoadingScreenManager? lsm;
+    private NetLocalDBManager? ndb;
+    private SceneObject? root;
+    private UiPanel? uiElement;
+    public Label? StatusText, ClientVersionText;
+    private bool isReconnecting;
+    private RoutineHandle retryRoutine;
+
+    public bool IsFirst => isFirst;
+    public bool WasLoggedIn => wasLoggedIn;
+    public ELoginDataReceivedStatus ReceivedMask => loginDataReceivedStatus;
+    public string Status => StatusText?.Text ?? "";
+    public bool IsVisible => uiElement is { IsVisible: true };
+    public bool ButtonsUsable => DeviceLoginButton is { Interactable: true } && GooglePlusLoginButton is { Interactable: true };
+
+    public static LoginManager Create(SceneObject canvas)
+    {
+        var obj = new SceneObject(PanelName, canvas);
+        obj.AddComponent<RectTransform>().Stretch();
+        obj.AddComponent<Image>().Color = Color.FromBytes(18, 22, 38);
+        obj.AddComponent<UiPanel>();
+        var title = Ui.Label(obj, "TitleText", new RectF(0, 130, View.ScreenWidth, 100), "Tamberlyn", 84f, TextAlign.Center);
+        title.Color = ShellUi.GoldColor;
+        Ui.Label(obj, "SubtitleText", new RectF(0, 230, View.ScreenWidth, 40), Localization.Get("LoginSubtitle"), 26f, TextAlign.Center).Color = ShellUi.TextDim;
+        var centre = View.ScreenWidth / 2f;
+        Ui.Button(obj, "DeviceLoginButton", new RectF(centre - 180, 340, 360, 70), Localization.Get("LoginDeviceButton"), ShellUi.ConfirmColor);
+        Ui.Button(obj, "GooglePlusLoginButton", new RectF(centre - 180, 430, 360, 70), Localization.Get("LoginGameServicesButton"), ShellUi.NeutralColor);
+        Ui.Label(obj, "StatusText", new RectF(0, 540, View.ScreenWidth, 40), "", 24f, TextAlign.Center);
+        Ui.Label(obj, "ClientVersionText", new RectF(View.ScreenWidth - 260, View.ScreenHeight - 44, 240, 30), "", 18f, TextAlign.Right).Color = ShellUi.TextDim;
+        return obj.AddComponent<LoginManager>();
+    }
+
+    // --- creation and start ---
+
+    protected override void Awake()
+    {
+        root = SceneObject;
+        uiElement = root.GetComponent<UiPanel>();
+        DeviceLoginButton ??= Child<Button>("DeviceLoginButton");
+        GooglePlusLoginButton ??= Child<Button>("GooglePlusLoginButton");
+        StatusText ??= Child<Label>("StatusText");
+        ClientVersionText ??= Child<Label>("ClientVersionText");
+        ShowPopup(true);
+        Device.KeepScreenOn = true;
+        SetStatus("");
+        if (ClientVersionText != null) ClientVersionText.Text = string.Format(CultureInfo.InvariantCulture, "ver. {0}", ClientVersion);
+        DeviceLoginButton?.OnClick.AddListener(OnDeviceButton);
+        GooglePlusLoginButton?.OnClick.AddListener(OnGooglePlusButton);
+        SetButtons(false);
+    }
+
+    private T? Child<T>(string name) where T : class => SceneObjectHelper.FindInChildren(SceneObject, name, true)?.GetComponent<T>();
+
+    // Other controllers are looked up once every object of the scene is awake.
+    protected override void Start()
+    {
+        lsm = LoadingScreenManager.Instance;
+        ndb = NetLocalDBManager.Instance;
+        Analytics.TrackFirstTimeExperience("home");
+        Analytics.TrackRetention("home");
+        hideOtherUI();
+        // The prologue is not played on the desktop: its end connects at once.
+        if (Client is not { IsConnected: true }) ConnectToServer(false);
+    }
+
+    public void hideOtherUI()
+    {
+        GeneralAlertManager.Instance?.HidePopup(true);
+        InGameQuitAlertManager.Instance?.HidePopup(true);
+        NormalBasePanelManager.Instance?.ShowPopup(true);
+    }
+
+    public void ShowPopup(bool instant)
+    {
+        root?.SetActive(true);
+        uiElement?.Show(instant);
+    }
+
+    public void HidePopup(bool instant) => uiElement?.Hide(instant);
+
+    // --- connecting ---
+
+    public void ConnectToServer(bool reconnect)
+    {
+        isReconnecting = reconnect;
+        SetStatus(Localization.Get("LoginConnectingToServer"));
+        if (Client == null)
+        {
+            ConnectFailed();
+            return;
+        }
+        Client.Connect(Connected, ConnectFailed);
+    }
+
+    private void Connected()
+    {
+        if (!isReconnecting) lsm?.HidePopup(false);
+        SetStatus(Localization.Get("LoginConnectedToServer"));
+        if (Client is { IsRetrying: true }) Client.StopRetrying();
+        StopRetry();
+        SetStatus(Localization.Get("LoginSelectAuthType"));
+        if (!wasLoggedIn)
+        {
+            SetButtons(true);
+            if (AutoLogin) OnDeviceButton();
+            return;
+        }
+        switch (AuthType)
+        {
+            case EAuthType.Google: LoginWithGooglePlus(); break;
+            case EAuthType.Editor or EAuthType.Guest: LoginWithDeviceId(); break;
+        }
+    }
+
+    // A failed connect leaves the buttons usable (they connect first themselves) and, before the first login, keeps
+    // trying every few seconds; after a login the protocol client's reconnect routine does the retrying.
+    private void ConnectFailed()
+    {
+        SetStatus(Localization.Get("LoginCannotConnectToServer"));
+        if (wasLoggedIn) return;
+        SetButtons(true);
+        if (Client is not { IsRetrying: true } && !retryRoutine.IsRunning) retryRoutine = StartRoutine(RetryConnect());
+    }
+
+    private IEnumerator RetryConnect()
+    {
+        while (true)
+        {
+            yield return RetryWait;
+            if (wasLoggedIn || Client is { IsConnected: true }) yield break;
+            ConnectToServer(false);
+        }
+    }
+
+    private void StopRetry()
+    {
+        if (retryRoutine.IsRunning) StopRoutine(retryRoutine);
+        retryRoutine = default;
+    }
+
+    // --- the two buttons ---
+
+    private void OnDeviceButton() => OnLoginButton(LoginWithDeviceId);
+
+    private void OnGooglePlusButton() => OnLoginButton(LoginWithGooglePlus);
+
+    private void OnLoginButton(Action login)
+    {
+        SetButtons(false);
+        if (Client is { IsConnected: true })
+        {
+            login();
+            return;
+        }
+        if (Client == null)
+        {
+            ConnectFailed();
+            return;
+        }
+        Client.Connect(login, ConnectFailed);
+    }
+
+    public void LoginWithDeviceId()
+    {
+        deviceId = Device.UniqueId + "_" + Device.Model;
+        AuthType = EAuthType.Guest;
+        login(new LoginAttempt(deviceId, EAuthType.Guest, "", "", "", isReconnecting));
+    }
+
+    public void LoginWithGooglePlus()
+    {
+        deviceId = Device.UniqueId + "_" + Device.Model;
+        AuthType = EAuthType.Google;
+        SetStatus(Localization.Get("LoginSigningOnGooglePlus"));
+        GameServices.Configure(requestEmail: true, requestServerAuthCode: true, requestIdToken: true);
+        GameServices.Initialize();
+        // Its debug log could write the e-mail and the token to the log: development builds only.
+        GameServices.DebugLog = false;
+        GameServices.Activate();
+        var reconnecting = isReconnecting;
+        GameServices.Authenticate(success =>
+        {
+            if (!success)
+            {
+                SetStatus(string.Format(CultureInfo.InvariantCulture, Localization.Get("LoginFailSigningOnGooglePlus"), -1));
+                if (GameServices.LastError is { Length: > 0 } why) Log.Warn("Game services sign-in failed: " + why);
+                SetButtons(true);
+                return;
+            }
+            var userId = ndb?.UserData.UserId ?? "";
+            login(new LoginAttempt(deviceId, EAuthType.Google, userId, GameServices.Email ?? "", GameServices.IdToken ?? "", reconnecting));
+        });
+    }
+
+    private void login(LoginAttempt attempt)
+    {
+        if (Client == null)
+        {
+            ConnectFailed();
+            return;
+        }
+        Client.Login(attempt, answer => OnLoginAnswer(attempt, answer));
+    }
+
+    private void OnLoginAnswer(LoginAttempt attempt, LoginAnswer answer)
+    {
+        switch (answer.ServerResponse)
+        {
+            case EServerResponse.LoginUserCannotBeCreated:
+                SetStatus(Localization.Get("LoginUserCannotBeCreated"));
+                SetButtons(true);
+                break;
+            case EServerResponse.LoginUserIsBanned:
+                SetStatus(Localization.Get("LoginUserIsBanned"));
+                ShowBan(answer);
+                break;
+            case EServerResponse.LoginGoogleFailToAthenticate:
+                SetStatus(Localization.Get("LoginGoogleFailToAthenticate"));
+                SetButtons(true);
+                break;
+            case EServerResponse.LoginGoogleAccessTokenNull:
+                SetStatus(Localization.Get("LoginGoogleAccessTokenNull"));
+                SetButtons(true);
+                break;
+            case EServerResponse.ClientVersionIsNotCompatible:
+                if (ClientTooOldAlert != null) ClientTooOldAlert();
+                else GeneralAlertManager.Instance?.Alert(Localization.Get("ClientVersionIsNotCompatible"), true);
+                break;
+            case EServerResponse.Ok:
+                LoggedIn(attempt);
+                break;
+        }
+    }
+
+    private void LoggedIn(LoginAttempt attempt)
+    {
+        var userId = ndb?.UserData.UserId ?? "";
+        Analytics.SetUserId(Uri.EscapeDataString(userId));
+        if (attempt.AuthType == EAuthType.Google) Analytics.TrackFirstTimeExperience("glogin");
+        else if (attempt.AuthType == EAuthType.Guest) Analytics.TrackFirstTimeExperience("guest");
+        var store = SaveStore.Default;
+        store.SetInt(AuthTypeKey, (int)attempt.AuthType);
+        store.Save();
+        wasLoggedIn = true;
+        StopRetry();
+        SetStatus(Localization.Get("LoginSuccess"));
+        if (lsm != null)
+        {
+            lsm.SetLoadingBar(0f);
+            lsm.ShowPopup(true);
+            lsm.SetStatusText(Localization.Get("LoginReceivingData"));
+        }
+        Client?.LoginData(ELoginDataReceivedStatus.Item);
+    }
+
+    private void ShowBan(LoginAnswer answer)
+    {
+        var text = Localization.Get("BannedAccount") + "\n"
+            + string.Format(CultureInfo.InvariantCulture, Localization.Get("BannedPeriod"), LocalTime(answer.Get("From")), LocalTime(answer.Get("To"))) + "\n"
+            + string.Format(CultureInfo.InvariantCulture, Localization.Get("BannedReason"), answer.Get("Reason")) + "\n";
+        var title = Localization.Get("TitleNotice");
+        if (ForcedQuitAlert != null) ForcedQuitAlert(title, text);
+        else GeneralAlertManager.Instance?.Alert(title + "\n" + text, true);
+    }
+
+    /// <summary>A UTC tick count as the player's local time, "yyyy-MM-dd HH:mm"; unreadable ticks show as they came.</summary>
+    public static string LocalTime(string ticks)
+    {
+        if (!long.TryParse(ticks, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) || value < DateTime.MinValue.Ticks || value > DateTime.MaxValue.Ticks)
+            return ticks;
+        return new DateTime(value, DateTimeKind.Utc).ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
+    }
+
+    // --- the table fetch ---
+
+    void Tamberlyn.Game.Net.ILoginDataListener.ReceivedData(int status) => ReceivedData((ELoginDataReceivedStatus)status);
+
+    /// <summary>One part of the game tables is stored: the next is asked for; after the seventh the first stage starts.</summary>
+    public void ReceivedData(ELoginDataReceivedStatus part)
+    {
+        var next = NextPart(part);
+        if (next == null)
+        {
+            Log.Warn("LoginManager: ignored a table part of unknown type " + ((int)part).ToString(CultureInfo.InvariantCulture));
+            return;
+        }
+        lsm?.SetStatusText(Localization.Get("LoginReceivingData_" + part));
+        loginDataReceivedStatus |= part;
+        if (next != ELoginDataReceivedStatus.None) Client?.LoginData(next.Value);
+        lsm?.IncreaseLoadingBarBy(0.1f);
+        if ((loginDataReceivedStatus & ELoginDataReceivedStatus.All) == ELoginDataReceivedStatus.All)
+        {
+            allDataReceived();
+            loginDataReceivedStatus = ELoginDataReceivedStatus.None;
+            requestRechargeTime();
+        }
+    }
+
+    /// <summary>The part asked for after <paramref name="part"/> (None after the last); null for a type that is not one of the seven.</summary>
+    public static ELoginDataReceivedStatus? NextPart(ELoginDataReceivedStatus part) => part switch
+    {
+        ELoginDataReceivedStatus.Item => ELoginDataReceivedStatus.SkillData,
+        ELoginDataReceivedStatus.SkillData => ELoginDataReceivedStatus.Pet,
+        ELoginDataReceivedStatus.Pet => ELoginDataReceivedStatus.Gacha,
+        ELoginDataReceivedStatus.Gacha => ELoginDataReceivedStatus.StageInfo,
+        ELoginDataReceivedStatus.StageInfo => ELoginDataReceivedStatus.CharItems,
+        ELoginDataReceivedStatus.CharItems => ELoginDataReceivedStatus.Character,
+        ELoginDataReceivedStatus.Character => ELoginDataReceivedStatus.None,
+        _ => null,
+    };
+
+    private void allDataReceived()
+    {
+        Client?.CreateChatClient();
+        lsm?.SetStatusText(Localization.Get("LoginReceivingDataDone"));
+        InGameQuitAlertManager.Instance?.HidePopup(true);
+        NormalBasePanelManager.Instance?.SetMonthlyPackageLeft();
+        HidePopup(false);
+        if (isFirst)
+        {
+            PartyFrameManager.Instance?.Clear();
+            Log.Info("EntityPoolManager start " + Time.GameTime.ToString("0.###", CultureInfo.InvariantCulture));
+            PreparePools?.Invoke();
+            Log.Info("EntityPoolManager end " + Time.GameTime.ToString("0.###", CultureInfo.InvariantCulture));
+            isFirst = false;
+        }
+        StartFirstStage?.Invoke();
+        lsm?.IncreaseLoadingBar(0.8f);
+        if (StartFirstStage == null) lsm?.FinishForStageStart();
+    }
+
+    private void requestRechargeTime() => Client?.RequestRechargeTimeList();
+
+    /// <summary>After all user data was reset: back to the choice of login.</summary>
+    public void UserResetLogin()
+    {
+        wasLoggedIn = false;
+        ShowPopup(false);
+        if (AuthType == EAuthType.Google) GameServices.SignOut();
+        ConnectToServer(false);
+    }
+
+    private void SetStatus(string text)
+    {
+        if (StatusText != null) StatusText.Text = text;
+    }
+
+    private void SetButtons(bool usable)
+    {
+        if (DeviceLoginButton != null) DeviceLoginButton.Interactable = usable;
+        if (GooglePlusLoginButton != null) GooglePlusLoginButton.Interactable = usable;
+    }
+}

@@ -1,0 +1,128 @@
+using System.Globalization;
+using Tamberlyn.Engine;
+using Tamberlyn.Game.Data;
+
+namespace Tamberlyn.Game.Shell;
+
+/// <summary>
+/// The battle screen's interface in normal mode, in three groups that show and hide together (static: the
+/// currency bars; dynamic: the party frames; occasional: the monthly package badge and the auto level-up
+/// button), and the badge with the days left on the player's monthly package.
+/// </summary>
+public sealed class NormalBasePanelManager : Singleton<NormalBasePanelManager>
+{
+    public const string StaticName = "NormalBasePanel", DynamicName = "NormalBasePanelDynamic", OccasionName = "NormalBasePanelOccasion";
+
+    public Image? MonthlyPackageBackground;
+    public Label? MonthlyPackageLabel;
+    public Label? MonthlyPackageText;
+    private NetLocalDBManager? ndb;
+    private SceneObject? root, rootDynamic, rootOccasion;
+    private UiPanel? uiElement, uiElementDynamic, uiElementOccasion;
+    public SceneObject? AutoLevelUpButton;
+
+    /// <summary>The three groups under <paramref name="canvas"/>, each stretched over the screen, and the badge.</summary>
+    public static NormalBasePanelManager Create(SceneObject canvas, out SceneObject staticGroup, out SceneObject dynamicGroup, out SceneObject occasionGroup)
+    {
+        staticGroup = Group(canvas, StaticName);
+        dynamicGroup = Group(canvas, DynamicName);
+        occasionGroup = Group(canvas, OccasionName);
+        var badge = Ui.Image(occasionGroup, "MonthlyPackageBackground", new RectF(1130, 12, 138, 62), Color.FromBytes(120, 60, 150, 220));
+        badge.Roundness = 0.3f;
+        Ui.Label(badge.SceneObject, "MonthlyPackageLabel", new RectF(0, 2, 138, 30), "", 22f, TextAlign.Center).Color = ShellUi.GoldColor;
+        Ui.Label(badge.SceneObject, "MonthlyPackageText", new RectF(0, 30, 138, 28), "", 17f, TextAlign.Center);
+        var manager = canvas.AddComponent<NormalBasePanelManager>();
+        manager.root = staticGroup;
+        manager.rootDynamic = dynamicGroup;
+        manager.rootOccasion = occasionGroup;
+        return manager;
+    }
+
+    private static SceneObject Group(SceneObject canvas, string name)
+    {
+        var obj = new SceneObject(name, canvas);
+        obj.AddComponent<RectTransform>().Stretch();
+        obj.AddComponent<UiPanel>();
+        return obj;
+    }
+
+    protected override void Awake()
+    {
+        ndb = NetLocalDBManager.Instance;
+        root ??= SceneObject.Find(StaticName);
+        rootDynamic ??= SceneObject.Find(DynamicName);
+        rootOccasion ??= SceneObject.Find(OccasionName);
+        uiElement = root?.GetComponent<UiPanel>();
+        uiElementDynamic = rootDynamic?.GetComponent<UiPanel>();
+        uiElementOccasion = rootOccasion?.GetComponent<UiPanel>();
+        if (rootOccasion != null)
+        {
+            MonthlyPackageBackground ??= SceneObjectHelper.FindInChildren(rootOccasion, "MonthlyPackageBackground", true)?.GetComponent<Image>();
+            MonthlyPackageLabel ??= SceneObjectHelper.FindInChildren(rootOccasion, "MonthlyPackageLabel", true)?.GetComponent<Label>();
+            MonthlyPackageText ??= SceneObjectHelper.FindInChildren(rootOccasion, "MonthlyPackageText", true)?.GetComponent<Label>();
+            AutoLevelUpButton ??= SceneObjectHelper.FindInChildren(rootOccasion, "AutoLevelUpButton", true);
+        }
+        HideMonthlyPackage();
+    }
+
+    public bool IsVisible => uiElement is { IsVisible: true };
+
+    /// <summary>Shows the three groups (true without animation) and brings the auto level-up button back.</summary>
+    public void ShowPopup(bool instant)
+    {
+        // The groups' objects are always switched on: a show that left them off would show nothing.
+        Show(root, uiElement, instant);
+        Show(rootDynamic, uiElementDynamic, instant);
+        Show(rootOccasion, uiElementOccasion, instant);
+        AutoLevelUpButton?.SetActive(true);
+    }
+
+    /// <summary>Hides the three groups; their objects stay active. The auto level-up button goes.</summary>
+    public void HidePopup(bool instant)
+    {
+        uiElement?.Hide(instant);
+        uiElementDynamic?.Hide(instant);
+        uiElementOccasion?.Hide(instant);
+        AutoLevelUpButton?.SetActive(false);
+    }
+
+    private static void Show(SceneObject? obj, UiPanel? panel, bool instant)
+    {
+        obj?.SetActive(true);
+        panel?.Show(instant);
+    }
+
+    /// <summary>The badge shows the lowest monthly package level held, with its days left; none held hides it.</summary>
+    public void SetMonthlyPackageLeft()
+    {
+        var user = ndb?.UserData;
+        if (user == null) return;
+        string? label = null;
+        long days = 0;
+        if (user.MonthlyGemPackage > 0) (label, days) = ("Vip", user.MonthlyGemPackage);
+        else if (user.MonthlyGemPackage1 > 0) (label, days) = ("VVip", user.MonthlyGemPackage1);
+        else if (user.MonthlyGemPackage2 > 0) (label, days) = ("VVVip", user.MonthlyGemPackage2);
+        if (label == null)
+        {
+            HideMonthlyPackage();
+            return;
+        }
+        if (MonthlyPackageLabel != null) MonthlyPackageLabel.Text = label;
+        if (MonthlyPackageText != null)
+            MonthlyPackageText.Text = string.Format(CultureInfo.InvariantCulture, Localization.Get("MonthlyPackageDayLeft"), days.ToString(CultureInfo.InvariantCulture));
+        ShowMonthlyPackage();
+    }
+
+    public bool IsMonthlyPackageShown => MonthlyPackageBackground is { Color.A: > 0f };
+
+    public void ShowMonthlyPackage() => SetBadgeAlpha(1f);
+
+    public void HideMonthlyPackage() => SetBadgeAlpha(0f);
+
+    private void SetBadgeAlpha(float alpha)
+    {
+        if (MonthlyPackageBackground != null) MonthlyPackageBackground.Color = MonthlyPackageBackground.Color.WithAlpha(alpha * 0.86f);
+        if (MonthlyPackageLabel != null) MonthlyPackageLabel.Color = MonthlyPackageLabel.Color.WithAlpha(alpha);
+        if (MonthlyPackageText != null) MonthlyPackageText.Color = MonthlyPackageText.Color.WithAlpha(alpha);
+    }
+}

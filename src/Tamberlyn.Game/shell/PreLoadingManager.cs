@@ -1,0 +1,56 @@
+using System.Collections;
+using Tamberlyn.Engine;
+
+namespace Tamberlyn.Game.Shell;
+
+/// <summary>
+/// The preloading scene's only controller: starts the analytics session and loads the scene "main" in the
+/// background while a hero runs on the bar.
+/// </summary>
+public sealed class PreLoadingManager : LoadingOverlay<PreLoadingManager>
+{
+    public const string PanelName = "PreLoadingPanel";
+
+    /// <summary>The scene the preloader loads.</summary>
+    public static string MainSceneName { get; set; } = MainScene.Name;
+
+    public static PreLoadingManager Create(SceneObject canvas) => BuildLayout(canvas, PanelName, "Tamberlyn").AddComponent<PreLoadingManager>();
+
+    protected override void Awake()
+    {
+        base.Awake();
+        SetLoadingBar(0f);
+        SetStatusText("");
+        if (SkeletonModel != null)
+        {
+            SkeletonModel.SceneObject.SetActive(false);
+            StartRunningHero();
+        }
+    }
+
+    protected override void Start()
+    {
+        if (!Analytics.IsInitialized) Analytics.Initialize(ContentPaths.DataFolder);
+        if (!Analytics.InSession) Analytics.StartSession();
+        Analytics.TrackFirstTimeExperience("bi");
+        Analytics.TrackRetention("bi");
+        StartRoutine(LoadMain());
+    }
+
+    private IEnumerator LoadMain()
+    {
+        var load = SceneManager.LoadSceneAsync(MainSceneName);
+        SetStatusText(Localization.Get("PreLoading"));
+        while (true)
+        {
+            if (load.IsDone)
+            {
+                SetLoadingBar(1f);
+                yield break;
+            }
+            // The scene's progress runs ahead of the real work: three times it, but never past a full bar.
+            IncreaseLoadingBar(MathF.Min(1f, 3f * load.Progress));
+            yield return null;
+        }
+    }
+}

@@ -1,0 +1,54 @@
+using System.Net;
+using Tamberlyn.Engine;
+using Tamberlyn.Server;
+using Tamberlyn.Server.Content;
+using Tamberlyn.Settings;
+
+namespace Tamberlyn;
+
+/// <summary>
+/// Starts the game server in this process, on loopback, with its database and key in the data folder (port 8012
+/// or a free one when that is taken), and gives the client the server's key pin. Stopped when the program ends.
+/// </summary>
+public sealed class LocalGameServer : ILocalServerLauncher, IDisposable
+{
+    private GameServer? _server;
+
+    public GameServer? Server => _server;
+
+    public ServerEndpoint Start(GameSettings settings)
+    {
+        var server = new GameServer(new GameServerOptions
+        {
+            DataFolder = ContentPaths.DataFolder,
+            Port = settings.ServerPort,
+        });
+        try
+        {
+            GameFamilies.Register(server, ServerContent.Load(ContentPaths.ContentRoot));
+            server.Start();
+        }
+        catch
+        {
+            server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+            throw;
+        }
+        _server = server;
+        settings.ServerKeyPin = server.KeyPin;
+        return new ServerEndpoint(IPAddress.Loopback.ToString(), server.Port);
+    }
+
+    public void Dispose()
+    {
+        var server = Interlocked.Exchange(ref _server, null);
+        if (server == null) return;
+        try
+        {
+            server.StopAsync().Wait(TimeSpan.FromSeconds(5));
+        }
+        catch (AggregateException e)
+        {
+            Log.Warn("The local game server did not stop cleanly: " + e.InnerException?.Message);
+        }
+    }
+}
