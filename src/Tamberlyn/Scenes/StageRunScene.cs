@@ -38,6 +38,7 @@ public static class StageRunScene
         bars.SortOrder = 100;
         new SceneObject("Stage overlay").AddComponent<StageOverlayView>();
         new SceneObject("Stage run").AddComponent<StageRun>().StartStage = startStage;
+        new SceneObject("Wave director").AddComponent<WaveDirector>();
     }
 
     /// <summary>Owns the scene's local server and login, and takes both down when the program ends.</summary>

@@ -13,16 +13,9 @@ public sealed class HundredStagesTests
         await using var server = new StageServer();
         using var folder = new TempFolder("tamberlyn-stage");
         using var run = new StageRun(server, folder.File("save.json")).Start();
-        var levels = new AutoLevelUp(run.Pool);
-        run.Igm.Screens = levels;
-        run.Outcomes = new WaveOutcomes(run.Igm, run.Pool)
-        {
-            ScriptedKills = true,
-            OnScriptedKill = enemy => ScriptedReward.Pay(run.Igm, levels, enemy),
-        };
+        AutoLevelUp levels = run.UseDirector();
 
         var bosses = new Dictionary<int, ENpcType>();
-        run.Igm.StageStarted += _ => { };
         run.RunUntil(() =>
         {
             foreach (EntityBase enemy in run.Pool.EnemyPlayers)

@@ -8,13 +8,7 @@ public sealed class RecoveryTests
 {
     private static StageRun Scripted(StageRun run)
     {
-        var levels = new AutoLevelUp(run.Pool);
-        run.Igm.Screens = levels;
-        run.Outcomes = new WaveOutcomes(run.Igm, run.Pool)
-        {
-            ScriptedKills = true,
-            OnScriptedKill = enemy => ScriptedReward.Pay(run.Igm, levels, enemy),
-        };
+        run.UseDirector();
         run.Game.Net.RetryFirstDelay = 0.2f;
         run.Game.Net.RetryPeriod = 0.5f;
         return run;

@@ -7,6 +7,7 @@ using Tamberlyn.EndToEnd.Tests.Login;
 using Tamberlyn.Game.Battle;
 using Tamberlyn.Game.Stage;
 using Tamberlyn.Server.Stage;
+using Tamberlyn.Scenes;
 using Tamberlyn.Game.Data;
 
 namespace Tamberlyn.EndToEnd.Tests.Stage;
@@ -79,8 +80,18 @@ internal sealed class StageRun : IDisposable
     public StageBoot Boot { get; }
     public List<StageLogEntry> Log { get; } = [];
 
-    /// <summary>Decides wave outcomes while the units' own death handling is not in the battle yet.</summary>
-    public WaveOutcomes? Outcomes { get; set; }
+    /// <summary>Ends the waves (and, while the units cannot strike yet, fells them after a fight); see <see cref="UseDirector"/>.</summary>
+    public WaveDirector? Director { get; private set; }
+
+    /// <summary>Lets the stage scenes' wave director end the waves, the player's automatic level-up spending the gold.</summary>
+    public AutoLevelUp UseDirector(double fightSeconds = 2.5)
+    {
+        var levels = new AutoLevelUp(Pool);
+        Igm.Screens = levels;
+        Director = new Tamberlyn.Engine.SceneObject("Wave director").AddComponent<WaveDirector>();
+        Director.FightSeconds = fightSeconds;
+        return levels;
+    }
     public int TreasureBoxes { get; private set; }
     public EntityPoolManager Pool => EntityPoolManager.Instance!;
 
@@ -111,7 +122,6 @@ internal sealed class StageRun : IDisposable
                 givenUpOnReport = Log.Count; // no answer is coming: let the game's own clock run
             }
             Game.Host.RunFrame();
-            Outcomes?.Check();
             if (!Game.Net.IsLoggedIn) Thread.Sleep(1);
         }
     }
@@ -149,51 +159,6 @@ internal sealed class StageRun : IDisposable
 }
 
 /// <summary>
-/// Ends a wave the way the units' death handling does: the last enemy of the wave falls with a hero alive (won), or
-/// the last hero falls (lost); once per wave.
-/// </summary>
-internal sealed class WaveOutcomes(InGameManager igm, EntityPoolManager pool)
-{
-    private int decidedWave = -1;
-
-    /// <summary>Enemies that reach the party fall at once (for runs whose units cannot strike yet).</summary>
-    public bool ScriptedKills { get; init; }
-
-    /// <summary>The kill reward and the treasure box of a scripted kill, as the units' death handling pays them.</summary>
-    public Action<EntityBase>? OnScriptedKill { get; init; }
-
-    private void KillEngagedEnemies()
-    {
-        EntityBase? front = pool.RightMostAlivePlayer;
-        if (front is null) return;
-        for (int i = 0; i < pool.EnemyPlayers.Count; i++)
-        {
-            EntityBase enemy = pool.EnemyPlayers[i];
-            if (enemy.IsDead || !enemy.IsInCombat || enemy.Transform.Position.X - front.Transform.Position.X >= 4f) continue;
-            enemy.HitPoint.Add(-enemy.HitPoint.Max * 2, front);
-            OnScriptedKill?.Invoke(enemy);
-        }
-    }
-
-    public void Check()
-    {
-        if (igm.IsSceneLoading || igm.GameMode != GameMode.Normal) return;
-        if (igm.IsStartingStage)
-        {
-            decidedWave = -1;
-            return;
-        }
-        if (decidedWave == igm.SpawnIndex) return;
-        bool heroAlive = pool.Players.Exists(h => !h.IsDead);
-        bool enemyAlive = pool.EnemyPlayers.Exists(e => !e.IsDead);
-        if (pool.EnemyPlayers.Count == 0) return;
-        if (ScriptedKills) KillEngagedEnemies();
-        if (!heroAlive) { decidedWave = igm.SpawnIndex; igm.RequestStageClearInfo(false); }
-        else if (!enemyAlive) { decidedWave = igm.SpawnIndex; igm.RequestStageClearInfo(true); }
-    }
-}
-
-/// <summary>
 /// What a player who lets the game run does with gold: every hero takes every gold level the wallet can pay, at each
 /// stage start and each kill (the party frames' automatic level-up).
 /// </summary>
@@ -221,25 +186,6 @@ internal sealed class AutoLevelUp(EntityPoolManager pool) : IStageScreens
             }
             if (bought) unit.RecalculateBaseCombatStatus();
         }
-    }
-}
-
-/// <summary>The kill reward of the units' death handling, for scripted kills.</summary>
-internal static class ScriptedReward
-{
-    public static void Pay(InGameManager igm, IStageScreens screens, EntityBase enemy)
-    {
-        bool boss = enemy.NpcType != ENpcType.Normal;
-        double gold = FormularManager.GetGoldPerMob(igm.CurrentStage, boss);
-        Tamberlyn.Game.Economy.CurrencyManager.Instance!.PseudoAdd(ECurrencyType.Gold, gold);
-        var report = Tamberlyn.Game.Net.NetClientManager.Instance!.StageClearInfo;
-        report.AddGold(gold);
-        report.AddMobCount(boss);
-        screens.AutoLevelUpAll();
-        igm.AddGoldGain(gold);
-        var user = Tamberlyn.Game.Data.NetLocalDBManager.Instance!.UserData;
-        if (boss && FormularManager.IsHundredStage(igm.CurrentStage) && igm.CurrentStage >= user.CurrentMaxStage)
-            igm.SpawnTreasureBox(enemy);
     }
 }
 
