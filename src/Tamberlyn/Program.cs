@@ -15,7 +15,7 @@ public static class Program
     private const int ExitBadSettings = 2;
 
     private static readonly string[] SceneNames =
-        [MainScene.PreloadName, MainScene.Name, StartScene.Name, ShowcaseScene.Name, BattleScene.Name];
+        [MainScene.PreloadName, MainScene.Name, StartScene.Name, ShowcaseScene.Name, BattleScene.Name, StageRunScene.Name, StageRunScene.BossName];
 
     public static int Main(string[] args)
     {
@@ -119,6 +119,7 @@ public static class Program
         ShowcaseScene.Register();
         BattleScene.Register();
         MainScene.Register();
+        StageRunScene.Register();
         SceneManager.LoadScene(sceneName);
     }
 

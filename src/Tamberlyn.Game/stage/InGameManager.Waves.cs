@@ -106,7 +106,7 @@ public sealed partial class InGameManager
 
     private void handleHasWon(StageClearInfoResult result, bool hasClearedHurdle, int prevStage)
     {
-        if (hasClearedHurdle) Screens.ShowSystemMessage(Localization.Get("HurdleClear"));
+        if (hasClearedHurdle) ShowSystemMessage(Localization.Get("HurdleClear"));
         newCharacterDataList = result.NewCharacterDataList;
         if (newCharacterDataList is { Count: > 0 }) Screens.ResetDamageMeter();
 

@@ -1,3 +1,4 @@
+using SharedData;
 using Tamberlyn.Game.Stage;
 
 namespace Tamberlyn.Game.Tests.Stage;
@@ -42,4 +43,20 @@ public class PresentationRuleTests
 
     [Fact]
     public void A_side_mode_map_type_beyond_the_sets_wraps() => Assert.Equal((1, 1), StageTheme.ForMapType(11, 4));
+}
+
+public class BossLootTests
+{
+    private static ItemInstance Item(long id) => new() { ItemId = id, ItemType = 0, CharacterType = 1 };
+
+    [Fact]
+    public void Boss_loot_groups_copies_of_an_item_into_one_card_and_adds_the_points_last()
+    {
+        List<SharedData.GachaResult> cards = InGameManager.BossLootCards([Item(7), Item(3), Item(7)], 500, 0);
+        Assert.Equal([(7L, 2), (3L, 1), (-1L, 500)], cards.Select(c => (c.ItemId, c.Count)));
+        Assert.Equal((long)EItemType.ItemPoint, cards[2].ItemType);
+
+        // A point amount past what a card counts shows as the most it can hold, never below zero.
+        Assert.Equal(int.MaxValue, InGameManager.BossLootCards([], 0, 5_000_000_000).Single().Count);
+    }
 }
