@@ -34,8 +34,17 @@ public sealed class GameFamilies
         server.Handlers.Register(guilds);
         var mail = new MailFamily(server, content);
         server.Handlers.Register(mail);
+        var items = new ItemGrant(content);
+        server.Handlers.Register(new DungeonFamily(server, content, items));
+        server.Handlers.Register(new PvPFamily(server, content, items));
+        server.Handlers.Register(new GuildRaidFamily(server, content));
+        server.Handlers.Register(new WorldRaidFamily(server, content));
         var chat = new ChatChannels(server);
         server.ChannelRules = chat;
+        var tables = new FamilyTables(content);
+        server.Handlers.Register(new HeroItemFamily(tables));
+        server.Handlers.Register(new AccountProgressFamily(tables, content));
+        server.Handlers.Register(new QuestFamily(tables));
         return new GameFamilies(accounts) { Guilds = guilds, Mail = mail, Chat = chat };
     }
 }

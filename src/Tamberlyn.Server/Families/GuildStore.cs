@@ -259,7 +259,7 @@ public sealed class GuildStore
         using SqliteCommand read = Command(
             "SELECT r.request_id, r.user_id, a.user_name, g.name, r.message, r.request_time, r.status FROM guild_join_requests r "
             + "JOIN accounts a ON a.user_id = r.user_id JOIN guilds g ON g.guild_id = r.guild_id "
-            + $"WHERE {condition} AND r.status = $sent ORDER BY r.request_time, r.request_id",
+            + $"WHERE {condition} AND r.status = $sent ORDER BY r.request_time, r.rowid",
             ("$key", key), ("$sent", (long)EGuildJoinRequestType.Sent));
         using SqliteDataReader row = read.ExecuteReader();
         var requests = new List<GuildJoinRequest>();

@@ -34,7 +34,8 @@ public sealed class ChatChannelTests
 
         leader.Ask("gogmd", new { UserId = leader.Id, TargetUserId = joiner.Stored().GuildMemberId });
         joiner.Client.PumpUntil(() => joiner.Pushes("gogmdd") > 0);
-        Assert.Equal(1, host.Server.Transport.ChannelMemberCount("Knights"));
+        // The channel is left right after the push goes out.
+        joiner.Client.PumpUntil(() => host.Server.Transport.ChannelMemberCount("Knights") == 1);
     }
 
     [Fact]
