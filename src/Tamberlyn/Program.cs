@@ -119,6 +119,7 @@ public static class Program
         ShowcaseScene.Register();
         BattleScene.Register();
         MainScene.Register();
+        MainBattlefield.Register();
         StageRunScene.Register();
         SceneManager.LoadScene(sceneName);
     }

@@ -6,21 +6,23 @@ using Tamberlyn.Game.Heroes;
 namespace Tamberlyn.Game.Shell;
 
 /// <summary>
-/// The layout of the battle screen's interface in normal mode: the currency bars along the top, the party frames
+/// The layout of the battle screen's interface in normal mode: the currency bars at both ends of the top edge, the party frames
 /// along the bottom, the monthly package badge and the pet's ultimate banner.
 /// </summary>
 public static class BattleHud
 {
     public const float BarWidth = 200f, BarHeight = 44f;
+    private const float Margin = 12f, Gap = 10f;
 
     public static void Create(SceneObject canvas)
     {
         NormalBasePanelManager.Create(canvas, out var top, out var bottom, out _);
-        var x = 12f;
-        foreach (var (currency, sprite) in BarOrder)
+        // Two bars on each side of the top edge: the stage number and its wave dots take the middle.
+        for (var i = 0; i < BarOrder.Length; i++)
         {
-            CurrencyBarLayout(top, currency, sprite, x, 12f);
-            x += BarWidth + 10f;
+            var (currency, sprite) = BarOrder[i];
+            var x = i < 2 ? Margin + i * (BarWidth + Gap) : View.ScreenWidth - Margin - (BarOrder.Length - i) * BarWidth - (BarOrder.Length - 1 - i) * Gap;
+            CurrencyBarLayout(top, currency, sprite, x, Margin);
         }
         PartyFrameManager.Create(bottom);
         PetUltMessageManager.Create(top);
