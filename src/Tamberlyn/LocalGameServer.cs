@@ -38,7 +38,10 @@ public sealed class LocalGameServer : ILocalServerLauncher, IDisposable
         return new ServerEndpoint(IPAddress.Loopback.ToString(), server.Port);
     }
 
-    public void Dispose()
+    public void Dispose() => Stop();
+
+    /// <summary>Stops the server; <see cref="Start"/> may start it again on its data folder.</summary>
+    public void Stop()
     {
         var server = Interlocked.Exchange(ref _server, null);
         if (server == null) return;

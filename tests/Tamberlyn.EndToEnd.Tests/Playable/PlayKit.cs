@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Tamberlyn.Engine;
+using Tamberlyn.Game.Heroes;
+using Tamberlyn.Game.Net;
+using Tamberlyn.Game.Shell;
+using Tamberlyn.Game.Stage;
+
+namespace Tamberlyn.EndToEnd.Tests.Playable;
+
+/// <summary>
+/// The program as a player starts it, without a window: its own local server in a temporary data folder on a port
+/// of its own, the preloader, the login screen (with the device login tapped for the player), and the battle.
+/// </summary>
+internal sealed class Play : IDisposable
+{
+    private readonly TempFolder folder = new("tamberlyn-play");
+
+    public Play()
+    {
+        Port = FreePort();
+        Game = Program.StartHeadless("--data-folder", folder.Path, "--server-port", Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Ui = new UiDriver(Game.Host);
+    }
+
+    public HeadlessGame Game { get; }
+    public UiDriver Ui { get; }
+    public int Port { get; }
+
+    public InGameManager Battle => InGameManager.Instance!;
+    public NetClientManager Net => NetClientManager.Instance!;
+    public EntityPoolManager Units => EntityPoolManager.Instance!;
+    public PartyFrameManager Frames => PartyFrameManager.Instance!;
+
+    /// <summary>Whether a stage is under way: logged in, the stage set up, and the loading screen gone.</summary>
+    public bool IsPlaying =>
+        Net.IsLoggedIn && !Battle.IsSceneLoading && !Battle.IsStartingStage && Units.Players.Count > 0
+        && LoadingScreenManager.Instance is { IsVisible: false };
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds; the frames wait briefly for the network while it is busy.</summary>
+    public void RunUntil(Func<bool> condition, string what, double wallSeconds = 30)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(clock.Elapsed.TotalSeconds < wallSeconds,
+                $"{what}: not reached in {wallSeconds} s (scene {SceneManager.ActiveScene.Name}, logged in {NetClientManager.Instance?.IsLoggedIn}, stage {InGameManager.Instance?.CurrentStage})");
+            Game.RunFrame();
+            if (NetClientManager.Instance is not { IsLoggedIn: true } || InGameManager.Instance is { HasAlreadyRequested: true }) Thread.Sleep(1);
+        }
+    }
+
+    public void RunFrames(int count)
+    {
+        for (var i = 0; i < count; i++) Game.RunFrame();
+    }
+
+    /// <summary>From the program's start to a stage under way.</summary>
+    public Play ToBattle()
+    {
+        RunUntil(() => IsPlaying, "the first stage under way", 60);
+        return this;
+    }
+
+    /// <summary>The middle of a frame's gold level-up button on screen.</summary>
+    public System.Numerics.Vector2 GoldButtonOf(PartyFrame frame)
+    {
+        UiSystem.Current?.Layout();
+        var button = Tamberlyn.Game.Data.SceneObjectHelper.FindInChildren(frame.SceneObject, "GoldLevelUpButton", true)!;
+        return button.GetComponent<RectTransform>()!.ScreenRect.Centre;
+    }
+
+    public void Dispose()
+    {
+        Game.Dispose();
+        folder.Dispose();
+    }
+
+    private static int FreePort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+}
