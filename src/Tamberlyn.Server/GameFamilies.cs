@@ -1,6 +1,7 @@
 using Tamberlyn.Server.Accounts;
 using SharedData;
 using Tamberlyn.Server.Content;
+using Tamberlyn.Server.Families;
 using Tamberlyn.Server.Stage;
 
 namespace Tamberlyn.Server;
@@ -12,6 +13,14 @@ public sealed class GameFamilies
 
     public AccountFamily Accounts { get; }
 
+    /// <summary>Guilds; <see cref="GuildFamily.MembershipOf"/> says who belongs where.</summary>
+    public GuildFamily Guilds { get; private init; } = null!;
+
+    /// <summary>Mail and chat blocks; <see cref="MailFamily.SendSystemMail"/> fills a mailbox.</summary>
+    public MailFamily Mail { get; private init; } = null!;
+
+    public ChatChannels Chat { get; private init; } = null!;
+
     /// <summary>Registers every family on <paramref name="server"/> (before it starts), serving <paramref name="content"/>.</summary>
     public static GameFamilies Register(GameServer server, ServerContent content)
     {
@@ -21,6 +30,21 @@ public sealed class GameFamilies
         server.Handlers.Register(accounts);
         server.Handlers.Register(new StageReportHandler(new AccountStageStore(),
             SharedJson.DecodeList<ItemBase>(content.Table("ItemBases").Text) ?? []));
-        return new GameFamilies(accounts);
+        var guilds = new GuildFamily(server, content);
+        server.Handlers.Register(guilds);
+        var mail = new MailFamily(server, content);
+        server.Handlers.Register(mail);
+        var items = new ItemGrant(content);
+        server.Handlers.Register(new DungeonFamily(server, content, items));
+        server.Handlers.Register(new PvPFamily(server, content, items));
+        server.Handlers.Register(new GuildRaidFamily(server, content));
+        server.Handlers.Register(new WorldRaidFamily(server, content));
+        var chat = new ChatChannels(server);
+        server.ChannelRules = chat;
+        var tables = new FamilyTables(content);
+        server.Handlers.Register(new HeroItemFamily(tables));
+        server.Handlers.Register(new AccountProgressFamily(tables, content));
+        server.Handlers.Register(new QuestFamily(tables));
+        return new GameFamilies(accounts) { Guilds = guilds, Mail = mail, Chat = chat };
     }
 }

@@ -194,8 +194,16 @@ public sealed class GameServer : IAsyncDisposable, ISessionHandler
         }
     }
 
+    /// <summary>The chat's channel rules (<see cref="IChannelRules"/>); without them a logged-in session may join any channel.</summary>
+    public IChannelRules? ChannelRules { get; set; }
+
     /// <summary>Only a logged-in session may join channels; which channels it may join is the chat families' rule.</summary>
-    bool ISessionHandler.AllowChannelJoin(ServerSession session, string channel) => session.UserId is not null;
+    bool ISessionHandler.AllowChannelJoin(ServerSession session, string channel) =>
+        session.UserId is not null && (ChannelRules?.MayJoin(session, channel) ?? true);
+
+    /// <summary>A post goes out as the channel rules clean it; a session that is no longer logged in posts nothing.</summary>
+    string? ISessionHandler.FilterChannelPost(ServerSession session, string channel, string json) =>
+        session.UserId is null ? null : ChannelRules is { } rules ? rules.FilterPost(session, channel, json) : json;
 
     /// <summary>
     /// Channel messages carry the name the login bound to the session. A client asking for another name is refused.

@@ -24,4 +24,10 @@ public interface ISessionHandler
     /// refuse and keep the one the server already knows.
     /// </summary>
     string? AcceptSenderName(ServerSession session, string requested);
+
+    /// <summary>
+    /// A member of <paramref name="channel"/> posts <paramref name="json"/> to it. Return the JSON object to relay
+    /// (the same text, or a cleaned one), or null to drop the post. By default every post is relayed as it came.
+    /// </summary>
+    string? FilterChannelPost(ServerSession session, string channel, string json) => json;
 }

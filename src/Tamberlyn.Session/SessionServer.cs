@@ -93,6 +93,18 @@ public sealed class SessionServer : IAsyncDisposable
         return Relay(channel, sender, json, except: null);
     }
 
+    /// <summary>Takes a session out of a channel (it lost the right to be there); false when it was not in it.</summary>
+    public bool RemoveFromChannel(ServerSession session, string channel)
+    {
+        ArgumentNullException.ThrowIfNull(session);
+        lock (_channelGate)
+        {
+            bool member = session.Channels.Contains(channel);
+            LeaveLocked(session, channel);
+            return member;
+        }
+    }
+
     public int ChannelMemberCount(string channel)
     {
         lock (_channelGate)
@@ -254,7 +266,14 @@ public sealed class SessionServer : IAsyncDisposable
                     Log($"{session} posted to channel '{channel}' without joining it; dropped");
                     break;
                 }
-                Relay(channel, session.SenderName, json, bounce == 1 ? null : session);
+                string? relayed = null;
+                Guard(session, "channel post", () => relayed = _handler.FilterChannelPost(session, channel, json));
+                if (relayed is null || !Payload.IsJsonObject(relayed))
+                {
+                    Log($"{session} posted to channel '{channel}'; refused");
+                    break;
+                }
+                Relay(channel, session.SenderName, relayed, bounce == 1 ? null : session);
                 break;
             }
             case PayloadKind.SetSenderName:

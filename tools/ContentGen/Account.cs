@@ -9,6 +9,9 @@ namespace Tamberlyn.ContentGen;
 /// </summary>
 internal static class Account
 {
+    /// <summary>Personal investment kinds, one row each in "InvestmentBases".</summary>
+    const int InvestmentKinds = 27;
+
     public const int InitialGold = 500, InitialCharacterPoint = 300, InitialItemPoint = 300, InitialGem = 300;
 
     /// <summary>Hero classes in the starter party and their slots: the rogue and the warrior.</summary>
@@ -19,7 +22,9 @@ internal static class Account
         ("CharacterDatas", Arr(Enumerable.Range(0, 5).Select(Hero))),
         ("CharSkillLevels", Arr(SkillLevels())),
         ("ItemInstances", Arr(StarterItems())),
-        ("Investments", new JsonArray()),
+        // One record per personal investment kind, not yet raised: the investments screen raises a record by its id.
+        ("Investments", Arr(Enumerable.Range(0, InvestmentKinds).Select(i => Obj(
+            ("Id", $"investment-{i}"), ("InvestmentId", i), ("CurrentCount", 0), ("Level", 0))))),
         ("InvestmentsGuild", new JsonArray()),
         ("Quests", Arr(Enumerable.Range(0, Names.QuestTypes.Length).Select(q => Obj(
             ("Id", $"quest-{q}"), ("QuestType", q), ("CurrentCount", 0), ("HasReceivedReward", false))))),

@@ -161,12 +161,14 @@ public sealed class LoginSequence : ILoginFlow, ILoginDataListener
         ReceivedMask = ELoginDataReceivedStatus.None;
     }
 
-    // The all-data step: the chat channels, then the requests held back while logging in go out.
+    // The all-data step: the chat channels, then the requests held back while logging in go out, and the
+    // advertisement recharge times are asked for.
     private void allDataReceived()
     {
         _net.CreateChatClient();
         StatusKey = "LoginReceivingDataDone";
         _net.OnLoggedIn();
+        _net.RequestRechargeTimeList(null, null, null);
         CompletedLogins++;
         AllDataReceived?.Invoke();
     }

@@ -310,13 +310,14 @@ public sealed partial class NetClientManager
     private void GuildJoinRequestDeleteEntry(MessageReader message) =>
         guildJoinRequestDeleteResultCallback?.Invoke(message.Body.Clone());
 
-    /// <summary>The player was removed from the guild: the guild goes, and the channel named as the guild was is left.</summary>
+    /// <summary>The player was removed from the guild: the screen posts its leave line, then the guild's records and
+    /// bonuses go and the channel named as the guild was is left.</summary>
     private void GuildMemberDeletedPush(MessageReader message)
     {
         var db = Db;
         string formerGuild = db.UserData.GuildName;
-        if (Listeners.GuildScreen is { } guildScreen) guildScreen.DisjoinOrDeleted();
-        else db.ClearGuildMembership();
+        Listeners.GuildScreen?.DisjoinOrDeleted();
+        db.ClearGuildMembership();
         LeaveGuildChannel(formerGuild);
     }
 

@@ -38,7 +38,7 @@ public static class StarterAccount
     }
 
     // The starter's record ids ("hero-0", "item-10000", ...) are templates: each account gets its own.
-    private static string WithOwnIds(string json, string userId)
+    internal static string WithOwnIds(string json, string userId)
     {
         JsonNode? node = JsonNode.Parse(json);
         if (node is JsonArray list)

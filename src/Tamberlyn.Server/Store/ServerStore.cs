@@ -58,6 +58,39 @@ public sealed class ServerStore : IDisposable
         );
         CREATE INDEX stage_reports_by_user ON stage_reports (user_id, id);
         """,
+        // 4: guilds. A guild's investments are one JSON list; an account is in at most one guild; a join request
+        // keeps its state (sent, declined, accepted, withdrawn).
+        """
+        CREATE TABLE guilds (
+            guild_id    TEXT PRIMARY KEY NOT NULL,
+            name        TEXT NOT NULL UNIQUE,
+            description TEXT NOT NULL,
+            notice      TEXT NOT NULL,
+            exp         INTEGER NOT NULL,
+            investments TEXT NOT NULL,
+            created_at  INTEGER NOT NULL
+        );
+        CREATE TABLE guild_members (
+            member_id   TEXT PRIMARY KEY NOT NULL,
+            guild_id    TEXT NOT NULL REFERENCES guilds (guild_id) ON DELETE CASCADE,
+            user_id     TEXT NOT NULL UNIQUE REFERENCES accounts (user_id) ON DELETE CASCADE,
+            member_type INTEGER NOT NULL,
+            user_desc   TEXT NOT NULL,
+            guild_point INTEGER NOT NULL,
+            joined_at   INTEGER NOT NULL
+        );
+        CREATE INDEX guild_members_by_guild ON guild_members (guild_id);
+        CREATE TABLE guild_join_requests (
+            request_id   TEXT PRIMARY KEY NOT NULL,
+            user_id      TEXT NOT NULL REFERENCES accounts (user_id) ON DELETE CASCADE,
+            guild_id     TEXT NOT NULL REFERENCES guilds (guild_id) ON DELETE CASCADE,
+            message      TEXT NOT NULL,
+            request_time INTEGER NOT NULL,
+            status       INTEGER NOT NULL
+        );
+        CREATE INDEX guild_join_requests_by_guild ON guild_join_requests (guild_id, status);
+        CREATE INDEX guild_join_requests_by_user ON guild_join_requests (user_id, status);
+        """,
     ];
 
     private readonly SqliteConnection _connection;

@@ -206,6 +206,22 @@ public class CastingTests : SkillObjectTestBase
     }
 
     [Fact]
+    public void A_self_targeted_skill_cast_before_any_target_choice_launches_nothing_and_still_ends()
+    {
+        BattleSetup.BeginBattle(GameMode.Normal, 0);
+        var monster = BattleSetup.SpawnMonster(ECharacterType.Skeleton_Ar, ENpcType.Normal, 0, At(0));
+        var skill = CastSkill(Row(-5));
+        skill.TargetingType = (int)ETargetingType.Self;
+        Assert.True(monster.WithinSkillRange(skill)); // no choice is made for a self-targeted skill
+        monster.SetSkillToUse(skill, false);
+        monster.UseSkill();
+
+        Assert.True(RunUntil(() => !monster.IsUsingSkill, 120));
+        Assert.Equal(0, monster.LiveCastObjectCount);
+        Assert.Empty(Igm.AliveParticles);
+    }
+
+    [Fact]
     public void A_cancelled_meteor_never_lands_and_goes_back_to_the_pool_once()
     {
         BattleSetup.BeginBattle(GameMode.Normal, 0);

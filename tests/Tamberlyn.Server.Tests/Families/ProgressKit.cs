@@ -1,0 +1,87 @@
+using System.Text.Json;
+using SharedData;
+using Tamberlyn.Server.Accounts;
+
+namespace Tamberlyn.Server.Tests.Families;
+
+/// <summary>One server for a test class; each test signs in a player of its own.</summary>
+public sealed class FamilyServer : IAsyncLifetime
+{
+    internal AccountServer Host { get; private set; } = null!;
+
+    public Task InitializeAsync()
+    {
+        Host = new AccountServer();
+        return Task.CompletedTask;
+    }
+
+    public async Task DisposeAsync() => await Host.DisposeAsync();
+}
+
+/// <summary>A logged-in player on a fresh starter account: asks, and reads or changes its stored records.</summary>
+internal sealed class FreshPlayer : IDisposable
+{
+    private readonly AccountServer _host;
+
+    public FreshPlayer(AccountServer host)
+    {
+        _host = host;
+        Client = new TestClient(host.Server).Connect();
+        UserId = Client.Login("device-" + Guid.NewGuid().ToString("N")).User().UserId;
+    }
+
+    public TestClient Client { get; }
+    public string UserId { get; }
+
+    /// <summary>Sends a request and waits for its answer (same type).</summary>
+    public JsonElement Ask(string type, object body)
+    {
+        int seen = Client.Messages.Count(m => m.Type == type);
+        Client.Send(type, body);
+        return Client.Await(type, seen);
+    }
+
+    /// <summary>Sends a request that must get no answer: a quest list asked behind it arrives alone.</summary>
+    public void AskUnanswered(string type, object body)
+    {
+        int seen = Client.Messages.Count(m => m.Type == type);
+        Client.Send(type, body);
+        Ask("QuestList", new { UserId });
+        Assert.Equal(seen, Client.Messages.Count(m => m.Type == type));
+    }
+
+    public UserData User => Store(s => s.LoadUser(UserId)!);
+
+    public List<T> List<T>(string kind) where T : class => Store(s => SharedJson.DecodeList<T>(s.LoadRecord(UserId, kind)) ?? []);
+
+    public T Record<T>(string kind) where T : class => Store(s => SharedJson.Deserialize<T>(s.LoadRecord(UserId, kind))!);
+
+    public void EditUser(Action<UserData> edit) => Store(s =>
+    {
+        UserData user = s.LoadUser(UserId)!;
+        edit(user);
+        s.SaveUser(user);
+        return 0;
+    });
+
+    public void EditList<T>(string kind, Action<List<T>> edit) where T : class => Store(s =>
+    {
+        List<T> list = SharedJson.DecodeList<T>(s.LoadRecord(UserId, kind)) ?? [];
+        edit(list);
+        s.SaveRecord(UserId, kind, SharedJson.Serialize(list));
+        return 0;
+    });
+
+    public void Dispose() => Client.Dispose();
+
+    private T Store<T>(Func<AccountStore, T> work) =>
+        _host.Server.Store.InTransaction((connection, transaction) => work(new AccountStore(connection, transaction)));
+}
+
+internal static class ProgressAnswers
+{
+    public static List<T> NestedList<T>(this JsonElement answer, string member) where T : class =>
+        SharedJson.DecodeList<T>(answer.GetProperty(member).GetString())!;
+
+    public static bool Flag(this JsonElement answer, string member) => answer.GetProperty(member).GetBoolean();
+}
