@@ -16,6 +16,8 @@ public sealed class HundredStagesTests
         AutoLevelUp levels = run.UseDirector();
 
         var bosses = new Dictionary<int, ENpcType>();
+        var partySizes = new Dictionary<int, int>();
+        run.Igm.StageStarted += stage => partySizes[stage] = run.Pool.Players.Count;
         run.RunUntil(() =>
         {
             foreach (EntityBase enemy in run.Pool.EnemyPlayers)
@@ -27,6 +29,10 @@ public sealed class HundredStagesTests
         Assert.Equal(Enumerable.Range(0, 100), run.Log.Select(e => e.Stage));
         Assert.Equal(Enumerable.Range(0, 100), run.ServerLog().Select(e => e.Stage));
         Assert.All(run.ServerLog(), e => Assert.Null(e.Refused));
+        // The first ten stages are won in one go, and the first boss's stage brings the sorceress into the party.
+        Assert.All(run.Log.Take(10), e => Assert.True(e.Won, $"stage {e.Stage}"));
+        Assert.Equal(2, partySizes[9]);
+        Assert.Equal(3, partySizes[10]);
         // A boss every tenth stage, the hurdle boss on the hundredth, and its treasure box.
         Assert.Equal(Enumerable.Range(1, 10).Select(k => k * 10 - 1), bosses.Keys.Order());
         Assert.Equal(ENpcType.Unique, bosses[99]);

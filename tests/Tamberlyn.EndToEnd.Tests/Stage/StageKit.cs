@@ -7,7 +7,7 @@ using Tamberlyn.EndToEnd.Tests.Login;
 using Tamberlyn.Game.Battle;
 using Tamberlyn.Game.Stage;
 using Tamberlyn.Server.Stage;
-using Tamberlyn.Scenes;
+
 using Tamberlyn.Game.Data;
 
 namespace Tamberlyn.EndToEnd.Tests.Stage;

@@ -4,9 +4,8 @@ using Tamberlyn.Game.Battle;
 using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Economy;
 using Tamberlyn.Game.Net;
-using Tamberlyn.Game.Stage;
 
-namespace Tamberlyn.Scenes;
+namespace Tamberlyn.Game.Stage;
 
 /// <summary>
 /// Ends the waves of a normal stage as the units' death handling does: once the last enemy of a wave has fallen with
