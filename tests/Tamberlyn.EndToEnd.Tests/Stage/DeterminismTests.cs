@@ -9,7 +9,7 @@ public sealed class DeterminismTests
         await using var server = new StageServer();
         using var folder = new TempFolder("tamberlyn-stage");
         using var run = new StageRun(server, folder.File("save.json"), seed: seed).Start();
-        run.UseDirector();
+        run.LetItRunFast();
         run.Igm.Log.Enable();
         run.RunUntil(() => run.Igm.CurrentStage == 12 && !run.Igm.HasAlreadyRequested, wallSeconds: 60);
         return (run.Log, run.Igm.Log.Written, run.Game.Db.UserData.Gold);
