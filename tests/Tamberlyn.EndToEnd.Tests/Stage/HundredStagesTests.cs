@@ -7,6 +7,7 @@ namespace Tamberlyn.EndToEnd.Tests.Stage;
 
 public sealed class HundredStagesTests
 {
+    // The fights have a time limit (the wave director): the starter party alone needs minutes to reach stage 100.
     [Fact]
     public async Task After_a_hundred_stages_the_server_s_record_matches_the_client()
     {
