@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tamberlyn.Engine;
 using Tamberlyn.Engine.Raylib;
+using Tamberlyn.Game.Heroes;
 using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.Stage;
 using Tamberlyn.Scenes;
@@ -15,7 +16,8 @@ public static class Program
     private const int ExitBadSettings = 2;
 
     private static readonly string[] SceneNames =
-        [MainScene.PreloadName, MainScene.Name, StartScene.Name, ShowcaseScene.Name, BattleScene.Name, StageRunScene.Name, StageRunScene.BossName];
+        [MainScene.PreloadName, MainScene.Name, StartScene.Name, ShowcaseScene.Name, BattleScene.Name, HeroesScene.Name, HeroesScene.ItemsName,
+         StageRunScene.Name, StageRunScene.BossName];
 
     public static int Main(string[] args)
     {
@@ -151,6 +153,7 @@ public static class Program
         BattleScene.Register();
         MainScene.Register();
         MainBattlefield.Register();
+        HeroesScene.Register();
         StageRunScene.Register();
         SceneManager.LoadScene(sceneName);
     }

@@ -35,6 +35,8 @@ public sealed class StageRunHarness : IDisposable
         net.SaveStore = new SaveStore(Path.Combine(folder, "save.json"));
         Igm = InGameManager.Instance!;
         Igm.CollectGarbageOnStageStart = false;
+        // Ends the waves as the death handling does (and fells engaged waves while not every skill can strike).
+        new SceneObject("Wave director").AddComponent<WaveDirector>();
         var boot = new StageBoot(Igm, net);
         var login = new LoginSequence(net, new LoginIdentity("bench-stage-device"));
         login.AllDataReceived += boot.OnAllDataReceived;

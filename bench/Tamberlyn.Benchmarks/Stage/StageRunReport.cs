@@ -39,11 +39,12 @@ public static class StageRunReport
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{frames} frames, {allocated / (double)Math.Max(1, frames):0.0} bytes allocated per frame on average (stage starts, reports and loot texts included)"));
 
-        // A steady stretch: frames of one engaged wave only.
-        harness.RunUntil(() => harness.Igm.IsInCombat && !harness.Igm.IsSceneLoading);
+        // A steady stretch: a wave engaged, before anyone falls (a kill writes its gold line).
+        EntityPoolManager pool = EntityPoolManager.Instance!;
+        harness.RunUntil(() => !harness.Igm.IsSceneLoading && pool.EnemyPlayers.Exists(static e => !e.IsDead && e.IsInCombat));
         long steadyBefore = GC.GetAllocatedBytesForCurrentThread();
         int steady = 0;
-        while (steady < 120 && harness.Igm.IsInCombat)
+        while (steady < 60)
         {
             harness.Host.RunFrame();
             steady++;

@@ -39,6 +39,10 @@ public interface IBattleSounds
     void PlayUltimateOn();
     /// <summary>The unit's own source is set to <paramref name="volume"/> (0 or below is silence).</summary>
     void SetVolume(EntityBase unit, float volume);
+    /// <summary>A unit falls.</summary>
+    void PlayDeathSound(EntityBase unit) { }
+    /// <summary>The whole party has fallen.</summary>
+    void PlayExtinction() { }
 }
 
 /// <summary>
@@ -70,6 +74,9 @@ public static class BattleServices
     /// <summary>The running stage's report (kills, gold, ultimates); none outside a reported stage.</summary>
     public static StageClearInfoObscured? StageReport { get; set; }
 
+    /// <summary>Sends the pet-ultimate report; the protocol client installs itself.</summary>
+    public static IPetUltimateRequester? PetUltimate { get; set; }
+
     /// <summary>Back to the silent stand-ins (tests).</summary>
     public static void Reset()
     {
@@ -77,5 +84,6 @@ public static class BattleServices
         Speech = silent;
         Sounds = silent;
         StageReport = null;
+        PetUltimate = null;
     }
 }

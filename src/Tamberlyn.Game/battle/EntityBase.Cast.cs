@@ -403,9 +403,15 @@ public partial class EntityBase
         doNotChangeSoundVolume = false;
         if (IsUsingHidingCharacterSkill)
         {
+            // A hiding cast broken off (a stun, a new stage) shows the unit again: nothing else would.
             HitPoint.ShowCanvas();
             IsUsingHidingCharacterSkill = false;
+            igm.FadeInEnvironment(this);
+            modelEffect?.ShowModel();
         }
+        if (triggerAnimationKeyRoutine.IsRunning) StopRoutine(triggerAnimationKeyRoutine);
+        triggerAnimationKeyRoutine = RoutineHandle.None;
+        TempUltimateHack = false;
         StopWeaponTrail();
         if (PendingSkillByUserInput != null && ReferenceEquals(PendingSkillByUserInput, skillToUse)) PendingSkillByUserInput = null;
         IsUsingSkill = false;

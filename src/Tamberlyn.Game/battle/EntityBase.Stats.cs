@@ -111,7 +111,8 @@ public partial class EntityBase
     }
 
     /// <summary>The weapon a hero holds changed its look; the model view hangs the sprite.</summary>
-    protected virtual void OnWeaponLook(long itemId) { }
+    protected virtual void OnWeaponLook(long itemId) =>
+        modelEffect?.ChangeWeaponSprite(CharacterType, CharacterSkinType, itemId);
 
     /// <summary>a = own + party block value of one stat, for heroes and opponent heroes.</summary>
     private float Amp(Func<StatusBaseObscured, float> stat)

@@ -70,13 +70,6 @@ public partial class EntityBase : Behaviour
     /// <summary>A dash is under way.</summary>
     public bool IsMovingFast;
 
-    /// <summary>A stun holds the unit: it neither walks, turns nor casts. Set by the status effects.</summary>
-    public bool IsStunned { get; set; }
-    /// <summary>A silence holds the unit: it casts no spell. Set by the status effects.</summary>
-    public bool IsSilenced { get; set; }
-    /// <summary>Mind control has swapped the unit's side. Set by the status effects.</summary>
-    public bool IsMindControlled { get; set; }
-
     protected EntitySkillCoolTimer entitySkillCoolTimer = null!;
 
     protected InGameManager igm = null!;
@@ -135,6 +128,7 @@ public partial class EntityBase : Behaviour
         entitySkillCoolTimer = GetComponent<EntitySkillCoolTimer>() ?? SceneObject.AddComponent<EntitySkillCoolTimer>();
         onSkeletonEvent = AnimationState_Event;
         onSkeletonComplete = AnimationState_Complete;
+        initStatusEffects();
     }
 
     // ---- kinds of unit -----------------------------------------------------------------------------------
@@ -327,6 +321,8 @@ public partial class EntityBase : Behaviour
         CharacterSlotType = boss.CharacterSlotType;
         CharacterData = boss.CharacterData;
         calculateMeshBound();
+        // The box's own defence and evasion, never what the pooled unit had before.
+        RecalculateBaseCombatStatus();
     }
 
     /// <summary>Resets the unit for a new fight.</summary>
@@ -347,14 +343,6 @@ public partial class EntityBase : Behaviour
         TempUltimateHack = false;
         if (triggerAnimationKeyRoutine.IsRunning) StopRoutine(triggerAnimationKeyRoutine);
         triggerAnimationKeyRoutine = RoutineHandle.None;
-    }
-
-    /// <summary>Ends every status effect on the unit; the status effects hook in here.</summary>
-    public virtual void ReleaseFromAllDurableEffects()
-    {
-        IsStunned = false;
-        IsSilenced = false;
-        IsMindControlled = false;
     }
 
     // ---- body anchors ------------------------------------------------------------------------------------
@@ -407,17 +395,4 @@ public partial class EntityBase : Behaviour
 
     internal void LogHit(EntityBase? sender, double value) =>
         igm.Log.Add(BattleEventKind.Hit, UnitId, sender?.UnitId ?? -1, -1, value);
-
-    /// <summary>
-    /// The unit has just lost its last hit point. This keeps the battle consistent (the cast ends, the unit leaves
-    /// combat, the log notes the death); the rewards and outcomes of a death hook in by overriding it.
-    /// </summary>
-    public virtual void Die(EntityBase? sender)
-    {
-        deathDamagePos = AnchorOrOrigin(IsBoss ? ModelEffect.DummyDamageBoss : ModelEffect.DummyDamage);
-        igm.Log.Add(BattleEventKind.Death, UnitId, sender?.UnitId ?? -1, -1, 0);
-        CancelSkill();
-        isInCombat = false;
-        CurrentTarget = null;
-    }
 }

@@ -29,10 +29,11 @@ public sealed class UnitModelSpec
 }
 
 /// <summary>
-/// The effects part of a skin model: its anchors, sizes and body box, and the switches the battle pulls on it
-/// (hide and show, weapon trails). It sits on the model object beside the skeleton.
+/// The visual side of a skin model: its anchors, sizes and body box, the white flash of a hit, showing and hiding the
+/// model, the weapon trails of the five attack animations and the hero's weapon sprite. It sits on the model object
+/// beside the skeleton. The battle only calls it; nothing of the simulation reads the flash or the trails back.
 /// </summary>
-public sealed class ModelEffect : Component
+public sealed class ModelEffect : Behaviour
 {
     public const string HandR = "Hand_R";
     public const string Fx = "Fx";
@@ -41,8 +42,26 @@ public sealed class ModelEffect : Component
     public const string DummyHP = "Dummy_HP";
     public const string ActionFx = "Action_Fx";
 
+    /// <summary>Strength and length of the hit flash.</summary>
+    public const float FlashPower = 3f;
+    public const float FlashDuration = 0.1f;
+
+    /// <summary>The skeleton slot that carries the weapon sprite when the model names none.</summary>
+    public const string WeaponSlot = "weapon";
+
+    /// <summary>Finds a hero's weapon sprite by hero type and weapon item id; none when the type has no list.</summary>
+    public static Func<ECharacterType, long, string?>? WeaponSpriteLookup;
+
+    private float flashLeft;
+    private ECharacterType characterType = (ECharacterType)(-1);
+    private ECharacterType skinType = (ECharacterType)(-1);
+    private long itemId = -1;
+
     public UnitModelSpec Spec { get; private set; } = null!;
     public SkeletonAnimation Skeleton { get; private set; } = null!;
+
+    /// <summary>Weapon trails of the animations Attack1 … Attack5; each may be absent.</summary>
+    public AttackEffect? Attack0Effect, Attack1Effect, Attack2Effect, Attack3Effect, Attack4Effect;
 
     public float DefaultSize => Spec.DefaultSize;
     public float BossSize => Spec.BossSize;
@@ -50,8 +69,11 @@ public sealed class ModelEffect : Component
     /// <summary>The model is hidden by a hiding cast.</summary>
     public bool IsHidden { get; private set; }
 
-    /// <summary>The weapon trail plays (a view flag; the trail itself is drawn by the view).</summary>
+    /// <summary>A weapon trail plays (the trail itself is drawn by the view).</summary>
     public bool TrailPlaying { get; private set; }
+
+    /// <summary>Hit flashes asked for since the model was made.</summary>
+    public int HitFlashCount { get; private set; }
 
     internal void Setup(UnitModelSpec spec, SkeletonAnimation skeleton)
     {
@@ -74,25 +96,144 @@ public sealed class ModelEffect : Component
         return new Vector3(origin.X + offset.X * scale * facing, origin.Y + offset.Y * scale, origin.Z);
     }
 
+    /// <summary>The model flashes white and fades back over a tenth of a second; a second hit restarts it.</summary>
+    public void PlayHitEffect()
+    {
+        HitFlashCount++;
+        flashLeft = FlashDuration;
+        SetFlash(FlashPower);
+    }
+
+    /// <summary>How strong the flash is now (0 when none).</summary>
+    public float FlashStrength => flashLeft > 0 ? FlashPower * flashLeft / FlashDuration : 0f;
+
+    protected override void Update()
+    {
+        if (flashLeft <= 0) return;
+        flashLeft -= Time.DeltaTime;
+        SetFlash(FlashStrength);
+    }
+
+    private void SetFlash(float amount)
+    {
+        if (Skeleton == null) return;
+        Skeleton.FlashColor = Color.White;
+        Skeleton.FlashAmount = amount;
+    }
+
     public void HideModel()
     {
         IsHidden = true;
-        Skeleton.Enabled = false;
+        if (Skeleton != null) Skeleton.Enabled = false;
     }
 
     public void ShowModel()
     {
         IsHidden = false;
-        Skeleton.Enabled = true;
+        if (Skeleton != null) Skeleton.Enabled = true;
     }
 
-    /// <summary>Hit flashes asked for since the model was made (the flash itself is drawn by the view).</summary>
-    public int HitFlashCount { get; private set; }
-
-    /// <summary>The model flashes white: a hit landed.</summary>
-    public void PlayHitEffect() => HitFlashCount++;
-
+    /// <summary>A cast's animation starts: the weapon trail shows.</summary>
     public void PlayWeaponTrail() => TrailPlaying = true;
 
-    public void StopWeaponTrail() => TrailPlaying = false;
+    /// <summary>Plays the trail of an attack animation (Attack1 … Attack5); any other animation does nothing.</summary>
+    public void PlayWeaponTrail(ESkeletonAnimationType animationType, float speed)
+    {
+        AttackEffect? effect = animationType switch
+        {
+            ESkeletonAnimationType.Attack1 => Attack0Effect,
+            ESkeletonAnimationType.Attack2 => Attack1Effect,
+            ESkeletonAnimationType.Attack3 => Attack2Effect,
+            ESkeletonAnimationType.Attack4 => Attack3Effect,
+            ESkeletonAnimationType.Attack5 => Attack4Effect,
+            _ => null,
+        };
+        if (effect == null) return;
+        TrailPlaying = true;
+        effect.PlayEffect(speed);
+    }
+
+    public void StopWeaponTrail()
+    {
+        TrailPlaying = false;
+        Attack0Effect?.StopWeaponTrail(); Attack1Effect?.StopWeaponTrail(); Attack2Effect?.StopWeaponTrail();
+        Attack3Effect?.StopWeaponTrail(); Attack4Effect?.StopWeaponTrail();
+    }
+
+    public void PauseWeaponTrail()
+    {
+        Attack0Effect?.PauseWeaponTrail(); Attack1Effect?.PauseWeaponTrail(); Attack2Effect?.PauseWeaponTrail();
+        Attack3Effect?.PauseWeaponTrail(); Attack4Effect?.PauseWeaponTrail();
+    }
+
+    public void ResumeWeaponTrail()
+    {
+        Attack0Effect?.ResumeWeaponTrail(); Attack1Effect?.ResumeWeaponTrail(); Attack2Effect?.ResumeWeaponTrail();
+        Attack3Effect?.ResumeWeaponTrail(); Attack4Effect?.ResumeWeaponTrail();
+    }
+
+    /// <summary>
+    /// Shows the hero's weapon. Unchanged hero type, skin and item do nothing; a weapon without a sprite is
+    /// remembered and leaves the old sprite shown.
+    /// </summary>
+    public void ChangeWeaponSprite(ECharacterType cType, ECharacterType skin, long weaponItemId)
+    {
+        if (cType == characterType && skin == skinType && weaponItemId == itemId) return;
+        characterType = cType;
+        skinType = skin;
+        itemId = weaponItemId;
+        var sprite = WeaponSpriteLookup?.Invoke(cType, weaponItemId);
+        var skeleton = Skeleton?.Skeleton;
+        if (sprite == null || skeleton == null) return;
+        var slots = Spec.WeaponSlots;
+        if (slots.Count == 0)
+        {
+            if (skeleton.GetAttachment(WeaponSlot) != sprite) skeleton.SetAttachment(WeaponSlot, sprite);
+            return;
+        }
+        for (int i = 0; i < slots.Count; i++)
+            if (skeleton.GetAttachment(slots[i]) != sprite) skeleton.SetAttachment(slots[i], sprite);
+    }
+}
+
+/// <summary>The weapon trails of one attack animation.</summary>
+public sealed class AttackEffect : Behaviour
+{
+    public readonly List<ParticleEffect> WeaponTrails = [];
+    public readonly List<SceneObject> WeaponTrailObjects = [];
+
+    protected override void Start() => StopWeaponTrail();
+
+    public void PlayEffect(float speed)
+    {
+        for (int i = 0; i < WeaponTrails.Count; i++)
+        {
+            WeaponTrails[i].SimulationSpeed = speed;
+            WeaponTrails[i].Play();
+        }
+        for (int i = 0; i < WeaponTrailObjects.Count; i++) WeaponTrailObjects[i].SetActive(true);
+    }
+
+    public void StopWeaponTrail()
+    {
+        for (int i = 0; i < WeaponTrailObjects.Count; i++) WeaponTrailObjects[i].SetActive(false);
+        for (int i = 0; i < WeaponTrails.Count; i++)
+        {
+            if (WeaponTrails[i].IsStopped) continue;
+            WeaponTrails[i].SimulationSpeed = 1;
+            WeaponTrails[i].Stop();
+        }
+    }
+
+    public void PauseWeaponTrail()
+    {
+        for (int i = 0; i < WeaponTrails.Count; i++)
+            if (WeaponTrails[i].IsPlaying) WeaponTrails[i].Pause();
+    }
+
+    public void ResumeWeaponTrail()
+    {
+        for (int i = 0; i < WeaponTrails.Count; i++)
+            if (WeaponTrails[i].IsPaused) WeaponTrails[i].Play();
+    }
 }

@@ -1,18 +1,39 @@
 using System.Numerics;
 using SharedData;
+using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Stage;
 
 namespace Tamberlyn.Game.Battle;
 
 /// <summary>
-/// A pet: it walks with its side, never dies and never attacks. This is the walking pet; its gauge, ultimate and
-/// remarks are added with the pet's own rules.
+/// A pet: it walks with its side, never dies and never attacks. Kills of a normal stage fill its gauge; a tap on the
+/// full gauge (or the automatic toggle) fires its ultimate: a heal, gold, a damage buff or a stun of every enemy, by
+/// its family. Only the player's pet in a normal stage shows and fills the gauge.
 /// </summary>
 public class PetEntityBase : EntityBase
 {
     protected ItemInstanceObscured? petData;
     protected ItemBaseObscured? petItemBase;
+    private readonly PetUltimateGauge gauge = new();
+    private readonly Buff ultimateBuff = new();
+    private readonly CrowdControl ultimateStun = new() { CrowdControlType = (int)ECrowdControlType.Stun };
+    private string flyPigText = "", pigText = "", mushroomText = "", dogText = "", babyDragonText = "";
+
+    /// <summary>The gauge shows over the pet (the player's pet in a normal stage, while it fills).</summary>
+    public bool GaugeVisible { get; private set; }
+
+    /// <summary>The charge effect plays (the gauge is full).</summary>
+    public bool ChargeEffectPlaying { get; private set; }
+
+    /// <summary>The ultimate's effect plays (from the last firing).</summary>
+    public bool ApplyEffectPlaying { get; private set; }
+
+    /// <summary>The banner text of the last ultimate.</summary>
+    public string LastUltimateMessage { get; private set; } = "";
+
+    /// <summary>The ultimate's banner (the party screen's message strip shows it).</summary>
+    public event Action<string>? UltimateAlerted;
 
     public ItemInstanceObscured? PetData => petData;
 
@@ -23,6 +44,11 @@ public class PetEntityBase : EntityBase
         base.OnCreated();
         SetPlayerType(EPlayerType.Pet);
         MoveSpeed = 4f;
+        flyPigText = Localization.Get(PetUltimateRules.FlyPigTextKey);
+        pigText = Localization.Get(PetUltimateRules.PigTextKey);
+        mushroomText = Localization.Get(PetUltimateRules.MushroomTextKey);
+        dogText = Localization.Get(PetUltimateRules.DogTextKey);
+        babyDragonText = Localization.Get(PetUltimateRules.BabyDragonTextKey);
     }
 
     /// <summary>Shows a pet item: its class row, item row and levels, and a monster-style loadout.</summary>
@@ -42,7 +68,101 @@ public class PetEntityBase : EntityBase
             };
         setNPCSkillData();
         calculateMeshBound();
+        CheckUltimateCanvas();
         ResetUltimate();
+    }
+
+    /// <summary>The gauge shows only for the player's pet in a normal stage; the effects stop either way.</summary>
+    public void CheckUltimateCanvas()
+    {
+        GaugeVisible = Alignment == EAlignmentEnum.Lawful && igm.GameMode == GameMode.Normal;
+        ChargeEffectPlaying = false;
+        ApplyEffectPlaying = false;
+    }
+
+    /// <summary>One gauge event (a kill): the gauge rises, and a gauge that just filled announces itself once.</summary>
+    public override void IncreaseUltimateGauge()
+    {
+        var mode = igm.GameMode;
+        if (gauge.Raise(PetUltimateGauge.Gain(UltimateGauge, mode)))
+        {
+            BattleServices.Sounds.PlayUltimateOn();
+            NPCSpeak(ESpeechType.Pet_UltimateReady, 1, 2f, false);
+            ChargeEffectPlaying = true;
+            GaugeVisible = false;
+        }
+        else if (!gauge.IsFull && Alignment == EAlignmentEnum.Lawful && mode == GameMode.Normal) GaugeVisible = true;
+        ultimateAmount = gauge.Amount;
+        if (mode == GameMode.Normal && gauge.IsFull && IsAutoSkillEnabled && ndb.UserData.MonthlyGemPackage2 > 0) TriggerUltimate();
+    }
+
+    /// <summary>Fires the ultimate (nothing while stunned or fleeing), tells the banner and the server, empties the gauge.</summary>
+    public override void TriggerUltimate()
+    {
+        if (IsStunned || IsFleeing) return;
+        ChargeEffectPlaying = false;
+        ApplyEffectPlaying = true;
+        BattleServices.Sounds.PlayUltimateOn();
+        NPCSpeak(ESpeechType.Pet_UseUltimate, 1, 2f, false);
+        FormularManager.GetPetUltimateGauge(petItemBase?.Rarity ?? 0, CharacterType, ndb.UserData.CurrentStage,
+            out var percentage, out var duration, out var gold);
+        var family = PetUltimateRules.GetFamily(CharacterType);
+        applyUltimate(family, percentage, duration);
+        LastUltimateMessage = PetUltimateRules.FormatMessage(templateOf(family), percentage, duration, gold);
+        UltimateAlerted?.Invoke(LastUltimateMessage);
+        if (petData != null) BattleServices.PetUltimate?.RequestPetUltimate(petData.Id, (int)CharacterType);
+        ResetUltimate();
+    }
+
+    private void applyUltimate(PetFamily family, float percentage, float duration)
+    {
+        switch (family)
+        {
+            case PetFamily.FlyPig:
+                var heroes = epm.Players;
+                for (var i = 0; i < heroes.Count; i++)
+                {
+                    var hero = heroes[i];
+                    if (hero.IsDead) continue;
+                    hero.ShowDamageText(PetUltimateRules.HealText, ETextType.SkillDamage, ConstantVars.CritFontSize, 15f);
+                    hero.HitPoint.Add(percentage * hero.HitPoint.Max);
+                }
+                break;
+            case PetFamily.PetitMushroom:
+            case PetFamily.CuteDog:
+                var casters = family == PetFamily.PetitMushroom;
+                ultimateBuff.BuffType = (int)(casters ? EBuffType.MagicalDamage : EBuffType.PhysicalDamage);
+                ultimateBuff.Percentage = percentage;
+                ultimateBuff.Duration = duration;
+                var party = epm.Players;
+                for (var i = 0; i < party.Count; i++)
+                    if (!party[i].IsDead && party[i].IsSpellCaster == casters) party[i].ApplyBuff(ultimateBuff, this);
+                break;
+            case PetFamily.BabyDragon:
+                ultimateStun.Duration = duration;
+                var enemies = epm.EnemyPlayers;
+                for (var i = 0; i < enemies.Count; i++)
+                    if (!enemies[i].IsDead) enemies[i].ApplyCrowdControl(ultimateStun, this, Vector3.Zero);
+                break;
+        }
+    }
+
+    private string templateOf(PetFamily family) => family switch
+    {
+        PetFamily.FlyPig => flyPigText,
+        PetFamily.Pig => pigText,
+        PetFamily.PetitMushroom => mushroomText,
+        PetFamily.CuteDog => dogText,
+        PetFamily.BabyDragon => babyDragonText,
+        _ => "",
+    };
+
+    /// <summary>Empties the gauge and stops the charge effect.</summary>
+    public override void ResetUltimate()
+    {
+        gauge.Reset();
+        ultimateAmount = 0f;
+        ChargeEffectPlaying = false;
     }
 
     /// <summary>Walks to the middle of its side, a step behind a lone unit.</summary>
@@ -72,5 +192,6 @@ public class PetEntityBase : EntityBase
         SetCombat(false);
         IsFleeing = true;
         MoveTo(Alignment == EAlignmentEnum.Lawful ? ConstantVars.LeftEnd : ConstantVars.RightEnd, 0f);
+        NPCSpeak(ESpeechType.Pet_Defeat, 1, 2f, false);
     }
 }

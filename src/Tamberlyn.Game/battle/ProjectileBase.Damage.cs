@@ -153,7 +153,7 @@ public abstract partial class ProjectileBase
             if (caster.instantDamageBuff is { InStatus: true } ib)
             {
                 amount *= Math.Min(4f, ib.Percentage + 1f);
-                ib.Release();
+                ib.ReleaseFromState();
                 boosted = true;
             }
             amount = -amount;

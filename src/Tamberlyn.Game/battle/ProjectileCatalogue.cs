@@ -66,6 +66,7 @@ public sealed class ProjectileCatalogue : IProjectileFactory
             meteor.DropTime = t.DropTime ?? meteor.DropTime;
             return meteor;
         });
+        AreaSkillObjectKinds.Register();
     }
 
     public int Count => templates.Count;

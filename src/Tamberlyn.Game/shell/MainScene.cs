@@ -46,6 +46,10 @@ public static class MainScene
         var loading = Ui.Canvas("LoadingCanvas", ShellUi.LoadingOrder);
         LoadingScreenManager.Create(loading.SceneObject);
         var popups = Ui.Canvas("PopupCanvas", ShellUi.PopupOrder);
+        Tamberlyn.Game.Heroes.CharacterManager.Create(popups.SceneObject);
+        Tamberlyn.Game.Heroes.ItemManager.Create(popups.SceneObject);
+        Tamberlyn.Game.Heroes.PetLevelUpCompareManager.Create(popups.SceneObject);
+        Tamberlyn.Game.Heroes.ItemLevelUpCompareManager.Create(popups.SceneObject);
         GeneralAlertManager.Create(popups.SceneObject);
         InGameQuitAlertManager.Create(popups.SceneObject);
         var login = Ui.Canvas("LoginCanvas", ShellUi.LoginOrder);
@@ -83,6 +87,7 @@ public sealed class ShellBootstrap : Behaviour
                 LoginManager.StartFirstStage = boot.OnAllDataReceived;
             }
             Tamberlyn.Game.Heroes.PartyFrameManager.StageReport = net.StageClearInfo;
+            Tamberlyn.Game.Heroes.HeroServices.Requests = new Tamberlyn.Game.Heroes.NetHeroRequests(net);
         }
         if (CurrencyManager.Instance is { } wallet)
             wallet.ShowAlert = key => GeneralAlertManager.Instance?.Alert(key.Length == 0 ? "" : Localization.Get(key), true);

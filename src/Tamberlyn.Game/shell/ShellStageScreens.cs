@@ -26,6 +26,8 @@ public sealed class ShellStageScreens : IStageScreens
 
     public void AutoLevelUpAll() => PartyFrameManager.Instance?.AutoLevelUpAll();
 
+    public void ResetChangedForThisStage() => CharacterManager.Instance?.ResetChangedForThisStage();
+
     public void SetLoadingStatus(string localizationKey) => LoadingScreenManager.Instance?.SetStatusText(Localization.Get(localizationKey));
 
     public void IncreaseLoadingBar(float value) => LoadingScreenManager.Instance?.IncreaseLoadingBar(value);

@@ -57,7 +57,27 @@ public sealed partial class InGameManager : Singleton<InGameManager>
     public bool HasGameModeChanged { get; private set; }
     public int SpawnIndex { get; set; }
     public StageInfo StageInfo { get; set; } = new();
-    public bool SleepMode { get; set; }
+    public bool SleepMode
+    {
+        get => sleepMode;
+        set
+        {
+            var leaving = sleepMode && !value;
+            sleepMode = value;
+            if (leaving) showModelsAfterSleep();
+        }
+    }
+
+    private bool sleepMode;
+
+    /// <summary>Leaving sleep mode: every unit not in a hiding cast shows its model (a cast that ended asleep left it hidden).</summary>
+    private void showModelsAfterSleep()
+    {
+        var units = EntityPoolManager.Instance?.Entities;
+        if (units == null) return;
+        for (var i = 0; i < units.Count; i++)
+            if (!units[i].IsUsingHidingCharacterSkill) units[i].ModelEffect?.ShowModel();
+    }
     /// <summary>Where the battle camera looks; the target choice compares unit x with its x.</summary>
     public Vector3 CameraPosition { get; set; } = new(0, CameraHeight, 0);
     /// <summary>The PvP countdown runs: the opponent panel and the combat pass wait.</summary>

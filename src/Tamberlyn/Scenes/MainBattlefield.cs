@@ -9,8 +9,8 @@ namespace Tamberlyn.Scenes;
 
 /// <summary>
 /// The battlefield of the "main" scene: the battle controller, the camera that follows the party, the field's
-/// backdrop, skill objects, unit bars and the stage overlay, and the wave director that ends the waves. The stage
-/// itself starts once the login has brought every part of the login data.
+/// backdrop, skill objects, unit bars and the stage overlay. The stage itself starts once the login has brought every
+/// part of the login data, and its fights are the units' own.
 /// </summary>
 public static class MainBattlefield
 {
@@ -29,6 +29,5 @@ public static class MainBattlefield
         bars.Space = RenderSpace.Screen;
         bars.SortOrder = ShellUi.HudOrder - 2;
         new SceneObject("Stage overlay").AddComponent<StageOverlayView>().SortOrder = ShellUi.HudOrder - 1;
-        new SceneObject("Wave director").AddComponent<WaveDirector>();
     }
 }

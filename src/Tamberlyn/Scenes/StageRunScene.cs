@@ -15,7 +15,8 @@ namespace Tamberlyn.Scenes;
 /// <summary>
 /// Normal stages running as the game runs them, against a local server of their own in a temporary folder: a device
 /// login, the login data, then stage after stage. "stage" starts a new account at the first stage; "boss-stage"
-/// starts an account at stage 100, the hurdle, with a party strong enough to reach the hurdle boss.
+/// starts an account at stage 100, the hurdle, with a four-hero party, and limits each fight to 6 s so the hurdle
+/// boss comes within seconds.
 /// </summary>
 public static class StageRunScene
 {
@@ -38,7 +39,8 @@ public static class StageRunScene
         bars.SortOrder = 100;
         new SceneObject("Stage overlay").AddComponent<StageOverlayView>();
         new SceneObject("Stage run").AddComponent<StageRun>().StartStage = startStage;
-        new SceneObject("Wave director").AddComponent<WaveDirector>();
+        // The boss scene is a showcase of the hurdle: its fights have a time limit so the boss comes soon.
+        if (startStage > 0) new SceneObject("Wave director").AddComponent<WaveDirector>().FightSeconds = 6;
     }
 
     /// <summary>Owns the scene's local server and login, and takes both down when the program ends.</summary>

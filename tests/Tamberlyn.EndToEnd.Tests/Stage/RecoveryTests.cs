@@ -8,7 +8,7 @@ public sealed class RecoveryTests
 {
     private static StageRun Scripted(StageRun run)
     {
-        run.UseDirector();
+        run.LetItRunFast();
         run.Game.Net.RetryFirstDelay = 0.2f;
         run.Game.Net.RetryPeriod = 0.5f;
         return run;

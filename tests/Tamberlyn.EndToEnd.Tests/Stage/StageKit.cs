@@ -7,7 +7,7 @@ using Tamberlyn.EndToEnd.Tests.Login;
 using Tamberlyn.Game.Battle;
 using Tamberlyn.Game.Stage;
 using Tamberlyn.Server.Stage;
-using Tamberlyn.Scenes;
+
 using Tamberlyn.Game.Data;
 
 namespace Tamberlyn.EndToEnd.Tests.Stage;
@@ -80,17 +80,23 @@ internal sealed class StageRun : IDisposable
     public StageBoot Boot { get; }
     public List<StageLogEntry> Log { get; } = [];
 
-    /// <summary>Ends the waves (and, while the units cannot strike yet, fells them after a fight); see <see cref="UseDirector"/>.</summary>
+    /// <summary>A time limit on the fights, for runs that must reach a stage whatever the party's strength.</summary>
     public WaveDirector? Director { get; private set; }
 
-    /// <summary>Lets the stage scenes' wave director end the waves, the player's automatic level-up spending the gold.</summary>
-    public AutoLevelUp UseDirector(double fightSeconds = 2.5)
+    /// <summary>The player lets it run: the automatic level-up spends the kill gold on the heroes.</summary>
+    public AutoLevelUp LetItRun()
     {
         var levels = new AutoLevelUp(Pool);
         Igm.Screens = levels;
+        return levels;
+    }
+
+    /// <summary>Also puts a time limit on every fight (<see cref="WaveDirector"/>).</summary>
+    public AutoLevelUp LetItRunFast(double fightSeconds = 2.5)
+    {
         Director = new Tamberlyn.Engine.SceneObject("Wave director").AddComponent<WaveDirector>();
         Director.FightSeconds = fightSeconds;
-        return levels;
+        return LetItRun();
     }
     public int TreasureBoxes { get; private set; }
     public EntityPoolManager Pool => EntityPoolManager.Instance!;

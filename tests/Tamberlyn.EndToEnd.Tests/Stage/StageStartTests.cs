@@ -41,7 +41,7 @@ public sealed class StageCycleTests
         await using var server = new StageServer();
         using var folder = new TempFolder("tamberlyn-stage");
         using var run = new StageRun(server, folder.File("save.json")).Start();
-        run.UseDirector();
+        run.LetItRunFast();
 
         run.RunToStage(3, wallSeconds: 60);
         run.RunUntil(() => !run.Igm.HasAlreadyRequested);

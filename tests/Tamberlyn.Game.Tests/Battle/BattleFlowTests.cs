@@ -17,6 +17,7 @@ public class BattleFlowTests : BattleTestBase
         var monsters = Pool.EnemyPlayers;
         Assert.Equal(2, heroes.Count); // rogue and warrior
         Assert.Equal(5, monsters.Count);
+        foreach (var m in monsters) m.HitPoint.Revive(1e12, 1e12); // the walk and the closing in, not the kills
         Assert.All(heroes, h => Assert.True(h.HitPoint.Current > 0 && !h.IsDead));
         Assert.Equal(Store.MapMonsterRelations[0].MainSet![0], (int)monsters[0].CharacterType);
         var monsterStart = monsters[0].Transform.Position;
@@ -60,7 +61,8 @@ public class BattleFlowTests : BattleTestBase
             Store.GetCharacterBase(0)!.CommonSkillId = -1; // no dash between the attacks
             BattleSetup.BeginBattle(GameMode.Normal, 0);
             var rogue = BattleSetup.SpawnHero(HeroData(0), At(0));
-            BattleSetup.SpawnMonster(ECharacterType.Slime_Red, ENpcType.Normal, 0, At(0.7f));
+            var slime = BattleSetup.SpawnMonster(ECharacterType.Slime_Red, ENpcType.Normal, 0, At(0.7f));
+            slime.HitPoint.Revive(1e12, 1e12); // lives through every attack counted
             var startFrame = Time.FrameCount;
             Host.RunUntil(() => Events(BattleEventKind.Cast, rogue.UnitId).Count == 6, 5000);
             var casts = Events(BattleEventKind.Cast, rogue.UnitId).ConvertAll(e => (e.GameTime, (e.Frame - startFrame) * (double)Step));

@@ -234,6 +234,7 @@ public class CastingTests : SkillObjectTestBase
         caster.SetSkillToUse(skill, false);
         caster.UseSkill();
         Assert.True(RunUntil(() => caster.LiveCastObjectCount == 1));
+        caster.IsStunned = true; // no further attack of its own lands on the hero
         MeteorStrike? meteor = null;
         foreach (var p in Igm.AliveParticles)
             if (p is MeteorStrike m) meteor = m;

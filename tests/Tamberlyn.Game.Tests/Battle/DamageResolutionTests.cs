@@ -38,10 +38,10 @@ public class DamageResolutionTests : SkillObjectTestBase
         { "critical tick hit", (c, t) => { c.CriticalChance = 2f; c.CriticalDamage = 2.5f; }, -20, 4, false, true, -75 },
         { "spell against magic resistance", (c, t) => { }, -20, 0, true, true, -90 },
         { "armour penetration removes a share of the armour", (c, t) => c.ArmorPenetration = 0.2f, -20, 0, false, true, -120.0 * (1 - 60.0 / 135.0) },
-        { "physical damage buff", (c, t) => c.physicalDamageBuff.SetState(0.5f), -20, 0, false, true, -90 },
-        { "armour buff of the target", (c, t) => t.armorClassBuff.SetState(1f), -20, 0, false, true, -120.0 * (1 - 150.0 / 225.0) },
+        { "physical damage buff", (c, t) => c.physicalDamageBuff!.SetState(0f, 0.5f), -20, 0, false, true, -90 },
+        { "armour buff of the target", (c, t) => t.armorClassBuff!.SetState(10f, 1f), -20, 0, false, true, -120.0 * (1 - 150.0 / 225.0) },
         { "a heal skips accuracy and armour", (c, t) => { }, 30, 0, false, false, 130 },
-        { "instant damage buff is capped at four times", (c, t) => c.instantDamageBuff.SetState(5f), -20, 0, false, true, -240 },
+        { "instant damage buff is capped at four times", (c, t) => c.instantDamageBuff!.SetState(5f), -20, 0, false, true, -240 },
     };
 
     [Theory]
@@ -61,7 +61,7 @@ public class DamageResolutionTests : SkillObjectTestBase
         _ = draws.Value; // the critical draw
         var spread = draws.Range(0.9f, 1.0f);
         Assert.True(Math.Abs(dealt - beforeSpread * spread) < 1e-6 * Math.Abs(beforeSpread), $"{name}: dealt {dealt}, expected {beforeSpread * spread}");
-        if (name.Contains("instant")) Assert.False(caster.instantDamageBuff.InStatus);
+        if (name.Contains("instant")) Assert.False(caster.instantDamageBuff!.InStatus);
     }
 
     [Fact]
@@ -144,11 +144,11 @@ public class DamageResolutionTests : SkillObjectTestBase
         Igm.SpawnIndex = 0;
 
         // A party block shows "Block", deals nothing and charges the shield's caster only while it casts.
-        target.partyBlock.SetState(0f, caster);
+        target.partyBlock!.SetState(10f, caster);
         Assert.Equal(0, Strike(hero, target, Row(-20), Skill()));
         Assert.Contains(target.ShownTexts, t => t.DisplayText == "Block");
-        Assert.False(target.PartyBlockSender!.instantDamageBuff.InStatus);
-        target.partyBlock.Release();
+        Assert.False(target.PartyBlockSender!.instantDamageBuff!.InStatus);
+        target.partyBlock.ReleaseFromState();
 
         // Dead: nothing.
         target.HitPoint.Add(-2e9, caster);
@@ -163,7 +163,7 @@ public class DamageResolutionTests : SkillObjectTestBase
         var guard = BattleSetup.SpawnHero(HeroData((long)ECharacterType.Actor_Ro), At(5));
         Plain(guard);
         guard.ArmorClass = 15f; // 15 / (15 + 15): half goes at level 1
-        target.intercept.SetState(0f, guard);
+        target.intercept!.SetState(10f, guard);
         var guardBefore = guard.HitPoint.Current;
 
         var dealt = Strike(caster, target, Row(-20), Skill());

@@ -94,6 +94,8 @@ public class SpeechAndTextTests : SkillObjectTestBase
         var hero = BattleSetup.SpawnHero(HeroData((long)ECharacterType.Actor_Ro), At(0));
         hero.HitPoint.Add(-1e12, null);
         Assert.True(hero.IsDead);
+        Assert.Equal("PC Death", hero.Speech.Text); // the death itself says the line
+        hero.StopSpeaking();
         hero.Speak(ESpeechType.GoldLevelUp, 1f, ESkillIdType.None);
         Assert.False(hero.Speech.Visible);
         hero.Speak(ESpeechType.Death, 1f, ESkillIdType.None);

@@ -14,7 +14,7 @@ public sealed class StageOverlayView : Renderer
     private static readonly Color Panel = new(0.08f, 0.09f, 0.13f, 0.72f);
     private static readonly Color Gold = Color.FromBytes(255, 214, 92);
     private static readonly Color DotOff = new(1f, 1f, 1f, 0.25f);
-    private static readonly Color BossBack = new(0.12f, 0.04f, 0.05f, 0.9f);
+    private const float BossBarLeft = 340;
     private static readonly Color BossFill = Color.FromBytes(214, 48, 56);
     private static readonly Color LootText = Color.FromBytes(255, 240, 200);
     private static readonly Color Cover = Color.FromBytes(12, 12, 18);
@@ -43,21 +43,15 @@ public sealed class StageOverlayView : Renderer
         if (igm is null) return;
         Vector2 size = canvas.Size;
 
-        // Stage number and the wave dots under it.
-        var plate = new RectF(size.X / 2 - 110, 12, 220, 58);
+        // Stage number and the wave dots under it, top left.
+        var plate = new RectF(20, 12, 200, 58);
         canvas.FillRoundedRect(plate, 0.4f, Panel);
-        canvas.Text(igm.StageText, new Vector2(size.X / 2, 18), 26, Color.White, TextAlign.Center);
+        canvas.Text(igm.StageText, new Vector2(plate.X + plate.Width / 2, 18), 26, Color.White, TextAlign.Center);
         for (int i = 0; i < 3; i++)
-            canvas.FillCircle(new Vector2(size.X / 2 - 24 + i * 24, 58), 6, i <= igm.LitWaveDot ? Gold : DotOff);
+            canvas.FillCircle(new Vector2(plate.X + plate.Width / 2 - 24 + i * 24, 58), 6, i <= igm.LitWaveDot ? Gold : DotOff);
 
-        if (igm.BossHitPointSliderVisible)
-        {
-            var back = new RectF(size.X / 2 - 260, 82, 520, 22);
-            canvas.FillRoundedRect(back, 0.5f, BossBack);
-            float fill = (float)Math.Clamp(igm.BossHitPointFill, 0, 1);
-            if (fill > 0) canvas.FillRoundedRect(new RectF(back.X + 3, back.Y + 3, (back.Width - 6) * fill, back.Height - 6), 0.5f, BossFill);
-            canvas.Text("BOSS", new Vector2(back.X - 8, back.Y + 1), 18, BossFill, TextAlign.Right);
-        }
+        // The bar itself is the battle field's (top centre); it gets its caption here.
+        if (igm.BossHitPointSliderVisible) canvas.Text("BOSS", new Vector2(BossBarLeft - 10, 22), 18, BossFill, TextAlign.Right);
 
         // Loot lines on the right, newest at the bottom.
         LootLines lines = igm.LootLines;

@@ -1,0 +1,84 @@
+using SharedData;
+using Tamberlyn.Engine;
+using Tamberlyn.Game.Battle;
+
+namespace Tamberlyn.Game.Heroes;
+
+/// <summary>
+/// The hero, skill and item requests as the heroes and items screens send them. Each answer reaches its callback
+/// after the protocol client has written the records it carries into the local database and the wallet; a request
+/// of the same kind sent before the answer replaces the callback. Nothing reports an error.
+/// </summary>
+public interface IHeroRequests
+{
+    /// <summary>"CharacterLevelUp": one real level for the hero; the answer is the hero's record.</summary>
+    void CharacterLevelUp(string characterId, Action<CharacterData?> onResult);
+
+    /// <summary>"CharacterUnlock": buys the hero with gems; the answer is its record (no user record comes with it).</summary>
+    void CharacterUnlock(string characterId, Action<CharacterData?> onResult);
+
+    /// <summary>"CharacterActiveType": puts the hero into a party slot; the answer is the hero put in and the hero
+    /// that held the slot (null when the answer has none).</summary>
+    void CharacterActiveType(string characterId, long slotIndex, Action<CharacterData?, CharacterData?> onResult);
+
+    /// <summary>"SkillLevelUp" with the level record's own id; the answer is the merged level record.</summary>
+    void SkillLevelUp(string characterId, string skillLevelId, Action<CharacterSkillLevel?> onResult);
+
+    /// <summary>"ItemEquip" ("" as hero for a pet, "" as previous item when nothing is worn); the answer is the item
+    /// taken off and the item put on.</summary>
+    void ItemEquip(string characterId, string itemInstanceId, string prevItemInstanceId, Action<ItemInstance?, ItemInstance?> onResult);
+
+    /// <summary>"ItemLevelUp" (only the item's id travels); the answer is the merged item.</summary>
+    void ItemLevelUp(string characterId, string itemInstanceId, Action<ItemInstance?> onResult);
+
+    /// <summary>"ItemForge"; the answer is the created item and the forged item, or two nulls when refused.</summary>
+    void ItemForge(string characterId, string itemInstanceId, Action<ItemInstance?, ItemInstance?> onResult);
+}
+
+/// <summary>The tutorial player as these screens use it; absent while no tutorial runs.</summary>
+public interface IHeroTutorial
+{
+    bool IsCurrentTutorial(ETutorialType type);
+    void PlayNextSequence();
+    void ClearTutorial(ETutorialType type);
+    /// <summary>The control a step of a tutorial points at.</summary>
+    SceneObject? GetButtonOrToggle(ETutorialType type, int step);
+}
+
+/// <summary>What the heroes and items screens reach outside themselves; each is plugged in by its owner.</summary>
+public static class HeroServices
+{
+    /// <summary>The protocol client's hero and item requests. Null: the buttons do nothing (logged).</summary>
+    public static IHeroRequests? Requests { get; set; }
+
+    public static IHeroTutorial? Tutorial { get; set; }
+
+    /// <summary>The damage meter gives bar (slot − 1) to a unit that changed hero.</summary>
+    public static Action<EntityBase, int>? ChangeDamageMeterEntity { get; set; }
+
+    /// <summary>Analytics event name and the event itself, sent when the gem hero is bought.</summary>
+    public const string GemHeroBoughtEvent = "gem_hero_bought";
+
+    public static Action<string>? ReportEvent { get; set; }
+
+    internal static bool IsTutorial(ETutorialType type) => Tutorial?.IsCurrentTutorial(type) ?? false;
+
+    internal static IHeroRequests? RequestsOrLog(string what)
+    {
+        if (Requests == null) Log.Warn("heroes: no request client; '" + what + "' was not sent");
+        return Requests;
+    }
+}
+
+/// <summary>Sprite names of the interface catalogue the heroes and items screens draw.</summary>
+public static class HeroSprites
+{
+    public static string GetCharPortrait(long characterType) => PartyFrame.CharPortrait(characterType);
+
+    public static string GetItemIconSprite(long itemSkinType) => "ItemIcon_" + EnumName.ToName<EItemSkinType>(itemSkinType);
+
+    public static string GetActiveSkillSprite(long skillId) => "Skill_" + EnumName.ToName<ESkillIdType>(skillId);
+
+    public const string SelectNormal = "SelectNormal", SelectDisabled = "SelectDisabled";
+    public const string PurchaseNormal = "PurchaseNormal", PurchaseDisabled = "PurchaseDisabled";
+}
