@@ -6,7 +6,7 @@ using Tamberlyn.Game.Heroes;
 namespace Tamberlyn.Game.Shell;
 
 /// <summary>
-/// The layout of the battle screen's interface in normal mode: the currency bars at both ends of the top edge, the party frames
+/// The layout of the battle screen's interface in normal mode: the currency bars along the top edge, the party frames
 /// along the bottom, the monthly package badge and the pet's ultimate banner.
 /// </summary>
 public static class BattleHud
@@ -17,12 +17,12 @@ public static class BattleHud
     public static void Create(SceneObject canvas)
     {
         NormalBasePanelManager.Create(canvas, out var top, out var bottom, out _);
-        // Two bars on each side of the top edge: the stage number and its wave dots take the middle.
-        for (var i = 0; i < BarOrder.Length; i++)
+        // Right-aligned along the top edge: the stage number and its wave dots take the top left.
+        var x = View.ScreenWidth - Margin - BarOrder.Length * BarWidth - (BarOrder.Length - 1) * Gap;
+        foreach (var (currency, sprite) in BarOrder)
         {
-            var (currency, sprite) = BarOrder[i];
-            var x = i < 2 ? Margin + i * (BarWidth + Gap) : View.ScreenWidth - Margin - (BarOrder.Length - i) * BarWidth - (BarOrder.Length - 1 - i) * Gap;
             CurrencyBarLayout(top, currency, sprite, x, Margin);
+            x += BarWidth + Gap;
         }
         PartyFrameManager.Create(bottom);
         PetUltMessageManager.Create(top);
