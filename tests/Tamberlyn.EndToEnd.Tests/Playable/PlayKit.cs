@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Tamberlyn.Engine;
@@ -33,23 +32,11 @@ internal sealed class Play : IDisposable
     public EntityPoolManager Units => EntityPoolManager.Instance!;
     public PartyFrameManager Frames => PartyFrameManager.Instance!;
 
-    /// <summary>Whether a stage is under way: logged in, the stage set up, and the loading screen gone.</summary>
-    public bool IsPlaying =>
-        Net.IsLoggedIn && !Battle.IsSceneLoading && !Battle.IsStartingStage && Units.Players.Count > 0
-        && LoadingScreenManager.Instance is { IsVisible: false };
+    public bool IsPlaying => HeadlessGame.IsPlaying;
 
-    /// <summary>Runs frames until <paramref name="condition"/> holds; the frames wait briefly for the network while it is busy.</summary>
-    public void RunUntil(Func<bool> condition, string what, double wallSeconds = 30)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(clock.Elapsed.TotalSeconds < wallSeconds,
-                $"{what}: not reached in {wallSeconds} s (scene {SceneManager.ActiveScene.Name}, logged in {NetClientManager.Instance?.IsLoggedIn}, stage {InGameManager.Instance?.CurrentStage})");
-            Game.RunFrame();
-            if (NetClientManager.Instance is not { IsLoggedIn: true } || InGameManager.Instance is { HasAlreadyRequested: true }) Thread.Sleep(1);
-        }
-    }
+    public void RunUntil(Func<bool> condition, string what, double wallSeconds = 30) =>
+        Assert.True(Game.RunUntil(condition, TimeSpan.FromSeconds(wallSeconds)),
+            $"{what}: not reached in {wallSeconds} s (scene {SceneManager.ActiveScene.Name}, logged in {NetClientManager.Instance?.IsLoggedIn}, stage {InGameManager.Instance?.CurrentStage})");
 
     public void RunFrames(int count)
     {
