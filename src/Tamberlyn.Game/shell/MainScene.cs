@@ -70,6 +70,8 @@ public sealed class ShellBootstrap : Behaviour
         if (InGameManager.Instance is { } igm)
         {
             igm.BackKeyPressed = igm.Pop;
+            // The party frames are the normal mode's panel: the controller refreshes their skill buttons every frame.
+            igm.SetBattlePanel(GameMode.Normal, Tamberlyn.Game.Heroes.PartyFrameManager.Instance);
             Tamberlyn.Game.Heroes.PartyFrameManager.IsNormalMode = () => InGameManager.Instance?.GameMode == GameMode.Normal;
         }
         if (Connection != null && NetClientManager.Instance is { } net)

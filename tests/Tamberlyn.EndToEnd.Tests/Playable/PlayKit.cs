@@ -51,11 +51,13 @@ internal sealed class Play : IDisposable
     }
 
     /// <summary>The middle of a frame's gold level-up button on screen.</summary>
-    public System.Numerics.Vector2 GoldButtonOf(PartyFrame frame)
+    public System.Numerics.Vector2 GoldButtonOf(PartyFrame frame) =>
+        ScreenCentreOf(Tamberlyn.Game.Data.SceneObjectHelper.FindInChildren(frame.SceneObject, "GoldLevelUpButton", true)!);
+
+    public static System.Numerics.Vector2 ScreenCentreOf(SceneObject widget)
     {
         UiSystem.Current?.Layout();
-        var button = Tamberlyn.Game.Data.SceneObjectHelper.FindInChildren(frame.SceneObject, "GoldLevelUpButton", true)!;
-        return button.GetComponent<RectTransform>()!.ScreenRect.Centre;
+        return widget.GetComponent<RectTransform>()!.ScreenRect.Centre;
     }
 
     public void Dispose()

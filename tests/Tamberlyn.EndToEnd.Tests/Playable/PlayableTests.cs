@@ -101,6 +101,25 @@ public sealed class PlayableTests : IDisposable
     }
 
     [Fact]
+    public void A_tapped_skill_button_has_the_hero_cast_the_skill_and_shows_its_cool_down()
+    {
+        play.ToBattle();
+        play.RunUntil(() => play.Battle.IsInCombat, "the party engaging");
+        var frame = play.Frames.GetPartyFrame(0);
+        var unit = Assert.IsType<UnitPartyHero>(frame.Entity).Unit;
+        var skill = unit.FirstSkill!;
+        var button = frame.SkillButtons[0];
+        play.RunUntil(() => button.Interactable, "the first skill ready");
+
+        play.Ui.ClickAt(Play.ScreenCentreOf(button.SceneObject));
+        Assert.True(unit.IsUsingSkill || ReferenceEquals(unit.PendingSkillByUserInput, skill), "the tap neither cast nor reserved the skill");
+        play.RunUntil(() => unit.IsOnCoolDown(skill), "the skill cast and cooling down", 10);
+        play.RunFrames(2);
+        Assert.False(button.Interactable);
+        Assert.NotEqual("", button.CoolTimeText);
+    }
+
+    [Fact]
     public void A_server_gone_mid_play_shows_the_reconnecting_screen_and_play_goes_on_once_it_is_back()
     {
         play.ToBattle();
