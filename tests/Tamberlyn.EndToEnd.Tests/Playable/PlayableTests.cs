@@ -32,6 +32,12 @@ public sealed class PlayableTests : IDisposable
             Assert.Equal("Lv." + (unit.CharacterData.GoldLevel + 1), frame.GoldLevelText);
         }
 
+        // The pet's ultimate puts its text on the banner strip.
+        var pet = play.Units.PetEntityBase!;
+        pet.TriggerUltimate();
+        Assert.NotEqual("", pet.LastUltimateMessage);
+        Assert.Equal(pet.LastUltimateMessage, PetUltMessageManager.Instance!.Message);
+
         // The waves fall until the next stage begins.
         var stage = play.Battle.CurrentStage;
         play.RunUntil(() => play.Battle.CurrentStage > stage && play.IsPlaying, "the next stage", 60);
