@@ -35,6 +35,7 @@ public sealed class StageRunHarness : IDisposable
         net.SaveStore = new SaveStore(Path.Combine(folder, "save.json"));
         Igm = InGameManager.Instance!;
         Igm.CollectGarbageOnStageStart = false;
+        Igm.Screens = new GreedyGoldLevelUp();
         // Ends the waves as the death handling does (and fells engaged waves while not every skill can strike).
         new SceneObject("Wave director").AddComponent<WaveDirector>();
         var boot = new StageBoot(Igm, net);

@@ -14,7 +14,7 @@ public sealed class HundredStagesTests
         await using var server = new StageServer();
         using var folder = new TempFolder("tamberlyn-stage");
         using var run = new StageRun(server, folder.File("save.json")).Start();
-        AutoLevelUp levels = run.LetItRunFast();
+        GreedyGoldLevelUp levels = run.LetItRunFast();
 
         var bosses = new Dictionary<int, ENpcType>();
         var partySizes = new Dictionary<int, int>();

@@ -1,3 +1,5 @@
+using Tamberlyn.Game.Stage;
+
 namespace Tamberlyn.EndToEnd.Tests.Stage;
 
 /// <summary>Stages fought by the units alone, the player letting the automatic level-up spend the gold.</summary>
@@ -9,7 +11,7 @@ public sealed class RealFightTests
         await using var server = new StageServer();
         using var folder = new TempFolder("tamberlyn-stage");
         using var run = new StageRun(server, folder.File("save.json")).Start();
-        AutoLevelUp levels = run.LetItRun();
+        GreedyGoldLevelUp levels = run.LetItRun();
 
         run.RunUntil(() => run.Igm.CurrentStage == 10 && !run.Igm.HasAlreadyRequested, wallSeconds: 120);
 

@@ -84,15 +84,15 @@ internal sealed class StageRun : IDisposable
     public WaveDirector? Director { get; private set; }
 
     /// <summary>The player lets it run: the automatic level-up spends the kill gold on the heroes.</summary>
-    public AutoLevelUp LetItRun()
+    public GreedyGoldLevelUp LetItRun()
     {
-        var levels = new AutoLevelUp(Pool);
+        var levels = new GreedyGoldLevelUp();
         Igm.Screens = levels;
         return levels;
     }
 
     /// <summary>Also puts a time limit on every fight (<see cref="WaveDirector"/>).</summary>
-    public AutoLevelUp LetItRunFast(double fightSeconds = 2.5)
+    public GreedyGoldLevelUp LetItRunFast(double fightSeconds = 2.5)
     {
         Director = new Tamberlyn.Engine.SceneObject("Wave director").AddComponent<WaveDirector>();
         Director.FightSeconds = fightSeconds;
@@ -162,37 +162,6 @@ internal sealed class StageRun : IDisposable
     public List<StageReportEntry> ServerLog() => StageReportLog.Read(Server.Server.Store, Game.Db.UserData.UserId);
 
     public void Dispose() => Game.Dispose();
-}
-
-/// <summary>
-/// What a player who lets the game run does with gold: every hero takes every gold level the wallet can pay, at each
-/// stage start and each kill (the party frames' automatic level-up).
-/// </summary>
-internal sealed class AutoLevelUp(EntityPoolManager pool) : IStageScreens
-{
-    public int LevelsBought { get; private set; }
-
-    public void AutoLevelUpAll()
-    {
-        var wallet = Tamberlyn.Game.Economy.CurrencyManager.Instance!;
-        var report = Tamberlyn.Game.Net.NetClientManager.Instance!.StageClearInfo;
-        foreach (EntityBase unit in pool.Players)
-        {
-            CharacterDataObscured hero = unit.CharacterData;
-            bool bought = false;
-            while (true)
-            {
-                double price = FormularManager.GetRequiredGoldToLevelUp(hero.GoldLevel);
-                if (!wallet.HasEnoughCurrency(ECurrencyType.Gold, price, false)) break;
-                wallet.PseudoSubtract(ECurrencyType.Gold, price);
-                report.Subtract(hero, price);
-                hero.GoldLevel++;
-                LevelsBought++;
-                bought = true;
-            }
-            if (bought) unit.RecalculateBaseCombatStatus();
-        }
-    }
 }
 
 /// <summary>A session that loses some answers on the way in.</summary>
