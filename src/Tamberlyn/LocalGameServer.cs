@@ -59,7 +59,10 @@ public sealed class LocalGameServer : ILocalServerLauncher, IDisposable
         }
     }
 
-    public void Dispose()
+    public void Dispose() => Stop();
+
+    /// <summary>Stops the server; <see cref="Start"/> may start it again on its data folder.</summary>
+    public void Stop()
     {
         Interlocked.Exchange(ref _announcements, null)?.Dispose();
         var server = Interlocked.Exchange(ref _server, null);

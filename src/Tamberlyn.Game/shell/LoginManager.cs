@@ -365,6 +365,8 @@ public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.I
     private void allDataReceived()
     {
         Client?.CreateChatClient();
+        // The connection holds every request back until it knows the login is complete: the stage reports too.
+        Client?.OnLoggedIn();
         lsm?.SetStatusText(Localization.Get("LoginReceivingDataDone"));
         InGameQuitAlertManager.Instance?.HidePopup(true);
         NormalBasePanelManager.Instance?.SetMonthlyPackageLeft();

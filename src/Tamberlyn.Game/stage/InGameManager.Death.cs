@@ -106,12 +106,12 @@ public sealed partial class InGameManager : IDeathServices
     void IDeathServices.AddGoldGain(double gold)
     {
         KillGold += gold;
-        ShowLootMessage("+" + NumberFormatter.ToBigNumber(gold, "#.##"), 0.7f);
+        AddGoldGain(gold);
     }
 
     void IDeathServices.SpawnTreasureBox(IBattleUnit boss)
     {
-        if (boss is EntityBase unit) BattleSetup.SpawnTreasureBox(unit);
+        if (boss is EntityBase unit) SpawnTreasureBox(unit);
     }
 
     void IDeathServices.RaisePetGauge()

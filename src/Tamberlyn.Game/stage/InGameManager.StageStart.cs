@@ -66,6 +66,7 @@ public sealed partial class InGameManager
     /// <summary>Starts a battle of <paramref name="value"/>; a start already under way is abandoned.</summary>
     public void StartNewStage(GameMode value, bool isFirst, bool skipCameraTransition)
     {
+        ListenToWaveOutcomes();
         reconnectBecauseOfInfiniteRun = false;
         newStageCoroutine.Stop();
         newStageCoroutine = RoutineHandle.None;
@@ -83,6 +84,7 @@ public sealed partial class InGameManager
     {
         NetClientManager? net = NetClientManager.Instance;
         RaidBossDamageInfoObscured.Clear();
+        OnStageStarted();
         if (isFirst)
         {
             if (gameMode == GameMode.Normal) Screens.SetLoadingStatus("LoginStartMain");
