@@ -29,6 +29,7 @@ public interface IModeSounds
     void ToggleFootStepSound(bool on) { }
     void PlayPvPCount() { }
     void PlayPvPStart() { }
+    void PlayPvPResult() { }
 }
 
 internal sealed class SilentModeSounds : IModeSounds

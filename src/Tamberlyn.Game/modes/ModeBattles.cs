@@ -1,0 +1,47 @@
+using Tamberlyn.Engine;
+using Tamberlyn.Game.Stage;
+
+namespace Tamberlyn.Game.Modes;
+
+/// <summary>
+/// The battle panels of the four side modes and their dialogs, registered with the battle controller, which updates
+/// the running mode's panel every frame and tells it how the fight went.
+/// </summary>
+public sealed class ModeBattles
+{
+    public ModeBattles(InGameManager igm, IModeBattleRequests? requests = null, SaveStore? store = null, RewardedVideo? video = null)
+    {
+        requests ??= NetModeBattleRequests.Instance;
+        Dungeon = new DungeonBasePanelManager(igm, requests, store);
+        GuildRaid = new GuildRaidBasePanelManager(igm, requests, store);
+        WorldRaid = new WorldRaidBasePanelManager(igm, requests, store, video ?? RewardedVideo.Shared);
+        QuitAlert = new DungeonQuitAlertManager(igm);
+        QuitAlert.Register(Dungeon);
+        QuitAlert.Register(GuildRaid);
+        QuitAlert.Register(WorldRaid);
+        PvPResult = new PvPResultManager(igm, requests);
+        PvP = new PvPBasePanelManager(igm, PvPResult, store);
+        PvPQuitAlert = new PvPQuitAlertManager(igm, PvP, PvPResult);
+
+        igm.SetBattlePanel(GameMode.DailyDungeon, Dungeon);
+        igm.SetBattlePanel(GameMode.GuildRaid, GuildRaid);
+        igm.SetBattlePanel(GameMode.WorldRaid, WorldRaid);
+        igm.SetBattlePanel(GameMode.PvP, PvP);
+    }
+
+    public DungeonBasePanelManager Dungeon { get; }
+    public GuildRaidBasePanelManager GuildRaid { get; }
+    public WorldRaidBasePanelManager WorldRaid { get; }
+    public DungeonQuitAlertManager QuitAlert { get; }
+    public PvPBasePanelManager PvP { get; }
+    public PvPQuitAlertManager PvPQuitAlert { get; }
+    public PvPResultManager PvPResult { get; }
+
+    /// <summary>The hub's tab switch, for the three result views' Quit.</summary>
+    public void SetHubRedirect(Action<EDungeonTab> redirect)
+    {
+        Dungeon.RedirectToHub = redirect;
+        GuildRaid.RedirectToHub = redirect;
+        WorldRaid.RedirectToHub = redirect;
+    }
+}
