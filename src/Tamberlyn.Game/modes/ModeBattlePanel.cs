@@ -214,6 +214,9 @@ public abstract class ModeBattlePanel : IPanel, ISideModePanel
         ResultPanelActive = true;
     }
 
+    /// <summary>The result view, hidden for a moment (a video), is shown again as it was.</summary>
+    protected void ShowResultAgain() => ResultPanelActive = true;
+
     /// <summary>A new segment of the same fight (the world raid's retry): it may be reported again.</summary>
     protected void BeginNextSegment()
     {

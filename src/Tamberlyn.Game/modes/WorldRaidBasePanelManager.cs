@@ -32,8 +32,8 @@ public sealed class WorldRaidBasePanelManager : ModeBattlePanel
         rewardedVideo.Rewarded += onRewarded;
         // A video closed or failed without a reward must not leave this panel waiting for one: the next reward of
         // the shared player (a boost's) is not a retry.
-        rewardedVideo.Closed += () => isThisRewardedAdEvent = false;
-        rewardedVideo.FailedToLoad += _ => isThisRewardedAdEvent = false;
+        rewardedVideo.Closed += onVideoEndedUnrewarded;
+        rewardedVideo.FailedToLoad += _ => onVideoEndedUnrewarded();
         rewardedVideo.Opening += () => Log.Info("world raid video: opening");
         rewardedVideo.Started += () => Log.Info("world raid video: started");
         rewardedVideo.LeavingApplication += () => Log.Info("world raid video: leaving the application");
@@ -121,6 +121,16 @@ public sealed class WorldRaidBasePanelManager : ModeBattlePanel
         HideResultPoup();
         isThisRewardedAdEvent = true;
         rewardedVideo.Show();
+    }
+
+    // The video ended without its reward: the result comes back, so the player can leave or try again.
+    private void onVideoEndedUnrewarded()
+    {
+        if (!isThisRewardedAdEvent) return;
+        isThisRewardedAdEvent = false;
+        if (Igm.GameMode != GameMode.WorldRaid || !IsVisible) return;
+        ShowResultAgain();
+        showRechargeTime();
     }
 
     private void onRewarded(VideoReward reward)

@@ -29,12 +29,13 @@ public sealed class FakeModeRequests : IModeBattleRequests
 public abstract class ModesTestBase : BattleTestBase
 {
     protected readonly FakeModeRequests Requests = new();
-    protected readonly RewardedVideo Video = new();
+    protected readonly RewardedVideo Video;
     protected readonly ModeBattles Modes;
     protected readonly List<EDungeonTab> Redirects = new();
 
     protected ModesTestBase()
     {
+        Video = RewardedVideo.Shared;
         Modes = new ModeBattles(Igm, Requests, null, Video);
         Modes.SetHubRedirect(Redirects.Add);
     }
