@@ -232,7 +232,7 @@ public sealed class DailyDungeonLobby
         if (CurrentDungeonBase?.MapMonsterRelation?.BossSet is not { Count: > 0 } bosses) return;
         Boss = (ECharacterType)bosses[Difficulty % bosses.Count];
         // The boss's name, and its level where the text has room for one.
-        BossNameText = SafeFormat(Localization.Get("DungeonBossNameFormat"), BossName(Boss),
+        BossNameText = ModeTexts.SafeFormat(Localization.Get("DungeonBossNameFormat"), BossName(Boss),
             SideModeSpawner.DungeonLevel(Difficulty, SubDifficulty));
     }
 
@@ -306,20 +306,6 @@ public sealed class DailyDungeonLobby
         }
         igm.StartNewStage(GameMode.DailyDungeon, false, false);
         igm.Resume();
-    }
-
-    /// <summary>A localized pattern filled in; a pattern the arguments do not fit shows the first argument alone.</summary>
-    public static string SafeFormat(string pattern, object first, object second)
-    {
-        try
-        {
-            return string.Format(CultureInfo.InvariantCulture, pattern, first, second);
-        }
-        catch (FormatException)
-        {
-            Log.Warn("the text \"" + pattern + "\" does not fit its values");
-            return first.ToString() ?? "";
-        }
     }
 
     private static void Alert(string key) => GeneralAlertManager.Instance?.Alert(Localization.Get(key), true);
