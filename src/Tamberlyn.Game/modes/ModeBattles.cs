@@ -5,11 +5,13 @@ namespace Tamberlyn.Game.Modes;
 
 /// <summary>
 /// The battle panels of the four side modes and their dialogs, registered with the battle controller, which updates
-/// the running mode's panel every frame and tells it how the fight went.
+/// the running mode's panel every frame and tells it how the fight went; with the PvP lobby and ready screen and the
+/// daily dungeon lobby that lead into them.
 /// </summary>
 public sealed class ModeBattles
 {
-    public ModeBattles(InGameManager igm, IModeBattleRequests? requests = null, SaveStore? store = null, RewardedVideo? video = null)
+    public ModeBattles(InGameManager igm, IModeBattleRequests? requests = null, SaveStore? store = null, RewardedVideo? video = null,
+        IPvPLobbyRequests? pvpRequests = null, IDungeonLobbyRequests? dungeonRequests = null)
     {
         requests ??= NetModeBattleRequests.Instance;
         Dungeon = new DungeonBasePanelManager(igm, requests, store);
@@ -22,6 +24,17 @@ public sealed class ModeBattles
         PvPResult = new PvPResultManager(igm, requests);
         PvP = new PvPBasePanelManager(igm, PvPResult, store);
         PvPQuitAlert = new PvPQuitAlertManager(igm, PvP, PvPResult);
+        PvPReady = new PvPReadyManager(igm, PvP, PvPResult, pvpRequests);
+        PvPLobby = new PvPManager(igm, PvPReady, pvpRequests);
+        PvPReady.Lobby = PvPLobby;
+        igm.AddScreen(PvPLobby);
+        PvPResult.ReturnToLobby = () =>
+        {
+            PvPLobby.GetMyInfo();
+            PvPLobby.ShowPopup(true);
+            PvPReady.HidePopup(false);
+        };
+        DailyLobby = new DailyDungeonLobby(igm, dungeonRequests) { BattlePanel = Dungeon };
 
         igm.SetBattlePanel(GameMode.DailyDungeon, Dungeon);
         igm.SetBattlePanel(GameMode.GuildRaid, GuildRaid);
@@ -36,6 +49,9 @@ public sealed class ModeBattles
     public PvPBasePanelManager PvP { get; }
     public PvPQuitAlertManager PvPQuitAlert { get; }
     public PvPResultManager PvPResult { get; }
+    public PvPReadyManager PvPReady { get; }
+    public PvPManager PvPLobby { get; }
+    public DailyDungeonLobby DailyLobby { get; }
 
     /// <summary>The hub's tab switch, for the three result views' Quit.</summary>
     public void SetHubRedirect(Action<EDungeonTab> redirect)

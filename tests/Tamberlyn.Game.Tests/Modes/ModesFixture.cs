@@ -25,6 +25,20 @@ public sealed class FakeModeRequests : IModeBattleRequests
     public void PvPResult(PvPResultRequest request, Action<PvPResultResult?> onAnswer) => PvP.Add((request, onAnswer));
 }
 
+/// <summary>The PvP lobby's requests, answered when the test says so.</summary>
+public sealed class FakePvPLobbyRequests : IPvPLobbyRequests
+{
+    public readonly List<Action> MyInfos = new();
+    public readonly List<Action<EPvPMatchStatus>> Matches = new();
+    public readonly List<Action> Details = new();
+    public readonly List<Action> UserDatas = new();
+    public bool IsConnected { get; set; } = true;
+    public void MyInfo(Action onAnswer) => MyInfos.Add(onAnswer);
+    public void MatchMake(Action<EPvPMatchStatus> onAnswer) => Matches.Add(onAnswer);
+    public void LoadEnemyDetail(Action onAnswer) => Details.Add(onAnswer);
+    public void UserData(Action onAnswer) => UserDatas.Add(onAnswer);
+}
+
 /// <summary>A headless battle with the mode panels registered and requests kept by a fake.</summary>
 public abstract class ModesTestBase : BattleTestBase
 {
@@ -33,10 +47,12 @@ public abstract class ModesTestBase : BattleTestBase
     protected readonly ModeBattles Modes;
     protected readonly List<EDungeonTab> Redirects = new();
 
+    protected readonly FakePvPLobbyRequests PvPRequests = new();
+
     protected ModesTestBase()
     {
         Video = RewardedVideo.Shared;
-        Modes = new ModeBattles(Igm, Requests, null, Video);
+        Modes = new ModeBattles(Igm, Requests, null, Video, PvPRequests);
         Modes.SetHubRedirect(Redirects.Add);
     }
 
