@@ -6,12 +6,13 @@ namespace Tamberlyn.Game.Modes;
 /// <summary>
 /// The battle panels of the four side modes and their dialogs, registered with the battle controller, which updates
 /// the running mode's panel every frame and tells it how the fight went; with the PvP lobby and ready screen and the
-/// daily dungeon lobby that lead into them.
+/// side-mode hub with its three lobbies that lead into them.
 /// </summary>
 public sealed class ModeBattles
 {
     public ModeBattles(InGameManager igm, IModeBattleRequests? requests = null, SaveStore? store = null, RewardedVideo? video = null,
-        IPvPLobbyRequests? pvpRequests = null, IDungeonLobbyRequests? dungeonRequests = null)
+        IPvPLobbyRequests? pvpRequests = null, IDungeonLobbyRequests? dungeonRequests = null,
+        IWorldRaidLobbyRequests? worldRaidRequests = null, IGuildRaidLobbyRequests? guildRaidRequests = null)
     {
         requests ??= NetModeBattleRequests.Instance;
         Dungeon = new DungeonBasePanelManager(igm, requests, store);
@@ -35,6 +36,10 @@ public sealed class ModeBattles
             PvPReady.HidePopup(false);
         };
         DailyLobby = new DailyDungeonLobby(igm, dungeonRequests) { BattlePanel = Dungeon };
+        WorldRaidLobby = new WorldRaidLobby(igm, worldRaidRequests) { BattlePanel = WorldRaid };
+        GuildRaidLobby = new GuildRaidLobby(igm, guildRaidRequests) { BattlePanel = GuildRaid };
+        Hub = new DungeonManager(igm, DailyLobby, WorldRaidLobby, GuildRaidLobby);
+        SetHubRedirect(Hub.Redirect);
 
         igm.SetBattlePanel(GameMode.DailyDungeon, Dungeon);
         igm.SetBattlePanel(GameMode.GuildRaid, GuildRaid);
@@ -52,6 +57,9 @@ public sealed class ModeBattles
     public PvPReadyManager PvPReady { get; }
     public PvPManager PvPLobby { get; }
     public DailyDungeonLobby DailyLobby { get; }
+    public WorldRaidLobby WorldRaidLobby { get; }
+    public GuildRaidLobby GuildRaidLobby { get; }
+    public DungeonManager Hub { get; }
 
     /// <summary>The hub's tab switch, for the three result views' Quit.</summary>
     public void SetHubRedirect(Action<EDungeonTab> redirect)
