@@ -94,6 +94,9 @@ public sealed class PvPManager : IPanel, IFrameScreen
     public string RechargeTimeText { get; private set; } = "";
     public bool LoadEnemyButtonInteractable { get; private set; } = true;
     public int UserDataRequests { get; private set; }
+    /// <summary>The three PvP quests: daily 3 fights, daily 5 fights, weekly 3 fights.</summary>
+    public PvPQuestBar[] QuestBars { get; } = [new(), new(), new()];
+    public PvPRewardBar[] RewardBars { get; } = [new(EPvPRewardType.TierByScore), new(EPvPRewardType.TierByPosition)];
 
     /// <summary>The device clock in UTC and the real-time clock the re-ask waits on (tests set their own).</summary>
     public Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
@@ -148,6 +151,19 @@ public sealed class PvPManager : IPanel, IFrameScreen
         WinRatioText = ModeTexts.SafeFormat(Localization.Get("PvPWinRatioFormat"), ratio?.Win ?? 0, ratio?.Lose ?? 0, ratio?.Draw ?? 0,
             share == "-" ? share : share + "%");
         ScoreText = ModeTexts.SafeFormat(Localization.Get("PvPScoreFormat"), rank?.Score ?? 0, rank?.Rank ?? 0);
+
+        // A quest list without one of the three leaves its row as it was (and says so).
+        ShowQuest(0, db.DailyQuests, EQuestType.PlayPvPDaily3OnPvPTab);
+        ShowQuest(1, db.DailyQuests, EQuestType.PlayPvPDaily5OnPvPTab);
+        ShowQuest(2, db.WeeklyQuests, EQuestType.PlayPvPWeekly3OnPvPTab);
+        if (db.PvPReward is { } reward)
+            foreach (PvPRewardBar bar in RewardBars) bar.SetValue(reward);
+    }
+
+    private void ShowQuest(int row, IReadOnlyDictionary<long, Quest> quests, EQuestType type)
+    {
+        if (quests.TryGetValue((long)type, out Quest? quest)) QuestBars[row].SetValue(quest);
+        else Log.Warn("PvP lobby: the quest list holds no " + type + " quest");
     }
 
     /// <summary>The PvP point countdown, every frame while the lobby is up.</summary>
