@@ -42,6 +42,16 @@ public class RankingItem
 
     public virtual void SetActive(bool value) => IsActive = value;
 
+    /// <summary>A raid damage page: entries into the rows in order (no more than fit), the rest hidden, the own row.</summary>
+    public static void FillRaidPage(RankingItem[] rows, RankingItem own, UserStageRankResult page, double bossFullHp)
+    {
+        List<UserStageRank> entries = page.UserStageRanks ?? [];
+        int n = Math.Min(entries.Count, rows.Length);
+        for (int k = 0; k < n; k++) rows[k].SetValueRaid(entries[k], ListFormat, bossFullHp);
+        for (int k = n; k < rows.Length; k++) rows[k].SetActive(false);
+        if (page.MyRank is { } mine) own.SetValueRaid(mine, OwnFormat, bossFullHp);
+    }
+
     protected static string Fill(string format, long value) => string.Format(CultureInfo.InvariantCulture, format, value);
 }
 

@@ -179,12 +179,7 @@ public sealed class WorldRaidLobby
         requests.DamageRank(key, page =>
         {
             if (key != index) return; // an answer for a boss no longer chosen
-            double full = FullHp;
-            List<UserStageRank> entries = page.UserStageRanks ?? [];
-            int n = Math.Min(entries.Count, DamageRows.Length);
-            for (int k = 0; k < n; k++) DamageRows[k].SetValueRaid(entries[k], RankingItem.ListFormat, full);
-            for (int k = n; k < DamageRows.Length; k++) DamageRows[k].SetActive(false);
-            if (page.MyRank is { } mine) MyDamageRankBar.SetValueRaid(mine, RankingItem.OwnFormat, full);
+            RankingItem.FillRaidPage(DamageRows, MyDamageRankBar, page, FullHp);
         });
     }
 

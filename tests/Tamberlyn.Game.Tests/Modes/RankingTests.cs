@@ -23,6 +23,19 @@ public class RankingTests : BattleTestBase
     }
 
     [Fact]
+    public void Raid_page_never_writes_past_its_rows_and_hides_the_unused_ones()
+    {
+        RankingItem[] rows = [new(), new(), new()];
+        var own = new RankingItem();
+        var five = Enumerable.Range(1, 5).Select(i => new UserStageRank { Rank = i, Score = 100 * i }).ToList();
+        RankingItem.FillRaidPage(rows, own, new UserStageRankResult { UserStageRanks = five, MyRank = new UserStageRank() }, 1000);
+        Assert.All(rows, r => Assert.True(r.IsActive));
+        Assert.Equal(("-", "-"), (own.RankText, own.ScoreText));
+        RankingItem.FillRaidPage(rows, own, new UserStageRankResult { UserStageRanks = five.Take(1).ToList() }, 1000);
+        Assert.Equal(new[] { true, false, false }, rows.Select(r => r.IsActive));
+    }
+
+    [Fact]
     public void Stage_page_fills_rows_in_order_hides_the_rest_and_shows_the_stage_from_one()
     {
         Action<UserStageRankResult>? answer = null;
