@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tamberlyn.Engine;
 using Tamberlyn.Engine.Raylib;
+using Tamberlyn.Game.Economy;
 using Tamberlyn.Game.Heroes;
 using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.Stage;
@@ -16,7 +17,8 @@ public static class Program
     private const int ExitBadSettings = 2;
 
     private static readonly string[] SceneNames =
-        [MainScene.PreloadName, MainScene.Name, StartScene.Name, ShowcaseScene.Name, BattleScene.Name, HeroesScene.Name, HeroesScene.ItemsName];
+        [MainScene.PreloadName, MainScene.Name, StartScene.Name, ShowcaseScene.Name, BattleScene.Name, HeroesScene.Name,
+            HeroesScene.ItemsName, Tamberlyn.Game.Social.SocialScene.Name, EconomyScene.Name, ShellDemoScene.Name];
 
     public static int Main(string[] args)
     {
@@ -45,6 +47,7 @@ public static class Program
         }
         Log.Info($"game server {server}{(settings.UsesLocalServer ? " (local)" : "")}, data in {ContentPaths.DataFolder}");
         GameConnection.Configure(server.Host, server.Port, settings.ServerKeyPin, settings.ClientVersion);
+        Tamberlyn.Game.Shell.AnnouncementManager.kAnnouncementAddr = settings.AnnouncementUrl;
         LoginManager.AutoLogin = line.AutoLogin;
         return line.Mode == RunMode.Headless ? RunHeadless(settings, line) : RunWindow(settings, line);
     }
@@ -119,8 +122,11 @@ public static class Program
         StartScene.Register(settings.ClientVersion);
         ShowcaseScene.Register();
         BattleScene.Register();
+        Tamberlyn.Game.Social.SocialScene.Register();
+        EconomyScene.Register();
         MainScene.Register();
         HeroesScene.Register();
+        ShellDemoScene.Register();
         SceneManager.LoadScene(sceneName);
     }
 

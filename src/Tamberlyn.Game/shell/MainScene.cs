@@ -54,6 +54,7 @@ public static class MainScene
         InGameQuitAlertManager.Create(popups.SceneObject);
         var login = Ui.Canvas("LoginCanvas", ShellUi.LoginOrder);
         LoginManager.Create(login.SceneObject);
+        ShellScreens.Build(hud.SceneObject, popups.SceneObject, login.SceneObject);
         yield return 1f;
     }
 }
