@@ -56,6 +56,9 @@ public static class MainScene
         var login = Ui.Canvas("LoginCanvas", ShellUi.LoginOrder);
         LoginManager.Create(login.SceneObject);
         ShellScreens.Build(hud.SceneObject, popups.SceneObject, login.SceneObject);
+        // The economy's battle buttons stand in a column left of the tab bar.
+        EconomyScreens.Create(Ui.Node(hud.SceneObject, "EconomyButtons", -130, 0, 1280, 720), popups.SceneObject);
+        ShellServices.RegisterTabPanel("Store", () => SceneObject.Find(StoreManager.PanelName, true)?.GetComponent<UiPanel>());
         yield return 1f;
     }
 }
