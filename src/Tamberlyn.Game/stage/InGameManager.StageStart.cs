@@ -214,6 +214,7 @@ public sealed partial class InGameManager
         if (gameMode != GameMode.Normal)
         {
             resetNormalSpawnIndex();
+            loadSideModeNpcs();
             return;
         }
         resetNormalSpawnIndex();
