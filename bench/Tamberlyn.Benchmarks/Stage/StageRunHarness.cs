@@ -19,7 +19,8 @@ public sealed class StageRunHarness : IDisposable
     private readonly HeadlessHost host;
     private readonly NetClientManager net;
 
-    public StageRunHarness(float step = 1f / 60f, int seed = 7)
+    /// <param name="fightSeconds">The time limit on each fight (<see cref="WaveDirector"/>).</param>
+    public StageRunHarness(float step = 1f / 60f, int seed = 7, double fightSeconds = 2.5)
     {
         folder = Directory.CreateTempSubdirectory("tamberlyn-stage-bench-").FullName;
         string content = ServerContent.FindFolder(AppContext.BaseDirectory)
@@ -37,7 +38,7 @@ public sealed class StageRunHarness : IDisposable
         Igm.CollectGarbageOnStageStart = false;
         Igm.Screens = new GreedyGoldLevelUp();
         // Ends the waves as the death handling does (and fells engaged waves while not every skill can strike).
-        new SceneObject("Wave director").AddComponent<WaveDirector>();
+        new SceneObject("Wave director").AddComponent<WaveDirector>().FightSeconds = fightSeconds;
         var boot = new StageBoot(Igm, net);
         var login = new LoginSequence(net, new LoginIdentity("bench-stage-device"));
         login.AllDataReceived += boot.OnAllDataReceived;

@@ -10,7 +10,8 @@ namespace Tamberlyn.Benchmarks.Stage;
 /// <item><c>stage-run [stages] [step]</c>: simulated seconds per wall second over a run of normal stages (default
 /// 30 stages at 1/60 s), and the bytes allocated per frame in the fights after the first stages;</item>
 /// <item><c>stage-soak [stages]</c>: 1000 stages (default), printing the pools and the managed memory as the run
-/// goes, which must stay flat after the first stages.</item>
+/// goes, which must stay flat after the first stages. Its fights end 0.2 s after they engage, since the party
+/// could never beat stage 1000 on its own.</item>
 /// </list>
 /// </summary>
 public static class StageRunReport
@@ -20,7 +21,8 @@ public static class StageRunReport
         bool soak = args[0] == "stage-soak";
         int stages = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : soak ? 1000 : 30;
         float step = args.Length > 2 ? float.Parse(args[2], CultureInfo.InvariantCulture) : 1f / 60f;
-        using var harness = new StageRunHarness(step);
+        // The soak climbs far beyond what the party can beat, so its fights end almost at once.
+        using var harness = new StageRunHarness(step, fightSeconds: soak ? 0.2 : 2.5);
         return soak ? Soak(harness, stages) : Speed(harness, stages, step);
     }
 
@@ -63,6 +65,12 @@ public static class StageRunReport
         var wall = Stopwatch.StartNew();
         for (int stage = 10; stage <= stages; stage += stage < 100 ? 10 : 100)
         {
+            if (Environment.GetEnvironmentVariable("STAGE_SOAK_TRACE") is not null)
+                for (int s = harness.Igm.CurrentStage + 1; s < stage; s++)
+                {
+                    harness.RunToStage(s);
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  at {s}: game time {Tamberlyn.Engine.Time.GameTime:0}"));
+                }
             harness.RunToStage(stage);
             GC.Collect();
             GC.WaitForPendingFinalizers();
