@@ -99,11 +99,14 @@ public sealed class BottomTabManager : Singleton<BottomTabManager>, IGamePause
         return manager;
     }
 
-    /// <summary>Adds an entry to the drop-down menu (below the menu button) and returns its button.</summary>
+    /// <summary>Left edge of the drop-down menu's entries: clear of the tab bar and of the battle buttons left of it.</summary>
+    public const float MenuEntriesX = 1280 - 118 - 150 - 128;
+
+    /// <summary>Adds an entry to the drop-down menu (from the menu button's height down) and returns its button.</summary>
     public Button AddMenuButton(string name, string caption)
     {
         var parent = MenuButton?.SceneObject.Parent ?? SceneObject;
-        var button = Ui.Button(parent, name, new RectF(1280 - 240, 84 + MenuButtons.Count * 58, 116, 52), caption, ShellUi.FrameColor);
+        var button = Ui.Button(parent, name, new RectF(MenuEntriesX, 84 + MenuButtons.Count * 58, 116, 52), caption, ShellUi.FrameColor);
         button.SceneObject.SetActive(isMenuOn || !menuHidden);
         MenuButtons.Add(button.SceneObject);
         return button;

@@ -55,10 +55,12 @@ public static class MainScene
         InGameQuitAlertManager.Create(popups.SceneObject);
         var login = Ui.Canvas("LoginCanvas", ShellUi.LoginOrder);
         LoginManager.Create(login.SceneObject);
-        ShellScreens.Build(hud.SceneObject, popups.SceneObject, login.SceneObject);
+        var tabs = ShellScreens.Build(hud.SceneObject, popups.SceneObject, login.SceneObject);
         // The economy's battle buttons stand in a column left of the tab bar.
         EconomyScreens.Create(Ui.Node(hud.SceneObject, "EconomyButtons", -130, 0, 1280, 720), popups.SceneObject);
         ShellServices.RegisterTabPanel("Store", () => SceneObject.Find(StoreManager.PanelName, true)?.GetComponent<UiPanel>());
+        // Chat, guild, mail and the player's page open from the tab bar's drop-down menu.
+        Tamberlyn.Game.Social.SocialScreens.CreateForMenu(popups.SceneObject, tabs);
         yield return 1f;
     }
 }

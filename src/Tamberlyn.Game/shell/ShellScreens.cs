@@ -14,11 +14,12 @@ public static class ShellScreens
     public static T? Child<T>(SceneObject root, string name) where T : class =>
         SceneObjectHelper.FindInChildren(root, name, true)?.GetComponent<T>();
 
-    public static void Build(SceneObject hud, SceneObject popups, SceneObject login)
+    /// <summary>Builds the shell's screens; returns the bottom tab bar, whose drop-down menu later screens join.</summary>
+    public static BottomTabManager Build(SceneObject hud, SceneObject popups, SceneObject login)
     {
         new SceneObject("SoundManager").AddComponent<SoundManager>();
         new SceneObject("SkeletonDataAssetManager").AddComponent<SkeletonDataAssetManager>();
-        BottomTabManager.Create(hud);
+        var tabs = BottomTabManager.Create(hud);
         SettingsManager.Create(popups);
         ResetDataAlertManager.Create(popups);
         AnnouncementManager.Create(login);
@@ -28,6 +29,7 @@ public static class ShellScreens
         ServerMaintenanceAlertManager.Create(login);
         DownloadAlertManager.Create(login);
         new SceneObject("ShellScreensBootstrap").AddComponent<ShellScreensBootstrap>();
+        return tabs;
     }
 }
 

@@ -3,6 +3,7 @@ using Tamberlyn.Engine;
 using Tamberlyn.Game.Economy;
 using Tamberlyn.Game.Heroes;
 using Tamberlyn.Game.Shell;
+using Tamberlyn.Game.Social;
 using Tamberlyn.Game.Stage;
 using Tamberlyn.Server.Accounts;
 
@@ -123,6 +124,43 @@ public sealed class PlayableTests : IDisposable
         play.RunFrames(2);
         Assert.False(button.Interactable);
         Assert.NotEqual("", button.CoolTimeText);
+    }
+
+    [Fact]
+    public void The_menu_opens_the_guild_window_over_a_paused_battle_and_closing_it_lets_the_battle_go_on()
+    {
+        play.ToBattle();
+        var entry = SceneObject.Find("GuildMenuButton", true)!;
+        play.RunUntil(() => !entry.ActiveSelf, "the drop-down menu folded away");
+        play.Ui.Click("MenuButton");
+        Assert.True(entry.ActiveInHierarchy);
+
+        // No entry of the open drop-down shares a pixel with another button of the battle screen.
+        var hud = SceneObject.Find("HudCanvas")!;
+        var menu = BottomTabManager.Instance!.MenuButtons;
+        foreach (var item in menu)
+        {
+            var rect = play.Ui.RectOf(item.Name);
+            foreach (var other in hud.GetComponentsInChildren<Button>())
+            {
+                if (menu.Contains(other.SceneObject)) continue;
+                var o = other.SceneObject.GetComponent<RectTransform>()!.ScreenRect;
+                var apart = o.Left >= rect.Right || rect.Left >= o.Right || o.Top >= rect.Bottom || rect.Top >= o.Bottom;
+                Assert.True(apart, $"{item.Name} {rect} overlaps {other.SceneObject.Name} {o}");
+            }
+        }
+
+        // A real tap on the entry (whatever lies on top there takes it) opens the window and the battle stands still.
+        play.Ui.Click("GuildMenuButton");
+        var guild = GuildManager.Instance!;
+        Assert.True(guild.IsVisible);
+        Assert.True(play.Battle.IsPaused);
+
+        // The back key closes it and the battle goes on.
+        play.RunFrames(30);
+        Input.Feed.PressKey(Key.Escape);
+        play.RunUntil(() => !guild.IsVisible && !play.Battle.IsPaused, "the guild window closed and the battle going on", 5);
+        Assert.False(InGameQuitAlertManager.Instance!.IsVisible);
     }
 
     [Fact]
