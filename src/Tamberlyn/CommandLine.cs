@@ -29,6 +29,7 @@ public sealed class CommandLine
     {
         var line = new CommandLine();
         var framesGiven = false;
+        var noAutoLogin = false;
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -55,6 +56,9 @@ public sealed class CommandLine
                     break;
                 case "--auto-login":
                     line.AutoLogin = true;
+                    break;
+                case "--no-auto-login":
+                    noAutoLogin = true;
                     break;
                 case "--headless":
                     if (line.Mode != RunMode.Help) line.Mode = RunMode.Headless;
@@ -98,6 +102,7 @@ public sealed class CommandLine
         if (line.Mode == RunMode.Headless && line.ScreenshotPath != null) line.Errors.Add("--screenshot needs the window; drop --headless");
         if (line.ScreenshotPath != null && !framesGiven) line.Frames = DefaultScreenshotFrames;
         if (line.ScreenshotPath != null || line.Mode == RunMode.Headless) line.AutoLogin = true;
+        if (noAutoLogin) line.AutoLogin = false;
         return line;
     }
 
@@ -113,6 +118,7 @@ public sealed class CommandLine
         text.AppendLine("  --frames N               with the window: exit after N frames");
         text.AppendLine("  --screenshot FILE        write the last frame to FILE (PNG); runs 60 frames unless --frames says");
         text.AppendLine("  --auto-login             log in on this device without a tap (on with --headless and --screenshot)");
+        text.AppendLine("  --no-auto-login          wait for a tap on the login screen, also with --headless and --screenshot");
         text.AppendLine("  --check-screenshot FILE  exit 0 when FILE is a drawn frame, 1 when it is missing or blank");
         text.AppendLine($"  --scene NAME             start scene: {string.Join(", ", sceneNames)} (default preload)");
         text.AppendLine("  --settings FILE          settings file (default: tamberlyn.json beside the program)");

@@ -13,6 +13,11 @@ namespace Tamberlyn;
 public sealed class LocalGameServer : ILocalServerLauncher, IDisposable
 {
     private GameServer? _server;
+    private AnnouncementServer? _announcements;
+
+    /// <summary>What the local announcement list says when the data folder has no announcements.json.</summary>
+    public static readonly IReadOnlyList<Announcement> DefaultAnnouncements =
+        [new("2026-01-01", "Welcome to Tamberlyn! This game runs on a local server: your progress stays on this computer.")];
 
     public GameServer? Server => _server;
 
@@ -35,11 +40,31 @@ public sealed class LocalGameServer : ILocalServerLauncher, IDisposable
         }
         _server = server;
         settings.ServerKeyPin = server.KeyPin;
+        StartAnnouncements(settings);
         return new ServerEndpoint(IPAddress.Loopback.ToString(), server.Port);
     }
 
-    public void Dispose()
+    // The announcement list on loopback, unless another address is set. The game runs without it if it cannot start.
+    private void StartAnnouncements(GameSettings settings)
     {
+        if (settings.AnnouncementUrl.Length > 0) return;
+        try
+        {
+            _announcements = new AnnouncementServer(ContentPaths.DataFolder, DefaultAnnouncements, AnnouncementServer.DefaultPort, Log.Warn);
+            settings.AnnouncementUrl = _announcements.BaseAddress;
+        }
+        catch (Exception e) when (e is System.Net.HttpListenerException or InvalidOperationException or System.Net.Sockets.SocketException)
+        {
+            Log.Warn("The announcement list could not be served: " + e.Message);
+        }
+    }
+
+    public void Dispose() => Stop();
+
+    /// <summary>Stops the server; <see cref="Start"/> may start it again on its data folder.</summary>
+    public void Stop()
+    {
+        Interlocked.Exchange(ref _announcements, null)?.Dispose();
         var server = Interlocked.Exchange(ref _server, null);
         if (server == null) return;
         try

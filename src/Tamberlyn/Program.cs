@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tamberlyn.Engine;
 using Tamberlyn.Engine.Raylib;
+using Tamberlyn.Game.Economy;
 using Tamberlyn.Game.Heroes;
 using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.Stage;
@@ -16,7 +17,9 @@ public static class Program
     private const int ExitBadSettings = 2;
 
     private static readonly string[] SceneNames =
-        [MainScene.PreloadName, MainScene.Name, StartScene.Name, ShowcaseScene.Name, BattleScene.Name, HeroesScene.Name, HeroesScene.ItemsName];
+        [MainScene.PreloadName, MainScene.Name, StartScene.Name, ShowcaseScene.Name, BattleScene.Name, HeroesScene.Name,
+            HeroesScene.ItemsName, Tamberlyn.Game.Social.SocialScene.Name, EconomyScene.Name, ShellDemoScene.Name,
+            StageRunScene.Name, StageRunScene.BossName];
 
     public static int Main(string[] args)
     {
@@ -34,6 +37,37 @@ public static class Program
         if (errors.Count > 0) return Fail(errors, ExitBadSettings);
 
         using var localServer = new LocalGameServer();
+        var serverError = ConnectToServer(settings, line, localServer);
+        if (serverError != null) return Fail([serverError], ExitFailed);
+        return line.Mode == RunMode.Headless ? RunHeadless(settings, line) : RunWindow(settings, line);
+    }
+
+    /// <summary>
+    /// The program started without a window, for tests and benchmarks that run its frames themselves: the same
+    /// settings, local server and first scene as a headless run. Throws <see cref="ArgumentException"/> for a wrong
+    /// option or setting and <see cref="InvalidOperationException"/> when the game server cannot start.
+    /// </summary>
+    public static HeadlessGame StartHeadless(params string[] args)
+    {
+        var line = CommandLine.Parse(["--headless", "--frames", "1", .. args]);
+        if (Array.IndexOf(SceneNames, line.SceneName) < 0) line.Errors.Add($"unknown scene '{line.SceneName}'");
+        var settings = LoadSettings(line, out var errors);
+        if (errors.Count > 0) throw new ArgumentException(string.Join("; ", errors), nameof(args));
+        var localServer = new LocalGameServer();
+        var serverError = ConnectToServer(settings, line, localServer);
+        if (serverError != null)
+        {
+            localServer.Dispose();
+            throw new InvalidOperationException(serverError);
+        }
+        var host = new HeadlessHost();
+        StartGame(settings, line.SceneName);
+        return new HeadlessGame(host, localServer, settings);
+    }
+
+    // Starts the local server unless one is configured and points the client at the chosen one; an error line when it cannot.
+    private static string? ConnectToServer(GameSettings settings, CommandLine line, LocalGameServer localServer)
+    {
         ServerEndpoint server;
         try
         {
@@ -41,12 +75,13 @@ public static class Program
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException or InvalidOperationException or InvalidDataException)
         {
-            return Fail([$"the local game server could not start: {e.Message}"], ExitFailed);
+            return $"the local game server could not start: {e.Message}";
         }
         Log.Info($"game server {server}{(settings.UsesLocalServer ? " (local)" : "")}, data in {ContentPaths.DataFolder}");
         GameConnection.Configure(server.Host, server.Port, settings.ServerKeyPin, settings.ClientVersion);
+        Tamberlyn.Game.Shell.AnnouncementManager.kAnnouncementAddr = settings.AnnouncementUrl;
         LoginManager.AutoLogin = line.AutoLogin;
-        return line.Mode == RunMode.Headless ? RunHeadless(settings, line) : RunWindow(settings, line);
+        return null;
     }
 
     private static GameSettings LoadSettings(CommandLine line, out List<string> errors)
@@ -119,8 +154,13 @@ public static class Program
         StartScene.Register(settings.ClientVersion);
         ShowcaseScene.Register();
         BattleScene.Register();
+        Tamberlyn.Game.Social.SocialScene.Register();
+        EconomyScene.Register();
         MainScene.Register();
+        MainBattlefield.Register();
         HeroesScene.Register();
+        ShellDemoScene.Register();
+        StageRunScene.Register();
         SceneManager.LoadScene(sceneName);
     }
 

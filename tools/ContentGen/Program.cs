@@ -18,6 +18,8 @@ files["projectiles.json"] = Json.Text(Catalogues.Projectiles());
 var english = new JsonObject();
 foreach (var (key, text) in Texts.English(fixedTexts)) english[key] = text;
 files["localization/en.json"] = Json.Text(english);
+// The chat's word list, one entry per line, compared upper-cased (the sample keeps an entry with an inner space).
+files["slang.txt"] = "badword\nfoul play\nscum\nidiot\n";
 
 int differences = 0;
 foreach (var (relative, text) in files)

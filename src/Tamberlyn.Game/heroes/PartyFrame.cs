@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using SharedData;
 using Tamberlyn.Engine;
+using Tamberlyn.Game.Battle;
 using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Economy;
 
@@ -12,9 +13,10 @@ namespace Tamberlyn.Game.Heroes;
 /// bar of how much of it the wallet covers, the gold level-up button (tap for one level, hold for more and more
 /// levels per step), the ultimate gauge and its button, the auto-skill toggle and two skill buttons.
 /// Gold levels are bought on the client at once: the gold leaves the wallet provisionally and the purchase goes
-/// into the stage report, which the server reads when the stage ends.
+/// into the stage report, which the server reads when the stage ends. The bound unit shows its death and its
+/// ultimate gauge here.
 /// </summary>
-public sealed class PartyFrame : Behaviour
+public sealed class PartyFrame : Behaviour, IPartyFrameLink
 {
     public const float StepSeconds = 0.1f;
     public const float EndGoldLevelUpTextFontSize = 30f;

@@ -9,7 +9,7 @@ namespace Tamberlyn.Game.Heroes;
 /// Owner of the party frames of the normal battle screen and the entry point for the rest of the game: binding
 /// heroes to frames, refreshing prices when gold comes in, and the automatic gold level-up.
 /// </summary>
-public sealed class PartyFrameManager : Singleton<PartyFrameManager>
+public sealed class PartyFrameManager : Singleton<PartyFrameManager>, Tamberlyn.Game.Stage.IBattlePanel
 {
     public const string ObjectName = "PartyFrames";
     public const int FrameCount = 4;
@@ -137,7 +137,10 @@ public sealed class PartyFrameManager : Singleton<PartyFrameManager>
             if (HasHero(partyFrames[i])) partyFrames[i].RefreshSkillButtons();
     }
 
-    /// <summary>Called by the battle controller every frame in normal mode.</summary>
+    /// <summary>The normal mode has no clock of its own to stop.</summary>
+    public bool IsTimeWatchStopped => false;
+
+    /// <summary>Called by the battle controller every frame in normal mode (it is the normal mode's battle panel).</summary>
     public void CustomUpdate()
     {
         for (var i = 0; i < partyFrames.Count; i++) partyFrames[i].CustomUpdate();

@@ -280,20 +280,20 @@ public sealed partial class NetClientManager
     }
 
     /// <summary>
-    /// The player's own join request was accepted. Acted on only while the guild window is open (the next login
-    /// brings the membership otherwise). Every record is read before anything changes, so a malformed push changes
-    /// nothing.
+    /// The player's own join request was accepted: the membership is applied whether or not the guild window is
+    /// open (the server has made the player a member); only the window's layout waits for it to be shown. Every
+    /// record is read before anything changes, so a malformed push changes nothing.
     /// </summary>
     private void GuildJoinRequestAcceptedPush(MessageReader message)
     {
-        if (Listeners.GuildScreen is not { IsVisible: true } guildScreen) return;
+        IGuildScreen? guildScreen = Listeners.GuildScreen;
         var user = message.Nested<UserData>(ServerMessage.UserData);
         var guild = message.Nested<Guild>(ServerMessage.Guild);
         var member = message.Nested<GuildMember>(ServerMessage.GuildMember);
         var guildInvestments = message.NestedList<Investment>(ServerMessage.InvestmentsGuild);
 
         Listeners.ChatScreen?.SetGuildChatLocked(false);
-        guildScreen.ShowGuildInvestmentButton();
+        guildScreen?.ShowGuildInvestmentButton();
         var db = Db;
         db.SetInvestmentsGuild(guildInvestments);
         db.SetUserData(user, updateGold: false);
@@ -301,8 +301,11 @@ public sealed partial class NetClientManager
         db.UserData.GuildName = guild.Name;
         db.SetGuildMember(member);
         db.Wallet?.SetData(member);
-        guildScreen.ShowGuildMemberUI();
-        guildScreen.Redirect(EGuildTab.Overview);
+        if (guildScreen is { IsVisible: true })
+        {
+            guildScreen.ShowGuildMemberUI();
+            guildScreen.Redirect(EGuildTab.Overview);
+        }
         JoinGuildChannel();
     }
 

@@ -3,7 +3,6 @@ using System.Globalization;
 using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
-using Tamberlyn.Game.Economy;
 
 namespace Tamberlyn.Game.Net;
 
@@ -52,6 +51,12 @@ public sealed partial class NetClientManager
 
     /// <summary>The stage report is waiting for its answer.</summary>
     public bool IsStageReportPending => stageReportTimeout.IsRunning;
+
+    /// <summary>
+    /// Hands over what the session has received, outside a frame. A headless run waiting on an answer pumps with this
+    /// instead of running frames, so the answer lands on the same frame in every run.
+    /// </summary>
+    public int PumpSession() => session?.Pump() ?? 0;
 
     /// <summary>Reports the end of a normal stage. Not connected: <paramref name="errorCallback"/> runs at once.</summary>
     public void RequestStageClearInfo(StageClearInfoRequest request, Action<StageClearInfoResult>? resultCallback,
@@ -189,7 +194,7 @@ public sealed partial class NetClientManager
         db.UpdateCurrency();
         // Gold spent on levels after the report went out is not in the server's gold yet.
         double unreported = StageClearInfo.GoldGain;
-        if (unreported != 0) CurrencyManager.Instance?.PseudoAdd(ECurrencyType.Gold, unreported);
+        if (unreported != 0) db.Wallet?.PseudoAdd(ECurrencyType.Gold, unreported);
         if (db.UserData.ItemPoint > itemPointBefore) db.ReCheckAfterItemPointGain();
         db.SetRechargeTimes(message.Nested<RechargeTimes>(ServerMessage.RechargeTimes));
 

@@ -6,21 +6,23 @@ using Tamberlyn.Game.Heroes;
 namespace Tamberlyn.Game.Shell;
 
 /// <summary>
-/// The layout of the battle screen's interface in normal mode: the currency bars along the top, the party frames
+/// The layout of the battle screen's interface in normal mode: the currency bars along the top edge, the party frames
 /// along the bottom, the monthly package badge and the pet's ultimate banner.
 /// </summary>
 public static class BattleHud
 {
     public const float BarWidth = 200f, BarHeight = 44f;
+    private const float Margin = 12f, Gap = 10f;
 
     public static void Create(SceneObject canvas)
     {
         NormalBasePanelManager.Create(canvas, out var top, out var bottom, out _);
-        var x = 12f;
+        // Right-aligned along the top edge: the stage number and its wave dots take the top left.
+        var x = View.ScreenWidth - Margin - BarOrder.Length * BarWidth - (BarOrder.Length - 1) * Gap;
         foreach (var (currency, sprite) in BarOrder)
         {
-            CurrencyBarLayout(top, currency, sprite, x, 12f);
-            x += BarWidth + 10f;
+            CurrencyBarLayout(top, currency, sprite, x, Margin);
+            x += BarWidth + Gap;
         }
         PartyFrameManager.Create(bottom);
         PetUltMessageManager.Create(top);

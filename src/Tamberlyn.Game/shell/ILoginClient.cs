@@ -31,5 +31,8 @@ public interface ILoginClient
 
     void CreateChatClient();
 
+    /// <summary>The login and every part of the login data are in: requests held back meanwhile go out.</summary>
+    void OnLoggedIn();
+
     void RequestRechargeTimeList();
 }

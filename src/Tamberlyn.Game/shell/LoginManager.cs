@@ -111,8 +111,9 @@ public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.I
         Analytics.TrackFirstTimeExperience("home");
         Analytics.TrackRetention("home");
         hideOtherUI();
-        // The prologue is not played on the desktop: its end connects at once.
-        if (Client is not { IsConnected: true }) ConnectToServer(false);
+        // A first start plays the prologue; its end (or a later start at once) connects and asks for the announcements.
+        if (SceneObject.FindObjectOfType<PrologueManager>() is { } prologue) prologue.CheckPlayPrologue();
+        else if (Client is not { IsConnected: true }) ConnectToServer(false);
     }
 
     public void hideOtherUI()
@@ -364,6 +365,8 @@ public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.I
     private void allDataReceived()
     {
         Client?.CreateChatClient();
+        // The connection holds every request back until it knows the login is complete: the stage reports too.
+        Client?.OnLoggedIn();
         lsm?.SetStatusText(Localization.Get("LoginReceivingDataDone"));
         InGameQuitAlertManager.Instance?.HidePopup(true);
         NormalBasePanelManager.Instance?.SetMonthlyPackageLeft();

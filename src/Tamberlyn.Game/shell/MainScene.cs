@@ -1,4 +1,5 @@
 using Tamberlyn.Engine;
+using Tamberlyn.Game.Battle;
 using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Economy;
 using Tamberlyn.Game.Net;
@@ -55,6 +56,12 @@ public static class MainScene
         StageExtras.Create(hud.SceneObject, popups.SceneObject);
         var login = Ui.Canvas("LoginCanvas", ShellUi.LoginOrder);
         LoginManager.Create(login.SceneObject);
+        var tabs = ShellScreens.Build(hud.SceneObject, popups.SceneObject, login.SceneObject);
+        // The economy's battle buttons stand in a column left of the tab bar.
+        EconomyScreens.Create(Ui.Node(hud.SceneObject, "EconomyButtons", -130, 0, 1280, 720), popups.SceneObject);
+        ShellServices.RegisterTabPanel("Store", () => SceneObject.Find(StoreManager.PanelName, true)?.GetComponent<UiPanel>());
+        // Chat, guild, mail and the player's page open from the tab bar's drop-down menu.
+        Tamberlyn.Game.Social.SocialScreens.CreateForMenu(popups.SceneObject, tabs);
         yield return 1f;
     }
 }
@@ -71,6 +78,8 @@ public sealed class ShellBootstrap : Behaviour
         if (InGameManager.Instance is { } igm)
         {
             igm.BackKeyPressed = igm.Pop;
+            // The party frames are the normal mode's panel: the controller refreshes their skill buttons every frame.
+            igm.SetBattlePanel(GameMode.Normal, Tamberlyn.Game.Heroes.PartyFrameManager.Instance);
             Tamberlyn.Game.Heroes.PartyFrameManager.IsNormalMode = () => InGameManager.Instance?.GameMode == GameMode.Normal;
         }
         if (Connection != null && NetClientManager.Instance is { } net)
@@ -85,7 +94,11 @@ public sealed class ShellBootstrap : Behaviour
             {
                 var boot = new StageBoot(battle, net);
                 battle.Screens = new ShellStageScreens();
-                LoginManager.StartFirstStage = boot.OnAllDataReceived;
+                LoginManager.StartFirstStage = () =>
+                {
+                    boot.OnAllDataReceived();
+                    BindPetBanner();
+                };
             }
             Tamberlyn.Game.Heroes.PartyFrameManager.StageReport = net.StageClearInfo;
             Tamberlyn.Game.Heroes.HeroServices.Requests = new Tamberlyn.Game.Heroes.NetHeroRequests(net);
@@ -93,4 +106,17 @@ public sealed class ShellBootstrap : Behaviour
         if (CurrencyManager.Instance is { } wallet)
             wallet.ShowAlert = key => GeneralAlertManager.Instance?.Alert(key.Length == 0 ? "" : Localization.Get(key), true);
     }
+
+    private PetEntityBase? bannerPet;
+
+    // The pet unit exists once the first login filled the pools; its ultimate's text goes to the banner strip.
+    private void BindPetBanner()
+    {
+        if (EntityPoolManager.Instance?.PetEntityBase is not { } pet || ReferenceEquals(pet, bannerPet)) return;
+        if (bannerPet != null) bannerPet.UltimateAlerted -= ShowPetBanner;
+        bannerPet = pet;
+        pet.UltimateAlerted += ShowPetBanner;
+    }
+
+    private static void ShowPetBanner(string text) => Tamberlyn.Game.Heroes.PetUltMessageManager.Instance?.Alert(text);
 }

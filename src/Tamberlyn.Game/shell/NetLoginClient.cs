@@ -48,6 +48,8 @@ public sealed class NetLoginClient(NetClientManager net) : ILoginClient
 
     public void CreateChatClient() => net.CreateChatClient();
 
+    public void OnLoggedIn() => net.OnLoggedIn();
+
     public void RequestRechargeTimeList() =>
         Log.Info("recharge times come with the user record on this server; nothing to ask for (" + DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture) + ")");
 }

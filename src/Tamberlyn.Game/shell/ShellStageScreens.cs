@@ -1,4 +1,5 @@
 using Tamberlyn.Engine;
+using Tamberlyn.Game.Battle;
 using Tamberlyn.Game.Heroes;
 using Tamberlyn.Game.Stage;
 
@@ -9,7 +10,17 @@ public sealed class ShellStageScreens : IStageScreens
 {
     private static readonly WaitForSecondsRealtime HideWait = new(LoadingScreenManager.DoneSeconds);
 
+    // One frame view of each hero unit; the units are pooled, so this stays as small as the pool.
+    private readonly Dictionary<EntityBase, UnitPartyHero> heroes = new(ReferenceEqualityComparer.Instance);
+
     public void ToggleFrame(int count) => PartyFrameManager.Instance?.ToggleFrame(count);
+
+    public void SetPartyFrame(EntityBase unit, int frameIndex)
+    {
+        if (PartyFrameManager.Instance is not { } frames) return;
+        if (!heroes.TryGetValue(unit, out var hero)) heroes.Add(unit, hero = new UnitPartyHero(unit));
+        frames.SetEntity(hero, frameIndex);
+    }
 
     public void CheckLevelUpAll(bool withEffect) => PartyFrameManager.Instance?.CheckLevelUpAll(withEffect);
 

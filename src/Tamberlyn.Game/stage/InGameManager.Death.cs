@@ -52,6 +52,7 @@ public sealed partial class InGameManager : IDeathServices
     {
         Log.Add(BattleEventKind.Outcome, -1, -1, won ? 1 : 0, 0);
         OutcomeReported?.Invoke(new ReportedOutcome(gameMode, what, won));
+        handleSideModeOutcome(what, won);
     }
 
     void IDeathServices.RequestStageClearInfo(bool won) => report(nameof(IDeathServices.RequestStageClearInfo), won);
@@ -79,6 +80,7 @@ public sealed partial class InGameManager : IDeathServices
         CameraFollowStopped = true;
         yield return pvpResultWait;
         report("PostPvPResult " + result, result == EPvPResult.Win);
+        PvPFightDecided?.Invoke(result);
     }
 
     void IDeathServices.PlayerPetFlee() => EntityPoolManager.Instance?.PetEntityBase?.Flee();
@@ -106,12 +108,12 @@ public sealed partial class InGameManager : IDeathServices
     void IDeathServices.AddGoldGain(double gold)
     {
         KillGold += gold;
-        ShowLootMessage("+" + NumberFormatter.ToBigNumber(gold, "#.##"), 0.7f);
+        AddGoldGain(gold);
     }
 
     void IDeathServices.SpawnTreasureBox(IBattleUnit boss)
     {
-        if (boss is EntityBase unit) BattleSetup.SpawnTreasureBox(unit);
+        if (boss is EntityBase unit) SpawnTreasureBox(unit);
     }
 
     void IDeathServices.RaisePetGauge()
@@ -120,5 +122,9 @@ public sealed partial class InGameManager : IDeathServices
         if (pet != null && pet.SceneObject.ActiveInHierarchy) pet.IncreaseUltimateGauge();
     }
 
-    void IDeathServices.TurnLifeOff(GameMode mode, bool ownSide, int icon) => LifeIconTurnedOff?.Invoke(mode, ownSide, icon);
+    void IDeathServices.TurnLifeOff(GameMode mode, bool ownSide, int icon)
+    {
+        LifeIconTurnedOff?.Invoke(mode, ownSide, icon);
+        (panels[(int)mode] as IModeLifePanel)?.TurnLifeOff(ownSide, icon);
+    }
 }

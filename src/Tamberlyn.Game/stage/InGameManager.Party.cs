@@ -1,5 +1,6 @@
 using System.Numerics;
 using SharedData;
+using Tamberlyn.Engine;
 using Tamberlyn.Game.Battle;
 using Tamberlyn.Game.Data;
 
@@ -22,6 +23,10 @@ public sealed partial class InGameManager
 
     /// <summary>The hero being shown by the new-hero showcase, or null.</summary>
     public ECharacterType? ShowcasedHero { get; private set; }
+
+    /// <summary>The showcase's two lines: the hero's greeting and its description.</summary>
+    public string ShowcaseSpeech { get; private set; } = "";
+    public string ShowcaseDescription { get; private set; } = "";
 
     private void loadPlayerCharacters(int currentStage)
     {
@@ -148,6 +153,9 @@ public sealed partial class InGameManager
             _ => 0,
         };
         ShowcasedHero = type;
+        string name = type.ToName();
+        ShowcaseSpeech = Localization.Get(name + "_NewCharSpeech");
+        ShowcaseDescription = Localization.Get(name + "_NewCharDesc");
         View?.ShowNewCharacter(type, weaponId);
     }
 

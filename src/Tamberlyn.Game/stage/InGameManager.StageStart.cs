@@ -66,6 +66,7 @@ public sealed partial class InGameManager
     /// <summary>Starts a battle of <paramref name="value"/>; a start already under way is abandoned.</summary>
     public void StartNewStage(GameMode value, bool isFirst, bool skipCameraTransition)
     {
+        ListenToWaveOutcomes();
         reconnectBecauseOfInfiniteRun = false;
         newStageCoroutine.Stop();
         newStageCoroutine = RoutineHandle.None;
@@ -84,6 +85,7 @@ public sealed partial class InGameManager
         NetClientManager? net = NetClientManager.Instance;
         RaidBossDamageInfoObscured.Clear();
         Screens.StopConversation();
+        OnStageStarted();
         if (isFirst)
         {
             if (gameMode == GameMode.Normal) Screens.SetLoadingStatus("LoginStartMain");
@@ -215,6 +217,7 @@ public sealed partial class InGameManager
         if (gameMode != GameMode.Normal)
         {
             resetNormalSpawnIndex();
+            loadSideModeNpcs();
             return;
         }
         resetNormalSpawnIndex();

@@ -35,6 +35,20 @@ public sealed partial class InGameManager
     /// <summary>The next normal stage is being prepared (loot rolling, waits, transition).</summary>
     public bool IsTransitingToNewStage => requestStartTransitingToNewStageCoroutine.IsRunning;
 
+    private bool listensToWaveOutcomes;
+
+    // A normal stage's wave ends where the deaths decide it.
+    private void ListenToWaveOutcomes()
+    {
+        if (listensToWaveOutcomes) return;
+        listensToWaveOutcomes = true;
+        OutcomeReported += outcome =>
+        {
+            if (outcome.Mode == GameMode.Normal && outcome.What == nameof(IDeathServices.RequestStageClearInfo))
+                RequestStageClearInfo(outcome.Won);
+        };
+    }
+
     /// <summary>A stage report went out: the stage it names and whether it was won.</summary>
     public event Action<int, bool>? StageReported;
 
@@ -106,7 +120,7 @@ public sealed partial class InGameManager
 
     private void handleHasWon(StageClearInfoResult result, bool hasClearedHurdle, int prevStage)
     {
-        if (hasClearedHurdle) Screens.ShowSystemMessage(Localization.Get("HurdleClear"));
+        if (hasClearedHurdle) ShowSystemMessage(Localization.Get("HurdleClear"));
         newCharacterDataList = result.NewCharacterDataList;
         if (newCharacterDataList is { Count: > 0 }) Screens.ResetDamageMeter();
 
@@ -197,6 +211,7 @@ public sealed partial class InGameManager
         float xOffset = front.Transform.Position.X - spawn.Transform.Position.X + ConstantVars.NextSpawnWidth;
         int currentStage = CurrentStage;
         spawn.Spawn(currentStage, theme, themeOffset, SpawnIndex, xOffset);
+        OnWaveSpawned();
         if (SpawnIndex == 2 && FormularManager.IsHundredStage(currentStage)
             && NpcSetGenerator.Instance?.MapRelation(StageTheme.MapType(theme, themeOffset), currentStage) is { Count: > 0 } monsters)
             Screens.PlayBossConversation(monsters[^1]);

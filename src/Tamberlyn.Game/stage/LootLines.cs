@@ -33,6 +33,18 @@ public sealed class LootLines
     /// <summary>The text of the line at <paramref name="position"/> (0 is the top).</summary>
     public string LineText(int position) => lines[order[position]].Text;
 
+    /// <summary>A copy of the lines top to bottom, with the game time each hides at (for tests and tools).</summary>
+    public ShownLine[] ToArray()
+    {
+        var copy = new ShownLine[lines.Length];
+        for (int i = 0; i < lines.Length; i++)
+        {
+            Line line = lines[order[i]];
+            copy[i] = new ShownLine(line.Text, line.Timed ? line.HideAt : double.NaN);
+        }
+        return copy;
+    }
+
     /// <summary>The oldest line shows <paramref name="value"/> for <paramref name="delay"/> seconds from <paramref name="now"/> and moves last.</summary>
     public void Show(string value, float delay, double now)
     {
@@ -68,6 +80,9 @@ public sealed class LootLines
             Version++;
         }
     }
+
+    /// <summary>One line as shown: its text and when it hides (NaN when it is not timed).</summary>
+    public readonly record struct ShownLine(string Text, double HideAt);
 
     private sealed class Line
     {

@@ -25,6 +25,9 @@ public sealed class StageBoot
         igm.InfiniteRunDetected ??= net.Disconnect;
         igm.StayingAlive ??= () => net.RequestStayingAlive(null, null, null);
         igm.initLootMessages();
+        igm.AutoLevelUpAll ??= () => igm.Screens.AutoLevelUpAll();
+        // Kills, gold and ultimates of normal stages go into the report the connection sends.
+        Tamberlyn.Game.Battle.BattleServices.StageReport = net.StageClearInfo;
     }
 
     /// <summary>Logins that started a stage.</summary>

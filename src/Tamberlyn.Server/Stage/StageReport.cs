@@ -8,7 +8,7 @@ namespace Tamberlyn.Server.Stage;
 public readonly record struct GoldLevelClaim(string HeroId, long PrevLevel, long CurLevel);
 
 /// <summary>
-/// A "StageClearInfo" report as the client sends it, read leniently: numbers may come as JSON numbers or as text
+/// A "StageClearInfo" report as the client sends it (its "UserId" is not read: the account is the session's), read leniently: numbers may come as JSON numbers or as text
 /// (also in exponent form). Every gold level-up entry is read ("ic0", "dp0", "ac0", then 1, 2, ... until one is
 /// missing), not only the first four.
 /// </summary>
@@ -17,7 +17,6 @@ public sealed class StageReport
     /// <summary>More entries than any account has heroes: a body past this is not read further.</summary>
     public const int MaxLevelUpEntries = 16;
 
-    public string? UserId { get; init; }
     public bool HasWon { get; init; }
     public int UserCurrentStage { get; init; }
     public int NormalMobCount { get; init; }
@@ -38,9 +37,6 @@ public sealed class StageReport
         error = "";
         if (body.ValueKind != JsonValueKind.Object) { error = "the body is not an object"; return false; }
 
-        string? userId = body.TryGetProperty(StageKeys.UserId, out JsonElement id) && id.ValueKind == JsonValueKind.String
-            ? id.GetString()
-            : null;
         if (!ReadBool(body, StageKeys.HasWon, out bool hasWon, ref error)
             || !ReadInt(body, StageKeys.UserCurrentStage, out int stage, ref error)
             || !ReadInt(body, StageKeys.NormalMobCount, out int normal, ref error)
@@ -71,7 +67,6 @@ public sealed class StageReport
 
         report = new StageReport
         {
-            UserId = userId,
             HasWon = hasWon,
             UserCurrentStage = stage,
             NormalMobCount = normal,

@@ -43,10 +43,15 @@ internal sealed class LoopbackServer : IAsyncDisposable
 internal sealed class GameRun : IDisposable
 {
     public GameRun(LoopbackServer server, string saveFile, string deviceId = "device-e2e")
+        : this(server.Settings, saveFile, deviceId)
+    {
+    }
+
+    public GameRun(NetConnectionSettings settings, string saveFile, string deviceId = "device-e2e")
     {
         Host = new HeadlessHost();
         Net = NetClientManager.Instance!;
-        Net.Settings = server.Settings;
+        Net.Settings = settings;
         Net.SaveStore = new SaveStore(saveFile);
         Net.SessionFactory = settings => new RecordingSession(new TcpServerSession(settings), Received);
         Net.Listeners.ServerAlert = new AlertRecorder(Alerts);

@@ -1,11 +1,52 @@
 using System.Diagnostics;
 using SharedData;
+using Tamberlyn.Game.Net;
+using Tamberlyn.Server;
+using Tamberlyn.Server.Content;
 using Tamberlyn.EndToEnd.Tests.Login;
 using Tamberlyn.Game.Battle;
 using Tamberlyn.Game.Stage;
 using Tamberlyn.Server.Stage;
 
+using Tamberlyn.Game.Data;
+
 namespace Tamberlyn.EndToEnd.Tests.Stage;
+
+/// <summary>The local game server on loopback with the game's content; it can be stopped and started again on its port and data.</summary>
+internal sealed class StageServer : IAsyncDisposable
+{
+    private static readonly ServerContent Content =
+        ServerContent.Load(ServerContent.FindFolder(AppContext.BaseDirectory) ?? throw new DirectoryNotFoundException("content/"));
+
+    private readonly TempFolder folder = new("tamberlyn-stage-server");
+    private int port;
+
+    public StageServer() => Server = StartOn(0);
+
+    public GameServer Server { get; private set; }
+
+    public NetConnectionSettings Settings => new() { Host = "127.0.0.1", Port = port, ServerKeyPin = Server.KeyPin };
+
+    public async Task StopAsync() => await Server.StopAsync();
+
+    /// <summary>Starts a new server on the same port and database (after <see cref="StopAsync"/>).</summary>
+    public void StartAgain() => Server = StartOn(port);
+
+    public async ValueTask DisposeAsync()
+    {
+        await Server.DisposeAsync();
+        folder.Dispose();
+    }
+
+    private GameServer StartOn(int onPort)
+    {
+        var server = new GameServer(new GameServerOptions { DataFolder = folder.Path, Port = onPort });
+        GameFamilies.Register(server, Content);
+        server.Start();
+        port = server.Port;
+        return server;
+    }
+}
 
 /// <summary>One stage as the client saw it: its number, how it ended and the game time it took.</summary>
 internal readonly record struct StageLogEntry(int Stage, bool Won, double Seconds);
@@ -18,11 +59,12 @@ internal readonly record struct StageLogEntry(int Stage, bool Won, double Second
 internal sealed class StageRun : IDisposable
 {
     private double stageStartedAt;
+    private int givenUpOnReport = -1;
 
-    public StageRun(LoopbackServer server, string saveFile, string deviceId = "device-stage", int seed = 7)
+    public StageRun(StageServer server, string saveFile, string deviceId = "device-stage", int seed = 7)
     {
         Server = server;
-        Game = new GameRun(server, saveFile, deviceId);
+        Game = new GameRun(server.Settings, saveFile, deviceId);
         Tamberlyn.Engine.GameRandom.Seed(seed);
         Igm = InGameManager.Instance!;
         Boot = new StageBoot(Igm, Game.Net);
@@ -32,14 +74,30 @@ internal sealed class StageRun : IDisposable
         Igm.TreasureBoxSpawned += _ => TreasureBoxes++;
     }
 
-    public LoopbackServer Server { get; }
+    public StageServer Server { get; }
     public GameRun Game { get; }
     public InGameManager Igm { get; }
     public StageBoot Boot { get; }
     public List<StageLogEntry> Log { get; } = [];
 
-    /// <summary>Decides wave outcomes while the units' own death handling is not in the battle yet.</summary>
-    public WaveOutcomes? Outcomes { get; set; }
+    /// <summary>A time limit on the fights, for runs that must reach a stage whatever the party's strength.</summary>
+    public WaveDirector? Director { get; private set; }
+
+    /// <summary>The player lets it run: the automatic level-up spends the kill gold on the heroes.</summary>
+    public GreedyGoldLevelUp LetItRun()
+    {
+        var levels = new GreedyGoldLevelUp();
+        Igm.Screens = levels;
+        return levels;
+    }
+
+    /// <summary>Also puts a time limit on every fight (<see cref="WaveDirector"/>).</summary>
+    public GreedyGoldLevelUp LetItRunFast(double fightSeconds = 2.5)
+    {
+        Director = new Tamberlyn.Engine.SceneObject("Wave director").AddComponent<WaveDirector>();
+        Director.FightSeconds = fightSeconds;
+        return LetItRun();
+    }
     public int TreasureBoxes { get; private set; }
     public EntityPoolManager Pool => EntityPoolManager.Instance!;
 
@@ -47,7 +105,8 @@ internal sealed class StageRun : IDisposable
     public StageRun Start()
     {
         Game.Login.Start();
-        RunUntil(() => Boot.Logins > 0 && !Igm.IsSceneLoading && !Igm.IsStartingStage);
+        WaitForServer(() => Boot.Logins > 0);
+        RunUntil(() => !Igm.IsSceneLoading && !Igm.IsStartingStage);
         return this;
     }
 
@@ -62,48 +121,84 @@ internal sealed class StageRun : IDisposable
         {
             Assert.True(clock.Elapsed.TotalSeconds < wallSeconds,
                 $"not reached in {wallSeconds} s: stage {Igm.CurrentStage}, wave {Igm.SpawnIndex}, loading {Igm.IsSceneLoading}, report {Igm.HasAlreadyRequested}");
+            // A report in flight: wait for its answer without running frames, so every run sees it on the same frame.
+            if (Igm.HasAlreadyRequested && Game.Net.IsConnected && givenUpOnReport != Log.Count)
+            {
+                if (TryWaitForServer(() => !Igm.HasAlreadyRequested || !Game.Net.IsConnected, AnswerWait)) continue;
+                givenUpOnReport = Log.Count; // no answer is coming: let the game's own clock run
+            }
             Game.Host.RunFrame();
-            Outcomes?.Check();
-            if (Igm.HasAlreadyRequested || Game.Login.CompletedLogins == 0 || !Game.Net.IsLoggedIn) Thread.Sleep(0);
+            if (!Game.Net.IsLoggedIn) Thread.Sleep(1);
         }
     }
+
+    /// <summary>Wall seconds a run waits for an answer without running frames; past it the game's own clock goes on.</summary>
+    public double AnswerWait { get; set; } = 2;
+
+    /// <summary>Pumps the session without running frames until <paramref name="condition"/> holds.</summary>
+    public void WaitForServer(Func<bool> condition, double wallSeconds = 10) =>
+        Assert.True(TryWaitForServer(condition, wallSeconds), "the server did not answer in time");
+
+    public bool TryWaitForServer(Func<bool> condition, double wallSeconds)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds >= wallSeconds) return false;
+            if (Game.Net.PumpSession() == 0) Thread.Sleep(0);
+        }
+        return true;
+    }
+
+    /// <summary>Drops the next answers of <paramref name="type"/> the game would receive.</summary>
+    public void DropAnswers(string type, int count)
+    {
+        Func<NetConnectionSettings, IServerSession> inner = Game.Net.SessionFactory;
+        Game.Net.SessionFactory = settings => new DroppingSession(inner(settings), type, () => count-- > 0);
+    }
+
+    public List<StageReportEntry> ServerLogOf(string userId) => StageReportLog.Read(Server.Server.Store, userId);
 
     public List<StageReportEntry> ServerLog() => StageReportLog.Read(Server.Server.Store, Game.Db.UserData.UserId);
 
     public void Dispose() => Game.Dispose();
 }
 
-/// <summary>
-/// Ends a wave the way the units' death handling does: the last enemy of the wave falls with a hero alive (won), or
-/// the last hero falls (lost); once per wave.
-/// </summary>
-internal sealed class WaveOutcomes(InGameManager igm, EntityPoolManager pool)
+/// <summary>A session that loses some answers on the way in.</summary>
+internal sealed class DroppingSession : IServerSession, IServerSessionListener
 {
-    private int decidedWave = -1;
+    private readonly IServerSession inner;
+    private readonly string type;
+    private readonly Func<bool> drop;
 
-    /// <summary>Enemies that reach the party fall at once (for runs whose units cannot strike yet).</summary>
-    public bool ScriptedKills { get; init; }
-
-    private void KillEngagedEnemies()
+    public DroppingSession(IServerSession inner, string type, Func<bool> drop)
     {
-        EntityBase? front = pool.RightMostAlivePlayer;
-        if (front is null) return;
-        foreach (EntityBase enemy in pool.EnemyPlayers)
-            if (!enemy.IsDead && enemy.IsInCombat && enemy.Transform.Position.X - front.Transform.Position.X < 4f)
-                enemy.HitPoint.Add(-enemy.HitPoint.Max * 2, front);
+        this.inner = inner;
+        this.type = type;
+        this.drop = drop;
+        inner.Listener = this;
     }
-    private int decidedStage = -1;
 
-    public void Check()
+    public IServerSessionListener? Listener { get; set; }
+    public bool IsConnected => inner.IsConnected;
+    public void Connect() => inner.Connect();
+    public void Stop() => inner.Stop();
+    public bool Send(string messageType, string json) => inner.Send(messageType, json);
+    public int Pump() => inner.Pump();
+    public bool JoinChannel(string channel) => inner.JoinChannel(channel);
+    public bool LeaveChannel(string channel) => inner.LeaveChannel(channel);
+    public bool LeaveAllChannels() => inner.LeaveAllChannels();
+    public bool SendToChannel(string channel, string json, bool bounce) => inner.SendToChannel(channel, json, bounce);
+    public bool SetSenderName(string name) => inner.SetSenderName(name);
+
+    void IServerSessionListener.OnOpened(long sessionId) => Listener?.OnOpened(sessionId);
+    void IServerSessionListener.OnTransport(Tamberlyn.Session.TransportEventType transport, string reason) => Listener?.OnTransport(transport, reason);
+    void IServerSessionListener.OnMaintenance(string json) => Listener?.OnMaintenance(json);
+    void IServerSessionListener.OnChannelMessage(string channel, string sender, string json) => Listener?.OnChannelMessage(channel, sender, json);
+
+    void IServerSessionListener.OnMessage(string messageType, string json)
     {
-        if (igm.IsSceneLoading || igm.GameMode != GameMode.Normal) return;
-        if (decidedStage != igm.CurrentStage || igm.IsStartingStage) { decidedStage = igm.CurrentStage; decidedWave = -1; }
-        if (decidedWave == igm.SpawnIndex) return;
-        bool heroAlive = pool.Players.Exists(h => !h.IsDead);
-        bool enemyAlive = pool.EnemyPlayers.Exists(e => !e.IsDead);
-        if (pool.EnemyPlayers.Count == 0) return;
-        if (ScriptedKills) KillEngagedEnemies();
-        if (!heroAlive) { decidedWave = igm.SpawnIndex; igm.RequestStageClearInfo(false); }
-        else if (!enemyAlive) { decidedWave = igm.SpawnIndex; igm.RequestStageClearInfo(true); }
+        if (messageType == type && drop()) return;
+        Listener?.OnMessage(messageType, json);
     }
 }

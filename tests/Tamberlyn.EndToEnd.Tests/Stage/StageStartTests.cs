@@ -1,6 +1,5 @@
 using System.Numerics;
 using SharedData;
-using Tamberlyn.EndToEnd.Tests.Login;
 using Tamberlyn.Game.Battle;
 using Tamberlyn.Game.Stage;
 
@@ -11,7 +10,7 @@ public sealed class StageStartTests
     [Fact]
     public async Task The_first_stage_after_login_places_the_party_and_the_first_wave()
     {
-        await using var server = new LoopbackServer();
+        await using var server = new StageServer();
         using var folder = new TempFolder("tamberlyn-stage");
         using var run = new StageRun(server, folder.File("save.json")).Start();
 
@@ -39,10 +38,10 @@ public sealed class StageCycleTests
     [Fact]
     public async Task Stages_run_one_after_another_and_each_is_reported_once()
     {
-        await using var server = new LoopbackServer();
+        await using var server = new StageServer();
         using var folder = new TempFolder("tamberlyn-stage");
         using var run = new StageRun(server, folder.File("save.json")).Start();
-        run.Outcomes = new WaveOutcomes(run.Igm, run.Pool) { ScriptedKills = true };
+        run.LetItRunFast();
 
         run.RunToStage(3, wallSeconds: 60);
         run.RunUntil(() => !run.Igm.HasAlreadyRequested);

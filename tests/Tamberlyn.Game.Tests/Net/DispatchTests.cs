@@ -35,7 +35,6 @@ public sealed class DispatchTests : IDisposable
         { ServerMessage.AchievementCleared, "{}", ["achievement dot True"] },
         { ServerMessage.AchievementCleared, """{"AchievementCleared":true}""", [] },
         { ServerMessage.DuplicatedLogin, "{}", ["alert Notice|This account has logged in on another device."] },
-        { ServerMessage.GuildJoinRequestAccepted, "{}", [] },   // guild window closed: nothing, not even a decode
         { "NoSuchType", "{}", [] },
     };
 
@@ -110,6 +109,20 @@ public sealed class DispatchTests : IDisposable
         Assert.Equal("m1", _kit.Database.GuildMember!.Id);
         Assert.Equal(1, _kit.Database.GetInvestmentGuild(2)!.Level);
         Assert.Equal(40, _kit.Database.Wallet!.GetCurrency(ECurrencyType.GuildPoint));
+        Assert.Equal(["join Knights"], _kit.Last.ChannelOps);
+    }
+
+    [Fact]
+    public void An_accepted_join_request_counts_while_the_guild_window_is_closed_too()
+    {
+        _kit.Manager.CreateChatClient();
+        _kit.Last.ChannelOps.Clear();
+        _kit.Receive(ServerPushes.GuildJoinRequestAccepted(new UserData { UserId = "u1", UserName = "Ann" },
+            new Guild { Name = "Knights" }, new GuildMember { Id = "m1", GuildPoint = 40 }, [new Investment { InvestmentId = 2, Level = 1 }]));
+
+        Assert.Equal(["guild chat locked False", "guild investments button"], Calls);
+        Assert.Equal("Knights", _kit.Database.UserData.GuildName);
+        Assert.Equal("m1", _kit.Database.GuildMember!.Id);
         Assert.Equal(["join Knights"], _kit.Last.ChannelOps);
     }
 

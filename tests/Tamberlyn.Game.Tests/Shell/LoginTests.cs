@@ -15,7 +15,7 @@ public sealed class LoginTests : IDisposable
         public Action<LoginAnswer>? Answer;
         public LoginAttempt? Attempt;
         public List<ELoginDataReceivedStatus> Parts { get; } = new();
-        public int RechargeRequests, ChatClients;
+        public int RechargeRequests, ChatClients, LoggedIns;
 
         public void Connect(Action opened, Action failed)
         {
@@ -28,6 +28,7 @@ public sealed class LoginTests : IDisposable
         public void Login(LoginAttempt attempt, Action<LoginAnswer> result) => (Attempt, Answer) = (attempt, result);
         public void LoginData(ELoginDataReceivedStatus part) => Parts.Add(part);
         public void CreateChatClient() => ChatClients++;
+        public void OnLoggedIn() => LoggedIns++;
         public void RequestRechargeTimeList() => RechargeRequests++;
 
         public void Open()
@@ -45,7 +46,11 @@ public sealed class LoginTests : IDisposable
     public LoginTests()
     {
         LoginManager.Client = _client;
-        LoginManager.StartFirstStage = () => _stageStarts++;
+        LoginManager.StartFirstStage = () =>
+        {
+            Assert.True(_client.LoggedIns > _stageStarts, "the connection is told of the login before the stage starts");
+            _stageStarts++;
+        };
         LoadingScreenManager.Create(Ui.Canvas("LoadingCanvas", ShellUi.LoadingOrder).SceneObject);
         _login = LoginManager.Create(Ui.Canvas("LoginCanvas", ShellUi.LoginOrder).SceneObject);
         _f.Host.RunFrame();

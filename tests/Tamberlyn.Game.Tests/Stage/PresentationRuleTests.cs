@@ -1,3 +1,4 @@
+using SharedData;
 using Tamberlyn.Game.Stage;
 
 namespace Tamberlyn.Game.Tests.Stage;
@@ -42,4 +43,66 @@ public class PresentationRuleTests
 
     [Fact]
     public void A_side_mode_map_type_beyond_the_sets_wraps() => Assert.Equal((1, 1), StageTheme.ForMapType(11, 4));
+}
+
+public class BossLootTests
+{
+    private static ItemInstance Item(long id) => new() { ItemId = id, ItemType = 0, CharacterType = 1 };
+
+    [Fact]
+    public void Boss_loot_groups_copies_of_an_item_into_one_card_and_adds_the_points_last()
+    {
+        List<SharedData.GachaResult> cards = InGameManager.BossLootCards([Item(7), Item(3), Item(7)], 500, 0);
+        Assert.Equal([(7L, 2), (3L, 1), (-1L, 500)], cards.Select(c => (c.ItemId, c.Count)));
+        Assert.Equal((long)EItemType.ItemPoint, cards[2].ItemType);
+
+        // A point amount past what a card counts shows as the most it can hold, never below zero.
+        Assert.Equal(int.MaxValue, InGameManager.BossLootCards([], 0, 5_000_000_000).Single().Count);
+    }
+}
+
+public sealed class StageOverlayViewTests : IDisposable
+{
+    private readonly Tamberlyn.Engine.HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    private sealed class TextCanvas : Tamberlyn.Engine.ICanvas
+    {
+        public readonly List<string> Texts = [];
+        public System.Numerics.Vector2 Size => new(1280, 720);
+        public void FillRect(Tamberlyn.Engine.RectF rect, Tamberlyn.Engine.Color color) { }
+        public void StrokeRect(Tamberlyn.Engine.RectF rect, float thickness, Tamberlyn.Engine.Color color) { }
+        public void FillRoundedRect(Tamberlyn.Engine.RectF rect, float roundness, Tamberlyn.Engine.Color color) { }
+        public void FillCircle(System.Numerics.Vector2 centre, float radius, Tamberlyn.Engine.Color color) { }
+        public void StrokeCircle(System.Numerics.Vector2 centre, float radius, float thickness, Tamberlyn.Engine.Color color) { }
+        public void Line(System.Numerics.Vector2 from, System.Numerics.Vector2 to, float thickness, Tamberlyn.Engine.Color color) { }
+        public void FillTriangle(System.Numerics.Vector2 a, System.Numerics.Vector2 b, System.Numerics.Vector2 c, Tamberlyn.Engine.Color color) { }
+        public void Sprite(string spriteName, Tamberlyn.Engine.RectF dest, Tamberlyn.Engine.Color tint, float rotationDegrees = 0f) { }
+        public void Text(ReadOnlySpan<char> text, System.Numerics.Vector2 position, float size, Tamberlyn.Engine.Color color, Tamberlyn.Engine.TextAlign align = Tamberlyn.Engine.TextAlign.Left) => Texts.Add(text.ToString());
+        public float MeasureText(ReadOnlySpan<char> text, float size) => text.Length * size * 0.5f;
+        public void PushClip(Tamberlyn.Engine.RectF rect) { }
+        public void PopClip() { }
+    }
+
+    [Fact]
+    public void The_overlay_shows_the_loot_lines_and_captions_the_boss_bar_while_it_is_up()
+    {
+        InGameManager igm = InGameManager.Instance!;
+        var view = new Tamberlyn.Engine.SceneObject("overlay").AddComponent<Tamberlyn.Game.Stage.Views.StageOverlayView>();
+        igm.ShowLootMessage("+11 gold", 0.7f);
+        igm.ShowBossHitPointSlider();
+
+        var canvas = new TextCanvas();
+        view.Draw(canvas, Tamberlyn.Engine.View.Screen);
+        Assert.Contains("+11 gold", canvas.Texts);
+        Assert.Contains("BOSS", canvas.Texts);
+
+        host.RunFor(0.8);
+        igm.HideBossHitPointSlider();
+        canvas.Texts.Clear();
+        view.Draw(canvas, Tamberlyn.Engine.View.Screen);
+        Assert.DoesNotContain("+11 gold", canvas.Texts);
+        Assert.DoesNotContain("BOSS", canvas.Texts);
+    }
 }

@@ -1,0 +1,92 @@
+using System.Diagnostics;
+using Tamberlyn.Engine;
+using Tamberlyn.Game.Net;
+using Tamberlyn.Game.Stage;
+using Tamberlyn.Server;
+using Tamberlyn.Server.Content;
+
+namespace Tamberlyn.Benchmarks.Stage;
+
+/// <summary>
+/// Normal stages as the game plays them, headless at a fixed step: the local server in-process on loopback with the
+/// game's content, a device login, then stage after stage. While a report is on its way the harness pumps the
+/// session without running frames, so the network never shows up as simulated time.
+/// </summary>
+public sealed class StageRunHarness : IDisposable
+{
+    private readonly string folder;
+    private readonly GameServer server;
+    private readonly HeadlessHost host;
+    private readonly NetClientManager net;
+
+    /// <param name="fightSeconds">The time limit on each fight (<see cref="WaveDirector"/>).</param>
+    public StageRunHarness(float step = 1f / 60f, int seed = 7, double fightSeconds = 2.5)
+    {
+        folder = Directory.CreateTempSubdirectory("tamberlyn-stage-bench-").FullName;
+        string content = ServerContent.FindFolder(AppContext.BaseDirectory)
+            ?? throw new DirectoryNotFoundException("no content/ above " + AppContext.BaseDirectory);
+        server = new GameServer(new GameServerOptions { DataFolder = Path.Combine(folder, "server"), Port = 0 });
+        GameFamilies.Register(server, ServerContent.Load(content));
+        server.Start();
+
+        host = new HeadlessHost(step);
+        GameRandom.Seed(seed);
+        net = NetClientManager.Instance!;
+        net.Settings = new NetConnectionSettings { Host = "127.0.0.1", Port = server.Port, ServerKeyPin = server.KeyPin };
+        net.SaveStore = new SaveStore(Path.Combine(folder, "save.json"));
+        Igm = InGameManager.Instance!;
+        Igm.CollectGarbageOnStageStart = false;
+        Igm.Screens = new GreedyGoldLevelUp();
+        // Ends the waves as the death handling does (and fells engaged waves while not every skill can strike).
+        new SceneObject("Wave director").AddComponent<WaveDirector>().FightSeconds = fightSeconds;
+        var boot = new StageBoot(Igm, net);
+        var login = new LoginSequence(net, new LoginIdentity("bench-stage-device"));
+        login.AllDataReceived += boot.OnAllDataReceived;
+        login.Start();
+        PumpUntil(() => boot.Logins > 0);
+        RunUntil(() => !Igm.IsSceneLoading && !Igm.IsStartingStage);
+    }
+
+    public InGameManager Igm { get; }
+
+    public HeadlessHost Host => host;
+
+    /// <summary>Runs until the account is on <paramref name="stage"/>; returns the frames run.</summary>
+    public long RunToStage(int stage) => RunUntil(() => Igm.CurrentStage >= stage && !Igm.HasAlreadyRequested);
+
+    /// <summary>Runs frames (pumping without frames while a report waits) until <paramref name="done"/>.</summary>
+    public long RunUntil(Func<bool> done)
+    {
+        long frames = 0;
+        while (!done())
+        {
+            if (Igm.HasAlreadyRequested && net.IsConnected)
+            {
+                PumpUntil(() => !Igm.HasAlreadyRequested || !net.IsConnected);
+                continue;
+            }
+            host.RunFrame();
+            frames++;
+            if (frames > 50_000_000) throw new InvalidOperationException("the run does not move on");
+        }
+        return frames;
+    }
+
+    private void PumpUntil(Func<bool> done)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed.TotalSeconds > 30) throw new TimeoutException("the local server did not answer");
+            if (net.PumpSession() == 0) Thread.Sleep(0);
+        }
+    }
+
+    public void Dispose()
+    {
+        net.Stop();
+        host.Dispose();
+        server.StopAsync().GetAwaiter().GetResult();
+        Directory.Delete(folder, recursive: true);
+    }
+}

@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using System.Globalization;
+using Tamberlyn.Game.Stage;
+
+namespace Tamberlyn.Benchmarks.Stage;
+
+/// <summary>
+/// Console modes of the benchmark program for whole runs of stages:
+/// <list type="bullet">
+/// <item><c>stage-run [stages] [step]</c>: simulated seconds per wall second over a run of normal stages (default
+/// 30 stages at 1/60 s), and the bytes allocated per frame in the fights after the first stages;</item>
+/// <item><c>stage-soak [stages]</c>: 1000 stages (default), printing the pools and the managed memory as the run
+/// goes, which must stay flat after the first stages. Its fights end 0.2 s after they engage, since the party
+/// could never beat stage 1000 on its own.</item>
+/// </list>
+/// </summary>
+public static class StageRunReport
+{
+    public static int Run(string[] args)
+    {
+        bool soak = args[0] == "stage-soak";
+        int stages = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : soak ? 1000 : 30;
+        float step = args.Length > 2 ? float.Parse(args[2], CultureInfo.InvariantCulture) : 1f / 60f;
+        // The soak climbs far beyond what the party can beat, so its fights end almost at once.
+        using var harness = new StageRunHarness(step, fightSeconds: soak ? 0.2 : 2.5);
+        return soak ? Soak(harness, stages) : Speed(harness, stages, step);
+    }
+
+    private static int Speed(StageRunHarness harness, int stages, float step)
+    {
+        harness.RunToStage(2); // pools filled, first fights over
+        double startGame = Tamberlyn.Engine.Time.GameTime;
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        var wall = Stopwatch.StartNew();
+        long frames = harness.RunToStage(2 + stages);
+        wall.Stop();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        double simulated = Tamberlyn.Engine.Time.GameTime - startGame;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{stages} stages, step {step:0.####} s: {simulated:0.0} s simulated in {wall.Elapsed.TotalSeconds:0.000} s wall = {simulated / wall.Elapsed.TotalSeconds:0} simulated s per wall s"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{frames} frames, {allocated / (double)Math.Max(1, frames):0.0} bytes allocated per frame on average (stage starts, reports and loot texts included)"));
+
+        // A steady stretch: a wave engaged, before anyone falls (a kill writes its gold line).
+        EntityPoolManager pool = EntityPoolManager.Instance!;
+        harness.RunUntil(() => !harness.Igm.IsSceneLoading && pool.EnemyPlayers.Exists(static e => !e.IsDead && e.IsInCombat));
+        long steadyBefore = GC.GetAllocatedBytesForCurrentThread();
+        int steady = 0;
+        while (steady < 60)
+        {
+            harness.Host.RunFrame();
+            steady++;
+        }
+        long steadyBytes = GC.GetAllocatedBytesForCurrentThread() - steadyBefore;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"steady fight: {steadyBytes / (double)Math.Max(1, steady):0.0} bytes per frame over {steady} frames"));
+        return 0;
+    }
+
+    private static int Soak(StageRunHarness harness, int stages)
+    {
+        EntityPoolManager pool = EntityPoolManager.Instance!;
+        ProjectilePoolManager projectiles = ProjectilePoolManager.Instance!;
+        Console.WriteLine("stage  units made  units queued  skill objects  managed MB");
+        var wall = Stopwatch.StartNew();
+        for (int stage = 10; stage <= stages; stage += stage < 100 ? 10 : 100)
+        {
+            if (Environment.GetEnvironmentVariable("STAGE_SOAK_TRACE") is not null)
+                for (int s = harness.Igm.CurrentStage + 1; s < stage; s++)
+                {
+                    harness.RunToStage(s);
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  at {s}: game time {Tamberlyn.Engine.Time.GameTime:0}"));
+                }
+            harness.RunToStage(stage);
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{harness.Igm.CurrentStage,5}  {pool.CreatedCount,10}  {pool.PooledCount,12}  {projectiles.All.Count,13}  {GC.GetTotalMemory(false) / 1048576.0,10:0.00}"));
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{stages} stages in {wall.Elapsed.TotalSeconds:0.0} s wall"));
+        return 0;
+    }
+}

@@ -1,0 +1,78 @@
+using SharedData;
+using Tamberlyn.Engine;
+using Tamberlyn.Game.Shell;
+
+namespace Tamberlyn.Game.Economy;
+
+/// <summary>The tutorial as the economy's screens use it: which step runs, the next step, its targets.</summary>
+public interface ITutorialSteps
+{
+    bool IsCurrentTutorial(ETutorialType type);
+    void PlayNextSequence();
+    /// <summary>Reports the tutorial done to the server (its reward comes with the answer).</summary>
+    void ClearTutorial(ETutorialType type);
+    /// <summary>The object of step <paramref name="index"/>'s target button or toggle, or none.</summary>
+    SceneObject? GetButtonOrToggle(ETutorialType type, int index);
+}
+
+/// <summary>The sleep-mode screen's copy of the speed and auto level-up display.</summary>
+public interface IBoostMirror
+{
+    void Mirror(string? speedIcon, string speedTimeLeft, string? autoIcon, string autoLevelUpTimeLeft);
+}
+
+/// <summary>A screen with skeletal previews that must step aside while the store is open (heroes, items).</summary>
+public interface IPreviewScreen
+{
+    bool IsVisible { get; }
+    void ShowSkeletonModel();
+    void HideAllSkeletonModel();
+}
+
+/// <summary>
+/// The neighbours of the economy's screens that are built elsewhere. Each is plugged in by its owner; until then the
+/// economy does without it (no tutorial runs, no sleep-mode mirror, no previews to hide).
+/// </summary>
+public static class EconomyLinks
+{
+    public static ITutorialSteps? Tutorial { get; set; }
+
+    /// <summary>The wall clock the cool-downs compare with (UTC).</summary>
+    public static Tamberlyn.Game.Data.IClock Clock { get; set; } = Tamberlyn.Game.Data.SystemClock.Instance;
+
+    public static DateTime UtcNow => new(Clock.UtcNowTicks, DateTimeKind.Utc);
+    public static IBoostMirror? SleepMode { get; set; }
+    public static IPreviewScreen? HeroesScreen { get; set; }
+    public static IPreviewScreen? ItemsScreen { get; set; }
+
+    /// <summary>Pauses the battle while a screen of the bottom tabs is shown; plugged in by the bottom tabs.</summary>
+    public static Action? TogglePause { get; set; }
+
+    /// <summary>Shows a finished text in the alert popup.</summary>
+    public static Action<string> ShowAlertText { get; set; } = text => GeneralAlertManager.Instance?.Alert(text, true);
+
+    /// <summary>The screen of type <typeparamref name="T"/> if the scene has one; unlike a singleton's instance it
+    /// never creates an empty one.</summary>
+    public static T? Find<T>() where T : class => SceneObject.FindObjectOfType<T>(includeInactive: true);
+
+    public static bool IsTutorial(ETutorialType type) => Tutorial?.IsCurrentTutorial(type) ?? false;
+
+    /// <summary>Shows the localized text of <paramref name="key"/>, formatted with <paramref name="args"/> when given.</summary>
+    public static void Alert(string key, params object[] args) => ShowAlertText(Text(key, args));
+
+    /// <summary>The localized text of <paramref name="key"/>, formatted with the invariant culture when there are arguments.</summary>
+    public static string Text(string key, params object[] args)
+    {
+        string format = Localization.Get(key);
+        if (args.Length == 0) return format;
+        try
+        {
+            return string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args);
+        }
+        catch (FormatException)
+        {
+            Log.Warn("text '" + key + "' is not a valid format; shown as it stands");
+            return format;
+        }
+    }
+}

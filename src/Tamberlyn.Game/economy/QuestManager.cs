@@ -1,0 +1,239 @@
+using SharedData;
+using Tamberlyn.Engine;
+using Tamberlyn.Game.Data;
+using Tamberlyn.Game.Net;
+using Tamberlyn.Game.Stage;
+
+namespace Tamberlyn.Game.Economy;
+
+/// <summary>
+/// The quest popup: daily and weekly quests on two tabs, one claim or all claims at once, and the dots on the quest
+/// button and on each tab. The server counts and resets the quests; the popup asks for a fresh list when it opens.
+/// </summary>
+public sealed class QuestManager : Singleton<QuestManager>, IPanel, INotificationScreen
+{
+    public const string PanelName = "QuestPanel";
+
+    public Button? ReceiveAllButton;
+    public readonly List<Button> MainMenuButtons = new();
+    public readonly List<Toggle> MainMenuToggles = new();
+    public ScrollList? BoostScrollRect;
+    public Button? ShowPopupButton;
+
+    private SceneObject? root;
+    private UiPanel? uiElement;
+    private Button? menuCloseButton;
+    private Image? questButtonNotificationIcon;
+    private Toggle? dailyQuestTabButton, weeklyQuestTabButton;
+
+    public bool IsVisible => uiElement is { IsVisible: true };
+    public bool IsDotShown => questButtonNotificationIcon is { SceneObject.ActiveSelf: true };
+
+    private static NetLocalDBManager? Db => NetLocalDBManager.Instance;
+
+    protected override void Awake()
+    {
+        root = SceneObject.Name == PanelName ? SceneObject : SceneObject.Find(PanelName, includeInactive: true);
+        if (root == null)
+        {
+            Log.Error("QuestManager: no " + PanelName + " in the scene.");
+            return;
+        }
+        uiElement = root.GetComponent<UiPanel>();
+        uiElement?.ShowStarted.AddListener(() =>
+        {
+            Refresh();
+            ToggleNotificationIcon(false);
+            InGameManager.Instance?.Push(this);
+        });
+        ShowPopupButton?.OnClick.AddListener(() => ShowPopup(true));
+        ReceiveAllButton ??= Find<Button>("ReceiveAllButton");
+        ReceiveAllButton?.OnClick.AddListener(ReceiveAll);
+        menuCloseButton = Find<Button>("MenuCloseButton");
+        menuCloseButton?.OnClick.AddListener(() => HidePopup(true));
+        dailyQuestTabButton = Find<Toggle>("DailyQuestTabButton");
+        weeklyQuestTabButton = Find<Toggle>("WeeklyQuestTabButton");
+        dailyQuestTabButton?.OnValueChanged.AddListener(on => { if (on) ShowTab(daily: true); });
+        weeklyQuestTabButton?.OnValueChanged.AddListener(on => { if (on) ShowTab(daily: false); });
+        foreach (var t in new[] { dailyQuestTabButton, weeklyQuestTabButton }) if (t != null) MainMenuToggles.Add(t);
+        if (ReceiveAllButton != null) MainMenuButtons.Add(ReceiveAllButton);
+        if (Db is { } db) db.Listeners.QuestScreen = this;
+    }
+
+    protected override void Start()
+    {
+        questButtonNotificationIcon = SceneObject.Find("QuestButton", includeInactive: true)?.FindChild("NotificationIcon")?.GetComponent<Image>();
+        questButtonNotificationIcon?.SceneObject.SetActive(false);
+    }
+
+    private T? Find<T>(string name) where T : Component =>
+        root == null ? null : SceneObjectHelper.FindInChildren(root, name, true)?.GetComponent<T>();
+
+    public void ShowPopup(bool value)
+    {
+        root?.SetActive(true);
+        uiElement?.Show(value);
+    }
+
+    public void HidePopup(bool value)
+    {
+        EconomyLinks.Find<DailyQuestManager>()?.HidePopup(value);
+        EconomyLinks.Find<WeeklyQuestManager>()?.HidePopup(value);
+        uiElement?.Hide(value);
+        InGameManager.Instance?.CheckIfPopped(this);
+        InGameManager.Instance?.PrintStack();
+    }
+
+    public void TriggerMenuCloseButton() => menuCloseButton?.RaiseClick();
+
+    public void Refresh() => NetClientManager.Instance?.RequestQuestList(null, _ =>
+    {
+        ShowTabOfToggle();
+        CheckReceiveAllButton();
+    }, null);
+
+    private void ShowTabOfToggle()
+    {
+        if (dailyQuestTabButton is { IsOn: true }) ShowTab(daily: true);
+        else if (weeklyQuestTabButton is { IsOn: true }) ShowTab(daily: false);
+    }
+
+    private static void ShowTab(bool daily)
+    {
+        if (daily)
+        {
+            EconomyLinks.Find<DailyQuestManager>()?.ShowPopup(true);
+            EconomyLinks.Find<WeeklyQuestManager>()?.HidePopup(true);
+        }
+        else
+        {
+            EconomyLinks.Find<DailyQuestManager>()?.HidePopup(true);
+            EconomyLinks.Find<WeeklyQuestManager>()?.ShowPopup(true);
+        }
+    }
+
+    private void ReceiveAll()
+    {
+        if (ReceiveAllButton != null) ReceiveAllButton.Interactable = false;
+        NetClientManager.Instance?.RequestQuestReceiveRewardAll(null, _ =>
+        {
+            ShowTabOfToggle();
+            EconomyLinks.Find<DailyQuestManager>()?.ToggleNotificationIcon(false);
+            EconomyLinks.Find<WeeklyQuestManager>()?.ToggleNotificationIcon(false);
+            CheckReceiveAllButton();
+        }, null);
+    }
+
+    /// <summary>Enabled exactly when some daily or weekly quest is done and not yet claimed.</summary>
+    public void CheckReceiveAllButton()
+    {
+        if (ReceiveAllButton == null || Db is not { } db) return;
+        ReceiveAllButton.Interactable = AnyClaimable(db, db.DailyQuests) || AnyClaimable(db, db.WeeklyQuests);
+    }
+
+    private static bool AnyClaimable(NetLocalDBManager db, IReadOnlyDictionary<long, Quest> quests)
+    {
+        foreach (var quest in quests.Values)
+            if (!quest.HasReceivedReward && db.IsDone(quest)) return true;
+        return false;
+    }
+
+    public void ToggleNotificationIcon(bool value) => questButtonNotificationIcon?.SceneObject.SetActive(value && !IsVisible);
+
+    public void UnlockButtons()
+    {
+        foreach (var b in MainMenuButtons) b.Interactable = true;
+        foreach (var t in MainMenuToggles) t.Interactable = true;
+        if (BoostScrollRect != null) BoostScrollRect.ScrollingEnabled = true;
+    }
+}
+
+/// <summary>One tab of the quest popup: its panel, its dot, its rows, and the quest types another screen lists.</summary>
+public sealed class QuestTab
+{
+    private readonly SceneObject? root;
+    private readonly SceneObject? dot;
+    private readonly List<QuestBar> questBars = new();
+    private readonly long[] skipped;
+    private readonly Func<NetLocalDBManager, IReadOnlyDictionary<long, Quest>> quests;
+
+    public QuestTab(string panelName, string tabName, long[] skipped, Func<NetLocalDBManager, IReadOnlyDictionary<long, Quest>> quests)
+    {
+        this.skipped = skipped;
+        this.quests = quests;
+        root = SceneObject.Find(panelName, includeInactive: true);
+        root?.GetComponentsInChildren(questBars, includeInactive: true);
+        var questPanel = SceneObject.Find(QuestManager.PanelName, includeInactive: true);
+        dot = questPanel == null ? null : SceneObjectHelper.FindInChildren(questPanel, tabName, true)?.FindChild("NotificationIcon");
+        dot?.SetActive(false);
+    }
+
+    public IReadOnlyList<QuestBar> Rows => questBars;
+    public bool IsVisible => root is { ActiveSelf: true };
+    public bool IsDotShown => dot is { ActiveSelf: true };
+
+    public void Show()
+    {
+        root?.SetActive(true);
+        Fill();
+        dot?.SetActive(false);
+    }
+
+    public void Hide() => root?.SetActive(false);
+
+    public void ToggleNotificationIcon(bool value) => dot?.SetActive(value && !IsVisible);
+
+    private void Fill()
+    {
+        int row = 0;
+        if (NetLocalDBManager.Instance is { } db)
+            foreach (var quest in quests(db).Values)
+            {
+                if (row >= questBars.Count) break;
+                if (Array.IndexOf(skipped, quest.QuestType) >= 0) continue;
+                questBars[row].SetValue(quest);
+                questBars[row].SceneObject.SetActive(true);
+                row++;
+            }
+        for (; row < questBars.Count; row++) questBars[row].SceneObject.SetActive(false);
+    }
+}
+
+/// <summary>The daily tab; the PvP screen lists its own daily quests.</summary>
+public sealed class DailyQuestManager : Singleton<DailyQuestManager>, INotificationScreen
+{
+    private QuestTab? tab;
+
+    public QuestTab? Tab => tab;
+    public bool IsVisible => tab?.IsVisible ?? false;
+
+    protected override void Awake()
+    {
+        tab = new QuestTab("DailyQuestPanel", "DailyQuestTabButton",
+            [(long)EQuestType.PlayPvPDaily3OnPvPTab, (long)EQuestType.PlayPvPDaily5OnPvPTab], db => db.DailyQuests);
+        if (NetLocalDBManager.Instance is { } db) db.Listeners.DailyQuestTab = this;
+    }
+
+    public void ShowPopup(bool value) => tab?.Show();
+    public void HidePopup(bool value) => tab?.Hide();
+    public void ToggleNotificationIcon(bool value) => tab?.ToggleNotificationIcon(value);
+}
+
+/// <summary>The weekly tab; the PvP screen lists its own weekly quest.</summary>
+public sealed class WeeklyQuestManager : Singleton<WeeklyQuestManager>, INotificationScreen
+{
+    private QuestTab? tab;
+
+    public QuestTab? Tab => tab;
+    public bool IsVisible => tab?.IsVisible ?? false;
+
+    protected override void Awake()
+    {
+        tab = new QuestTab("WeeklyQuestPanel", "WeeklyQuestTabButton", [(long)EQuestType.PlayPvPWeekly3OnPvPTab], db => db.WeeklyQuests);
+        if (NetLocalDBManager.Instance is { } db) db.Listeners.WeeklyQuestTab = this;
+    }
+
+    public void ShowPopup(bool value) => tab?.Show();
+    public void HidePopup(bool value) => tab?.Hide();
+    public void ToggleNotificationIcon(bool value) => tab?.ToggleNotificationIcon(value);
+}

@@ -1,0 +1,71 @@
+using Tamberlyn.Engine;
+using Tamberlyn.Game.Stage;
+
+namespace Tamberlyn.Game.Modes;
+
+/// <summary>
+/// The battle panels of the four side modes and their dialogs, registered with the battle controller, which updates
+/// the running mode's panel every frame and tells it how the fight went; with the PvP lobby and ready screen and the
+/// side-mode hub with its three lobbies that lead into them.
+/// </summary>
+public sealed class ModeBattles
+{
+    public ModeBattles(InGameManager igm, IModeBattleRequests? requests = null, SaveStore? store = null, RewardedVideo? video = null,
+        IPvPLobbyRequests? pvpRequests = null, IDungeonLobbyRequests? dungeonRequests = null,
+        IWorldRaidLobbyRequests? worldRaidRequests = null, IGuildRaidLobbyRequests? guildRaidRequests = null)
+    {
+        requests ??= NetModeBattleRequests.Instance;
+        Dungeon = new DungeonBasePanelManager(igm, requests, store);
+        GuildRaid = new GuildRaidBasePanelManager(igm, requests, store);
+        WorldRaid = new WorldRaidBasePanelManager(igm, requests, store, video ?? RewardedVideo.Shared);
+        QuitAlert = new DungeonQuitAlertManager(igm);
+        QuitAlert.Register(Dungeon);
+        QuitAlert.Register(GuildRaid);
+        QuitAlert.Register(WorldRaid);
+        PvPResult = new PvPResultManager(igm, requests);
+        PvP = new PvPBasePanelManager(igm, PvPResult, store);
+        PvPQuitAlert = new PvPQuitAlertManager(igm, PvP, PvPResult);
+        PvPReady = new PvPReadyManager(igm, PvP, PvPResult, pvpRequests);
+        PvPLobby = new PvPManager(igm, PvPReady, pvpRequests);
+        PvPReady.Lobby = PvPLobby;
+        igm.AddScreen(PvPLobby);
+        PvPResult.ReturnToLobby = () =>
+        {
+            PvPLobby.GetMyInfo();
+            PvPLobby.ShowPopup(true);
+            PvPReady.HidePopup(false);
+        };
+        DailyLobby = new DailyDungeonLobby(igm, dungeonRequests) { BattlePanel = Dungeon };
+        WorldRaidLobby = new WorldRaidLobby(igm, worldRaidRequests) { BattlePanel = WorldRaid };
+        GuildRaidLobby = new GuildRaidLobby(igm, guildRaidRequests) { BattlePanel = GuildRaid };
+        Hub = new DungeonManager(igm, DailyLobby, WorldRaidLobby, GuildRaidLobby);
+        SetHubRedirect(Hub.Redirect);
+
+        igm.SetBattlePanel(GameMode.DailyDungeon, Dungeon);
+        igm.SetBattlePanel(GameMode.GuildRaid, GuildRaid);
+        igm.SetBattlePanel(GameMode.WorldRaid, WorldRaid);
+        igm.SetBattlePanel(GameMode.PvP, PvP);
+    }
+
+    public DungeonBasePanelManager Dungeon { get; }
+    public GuildRaidBasePanelManager GuildRaid { get; }
+    public WorldRaidBasePanelManager WorldRaid { get; }
+    public DungeonQuitAlertManager QuitAlert { get; }
+    public PvPBasePanelManager PvP { get; }
+    public PvPQuitAlertManager PvPQuitAlert { get; }
+    public PvPResultManager PvPResult { get; }
+    public PvPReadyManager PvPReady { get; }
+    public PvPManager PvPLobby { get; }
+    public DailyDungeonLobby DailyLobby { get; }
+    public WorldRaidLobby WorldRaidLobby { get; }
+    public GuildRaidLobby GuildRaidLobby { get; }
+    public DungeonManager Hub { get; }
+
+    /// <summary>The hub's tab switch, for the three result views' Quit.</summary>
+    public void SetHubRedirect(Action<EDungeonTab> redirect)
+    {
+        Dungeon.RedirectToHub = redirect;
+        GuildRaid.RedirectToHub = redirect;
+        WorldRaid.RedirectToHub = redirect;
+    }
+}

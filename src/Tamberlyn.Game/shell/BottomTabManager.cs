@@ -1,0 +1,252 @@
+using System.Collections;
+using System.Globalization;
+using SharedData;
+using Tamberlyn.Engine;
+using Tamberlyn.Game.Battle;
+using Tamberlyn.Game.Data;
+using Tamberlyn.Game.Net;
+using Tamberlyn.Game.Stage;
+
+namespace Tamberlyn.Game.Shell;
+
+/// <summary>The tutorial player as the shell's menus use it; absent while no tutorial runs.</summary>
+public interface IShellTutorial
+{
+    ETutorialType CurrentTutorial { get; }
+    /// <summary>False while the running step forbids tapping <paramref name="button"/>.</summary>
+    bool CanClick(SceneObject button);
+    void PlayNextSequence();
+    SceneObject? GetButtonOrToggle(ETutorialType type, int step);
+    void LockMainMenuExcept(SceneObject? keep);
+}
+
+/// <summary>What the shell's menus reach outside themselves; each is plugged in by its owner.</summary>
+public static class ShellServices
+{
+    public static IShellTutorial? Tutorial { get; set; }
+
+    /// <summary>Opens the side-mode hub on its daily dungeon tab.</summary>
+    public static Action? OpenDailyDungeon { get; set; }
+
+    private static readonly Dictionary<string, Func<UiPanel?>> tabPanels = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Plugs the screen of a bottom tab in ("Character", "Item", "Store", "PvP", "Dungeon"). Without an entry the tab
+    /// looks for the scene object "{tab}Panel".
+    /// </summary>
+    public static void RegisterTabPanel(string tab, Func<UiPanel?> panel) => tabPanels[tab] = panel;
+
+    public static UiPanel? TabPanel(string tab)
+    {
+        if (tabPanels.TryGetValue(tab, out var find) && find() is { } registered) return registered;
+        return SceneObject.Find(tab + "Panel")?.GetComponent<UiPanel>();
+    }
+
+    public static void Reset()
+    {
+        Tutorial = null;
+        OpenDailyDungeon = null;
+        tabPanels.Clear();
+    }
+}
+
+/// <summary>
+/// The bar of five tabs on the battle screen, the screens they open, their red dots and the drop-down menu. It also
+/// holds the pause rule: the battle stands still while any tab screen is visible.
+/// </summary>
+public sealed class BottomTabManager : Singleton<BottomTabManager>, IGamePause
+{
+    public const string Dungeon = "Dungeon", PvP = "PvP";
+    public const int DungeonStage = 220, PvPStage = 170;
+    public const float MenuHideDelay = 1f;
+
+    public static readonly string[] menuList = ["Character", "Item", "Store", PvP, Dungeon];
+
+    /// <summary>Tutorials during which opening the menu leaves one step's control clickable, first match wins.</summary>
+    private static readonly (ETutorialType Tutorial, int Step)[] MenuTutorialSteps =
+    [
+        (ETutorialType.ClickGoldCurrencyBar, 3), (ETutorialType.ClickGemCurrencyBar, 2), (ETutorialType.ClickOnQuest, 1),
+        (ETutorialType.ClickOnReturn, 0), (ETutorialType.ClickCharPointCurrencyBar, 1), (ETutorialType.ClickItemPointCurrencyBar, 1),
+        (ETutorialType.ClickOnStageText, 1), (ETutorialType.ClickOnPvP, 0), (ETutorialType.ClickOnDungeon, 0),
+    ];
+
+    public Button? MenuButton;
+    public List<SceneObject> MenuButtons = new();
+    private bool isMenuOn;
+    private static InGameManager? igm => InGameManager.Instance;
+    private static NetLocalDBManager? ndb => NetLocalDBManager.Instance;
+    private readonly Dictionary<string, Button> tabButtons = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SceneObject> redIconDic = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, UiPanel> hookedPanels = new(StringComparer.Ordinal);
+
+    public bool IsMenuOn() => isMenuOn;
+
+    /// <summary>The tab bar and the menu button under <paramref name="hud"/>; the drop-down starts with the settings entry.</summary>
+    public static BottomTabManager Create(SceneObject hud)
+    {
+        var bar = Ui.Node(hud, "BottomTabBar", 1280 - 118, 150, 110, 5 * 62);
+        for (var i = 0; i < menuList.Length; i++)
+        {
+            var name = menuList[i];
+            var button = Ui.Button(bar, name + "Button", new RectF(0, i * 62, 110, 54), Localization.Get("Tab" + name), ShellUi.NeutralColor);
+            Ui.Image(button.SceneObject, "RedIcon", new RectF(92, -4, 20, 20), Color.FromBytes(220, 50, 50)).Roundness = 1f;
+            // The items screen lights its own dot for new items.
+            if (name == "Item") Ui.Image(button.SceneObject, "NotificationIcon", new RectF(-6, -4, 18, 18), Color.FromBytes(255, 200, 60)).Roundness = 1f;
+        }
+        var menu = Ui.Button(hud, "MenuButton", new RectF(1280 - 118, 84, 110, 54), Localization.Get("Menu"), ShellUi.FrameColor);
+        var manager = bar.AddComponent<BottomTabManager>();
+        manager.MenuButton = menu;
+        return manager;
+    }
+
+    /// <summary>Left edge of the drop-down menu's entries: clear of the tab bar and of the battle buttons left of it.</summary>
+    public const float MenuEntriesX = 1280 - 118 - 150 - 128;
+
+    /// <summary>Adds an entry to the drop-down menu (from the menu button's height down) and returns its button.</summary>
+    public Button AddMenuButton(string name, string caption)
+    {
+        var parent = MenuButton?.SceneObject.Parent ?? SceneObject;
+        var button = Ui.Button(parent, name, new RectF(MenuEntriesX, 84 + MenuButtons.Count * 58, 116, 52), caption, ShellUi.FrameColor);
+        button.SceneObject.SetActive(isMenuOn || !menuHidden);
+        MenuButtons.Add(button.SceneObject);
+        return button;
+    }
+
+    private bool menuHidden;
+
+    protected override void Start()
+    {
+        foreach (var name in menuList)
+        {
+            var button = SceneObject.Find(name + "Button")?.GetComponent<Button>();
+            if (button == null)
+            {
+                Log.Warn("BottomTabManager: no " + name + "Button in the scene.");
+                continue;
+            }
+            tabButtons[name] = button;
+            if (button.SceneObject.FindChild("RedIcon") is { } dot)
+            {
+                redIconDic[name] = dot;
+                dot.SetActive(false);
+            }
+            var tab = name;
+            button.OnClick.AddListener(() => OnTab(tab));
+            HookPanel(name);
+        }
+        StartRoutine(HideMenuLater());
+    }
+
+    /// <summary>The tab's screen, looked up again until it exists (the screens of later builds plug in late); its close button resumes.</summary>
+    private UiPanel? HookPanel(string name)
+    {
+        if (hookedPanels.TryGetValue(name, out var known) && !known.IsDestroyed) return known;
+        var panel = ShellServices.TabPanel(name);
+        if (panel == null) return null;
+        hookedPanels[name] = panel;
+        var close = SceneObjectHelper.FindInChildren(panel.SceneObject, "MenuCloseButton", true)?.GetComponent<Button>();
+        close?.OnClick.AddListener(TogglePause);
+        return panel;
+    }
+
+    private IEnumerator HideMenuLater()
+    {
+        yield return new WaitForSeconds(MenuHideDelay);
+        menuHidden = true;
+        foreach (var b in MenuButtons) b.SetActive(false);
+        MenuButton?.OnClick.AddListener(ToggleMenu);
+    }
+
+    public void SetRedIcon(string tab, bool on)
+    {
+        if (redIconDic.TryGetValue(tab, out var dot)) dot.SetActive(on);
+    }
+
+    public bool IsRedIconOn(string tab) => redIconDic.TryGetValue(tab, out var dot) && dot.ActiveSelf;
+
+    public void OnTab(string name)
+    {
+        if (!tabButtons.TryGetValue(name, out var clicked)) return;
+        var tutorial = ShellServices.Tutorial;
+        if (tutorial != null && !tutorial.CanClick(clicked.SceneObject)) return;
+        var user = ndb?.UserData;
+        if (name == Dungeon && user is { DungeonEnabled: false })
+        {
+            AlertLimit("DungeonLimit", DungeonStage);
+            return;
+        }
+        if (name == PvP && user is { PvPEnabled: false })
+        {
+            AlertLimit("PvPLimit", PvPStage);
+            return;
+        }
+        SetRedIcon(name, false);
+        foreach (var tab in menuList)
+        {
+            var panel = HookPanel(tab);
+            if (panel == null)
+            {
+                if (tab == name) Log.Warn("BottomTabManager: the " + tab + " screen is not built yet.");
+                continue;
+            }
+            if (tab == name)
+            {
+                panel.SceneObject.SetActive(true);
+                panel.Show(true);
+                if (tab == Dungeon && tutorial?.CurrentTutorial != ETutorialType.ClickOnDungeon) ShellServices.OpenDailyDungeon?.Invoke();
+            }
+            else if (panel.IsVisible) panel.Hide(true);
+        }
+        // The battle stands still while a tab screen is open; its close button resumes it.
+        if (!IsAllHidden()) Pause();
+        else SoundManager.Instance?.ToggleFootStepSound(false);
+    }
+
+    private static void AlertLimit(string key, int stage) =>
+        GeneralAlertManager.Instance?.Alert(string.Format(CultureInfo.InvariantCulture, Localization.Get(key), stage), true);
+
+    private void ToggleMenu()
+    {
+        isMenuOn = !isMenuOn;
+        foreach (var b in MenuButtons) b.SetActive(isMenuOn);
+        if (!isMenuOn) return;
+        var tutorial = ShellServices.Tutorial;
+        if (tutorial == null) return;
+        foreach (var (type, step) in MenuTutorialSteps)
+        {
+            if (tutorial.CurrentTutorial != type) continue;
+            tutorial.PlayNextSequence();
+            tutorial.LockMainMenuExcept(tutorial.GetButtonOrToggle(type, step));
+            return;
+        }
+    }
+
+    public void TogglePause()
+    {
+        if (IsAllHidden()) Resume();
+        else Pause();
+    }
+
+    public void Pause()
+    {
+        igm?.Pause();
+        SoundManager.Instance?.ToggleFootStepSound(false);
+    }
+
+    /// <summary>Back to the game speed; every living hero's interrupted cast is ended so it chooses again.</summary>
+    public void Resume()
+    {
+        igm?.Resume();
+        if (EntityPoolManager.Instance is not { } epm) return;
+        var players = epm.Players;
+        for (var i = 0; i < players.Count; i++)
+            if (!players[i].IsDead) players[i].UsingSkillDone();
+    }
+
+    public bool IsAllHidden()
+    {
+        foreach (var tab in menuList)
+            if (HookPanel(tab) is { IsVisible: true }) return false;
+        return true;
+    }
+}

@@ -1,0 +1,63 @@
+using Tamberlyn.Engine;
+using Tamberlyn.Game.Data;
+using Tamberlyn.Game.Net;
+
+namespace Tamberlyn.Game.Shell;
+
+/// <summary>
+/// The rest of the shell in the "main" scene: bottom tabs and menu, the banner, settings and the data reset, the
+/// forced-quit alerts, the announcement, the permission popup and the prologue, and the sound service.
+/// </summary>
+public static class ShellScreens
+{
+    /// <summary>The component of the descendant of <paramref name="root"/> named <paramref name="name"/>, or null.</summary>
+    public static T? Child<T>(SceneObject root, string name) where T : class =>
+        SceneObjectHelper.FindInChildren(root, name, true)?.GetComponent<T>();
+
+    /// <summary>Builds the shell's screens; returns the bottom tab bar, whose drop-down menu later screens join.</summary>
+    public static BottomTabManager Build(SceneObject hud, SceneObject popups, SceneObject login)
+    {
+        new SceneObject("SoundManager").AddComponent<SoundManager>();
+        new SceneObject("SkeletonDataAssetManager").AddComponent<SkeletonDataAssetManager>();
+        var tabs = BottomTabManager.Create(hud);
+        SettingsManager.Create(popups);
+        ResetDataAlertManager.Create(popups);
+        AnnouncementManager.Create(login);
+        PermissionManager.Create(login);
+        PrologueManager.Create(login);
+        SystemMessageManager.Create(login); // above the popups
+        ServerMaintenanceAlertManager.Create(login);
+        DownloadAlertManager.Create(login);
+        new SceneObject("ShellScreensBootstrap").AddComponent<ShellScreensBootstrap>();
+        return tabs;
+    }
+}
+
+/// <summary>Plugs the shell's screens into the protocol client, the login screen and each other once the scene is awake.</summary>
+public sealed class ShellScreensBootstrap : Behaviour
+{
+    protected override void Start()
+    {
+        if (NetClientManager.Instance is { } net)
+        {
+            net.Listeners.ServerAlert = ServerMaintenanceAlertManager.Instance;
+            net.Listeners.SystemMessageBanner = SystemMessageManager.Instance;
+            net.Listeners.GamePause = BottomTabManager.Instance;
+        }
+        LoginManager.ForcedQuitAlert = (title, text) => ServerMaintenanceAlertManager.Instance?.Alert(title, text);
+        LoginManager.ClientTooOldAlert = () => DownloadAlertManager.Instance?.ShowPopup(false);
+
+        var settings = SettingsManager.Instance;
+        if (settings != null && BottomTabManager.Instance is { } tabs)
+        {
+            var open = tabs.AddMenuButton("SettingsButton", Localization.Get("Settings"));
+            settings.ShowPopupButton = open;
+            open.OnClick.AddListener(() => settings.ShowPopup(true));
+        }
+        if (settings != null && SoundManager.Instance is { } sound)
+        {
+            Toggle? Find(string name) => SceneObject.Find(name)?.GetComponent<Toggle>();
+            sound.BindToggles(Find("SoundToggle"), Find("MusicToggle"));
+        }
+    }
+}

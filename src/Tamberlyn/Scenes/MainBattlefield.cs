@@ -1,0 +1,33 @@
+using System.Numerics;
+using Tamberlyn.Engine;
+using Tamberlyn.Game.Battle.Views;
+using Tamberlyn.Game.Shell;
+using Tamberlyn.Game.Stage;
+using Tamberlyn.Game.Stage.Views;
+
+namespace Tamberlyn.Scenes;
+
+/// <summary>
+/// The battlefield of the "main" scene: the battle controller, the camera that follows the party, the field's
+/// backdrop, skill objects, unit bars and the stage overlay. The stage itself starts once the login has brought every
+/// part of the login data, and its fights are the units' own.
+/// </summary>
+public static class MainBattlefield
+{
+    public static void Register() => MainScene.BattlefieldBuilder = Build;
+
+    private static void Build(Scene scene)
+    {
+        new SceneObject("InGameManager").AddComponent<InGameManager>();
+        var camera = new SceneObject("Main Camera").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0, InGameManager.CameraHeight, -10);
+        new SceneObject("Field").AddComponent<BattleFieldView>().SortOrder = -100;
+        new SceneObject("Skill objects").AddComponent<SkillObjectsView>().SortOrder = 50;
+        // Unit bars and the stage overlay lie under the interface's canvases: the party frames, popups, the login
+        // and the loading screen cover them.
+        var bars = new SceneObject("Bars").AddComponent<UnitBarsView>();
+        bars.Space = RenderSpace.Screen;
+        bars.SortOrder = ShellUi.HudOrder - 2;
+        new SceneObject("Stage overlay").AddComponent<StageOverlayView>().SortOrder = ShellUi.HudOrder - 1;
+    }
+}

@@ -1,0 +1,79 @@
+using System.Net;
+using System.Net.Sockets;
+using Tamberlyn.Engine;
+using Tamberlyn.Game.Heroes;
+using Tamberlyn.Game.Net;
+using Tamberlyn.Game.Shell;
+using Tamberlyn.Game.Stage;
+
+namespace Tamberlyn.EndToEnd.Tests.Playable;
+
+/// <summary>
+/// The program as a player starts it, without a window: its own local server in a temporary data folder on a port
+/// of its own, the preloader, the login screen (with the device login tapped for the player), and the battle.
+/// </summary>
+internal sealed class Play : IDisposable
+{
+    private readonly TempFolder folder = new("tamberlyn-play");
+
+    public Play()
+    {
+        Port = FreePort();
+        // No announcement list (a closed loopback port answers at once), so no notice pops up over the battle mid-test.
+        Game = Program.StartHeadless("--data-folder", folder.Path, "--server-port", Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--announcement-url", "http://127.0.0.1:1/");
+        Ui = new UiDriver(Game.Host);
+    }
+
+    public HeadlessGame Game { get; }
+    public UiDriver Ui { get; }
+    public int Port { get; }
+
+    public InGameManager Battle => InGameManager.Instance!;
+    public NetClientManager Net => NetClientManager.Instance!;
+    public EntityPoolManager Units => EntityPoolManager.Instance!;
+    public PartyFrameManager Frames => PartyFrameManager.Instance!;
+
+    public bool IsPlaying => HeadlessGame.IsPlaying;
+
+    public void RunUntil(Func<bool> condition, string what, double wallSeconds = 30) =>
+        Assert.True(Game.RunUntil(condition, TimeSpan.FromSeconds(wallSeconds)),
+            $"{what}: not reached in {wallSeconds} s (scene {SceneManager.ActiveScene.Name}, logged in {NetClientManager.Instance?.IsLoggedIn}, stage {InGameManager.Instance?.CurrentStage})");
+
+    public void RunFrames(int count)
+    {
+        for (var i = 0; i < count; i++) Game.RunFrame();
+    }
+
+    /// <summary>From the program's start to a stage under way.</summary>
+    public Play ToBattle()
+    {
+        RunUntil(() => IsPlaying, "the first stage under way", 60);
+        return this;
+    }
+
+    /// <summary>The middle of a frame's gold level-up button on screen.</summary>
+    public System.Numerics.Vector2 GoldButtonOf(PartyFrame frame) =>
+        ScreenCentreOf(Tamberlyn.Game.Data.SceneObjectHelper.FindInChildren(frame.SceneObject, "GoldLevelUpButton", true)!);
+
+    public static System.Numerics.Vector2 ScreenCentreOf(SceneObject widget)
+    {
+        UiSystem.Current?.Layout();
+        return widget.GetComponent<RectTransform>()!.ScreenRect.Centre;
+    }
+
+    public void Dispose()
+    {
+        Game.Dispose();
+        folder.Dispose();
+    }
+
+    private static int FreePort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+}
