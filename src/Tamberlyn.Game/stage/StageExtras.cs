@@ -1,7 +1,9 @@
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Battle;
 using Tamberlyn.Game.Heroes;
+using Tamberlyn.Game.Economy;
 using Tamberlyn.Game.Net;
+using Tamberlyn.Game.Shell;
 
 namespace Tamberlyn.Game.Stage;
 
@@ -41,6 +43,14 @@ public sealed class StageExtrasBootstrap : Behaviour
         }
         if (ConversationManager.Instance is { } lines) BattleServices.Speech = lines;
         if (TutorialManager.Instance is { } tutorial) HeroServices.Tutorial = tutorial;
+        if (SceneObject.FindObjectOfType<SettingsManager>() is { } settings) SleepModeManager.Display = new SettingsDisplay(settings);
+        if (SceneObject.FindObjectOfType<SoundManager>() is { } sound) SleepModeManager.Sound = new SoundService(sound);
+        if (SceneObject.FindObjectOfType<GemSpeedAlertManager>() is { } confirm)
+            TutorialManager.ConfirmSkip = (message, onConfirm) => confirm.Ask(message, () =>
+            {
+                confirm.HidePopup(false);
+                onConfirm();
+            }, () => confirm.HidePopup(false));
         if (NetClientManager.Instance is { } net)
         {
             net.OfflineRewardPopup = OfflineRewardManager.Instance;
@@ -62,4 +72,21 @@ public sealed class PartyUnits : IPartyUnits
             unit.RecalculateBaseCombatStatus();
         }
     }
+}
+
+/// <summary>Sleep mode's display modes, as the settings screen offers them.</summary>
+public sealed class SettingsDisplay(SettingsManager settings) : ISleepModeDisplay
+{
+    public bool IsEnergySavingOn => settings.IsEnergySavingOn;
+    public void SetSleepModeResolution() => settings.SetSleepModeResolution();
+    public void SetEnergySavingModeResolution() => settings.SetEnergySaveingModeResolution();
+    public void RestoreResolution() => settings.RestoreResolution();
+}
+
+/// <summary>Sleep mode's music and footsteps, through the sound service.</summary>
+public sealed class SoundService(SoundManager sound) : ISleepModeSound
+{
+    public void PauseBGM() => sound.PauseBGM();
+    public void ResumeBGM() => sound.ResumeBGM();
+    public void ToggleFootStepSound(bool on) => sound.ToggleFootStepSound(on);
 }

@@ -27,6 +27,8 @@ public sealed class ExtrasFixture : IDisposable
         Host = new HeadlessHost();
         Ui = new UiDriver(Host);
         BattleServices.Reset();
+        TutorialManager.ConfirmSkip = null;
+        SleepModeManager.Display = new SleepModeManager.DisplayModes();
         new SceneObject("InGameManager").AddComponent<InGameManager>().BackKeyPressed = () => InGameManager.Instance!.Pop();
         Wallet = new SceneObject("CurrencyManager").AddComponent<CurrencyManager>();
         Db = NetLocalDBManager.Instance!;
