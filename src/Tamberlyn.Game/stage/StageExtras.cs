@@ -43,6 +43,11 @@ public sealed class StageExtrasBootstrap : Behaviour
         }
         if (ConversationManager.Instance is { } lines) BattleServices.Speech = lines;
         if (TutorialManager.Instance is { } tutorial) HeroServices.Tutorial = tutorial;
+        if (InGameManager.Instance is { } igm)
+            igm.StageReported += (_, won) =>
+            {
+                if (!won) SleepModeManager.Instance?.SetIsStruggling();
+            };
         if (SceneObject.FindObjectOfType<SettingsManager>() is { } settings) SleepModeManager.Display = new SettingsDisplay(settings);
         if (SceneObject.FindObjectOfType<SoundManager>() is { } sound) SleepModeManager.Sound = new SoundService(sound);
         if (SceneObject.FindObjectOfType<GemSpeedAlertManager>() is { } confirm)

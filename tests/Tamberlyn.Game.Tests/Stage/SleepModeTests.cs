@@ -135,7 +135,7 @@ public sealed class SleepModeTests : IDisposable
         Sleep.SetIsStruggling();
         Assert.NotEqual(Localization.Get("SleepModeStruggleTip"), Sleep.Status);
         Enter();
-        Sleep.SetIsStruggling();
+        _f.Igm.RequestStageClearInfo(false); // the lost stage's report goes out
         Assert.Equal(Localization.Get("SleepModeStruggleTip"), Sleep.Status);
     }
 
