@@ -32,7 +32,7 @@ public interface ISleepModeSound
 /// the boost timers, at the lowest resolution and frame rate with the music muted. The battles go on underneath.
 /// Three quick taps on the panel leave it.
 /// </summary>
-public sealed class SleepModeManager : Singleton<SleepModeManager>, IPanel
+public sealed class SleepModeManager : Singleton<SleepModeManager>, IPanel, Tamberlyn.Game.Economy.IBoostMirror
 {
     public const string PanelName = "SleepModePanel";
     public const float timeLimit = 0.35f;
@@ -216,6 +216,15 @@ public sealed class SleepModeManager : Singleton<SleepModeManager>, IPanel
     }
 
     public void TriggerMenuCloseButton() => menuCloseButton?.RaiseClick();
+
+    /// <summary>The boost manager's speed and auto level-up icons and timers, copied every tick.</summary>
+    public void Mirror(string? speedIcon, string speedTimeLeft, string? autoIcon, string autoLevelUpTimeLeft)
+    {
+        if (SpeedIcon != null) SpeedIcon.Sprite = speedIcon;
+        if (SpeedTimeLeftText != null && SpeedTimeLeftText.Text != speedTimeLeft) SpeedTimeLeftText.Text = speedTimeLeft;
+        if (AutoIcon != null) AutoIcon.Sprite = autoIcon;
+        if (AutoLevelUpTimeLeftText != null && AutoLevelUpTimeLeftText.Text != autoLevelUpTimeLeft) AutoLevelUpTimeLeftText.Text = autoLevelUpTimeLeft;
+    }
 
     /// <summary>A lost stage's report went out: the status line says the party is struggling.</summary>
     public void SetIsStruggling()

@@ -42,7 +42,13 @@ public sealed class StageExtrasBootstrap : Behaviour
             HeroServices.ChangeDamageMeterEntity = (unit, _) => meter.ChangeEntity(unit);
         }
         if (ConversationManager.Instance is { } lines) BattleServices.Speech = lines;
-        if (TutorialManager.Instance is { } tutorial) HeroServices.Tutorial = tutorial;
+        if (TutorialManager.Instance is { } tutorial)
+        {
+            HeroServices.Tutorial = tutorial;
+            EconomyLinks.Tutorial = tutorial;
+            ShellServices.Tutorial = tutorial;
+        }
+        if (SleepModeManager.Instance is { } sleep) EconomyLinks.SleepMode = sleep;
         if (InGameManager.Instance is { } igm)
             igm.StageReported += (_, won) =>
             {

@@ -22,7 +22,7 @@ public interface ITutorialClient
 /// told, sets the tutorial's bit in the user record and answers with the reward the reward panel shows. The game is
 /// paused while the overlay is up; the typing and the highlight run on real time.
 /// </summary>
-public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial, IPanel
+public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial, ITutorialSteps, IShellTutorial, IPanel
 {
     public const string PanelName = "TutorialPanel";
     public const float ShortTextSeconds = 1.25f, LongTextSeconds = 2.5f;
@@ -205,8 +205,18 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
             return;
         }
         hideArrow();
+        if (isMenuOpen(out var menuButton) && ReferenceEquals(steps[sequenceIndex].Target, menuButton) && sequenceIndex + 1 < steps.Length)
+            sequenceIndex++;
         showStep(steps[sequenceIndex], sequenceIndex == steps.Length - 1);
         sequenceIndex++;
+    }
+
+    // The bottom menu is open already: a step aimed at its menu button has nothing to show.
+    private static bool isMenuOpen(out Button? menuButton)
+    {
+        var tabs = SceneObject.FindObjectOfType<BottomTabManager>();
+        menuButton = tabs?.MenuButton;
+        return tabs != null && tabs.IsMenuOn() && menuButton != null;
     }
 
     private TutorialSequence[]? stepsOf(ETutorialType type) => dic.TryGetValue(type, out var array) ? array.TutorialSequences : null;
@@ -227,6 +237,11 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
 
     public void LockMainMenuExcept(SceneObject? value)
     {
+        // The menu step was skipped: the step on screen is the one after it.
+        var steps = stepsOf(currentTutorialType);
+        if (steps != null && sequenceIndex > 0 && sequenceIndex < steps.Length && isMenuOpen(out var menuButton)
+            && value != null && ReferenceEquals(value, menuButton!.SceneObject))
+            value = steps[sequenceIndex - 1].Target?.SceneObject;
         foreach (var button in MainMenuButtons) button.Interactable = ReferenceEquals(button.SceneObject, value);
         foreach (var toggle in MainMenuToggles) toggle.Interactable = ReferenceEquals(toggle.SceneObject, value);
     }
@@ -236,6 +251,12 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
         foreach (var button in MainMenuButtons) button.Interactable = true;
         foreach (var toggle in MainMenuToggles) toggle.Interactable = true;
     }
+
+    ETutorialType IShellTutorial.CurrentTutorial => currentTutorialType;
+
+    public bool CanClick(SceneObject control) =>
+        currentTutorialType == ETutorialType.None || !IsVisible
+        || ReferenceEquals(control, currentButton?.SceneObject) || ReferenceEquals(control, currentToggle?.SceneObject);
 
     public bool CanClick(Button button) =>
         currentTutorialType == ETutorialType.None || !IsVisible || ReferenceEquals(button, currentButton);
@@ -248,7 +269,21 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
 
     public void SkipTutorial(ETutorialType tutorialType)
     {
-        if (tutorialType == ETutorialType.ClickOnReturn) ResetStageManager.Instance?.UnlockButtons();
+        switch (tutorialType)
+        {
+            case ETutorialType.ClickGoldCurrencyBar: SceneObject.FindObjectOfType<StoreManager>()?.UnlockButtons(); break;
+            case ETutorialType.ClickGemCurrencyBar: SceneObject.FindObjectOfType<InvestmentManager>()?.UnlockButtons(); break;
+            case ETutorialType.ClickOnQuest:
+                SceneObject.FindObjectOfType<AchievementManager>()?.UnlockButtons();
+                SceneObject.FindObjectOfType<QuestManager>()?.UnlockButtons();
+                break;
+            case ETutorialType.ClickOnReturn: SceneObject.FindObjectOfType<ResetStageManager>()?.UnlockButtons(); break;
+            case ETutorialType.ClickCharPointCurrencyBar: SceneObject.FindObjectOfType<CharacterManager>()?.UnlockButtons(); break;
+            case ETutorialType.ClickItemPointCurrencyBar:
+                SceneObject.FindObjectOfType<ItemLevelUpCompareManager>()?.UnlockButtons();
+                SceneObject.FindObjectOfType<ItemManager>()?.UnlockButtons();
+                break;
+        }
         send(tutorialType, skip: true, result => finish(result, showReward: true));
     }
 
@@ -303,6 +338,17 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
     private void textComplete()
     {
         if (TutorialText != null) TutorialText.MaxVisibleCharacters = -1;
+        switch (currentTutorialType, sequenceIndex)
+        {
+            case (ETutorialType.ClickGoldCurrencyBar, 6):
+                SceneObject.FindObjectOfType<StoreManager>()?.LockButtonsExcept(GetButtonOrToggle(currentTutorialType, 6));
+                break;
+            case (ETutorialType.ClickOnQuest, 2): LockMainMenuExcept(GetButtonOrToggle(currentTutorialType, 1)); break;
+            case (ETutorialType.ClickOnQuest, 3): LockMainMenuExcept(GetButtonOrToggle(currentTutorialType, 2)); break;
+            case (ETutorialType.ClickCharPointCurrencyBar, 6):
+                SceneObject.FindObjectOfType<CharacterManager>()?.LockButtonsExcept(GetButtonOrToggle(currentTutorialType, 5));
+                break;
+        }
         isPlayingText = false;
         moveHighlight();
     }

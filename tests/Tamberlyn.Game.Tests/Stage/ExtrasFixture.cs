@@ -75,6 +75,9 @@ public sealed class ExtrasFixture : IDisposable
         BattleServices.Reset();
         HeroServices.ChangeDamageMeterEntity = null;
         HeroServices.Tutorial = null;
+        Tamberlyn.Game.Economy.EconomyLinks.Tutorial = null;
+        Tamberlyn.Game.Economy.EconomyLinks.SleepMode = null;
+        ShellServices.Tutorial = null;
         SaveStore.ResetDefault();
         ContentPaths.Reset();
         if (!deleteFolder) return;

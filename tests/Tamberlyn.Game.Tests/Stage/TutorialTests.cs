@@ -219,6 +219,25 @@ public sealed class TutorialTests : IDisposable
         Assert.True(Tutorial.IsCurrentTutorial(expected));
     }
 
+    [Fact]
+    public void With_the_bottom_menu_open_a_step_at_its_menu_button_is_skipped()
+    {
+        var tabs = Tamberlyn.Game.Shell.BottomTabManager.Create(_f.Hud);
+        Real(1.2); // the menu button takes taps once the menu has folded away
+        _f.Ui.Click("MenuButton");
+        Assert.True(tabs.IsMenuOn());
+        Tutorial.SetSequences([new TutorialManager.TutorialSequenceArray
+        {
+            TutorialType = ETutorialType.ClickOnQuest,
+            TutorialSequences = [new() { Target = tabs.MenuButton, SpeechId = Short }, new() { Target = _first, SpeechId = Short }, new() { Target = _second, SpeechId = Short }],
+        }]);
+        Tutorial.PlayTutorial(ETutorialType.ClickOnQuest);
+        Assert.Equal(2, Tutorial.SequenceIndex);
+        Tutorial.LockMainMenuExcept(tabs.MenuButton!.SceneObject);
+        Assert.True(_first.Interactable);
+        Assert.False(_other.Interactable);
+    }
+
     private void RunChain(int stage)
     {
         _f.Igm.StartRoutine(_f.Igm.checkTutorialAndConversation(stage));
