@@ -79,6 +79,9 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
     private bool arrowRunning;
     private float arrowTime;
 
+    /// <summary>Opens the side-mode hub on its world raid tab (the side modes plug it in).</summary>
+    public static Action? OpenWorldRaidTab { get; set; }
+
     /// <summary>The two-button confirmation asked before a skip (message, on confirm); none skips at once.</summary>
     public static Action<string, Action>? ConfirmSkip { get; set; }
 
@@ -463,6 +466,25 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
     {
         if (isPlayingText || phase != Phase.Waiting) return;
         if (Background != null) Background.RaycastTarget = false;
+        switch (currentTutorialType, sequenceIndex)
+        {
+            // The gold step buys the first hero's level itself, which moves the tutorial on.
+            case (ETutorialType.ClickGoldCurrencyBar, 2):
+                if (PartyFrameManager.Instance?.Frames is { Count: > 0 } frames && frames[0].CanLevelUp())
+                {
+                    frames[0].TriggerLevelUp();
+                    return;
+                }
+                break;
+            case (ETutorialType.ClickOnGuild, 3):
+            case (ETutorialType.ClickOnDungeon, 4):
+                PlayNextSequence();
+                return;
+            case (ETutorialType.ClickOnDungeon, 3):
+                OpenWorldRaidTab?.Invoke();
+                PlayNextSequence();
+                return;
+        }
         var step = shownStep;
         if (step?.Target != null) step.Target.RaiseClick();
         else if (step?.TargetToggle != null)
