@@ -118,7 +118,8 @@ public sealed class BottomTabManager : Singleton<BottomTabManager>, IGamePause
     {
         foreach (var name in menuList)
         {
-            var button = SceneObject.Find(name + "Button")?.GetComponent<Button>();
+            // The bar's own buttons first: other screens have buttons of the same name (the economy's store button).
+            var button = (SceneObject.FindChild(name + "Button") ?? SceneObject.Find(name + "Button"))?.GetComponent<Button>();
             if (button == null)
             {
                 Log.Warn("BottomTabManager: no " + name + "Button in the scene.");
