@@ -327,19 +327,40 @@ public partial class EntityBase
         if (IsDead) return;
         if (pushBackRoutine.IsRunning) StopRoutine(pushBackRoutine);
         igm.PlaySceneEffect(SceneEffect.Focus);
-        pushBackRoutine = StartRoutine(pushBack());
+        pushBackSteps ??= new PushBackSteps(this);
+        pushBackRoutine = StartRoutine(pushBackSteps.Begin());
     }
 
-    private IEnumerator pushBack()
+    private PushBackSteps? pushBackSteps;
+
+    /// <summary>
+    /// The push-back: a jolt back from where the unit stood, then a little forward, two frames a step. One reusable
+    /// routine per unit, so the area strikes that push every few seconds allocate nothing.
+    /// </summary>
+    private sealed class PushBackSteps(EntityBase unit) : IEnumerator
     {
-        var o = Transform.Position;
-        Transform.Position = new Vector3(o.X - Forward.X * 1.1f, o.Y, o.Z);
-        yield return TwoFrames;
-        Transform.Position = new Vector3(o.X - Forward.X * 0.7f, o.Y, o.Z);
-        yield return TwoFrames;
-        Transform.Position = new Vector3(o.X - Forward.X * 0.8f, o.Y, o.Z);
-        yield return TwoFrames;
-        Transform.Position = new Vector3(o.X - Forward.X * 0.9f, o.Y, o.Z);
-        pushBackRoutine = RoutineHandle.None;
+        private static readonly float[] Distances = [1.1f, 0.7f, 0.8f, 0.9f];
+        private Vector3 origin;
+        private int step;
+
+        public object Current => TwoFrames;
+
+        public IEnumerator Begin()
+        {
+            step = 0;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (step >= Distances.Length) return false;
+            if (step == 0) origin = unit.Transform.Position;
+            unit.Transform.Position = new Vector3(origin.X - unit.Forward.X * Distances[step], origin.Y, origin.Z);
+            if (++step < Distances.Length) return true;
+            unit.pushBackRoutine = RoutineHandle.None;
+            return false;
+        }
+
+        public void Reset() => step = 0;
     }
 }

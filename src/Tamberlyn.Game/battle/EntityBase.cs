@@ -276,6 +276,9 @@ public partial class EntityBase : Behaviour
 
     // ---- set-up ------------------------------------------------------------------------------------------
 
+    // The unit's own record while it plays a monster, reused by its next wave.
+    private CharacterDataObscured? monsterData;
+
     /// <summary>Sets a monster up for a stage: its row, level, loadout (unless the spawner reuses one of the same kind) and stats.</summary>
     public void SetData(int currentStage, ENpcType rank, bool isSame)
     {
@@ -293,7 +296,9 @@ public partial class EntityBase : Behaviour
                 var bonus = Math.Min(10, k * (int)((float)currentStage / 2160f * 100f));
                 level = currentStage + bonus;
             }
-            CharacterData = new CharacterDataObscured { GoldLevel = level };
+            monsterData ??= new CharacterDataObscured();
+            monsterData.Reset(level);
+            CharacterData = monsterData;
         }
         if (!isSame)
         {
@@ -320,6 +325,8 @@ public partial class EntityBase : Behaviour
         CharacterBase = boss.CharacterBase;
         CharacterSlotType = boss.CharacterSlotType;
         CharacterData = boss.CharacterData;
+        // The box keeps the boss's record: the boss's unit, back in the pool, must not rewrite it for its next wave.
+        if (ReferenceEquals(boss.monsterData, boss.CharacterData)) boss.monsterData = null;
         calculateMeshBound();
         // The box's own defence and evasion, never what the pooled unit had before.
         RecalculateBaseCombatStatus();

@@ -41,10 +41,21 @@ public static class NumberFormatter
 
     public static string ToBigNumber(double amount, string format = DefaultFormat)
     {
-        if (double.IsNaN(amount)) return NotANumberText;
-        if (double.IsPositiveInfinity(amount)) return InfinityText;
-        if (double.IsNegativeInfinity(amount)) return NegativeInfinityText;
-        if (amount is > -1 and < 1000) return SmallAmount((int)Math.Truncate(amount));
+        string? none = null;
+        return ToBigNumber(amount, format, ref none);
+    }
+
+    /// <summary>
+    /// <see cref="ToBigNumber(double, string)"/> for a text shown again and again: when the text reads as
+    /// <paramref name="last"/> already, <paramref name="last"/> itself comes back and nothing is allocated. A balance
+    /// in the thousands changes its text far less often than its value.
+    /// </summary>
+    public static string ToBigNumber(double amount, string format, ref string? last)
+    {
+        if (double.IsNaN(amount)) return last = NotANumberText;
+        if (double.IsPositiveInfinity(amount)) return last = InfinityText;
+        if (double.IsNegativeInfinity(amount)) return last = NegativeInfinityText;
+        if (amount is > -1 and < 1000) return last = SmallAmount((int)Math.Truncate(amount));
         Span<char> text = stackalloc char[64];
         var length = 0;
         if (amount < 0)
@@ -55,7 +66,8 @@ public static class NumberFormatter
         length += amount < 1000
             ? WriteDigits((ulong)Math.Truncate(amount), text[length..])
             : WriteLarge(amount, format, text[length..]);
-        return new string(text[..length]);
+        if (last != null && text[..length].SequenceEqual(last)) return last;
+        return last = new string(text[..length]);
     }
 
     private static string SmallAmount(int amount) =>

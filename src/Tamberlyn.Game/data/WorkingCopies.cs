@@ -18,6 +18,19 @@ public class CharacterDataObscured
 
     public CharacterDataObscured(CharacterData value) => SetValue(value, true);
 
+    /// <summary>Every field back to a new record's, with <paramref name="goldLevel"/> (a monster's record, reused wave after wave).</summary>
+    public void Reset(long goldLevel)
+    {
+        Id = "";
+        CharacterType = 0;
+        GoldLevel = goldLevel;
+        RealLevel = 0;
+        PvPActiveType = 0;
+        ActiveType = 0;
+        SlotIndex = 0;
+        IsUnlocked = false;
+    }
+
     /// <summary>
     /// Takes every field; the gold level only when <paramref name="updateGoldLevel"/>. Gold levels are bought locally
     /// during battle, so an answer to a grade raise merges with false and leaves them alone.

@@ -61,6 +61,9 @@ public sealed class CurrencyManager : Singleton<CurrencyManager>
         OnCurrencyChanged?.Invoke(ctype, PseudoText(ctype, balance), difference);
     }
 
+    // The last balance text per currency: a kill's gold mostly leaves the shown text as it was.
+    private readonly Dictionary<int, string?> lastTexts = new();
+
     /// <summary>Takes the record's balances; gold only when <paramref name="updateGold"/> is set, because between the
     /// few answers that carry the server's gold the wallet keeps the client's running total.</summary>
     public void SetData(UserDataObscured userData, bool updateGold)
@@ -103,8 +106,14 @@ public sealed class CurrencyManager : Singleton<CurrencyManager>
         _ => NumberFormatter.ToBigNumber(value, "#.##"),
     };
 
-    private static string PseudoText(ECurrencyType ctype, double value) =>
-        ctype == ECurrencyType.Gem ? GroupedOrBig(value) : NumberFormatter.ToBigNumber(value, "#.##");
+    private string PseudoText(ECurrencyType ctype, double value)
+    {
+        if (ctype == ECurrencyType.Gem) return GroupedOrBig(value);
+        lastTexts.TryGetValue((int)ctype, out var last);
+        var text = NumberFormatter.ToBigNumber(value, "#.##", ref last);
+        lastTexts[(int)ctype] = last;
+        return text;
+    }
 
     private static string GroupedOrBig(double value) =>
         value < gemTextMax ? value.ToString("n0", CultureInfo.InvariantCulture) : NumberFormatter.ToBigNumber(value, "#.##");

@@ -59,7 +59,22 @@ public sealed partial class InGameManager
     {
         goldGain += value;
         if (SpawnIndex == 2 && FormularManager.IsHundredStage(CurrentStage)) return;
-        ShowLootMessage(Format(goldGainText, NumberFormatter.ToBigNumber(value)), LootLineSeconds);
+        ShowLootMessage(GoldGainLine(value), LootLineSeconds);
+    }
+
+    // The kills of a stage pay the same gold, so the line is written once until the amount's text or the language changes.
+    private string? goldLineAmount, goldLineFormat, goldLine;
+
+    private string GoldGainLine(double value)
+    {
+        var previous = goldLineAmount;
+        var amount = NumberFormatter.ToBigNumber(value, NumberFormatter.DefaultFormat, ref goldLineAmount);
+        if (goldLine == null || !ReferenceEquals(amount, previous) || !ReferenceEquals(goldLineFormat, goldGainText))
+        {
+            goldLine = Format(goldGainText, amount);
+            goldLineFormat = goldGainText;
+        }
+        return goldLine;
     }
 
     /// <summary>Rolls the kept items as loot lines, one every 0.3 s of game time.</summary>

@@ -122,6 +122,26 @@ public class TargetAndPoolTests : BattleTestBase
     }
 
     [Fact]
+    public void A_pooled_monster_rewrites_its_own_record_each_wave_but_not_the_one_its_treasure_box_took()
+    {
+        var boss = BattleSetup.SpawnMonster(SwordMob, ENpcType.Normal, 50, At(3));
+        var record = boss.CharacterData;
+        record.SlotIndex = 3;
+        boss.SetData(60, ENpcType.Normal, true);
+        Assert.Same(record, boss.CharacterData);
+        Assert.Equal(60, record.GoldLevel);
+        Assert.Equal(0, record.SlotIndex); // nothing of the last wave stays
+
+        var box = Pool.GetObject();
+        box.SetPlayerType(EPlayerType.TreasureBox);
+        box.SetData(boss);
+        boss.SetData(70, ENpcType.Normal, true);
+        Assert.Same(record, box.CharacterData);
+        Assert.Equal(60, box.CharacterData.GoldLevel);
+        Assert.Equal(70, boss.CharacterData.GoldLevel);
+    }
+
+    [Fact]
     public void Hit_points_die_once_and_a_treasure_box_loses_its_share()
     {
         var mob = BattleSetup.SpawnMonster(SwordMob, ENpcType.Normal, 0, At(3));

@@ -83,6 +83,19 @@ public class NumberFormatterTests
     }
 
     [Fact]
+    public void A_text_kept_from_the_last_call_comes_back_while_the_amount_reads_the_same()
+    {
+        string? last = null;
+        var first = NumberFormatter.ToBigNumber(12345.0, "#.##", ref last);
+        Assert.Equal("12.34a", first);
+        Assert.Same(first, NumberFormatter.ToBigNumber(12349.0, "#.##", ref last)); // cut, so the same text
+        var next = NumberFormatter.ToBigNumber(12350.0, "#.##", ref last);
+        Assert.Equal("12.35a", next);
+        Assert.Same(next, last);
+        Assert.Equal("7", NumberFormatter.ToBigNumber(7.0, "#.##", ref last));
+    }
+
+    [Fact]
     public void Other_patterns_are_applied_to_the_cut_leading_value()
     {
         Assert.Equal("1.2b", NumberFormatter.ToBigNumber(1234567L, "0.#"));
