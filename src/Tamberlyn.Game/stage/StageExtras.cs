@@ -14,8 +14,9 @@ namespace Tamberlyn.Game.Stage;
 /// </summary>
 public static class StageExtras
 {
-    public static readonly RectF ReturnButtonRect = new(1056, 12, 100, 44);
-    public static readonly RectF SleepButtonRect = new(1166, 12, 100, 44);
+    // Between the stage plate (top left) and the currency bars (top right).
+    public static readonly RectF ReturnButtonRect = new(232, 16, 96, 44);
+    public static readonly RectF SleepButtonRect = new(336, 16, 96, 44);
 
     public static void Create(SceneObject hud, SceneObject popups)
     {
