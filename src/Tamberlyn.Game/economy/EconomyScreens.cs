@@ -62,17 +62,17 @@ public static class EconomyScreens
         bubble.Roundness = 1f;
         Ui.Label(bubble.SceneObject, "TimeLeftText", new RectF(0, 0, 124, 30), ConstantVars.GameSpeedNormalTime, 16f, TextAlign.Center);
 
-        var auto = Ui.Button(hud, "AutoLevelUpButton", new RectF(1160, 170, 104, 64), "", Color.FromBytes(30, 36, 54, 230));
+        var auto = Ui.Button(hud, "AutoLevelUpButton", new RectF(1160, 196, 104, 64), "", Color.FromBytes(30, 36, 54, 230));
         Ui.Image(auto.SceneObject, "Icon", new RectF(6, 8, 48, 48), Color.White, AdRewardManager.GameSpeedNormalIcon);
         Ui.Label(auto.SceneObject, "StatusText", new RectF(52, 0, 50, 64), ConstantVars.GameAutoOff, 14f, TextAlign.Center).WordWrap = true;
         var autoBubble = Ui.Image(auto.SceneObject, "AutoBubble", new RectF(-10, 66, 124, 30), Color.FromBytes(16, 20, 32, 220));
         autoBubble.Roundness = 1f;
         Ui.Label(auto.SceneObject, "TimeLeftText", new RectF(-10, 66, 124, 30), ConstantVars.GameAutoNormalTime, 16f, TextAlign.Center);
 
-        MenuButton(hud, "StoreButton", 1160, 270, "StoreTitle", () => EconomyLinks.Find<StoreManager>()?.ShowPopup(false));
-        MenuButton(hud, "QuestButton", 1160, 340, "QuestTitle", () => EconomyLinks.Find<QuestManager>()?.ShowPopup(false));
-        MenuButton(hud, "AchievementButton", 1160, 410, "AchievementTitle", () => EconomyLinks.Find<AchievementManager>()?.ShowPopup(false));
-        MenuButton(hud, "InvestmentButton", 1160, 480, "InvestmentTitle", () => EconomyLinks.Find<InvestmentManager>()?.ShowPopup(false));
+        MenuButton(hud, "StoreButton", 1160, 304, "StoreTitle", () => EconomyLinks.Find<StoreManager>()?.ShowPopup(false));
+        MenuButton(hud, "QuestButton", 1160, 368, "QuestTitle", () => EconomyLinks.Find<QuestManager>()?.ShowPopup(false));
+        MenuButton(hud, "AchievementButton", 1160, 432, "AchievementTitle", () => EconomyLinks.Find<AchievementManager>()?.ShowPopup(false));
+        MenuButton(hud, "InvestmentButton", 1160, 496, "InvestmentTitle", () => EconomyLinks.Find<InvestmentManager>()?.ShowPopup(false));
     }
 
     private static void MenuButton(SceneObject hud, string name, float x, float y, string key, Action onClick)
