@@ -37,10 +37,11 @@ public sealed class PrologueManager : Singleton<PrologueManager>
         panel.SetHiddenAtOnce();
         var backdrop = Ui.Image(rootObj, "PrologueBackdrop", new RectF(0, 0, 1280, 720), Color.FromBytes(18, 22, 34));
         backdrop.RaycastTarget = true;
+        // The picture lies under the story text, which rises over it; the picture fades out near the end.
+        Ui.Image(rootObj, "PrologueImage", new RectF(0, 0, 1280, 720), Color.Black).RaycastTarget = false;
         var text = Ui.Label(rootObj, "PrologueText", new RectF(240, 720, 800, 900), Localization.Get("PrologueStory"), 26f, TextAlign.Center);
         text.WordWrap = true;
         text.VerticalAlignment = VerticalAlign.Top;
-        Ui.Image(rootObj, "PrologueImage", new RectF(0, 0, 1280, 720), Color.Black).RaycastTarget = false;
         Ui.Button(rootObj, "PrologueSkipButton", new RectF(1120, 640, 140, 56), Localization.Get("PrologueSkip"), ShellUi.FrameColor);
         Ui.Button(rootObj, "PrologueReplayButton", new RectF(960, 640, 140, 56), Localization.Get("PrologueReplay"), ShellUi.FrameColor);
         return rootObj.AddComponent<PrologueManager>();
