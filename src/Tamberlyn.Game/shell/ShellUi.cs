@@ -6,7 +6,7 @@ namespace Tamberlyn.Game.Shell;
 /// <summary>The look shared by the shell's screens: colours and the few shapes every popup is made of.</summary>
 public static class ShellUi
 {
-    public static readonly Color PanelColor = Color.FromBytes(28, 32, 46, 240);
+    public static readonly Color PanelColor = Color.FromBytes(28, 32, 46);
     public static readonly Color FrameColor = Color.FromBytes(40, 46, 64, 235);
     public static readonly Color DimColor = new(0f, 0f, 0f, 0.55f);
     public static readonly Color ConfirmColor = Color.FromBytes(64, 140, 90);
