@@ -235,23 +235,10 @@ public sealed class GuildRaidLobby
     private void enter()
     {
         if (GuildRaidBossBase is not { } row) return;
-        igm.StartTransition(true, true);
-        igm.SetSceneLoading(true);
-        igm.CancelNextNormalStage();
-        igm.PopForced();
+        RaidEntry.LeaveNormalStage(igm);
         igm.SideModeEntry.GuildRaidBoss = row;
         igm.SideModeEntry.GuildRaidCurrentHp = CurrentHp;
-        if (BattlePanel is { } panel)
-        {
-            panel.ResetText();
-            panel.SetMyName(Db?.UserData.UserName ?? "");
-            panel.SetEnemyName(row.MapMonsterRelation?.BossSet is { Count: > 0 } set ? BossName((ECharacterType)set[0]) : "");
-            panel.HideResultPoup();
-            panel.ShowPopup(true);
-        }
-        HideHub?.Invoke();
-        igm.StartNewStage(GameMode.GuildRaid, false, false);
-        igm.Resume();
+        RaidEntry.Enter(igm, GameMode.GuildRaid, row, BattlePanel, BossName, HideHub);
     }
 
     private static GuildRaidBoss? Boss(int key) => Db?.GuildRaidBosses is { } b && (uint)key < (uint)b.Count ? b[key] : null;

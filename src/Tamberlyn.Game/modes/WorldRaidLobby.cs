@@ -236,23 +236,10 @@ public sealed class WorldRaidLobby
     private void enter()
     {
         if (GuildRaidBossBase is not { } row) return;
-        igm.StartTransition(true, true);
-        igm.SetSceneLoading(true);
-        igm.CancelNextNormalStage();
-        igm.PopForced();
+        RaidEntry.LeaveNormalStage(igm);
         igm.SideModeEntry.WorldRaidBoss = row;
         igm.SideModeEntry.WorldRaidCurrentHp = CurrentHp;
-        if (BattlePanel is { } panel)
-        {
-            panel.ResetText();
-            panel.SetMyName(Db?.UserData.UserName ?? "");
-            panel.SetEnemyName(row.MapMonsterRelation?.BossSet is { Count: > 0 } set ? BossName((ECharacterType)set[0]) : "");
-            panel.HideResultPoup();
-            panel.ShowPopup(true);
-        }
-        HideHub?.Invoke();
-        igm.StartNewStage(GameMode.WorldRaid, false, false);
-        igm.Resume();
+        RaidEntry.Enter(igm, GameMode.WorldRaid, row, BattlePanel, BossName, HideHub);
     }
 
     private WorldRaidBoss? Find(int key)
