@@ -250,19 +250,10 @@ public sealed partial class CharacterManager : Singleton<CharacterManager>, IPan
 
     // ---- tutorial lock ----
 
-    public void LockButtonsExcept(SceneObject? value)
-    {
-        foreach (var b in MainMenuButtons) b.Interactable = b.SceneObject == value;
-        foreach (var t in MainMenuToggles) t.Interactable = t.SceneObject == value;
-        if (TutorialScrollRect != null) TutorialScrollRect.ScrollingEnabled = false;
-    }
+    public void LockButtonsExcept(SceneObject? value) =>
+        TutorialLock.LockExcept(MainMenuButtons, MainMenuToggles, TutorialScrollRect, value);
 
-    public void UnlockButtons()
-    {
-        foreach (var b in MainMenuButtons) b.Interactable = true;
-        foreach (var t in MainMenuToggles) t.Interactable = true;
-        if (TutorialScrollRect != null) TutorialScrollRect.ScrollingEnabled = true;
-    }
+    public void UnlockButtons() => TutorialLock.Unlock(MainMenuButtons, MainMenuToggles, TutorialScrollRect);
 
     // ---- Stats tab ----
 

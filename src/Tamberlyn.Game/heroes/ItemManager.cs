@@ -264,19 +264,10 @@ public sealed class ItemManager : Singleton<ItemManager>, IPanel, INotificationS
         DressPreview();
     }
 
-    public void LockButtonsExcept(SceneObject? target)
-    {
-        foreach (var b in MainMenuButtons) b.Interactable = b.SceneObject == target;
-        foreach (var t in MainMenuToggles) t.Interactable = t.SceneObject == target;
-        if (TutorialScrollRect != null) TutorialScrollRect.ScrollingEnabled = false;
-    }
+    public void LockButtonsExcept(SceneObject? target) =>
+        TutorialLock.LockExcept(MainMenuButtons, MainMenuToggles, TutorialScrollRect, target);
 
-    public void UnlockButtons()
-    {
-        foreach (var b in MainMenuButtons) b.Interactable = true;
-        foreach (var t in MainMenuToggles) t.Interactable = true;
-        if (TutorialScrollRect != null) TutorialScrollRect.ScrollingEnabled = true;
-    }
+    public void UnlockButtons() => TutorialLock.Unlock(MainMenuButtons, MainMenuToggles, TutorialScrollRect);
 
     // ---- heroes and tabs ----
 
