@@ -152,18 +152,16 @@ public sealed class GuildManager : SocialPanel<GuildManager>, IGuildScreen
         NoticeButton?.OnClick.AddListener(() => { if (IsGuildLeader()) GuildNoticeEditManager.Instance?.ShowPopup(true); });
     }
 
+    // A tab's "off" hides its own content only: the tab chosen in the same tap keeps what its "on" showed.
     private void OnTabChanged(TabSet changed, bool on)
     {
-        foreach (var (toggle, content) in menuDic)
+        if (!on)
         {
-            bool same = ReferenceEquals(toggle, changed.Toggle);
-            if (same && on)
-            {
-                content.SetActive(true);
-                ExecuteTabFunction(changed.EGuildTab);
-            }
-            else content.SetActive(false);
+            changed.TabContent?.SetActive(false);
+            return;
         }
+        foreach (var (toggle, content) in menuDic) content.SetActive(ReferenceEquals(toggle, changed.Toggle));
+        ExecuteTabFunction(changed.EGuildTab);
     }
 
     private void Confirm(string key, Action action)

@@ -79,7 +79,11 @@ public sealed class SleepModeManager : Singleton<SleepModeManager>, IPanel, Tamb
         var root = new SceneObject(PanelName, popups);
         root.AddComponent<RectTransform>().Stretch();
         root.AddComponent<Image>().Color = Color.FromBytes(6, 8, 14);
-        root.AddComponent<UiPanel>().SetHiddenAtOnce();
+        // Over every popup, whenever they were opened.
+        var popup = root.AddComponent<UiPanel>();
+        popup.SetHiddenAtOnce();
+        popup.ComesToFront = true;
+        popup.FrontLayer = 1;
         var close = Ui.Button(root, "MenuCloseButton", new RectF(0, 0, View.ScreenWidth, View.ScreenHeight), "", new Color(0, 0, 0, 0));
         var hour = Ui.Label(root, "HourText", new RectF(440, 120, 190, 110), "", 96f, TextAlign.Right);
         Ui.Label(root, "Colon", new RectF(630, 120, 20, 110), ":", 96f, TextAlign.Center);
