@@ -103,8 +103,16 @@ public sealed class ShellBootstrap : Behaviour
             Tamberlyn.Game.Heroes.PartyFrameManager.StageReport = net.StageClearInfo;
             Tamberlyn.Game.Heroes.HeroServices.Requests = new Tamberlyn.Game.Heroes.NetHeroRequests(net);
         }
+        PlugPresentation();
         if (CurrencyManager.Instance is { } wallet)
             wallet.ShowAlert = key => GeneralAlertManager.Instance?.Alert(key.Length == 0 ? "" : Localization.Get(key), true);
+    }
+
+    // ---- presentation: the battle's sounds, its view and its effects ------------------------------------------
+    private static void PlugPresentation()
+    {
+        if (InGameManager.Instance is not { } igm) return;
+        if (SoundManager.Instance is { } sound) igm.Sounds = sound;
     }
 
     private PetEntityBase? bannerPet;

@@ -59,6 +59,7 @@ public sealed partial class InGameManager
             unit.SetSkeletonRendererValid(true);
             if (i < PartyPositions.Length)
                 unit.Transform.Position = gameMode == GameMode.PvP ? PvPPartyPositions[i] : PartyPositions[i];
+            AddCameraTarget(unit);
             unit.SetData(hero);
             if (HasGameModeChanged || gameMode != GameMode.Normal || n != prevActiveCharCount || unit.AvailableCombatSkills.Count == 0)
             {
@@ -157,6 +158,7 @@ public sealed partial class InGameManager
         ShowcaseSpeech = Localization.Get(name + "_NewCharSpeech");
         ShowcaseDescription = Localization.Get(name + "_NewCharDesc");
         View?.ShowNewCharacter(type, weaponId);
+        Sounds?.PlayNewCharacter();
     }
 
     private void hideNewCharacter()

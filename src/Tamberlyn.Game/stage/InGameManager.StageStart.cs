@@ -97,7 +97,8 @@ public sealed partial class InGameManager
         if (value != GameMode.Normal) CancelNextNormalStage();
 
         HideBossHitPointSlider();
-        View?.ZoomCamera(CameraSize, CameraSize, 0, 0);
+        Presentation?.ResetFadeEnvironment();
+        ZoomCamera(CameraSize, CameraSize, 0, 0);
 
         int count = Snapshot(epm.Entities);
         for (int i = 0; i < count; i++)
@@ -120,8 +121,8 @@ public sealed partial class InGameManager
             SetStageInfo(currentStage);
             Screens.SetReturnLocked(currentStage < 50);
         }
-        CameraPosition = new Vector3(0, CameraHeight, 0);
-        yield return null;
+        if (CameraRig is { } rig) rig.ForwardFocusSpeedMultiplier = ForwardFocusSpeedMultiplier;
+        yield return forceCameraToMove();
 
         loadPlayerCharacters(currentStage);
         yield return null;
@@ -131,6 +132,7 @@ public sealed partial class InGameManager
 
         if (gcCount % gcInterval == 1 && CollectGarbageOnStageStart) GC.Collect();
         gcCount++;
+        CameraRig?.RemoveTarget(StartPoint);
         yield return null;
 
         if (HasGameModeChanged) Screens.ResetDamageMeter();
@@ -183,14 +185,44 @@ public sealed partial class InGameManager
     /// <summary>A normal or side battle has been set up and handed over (the stage number it started on).</summary>
     public event Action<int>? StageStarted;
 
+    /// <summary>The backdrop of each theme, in theme order (the battlefield's scene sets them up; none in bare tests).</summary>
+    public IReadOnlyList<BackgroundSet> BackgroundSets { get; set; } = [];
+
+    private readonly List<TileBackground> tileBackgrounds = new();
+
+    /// <summary>The theme and variant on show (−1 before the first).</summary>
+    public int ShownTheme => prevTheme;
+    public int ShownThemeOffset => prevOffset;
+
+    /// <summary>After a login: the next theme is shown afresh (music included), and every ground tile of the scene is known.</summary>
+    public void InitTiles()
+    {
+        prevTheme = prevOffset = -1;
+        tileBackgrounds.Clear();
+        tileBackgrounds.AddRange(SceneObject.FindObjectsOfType<TileBackground>(true));
+    }
+
     /// <summary>Shows one theme and variant; the music changes only with the theme.</summary>
     public void ChangeTheme(int newTheme, int offset)
     {
         if (newTheme == prevTheme && offset == prevOffset) return;
-        View?.ChangeTheme(newTheme, offset, newTheme != prevTheme);
+        var sets = BackgroundSets;
+        for (var i = 0; i < sets.Count; i++)
+            if (i != newTheme) sets[i].SetActive(false, -1);
+        BackgroundSet? set = newTheme >= 0 && newTheme < sets.Count ? sets[newTheme] : null;
+        if (set != null)
+        {
+            set.SetActive(true, offset);
+            if (set.TileMaterial != null)
+                for (var i = 0; i < tileBackgrounds.Count; i++) tileBackgrounds[i].ChangeMaterial(set.TileMaterial);
+        }
+        if (newTheme != prevTheme) Sounds?.PlayBGM(set is { Music.Length: > 0 } ? set.Music : StageTheme.MusicOf(newTheme));
         prevTheme = newTheme;
         prevOffset = offset;
     }
+
+    /// <summary>The stage cycle's sounds (theme music, loot, hurdle, showcase, footsteps); none in bare tests.</summary>
+    public IStageSounds? Sounds { get; set; }
 
     public void SetStageInfo(int currentStage)
     {
@@ -223,6 +255,7 @@ public sealed partial class InGameManager
         resetNormalSpawnIndex();
         showNormalSpawnIndex(0);
         EnemySpawnPoint.Spawn(currentStage, theme, themeOffset, 0, 0f);
+        EndPoint.Position = new Vector3(50f, 0.2f, 0f);
         Screens.ShowQueuedOfflineReward();
         epm.PvPEnemyPetEntityBase?.SceneObject.SetActive(false);
     }

@@ -59,11 +59,9 @@ public interface IStageScreens
 /// <summary>The window's view of the stage cycle: background, transition panel, wave dots, showcase. Headless: none.</summary>
 public interface IStageView
 {
-    void ChangeTheme(int theme, int variant, bool musicChanges) { }
     void SetStageText(string text) { }
     void SetWaveDots(int lit) { }
     void StartTransition(bool cover, bool instant) { }
     void ShowNewCharacter(ECharacterType type, int weaponId) { }
     void HideNewCharacter() { }
-    void ZoomCamera(float from, float to, float delay, float seconds) { }
 }
