@@ -50,9 +50,12 @@ public sealed class ServerTests
         client.Client.Send("NoSuchType", "{}");
         client.Client.Send("WriteThenFail", """{"key":"ghost"}""");
         client.Client.Send("Echo", """{"UserId":"u1","n":3}""");
-        client.PumpUntil(() => client.Messages.Count == 1);
+        client.PumpUntil(() => client.Messages.Count == 2);
 
-        Assert.Equal(("Echoed", """{"UserId":"u1","n":3}"""), client.Messages[0]);
+        // The failed request is answered with the refusal (and nothing it queued); the next one as usual.
+        Assert.Equal("WriteThenFail", client.Messages[0].Type);
+        Assert.True(Refusals.IsRefusal(client.Messages[0].Json));
+        Assert.Equal(("Echoed", """{"UserId":"u1","n":3}"""), client.Messages[1]);
         Assert.True(client.Client.IsConnected);
         string[] log = server.Log.Recent();
         Assert.Contains(log, line => line.Contains("unknown message type 'NoSuchType'"));
@@ -153,6 +156,21 @@ public sealed class ServerTests
 
 public sealed class StoreTests
 {
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task An_existing_open_data_folder_and_log_are_made_owner_only()
+    {
+        using var folder = new TempFolder();
+        File.SetUnixFileMode(folder.Path, (UnixFileMode)0b111_101_101);
+        string log = Path.Combine(folder.Path, GameServer.LogFileName);
+        await File.WriteAllTextAsync(log, "older lines\n");
+        File.SetUnixFileMode(log, (UnixFileMode)0b110_100_100);
+        await using (var server = new GameServer(new GameServerOptions { DataFolder = folder.Path, Port = 0 }))
+            server.Start();
+        Assert.Equal((UnixFileMode)0b111_000_000, File.GetUnixFileMode(folder.Path));
+        Assert.Equal((UnixFileMode)0b110_000_000, File.GetUnixFileMode(log));
+    }
+
     [Fact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void The_schema_is_versioned_and_kept_across_openings()

@@ -157,13 +157,13 @@ public sealed partial class InGameManager
         string name = type.ToName();
         ShowcaseSpeech = Localization.Get(name + "_NewCharSpeech");
         ShowcaseDescription = Localization.Get(name + "_NewCharDesc");
-        View?.ShowNewCharacter(type, weaponId);
-        Sounds?.PlayNewCharacter();
+        View.ShowNewCharacter(type, weaponId);
+        Sounds.PlayNewCharacter();
     }
 
     private void hideNewCharacter()
     {
         ShowcasedHero = null;
-        View?.HideNewCharacter();
+        View.HideNewCharacter();
     }
 }

@@ -127,7 +127,7 @@ public sealed partial class InGameManager
         if (gameMode == GameMode.PvP && IsPvPCountLoading) return;
 
         // The units' volumes by their distance from the camera only matter while sound is on.
-        var soundOn = Sounds?.IsSoundOn ?? false;
+        var soundOn = Sounds.IsSoundOn;
         var cameraPosition = CameraPosition;
         var count = Snapshot(epm.Entities);
         for (var i = 0; i < count; i++)
@@ -194,7 +194,7 @@ public sealed partial class InGameManager
                 bestX = x;
             }
         }
-        Sounds?.ToggleFootStepSound(anyMoving);
+        Sounds.ToggleFootStepSound(anyMoving);
         return best;
     }
 

@@ -34,11 +34,11 @@ public sealed partial class InGameManager
     private int gcInterval = 20;
     private NetLocalDBManager? ndbCache;
 
-    /// <summary>The screens around the battle; none headless unless a test gives its own.</summary>
-    public IStageScreens Screens { get; set; } = NoScreens.Instance;
+    /// <summary>The screens around the battle; the composition root plugs the shell's, other scenes the headless ones.</summary>
+    public IStageScreens Screens { get; set; } = Tamberlyn.Game.Shell.HeadlessStageScreens.Instance;
 
-    /// <summary>The window's view of the stage cycle; null headless.</summary>
-    public IStageView? View { get; set; }
+    /// <summary>The battlefield's view of the stage cycle; headless until the composition root plugs it.</summary>
+    public IStageView View { get; set; } = Tamberlyn.Game.Shell.HeadlessStageView.Instance;
 
     /// <summary>A full garbage collection at the 1st and every 20th stage start (benchmarks turn it off).</summary>
     public bool CollectGarbageOnStageStart { get; set; } = true;
@@ -97,7 +97,7 @@ public sealed partial class InGameManager
         if (value != GameMode.Normal) CancelNextNormalStage();
 
         HideBossHitPointSlider();
-        Presentation?.ResetFadeEnvironment();
+        Presentation.ResetFadeEnvironment();
         ZoomCamera(CameraSize, CameraSize, 0, 0);
 
         int count = Snapshot(epm.Entities);
@@ -216,13 +216,13 @@ public sealed partial class InGameManager
             if (set.TileMaterial != null)
                 for (var i = 0; i < tileBackgrounds.Count; i++) tileBackgrounds[i].ChangeMaterial(set.TileMaterial);
         }
-        if (newTheme != prevTheme) Sounds?.PlayBGM(set is { Music.Length: > 0 } ? set.Music : StageTheme.MusicOf(newTheme));
+        if (newTheme != prevTheme) Sounds.PlayBGM(set is { Music.Length: > 0 } ? set.Music : StageTheme.MusicOf(newTheme));
         prevTheme = newTheme;
         prevOffset = offset;
     }
 
-    /// <summary>The stage cycle's sounds (theme music, loot, hurdle, showcase, footsteps); none in bare tests.</summary>
-    public IStageSounds? Sounds { get; set; }
+    /// <summary>The stage cycle's sounds (theme music, loot, hurdle, showcase, footsteps).</summary>
+    public IStageSounds Sounds { get; set; } = Tamberlyn.Game.Shell.HeadlessStageSounds.Instance;
 
     public void SetStageInfo(int currentStage)
     {
@@ -239,7 +239,7 @@ public sealed partial class InGameManager
     private void setStageInfoUI(int currentStage)
     {
         StageText = string.Format(CultureInfo.InvariantCulture, "Stage {0}", currentStage + 1);
-        View?.SetStageText(StageText);
+        View.SetStageText(StageText);
         if (SleepMode) setSleepModeStageInfo();
     }
 
@@ -263,20 +263,20 @@ public sealed partial class InGameManager
     private void resetNormalSpawnIndex()
     {
         LitWaveDot = -1;
-        View?.SetWaveDots(-1);
+        View.SetWaveDots(-1);
     }
 
     private void showNormalSpawnIndex(int index)
     {
         LitWaveDot = index;
-        View?.SetWaveDots(index);
+        View.SetWaveDots(index);
     }
 
     /// <summary>Covers (true) or uncovers the field with the transition panel.</summary>
     public void StartTransition(bool value, bool isInstant)
     {
         IsTransitionShown = value;
-        View?.StartTransition(value, isInstant);
+        View.StartTransition(value, isInstant);
     }
 
     private EnemySpawnPoint CreateSpawnPoint()
@@ -284,10 +284,5 @@ public sealed partial class InGameManager
         var spawn = new SceneObject("EnemySpawnPoint");
         spawn.Transform.Position = new Vector3(SpawnPointX, 0, 0);
         return spawn.AddComponent<EnemySpawnPoint>();
-    }
-
-    private sealed class NoScreens : IStageScreens
-    {
-        public static readonly NoScreens Instance = new();
     }
 }
