@@ -3,7 +3,9 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text.Json;
 using SharedData;
+using Microsoft.Data.Sqlite;
 using Tamberlyn.Server.Handlers;
+using Tamberlyn.Server.Operator;
 using Tamberlyn.Server.Store;
 using Tamberlyn.Session;
 
@@ -24,6 +26,8 @@ public sealed class GameServer : IAsyncDisposable, ISessionHandler
     private ECDiffieHellman? _key;
     private SessionServer? _transport;
     private ServerStore? _store;
+    private AdminPort? _admin;
+    private volatile string? _maintenance;
     private int _state; // 0 new, 1 running, 2 stopped
 
     public GameServer(GameServerOptions options)
@@ -62,6 +66,22 @@ public sealed class GameServer : IAsyncDisposable, ISessionHandler
 
     public SessionServer Transport => _transport ?? throw new InvalidOperationException("The server is not started.");
 
+    /// <summary>The operator's commands (<see cref="OperatorCommands"/>): the console and the admin port run them.</summary>
+    public OperatorCommands Operator => _operator ??= new OperatorCommands(this);
+    private OperatorCommands? _operator;
+
+    /// <summary>The admin port, once started (null when <see cref="GameServerOptions.AdminPort"/> is off).</summary>
+    public int? AdminPortNumber => _admin?.Port;
+
+    /// <summary>The maintenance notice in force, or null: while it is set a login gets the notice and is closed.</summary>
+    public string? MaintenanceNotice { get => _maintenance; set => _maintenance = value; }
+
+    /// <summary>Runs <paramref name="work"/> between requests, in a transaction of its own (the operator's changes).</summary>
+    public T Exclusive<T>(Func<SqliteConnection, SqliteTransaction, T> work)
+    {
+        lock (_requestGate) return Store.InTransaction(work);
+    }
+
     /// <summary>Opens the database, loads or creates the key and starts listening.</summary>
     public void Start()
     {
@@ -87,7 +107,10 @@ public sealed class GameServer : IAsyncDisposable, ISessionHandler
                 Log.Write($"port {_options.Port} is taken; taking a free one");
                 _transport.Start(0);
             }
-            Log.Write($"game server ready on 127.0.0.1:{Port}, schema version {_store.SchemaVersion}, key pin {KeyPin}");
+            if (_options.AdminPort is int adminPort)
+                _admin = AdminPort.Start(Operator, Log, DataFolder, adminPort);
+            Log.Write($"game server ready on 127.0.0.1:{Port}, schema version {_store.SchemaVersion}, key pin {KeyPin}"
+                + (_admin is null ? "" : $", admin port {_admin.Port}"));
         }
         catch
         {
@@ -101,6 +124,7 @@ public sealed class GameServer : IAsyncDisposable, ISessionHandler
     public async Task StopAsync()
     {
         if (Interlocked.Exchange(ref _state, 2) != 1) return;
+        if (Interlocked.Exchange(ref _admin, null) is { } admin) await admin.DisposeAsync().ConfigureAwait(false);
         if (_transport is not null) await _transport.StopAsync().ConfigureAwait(false);
         lock (_requestGate) Release();
         Log.Write("game server stopped");
@@ -164,10 +188,10 @@ public sealed class GameServer : IAsyncDisposable, ISessionHandler
         lock (_requestGate)
         {
             if (_store is null) return;
-            using JsonDocument body = JsonDocument.Parse(json);
             RequestContext? request = null;
             try
             {
+                using JsonDocument body = JsonDocument.Parse(json);
                 _store.InTransaction((connection, transaction) =>
                 {
                     request = new RequestContext(this, session, type, body.RootElement, connection, transaction);
@@ -219,10 +243,16 @@ public sealed class GameServer : IAsyncDisposable, ISessionHandler
         _key = null;
     }
 
+    /// <summary>The data folder holds the key and the database: owner-only, also when it was there before.</summary>
     private static void CreateDataFolder(string folder)
     {
-        if (Directory.Exists(folder)) return;
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
-        else Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(folder);
+            return;
+        }
+        if (!Directory.Exists(folder)) Directory.CreateDirectory(folder, OwnerOnly);
+        else if ((File.GetUnixFileMode(folder) & ~OwnerOnly) != 0) File.SetUnixFileMode(folder, OwnerOnly);
     }
 }

@@ -12,6 +12,9 @@ public sealed record GameServerOptions
     /// <summary>The port to try first; when it is taken the server takes any free one. 0 takes a free one at once.</summary>
     public int Port { get; init; } = DefaultPort;
 
+    /// <summary>The operator's loopback admin port (0: any free port, written to the data folder); null turns it off.</summary>
+    public int? AdminPort { get; init; } = 0;
+
     public SessionTimings Timings { get; init; } = SessionTimings.Default;
 
     public SessionLimits Limits { get; init; } = SessionLimits.Default;

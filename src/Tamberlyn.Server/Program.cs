@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Tamberlyn.Server.Content;
+using Tamberlyn.Server.Operator;
 
 namespace Tamberlyn.Server;
 
@@ -14,14 +15,20 @@ public static class Program
           --data DIR   data folder for the database, key and log (default: the user's data folder, tamberlyn/)
           --content DIR  the game content to serve (default: the first content/ at or above the program's folder)
           --min-client-version V  the oldest client version let in (default: any)
+          --admin-port N  the operator's loopback admin port (default 0: any free port; -1 turns it off)
           --help       this text
 
-        Listens on 127.0.0.1 only. Stop with Ctrl+C.
+        Listens on 127.0.0.1 only. Stop with Ctrl+C. Operator commands are read from the console, one a line.
+
+        The operator's tool, for a running server (also the one the game starts in-process):
+          admin [--data DIR] COMMAND...   sends COMMAND through the admin port named in DIR (its token is there too)
         """;
 
     public static async Task<int> Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "admin") return await AdminAsync(args[1..]);
         int port = GameServerOptions.DefaultPort;
+        int adminPort = 0;
         string dataFolder = GameServerOptions.DefaultDataFolder();
         string? contentFolder = null;
         string minimumClientVersion = "";
@@ -29,9 +36,11 @@ public static class Program
         {
             switch (args[i])
             {
-                case "--port" when i + 1 < args.Length
-                    && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out port) && port <= 65535:
-                    i++;
+                case "--port":
+                    if (!TryPort(args, ++i, "--port", 0, out port)) return 2;
+                    break;
+                case "--admin-port":
+                    if (!TryPort(args, ++i, "--admin-port", -1, out adminPort)) return 2;
                     break;
                 case "--data" when i + 1 < args.Length:
                     dataFolder = args[++i];
@@ -39,7 +48,12 @@ public static class Program
                 case "--content" when i + 1 < args.Length:
                     contentFolder = args[++i];
                     break;
-                case "--min-client-version" when i + 1 < args.Length && Version.TryParse(args[i + 1], out _):
+                case "--min-client-version":
+                    if (i + 1 >= args.Length || !Version.TryParse(args[i + 1], out _))
+                    {
+                        Console.Error.WriteLine("--min-client-version needs a version such as 1.0.0");
+                        return 2;
+                    }
                     minimumClientVersion = args[++i];
                     break;
                 case "--help" or "-h":
@@ -64,6 +78,7 @@ public static class Program
             Port = port,
             EchoLogToConsole = true,
             MinimumClientVersion = minimumClientVersion,
+            AdminPort = adminPort < 0 ? null : adminPort,
         });
         try
         {
@@ -79,6 +94,7 @@ public static class Program
         var stop = new TaskCompletionSource();
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Request);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Request);
+        _ = Task.Run(() => ReadConsole(server, stop.Task));
         await stop.Task;
         await server.StopAsync();
         return 0;
@@ -88,5 +104,62 @@ public static class Program
             context.Cancel = true;
             stop.TrySetResult();
         }
+    }
+
+    /// <summary>The operator's console: one command a line, until the input ends or the server stops.</summary>
+    private static void ReadConsole(GameServer server, Task stopped)
+    {
+        while (!stopped.IsCompleted)
+        {
+            string? line;
+            try
+            {
+                line = Console.ReadLine();
+            }
+            catch (IOException)
+            {
+                return;
+            }
+            if (line is null) return;
+            List<string> words = OperatorCommands.SplitWords(line);
+            if (words.Count == 0) continue;
+            try
+            {
+                Console.WriteLine(server.Operator.Run(words));
+            }
+            catch (Exception e)
+            {
+                Console.WriteLine("error: the command failed: " + e.Message);
+            }
+        }
+    }
+
+    private static async Task<int> AdminAsync(string[] args)
+    {
+        string dataFolder = GameServerOptions.DefaultDataFolder();
+        int first = 0;
+        if (args.Length >= 2 && args[0] == "--data")
+        {
+            dataFolder = args[1];
+            first = 2;
+        }
+        if (args.Length <= first)
+        {
+            Console.WriteLine(OperatorCommands.Usage);
+            return 2;
+        }
+        (bool ok, string text) = await AdminPort.SendAsync(Path.GetFullPath(dataFolder), args[first..]);
+        (ok ? Console.Out : Console.Error).WriteLine(text);
+        return ok ? 0 : 1;
+    }
+
+    private static bool TryPort(string[] args, int at, string option, int least, out int port)
+    {
+        port = 0;
+        if (at < args.Length && int.TryParse(args[at], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out port)
+            && port >= least && port <= 65535)
+            return true;
+        Console.Error.WriteLine($"{option} needs a whole number from {least} to 65535");
+        return false;
     }
 }

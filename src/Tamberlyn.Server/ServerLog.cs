@@ -17,8 +17,12 @@ public sealed class ServerLog : IDisposable
     public ServerLog(string? filePath, bool echoToConsole)
     {
         _echo = echoToConsole;
-        if (filePath is not null)
-            _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        if (filePath is null) return;
+        var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.Read };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        _file = new StreamWriter(new FileStream(filePath, options)) { AutoFlush = true };
+        // A log made by an older server may be readable by others: it names accounts and addresses.
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(filePath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
     }
 
     public void Write(string text)

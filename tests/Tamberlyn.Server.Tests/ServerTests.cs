@@ -155,6 +155,21 @@ public sealed class StoreTests
 {
     [Fact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task An_existing_open_data_folder_and_log_are_made_owner_only()
+    {
+        using var folder = new TempFolder();
+        File.SetUnixFileMode(folder.Path, (UnixFileMode)0b111_101_101);
+        string log = Path.Combine(folder.Path, GameServer.LogFileName);
+        await File.WriteAllTextAsync(log, "older lines\n");
+        File.SetUnixFileMode(log, (UnixFileMode)0b110_100_100);
+        await using (var server = new GameServer(new GameServerOptions { DataFolder = folder.Path, Port = 0 }))
+            server.Start();
+        Assert.Equal((UnixFileMode)0b111_000_000, File.GetUnixFileMode(folder.Path));
+        Assert.Equal((UnixFileMode)0b110_000_000, File.GetUnixFileMode(log));
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void The_schema_is_versioned_and_kept_across_openings()
     {
         using var folder = new TempFolder();

@@ -124,8 +124,9 @@ public sealed class Toggle : Selectable
         if (_isOn == value) return;
         _isOn = value;
         if (Graphic != null) Graphic.Enabled = value;
-        if (notify) OnValueChanged.Invoke(value);
+        // The old choice goes off first, so listeners hear "off" then "on" and the new one is the last word.
         if (value) _group?.TurnOthersOff(this);
+        if (notify) OnValueChanged.Invoke(value);
     }
 
     internal override void PointerDown(Vector2 position)

@@ -59,6 +59,23 @@ public sealed class UiCanvas : Renderer
 {
     private readonly Stack<RectF> _clips = new();
 
+    // Popups (panels that come to the front) met in a walk, drawn after the rest, lowest (layer, shown order) first.
+    private struct Deferred
+    {
+        public SceneObject Obj;
+        public RectF ParentRect, Clip;
+        public float Alpha;
+        public bool Blocks;
+        public int Layer;
+        public long Order;
+        public int Seq;
+    }
+
+    private readonly List<Deferred> _deferred = new(16);
+    private SceneObject? _frontRoot;
+    private int _frontLayer, _seq;
+    private long _frontOrder;
+
     public UiCanvas() => Space = RenderSpace.Screen;
 
     protected override void Awake()
@@ -71,17 +88,63 @@ public sealed class UiCanvas : Renderer
 
     protected override void OnDisable() => UiSystem.Current?.Remove(this);
 
-    public override void Draw(ICanvas canvas, in View view) => Walk(SceneObject, Screen, 1f, Screen, true, canvas, null);
+    public override void Draw(ICanvas canvas, in View view) => WalkAll(canvas, null);
 
     private static RectF Screen => new(0, 0, View.ScreenWidth, View.ScreenHeight);
 
     /// <summary>Lays the tree out and lists the pointer targets in drawing order.</summary>
-    internal void CollectHits(List<UiHit> hits) => Walk(SceneObject, Screen, 1f, Screen, true, null, hits);
+    internal void CollectHits(List<UiHit> hits) => WalkAll(null, hits);
+
+    private void WalkAll(ICanvas? canvas, List<UiHit>? hits)
+    {
+        _deferred.Clear();
+        _frontRoot = null;
+        _frontLayer = 0;
+        _frontOrder = 0;
+        _seq = 0;
+        Walk(SceneObject, Screen, 1f, Screen, true, canvas, hits);
+        while (_deferred.Count > 0)
+        {
+            var next = 0;
+            for (var i = 1; i < _deferred.Count; i++)
+                if (Before(_deferred[i], _deferred[next])) next = i;
+            var d = _deferred[next];
+            _deferred.RemoveAt(next);
+            _frontRoot = d.Obj;
+            _frontLayer = d.Layer;
+            _frontOrder = d.Order;
+            var clipped = canvas != null && !SameRect(d.Clip, Screen);
+            if (clipped) canvas!.PushClip(d.Clip);
+            Walk(d.Obj, d.ParentRect, d.Alpha, d.Clip, d.Blocks, canvas, hits);
+            if (clipped) canvas!.PopClip();
+        }
+        _frontRoot = null;
+    }
+
+    private static bool Before(in Deferred a, in Deferred b) =>
+        a.Layer != b.Layer ? a.Layer < b.Layer : a.Order != b.Order ? a.Order < b.Order : a.Seq < b.Seq;
+
+    private static bool SameRect(RectF a, RectF b) => a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height;
+
+    // Puts a popup aside for after the walk; one inside the popup being walked never sinks below it.
+    private void Defer(SceneObject obj, UiPanel panel, RectF parentRect, float alpha, RectF clip, bool blocks)
+    {
+        int layer = panel.FrontLayer;
+        long order = panel.ShownOrder;
+        if (_frontRoot != null && (layer < _frontLayer || (layer == _frontLayer && order < _frontOrder)))
+        {
+            layer = _frontLayer;
+            order = _frontOrder;
+        }
+        _deferred.Add(new Deferred { Obj = obj, ParentRect = parentRect, Clip = clip, Alpha = alpha, Blocks = blocks, Layer = layer, Order = order, Seq = _seq++ });
+    }
 
     private void Walk(SceneObject obj, RectF parentRect, float alpha, RectF clip, bool blocks, ICanvas? canvas, List<UiHit>? hits)
     {
         if (!obj.ActiveInHierarchy) return;
         var components = obj.Components;
+        float alphaIn = alpha;
+        bool blocksIn = blocks;
         RectF rect = parentRect;
         var clipsChildren = false;
         for (var i = 0; i < components.Count; i++)
@@ -102,6 +165,11 @@ public sealed class UiCanvas : Renderer
                     break;
                 case UiPanel panel:
                     if (!panel.IsDrawn) return;
+                    if (panel.ComesToFront && obj != _frontRoot)
+                    {
+                        Defer(obj, panel, parentRect, alphaIn, clip, blocksIn);
+                        return;
+                    }
                     alpha *= panel.CurrentAlpha;
                     rect = new RectF(rect.X, rect.Y + panel.CurrentOffset, rect.Width, rect.Height);
                     if (obj.GetComponent<RectTransform>() is { } moved) moved.ScreenRect = rect;

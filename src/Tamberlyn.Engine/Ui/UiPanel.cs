@@ -18,6 +18,19 @@ public sealed class UiPanel : Behaviour
 
     private State _state = State.Shown;
     private float _progress = 1f;
+    private static long _shownCount;
+
+    /// <summary>
+    /// A popup: while drawn, it and everything under it are drawn and hit after the rest of its canvas, the one
+    /// shown last on top, whatever the order the scene built them in. Popups inside a popup stay above it.
+    /// </summary>
+    public bool ComesToFront { get; set; }
+
+    /// <summary>Among popups, a higher layer stays above a lower one whenever either was shown (overlays such as the tutorial).</summary>
+    public int FrontLayer { get; set; }
+
+    /// <summary>When the panel was last shown, counted over all panels: later shows come to the front.</summary>
+    internal long ShownOrder { get; private set; }
 
     public UiEvent ShowStarted { get; } = new();
     public UiEvent ShowFinished { get; } = new();
@@ -49,6 +62,7 @@ public sealed class UiPanel : Behaviour
 
     public void Show(bool instant = false)
     {
+        ShownOrder = ++_shownCount;
         ShowStarted.Invoke();
         if (instant || ShowDuration <= 0f)
         {

@@ -48,7 +48,9 @@ public sealed class GachaPopupManager : Singleton<GachaPopupManager>, IPanel, IF
         var root = new SceneObject(PanelName, parent);
         root.AddComponent<RectTransform>().Stretch();
         root.AddComponent<Image>().Color = new Color(0.02f, 0.03f, 0.08f, 0.72f);
-        root.AddComponent<UiPanel>().SetHiddenAtOnce();
+        var popup = root.AddComponent<UiPanel>();
+        popup.SetHiddenAtOnce();
+        popup.ComesToFront = true;
         // A tap anywhere on the backdrop speeds the reveal up.
         var backgroundButton = new SceneObject("Background", root);
         backgroundButton.AddComponent<RectTransform>().Stretch();

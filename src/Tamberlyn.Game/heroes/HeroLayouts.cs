@@ -19,7 +19,9 @@ internal static class HeroLayouts
         var root = new SceneObject(name, parent);
         root.AddComponent<RectTransform>().Stretch();
         root.AddComponent<Image>().Color = Backdrop;
-        root.AddComponent<UiPanel>().SetHiddenAtOnce();
+        var popup = root.AddComponent<UiPanel>();
+        popup.SetHiddenAtOnce();
+        popup.ComesToFront = true;
         var box = new SceneObject("Box", root);
         box.AddComponent<RectTransform>().Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
         box.AddComponent<Image>().With(i => { i.Color = BoxColor; i.Roundness = 0.03f; i.OutlineColor = Color.FromBytes(90, 100, 130); });

@@ -90,6 +90,7 @@ public sealed partial class NetClientManager
             [ServerMessage.DungeonEnter] = m => replyDungeonEnter(m),
             [ServerMessage.DungeonResult] = m => replyDungeonResult(m),
             [ServerMessage.DuplicatedLogin] = DuplicatedLoginPush,
+            [ServerMessage.SystemForceClientQuit] = ForceClientQuitPush,
             [ServerMessage.BanUser] = BanUserPush,
             [ServerMessage.TutorialClear] = m => replyTutorialClear(m),
             [ServerMessage.ServerVariable] = ServerVariablePush,
@@ -235,6 +236,13 @@ public sealed partial class NetClientManager
         string text = message.Text(ServerMessage.SystemMessage);
         Listeners.SystemMessageBanner?.ShowSystemMessage(text);
         Listeners.ChatScreen?.SystemMessageReceive(text);
+    }
+
+    /// <summary>The server's operator closes every client: the blocking alert whose button quits.</summary>
+    private void ForceClientQuitPush(MessageReader message)
+    {
+        EndedByServer();
+        Alert(Localization.Get("TitleNotice"), Localization.Get("SystemForceClientQuit"));
     }
 
     private void DuplicatedLoginPush(MessageReader message)

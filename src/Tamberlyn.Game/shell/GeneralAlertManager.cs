@@ -56,10 +56,11 @@ public sealed class GeneralAlertManager : Singleton<GeneralAlertManager>, IPanel
             return;
         }
         uiElement = root.GetComponent<UiPanel>();
-        message = SceneObjectHelper.FindInChildren(root, "Message", false)?.GetComponent<Label>();
-        menuCloseButton = SceneObjectHelper.FindInChildren(root, "MenuCloseButton", false)?.GetComponent<Button>();
-        confirmButton = SceneObjectHelper.FindInChildren(root, "ConfirmButton", false)?.GetComponent<Button>();
-        ScrollRect ??= root.GetComponentInChildren<ScrollList>();
+        // The scene wakes parents before their children are active, so the parts are looked up inactive ones included.
+        message = SceneObjectHelper.FindInChildren(root, "Message", true)?.GetComponent<Label>();
+        menuCloseButton = SceneObjectHelper.FindInChildren(root, "MenuCloseButton", true)?.GetComponent<Button>();
+        confirmButton = SceneObjectHelper.FindInChildren(root, "ConfirmButton", true)?.GetComponent<Button>();
+        ScrollRect ??= root.GetComponentInChildren<ScrollList>(true);
         ContentRectTransform ??= ScrollRect?.Content;
         menuCloseButton?.OnClick.AddListener(() => HidePopup(false));
         confirmButton?.OnClick.AddListener(() => HidePopup(false));

@@ -29,6 +29,7 @@ public static class ShellUi
         root.AddComponent<Image>().Color = DimColor;
         var panel = root.AddComponent<UiPanel>();
         panel.SetHiddenAtOnce();
+        panel.ComesToFront = true;
         var box = new SceneObject("Box", root);
         box.AddComponent<RectTransform>().Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
         var image = box.AddComponent<Image>();

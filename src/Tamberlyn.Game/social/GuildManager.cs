@@ -150,21 +150,18 @@ public sealed class GuildManager : SocialPanel<GuildManager>, IGuildScreen
         SearchButton?.OnClick.AddListener(RequestList);
         DescButton?.OnClick.AddListener(() => { if (IsGuildLeader()) GuildDescEditManager.Instance?.ShowPopup(true); });
         NoticeButton?.OnClick.AddListener(() => { if (IsGuildLeader()) GuildNoticeEditManager.Instance?.ShowPopup(true); });
-        if (Net is { } net) net.Listeners.GuildScreen = this;
     }
 
+    // A tab's "off" hides its own content only: the tab chosen in the same tap keeps what its "on" showed.
     private void OnTabChanged(TabSet changed, bool on)
     {
-        foreach (var (toggle, content) in menuDic)
+        if (!on)
         {
-            bool same = ReferenceEquals(toggle, changed.Toggle);
-            if (same && on)
-            {
-                content.SetActive(true);
-                ExecuteTabFunction(changed.EGuildTab);
-            }
-            else content.SetActive(false);
+            changed.TabContent?.SetActive(false);
+            return;
         }
+        foreach (var (toggle, content) in menuDic) content.SetActive(ReferenceEquals(toggle, changed.Toggle));
+        ExecuteTabFunction(changed.EGuildTab);
     }
 
     private void Confirm(string key, Action action)

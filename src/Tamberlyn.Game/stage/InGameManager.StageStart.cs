@@ -34,11 +34,11 @@ public sealed partial class InGameManager
     private int gcInterval = 20;
     private NetLocalDBManager? ndbCache;
 
-    /// <summary>The screens around the battle; none headless unless a test gives its own.</summary>
-    public IStageScreens Screens { get; set; } = NoScreens.Instance;
+    /// <summary>The screens around the battle; the composition root plugs the shell's, other scenes the headless ones.</summary>
+    public IStageScreens Screens { get; set; } = Tamberlyn.Game.Shell.HeadlessStageScreens.Instance;
 
-    /// <summary>The window's view of the stage cycle; null headless.</summary>
-    public IStageView? View { get; set; }
+    /// <summary>The battlefield's view of the stage cycle; headless until the composition root plugs it.</summary>
+    public IStageView View { get; set; } = Tamberlyn.Game.Shell.HeadlessStageView.Instance;
 
     /// <summary>A full garbage collection at the 1st and every 20th stage start (benchmarks turn it off).</summary>
     public bool CollectGarbageOnStageStart { get; set; } = true;
@@ -251,10 +251,5 @@ public sealed partial class InGameManager
         var spawn = new SceneObject("EnemySpawnPoint");
         spawn.Transform.Position = new Vector3(SpawnPointX, 0, 0);
         return spawn.AddComponent<EnemySpawnPoint>();
-    }
-
-    private sealed class NoScreens : IStageScreens
-    {
-        public static readonly NoScreens Instance = new();
     }
 }

@@ -89,8 +89,8 @@ public sealed partial class InGameManager : Singleton<InGameManager>
     /// <summary>The battle's event log (off until a test or benchmark enables it).</summary>
     public BattleLog Log { get; } = new();
 
-    /// <summary>The window's battle view; null headless.</summary>
-    public IBattlePresentation? Presentation { get; set; }
+    /// <summary>The battle view; headless until the composition root plugs it.</summary>
+    public IBattlePresentation Presentation { get; set; } = Tamberlyn.Game.Shell.HeadlessBattlePresentation.Instance;
 
     /// <summary>The back key (at most every 0.3 s of real time); the popup stack answers it.</summary>
     public Action? BackKeyPressed { get; set; }

@@ -63,7 +63,7 @@ public sealed class SleepModeManager : Singleton<SleepModeManager>, IPanel, Tamb
 
     /// <summary>The display settings; a recording stand-in until the settings screen exists.</summary>
     public static ISleepModeDisplay Display { get; set; } = new DisplayModes();
-    public static ISleepModeSound Sound { get; set; } = new QuietSound();
+    public static ISleepModeSound Sound { get; set; } = Tamberlyn.Game.Shell.HeadlessSleepModeSound.Instance;
     /// <summary>The local time of day the clock shows.</summary>
     public static Func<DateTime> LocalNow { get; set; } = () => DateTime.Now;
 
@@ -79,7 +79,11 @@ public sealed class SleepModeManager : Singleton<SleepModeManager>, IPanel, Tamb
         var root = new SceneObject(PanelName, popups);
         root.AddComponent<RectTransform>().Stretch();
         root.AddComponent<Image>().Color = Color.FromBytes(6, 8, 14);
-        root.AddComponent<UiPanel>().SetHiddenAtOnce();
+        // Over every popup, whenever they were opened.
+        var popup = root.AddComponent<UiPanel>();
+        popup.SetHiddenAtOnce();
+        popup.ComesToFront = true;
+        popup.FrontLayer = 1;
         var close = Ui.Button(root, "MenuCloseButton", new RectF(0, 0, View.ScreenWidth, View.ScreenHeight), "", new Color(0, 0, 0, 0));
         var hour = Ui.Label(root, "HourText", new RectF(440, 120, 190, 110), "", 96f, TextAlign.Right);
         Ui.Label(root, "Colon", new RectF(630, 120, 20, 110), ":", 96f, TextAlign.Center);
@@ -308,12 +312,5 @@ public sealed class SleepModeManager : Singleton<SleepModeManager>, IPanel, Tamb
         public void SetSleepModeResolution() => Current = (640, 360, 10);
         public void SetEnergySavingModeResolution() => Current = (640, 360, 25);
         public void RestoreResolution() => Current = null;
-    }
-
-    private sealed class QuietSound : ISleepModeSound
-    {
-        public void PauseBGM() { }
-        public void ResumeBGM() { }
-        public void ToggleFootStepSound(bool on) { }
     }
 }

@@ -102,7 +102,11 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
     {
         var root = new SceneObject(PanelName, parent);
         root.AddComponent<RectTransform>().Stretch();
-        root.AddComponent<UiPanel>().SetHiddenAtOnce();
+        // Over every popup, the one a step points into included.
+        var popup = root.AddComponent<UiPanel>();
+        popup.SetHiddenAtOnce();
+        popup.ComesToFront = true;
+        popup.FrontLayer = 2;
         var bg = Ui.Button(root, "BgSkipButton", new RectF(0, 0, View.ScreenWidth, View.ScreenHeight), "", new Color(0f, 0f, 0f, 0.45f));
         var mask = Ui.Image(root, "Mask", new RectF(0, 0, 100, 60), new Color(1f, 1f, 1f, 0.18f));
         mask.OutlineColor = ShellUi.GoldColor;

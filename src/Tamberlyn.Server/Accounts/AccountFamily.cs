@@ -57,6 +57,18 @@ public sealed class AccountFamily : IMessageHandler
         DateTime now = request.UtcNow;
         var accounts = AccountStore.Of(request);
 
+        if (_server.MaintenanceNotice is { } maintenance)
+        {
+            ServerSession turnedAway = request.Session;
+            request.AfterCommit(() =>
+            {
+                turnedAway.SendMaintenance(maintenance);
+                turnedAway.Close("maintenance");
+            });
+            _server.Log.Write($"{turnedAway} tried to log in during maintenance; told and closed");
+            return;
+        }
+
         if (!IsCompatible(Text(body, ServerMessage.ClientVersion)))
         {
             request.Reply(ServerMessage.Login, Status(EServerResponse.ClientVersionIsNotCompatible));

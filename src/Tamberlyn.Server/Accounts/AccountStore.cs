@@ -34,6 +34,9 @@ public sealed class AccountStore
     public string? FindByServicesEmail(string email) =>
         Scalar("SELECT user_id FROM accounts WHERE services_email = $email", ("$email", email));
 
+    public string? FindByName(string userName) =>
+        Scalar("SELECT user_id FROM accounts WHERE user_name = $name", ("$name", userName));
+
     public bool IsNameTaken(string userName) =>
         Scalar("SELECT user_id FROM accounts WHERE user_name = $name", ("$name", userName)) is not null;
 

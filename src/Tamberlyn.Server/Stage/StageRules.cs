@@ -280,16 +280,19 @@ public static class StageRules
         return 0;
     }
 
-    private static void OpenFeatures(StageAccount account, int clearedStage, StageOutcome outcome)
+    private static void OpenFeatures(StageAccount account, int clearedStage, StageOutcome outcome) =>
+        OpenFeatures(account.User, account.Heroes, clearedStage, outcome);
+
+    /// <summary>Opens the features whose stage <paramref name="clearedStage"/> reaches (the operator's stage setting uses it too).</summary>
+    public static void OpenFeatures(UserData user, List<CharacterData> heroes, int clearedStage, StageOutcome outcome)
     {
-        UserData user = account.User;
         if (!user.ItemForgeEnabled && clearedStage >= ItemForgeLimit) outcome.ItemForgeEnabled = user.ItemForgeEnabled = true;
         if (!user.BonusBoxEnabled && clearedStage >= BonusBoxLimit) outcome.BonusBoxEnabled = user.BonusBoxEnabled = true;
         if (!user.PvPEnabled && clearedStage >= PvPLimit)
         {
             outcome.PvPEnabled = user.PvPEnabled = true;
             // The battle party becomes the first player-versus-player party.
-            foreach (CharacterData hero in account.Heroes)
+            foreach (CharacterData hero in heroes)
                 if (hero.IsUnlocked && hero.ActiveType == 1) hero.PvPActiveType = 1;
         }
         if (!user.BerserkEnabled && clearedStage >= BerserkLimit) outcome.BerserkEnabled = user.BerserkEnabled = true;

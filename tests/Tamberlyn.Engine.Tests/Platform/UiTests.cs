@@ -48,7 +48,8 @@ public sealed class UiTests : IDisposable
         a.IsOn = true;
         _ui.Click("B");
         b.IsOn = false;
-        Assert.Equal(["A True", "B True", "A False", "B False"], log);
+        // The old choice is announced off before the new one on, so "on" is the last word a listener hears.
+        Assert.Equal(["A True", "A False", "B True", "B False"], log);
         Assert.Null(group.ActiveToggle);
     }
 
@@ -140,6 +141,44 @@ public sealed class UiTests : IDisposable
         panel.Hide();
         _ui.ClickAt(new Vector2(150, 150));
         Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void The_popup_shown_last_is_on_top_whatever_the_build_order_and_a_popup_inside_one_stays_above_it()
+    {
+        UiPanel Popup(SceneObject parent, string name, RectF rect, int layer = 0)
+        {
+            var panel = Ui.Panel(parent, name, rect, Color.Black, hidden: true);
+            panel.ComesToFront = true;
+            panel.FrontLayer = layer;
+            Ui.Button(panel.SceneObject, name + "Button", new RectF(0, 0, rect.Width, rect.Height), name);
+            return panel;
+        }
+        var overlay = Popup(Root, "Overlay", new RectF(0, 0, 1280, 720), layer: 1);
+        var alert = Popup(Root, "Alert", new RectF(100, 100, 400, 300));
+        var window = Popup(Root, "Window", new RectF(0, 0, 1280, 720));
+        var question = Popup(window.SceneObject, "Question", new RectF(200, 200, 200, 100));
+        Ui.Button(Root, "Hud", new RectF(0, 0, 1280, 720), "Hud"); // built last, but not a popup
+        string TopAt(float x, float y)
+        {
+            UiSystem.Current!.Layout();
+            return UiSystem.Current.HandlerAt(new Vector2(x, y))!.SceneObject.Name;
+        }
+
+        Assert.Equal("Hud", TopAt(150, 150));
+        question.Show(true); // shown first, inside a popup shown later: still above it
+        window.Show(true);
+        Assert.Equal("WindowButton", TopAt(150, 150));
+        Assert.Equal("QuestionButton", TopAt(250, 250));
+        alert.Show(true);
+        Assert.Equal("AlertButton", TopAt(250, 250));
+        window.Show(true);
+        Assert.Equal("QuestionButton", TopAt(250, 250));
+        overlay.Show(true);
+        alert.Show(true);
+        Assert.Equal("OverlayButton", TopAt(150, 150));
+        overlay.Hide(true);
+        Assert.Equal("AlertButton", TopAt(150, 150));
     }
 
     [Fact]

@@ -20,7 +20,7 @@ public sealed class DispatchTests : IDisposable
     [Fact]
     public void The_table_covers_every_type_but_log_out_and_keep_alive()
     {
-        Assert.Equal(85, _kit.Manager.DispatchedTypes.Count);
+        Assert.Equal(86, _kit.Manager.DispatchedTypes.Count);
         Assert.DoesNotContain(ServerMessage.LogOut, _kit.Manager.DispatchedTypes);
         Assert.DoesNotContain(ServerMessage.StayingAlive, _kit.Manager.DispatchedTypes);
         Assert.All(ServerPushes.Types, type => Assert.Contains(type, _kit.Manager.DispatchedTypes));
@@ -35,6 +35,7 @@ public sealed class DispatchTests : IDisposable
         { ServerMessage.AchievementCleared, "{}", ["achievement dot True"] },
         { ServerMessage.AchievementCleared, """{"AchievementCleared":true}""", [] },
         { ServerMessage.DuplicatedLogin, "{}", ["alert Notice|This account has logged in on another device."] },
+        { ServerMessage.SystemForceClientQuit, "{}", ["alert Notice|The server is closing the game. Please start it again later."] },
         { "NoSuchType", "{}", [] },
     };
 
