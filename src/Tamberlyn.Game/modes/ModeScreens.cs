@@ -22,7 +22,12 @@ public sealed class ModeScreens : Behaviour
     public static readonly Color LifeColor = Color.FromBytes(230, 70, 80), EnemyLifeColor = Color.FromBytes(150, 90, 220);
 
     private readonly List<Action<ModeBattles>> binders = new();
-    private readonly List<Action> syncs = new();
+    // What runs every frame: the visibility of each screen, then the rest of a screen only while it is drawn.
+    private readonly List<Action> always = new();
+    private readonly List<(UiPanel Panel, List<Action> Syncs)> groups = new();
+    private List<Action> syncs;
+
+    public ModeScreens() => syncs = always;
 
     /// <summary>The mode controllers; null until the scene started.</summary>
     public ModeBattles? Battles { get; private set; }
@@ -60,24 +65,24 @@ public sealed class ModeScreens : Behaviour
         if (ReferenceEquals(Current, this)) Current = null;
     }
 
-    protected override void Start()
+    /// <summary>Binds the layouts to the mode controllers and opens them from the tabs (the composition root calls it).</summary>
+    public void Plug(ModeBattles battles)
     {
-        if (InGameManager.Instance is not { } igm) return;
-        Battles = new ModeBattles(igm, store: SaveStore.Default);
-        foreach (Action<ModeBattles> bind in binders) bind(Battles);
+        Battles = battles;
+        foreach (Action<ModeBattles> bind in binders) bind(battles);
         binders.Clear();
         ShellServices.RegisterTabPanel(BottomTabManager.Dungeon, () => Panel(HubName));
         ShellServices.RegisterTabPanel(BottomTabManager.PvP, () => Panel(PvPLobbyName));
-        ShellServices.OpenDailyDungeon = () => Battles.Hub.Redirect(EDungeonTab.Daily);
+        ShellServices.OpenDailyDungeon = () => battles.Hub.Redirect(EDungeonTab.Daily);
         Sync();
     }
 
-    /// <summary>The guild screen's raid tab: the hub on its guild raid tab.</summary>
+    /// <summary>The guild screen's raid tab: the hub on its guild raid tab, over a paused battle.</summary>
     public void OpenGuildRaid()
     {
         if (Battles is not { } b) return;
         b.Hub.Redirect(EDungeonTab.GuildRaid);
-        SceneObject.FindObjectOfType<BottomTabManager>()?.Pause();
+        InGameManager.Instance?.Pause();
         Sync();
     }
 
@@ -91,16 +96,39 @@ public sealed class ModeScreens : Behaviour
     public void Sync()
     {
         if (Battles is null) return;
-        for (int i = 0; i < syncs.Count; i++) syncs[i]();
+        for (int i = 0; i < always.Count; i++) always[i]();
+        for (int g = 0; g < groups.Count; g++)
+        {
+            if (!groups[g].Panel.IsDrawn) continue;
+            List<Action> list = groups[g].Syncs;
+            for (int i = 0; i < list.Count; i++) list[i]();
+        }
     }
 
     // ---- binding helpers ---------------------------------------------------------------------------------------
 
-    private void Bind(Action<ModeBattles> bind) => binders.Add(bind);
+    // The syncs a screen adds from here on run only while its panel is drawn.
+    private void Group(UiPanel panel)
+    {
+        syncs = new List<Action>();
+        groups.Add((panel, syncs));
+    }
+
+    private void Bind(Action<ModeBattles> bind)
+    {
+        List<Action> group = syncs;
+        binders.Add(b =>
+        {
+            List<Action> before = syncs;
+            syncs = group;
+            bind(b);
+            syncs = before;
+        });
+    }
 
     private void Text(Label label, Func<string> text) => syncs.Add(() => label.Text = text());
 
-    private void Shown(UiPanel panel, Func<bool> visible) => syncs.Add(() =>
+    private void Shown(UiPanel panel, Func<bool> visible) => always.Add(() =>
     {
         bool on = visible();
         if (on && !panel.IsVisible) panel.Show();
@@ -116,6 +144,32 @@ public sealed class ModeScreens : Behaviour
     private void Usable(Selectable control, Func<bool> usable) => syncs.Add(() => control.Interactable = usable());
 
     private void Alpha(Image image, Func<float> alpha) => syncs.Add(() => image.Color = image.Color with { A = alpha() });
+
+    // A sprite name made only when its key changes.
+    private void Sprite(Image image, Func<long> key, Func<long, string?> name)
+    {
+        long shown = long.MinValue;
+        syncs.Add(() =>
+        {
+            long now = key();
+            if (now == shown) return;
+            shown = now;
+            image.Sprite = name(now);
+        });
+    }
+
+    // A text made only when its number changes.
+    private void Number(Label label, Func<long> value, Func<long, string> text)
+    {
+        long shown = long.MinValue;
+        syncs.Add(() =>
+        {
+            long now = value();
+            if (now == shown) return;
+            shown = now;
+            label.Text = text(now);
+        });
+    }
 
     private void Click(Button button, Action action) => button.OnClick.AddListener(() =>
     {
@@ -153,6 +207,7 @@ public sealed class ModeScreens : Behaviour
         var root = Ui.Node(parent, name, 0, 0, View.ScreenWidth, View.ScreenHeight);
         panel = root.AddComponent<UiPanel>();
         panel.SetHiddenAtOnce();
+        Group(panel);
         Back(root, "TopBar", new RectF(330, 6, 620, 78), Color.FromBytes(16, 20, 32, 210), 0.3f);
         return root;
     }
@@ -201,7 +256,7 @@ public sealed class ModeScreens : Behaviour
             {
                 PvPPartyFrame f = frames(b)[slot];
                 Active(frame, () => f.Entity is not null);
-                syncs.Add(() => portrait.Sprite = f.PortraitType >= 0 ? Heroes.PartyFrame.CharPortrait((long)f.PortraitType) : null);
+                Sprite(portrait, () => (long)f.PortraitType, type => type >= 0 ? Heroes.PartyFrame.CharPortrait(type) : null);
                 Text(level, () => f.RealLevelText);
                 syncs.Add(() => gauge.FillAmount = f.GaugeFill);
                 Usable(ult, () => f.UltimateButtonInteractable);
@@ -333,6 +388,7 @@ public sealed class ModeScreens : Behaviour
     {
         var size = new Vector2(560, 280);
         var (panel, box) = Popup(popups, name, size, "");
+        Group(panel);
         var text = Caption(box, "MessageText", new RectF(30, 50, 500, 110), T(key, fallback), 24f, TextAlign.Center);
         text.WordWrap = true;
         var ok = Ui.Button(box, "QuitButton", new RectF(60, 190, 200, 60), T("Confirm", "Confirm"), ShellUi.CloseColor);
@@ -349,6 +405,7 @@ public sealed class ModeScreens : Behaviour
     {
         var size = new Vector2(700, 420);
         var (panel, box) = Popup(popups, "PvPInfoPanel", size, T("PvPInfoTitle", "How PvP works"));
+        Group(panel);
         var close = ShellUi.CloseButton(box, size.X);
         var text = Caption(box, "InfoText", new RectF(30, 70, 640, 240), T("PvPInfo",
             "Each match costs a PvP point; points come back every 30 minutes. Your party fights a copy of another player's party " +
@@ -374,6 +431,7 @@ public sealed class ModeScreens : Behaviour
     {
         var size = new Vector2(1180, 660);
         var (panel, box) = Popup(popups, HubName, size, T("TabDungeon", "Dungeon"));
+        Group(panel);
         var close = ShellUi.CloseButton(box, size.X);
         var toggles = new Toggle[HubTabs.Length];
         var contents = new SceneObject[HubTabs.Length];
@@ -524,7 +582,7 @@ public sealed class ModeScreens : Behaviour
             Usable(right, () => lobby.RightInteractable);
             Click(left, lobby.StepLeft);
             Click(right, lobby.StepRight);
-            Text(keys, () => KeyCount(NetLocalDBManager.Instance?.UserData.DungeonKey ?? 0, FormularManager.DungeonKeyMax));
+            Number(keys, () => NetLocalDBManager.Instance?.UserData.DungeonKey ?? 0, n => KeyCount(n, FormularManager.DungeonKeyMax));
             Text(recharge, () => b.Hub.RechargeTimeText);
             Active(priceIcon.SceneObject, () => lobby.PriceShown);
             Active(price.SceneObject, () => lobby.PriceShown);
@@ -637,7 +695,7 @@ public sealed class ModeScreens : Behaviour
             Text(timeLeft, () => lobby.TimeLeftText);
             syncs.Add(() => hp.FillAmount = lobby.HpFill);
             Text(percent, () => lobby.PercentageText);
-            Text(keys, () => KeyCount(NetLocalDBManager.Instance?.UserData.WorldRaidKey ?? 0, FormularManager.WorldRaidKeyMax));
+            Number(keys, () => NetLocalDBManager.Instance?.UserData.WorldRaidKey ?? 0, n => KeyCount(n, FormularManager.WorldRaidKeyMax));
             Text(recharge, () => b.Hub.WorldRaidRechargeTimeText);
             Usable(enter, () => lobby.EnterInteractable);
             Text(enterText, () => lobby.EnterShowsClaim ? T("Claim", "Claim") : T("Enter", "Enter"));
@@ -714,6 +772,7 @@ public sealed class ModeScreens : Behaviour
     {
         var size = new Vector2(1180, 660);
         var (panel, box) = Popup(popups, PvPLobbyName, size, T("TabPvP", "PvP"));
+        Group(panel);
         var close = ShellUi.CloseButton(box, size.X);
         var info = Ui.Button(box, "InfoButton", new RectF(size.X - 110, 8, 44, 44), "?", ShellUi.NeutralColor);
         info.SceneObject.GetComponent<Image>()!.Roundness = 1f;
@@ -837,7 +896,7 @@ public sealed class ModeScreens : Behaviour
             Text(rankText, () => lobby.RankText);
             Text(winRatio, () => lobby.WinRatioText);
             Text(score, () => lobby.ScoreText);
-            Text(points, () => KeyCount(NetLocalDBManager.Instance?.UserData.PvPPoint ?? 0, FormularManager.PvPPointRechargeMax));
+            Number(points, () => NetLocalDBManager.Instance?.UserData.PvPPoint ?? 0, n => KeyCount(n, FormularManager.PvPPointRechargeMax));
             Text(recharge, () => lobby.RechargeTimeText);
             Text(timeLeft, () => lobby.TimeLeftText.Length == 0 ? "" : T("PvPSeasonEnds", "Season ends in") + " " + lobby.TimeLeftText);
             Usable(match, () => lobby.LoadEnemyButtonInteractable);
@@ -890,6 +949,7 @@ public sealed class ModeScreens : Behaviour
     {
         var size = new Vector2(1100, 600);
         var (panel, box) = Popup(popups, "PvPReadyPanel", size, T("PvPReady", "Ready"));
+        Group(panel);
         var close = ShellUi.CloseButton(box, size.X);
         var sides = new (Label Info, Image[] Portraits, Label[] Levels)[2];
         string[] names = ["MyPanel", "EnemyPanel"];
@@ -929,8 +989,8 @@ public sealed class ModeScreens : Behaviour
                     PvPCharacterItem item = items[i];
                     Image portrait = side.Portraits[i];
                     Active(portrait.SceneObject.Parent!, () => item.IsShown);
-                    syncs.Add(() => portrait.Sprite = Heroes.PartyFrame.CharPortrait((long)item.CharacterType));
-                    Text(side.Levels[i], () => "Lv." + item.RealLevelText);
+                    Sprite(portrait, () => (long)item.CharacterType, Heroes.PartyFrame.CharPortrait);
+                    Text(side.Levels[i], () => item.RealLevelText);
                 }
             }
         });
@@ -940,6 +1000,7 @@ public sealed class ModeScreens : Behaviour
     {
         var size = new Vector2(620, 520);
         var (panel, box) = Popup(popups, "PvPResultPanel", size, "");
+        Group(panel);
         var close = ShellUi.CloseButton(box, size.X);
         var banner = Back(box, "TopBackGround", new RectF(110, 20, 400, 80), ShellUi.ConfirmColor, 0.4f);
         var bannerText = Caption(banner.SceneObject, "BannerText", new RectF(0, 0, 400, 80), "", 44f, TextAlign.Center);
@@ -987,6 +1048,7 @@ public sealed class ModeScreens : Behaviour
         var button = Ui.Button(hud, "StageRankingButton", new RectF(16, 96, 150, 44), T("StageRanking", "Ranking"), ShellUi.FrameColor);
         var size = new Vector2(900, 640);
         var (panel, box) = Popup(popups, "StageRankingPanel", size, T("StageRanking", "Stage ranking"));
+        Group(panel);
         var close = ShellUi.CloseButton(box, size.X);
         var list = Ui.List(box, "StageRankingScrollRect", new RectF(30, 64, 840, 430), new Vector2(816, 38));
         var parent = list.SceneObject.FindChild("Content")!;
@@ -1007,6 +1069,7 @@ public sealed class ModeScreens : Behaviour
             syncs.Add(() => own.Item5.SetActive(ranking.MyStageRankBar.NameText.Length > 0));
             Active(throbber.SceneObject, () => ranking.ThrobberShown);
             // Only on the normal battle screen, where the stage plate is.
+            syncs = always;
             Active(button.SceneObject, () => InGameManager.Instance is { GameMode: GameMode.Normal } && NormalBasePanelManager.Instance is { IsVisible: true });
             string shownTip = "";
             syncs.Add(() =>
