@@ -128,12 +128,21 @@ public sealed class ModeScreens : Behaviour
 
     private void Text(Label label, Func<string> text) => syncs.Add(() => label.Text = text());
 
-    private void Shown(UiPanel panel, Func<bool> visible) => always.Add(() =>
+    // The panel follows its controller; a panel hidden from outside (another tab, the login's reset) closes it.
+    private void Shown(UiPanel panel, Func<bool> visible, Action? hiddenOutside)
     {
-        bool on = visible();
-        if (on && !panel.IsVisible) panel.Show();
-        else if (!on && panel.IsVisible) panel.Hide();
-    });
+        always.Add(() =>
+        {
+            bool on = visible();
+            if (on && !panel.IsVisible) panel.Show();
+            else if (!on && panel.IsVisible) panel.Hide();
+        });
+        if (hiddenOutside is not null)
+            panel.HideStarted.AddListener(() =>
+            {
+                if (visible()) hiddenOutside();
+            });
+    }
 
     private void Active(SceneObject obj, Func<bool> active) => syncs.Add(() =>
     {
@@ -313,7 +322,7 @@ public sealed class ModeScreens : Behaviour
         Bind(b =>
         {
             ModeBattlePanel p = of(b);
-            Shown(panel, () => p.IsVisible);
+            Shown(panel, () => p.IsVisible, () => p.HidePopup(true));
             Text(top.My, () => p.MyName);
             Text(top.Enemy, () => p.EnemyName);
             Text(top.Watch, () => p.Watch.Text);
@@ -366,7 +375,7 @@ public sealed class ModeScreens : Behaviour
         Bind(b =>
         {
             PvPBasePanelManager p = b.PvP;
-            Shown(panel, () => p.IsVisible);
+            Shown(panel, () => p.IsVisible, () => p.HidePopup(true));
             Text(top.My, () => p.MyName);
             Text(top.Enemy, () => p.EnemyName);
             Text(top.Watch, () => p.Watch.Text);
@@ -395,7 +404,7 @@ public sealed class ModeScreens : Behaviour
         var cancel = Ui.Button(box, "MenuCloseButton", new RectF(300, 190, 200, 60), T("Cancel", "Cancel"), ShellUi.NeutralColor);
         Bind(b =>
         {
-            Shown(panel, () => visible(b));
+            Shown(panel, () => visible(b), null);
             Click(ok, confirm(b));
             Click(cancel, close(b));
         });
@@ -415,7 +424,7 @@ public sealed class ModeScreens : Behaviour
         var ok = Ui.Button(box, "QuitButton", new RectF(250, 330, 200, 60), T("Confirm", "OK"), ShellUi.NeutralColor);
         Bind(b =>
         {
-            Shown(panel, () => b.PvPInfo.IsVisible);
+            Shown(panel, () => b.PvPInfo.IsVisible, () => b.PvPInfo.HidePopup(true));
             Click(close, () => b.PvPInfo.HidePopup(false));
             Click(ok, () => b.PvPInfo.HidePopup(false));
         });
@@ -460,7 +469,7 @@ public sealed class ModeScreens : Behaviour
         Bind(b =>
         {
             DungeonManager hub = b.Hub;
-            Shown(panel, () => hub.IsVisible);
+            Shown(panel, () => hub.IsVisible, () => hub.HidePopup(true));
             // The tab manager shows the panel itself; the hub opens with it.
             panel.ShowStarted.AddListener(() =>
             {
@@ -860,7 +869,7 @@ public sealed class ModeScreens : Behaviour
         Bind(b =>
         {
             PvPManager lobby = b.PvPLobby;
-            Shown(panel, () => lobby.IsVisible);
+            Shown(panel, () => lobby.IsVisible, () => lobby.HidePopup(true));
             panel.ShowStarted.AddListener(() =>
             {
                 if (!lobby.IsVisible) lobby.ShowPopup(true);
@@ -974,7 +983,7 @@ public sealed class ModeScreens : Behaviour
         Bind(b =>
         {
             PvPReadyManager ready = b.PvPReady;
-            Shown(panel, () => ready.IsVisible);
+            Shown(panel, () => ready.IsVisible, () => ready.HidePopup(true));
             Click(close, ready.TriggerMenuCloseButton);
             Click(start, ready.ClickStart);
             Usable(start, () => ready.StartButtonEnabled);
@@ -1019,7 +1028,7 @@ public sealed class ModeScreens : Behaviour
         Bind(b =>
         {
             PvPResultManager result = b.PvPResult;
-            Shown(panel, () => result.IsVisible);
+            Shown(panel, () => result.IsVisible, () => result.HidePopup(true));
             Click(close, result.ClickClose);
             Click(ok, result.ClickClose);
             syncs.Add(() =>
@@ -1061,7 +1070,7 @@ public sealed class ModeScreens : Behaviour
         Bind(b =>
         {
             StageRankingManager ranking = b.StageRanking;
-            Shown(panel, () => ranking.IsVisible);
+            Shown(panel, () => ranking.IsVisible, () => ranking.HidePopup(true));
             Click(button, () => ranking.ShowPopup(true));
             Click(close, () => ranking.HidePopup(true));
             for (int i = 0; i < rows.Length; i++) BindRankRow(rows[i], ranking.UserRankings[i]);
