@@ -202,9 +202,14 @@ public sealed partial class InGameManager
     {
         yield return oneSecond;
         if (gameMode != GameMode.Normal) yield break;
-        // The party may have fallen during the wait (a lingering effect): its loss is being reported, nothing comes.
+        // The party may have fallen during the wait (a lingering effect) while the won wave held the outcome: no
+        // wave comes, and the stage ends as a loss, or nothing would ever follow.
         EntityBase? front = getRightMostAlivePlayer();
-        if (front is null) yield break;
+        if (front is null)
+        {
+            if (!IsSceneLoading) Outcomes.ResolveWipeAfterWonWave(gameMode, DeathServices);
+            yield break;
+        }
         SpawnIndex++;
         showNormalSpawnIndex(SpawnIndex);
         EnemySpawnPoint spawn = EnemySpawnPoint;

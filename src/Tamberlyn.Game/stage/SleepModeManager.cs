@@ -305,7 +305,7 @@ public sealed class SleepModeManager : Singleton<SleepModeManager>, IPanel, Tamb
     }
 
     /// <summary>The display modes until the settings screen exists: remembers the last one asked for.</summary>
-    public sealed class DisplayModes : ISleepModeDisplay
+    public sealed class DisplayModes : ISleepModeDisplay, Tamberlyn.Game.Shell.IHeadless
     {
         public bool IsEnergySavingOn { get; set; }
         public (int Width, int Height, int Fps)? Current { get; private set; }

@@ -150,7 +150,12 @@ public sealed class QuestFamily(FamilyTables tables) : IMessageHandler
             ServerMessage.AchievementReceiveReward => ReceiveAchievement(request, account, book, body.Text(ServerMessage.AchievementId)),
             _ => ReceiveAllAchievements(account, book),
         };
-        if (answer is null) return;
+        if (answer is null)
+        {
+            // Refused without a state to show (the reason is logged): the client gets the refusal.
+            request.Refuse("nothing to answer");
+            return;
+        }
         account.Save();
         request.Reply(request.MessageType, answer);
     });

@@ -35,13 +35,13 @@ public sealed class StageReportHandler(IStageAccountStore accounts, IReadOnlyLis
 
         if (!StageReport.TryRead(request.Body, out StageReport report, out string error))
         {
-            request.Server.Log.Write($"stage report from {request.Session}: '{error}' missing or malformed; refused");
+            request.Refuse($"'{error}' missing or malformed");
             return;
         }
         StageAccount? account = accounts.Load(request, userId);
         if (account is null)
         {
-            request.Server.Log.Write($"stage report from {request.Session}: no account {userId}; refused");
+            request.Refuse($"no account {userId}");
             return;
         }
 
@@ -92,7 +92,7 @@ public sealed class StageReportHandler(IStageAccountStore accounts, IReadOnlyLis
     {
         if (!request.Body.TryGetProperty(StageKeys.TimeTaken, out JsonElement member) || !ValueText.TryReadInt(member, out int seconds))
         {
-            request.Server.Log.Write($"recharge times update from {request.Session}: '{StageKeys.TimeTaken}' missing or malformed; refused");
+            request.Refuse($"'{StageKeys.TimeTaken}' missing or malformed");
             return;
         }
         StageAccount? account = accounts.Load(request, userId);

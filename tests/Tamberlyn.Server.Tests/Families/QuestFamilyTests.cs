@@ -24,7 +24,7 @@ public sealed class QuestFamilyTests(FamilyServer server) : IClassFixture<Family
         Assert.Equal(330, taken.User().Gem);
         JsonElement twice = p.Ask("QuestReceiveReward", new { QuestId = Id(p, "quest-0") });
         Assert.Equal(330, twice.User().Gem);
-        p.AskUnanswered("QuestReceiveReward", new { QuestId = "quest-0" });
+        p.AskRefused("QuestReceiveReward", new { QuestId = "quest-0" });
     }
 
     [Fact]
@@ -70,6 +70,6 @@ public sealed class QuestFamilyTests(FamilyServer server) : IClassFixture<Family
         JsonElement rest = p.Ask("arra", new { UserId = p.UserId });
         Assert.Equal(2, rest.NestedList<Achievement>("arra").Single(a => a.AchievementId == id).CurrentLevel);
         Assert.DoesNotContain(p.Ask("arra", new { UserId = p.UserId }).NestedList<Achievement>("arra"), a => a.AchievementId == id);
-        p.AskUnanswered("AchievementReceiveReward", new { UserId = "someone-else", AchievementId = id });
+        p.AskRefused("AchievementReceiveReward", new { UserId = "someone-else", AchievementId = id });
     }
 }
