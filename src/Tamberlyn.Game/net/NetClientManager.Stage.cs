@@ -170,6 +170,7 @@ public sealed partial class NetClientManager
         bool mail = message.TypedBool(ServerMessage.NotifyNewSystemMail);
 
         if (achievement) db.Listeners.AchievementScreen?.ToggleNotificationIcon(true);
+        if (message.Has(ServerMessage.NotifyDailyQuest) && message.Has(ServerMessage.NotifyWeeklyQuest)) notifyQuest(message);
         if (mail) Listeners.SystemMail?.NotifyNewSystemMail();
         if (pvp)
         {
