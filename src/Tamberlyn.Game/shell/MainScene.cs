@@ -51,6 +51,8 @@ public static class MainScene
         Tamberlyn.Game.Heroes.ItemManager.Create(popups.SceneObject);
         Tamberlyn.Game.Heroes.PetLevelUpCompareManager.Create(popups.SceneObject);
         Tamberlyn.Game.Heroes.ItemLevelUpCompareManager.Create(popups.SceneObject);
+        // The side modes' battle panels under the battle interface, their lobbies and dialogs below the alerts.
+        Tamberlyn.Game.Modes.ModeScreens.Create(hud.SceneObject, popups.SceneObject);
         GeneralAlertManager.Create(popups.SceneObject);
         InGameQuitAlertManager.Create(popups.SceneObject);
         StageExtras.Create(hud.SceneObject, popups.SceneObject);
@@ -94,6 +96,8 @@ public sealed class ShellBootstrap : Behaviour
         PlugEconomy(net);
         PlugSocial(net);
         PlugShell();
+        PlugModes(igm);
+        PlugPresentation(igm);
     }
 
     // Each block plugs what its area's screens need and skips a screen the scene lacks, so a test that builds only
@@ -244,6 +248,27 @@ public sealed class ShellBootstrap : Behaviour
         }
     }
 
+    // ---- side modes: the hub, the PvP lobby and their fights, opened by the tabs, the guild screen and the ranking button ----
+    public static void PlugModes(InGameManager igm)
+    {
+        if (Part<Tamberlyn.Game.Modes.ModeScreens>() is not { } screens) return;
+        var modes = new Tamberlyn.Game.Modes.ModeBattles(igm, store: SaveStore.Default);
+        screens.Plug(modes);
+        if (Part<Tamberlyn.Game.Social.GuildManager>() is { } guild) guild.OpenGuildRaid = screens.OpenGuildRaid;
+        TutorialManager.OpenWorldRaidTab = () => modes.Hub.SelectTab(Tamberlyn.Game.Modes.EDungeonTab.WorldRaid);
+        SettingsManager.LanguageRefreshers.Remove(modesLanguage ?? (() => { }));
+        modesLanguage = modes.Hub.RefreshLanguage;
+        SettingsManager.LanguageRefreshers.Add(modesLanguage);
+    }
+
+    private static Action? modesLanguage;
+
+    // ---- presentation: the stage cycle's sounds (theme music, loot, hurdle, showcase, footsteps) ----
+    public static void PlugPresentation(InGameManager igm)
+    {
+        if (Part<SoundManager>() is { } sound) igm.Sounds = sound;
+    }
+
     /// <summary>One seam of "main" as the composition test reads it: where it is and what it holds now.</summary>
     public readonly record struct Seam(string Name, object? Value);
 
@@ -288,6 +313,7 @@ public sealed class ShellBootstrap : Behaviour
             new("InGameManager.View", igm?.View),
             new("InGameManager.Presentation", igm?.Presentation),
             new("InGameManager.ModeSounds", igm?.ModeSounds),
+            new("InGameManager.Sounds", igm?.Sounds),
             new("InGameManager.BackKeyPressed", igm?.BackKeyPressed),
             new("InGameManager.StayingAlive", igm?.StayingAlive),
             new("InGameManager.InfiniteRunDetected", igm?.InfiniteRunDetected),
@@ -315,6 +341,7 @@ public sealed class ShellBootstrap : Behaviour
             new("ShellServices.OpenDailyDungeon", ShellServices.OpenDailyDungeon),
             new("TutorialManager.ConfirmSkip", TutorialManager.ConfirmSkip),
             new("TutorialManager.OpenWorldRaidTab", TutorialManager.OpenWorldRaidTab),
+            new("GuildManager.OpenGuildRaid", Part<Tamberlyn.Game.Social.GuildManager>()?.OpenGuildRaid),
             new("SleepModeManager.Display", SleepModeManager.Display),
             new("SleepModeManager.Sound", SleepModeManager.Sound),
         ];
