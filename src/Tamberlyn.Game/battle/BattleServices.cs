@@ -28,10 +28,10 @@ public interface IDamageMeter
     void CalculateDamageMeter(int characterSlotType, float time, double damage);
 
     /// <summary>The bar of the unit's party slot shows the unit's portrait (a hero placed on the field).</summary>
-    void ChangeEntityPortraitOnly(EntityBase entity) { }
+    void ChangeEntityPortraitOnly(EntityBase entity);
 }
 
-/// <summary>The battle's sounds. Headless runs leave them silent; the window's sound service plays them.</summary>
+/// <summary>The battle's sounds. The sound service plays them; a run without one plugs the headless stand-in.</summary>
 public interface IBattleSounds
 {
     /// <summary>A cast's or a run's sound; <paramref name="isImportantSkill"/> for a hero's slot skills and ultimate.</summary>
@@ -43,36 +43,21 @@ public interface IBattleSounds
     /// <summary>The unit's own source is set to <paramref name="volume"/> (0 or below is silence).</summary>
     void SetVolume(EntityBase unit, float volume);
     /// <summary>A unit falls.</summary>
-    void PlayDeathSound(EntityBase unit) { }
+    void PlayDeathSound(EntityBase unit);
     /// <summary>The whole party has fallen.</summary>
-    void PlayExtinction() { }
+    void PlayExtinction();
 }
 
 /// <summary>
-/// The services the battle units reach outside the battle itself, each with a silent stand-in until the owning
-/// screen installs the real one (the damage meter, the dialogue lines, the sound service, the stage report).
+/// The services the battle units reach outside the battle itself, each the headless stand-in until the scene's
+/// composition root plugs the real one (the damage meter, the dialogue lines, the sound service, the stage report).
 /// </summary>
 public static class BattleServices
 {
-    private sealed class Silent : IDamageMeter, ISpeechLines, IBattleSounds
-    {
-        public void CalculateDamageMeter(int characterSlotType, float time, double damage) { }
-        public string GetPCSpeech(ECharacterType kind, ESpeechType occasion, ESkillIdType skillId, int variant) => "";
-        public string GetNPCSpeech(ECharacterType kind, ESpeechType occasion, int variant) => "";
-        public string GetPetSpeech(ECharacterType kind, ESpeechType occasion, int variant) => "";
-        public void PlayAnimationSound(EntityBase unit, ESkeletonAnimationType animation, bool isImportantSkill) { }
-        public void PlayBossRunSound(EntityBase unit) { }
-        public void PlayHitSound(EntityBase unit, bool isCrit) { }
-        public void PlayLevelUpSound(EntityBase unit) { }
-        public void PlayUltimateOn() { }
-        public void SetVolume(EntityBase unit, float volume) { }
-    }
 
-    private static readonly Silent silent = new();
-
-    public static IDamageMeter DamageMeter { get; set; } = silent;
-    public static ISpeechLines Speech { get; set; } = silent;
-    public static IBattleSounds Sounds { get; set; } = silent;
+    public static IDamageMeter DamageMeter { get; set; } = Tamberlyn.Game.Shell.HeadlessBattle.Instance;
+    public static ISpeechLines Speech { get; set; } = Tamberlyn.Game.Shell.HeadlessBattle.Instance;
+    public static IBattleSounds Sounds { get; set; } = Tamberlyn.Game.Shell.HeadlessBattle.Instance;
 
     /// <summary>The running stage's report (kills, gold, ultimates); none outside a reported stage.</summary>
     public static StageClearInfoObscured? StageReport { get; set; }
@@ -80,12 +65,12 @@ public static class BattleServices
     /// <summary>Sends the pet-ultimate report; the protocol client installs itself.</summary>
     public static IPetUltimateRequester? PetUltimate { get; set; }
 
-    /// <summary>Back to the silent stand-ins (tests).</summary>
+    /// <summary>Back to the headless stand-ins (tests).</summary>
     public static void Reset()
     {
-        DamageMeter = silent;
-        Speech = silent;
-        Sounds = silent;
+        DamageMeter = Tamberlyn.Game.Shell.HeadlessBattle.Instance;
+        Speech = Tamberlyn.Game.Shell.HeadlessBattle.Instance;
+        Sounds = Tamberlyn.Game.Shell.HeadlessBattle.Instance;
         StageReport = null;
         PetUltimate = null;
     }

@@ -35,11 +35,10 @@ public partial class NetLocalDBManager
     /// <summary>The screens and the battlefield the store tells about changes.</summary>
     public StoreListeners Listeners { get; } = new();
 
-    /// <summary>Created in the scene, the store takes the scene's wallet and answers the item-name lookups.</summary>
+    /// <summary>Created in the scene, the store takes the scene's wallet.</summary>
     protected override void Awake()
     {
         cm ??= CurrencyManager.Instance;
-        ItemNameHelper.ItemTable = this;
     }
 
     /// <summary>The wallet the user record's balances go to.</summary>

@@ -60,7 +60,6 @@ public sealed class AchievementManager : Singleton<AchievementManager>, IPanel, 
             NetClientManager.Instance?.RequestAchievementReceiveRewardAll(null, _ => refresh(), null);
         });
         if (ReceiveAllButton != null) MainMenuButtons.Add(ReceiveAllButton);
-        if (NetLocalDBManager.Instance is { } db) db.Listeners.AchievementScreen = this;
     }
 
     private T? Find<T>(string name) where T : Component =>

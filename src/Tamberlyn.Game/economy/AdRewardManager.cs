@@ -93,7 +93,6 @@ public sealed partial class AdRewardManager : Singleton<AdRewardManager>, ISaved
         gsam ??= SceneObject.FindObjectOfType<GemSpeedAlertManager>(includeInactive: true);
         gsam?.HidePopup(true);
         WireBattleButtons();
-        if (NetClientManager.Instance is { } ncm) ncm.Listeners.SavedSpeed ??= this;
     }
 
     protected override void Start() => SetUpVideo();

@@ -35,6 +35,11 @@ public static class EconomyScene
         var popups = Ui.Canvas("PopupCanvas", ShellUi.PopupOrder).SceneObject;
         GeneralAlertManager.Create(popups);
         EconomyScreens.Create(hud, popups);
+        AreaBootstrap.Create(() =>
+        {
+            ShellBootstrap.PlugStore(db);
+            if (NetClientManager.Instance is { } net) ShellBootstrap.PlugEconomy(net);
+        });
         new SceneObject("EconomyDemo").AddComponent<EconomyDemo>();
     }
 

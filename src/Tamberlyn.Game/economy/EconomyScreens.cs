@@ -35,9 +35,6 @@ public static class EconomyScreens
         CreateResearch(popups);
         CreateMonthlyReward(popups);
         gsam.SceneObject.SetSiblingIndex(popups.ChildCount - 1); // the question stands above the store
-        CurrencyBar.StoreRedirect = OpenStoreFor;
-        if (EconomyLinks.Find<CurrencyManager>() is { ShowAlert: null } wallet) wallet.ShowAlert = key => EconomyLinks.Alert(key);
-        if (NetClientManager.Instance is { } ncm && ncm.Analytics == null) ncm.Analytics = new AnalyticsMilestones();
     }
 
     /// <summary>What a currency bar's store button does: the store, on the tab that sells that currency.</summary>

@@ -57,7 +57,6 @@ public sealed class QuestManager : Singleton<QuestManager>, IPanel, INotificatio
         weeklyQuestTabButton?.OnValueChanged.AddListener(on => { if (on) ShowTab(daily: false); });
         foreach (var t in new[] { dailyQuestTabButton, weeklyQuestTabButton }) if (t != null) MainMenuToggles.Add(t);
         if (ReceiveAllButton != null) MainMenuButtons.Add(ReceiveAllButton);
-        if (Db is { } db) db.Listeners.QuestScreen = this;
     }
 
     protected override void Start()
@@ -211,7 +210,6 @@ public sealed class DailyQuestManager : Singleton<DailyQuestManager>, INotificat
     {
         tab = new QuestTab("DailyQuestPanel", "DailyQuestTabButton",
             [(long)EQuestType.PlayPvPDaily3OnPvPTab, (long)EQuestType.PlayPvPDaily5OnPvPTab], db => db.DailyQuests);
-        if (NetLocalDBManager.Instance is { } db) db.Listeners.DailyQuestTab = this;
     }
 
     public void ShowPopup(bool value) => tab?.Show();
@@ -230,7 +228,6 @@ public sealed class WeeklyQuestManager : Singleton<WeeklyQuestManager>, INotific
     protected override void Awake()
     {
         tab = new QuestTab("WeeklyQuestPanel", "WeeklyQuestTabButton", [(long)EQuestType.PlayPvPWeekly3OnPvPTab], db => db.WeeklyQuests);
-        if (NetLocalDBManager.Instance is { } db) db.Listeners.WeeklyQuestTab = this;
     }
 
     public void ShowPopup(bool value) => tab?.Show();

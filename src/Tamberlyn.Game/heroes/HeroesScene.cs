@@ -36,6 +36,7 @@ public static class HeroesScene
         PetLevelUpCompareManager.Create(screens);
         ItemLevelUpCompareManager.Create(screens);
         GeneralAlertManager.Create(screens);
+        AreaBootstrap.Create(() => ShellBootstrap.PlugStore(store));
         canvas.SceneObject.AddComponent<Opener>().Open = showItems ? () => items.ShowPopup(true) : () => heroes.ShowPopup(true);
     }
 

@@ -184,7 +184,6 @@ public sealed class ItemManager : Singleton<ItemManager>, IPanel, INotificationS
         MainMenuButtons = root.GetComponentsInChildren<Button>(true);
         MainMenuToggles = root.GetComponentsInChildren<Toggle>(true);
         TutorialScrollRect = userInventory;
-        if (ndbCache != null) ndbCache.Listeners.ItemScreen = this;
     }
 
     private NetLocalDBManager? ndbCache;

@@ -36,9 +36,6 @@ public sealed partial class NetClientManager : Singleton<NetClientManager>
     public NetClientManager()
     {
         StageClearInfo = new StageClearInfoObscured();
-        // The battle reports kills into this run's accumulator and sends the pet's ultimate through this client.
-        Tamberlyn.Game.Battle.BattleServices.StageReport ??= StageClearInfo;
-        Tamberlyn.Game.Battle.BattleServices.PetUltimate ??= this;
     }
 
     /// <summary>Where the game connects; the host is <see cref="kServerAddr"/>.</summary>

@@ -51,6 +51,8 @@ public static class MainScene
         Tamberlyn.Game.Heroes.ItemManager.Create(popups.SceneObject);
         Tamberlyn.Game.Heroes.PetLevelUpCompareManager.Create(popups.SceneObject);
         Tamberlyn.Game.Heroes.ItemLevelUpCompareManager.Create(popups.SceneObject);
+        // The side modes' battle panels under the battle interface, their lobbies and dialogs below the alerts.
+        Tamberlyn.Game.Modes.ModeScreens.Create(hud.SceneObject, popups.SceneObject);
         GeneralAlertManager.Create(popups.SceneObject);
         InGameQuitAlertManager.Create(popups.SceneObject);
         StageExtras.Create(hud.SceneObject, popups.SceneObject);
@@ -66,45 +68,283 @@ public static class MainScene
     }
 }
 
-/// <summary>Plugs the shell's screens into the services that call them once the scene is awake.</summary>
+/// <summary>
+/// The composition root of the scene "main": once every screen and service of the scene is awake, it plugs each
+/// seam a screen or service is reached through and sets every static hook the screens use. Nothing else in the game
+/// plugs them. Each area has its own block below; a new screen adds its lines to its area's block (or a new block).
+/// </summary>
 public sealed class ShellBootstrap : Behaviour
 {
     /// <summary>The game server to connect to (host, port, key pin); set by the program. Null: the screens run without one.</summary>
     public static NetConnectionSettings? Connection { get; set; }
 
-    // Runs before the login screen's start (it is created first), once every controller of the scene is awake.
+    // Runs before the other screens' starts (it is created before them), once every controller of the scene is awake.
     protected override void Start()
     {
-        if (InGameManager.Instance is { } igm)
-        {
-            igm.BackKeyPressed = igm.Pop;
-            // The party frames are the normal mode's panel: the controller refreshes their skill buttons every frame.
-            igm.SetBattlePanel(GameMode.Normal, Tamberlyn.Game.Heroes.PartyFrameManager.Instance);
-            Tamberlyn.Game.Heroes.PartyFrameManager.IsNormalMode = () => InGameManager.Instance?.GameMode == GameMode.Normal;
-        }
-        if (Connection != null && NetClientManager.Instance is { } net)
+        var net = NetClientManager.Instance;
+        var db = NetLocalDBManager.Instance;
+        var igm = InGameManager.Instance;
+        if (net == null || db == null || igm == null) return; // the application is quitting
+
+        PlugConnection(net);
+        PlugLogin(net, igm);
+        PlugStore(db);
+        PlugBattle(net, igm);
+        PlugStageCycle(igm);
+        PlugStageExtras(igm);
+        PlugHeroes(net);
+        PlugEconomy(net);
+        PlugSocial(net);
+        PlugShell();
+        PlugModes(igm);
+        PlugPresentation(igm);
+    }
+
+    // Each block plugs what its area's screens need and skips a screen the scene lacks, so a test that builds only
+    // one area's screens runs that area's block as the game does.
+
+    /// <summary>The screen of type <typeparamref name="T"/> built into the scene, or null (never a new empty one).</summary>
+    private static T? Part<T>() where T : class => SceneObject.FindObjectOfType<T>(includeInactive: true);
+
+    // ---- connection: the server's address and the screens its pushes reach ----
+    public static void PlugConnection(NetClientManager net)
+    {
+        if (Connection != null)
         {
             net.Settings = net.Settings with { Host = Connection.Host, Port = Connection.Port, ServerKeyPin = Connection.ServerKeyPin };
             net.ClientVersion = LoginManager.ClientVersion;
-            net.Listeners.LoginFlow = LoginManager.Instance;
-            net.Listeners.LoadingScreen = LoadingScreenManager.Instance;
-            net.LoginDataListener = LoginManager.Instance;
-            LoginManager.Client = new NetLoginClient(net);
-            if (InGameManager.Instance is { } battle)
-            {
-                var boot = new StageBoot(battle, net);
-                battle.Screens = new ShellStageScreens();
-                LoginManager.StartFirstStage = () =>
-                {
-                    boot.OnAllDataReceived();
-                    BindPetBanner();
-                };
-            }
-            Tamberlyn.Game.Heroes.PartyFrameManager.StageReport = net.StageClearInfo;
-            Tamberlyn.Game.Heroes.HeroServices.Requests = new Tamberlyn.Game.Heroes.NetHeroRequests(net);
         }
-        if (CurrencyManager.Instance is { } wallet)
-            wallet.ShowAlert = key => GeneralAlertManager.Instance?.Alert(key.Length == 0 ? "" : Localization.Get(key), true);
+        net.Listeners.LoadingScreen = Part<LoadingScreenManager>();
+        net.Listeners.ServerAlert = Part<ServerMaintenanceAlertManager>();
+        net.Listeners.SystemMessageBanner = Part<SystemMessageManager>();
+        net.Listeners.GamePause = Part<BottomTabManager>();
+        net.OfflineRewardPopup = Part<OfflineRewardManager>();
+        net.PartyUnits = new PartyUnits();
+        net.Analytics ??= new AnalyticsMilestones();
+    }
+
+    // ---- login: the login screen drives the login, and its end starts the first stage ----
+    private void PlugLogin(NetClientManager net, InGameManager igm)
+    {
+        LoginManager.ForcedQuitAlert = (title, text) => Part<ServerMaintenanceAlertManager>()?.Alert(title, text);
+        LoginManager.ClientTooOldAlert = () => Part<DownloadAlertManager>()?.ShowPopup(false);
+        if (Connection == null) return;
+        net.Listeners.LoginFlow = LoginManager.Instance;
+        net.LoginDataListener = LoginManager.Instance;
+        LoginManager.Client = new NetLoginClient(net);
+        var boot = new StageBoot(igm, net);
+        LoginManager.StartFirstStage = () =>
+        {
+            boot.OnAllDataReceived();
+            BindPetBanner();
+        };
+    }
+
+    // ---- local database: the screens told about changes of the player's state ----
+    public static void PlugStore(NetLocalDBManager db)
+    {
+        ItemNameHelper.ItemTable = db;
+        var names = db.Listeners.UserNameDisplays;
+        foreach (var display in new IUserNameDisplay?[] { Part<Tamberlyn.Game.Social.UserInfoManager>(), Part<Tamberlyn.Game.Social.ChangeUserNameManager>() })
+        {
+            if (display == null || names.Contains(display)) continue;
+            names.Add(display);
+            display.SetUserName(db.UserData.UserName);
+        }
+        db.Listeners.ItemScreen = Part<Tamberlyn.Game.Heroes.ItemManager>();
+        db.Listeners.QuestScreen = Part<QuestManager>();
+        db.Listeners.DailyQuestTab = Part<DailyQuestManager>();
+        db.Listeners.WeeklyQuestTab = Part<WeeklyQuestManager>();
+        db.Listeners.AchievementScreen = Part<AchievementManager>();
+    }
+
+    // ---- battle: what the units reach outside the fight ----
+    public static void PlugBattle(NetClientManager net, InGameManager igm)
+    {
+        igm.BackKeyPressed = igm.Pop;
+        // The party frames are the normal mode's panel: the controller refreshes their skill buttons every frame.
+        if (Part<Tamberlyn.Game.Heroes.PartyFrameManager>() is { } frames) igm.SetBattlePanel(GameMode.Normal, frames);
+        Tamberlyn.Game.Heroes.PartyFrameManager.IsNormalMode = () => InGameManager.Instance?.GameMode == GameMode.Normal;
+        BattleServices.StageReport = net.StageClearInfo;
+        BattleServices.PetUltimate = net;
+        if (Part<DamageMeterManager>() is { } meter)
+        {
+            BattleServices.DamageMeter = meter;
+            Tamberlyn.Game.Heroes.HeroServices.ChangeDamageMeterEntity = (unit, _) => meter.ChangeEntity(unit);
+        }
+        if (Part<ConversationManager>() is { } lines) BattleServices.Speech = lines;
+        if (Part<SoundManager>() is { } sound)
+        {
+            BattleServices.Sounds = sound;
+            igm.ModeSounds = sound;
+            GachaCard.PlayItemFxSound = sound.PlayItemFxSound;
+        }
+    }
+
+    // ---- stage cycle: the screens around the battle ----
+    public static void PlugStageCycle(InGameManager igm)
+    {
+        igm.Screens = new ShellStageScreens();
+    }
+
+    // ---- stage extras: sleep mode, the tutorial, the lost-stage rule ----
+    public static void PlugStageExtras(InGameManager igm)
+    {
+        igm.StageReported += (_, won) =>
+        {
+            if (!won) Part<SleepModeManager>()?.SetIsStruggling();
+        };
+        if (Part<SettingsManager>() is { } settings) SleepModeManager.Display = new SettingsDisplay(settings);
+        if (Part<SoundManager>() is { } sound) SleepModeManager.Sound = new SoundService(sound);
+        if (Part<GemSpeedAlertManager>() is { } confirm)
+            TutorialManager.ConfirmSkip = (message, onConfirm) => confirm.Ask(message, () =>
+            {
+                confirm.HidePopup(false);
+                onConfirm();
+            }, () => confirm.HidePopup(false));
+    }
+
+    // ---- heroes: the server requests, the tutorial, the stage report the frames record into ----
+    public static void PlugHeroes(NetClientManager net)
+    {
+        Tamberlyn.Game.Heroes.PartyFrameManager.StageReport = net.StageClearInfo;
+        Tamberlyn.Game.Heroes.HeroServices.Requests = new Tamberlyn.Game.Heroes.NetHeroRequests(net);
+        Tamberlyn.Game.Heroes.HeroServices.Tutorial = Part<TutorialManager>();
+    }
+
+    // ---- economy: the wallet's alert, the store button of the currency bars, the economy's neighbours ----
+    public static void PlugEconomy(NetClientManager net)
+    {
+        if (Part<CurrencyManager>() is { } wallet) wallet.ShowAlert = key => EconomyLinks.ShowAlertText(key.Length == 0 ? "" : EconomyLinks.Text(key));
+        net.Listeners.SavedSpeed = Part<AdRewardManager>();
+        CurrencyBar.StoreRedirect = EconomyScreens.OpenStoreFor;
+        EconomyLinks.Tutorial = Part<TutorialManager>();
+        EconomyLinks.SleepMode = Part<SleepModeManager>();
+    }
+
+    // ---- social: chat, guild, mail and the player's page (their menu entries are built with them) ----
+    public static void PlugSocial(NetClientManager net)
+    {
+        net.Listeners.ChatScreen = Part<Tamberlyn.Game.Social.ChatManager>();
+        net.Listeners.GuildScreen = Part<Tamberlyn.Game.Social.GuildManager>();
+        net.Listeners.SystemMail = Part<Tamberlyn.Game.Social.SystemMailManager>();
+    }
+
+    // ---- shell: the tutorial of the tab bar, the settings entry of the menu, the sound switches ----
+    public static void PlugShell()
+    {
+        ShellServices.Tutorial = Part<TutorialManager>();
+        var settings = Part<SettingsManager>();
+        if (settings != null && Part<BottomTabManager>() is { } tabs)
+        {
+            var open = tabs.AddMenuButton("SettingsButton", Localization.Get("Settings"));
+            settings.ShowPopupButton = open;
+            open.OnClick.AddListener(() => settings.ShowPopup(true));
+        }
+        if (settings != null && Part<SoundManager>() is { } sound)
+        {
+            Toggle? Find(string name) => SceneObject.Find(name)?.GetComponent<Toggle>();
+            sound.BindToggles(Find("SoundToggle"), Find("MusicToggle"));
+        }
+    }
+
+    // ---- side modes: the hub, the PvP lobby and their fights, opened by the tabs, the guild screen and the ranking button ----
+    public static void PlugModes(InGameManager igm)
+    {
+        if (Part<Tamberlyn.Game.Modes.ModeScreens>() is not { } screens) return;
+        var modes = new Tamberlyn.Game.Modes.ModeBattles(igm, store: SaveStore.Default);
+        screens.Plug(modes);
+        if (Part<Tamberlyn.Game.Social.GuildManager>() is { } guild) guild.OpenGuildRaid = screens.OpenGuildRaid;
+        TutorialManager.OpenWorldRaidTab = () => modes.Hub.SelectTab(Tamberlyn.Game.Modes.EDungeonTab.WorldRaid);
+        SettingsManager.LanguageRefreshers.Remove(modesLanguage ?? (() => { }));
+        modesLanguage = modes.Hub.RefreshLanguage;
+        SettingsManager.LanguageRefreshers.Add(modesLanguage);
+    }
+
+    private static Action? modesLanguage;
+
+    // ---- presentation: the stage cycle's sounds (theme music, loot, hurdle, showcase, footsteps) ----
+    public static void PlugPresentation(InGameManager igm)
+    {
+        if (Part<SoundManager>() is { } sound) igm.Sounds = sound;
+    }
+
+    /// <summary>One seam of "main" as the composition test reads it: where it is and what it holds now.</summary>
+    public readonly record struct Seam(string Name, object? Value);
+
+    /// <summary>
+    /// Every seam and hook of the scene "main" with what it holds now: the composition test checks each holds the
+    /// game's own implementation, not a headless stand-in. A new seam is listed here as well as plugged above.
+    /// </summary>
+    public static IReadOnlyList<Seam> Seams()
+    {
+        var net = NetClientManager.Instance;
+        var db = NetLocalDBManager.Instance;
+        var igm = InGameManager.Instance;
+        return
+        [
+            new("NetClientManager.Listeners.LoginFlow", net?.Listeners.LoginFlow),
+            new("NetClientManager.Listeners.LoadingScreen", net?.Listeners.LoadingScreen),
+            new("NetClientManager.Listeners.ServerAlert", net?.Listeners.ServerAlert),
+            new("NetClientManager.Listeners.GamePause", net?.Listeners.GamePause),
+            new("NetClientManager.Listeners.SystemMessageBanner", net?.Listeners.SystemMessageBanner),
+            new("NetClientManager.Listeners.SystemMail", net?.Listeners.SystemMail),
+            new("NetClientManager.Listeners.SavedSpeed", net?.Listeners.SavedSpeed),
+            new("NetClientManager.Listeners.ChatScreen", net?.Listeners.ChatScreen),
+            new("NetClientManager.Listeners.GuildScreen", net?.Listeners.GuildScreen),
+            new("NetClientManager.LoginDataListener", net?.LoginDataListener),
+            new("NetClientManager.OfflineRewardPopup", net?.OfflineRewardPopup),
+            new("NetClientManager.PartyUnits", net?.PartyUnits),
+            new("NetClientManager.Analytics", net?.Analytics),
+            new("NetClientManager.FeatureLocks", net?.FeatureLocks),
+            new("LoginManager.Client", LoginManager.Client),
+            new("LoginManager.StartFirstStage", LoginManager.StartFirstStage),
+            new("LoginManager.ForcedQuitAlert", LoginManager.ForcedQuitAlert),
+            new("LoginManager.ClientTooOldAlert", LoginManager.ClientTooOldAlert),
+            new("NetLocalDBManager.Listeners.UserNameDisplays", db is { Listeners.UserNameDisplays.Count: > 0 } ? db.Listeners.UserNameDisplays : null),
+            new("NetLocalDBManager.Listeners.ItemScreen", db?.Listeners.ItemScreen),
+            new("NetLocalDBManager.Listeners.QuestScreen", db?.Listeners.QuestScreen),
+            new("NetLocalDBManager.Listeners.DailyQuestTab", db?.Listeners.DailyQuestTab),
+            new("NetLocalDBManager.Listeners.WeeklyQuestTab", db?.Listeners.WeeklyQuestTab),
+            new("NetLocalDBManager.Listeners.AchievementScreen", db?.Listeners.AchievementScreen),
+            new("NetLocalDBManager.Listeners.AccountResetListeners", db is { Listeners.AccountResetListeners.Count: > 0 } ? db.Listeners.AccountResetListeners : null),
+            new("ItemNameHelper.ItemTable", ItemNameHelper.ItemTable),
+            new("InGameManager.Screens", igm?.Screens),
+            new("InGameManager.View", igm?.View),
+            new("InGameManager.Presentation", igm?.Presentation),
+            new("InGameManager.ModeSounds", igm?.ModeSounds),
+            new("InGameManager.Sounds", igm?.Sounds),
+            new("InGameManager.BackKeyPressed", igm?.BackKeyPressed),
+            new("InGameManager.StayingAlive", igm?.StayingAlive),
+            new("InGameManager.InfiniteRunDetected", igm?.InfiniteRunDetected),
+            new("InGameManager.AutoLevelUpAll", igm?.AutoLevelUpAll),
+            new("InGameManager.PetTapped", igm?.PetTapped),
+            new("BattleServices.DamageMeter", BattleServices.DamageMeter),
+            new("BattleServices.Speech", BattleServices.Speech),
+            new("BattleServices.Sounds", BattleServices.Sounds),
+            new("BattleServices.StageReport", BattleServices.StageReport),
+            new("BattleServices.PetUltimate", BattleServices.PetUltimate),
+            new("PartyFrameManager.StageReport", ReferenceEquals(Tamberlyn.Game.Heroes.PartyFrameManager.StageReport, net?.StageClearInfo) ? net?.StageClearInfo : null),
+            new("HeroServices.Requests", Tamberlyn.Game.Heroes.HeroServices.Requests),
+            new("HeroServices.Tutorial", Tamberlyn.Game.Heroes.HeroServices.Tutorial),
+            new("HeroServices.ChangeDamageMeterEntity", Tamberlyn.Game.Heroes.HeroServices.ChangeDamageMeterEntity),
+            new("HeroServices.ReportEvent", Tamberlyn.Game.Heroes.HeroServices.ReportEvent),
+            new("EconomyLinks.Tutorial", EconomyLinks.Tutorial),
+            new("EconomyLinks.SleepMode", EconomyLinks.SleepMode),
+            new("EconomyLinks.HeroesScreen", EconomyLinks.HeroesScreen),
+            new("EconomyLinks.ItemsScreen", EconomyLinks.ItemsScreen),
+            new("EconomyLinks.TogglePause", EconomyLinks.TogglePause),
+            new("CurrencyBar.StoreRedirect", CurrencyBar.StoreRedirect),
+            new("CurrencyManager.ShowAlert", Part<CurrencyManager>()?.ShowAlert),
+            new("GachaCard.PlayItemFxSound", GachaCard.PlayItemFxSound),
+            new("ShellServices.Tutorial", ShellServices.Tutorial),
+            new("ShellServices.OpenDailyDungeon", ShellServices.OpenDailyDungeon),
+            new("TutorialManager.ConfirmSkip", TutorialManager.ConfirmSkip),
+            new("TutorialManager.OpenWorldRaidTab", TutorialManager.OpenWorldRaidTab),
+            new("GuildManager.OpenGuildRaid", Part<Tamberlyn.Game.Social.GuildManager>()?.OpenGuildRaid),
+            new("SleepModeManager.Display", SleepModeManager.Display),
+            new("SleepModeManager.Sound", SleepModeManager.Sound),
+        ];
     }
 
     private PetEntityBase? bannerPet;
@@ -119,4 +359,17 @@ public sealed class ShellBootstrap : Behaviour
     }
 
     private static void ShowPetBanner(string text) => Tamberlyn.Game.Heroes.PetUltMessageManager.Instance?.Alert(text);
+}
+
+/// <summary>
+/// The composition of a demo scene that shows one area's screens: it runs that area's blocks of
+/// <see cref="ShellBootstrap"/> once the scene is awake, so the demo is wired as "main" is.
+/// </summary>
+public sealed class AreaBootstrap : Behaviour
+{
+    public Action? Plug { get; set; }
+
+    public static void Create(Action plug) => new SceneObject("AreaBootstrap").AddComponent<AreaBootstrap>().Plug = plug;
+
+    protected override void Start() => Plug?.Invoke();
 }

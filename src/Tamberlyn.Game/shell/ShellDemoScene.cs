@@ -25,6 +25,11 @@ public static class ShellDemoScene
         GeneralAlertManager.Create(popups);
         var login = Ui.Canvas("LoginCanvas", ShellUi.LoginOrder).SceneObject;
         ShellScreens.Build(hud, popups, login);
+        AreaBootstrap.Create(() =>
+        {
+            if (Tamberlyn.Game.Net.NetClientManager.Instance is { } net) ShellBootstrap.PlugConnection(net);
+            ShellBootstrap.PlugShell();
+        });
         hud.AddComponent<Opener>();
     }
 

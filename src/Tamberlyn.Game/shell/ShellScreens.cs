@@ -28,36 +28,6 @@ public static class ShellScreens
         SystemMessageManager.Create(login); // above the popups
         ServerMaintenanceAlertManager.Create(login);
         DownloadAlertManager.Create(login);
-        new SceneObject("ShellScreensBootstrap").AddComponent<ShellScreensBootstrap>();
         return tabs;
-    }
-}
-
-/// <summary>Plugs the shell's screens into the protocol client, the login screen and each other once the scene is awake.</summary>
-public sealed class ShellScreensBootstrap : Behaviour
-{
-    protected override void Start()
-    {
-        if (NetClientManager.Instance is { } net)
-        {
-            net.Listeners.ServerAlert = ServerMaintenanceAlertManager.Instance;
-            net.Listeners.SystemMessageBanner = SystemMessageManager.Instance;
-            net.Listeners.GamePause = BottomTabManager.Instance;
-        }
-        LoginManager.ForcedQuitAlert = (title, text) => ServerMaintenanceAlertManager.Instance?.Alert(title, text);
-        LoginManager.ClientTooOldAlert = () => DownloadAlertManager.Instance?.ShowPopup(false);
-
-        var settings = SettingsManager.Instance;
-        if (settings != null && BottomTabManager.Instance is { } tabs)
-        {
-            var open = tabs.AddMenuButton("SettingsButton", Localization.Get("Settings"));
-            settings.ShowPopupButton = open;
-            open.OnClick.AddListener(() => settings.ShowPopup(true));
-        }
-        if (settings != null && SoundManager.Instance is { } sound)
-        {
-            Toggle? Find(string name) => SceneObject.Find(name)?.GetComponent<Toggle>();
-            sound.BindToggles(Find("SoundToggle"), Find("MusicToggle"));
-        }
     }
 }

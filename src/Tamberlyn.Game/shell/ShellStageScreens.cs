@@ -5,7 +5,8 @@ using Tamberlyn.Game.Stage;
 
 namespace Tamberlyn.Game.Shell;
 
-/// <summary>The shell's screens as the stage cycle reaches them: party frames and the loading screen.</summary>
+/// <summary>The shell's screens as the stage cycle reaches them in the scene "main": party frames, the loading
+/// screen, the damage meter, conversations, the offline reward and the boss-loot reveal.</summary>
 public sealed class ShellStageScreens : IStageScreens
 {
     private static readonly WaitForSecondsRealtime HideWait = new(LoadingScreenManager.DoneSeconds);
@@ -43,4 +44,17 @@ public sealed class ShellStageScreens : IStageScreens
     public void PlayBossConversation(SharedData.ECharacterType boss) => ConversationManager.Instance?.PlayBossConversation(boss);
 
     public void StopConversation() => ConversationManager.Instance?.StopConversation();
+
+    /// <summary>The boss loot of a hundredth stage: the store's card popup reveals the cards and closes itself.</summary>
+    public void ShowBossLoot(IReadOnlyList<SharedData.GachaResult> cards)
+    {
+        if (Tamberlyn.Game.Economy.EconomyLinks.Find<Tamberlyn.Game.Economy.GachaPopupManager>() is not { } popup) return;
+        popup.SetValue(new Tamberlyn.Game.Economy.GachaResultWrapper { HasSufficientCurrency = true, GachaResults = [.. cards] });
+        popup.PlayBossLootAnimation();
+    }
+
+    public void CheckSavedSpeed() => Tamberlyn.Game.Net.NetClientManager.Instance?.Listeners.SavedSpeed?.CheckSavedSpeed();
+
+    // The stage overlay draws the battle's banner from the battle controller itself; the shell adds nothing.
+    public void ShowSystemMessage(string text) { }
 }

@@ -36,7 +36,7 @@ public sealed class TempSoundSet
 /// and the sound sets per character type. It owns the player's "sound" and "music" switches (save store) and falls
 /// silent in sleep mode. The battle reaches it as its <see cref="IBattleSounds"/>.
 /// </summary>
-public sealed class SoundManager : Singleton<SoundManager>, IBattleSounds
+public sealed class SoundManager : Singleton<SoundManager>, IBattleSounds, IModeSounds, IStageSounds
 {
     public const string isSoundOnStr = "IsSoundOn";
     public const string isMusicOnStr = "IsMusicOn";
@@ -58,7 +58,6 @@ public sealed class SoundManager : Singleton<SoundManager>, IBattleSounds
         UltimateOn = null!, NewStage = null!, Extinction = null!, NewCharacter = null!, PvPResult = null!, PvPCount = null!, PvPStart = null!;
 
     private InGameManager? igm;
-    private IBattleSounds? previousSounds;
     private readonly Dictionary<EntityBase, AudioSource> unitSources = new();
     private readonly RandomSource random = new(0x50_0D);
 
@@ -96,13 +95,11 @@ public sealed class SoundManager : Singleton<SoundManager>, IBattleSounds
     {
         igm = InGameManager.Instance;
         if (isSoundOn) ButtonClickAudioSource.Enabled = true;
-        previousSounds = BattleServices.Sounds;
-        BattleServices.Sounds = this;
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(BattleServices.Sounds, this) && previousSounds != null) BattleServices.Sounds = previousSounds!;
+        if (ReferenceEquals(BattleServices.Sounds, this)) BattleServices.Sounds = HeadlessBattle.Instance;
     }
 
     /// <summary>Shows the switches on the two toggles without raising them, then lets the toggles drive the switches.</summary>
@@ -168,6 +165,9 @@ public sealed class SoundManager : Singleton<SoundManager>, IBattleSounds
         ToggleMusic(isMusicOn);
         ButtonClickAudioSource.Enabled = isSoundOn;
     }
+
+    /// <summary>Switches the music to the clip of <paramref name="clipName"/> (a theme's music).</summary>
+    public void PlayBGM(string clipName) => PlayBGM(Audio.GetClip(clipName));
 
     public void PlayBGM(AudioClip clip)
     {

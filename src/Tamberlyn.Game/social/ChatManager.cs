@@ -114,7 +114,6 @@ public sealed class ChatManager : SocialPanel<ChatManager>, IChatScreen
         Register(GuildChatContent, guildChatItems, guildChatMessages);
         ShowPane(all: true);
         if (SendButton != null) SendButton.Interactable = false;
-        if (Net is { } net) net.Listeners.ChatScreen = this;
     }
 
     private static NetClientManager? Net => SocialLinks.Net;

@@ -150,7 +150,6 @@ public sealed class GuildManager : SocialPanel<GuildManager>, IGuildScreen
         SearchButton?.OnClick.AddListener(RequestList);
         DescButton?.OnClick.AddListener(() => { if (IsGuildLeader()) GuildDescEditManager.Instance?.ShowPopup(true); });
         NoticeButton?.OnClick.AddListener(() => { if (IsGuildLeader()) GuildNoticeEditManager.Instance?.ShowPopup(true); });
-        if (Net is { } net) net.Listeners.GuildScreen = this;
     }
 
     // A tab's "off" hides its own content only: the tab chosen in the same tap keeps what its "on" showed.

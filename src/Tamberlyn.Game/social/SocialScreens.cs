@@ -120,6 +120,11 @@ public static class SocialScene
         var hud = Ui.Canvas("HudCanvas", ShellUi.HudOrder).SceneObject;
         GeneralAlertManager.Create(popups);
         SocialScreens.Create(popups, hud, chatWidth: 400);
+        AreaBootstrap.Create(() =>
+        {
+            ShellBootstrap.PlugStore(store);
+            if (NetClientManager.Instance is { } net) ShellBootstrap.PlugSocial(net);
+        });
         new SceneObject("SocialSceneDemo").AddComponent<SocialSceneDemo>();
     }
 }

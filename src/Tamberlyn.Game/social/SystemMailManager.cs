@@ -135,7 +135,6 @@ public sealed class SystemMailManager : SocialPanel<SystemMailManager>, ISystemM
         noReceivedItemMessage = Localization.Get("NoReceivedItemMessage");
         ReceiveButton?.OnClick.AddListener(ReceiveOne);
         ReceiveAllButton?.OnClick.AddListener(ReceiveAll);
-        if (SocialLinks.Net is { } net) net.Listeners.SystemMail = this;
     }
 
     protected override void OnShowStarted()

@@ -78,11 +78,6 @@ public sealed class UserInfoManager : SocialPanel<UserInfoManager>, IUserNameDis
         manager.BindPanel(root, close);
         manager.UserInfoButton?.OnClick.AddListener(() => manager.ShowPopup(true));
         manager.changeUserNameButton.OnClick.AddListener(() => ChangeUserNameManager.Instance?.ShowPopup(false));
-        if (SocialLinks.Db is { } db)
-        {
-            db.Listeners.UserNameDisplays.Add(manager);
-            manager.SetUserName(db.UserData.UserName);
-        }
         return manager;
     }
 
@@ -172,11 +167,6 @@ public sealed class ChangeUserNameManager : SocialPanel<ChangeUserNameManager>, 
         manager.changeUserNameButtonText.Color = ShellUi.GoldColor;
         manager.BindPanel(root, close);
         manager.changeUserNameButton.OnClick.AddListener(manager.ChangeClicked);
-        if (SocialLinks.Db is { } db)
-        {
-            db.Listeners.UserNameDisplays.Add(manager);
-            manager.SetUserName(db.UserData.UserName);
-        }
         return manager;
     }
 

@@ -23,18 +23,13 @@ public interface ISideModePanel : IModeLifePanel
     void ShowResultPopUp(int spawnIndex, bool hasWon);
 }
 
-/// <summary>Sounds of the side-mode fights; every member does nothing unless the sound service implements it.</summary>
+/// <summary>Sounds of the side-mode fights; the sound service implements them (<see cref="Tamberlyn.Game.Shell.HeadlessModeSounds"/> without one).</summary>
 public interface IModeSounds
 {
-    void ToggleFootStepSound(bool on) { }
-    void PlayPvPCount() { }
-    void PlayPvPStart() { }
-    void PlayPvPResult() { }
-}
-
-internal sealed class SilentModeSounds : IModeSounds
-{
-    public static readonly SilentModeSounds Instance = new();
+    void ToggleFootStepSound(bool on);
+    void PlayPvPCount();
+    void PlayPvPStart();
+    void PlayPvPResult();
 }
 
 // The daily dungeon's four waves and the raids' minion and boss waves. A dungeon wave wiped out brings the next 1 s
@@ -48,7 +43,7 @@ public sealed partial class InGameManager
     private readonly SideModeSpawner sideModeSpawner = new();
 
     /// <summary>The mode sounds (footsteps, the PvP countdown); silent headless.</summary>
-    public IModeSounds ModeSounds { get; set; } = SilentModeSounds.Instance;
+    public IModeSounds ModeSounds { get; set; } = Tamberlyn.Game.Shell.HeadlessModeSounds.Instance;
 
     /// <summary>The lobby's choice for the side-mode fight being entered.</summary>
     public SideModeEntry SideModeEntry { get; } = new();

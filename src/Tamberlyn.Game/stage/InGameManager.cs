@@ -89,8 +89,8 @@ public sealed partial class InGameManager : Singleton<InGameManager>
     /// <summary>The battle's event log (off until a test or benchmark enables it).</summary>
     public BattleLog Log { get; } = new();
 
-    /// <summary>The window's battle view; null headless.</summary>
-    public IBattlePresentation? Presentation { get; set; }
+    /// <summary>The battle view; headless until the composition root plugs it.</summary>
+    public IBattlePresentation Presentation { get; set; } = Tamberlyn.Game.Shell.HeadlessBattlePresentation.Instance;
 
     /// <summary>The back key (at most every 0.3 s of real time); the popup stack answers it.</summary>
     public Action? BackKeyPressed { get; set; }
@@ -201,26 +201,30 @@ public sealed partial class InGameManager : Singleton<InGameManager>
 
     // ---- presentation ----------------------------------------------------------------------------------------
 
-    public void CameraShake(ShakeType shakeType) => Presentation?.CameraShake(shakeType);
+    public void CameraShake(ShakeType shakeType)
+    {
+        ShakeCamera(shakeType);
+        Presentation.CameraShake(shakeType);
+    }
 
-    public void FadeOutEnvironment(EntityBase unit) => Presentation?.FadeOutEnvironment(unit);
+    public void FadeOutEnvironment(EntityBase unit) => Presentation.FadeOutEnvironment(unit);
 
-    public void FadeInEnvironment(EntityBase unit) => Presentation?.FadeInEnvironment(unit);
+    public void FadeInEnvironment(EntityBase unit) => Presentation.FadeInEnvironment(unit);
 
-    public void PlaySceneEffect(SceneEffect effect) => Presentation?.PlaySceneEffect(effect);
+    public void PlaySceneEffect(SceneEffect effect) => Presentation.PlaySceneEffect(effect);
 
     public void ShowBossHitPointSlider()
     {
         BossHitPointFill = 1.0;
         BossHitPointSliderVisible = true;
-        Presentation?.ShowBossHitPointSlider(true);
+        Presentation.ShowBossHitPointSlider(true);
     }
 
     public void HideBossHitPointSlider()
     {
         BossHitPointSliderVisible = false;
         BossHitPointFill = 1.0;
-        Presentation?.ShowBossHitPointSlider(false);
+        Presentation.ShowBossHitPointSlider(false);
     }
 
     // ---- screens and panels ----------------------------------------------------------------------------------

@@ -63,7 +63,7 @@ public sealed class SleepModeManager : Singleton<SleepModeManager>, IPanel, Tamb
 
     /// <summary>The display settings; a recording stand-in until the settings screen exists.</summary>
     public static ISleepModeDisplay Display { get; set; } = new DisplayModes();
-    public static ISleepModeSound Sound { get; set; } = new QuietSound();
+    public static ISleepModeSound Sound { get; set; } = Tamberlyn.Game.Shell.HeadlessSleepModeSound.Instance;
     /// <summary>The local time of day the clock shows.</summary>
     public static Func<DateTime> LocalNow { get; set; } = () => DateTime.Now;
 
@@ -305,19 +305,12 @@ public sealed class SleepModeManager : Singleton<SleepModeManager>, IPanel, Tamb
     }
 
     /// <summary>The display modes until the settings screen exists: remembers the last one asked for.</summary>
-    public sealed class DisplayModes : ISleepModeDisplay
+    public sealed class DisplayModes : ISleepModeDisplay, Tamberlyn.Game.Shell.IHeadless
     {
         public bool IsEnergySavingOn { get; set; }
         public (int Width, int Height, int Fps)? Current { get; private set; }
         public void SetSleepModeResolution() => Current = (640, 360, 10);
         public void SetEnergySavingModeResolution() => Current = (640, 360, 25);
         public void RestoreResolution() => Current = null;
-    }
-
-    private sealed class QuietSound : ISleepModeSound
-    {
-        public void PauseBGM() { }
-        public void ResumeBGM() { }
-        public void ToggleFootStepSound(bool on) { }
     }
 }

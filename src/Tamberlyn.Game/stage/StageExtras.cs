@@ -10,7 +10,7 @@ namespace Tamberlyn.Game.Stage;
 /// <summary>
 /// What surrounds the battle besides the stage cycle: the damage meter, the offline reward, the return to the first
 /// stage, sleep mode, the sprite catalogue and the tutorial overlay. <see cref="Create"/> builds them into the scene
-/// "main"; <see cref="StageExtrasBootstrap"/> plugs them into the services that call them.
+/// "main"; the scene's composition root plugs them into the services that call them.
 /// </summary>
 public static class StageExtras
 {
@@ -28,46 +28,6 @@ public static class StageExtras
         SleepModeManager.Create(popups, hud, SleepButtonRect);
         TutorialRewardPanelManager.Create(popups).SetTrigger(true);
         TutorialManager.Create(popups);
-        new SceneObject("StageExtrasBootstrap").AddComponent<StageExtrasBootstrap>();
-    }
-}
-
-/// <summary>Plugs the stage's extras into the protocol client, the battle and the heroes screens.</summary>
-public sealed class StageExtrasBootstrap : Behaviour
-{
-    protected override void Start()
-    {
-        if (DamageMeterManager.Instance is { } meter)
-        {
-            BattleServices.DamageMeter = meter;
-            HeroServices.ChangeDamageMeterEntity = (unit, _) => meter.ChangeEntity(unit);
-        }
-        if (ConversationManager.Instance is { } lines) BattleServices.Speech = lines;
-        if (TutorialManager.Instance is { } tutorial)
-        {
-            HeroServices.Tutorial = tutorial;
-            EconomyLinks.Tutorial = tutorial;
-            ShellServices.Tutorial = tutorial;
-        }
-        if (SleepModeManager.Instance is { } sleep) EconomyLinks.SleepMode = sleep;
-        if (InGameManager.Instance is { } igm)
-            igm.StageReported += (_, won) =>
-            {
-                if (!won) SleepModeManager.Instance?.SetIsStruggling();
-            };
-        if (SceneObject.FindObjectOfType<SettingsManager>() is { } settings) SleepModeManager.Display = new SettingsDisplay(settings);
-        if (SceneObject.FindObjectOfType<SoundManager>() is { } sound) SleepModeManager.Sound = new SoundService(sound);
-        if (SceneObject.FindObjectOfType<GemSpeedAlertManager>() is { } confirm)
-            TutorialManager.ConfirmSkip = (message, onConfirm) => confirm.Ask(message, () =>
-            {
-                confirm.HidePopup(false);
-                onConfirm();
-            }, () => confirm.HidePopup(false));
-        if (NetClientManager.Instance is { } net)
-        {
-            net.OfflineRewardPopup = OfflineRewardManager.Instance;
-            net.PartyUnits = new PartyUnits();
-        }
     }
 }
 

@@ -5,65 +5,64 @@ namespace Tamberlyn.Game.Stage;
 
 /// <summary>
 /// What the stage cycle tells the screens around the battle: the party frames, the loading screen, the damage meter,
-/// the heroes screen, the offline-reward popup and the boss-loot reveal. Each screen implements what it shows;
-/// nothing here is needed for a battle to run, so every member does nothing unless implemented.
+/// the heroes screen, the offline-reward popup and the boss-loot reveal. The shell implements every member for the
+/// scene "main"; a run without those screens plugs <see cref="Tamberlyn.Game.Shell.HeadlessStageScreens"/>.
 /// </summary>
 public interface IStageScreens
 {
     /// <summary>The party frames show <paramref name="count"/> frames.</summary>
-    void ToggleFrame(int count) { }
+    void ToggleFrame(int count);
 
     /// <summary>The hero is bound to party frame <paramref name="frameIndex"/> (its party slot − 1).</summary>
-    void SetPartyFrame(EntityBase unit, int frameIndex) { }
+    void SetPartyFrame(EntityBase unit, int frameIndex);
 
     /// <summary>The gold level-up buttons are re-checked against the wallet.</summary>
-    void CheckLevelUpAll(bool withEffect) { }
+    void CheckLevelUpAll(bool withEffect);
 
     /// <summary>The automatic gold level-up starts (or starts again).</summary>
-    void AutoLevelUpAll() { }
+    void AutoLevelUpAll();
 
     /// <summary>Heroes may change party slots again.</summary>
-    void ResetChangedForThisStage() { }
+    void ResetChangedForThisStage();
 
     /// <summary>The damage meter starts over.</summary>
-    void ResetDamageMeter() { }
+    void ResetDamageMeter();
 
-    void SetLoadingStatus(string localizationKey) { }
+    void SetLoadingStatus(string localizationKey);
 
-    void IncreaseLoadingBar(float value) { }
+    void IncreaseLoadingBar(float value);
 
-    void HideLoadingScreen() { }
+    void HideLoadingScreen();
 
     /// <summary>A queued offline reward popup is shown at the next normal stage; true when one was.</summary>
-    bool ShowQueuedOfflineReward() => false;
+    bool ShowQueuedOfflineReward();
 
     /// <summary>The boss loot of a hundredth stage is revealed as cards.</summary>
-    void ShowBossLoot(IReadOnlyList<GachaResult> cards) { }
+    void ShowBossLoot(IReadOnlyList<GachaResult> cards);
 
     /// <summary>The boss of a hundredth stage has its say when the third wave comes.</summary>
-    void PlayBossConversation(ECharacterType boss) { }
+    void PlayBossConversation(ECharacterType boss);
 
     /// <summary>A stage starts: any party conversation ends at once.</summary>
-    void StopConversation() { }
+    void StopConversation();
 
     /// <summary>The saved game speed is checked again (boosts may have run out).</summary>
-    void CheckSavedSpeed() { }
+    void CheckSavedSpeed();
 
     /// <summary>A banner over the battle ("HurdleClear").</summary>
-    void ShowSystemMessage(string text) { }
+    void ShowSystemMessage(string text);
 
     /// <summary>The return-to-first-stage button's lock icon.</summary>
-    void SetReturnLocked(bool locked) { }
+    void SetReturnLocked(bool locked);
 }
 
-/// <summary>The window's view of the stage cycle: background, transition panel, wave dots, showcase. Headless: none.</summary>
+/// <summary>The view of the stage cycle: background, transition panel, wave dots, showcase. A run without the
+/// battlefield's views plugs <see cref="Tamberlyn.Game.Shell.HeadlessStageView"/>.</summary>
 public interface IStageView
 {
-    void ChangeTheme(int theme, int variant, bool musicChanges) { }
-    void SetStageText(string text) { }
-    void SetWaveDots(int lit) { }
-    void StartTransition(bool cover, bool instant) { }
-    void ShowNewCharacter(ECharacterType type, int weaponId) { }
-    void HideNewCharacter() { }
-    void ZoomCamera(float from, float to, float delay, float seconds) { }
+    void SetStageText(string text);
+    void SetWaveDots(int lit);
+    void StartTransition(bool cover, bool instant);
+    void ShowNewCharacter(ECharacterType type, int weaponId);
+    void HideNewCharacter();
 }

@@ -78,6 +78,8 @@ internal sealed class EconomyFixture : IDisposable
         Hud = Tamberlyn.Engine.Ui.Canvas("HudCanvas", 10).SceneObject;
         Popups = Tamberlyn.Engine.Ui.Canvas("PopupCanvas", 20).SceneObject;
         EconomyScreens.Create(Hud, Popups);
+        Tamberlyn.Game.Shell.ShellBootstrap.PlugStore(Db);
+        Tamberlyn.Game.Shell.ShellBootstrap.PlugEconomy(Net);
         SetUser(u => { u.Gem = 1000; u.BonusBoxEnabled = true; });
         Host.RunFrames(24);
     }

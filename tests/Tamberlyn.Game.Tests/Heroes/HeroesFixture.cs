@@ -49,6 +49,7 @@ public sealed class HeroesFixture : IDisposable
         PetLevelUpCompareManager.Create(canvas);
         ItemCompare = ItemLevelUpCompareManager.Create(canvas);
         Alert = GeneralAlertManager.Create(canvas);
+        Tamberlyn.Game.Shell.ShellBootstrap.PlugStore(Store);
         Host.RunFrames(24); // wired, and past the battle controller's first 0.3 s without a back key
     }
 

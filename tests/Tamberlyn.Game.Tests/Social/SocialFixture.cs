@@ -21,6 +21,8 @@ internal sealed class SocialFixture : IDisposable
         var popups = Ui.Canvas("PopupCanvas", ShellUi.PopupOrder).SceneObject;
         Alert = GeneralAlertManager.Create(popups);
         SocialScreens.Create(popups, Ui.Canvas("HudCanvas", ShellUi.HudOrder).SceneObject);
+        ShellBootstrap.PlugStore(Db);
+        ShellBootstrap.PlugSocial(Kit.Manager);
         Kit.Host.RunFrame();
     }
 

@@ -37,6 +37,8 @@ public sealed class ExtrasFixture : IDisposable
         Popups = Tamberlyn.Engine.Ui.Canvas("PopupCanvas", ShellUi.PopupOrder).SceneObject;
         Alert = GeneralAlertManager.Create(Popups);
         StageExtras.Create(Hud, Popups);
+        Tamberlyn.Game.Shell.ShellBootstrap.PlugBattle(Tamberlyn.Game.Net.NetClientManager.Instance!, Igm);
+        Tamberlyn.Game.Shell.ShellBootstrap.PlugStageExtras(Igm);
         Host.RunFrames(24); // wired, and past the battle controller's first 0.3 s without a back key
     }
 
