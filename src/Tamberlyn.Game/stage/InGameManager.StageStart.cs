@@ -25,6 +25,7 @@ public sealed partial class InGameManager
     private readonly WaitForSeconds showcaseSeconds = new(3f);
     private readonly WaitForSeconds loadingScreenSeconds = new(0.667f);
     private RoutineHandle newStageCoroutine;
+    private bool startingFirstStage;
     private EnemySpawnPoint? enemySpawnPoint;
     private int theme;
     private int themeOffset;
@@ -66,6 +67,11 @@ public sealed partial class InGameManager
     /// <summary>Starts a battle of <paramref name="value"/>; a start already under way is abandoned.</summary>
     public void StartNewStage(GameMode value, bool isFirst, bool skipCameraTransition)
     {
+        // A start that replaces a login's first start (the old session's next stage coming due meanwhile) takes over
+        // its work, the end of the loading screen among it; the login's start drops whatever next stage was pending.
+        if (newStageCoroutine.IsRunning && startingFirstStage) isFirst = true;
+        if (isFirst) requestStartTransitingToNewStageCoroutine.Stop();
+        startingFirstStage = isFirst;
         ListenToWaveOutcomes();
         reconnectBecauseOfInfiniteRun = false;
         newStageCoroutine.Stop();
@@ -186,6 +192,7 @@ public sealed partial class InGameManager
 
         ProjectilePoolManager.Instance?.Clear();
         newStageCoroutine = RoutineHandle.None;
+        startingFirstStage = false;
         StageStarted?.Invoke(currentStage);
     }
 
