@@ -75,7 +75,8 @@ public sealed partial class InGameManager
             }
             PetEntityBase? pet = epm.PetEntityBase;
             if (pet is not null && pet.SceneObject.ActiveInHierarchy) pet.SetCombat(false);
-            View?.ZoomCamera(CameraSize, ZoomedCameraSize, 1f, 2f);
+            DisableCameraShake();
+            ZoomCamera(CameraSize, ZoomedCameraSize, 1f, 2f);
             SetCombat(false);
 
             bool hasClearedHurdle = Db is { } db && db.UserData.HurdleStage > 0
@@ -120,7 +121,11 @@ public sealed partial class InGameManager
 
     private void handleHasWon(StageClearInfoResult result, bool hasClearedHurdle, int prevStage)
     {
-        if (hasClearedHurdle) ShowSystemMessage(Localization.Get("HurdleClear"));
+        if (hasClearedHurdle)
+        {
+            ShowSystemMessage(Localization.Get("HurdleClear"));
+            Sounds.PlayNewStage();
+        }
         newCharacterDataList = result.NewCharacterDataList;
         if (newCharacterDataList is { Count: > 0 }) Screens.ResetDamageMeter();
 
@@ -173,6 +178,7 @@ public sealed partial class InGameManager
         if (isCancelNextNormalStage || gameMode != GameMode.Normal) yield break;
 
         isShowingNewCharacter = newCharacterDataList is { Count: > 0 };
+        SetCameraRigEnabled(true);
         // The field stays covered and still while the next stage is set up, the showcase included.
         SetSceneLoading(true);
         StartTransition(true, false);

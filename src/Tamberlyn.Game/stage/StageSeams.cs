@@ -60,11 +60,9 @@ public interface IStageScreens
 /// battlefield's views plugs <see cref="Tamberlyn.Game.Shell.HeadlessStageView"/>.</summary>
 public interface IStageView
 {
-    void ChangeTheme(int theme, int variant, bool musicChanges);
     void SetStageText(string text);
     void SetWaveDots(int lit);
     void StartTransition(bool cover, bool instant);
     void ShowNewCharacter(ECharacterType type, int weaponId);
     void HideNewCharacter();
-    void ZoomCamera(float from, float to, float delay, float seconds);
 }
