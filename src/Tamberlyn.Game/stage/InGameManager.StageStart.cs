@@ -103,6 +103,7 @@ public sealed partial class InGameManager
         if (value != GameMode.Normal) CancelNextNormalStage();
 
         HideBossHitPointSlider();
+        Screens.CancelPetMessage();
         Presentation.ResetFadeEnvironment();
         ZoomCamera(CameraSize, CameraSize, 0, 0);
 
@@ -141,7 +142,13 @@ public sealed partial class InGameManager
         CameraRig?.RemoveTarget(StartPoint);
         yield return null;
 
-        if (HasGameModeChanged) Screens.ResetDamageMeter();
+        if (HasGameModeChanged)
+        {
+            Screens.ResetDamageMeter();
+            // The floating numbers of the last mode's fight do not carry over.
+            int units = Snapshot(epm.Entities);
+            for (int i = 0; i < units; i++) unitScratch[i].ClearDamageText();
+        }
         if (isFirst)
         {
             Screens.ResetDamageMeter();
