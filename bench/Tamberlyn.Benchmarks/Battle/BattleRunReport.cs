@@ -4,8 +4,8 @@ using System.Globalization;
 namespace Tamberlyn.Benchmarks.Battle;
 
 /// <summary>
-/// Console mode <c>battle-run [seconds]</c>: headless fights at 1/60 s, timed frame by frame after a warm-up (up to
-/// 4 wall seconds on a field of its own for the compiler's final tier, then 20 s of game time) and a check that both sides are fighting. Prints simulated seconds per wall second, the frame's median and 99th
+/// Console mode <c>battle-run [seconds [15|200]]</c>: headless fights at 1/60 s, timed frame by frame after a warm-up (4
+/// wall seconds on fields of their own for the compiler's final tier, then 20 s of game time) and a check that both sides are fighting. Prints simulated seconds per wall second, the frame's median and 99th
 /// percentile and the bytes allocated per frame, for 15 engaged monsters and for 200 monsters with 60 engaged.
 /// </summary>
 public static class BattleRunReport
@@ -13,23 +13,26 @@ public static class BattleRunReport
     public static int Run(string[] args)
     {
         double seconds = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 60;
-        Measure(15, 15, seconds, goal: 5000);
-        Measure(200, 60, seconds, goal: 1000);
+        string only = args.Length > 2 ? args[2] : "";
+        if (only is "" or "15") Measure(15, 15, seconds, goal: 5000);
+        if (only is "" or "200") Measure(200, 60, seconds, goal: 1000);
         return 0;
     }
 
     public static void Measure(int monsters, int engaged, double seconds, double goal)
     {
-        // The code reaches its final compiled tier only after a few wall seconds of running: on a field of its own,
+        // The code reaches its final compiled tier only after a few wall seconds of running: on fields of their own,
         // since a field drifts over long runs.
-        using (var warmUp = new BattleField(monsters, engaged))
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 4)
         {
-            var warm = Stopwatch.StartNew();
-            while (warm.Elapsed.TotalSeconds < 4 && Tamberlyn.Engine.Time.GameTime < 300) warmUp.Host.RunFrames(60);
+            using var warmUp = new BattleField(monsters, engaged);
+            warmUp.Host.RunFor(120);
         }
         using var field = new BattleField(monsters, engaged);
         field.Host.RunFor(20); // engaged, closed in, every pool and list at its size
         Console.WriteLine("// " + field.CheckFighting());
+        Console.WriteLine("// " + field.Host.Engine.Counts);
         var frames = (int)Math.Round(seconds / field.Host.StepSeconds);
         var times = new long[frames];
         GC.Collect();
