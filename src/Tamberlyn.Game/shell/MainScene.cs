@@ -97,6 +97,7 @@ public sealed class ShellBootstrap : Behaviour
         PlugSocial(net);
         PlugShell();
         PlugModes(igm);
+        PlugPresentation(igm);
     }
 
     // Each block plugs what its area's screens need and skips a screen the scene lacks, so a test that builds only
@@ -189,10 +190,7 @@ public sealed class ShellBootstrap : Behaviour
     // ---- stage extras: sleep mode, the tutorial, the lost-stage rule ----
     public static void PlugStageExtras(InGameManager igm)
     {
-        igm.StageReported += (_, won) =>
-        {
-            if (!won) Part<SleepModeManager>()?.SetIsStruggling();
-        };
+        igm.StageLost += _ => Part<SleepModeManager>()?.SetIsStruggling();
         if (Part<SettingsManager>() is { } settings) SleepModeManager.Display = new SettingsDisplay(settings);
         if (Part<SoundManager>() is { } sound) SleepModeManager.Sound = new SoundService(sound);
         if (Part<GemSpeedAlertManager>() is { } confirm)
@@ -262,6 +260,12 @@ public sealed class ShellBootstrap : Behaviour
 
     private static Action? modesLanguage;
 
+    // ---- presentation: the stage cycle's sounds (theme music, loot, hurdle, showcase, footsteps) ----
+    public static void PlugPresentation(InGameManager igm)
+    {
+        if (Part<SoundManager>() is { } sound) igm.Sounds = sound;
+    }
+
     /// <summary>One seam of "main" as the composition test reads it: where it is and what it holds now.</summary>
     public readonly record struct Seam(string Name, object? Value);
 
@@ -306,6 +310,7 @@ public sealed class ShellBootstrap : Behaviour
             new("InGameManager.View", igm?.View),
             new("InGameManager.Presentation", igm?.Presentation),
             new("InGameManager.ModeSounds", igm?.ModeSounds),
+            new("InGameManager.Sounds", igm?.Sounds),
             new("InGameManager.BackKeyPressed", igm?.BackKeyPressed),
             new("InGameManager.StayingAlive", igm?.StayingAlive),
             new("InGameManager.InfiniteRunDetected", igm?.InfiniteRunDetected),
