@@ -211,10 +211,7 @@ public sealed class ShellBootstrap : Behaviour
     // ---- stage extras: sleep mode, the tutorial, the lost-stage rule ----
     public static void PlugStageExtras(InGameManager igm)
     {
-        igm.StageReported += (_, won) =>
-        {
-            if (!won) Part<SleepModeManager>()?.SetIsStruggling();
-        };
+        igm.StageLost += _ => Part<SleepModeManager>()?.SetIsStruggling();
         if (Part<SettingsManager>() is { } settings) SleepModeManager.Display = new SettingsDisplay(settings);
         if (Part<SoundManager>() is { } sound) SleepModeManager.Sound = new SoundService(sound);
         if (Part<GemSpeedAlertManager>() is { } confirm)
