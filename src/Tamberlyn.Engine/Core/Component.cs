@@ -82,6 +82,7 @@ public abstract class Behaviour : Component
 {
     private static readonly Dictionary<Type, (bool Update, bool Late)> OverrideCache = [];
     private bool _enabled = true;
+    private bool _wantsUpdates = true;
 
     protected Behaviour()
     {
@@ -114,11 +115,29 @@ public abstract class Behaviour : Component
         }
     }
 
+    /// <summary>
+    /// Whether Update and LateUpdate run while the behaviour is live (on unless turned off). A behaviour with
+    /// nothing to do for a while turns this off and on again instead of returning at once from every frame: the
+    /// frame then does not visit it at all. Turning it on during a pass works as enabling does.
+    /// </summary>
+    protected bool WantsUpdates
+    {
+        get => _wantsUpdates;
+        set
+        {
+            if (_wantsUpdates == value) return;
+            _wantsUpdates = value;
+            RefreshRunning();
+        }
+    }
+
     /// <summary>Enabled, awake and on an object active in the hierarchy: the state in which Update runs.</summary>
     public bool IsActiveAndEnabled { get; private set; }
 
     internal GameEngine Engine { get; }
     internal int Slot = -1;
+    internal long Sequence;
+    internal bool Running;
     internal bool Awoken;
     internal bool Started;
     internal bool StartQueued;
@@ -215,9 +234,19 @@ public abstract class Behaviour : Component
         catch (Exception ex) { Fail(nameof(OnApplicationQuit), ex); }
     }
 
+    /// <summary>Keeps the engine's Update and LateUpdate lists in step with Started, live and registered.</summary>
+    internal void RefreshRunning()
+    {
+        bool running = Started && IsActiveAndEnabled && Slot >= 0 && _wantsUpdates;
+        if (running == Running) return;
+        Running = running;
+        if (HasUpdate || HasLateUpdate) Engine.SetRunning(this, running);
+    }
+
     private void SetLive(bool live)
     {
         IsActiveAndEnabled = live;
+        RefreshRunning();
         if (live)
         {
             if (!Started) Engine.QueueStart(this);

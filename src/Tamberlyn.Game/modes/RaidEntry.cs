@@ -1,3 +1,4 @@
+using Tamberlyn.Engine;
 using SharedData;
 using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Stage;
@@ -20,8 +21,19 @@ internal static class RaidEntry
             panel.ShowPopup(true);
         }
         hideHub?.Invoke();
+        // A raid opened from the guild screen leaves it behind.
+        SceneObject.FindObjectOfType<Tamberlyn.Game.Social.GuildManager>()?.HidePopup(true);
         igm.StartNewStage(mode, false, false);
-        igm.Resume();
+        ResumeUnlessTabOpen(igm);
+    }
+
+    /// <summary>The fight runs unless a bottom-tab screen is still open over it.</summary>
+    public static void ResumeUnlessTabOpen(InGameManager igm)
+    {
+        // The window's panels follow the controllers first, so the tab bar sees the lobby already closed.
+        ModeScreens.Current?.Sync();
+        if (SceneObject.FindObjectOfType<Tamberlyn.Game.Shell.BottomTabManager>() is { } tabs) tabs.TogglePause();
+        else igm.Resume();
     }
 
     /// <summary>The transition that comes before the boss is recorded.</summary>
@@ -30,6 +42,8 @@ internal static class RaidEntry
         igm.StartTransition(true, true);
         igm.SetSceneLoading(true);
         igm.CancelNextNormalStage();
+        igm.ClearDungeonBossMessage();
+        SceneObject.FindObjectOfType<Tamberlyn.Game.Shell.NormalBasePanelManager>()?.HidePopup(true);
         igm.PopForced();
     }
 }

@@ -40,6 +40,9 @@ public sealed partial class NetClientManager
         {
             DroppedMessageCount++;
             Log.Error("dropped the server message '" + msg_type + "': " + e.GetType().Name + ": " + e.Message);
+            // A stage report whose answer cannot be read is treated as one that got none: released, and the game
+            // logs in again, so a fresh stage starts.
+            if (msg_type == ServerMessage.StageClearInfo) failStageReport(logInAgain: true);
         }
     }
 
@@ -57,14 +60,7 @@ public sealed partial class NetClientManager
     {
         RefusedRequestCount++;
         Log.Warn("the server refused '" + type + "' (" + textKey + ")");
-        if (type == ServerMessage.StageClearInfo)
-        {
-            stageReportTimeout.Stop();
-            Action<object?>? error = stageClearInfoErrorCallback;
-            stageClearInfoErrorCallback = null;
-            stageClearInfoResultCallback = null;
-            error?.Invoke(null);
-        }
+        if (type == ServerMessage.StageClearInfo) failStageReport(logInAgain: false);
         string text = Localization.Get(textKey.Length > 0 ? textKey : RequestRefusedKey);
         Listeners.SystemMessageBanner?.ShowSystemMessage(text);
     }

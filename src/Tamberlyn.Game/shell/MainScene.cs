@@ -51,6 +51,8 @@ public static class MainScene
         Tamberlyn.Game.Heroes.ItemManager.Create(popups.SceneObject);
         Tamberlyn.Game.Heroes.PetLevelUpCompareManager.Create(popups.SceneObject);
         Tamberlyn.Game.Heroes.ItemLevelUpCompareManager.Create(popups.SceneObject);
+        // The side modes' battle panels under the battle interface, their lobbies and dialogs below the alerts.
+        Tamberlyn.Game.Modes.ModeScreens.Create(hud.SceneObject, popups.SceneObject);
         GeneralAlertManager.Create(popups.SceneObject);
         InGameQuitAlertManager.Create(popups.SceneObject);
         StageExtras.Create(hud.SceneObject, popups.SceneObject);
@@ -94,6 +96,8 @@ public sealed class ShellBootstrap : Behaviour
         PlugEconomy(net);
         PlugSocial(net);
         PlugShell();
+        PlugModes(igm);
+        PlugPresentation(igm);
     }
 
     // Each block plugs what its area's screens need and skips a screen the scene lacks, so a test that builds only
@@ -124,16 +128,37 @@ public sealed class ShellBootstrap : Behaviour
     {
         LoginManager.ForcedQuitAlert = (title, text) => Part<ServerMaintenanceAlertManager>()?.Alert(title, text);
         LoginManager.ClientTooOldAlert = () => Part<DownloadAlertManager>()?.ShowPopup(false);
-        if (Connection == null) return;
-        net.Listeners.LoginFlow = LoginManager.Instance;
-        net.LoginDataListener = LoginManager.Instance;
-        LoginManager.Client = new NetLoginClient(net);
+        if (Connection == null || LoginManager.Instance is not { } screen) return;
+        PlugLoginScreen(net, screen);
         var boot = new StageBoot(igm, net);
         LoginManager.StartFirstStage = () =>
         {
             boot.OnAllDataReceived();
             BindPetBanner();
         };
+    }
+
+    /// <summary>The login screen drives the login over the connection, and the connection's reconnect drives it.</summary>
+    public static void PlugLoginScreen(NetClientManager net, LoginManager screen)
+    {
+        net.Listeners.LoginFlow = screen;
+        net.LoginDataListener = screen;
+        LoginManager.Client = new NetLoginClient(net);
+    }
+
+    /// <summary>
+    /// The login screen of a run without a player (the stage-run scene, benchmarks, connection tests), plugged as
+    /// "main" plugs its own, so such runs log in on the game's one login path. Nothing starts a stage unless the
+    /// caller plugs <see cref="LoginManager.StartFirstStage"/>; <see cref="LoginManager.LogInOnDevice"/> starts it.
+    /// </summary>
+    public static LoginManager CreateLoginForRun(NetClientManager net, string deviceId)
+    {
+        var screen = LoginManager.Create(Ui.Canvas("LoginCanvas", ShellUi.LoginOrder).SceneObject);
+        screen.DeviceId = deviceId;
+        PlugLoginScreen(net, screen);
+        LoginManager.StartFirstStage = null;
+        LoginManager.PreparePools = null;
+        return screen;
     }
 
     // ---- local database: the screens told about changes of the player's state ----
@@ -186,10 +211,7 @@ public sealed class ShellBootstrap : Behaviour
     // ---- stage extras: sleep mode, the tutorial, the lost-stage rule ----
     public static void PlugStageExtras(InGameManager igm)
     {
-        igm.StageReported += (_, won) =>
-        {
-            if (!won) Part<SleepModeManager>()?.SetIsStruggling();
-        };
+        igm.StageLost += _ => Part<SleepModeManager>()?.SetIsStruggling();
         if (Part<SettingsManager>() is { } settings) SleepModeManager.Display = new SettingsDisplay(settings);
         if (Part<SoundManager>() is { } sound) SleepModeManager.Sound = new SoundService(sound);
         if (Part<GemSpeedAlertManager>() is { } confirm)
@@ -244,6 +266,27 @@ public sealed class ShellBootstrap : Behaviour
         }
     }
 
+    // ---- side modes: the hub, the PvP lobby and their fights, opened by the tabs, the guild screen and the ranking button ----
+    public static void PlugModes(InGameManager igm)
+    {
+        if (Part<Tamberlyn.Game.Modes.ModeScreens>() is not { } screens) return;
+        var modes = new Tamberlyn.Game.Modes.ModeBattles(igm, store: SaveStore.Default);
+        screens.Plug(modes);
+        if (Part<Tamberlyn.Game.Social.GuildManager>() is { } guild) guild.OpenGuildRaid = screens.OpenGuildRaid;
+        TutorialManager.OpenWorldRaidTab = () => modes.Hub.SelectTab(Tamberlyn.Game.Modes.EDungeonTab.WorldRaid);
+        SettingsManager.LanguageRefreshers.Remove(modesLanguage ?? (() => { }));
+        modesLanguage = modes.Hub.RefreshLanguage;
+        SettingsManager.LanguageRefreshers.Add(modesLanguage);
+    }
+
+    private static Action? modesLanguage;
+
+    // ---- presentation: the stage cycle's sounds (theme music, loot, hurdle, showcase, footsteps) ----
+    public static void PlugPresentation(InGameManager igm)
+    {
+        if (Part<SoundManager>() is { } sound) igm.Sounds = sound;
+    }
+
     /// <summary>One seam of "main" as the composition test reads it: where it is and what it holds now.</summary>
     public readonly record struct Seam(string Name, object? Value);
 
@@ -288,6 +331,7 @@ public sealed class ShellBootstrap : Behaviour
             new("InGameManager.View", igm?.View),
             new("InGameManager.Presentation", igm?.Presentation),
             new("InGameManager.ModeSounds", igm?.ModeSounds),
+            new("InGameManager.Sounds", igm?.Sounds),
             new("InGameManager.BackKeyPressed", igm?.BackKeyPressed),
             new("InGameManager.StayingAlive", igm?.StayingAlive),
             new("InGameManager.InfiniteRunDetected", igm?.InfiniteRunDetected),
@@ -315,6 +359,7 @@ public sealed class ShellBootstrap : Behaviour
             new("ShellServices.OpenDailyDungeon", ShellServices.OpenDailyDungeon),
             new("TutorialManager.ConfirmSkip", TutorialManager.ConfirmSkip),
             new("TutorialManager.OpenWorldRaidTab", TutorialManager.OpenWorldRaidTab),
+            new("GuildManager.OpenGuildRaid", Part<Tamberlyn.Game.Social.GuildManager>()?.OpenGuildRaid),
             new("SleepModeManager.Display", SleepModeManager.Display),
             new("SleepModeManager.Sound", SleepModeManager.Sound),
         ];

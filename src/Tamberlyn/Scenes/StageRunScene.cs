@@ -32,8 +32,10 @@ public static class StageRunScene
     private static void Build(int startStage)
     {
         var camera = new SceneObject("Main Camera").AddComponent<Camera>();
-        camera.Transform.Position = new Vector3(0, InGameManager.CameraHeight, -10);
-        new SceneObject("Field").AddComponent<BattleFieldView>().SortOrder = -100;
+        camera.Transform.Position = new Vector3(InGameManager.CameraStartPosition, -10);
+        camera.SceneObject.AddComponent<CameraRig>();
+        var backdrop = BattleBackdrop.Build();
+        InGameManager.Instance!.BackgroundSets = backdrop.Sets;
         var bars = new SceneObject("Bars").AddComponent<UnitBarsView>();
         bars.Space = RenderSpace.Screen;
         bars.SortOrder = 100;
@@ -68,9 +70,9 @@ public static class StageRunScene
             net.SaveStore = new SaveStore(Path.Combine(folder, "save.json"));
             InGameManager igm = InGameManager.Instance!;
             boot = new StageBoot(igm, net);
-            var login = new LoginSequence(net, new LoginIdentity("stage-run-device"));
+            var login = Tamberlyn.Game.Shell.ShellBootstrap.CreateLoginForRun(net, "stage-run-device");
             login.AllDataReceived += OnLoggedIn;
-            login.Start();
+            login.LogInOnDevice();
         }
 
         private void OnLoggedIn()

@@ -29,12 +29,10 @@ public sealed class CompositionTests : IDisposable
         "EconomyLinks.HeroesScreen",
         "EconomyLinks.ItemsScreen",
         "EconomyLinks.TogglePause",
-        "ShellServices.OpenDailyDungeon",
-        "TutorialManager.OpenWorldRaidTab",
     ];
 
     // Tabs whose screen is not built into "main" yet; as above, a tab leaves this list in the change that builds it.
-    private static readonly string[] TabsStillOpen = ["PvP tab", "Dungeon tab"];
+    private static readonly string[] TabsStillOpen = [];
 
     // The screens and controllers of the battle screen, each a component of the scene "main".
     private static readonly Type[] Screens =

@@ -72,4 +72,20 @@ public sealed class QuestFamilyTests(FamilyServer server) : IClassFixture<Family
         Assert.DoesNotContain(p.Ask("arra", new { UserId = p.UserId }).NestedList<Achievement>("arra"), a => a.AchievementId == id);
         p.AskRefused("AchievementReceiveReward", new { UserId = "someone-else", AchievementId = id });
     }
+
+    [Fact]
+    public void An_achievement_past_its_fixed_level_pays_the_reward_its_row_shows()
+    {
+        using FreshPlayer p = NewPlayer();
+        string id = Id(p, "achievement-5"); // fixed level 50, reward 20 x (level / 4 + 1)
+        p.EditList<Achievement>(AccountRecords.Achievements, l =>
+        {
+            Achievement a = l.Single(a => a.AchievementId == id);
+            (a.CurrentLevel, a.CurrentCount) = (60, 1_000_000);
+        });
+        long before = p.User.Gem;
+        JsonElement taken = p.Ask("AchievementReceiveReward", new { AchievementId = id });
+        Assert.Equal(61, taken.Nested<Achievement>("AchievementReceiveReward").CurrentLevel);
+        Assert.Equal(before + 270, taken.User().Gem);
+    }
 }
