@@ -263,10 +263,17 @@ public sealed class ShellBootstrap : Behaviour
 
     private static Action? modesLanguage;
 
-    // ---- presentation: the stage cycle's sounds (theme music, loot, hurdle, showcase, footsteps) ----
+    // ---- presentation: the stage cycle's view and sounds, the battle's camera and scene effects ----
     public static void PlugPresentation(InGameManager igm)
     {
         if (Part<SoundManager>() is { } sound) igm.Sounds = sound;
+        if (Part<Tamberlyn.Game.Stage.Views.StageView>() is { } view)
+        {
+            igm.View = view;
+            igm.AddScreen(view);
+        }
+        if (Part<Tamberlyn.Game.Battle.Views.BattlePresentationView>() is { } presentation) igm.Presentation = presentation;
+        ResetDataAlertManager.SetCameraRig = igm.SetCameraRigEnabled;
     }
 
     /// <summary>One seam of "main" as the composition test reads it: where it is and what it holds now.</summary>
@@ -314,6 +321,7 @@ public sealed class ShellBootstrap : Behaviour
             new("InGameManager.Presentation", igm?.Presentation),
             new("InGameManager.ModeSounds", igm?.ModeSounds),
             new("InGameManager.Sounds", igm?.Sounds),
+            new("ResetDataAlertManager.SetCameraRig", ResetDataAlertManager.SetCameraRig),
             new("InGameManager.BackKeyPressed", igm?.BackKeyPressed),
             new("InGameManager.StayingAlive", igm?.StayingAlive),
             new("InGameManager.InfiniteRunDetected", igm?.InfiniteRunDetected),

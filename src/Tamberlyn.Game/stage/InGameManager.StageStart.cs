@@ -114,6 +114,8 @@ public sealed partial class InGameManager
             themeOffset = GameRandom.Range(0, 2);
             Screens.ResetDamageMeter();
         }
+        // A side mode shows the map of its table row (its music with it); the normal theme comes back on return.
+        if (SideModeMapType(value) is { } mapType) (theme, themeOffset) = StageTheme.ForMapType(mapType, BackgroundSetCount);
         ChangeTheme(theme, themeOffset);
 
         if (value == GameMode.Normal)
@@ -223,6 +225,15 @@ public sealed partial class InGameManager
 
     /// <summary>The stage cycle's sounds (theme music, loot, hurdle, showcase, footsteps).</summary>
     public IStageSounds Sounds { get; set; } = Tamberlyn.Game.Shell.HeadlessStageSounds.Instance;
+
+    /// <summary>The map type of the side-mode battle being entered, or null for the normal stage and PvP (or a row without one).</summary>
+    private int? SideModeMapType(GameMode mode) => mode switch
+    {
+        GameMode.DailyDungeon => SideModeEntry.Dungeon?.MapMonsterRelation?.MapType,
+        GameMode.GuildRaid => SideModeEntry.GuildRaidBoss?.MapMonsterRelation?.MapType,
+        GameMode.WorldRaid => SideModeEntry.WorldRaidBoss?.MapMonsterRelation?.MapType,
+        _ => null,
+    };
 
     public void SetStageInfo(int currentStage)
     {
