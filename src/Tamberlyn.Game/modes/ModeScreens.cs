@@ -1054,7 +1054,7 @@ public sealed class ModeScreens : Behaviour
 
     private void BuildStageRanking(SceneObject hud, SceneObject popups)
     {
-        var button = Ui.Button(hud, "StageRankingButton", new RectF(16, 96, 150, 44), T("StageRanking", "Ranking"), ShellUi.FrameColor);
+        var button = Ui.Button(hud, "StageRankingButton", new RectF(12, 230, 150, 40), T("StageRanking", "Ranking"), ShellUi.FrameColor);
         var size = new Vector2(900, 640);
         var (panel, box) = Popup(popups, "StageRankingPanel", size, T("StageRanking", "Stage ranking"));
         Group(panel);

@@ -25,6 +25,7 @@ public sealed partial class InGameManager
     private readonly WaitForSeconds showcaseSeconds = new(3f);
     private readonly WaitForSeconds loadingScreenSeconds = new(0.667f);
     private RoutineHandle newStageCoroutine;
+    private bool startingFirstStage;
     private EnemySpawnPoint? enemySpawnPoint;
     private int theme;
     private int themeOffset;
@@ -66,6 +67,11 @@ public sealed partial class InGameManager
     /// <summary>Starts a battle of <paramref name="value"/>; a start already under way is abandoned.</summary>
     public void StartNewStage(GameMode value, bool isFirst, bool skipCameraTransition)
     {
+        // A start that replaces a login's first start (the old session's next stage coming due meanwhile) takes over
+        // its work, the end of the loading screen among it; the login's start drops whatever next stage was pending.
+        if (newStageCoroutine.IsRunning && startingFirstStage) isFirst = true;
+        if (isFirst) requestStartTransitingToNewStageCoroutine.Stop();
+        startingFirstStage = isFirst;
         ListenToWaveOutcomes();
         reconnectBecauseOfInfiniteRun = false;
         newStageCoroutine.Stop();
@@ -97,6 +103,7 @@ public sealed partial class InGameManager
         if (value != GameMode.Normal) CancelNextNormalStage();
 
         HideBossHitPointSlider();
+        Screens.CancelPetMessage();
         Presentation.ResetFadeEnvironment();
         ZoomCamera(CameraSize, CameraSize, 0, 0);
 
@@ -114,8 +121,8 @@ public sealed partial class InGameManager
             themeOffset = GameRandom.Range(0, 2);
             Screens.ResetDamageMeter();
         }
-        // A side mode shows the map of its table row (its music with it); the normal theme comes back on return.
-        if (SideModeMapType(value) is { } mapType) (theme, themeOffset) = StageTheme.ForMapType(mapType, BackgroundSetCount);
+        // A dungeon or raid shows its own map's background and music.
+        else if (SideModeEntry.MapType(value) is int mapType) (theme, themeOffset) = StageTheme.ForMapType(mapType, BackgroundSetCount);
         ChangeTheme(theme, themeOffset);
 
         if (value == GameMode.Normal)
@@ -137,7 +144,13 @@ public sealed partial class InGameManager
         CameraRig?.RemoveTarget(StartPoint);
         yield return null;
 
-        if (HasGameModeChanged) Screens.ResetDamageMeter();
+        if (HasGameModeChanged)
+        {
+            Screens.ResetDamageMeter();
+            // The floating numbers of the last mode's fight do not carry over.
+            int units = Snapshot(epm.Entities);
+            for (int i = 0; i < units; i++) unitScratch[i].ClearDamageText();
+        }
         if (isFirst)
         {
             Screens.ResetDamageMeter();
@@ -181,6 +194,7 @@ public sealed partial class InGameManager
 
         ProjectilePoolManager.Instance?.Clear();
         newStageCoroutine = RoutineHandle.None;
+        startingFirstStage = false;
         StageStarted?.Invoke(currentStage);
     }
 
@@ -225,15 +239,6 @@ public sealed partial class InGameManager
 
     /// <summary>The stage cycle's sounds (theme music, loot, hurdle, showcase, footsteps).</summary>
     public IStageSounds Sounds { get; set; } = Tamberlyn.Game.Shell.HeadlessStageSounds.Instance;
-
-    /// <summary>The map type of the side-mode battle being entered, or null for the normal stage and PvP (or a row without one).</summary>
-    private int? SideModeMapType(GameMode mode) => mode switch
-    {
-        GameMode.DailyDungeon => SideModeEntry.Dungeon?.MapMonsterRelation?.MapType,
-        GameMode.GuildRaid => SideModeEntry.GuildRaidBoss?.MapMonsterRelation?.MapType,
-        GameMode.WorldRaid => SideModeEntry.WorldRaidBoss?.MapMonsterRelation?.MapType,
-        _ => null,
-    };
 
     public void SetStageInfo(int currentStage)
     {
