@@ -79,7 +79,7 @@ public sealed class RaylibHost : IDisposable
         _target = LoadRenderTexture((int)(LogicalSize.X * pixelsPerUnit), (int)(LogicalSize.Y * pixelsPerUnit));
         SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         Canvas = new RaylibCanvas(LogicalSize, pixelsPerUnit, options.Sprites ?? new ArtFolderSpriteSource(options.ArtFolder),
-            options.Placeholder ?? new LabelledCardPlaceholder());
+            options.Placeholder ?? new CataloguePlaceholder(SpriteCatalogue.Default));
 
         InitAudioDevice();
         AudioReady = IsAudioDeviceReady();

@@ -40,9 +40,9 @@ public sealed class StageRunHarness : IDisposable
         // Ends the waves as the death handling does (and fells engaged waves while not every skill can strike).
         new SceneObject("Wave director").AddComponent<WaveDirector>().FightSeconds = fightSeconds;
         var boot = new StageBoot(Igm, net);
-        var login = new LoginSequence(net, new LoginIdentity("bench-stage-device"));
+        var login = Tamberlyn.Game.Shell.ShellBootstrap.CreateLoginForRun(net, "bench-stage-device");
         login.AllDataReceived += boot.OnAllDataReceived;
-        login.Start();
+        login.LogInOnDevice();
         PumpUntil(() => boot.Logins > 0);
         RunUntil(() => !Igm.IsSceneLoading && !Igm.IsStartingStage);
     }

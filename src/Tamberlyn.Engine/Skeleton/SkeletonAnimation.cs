@@ -23,7 +23,13 @@ public sealed class SkeletonAnimation : Renderer
 
     /// <summary>Whether the renderer draws (and the skeleton counts as valid): off while the model has no data.</summary>
     public bool RendererValid { get; set; } = true;
-    public bool AutoAdvance { get; set; }
+    public bool AutoAdvance
+    {
+        get => WantsUpdates;
+        set => WantsUpdates = value;
+    }
+
+    public SkeletonAnimation() => WantsUpdates = false;
     /// <summary>Advances on real time when auto-advancing (interface previews).</summary>
     public bool UseUnscaledTime { get; set; }
     public FigureRank Rank { get; set; }
@@ -50,7 +56,7 @@ public sealed class SkeletonAnimation : Renderer
 
     protected override void Update()
     {
-        if (AutoAdvance) Update(UseUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
+        Update(UseUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
     }
 
     public override void Draw(ICanvas canvas, in View view)

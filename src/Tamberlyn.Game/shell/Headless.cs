@@ -31,6 +31,8 @@ public sealed class HeadlessStageScreens : IStageScreens, IHeadless
     public void PlayBossConversation(ECharacterType boss) { }
     public void StopConversation() { }
     public void CheckSavedSpeed() { }
+    public void SetMonthlyPackageLeft() { }
+    public void CancelPetMessage() { }
     public void ShowSystemMessage(string text) { }
     public void SetReturnLocked(bool locked) { }
 }

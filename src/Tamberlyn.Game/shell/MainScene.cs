@@ -128,16 +128,37 @@ public sealed class ShellBootstrap : Behaviour
     {
         LoginManager.ForcedQuitAlert = (title, text) => Part<ServerMaintenanceAlertManager>()?.Alert(title, text);
         LoginManager.ClientTooOldAlert = () => Part<DownloadAlertManager>()?.ShowPopup(false);
-        if (Connection == null) return;
-        net.Listeners.LoginFlow = LoginManager.Instance;
-        net.LoginDataListener = LoginManager.Instance;
-        LoginManager.Client = new NetLoginClient(net);
+        if (Connection == null || LoginManager.Instance is not { } screen) return;
+        PlugLoginScreen(net, screen);
         var boot = new StageBoot(igm, net);
         LoginManager.StartFirstStage = () =>
         {
             boot.OnAllDataReceived();
             BindPetBanner();
         };
+    }
+
+    /// <summary>The login screen drives the login over the connection, and the connection's reconnect drives it.</summary>
+    public static void PlugLoginScreen(NetClientManager net, LoginManager screen)
+    {
+        net.Listeners.LoginFlow = screen;
+        net.LoginDataListener = screen;
+        LoginManager.Client = new NetLoginClient(net);
+    }
+
+    /// <summary>
+    /// The login screen of a run without a player (the stage-run scene, benchmarks, connection tests), plugged as
+    /// "main" plugs its own, so such runs log in on the game's one login path. Nothing starts a stage unless the
+    /// caller plugs <see cref="LoginManager.StartFirstStage"/>; <see cref="LoginManager.LogInOnDevice"/> starts it.
+    /// </summary>
+    public static LoginManager CreateLoginForRun(NetClientManager net, string deviceId)
+    {
+        var screen = LoginManager.Create(Ui.Canvas("LoginCanvas", ShellUi.LoginOrder).SceneObject);
+        screen.DeviceId = deviceId;
+        PlugLoginScreen(net, screen);
+        LoginManager.StartFirstStage = null;
+        LoginManager.PreparePools = null;
+        return screen;
     }
 
     // ---- local database: the screens told about changes of the player's state ----
@@ -190,10 +211,7 @@ public sealed class ShellBootstrap : Behaviour
     // ---- stage extras: sleep mode, the tutorial, the lost-stage rule ----
     public static void PlugStageExtras(InGameManager igm)
     {
-        igm.StageReported += (_, won) =>
-        {
-            if (!won) Part<SleepModeManager>()?.SetIsStruggling();
-        };
+        igm.StageLost += _ => Part<SleepModeManager>()?.SetIsStruggling();
         if (Part<SettingsManager>() is { } settings) SleepModeManager.Display = new SettingsDisplay(settings);
         if (Part<SoundManager>() is { } sound) SleepModeManager.Sound = new SoundService(sound);
         if (Part<GemSpeedAlertManager>() is { } confirm)

@@ -103,6 +103,7 @@ public sealed partial class InGameManager
         if (value != GameMode.Normal) CancelNextNormalStage();
 
         HideBossHitPointSlider();
+        Screens.CancelPetMessage();
         Presentation.ResetFadeEnvironment();
         ZoomCamera(CameraSize, CameraSize, 0, 0);
 
@@ -120,6 +121,8 @@ public sealed partial class InGameManager
             themeOffset = GameRandom.Range(0, 2);
             Screens.ResetDamageMeter();
         }
+        // A dungeon or raid shows its own map's background and music.
+        else if (SideModeEntry.MapType(value) is int mapType) (theme, themeOffset) = StageTheme.ForMapType(mapType, BackgroundSetCount);
         ChangeTheme(theme, themeOffset);
 
         if (value == GameMode.Normal)
@@ -141,7 +144,13 @@ public sealed partial class InGameManager
         CameraRig?.RemoveTarget(StartPoint);
         yield return null;
 
-        if (HasGameModeChanged) Screens.ResetDamageMeter();
+        if (HasGameModeChanged)
+        {
+            Screens.ResetDamageMeter();
+            // The floating numbers of the last mode's fight do not carry over.
+            int units = Snapshot(epm.Entities);
+            for (int i = 0; i < units; i++) unitScratch[i].ClearDamageText();
+        }
         if (isFirst)
         {
             Screens.ResetDamageMeter();

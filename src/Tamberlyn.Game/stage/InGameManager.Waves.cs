@@ -49,6 +49,9 @@ public sealed partial class InGameManager
         };
     }
 
+    /// <summary>The party fell in a normal stage (raised even while an earlier report is still on its way).</summary>
+    public event Action<int>? StageLost;
+
     /// <summary>A stage report went out: the stage it names and whether it was won.</summary>
     public event Action<int, bool>? StageReported;
 
@@ -87,6 +90,8 @@ public sealed partial class InGameManager
         else
         {
             SetCombat(false);
+            // Sleep mode hears of every lost wave end, a report in flight or not.
+            StageLost?.Invoke(currentStage);
             if (hasAlreadyRequested) return;
             SendReport(net, false, timeTaken, false, currentStage);
         }
@@ -113,6 +118,7 @@ public sealed partial class InGameManager
         // An answer that comes after a side mode was entered, or for an older report, only releases the guard.
         if (token != reportToken || isCancelNextNormalStage || gameMode != GameMode.Normal) return;
         Screens.CheckSavedSpeed();
+        Screens.SetMonthlyPackageLeft();
         if (won) handleHasWon(result, hasClearedHurdle, prevStage);
         else StartNewNormalStageAfterReceivedData(LostStageWait);
         Screens.ResetChangedForThisStage();

@@ -49,6 +49,12 @@ public interface IStageScreens
     /// <summary>The saved game speed is checked again (boosts may have run out).</summary>
     void CheckSavedSpeed();
 
+    /// <summary>The base panel's monthly-package badge is refreshed (a stage answer came).</summary>
+    void SetMonthlyPackageLeft();
+
+    /// <summary>A stage starts: the pet's ultimate banner goes at once.</summary>
+    void CancelPetMessage();
+
     /// <summary>A banner over the battle ("HurdleClear").</summary>
     void ShowSystemMessage(string text);
 

@@ -85,12 +85,14 @@ public sealed class AccountProgressFamily(FamilyTables tables, ServerContent con
             EGameRewardType.AdGoldUp => recharge.GoldUp > 0 ? "the gold boost is still running" : null,
             _ => $"no reward {type}",
         };
-        // A boost that is already full gains nothing, so it is refused before anything is spent.
+        // A boost that is already full gains nothing, so it is refused before anything is spent; a bought one must
+        // fit whole under the cap (the store refuses it the same way), so gems never pay for clamped-off time.
         if (refusal is null && (EGameRewardType)type switch
             {
                 EGameRewardType.AdDoubleSpeed10Minutes => user.DoubleSpeedTimeLeft >= cap,
-                EGameRewardType.GemTripleSpeed30Minutes => user.TripleSpeedTimeLeft >= cap,
-                EGameRewardType.AdAutoLevelUp10Minutes or EGameRewardType.GemAutoLevelUp30Minutes => user.AutoLevelUpTimeLeft >= cap,
+                EGameRewardType.GemTripleSpeed30Minutes => user.TripleSpeedTimeLeft + GemBoostSeconds > cap,
+                EGameRewardType.AdAutoLevelUp10Minutes => user.AutoLevelUpTimeLeft >= cap,
+                EGameRewardType.GemAutoLevelUp30Minutes => user.AutoLevelUpTimeLeft + GemBoostSeconds > cap,
                 _ => false,
             })
             refusal = "that boost is full";

@@ -70,9 +70,9 @@ public static class StageRunScene
             net.SaveStore = new SaveStore(Path.Combine(folder, "save.json"));
             InGameManager igm = InGameManager.Instance!;
             boot = new StageBoot(igm, net);
-            var login = new LoginSequence(net, new LoginIdentity("stage-run-device"));
+            var login = Tamberlyn.Game.Shell.ShellBootstrap.CreateLoginForRun(net, "stage-run-device");
             login.AllDataReceived += OnLoggedIn;
-            login.Start();
+            login.LogInOnDevice();
         }
 
         private void OnLoggedIn()
