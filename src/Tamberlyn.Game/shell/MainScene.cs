@@ -94,6 +94,7 @@ public sealed class ShellBootstrap : Behaviour
         PlugEconomy(net);
         PlugSocial(net);
         PlugShell();
+        PlugTutorial();
     }
 
     // Each block plugs what its area's screens need and skips a screen the scene lacks, so a test that builds only
@@ -241,6 +242,25 @@ public sealed class ShellBootstrap : Behaviour
             Toggle? Find(string name) => SceneObject.Find(name)?.GetComponent<Toggle>();
             sound.BindToggles(Find("SoundToggle"), Find("MusicToggle"));
         }
+    }
+
+    // ---- tutorials: the steps from the content, the main screen they lock, the main-screen buttons they handle ----
+    public static void PlugTutorial()
+    {
+        if (Part<TutorialManager>() is not { } tutorial) return;
+        Tamberlyn.Game.Social.SocialLinks.Tutorial = tutorial;
+        // Last of the blocks: every screen a step points at is built and plugged by now.
+        tutorial.TutorialSequences = TutorialScript.Resolve(TutorialScript.Load());
+        tutorial.MainScreen = SceneObject.Find("HudCanvas", includeInactive: true);
+        Button? Hud(string path) => TutorialScript.Find<Button>("HudCanvas/" + path);
+        tutorial.MainGoldButton = Hud("CurrencyBar_" + SharedData.ECurrencyType.Gold);
+        tutorial.MainGemButton = Hud("CurrencyBar_" + SharedData.ECurrencyType.Gem);
+        tutorial.MainCharPointButton = Hud("CurrencyBar_" + SharedData.ECurrencyType.CharacterPoint);
+        tutorial.MainItemPointButton = Hud("CurrencyBar_" + SharedData.ECurrencyType.ItemPoint);
+        tutorial.MainStageTextButton = Hud(BattleHud.StageTextButtonName);
+        tutorial.MainBonusTextButton = Hud(BattleHud.BonusTextButtonName);
+        tutorial.MainStoreGachaPanelButton = Hud("EconomyButtons/StoreButton");
+        tutorial.CollectMainMenu();
     }
 
     private PetEntityBase? bannerPet;
