@@ -25,6 +25,9 @@ public sealed class RaylibHostOptions
 
     /// <summary>Replaces how a sprite without art is drawn.</summary>
     public ISpritePlaceholder? Placeholder { get; init; }
+
+    /// <summary>Frames per second until the game asks for another rate.</summary>
+    public int FrameRate { get; init; } = RaylibHost.DefaultFrameRate;
 }
 
 /// <summary>What a run of the window ended with.</summary>
@@ -34,17 +37,22 @@ public readonly record struct WindowRunResult(int Frames, bool ScreenshotWritten
 public sealed class WindowUnavailableException(string message) : Exception(message);
 
 /// <summary>
-/// The window host: a resizable window at 60 frames per second. The game draws in a logical 1280 x 720 screen
-/// into a render texture, which is scaled to the window with black bars where the shapes differ. Each frame:
-/// read the mouse (the touch) and keyboard into <see cref="Input.Feed"/>, <see cref="IGameLoop.Frame"/> with the
-/// real seconds since the last frame, then <see cref="IGameLoop.Render"/> over the main camera's background colour.
+/// The window host: a resizable window at <see cref="FrameRate"/> frames per second (50 unless the game asks for
+/// another). The game draws in a logical 1280 x 720 screen into a render texture, which is scaled to the window
+/// with black bars where the shapes differ. Each frame: hand the queued mouse (the touch) and keyboard events to
+/// <see cref="Input.Feed"/> (<see cref="InputQueue"/>), <see cref="IGameLoop.Frame"/> with the real seconds since
+/// the last frame, then <see cref="IGameLoop.Render"/> over the main camera's background colour; between frames
+/// the host sleeps and polls input every few milliseconds.
 /// Closing the window asks a <see cref="GameEngine"/> to quit. Without a sound device the audio stays silent.
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
     public static readonly Vector2 LogicalSize = new(1280, 720);
 
+    public const int DefaultFrameRate = 50;
     private const float LongestFrame = 0.25f;
+    /// <summary>How often input is polled while a frame waits for its time.</summary>
+    private const double PollSliceSeconds = 0.004;
     private static readonly RlColor BarColour = new(4, 5, 8, 255);
 
     private readonly RenderTexture2D _target;
@@ -63,7 +71,9 @@ public sealed class RaylibHost : IDisposable
             throw new WindowUnavailableException("window: could not open a window (no OpenGL?); on a machine without a desktop run it through xvfb-run, or use --headless");
         SetWindowMinSize(320, 180);
         SetExitKey(KeyboardKey.Null);
-        SetTargetFPS(60);
+        // The host paces frames itself, polling input between them (see Run); raylib must not wait on its own.
+        SetTargetFPS(0);
+        FrameRate = options.FrameRate;
 
         var pixelsPerUnit = Math.Clamp(options.PixelsPerUnit, 1f, 4f);
         _target = LoadRenderTexture((int)(LogicalSize.X * pixelsPerUnit), (int)(LogicalSize.Y * pixelsPerUnit));
@@ -85,8 +95,32 @@ public sealed class RaylibHost : IDisposable
     }
 
     private readonly RaylibAudioBackend? _audio;
+    private readonly System.Diagnostics.Stopwatch _clock = new();
+    private int _frameRate;
 
     public RaylibCanvas Canvas { get; }
+
+    /// <summary>
+    /// The frames per second the host paces itself to (1 to 240). The game's screen modes set it: the normal rate,
+    /// a lower one with energy saving and a lower still in sleep mode.
+    /// </summary>
+    public int FrameRate
+    {
+        get => _frameRate;
+        set
+        {
+            var rate = Math.Clamp(value, 1, 240);
+            if (rate == _frameRate) return;
+            if (_frameRate != 0) Log.Info($"window: {rate} frames per second");
+            _frameRate = rate;
+        }
+    }
+
+    /// <summary>Wall seconds of the last frame's work (game frame, drawing, buffer swap), its wait excluded.</summary>
+    public double LastFrameWorkSeconds { get; private set; }
+
+    /// <summary>Called after each frame (benchmarks read <see cref="LastFrameWorkSeconds"/> there).</summary>
+    public Action<RaylibHost>? FrameFinished { get; set; }
 
     /// <summary>False when no sound device opened: every sound is then skipped.</summary>
     public bool AudioReady { get; }
@@ -100,11 +134,17 @@ public sealed class RaylibHost : IDisposable
         var frames = 0;
         var written = false;
         var camera = new Camera2D(Vector2.Zero, Vector2.Zero, 0f, Canvas.PixelsPerUnit);
+        _clock.Restart();
+        var last = 0.0;
+        var due = 0.0;
+        _input.Sample();
         while (!WindowShouldClose() && !game.QuitRequested)
         {
+            var start = _clock.Elapsed.TotalSeconds;
             var view = Letterbox();
-            _input.Read(view.Position, view.Width / LogicalSize.X);
-            game.Frame(MathF.Min(GetFrameTime(), LongestFrame));
+            _input.Deliver(view.Position, view.Width / LogicalSize.X);
+            game.Frame((float)Math.Min(start - last, LongestFrame));
+            last = start;
 
             Canvas.BeginFrame();
             BeginTextureMode(_target);
@@ -120,13 +160,40 @@ public sealed class RaylibHost : IDisposable
             var source = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
             DrawTexturePro(_target.Texture, source, new Rectangle(view.X, view.Y, view.Width, view.Height), Vector2.Zero, 0f, RlColor.White);
             frames++;
-            var last = frameLimit > 0 && frames >= frameLimit;
-            if (last && screenshotPath != null) written = WriteScreenshot(screenshotPath);
+            var final = frameLimit > 0 && frames >= frameLimit;
+            if (final && screenshotPath != null) written = WriteScreenshot(screenshotPath);
             EndDrawing();
-            if (last) break;
+            _input.Sample();
+            LastFrameWorkSeconds = _clock.Elapsed.TotalSeconds - start;
+            FrameFinished?.Invoke(this);
+            if (final) break;
+            due = WaitForNextFrame(due);
         }
         if (WindowShouldClose() && game is GameEngine engine) engine.Quit();
         return new WindowRunResult(frames, written);
+    }
+
+    /// <summary>
+    /// Sleeps until the next frame is due at the current <see cref="FrameRate"/>, polling input every few
+    /// milliseconds meanwhile, so a click shorter than a frame still reaches the game. A frame that ran late does
+    /// not make the next ones hurry: the schedule starts again from now.
+    /// </summary>
+    private double WaitForNextFrame(double due)
+    {
+        var period = 1.0 / _frameRate;
+        due += period;
+        var now = _clock.Elapsed.TotalSeconds;
+        if (now - due > period) due = now;
+        while (due - now > 0)
+        {
+            var slice = Math.Min(PollSliceSeconds, due - now);
+            Thread.Sleep(TimeSpan.FromMilliseconds(Math.Max(1.0, Math.Floor(slice * 1000.0))));
+            PollInputEvents();
+            _input.Sample();
+            if (WindowShouldClose()) break;
+            now = _clock.Elapsed.TotalSeconds;
+        }
+        return due;
     }
 
     public void Dispose()

@@ -4,7 +4,7 @@ using static Raylib_cs.Raylib;
 
 namespace Tamberlyn.Engine.Raylib;
 
-/// <summary>Copies the mouse and keyboard into the engine's input feed once per frame.</summary>
+/// <summary>Samples the mouse and keyboard at every poll into an <see cref="InputQueue"/>, and feeds the engine from it once per frame.</summary>
 internal sealed class RaylibInput
 {
     private static readonly (Key Key, KeyboardKey First, KeyboardKey Second)[] Keys =
@@ -26,41 +26,56 @@ internal sealed class RaylibInput
         (Key.Control, KeyboardKey.LeftControl, KeyboardKey.RightControl),
     ];
 
-    /// <summary>Feeds this frame's input; <paramref name="viewOrigin"/> and <paramref name="scale"/> map window pixels to logical ones.</summary>
-    public void Read(Vector2 viewOrigin, float scale)
+    private readonly InputQueue _queue = new();
+    private readonly bool[] _pressed = new bool[Keys.Length];
+
+    /// <summary>Events recorded but not yet given to a frame.</summary>
+    public int Pending => _queue.Count;
+
+    /// <summary>
+    /// Records what changed since the last poll: the mouse button, the keys (with raylib's queue of key presses,
+    /// so a press released before this poll still counts), typed characters, the wheel and Ctrl+V. Call it after
+    /// every <c>PollInputEvents</c>, which empties raylib's queues.
+    /// </summary>
+    public void Sample()
     {
-        var feed = Input.Feed;
-        feed.BeginFrame();
+        _queue.SamplePointer(IsMouseButtonDown(MouseButton.Left), GetMousePosition());
+        _queue.AddScroll(GetMouseWheelMove());
 
-        var pointer = (GetMousePosition() - viewOrigin) / scale;
-        if (IsMouseButtonDown(MouseButton.Left)) feed.PressPointer(pointer);
-        else feed.ReleasePointer(pointer);
-        feed.AddScroll(GetMouseWheelMove());
-
-        foreach (var (key, first, second) in Keys)
+        Array.Clear(_pressed);
+        var pasted = false;
+        for (var k = (KeyboardKey)GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)GetKeyPressed())
         {
+            for (var i = 0; i < Keys.Length; i++)
+                if (Keys[i].First == k || (Keys[i].Second != KeyboardKey.Null && Keys[i].Second == k)) _pressed[i] = true;
+            if (k == KeyboardKey.V) pasted = true;
+        }
+        for (var i = 0; i < Keys.Length; i++)
+        {
+            var (key, first, second) = Keys[i];
             var held = IsKeyDown(first) || (second != KeyboardKey.Null && IsKeyDown(second));
-            if (held) feed.PressKey(key);
-            else feed.ReleaseKey(key);
+            _queue.SampleKey(key, held, _pressed[i]);
         }
 
         for (var codepoint = GetCharPressed(); codepoint != 0; codepoint = GetCharPressed())
         {
             if (codepoint < 0x10000)
             {
-                feed.TypeChar((char)codepoint);
+                _queue.TypeChar((char)codepoint);
                 continue;
             }
             codepoint -= 0x10000;
-            feed.TypeChar((char)(0xD800 + (codepoint >> 10)));
-            feed.TypeChar((char)(0xDC00 + (codepoint & 0x3FF)));
+            _queue.TypeChar((char)(0xD800 + (codepoint >> 10)));
+            _queue.TypeChar((char)(0xDC00 + (codepoint & 0x3FF)));
         }
 
-        var control = IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl);
-        if (control && IsKeyPressed(KeyboardKey.V))
+        if (pasted && (IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl)))
         {
             var clipboard = GetClipboardText_();
-            if (!string.IsNullOrEmpty(clipboard)) feed.Paste(clipboard);
+            if (!string.IsNullOrEmpty(clipboard)) _queue.Paste(clipboard);
         }
     }
+
+    /// <summary>Starts the frame's input and feeds it the queued events; <paramref name="viewOrigin"/> and <paramref name="scale"/> map window pixels to logical ones.</summary>
+    public void Deliver(Vector2 viewOrigin, float scale) => _queue.Deliver(Input.Feed, GetMousePosition(), viewOrigin, scale);
 }

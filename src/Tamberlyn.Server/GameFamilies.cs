@@ -28,8 +28,9 @@ public sealed class GameFamilies
         ArgumentNullException.ThrowIfNull(content);
         var accounts = new AccountFamily(server, content);
         server.Handlers.Register(accounts);
+        var tables = new FamilyTables(content);
         server.Handlers.Register(new StageReportHandler(new AccountStageStore(),
-            SharedJson.DecodeList<ItemBase>(content.Table("ItemBases").Text) ?? []));
+            SharedJson.DecodeList<ItemBase>(content.Table("ItemBases").Text) ?? [], tables));
         var guilds = new GuildFamily(server, content);
         server.Handlers.Register(guilds);
         var mail = new MailFamily(server, content);
@@ -41,7 +42,6 @@ public sealed class GameFamilies
         server.Handlers.Register(new WorldRaidFamily(server, content));
         var chat = new ChatChannels(server);
         server.ChannelRules = chat;
-        var tables = new FamilyTables(content);
         server.Handlers.Register(new HeroItemFamily(tables));
         server.Handlers.Register(new AccountProgressFamily(tables, content));
         server.Handlers.Register(new QuestFamily(tables));

@@ -201,7 +201,9 @@ public sealed class GameServer : IAsyncDisposable, ISessionHandler
             }
             catch (Exception e)
             {
+                // Nothing was written; the client hears that the request failed instead of waiting for its answer.
                 Log.Write($"{handler.GetType().Name} failed on '{type}' from {session}: {e.GetType().Name}: {e.Message}");
+                if (type is not (ServerMessage.StayingAlive or ServerMessage.LogOut)) session.Send(type, RequestContext.RefusalBody());
             }
         }
     }

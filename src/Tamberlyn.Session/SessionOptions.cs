@@ -15,6 +15,9 @@ public sealed record SessionTimings
     /// <summary>Client: from the first TCP attempt to the server's welcome.</summary>
     public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>A frame whose length has arrived must arrive whole within this time, or the connection is dropped.</summary>
+    public TimeSpan FrameReadTimeout { get; init; } = TimeSpan.FromSeconds(5);
+
     /// <summary>Server: how long a new connection may take to finish its handshake.</summary>
     public TimeSpan HandshakeTimeout { get; init; } = TimeSpan.FromSeconds(10);
 
@@ -29,6 +32,9 @@ public sealed record SessionLimits
 
     /// <summary>Payloads waiting to be written; a peer that lets this many pile up is dropped.</summary>
     public int SendQueueLimit { get; init; } = 4096;
+
+    /// <summary>Bytes of payloads waiting to be written; a peer that lets this much pile up (it does not read) is dropped.</summary>
+    public long SendQueueBytes { get; init; } = 16 * 1024 * 1024;
 
     public static SessionLimits Default { get; } = new();
 }

@@ -140,8 +140,13 @@ public static class Program
         using (window)
         using (var engine = new GameEngine())
         {
+            // The screen modes (the presets, energy saving, sleep mode) set the window's frame rate; the window
+            // keeps the size the player gave it, since the game draws in a fixed logical screen.
+            window.FrameRate = DisplaySettings.Current.FramesPerSecond;
+            DisplaySettings.Apply = mode => window.FrameRate = mode.FramesPerSecond;
             StartGame(settings, line.SceneName);
             var result = window.Run(engine, line.Frames, line.ScreenshotPath);
+            DisplaySettings.Apply = null;
             if (line.ScreenshotPath == null) return ExitOk;
             if (!result.ScreenshotWritten) return Fail([$"no screenshot written to {line.ScreenshotPath}"], ExitFailed);
             Log.Info($"screenshot written to {Path.GetFullPath(line.ScreenshotPath)}");

@@ -127,4 +127,47 @@ public sealed class RenderTests : IDisposable
         Assert.Equal(new Vector2(740, 260), cam.WorldToScreen(new Vector3(3, 2, 5)));
         Assert.Equal(new Vector3(3, 2, 0), cam.ScreenToWorld(new Vector2(740, 260)));
     }
+
+    [Fact]
+    public void The_draw_order_follows_changes_to_the_tree_the_flags_and_depth()
+    {
+        SceneObject Box(string name, float z, SceneObject? parent = null)
+        {
+            var o = new SceneObject(name, parent);
+            o.Transform.LocalPosition = new Vector3(0, 0, z);
+            o.AddComponent<TextRenderer>().Text = name;
+            return o;
+        }
+        var a = Box("a", 0);
+        var b = Box("b", 0);
+        var c = Box("c", 0, a);
+        var far = Box("far", 5);
+        string Drawn()
+        {
+            var canvas = new RecordingCanvas();
+            _host.Engine.Render(canvas);
+            return string.Join(" ", canvas.Calls.Select(call => call.Split(' ')[1]));
+        }
+
+        Assert.Equal("far a c b", Drawn());
+        a.SetActive(false);
+        Assert.Equal("far b", Drawn());
+        a.SetActive(true); // back in its place, not at the end
+        Assert.Equal("far a c b", Drawn());
+        b.SetAsFirstSibling();
+        Assert.Equal("far b a c", Drawn());
+        c.SetParent(b);
+        Assert.Equal("far b c a", Drawn());
+        far.Transform.Position = new Vector3(0, 0, -5); // now the nearest
+        Assert.Equal("b c a far", Drawn());
+        b.GetComponent<TextRenderer>()!.Enabled = false;
+        var late = a.AddComponent<TextRenderer>(); // a second renderer of an earlier object
+        late.Text = "late";
+        Assert.Equal("c a late far", Drawn());
+        c.Destroy();
+        _host.RunFrame();
+        b.GetComponent<TextRenderer>()!.Space = RenderSpace.Screen;
+        b.GetComponent<TextRenderer>()!.Enabled = true;
+        Assert.Equal("a late far b", Drawn());
+    }
 }

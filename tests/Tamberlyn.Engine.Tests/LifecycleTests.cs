@@ -116,6 +116,43 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Enabling_and_disabling_during_a_pass_follows_creation_order()
+    {
+        var p = new SceneObject("P").AddComponent<Recorder>();
+        var a = new SceneObject("A").AddComponent<Recorder>();
+        var b = new SceneObject("B").AddComponent<Recorder>();
+        var c = new SceneObject("C").AddComponent<Recorder>();
+        var d = new SceneObject("D").AddComponent<Recorder>();
+        _host.RunFrame();
+        p.Enabled = false;
+        c.Enabled = false;
+        Recorder.Events.Clear();
+
+        a.OnUpdate = _ =>
+        {
+            p.Enabled = true; // made before A: its Update waits for the next frame, its LateUpdate comes now
+            c.Enabled = true; // made after A: updates in this pass
+            a.OnUpdate = null;
+        };
+        b.OnUpdate = _ =>
+        {
+            b.Enabled = false; // takes itself out; the next one still runs
+            b.OnUpdate = null;
+        };
+        _host.RunFrame();
+        Assert.Equal(
+            ["A:Update", "P:OnEnable", "C:OnEnable", "B:Update", "B:OnDisable", "C:Update", "D:Update",
+             "P:LateUpdate", "A:LateUpdate", "C:LateUpdate", "D:LateUpdate"],
+            Recorder.Events);
+
+        Recorder.Events.Clear();
+        d.SceneObject.SetActive(false);
+        b.Enabled = true;
+        _host.RunFrame();
+        Assert.Equal(["D:OnDisable", "B:OnEnable", "P:Update", "A:Update", "B:Update", "C:Update", "P:LateUpdate", "A:LateUpdate", "B:LateUpdate", "C:LateUpdate"], Recorder.Events);
+    }
+
+    [Fact]
     public void A_failing_callback_is_logged_and_the_frame_goes_on()
     {
         using var log = new LogCapture();

@@ -121,6 +121,42 @@ public sealed class SceneTests : IDisposable
         Assert.Equal(0, child.GetSiblingIndex());
     }
 
+    [Fact]
+    public void World_values_follow_every_change_above_them_after_they_were_read()
+    {
+        var root = new SceneObject("Root");
+        var middle = new SceneObject("Middle", root);
+        var leaf = new SceneObject("Leaf", middle);
+        middle.Transform.LocalPosition = new Vector3(1, 0, 0);
+        leaf.Transform.LocalPosition = new Vector3(0, 1, 0);
+        AssertClose(new Vector3(1, 1, 0), leaf.Transform.Position); // read once: cached below the root
+
+        root.Transform.Position = new Vector3(10, 0, 0);
+        AssertClose(new Vector3(11, 1, 0), leaf.Transform.Position);
+
+        root.Transform.LocalScale = new Vector3(2, 3, 1);
+        AssertClose(new Vector3(12, 3, 0), leaf.Transform.Position);
+        AssertClose(new Vector3(2, 3, 1), leaf.Transform.LossyScale);
+
+        middle.Transform.LocalEulerAngles = new Vector3(0, 0, 90); // the leaf's "up" now points left
+        AssertClose(new Vector3(10, 0, 0), leaf.Transform.Position);
+        AssertClose(new Vector3(0, 0, 90), leaf.Transform.EulerAngles, 1e-3f);
+
+        leaf.Transform.Position = new Vector3(0, 0, 0); // through the inverse of the changed parents
+        AssertClose(Vector3.Zero, leaf.Transform.Position);
+        root.Transform.Position = new Vector3(20, 0, 0);
+        AssertClose(new Vector3(10, 0, 0), leaf.Transform.Position);
+
+        var other = new SceneObject("Other");
+        other.Transform.Position = new Vector3(-5, 0, 0);
+        middle.SetParent(other, worldPositionStays: false);
+        AssertClose(new Vector3(-5, 0, 0) + middle.Transform.LocalPosition, middle.Transform.Position);
+        AssertClose(Vector3.One, leaf.Transform.LossyScale);
+        other.Transform.Position = new Vector3(-6, 0, 0);
+        AssertClose(new Vector3(-6, 0, 0) + Vector3.Transform(leaf.Transform.LocalPosition, middle.Transform.LocalRotation) + middle.Transform.LocalPosition,
+            leaf.Transform.Position);
+    }
+
     private static void AssertClose(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
 }

@@ -68,13 +68,14 @@ public sealed class AccountTests
         string mine = client.Login("device-mine").User().UserId;
         client.Send("UserData", new { UserId = otherId });     // naming another account
         client.Send("UserData", new { UserId = mine });
-        JsonElement answer = client.Await("UserData");
+        JsonElement answer = client.Await("UserData", 2);
         Assert.Equal(mine, answer.User().UserId);
         await Task.Delay(100);
         client.Client.Pump();
-        Assert.Single(client.Messages, m => m.Type == "UserData");
+        // Both refused requests are answered with the refusal, so the client never waits on them.
+        Assert.Equal([true, true, false], client.Messages.Where(m => m.Type == "UserData").Select(m => Refusals.IsRefusal(m.Json)));
         Assert.Contains(host.Server.Log.Recent(), line => line.Contains("names another user; refused"));
-        Assert.Contains(host.Server.Log.Recent(), line => line.Contains("before a login; ignored"));
+        Assert.Contains(host.Server.Log.Recent(), line => line.Contains("before a login; refused"));
     }
 
     [Fact]

@@ -33,6 +33,12 @@ internal sealed class TestFamily : IMessageHandler
     }
 }
 
+internal static class Refusals
+{
+    /// <summary>The answer the server sends in place of the usual one when it refused a request.</summary>
+    public static bool IsRefusal(string json) => json.Contains("\"RequestRefused\"", StringComparison.Ordinal);
+}
+
 internal sealed class TempFolder : IDisposable
 {
     public string Path { get; } = Directory.CreateTempSubdirectory("tamberlyn-server-").FullName;

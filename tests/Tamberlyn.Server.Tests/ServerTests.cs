@@ -50,9 +50,12 @@ public sealed class ServerTests
         client.Client.Send("NoSuchType", "{}");
         client.Client.Send("WriteThenFail", """{"key":"ghost"}""");
         client.Client.Send("Echo", """{"UserId":"u1","n":3}""");
-        client.PumpUntil(() => client.Messages.Count == 1);
+        client.PumpUntil(() => client.Messages.Count == 2);
 
-        Assert.Equal(("Echoed", """{"UserId":"u1","n":3}"""), client.Messages[0]);
+        // The failed request is answered with the refusal (and nothing it queued); the next one as usual.
+        Assert.Equal("WriteThenFail", client.Messages[0].Type);
+        Assert.True(Refusals.IsRefusal(client.Messages[0].Json));
+        Assert.Equal(("Echoed", """{"UserId":"u1","n":3}"""), client.Messages[1]);
         Assert.True(client.Client.IsConnected);
         string[] log = server.Log.Recent();
         Assert.Contains(log, line => line.Contains("unknown message type 'NoSuchType'"));

@@ -128,7 +128,51 @@ public sealed class FaultTests
         int sent = 0;
         while (session.Send("Flood", big) && sent < 100_000) sent++;
         Assert.False(session.IsOpen);
-        Wait.Pumping(() => loop.Handler.Closed.Any(c => c.Reason == "send queue full"));
+        Wait.Pumping(() => loop.Handler.Closed.Any(c => c.Reason.StartsWith("send queue full", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public async Task A_peer_that_does_not_read_is_dropped_by_the_bytes_queued_not_their_count()
+    {
+        // Few, large replies: far below the count bound, but the bytes bound holds them to a few megabytes.
+        const long bound = 2 * 1024 * 1024;
+        await using var loop = new Loopback(limits: new SessionLimits { SendQueueBytes = bound });
+        using RawPeer peer = await RawPeer.HandshakenAsync(loop.Server.Port, loop.Server.KeyPin);
+        peer.Tcp.ReceiveBufferSize = 4096;
+        ServerSession session = loop.Server.FindSession(peer.SessionId)!;
+        string table = "{\"x\":\"" + new string('x', 200_000) + "\"}";
+        int sent = 0;
+        while (sent < 3000 && session.Send("ItemTable", table)) sent++;
+        Assert.False(session.IsOpen);
+        Assert.True(sent < 3000, $"{sent} replies of 200 KB were queued for a peer that reads nothing");
+        Wait.Pumping(() => loop.Handler.Closed.Any(c => c.Session == peer.SessionId && c.Reason.Contains("does not read")));
+    }
+
+    [Fact]
+    public async Task A_frame_whose_length_promises_more_than_arrives_is_dropped_after_the_short_time_out()
+    {
+        var timings = Loopback.Fast with { SilenceLimit = TimeSpan.FromSeconds(30), FrameReadTimeout = TimeSpan.FromMilliseconds(300) };
+        await using var loop = new Loopback(timings);
+        using RawPeer peer = await RawPeer.HandshakenAsync(loop.Server.Port, loop.Server.KeyPin);
+        var clock = Stopwatch.StartNew();
+        byte[] frame = peer.Seal(Payload.Message("Echo", "{}"));
+        peer.Write(frame[..(frame.Length - 5)]); // the length and most of the body; the rest never comes
+        Assert.True(peer.WaitClosed(Wait.Limit));
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(4), $"dropped after {clock.Elapsed}");
+        Wait.Pumping(() => loop.Handler.Closed.Any(c => c.Session == peer.SessionId && c.Reason.Contains("did not arrive whole")));
+    }
+
+    [Fact]
+    public async Task Closing_a_session_sends_what_was_already_queued_first()
+    {
+        await using var loop = new Loopback();
+        var (client, record) = loop.Connected();
+        ServerSession session = loop.Server.Sessions().Single();
+        for (int n = 0; n < 500; n++) Assert.True(session.Send("Row", "{\"n\":" + n + "}"));
+        session.Close("done");
+        Wait.Pumping(() => record.Transport.Count == 1, client);
+        Assert.Equal(500, record.Messages.Count);
+        Assert.Contains("done", record.Transport[0].Reason);
     }
 
     [Fact]

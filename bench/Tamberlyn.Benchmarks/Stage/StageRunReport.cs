@@ -7,8 +7,10 @@ namespace Tamberlyn.Benchmarks.Stage;
 /// <summary>
 /// Console modes of the benchmark program for whole runs of stages:
 /// <list type="bullet">
-/// <item><c>stage-run [stages] [step]</c>: simulated seconds per wall second over a run of normal stages (default
-/// 30 stages at 1/60 s), and the bytes allocated per frame in the fights after the first stages;</item>
+/// <item><c>stage-run [stages] [step]</c>: after a warm-up to stage 12 outside the timed window, simulated seconds
+/// per wall second over a run of normal stages (default 30 stages at 1/60 s, the local server's round trips
+/// included), the bytes the whole process (server included) allocates per stage, early and late in the run, and
+/// the bytes per frame of a steady fight;</item>
 /// <item><c>stage-soak [stages]</c>: 1000 stages (default), printing the pools and the managed memory as the run
 /// goes, which must stay flat after the first stages. Its fights end 0.2 s after they engage, since the party
 /// could never beat stage 1000 on its own.</item>
@@ -28,18 +30,34 @@ public static class StageRunReport
 
     private static int Speed(StageRunHarness harness, int stages, float step)
     {
-        harness.RunToStage(2); // pools filled, first fights over
+        // Warm-up, outside the timed window: pools filled, first fights over, the code compiled at its final tier.
+        harness.RunToStage(12);
+        int first = harness.Igm.CurrentStage;
+        var stageBytes = new long[stages];
         double startGame = Tamberlyn.Engine.Time.GameTime;
-        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        long frames = 0;
+        ulong digest = 14695981039346656037UL;
+        long processBefore = GC.GetTotalAllocatedBytes(precise: true);
         var wall = Stopwatch.StartNew();
-        long frames = harness.RunToStage(2 + stages);
+        for (int i = 0; i < stages; i++)
+        {
+            long before = GC.GetTotalAllocatedBytes(precise: false);
+            frames += harness.RunToStage(first + i + 1);
+            stageBytes[i] = GC.GetTotalAllocatedBytes(precise: false) - before;
+            digest = (digest ^ (ulong)BitConverter.DoubleToInt64Bits(Tamberlyn.Engine.Time.GameTime)) * 1099511628211UL;
+        }
         wall.Stop();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        long processBytes = GC.GetTotalAllocatedBytes(precise: true) - processBefore;
         double simulated = Tamberlyn.Engine.Time.GameTime - startGame;
+        double ratio = simulated / wall.Elapsed.TotalSeconds;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{stages} stages, step {step:0.####} s: {simulated:0.0} s simulated in {wall.Elapsed.TotalSeconds:0.000} s wall = {simulated / wall.Elapsed.TotalSeconds:0} simulated s per wall s"));
+            $"{stages} stages from stage {first}, step {step:0.####} s: {simulated:0.0} s simulated in {wall.Elapsed.TotalSeconds:0.000} s wall = {ratio:0} simulated s per wall s (goal 3000: {(ratio >= 3000 ? "met" : "not met")})"));
+        double perStage = processBytes / (double)stages;
+        int third = Math.Max(1, stages / 3);
+        double early = stageBytes.Take(third).Average(), late = stageBytes.Skip(stages - third).Average();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{frames} frames, {allocated / (double)Math.Max(1, frames):0.0} bytes allocated per frame on average (stage starts, reports and loot texts included)"));
+            $"whole process (server included): {perStage / 1024:0.0} KB allocated per stage (goal 20 KB: {(perStage <= 20 * 1024 ? "met" : "not met")}); first third {early / 1024:0.0} KB, last third {late / 1024:0.0} KB per stage; {processBytes / (double)Math.Max(1, frames):0.0} bytes per frame"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{frames} frames; stage clock digest {digest:X16}"));
 
         // A steady stretch: a wave engaged, before anyone falls (a kill writes its gold line).
         EntityPoolManager pool = EntityPoolManager.Instance!;

@@ -119,6 +119,8 @@ public abstract class Behaviour : Component
 
     internal GameEngine Engine { get; }
     internal int Slot = -1;
+    internal long Sequence;
+    internal bool Running;
     internal bool Awoken;
     internal bool Started;
     internal bool StartQueued;
@@ -215,9 +217,19 @@ public abstract class Behaviour : Component
         catch (Exception ex) { Fail(nameof(OnApplicationQuit), ex); }
     }
 
+    /// <summary>Keeps the engine's Update and LateUpdate lists in step with Started, live and registered.</summary>
+    internal void RefreshRunning()
+    {
+        bool running = Started && IsActiveAndEnabled && Slot >= 0;
+        if (running == Running) return;
+        Running = running;
+        if (HasUpdate || HasLateUpdate) Engine.SetRunning(this, running);
+    }
+
     private void SetLive(bool live)
     {
         IsActiveAndEnabled = live;
+        RefreshRunning();
         if (live)
         {
             if (!Started) Engine.QueueStart(this);

@@ -56,6 +56,9 @@ public sealed class GameEngine : IGameLoop, IDisposable
     private readonly List<Component> _componentDestroyQueue = new(16);
     private readonly List<IFrameSystem?>[] _systems = [new(), new(), new()];
     private readonly List<Camera> _cameras = new(2);
+    private readonly RunList _updates = new();
+    private readonly RunList _lateUpdates = new();
+    private long _sequence;
     private bool _behavioursHaveGaps;
     private bool _disposed;
 
@@ -65,6 +68,7 @@ public sealed class GameEngine : IGameLoop, IDisposable
         Id = ++_lastId;
         Routines = new RoutineScheduler(this);
         Scenes = new SceneRegistry(this);
+        Drawing = new SceneRenderer(this);
         Input.Feed.Reset();
         _current = this;
     }
@@ -90,6 +94,12 @@ public sealed class GameEngine : IGameLoop, IDisposable
     internal RandomSource Random { get; } = new(0);
     internal RoutineScheduler Routines { get; }
     internal SceneRegistry Scenes { get; }
+    internal SceneRenderer Drawing { get; }
+
+    /// <summary>Changes whenever the shape of the scene tree changes in a way that can reorder drawing.</summary>
+    internal int HierarchyVersion { get; private set; }
+
+    internal void HierarchyChanged() => HierarchyVersion++;
     internal List<Camera> Cameras => _cameras;
 
     /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/>; see <see cref="Step"/>.</summary>
@@ -108,10 +118,10 @@ public sealed class GameEngine : IGameLoop, IDisposable
             Scenes.AdvanceLoading();
             RunStarts();
             RunSystems(FrameSlot.EarlyUpdate);
-            RunUpdates(late: false);
+            _updates.RunUpdates();
             Routines.RunPass();
             RunSystems(FrameSlot.AfterRoutines);
-            RunUpdates(late: true);
+            _lateUpdates.RunLateUpdates();
             Routines.RunEndOfFramePass();
             RunSystems(FrameSlot.AfterLateUpdate);
             RunDestroys();
@@ -127,7 +137,7 @@ public sealed class GameEngine : IGameLoop, IDisposable
     public void Render(ICanvas canvas)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        SceneRenderer.Draw(this, canvas);
+        Drawing.Draw(canvas);
     }
 
     /// <summary>
@@ -173,10 +183,13 @@ public sealed class GameEngine : IGameLoop, IDisposable
         _disposed = true;
         Scenes.DisposeAll();
         _behaviours.Clear();
+        _updates.Clear();
+        _lateUpdates.Clear();
         _pendingStart.Clear();
         _destroyQueue.Clear();
         _componentDestroyQueue.Clear();
         _cameras.Clear();
+        Drawing.Clear();
         Routines.Clear();
         Input.Feed.Reset();
         if (_current == this) _current = null;
@@ -185,6 +198,7 @@ public sealed class GameEngine : IGameLoop, IDisposable
     internal void Register(Behaviour behaviour)
     {
         behaviour.Slot = _behaviours.Count;
+        behaviour.Sequence = ++_sequence;
         _behaviours.Add(behaviour);
     }
 
@@ -194,7 +208,26 @@ public sealed class GameEngine : IGameLoop, IDisposable
         _behaviours[behaviour.Slot] = null;
         behaviour.Slot = -1;
         _behavioursHaveGaps = true;
+        behaviour.RefreshRunning();
     }
+
+    /// <summary>Puts <paramref name="behaviour"/> into (or takes it out of) the lists of the callbacks it overrides.</summary>
+    internal void SetRunning(Behaviour behaviour, bool running)
+    {
+        if (running)
+        {
+            if (behaviour.HasUpdate) _updates.Add(behaviour);
+            if (behaviour.HasLateUpdate) _lateUpdates.Add(behaviour);
+        }
+        else
+        {
+            if (behaviour.HasUpdate) _updates.Remove(behaviour);
+            if (behaviour.HasLateUpdate) _lateUpdates.Remove(behaviour);
+        }
+    }
+
+    /// <summary>How many behaviours the Update pass and the LateUpdate pass run this frame.</summary>
+    internal (int Updates, int LateUpdates) RunningCounts => (_updates.Count, _lateUpdates.Count);
 
     internal void QueueStart(Behaviour behaviour)
     {
@@ -217,27 +250,10 @@ public sealed class GameEngine : IGameLoop, IDisposable
             b.StartQueued = false;
             if (b.IsDestroyed || b.Started || !b.IsActiveAndEnabled) continue;
             b.Started = true;
+            b.RefreshRunning();
             b.InvokeStart();
         }
         _pendingStart.RemoveRange(0, count);
-    }
-
-    private void RunUpdates(bool late)
-    {
-        int count = _behaviours.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var b = _behaviours[i];
-            if (b == null || !b.Started || !b.IsActiveAndEnabled) continue;
-            if (late)
-            {
-                if (b.HasLateUpdate) b.InvokeLateUpdate();
-            }
-            else if (b.HasUpdate)
-            {
-                b.InvokeUpdate();
-            }
-        }
     }
 
     private void RunSystems(FrameSlot slot)

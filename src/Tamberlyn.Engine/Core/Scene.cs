@@ -246,6 +246,7 @@ internal sealed class SceneRegistry
 
         Active = scene;
         scene.IsLoaded = true;
+        _engine.HierarchyChanged();
         var fresh = scene.Roots.ToArray();
         foreach (var root in fresh)
             if (!root.IsDestroyed) root.RefreshActive();

@@ -38,6 +38,7 @@ public sealed class SceneObject
             _scene = Engine.Scenes.SceneForNewObjects;
             _scene.Roots.Add(this);
         }
+        Engine.HierarchyChanged();
         RefreshActive();
     }
 
@@ -111,6 +112,8 @@ public sealed class SceneObject
             _scene = scene;
             scene.Roots.Add(this);
         }
+        Transform.Invalidate();
+        Engine.HierarchyChanged();
         if (worldPositionStays)
         {
             var parentScale = parent?.Transform.LossyScale ?? Vector3.One;
@@ -130,6 +133,7 @@ public sealed class SceneObject
         var siblings = Siblings;
         siblings.Remove(this);
         siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
+        Engine.HierarchyChanged();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -143,6 +147,7 @@ public sealed class SceneObject
         var component = new T();
         component.Attach(this);
         _components.Add(component);
+        if (component is Renderer) Engine.HierarchyChanged();
         if (component is Behaviour behaviour)
         {
             Engine.Register(behaviour);
@@ -248,6 +253,7 @@ public sealed class SceneObject
         root._scene.Roots.Remove(root);
         root._scene = persistent;
         persistent.Roots.Add(root);
+        root.Engine.HierarchyChanged();
         root.RefreshActive();
     }
 

@@ -14,6 +14,16 @@ public sealed class Transform
     private Vector3 _localEuler;
     private Vector3 _localScale = Vector3.One;
 
+    // The world values, worked out on first read after a change here or above. A transform whose cache is stale
+    // has stale children too, so a change stops walking down at the first stale transform.
+    private bool _worldValid;
+    private bool _inverseValid;
+    private bool _invertible;
+    private Matrix4x4 _localToWorld;
+    private Matrix4x4 _worldToLocal;
+    private Quaternion _rotation;
+    private Vector3 _lossyScale;
+
     internal Transform(SceneObject owner) => SceneObject = owner;
 
     public SceneObject SceneObject { get; }
@@ -24,7 +34,11 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            _localPosition = value;
+            Invalidate();
+        }
     }
 
     /// <summary>Position in the world.</summary>
@@ -33,10 +47,11 @@ public sealed class Transform
         get => Parent is { } p ? Vector3.Transform(_localPosition, p.LocalToWorldMatrix) : _localPosition;
         set
         {
-            if (Parent is { } p && Matrix4x4.Invert(p.LocalToWorldMatrix, out var inverse))
+            if (Parent is { } p && p.TryGetWorldToLocal(out var inverse))
                 _localPosition = Vector3.Transform(value, inverse);
             else
                 _localPosition = value;
+            Invalidate();
         }
     }
 
@@ -47,13 +62,18 @@ public sealed class Transform
         {
             _localRotation = Quaternion.Normalize(value);
             _localEuler = ToEuler(_localRotation);
+            Invalidate();
         }
     }
 
     /// <summary>Rotation in the world.</summary>
     public Quaternion Rotation
     {
-        get => Parent is { } p ? p.Rotation * _localRotation : _localRotation;
+        get
+        {
+            if (!_worldValid) Refresh();
+            return _rotation;
+        }
         set => LocalRotation = Parent is { } p ? Quaternion.Inverse(p.Rotation) * value : value;
     }
 
@@ -65,6 +85,7 @@ public sealed class Transform
         {
             _localEuler = value;
             _localRotation = FromEuler(value);
+            Invalidate();
         }
     }
 
@@ -82,23 +103,34 @@ public sealed class Transform
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            _localScale = value;
+            Invalidate();
+        }
     }
 
     /// <summary>Scale in the world: the product of the scales up the hierarchy (exact without rotated, non-uniform parents).</summary>
-    public Vector3 LossyScale => Parent is { } p ? p.LossyScale * _localScale : _localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (!_worldValid) Refresh();
+            return _lossyScale;
+        }
+    }
 
     /// <summary>Maps local points to world points (row vectors, as System.Numerics).</summary>
     public Matrix4x4 LocalToWorldMatrix
     {
         get
         {
-            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-            return Parent is { } p ? local * p.LocalToWorldMatrix : local;
+            if (!_worldValid) Refresh();
+            return _localToWorld;
         }
     }
 
-    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inverse) ? inverse : Matrix4x4.Identity;
+    public Matrix4x4 WorldToLocalMatrix => TryGetWorldToLocal(out var inverse) ? inverse : Matrix4x4.Identity;
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
 
@@ -112,6 +144,49 @@ public sealed class Transform
         _localPosition = position;
         LocalRotation = rotation;
         _localScale = scale;
+        Invalidate();
+    }
+
+    /// <summary>The world values of this transform and of everything below it are out of date (a change here, or a new parent).</summary>
+    internal void Invalidate()
+    {
+        if (!_worldValid) return;
+        _worldValid = false;
+        _inverseValid = false;
+        var children = SceneObject.Children;
+        if (children == null) return;
+        for (int i = 0; i < children.Count; i++) children[i].Transform.Invalidate();
+    }
+
+    private bool TryGetWorldToLocal(out Matrix4x4 inverse)
+    {
+        if (!_worldValid) Refresh();
+        if (!_inverseValid)
+        {
+            _invertible = Matrix4x4.Invert(_localToWorld, out _worldToLocal);
+            _inverseValid = true;
+        }
+        inverse = _worldToLocal;
+        return _invertible;
+    }
+
+    private void Refresh()
+    {
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        if (Parent is { } p)
+        {
+            _localToWorld = local * p.LocalToWorldMatrix;
+            _rotation = p.Rotation * _localRotation;
+            _lossyScale = p.LossyScale * _localScale;
+        }
+        else
+        {
+            _localToWorld = local;
+            _rotation = _localRotation;
+            _lossyScale = _localScale;
+        }
+        _inverseValid = false;
+        _worldValid = true;
     }
 
     /// <summary>Euler degrees (z, then x, then y) to a rotation.</summary>

@@ -13,8 +13,9 @@ public enum RenderSpace
 }
 
 /// <summary>
-/// A component that draws. Each frame <see cref="GameEngine.Render"/> walks the loaded scenes (active scene, then the
-/// persistent one; parents before children, siblings in order) and draws every enabled renderer on an active object:
+/// A component that draws. Each frame <see cref="GameEngine.Render"/> draws every enabled renderer on an active object
+/// of the loaded scenes (kept in a list as they come and go, in the hierarchy order of the active scene, then the
+/// persistent one; parents before children, siblings in order):
 /// first the world renderers, by <see cref="SortOrder"/>, then by z from far (large z) to near, then walk order;
 /// then the screen renderers by <see cref="SortOrder"/>, then walk order. Later draws cover earlier ones.
 /// </summary>
@@ -24,6 +25,14 @@ public abstract class Renderer : Behaviour
 
     /// <summary>Lower orders draw first (below).</summary>
     public int SortOrder { get; set; }
+
+    internal bool InDrawList;
+    internal int DrawOrder;
+
+    internal override void OnLiveChanged(bool live)
+    {
+        if (live) Engine.Drawing.Join(this);
+    }
 
     /// <summary>Draws through <paramref name="canvas"/>; <paramref name="view"/> maps this renderer's coordinates to pixels.</summary>
     public abstract void Draw(ICanvas canvas, in View view);

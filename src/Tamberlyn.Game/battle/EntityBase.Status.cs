@@ -65,6 +65,11 @@ public partial class EntityBase : IBattleUnit
     public virtual void ApplyCrowdControl(CrowdControl row, EntityBase sender, Vector3 particlePos) =>
         status?.ApplyCrowdControl(row, sender, particlePos);
 
+    /// <summary>A hit's status rows land on the unit (see <see cref="UnitStatusEffects.ApplyHitRows"/>).</summary>
+    public ECrowdControlType ApplyHitRows(List<CrowdControl>? crowdControls, List<DeBuff>? deBuffs, int onHitCount,
+        EntityBase caster, Vector3 particlePos) =>
+        status?.ApplyHitRows(crowdControls, deBuffs, onHitCount, caster, particlePos) ?? ECrowdControlType.None;
+
     /// <summary>A hit's debuff row lands on the unit.</summary>
     public virtual void ApplyDeBuff(DeBuff row, EntityBase sender) => status?.ApplyDeBuff(row, sender);
 

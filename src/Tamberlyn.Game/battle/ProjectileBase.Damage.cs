@@ -49,24 +49,12 @@ public abstract partial class ProjectileBase
         if (row.Damage != 0) calculateDamage(unit, out isCrit, out isMissed);
         if (unit.IsDead) return;
 
-        var bits = ECrowdControlType.None;
         var db = NetLocalDBManager.Instance;
         List<CrowdControl>? ccRows = null;
         db?.CrowdControls.TryGetValue(row.SkillId, out ccRows);
-        if (ccRows != null)
-        {
-            for (var i = 0; i < ccRows.Count; i++)
-            {
-                var cc = ccRows[i];
-                if (cc.TriggerParticleIndex != onHitIndex) continue;
-                unit.ApplyCrowdControl(cc, caster, Position);
-                bits |= (ECrowdControlType)cc.CrowdControlType;
-            }
-        }
         List<DeBuff>? debuffs = null;
         db?.DeBuffs.TryGetValue(row.SkillId, out debuffs);
-        if (debuffs != null)
-            for (var i = 0; i < debuffs.Count; i++) unit.ApplyDeBuff(debuffs[i], caster);
+        var bits = unit.ApplyHitRows(ccRows, debuffs, onHitIndex, caster, Position);
         if (!isMissed) unit.HitAnimation(bits, isCrit);
     }
 

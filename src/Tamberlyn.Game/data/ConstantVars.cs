@@ -98,7 +98,7 @@ public static class ConstantVars
     public const string Event = "Event";
     public const string GameAutoOn = "Auto On";
     public const string GameAutoOff = "Auto Off";
-    public const string GameAutoNormalTime = "AutoLevel";
+    public const string GameAutoNormalTime = "Auto level";
     public const string PvPHistoryDay = "{0}Day";
     public const string PvPHistoryHour = "{0}Hour";
     public const string PvPHistoryMin = "{0}Min";

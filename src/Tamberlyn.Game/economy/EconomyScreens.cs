@@ -75,6 +75,8 @@ public static class EconomyScreens
     private static void MenuButton(SceneObject hud, string name, float x, float y, string key, Action onClick)
     {
         var button = Ui.Button(hud, name, new RectF(x, y, 104, 56), Localization.Get(key), ShellUi.NeutralColor);
+        // One caption size for the column, small enough for its longest caption ("Achievements").
+        button.SceneObject.FindChild("Text")!.GetComponent<Label>()!.FontSize = 16f;
         button.OnClick.AddListener(onClick);
         var dot = Ui.Image(button.SceneObject, "NotificationIcon", new RectF(88, -6, 22, 22), Color.FromBytes(230, 60, 60));
         dot.Roundness = 1f;

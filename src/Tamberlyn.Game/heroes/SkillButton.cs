@@ -21,6 +21,7 @@ public sealed class SkillButton : Behaviour
     private Image? icon;
     private Image? lockImage;
     private Label? coolTimeLabel;
+    private const float SecondsSize = 22f, WordsSize = 15f;
     private Label? skillLevelText;
     private ParticleEffect? onClickParticle;
     private IPartyHero? entity;
@@ -172,7 +173,11 @@ public sealed class SkillButton : Behaviour
         var seconds = (int)(hero.GetCoolTime(skill) + 1f);
         if (seconds == coolTime) return;
         coolTime = seconds;
-        if (coolTimeLabel != null) coolTimeLabel.Text = (uint)seconds < (uint)SecondTexts.Length ? SecondTexts[seconds] : seconds.ToString(CultureInfo.InvariantCulture);
+        if (coolTimeLabel != null)
+        {
+            coolTimeLabel.FontSize = SecondsSize;
+            coolTimeLabel.Text = (uint)seconds < (uint)SecondTexts.Length ? SecondTexts[seconds] : seconds.ToString(CultureInfo.InvariantCulture);
+        }
     }
 
     public void PlayEffect() => onClickParticle?.Play();
@@ -194,7 +199,10 @@ public sealed class SkillButton : Behaviour
     // The remembered seconds go with the label, so the next cool-down writes its first value even when it matches.
     private void SetCoolText(string text)
     {
-        if (coolTimeLabel != null) coolTimeLabel.Text = text;
+        if (coolTimeLabel == null) return;
+        // Words ("Casting soon") in a smaller size than the seconds, so each fits the button's width.
+        coolTimeLabel.FontSize = WordsSize;
+        coolTimeLabel.Text = text;
         coolTime = NoCoolTime;
     }
 

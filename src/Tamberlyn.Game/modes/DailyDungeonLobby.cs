@@ -74,6 +74,9 @@ public sealed class DailyDungeonLobby
     /// <summary>The boss's shown name by its kind (the hub's names).</summary>
     public Func<ECharacterType, string> BossName { get; set; } = type => type.ToString();
 
+    /// <summary>The step's shown label (the hub's labels).</summary>
+    public Func<int, int, string> DifficultyLabel { get; set; } = (d, s) => (d + 1).ToString(CultureInfo.InvariantCulture) + "-" + (s + 1).ToString(CultureInfo.InvariantCulture);
+
     public DayOfWeek DayOfWeek { get; private set; } = DayOfWeek.Monday;
     public DayOfWeek Today => localTime.DayOfWeek;
     public int Difficulty { get; private set; }
@@ -91,6 +94,7 @@ public sealed class DailyDungeonLobby
     public string DungeonNameText { get; private set; } = "";
     public string DescText { get; private set; } = "";
     public string BossNameText { get; private set; } = "";
+    public string DifficultyText { get; private set; } = "";
     public ECharacterType Boss { get; private set; }
 
     private static NetLocalDBManager? Db => NetLocalDBManager.Instance;
@@ -196,6 +200,7 @@ public sealed class DailyDungeonLobby
 
     private void setDifficulty()
     {
+        DifficultyText = DifficultyLabel(Difficulty, SubDifficulty);
         LeftInteractable = !(Difficulty == 0 && SubDifficulty == 0);
         RightInteractable = !(Difficulty == Difficulties - 1 && SubDifficulty == SubDifficulties - 1);
         LockAlpha = IsUnlocked(Difficulty, SubDifficulty, SavedDifficulty, SavedSubDifficulty) ? 0 : 1;
@@ -291,7 +296,9 @@ public sealed class DailyDungeonLobby
         igm.StartTransition(true, true);
         igm.SetSceneLoading(true);
         igm.CancelNextNormalStage();
+        igm.ClearDungeonBossMessage();
         HideHub?.Invoke();
+        SceneObject.FindObjectOfType<NormalBasePanelManager>()?.HidePopup(true);
         igm.PopForced();
 
         igm.SideModeEntry.Dungeon = CurrentDungeonBase;
@@ -305,7 +312,7 @@ public sealed class DailyDungeonLobby
             panel.ShowPopup(true);
         }
         igm.StartNewStage(GameMode.DailyDungeon, false, false);
-        igm.Resume();
+        RaidEntry.ResumeUnlessTabOpen(igm);
     }
 
     private static void Alert(string key) => GeneralAlertManager.Instance?.Alert(Localization.Get(key), true);

@@ -31,6 +31,29 @@ public sealed class NetGuildRaidLobbyRequests : IGuildRaidLobbyRequests
         Net?.RequestGuildRaidBossDamageRank(request, onAnswer, null);
 }
 
+/// <summary>One bar of the guild raid ladder: a group's boss, its level, reward and whether it is still to be fought.</summary>
+public sealed class GuildRaidBossBar
+{
+    public bool IsShown { get; internal set; }
+    public bool IsOn { get; internal set; }
+    public string TitleText { get; private set; } = "";
+    public string DropItemTypeText { get; private set; } = "";
+    public string RewardCurrencyText { get; private set; } = "";
+    public string DropItemQualityText { get; private set; } = "";
+    public string DateText { get; private set; } = "";
+    public string KeyText { get; private set; } = "";
+
+    public void SetValue(GuildRaidBossBase row, GuildRaidBoss? boss)
+    {
+        DropItemTypeText = row.Difficulty.ToString("n0", CultureInfo.InvariantCulture);
+        RewardCurrencyText = row.CurrencyCount.ToString("n0", CultureInfo.InvariantCulture);
+        DropItemQualityText = "-";
+        DateText = Localization.Get(boss is { Hp: > 0 } ? "Challengeable" : "Cleared");
+        TitleText = row.MapMonsterRelation is { } map ? Localization.Get(((EMapType)map.MapType).ToName()) : "";
+        KeyText = GuildRaidLobby.KeyLabel(row.Index);
+    }
+}
+
 /// <summary>
 /// The guild raid tab of the side-mode hub: a ladder of 60 bosses (6 groups of 10) the guild kills in order. The
 /// lobby opens on the last slain boss of the current group; the player steps on within a group only past slain
@@ -56,6 +79,8 @@ public sealed class GuildRaidLobby
     public RankingItem MyDamageRankBar { get; } = new();
     /// <summary>Bar i stands for group i; only groups up to the chosen one are open.</summary>
     public bool[] BarOpen { get; } = new bool[Groups];
+    public GuildRaidBossBar[] Bars { get; } = [new(), new(), new(), new(), new(), new()];
+    public string PriceText { get; private set; } = "";
     public GuildRaidBasePanelManager? BattlePanel { get; set; }
     public Action? HideHub { get; set; }
     public Func<ECharacterType, string> BossName { get; set; } = type => type.ToString();
@@ -95,7 +120,12 @@ public sealed class GuildRaidLobby
         int current = FirstLiving(0, Groups * PerGroup);
         // Every boss slain: the ladder's last boss stays chosen.
         if (current < 0) current = Groups * PerGroup - 1;
-        for (int i = 0; i < Groups; i++) BarOpen[i] = i <= current / PerGroup;
+        for (int i = 0; i < Groups; i++)
+        {
+            BarOpen[i] = i <= current / PerGroup;
+            if (BarOpen[i]) ShowBar(i, GroupKey(i));
+            else Bars[i].IsShown = false;
+        }
         SelectBar(current / PerGroup);
     }
 
@@ -105,8 +135,8 @@ public sealed class GuildRaidLobby
         if ((uint)t >= Groups) return;
         prevBarIndex = t;
         int current = Math.Max(0, FirstLiving(0, Groups * PerGroup));
-        int key = FirstLiving(t * PerGroup, PerGroup);
-        if (key < 0) key = t * PerGroup + PerGroup - 1;
+        int key = GroupKey(t);
+        for (int i = 0; i < Groups; i++) Bars[i].IsOn = i == t;
         Difficulty = key / PerGroup;
         SubDifficulty = key % PerGroup;
         if (current / PerGroup == Difficulty && SubDifficulty != 0) SubDifficulty--;
@@ -139,6 +169,21 @@ public sealed class GuildRaidLobby
         PercentageText = (fill * 100f).ToString("0.##", CultureInfo.InvariantCulture) + "%";
         showPrice();
         showDamageRank();
+        ShowBar(Difficulty, Index);
+    }
+
+    // The group's boss: its first living one, or its last when all are slain.
+    private static int GroupKey(int group)
+    {
+        int key = FirstLiving(group * PerGroup, PerGroup);
+        return key < 0 ? group * PerGroup + PerGroup - 1 : key;
+    }
+
+    private void ShowBar(int bar, int key)
+    {
+        if ((uint)bar >= Groups || Db?.GuildRaidBossBases.GetValueOrDefault(key) is not { } row) return;
+        Bars[bar].SetValue(row, Boss(key));
+        Bars[bar].IsShown = true;
     }
 
     private double FullHp => GuildRaidBossBase is { } row ? SideModeSpawner.RaidBossMaxHitPoint(row.Difficulty, SideModeSpawner.GuildRaidHitPointAmp) : 1;
@@ -156,6 +201,7 @@ public sealed class GuildRaidLobby
         GemPrice = FormularManager.GetGuildRaidBossPrice(Fights(Index));
         if (GemPrice <= 1) GemPrice = 0;
         PriceShown = GemPrice > 0;
+        PriceText = GemPrice.ToString("n0", CultureInfo.InvariantCulture);
         EnterInteractable = true;
     }
 

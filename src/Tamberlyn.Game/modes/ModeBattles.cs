@@ -12,7 +12,8 @@ public sealed class ModeBattles
 {
     public ModeBattles(InGameManager igm, IModeBattleRequests? requests = null, SaveStore? store = null, RewardedVideo? video = null,
         IPvPLobbyRequests? pvpRequests = null, IDungeonLobbyRequests? dungeonRequests = null,
-        IWorldRaidLobbyRequests? worldRaidRequests = null, IGuildRaidLobbyRequests? guildRaidRequests = null)
+        IWorldRaidLobbyRequests? worldRaidRequests = null, IGuildRaidLobbyRequests? guildRaidRequests = null,
+        IHubRequests? hubRequests = null)
     {
         requests ??= NetModeBattleRequests.Instance;
         Dungeon = new DungeonBasePanelManager(igm, requests, store);
@@ -28,6 +29,11 @@ public sealed class ModeBattles
         PvPReady = new PvPReadyManager(igm, PvP, PvPResult, pvpRequests);
         PvPLobby = new PvPManager(igm, PvPReady, pvpRequests);
         PvPReady.Lobby = PvPLobby;
+        PvPLobby.BattlePanel = PvP;
+        PvPLobby.Results = PvPResult;
+        PvPInfo = new PvPInfoManager(igm);
+        PvPLobby.Info = PvPInfo;
+        PvPResult.IsPvPTutorial = () => SceneObject.FindObjectOfType<TutorialManager>()?.IsCurrentTutorial(SharedData.ETutorialType.ClickOnPvP) ?? false;
         igm.AddScreen(PvPLobby);
         PvPResult.ReturnToLobby = () =>
         {
@@ -38,7 +44,8 @@ public sealed class ModeBattles
         DailyLobby = new DailyDungeonLobby(igm, dungeonRequests) { BattlePanel = Dungeon };
         WorldRaidLobby = new WorldRaidLobby(igm, worldRaidRequests) { BattlePanel = WorldRaid };
         GuildRaidLobby = new GuildRaidLobby(igm, guildRaidRequests) { BattlePanel = GuildRaid };
-        Hub = new DungeonManager(igm, DailyLobby, WorldRaidLobby, GuildRaidLobby);
+        Hub = new DungeonManager(igm, DailyLobby, WorldRaidLobby, GuildRaidLobby, hubRequests) { DailyPanel = Dungeon };
+        StageRanking = new StageRankingManager(igm);
         SetHubRedirect(Hub.Redirect);
 
         igm.SetBattlePanel(GameMode.DailyDungeon, Dungeon);
@@ -60,6 +67,8 @@ public sealed class ModeBattles
     public WorldRaidLobby WorldRaidLobby { get; }
     public GuildRaidLobby GuildRaidLobby { get; }
     public DungeonManager Hub { get; }
+    public PvPInfoManager PvPInfo { get; }
+    public StageRankingManager StageRanking { get; }
 
     /// <summary>The hub's tab switch, for the three result views' Quit.</summary>
     public void SetHubRedirect(Action<EDungeonTab> redirect)

@@ -5,12 +5,18 @@ namespace Tamberlyn.Game.Modes;
 /// <summary>
 /// The two-minute watch of a mode fight, on game time: it runs faster at a higher game speed and stands still while
 /// the game is paused. Its text ("2:00:00": minutes, seconds, hundredths) is rebuilt only when the hundredths change.
+/// The PvP watch counts in whole milliseconds: each scaled frame step is rounded to the millisecond, and the fight is
+/// over exactly when nothing is left.
 /// </summary>
 public sealed class ModeWatch
 {
     public const double FightSeconds = 120.0;
 
     private double remaining;
+    private long remainingMs;
+
+    /// <summary>Counts each step as whole milliseconds (the PvP watch).</summary>
+    public bool WholeMilliseconds { get; init; }
     private long shownHundredths = -1;
 
     public double Remaining => remaining;
@@ -21,6 +27,7 @@ public sealed class ModeWatch
     public void Restart()
     {
         remaining = FightSeconds;
+        remainingMs = (long)(FightSeconds * 1000);
         IsStopped = false;
         Show();
     }
@@ -31,6 +38,21 @@ public sealed class ModeWatch
     public bool Advance(double gameDelta)
     {
         if (IsStopped) return false;
+        if (WholeMilliseconds)
+        {
+            remainingMs -= (long)Math.Round(gameDelta * 1000.0, MidpointRounding.AwayFromZero);
+            remaining = remainingMs / 1000.0;
+            if (remainingMs <= 0)
+            {
+                remaining = 0;
+                remainingMs = 0;
+                IsStopped = true;
+                Show();
+                return true;
+            }
+            Show();
+            return false;
+        }
         remaining -= gameDelta;
         // Under half a millisecond counts as out: a frame step's rounding never leaves a stray "0:00:00" frame.
         if (remaining < 0.0005)

@@ -29,7 +29,7 @@ public sealed class PvPBasePanelManager : IPanel, IPvPCountPanel
     public PvPPartyFrame[] Frames { get; } = new PvPPartyFrame[FrameCount];
     public float[] MyLifeAlpha { get; } = new float[FrameCount];
     public float[] EnemyLifeAlpha { get; } = new float[FrameCount];
-    public ModeWatch Watch { get; } = new();
+    public ModeWatch Watch { get; } = new() { WholeMilliseconds = true };
     public string MyName { get; private set; } = "";
     public string EnemyName { get; private set; } = "";
     public string PvPCountText { get; private set; } = "";

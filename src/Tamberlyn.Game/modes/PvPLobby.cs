@@ -17,6 +17,8 @@ public interface IPvPLobbyRequests
     void MatchMake(Action<EPvPMatchStatus> onAnswer);
     void LoadEnemyDetail(Action onAnswer);
     void UserData(Action onAnswer);
+    void RankList(UserStageRankRequest request, Action<UserPvPRankResult?> onAnswer);
+    void History(Action<List<PvPHistory>?> onAnswer);
     bool IsConnected { get; }
 }
 
@@ -29,6 +31,8 @@ public sealed class NetPvPLobbyRequests : IPvPLobbyRequests
         Net?.RequestPvPMatchMake(null, status => onAnswer(status is EPvPMatchStatus s ? s : EPvPMatchStatus.NoUser), null);
     public void LoadEnemyDetail(Action onAnswer) => Net?.RequestPvPLoadEnemyDetail(null, _ => onAnswer(), null);
     public void UserData(Action onAnswer) => Net?.RequestUserData(null, _ => onAnswer(), null);
+    public void RankList(UserStageRankRequest request, Action<UserPvPRankResult?> onAnswer) => Net?.RequestPvPRankList(request, onAnswer, null);
+    public void History(Action<List<PvPHistory>?> onAnswer) => Net?.RequestPvPHistory(null, onAnswer, null);
     public bool IsConnected => Net?.IsConnected ?? false;
 }
 
@@ -60,12 +64,46 @@ public static class PvPTexts
             rank is null || rank.Rank == -1 ? "-" : rank.Rank.ToString(CultureInfo.InvariantCulture));
 }
 
-/// <summary>
-/// The PvP lobby: the player's card, the PvP point countdown and match making (or the tutorial's scripted opponent).
-/// A found opponent opens the ready screen.
-/// </summary>
-public sealed class PvPManager : IPanel, IFrameScreen
+/// <summary>The lobby's three tabs.</summary>
+public enum EPvPTab
 {
+    Overview = 0,
+    Ranking = 1,
+    History = 2,
+}
+
+/// <summary>The PvP rules popup the lobby's info button opens.</summary>
+public sealed class PvPInfoManager : IPanel
+{
+    private readonly InGameManager igm;
+
+    public PvPInfoManager(InGameManager igm) => this.igm = igm;
+
+    public bool IsVisible { get; private set; }
+
+    public void ShowPopup(bool value)
+    {
+        IsVisible = true;
+        igm.Push(this);
+    }
+
+    public void HidePopup(bool value)
+    {
+        IsVisible = false;
+        igm.CheckIfPopped(this);
+    }
+
+    public void TriggerMenuCloseButton() => HidePopup(false);
+}
+
+/// <summary>
+/// The PvP lobby: the player's card, the PvP point countdown and match making (or the tutorial's scripted opponent),
+/// the ranking and history tabs and the time to the weekly reset. A found opponent opens the ready screen.
+/// </summary>
+public sealed class PvPManager : IPanelWithCompanion, IFrameScreen
+{
+    public const int RankingRows = 100, HistoryRows = 30;
+
     public const string TutorialEnemyName = "Marvik";
     /// <summary>After an answer that still leaves the countdown at zero (clocks apart), the next ask waits this long.</summary>
     public const double ReaskSeconds = 15;
@@ -97,6 +135,28 @@ public sealed class PvPManager : IPanel, IFrameScreen
     /// <summary>The three PvP quests: daily 3 fights, daily 5 fights, weekly 3 fights.</summary>
     public PvPQuestBar[] QuestBars { get; } = [new(), new(), new()];
     public PvPRewardBar[] RewardBars { get; } = [new(EPvPRewardType.TierByScore), new(EPvPRewardType.TierByPosition)];
+    public PvPRankingItem[] RankRows { get; } = CreateRows<PvPRankingItem>(RankingRows);
+    public PvPRankingItem MyRankRow { get; } = new();
+    public PvPHistoryBar[] HistoryBars { get; } = CreateRows<PvPHistoryBar>(HistoryRows);
+    public EPvPTab Tab { get; private set; } = EPvPTab.Overview;
+    public bool ThrobberShown { get; private set; }
+    public string TimeLeftText { get; private set; } = "";
+    public string TipText { get; private set; } = "";
+    public PvPInfoManager? Info { get; set; }
+
+    /// <summary>The fight's panel: a back key that closes the lobby takes it off the stack too.</summary>
+    public PvPBasePanelManager? BattlePanel { get; set; }
+    public IPanel? Companion => BattlePanel;
+
+    /// <summary>The local clock the weekly reset is compared with (tests set their own).</summary>
+    public Func<DateTime> Now { get; set; } = () => DateTime.Now;
+
+    private static T[] CreateRows<T>(int n) where T : new()
+    {
+        var rows = new T[n];
+        for (int i = 0; i < n; i++) rows[i] = new T();
+        return rows;
+    }
 
     /// <summary>The device clock in UTC and the real-time clock the re-ask waits on (tests set their own).</summary>
     public Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
@@ -106,26 +166,95 @@ public sealed class PvPManager : IPanel, IFrameScreen
     public void ShowPopup(bool value)
     {
         IsVisible = true;
-        GetMyInfo();
+        TipText = Localization.Get("PvPTip");
+        Refresh();
         igm.Push(this);
+        if (SceneObject.FindObjectOfType<TutorialManager>() is { } tm && tm.IsCurrentTutorial(ETutorialType.ClickOnPvP) && Db is { } db)
+        {
+            // The step that opens the lobby scripts the match; opened at any later step the tutorial is over.
+            if (tm.SequenceIndex + 1 == 2)
+            {
+                tm.PlayNextSequence();
+                db.SetIsPvPTutorial(true);
+            }
+            else
+            {
+                tm.ClearTutorial(ETutorialType.ClickOnPvP);
+                db.SetIsPvPTutorial(false);
+            }
+        }
     }
 
     public void HidePopup(bool value)
     {
+        if (IsVisible) NetClientManager.Instance?.Listeners.SavedSpeed?.CheckSavedSpeed();
         IsVisible = false;
+        TipText = "";
         Ready.HidePopup(false);
         igm.CheckIfPopped(this);
     }
 
     public void TriggerMenuCloseButton() => ClickClose();
 
-    /// <summary>Close: back to the normal stage when a fight was played.</summary>
+    /// <summary>Close: back to the normal battle screen, and to the normal stage when a fight was played.</summary>
     public void ClickClose()
     {
         igm.ClearUIStack();
+        SceneObject.FindObjectOfType<NormalBasePanelManager>()?.ShowPopup(true);
+        BattlePanel?.HidePopup(true);
+        Results?.HidePopup(true);
         if (igm.GameMode != GameMode.Normal) igm.StartNewStage(GameMode.Normal, false, true);
         HidePopup(false);
+        if (SceneObject.FindObjectOfType<TutorialManager>() is { } tm && tm.IsCurrentTutorial(ETutorialType.ClickOnPvP))
+        {
+            tm.ClearTutorial(ETutorialType.ClickOnPvP);
+            Db?.SetIsPvPTutorial(false);
+        }
     }
+
+    /// <summary>The result screen, closed with the lobby.</summary>
+    public PvPResultManager? Results { get; set; }
+
+    /// <summary>Reloads the card, the weekly reset and the open tab.</summary>
+    public void Refresh()
+    {
+        GetMyInfo();
+        TimeLeftText = GuildRaidLobby.ResetTimeLeft(Db?.WeeklyResetTime ?? default, Now());
+        if (Tab == EPvPTab.Ranking) LoadRanking();
+        if (Tab == EPvPTab.History) LoadHistory();
+    }
+
+    /// <summary>A tab toggle switched on: the ranking and history tabs load afresh.</summary>
+    public void SelectTab(EPvPTab tab)
+    {
+        Tab = tab;
+        if (tab == EPvPTab.Ranking) LoadRanking();
+        else if (tab == EPvPTab.History) LoadHistory();
+    }
+
+    public void ClickInfo() => Info?.ShowPopup(false);
+
+    public void LoadRanking()
+    {
+        ThrobberShown = true;
+        requests.RankList(new UserStageRankRequest { From = 0, Count = RankingRows }, page =>
+        {
+            List<UserPvPRank> entries = page?.UserPvPRanks ?? [];
+            int n = Math.Min(entries.Count, RankRows.Length);
+            for (int i = 0; i < n; i++) RankRows[i].SetValue(entries[i], RankingItem.ListFormat);
+            for (int i = n; i < RankRows.Length; i++) RankRows[i].SetActive(false);
+            if (page?.MyRank is { } mine) MyRankRow.SetValue(mine, RankingItem.OwnFormat);
+            ThrobberShown = false;
+        });
+    }
+
+    public void LoadHistory() => requests.History(list =>
+    {
+        List<PvPHistory> entries = list ?? [];
+        int n = Math.Min(entries.Count, HistoryBars.Length);
+        for (int i = 0; i < n; i++) HistoryBars[i].SetValue(entries[i]);
+        for (int i = n; i < HistoryBars.Length; i++) HistoryBars[i].IsShown = false;
+    });
 
     public void GetMyInfo() => requests.MyInfo(ShowMyInfo);
 
@@ -363,12 +492,9 @@ public sealed class PvPReadyManager : IPanel
         igm.StartTransition(true, true);
         igm.SetSceneLoading(true);
         igm.CancelNextNormalStage();
-        if (Lobby is { } lobby)
-        {
-            // The lobby stays under the fight: it is hidden from view, not closed.
-            igm.CheckIfPopped(lobby);
-        }
+        Lobby?.HidePopup(false);
         HidePopup(false);
+        SceneObject.FindObjectOfType<NormalBasePanelManager>()?.HidePopup(true);
         igm.PopForced();
         results.Reset();
         battlePanel.ShowPopup(true);
@@ -382,7 +508,7 @@ public sealed class PvPReadyManager : IPanel
         battlePanel.SetMyName(db?.UserData.UserName ?? "");
         battlePanel.SetEnemyName(db?.PvPEnemyUserData.UserName ?? "");
         igm.StartNewStage(GameMode.PvP, false, false);
-        igm.Resume();
+        RaidEntry.ResumeUnlessTabOpen(igm);
         StartButtonEnabled = true;
     }
 
@@ -392,6 +518,6 @@ public sealed class PvPReadyManager : IPanel
         LeaveDialogShown = false;
         results.PostPvPResult(EPvPResult.Lose);
         HidePopup(false);
-        Lobby?.GetMyInfo();
+        Lobby?.Refresh();
     }
 }

@@ -1,3 +1,4 @@
+using Tamberlyn.Engine;
 using SharedData;
 using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Stage;
@@ -21,7 +22,14 @@ internal static class RaidEntry
         }
         hideHub?.Invoke();
         igm.StartNewStage(mode, false, false);
-        igm.Resume();
+        ResumeUnlessTabOpen(igm);
+    }
+
+    /// <summary>The fight runs unless a bottom-tab screen is still open over it.</summary>
+    public static void ResumeUnlessTabOpen(InGameManager igm)
+    {
+        if (SceneObject.FindObjectOfType<Tamberlyn.Game.Shell.BottomTabManager>() is { } tabs) tabs.TogglePause();
+        else igm.Resume();
     }
 
     /// <summary>The transition that comes before the boss is recorded.</summary>
@@ -30,6 +38,8 @@ internal static class RaidEntry
         igm.StartTransition(true, true);
         igm.SetSceneLoading(true);
         igm.CancelNextNormalStage();
+        igm.ClearDungeonBossMessage();
+        SceneObject.FindObjectOfType<Tamberlyn.Game.Shell.NormalBasePanelManager>()?.HidePopup(true);
         igm.PopForced();
     }
 }

@@ -29,13 +29,40 @@ public sealed partial class NetClientManager
         {
             using JsonDocument? document = ParseBody(body);
             JsonElement root = document is { RootElement.ValueKind: JsonValueKind.Object } ? document.RootElement : default;
+            if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty(RequestRefusedKey, out JsonElement refusal))
+            {
+                OnRequestRefused(msg_type, refusal.ValueKind == JsonValueKind.String ? refusal.GetString() ?? "" : "");
+                return;
+            }
             entry(new MessageReader(msg_type, root));
         }
         catch (Exception e)
         {
             DroppedMessageCount++;
             Log.Error("dropped the server message '" + msg_type + "': " + e.GetType().Name + ": " + e.Message);
+            // A stage report whose answer cannot be read is treated as one that got none: released, and the game
+            // logs in again, so a fresh stage starts.
+            if (msg_type == ServerMessage.StageClearInfo) failStageReport(logInAgain: true);
         }
+    }
+
+    /// <summary>The member of an answer the server sends instead of the usual one when it refused the request.</summary>
+    public const string RequestRefusedKey = "RequestRefused";
+
+    /// <summary>Requests the server refused (for diagnostics and tests).</summary>
+    public int RefusedRequestCount { get; private set; }
+
+    /// <summary>
+    /// The server refused a request: nothing changed on its side. The player reads why in the banner, and a stage
+    /// report waiting for its answer stops waiting and goes to its error path.
+    /// </summary>
+    private void OnRequestRefused(string type, string textKey)
+    {
+        RefusedRequestCount++;
+        Log.Warn("the server refused '" + type + "' (" + textKey + ")");
+        if (type == ServerMessage.StageClearInfo) failStageReport(logInAgain: false);
+        string text = Localization.Get(textKey.Length > 0 ? textKey : RequestRefusedKey);
+        Listeners.SystemMessageBanner?.ShowSystemMessage(text);
     }
 
     /// <summary>The message types the dispatcher knows, in the table's order.</summary>

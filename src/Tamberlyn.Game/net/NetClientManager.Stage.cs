@@ -124,18 +124,35 @@ public sealed partial class NetClientManager
         yield return new WaitForSecondsRealtime(StageReportTimeout);
         Log.Warn("the stage report got no answer in " + StageReportTimeout.ToString("0.#", CultureInfo.InvariantCulture)
             + " s; logging in again");
+        releaseStageReport(logInAgain: true);
+    }
+
+    /// <summary>
+    /// The stage report ends without a usable answer: its time-out stops and its error path runs, which releases the
+    /// in-flight guard. With <paramref name="logInAgain"/> the session is dropped, and the login that follows starts a
+    /// fresh stage.
+    /// </summary>
+    private void failStageReport(bool logInAgain)
+    {
+        if (!stageReportTimeout.IsRunning) return; // no report waits (an answer to one already given up on)
+        stageReportTimeout.Stop();
+        releaseStageReport(logInAgain);
+    }
+
+    private void releaseStageReport(bool logInAgain)
+    {
         Action<object?>? error = stageClearInfoErrorCallback;
         stageClearInfoErrorCallback = null;
         stageClearInfoResultCallback = null;
         error?.Invoke(null);
         // A session lost meanwhile is already being replaced by the reconnect routine.
-        if (session is not null && session == stageReportSession) Disconnect();
+        if (logInAgain && session is not null && session == stageReportSession) Disconnect();
     }
 
+    // The report stays pending while its answer is read: an answer that breaks its reading goes to the error path
+    // (the dispatcher's failure hook), and only an answer read in full stops the time-out and reaches the game.
     partial void replyStageClearInfo(MessageReader message)
     {
-        stageReportTimeout.Stop();
-        stageClearInfoErrorCallback = null;
         NetLocalDBManager db = Db;
 
         long itemPointBefore = db.UserData.ItemPoint;
@@ -153,6 +170,7 @@ public sealed partial class NetClientManager
         bool mail = message.TypedBool(ServerMessage.NotifyNewSystemMail);
 
         if (achievement) db.Listeners.AchievementScreen?.ToggleNotificationIcon(true);
+        if (message.Has(ServerMessage.NotifyDailyQuest) && message.Has(ServerMessage.NotifyWeeklyQuest)) notifyQuest(message);
         if (mail) Listeners.SystemMail?.NotifyNewSystemMail();
         if (pvp)
         {
@@ -208,6 +226,8 @@ public sealed partial class NetClientManager
             IsBonusBoxEnabled = bonusBox,
             IsItemForgeEnabled = forge,
         };
+        stageReportTimeout.Stop();
+        stageClearInfoErrorCallback = null;
         Action<StageClearInfoResult>? callback = stageClearInfoResultCallback;
         callback?.Invoke(result);
     }

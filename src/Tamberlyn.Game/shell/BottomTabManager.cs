@@ -148,15 +148,18 @@ public sealed class BottomTabManager : Singleton<BottomTabManager>, IGamePause
         StartRoutine(HideMenuLater());
     }
 
-    /// <summary>The tab's screen, looked up again until it exists (the screens of later builds plug in late); its close button resumes.</summary>
+    /// <summary>
+    /// The tab's screen, looked up again until it exists (the screens of later builds plug in late). However it
+    /// closes (its close button, the back key, another screen), the battle goes on once no tab screen is left: the
+    /// hide itself is the signal, so the order of the close button's listeners does not matter.
+    /// </summary>
     private UiPanel? HookPanel(string name)
     {
         if (hookedPanels.TryGetValue(name, out var known) && !known.IsDestroyed) return known;
         var panel = ShellServices.TabPanel(name);
         if (panel == null) return null;
         hookedPanels[name] = panel;
-        var close = SceneObjectHelper.FindInChildren(panel.SceneObject, "MenuCloseButton", true)?.GetComponent<Button>();
-        close?.OnClick.AddListener(TogglePause);
+        panel.HideStarted.AddListener(TogglePause);
         return panel;
     }
 

@@ -31,6 +31,8 @@ public sealed class HeadlessStageScreens : IStageScreens, IHeadless
     public void PlayBossConversation(ECharacterType boss) { }
     public void StopConversation() { }
     public void CheckSavedSpeed() { }
+    public void SetMonthlyPackageLeft() { }
+    public void CancelPetMessage() { }
     public void ShowSystemMessage(string text) { }
     public void SetReturnLocked(bool locked) { }
 }
@@ -40,13 +42,11 @@ public sealed class HeadlessStageView : IStageView, IHeadless
 {
     public static readonly HeadlessStageView Instance = new();
 
-    public void ChangeTheme(int theme, int variant, bool musicChanges) { }
     public void SetStageText(string text) { }
     public void SetWaveDots(int lit) { }
     public void StartTransition(bool cover, bool instant) { }
     public void ShowNewCharacter(ECharacterType type, int weaponId) { }
     public void HideNewCharacter() { }
-    public void ZoomCamera(float from, float to, float delay, float seconds) { }
 }
 
 /// <summary>The battle without its camera and scene effects.</summary>
@@ -57,8 +57,23 @@ public sealed class HeadlessBattlePresentation : IBattlePresentation, IHeadless
     public void CameraShake(ShakeType shakeType) { }
     public void FadeOutEnvironment(EntityBase unit) { }
     public void FadeInEnvironment(EntityBase unit) { }
+    public void ResetFadeEnvironment() { }
     public void PlaySceneEffect(SceneEffect effect) { }
     public void ShowBossHitPointSlider(bool visible) { }
+}
+
+/// <summary>The stage cycle without the sound service: sound counts as off, so no unit's volume is worked out.</summary>
+public sealed class HeadlessStageSounds : IStageSounds, IHeadless
+{
+    public static readonly HeadlessStageSounds Instance = new();
+
+    public bool IsSoundOn => false;
+    public void PlayBGM(string clipName) { }
+    public void PlayGoldSound() { }
+    public void PlayItemFxSound() { }
+    public void PlayNewStage() { }
+    public void PlayNewCharacter() { }
+    public void ToggleFootStepSound(bool isAnyMoving) { }
 }
 
 /// <summary>The side-mode fights without the sound service.</summary>

@@ -35,4 +35,7 @@ public interface ILoginClient
     void OnLoggedIn();
 
     void RequestRechargeTimeList();
+
+    /// <summary>Drops the session and lets the reconnect routine connect and log in again.</summary>
+    void Reconnect();
 }

@@ -23,6 +23,10 @@ public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.I
 
     private static readonly WaitForSecondsRealtime RetryWait = new(RetrySeconds);
 
+    /// <summary>Real seconds the login and each part of the table fetch may wait for their answer before the
+    /// session is dropped and the login starts again from the connect.</summary>
+    public static float StepTimeoutSeconds { get; set; } = 20f;
+
     /// <summary>The protocol client; plugged in by the program before the scene starts.</summary>
     public static ILoginClient? Client { get; set; }
 
@@ -57,6 +61,11 @@ public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.I
     public Label? StatusText, ClientVersionText;
     private bool isReconnecting;
     private RoutineHandle retryRoutine;
+    private double stepDeadline = double.PositiveInfinity;
+    private string waitingFor = "";
+
+    /// <summary>Login steps that got no answer in time (each dropped the session and started again).</summary>
+    public int TimedOutSteps { get; private set; }
 
     public bool IsFirst => isFirst;
     public bool WasLoggedIn => wasLoggedIn;
@@ -252,11 +261,41 @@ public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.I
             ConnectFailed();
             return;
         }
+        WaitForAnswer("the login");
         Client.Login(attempt, answer => OnLoginAnswer(attempt, answer));
+    }
+
+    // --- the time-out of each step ---
+
+    private void WaitForAnswer(string step)
+    {
+        waitingFor = step;
+        stepDeadline = Time.RealtimeSinceStartup + StepTimeoutSeconds;
+    }
+
+    private void AnswerCame() => stepDeadline = double.PositiveInfinity;
+
+    // A step whose answer never comes (lost, or not meant for this player) would leave the game behind the loading
+    // screen for good: the session is dropped, the fetch forgotten, and the reconnect logs in again from the start.
+    protected override void Update()
+    {
+        if (Time.RealtimeSinceStartup < stepDeadline) return;
+        AnswerCame();
+        TimedOutSteps++;
+        Log.Warn("LoginManager: no answer to " + waitingFor + " in " + StepTimeoutSeconds.ToString(CultureInfo.InvariantCulture) + " s; connecting again");
+        loginDataReceivedStatus = ELoginDataReceivedStatus.None;
+        SetStatus(Localization.Get("LoginCannotConnectToServer"));
+        if (Client == null)
+        {
+            ConnectFailed();
+            return;
+        }
+        Client.Reconnect();
     }
 
     private void OnLoginAnswer(LoginAttempt attempt, LoginAnswer answer)
     {
+        AnswerCame();
         switch (answer.ServerResponse)
         {
             case EServerResponse.LoginUserCannotBeCreated:
@@ -303,6 +342,7 @@ public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.I
             lsm.ShowPopup(true);
             lsm.SetStatusText(Localization.Get("LoginReceivingData"));
         }
+        WaitForAnswer("the table part " + ELoginDataReceivedStatus.Item);
         Client?.LoginData(ELoginDataReceivedStatus.Item);
     }
 
@@ -339,7 +379,12 @@ public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.I
         }
         lsm?.SetStatusText(Localization.Get("LoginReceivingData_" + part));
         loginDataReceivedStatus |= part;
-        if (next != ELoginDataReceivedStatus.None) Client?.LoginData(next.Value);
+        AnswerCame();
+        if (next != ELoginDataReceivedStatus.None)
+        {
+            WaitForAnswer("the table part " + next.Value);
+            Client?.LoginData(next.Value);
+        }
         lsm?.IncreaseLoadingBarBy(0.1f);
         if ((loginDataReceivedStatus & ELoginDataReceivedStatus.All) == ELoginDataReceivedStatus.All)
         {

@@ -51,6 +51,8 @@ public static class MainScene
         Tamberlyn.Game.Heroes.ItemManager.Create(popups.SceneObject);
         Tamberlyn.Game.Heroes.PetLevelUpCompareManager.Create(popups.SceneObject);
         Tamberlyn.Game.Heroes.ItemLevelUpCompareManager.Create(popups.SceneObject);
+        // The side modes' battle panels under the battle interface, their lobbies and dialogs below the alerts.
+        Tamberlyn.Game.Modes.ModeScreens.Create(hud.SceneObject, popups.SceneObject);
         GeneralAlertManager.Create(popups.SceneObject);
         InGameQuitAlertManager.Create(popups.SceneObject);
         StageExtras.Create(hud.SceneObject, popups.SceneObject);
@@ -94,6 +96,8 @@ public sealed class ShellBootstrap : Behaviour
         PlugEconomy(net);
         PlugSocial(net);
         PlugShell();
+        PlugModes(igm);
+        PlugPresentation(igm);
         PlugTutorial();
     }
 
@@ -174,6 +178,7 @@ public sealed class ShellBootstrap : Behaviour
         {
             BattleServices.Sounds = sound;
             igm.ModeSounds = sound;
+            GachaCard.PlayItemFxSound = sound.PlayItemFxSound;
         }
     }
 
@@ -186,10 +191,7 @@ public sealed class ShellBootstrap : Behaviour
     // ---- stage extras: sleep mode, the tutorial, the lost-stage rule ----
     public static void PlugStageExtras(InGameManager igm)
     {
-        igm.StageReported += (_, won) =>
-        {
-            if (!won) Part<SleepModeManager>()?.SetIsStruggling();
-        };
+        igm.StageLost += _ => Part<SleepModeManager>()?.SetIsStruggling();
         if (Part<SettingsManager>() is { } settings) SleepModeManager.Display = new SettingsDisplay(settings);
         if (Part<SoundManager>() is { } sound) SleepModeManager.Sound = new SoundService(sound);
         if (Part<GemSpeedAlertManager>() is { } confirm)
@@ -261,6 +263,106 @@ public sealed class ShellBootstrap : Behaviour
         tutorial.MainBonusTextButton = Hud(BattleHud.BonusTextButtonName);
         tutorial.MainStoreGachaPanelButton = Hud("EconomyButtons/StoreButton");
         tutorial.CollectMainMenu();
+    }
+
+    // ---- side modes: the hub, the PvP lobby and their fights, opened by the tabs, the guild screen and the ranking button ----
+    public static void PlugModes(InGameManager igm)
+    {
+        if (Part<Tamberlyn.Game.Modes.ModeScreens>() is not { } screens) return;
+        var modes = new Tamberlyn.Game.Modes.ModeBattles(igm, store: SaveStore.Default);
+        screens.Plug(modes);
+        if (Part<Tamberlyn.Game.Social.GuildManager>() is { } guild) guild.OpenGuildRaid = screens.OpenGuildRaid;
+        TutorialManager.OpenWorldRaidTab = () => modes.Hub.SelectTab(Tamberlyn.Game.Modes.EDungeonTab.WorldRaid);
+        SettingsManager.LanguageRefreshers.Remove(modesLanguage ?? (() => { }));
+        modesLanguage = modes.Hub.RefreshLanguage;
+        SettingsManager.LanguageRefreshers.Add(modesLanguage);
+    }
+
+    private static Action? modesLanguage;
+
+    // ---- presentation: the stage cycle's sounds (theme music, loot, hurdle, showcase, footsteps) ----
+    public static void PlugPresentation(InGameManager igm)
+    {
+        if (Part<SoundManager>() is { } sound) igm.Sounds = sound;
+    }
+
+    /// <summary>One seam of "main" as the composition test reads it: where it is and what it holds now.</summary>
+    public readonly record struct Seam(string Name, object? Value);
+
+    /// <summary>
+    /// Every seam and hook of the scene "main" with what it holds now: the composition test checks each holds the
+    /// game's own implementation, not a headless stand-in. A new seam is listed here as well as plugged above.
+    /// </summary>
+    public static IReadOnlyList<Seam> Seams()
+    {
+        var net = NetClientManager.Instance;
+        var db = NetLocalDBManager.Instance;
+        var igm = InGameManager.Instance;
+        return
+        [
+            new("NetClientManager.Listeners.LoginFlow", net?.Listeners.LoginFlow),
+            new("NetClientManager.Listeners.LoadingScreen", net?.Listeners.LoadingScreen),
+            new("NetClientManager.Listeners.ServerAlert", net?.Listeners.ServerAlert),
+            new("NetClientManager.Listeners.GamePause", net?.Listeners.GamePause),
+            new("NetClientManager.Listeners.SystemMessageBanner", net?.Listeners.SystemMessageBanner),
+            new("NetClientManager.Listeners.SystemMail", net?.Listeners.SystemMail),
+            new("NetClientManager.Listeners.SavedSpeed", net?.Listeners.SavedSpeed),
+            new("NetClientManager.Listeners.ChatScreen", net?.Listeners.ChatScreen),
+            new("NetClientManager.Listeners.GuildScreen", net?.Listeners.GuildScreen),
+            new("NetClientManager.LoginDataListener", net?.LoginDataListener),
+            new("NetClientManager.OfflineRewardPopup", net?.OfflineRewardPopup),
+            new("NetClientManager.PartyUnits", net?.PartyUnits),
+            new("NetClientManager.Analytics", net?.Analytics),
+            new("NetClientManager.FeatureLocks", net?.FeatureLocks),
+            new("LoginManager.Client", LoginManager.Client),
+            new("LoginManager.StartFirstStage", LoginManager.StartFirstStage),
+            new("LoginManager.ForcedQuitAlert", LoginManager.ForcedQuitAlert),
+            new("LoginManager.ClientTooOldAlert", LoginManager.ClientTooOldAlert),
+            new("NetLocalDBManager.Listeners.UserNameDisplays", db is { Listeners.UserNameDisplays.Count: > 0 } ? db.Listeners.UserNameDisplays : null),
+            new("NetLocalDBManager.Listeners.ItemScreen", db?.Listeners.ItemScreen),
+            new("NetLocalDBManager.Listeners.QuestScreen", db?.Listeners.QuestScreen),
+            new("NetLocalDBManager.Listeners.DailyQuestTab", db?.Listeners.DailyQuestTab),
+            new("NetLocalDBManager.Listeners.WeeklyQuestTab", db?.Listeners.WeeklyQuestTab),
+            new("NetLocalDBManager.Listeners.AchievementScreen", db?.Listeners.AchievementScreen),
+            new("NetLocalDBManager.Listeners.AccountResetListeners", db is { Listeners.AccountResetListeners.Count: > 0 } ? db.Listeners.AccountResetListeners : null),
+            new("ItemNameHelper.ItemTable", ItemNameHelper.ItemTable),
+            new("InGameManager.Screens", igm?.Screens),
+            new("InGameManager.View", igm?.View),
+            new("InGameManager.Presentation", igm?.Presentation),
+            new("InGameManager.ModeSounds", igm?.ModeSounds),
+            new("InGameManager.Sounds", igm?.Sounds),
+            new("InGameManager.BackKeyPressed", igm?.BackKeyPressed),
+            new("InGameManager.StayingAlive", igm?.StayingAlive),
+            new("InGameManager.InfiniteRunDetected", igm?.InfiniteRunDetected),
+            new("InGameManager.AutoLevelUpAll", igm?.AutoLevelUpAll),
+            new("InGameManager.PetTapped", igm?.PetTapped),
+            new("BattleServices.DamageMeter", BattleServices.DamageMeter),
+            new("BattleServices.Speech", BattleServices.Speech),
+            new("BattleServices.Sounds", BattleServices.Sounds),
+            new("BattleServices.StageReport", BattleServices.StageReport),
+            new("BattleServices.PetUltimate", BattleServices.PetUltimate),
+            new("PartyFrameManager.StageReport", ReferenceEquals(Tamberlyn.Game.Heroes.PartyFrameManager.StageReport, net?.StageClearInfo) ? net?.StageClearInfo : null),
+            new("HeroServices.Requests", Tamberlyn.Game.Heroes.HeroServices.Requests),
+            new("HeroServices.Tutorial", Tamberlyn.Game.Heroes.HeroServices.Tutorial),
+            new("HeroServices.ChangeDamageMeterEntity", Tamberlyn.Game.Heroes.HeroServices.ChangeDamageMeterEntity),
+            new("HeroServices.ReportEvent", Tamberlyn.Game.Heroes.HeroServices.ReportEvent),
+            new("EconomyLinks.Tutorial", EconomyLinks.Tutorial),
+            new("EconomyLinks.SleepMode", EconomyLinks.SleepMode),
+            new("EconomyLinks.HeroesScreen", EconomyLinks.HeroesScreen),
+            new("EconomyLinks.ItemsScreen", EconomyLinks.ItemsScreen),
+            new("EconomyLinks.TogglePause", EconomyLinks.TogglePause),
+            new("CurrencyBar.StoreRedirect", CurrencyBar.StoreRedirect),
+            new("CurrencyManager.ShowAlert", Part<CurrencyManager>()?.ShowAlert),
+            new("GachaCard.PlayItemFxSound", GachaCard.PlayItemFxSound),
+            new("ShellServices.Tutorial", ShellServices.Tutorial),
+            new("ShellServices.OpenDailyDungeon", ShellServices.OpenDailyDungeon),
+            new("TutorialManager.ConfirmSkip", TutorialManager.ConfirmSkip),
+            new("TutorialManager.OpenWorldRaidTab", TutorialManager.OpenWorldRaidTab),
+            new("GuildManager.OpenGuildRaid", Part<Tamberlyn.Game.Social.GuildManager>()?.OpenGuildRaid),
+            new("SleepModeManager.Display", SleepModeManager.Display),
+            new("SleepModeManager.Sound", SleepModeManager.Sound),
+            new("SocialLinks.Tutorial", Tamberlyn.Game.Social.SocialLinks.Tutorial),
+        ];
     }
 
     private PetEntityBase? bannerPet;

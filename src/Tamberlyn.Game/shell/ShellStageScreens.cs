@@ -55,6 +55,10 @@ public sealed class ShellStageScreens : IStageScreens
 
     public void CheckSavedSpeed() => Tamberlyn.Game.Net.NetClientManager.Instance?.Listeners.SavedSpeed?.CheckSavedSpeed();
 
+    public void SetMonthlyPackageLeft() => NormalBasePanelManager.Instance?.SetMonthlyPackageLeft();
+
+    public void CancelPetMessage() => PetUltMessageManager.Instance?.CancelMessage();
+
     // The stage overlay draws the battle's banner from the battle controller itself; the shell adds nothing.
     public void ShowSystemMessage(string text) { }
 }

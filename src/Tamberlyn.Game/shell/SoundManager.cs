@@ -36,7 +36,7 @@ public sealed class TempSoundSet
 /// and the sound sets per character type. It owns the player's "sound" and "music" switches (save store) and falls
 /// silent in sleep mode. The battle reaches it as its <see cref="IBattleSounds"/>.
 /// </summary>
-public sealed class SoundManager : Singleton<SoundManager>, IBattleSounds, IModeSounds
+public sealed class SoundManager : Singleton<SoundManager>, IBattleSounds, IModeSounds, IStageSounds
 {
     public const string isSoundOnStr = "IsSoundOn";
     public const string isMusicOnStr = "IsMusicOn";
@@ -165,6 +165,9 @@ public sealed class SoundManager : Singleton<SoundManager>, IBattleSounds, IMode
         ToggleMusic(isMusicOn);
         ButtonClickAudioSource.Enabled = isSoundOn;
     }
+
+    /// <summary>Switches the music to the clip of <paramref name="clipName"/> (a theme's music).</summary>
+    public void PlayBGM(string clipName) => PlayBGM(Audio.GetClip(clipName));
 
     public void PlayBGM(AudioClip clip)
     {

@@ -14,6 +14,8 @@ public interface IBattlePresentation
     void CameraShake(ShakeType shakeType);
     void FadeOutEnvironment(EntityBase unit);
     void FadeInEnvironment(EntityBase unit);
+    /// <summary>A stage starts: the darkening is off at once.</summary>
+    void ResetFadeEnvironment();
     void PlaySceneEffect(SceneEffect effect);
     void ShowBossHitPointSlider(bool visible);
 }

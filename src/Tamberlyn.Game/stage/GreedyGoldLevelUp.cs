@@ -27,6 +27,8 @@ public sealed class GreedyGoldLevelUp : IStageScreens, Tamberlyn.Game.Shell.IHea
     public void PlayBossConversation(ECharacterType boss) { }
     public void StopConversation() { }
     public void CheckSavedSpeed() { }
+    public void SetMonthlyPackageLeft() { }
+    public void CancelPetMessage() { }
     public void ShowSystemMessage(string text) { }
     public void SetReturnLocked(bool locked) { }
 

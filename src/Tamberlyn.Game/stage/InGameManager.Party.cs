@@ -59,6 +59,7 @@ public sealed partial class InGameManager
             unit.SetSkeletonRendererValid(true);
             if (i < PartyPositions.Length)
                 unit.Transform.Position = gameMode == GameMode.PvP ? PvPPartyPositions[i] : PartyPositions[i];
+            AddCameraTarget(unit);
             unit.SetData(hero);
             if (HasGameModeChanged || gameMode != GameMode.Normal || n != prevActiveCharCount || unit.AvailableCombatSkills.Count == 0)
             {
@@ -156,12 +157,13 @@ public sealed partial class InGameManager
         string name = type.ToName();
         ShowcaseSpeech = Localization.Get(name + "_NewCharSpeech");
         ShowcaseDescription = Localization.Get(name + "_NewCharDesc");
-        View?.ShowNewCharacter(type, weaponId);
+        View.ShowNewCharacter(type, weaponId);
+        Sounds.PlayNewCharacter();
     }
 
     private void hideNewCharacter()
     {
         ShowcasedHero = null;
-        View?.HideNewCharacter();
+        View.HideNewCharacter();
     }
 }

@@ -101,27 +101,6 @@ public sealed partial class InGameManager
         return count;
     }
 
-    /// <summary>The camera keeps the living heroes' middle a little behind the centre of the screen.</summary>
-    private void FollowParty()
-    {
-        var heroes = epm.Players;
-        float sum = 0;
-        var n = 0;
-        for (var i = 0; i < heroes.Count; i++)
-        {
-            if (heroes[i].IsDead) continue;
-            sum += heroes[i].Transform.Position.X;
-            n++;
-        }
-        if (n == 0) return;
-        CameraPosition = new Vector3(sum / n + CameraLead, CameraPosition.Y, CameraPosition.Z);
-        if (Camera.Main is { } camera)
-        {
-            var p = camera.Transform.Position;
-            camera.Transform.Position = new Vector3(CameraPosition.X, CameraPosition.Y, p.Z);
-        }
-    }
-
     private static bool IsTouchOn(EntityBase unit)
     {
         if (Camera.Main is not { } camera) return false;
@@ -147,13 +126,16 @@ public sealed partial class InGameManager
             return;
         if (gameMode == GameMode.PvP && IsPvPCountLoading) return;
 
+        // The units' volumes by their distance from the camera only matter while sound is on.
+        var soundOn = Sounds.IsSoundOn;
+        var cameraPosition = CameraPosition;
         var count = Snapshot(epm.Entities);
         for (var i = 0; i < count; i++)
         {
             var unit = unitScratch[i];
             if (unit.InPool || unit.IsDead) continue;
             unit.CustomFixedUpdate();
-            unit.CalculateSoundPriority(CameraPosition);
+            if (soundOn) unit.CalculateSoundPriority(cameraPosition);
         }
         var pet = epm.PetEntityBase;
         if (pet != null && pet.SceneObject.ActiveInHierarchy) pet.CustomFixedUpdate();
@@ -193,15 +175,18 @@ public sealed partial class InGameManager
         if (pet != null && pet.SceneObject.ActiveInHierarchy) pet.SetCombat(value);
     }
 
+    /// <summary>The living hero furthest right; on the way the party's footsteps follow whether any living hero walks.</summary>
     private EntityBase? getRightMostAlivePlayer()
     {
         EntityBase? best = null;
         var bestX = float.MinValue;
+        var anyMoving = false;
         var heroes = epm.Players;
         for (var i = 0; i < heroes.Count; i++)
         {
             var hero = heroes[i];
             if (hero.IsDead) continue;
+            if (hero.IsMoving) anyMoving = true;
             var x = hero.Transform.Position.X;
             if (x > bestX)
             {
@@ -209,6 +194,7 @@ public sealed partial class InGameManager
                 bestX = x;
             }
         }
+        Sounds.ToggleFootStepSound(anyMoving);
         return best;
     }
 

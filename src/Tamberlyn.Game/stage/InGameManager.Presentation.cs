@@ -60,6 +60,7 @@ public sealed partial class InGameManager
         goldGain += value;
         if (SpawnIndex == 2 && FormularManager.IsHundredStage(CurrentStage)) return;
         ShowLootMessage(GoldGainLine(value), LootLineSeconds);
+        Sounds.PlayGoldSound();
     }
 
     // The kills of a stage pay the same gold, so the line is written once until the amount's text or the language changes.
@@ -85,6 +86,7 @@ public sealed partial class InGameManager
             for (int i = 0; i < loots.Count; i++)
             {
                 ShowLootMessage(Format(itemLootText, ItemNameHelper.GetItemFullName(loots[i]), 1), LootLineSeconds);
+                Sounds.PlayItemFxSound();
                 yield return itemTextDelay;
             }
         }

@@ -25,6 +25,7 @@ public sealed partial class InGameManager
     private readonly WaitForSeconds showcaseSeconds = new(3f);
     private readonly WaitForSeconds loadingScreenSeconds = new(0.667f);
     private RoutineHandle newStageCoroutine;
+    private bool startingFirstStage;
     private EnemySpawnPoint? enemySpawnPoint;
     private int theme;
     private int themeOffset;
@@ -66,6 +67,11 @@ public sealed partial class InGameManager
     /// <summary>Starts a battle of <paramref name="value"/>; a start already under way is abandoned.</summary>
     public void StartNewStage(GameMode value, bool isFirst, bool skipCameraTransition)
     {
+        // A start that replaces a login's first start (the old session's next stage coming due meanwhile) takes over
+        // its work, the end of the loading screen among it; the login's start drops whatever next stage was pending.
+        if (newStageCoroutine.IsRunning && startingFirstStage) isFirst = true;
+        if (isFirst) requestStartTransitingToNewStageCoroutine.Stop();
+        startingFirstStage = isFirst;
         ListenToWaveOutcomes();
         reconnectBecauseOfInfiniteRun = false;
         newStageCoroutine.Stop();
@@ -97,7 +103,9 @@ public sealed partial class InGameManager
         if (value != GameMode.Normal) CancelNextNormalStage();
 
         HideBossHitPointSlider();
-        View?.ZoomCamera(CameraSize, CameraSize, 0, 0);
+        Screens.CancelPetMessage();
+        Presentation.ResetFadeEnvironment();
+        ZoomCamera(CameraSize, CameraSize, 0, 0);
 
         int count = Snapshot(epm.Entities);
         for (int i = 0; i < count; i++)
@@ -120,8 +128,8 @@ public sealed partial class InGameManager
             SetStageInfo(currentStage);
             Screens.SetReturnLocked(currentStage < 50);
         }
-        CameraPosition = new Vector3(0, CameraHeight, 0);
-        yield return null;
+        if (CameraRig is { } rig) rig.ForwardFocusSpeedMultiplier = ForwardFocusSpeedMultiplier;
+        yield return forceCameraToMove();
 
         loadPlayerCharacters(currentStage);
         yield return null;
@@ -131,9 +139,16 @@ public sealed partial class InGameManager
 
         if (gcCount % gcInterval == 1 && CollectGarbageOnStageStart) GC.Collect();
         gcCount++;
+        CameraRig?.RemoveTarget(StartPoint);
         yield return null;
 
-        if (HasGameModeChanged) Screens.ResetDamageMeter();
+        if (HasGameModeChanged)
+        {
+            Screens.ResetDamageMeter();
+            // The floating numbers of the last mode's fight do not carry over.
+            int units = Snapshot(epm.Entities);
+            for (int i = 0; i < units; i++) unitScratch[i].ClearDamageText();
+        }
         if (isFirst)
         {
             Screens.ResetDamageMeter();
@@ -177,20 +192,51 @@ public sealed partial class InGameManager
 
         ProjectilePoolManager.Instance?.Clear();
         newStageCoroutine = RoutineHandle.None;
+        startingFirstStage = false;
         StageStarted?.Invoke(currentStage);
     }
 
     /// <summary>A normal or side battle has been set up and handed over (the stage number it started on).</summary>
     public event Action<int>? StageStarted;
 
+    /// <summary>The backdrop of each theme, in theme order (the battlefield's scene sets them up; none in bare tests).</summary>
+    public IReadOnlyList<BackgroundSet> BackgroundSets { get; set; } = [];
+
+    private readonly List<TileBackground> tileBackgrounds = new();
+
+    /// <summary>The theme and variant on show (−1 before the first).</summary>
+    public int ShownTheme => prevTheme;
+    public int ShownThemeOffset => prevOffset;
+
+    /// <summary>After a login: the next theme is shown afresh (music included), and every ground tile of the scene is known.</summary>
+    public void InitTiles()
+    {
+        prevTheme = prevOffset = -1;
+        tileBackgrounds.Clear();
+        tileBackgrounds.AddRange(SceneObject.FindObjectsOfType<TileBackground>(true));
+    }
+
     /// <summary>Shows one theme and variant; the music changes only with the theme.</summary>
     public void ChangeTheme(int newTheme, int offset)
     {
         if (newTheme == prevTheme && offset == prevOffset) return;
-        View?.ChangeTheme(newTheme, offset, newTheme != prevTheme);
+        var sets = BackgroundSets;
+        for (var i = 0; i < sets.Count; i++)
+            if (i != newTheme) sets[i].SetActive(false, -1);
+        BackgroundSet? set = newTheme >= 0 && newTheme < sets.Count ? sets[newTheme] : null;
+        if (set != null)
+        {
+            set.SetActive(true, offset);
+            if (set.TileMaterial != null)
+                for (var i = 0; i < tileBackgrounds.Count; i++) tileBackgrounds[i].ChangeMaterial(set.TileMaterial);
+        }
+        if (newTheme != prevTheme) Sounds.PlayBGM(set is { Music.Length: > 0 } ? set.Music : StageTheme.MusicOf(newTheme));
         prevTheme = newTheme;
         prevOffset = offset;
     }
+
+    /// <summary>The stage cycle's sounds (theme music, loot, hurdle, showcase, footsteps).</summary>
+    public IStageSounds Sounds { get; set; } = Tamberlyn.Game.Shell.HeadlessStageSounds.Instance;
 
     public void SetStageInfo(int currentStage)
     {
@@ -207,7 +253,7 @@ public sealed partial class InGameManager
     private void setStageInfoUI(int currentStage)
     {
         StageText = string.Format(CultureInfo.InvariantCulture, "Stage {0}", currentStage + 1);
-        View?.SetStageText(StageText);
+        View.SetStageText(StageText);
         if (SleepMode) setSleepModeStageInfo();
     }
 
@@ -223,6 +269,7 @@ public sealed partial class InGameManager
         resetNormalSpawnIndex();
         showNormalSpawnIndex(0);
         EnemySpawnPoint.Spawn(currentStage, theme, themeOffset, 0, 0f);
+        EndPoint.Position = new Vector3(50f, 0.2f, 0f);
         Screens.ShowQueuedOfflineReward();
         epm.PvPEnemyPetEntityBase?.SceneObject.SetActive(false);
     }
@@ -230,20 +277,20 @@ public sealed partial class InGameManager
     private void resetNormalSpawnIndex()
     {
         LitWaveDot = -1;
-        View?.SetWaveDots(-1);
+        View.SetWaveDots(-1);
     }
 
     private void showNormalSpawnIndex(int index)
     {
         LitWaveDot = index;
-        View?.SetWaveDots(index);
+        View.SetWaveDots(index);
     }
 
     /// <summary>Covers (true) or uncovers the field with the transition panel.</summary>
     public void StartTransition(bool value, bool isInstant)
     {
         IsTransitionShown = value;
-        View?.StartTransition(value, isInstant);
+        View.StartTransition(value, isInstant);
     }
 
     private EnemySpawnPoint CreateSpawnPoint()

@@ -49,6 +49,9 @@ public sealed partial class InGameManager
         };
     }
 
+    /// <summary>The party fell in a normal stage (raised even while an earlier report is still on its way).</summary>
+    public event Action<int>? StageLost;
+
     /// <summary>A stage report went out: the stage it names and whether it was won.</summary>
     public event Action<int, bool>? StageReported;
 
@@ -75,7 +78,8 @@ public sealed partial class InGameManager
             }
             PetEntityBase? pet = epm.PetEntityBase;
             if (pet is not null && pet.SceneObject.ActiveInHierarchy) pet.SetCombat(false);
-            View?.ZoomCamera(CameraSize, ZoomedCameraSize, 1f, 2f);
+            DisableCameraShake();
+            ZoomCamera(CameraSize, ZoomedCameraSize, 1f, 2f);
             SetCombat(false);
 
             bool hasClearedHurdle = Db is { } db && db.UserData.HurdleStage > 0
@@ -86,6 +90,8 @@ public sealed partial class InGameManager
         else
         {
             SetCombat(false);
+            // Sleep mode hears of every lost wave end, a report in flight or not.
+            StageLost?.Invoke(currentStage);
             if (hasAlreadyRequested) return;
             SendReport(net, false, timeTaken, false, currentStage);
         }
@@ -112,6 +118,7 @@ public sealed partial class InGameManager
         // An answer that comes after a side mode was entered, or for an older report, only releases the guard.
         if (token != reportToken || isCancelNextNormalStage || gameMode != GameMode.Normal) return;
         Screens.CheckSavedSpeed();
+        Screens.SetMonthlyPackageLeft();
         if (won) handleHasWon(result, hasClearedHurdle, prevStage);
         else StartNewNormalStageAfterReceivedData(LostStageWait);
         Screens.ResetChangedForThisStage();
@@ -120,7 +127,11 @@ public sealed partial class InGameManager
 
     private void handleHasWon(StageClearInfoResult result, bool hasClearedHurdle, int prevStage)
     {
-        if (hasClearedHurdle) ShowSystemMessage(Localization.Get("HurdleClear"));
+        if (hasClearedHurdle)
+        {
+            ShowSystemMessage(Localization.Get("HurdleClear"));
+            Sounds.PlayNewStage();
+        }
         newCharacterDataList = result.NewCharacterDataList;
         if (newCharacterDataList is { Count: > 0 }) Screens.ResetDamageMeter();
 
@@ -173,6 +184,7 @@ public sealed partial class InGameManager
         if (isCancelNextNormalStage || gameMode != GameMode.Normal) yield break;
 
         isShowingNewCharacter = newCharacterDataList is { Count: > 0 };
+        SetCameraRigEnabled(true);
         // The field stays covered and still while the next stage is set up, the showcase included.
         SetSceneLoading(true);
         StartTransition(true, false);
@@ -202,9 +214,14 @@ public sealed partial class InGameManager
     {
         yield return oneSecond;
         if (gameMode != GameMode.Normal) yield break;
-        // The party may have fallen during the wait (a lingering effect): its loss is being reported, nothing comes.
+        // The party may have fallen during the wait (a lingering effect) while the won wave held the outcome: no
+        // wave comes, and the stage ends as a loss, or nothing would ever follow.
         EntityBase? front = getRightMostAlivePlayer();
-        if (front is null) yield break;
+        if (front is null)
+        {
+            if (!IsSceneLoading) Outcomes.ResolveWipeAfterWonWave(gameMode, DeathServices);
+            yield break;
+        }
         SpawnIndex++;
         showNormalSpawnIndex(SpawnIndex);
         EnemySpawnPoint spawn = EnemySpawnPoint;

@@ -201,26 +201,30 @@ public sealed partial class InGameManager : Singleton<InGameManager>
 
     // ---- presentation ----------------------------------------------------------------------------------------
 
-    public void CameraShake(ShakeType shakeType) => Presentation?.CameraShake(shakeType);
+    public void CameraShake(ShakeType shakeType)
+    {
+        ShakeCamera(shakeType);
+        Presentation.CameraShake(shakeType);
+    }
 
-    public void FadeOutEnvironment(EntityBase unit) => Presentation?.FadeOutEnvironment(unit);
+    public void FadeOutEnvironment(EntityBase unit) => Presentation.FadeOutEnvironment(unit);
 
-    public void FadeInEnvironment(EntityBase unit) => Presentation?.FadeInEnvironment(unit);
+    public void FadeInEnvironment(EntityBase unit) => Presentation.FadeInEnvironment(unit);
 
-    public void PlaySceneEffect(SceneEffect effect) => Presentation?.PlaySceneEffect(effect);
+    public void PlaySceneEffect(SceneEffect effect) => Presentation.PlaySceneEffect(effect);
 
     public void ShowBossHitPointSlider()
     {
         BossHitPointFill = 1.0;
         BossHitPointSliderVisible = true;
-        Presentation?.ShowBossHitPointSlider(true);
+        Presentation.ShowBossHitPointSlider(true);
     }
 
     public void HideBossHitPointSlider()
     {
         BossHitPointSliderVisible = false;
         BossHitPointFill = 1.0;
-        Presentation?.ShowBossHitPointSlider(false);
+        Presentation.ShowBossHitPointSlider(false);
     }
 
     // ---- screens and panels ----------------------------------------------------------------------------------

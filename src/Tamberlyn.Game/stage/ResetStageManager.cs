@@ -91,7 +91,7 @@ public sealed class ResetStageManager : Singleton<ResetStageManager>, IPanel
         var timeLeft = Ui.Label(box, "AdTimeLeftText", new RectF(20 + 2 * (columnWidth + 20), 300, columnWidth, 30), "", 20f, TextAlign.Center);
 
         var open = Ui.Button(hud, "ReturnToFirstStageButton", openButtonRect, Localization.Get("ReturnShort"), ShellUi.NeutralColor);
-        var lockIcon = Ui.Image(open.SceneObject, "LockIcon", new RectF(openButtonRect.Width - 22, 2, 20, 20), ShellUi.TextDim, "Lock");
+        var lockIcon = Ui.Image(open.SceneObject, "LockIcon", new RectF(openButtonRect.Width - 12, -8, 20, 20), ShellUi.TextDim, "Lock");
 
         var manager = box.Parent!.AddComponent<ResetStageManager>();
         manager.SoulThirdText = third;

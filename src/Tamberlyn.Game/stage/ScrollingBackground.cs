@@ -11,6 +11,9 @@ public sealed class BackgroundMaterial(string name)
 {
     public string Name { get; } = name;
 
+    /// <summary>The background theme whose look the material carries.</summary>
+    public int Theme { get; init; }
+
     /// <summary>The main texture's offset, in texture widths and heights.</summary>
     public Vector2 MainTextureOffset { get; set; }
 }

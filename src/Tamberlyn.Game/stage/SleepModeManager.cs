@@ -85,9 +85,9 @@ public sealed class SleepModeManager : Singleton<SleepModeManager>, IPanel, Tamb
         popup.ComesToFront = true;
         popup.FrontLayer = 1;
         var close = Ui.Button(root, "MenuCloseButton", new RectF(0, 0, View.ScreenWidth, View.ScreenHeight), "", new Color(0, 0, 0, 0));
-        var hour = Ui.Label(root, "HourText", new RectF(440, 120, 190, 110), "", 96f, TextAlign.Right);
-        Ui.Label(root, "Colon", new RectF(630, 120, 20, 110), ":", 96f, TextAlign.Center);
-        var minute = Ui.Label(root, "MinuteText", new RectF(650, 120, 190, 110), "", 96f);
+        var hour = Ui.Label(root, "HourText", new RectF(420, 120, 196, 110), "", 96f, TextAlign.Right);
+        Ui.Label(root, "Colon", new RectF(620, 120, 40, 110), ":", 96f, TextAlign.Center);
+        var minute = Ui.Label(root, "MinuteText", new RectF(664, 120, 196, 110), "", 96f);
         var batteryBack = Ui.Image(root, "BatteryBack", new RectF(580, 250, 120, 30), Color.FromBytes(50, 56, 74));
         var battery = Ui.Image(root, "Gauge_Battery", new RectF(580, 250, 120, 30), Color.FromBytes(90, 200, 120));
         var batteryText = Ui.Label(root, "BatteryText", new RectF(710, 250, 100, 30), "", 22f);
@@ -305,7 +305,7 @@ public sealed class SleepModeManager : Singleton<SleepModeManager>, IPanel, Tamb
     }
 
     /// <summary>The display modes until the settings screen exists: remembers the last one asked for.</summary>
-    public sealed class DisplayModes : ISleepModeDisplay
+    public sealed class DisplayModes : ISleepModeDisplay, Tamberlyn.Game.Shell.IHeadless
     {
         public bool IsEnergySavingOn { get; set; }
         public (int Width, int Height, int Fps)? Current { get; private set; }

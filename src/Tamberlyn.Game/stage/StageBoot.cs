@@ -43,6 +43,7 @@ public sealed class StageBoot
             ProjectilePoolManager.Instance?.Prepare(ProjectilePoolSize);
         }
         Logins++;
+        igm.InitTiles();
         igm.SetGameStartTime();
         igm.StartNewStage(GameMode.Normal, true, false);
     }

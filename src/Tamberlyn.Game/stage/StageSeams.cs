@@ -49,6 +49,12 @@ public interface IStageScreens
     /// <summary>The saved game speed is checked again (boosts may have run out).</summary>
     void CheckSavedSpeed();
 
+    /// <summary>The base panel's monthly-package badge is refreshed (a stage answer came).</summary>
+    void SetMonthlyPackageLeft();
+
+    /// <summary>A stage starts: the pet's ultimate banner goes at once.</summary>
+    void CancelPetMessage();
+
     /// <summary>A banner over the battle ("HurdleClear").</summary>
     void ShowSystemMessage(string text);
 
@@ -60,11 +66,9 @@ public interface IStageScreens
 /// battlefield's views plugs <see cref="Tamberlyn.Game.Shell.HeadlessStageView"/>.</summary>
 public interface IStageView
 {
-    void ChangeTheme(int theme, int variant, bool musicChanges);
     void SetStageText(string text);
     void SetWaveDots(int lit);
     void StartTransition(bool cover, bool instant);
     void ShowNewCharacter(ECharacterType type, int weaponId);
     void HideNewCharacter();
-    void ZoomCamera(float from, float to, float delay, float seconds);
 }

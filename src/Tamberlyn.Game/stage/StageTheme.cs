@@ -26,5 +26,13 @@ public static class StageTheme
 
     public static int MapType(int theme, int variant) => theme * 2 + variant;
 
+    /// <summary>The eight background themes, in map-type order.</summary>
+    public static readonly string[] Names = ["Forest", "Desert", "Cave", "GloomyForest", "Cemetery", "Ruins", "InsideTemple", "SnowMountain"];
+
+    public static string NameOf(int theme) => Names[Wrap(Math.Max(0, theme), Names.Length)];
+
+    /// <summary>The music clip of a theme ("BGM_Forest" ...).</summary>
+    public static string MusicOf(int theme) => "BGM_" + NameOf(theme);
+
     private static int Wrap(int theme, int count) => count > 0 ? theme % count : 0;
 }

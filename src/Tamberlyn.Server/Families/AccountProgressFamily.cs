@@ -50,7 +50,12 @@ public sealed class AccountProgressFamily(FamilyTables tables, ServerContent con
             ServerMessage.UserStageRank => StageRank(request, account, body.Int(ServerMessage.From), body.Int(ServerMessage.Count)),
             _ => new MessageBody().AddRecord(ServerMessage.UserInfo, OwnRank(request, account.User)).ToJson(),
         };
-        if (answer is null) return;
+        if (answer is null)
+        {
+            // Refused without a state to show (the reason is logged): the client gets the refusal.
+            request.Refuse("nothing to answer");
+            return;
+        }
         account.Save();
         request.Reply(request.MessageType, answer);
     });

@@ -6,7 +6,7 @@ namespace Tamberlyn.Server.Families;
 /// <summary>What the request families share: refusals, prices with the player's reductions, and rewards.</summary>
 internal static class FamilyRules
 {
-    /// <summary>Logs why a request was refused.</summary>
+    /// <summary>Logs why a request was refused; the caller answers with the unchanged state, as the Part's answer does.</summary>
     public static void Refuse(RequestContext request, string why) =>
         request.Server.Log.Write($"'{request.MessageType}' from {request.Session}: {why}; refused");
 
@@ -24,7 +24,7 @@ internal static class FamilyRules
         }
         catch (MessageFormatException e)
         {
-            Refuse(request, "malformed body (" + e.Message + ")");
+            request.Refuse("malformed body (" + e.Message + ")");
         }
     }
 

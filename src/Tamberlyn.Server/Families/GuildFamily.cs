@@ -132,7 +132,7 @@ public sealed class GuildFamily : IMessageHandler
     {
         if (guilds.FindMembership(userId) is not { } membership)
         {
-            _server.Log.Write($"'{request.MessageType}' from {userId}, who is in no guild; unanswered");
+            request.Refuse($"{userId} is in no guild");
             return;
         }
         request.Reply(ServerMessage.GuildOverview, new JsonObject
@@ -356,14 +356,14 @@ public sealed class GuildFamily : IMessageHandler
     {
         if (guilds.FindMembership(userId) is not { } membership)
         {
-            _server.Log.Write($"'{request.MessageType}' from {userId}, who is in no guild; unanswered");
+            request.Refuse($"{userId} is in no guild");
             return;
         }
         List<Investment> investments = guilds.LoadInvestments(membership.GuildId);
         Investment? investment = investments.Find(i => i.Id == Text(request, ServerMessage.InvestmentId));
         if (investment is null)
         {
-            _server.Log.Write($"'{request.MessageType}' from {userId} names no investment of the guild; unanswered");
+            request.Refuse($"{userId} names no investment of the guild");
             return;
         }
         GuildMember member = guilds.LoadMember(userId, IsOnline)!;

@@ -63,7 +63,7 @@ public sealed class GuildRaidFamily : IMessageHandler
         GuildMembership? membership = guilds.FindMembership(userId);
         if (membership is null || !NamesThePlayer(request, membership))
         {
-            _server.Log.Write($"{userId}: '{request.MessageType}' without being that guild's member; refused");
+            request.Refuse($"{userId} is not that guild's member");
             return;
         }
         string key = "guild-raid:" + membership.GuildId;

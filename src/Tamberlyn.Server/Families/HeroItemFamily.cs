@@ -46,7 +46,12 @@ public sealed class HeroItemFamily(FamilyTables tables, Random? random = null) :
             ServerMessage.InvestmentLevelUp => Invest(request, account, body.Text(ServerMessage.InvestmentId)),
             _ => PetUltimate(request, account, body.Text(ServerMessage.CharacterId), body.Long(ServerMessage.PetType)),
         };
-        if (answer is null) return;
+        if (answer is null)
+        {
+            // Refused without a state to show (the reason is logged): the client gets the refusal.
+            request.Refuse("nothing to answer");
+            return;
+        }
         account.Save();
         request.Reply(request.MessageType, answer);
     });

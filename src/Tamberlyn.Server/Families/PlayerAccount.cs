@@ -33,7 +33,7 @@ public sealed class PlayerAccount
         UserData? user = store.LoadUser(userId);
         if (user is null)
         {
-            request.Server.Log.Write($"'{request.MessageType}' from {request.Session}: account {userId} is unreadable; refused");
+            request.Refuse($"account {userId} is unreadable");
             return null;
         }
         return new PlayerAccount(store, user);

@@ -146,7 +146,7 @@ public sealed class PvPFamily : IMessageHandler
         string? opponentId = RequestBody.Text(request.Body, ServerMessage.OpponentId);
         if (opponentId is null || opponentId.Length == 0 || opponentId != standing.Opponent)
         {
-            _server.Log.Write($"{user.UserId}: details asked of a player match making did not find; refused");
+            request.Refuse($"{user.UserId}: details asked of a player match making did not find");
             return;
         }
         List<CharacterData> party = Party(accounts, opponentId);
@@ -281,7 +281,7 @@ public sealed class PvPFamily : IMessageHandler
         int tier = type == (int)EPvPRewardType.TierByScore ? reward.TierByScore : reward.TierByPosition;
         PvPRewardBase? row = _rewards.Find(r => r.PvPRewardType == type && r.Rank == tier);
         if (id != reward.Id || reward.Id.Length == 0 || bit == 0 || (reward.HasCleared & bit) == 0 || (reward.HasReceived & bit) != 0 || row is null)
-            _server.Log.Write($"{user.UserId}: PvP reward {type} not earned, already taken or not this season's; refused");
+            request.Refuse($"{user.UserId}: PvP reward {type} not earned, already taken or not this season's");
         else
         {
             reward.HasReceived |= bit;

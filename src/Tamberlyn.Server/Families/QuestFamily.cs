@@ -23,15 +23,30 @@ public sealed class QuestPeriods
 /// </summary>
 public sealed class QuestBook
 {
-    private readonly PlayerAccount _account;
+    private readonly List<Quest> _quests;
+    private readonly List<Achievement> _achievements;
+    private readonly QuestPeriods _periods;
     private readonly FamilyTables _tables;
 
     public QuestBook(PlayerAccount account, FamilyTables tables, DateTime utcNow)
+        : this(account.Quests, account.Achievements, account.Record<QuestPeriods>(QuestPeriods.Kind), tables, utcNow)
     {
-        _account = account;
+    }
+
+    public QuestBook(List<Quest> quests, List<Achievement> achievements, QuestPeriods periods, FamilyTables tables, DateTime utcNow)
+    {
+        _quests = quests;
+        _achievements = achievements;
+        _periods = periods;
         _tables = tables;
         StartPeriods(utcNow);
     }
+
+    /// <summary>Whether any achievement is claimable now (compare before and after a count to learn if one became so).</summary>
+    public bool AnyAchievementClaimable() => _achievements.Exists(IsClaimable);
+
+    /// <summary>True once the book changed a quest, an achievement or the periods.</summary>
+    public bool Changed { get; private set; }
 
     public bool NotifyDaily { get; private set; }
     public bool NotifyWeekly { get; private set; }
@@ -40,20 +55,24 @@ public sealed class QuestBook
     public void Count(EQuestType daily, EQuestType weekly, long count = 1)
     {
         if (count <= 0) return;
-        foreach (Quest quest in _account.Quests)
+        foreach (Quest quest in _quests)
             if (quest.QuestType == (long)daily || quest.QuestType == (long)weekly) Add(quest, count);
     }
 
     /// <summary>Adds to an achievement's count.</summary>
     public void CountAchievement(EAchievementType type, long count = 1)
     {
-        if (Achievement(type) is { } achievement) achievement.CurrentCount += count;
+        if (count <= 0 || Achievement(type) is not { } achievement) return;
+        achievement.CurrentCount += count;
+        Changed = true;
     }
 
     /// <summary>Raises an achievement's count to <paramref name="value"/> when it is below (a best value).</summary>
     public void RaiseAchievement(EAchievementType type, long value)
     {
-        if (Achievement(type) is { } achievement && achievement.CurrentCount < value) achievement.CurrentCount = value;
+        if (Achievement(type) is not { } achievement || achievement.CurrentCount >= value) return;
+        achievement.CurrentCount = value;
+        Changed = true;
     }
 
     /// <summary>Whether a quest reached its row's target and its reward is still to take.</summary>
@@ -83,13 +102,15 @@ public sealed class QuestBook
         or (long)EAchievementType.WarriorRealLevel or (long)EAchievementType.SorceressRealLevel
         or (long)EAchievementType.ArcherRealLevel or (long)EAchievementType.RangerRealLevel;
 
-    private Achievement? Achievement(EAchievementType type) => _account.Achievements.Find(a => a.AchievementType == (long)type);
+    private Achievement? Achievement(EAchievementType type) => _achievements.Find(a => a.AchievementType == (long)type);
 
     private void Add(Quest quest, long count)
     {
         if (quest.HasReceivedReward || !_tables.QuestBases.TryGetValue(quest.QuestType, out QuestBase? row)) return;
         bool wasClaimable = quest.CurrentCount >= row.MaxCount;
+        long before = quest.CurrentCount;
         quest.CurrentCount = Math.Min(row.MaxCount, quest.CurrentCount + count);
+        if (quest.CurrentCount != before) Changed = true;
         if (wasClaimable || quest.CurrentCount < row.MaxCount) return;
         if (row.PeriodType == (int)EQuestPeriodType.Weekly) NotifyWeekly = true;
         else NotifyDaily = true;
@@ -97,13 +118,14 @@ public sealed class QuestBook
 
     private void StartPeriods(DateTime utcNow)
     {
-        QuestPeriods periods = _account.Record<QuestPeriods>(QuestPeriods.Kind);
+        QuestPeriods periods = _periods;
         long today = utcNow.Date.Ticks;
         long thisWeek = AccountFamily.NextWeeklyReset(utcNow).AddDays(-7).Ticks;
         bool newWeek = periods.WeeklyStart < thisWeek;
         bool newDay = periods.DailyStart < today;
         if (!newWeek && !newDay) return;
-        foreach (Quest quest in _account.Quests)
+        Changed = true;
+        foreach (Quest quest in _quests)
         {
             if (!_tables.QuestBases.TryGetValue(quest.QuestType, out QuestBase? row)) continue;
             bool weekly = row.PeriodType == (int)EQuestPeriodType.Weekly;
@@ -150,7 +172,12 @@ public sealed class QuestFamily(FamilyTables tables) : IMessageHandler
             ServerMessage.AchievementReceiveReward => ReceiveAchievement(request, account, book, body.Text(ServerMessage.AchievementId)),
             _ => ReceiveAllAchievements(account, book),
         };
-        if (answer is null) return;
+        if (answer is null)
+        {
+            // Refused without a state to show (the reason is logged): the client gets the refusal.
+            request.Refuse("nothing to answer");
+            return;
+        }
         account.Save();
         request.Reply(request.MessageType, answer);
     });
@@ -220,7 +247,9 @@ public sealed class QuestFamily(FamilyTables tables) : IMessageHandler
     private void Claim(UserData user, Achievement achievement)
     {
         AchievementBase row = tables.AchievementBases[achievement.AchievementType];
-        FamilyRules.Pay(user, row.QuestRewardType, FormularManager.GetRewardMinCount(row.AchievementType, row.RewardMinCount, achievement.CurrentLevel));
+        // The reward is the one the row shows: it stops growing at the row's fixed level while the target keeps rising.
+        long shownLevel = Math.Min(row.FixedLevel, achievement.CurrentLevel);
+        FamilyRules.Pay(user, row.QuestRewardType, FormularManager.GetRewardMinCount(row.AchievementType, row.RewardMinCount, shownLevel));
         achievement.CurrentLevel += 1;
     }
 

@@ -50,18 +50,45 @@ public sealed class RequestContext
         userId = Session.UserId ?? "";
         if (userId.Length == 0)
         {
-            Server.Log.Write($"'{MessageType}' from {Session} before a login; ignored");
+            Refuse("before a login");
             return false;
         }
         if (Body.ValueKind == JsonValueKind.Object && Body.TryGetProperty("UserId", out JsonElement named)
             && named.ValueKind == JsonValueKind.String && named.GetString() is { Length: > 0 } claimed
             && !string.Equals(claimed, userId, StringComparison.Ordinal))
         {
-            Server.Log.Write($"'{MessageType}' from {Session} names another user; refused");
+            Refuse("names another user");
             return false;
         }
         return true;
     }
+
+    /// <summary>The member of a refusal's answer; its value is a text key the client shows.</summary>
+    public const string RefusedKey = "RequestRefused";
+
+    /// <summary>Requests that are never answered, so a refusal of one is only logged.</summary>
+    private static readonly HashSet<string> Unanswered = new(StringComparer.Ordinal) { "StayingAlive", "LogOut" };
+
+    /// <summary>True once <see cref="Refuse"/> ran for this request.</summary>
+    public bool IsRefused { get; private set; }
+
+    /// <summary>
+    /// Refuses the request: logs why and answers it under its own type with <see cref="RefusedKey"/> set to
+    /// <paramref name="textKey"/>, so the client stops waiting and can tell the player. Whatever else the request
+    /// queued is not sent.
+    /// </summary>
+    public void Refuse(string why, string textKey = RefusedKey)
+    {
+        if (IsRefused) return;
+        Server.Log.Write($"'{MessageType}' from {Session}: {why}; refused");
+        IsRefused = true;
+        _outbox.Clear();
+        if (!Unanswered.Contains(MessageType)) _outbox.Add((Session, MessageType, RefusalBody(textKey)));
+    }
+
+    /// <summary>The body of a refusal's answer.</summary>
+    public static string RefusalBody(string textKey = RefusedKey) =>
+        System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { [RefusedKey] = textKey });
 
     /// <summary>Runs once the request has committed, after its messages are queued (a close that must follow a push).</summary>
     public void AfterCommit(Action action)
@@ -80,6 +107,7 @@ public sealed class RequestContext
     /// <summary>Sends to another session once the request commits (a push caused by this request).</summary>
     public void SendTo(ServerSession session, string type, string json)
     {
+        if (IsRefused) return;
         ArgumentNullException.ThrowIfNull(session);
         ArgumentException.ThrowIfNullOrEmpty(type);
         ArgumentNullException.ThrowIfNull(json);

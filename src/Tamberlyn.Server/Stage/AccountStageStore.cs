@@ -19,6 +19,9 @@ public sealed class AccountStageStore : IStageAccountStore
             Items = SharedJson.DecodeList<ItemInstance>(store.LoadRecord(userId, AccountRecords.ItemInstances)) ?? [],
             SkillLevels = SharedJson.DecodeList<CharacterSkillLevel>(store.LoadRecord(userId, AccountRecords.CharSkillLevels)) ?? [],
             RechargeTimes = SharedJson.Deserialize<RechargeTimes>(store.LoadRecord(userId, AccountRecords.RechargeTimes)) ?? new(),
+            Quests = SharedJson.DecodeList<Quest>(store.LoadRecord(userId, AccountRecords.Quests)) ?? [],
+            Achievements = SharedJson.DecodeList<Achievement>(store.LoadRecord(userId, AccountRecords.Achievements)) ?? [],
+            QuestPeriods = SharedJson.Deserialize<Families.QuestPeriods>(store.LoadRecord(userId, Families.QuestPeriods.Kind)) ?? new(),
         };
     }
 
@@ -26,10 +29,17 @@ public sealed class AccountStageStore : IStageAccountStore
     {
         AccountStore store = AccountStore.Of(request);
         string userId = account.User.UserId;
+        // Only what the report changed is written.
         store.SaveUser(account.User);
-        store.SaveRecord(userId, AccountRecords.CharacterDatas, SharedJson.Serialize(account.Heroes));
-        store.SaveRecord(userId, AccountRecords.RechargeTimes, SharedJson.Serialize(account.RechargeTimes));
+        if (outcome.HeroesChanged) store.SaveRecord(userId, AccountRecords.CharacterDatas, SharedJson.Serialize(account.Heroes));
+        if (outcome.RechargeTimesChanged) store.SaveRecord(userId, AccountRecords.RechargeTimes, SharedJson.Serialize(account.RechargeTimes));
         if (outcome.NewItems.Count > 0)
             store.SaveRecord(userId, AccountRecords.ItemInstances, SharedJson.Serialize(account.Items));
+        if (outcome.ProgressChanged)
+        {
+            store.SaveRecord(userId, AccountRecords.Quests, SharedJson.Serialize(account.Quests));
+            store.SaveRecord(userId, AccountRecords.Achievements, SharedJson.Serialize(account.Achievements));
+            store.SaveRecord(userId, Families.QuestPeriods.Kind, SharedJson.Serialize(account.QuestPeriods));
+        }
     }
 }

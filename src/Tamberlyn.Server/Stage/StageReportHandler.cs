@@ -20,7 +20,8 @@ public interface IStageAccountStore
 /// report). The account is the one the session logged in as; a body that names another user is refused and gets
 /// no answer. Every report is written to the report log, answered or not.
 /// </summary>
-public sealed class StageReportHandler(IStageAccountStore accounts, IReadOnlyList<ItemBase> itemTable) : IMessageHandler
+public sealed class StageReportHandler(IStageAccountStore accounts, IReadOnlyList<ItemBase> itemTable,
+    Families.FamilyTables? tables = null) : IMessageHandler
 {
     public IReadOnlyCollection<string> MessageTypes => [StageKeys.StageClearInfo, StageKeys.RechargeTimesUpdate];
 
@@ -35,17 +36,18 @@ public sealed class StageReportHandler(IStageAccountStore accounts, IReadOnlyLis
 
         if (!StageReport.TryRead(request.Body, out StageReport report, out string error))
         {
-            request.Server.Log.Write($"stage report from {request.Session}: '{error}' missing or malformed; refused");
+            request.Refuse($"'{error}' missing or malformed");
             return;
         }
         StageAccount? account = accounts.Load(request, userId);
         if (account is null)
         {
-            request.Server.Log.Write($"stage report from {request.Session}: no account {userId}; refused");
+            request.Refuse($"no account {userId}");
             return;
         }
 
         StageOutcome outcome = StageRules.Apply(account, report, itemTable);
+        if (tables is not null) StageRules.CountProgress(account, report, outcome, tables, request.UtcNow);
         if (!outcome.StageMatched)
             request.Server.Log.Write($"stage report from {request.Session} for stage {report.UserCurrentStage}, account is on {outcome.StageBefore}; nothing taken");
         else if (outcome.ClaimRefused is not null)
@@ -69,10 +71,10 @@ public sealed class StageReportHandler(IStageAccountStore accounts, IReadOnlyLis
             json.WriteBoolean("ItemForgeEnabled", outcome.ItemForgeEnabled);
             json.WriteBoolean("DungeonEnabled", outcome.DungeonEnabled);
             json.WriteBoolean("GuildCreationEnabled", outcome.GuildCreationEnabled);
-            json.WriteBoolean("AchievementCleared", false);
+            json.WriteBoolean("AchievementCleared", outcome.AchievementCleared);
             json.WriteBoolean("NotifyNewSystemMail", false);
-            json.WriteBoolean("NotifyDailyQuest", false);
-            json.WriteBoolean("NotifyWeeklyQuest", false);
+            json.WriteBoolean("NotifyDailyQuest", outcome.NotifyDailyQuest);
+            json.WriteBoolean("NotifyWeeklyQuest", outcome.NotifyWeeklyQuest);
             if (outcome.NewHeroes.Count > 0)
             {
                 json.WriteString(StageKeys.NewCharacterDatas, SharedJson.Serialize(outcome.NewHeroes));
@@ -92,7 +94,7 @@ public sealed class StageReportHandler(IStageAccountStore accounts, IReadOnlyLis
     {
         if (!request.Body.TryGetProperty(StageKeys.TimeTaken, out JsonElement member) || !ValueText.TryReadInt(member, out int seconds))
         {
-            request.Server.Log.Write($"recharge times update from {request.Session}: '{StageKeys.TimeTaken}' missing or malformed; refused");
+            request.Refuse($"'{StageKeys.TimeTaken}' missing or malformed");
             return;
         }
         StageAccount? account = accounts.Load(request, userId);
@@ -101,7 +103,7 @@ public sealed class StageReportHandler(IStageAccountStore accounts, IReadOnlyLis
         RechargeTimes times = account.RechargeTimes;
         times.AttackUp = Math.Max(0, times.AttackUp - seconds);
         times.GoldUp = Math.Max(0, times.GoldUp - seconds);
-        accounts.Save(request, account, new StageOutcome { StageMatched = false });
+        accounts.Save(request, account, new StageOutcome { StageMatched = false, RechargeTimesChanged = true });
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer))
         {

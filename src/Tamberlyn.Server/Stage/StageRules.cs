@@ -10,6 +10,9 @@ public sealed class StageAccount
     public required List<ItemInstance> Items { get; init; }
     public List<CharacterSkillLevel> SkillLevels { get; init; } = [];
     public RechargeTimes RechargeTimes { get; init; } = new();
+    public List<Quest> Quests { get; init; } = [];
+    public List<Achievement> Achievements { get; init; } = [];
+    public Families.QuestPeriods QuestPeriods { get; init; } = new();
 }
 
 /// <summary>What one report did, for the answer and the report log.</summary>
@@ -33,6 +36,19 @@ public sealed class StageOutcome
 
     /// <summary>Instances this report created (the rest of <see cref="NewItems"/> were already owned).</summary>
     public List<ItemInstance> CreatedItems { get; } = [];
+
+    /// <summary>The report counted toward quests or achievements (they are written back).</summary>
+    public bool ProgressChanged { get; set; }
+
+    /// <summary>The heroes' records changed (gold levels, a new hero, the first PvP party).</summary>
+    public bool HeroesChanged { get; set; }
+
+    /// <summary>The recharge times changed (the boosts' update request).</summary>
+    public bool RechargeTimesChanged { get; set; }
+
+    public bool AchievementCleared { get; set; }
+    public bool NotifyDailyQuest { get; set; }
+    public bool NotifyWeeklyQuest { get; set; }
 
     public bool PvPEnabled { get; set; }
     public bool BerserkEnabled { get; set; }
@@ -105,6 +121,39 @@ public static class StageRules
     /// <summary>The hurdle of a climb: the next hundredth stage at or above the best stage reached.</summary>
     public static long HurdleFor(long maxStage) => maxStage / 100 * 100 + 99;
 
+    /// <summary>
+    /// Counts what a matched report did toward the account's quests and achievements: kills of normal monsters
+    /// (at most what the stage's three waves hold), the boss of a won boss stage, the stage clear, the ultimates
+    /// used (at most one a second per hero of the fight), and a clear that spent no gold.
+    /// </summary>
+    public static void CountProgress(StageAccount account, StageReport report, StageOutcome outcome, Families.FamilyTables tables, DateTime utcNow)
+    {
+        if (!outcome.StageMatched) return;
+        var book = new Families.QuestBook(account.Quests, account.Achievements, account.QuestPeriods, tables, utcNow);
+        bool claimableBefore = book.AnyAchievementClaimable();
+        int stage = outcome.StageBefore;
+        int partySize = Math.Clamp(account.Heroes.Count(h => h.IsUnlocked && h.ActiveType == 1), 1, MaxPartySize);
+        int mobs = FormularManager.GetStageInfo(stage, partySize, true).MobCount;
+        int normalKills = Math.Clamp(report.NormalMobCount, 0, 3 * mobs);
+        int bossKills = report.HasWon && IsBossStage(stage) && report.BossMobCount > 0 ? 1 : 0;
+        int ultimates = Math.Clamp(report.UltimateCount, 0, partySize * Math.Clamp(report.TimeTaken, 0, MaxReportSeconds));
+
+        book.Count(EQuestType.KillNormalDaily, EQuestType.KillNormalWeekly, normalKills);
+        book.Count(EQuestType.KillBossDaily, EQuestType.KillBossWeekly, bossKills);
+        book.CountAchievement(EAchievementType.KillBossAccum, bossKills);
+        book.CountAchievement(EAchievementType.UseUltimate, ultimates);
+        if (report.HasWon)
+        {
+            book.Count(EQuestType.ClearStageDaily, EQuestType.ClearStageWeekly);
+            if (report.LevelUps.Count == 0 && outcome.ClaimRefused is null && report.GoldGain >= 0)
+                book.CountAchievement(EAchievementType.DontNeedGold);
+        }
+        outcome.ProgressChanged = book.Changed;
+        outcome.NotifyDailyQuest = book.NotifyDaily;
+        outcome.NotifyWeeklyQuest = book.NotifyWeekly;
+        outcome.AchievementCleared = !claimableBefore && book.AnyAchievementClaimable();
+    }
+
     /// <summary>Applies <paramref name="report"/> to <paramref name="account"/> and says what changed.</summary>
     public static StageOutcome Apply(StageAccount account, StageReport report, IReadOnlyList<ItemBase> itemTable)
     {
@@ -173,6 +222,7 @@ public static class StageRules
         account.User.Gold = Math.Max(0, account.User.Gold + report.GoldGain);
         outcome.GoldAccepted = report.GoldGain;
         foreach ((CharacterData hero, long level) in granted) hero.GoldLevel = level;
+        if (granted.Count > 0) outcome.HeroesChanged = true;
     }
 
     private static void UseBoostTime(UserData user, StageReport report)
@@ -259,6 +309,7 @@ public static class StageRules
             if (hero is null) return;
 
             hero.IsUnlocked = true;
+            outcome.HeroesChanged = true;
             long slot = FreeSlot(account);
             if (slot > 0)
             {
@@ -291,6 +342,7 @@ public static class StageRules
         if (!user.PvPEnabled && clearedStage >= PvPLimit)
         {
             outcome.PvPEnabled = user.PvPEnabled = true;
+            outcome.HeroesChanged = true;
             // The battle party becomes the first player-versus-player party.
             foreach (CharacterData hero in heroes)
                 if (hero.IsUnlocked && hero.ActiveType == 1) hero.PvPActiveType = 1;

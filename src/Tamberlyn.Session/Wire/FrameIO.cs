@@ -10,12 +10,15 @@ internal static class FrameIO
 {
     public const int HeaderBytes = 4;
 
-    public static async ValueTask<byte[]> ReadAsync(Stream stream, int maxBytes, byte[] header, CancellationToken cancel)
+    /// <param name="lengthRead">Called once the length has arrived, before the body is awaited.</param>
+    public static async ValueTask<byte[]> ReadAsync(Stream stream, int maxBytes, byte[] header, CancellationToken cancel,
+        Action? lengthRead = null)
     {
         await stream.ReadExactlyAsync(header.AsMemory(0, HeaderBytes), cancel).ConfigureAwait(false);
         int length = BinaryPrimitives.ReadInt32BigEndian(header);
         if (length <= 0 || length > maxBytes)
             throw new SessionProtocolException($"frame of {(uint)length} bytes refused (limit {maxBytes})");
+        lengthRead?.Invoke();
         var body = new byte[length];
         await stream.ReadExactlyAsync(body, cancel).ConfigureAwait(false);
         return body;

@@ -18,6 +18,12 @@ internal sealed class SecureConnection
     private readonly SessionTimings _timings;
     private readonly int _maxFrameBytes;
     private readonly Channel<byte[]> _outbound;
+    private readonly int _queueLimit;
+    private readonly long _queueBytesLimit;
+    private int _queuedCount;
+    private long _queuedBytes;
+    private readonly Action _markFrameStarted;
+    private long _frameStarted; // when the length of the frame being read arrived; 0 between frames
     private readonly CancellationTokenSource _stop = new();
     private readonly Action<byte[]> _onPayload;
     private readonly Action<string> _onClosed;
@@ -33,11 +39,11 @@ internal sealed class SecureConnection
         _channel = channel;
         _timings = timings;
         _maxFrameBytes = limits.MaxPayloadBytes + SecureChannel.TagBytes;
-        _outbound = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(limits.SendQueueLimit)
-        {
-            SingleReader = true,
-            FullMode = BoundedChannelFullMode.Wait,
-        });
+        // The queue's bounds are kept here (count and bytes), so a close notice always fits behind what is queued.
+        _outbound = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = false });
+        _queueLimit = limits.SendQueueLimit;
+        _queueBytesLimit = limits.SendQueueBytes;
+        _markFrameStarted = () => Volatile.Write(ref _frameStarted, Stopwatch.GetTimestamp());
         _onPayload = onPayload;
         _onClosed = onClosed;
         _lastReceived = Stopwatch.GetTimestamp();
@@ -56,14 +62,30 @@ internal sealed class SecureConnection
             Task.Run(KeepAliveLoopAsync)).ContinueWith(_ => _channel.Dispose(), TaskScheduler.Default);
     }
 
-    /// <summary>Queues one payload. A full queue means the peer stopped reading: the connection is dropped.</summary>
+    /// <summary>
+    /// Queues one payload. A queue past its count or bytes means the peer stopped reading: the connection is dropped
+    /// and the queue let go.
+    /// </summary>
     public bool Enqueue(byte[] payload)
     {
         if (IsClosed || IsClosing) return false;
+        int count = Interlocked.Increment(ref _queuedCount);
+        long bytes = Interlocked.Add(ref _queuedBytes, payload.Length);
+        if (count > _queueLimit || bytes > _queueBytesLimit)
+        {
+            Interlocked.Decrement(ref _queuedCount);
+            Interlocked.Add(ref _queuedBytes, -payload.Length);
+            Close($"send queue full ({count} payloads, {bytes} bytes): the peer does not read");
+            return false;
+        }
         if (_outbound.Writer.TryWrite(payload)) return true;
-        if (!IsClosed) Close("send queue full");
+        Interlocked.Decrement(ref _queuedCount);
+        Interlocked.Add(ref _queuedBytes, -payload.Length);
         return false;
     }
+
+    /// <summary>Bytes of payloads queued and not yet written.</summary>
+    public long QueuedBytes => Interlocked.Read(ref _queuedBytes);
 
     /// <summary>
     /// Sends a close notice after what is already queued, stops sending, and waits for the peer to hang up so the
@@ -91,6 +113,7 @@ internal sealed class SecureConnection
         if (Interlocked.Exchange(ref _closed, 1) != 0) return;
         reason = Volatile.Read(ref _pendingReason) ?? reason; // a close we started keeps its own reason
         _outbound.Writer.TryComplete();
+        while (_outbound.Reader.TryRead(out _)) { } // a dropped peer's queue is let go at once
         try { _stop.Cancel(); } catch (ObjectDisposedException) { }
         try { _socket.Shutdown(SocketShutdown.Both); } catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
         _socket.Dispose();
@@ -104,7 +127,8 @@ internal sealed class SecureConnection
         {
             while (true)
             {
-                byte[] frame = await FrameIO.ReadAsync(_stream, _maxFrameBytes, header, _stop.Token).ConfigureAwait(false);
+                byte[] frame = await FrameIO.ReadAsync(_stream, _maxFrameBytes, header, _stop.Token, _markFrameStarted).ConfigureAwait(false);
+                Volatile.Write(ref _frameStarted, 0);
                 byte[] payload = _channel.Open(frame);
                 Volatile.Write(ref _lastReceived, Stopwatch.GetTimestamp());
                 switch ((PayloadKind)payload[0])
@@ -141,6 +165,8 @@ internal sealed class SecureConnection
             {
                 byte[] frame = _channel.Seal(payload);
                 await _stream.WriteAsync(frame, _stop.Token).ConfigureAwait(false);
+                Interlocked.Decrement(ref _queuedCount);
+                Interlocked.Add(ref _queuedBytes, -payload.Length);
             }
             // Only a graceful close completes the queue: stop sending and let the reader wait for the peer's end.
             try { _socket.Shutdown(SocketShutdown.Send); } catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
@@ -154,6 +180,7 @@ internal sealed class SecureConnection
     private async Task KeepAliveLoopAsync()
     {
         TimeSpan shortest = _timings.PingPeriod < _timings.SilenceLimit ? _timings.PingPeriod : _timings.SilenceLimit;
+        if (_timings.FrameReadTimeout < shortest) shortest = _timings.FrameReadTimeout;
         TimeSpan tick = shortest / 4;
         if (tick < TimeSpan.FromMilliseconds(5)) tick = TimeSpan.FromMilliseconds(5);
         long lastPing = Stopwatch.GetTimestamp();
@@ -163,6 +190,12 @@ internal sealed class SecureConnection
             while (await timer.WaitForNextTickAsync(_stop.Token).ConfigureAwait(false))
             {
                 long now = Stopwatch.GetTimestamp();
+                long frameStarted = Volatile.Read(ref _frameStarted);
+                if (frameStarted != 0 && Stopwatch.GetElapsedTime(frameStarted, now) >= _timings.FrameReadTimeout)
+                {
+                    Close($"a frame did not arrive whole within {_timings.FrameReadTimeout.TotalSeconds:0.###} s");
+                    return;
+                }
                 if (Stopwatch.GetElapsedTime(Volatile.Read(ref _lastReceived), now) >= _timings.SilenceLimit)
                 {
                     Close($"nothing heard from the peer for {_timings.SilenceLimit.TotalSeconds:0.###} s");

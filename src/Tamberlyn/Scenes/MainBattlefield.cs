@@ -18,10 +18,11 @@ public static class MainBattlefield
 
     private static void Build(Scene scene)
     {
-        new SceneObject("InGameManager").AddComponent<InGameManager>();
+        var igm = new SceneObject("InGameManager").AddComponent<InGameManager>();
         var camera = new SceneObject("Main Camera").AddComponent<Camera>();
-        camera.Transform.Position = new Vector3(0, InGameManager.CameraHeight, -10);
-        new SceneObject("Field").AddComponent<BattleFieldView>().SortOrder = -100;
+        camera.Transform.Position = new Vector3(InGameManager.CameraStartPosition, -10);
+        camera.SceneObject.AddComponent<CameraRig>();
+        igm.BackgroundSets = BattleBackdrop.Build().Sets;
         new SceneObject("Skill objects").AddComponent<SkillObjectsView>().SortOrder = 50;
         // Unit bars and the stage overlay lie under the interface's canvases: the party frames, popups, the login
         // and the loading screen cover them.

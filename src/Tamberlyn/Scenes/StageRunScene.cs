@@ -32,8 +32,10 @@ public static class StageRunScene
     private static void Build(int startStage)
     {
         var camera = new SceneObject("Main Camera").AddComponent<Camera>();
-        camera.Transform.Position = new Vector3(0, InGameManager.CameraHeight, -10);
-        new SceneObject("Field").AddComponent<BattleFieldView>().SortOrder = -100;
+        camera.Transform.Position = new Vector3(InGameManager.CameraStartPosition, -10);
+        camera.SceneObject.AddComponent<CameraRig>();
+        var backdrop = BattleBackdrop.Build();
+        InGameManager.Instance!.BackgroundSets = backdrop.Sets;
         var bars = new SceneObject("Bars").AddComponent<UnitBarsView>();
         bars.Space = RenderSpace.Screen;
         bars.SortOrder = 100;

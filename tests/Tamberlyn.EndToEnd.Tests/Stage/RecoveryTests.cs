@@ -57,4 +57,25 @@ public sealed class RecoveryTests
         Assert.Equal([0, 1], run.ServerLog().Select(e => e.Stage));
         Assert.False(run.Igm.HasAlreadyRequested);
     }
+
+    [Theory]
+    [InlineData("{\"UserData\": 5}")] // a member of the wrong kind breaks the answer's reading
+    [InlineData("{not json")]          // a body that is not JSON at all
+    public async Task A_report_whose_answer_cannot_be_read_is_released_and_the_stages_go_on(string garbled)
+    {
+        await using var server = new StageServer();
+        using var folder = new TempFolder("tamberlyn-stage");
+        using var run = Scripted(new StageRun(server, folder.File("save.json")).Start());
+        run.RewriteAnswers("StageClearInfo", 1, garbled);
+        run.Game.Net.Disconnect();
+        run.RunUntil(() => run.Boot.Logins == 2);
+        int dropped = run.Game.Net.DroppedMessageCount;
+
+        // The answer is dropped as unreadable: the guard goes at once, and the game logs in again for a fresh stage.
+        run.RunUntil(() => run.Game.Net.DroppedMessageCount > dropped);
+        Assert.False(run.Igm.HasAlreadyRequested);
+        run.RunUntil(() => run.Boot.Logins == 3, wallSeconds: 10);
+        run.RunUntil(() => run.Igm.CurrentStage == 3 && !run.Igm.HasAlreadyRequested, wallSeconds: 30);
+        Assert.False(run.Game.Net.IsStageReportPending);
+    }
 }

@@ -157,6 +157,13 @@ internal sealed class StageRun : IDisposable
         Game.Net.SessionFactory = settings => new DroppingSession(inner(settings), type, () => count-- > 0);
     }
 
+    /// <summary>Replaces the body of the next answers of <paramref name="type"/> with <paramref name="body"/>.</summary>
+    public void RewriteAnswers(string type, int count, string body)
+    {
+        Func<NetConnectionSettings, IServerSession> inner = Game.Net.SessionFactory;
+        Game.Net.SessionFactory = settings => new DroppingSession(inner(settings), type, () => false, () => count-- > 0 ? body : null);
+    }
+
     public List<StageReportEntry> ServerLogOf(string userId) => StageReportLog.Read(Server.Server.Store, userId);
 
     public List<StageReportEntry> ServerLog() => StageReportLog.Read(Server.Server.Store, Game.Db.UserData.UserId);
@@ -164,18 +171,20 @@ internal sealed class StageRun : IDisposable
     public void Dispose() => Game.Dispose();
 }
 
-/// <summary>A session that loses some answers on the way in.</summary>
+/// <summary>A session that loses some answers on the way in, or garbles them.</summary>
 internal sealed class DroppingSession : IServerSession, IServerSessionListener
 {
     private readonly IServerSession inner;
     private readonly string type;
     private readonly Func<bool> drop;
+    private readonly Func<string?>? rewrite;
 
-    public DroppingSession(IServerSession inner, string type, Func<bool> drop)
+    public DroppingSession(IServerSession inner, string type, Func<bool> drop, Func<string?>? rewrite = null)
     {
         this.inner = inner;
         this.type = type;
         this.drop = drop;
+        this.rewrite = rewrite;
         inner.Listener = this;
     }
 
@@ -199,6 +208,7 @@ internal sealed class DroppingSession : IServerSession, IServerSessionListener
     void IServerSessionListener.OnMessage(string messageType, string json)
     {
         if (messageType == type && drop()) return;
+        if (messageType == type && rewrite?.Invoke() is { } garbled) json = garbled;
         Listener?.OnMessage(messageType, json);
     }
 }

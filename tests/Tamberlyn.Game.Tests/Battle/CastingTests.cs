@@ -23,6 +23,7 @@ public class CastingTests : SkillObjectTestBase
         public void CameraShake(ShakeType shakeType) => List.Add(shakeType);
         public void FadeOutEnvironment(EntityBase unit) { }
         public void FadeInEnvironment(EntityBase unit) { }
+        public void ResetFadeEnvironment() { }
         public void PlaySceneEffect(SceneEffect effect) { }
         public void ShowBossHitPointSlider(bool visible) { }
     }

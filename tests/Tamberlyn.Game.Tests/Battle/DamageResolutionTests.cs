@@ -201,6 +201,7 @@ public class DamageResolutionTests : SkillObjectTestBase
         public void CameraShake(ShakeType shakeType) => shakes.Add(shakeType);
         public void FadeOutEnvironment(EntityBase unit) { }
         public void FadeInEnvironment(EntityBase unit) { }
+        public void ResetFadeEnvironment() { }
         public void PlaySceneEffect(SceneEffect effect) { }
         public void ShowBossHitPointSlider(bool visible) { }
     }

@@ -37,6 +37,10 @@ public sealed class FakePvPLobbyRequests : IPvPLobbyRequests
     public void MatchMake(Action<EPvPMatchStatus> onAnswer) => Matches.Add(onAnswer);
     public void LoadEnemyDetail(Action onAnswer) => Details.Add(onAnswer);
     public void UserData(Action onAnswer) => UserDatas.Add(onAnswer);
+    public readonly List<Action<UserPvPRankResult?>> Ranks = new();
+    public readonly List<Action<List<PvPHistory>?>> Histories = new();
+    public void RankList(UserStageRankRequest request, Action<UserPvPRankResult?> onAnswer) => Ranks.Add(onAnswer);
+    public void History(Action<List<PvPHistory>?> onAnswer) => Histories.Add(onAnswer);
 }
 
 /// <summary>A headless battle with the mode panels registered and requests kept by a fake.</summary>

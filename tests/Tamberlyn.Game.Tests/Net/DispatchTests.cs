@@ -37,6 +37,8 @@ public sealed class DispatchTests : IDisposable
         { ServerMessage.DuplicatedLogin, "{}", ["alert Notice|This account has logged in on another device."] },
         { ServerMessage.SystemForceClientQuit, "{}", ["alert Notice|The server is closing the game. Please start it again later."] },
         { "NoSuchType", "{}", [] },
+        // A refused request: the banner says so and the answer's handler never runs on the refusal's body.
+        { ServerMessage.QuestList, """{"RequestRefused":"RequestRefused"}""", ["banner The server could not do that. Nothing was changed."] },
     };
 
     [Theory]

@@ -20,6 +20,7 @@ internal sealed class CountingLoginClient : ILoginClient
     public void LoginData(ELoginDataReceivedStatus part) { }
     public void CreateChatClient() { }
     public void RequestRechargeTimeList() { }
+    public void Reconnect() { }
     public void OnLoggedIn() { }
 }
 

@@ -30,6 +30,8 @@ public sealed class LoginTests : IDisposable
         public void CreateChatClient() => ChatClients++;
         public void OnLoggedIn() => LoggedIns++;
         public void RequestRechargeTimeList() => RechargeRequests++;
+        public void Reconnect() => Reconnects++;
+        public int Reconnects;
 
         public void Open()
         {

@@ -83,7 +83,7 @@ public sealed class AccountProgressFamilyTests(FamilyServer server) : IClassFixt
         JsonElement skipped = p.Ask("TutorialClear", new { TutorialStatus = (int)ETutorialType.ClickOnStageText, TutorialSkip = true });
         Assert.False(skipped.TryGetProperty("NewGem", out _));
         Assert.Equal(400, p.User.Gem);
-        p.AskUnanswered("TutorialClear", new { TutorialStatus = 63, TutorialSkip = false });
+        p.AskRefused("TutorialClear", new { TutorialStatus = 63, TutorialSkip = false });
     }
 
     [Fact]
@@ -93,7 +93,7 @@ public sealed class AccountProgressFamilyTests(FamilyServer server) : IClassFixt
         JsonElement answer = p.Ask("RechargeTimesList", new { RechargeTimesId = p.User.RechargeTimesId });
         Assert.Equal(0, answer.Nested<RechargeTimes>("RechargeTimes").AttackUp);
         using FreshPlayer other = NewPlayer();
-        p.AskUnanswered("RechargeTimesList", new { RechargeTimesId = other.User.RechargeTimesId });
+        p.AskRefused("RechargeTimesList", new { RechargeTimesId = other.User.RechargeTimesId });
     }
 
     [Theory]
@@ -164,7 +164,7 @@ public sealed class AccountProgressFamilyTests(FamilyServer server) : IClassFixt
         Assert.Equal(0, p.List<CharacterData>(AccountRecords.CharacterDatas)[0].RealLevel);
 
         p.EditUser(u => (u.GuildName, u.Gem) = ("Lions", 7));
-        p.AskUnanswered("ResetAllUserData", new { UserId = p.UserId });
+        p.AskRefused("ResetAllUserData", new { UserId = p.UserId });
         Assert.Equal(7, p.User.Gem);
     }
 }

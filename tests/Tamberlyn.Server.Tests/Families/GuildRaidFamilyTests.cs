@@ -66,7 +66,7 @@ public sealed class GuildRaidFamilyTests
     }
 
     [Fact]
-    public async Task A_request_naming_another_member_or_guild_or_from_outside_the_guild_goes_unanswered()
+    public async Task A_request_naming_another_member_or_guild_or_from_outside_the_guild_is_refused()
     {
         await using var raid = new Raid();
         using var outsider = new Player(raid.Host.Host, "raid-outsider");
@@ -77,8 +77,11 @@ public sealed class GuildRaidFamilyTests
         raid.List(raid.Leader);
         outsider.Client.Ask("PvPHistory", new JsonObject());
 
-        Assert.DoesNotContain(raid.Member.Client.Messages, m => m.Type == "gogrbl");
-        Assert.DoesNotContain(outsider.Client.Messages, m => m.Type == "gogrbl");
+        raid.Member.Client.PumpUntil(() => raid.Member.Client.Messages.Count(m => m.Type == "gogrbl") == 2);
+        outsider.Client.PumpUntil(() => outsider.Client.Messages.Exists(m => m.Type == "gogrbl"));
+        Assert.All(raid.Member.Client.Messages.Where(m => m.Type == "gogrbl"), m => Assert.True(Refusals.IsRefusal(m.Json)));
+        Assert.Equal(2, raid.Member.Client.Messages.Count(m => m.Type == "gogrbl"));
+        Assert.True(Refusals.IsRefusal(Assert.Single(outsider.Client.Messages, m => m.Type == "gogrbl").Json));
     }
 
     [Fact]

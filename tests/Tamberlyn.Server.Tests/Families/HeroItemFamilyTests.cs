@@ -46,7 +46,7 @@ public sealed class HeroItemFamilyTests(FamilyServer server) : IClassFixture<Fam
     {
         using FreshPlayer p = NewPlayer();
         using FreshPlayer other = NewPlayer();
-        p.AskUnanswered("CharacterLevelUp", new { CharacterId = Id(other, "hero-0") });
+        p.AskRefused("CharacterLevelUp", new { CharacterId = Id(other, "hero-0") });
         Assert.Equal(0, other.List<CharacterData>(AccountRecords.CharacterDatas)[0].RealLevel);
     }
 
@@ -138,8 +138,8 @@ public sealed class HeroItemFamilyTests(FamilyServer server) : IClassFixture<Fam
         Assert.True(answer.Nested<ItemInstance>("EquippedItem").IsEquipped);
         Assert.Single(p.List<ItemInstance>(AccountRecords.ItemInstances), i => i.IsEquipped && i.ItemType == 0 && i.CharacterType == 0);
 
-        p.AskUnanswered("ItemEquip", new { UserId = p.UserId, CharacterId = Id(p, "hero-1"), ItemInstanceId = Id(p, "item-0"), PrevItemInstanceId = "" });
-        p.AskUnanswered("ItemEquip", new { UserId = p.UserId, CharacterId = Id(p, "hero-0"), ItemInstanceId = "nobody's", PrevItemInstanceId = "" });
+        p.AskRefused("ItemEquip", new { UserId = p.UserId, CharacterId = Id(p, "hero-1"), ItemInstanceId = Id(p, "item-0"), PrevItemInstanceId = "" });
+        p.AskRefused("ItemEquip", new { UserId = p.UserId, CharacterId = Id(p, "hero-0"), ItemInstanceId = "nobody's", PrevItemInstanceId = "" });
     }
 
     [Theory]
@@ -243,7 +243,7 @@ public sealed class HeroItemFamilyTests(FamilyServer server) : IClassFixture<Fam
         JsonElement answer = p.Ask("InvestmentLevelUp", new { InvestmentId = "inv-gold" });
         Assert.Equal(expected, answer.Nested<Investment>("InvestmentLevelUp").Level);
         Assert.Equal(expected > level ? gems - FormularManager.GetRequiredPrice(4, level) : gems, p.User.Gem);
-        p.AskUnanswered("InvestmentLevelUp", new { InvestmentId = "none" });
+        p.AskRefused("InvestmentLevelUp", new { InvestmentId = "none" });
     }
 
     [Fact]
@@ -255,15 +255,15 @@ public sealed class HeroItemFamilyTests(FamilyServer server) : IClassFixture<Fam
         FormularManager.GetPetUltimateGauge(1, ECharacterType.Pig_Orange, 0, out _, out _, out double gold);
         Assert.Equal(500 + gold, answer.User().Gold);
 
-        p.AskUnanswered("pult", new { UserId = p.UserId, CharacterId = Id(p, "item-100000"), PetType = (int)ECharacterType.FlyPig_Orange });
+        p.AskRefused("pult", new { UserId = p.UserId, CharacterId = Id(p, "item-100000"), PetType = (int)ECharacterType.FlyPig_Orange });
     }
 
     [Fact]
     public void A_malformed_body_is_refused_and_the_session_goes_on()
     {
         using FreshPlayer p = NewPlayer();
-        p.AskUnanswered("CharacterLevelUp", new { });
-        p.AskUnanswered("WeaponGacha", new { GachaType = "many" });
+        p.AskRefused("CharacterLevelUp", new { });
+        p.AskRefused("WeaponGacha", new { GachaType = "many" });
         Assert.Equal(300, p.User.CharacterPoint);
     }
 }

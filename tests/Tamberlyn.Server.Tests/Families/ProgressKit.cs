@@ -41,13 +41,12 @@ internal sealed class FreshPlayer : IDisposable
         return Client.Await(type, seen);
     }
 
-    /// <summary>Sends a request that must get no answer: a quest list asked behind it arrives alone.</summary>
-    public void AskUnanswered(string type, object body)
+    /// <summary>Sends a request the server must refuse: the answer under its type is the refusal, and nothing else comes.</summary>
+    public void AskRefused(string type, object body)
     {
-        int seen = Client.Messages.Count(m => m.Type == type);
-        Client.Send(type, body);
-        Ask("QuestList", new { UserId });
-        Assert.Equal(seen, Client.Messages.Count(m => m.Type == type));
+        JsonElement answer = Ask(type, body);
+        Assert.Equal("RequestRefused", answer.GetProperty("RequestRefused").GetString());
+        Assert.Single(answer.EnumerateObject());
     }
 
     public UserData User => Store(s => s.LoadUser(UserId)!);

@@ -36,7 +36,7 @@ public sealed class PvPFamilyTests
 
         client.Send("PvPLoadEnemyDetail", new JsonObject { ["OpponentId"] = rivalId }.ToJsonString());
         client.Ask("PvPHistory", new JsonObject()); // answered after the refused one would have been
-        Assert.DoesNotContain(client.Messages, m => m.Type == "PvPLoadEnemyDetail");
+        Assert.True(Refusals.IsRefusal(Assert.Single(client.Messages, m => m.Type == "PvPLoadEnemyDetail").Json));
 
         client.Ask("PvPMatchMake", new JsonObject());
         JsonElement detail = client.Ask("PvPLoadEnemyDetail", new JsonObject { ["OpponentId"] = rivalId });

@@ -24,7 +24,7 @@ public sealed class QuestFamilyTests(FamilyServer server) : IClassFixture<Family
         Assert.Equal(330, taken.User().Gem);
         JsonElement twice = p.Ask("QuestReceiveReward", new { QuestId = Id(p, "quest-0") });
         Assert.Equal(330, twice.User().Gem);
-        p.AskUnanswered("QuestReceiveReward", new { QuestId = "quest-0" });
+        p.AskRefused("QuestReceiveReward", new { QuestId = "quest-0" });
     }
 
     [Fact]
@@ -70,6 +70,22 @@ public sealed class QuestFamilyTests(FamilyServer server) : IClassFixture<Family
         JsonElement rest = p.Ask("arra", new { UserId = p.UserId });
         Assert.Equal(2, rest.NestedList<Achievement>("arra").Single(a => a.AchievementId == id).CurrentLevel);
         Assert.DoesNotContain(p.Ask("arra", new { UserId = p.UserId }).NestedList<Achievement>("arra"), a => a.AchievementId == id);
-        p.AskUnanswered("AchievementReceiveReward", new { UserId = "someone-else", AchievementId = id });
+        p.AskRefused("AchievementReceiveReward", new { UserId = "someone-else", AchievementId = id });
+    }
+
+    [Fact]
+    public void An_achievement_past_its_fixed_level_pays_the_reward_its_row_shows()
+    {
+        using FreshPlayer p = NewPlayer();
+        string id = Id(p, "achievement-5"); // fixed level 50, reward 20 x (level / 4 + 1)
+        p.EditList<Achievement>(AccountRecords.Achievements, l =>
+        {
+            Achievement a = l.Single(a => a.AchievementId == id);
+            (a.CurrentLevel, a.CurrentCount) = (60, 1_000_000);
+        });
+        long before = p.User.Gem;
+        JsonElement taken = p.Ask("AchievementReceiveReward", new { AchievementId = id });
+        Assert.Equal(61, taken.Nested<Achievement>("AchievementReceiveReward").CurrentLevel);
+        Assert.Equal(before + 270, taken.User().Gem);
     }
 }

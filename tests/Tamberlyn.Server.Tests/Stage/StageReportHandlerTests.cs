@@ -38,18 +38,21 @@ public sealed class StageReportHandlerTests
         server.Start();
 
         using var client = new TestClient(server).Connect();
-        // Before the login nothing is answered.
+        // Before the login the report is refused.
         client.Client.Send("StageClearInfo", Body("u1", 0));
         client.SignIn("u1", "Ada");
+        client.PumpUntil(() => client.Messages.Exists(m => m.Type == "TestSignIn"));
+        Assert.True(Refusals.IsRefusal(client.Messages[0].Json));
         int before = client.Messages.Count;
 
-        // A body naming another account is refused without an answer; the session's own report is answered.
+        // A body naming another account is refused; the session's own report is answered.
         client.Client.Send("StageClearInfo", Body("u2", 7));
         client.Client.Send("StageClearInfo", Body("u1", 0));
-        client.PumpUntil(() => client.Messages.Count > before);
+        client.PumpUntil(() => client.Messages.Count > before + 1);
+        Assert.True(Refusals.IsRefusal(client.Messages[before].Json));
         (string type, string json) = client.Messages[^1];
         Assert.Equal("StageClearInfo", type);
-        Assert.Single(client.Messages.Skip(before));
+        Assert.Equal(2, client.Messages.Skip(before).Count());
 
         using JsonDocument answer = JsonDocument.Parse(json);
         Assert.True(SharedJson.TryDecodeNested(answer.RootElement.GetProperty("UserData"), out UserData? user, out _));

@@ -145,6 +145,18 @@ public sealed class DeathOutcomeResolver
         return outcome;
     }
 
+    /// <summary>
+    /// The party fell while a won wave held the latch, before the next wave came (a lingering effect or a shot still
+    /// flying): no death is left to decide, so the stage is reported lost here, as the last hero's death would have.
+    /// </summary>
+    public void ResolveWipeAfterWonWave(GameMode mode, IDeathServices services)
+    {
+        Latch.Clear();
+        Latch.TryLatch(DeathOutcome.Lost);
+        services.PlayExtinction();
+        ReportLoss(mode, services);
+    }
+
     private static void ReportLoss(GameMode mode, IDeathServices services)
     {
         services.StopCameraFollow();

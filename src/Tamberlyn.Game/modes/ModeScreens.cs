@@ -1,0 +1,1097 @@
+using System.Globalization;
+using System.Numerics;
+using SharedData;
+using Tamberlyn.Engine;
+using Tamberlyn.Game.Data;
+using Tamberlyn.Game.Shell;
+using Tamberlyn.Game.Stage;
+
+namespace Tamberlyn.Game.Modes;
+
+/// <summary>
+/// The side modes in the window. The layouts are built with the scene (the hub, the PvP lobby and its dialogs and
+/// result under the popups; the four battle panels under the battle interface); at start the mode controllers are
+/// created and every widget is bound to them: texts, alphas and button states are copied from the controllers after
+/// each frame's update, and taps call the controllers. The bottom tabs "Dungeon" and "PvP", the guild screen's raid tab
+/// and the stage-ranking button open them.
+/// </summary>
+public sealed class ModeScreens : Behaviour
+{
+    public const string HubName = "DungeonPanel", PvPLobbyName = "PvPPanel";
+    public static readonly Color BarColor = Color.FromBytes(44, 50, 70), BarOnColor = Color.FromBytes(84, 120, 210);
+    public static readonly Color LifeColor = Color.FromBytes(230, 70, 80), EnemyLifeColor = Color.FromBytes(150, 90, 220);
+
+    private readonly List<Action<ModeBattles>> binders = new();
+    // What runs every frame: the visibility of each screen, then the rest of a screen only while it is drawn.
+    private readonly List<Action> always = new();
+    private readonly List<(UiPanel Panel, List<Action> Syncs)> groups = new();
+    private List<Action> syncs;
+
+    public ModeScreens() => syncs = always;
+
+    /// <summary>The mode controllers; null until the scene started.</summary>
+    public ModeBattles? Battles { get; private set; }
+
+    public static ModeScreens? Current { get; private set; }
+
+    /// <summary>Builds every side-mode layout; the controllers are created and bound when the scene starts.</summary>
+    public static ModeScreens Create(SceneObject hud, SceneObject popups)
+    {
+        var screens = new SceneObject("ModeScreens", popups).AddComponent<ModeScreens>();
+        var panels = Ui.Node(hud, "ModeBattlePanels", 0, 0, View.ScreenWidth, View.ScreenHeight);
+        screens.BuildBattlePanel(panels, "DungeonBasePanel", b => b.Dungeon, world: false);
+        screens.BuildBattlePanel(panels, "GuildRaidBasePanel", b => b.GuildRaid, world: false);
+        screens.BuildBattlePanel(panels, "WorldRaidBasePanel", b => b.WorldRaid, world: true);
+        screens.BuildPvPBattlePanel(panels);
+        screens.BuildHub(popups);
+        screens.BuildPvPLobby(popups);
+        screens.BuildPvPReady(popups);
+        screens.BuildPvPResult(popups);
+        screens.BuildStageRanking(hud, popups);
+        screens.BuildDialog(popups, "DungeonQuitAlertPanel", "DungeonQuitAlert", "Give up this fight?", b => b.QuitAlert.IsVisible,
+            b => b.QuitAlert.ClickQuit, b => b.QuitAlert.ClickClose);
+        screens.BuildDialog(popups, "PvPQuitAlertPanel", "PvPQuitAlert", "Give up this match? It counts as lost.", b => b.PvPQuitAlert.IsVisible,
+            b => b.PvPQuitAlert.ClickQuit, b => b.PvPQuitAlert.ClickClose);
+        screens.BuildDialog(popups, "PvPReadyQuitAlertPanel", "PvPReadyQuitAlert", "Leave the match? It counts as lost.", b => b.PvPReady.LeaveDialogShown,
+            b => b.PvPReady.ClickLeaveConfirmed, b => b.PvPReady.ClickLeaveCancelled);
+        screens.BuildPvPInfo(popups);
+        return screens;
+    }
+
+    protected override void Awake() => Current = this;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Current, this)) Current = null;
+    }
+
+    /// <summary>Binds the layouts to the mode controllers and opens them from the tabs (the composition root calls it).</summary>
+    public void Plug(ModeBattles battles)
+    {
+        Battles = battles;
+        foreach (Action<ModeBattles> bind in binders) bind(battles);
+        binders.Clear();
+        ShellServices.RegisterTabPanel(BottomTabManager.Dungeon, () => Panel(HubName));
+        ShellServices.RegisterTabPanel(BottomTabManager.PvP, () => Panel(PvPLobbyName));
+        ShellServices.OpenDailyDungeon = () => battles.Hub.Redirect(EDungeonTab.Daily);
+        Sync();
+    }
+
+    /// <summary>The guild screen's raid tab: the hub on its guild raid tab, over a paused battle.</summary>
+    public void OpenGuildRaid()
+    {
+        if (Battles is not { } b) return;
+        b.Hub.Redirect(EDungeonTab.GuildRaid);
+        InGameManager.Instance?.Pause();
+        Sync();
+    }
+
+    private UiPanel? Panel(string name) => SceneObjectHelper.FindInChildren(SceneObject.Parent!, name, true)?.GetComponent<UiPanel>()
+        ?? SceneObject.Find(name, true)?.GetComponent<UiPanel>();
+
+    // Runs after every behaviour's update: the controllers have done their frame.
+    protected override void LateUpdate() => Sync();
+
+    /// <summary>Copies the controllers' state into the widgets.</summary>
+    public void Sync()
+    {
+        if (Battles is null) return;
+        for (int i = 0; i < always.Count; i++) always[i]();
+        for (int g = 0; g < groups.Count; g++)
+        {
+            if (!groups[g].Panel.IsDrawn) continue;
+            List<Action> list = groups[g].Syncs;
+            for (int i = 0; i < list.Count; i++) list[i]();
+        }
+    }
+
+    // ---- binding helpers ---------------------------------------------------------------------------------------
+
+    // The syncs a screen adds from here on run only while its panel is drawn.
+    private void Group(UiPanel panel)
+    {
+        syncs = new List<Action>();
+        groups.Add((panel, syncs));
+    }
+
+    private void Bind(Action<ModeBattles> bind)
+    {
+        List<Action> group = syncs;
+        binders.Add(b =>
+        {
+            List<Action> before = syncs;
+            syncs = group;
+            bind(b);
+            syncs = before;
+        });
+    }
+
+    private void Text(Label label, Func<string> text) => syncs.Add(() => label.Text = text());
+
+    // The panel follows its controller; a panel hidden from outside (another tab, the login's reset) closes it.
+    private void Shown(UiPanel panel, Func<bool> visible, Action? hiddenOutside)
+    {
+        always.Add(() =>
+        {
+            bool on = visible();
+            if (on && !panel.IsVisible) panel.Show();
+            else if (!on && panel.IsVisible) panel.Hide();
+        });
+        if (hiddenOutside is not null)
+            panel.HideStarted.AddListener(() =>
+            {
+                if (visible()) hiddenOutside();
+            });
+    }
+
+    private void Active(SceneObject obj, Func<bool> active) => syncs.Add(() =>
+    {
+        bool on = active();
+        if (obj.ActiveSelf != on) obj.SetActive(on);
+    });
+
+    private void Usable(Selectable control, Func<bool> usable) => syncs.Add(() => control.Interactable = usable());
+
+    private void Alpha(Image image, Func<float> alpha) => syncs.Add(() => image.Color = image.Color with { A = alpha() });
+
+    // A sprite name made only when its key changes.
+    private void Sprite(Image image, Func<long> key, Func<long, string?> name)
+    {
+        long shown = long.MinValue;
+        syncs.Add(() =>
+        {
+            long now = key();
+            if (now == shown) return;
+            shown = now;
+            image.Sprite = name(now);
+        });
+    }
+
+    // A text made only when its number changes.
+    private void Number(Label label, Func<long> value, Func<long, string> text)
+    {
+        long shown = long.MinValue;
+        syncs.Add(() =>
+        {
+            long now = value();
+            if (now == shown) return;
+            shown = now;
+            label.Text = text(now);
+        });
+    }
+
+    private void Click(Button button, Action action) => button.OnClick.AddListener(() =>
+    {
+        action();
+        Sync();
+    });
+
+    private static string T(string key, string fallback) => Localization.TryGet(key, out string text) ? text : fallback;
+
+    private static (UiPanel Panel, SceneObject Box) Popup(SceneObject parent, string name, Vector2 size, string title)
+    {
+        var (panel, box) = ShellUi.Popup(parent, name, size);
+        ShellUi.Title(box, size.X, title);
+        return (panel, box);
+    }
+
+    private static Label Caption(SceneObject parent, string name, RectF rect, string text, float size = 20f, TextAlign align = TextAlign.Left)
+    {
+        var label = Ui.Label(parent, name, rect, text, size, align);
+        label.WordWrap = false;
+        return label;
+    }
+
+    private static Image Back(SceneObject parent, string name, RectF rect, Color color, float roundness = 0.2f)
+    {
+        var image = Ui.Image(parent, name, rect, color);
+        image.Roundness = roundness;
+        return image;
+    }
+
+    // ---- battle panels -----------------------------------------------------------------------------------------
+
+    private SceneObject BattleRoot(SceneObject parent, string name, out UiPanel panel)
+    {
+        var root = Ui.Node(parent, name, 0, 0, View.ScreenWidth, View.ScreenHeight);
+        panel = root.AddComponent<UiPanel>();
+        panel.SetHiddenAtOnce();
+        Group(panel);
+        Back(root, "TopBar", new RectF(330, 6, 620, 78), Color.FromBytes(16, 20, 32, 210), 0.3f);
+        return root;
+    }
+
+    // Names, watch and life icons along the top; the give-up button at the top left.
+    private (Label My, Label Enemy, Label Watch, Image[] MyLives, Image[] EnemyLives, Button Quit) BattleTop(SceneObject root)
+    {
+        var my = Caption(root, "MyUserNameText", new RectF(340, 10, 220, 34), "", 22f, TextAlign.Right);
+        var enemy = Caption(root, "EnemyUserNameText", new RectF(720, 10, 220, 34), "", 22f);
+        var watch = Caption(root, "PvPTimeText", new RectF(565, 10, 150, 44), "2:00:00", 30f, TextAlign.Center);
+        watch.Color = ShellUi.GoldColor;
+        var myLives = Ui.Node(root, "PvPMyLifePanel", 440, 50, 120, 26);
+        var enemyLives = Ui.Node(root, "PvPEnemyLifePanel", 720, 50, 120, 26);
+        var mine = new Image[4];
+        var theirs = new Image[4];
+        for (int i = 0; i < 4; i++)
+        {
+            mine[i] = Back(myLives, "Life" + i.ToString(CultureInfo.InvariantCulture), new RectF(96 - i * 30, 2, 22, 22), LifeColor, 1f);
+            theirs[i] = Back(enemyLives, "Life" + i.ToString(CultureInfo.InvariantCulture), new RectF(i * 30, 2, 22, 22), EnemyLifeColor, 1f);
+        }
+        var quit = Ui.Button(root, "QuitPvPButton", new RectF(16, 12, 140, 52), T("GiveUp", "Give up"), ShellUi.CloseColor);
+        return (my, enemy, watch, mine, theirs, quit);
+    }
+
+    // The four hero frames along the bottom edge.
+    private void PartyFrames(SceneObject root, Func<ModeBattles, PvPPartyFrame[]> frames)
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            int slot = i;
+            var frame = Back(root, "PvPPartyFrame" + i.ToString(CultureInfo.InvariantCulture), new RectF(228 + i * 210, 588, 200, 122),
+                Color.FromBytes(20, 24, 38, 225), 0.12f).SceneObject;
+            var portrait = Ui.Image(frame, "CharacterPortrait", new RectF(8, 8, 70, 70), Color.White);
+            var level = Caption(frame, "RealLevelText", new RectF(8, 82, 70, 30), "", 18f, TextAlign.Center);
+            Back(frame, "GaugeBack", new RectF(86, 12, 104, 14), Color.FromBytes(50, 54, 66), 1f);
+            var gauge = Back(frame, "UltimateGauge", new RectF(86, 12, 104, 14), Color.FromBytes(90, 160, 240), 1f);
+            gauge.FillMethod = FillMethod.Horizontal;
+            var ult = Ui.Button(frame, "UltimateButton", new RectF(86, 34, 104, 40), T("Ultimate", "Ultimate"), Color.FromBytes(200, 120, 40));
+            var fx = Back(ult.SceneObject, "UltimateFx", new RectF(-3, -3, 110, 46), new Color(1f, 0.9f, 0.3f, 0f), 0.4f);
+            fx.RaycastTarget = false;
+            var auto = Ui.Toggle(frame, "AutoSkillToggle", new RectF(86, 82, 110, 32), T("Auto", "Auto"), ToggleStyle.Checkbox, true);
+            var death = Back(frame, "DeathLock", new RectF(0, 0, 200, 122), new Color(0.05f, 0.05f, 0.08f, 0.7f), 0.12f);
+            death.RaycastTarget = false;
+            Caption(death.SceneObject, "DeathText", new RectF(0, 0, 200, 122), "X", 44f, TextAlign.Center).Color = ShellUi.CloseColor;
+            Bind(b =>
+            {
+                PvPPartyFrame f = frames(b)[slot];
+                Active(frame, () => f.Entity is not null);
+                Sprite(portrait, () => (long)f.PortraitType, type => type >= 0 ? Heroes.PartyFrame.CharPortrait(type) : null);
+                Text(level, () => f.RealLevelText);
+                syncs.Add(() => gauge.FillAmount = f.GaugeFill);
+                Usable(ult, () => f.UltimateButtonInteractable);
+                Alpha(fx, () => f.UltimateFxAlpha * 0.6f);
+                Active(death.SceneObject, () => f.DeathLockShown);
+                syncs.Add(() => auto.SetIsOnWithoutNotify(f.IsAutoSkillOn));
+                Click(ult, f.ClickUltimate);
+                auto.OnValueChanged.AddListener(f.SetAutoSkill);
+            });
+        }
+    }
+
+    private void BuildBattlePanel(SceneObject parent, string name, Func<ModeBattles, ModeBattlePanel> of, bool world)
+    {
+        var root = BattleRoot(parent, name, out var panel);
+        var top = BattleTop(root);
+        PartyFrames(root, b => of(b).Frames);
+
+        // The result view over the middle of the field.
+        var result = Back(root, "ResultPanel", new RectF(340, 120, 600, 450), ShellUi.PanelColor, 0.06f).SceneObject;
+        var clear = Caption(result, "Clear", new RectF(0, 14, 600, 60), T("ResultClear", "CLEAR"), 44f, TextAlign.Center);
+        clear.Color = ShellUi.GoldColor;
+        var lose = Caption(result, "Lose", new RectF(0, 14, 600, 60), T("ResultLose", "LOSE"), 44f, TextAlign.Center);
+        lose.Color = ShellUi.CloseColor;
+        (string Name, string Sprite)[] currencies =
+            [("ResultGemText", "Currency_Gem"), ("ResultCharacterPointText", "Currency_BlueStone"), ("ResultItemPointText", "Currency_RedStone")];
+        var amounts = new Label[3];
+        for (int k = 0; k < 3; k++)
+        {
+            Ui.Image(result, currencies[k].Name + "Icon", new RectF(40 + k * 185, 90, 36, 36), Color.White, currencies[k].Sprite);
+            amounts[k] = Caption(result, currencies[k].Name, new RectF(82 + k * 185, 90, 130, 36), "0", 24f);
+        }
+        var cards = new SceneObject[DungeonBasePanelManager.CardSlots];
+        var cardNames = new Label[cards.Length];
+        for (int k = 0; k < cards.Length; k++)
+        {
+            var card = Back(result, "GachaCard" + k.ToString(CultureInfo.InvariantCulture), new RectF(22 + k * 56, 150, 52, 78), Color.FromBytes(60, 70, 110), 0.15f);
+            cardNames[k] = Caption(card.SceneObject, "Name", new RectF(0, 0, 52, 78), "", 12f, TextAlign.Center);
+            cardNames[k].WordWrap = true;
+            cards[k] = card.SceneObject;
+        }
+        var tip = Caption(result, "TipText", new RectF(20, 240, 560, 60), "", 20f, TextAlign.Center);
+        tip.WordWrap = true;
+        tip.Color = ShellUi.TextDim;
+        var quit = Ui.Button(result, "QuitButton", new RectF(world ? 320 : 200, 360, 200, 60), T("Quit", "Quit"), ShellUi.NeutralColor);
+        Button? retry = null;
+        Label? recharge = null;
+        if (world)
+        {
+            retry = Ui.Button(result, "RetryButton", new RectF(80, 360, 200, 60), "", ShellUi.ConfirmColor);
+            recharge = retry.SceneObject.FindChild("Text")!.GetComponent<Label>();
+        }
+
+        Bind(b =>
+        {
+            ModeBattlePanel p = of(b);
+            Shown(panel, () => p.IsVisible, () => p.HidePopup(true));
+            Text(top.My, () => p.MyName);
+            Text(top.Enemy, () => p.EnemyName);
+            Text(top.Watch, () => p.Watch.Text);
+            for (int i = 0; i < 4; i++)
+            {
+                int k = i;
+                Alpha(top.MyLives[k], () => p.MyLifeAlpha[k]);
+                Alpha(top.EnemyLives[k], () => p.EnemyLifeAlpha[k]);
+            }
+            Usable(top.Quit, () => p.QuitPvPButtonInteractable);
+            Click(top.Quit, p.ClickQuitPvPButton);
+            Active(result, () => p.ResultPanelActive);
+            syncs.Add(() => clear.Color = clear.Color with { A = p.ClearAlpha });
+            syncs.Add(() => lose.Color = lose.Color with { A = p.LoseAlpha });
+            Text(amounts[0], () => p.ResultGemText);
+            Text(amounts[1], () => p.ResultCharacterPointText);
+            Text(amounts[2], () => p.ResultItemPointText);
+            Text(tip, () => p.TipText);
+            Usable(quit, () => p.QuitButtonInteractable);
+            Click(quit, p.ClickQuitButton);
+            if (p is DungeonBasePanelManager dungeon)
+                for (int k = 0; k < cards.Length; k++)
+                {
+                    int slot = k;
+                    Active(cards[slot], () => slot < dungeon.RevealedCards.Count);
+                    Text(cardNames[slot], () => slot < dungeon.RevealedCards.Count ? CardText(dungeon.RevealedCards[slot]) : "");
+                }
+            else
+                foreach (SceneObject card in cards) card.SetActive(false);
+            if (p is WorldRaidBasePanelManager worldPanel && retry is not null && recharge is not null)
+            {
+                Text(recharge, () => worldPanel.RechargeTimeText);
+                Usable(retry, () => worldPanel.RetryButtonInteractable);
+                Click(retry, worldPanel.ClickRetry);
+            }
+        });
+    }
+
+    private static string CardText(GachaResult card) =>
+        NetLocalDBManager.Instance?.GetItemBaseByItemId(card.ItemId, (EItemType)card.ItemType) is { } item
+            ? ItemNameHelper.GetItemName(item) : "#" + card.ItemId.ToString(CultureInfo.InvariantCulture);
+
+    private void BuildPvPBattlePanel(SceneObject parent)
+    {
+        var root = BattleRoot(parent, "PvPBasePanel", out var panel);
+        var top = BattleTop(root);
+        PartyFrames(root, b => b.PvP.Frames);
+        var count = Caption(root, "PvPCountText", new RectF(340, 250, 600, 140), "", 96f, TextAlign.Center);
+        count.Color = ShellUi.GoldColor;
+        Bind(b =>
+        {
+            PvPBasePanelManager p = b.PvP;
+            Shown(panel, () => p.IsVisible, () => p.HidePopup(true));
+            Text(top.My, () => p.MyName);
+            Text(top.Enemy, () => p.EnemyName);
+            Text(top.Watch, () => p.Watch.Text);
+            Text(count, () => p.PvPCountText);
+            for (int i = 0; i < 4; i++)
+            {
+                int k = i;
+                Alpha(top.MyLives[k], () => p.MyLifeAlpha[k]);
+                Alpha(top.EnemyLives[k], () => p.EnemyLifeAlpha[k]);
+            }
+            Click(top.Quit, p.ClickQuitPvPButton);
+        });
+    }
+
+    // ---- dialogs -----------------------------------------------------------------------------------------------
+
+    private void BuildDialog(SceneObject popups, string name, string key, string fallback, Func<ModeBattles, bool> visible,
+        Func<ModeBattles, Action> confirm, Func<ModeBattles, Action> close)
+    {
+        var size = new Vector2(560, 280);
+        var (panel, box) = Popup(popups, name, size, "");
+        Group(panel);
+        var text = Caption(box, "MessageText", new RectF(30, 50, 500, 110), T(key, fallback), 24f, TextAlign.Center);
+        text.WordWrap = true;
+        var ok = Ui.Button(box, "QuitButton", new RectF(60, 190, 200, 60), T("Confirm", "Confirm"), ShellUi.CloseColor);
+        var cancel = Ui.Button(box, "MenuCloseButton", new RectF(300, 190, 200, 60), T("Cancel", "Cancel"), ShellUi.NeutralColor);
+        Bind(b =>
+        {
+            Shown(panel, () => visible(b), null);
+            Click(ok, confirm(b));
+            Click(cancel, close(b));
+        });
+    }
+
+    private void BuildPvPInfo(SceneObject popups)
+    {
+        var size = new Vector2(700, 420);
+        var (panel, box) = Popup(popups, "PvPInfoPanel", size, T("PvPInfoTitle", "How PvP works"));
+        Group(panel);
+        var close = ShellUi.CloseButton(box, size.X);
+        var text = Caption(box, "InfoText", new RectF(30, 70, 640, 240), T("PvPInfo",
+            "Each match costs a PvP point; points come back every 30 minutes. Your party fights a copy of another player's party " +
+            "for two minutes: the side with more heroes standing wins. Seasons end every week; their rewards follow your score and rank."), 20f);
+        text.WordWrap = true;
+        text.VerticalAlignment = VerticalAlign.Top;
+        var ok = Ui.Button(box, "QuitButton", new RectF(250, 330, 200, 60), T("Confirm", "OK"), ShellUi.NeutralColor);
+        Bind(b =>
+        {
+            Shown(panel, () => b.PvPInfo.IsVisible, () => b.PvPInfo.HidePopup(true));
+            Click(close, () => b.PvPInfo.HidePopup(false));
+            Click(ok, () => b.PvPInfo.HidePopup(false));
+        });
+    }
+
+    // ---- the hub -----------------------------------------------------------------------------------------------
+
+    private static readonly (EDungeonTab Tab, string Key, string Fallback)[] HubTabs =
+        [(EDungeonTab.Daily, "DungeonTab_Daily", "Daily dungeons"), (EDungeonTab.WorldRaid, "DungeonTab_WorldRaid", "World raid"),
+         (EDungeonTab.GuildRaid, "DungeonTab_GuildRaid", "Guild raid")];
+
+    private void BuildHub(SceneObject popups)
+    {
+        var size = new Vector2(1180, 660);
+        var (panel, box) = Popup(popups, HubName, size, T("TabDungeon", "Dungeon"));
+        Group(panel);
+        var close = ShellUi.CloseButton(box, size.X);
+        var toggles = new Toggle[HubTabs.Length];
+        var contents = new SceneObject[HubTabs.Length];
+        var group = box.AddComponent<ToggleGroup>();
+        group.AllowSwitchOff = false;
+        var area = new RectF(20, 116, size.X - 40, 480);
+        for (int i = 0; i < HubTabs.Length; i++)
+        {
+            var back = Back(box, HubTabs[i].Tab + "TabBack", new RectF(30 + i * 240, 60, 230, 46), i == 0 ? BarOnColor : BarColor, 0.4f);
+            toggles[i] = Ui.Toggle(box, HubTabs[i].Tab + "TabButton", new RectF(30 + i * 240, 60, 230, 46), "", ToggleStyle.None, i == 0);
+            Caption(toggles[i].SceneObject, "Caption", new RectF(0, 0, 230, 46), T(HubTabs[i].Key, HubTabs[i].Fallback), 20f, TextAlign.Center);
+            toggles[i].Group = group;
+            int k = i;
+            syncs.Add(() => back.Color = toggles[k].IsOn ? BarOnColor : BarColor);
+            contents[i] = Ui.Node(box, HubTabs[i].Tab + "TabContent", area.X, area.Y, area.Width, area.Height);
+        }
+        var guildLock = Ui.Image(toggles[2].SceneObject, "GuildRaidLockImage", new RectF(190, 8, 30, 30), Color.White, "Lock");
+        guildLock.RaycastTarget = false;
+        var tipBack = Back(box, "TipBack", new RectF(30, 604, size.X - 60, 40), Color.FromBytes(16, 20, 32, 200), 0.5f);
+        var tip = TipManager.Create(tipBack.SceneObject, new RectF(10, 0, size.X - 80, 40), 18f);
+
+        var daily = BuildDailyTab(contents[0]);
+        var world = BuildWorldRaidTab(contents[1]);
+        var guild = BuildGuildRaidTab(contents[2]);
+
+        Bind(b =>
+        {
+            DungeonManager hub = b.Hub;
+            Shown(panel, () => hub.IsVisible, () => hub.HidePopup(true));
+            // The tab manager shows the panel itself; the hub opens with it.
+            panel.ShowStarted.AddListener(() =>
+            {
+                if (!hub.IsVisible) hub.ShowPopup(true);
+            });
+            Click(close, hub.ClickClose);
+            Active(guildLock.SceneObject, () => hub.GuildRaidLocked);
+            string shownTip = "";
+            syncs.Add(() =>
+            {
+                if (ReferenceEquals(shownTip, hub.TipText)) return;
+                shownTip = hub.TipText;
+                if (shownTip.Length == 0) tip.Stop();
+                else
+                {
+                    tip.SetText(shownTip);
+                    tip.Play();
+                }
+            });
+            for (int i = 0; i < HubTabs.Length; i++)
+            {
+                int k = i;
+                EDungeonTab tab = HubTabs[k].Tab;
+                toggles[k].OnValueChanged.AddListener(on =>
+                {
+                    if (!on) return;
+                    if (!hub.SelectTab(tab)) toggles[(int)hub.Tab].IsOn = true;
+                    Sync();
+                });
+                syncs.Add(() =>
+                {
+                    bool current = hub.Tab == tab;
+                    if (toggles[k].IsOn != current && current) toggles[k].SetIsOnWithoutNotify(true);
+                    if (toggles[k].IsOn && !current) toggles[k].SetIsOnWithoutNotify(false);
+                });
+                Active(contents[k], () => hub.Tab == tab);
+            }
+            hub.LockButtonsExceptHook = keep =>
+            {
+                foreach (Toggle t in toggles) t.Interactable = keep is null || ReferenceEquals(t.SceneObject, keep);
+                close.Interactable = keep is null || ReferenceEquals(close.SceneObject, keep);
+                daily.Enter.Interactable = keep is null || ReferenceEquals(daily.Enter.SceneObject, keep);
+            };
+            daily.Bind(b);
+            world.Bind(b);
+            guild.Bind(b);
+        });
+    }
+
+    private (Button Enter, Action<ModeBattles> Bind) BuildDailyTab(SceneObject content)
+    {
+        var bars = new (Toggle Toggle, Image Back, Image Dim, Label Reward, Label Quality)[6];
+        var group = content.AddComponent<ToggleGroup>();
+        group.AllowSwitchOff = false;
+        string[] days = ["Monday", "Tuesday", "Wednesday", "Thursday", "Friday", "Saturday"];
+        for (int i = 0; i < 6; i++)
+        {
+            var back = Back(content, days[i] + "Bar", new RectF(0, i * 78, 380, 70), BarColor);
+            var toggle = Ui.Toggle(back.SceneObject, "Toggle", new RectF(0, 0, 380, 70), "", ToggleStyle.None, i == 0);
+            toggle.Group = group;
+            Caption(back.SceneObject, "DayText", new RectF(14, 0, 150, 70), T("Day_" + days[i], days[i]), 22f);
+            Ui.Image(back.SceneObject, "CurrencyIcon", new RectF(170, 8, 28, 28), Color.White, "Currency_Gem");
+            var reward = Caption(back.SceneObject, "RewardCurrencyText", new RectF(204, 4, 170, 34), "", 20f);
+            var quality = Caption(back.SceneObject, "DropItemQualityText", new RectF(170, 36, 204, 30), "", 17f);
+            quality.Color = ShellUi.TextDim;
+            var dim = Back(back.SceneObject, "ActiveImage", new RectF(0, 0, 380, 70), new Color(0, 0, 0, 0.45f));
+            dim.RaycastTarget = false;
+            bars[i] = (toggle, back.GetComponent<Image>()!, dim, reward, quality);
+        }
+        var name = Caption(content, "DungeonNameText", new RectF(400, 0, 740, 40), "", 28f);
+        var desc = Caption(content, "DescText", new RectF(400, 40, 740, 56), "", 18f);
+        desc.WordWrap = true;
+        desc.Color = ShellUi.TextDim;
+        var preview = Ui.Image(content, "BossPreview", new RectF(400, 104, 230, 230), Color.White);
+        var bossName = Caption(content, "BossNameText", new RectF(400, 340, 230, 36), "", 20f, TextAlign.Center);
+        var left = Ui.Button(content, "LeftButton", new RectF(660, 110, 64, 64), "<", BarColor);
+        var diffBack = Back(content, "DifficultyBack", new RectF(734, 110, 300, 64), Color.FromBytes(30, 34, 50), 0.3f);
+        var diff = Caption(diffBack.SceneObject, "DifficultyText", new RectF(0, 0, 300, 64), "", 24f, TextAlign.Center);
+        var diffLock = Ui.Image(diffBack.SceneObject, "DifficultyBackgroundLock", new RectF(0, 0, 300, 64), new Color(0, 0, 0, 0.6f), "Lock");
+        diffLock.RaycastTarget = false;
+        var right = Ui.Button(content, "RightButton", new RectF(1044, 110, 64, 64), ">", BarColor);
+        Ui.Image(content, "KeyIcon", new RectF(660, 200, 36, 36), Color.White, "Currency_DungeonKey");
+        var keys = Caption(content, "KeyCountText", new RectF(702, 200, 120, 36), "", 22f);
+        var recharge = Caption(content, "RechargeTimeText", new RectF(830, 200, 200, 36), "", 20f);
+        recharge.Color = ShellUi.TextDim;
+        var priceIcon = Ui.Image(content, "PriceIcon", new RectF(660, 250, 36, 36), Color.White, "Currency_Gem");
+        var price = Caption(content, "PriceText", new RectF(702, 250, 200, 36), "", 22f);
+        price.Color = ShellUi.GoldColor;
+        var enter = Ui.Button(content, "DungeonEnterButton", new RectF(660, 310, 448, 80), T("Enter", "Enter"), ShellUi.ConfirmColor);
+        return (enter, b =>
+        {
+            DailyDungeonLobby lobby = b.DailyLobby;
+            for (int i = 0; i < 6; i++)
+            {
+                var bar = bars[i];
+                DungeonBarView view = lobby.Bars[i];
+                bar.Toggle.OnValueChanged.AddListener(on =>
+                {
+                    if (!on || view.IsOn) return;
+                    lobby.SelectBar(view);
+                    Sync();
+                });
+                syncs.Add(() =>
+                {
+                    if (bar.Toggle.IsOn != view.IsOn) bar.Toggle.SetIsOnWithoutNotify(view.IsOn);
+                    bar.Back.Color = view.IsOn ? BarOnColor : BarColor;
+                });
+                Alpha(bar.Dim, () => view.IsActive ? 0f : 0.45f);
+                Text(bar.Reward, () => view.RewardCurrencyText);
+                Text(bar.Quality, () => view.DropItemQualityText);
+            }
+            Text(name, () => lobby.DungeonNameText);
+            Text(desc, () => lobby.DescText);
+            Text(bossName, () => lobby.BossNameText);
+            syncs.Add(() => preview.Sprite = lobby.BossNameText.Length > 0 ? "Boss_" + lobby.Boss : null);
+            Text(diff, () => lobby.DifficultyText);
+            Alpha(diffLock, () => lobby.LockAlpha * 0.6f);
+            Usable(left, () => lobby.LeftInteractable);
+            Usable(right, () => lobby.RightInteractable);
+            Click(left, lobby.StepLeft);
+            Click(right, lobby.StepRight);
+            Number(keys, () => NetLocalDBManager.Instance?.UserData.DungeonKey ?? 0, n => KeyCount(n, FormularManager.DungeonKeyMax));
+            Text(recharge, () => b.Hub.RechargeTimeText);
+            Active(priceIcon.SceneObject, () => lobby.PriceShown);
+            Active(price.SceneObject, () => lobby.PriceShown);
+            Text(price, () => lobby.PriceText);
+            Usable(enter, () => lobby.EnterInteractable);
+            Click(enter, lobby.ClickEnter);
+        });
+    }
+
+    private static string KeyCount(long keys, long max) =>
+        keys.ToString(CultureInfo.InvariantCulture) + " / " + max.ToString(CultureInfo.InvariantCulture);
+
+    // A damage ranking: rows in a list, the player's own row below it.
+    private static (Label Rank, Label Name, Label Score, Label Share, SceneObject Row) RankRow(SceneObject parent, string name, RectF rect)
+    {
+        var row = Back(parent, name, rect, Color.FromBytes(36, 42, 60, 230), 0.2f).SceneObject;
+        var rank = Caption(row, "RankText", new RectF(8, 0, 60, rect.Height), "", 18f, TextAlign.Center);
+        var who = Caption(row, "NameText", new RectF(72, 0, rect.Width * 0.42f, rect.Height), "", 18f);
+        var score = Caption(row, "ScoreText", new RectF(rect.Width * 0.5f + 40, 0, rect.Width * 0.28f, rect.Height), "", 18f, TextAlign.Right);
+        var share = Caption(row, "RaidPercentageText", new RectF(rect.Width - 90, 0, 84, rect.Height), "", 16f, TextAlign.Right);
+        share.Color = ShellUi.TextDim;
+        return (rank, who, score, share, row);
+    }
+
+    private void BindRankRow((Label Rank, Label Name, Label Score, Label Share, SceneObject Row) row, RankingItem item)
+    {
+        Text(row.Rank, () => item.RankText);
+        Text(row.Name, () => item.NameText);
+        Text(row.Score, () => item.ScoreText);
+        Text(row.Share, () => item.RaidPercentageText);
+        Active(row.Row, () => item.IsActive);
+    }
+
+    private Action<RankingItem[], RankingItem> DamageRanking(SceneObject content, RectF rect)
+    {
+        var list = Ui.List(content, "DamageRankingScrollRect", new RectF(rect.X, rect.Y, rect.Width, rect.Height - 50), new Vector2(rect.Width - 24, 36));
+        var rowsParent = list.SceneObject.FindChild("Content")!;
+        var rows = new (Label, Label, Label, Label, SceneObject)[50];
+        for (int i = 0; i < rows.Length; i++) rows[i] = RankRow(rowsParent, "RankingItem" + i.ToString(CultureInfo.InvariantCulture), new RectF(0, 0, rect.Width - 24, 36));
+        var own = RankRow(content, "MyDamageRankBar", new RectF(rect.X, rect.Y + rect.Height - 44, rect.Width, 40));
+        return (items, mine) =>
+        {
+            for (int i = 0; i < rows.Length && i < items.Length; i++) BindRankRow(rows[i], items[i]);
+            BindRankRow(own, mine);
+            syncs.Add(() => own.Item5.SetActive(true));
+        };
+    }
+
+    private (Toggle Toggle, Image Back, Label Title, Label Reward, Label Quality, Label Date)[] BossBars(SceneObject content)
+    {
+        var bars = new (Toggle, Image, Label, Label, Label, Label)[6];
+        var group = content.AddComponent<ToggleGroup>();
+        group.AllowSwitchOff = false;
+        for (int i = 0; i < 6; i++)
+        {
+            var back = Back(content, "BossBar" + i.ToString(CultureInfo.InvariantCulture), new RectF(0, i * 78, 380, 70), BarColor);
+            var toggle = Ui.Toggle(back.SceneObject, "Toggle", new RectF(0, 0, 380, 70), "", ToggleStyle.None, i == 0);
+            toggle.Group = group;
+            var title = Caption(back.SceneObject, "TitleText", new RectF(12, 2, 220, 34), "", 20f);
+            var reward = Caption(back.SceneObject, "RewardCurrencyText", new RectF(236, 2, 136, 34), "", 18f, TextAlign.Right);
+            var quality = Caption(back.SceneObject, "DropItemQualityText", new RectF(12, 36, 220, 30), "", 16f);
+            quality.Color = ShellUi.TextDim;
+            var date = Caption(back.SceneObject, "DateText", new RectF(236, 36, 136, 30), "", 16f, TextAlign.Right);
+            date.Color = ShellUi.GoldColor;
+            bars[i] = (toggle, back, title, reward, quality, date);
+        }
+        return bars;
+    }
+
+    private (Action<ModeBattles> Bind, int _) BuildWorldRaidTab(SceneObject content)
+    {
+        var bars = BossBars(content);
+        var timeLeft = Caption(content, "TimeLeftText", new RectF(400, 0, 360, 36), "", 20f);
+        var hpBack = Back(content, "HpBack", new RectF(400, 44, 360, 26), Color.FromBytes(50, 54, 66), 1f);
+        var hp = Back(hpBack.SceneObject, "HpFill", new RectF(0, 0, 360, 26), Color.FromBytes(200, 60, 70), 1f);
+        hp.FillMethod = FillMethod.Horizontal;
+        var percent = Caption(hpBack.SceneObject, "PercentageText", new RectF(0, 0, 360, 26), "", 16f, TextAlign.Center);
+        Ui.Image(content, "KeyIcon", new RectF(400, 84, 36, 36), Color.White, "Currency_WorldRaidKey");
+        var keys = Caption(content, "KeyCountText", new RectF(442, 84, 110, 36), "", 22f);
+        var recharge = Caption(content, "WorldRaidRechargeTimeText", new RectF(560, 84, 200, 36), "", 20f);
+        recharge.Color = ShellUi.TextDim;
+        var enter = Ui.Button(content, "WorldRaidEnterButton", new RectF(400, 136, 360, 72), T("Enter", "Enter"), ShellUi.ConfirmColor);
+        var enterText = enter.SceneObject.FindChild("Text")!.GetComponent<Label>()!;
+        var ranking = DamageRanking(content, new RectF(780, 0, 360, 470));
+        return (b =>
+        {
+            WorldRaidLobby lobby = b.WorldRaidLobby;
+            for (int i = 0; i < bars.Length; i++)
+            {
+                int k = i;
+                var bar = bars[k];
+                WorldRaidBossBar view = lobby.Bars[k];
+                Active(bar.Back.SceneObject, () => view.IsShown);
+                bar.Toggle.OnValueChanged.AddListener(on =>
+                {
+                    if (!on || view.IsOn) return;
+                    lobby.SelectBar(k);
+                    Sync();
+                });
+                syncs.Add(() =>
+                {
+                    if (bar.Toggle.IsOn != view.IsOn) bar.Toggle.SetIsOnWithoutNotify(view.IsOn);
+                    bar.Back.Color = view.IsOn ? BarOnColor : BarColor;
+                });
+                Text(bar.Title, () => view.WorldRaidBoss is null ? "" : T("WorldRaidBoss", "Boss") + " " + view.DropItemTypeText);
+                Text(bar.Reward, () => view.RewardCurrencyText);
+                Text(bar.Quality, () => view.DropItemQualityText);
+                Text(bar.Date, () => view.DateText);
+            }
+            Text(timeLeft, () => lobby.TimeLeftText);
+            syncs.Add(() => hp.FillAmount = lobby.HpFill);
+            Text(percent, () => lobby.PercentageText);
+            Number(keys, () => NetLocalDBManager.Instance?.UserData.WorldRaidKey ?? 0, n => KeyCount(n, FormularManager.WorldRaidKeyMax));
+            Text(recharge, () => b.Hub.WorldRaidRechargeTimeText);
+            Usable(enter, () => lobby.EnterInteractable);
+            Text(enterText, () => lobby.EnterShowsClaim ? T("Claim", "Claim") : T("Enter", "Enter"));
+            Click(enter, lobby.ClickEnter);
+            ranking(lobby.DamageRows, lobby.MyDamageRankBar);
+        }, 0);
+    }
+
+    private (Action<ModeBattles> Bind, int _) BuildGuildRaidTab(SceneObject content)
+    {
+        var bars = BossBars(content);
+        var left = Ui.Button(content, "GuildRaidLeftButton", new RectF(400, 0, 56, 52), "<", BarColor);
+        var diff = Caption(content, "DifficultyText", new RectF(460, 0, 240, 52), "", 24f, TextAlign.Center);
+        var right = Ui.Button(content, "GuildRaidRightButton", new RectF(704, 0, 56, 52), ">", BarColor);
+        var timeLeft = Caption(content, "TimeLeftText", new RectF(400, 60, 360, 32), "", 18f);
+        var hpBack = Back(content, "HpBack", new RectF(400, 98, 360, 26), Color.FromBytes(50, 54, 66), 1f);
+        var percent = Caption(hpBack.SceneObject, "PercentageText", new RectF(0, 0, 360, 26), "", 16f, TextAlign.Center);
+        var count = Caption(content, "ChallengeCountText", new RectF(400, 132, 200, 32), "", 18f);
+        var priceIcon = Ui.Image(content, "PriceIcon", new RectF(610, 132, 30, 30), Color.White, "Currency_Gem");
+        var price = Caption(content, "PriceText", new RectF(646, 132, 114, 32), "", 20f);
+        price.Color = ShellUi.GoldColor;
+        var enter = Ui.Button(content, "GuildRaidEnterButton", new RectF(400, 176, 360, 72), T("Enter", "Enter"), ShellUi.ConfirmColor);
+        var enterText = enter.SceneObject.FindChild("Text")!.GetComponent<Label>()!;
+        var ranking = DamageRanking(content, new RectF(780, 0, 360, 470));
+        return (b =>
+        {
+            GuildRaidLobby lobby = b.GuildRaidLobby;
+            for (int i = 0; i < bars.Length; i++)
+            {
+                int k = i;
+                var bar = bars[k];
+                GuildRaidBossBar view = lobby.Bars[k];
+                Active(bar.Back.SceneObject, () => view.IsShown);
+                bar.Toggle.OnValueChanged.AddListener(on =>
+                {
+                    if (!on || view.IsOn) return;
+                    lobby.SelectBar(k);
+                    Sync();
+                });
+                syncs.Add(() =>
+                {
+                    if (bar.Toggle.IsOn != view.IsOn) bar.Toggle.SetIsOnWithoutNotify(view.IsOn);
+                    bar.Back.Color = view.IsOn ? BarOnColor : BarColor;
+                });
+                Text(bar.Title, () => view.KeyText + "  " + view.TitleText);
+                Text(bar.Reward, () => view.RewardCurrencyText);
+                Text(bar.Quality, () => "Lv." + view.DropItemTypeText);
+                Text(bar.Date, () => view.DateText);
+            }
+            Text(diff, () => lobby.DifficultyText);
+            Usable(left, () => lobby.LeftInteractable);
+            Usable(right, () => lobby.RightInteractable);
+            Click(left, lobby.StepLeft);
+            Click(right, lobby.StepRight);
+            Text(timeLeft, () => lobby.TimeLeftText);
+            Text(percent, () => lobby.PercentageText);
+            Text(count, () => lobby.ChallengeCountText);
+            Active(priceIcon.SceneObject, () => lobby.PriceShown);
+            Active(price.SceneObject, () => lobby.PriceShown);
+            Text(price, () => lobby.PriceText);
+            Usable(enter, () => lobby.EnterInteractable);
+            Text(enterText, () => lobby.EnterShowsClaim ? T("Claim", "Claim") : T("Enter", "Enter"));
+            Click(enter, lobby.ClickEnter);
+            ranking(lobby.DamageRows, lobby.MyDamageRankBar);
+        }, 0);
+    }
+
+    // ---- PvP lobby, ready screen, result -------------------------------------------------------------------------
+
+    private static readonly (EPvPTab Tab, string Key, string Fallback)[] PvPTabs =
+        [(EPvPTab.Overview, "PvPTab_Overview", "Overview"), (EPvPTab.Ranking, "PvPTab_Ranking", "Ranking"), (EPvPTab.History, "PvPTab_History", "History")];
+
+    private void BuildPvPLobby(SceneObject popups)
+    {
+        var size = new Vector2(1180, 660);
+        var (panel, box) = Popup(popups, PvPLobbyName, size, T("TabPvP", "PvP"));
+        Group(panel);
+        var close = ShellUi.CloseButton(box, size.X);
+        var info = Ui.Button(box, "InfoButton", new RectF(size.X - 110, 8, 44, 44), "?", ShellUi.NeutralColor);
+        info.SceneObject.GetComponent<Image>()!.Roundness = 1f;
+        var group = box.AddComponent<ToggleGroup>();
+        group.AllowSwitchOff = false;
+        var toggles = new Toggle[PvPTabs.Length];
+        var contents = new SceneObject[PvPTabs.Length];
+        var area = new RectF(20, 116, size.X - 40, 480);
+        for (int i = 0; i < PvPTabs.Length; i++)
+        {
+            var back = Back(box, PvPTabs[i].Tab + "TabBack", new RectF(30 + i * 200, 60, 190, 46), i == 0 ? BarOnColor : BarColor, 0.4f);
+            toggles[i] = Ui.Toggle(box, PvPTabs[i].Tab + "TabButton", new RectF(30 + i * 200, 60, 190, 46), "", ToggleStyle.None, i == 0);
+            Caption(toggles[i].SceneObject, "Caption", new RectF(0, 0, 190, 46), T(PvPTabs[i].Key, PvPTabs[i].Fallback), 20f, TextAlign.Center);
+            toggles[i].Group = group;
+            int k = i;
+            syncs.Add(() => back.Color = toggles[k].IsOn ? BarOnColor : BarColor);
+            contents[i] = Ui.Node(box, PvPTabs[i].Tab + "TabPanel", area.X, area.Y, area.Width, area.Height);
+        }
+        var tipBack = Back(box, "TipBack", new RectF(30, 604, size.X - 60, 40), Color.FromBytes(16, 20, 32, 200), 0.5f);
+        var tip = TipManager.Create(tipBack.SceneObject, new RectF(10, 0, size.X - 80, 40), 18f);
+
+        // Overview: the card, the points, the weekly reset and the match button on the left; quests and season rewards on the right.
+        var overview = contents[0];
+        var card = Back(overview, "MyInfoPanel", new RectF(0, 0, 380, 250), Color.FromBytes(36, 42, 60, 230), 0.08f).SceneObject;
+        var nameText = Caption(card, "NameText", new RectF(16, 8, 348, 36), "", 24f);
+        var mainRank = Caption(card, "MainRankText", new RectF(16, 50, 100, 80), "", 56f, TextAlign.Center);
+        mainRank.Color = ShellUi.GoldColor;
+        var rankText = Caption(card, "RankText", new RectF(126, 60, 238, 60), "", 22f);
+        var winRatio = Caption(card, "WinRatioText", new RectF(16, 140, 348, 40), "", 20f);
+        var score = Caption(card, "ScoreText", new RectF(16, 190, 348, 40), "", 20f);
+        Ui.Image(overview, "PvPPointIcon", new RectF(0, 262, 36, 36), Color.White, "Currency_PvPPoint");
+        var points = Caption(overview, "PvPPointCurrencyBar", new RectF(42, 262, 120, 36), "", 22f);
+        var recharge = Caption(overview, "RechargeTimeText", new RectF(170, 262, 210, 36), "", 20f);
+        recharge.Color = ShellUi.TextDim;
+        var timeLeft = Caption(overview, "TimeLeft", new RectF(0, 306, 380, 36), "", 18f);
+        timeLeft.Color = ShellUi.TextDim;
+        var match = Ui.Button(overview, "LoadEnemyButton", new RectF(0, 356, 380, 90), T("PvPMatch", "Find an opponent"), ShellUi.ConfirmColor);
+        var quests = new (Label Desc, Label Progress, Label Reward, Button Receive)[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var row = Back(overview, "PvPQuestBar" + i.ToString(CultureInfo.InvariantCulture), new RectF(400, i * 76, 740, 68), Color.FromBytes(36, 42, 60, 230)).SceneObject;
+            var desc = Caption(row, "DescriptionText", new RectF(14, 0, 380, 68), "", 19f);
+            var progress = Caption(row, "ProgressText", new RectF(400, 0, 120, 68), "", 18f, TextAlign.Center);
+            var reward = Caption(row, "RewardText", new RectF(520, 0, 80, 68), "", 18f, TextAlign.Right);
+            reward.Color = ShellUi.GoldColor;
+            var receive = Ui.Button(row, "ReceiveButton", new RectF(610, 10, 120, 48), T("Claim", "Claim"), ShellUi.ConfirmColor);
+            quests[i] = (desc, progress, reward, receive);
+        }
+        var rewards = new (Label Ranking, Label Reward, Label Progress, Button Claim)[2];
+        for (int i = 0; i < 2; i++)
+        {
+            var row = Back(overview, "PvPRewardBar" + i.ToString(CultureInfo.InvariantCulture), new RectF(400, 240 + i * 100, 740, 90), Color.FromBytes(36, 42, 60, 230)).SceneObject;
+            Caption(row, "TypeText", new RectF(14, 4, 380, 36), i == 0 ? T("PvPRewardByScore", "Season reward by tier") : T("PvPRewardByPosition", "Season reward by rank"), 19f);
+            var ranking = Caption(row, "RankingText", new RectF(14, 44, 380, 40), "", 18f);
+            ranking.Color = ShellUi.TextDim;
+            var reward = Caption(row, "RewardText", new RectF(400, 4, 200, 40), "", 20f, TextAlign.Right);
+            reward.Color = ShellUi.GoldColor;
+            var progress = Caption(row, "ProgressText", new RectF(400, 44, 200, 40), "", 17f, TextAlign.Right);
+            var claim = Ui.Button(row, "RewardButton", new RectF(610, 20, 120, 50), T("Claim", "Claim"), ShellUi.ConfirmColor);
+            rewards[i] = (ranking, reward, progress, claim);
+        }
+
+        // Ranking: the top hundred in a list, the player's own row below, a throbber while the page comes.
+        var rankingPanel = contents[1];
+        var rankList = Ui.List(rankingPanel, "RankingScrollRect", new RectF(0, 0, 1140, 410), new Vector2(1116, 38));
+        var rankRowsParent = rankList.SceneObject.FindChild("Content")!;
+        var rankRows = new (Label Rank, Label Name, Label Score, Label Share, SceneObject Row)[PvPManager.RankingRows];
+        for (int i = 0; i < rankRows.Length; i++) rankRows[i] = RankRow(rankRowsParent, "PvPRankingItem" + i.ToString(CultureInfo.InvariantCulture), new RectF(0, 0, 1116, 38));
+        var myRank = RankRow(rankingPanel, "MyStageRankBar", new RectF(0, 420, 1140, 44));
+        var throbber = Caption(rankingPanel, "Throbber", new RectF(0, 180, 1140, 50), T("Loading", "Loading..."), 26f, TextAlign.Center);
+
+        // History: one row per past fight.
+        var historyList = Ui.List(contents[2], "HistoryScrollRect", new RectF(0, 0, 1140, 470), new Vector2(1116, 44));
+        var historyParent = historyList.SceneObject.FindChild("Content")!;
+        var historyRows = new (Label Time, Label Name, Label Result, Label Score, SceneObject Row)[PvPManager.HistoryRows];
+        for (int i = 0; i < historyRows.Length; i++)
+        {
+            var row = Ui.Node(historyParent, "PvPHistoryBar" + i.ToString(CultureInfo.InvariantCulture), 0, 0, 1116, 44);
+            Back(row, "Back", new RectF(0, 0, 1116, 44), Color.FromBytes(36, 42, 60, 230));
+            historyRows[i] = (Caption(row, "TimeText", new RectF(12, 0, 140, 44), "", 18f), Caption(row, "NameText", new RectF(160, 0, 460, 44), "", 18f),
+                Caption(row, "ResultText", new RectF(630, 0, 180, 44), "", 18f, TextAlign.Center), Caption(row, "ScoreText", new RectF(820, 0, 280, 44), "", 18f, TextAlign.Right), row);
+            row.SetActive(false);
+        }
+
+        Bind(b =>
+        {
+            PvPManager lobby = b.PvPLobby;
+            Shown(panel, () => lobby.IsVisible, () => lobby.HidePopup(true));
+            panel.ShowStarted.AddListener(() =>
+            {
+                if (!lobby.IsVisible) lobby.ShowPopup(true);
+            });
+            Click(close, lobby.ClickClose);
+            Click(info, lobby.ClickInfo);
+            string shownTip = "";
+            syncs.Add(() =>
+            {
+                if (ReferenceEquals(shownTip, lobby.TipText)) return;
+                shownTip = lobby.TipText;
+                if (shownTip.Length == 0) tip.Stop();
+                else
+                {
+                    tip.SetText(shownTip);
+                    tip.Play();
+                }
+            });
+            for (int i = 0; i < PvPTabs.Length; i++)
+            {
+                int k = i;
+                EPvPTab tab = PvPTabs[k].Tab;
+                toggles[k].OnValueChanged.AddListener(on =>
+                {
+                    if (!on) return;
+                    lobby.SelectTab(tab);
+                    Sync();
+                });
+                Active(contents[k], () => lobby.Tab == tab);
+            }
+            Text(nameText, () => lobby.NameText);
+            Text(mainRank, () => lobby.MainRankText);
+            Text(rankText, () => lobby.RankText);
+            Text(winRatio, () => lobby.WinRatioText);
+            Text(score, () => lobby.ScoreText);
+            Number(points, () => NetLocalDBManager.Instance?.UserData.PvPPoint ?? 0, n => KeyCount(n, FormularManager.PvPPointRechargeMax));
+            Text(recharge, () => lobby.RechargeTimeText);
+            Text(timeLeft, () => lobby.TimeLeftText.Length == 0 ? "" : T("PvPSeasonEnds", "Season ends in") + " " + lobby.TimeLeftText);
+            Usable(match, () => lobby.LoadEnemyButtonInteractable);
+            Click(match, lobby.ClickLoadEnemy);
+            for (int i = 0; i < 3; i++)
+            {
+                var row = quests[i];
+                PvPQuestBar bar = lobby.QuestBars[i];
+                Text(row.Desc, () => bar.DescriptionText);
+                Text(row.Progress, () => bar.ProgressText);
+                Text(row.Reward, () => bar.RewardText);
+                Usable(row.Receive, () => bar.ReceiveButtonInteractable);
+                Click(row.Receive, bar.ClickReceive);
+            }
+            for (int i = 0; i < 2; i++)
+            {
+                var row = rewards[i];
+                PvPRewardBar bar = lobby.RewardBars[i];
+                Text(row.Ranking, () => bar.RankingText);
+                Text(row.Reward, () => bar.RewardText);
+                Text(row.Progress, () => bar.ProgressText);
+                Usable(row.Claim, () => bar.RewardButtonInteractable);
+                Click(row.Claim, bar.ClickReward);
+            }
+            for (int i = 0; i < rankRows.Length; i++)
+            {
+                var row = rankRows[i];
+                PvPRankingItem item = lobby.RankRows[i];
+                BindRankRow(row, item);
+                Text(row.Share, () => item.TierByPositionText);
+            }
+            BindRankRow(myRank, lobby.MyRankRow);
+            Text(myRank.Share, () => lobby.MyRankRow.TierByPositionText);
+            syncs.Add(() => myRank.Row.SetActive(lobby.MyRankRow.NameText.Length > 0));
+            Active(throbber.SceneObject, () => lobby.ThrobberShown);
+            for (int i = 0; i < historyRows.Length; i++)
+            {
+                var row = historyRows[i];
+                PvPHistoryBar bar = lobby.HistoryBars[i];
+                Active(row.Row, () => bar.IsShown);
+                Text(row.Time, () => bar.TimeText);
+                Text(row.Name, () => bar.NameText);
+                Text(row.Result, () => bar.ResultText);
+                Text(row.Score, () => bar.ScoreText);
+            }
+        });
+    }
+
+    private void BuildPvPReady(SceneObject popups)
+    {
+        var size = new Vector2(1100, 600);
+        var (panel, box) = Popup(popups, "PvPReadyPanel", size, T("PvPReady", "Ready"));
+        Group(panel);
+        var close = ShellUi.CloseButton(box, size.X);
+        var sides = new (Label Info, Image[] Portraits, Label[] Levels)[2];
+        string[] names = ["MyPanel", "EnemyPanel"];
+        for (int s = 0; s < 2; s++)
+        {
+            var side = Back(box, names[s], new RectF(30 + s * 530, 70, 510, 400), Color.FromBytes(36, 42, 60, 230), 0.06f).SceneObject;
+            var text = Caption(side, s == 0 ? "MyText" : "EnemyText", new RectF(16, 10, 478, 170), "", 20f);
+            text.WordWrap = true;
+            text.VerticalAlignment = VerticalAlign.Top;
+            var portraits = new Image[4];
+            var levels = new Label[4];
+            for (int i = 0; i < 4; i++)
+            {
+                var slot = Back(side, "PvPCharacterItem" + i.ToString(CultureInfo.InvariantCulture), new RectF(16 + i * 122, 200, 110, 180), Color.FromBytes(24, 28, 42), 0.1f).SceneObject;
+                portraits[i] = Ui.Image(slot, "Portrait", new RectF(10, 10, 90, 120), Color.White);
+                levels[i] = Caption(slot, "RealLevelText", new RectF(0, 136, 110, 36), "", 20f, TextAlign.Center);
+            }
+            sides[s] = (text, portraits, levels);
+        }
+        Caption(box, "VersusText", new RectF(500, 240, 100, 60), "VS", 40f, TextAlign.Center).Color = ShellUi.GoldColor;
+        var start = Ui.Button(box, "StartButton", new RectF(400, 500, 300, 76), T("PvPStart", "Fight!"), ShellUi.ConfirmColor);
+        Bind(b =>
+        {
+            PvPReadyManager ready = b.PvPReady;
+            Shown(panel, () => ready.IsVisible, () => ready.HidePopup(true));
+            Click(close, ready.TriggerMenuCloseButton);
+            Click(start, ready.ClickStart);
+            Usable(start, () => ready.StartButtonEnabled);
+            Text(sides[0].Info, () => ready.MyText);
+            Text(sides[1].Info, () => ready.EnemyText);
+            for (int s = 0; s < 2; s++)
+            {
+                PvPCharacterItem[] items = s == 0 ? ready.MyCharacterPortraits : ready.EnemyCharacterPortraits;
+                var side = sides[s];
+                for (int i = 0; i < 4; i++)
+                {
+                    PvPCharacterItem item = items[i];
+                    Image portrait = side.Portraits[i];
+                    Active(portrait.SceneObject.Parent!, () => item.IsShown);
+                    Sprite(portrait, () => (long)item.CharacterType, Heroes.PartyFrame.CharPortrait);
+                    Text(side.Levels[i], () => item.RealLevelText);
+                }
+            }
+        });
+    }
+
+    private void BuildPvPResult(SceneObject popups)
+    {
+        var size = new Vector2(620, 520);
+        var (panel, box) = Popup(popups, "PvPResultPanel", size, "");
+        Group(panel);
+        var close = ShellUi.CloseButton(box, size.X);
+        var banner = Back(box, "TopBackGround", new RectF(110, 20, 400, 80), ShellUi.ConfirmColor, 0.4f);
+        var bannerText = Caption(banner.SceneObject, "BannerText", new RectF(0, 0, 400, 80), "", 44f, TextAlign.Center);
+        (string Key, string Fallback)[] lines =
+        [
+            ("PvPResultScoreChange", "Score change"), ("PvPResultItemPoint", "Item points"), ("PvPResultGem", "Gems"),
+            ("PvPResultScore", "Score"), ("PvPResultRank", "Rank"),
+        ];
+        var values = new Label[lines.Length];
+        for (int i = 0; i < lines.Length; i++)
+        {
+            Caption(box, "Key" + i.ToString(CultureInfo.InvariantCulture), new RectF(60, 120 + i * 56, 280, 48), T(lines[i].Key, lines[i].Fallback), 22f).Color = ShellUi.TextDim;
+            values[i] = Caption(box, "Value" + i.ToString(CultureInfo.InvariantCulture), new RectF(340, 120 + i * 56, 220, 48), "", 24f, TextAlign.Right);
+        }
+        var ok = Ui.Button(box, "OkButton", new RectF(210, 420, 200, 64), T("Confirm", "OK"), ShellUi.NeutralColor);
+        Bind(b =>
+        {
+            PvPResultManager result = b.PvPResult;
+            Shown(panel, () => result.IsVisible, () => result.HidePopup(true));
+            Click(close, result.ClickClose);
+            Click(ok, result.ClickClose);
+            syncs.Add(() =>
+            {
+                (string text, Color color) = result.Banner switch
+                {
+                    EPvPResult.Win => (T("PvPWin", "WIN"), ShellUi.ConfirmColor),
+                    EPvPResult.Lose => (T("PvPLose", "LOSE"), ShellUi.CloseColor),
+                    _ => (T("PvPDraw", "DRAW"), ShellUi.NeutralColor),
+                };
+                bannerText.Text = text;
+                banner.Color = color;
+            });
+            for (int i = 0; i < values.Length; i++)
+            {
+                int k = i;
+                Text(values[k], () => result.SummaryValues[k]);
+            }
+        });
+    }
+
+    // ---- stage ranking -------------------------------------------------------------------------------------------
+
+    private void BuildStageRanking(SceneObject hud, SceneObject popups)
+    {
+        var button = Ui.Button(hud, "StageRankingButton", new RectF(12, 230, 150, 40), T("StageRanking", "Ranking"), ShellUi.FrameColor);
+        var size = new Vector2(900, 640);
+        var (panel, box) = Popup(popups, "StageRankingPanel", size, T("StageRanking", "Stage ranking"));
+        Group(panel);
+        var close = ShellUi.CloseButton(box, size.X);
+        var list = Ui.List(box, "StageRankingScrollRect", new RectF(30, 64, 840, 430), new Vector2(816, 38));
+        var parent = list.SceneObject.FindChild("Content")!;
+        var rows = new (Label, Label, Label, Label, SceneObject)[StageRankingManager.PageSize];
+        for (int i = 0; i < rows.Length; i++) rows[i] = RankRow(parent, "RankingItem" + i.ToString(CultureInfo.InvariantCulture), new RectF(0, 0, 816, 38));
+        var own = RankRow(box, "MyStageRankBar", new RectF(30, 504, 840, 44));
+        var throbber = Caption(box, "Throbber", new RectF(30, 250, 840, 50), T("Loading", "Loading..."), 26f, TextAlign.Center);
+        var tipBack = Back(box, "TipBack", new RectF(30, 560, 840, 40), Color.FromBytes(16, 20, 32, 200), 0.5f);
+        var tip = TipManager.Create(tipBack.SceneObject, new RectF(10, 0, 820, 40), 18f);
+        Bind(b =>
+        {
+            StageRankingManager ranking = b.StageRanking;
+            Shown(panel, () => ranking.IsVisible, () => ranking.HidePopup(true));
+            Click(button, () => ranking.ShowPopup(true));
+            Click(close, () => ranking.HidePopup(true));
+            for (int i = 0; i < rows.Length; i++) BindRankRow(rows[i], ranking.UserRankings[i]);
+            BindRankRow(own, ranking.MyStageRankBar);
+            syncs.Add(() => own.Item5.SetActive(ranking.MyStageRankBar.NameText.Length > 0));
+            Active(throbber.SceneObject, () => ranking.ThrobberShown);
+            // Only on the normal battle screen, where the stage plate is.
+            syncs = always;
+            Active(button.SceneObject, () => InGameManager.Instance is { GameMode: GameMode.Normal } && NormalBasePanelManager.Instance is { IsVisible: true });
+            string shownTip = "";
+            syncs.Add(() =>
+            {
+                if (ReferenceEquals(shownTip, ranking.TipText)) return;
+                shownTip = ranking.TipText;
+                if (shownTip.Length == 0) tip.Stop();
+                else
+                {
+                    tip.SetText(shownTip);
+                    tip.Play();
+                }
+            });
+        });
+    }
+}

@@ -1,0 +1,194 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Tamberlyn.Engine;
+
+namespace Tamberlyn.Tour;
+
+// What the crawler checks on each screen it reaches. The checks are general: nothing here knows a screen.
+public sealed partial class ScreenCrawler
+{
+    /// <summary>Text rectangles may pass their box by this much (anti-aliasing, rounding of the measure).</summary>
+    private const float Slack = 2f;
+
+    [GeneratedRegex(@"^([A-Z][a-z0-9]+){2,}$|^[A-Za-z]+(_[A-Za-z0-9]+)+$")]
+    private static partial Regex KeyLike();
+
+    [GeneratedRegex(@"\{\d+(:[^}]*)?\}")]
+    private static partial Regex FormatHole();
+
+    /// <summary>The checks of a screen: its labels, and the popup on top under each of its own buttons.</summary>
+    private void CheckScreen(string screen)
+    {
+        UiSystem.Current?.Layout();
+        var front = FrontPopup();
+        var roots = front != null ? [front.SceneObject] : Canvases().Select(c => c.SceneObject).ToList();
+        var shown = new List<(Label Label, RectF Ink, SceneObject Group)>();
+        foreach (var root in roots)
+            foreach (var label in root.GetComponentsInChildren<Label>())
+            {
+                if (!IsShown(label)) continue;
+                var text = label.PlainText.ToString();
+                if (text.Trim().Length == 0) continue;
+                var path = PathOf(label.SceneObject);
+                var trimmed = text.Trim();
+                if (KeyLike().IsMatch(trimmed))
+                    Fault(screen, path, $"shows the key \"{trimmed}\"");
+                if (FormatHole().IsMatch(text)) Fault(screen, path, $"shows an unfilled \"{FormatHole().Match(text).Value}\"");
+                var rect = label.RectTransform.ScreenRect;
+                var ink = Ink(label, text, rect, out var widest, out var height);
+                if (widest > rect.Width + Slack)
+                    Fault(screen, path, $"\"{Short(text)}\" is {widest:0} px wide in a {rect.Width:0} px box");
+                else if (height > rect.Height + Slack && !InScrollContent(label.SceneObject))
+                    Fault(screen, path, $"\"{Short(text)}\" is {height:0} px high in a {rect.Height:0} px box");
+                shown.Add((label, ink, GroupOf(label.SceneObject)));
+            }
+        for (var i = 0; i < shown.Count; i++)
+            for (var j = i + 1; j < shown.Count; j++)
+            {
+                var (a, inkA, groupA) = shown[i];
+                var (b, inkB, groupB) = shown[j];
+                if (groupA != groupB || !Overlap(inkA, inkB)) continue;
+                Fault(screen, PathOf(a.SceneObject), $"\"{Short(a.PlainText.ToString())}\" overlaps {PathOf(b.SceneObject)} \"{Short(b.PlainText.ToString())}\"");
+            }
+        if (front != null)
+        {
+            CheckOnTop(front, screen);
+            if (!ShowsContent(front)) Fault(screen, PathOf(front.SceneObject), "shows nothing but its frame, tabs and close button");
+        }
+    }
+
+    /// <summary>Whether the popup shows anything beyond its frame: its title, close button and tab row do not count.</summary>
+    private static bool ShowsContent(UiPanel front)
+    {
+        foreach (var element in front.SceneObject.GetComponentsInChildren<UiElement>())
+        {
+            if (element.SceneObject == front.SceneObject || element.SceneObject.Name is "Box" or "TitleText" || !IsShown(element)) continue;
+            if (element is Label { Text.Length: 0 } || element is Image { Color.A: < 0.05f, Sprite: null }) continue;
+            var frame = false;
+            for (var o = element.SceneObject; o != null && o != front.SceneObject && !frame; o = o.Parent)
+                frame = o.Name.EndsWith("CloseButton", StringComparison.Ordinal) || o.GetComponent<Toggle>() is { Group: { AllowSwitchOff: false } }
+                    || o.Name.EndsWith("TabBack", StringComparison.Ordinal);
+            if (!frame) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Each button and toggle of the popup takes a press at its middle: nothing of another screen lies over it.</summary>
+    private void CheckOnTop(UiPanel front, string screen)
+    {
+        var ui = UiSystem.Current!;
+        ui.Layout();
+        foreach (var s in front.SceneObject.GetComponentsInChildren<Selectable>())
+        {
+            if (s is not (Button or Toggle) || !IsShown(s) || NearestPopup(s.SceneObject) != front) continue;
+            var centre = s.RectTransform.ScreenRect.Centre;
+            if (!OnScreen(centre)) continue;
+            var top = ui.TopmostAt(centre);
+            if (top == null || IsUnder(top.SceneObject, front.SceneObject)) continue;
+            Fault(screen, PathOf(s.SceneObject), "lies under " + top.SceneObject.Root.Name + "/" + PathOf(top.SceneObject));
+        }
+    }
+
+    /// <summary>On screen as a player sees it: active, in shown panels, not faded out, not scrolled out of its list.</summary>
+    private static bool IsShown(UiElement element)
+    {
+        if (!element.IsActiveAndEnabled) return false;
+        var rect = element.RectTransform.ScreenRect;
+        for (var o = element.SceneObject; o != null; o = o.Parent)
+        {
+            if (o.GetComponent<UiPanel>() is { } panel && !panel.IsVisible) return false;
+            if (o.GetComponent<CanvasGroup>() is { } group && group.Alpha < 0.05f) return false;
+            if (o != element.SceneObject && o.GetComponent<ScrollList>() is { } list)
+            {
+                var view = list.RectTransform.ScreenRect;
+                if (rect.X < view.X - 1 || rect.Y < view.Y - 1 || rect.Right > view.Right + 1 || rect.Bottom > view.Bottom + 1) return false;
+            }
+            if (o.GetComponent<UiCanvas>() is { } canvas) return canvas.IsActiveAndEnabled;
+        }
+        return true;
+    }
+
+    private static bool IsUnder(SceneObject obj, SceneObject root)
+    {
+        for (var o = obj; o != null; o = o.Parent)
+            if (o == root) return true;
+        return false;
+    }
+
+    private static bool InScrollContent(SceneObject obj)
+    {
+        for (var o = obj.Parent; o != null; o = o.Parent)
+            if (o.GetComponent<ScrollList>() != null) return true;
+        return false;
+    }
+
+    // Labels of one panel (or of one canvas outside any) are compared with each other.
+    private static SceneObject GroupOf(SceneObject obj)
+    {
+        for (var o = obj.Parent; o != null; o = o.Parent)
+            if (o.GetComponent<UiPanel>() != null || o.GetComponent<UiCanvas>() != null) return o;
+        return obj.Root;
+    }
+
+    private static bool Overlap(RectF a, RectF b) =>
+        MathF.Min(a.Right, b.Right) - MathF.Max(a.X, b.X) > Slack && MathF.Min(a.Bottom, b.Bottom) - MathF.Max(a.Y, b.Y) > Slack;
+
+    /// <summary>Where the label's text is drawn, laid out as the label lays it out, with the window font's measure.</summary>
+    private RectF Ink(Label label, string text, RectF rect, out float widest, out float height)
+    {
+        var lines = new List<float>();
+        foreach (var paragraph in text.Split('\n'))
+        {
+            if (!label.WordWrap || rect.Width <= 0)
+            {
+                lines.Add(measure(paragraph, label.FontSize));
+                continue;
+            }
+            var rest = paragraph;
+            while (true)
+            {
+                // The longest run of whole words that fits; a word wider than the box stands on a line of its own.
+                var fit = 0;
+                for (var i = 0; i <= rest.Length; i++)
+                {
+                    if (i < rest.Length && rest[i] != ' ') continue;
+                    if (measure(rest[..i], label.FontSize) > rect.Width && fit > 0) break;
+                    fit = i;
+                }
+                if (fit <= 0 || fit >= rest.Length)
+                {
+                    lines.Add(measure(rest, label.FontSize));
+                    break;
+                }
+                lines.Add(measure(rest[..fit], label.FontSize));
+                rest = rest[(fit + 1)..];
+            }
+        }
+        widest = lines.Count == 0 ? 0 : lines.Max();
+        height = lines.Count == 0 ? 0 : (lines.Count - 1) * label.FontSize * label.LineSpacing + label.FontSize;
+        var x = label.Alignment switch
+        {
+            TextAlign.Center => rect.X + (rect.Width - widest) / 2f,
+            TextAlign.Right => rect.Right - widest,
+            _ => rect.X,
+        };
+        var y = label.VerticalAlignment switch
+        {
+            VerticalAlign.Top => rect.Y,
+            VerticalAlign.Bottom => rect.Bottom - height,
+            _ => rect.Y + (rect.Height - height) / 2f,
+        };
+        return new RectF(x, y, widest, height);
+    }
+
+    private static string Short(string text)
+    {
+        var line = text.Replace('\n', ' ');
+        return line.Length <= 40 ? line : line[..40] + "…";
+    }
+
+    /// <summary>A rough measure (half an em per character) for runs without the window's font.</summary>
+    public static float EstimateWidth(string text, float size) => text.Length * size * 0.5f;
+
+    internal static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,54 @@
+using Tamberlyn.Game.Shell;
+using Tamberlyn.Game.Stage;
+
+namespace Tamberlyn.EndToEnd.Tests.Playable;
+
+/// <summary>The program's own login screen and loading screen through a lost session and the login after it.</summary>
+public sealed class ReconnectTests : IDisposable
+{
+    private readonly Play play = new();
+
+    public void Dispose() => play.Dispose();
+
+    [Fact]
+    public void A_reconnect_that_succeeds_on_its_first_attempt_hides_the_loading_screen_though_the_next_stage_was_pending()
+    {
+        play.ToBattle();
+        play.Net.RetryFirstDelay = 0.1f;
+        var logins = 0;
+        play.Battle.StageStarted += _ => logins++;
+        // A stage has just ended: its next stage is due in a moment when the session drops, and the server is still
+        // there, so the first attempt logs in again at once.
+        play.Battle.StartNewNormalStageAfterReceivedData(InGameManager.WonStageWait);
+        play.Net.Disconnect();
+        play.RunUntil(() => LoadingScreenManager.Instance!.IsVisible, "the reconnect's loading screen", 5);
+        play.RunUntil(() => play.Net.IsLoggedIn, "the login after the reconnect", 10);
+        // The old stage's next stage comes due while the login's first stage is being set up.
+        Assert.True(play.Battle.IsStartingStage);
+        play.Battle.StartNewStage(GameMode.Normal, false, false);
+        play.RunUntil(() => play.IsPlaying && logins > 0, "the battle again with the loading screen gone", 20);
+    }
+
+    [Theory]
+    [InlineData("Login")]
+    [InlineData("LoginData")]
+    public void A_login_step_whose_answer_never_comes_times_out_and_the_login_starts_again_cleanly(string lostAnswer)
+    {
+        var timeout = LoginManager.StepTimeoutSeconds;
+        LoginManager.StepTimeoutSeconds = 1f;
+        try
+        {
+            play.Net.RetryFirstDelay = 0.1f;
+            var inner = play.Net.SessionFactory;
+            var lose = 1;
+            play.Net.SessionFactory = settings => new Tamberlyn.EndToEnd.Tests.Stage.DroppingSession(inner(settings), lostAnswer, () => lose-- > 0);
+            play.ToBattle();
+            Assert.True(lose < 0, "the answer was lost on the way");
+            Assert.Equal(1, LoginManager.Instance!.TimedOutSteps);
+        }
+        finally
+        {
+            LoginManager.StepTimeoutSeconds = timeout;
+        }
+    }
+}

@@ -1,0 +1,63 @@
+using SharedData;
+using Tamberlyn.Game.Heroes;
+using Tamberlyn.Game.Shell;
+using Tamberlyn.Game.Stage;
+using Tamberlyn.Server.Accounts;
+
+namespace Tamberlyn.EndToEnd.Tests.Playable;
+
+/// <summary>What a stage report's answer and the next stage start reach in the composed game.</summary>
+public sealed class StageAnswerTests : IDisposable
+{
+    private readonly Play play = new();
+
+    public void Dispose() => play.Dispose();
+
+    [Fact]
+    public void The_answer_checks_the_saved_speed_and_the_monthly_badge_and_the_next_start_clears_the_pet_banner()
+    {
+        play.ToBattle();
+        var badge = NormalBasePanelManager.Instance!;
+        Assert.False(badge.IsMonthlyPackageShown);
+        // The server knows of a monthly package the client has not heard of; no boost runs, yet the battle runs fast.
+        WriteUser(user => user.MonthlyGemPackage = 12);
+        play.Battle.SetGameSpeed(3f);
+
+        var stage = play.Battle.CurrentStage;
+        play.RunUntil(() => play.Battle.IsTransitingToNewStage, "the report's answer", 60);
+        Assert.Equal(1f, play.Battle.GameSpeed);
+        Assert.True(badge.IsMonthlyPackageShown);
+
+        play.Units.PetEntityBase!.TriggerUltimate();
+        Assert.NotEqual("", PetUltMessageManager.Instance!.Message);
+        play.RunUntil(() => play.Battle.CurrentStage > stage && play.Battle.IsStartingStage, "the next stage start", 60);
+        play.RunFrames(2);
+        Assert.Equal("", PetUltMessageManager.Instance.Message);
+    }
+
+    [Fact]
+    public void Sleep_mode_hears_of_a_lost_wave_while_a_report_is_in_flight()
+    {
+        play.ToBattle();
+        var sleep = SleepModeManager.Instance!;
+        sleep.Enter();
+        play.RunFrames(2);
+        Assert.True(sleep.IsVisible);
+
+        play.Battle.RequestStageClearInfo(false);
+        Assert.True(play.Battle.HasAlreadyRequested);
+        sleep.StatusText!.Text = "";
+        play.Battle.RequestStageClearInfo(false);
+        Assert.Equal(Tamberlyn.Engine.Localization.Get("SleepModeStruggleTip"), sleep.Status);
+    }
+
+    private void WriteUser(Action<UserData> change) =>
+        play.Game.LocalServer.Server!.Store.InTransaction((c, t) =>
+        {
+            var store = new AccountStore(c, t);
+            var user = store.LoadUser(play.Net.Database!.UserData.UserId)!;
+            change(user);
+            store.SaveUser(user);
+            return 0;
+        });
+}

@@ -1,0 +1,63 @@
+using System.Text.Json;
+using SharedData;
+using Tamberlyn.Server.Accounts;
+using Tamberlyn.Server.Tests.Families;
+
+namespace Tamberlyn.Server.Tests.Stage;
+
+/// <summary>Stage reports count toward quests and achievements on the server, and the answer says what became claimable.</summary>
+public sealed class StageProgressTests(FamilyServer server) : IClassFixture<FamilyServer>
+{
+    internal static object Report(int stage, bool won, int normal = 0, int boss = 0, int ultimates = 0, int seconds = 60,
+        string gold = "0", string itemGain = "0", string charGain = "0") => new Dictionary<string, string>
+    {
+        ["HasWon"] = won ? "True" : "False", ["UserCurrentStage"] = stage.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        ["sti1"] = normal.ToString(System.Globalization.CultureInfo.InvariantCulture), ["sti2"] = boss.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        ["sti3"] = ultimates.ToString(System.Globalization.CultureInfo.InvariantCulture), ["sti4"] = gold, ["sti5"] = itemGain, ["sti6"] = charGain,
+        ["sti7"] = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), ["sti8"] = "0", ["sti9"] = "0",
+    };
+
+    private static long Count(FreshPlayer p, EQuestType type) =>
+        p.List<Quest>(AccountRecords.Quests).Single(q => q.QuestType == (long)type).CurrentCount;
+
+    private static long Count(FreshPlayer p, EAchievementType type) =>
+        p.List<Achievement>(AccountRecords.Achievements).Single(a => a.AchievementType == (long)type).CurrentCount;
+
+    [Fact]
+    public void A_won_boss_stage_counts_kills_the_clear_ultimates_and_a_clear_without_gold()
+    {
+        using var p = new FreshPlayer(server.Host);
+        p.Ask("QuestList", new { }); // the day's login starts the periods first
+        p.EditUser(u => (u.CurrentStage, u.MaxStage) = (9, 9));
+        p.EditList<Quest>(AccountRecords.Quests, l => l.Single(q => q.QuestType == (long)EQuestType.ClearStageDaily).CurrentCount = 19);
+        p.EditList<Achievement>(AccountRecords.Achievements, l => l.Single(a => a.AchievementType == (long)EAchievementType.UseUltimate).CurrentCount = 8);
+
+        JsonElement answer = p.Ask("StageClearInfo", Report(9, won: true, normal: 12, boss: 1, ultimates: 3));
+        Assert.True(answer.GetProperty("NotifyDailyQuest").GetBoolean());   // 20 of 20 stages cleared today
+        Assert.False(answer.GetProperty("NotifyWeeklyQuest").GetBoolean());
+        Assert.True(answer.GetProperty("AchievementCleared").GetBoolean());  // 11 ultimates of 10
+        Assert.Equal((12L, 12L, 1L, 1L, 20L, 1L), (Count(p, EQuestType.KillNormalDaily), Count(p, EQuestType.KillNormalWeekly),
+            Count(p, EQuestType.KillBossDaily), Count(p, EQuestType.KillBossWeekly), Count(p, EQuestType.ClearStageDaily), Count(p, EQuestType.ClearStageWeekly)));
+        Assert.Equal((1L, 11L, 1L), (Count(p, EAchievementType.KillBossAccum), Count(p, EAchievementType.UseUltimate), Count(p, EAchievementType.DontNeedGold)));
+
+        // A lost fight counts its kills only; an already claimable achievement is no news; a stale report counts nothing.
+        JsonElement lost = p.Ask("StageClearInfo", Report(10, won: false, normal: 5, boss: 1, ultimates: 1));
+        Assert.False(lost.GetProperty("AchievementCleared").GetBoolean());
+        Assert.False(lost.GetProperty("NotifyDailyQuest").GetBoolean());
+        p.Ask("StageClearInfo", Report(3, won: true, normal: 9));
+        Assert.Equal((17L, 1L, 20L, 1L), (Count(p, EQuestType.KillNormalDaily), Count(p, EQuestType.KillBossDaily),
+            Count(p, EQuestType.ClearStageDaily), Count(p, EAchievementType.DontNeedGold)));
+    }
+
+    [Fact]
+    public void Claimed_kills_and_ultimates_beyond_what_the_stage_holds_are_cut()
+    {
+        using var p = new FreshPlayer(server.Host);
+        // Stage 0 is no boss stage: a claimed boss kill does not count; kills stop at the stage's three waves.
+        p.Ask("StageClearInfo", Report(0, won: true, normal: 100_000, boss: 50, ultimates: 100_000, seconds: 20));
+        Assert.InRange(Count(p, EQuestType.KillNormalDaily), 1, 60);
+        Assert.Equal(0, Count(p, EQuestType.KillBossDaily));
+        Assert.Equal(0, Count(p, EAchievementType.KillBossAccum));
+        Assert.InRange(Count(p, EAchievementType.UseUltimate), 1, 4 * 20);
+    }
+}
