@@ -85,16 +85,16 @@ internal static class Tutorials
         [
             B("HudCanvas/BottomTabBar/PvPButton", "Player versus player is open! Your party fights another player's party.", hideWithoutClick: true, isLeft: true),
             B("HudCanvas/BottomTabBar/PvPButton", "Open the arena.", isLeft: true),
-            B("PvPLobbyPanel/Box/MatchButton", "Find an opponent."),
-            B("PvPReadyPanel/Box/StartButton", "Your party against theirs. Start the fight!"),
+            B("PvPPanel/LoadEnemyButton", "Find an opponent."),
+            B("PvPReadyPanel/StartButton", "Your party against theirs. Start the fight!"),
         ]),
         ("ClickOnDungeon",
         [
             B("HudCanvas/BottomTabBar/DungeonButton", "Side modes are open: daily dungeons and raids.", isLeft: true),
-            T("DungeonPanel/Box/DailyTabButton", "A new dungeon waits every day of the week. Keys open them.", hideWithoutClick: true),
-            T("DungeonPanel/Box/GuildRaidTabButton", "Guild raids: fight a giant boss with your guild."),
-            T("DungeonPanel/Box/WorldRaidTabButton", "World raids: everyone in the world fights the same boss."),
-            B("DungeonPanel/Box/MenuCloseButton", "Come back whenever your keys are full.", isLeft: true),
+            T("DungeonPanel/DailyTabButton", "A new dungeon waits every day of the week. Keys open them.", hideWithoutClick: true),
+            T("DungeonPanel/WorldRaidTabButton", "World raids: everyone in the world fights the same boss."),
+            T("DungeonPanel/GuildRaidTabButton", "Guild raids: your guild's own boss, fought together."),
+            B("DungeonPanel/MenuCloseButton", "Come back whenever your keys are full.", isLeft: true),
         ]),
         ("ClickOnGuild",
         [
