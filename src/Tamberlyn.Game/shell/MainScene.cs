@@ -195,11 +195,16 @@ public sealed class ShellBootstrap : Behaviour
         if (Part<SettingsManager>() is { } settings) SleepModeManager.Display = new SettingsDisplay(settings);
         if (Part<SoundManager>() is { } sound) SleepModeManager.Sound = new SoundService(sound);
         if (Part<GemSpeedAlertManager>() is { } confirm)
+        {
+            // The skip question stands above the tutorial's overlay that asks it.
+            if (SceneObject.Find(GemSpeedAlertManager.PanelName, true)?.GetComponent<UiPanel>() is { } question)
+                question.FrontLayer = TutorialManager.OverlayLayer + 1;
             TutorialManager.ConfirmSkip = (message, onConfirm) => confirm.Ask(message, () =>
             {
                 confirm.HidePopup(false);
                 onConfirm();
             }, () => confirm.HidePopup(false));
+        }
     }
 
     // ---- heroes: the server requests, the tutorial, the stage report the frames record into ----

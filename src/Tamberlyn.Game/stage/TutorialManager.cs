@@ -30,6 +30,8 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
     public const float MaskMoveSeconds = 0.5f, ArrowSeconds = 0.5f;
     /// <summary>Interface units to one world unit (the camera shows 100 of the 1280 x 720 canvas's units per unit).</summary>
     public const float CanvasUnitsPerWorldUnit = 100f;
+    /// <summary>The overlay's place among popups: above every screen a step points into.</summary>
+    public const int OverlayLayer = 2;
 
     /// <summary>One step: the control to use (a button, else a toggle), its text, and how it ends.</summary>
     public sealed class TutorialSequence
@@ -130,7 +132,7 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
         var popup = root.AddComponent<UiPanel>();
         popup.SetHiddenAtOnce();
         popup.ComesToFront = true;
-        popup.FrontLayer = 2;
+        popup.FrontLayer = OverlayLayer;
         var bg = Ui.Button(root, "BgSkipButton", new RectF(0, 0, View.ScreenWidth, View.ScreenHeight), "", new Color(0f, 0f, 0f, 0.45f));
         var mask = Ui.Image(root, "Mask", new RectF(0, 0, 100, 60), new Color(1f, 1f, 1f, 0.18f));
         mask.OutlineColor = ShellUi.GoldColor;
