@@ -24,7 +24,7 @@ public sealed class AnnouncementServer : IDisposable
     public const int DefaultPort = 8080;
     public const int MaxCount = 20;
 
-    private readonly HttpListener _listener = new();
+    private HttpListener _listener = null!;
     private readonly string? _file;
     private readonly IReadOnlyList<Announcement> _fallback;
     private readonly Action<string>? _log;
@@ -45,25 +45,39 @@ public sealed class AnnouncementServer : IDisposable
     /// <summary>The base address clients append "/announcements/?count=" to.</summary>
     public string BaseAddress => "http://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// Listens on <paramref name="port"/>, or on a free port when it is taken. A listener whose start failed is
+    /// disposed, so every try builds a fresh one; a free port can be taken between the probe and the start, so a
+    /// few are tried.
+    /// </summary>
     private int Listen(int port)
     {
-        foreach (var candidate in port > 0 ? [port, 0] : new[] { 0 })
+        const int FreeTries = 5;
+        var candidates = new List<int>();
+        if (port > 0) candidates.Add(port);
+        for (int n = 0; n < FreeTries; n++) candidates.Add(0);
+        HttpListenerException? last = null;
+        foreach (var candidate in candidates)
         {
             var chosen = candidate == 0 ? FreePort() : candidate;
-            _listener.Prefixes.Clear();
-            _listener.Prefixes.Add("http://127.0.0.1:" + chosen.ToString(CultureInfo.InvariantCulture) + "/");
+            var listener = new HttpListener();
+            listener.Prefixes.Add("http://127.0.0.1:" + chosen.ToString(CultureInfo.InvariantCulture) + "/");
             try
             {
-                _listener.Start();
-                _loop = Task.Run(Serve);
-                return chosen;
+                listener.Start();
             }
-            catch (HttpListenerException) when (candidate != 0)
+            catch (HttpListenerException e)
             {
-                // Taken: try a free one.
+                last = e;
+                listener.Close();
+                if (candidate != 0) _log?.Invoke($"announcements: port {chosen} is taken; taking a free one");
+                continue;
             }
+            _listener = listener;
+            _loop = Task.Run(Serve);
+            return chosen;
         }
-        throw new InvalidOperationException("The announcement server found no port.");
+        throw new InvalidOperationException("The announcement server found no port: " + last?.Message, last);
     }
 
     private static int FreePort()

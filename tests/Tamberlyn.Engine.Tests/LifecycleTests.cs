@@ -152,6 +152,30 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(["D:OnDisable", "B:OnEnable", "P:Update", "A:Update", "B:Update", "C:Update", "P:LateUpdate", "A:LateUpdate", "B:LateUpdate", "C:LateUpdate"], Recorder.Events);
     }
 
+    private sealed class Sleeper : Behaviour
+    {
+        public int Updates;
+        public bool Wants { set => WantsUpdates = value; }
+        protected override void Update() => Updates++;
+    }
+
+    [Fact]
+    public void A_behaviour_that_wants_no_updates_is_skipped_until_it_wants_them_again()
+    {
+        var sleeper = new SceneObject("S").AddComponent<Sleeper>();
+        sleeper.Wants = false;
+        _host.RunFrames(3);
+        Assert.Equal(0, sleeper.Updates);
+        sleeper.Wants = true;
+        _host.RunFrames(2);
+        Assert.Equal(2, sleeper.Updates);
+        sleeper.Enabled = false;
+        sleeper.Wants = false;
+        sleeper.Enabled = true; // enabling does not override the wish
+        _host.RunFrame();
+        Assert.Equal(2, sleeper.Updates);
+    }
+
     [Fact]
     public void A_failing_callback_is_logged_and_the_frame_goes_on()
     {

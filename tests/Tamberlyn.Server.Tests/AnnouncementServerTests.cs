@@ -20,6 +20,16 @@ public sealed class AnnouncementServerTests : IDisposable
         JsonDocument.Parse(json).RootElement.GetProperty("list").EnumerateArray().Select(e => e.GetProperty("date").GetString()!).ToArray();
 
     [Fact]
+    public async Task A_taken_port_falls_back_to_a_free_one_that_serves_the_list()
+    {
+        using var first = new AnnouncementServer(_folder, Builtin, port: 0);
+        using var second = new AnnouncementServer(_folder, Builtin, port: first.Port);
+        Assert.NotEqual(first.Port, second.Port);
+        using var http = new HttpClient { BaseAddress = new Uri(second.BaseAddress) };
+        Assert.Equal(["d2"], Dates(await http.GetStringAsync("/announcements/?count=1")));
+    }
+
+    [Fact]
     public async Task It_answers_the_newest_entries_over_loopback_and_nothing_else()
     {
         using var server = new AnnouncementServer(_folder, Builtin, port: 0);

@@ -4,53 +4,65 @@ using System.Globalization;
 namespace Tamberlyn.Benchmarks.Battle;
 
 /// <summary>
-/// Console mode <c>battle-run [seconds]</c>: headless fights at 1/60 s, timed frame by frame after a warm-up (up to
-/// 4 wall seconds on a field of its own for the compiler's final tier, then 20 s of game time) and a check that both sides are fighting. Prints simulated seconds per wall second, the frame's median and 99th
-/// percentile and the bytes allocated per frame, for 15 engaged monsters and for 200 monsters with 60 engaged.
+/// Console mode <c>battle-run [seconds [15|200 [rounds]]]</c>: headless fights at 1/60 s, for 15 engaged monsters
+/// and for 200 monsters with 60 engaged. After a warm-up (4 wall seconds on fields of their own, so the compiler
+/// reaches its final tier) each round takes a fresh field, runs it 20 s into the fight, checks that both sides are
+/// fighting, times <c>seconds</c> of it (default 60) frame by frame and checks again. Prints simulated seconds per
+/// wall second over all rounds (default 5), the frame's median and 99th percentile and the bytes allocated per
+/// frame, and what the frame walks.
 /// </summary>
 public static class BattleRunReport
 {
     public static int Run(string[] args)
     {
         double seconds = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 60;
-        Measure(15, 15, seconds, goal: 5000);
-        Measure(200, 60, seconds, goal: 1000);
+        string only = args.Length > 2 ? args[2] : "";
+        int rounds = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 5;
+        if (only is "" or "15") Measure(15, 15, seconds, rounds, goal: 5000);
+        if (only is "" or "200") Measure(200, 60, seconds, rounds, goal: 1000);
         return 0;
     }
 
-    public static void Measure(int monsters, int engaged, double seconds, double goal)
+    public static void Measure(int monsters, int engaged, double seconds, int rounds, double goal)
     {
-        // The code reaches its final compiled tier only after a few wall seconds of running: on a field of its own,
-        // since a field drifts over long runs.
-        using (var warmUp = new BattleField(monsters, engaged))
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 4)
         {
-            var warm = Stopwatch.StartNew();
-            while (warm.Elapsed.TotalSeconds < 4 && Tamberlyn.Engine.Time.GameTime < 300) warmUp.Host.RunFrames(60);
+            using var warmUp = new BattleField(monsters, engaged);
+            warmUp.Host.RunFor(120);
         }
-        using var field = new BattleField(monsters, engaged);
-        field.Host.RunFor(20); // engaged, closed in, every pool and list at its size
-        Console.WriteLine("// " + field.CheckFighting());
-        var frames = (int)Math.Round(seconds / field.Host.StepSeconds);
-        var times = new long[frames];
-        GC.Collect();
-        long allocated = GC.GetAllocatedBytesForCurrentThread();
-        double gameStart = Tamberlyn.Engine.Time.GameTime;
-        long start = Stopwatch.GetTimestamp();
-        for (var i = 0; i < frames; i++)
+
+        var frames = (int)Math.Round(seconds / Tamberlyn.Engine.HeadlessHost.DefaultStep);
+        var times = new long[frames * rounds];
+        double wall = 0, simulated = 0;
+        long allocated = 0;
+        for (var round = 0; round < rounds; round++)
         {
-            long t = Stopwatch.GetTimestamp();
-            field.Host.RunFrame();
-            times[i] = Stopwatch.GetTimestamp() - t;
+            using var field = new BattleField(monsters, engaged);
+            field.Host.RunFor(20); // engaged, closed in, every pool and list at its size
+            var before = field.CheckFighting();
+            if (round == 0) Console.WriteLine("// " + before + "; " + field.Host.Engine.Counts);
+            GC.Collect();
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            double gameStart = Tamberlyn.Engine.Time.GameTime;
+            long start = Stopwatch.GetTimestamp();
+            for (var i = 0; i < frames; i++)
+            {
+                long t = Stopwatch.GetTimestamp();
+                field.Host.RunFrame();
+                times[round * frames + i] = Stopwatch.GetTimestamp() - t;
+            }
+            wall += Stopwatch.GetElapsedTime(start).TotalSeconds;
+            allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
+            simulated += Tamberlyn.Engine.Time.GameTime - gameStart;
+            var after = field.CheckFighting();
+            if (round == rounds - 1) Console.WriteLine("// after the last round: " + after);
         }
-        double wall = Stopwatch.GetElapsedTime(start).TotalSeconds;
-        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
-        double simulated = Tamberlyn.Engine.Time.GameTime - gameStart;
-        Console.WriteLine("// after: " + field.CheckFighting());
         Array.Sort(times);
         double us(long ticks) => ticks * 1e6 / Stopwatch.Frequency;
         double ratio = simulated / wall;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"fight, 5 heroes and a pet against {monsters} monsters ({engaged} engaged): {ratio:0} simulated s per wall s (goal {goal:0}: {(ratio >= goal ? "met" : "not met")}); " +
-            $"frame p50 {us(times[frames / 2]):0.0} us, p99 {us(times[frames * 99 / 100]):0.0} us; {allocated / (double)frames:0.0} bytes per frame"));
+            $"fight, 5 heroes and a pet against {monsters} monsters ({engaged} engaged), {rounds} x {seconds:0} s: {ratio:0} simulated s per wall s (goal {goal:0}: {(ratio >= goal ? "met" : "not met")}); " +
+            $"frame p50 {us(times[times.Length / 2]):0.0} us, p99 {us(times[times.Length * 99 / 100]):0.0} us; {allocated / (double)times.Length:0.0} bytes per frame"));
     }
 }

@@ -23,7 +23,7 @@ public class LoginBenchmarks
     private string _folder = "";
     private GameServer _server = null!;
     private HeadlessHost? _host;
-    private LoginSequence _login = null!;
+    private Tamberlyn.Game.Shell.LoginManager _login = null!;
 
     private string ColdSave => Path.Combine(_folder, "cold.json");
     private string WarmSave => Path.Combine(_folder, "warm.json");
@@ -77,7 +77,7 @@ public class LoginBenchmarks
         NetClientManager net = NetClientManager.Instance!;
         net.Settings = new NetConnectionSettings { Host = "127.0.0.1", Port = _server.Port, ServerKeyPin = _server.KeyPin };
         net.SaveStore = new SaveStore(saveFile);
-        _login = new LoginSequence(net, new LoginIdentity(DeviceId));
+        _login = Tamberlyn.Game.Shell.ShellBootstrap.CreateLoginForRun(net, DeviceId);
     }
 
     private int LogIn()
@@ -86,10 +86,10 @@ public class LoginBenchmarks
         bool complete = false;
         _login.AllDataReceived += () => complete = _login.ReceivedMask == ELoginDataReceivedStatus.All;
         DateTime giveUp = DateTime.UtcNow.AddSeconds(30);
-        _login.Start();
+        _login.LogInOnDevice();
         while (!complete)
         {
-            if (DateTime.UtcNow > giveUp) throw new TimeoutException("login not complete; status " + _login.StatusKey);
+            if (DateTime.UtcNow > giveUp) throw new TimeoutException("login not complete; status " + _login.Status);
             _host!.RunFrame();
             frames++;
             Thread.Yield();

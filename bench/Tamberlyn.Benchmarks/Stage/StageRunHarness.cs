@@ -40,9 +40,9 @@ public sealed class StageRunHarness : IDisposable
         // Ends the waves as the death handling does (and fells engaged waves while not every skill can strike).
         new SceneObject("Wave director").AddComponent<WaveDirector>().FightSeconds = fightSeconds;
         var boot = new StageBoot(Igm, net);
-        var login = new LoginSequence(net, new LoginIdentity("bench-stage-device"));
+        var login = Tamberlyn.Game.Shell.ShellBootstrap.CreateLoginForRun(net, "bench-stage-device");
         login.AllDataReceived += boot.OnAllDataReceived;
-        login.Start();
+        login.LogInOnDevice();
         PumpUntil(() => boot.Logins > 0);
         RunUntil(() => !Igm.IsSceneLoading && !Igm.IsStartingStage);
     }
@@ -50,6 +50,18 @@ public sealed class StageRunHarness : IDisposable
     public InGameManager Igm { get; }
 
     public HeadlessHost Host => host;
+
+    /// <summary>Wall time spent pumping the session while a report waited for its answer, and how many waits.</summary>
+    public TimeSpan WaitingForServer { get; private set; }
+
+    public int ServerWaits { get; private set; }
+
+    /// <summary>Stopwatch ticks spent in frames, and in frames over 100 us (stage starts, waves being built).</summary>
+    public long FrameTime { get; private set; }
+
+    public long SlowFrameTime { get; private set; }
+
+    public int SlowFrames { get; private set; }
 
     /// <summary>Runs until the account is on <paramref name="stage"/>; returns the frames run.</summary>
     public long RunToStage(int stage) => RunUntil(() => Igm.CurrentStage >= stage && !Igm.HasAlreadyRequested);
@@ -62,10 +74,21 @@ public sealed class StageRunHarness : IDisposable
         {
             if (Igm.HasAlreadyRequested && net.IsConnected)
             {
+                long start = Stopwatch.GetTimestamp();
                 PumpUntil(() => !Igm.HasAlreadyRequested || !net.IsConnected);
+                WaitingForServer += Stopwatch.GetElapsedTime(start);
+                ServerWaits++;
                 continue;
             }
+            long t = Stopwatch.GetTimestamp();
             host.RunFrame();
+            t = Stopwatch.GetTimestamp() - t;
+            FrameTime += t;
+            if (t * 10_000 > Stopwatch.Frequency) // over 100 us
+            {
+                SlowFrames++;
+                SlowFrameTime += t;
+            }
             frames++;
             if (frames > 50_000_000) throw new InvalidOperationException("the run does not move on");
         }

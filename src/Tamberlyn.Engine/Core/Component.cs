@@ -82,6 +82,7 @@ public abstract class Behaviour : Component
 {
     private static readonly Dictionary<Type, (bool Update, bool Late)> OverrideCache = [];
     private bool _enabled = true;
+    private bool _wantsUpdates = true;
 
     protected Behaviour()
     {
@@ -111,6 +112,22 @@ public abstract class Behaviour : Component
             if (IsDestroyed || !Awoken || !SceneObject.ActiveInHierarchy) return;
             if (value && !IsActiveAndEnabled) SetLive(true);
             else if (!value && IsActiveAndEnabled) SetLive(false);
+        }
+    }
+
+    /// <summary>
+    /// Whether Update and LateUpdate run while the behaviour is live (on unless turned off). A behaviour with
+    /// nothing to do for a while turns this off and on again instead of returning at once from every frame: the
+    /// frame then does not visit it at all. Turning it on during a pass works as enabling does.
+    /// </summary>
+    protected bool WantsUpdates
+    {
+        get => _wantsUpdates;
+        set
+        {
+            if (_wantsUpdates == value) return;
+            _wantsUpdates = value;
+            RefreshRunning();
         }
     }
 
@@ -220,7 +237,7 @@ public abstract class Behaviour : Component
     /// <summary>Keeps the engine's Update and LateUpdate lists in step with Started, live and registered.</summary>
     internal void RefreshRunning()
     {
-        bool running = Started && IsActiveAndEnabled && Slot >= 0;
+        bool running = Started && IsActiveAndEnabled && Slot >= 0 && _wantsUpdates;
         if (running == Running) return;
         Running = running;
         if (HasUpdate || HasLateUpdate) Engine.SetRunning(this, running);

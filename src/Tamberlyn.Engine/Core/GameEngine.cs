@@ -226,8 +226,8 @@ public sealed class GameEngine : IGameLoop, IDisposable
         }
     }
 
-    /// <summary>How many behaviours the Update pass and the LateUpdate pass run this frame.</summary>
-    internal (int Updates, int LateUpdates) RunningCounts => (_updates.Count, _lateUpdates.Count);
+    /// <summary>What a frame walks, for benchmarks and diagnostics.</summary>
+    public EngineCounts Counts => new(_behaviours.Count, _updates.Count, _lateUpdates.Count, Routines.ActiveCount, Drawing.LastDrawn, Drawing.Renumberings);
 
     internal void QueueStart(Behaviour behaviour)
     {
@@ -310,6 +310,12 @@ public sealed class GameEngine : IGameLoop, IDisposable
         _behaviours.RemoveRange(w, _behaviours.Count - w);
     }
 }
+
+/// <summary>
+/// What a frame walks: behaviours registered, those the Update and LateUpdate passes run, routines running,
+/// renderers the last draw drew, and how often the draw order has been renumbered after a change of the tree.
+/// </summary>
+public readonly record struct EngineCounts(int Behaviours, int Updates, int LateUpdates, int Routines, int Drawn, int Renumberings);
 
 /// <summary>The engine's clocks. Game time and real time are kept as doubles so long runs do not drift.</summary>
 internal sealed class Clock

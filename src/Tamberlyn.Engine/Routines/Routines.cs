@@ -140,6 +140,8 @@ internal sealed class RoutineScheduler(GameEngine engine)
 
     private Clock Clock => engine.Clock;
 
+    public int ActiveCount => _active.Count;
+
     public RoutineHandle Start(Behaviour owner, IEnumerator body, string? name)
     {
         var r = _pool.Count > 0 ? _pool.Pop() : new Routine(this);

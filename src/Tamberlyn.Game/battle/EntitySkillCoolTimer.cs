@@ -10,46 +10,70 @@ namespace Tamberlyn.Game.Battle;
 /// </summary>
 public sealed class EntitySkillCoolTimer : Component
 {
-    private readonly Dictionary<int, float> skillCoolTimer = new();
+    // Skill id to a slot of the remaining times; slots follow the order the ids came in.
+    private readonly Dictionary<int, int> slotOf = new();
+    private float[] left = new float[8];
     private readonly List<int> skillCoolTimerKeys = new();
+    private int[] countedSlots = new int[8];
 
     public IReadOnlyList<int> Keys => skillCoolTimerKeys;
 
     /// <summary>Registers a skill with its first remaining time; a skill already registered is left as it is.</summary>
-    public void Add(int skillId, float time) => skillCoolTimer.TryAdd(skillId, time);
+    public void Add(int skillId, float time)
+    {
+        if (!slotOf.ContainsKey(skillId)) left[NewSlot(skillId)] = time;
+    }
 
     /// <summary>Sets the remaining time (an id not registered is stored but not counted down).</summary>
-    public void MarkAsUsed(int skillId, float coolDown) => skillCoolTimer[skillId] = coolDown;
+    public void MarkAsUsed(int skillId, float coolDown)
+    {
+        if (!slotOf.TryGetValue(skillId, out var slot)) slot = NewSlot(skillId);
+        left[slot] = coolDown;
+    }
 
-    public bool IsOnCoolDown(SkillData skill) => skillCoolTimer.TryGetValue(skill.SkillId, out var left) && left > 0f;
+    public bool IsOnCoolDown(SkillData skill) => slotOf.TryGetValue(skill.SkillId, out var slot) && left[slot] > 0f;
 
-    public float GetCoolTime(SkillData skill) => skillCoolTimer.TryGetValue(skill.SkillId, out var left) ? left : 0f;
+    public float GetCoolTime(SkillData skill) => slotOf.TryGetValue(skill.SkillId, out var slot) ? left[slot] : 0f;
 
     public void ResetCoolDown()
     {
-        for (var i = 0; i < skillCoolTimerKeys.Count; i++) skillCoolTimer[skillCoolTimerKeys[i]] = 0f;
+        for (var i = 0; i < skillCoolTimerKeys.Count; i++) left[countedSlots[i]] = 0f;
     }
 
     public void ResetSkillCoolTimerKeys()
     {
         skillCoolTimerKeys.Clear();
-        foreach (var id in skillCoolTimer.Keys) skillCoolTimerKeys.Add(id);
+        if (countedSlots.Length < slotOf.Count) countedSlots = new int[Math.Max(slotOf.Count, countedSlots.Length * 2)];
+        foreach (var (id, slot) in slotOf)
+        {
+            countedSlots[skillCoolTimerKeys.Count] = slot;
+            skillCoolTimerKeys.Add(id);
+        }
     }
 
     public void Clear()
     {
-        skillCoolTimer.Clear();
+        slotOf.Clear();
         skillCoolTimerKeys.Clear();
     }
 
     /// <summary>Counts every running cool-down down by the frame's game time; it may end slightly below 0.</summary>
     public void CustomUpdate(float deltaTime)
     {
+        var slots = countedSlots;
+        var times = left;
         for (var i = 0; i < skillCoolTimerKeys.Count; i++)
         {
-            var id = skillCoolTimerKeys[i];
-            var left = skillCoolTimer[id];
-            if (left > 0f) skillCoolTimer[id] = left - deltaTime;
+            ref var t = ref times[slots[i]];
+            if (t > 0f) t -= deltaTime;
         }
+    }
+
+    private int NewSlot(int skillId)
+    {
+        var slot = slotOf.Count;
+        if (slot == left.Length) Array.Resize(ref left, slot * 2);
+        slotOf[skillId] = slot;
+        return slot;
     }
 }

@@ -75,6 +75,8 @@ public sealed class ModelEffect : Behaviour
     /// <summary>Hit flashes asked for since the model was made.</summary>
     public int HitFlashCount { get; private set; }
 
+    public ModelEffect() => WantsUpdates = false; // the flash turns the frame's updates on while it fades
+
     internal void Setup(UnitModelSpec spec, SkeletonAnimation skeleton)
     {
         Spec = spec;
@@ -102,6 +104,7 @@ public sealed class ModelEffect : Behaviour
         HitFlashCount++;
         flashLeft = FlashDuration;
         SetFlash(FlashPower);
+        WantsUpdates = true;
     }
 
     /// <summary>How strong the flash is now (0 when none).</summary>
@@ -112,6 +115,7 @@ public sealed class ModelEffect : Behaviour
         if (flashLeft <= 0) return;
         flashLeft -= Time.DeltaTime;
         SetFlash(FlashStrength);
+        if (flashLeft <= 0) WantsUpdates = false; // nothing to do until the next hit
     }
 
     private void SetFlash(float amount)

@@ -223,8 +223,7 @@ public sealed partial class CharacterManager
         // One change per stage: the button stays off and a second tap sends nothing until the answer.
         slotChangeInFlight = true;
         charSlotChangeButton.Interactable = false;
-        var goldLevels = PartyGoldLevels();
-        change.CharacterActiveType(hero.Id, slotHero.SlotIndex, (current, previous) => OnSlotChangeAnswer(current, previous, goldLevels));
+        change.CharacterActiveType(hero.Id, slotHero.SlotIndex, OnSlotChangeAnswer);
     }
 
     private void OnPurchaseAnswer(CharacterData? record, int price)
@@ -248,6 +247,7 @@ public sealed partial class CharacterManager
     }
 
     // The gold levels bought during this stage live on the units; the server knows only those of the last report.
+    // They are read when the answer comes, so levels bought while the change was on its way stay too.
     private static Dictionary<string, long> PartyGoldLevels()
     {
         var levels = new Dictionary<string, long>();
@@ -258,7 +258,7 @@ public sealed partial class CharacterManager
         return levels;
     }
 
-    private void OnSlotChangeAnswer(CharacterData? current, CharacterData? previous, Dictionary<string, long> goldLevels)
+    private void OnSlotChangeAnswer(CharacterData? current, CharacterData? previous)
     {
         slotChangeInFlight = false;
         if (current == null || ndb == null)
@@ -266,6 +266,7 @@ public sealed partial class CharacterManager
             showSlotCharList();
             return;
         }
+        var goldLevels = PartyGoldLevels();
         KeepGoldLevel(current, goldLevels);
         if (previous != null) KeepGoldLevel(previous, goldLevels);
         ndb.SetActiveCharacters();
@@ -282,9 +283,14 @@ public sealed partial class CharacterManager
 
     private void KeepGoldLevel(CharacterData record, Dictionary<string, long> goldLevels)
     {
-        if (!goldLevels.TryGetValue(record.Id, out var gold)) return;
+        var held = ndb?.GetCharacterData(record.Id);
+        if (goldLevels.TryGetValue(record.Id, out var gold))
+        {
+            if (held != null) held.GoldLevel = gold;
+        }
+        else if (held != null) gold = held.GoldLevel;
+        else return;
         record.GoldLevel = gold;
-        if (ndb?.GetCharacterData(record.Id) is { } held) held.GoldLevel = gold;
     }
 
     private static void TakeHero(EntityBase unit, CharacterData record)

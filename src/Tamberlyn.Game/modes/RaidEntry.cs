@@ -21,6 +21,8 @@ internal static class RaidEntry
             panel.ShowPopup(true);
         }
         hideHub?.Invoke();
+        // A raid opened from the guild screen leaves it behind.
+        SceneObject.FindObjectOfType<Tamberlyn.Game.Social.GuildManager>()?.HidePopup(true);
         igm.StartNewStage(mode, false, false);
         ResumeUnlessTabOpen(igm);
     }
@@ -28,6 +30,8 @@ internal static class RaidEntry
     /// <summary>The fight runs unless a bottom-tab screen is still open over it.</summary>
     public static void ResumeUnlessTabOpen(InGameManager igm)
     {
+        // The window's panels follow the controllers first, so the tab bar sees the lobby already closed.
+        ModeScreens.Current?.Sync();
         if (SceneObject.FindObjectOfType<Tamberlyn.Game.Shell.BottomTabManager>() is { } tabs) tabs.TogglePause();
         else igm.Resume();
     }

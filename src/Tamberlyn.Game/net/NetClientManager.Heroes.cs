@@ -116,8 +116,10 @@ public sealed partial class NetClientManager
     {
         var current = message.Nested<CharacterData>(ServerMessage.CurrentCharacter);
         message.TryNested(ServerMessage.PreviousCharacter, out CharacterData? previous);
-        Db.Merge(current, updateGoldLevel: true);
-        if (previous is not null) Db.Merge(previous, updateGoldLevel: true);
+        // The server's gold levels are those of the last stage report; the levels bought since live here and go out
+        // with the next report, so a hero already held keeps its own.
+        Db.Merge(current, updateGoldLevel: false);
+        if (previous is not null) Db.Merge(previous, updateGoldLevel: false);
         characterActiveTypeResultCallback?.Invoke(new CharacterActiveTypeResult
         {
             CurrentCharacterData = current,

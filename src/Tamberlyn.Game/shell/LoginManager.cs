@@ -48,7 +48,8 @@ public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.I
     /// <summary>The alert that sends a too-old client to the store page.</summary>
     public static Action? ClientTooOldAlert { get; set; }
 
-    private string deviceId = "";
+    /// <summary>The device the device login names (this machine's; a run may name its own).</summary>
+    public string DeviceId { get; set; } = Device.UniqueId + "_" + Device.Model;
     public Button? DeviceLoginButton, GooglePlusLoginButton;
     public EAuthType AuthType;
     private bool isFirst = true;
@@ -62,6 +63,17 @@ public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.I
     private bool isReconnecting;
     private RoutineHandle retryRoutine;
     private double stepDeadline = double.PositiveInfinity;
+    private bool loggingInOnDevice;
+    private readonly List<ELoginDataReceivedStatus> receivedParts = [];
+
+    /// <summary>Every part of the login data is in (raised with the mask still complete), after the first stage was asked to start.</summary>
+    public event Action? AllDataReceived;
+
+    /// <summary>Logins whose every part came in.</summary>
+    public int CompletedLogins { get; private set; }
+
+    /// <summary>The parts of the current (or last) fetch, in the order they arrived.</summary>
+    public IReadOnlyList<ELoginDataReceivedStatus> ReceivedParts => receivedParts;
     private string waitingFor = "";
 
     /// <summary>Login steps that got no answer in time (each dropped the session and started again).</summary>
@@ -110,26 +122,42 @@ public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.I
         SetButtons(false);
     }
 
+    // A screen of the scene, or null: a login without those screens (a stage run) creates no empty ones.
+    private static T? Find<T>() where T : class => SceneObject.FindObjectOfType<T>(includeInactive: true);
+
     private T? Child<T>(string name) where T : class => SceneObjectHelper.FindInChildren(SceneObject, name, true)?.GetComponent<T>();
 
     // Other controllers are looked up once every object of the scene is awake.
     protected override void Start()
     {
-        lsm = LoadingScreenManager.Instance;
-        ndb = NetLocalDBManager.Instance;
+        lsm ??= Find<LoadingScreenManager>();
+        ndb ??= NetLocalDBManager.Instance;
         Analytics.TrackFirstTimeExperience("home");
         Analytics.TrackRetention("home");
         hideOtherUI();
         // A first start plays the prologue; its end (or a later start at once) connects and asks for the announcements.
+        if (loggingInOnDevice) return;
         if (SceneObject.FindObjectOfType<PrologueManager>() is { } prologue) prologue.CheckPlayPrologue();
         else if (Client is not { IsConnected: true }) ConnectToServer(false);
     }
 
+    /// <summary>
+    /// For a run without a player (stage runs, benchmarks, connection tests): connects now and takes the device login
+    /// as soon as the connection is open, as a player tapping the device button at once would.
+    /// </summary>
+    public void LogInOnDevice()
+    {
+        loggingInOnDevice = true;
+        lsm ??= Find<LoadingScreenManager>();
+        ndb ??= NetLocalDBManager.Instance;
+        ConnectToServer(false);
+    }
+
     public void hideOtherUI()
     {
-        GeneralAlertManager.Instance?.HidePopup(true);
-        InGameQuitAlertManager.Instance?.HidePopup(true);
-        NormalBasePanelManager.Instance?.ShowPopup(true);
+        Find<GeneralAlertManager>()?.HidePopup(true);
+        Find<InGameQuitAlertManager>()?.HidePopup(true);
+        Find<NormalBasePanelManager>()?.ShowPopup(true);
     }
 
     public void ShowPopup(bool instant)
@@ -164,7 +192,7 @@ public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.I
         if (!wasLoggedIn)
         {
             SetButtons(true);
-            if (AutoLogin) OnDeviceButton();
+            if (AutoLogin || loggingInOnDevice) OnDeviceButton();
             return;
         }
         switch (AuthType)
@@ -224,14 +252,12 @@ public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.I
 
     public void LoginWithDeviceId()
     {
-        deviceId = Device.UniqueId + "_" + Device.Model;
         AuthType = EAuthType.Guest;
-        login(new LoginAttempt(deviceId, EAuthType.Guest, "", "", "", isReconnecting));
+        login(new LoginAttempt(DeviceId, EAuthType.Guest, "", "", "", isReconnecting));
     }
 
     public void LoginWithGooglePlus()
     {
-        deviceId = Device.UniqueId + "_" + Device.Model;
         AuthType = EAuthType.Google;
         SetStatus(Localization.Get("LoginSigningOnGooglePlus"));
         GameServices.Configure(requestEmail: true, requestServerAuthCode: true, requestIdToken: true);
@@ -250,7 +276,7 @@ public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.I
                 return;
             }
             var userId = ndb?.UserData.UserId ?? "";
-            login(new LoginAttempt(deviceId, EAuthType.Google, userId, GameServices.Email ?? "", GameServices.IdToken ?? "", reconnecting));
+            login(new LoginAttempt(DeviceId, EAuthType.Google, userId, GameServices.Email ?? "", GameServices.IdToken ?? "", reconnecting));
         });
     }
 
@@ -330,8 +356,10 @@ public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.I
         Analytics.SetUserId(Uri.EscapeDataString(userId));
         if (attempt.AuthType == EAuthType.Google) Analytics.TrackFirstTimeExperience("glogin");
         else if (attempt.AuthType == EAuthType.Guest) Analytics.TrackFirstTimeExperience("guest");
-        var store = SaveStore.Default;
+        // The connection's store, where the table cache lives too.
+        var store = SceneObject.FindObjectOfType<Tamberlyn.Game.Net.NetClientManager>(includeInactive: true)?.SaveStore ?? SaveStore.Default;
         store.SetInt(AuthTypeKey, (int)attempt.AuthType);
+        receivedParts.Clear();
         store.Save();
         wasLoggedIn = true;
         StopRetry();
@@ -379,6 +407,7 @@ public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.I
         }
         lsm?.SetStatusText(Localization.Get("LoginReceivingData_" + part));
         loginDataReceivedStatus |= part;
+        receivedParts.Add(part);
         AnswerCame();
         if (next != ELoginDataReceivedStatus.None)
         {
@@ -413,12 +442,12 @@ public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.I
         // The connection holds every request back until it knows the login is complete: the stage reports too.
         Client?.OnLoggedIn();
         lsm?.SetStatusText(Localization.Get("LoginReceivingDataDone"));
-        InGameQuitAlertManager.Instance?.HidePopup(true);
-        NormalBasePanelManager.Instance?.SetMonthlyPackageLeft();
+        Find<InGameQuitAlertManager>()?.HidePopup(true);
+        Find<NormalBasePanelManager>()?.SetMonthlyPackageLeft();
         HidePopup(false);
         if (isFirst)
         {
-            PartyFrameManager.Instance?.Clear();
+            Find<PartyFrameManager>()?.Clear();
             Log.Info("EntityPoolManager start " + Time.GameTime.ToString("0.###", CultureInfo.InvariantCulture));
             PreparePools?.Invoke();
             Log.Info("EntityPoolManager end " + Time.GameTime.ToString("0.###", CultureInfo.InvariantCulture));
@@ -427,6 +456,8 @@ public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.I
         StartFirstStage?.Invoke();
         lsm?.IncreaseLoadingBar(0.8f);
         if (StartFirstStage == null) lsm?.FinishForStageStart();
+        CompletedLogins++;
+        AllDataReceived?.Invoke();
     }
 
     private void requestRechargeTime() => Client?.RequestRechargeTimeList();

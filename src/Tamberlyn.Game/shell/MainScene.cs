@@ -129,16 +129,37 @@ public sealed class ShellBootstrap : Behaviour
     {
         LoginManager.ForcedQuitAlert = (title, text) => Part<ServerMaintenanceAlertManager>()?.Alert(title, text);
         LoginManager.ClientTooOldAlert = () => Part<DownloadAlertManager>()?.ShowPopup(false);
-        if (Connection == null) return;
-        net.Listeners.LoginFlow = LoginManager.Instance;
-        net.LoginDataListener = LoginManager.Instance;
-        LoginManager.Client = new NetLoginClient(net);
+        if (Connection == null || LoginManager.Instance is not { } screen) return;
+        PlugLoginScreen(net, screen);
         var boot = new StageBoot(igm, net);
         LoginManager.StartFirstStage = () =>
         {
             boot.OnAllDataReceived();
             BindPetBanner();
         };
+    }
+
+    /// <summary>The login screen drives the login over the connection, and the connection's reconnect drives it.</summary>
+    public static void PlugLoginScreen(NetClientManager net, LoginManager screen)
+    {
+        net.Listeners.LoginFlow = screen;
+        net.LoginDataListener = screen;
+        LoginManager.Client = new NetLoginClient(net);
+    }
+
+    /// <summary>
+    /// The login screen of a run without a player (the stage-run scene, benchmarks, connection tests), plugged as
+    /// "main" plugs its own, so such runs log in on the game's one login path. Nothing starts a stage unless the
+    /// caller plugs <see cref="LoginManager.StartFirstStage"/>; <see cref="LoginManager.LogInOnDevice"/> starts it.
+    /// </summary>
+    public static LoginManager CreateLoginForRun(NetClientManager net, string deviceId)
+    {
+        var screen = LoginManager.Create(Ui.Canvas("LoginCanvas", ShellUi.LoginOrder).SceneObject);
+        screen.DeviceId = deviceId;
+        PlugLoginScreen(net, screen);
+        LoginManager.StartFirstStage = null;
+        LoginManager.PreparePools = null;
+        return screen;
     }
 
     // ---- local database: the screens told about changes of the player's state ----
@@ -285,10 +306,17 @@ public sealed class ShellBootstrap : Behaviour
 
     private static Action? modesLanguage;
 
-    // ---- presentation: the stage cycle's sounds (theme music, loot, hurdle, showcase, footsteps) ----
+    // ---- presentation: the stage cycle's view and sounds, the battle's camera and scene effects ----
     public static void PlugPresentation(InGameManager igm)
     {
         if (Part<SoundManager>() is { } sound) igm.Sounds = sound;
+        if (Part<Tamberlyn.Game.Stage.Views.StageView>() is { } view)
+        {
+            igm.View = view;
+            igm.AddScreen(view);
+        }
+        if (Part<Tamberlyn.Game.Battle.Views.BattlePresentationView>() is { } presentation) igm.Presentation = presentation;
+        ResetDataAlertManager.SetCameraRig = igm.SetCameraRigEnabled;
     }
 
     /// <summary>One seam of "main" as the composition test reads it: where it is and what it holds now.</summary>
@@ -336,6 +364,7 @@ public sealed class ShellBootstrap : Behaviour
             new("InGameManager.Presentation", igm?.Presentation),
             new("InGameManager.ModeSounds", igm?.ModeSounds),
             new("InGameManager.Sounds", igm?.Sounds),
+            new("ResetDataAlertManager.SetCameraRig", ResetDataAlertManager.SetCameraRig),
             new("InGameManager.BackKeyPressed", igm?.BackKeyPressed),
             new("InGameManager.StayingAlive", igm?.StayingAlive),
             new("InGameManager.InfiniteRunDetected", igm?.InfiniteRunDetected),

@@ -52,6 +52,5 @@ public sealed class NetLoginClient(NetClientManager net) : ILoginClient
 
     public void Reconnect() => net.Disconnect();
 
-    public void RequestRechargeTimeList() =>
-        Log.Info("recharge times come with the user record on this server; nothing to ask for (" + DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture) + ")");
+    public void RequestRechargeTimeList() => net.RequestRechargeTimeList(null, null, null);
 }

@@ -261,13 +261,6 @@ public sealed class ChatManager : SocialPanel<ChatManager>, IChatScreen
         return start + period > utcNow.Ticks;
     }
 
-    /// <summary>Posts a guild system line (its text carries the marker) to the guild's channel.</summary>
-    public void SendGuildSystemMessage(string message)
-    {
-        string guild = SocialLinks.Db?.UserData.GuildName ?? "";
-        if (guild.Length > 0) Net?.SendToChannel(guild, message);
-    }
-
     // ---- receiving ----
 
     public void Receive(string channel_id, string sender, string message)

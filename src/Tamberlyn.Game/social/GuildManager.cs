@@ -375,7 +375,7 @@ public sealed class GuildManager : SocialPanel<GuildManager>, IGuildScreen
     {
         var db = SocialLinks.Db;
         if (db == null) return;
-        ChatManager.Instance?.SendGuildSystemMessage(SocialLinks.Format("MemberDisjoin", ServerMessage.GuildSystemMessage + db.UserData.UserName));
+        // The server has written the guild's "left" line for the members who stay.
         db.UserData.GuildName = "";
         ShowNonGuildMemberUI();
     }

@@ -121,6 +121,8 @@ public sealed partial class InGameManager
             themeOffset = GameRandom.Range(0, 2);
             Screens.ResetDamageMeter();
         }
+        // A dungeon or raid shows its own map's background and music.
+        else if (SideModeEntry.MapType(value) is int mapType) (theme, themeOffset) = StageTheme.ForMapType(mapType, BackgroundSetCount);
         ChangeTheme(theme, themeOffset);
 
         if (value == GameMode.Normal)

@@ -17,6 +17,15 @@ public sealed class SideModeEntry
     public double GuildRaidCurrentHp;
     public GuildRaidBossBase? WorldRaidBoss;
     public double WorldRaidCurrentHp;
+
+    /// <summary>The map type of the fight being entered in <paramref name="mode"/> (its background and music); null when unknown.</summary>
+    public int? MapType(GameMode mode) => mode switch
+    {
+        GameMode.DailyDungeon => Dungeon?.MapMonsterRelation?.MapType,
+        GameMode.GuildRaid => GuildRaidBoss?.MapMonsterRelation?.MapType,
+        GameMode.WorldRaid => WorldRaidBoss?.MapMonsterRelation?.MapType,
+        _ => null,
+    };
 }
 
 /// <summary>

@@ -85,12 +85,14 @@ public sealed class AccountProgressFamily(FamilyTables tables, ServerContent con
             EGameRewardType.AdGoldUp => recharge.GoldUp > 0 ? "the gold boost is still running" : null,
             _ => $"no reward {type}",
         };
-        // A boost that is already full gains nothing, so it is refused before anything is spent.
+        // A boost that is already full gains nothing, so it is refused before anything is spent; a bought one must
+        // fit whole under the cap (the store refuses it the same way), so gems never pay for clamped-off time.
         if (refusal is null && (EGameRewardType)type switch
             {
                 EGameRewardType.AdDoubleSpeed10Minutes => user.DoubleSpeedTimeLeft >= cap,
-                EGameRewardType.GemTripleSpeed30Minutes => user.TripleSpeedTimeLeft >= cap,
-                EGameRewardType.AdAutoLevelUp10Minutes or EGameRewardType.GemAutoLevelUp30Minutes => user.AutoLevelUpTimeLeft >= cap,
+                EGameRewardType.GemTripleSpeed30Minutes => user.TripleSpeedTimeLeft + GemBoostSeconds > cap,
+                EGameRewardType.AdAutoLevelUp10Minutes => user.AutoLevelUpTimeLeft >= cap,
+                EGameRewardType.GemAutoLevelUp30Minutes => user.AutoLevelUpTimeLeft + GemBoostSeconds > cap,
                 _ => false,
             })
             refusal = "that boost is full";
@@ -297,12 +299,12 @@ public sealed class AccountProgressFamily(FamilyTables tables, ServerContent con
     /// Renames the player: the first change is free, later ones cost gems; the name must be 1 to 8 letters or
     /// digits (Latin or Hangul), not digits only, and free. The record comes back whatever the outcome.
     /// </summary>
-    private static string ChangeUserName(RequestContext request, PlayerAccount account, string newName)
+    private string ChangeUserName(RequestContext request, PlayerAccount account, string newName)
     {
         UserData user = account.User;
         var store = AccountStore.Of(request);
         EUserNameChangeResult result =
-            !IsValidUserName(newName) ? EUserNameChangeResult.Forbidden
+            !IsValidUserName(newName) || content.Slang.Contains(newName) ? EUserNameChangeResult.Forbidden
             : newName == user.UserName || store.IsNameTaken(newName) ? EUserNameChangeResult.SameNameExists
             : user.HasChangedUserName && user.Gem < NameChangeGemPrice ? EUserNameChangeResult.NotEnoughGem
             : EUserNameChangeResult.Success;

@@ -7,8 +7,8 @@ using Tamberlyn.Server.Handlers;
 namespace Tamberlyn.Server.Families;
 
 /// <summary>
-/// The daily dungeons. "DungeonGetServerTime" gives the server's clock; "DungeonEnter" checks the device's clock and
-/// weekday against the server's, takes a dungeon key and opens a run; "DungeonResult" closes that run and pays the
+/// The daily dungeons. "DungeonGetServerTime" gives the server's clock; "DungeonEnter" checks the device's clock against
+/// the server's, takes a dungeon key (and gems for another weekday's dungeon) and opens a run; "DungeonResult" closes that run and pays the
 /// dungeon row's reward once: its currency (scaled by the sub-stage, and by the waves reached on a loss) and, on a
 /// win, one item of the row's hero class and rarity, and moves the day's clear status forward.
 /// </summary>
@@ -86,19 +86,41 @@ public sealed class DungeonFamily : IMessageHandler
         long? clientTicks = RequestBody.Long(request.Body, ServerMessage.ClientTimeTick);
         day = RequestBody.Int(request.Body, ServerMessage.DayOfWeek) ?? -1;
         difficulty = RequestBody.Int(request.Body, ServerMessage.Difficulty) ?? -1;
-        // The tick travels through a double, so only a tolerance can compare it; the day must be the server's.
-        if (clientTicks is null || Math.Abs((double)clientTicks.Value - now.Ticks) > ClockTolerance.Ticks || day != (int)now.DayOfWeek)
+        // The tick travels through a double, so only a tolerance can compare it.
+        if (clientTicks is null || Math.Abs((double)clientTicks.Value - now.Ticks) > ClockTolerance.Ticks)
         {
-            _server.Log.Write($"{user.UserId}: dungeon entry with a device clock or weekday off the server's");
+            _server.Log.Write($"{user.UserId}: dungeon entry with a device clock off the server's");
             return EServerResponse.TimeChangedDevice;
         }
-        FormularManager.GetDungeonClear(user.DungeonClearStatus, now.DayOfWeek, out int reached, out _);
-        if (!_rows.ContainsKey(Key(day, difficulty)) || difficulty > reached)
+        if (day is < 1 or > 6 || !_rows.TryGetValue(Key(day, difficulty), out DungeonBase? row))
         {
-            _server.Log.Write($"{user.UserId}: dungeon entry of a difficulty {difficulty} that is unknown or not reached");
+            _server.Log.Write($"{user.UserId}: dungeon entry of an unknown dungeon (day {day}, difficulty {difficulty})");
             return EServerResponse.CouponCodeNotFound;
         }
-        return KeyRecharge.TrySpend(user, KeyRecharge.Kind.DungeonKey, now) ? EServerResponse.Ok : EServerResponse.NotEnoughCurrency;
+        FormularManager.GetDungeonClear(user.DungeonClearStatus, (DayOfWeek)day, out int reached, out _);
+        if (difficulty > reached)
+        {
+            _server.Log.Write($"{user.UserId}: dungeon entry of a difficulty {difficulty} not reached");
+            return EServerResponse.CouponCodeNotFound;
+        }
+        int gems = EntryGems(now, (DayOfWeek)day, row);
+        if (user.DungeonKey < 1 || user.Gem < gems) return EServerResponse.NotEnoughCurrency;
+        if (!KeyRecharge.TrySpend(user, KeyRecharge.Kind.DungeonKey, now)) return EServerResponse.NotEnoughCurrency;
+        user.Gem -= gems;
+        return EServerResponse.Ok;
+    }
+
+    /// <summary>
+    /// The gems an entry costs besides its key: none for today's dungeon, or for any dungeon on a Sunday; another
+    /// weekday's costs the row's gem price. The device's time zone is not sent, so "today" is every weekday that is
+    /// today somewhere between UTC−12 and UTC+14: the player's own day is always among them.
+    /// </summary>
+    public static int EntryGems(DateTime utcNow, DayOfWeek day, DungeonBase row)
+    {
+        DayOfWeek west = utcNow.AddHours(-12).DayOfWeek, here = utcNow.DayOfWeek, east = utcNow.AddHours(14).DayOfWeek;
+        bool today = day == west || day == here || day == east;
+        bool sunday = west == DayOfWeek.Sunday || here == DayOfWeek.Sunday || east == DayOfWeek.Sunday;
+        return today || sunday ? 0 : Math.Max(0, row.GemPrice);
     }
 
     private void Result(RequestContext request, AccountStore accounts, UserData user)

@@ -201,6 +201,11 @@ public sealed class HeroItemFamily(FamilyTables tables, Random? random = null) :
             FamilyRules.Refuse(request, $"item '{itemId}' does not fit hero '{heroId}'");
             return null;
         }
+        if (!isPet && !account.Heroes.Exists(h => h.Id == heroId && h.IsUnlocked))
+        {
+            FamilyRules.Refuse(request, $"hero '{heroId}' is locked");
+            return null;
+        }
         ItemInstance? worn = account.Items.Find(i => i != item && i.IsEquipped && i.ItemType == item.ItemType
             && (isPet || i.CharacterType == item.CharacterType));
         if (worn is not null) worn.IsEquipped = false;
@@ -244,6 +249,7 @@ public sealed class HeroItemFamily(FamilyTables tables, Random? random = null) :
             .Where(b => b.ItemType == row.ItemType && b.CharacterType == row.CharacterType && b.ItemQuality > row.ItemQuality)
             .OrderBy(b => b.ItemQuality).ThenBy(b => b.ItemId).FirstOrDefault();
         string? refusal = !account.User.ItemForgeEnabled ? "forging is not open yet"
+            : row.ItemType == (long)EItemType.Pet ? $"item '{itemId}' is a pet, and pets are not forged"
             : account.User.ItemPoint < price ? "not enough item points"
             : item.RemainingUses < ServerMessage.ItemForgeRequiredCount ? $"item '{itemId}' lacks spare copies"
             : row.ItemQuality >= ServerMessage.ItemForgeMaxQuality || next is null ? $"item '{itemId}' has no next tier"
@@ -316,6 +322,8 @@ public sealed class HeroItemFamily(FamilyTables tables, Random? random = null) :
         bool isBonus = gachaType == (int)EGachaType.Bonus;
         string? refusal = !tables.Containers.TryGetValue(gachaType, out Container? box) ? $"no box {gachaType}"
             : isBonus && !user.BonusBoxEnabled ? "the bonus box is not open yet"
+            : gachaType == (int)EGachaType.NewCharacterOnly && !account.Heroes.Exists(h => h.IsUnlocked && h.CharacterType == (long)ECharacterType.Actor_Ra)
+                ? "the ranger's box needs the ranger"
             : isBonus && request.UtcNow.Ticks < user.BonusBoxRechargeTime + BonusBoxPeriod.Ticks ? "the bonus box is not back yet"
             : !isBonus && user.Gem < box.GemPrice ? "not enough gems"
             : null;

@@ -39,12 +39,14 @@ public sealed class SideModeTests
         EServerResponse? entered = null;
         GachaResultWrapper? paid = null;
 
-        run.Net.RequestDungeonEnter(new DungeonEnterRequest { DayOfWeek = DateTime.UtcNow.DayOfWeek, Difficulty = ERarity.Normal }, r => entered = r, null);
+        // Today's dungeon; on a Sunday every dungeon is open for a key.
+        DayOfWeek today = DateTime.UtcNow.DayOfWeek == DayOfWeek.Sunday ? DayOfWeek.Monday : DateTime.UtcNow.DayOfWeek;
+        run.Net.RequestDungeonEnter(new DungeonEnterRequest { DayOfWeek = today, Difficulty = ERarity.Normal }, r => entered = r, null);
         run.RunUntil(() => entered is not null);
         Assert.Equal(EServerResponse.Ok, entered);
         Assert.Equal(5, run.Db.UserData.DungeonKey);
 
-        run.Net.RequestDungeonResult(new DungeonResultRequest { HasWon = true, DayOfWeek = (int)DateTime.UtcNow.DayOfWeek, SpawnIndex = 10 }, r => paid = r, null);
+        run.Net.RequestDungeonResult(new DungeonResultRequest { HasWon = true, DayOfWeek = (int)today, SpawnIndex = 10 }, r => paid = r, null);
         run.RunUntil(() => paid is not null);
         Assert.True(paid!.Gem + paid.ItemPoint + paid.CharacterPoint > 0);
         Assert.NotEqual(0, run.Db.UserData.DungeonClearStatus);

@@ -38,7 +38,7 @@ internal sealed class LoopbackServer : IAsyncDisposable
 
 /// <summary>
 /// One run of the game, headless: an engine, the connection manager on a real session to the loopback server, the
-/// save store in a given file, and the login sequence. Every message the game receives is recorded.
+/// save store in a given file, and the game's login screen. Every message the game receives is recorded.
 /// </summary>
 internal sealed class GameRun : IDisposable
 {
@@ -55,13 +55,14 @@ internal sealed class GameRun : IDisposable
         Net.SaveStore = new SaveStore(saveFile);
         Net.SessionFactory = settings => new RecordingSession(new TcpServerSession(settings), Received);
         Net.Listeners.ServerAlert = new AlertRecorder(Alerts);
-        Login = new LoginSequence(Net, new LoginIdentity(deviceId));
+        Login = Tamberlyn.Game.Shell.ShellBootstrap.CreateLoginForRun(Net, deviceId);
         Login.AllDataReceived += () => MaskAtCompletion = Login.ReceivedMask;
     }
 
     public HeadlessHost Host { get; }
     public NetClientManager Net { get; }
-    public LoginSequence Login { get; }
+    /// <summary>The game's login screen, driven as a player who taps the device login at once.</summary>
+    public Tamberlyn.Game.Shell.LoginManager Login { get; }
     public NetLocalDBManager Db => Net.Database!;
     public List<(string Type, string Json)> Received { get; } = [];
     public List<string> Alerts { get; } = [];
@@ -74,7 +75,7 @@ internal sealed class GameRun : IDisposable
     /// <summary>Logs in and waits until every part is in.</summary>
     public GameRun LogIn()
     {
-        Login.Start();
+        Login.LogInOnDevice();
         RunUntil(() => Login.CompletedLogins > 0);
         return this;
     }
@@ -85,7 +86,7 @@ internal sealed class GameRun : IDisposable
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(clock.Elapsed.TotalSeconds < seconds, $"not reached in {seconds} s; status {Login.StatusKey}, mask {Login.ReceivedMask}");
+            Assert.True(clock.Elapsed.TotalSeconds < seconds, $"not reached in {seconds} s; status {Login.Status}, mask {Login.ReceivedMask}");
             Host.RunFrame();
             Thread.Sleep(1);
         }

@@ -63,7 +63,7 @@ public sealed class LoginTests
         AssertHoldsEveryTable(warm);
     }
 
-    private static int EAuthTypeOf(GameRun run) => run.Login.Identity.AuthType;
+    private static int EAuthTypeOf(GameRun run) => (int)run.Login.AuthType;
 
     public static TheoryData<string, string> DamagedCaches => new()
     {

@@ -104,7 +104,7 @@ internal sealed class StageRun : IDisposable
     /// <summary>Logs in and waits until the first stage has been handed over.</summary>
     public StageRun Start()
     {
-        Game.Login.Start();
+        Game.Login.LogInOnDevice();
         WaitForServer(() => Boot.Logins > 0);
         RunUntil(() => !Igm.IsSceneLoading && !Igm.IsStartingStage);
         return this;

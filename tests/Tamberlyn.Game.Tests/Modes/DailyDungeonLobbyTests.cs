@@ -57,6 +57,21 @@ public class DailyDungeonLobbyTests : ModesTestBase
         Assert.Equal(amount, DailyDungeonLobby.RewardAmount(rows[d], rows[Math.Max(0, d - 1)], d, s));
     }
 
+    // The same moments as the server's entry test: the player's own weekday is today, and its bar asks no gems.
+    [Theory]
+    [InlineData(20, 10, DayOfWeek.Thursday)]
+    [InlineData(4, -10, DayOfWeek.Tuesday)]
+    [InlineData(12, 0, DayOfWeek.Wednesday)]
+    public void Today_is_the_server_time_in_the_players_zone_east_or_west_of_utc(int utcHour, int offsetHours, DayOfWeek today)
+    {
+        lobby.TimeZone = TimeZoneInfo.CreateCustomTimeZone("player", TimeSpan.FromHours(offsetHours), "player", "player");
+        lobby.OnServerTime(new DateTime(2026, 3, 4, utcHour, 0, 0, DateTimeKind.Utc).Ticks);
+        Assert.Equal(today, lobby.Today);
+        Assert.Equal(today, lobby.DayOfWeek);
+        Assert.False(lobby.PriceShown);
+        Assert.Equal([today], lobby.Bars.Where(b => b.IsActive).Select(b => b.DayOfWeek));
+    }
+
     [Fact]
     public void Pair_23_opens_one_step_below_locks_past_it_and_stepping_right_stops_at_the_next_difficulty()
     {

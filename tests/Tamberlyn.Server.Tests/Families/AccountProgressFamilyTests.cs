@@ -46,6 +46,13 @@ public sealed class AccountProgressFamilyTests(FamilyServer server) : IClassFixt
         p.EditUser(u => u.DoubleSpeedTimeLeft = 64000);
         Assert.Equal(64800, Boost(p, EGameRewardType.AdDoubleSpeed10Minutes).User().DoubleSpeedTimeLeft);
         Assert.Equal("False", Boost(p, EGameRewardType.AdDoubleSpeed10Minutes).Text("Status"));
+
+        // A bought boost that would pass the cap is refused and costs nothing, rather than clamped and charged.
+        p.EditUser(u => (u.TripleSpeedTimeLeft, u.AutoLevelUpTimeLeft, u.Gem) = (64800 - 7199, 64800 - 7200, 500));
+        JsonElement over = Boost(p, EGameRewardType.GemTripleSpeed30Minutes);
+        Assert.Equal(("False", 500L, 64800L - 7199), (over.Text("Status"), over.User().Gem, over.User().TripleSpeedTimeLeft));
+        JsonElement fits = Boost(p, EGameRewardType.GemAutoLevelUp30Minutes);
+        Assert.Equal(("True", 500L - FormularManager.GameSpeedGemPrice, 64800L), (fits.Text("Status"), fits.User().Gem, fits.User().AutoLevelUpTimeLeft));
     }
 
     [Theory]
@@ -101,6 +108,7 @@ public sealed class AccountProgressFamilyTests(FamilyServer server) : IClassFixt
     [InlineData("Nine_Char", false, 300, 4)]
     [InlineData("12345", false, 300, 4)]
     [InlineData("a<b>", false, 300, 4)]
+    [InlineData("Idiot1", false, 300, 4)]  // a word of the word list
     [InlineData("Newbie", false, 300, 0)]
     [InlineData("한글이름", false, 300, 0)]
     [InlineData("Newbie", true, 329, 1)]

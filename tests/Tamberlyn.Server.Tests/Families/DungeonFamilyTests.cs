@@ -39,7 +39,8 @@ public sealed class DungeonFamilyTests
     [InlineData(Wednesday, 0, 0, 6, 200)]
     [InlineData(Wednesday, 0, 3, 6, 200)]   // within the tolerance; the tick also lost digits through a double
     [InlineData(Wednesday, 0, 30, 6, 7)]    // the device clock was moved
-    [InlineData(Wednesday + 1, 0, 0, 6, 7)] // another weekday than the server's
+    [InlineData(Wednesday + 2, 0, 0, 6, 200)] // another weekday, for its gems
+    [InlineData(0, 0, 0, 6, 0)]             // Sunday has no dungeon
     [InlineData(Wednesday, 0, 0, 0, 8)]     // no key
     [InlineData(Wednesday, 2, 0, 6, 0)]     // a difficulty not reached yet
     [InlineData(Wednesday, 9, 0, 6, 0)]     // no such dungeon
@@ -54,6 +55,30 @@ public sealed class DungeonFamilyTests
         Assert.Equal(expected, answer.Code());
         Assert.Equal(expected == 200, answer.TryGetProperty("UserData", out _));
         Assert.Equal(expected == 200 ? keys - 1 : keys, host.User(userId).DungeonKey);
+    }
+
+    // The player's own weekday is today for the server too, east or west of UTC; another weekday costs its gems.
+    [Theory]
+    [InlineData(20, 10, 0)]   // Wednesday 20:00 UTC is Thursday 06:00 at UTC+10: Thursday is today
+    [InlineData(4, -10, 0)]   // Wednesday 04:00 UTC is Tuesday 18:00 at UTC−10: Tuesday is today
+    [InlineData(12, 0, 0)]
+    [InlineData(20, 10, 2)]   // two days after the player's today: not today anywhere
+    [InlineData(4, -10, 3)]   // three days after it
+    public async Task An_entry_for_the_players_own_weekday_costs_a_key_and_another_weekday_its_gems(int utcHour, int playerOffsetHours, int daysFromToday)
+    {
+        await using var host = new SideModeHost();
+        host.Clock.Now = new DateTimeOffset(2026, 3, 4, utcHour, 0, 0, TimeSpan.Zero);
+        (TestClient client, string userId) = host.Player("dungeon-zone");
+        host.EditUser(userId, u => { u.DungeonKey = 6; u.Gem = 1000; u.DungeonKeyRechargeTime = host.Clock.Now.UtcTicks; });
+        var day = host.Clock.Now.ToOffset(TimeSpan.FromHours(playerOffsetHours)).AddDays(daysFromToday).DayOfWeek;
+
+        Assert.Equal(200, client.Ask("DungeonEnter", Entry(host, (int)day)).Code());
+
+        DungeonBase row = SharedJson.DecodeList<DungeonBase>(AccountServer.Content.Table("DungeonBases").Text)!.First(r => r.DayOfWeek == (int)day && r.Difficulty == 0);
+        UserData user = host.User(userId);
+        Assert.Equal(5, user.DungeonKey);
+        Assert.Equal(daysFromToday == 0 ? 1000 : 1000 - row.GemPrice, user.Gem);
+        Assert.True(daysFromToday == 0 || row.GemPrice > 0);
     }
 
     [Fact]

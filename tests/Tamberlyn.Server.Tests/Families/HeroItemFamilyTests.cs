@@ -140,6 +140,8 @@ public sealed class HeroItemFamilyTests(FamilyServer server) : IClassFixture<Fam
 
         p.AskRefused("ItemEquip", new { UserId = p.UserId, CharacterId = Id(p, "hero-1"), ItemInstanceId = Id(p, "item-0"), PrevItemInstanceId = "" });
         p.AskRefused("ItemEquip", new { UserId = p.UserId, CharacterId = Id(p, "hero-0"), ItemInstanceId = "nobody's", PrevItemInstanceId = "" });
+        // The sorceress is still locked: her own sword does not go on.
+        p.AskRefused("ItemEquip", new { UserId = p.UserId, CharacterId = Id(p, "hero-2"), ItemInstanceId = Id(p, "item-40"), PrevItemInstanceId = "" });
     }
 
     [Theory]
@@ -190,6 +192,12 @@ public sealed class HeroItemFamilyTests(FamilyServer server) : IClassFixture<Fam
         Assert.Equal(1000 - FormularManager.GetItemForgePrice(0, 1), p.User.ItemPoint);
 
         Assert.Equal("False", p.Ask("ItemForge", new { CharacterId = Id(p, "hero-0"), ItemInstanceId = Id(p, "item-0") }).Text("Status"));
+
+        // A pet at its top level with copies is still no forge material.
+        EditItem(p, "item-100000", i => (i.Level, i.RemainingUses) = (20, 5));
+        p.EditUser(u => u.ItemPoint = 1000);
+        Assert.Equal("False", p.Ask("ItemForge", new { CharacterId = Id(p, "hero-0"), ItemInstanceId = Id(p, "item-100000") }).Text("Status"));
+        Assert.Equal((1000L, 5L), (p.User.ItemPoint, p.List<ItemInstance>(AccountRecords.ItemInstances).Single(i => i.Id == Id(p, "item-100000")).RemainingUses));
     }
 
     // ---- boxes ----
@@ -227,6 +235,16 @@ public sealed class HeroItemFamilyTests(FamilyServer server) : IClassFixture<Fam
 
         Assert.Equal("False", p.Ask("WeaponGacha", new { GachaType = 1 }).Text("Status"));
         Assert.Equal(0, p.User.Gem);
+    }
+
+    [Fact]
+    public void The_ranger_s_box_needs_the_ranger()
+    {
+        using FreshPlayer p = NewPlayer();
+        p.EditUser(u => u.Gem = 5000);
+        Assert.Equal(("False", 5000L), (p.Ask("WeaponGacha", new { GachaType = 6 }).Text("Status"), p.User.Gem));
+        p.EditList<CharacterData>(AccountRecords.CharacterDatas, l => l.Single(h => h.CharacterType == 4).IsUnlocked = true);
+        Assert.Equal(("True", 4000L), (p.Ask("WeaponGacha", new { GachaType = 6 }).Text("Status"), p.User.Gem));
     }
 
     // ---- investments and the pet ----
