@@ -138,8 +138,28 @@ public sealed class ChatManager : SocialPanel<ChatManager>, IChatScreen
         if (ChatInput != null) ChatInput.Interactable = true;
     }
 
-    /// <summary>The open button.</summary>
-    public void Open() => ShowPopup(true);
+    /// <summary>
+    /// The open button. The user-information tutorial takes the tap (the window stays closed); the guild tutorial
+    /// moves on and the window opens.
+    /// </summary>
+    public void Open()
+    {
+        if (SocialLinks.Tutorial is { } tutorial)
+        {
+            if (tutorial.IsCurrentTutorial(ETutorialType.ClickOnUserInfo))
+            {
+                tutorial.PlayNextSequence();
+                tutorial.LockMainMenuExcept(tutorial.GetButtonOrToggle(ETutorialType.ClickOnUserInfo, 2));
+                return;
+            }
+            if (tutorial.IsCurrentTutorial(ETutorialType.ClickOnGuild))
+            {
+                tutorial.PlayNextSequence();
+                tutorial.LockMainMenuExcept(tutorial.GetButtonOrToggle(ETutorialType.ClickOnGuild, 1));
+            }
+        }
+        ShowPopup(true);
+    }
 
     public override void HidePopup(bool value)
     {

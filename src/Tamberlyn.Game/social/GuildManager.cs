@@ -172,6 +172,18 @@ public sealed class GuildManager : SocialPanel<GuildManager>, IGuildScreen
 
     // ---- panel ----
 
+    // During the guild tutorial the window moves the tutorial on instead of joining the popup stack.
+    protected override void OnShowStarted()
+    {
+        if (SocialLinks.Tutorial is { } tutorial && tutorial.IsCurrentTutorial(ETutorialType.ClickOnGuild))
+        {
+            tutorial.PlayNextSequence();
+            tutorial.LockMainMenuExcept(tutorial.GetButtonOrToggle(ETutorialType.ClickOnGuild, 2));
+            return;
+        }
+        base.OnShowStarted();
+    }
+
     public override void ShowPopup(bool value)
     {
         if (string.IsNullOrEmpty(SocialLinks.Db?.UserData.GuildName)) ShowNonGuildMemberUI();
