@@ -26,9 +26,6 @@ public sealed class CompositionTests : IDisposable
         "InGameManager.Presentation",
         "InGameManager.PetTapped",
         "HeroServices.ReportEvent",
-        "EconomyLinks.HeroesScreen",
-        "EconomyLinks.ItemsScreen",
-        "EconomyLinks.TogglePause",
     ];
 
     // Tabs whose screen is not built into "main" yet; as above, a tab leaves this list in the change that builds it.
