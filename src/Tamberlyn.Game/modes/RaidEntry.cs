@@ -21,6 +21,8 @@ internal static class RaidEntry
             panel.ShowPopup(true);
         }
         hideHub?.Invoke();
+        // A raid opened from the guild screen leaves it behind.
+        SceneObject.FindObjectOfType<Tamberlyn.Game.Social.GuildManager>()?.HidePopup(true);
         igm.StartNewStage(mode, false, false);
         ResumeUnlessTabOpen(igm);
     }

@@ -3,7 +3,10 @@ using Tamberlyn.EndToEnd.Tests.Playable;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Modes;
+using Tamberlyn.Game.Net;
 using Tamberlyn.Game.Stage;
+using Tamberlyn.Server.Accounts;
+using Tamberlyn.Server.Content;
 using Tamberlyn.Server.Operator;
 
 namespace Tamberlyn.EndToEnd.Tests.Modes;
@@ -23,11 +26,11 @@ public sealed class SideModePlayTests : IDisposable
     private NetLocalDBManager Db => NetLocalDBManager.Instance!;
 
     // Logged in and playing, then moved on by the operator to a stage past every unlock.
-    private void ToUnlockedBattle(params string[] wallet)
+    private void ToUnlockedBattle(string stage = "250", params string[] wallet)
     {
         play.ToBattle();
         var operatorCommands = new OperatorCommands(play.Game.LocalServer.Server!);
-        Assert.StartsWith("ok", operatorCommands.Run(["set-stage", Db.UserData.UserId, "250"]));
+        Assert.StartsWith("ok", operatorCommands.Run(["set-stage", Db.UserData.UserId, stage]));
         if (wallet.Length > 0) Assert.StartsWith("ok", operatorCommands.Run(["set-wallet", Db.UserData.UserId, .. wallet]));
         // The operator's change closes the session; the game logs in again and loads the changed account.
         play.RunUntil(() => Db.UserData.DungeonEnabled && Db.UserData.PvPEnabled && play.IsPlaying, "the unlocked account", 60);
@@ -80,6 +83,99 @@ public sealed class SideModePlayTests : IDisposable
         Tap("DungeonBasePanel", "QuitButton");
         play.RunUntil(() => Shown(ModeScreens.HubName), "the hub after the result");
         Assert.False(Shown("DungeonBasePanel"));
+        Tap(ModeScreens.HubName, "MenuCloseButton");
+        BackToNormalStage(normalTheme);
+    }
+
+    [Fact]
+    public void A_pvp_match_from_the_pvp_tab_through_the_ready_screen_and_result_back_to_the_normal_stage()
+    {
+        var content = ServerContent.Load(ServerContent.FindFolder(AppContext.BaseDirectory)!);
+        play.Game.LocalServer.Server!.Store.InTransaction((connection, transaction) =>
+            StarterAccount.Create(new AccountStore(connection, transaction), content, DateTime.UtcNow, AccountStore.DeviceKey("rival"), null));
+        ToUnlockedBattle();
+        var normalTheme = (play.Battle.Theme, play.Battle.ThemeOffset);
+        long points = Db.UserData.PvPPoint;
+
+        play.Ui.Click("PvPButton");
+        play.RunUntil(() => Shown(ModeScreens.PvPLobbyName) && Modes.PvPLobby.NameText.Length > 0, "the PvP lobby");
+        Tap(ModeScreens.PvPLobbyName, "RankingTabButton");
+        play.RunUntil(() => Modes.PvPLobby.MyRankRow.NameText.Length > 0, "the ranking page");
+        Assert.Contains(Modes.PvPLobby.RankRows, r => r.IsActive && r.NameText == Db.UserData.UserName);
+        Tap(ModeScreens.PvPLobbyName, "OverviewTabButton");
+
+        Tap(ModeScreens.PvPLobbyName, "LoadEnemyButton");
+        play.RunUntil(() => Shown("PvPReadyPanel"), "the ready screen");
+        Assert.Contains(Modes.PvPReady.EnemyCharacterPortraits, p => p.IsShown);
+        Tap("PvPReadyPanel", "StartButton");
+        play.RunUntil(() => play.Battle.GameMode == GameMode.PvP && Shown("PvPBasePanel") && !Shown(ModeScreens.PvPLobbyName), "the PvP fight");
+        play.RunUntil(() => Modes.PvP.Frames[0].Entity is not null && play.Units.EnemyPlayers.Count > 0, "both parties");
+
+        play.RunUntil(() => Shown("PvPResultPanel"), "the PvP result", 120);
+        Assert.All(Modes.PvPResult.SummaryValues, v => Assert.NotEqual("", v));
+        Assert.Equal(points - 1, Db.UserData.PvPPoint);
+
+        Tap("PvPResultPanel", "OkButton");
+        play.RunUntil(() => Shown(ModeScreens.PvPLobbyName) && !Shown("PvPResultPanel"), "the lobby after the result");
+        Tap(ModeScreens.PvPLobbyName, "HistoryTabButton");
+        play.RunUntil(() => Modes.PvPLobby.HistoryBars[0].IsShown, "the fight in the history");
+        Tap(ModeScreens.PvPLobbyName, "MenuCloseButton");
+        Assert.False(Shown("PvPBasePanel"));
+        BackToNormalStage(normalTheme);
+    }
+
+    [Fact]
+    public void A_world_raid_from_the_hub_tab_to_its_gems_and_back_to_the_normal_stage()
+    {
+        ToUnlockedBattle();
+        var normalTheme = (play.Battle.Theme, play.Battle.ThemeOffset);
+        long keys = Db.UserData.WorldRaidKey;
+
+        play.Ui.Click("DungeonButton");
+        play.RunUntil(() => Shown(ModeScreens.HubName), "the hub");
+        Tap(ModeScreens.HubName, "WorldRaidTabButton");
+        play.RunUntil(() => Modes.Hub.Tab == EDungeonTab.WorldRaid && Modes.WorldRaidLobby.Bars[0].IsShown, "the world raid lobby");
+
+        Tap(ModeScreens.HubName, "WorldRaidEnterButton");
+        play.RunUntil(() => play.Battle.GameMode == GameMode.WorldRaid && Shown("WorldRaidBasePanel") && !play.Battle.IsPaused, "the world raid fight");
+        Assert.Equal(keys - 1, Db.UserData.WorldRaidKey);
+        play.RunUntil(() => Modes.WorldRaid.Frames[0].Entity is not null, "the heroes in their frames");
+
+        long gems = Db.UserData.Gem;
+        play.RunUntil(() => Modes.WorldRaid.ResultPanelActive, "the world raid's result", 120);
+        Assert.Equal(gems + long.Parse(Modes.WorldRaid.ResultGemText, System.Globalization.CultureInfo.InvariantCulture), Db.UserData.Gem);
+
+        Tap("WorldRaidBasePanel", "QuitButton");
+        play.RunUntil(() => Shown(ModeScreens.HubName) && Modes.Hub.Tab == EDungeonTab.WorldRaid, "the hub's world raid tab after the result");
+        Tap(ModeScreens.HubName, "MenuCloseButton");
+        BackToNormalStage(normalTheme);
+    }
+
+    [Fact]
+    public void A_guild_raid_from_the_guild_screens_raid_tab_to_its_report_and_back_to_the_normal_stage()
+    {
+        ToUnlockedBattle("400", "gem=2000");
+        object? created = null;
+        play.Net.RequestGuildCreate(new GuildCreateRequest { NewGuildName = "Lions", NewGuildDesc = "roar" }, c => created = c ?? "done", null);
+        play.RunUntil(() => created is not null && Db.GuildMember is not null, "the player's guild");
+        var normalTheme = (play.Battle.Theme, play.Battle.ThemeOffset);
+
+        play.Ui.Click("MenuButton");
+        play.RunFrames(2);
+        play.Ui.Click("GuildMenuButton");
+        play.RunUntil(() => Shown("GuildPanel"), "the guild screen");
+        Tap("GuildPanel", "RaidTabButton");
+        play.RunUntil(() => Shown(ModeScreens.HubName) && Modes.Hub.Tab == EDungeonTab.GuildRaid && Modes.GuildRaidLobby.Bars[0].IsShown, "the guild raid lobby");
+        Assert.Equal("1 - 1", Modes.GuildRaidLobby.DifficultyText);
+
+        Tap(ModeScreens.HubName, "GuildRaidEnterButton");
+        play.RunUntil(() => play.Battle.GameMode == GameMode.GuildRaid && Shown("GuildRaidBasePanel") && !play.Battle.IsPaused, "the guild raid fight");
+        Assert.False(Shown("GuildPanel"));
+        play.RunUntil(() => Modes.GuildRaid.ResultPanelActive, "the guild raid's result", 120);
+        Assert.Equal(1, Db.GuildRaidBossCount[0]);
+
+        Tap("GuildRaidBasePanel", "QuitButton");
+        play.RunUntil(() => Shown(ModeScreens.HubName) && Modes.Hub.Tab == EDungeonTab.GuildRaid, "the hub's guild raid tab after the result");
         Tap(ModeScreens.HubName, "MenuCloseButton");
         BackToNormalStage(normalTheme);
     }
