@@ -5,13 +5,14 @@ namespace Tamberlyn.Engine;
 
 public enum PlaceholderShape { RoundedRect, Rect, Circle, Diamond, Triangle, Panel }
 
-/// <summary>How a sprite without art is drawn: a shape, a colour and a short label.</summary>
+/// <summary>How a sprite without art or a drawn icon is drawn: a shape and a colour. The label is kept for tools that
+/// name a sprite briefly; it is never drawn.</summary>
 public readonly record struct SpritePlaceholder(PlaceholderShape Shape, Color Color, string Label);
 
 /// <summary>
-/// Resolves sprite names. Every name has a deliberate placeholder, chosen by an entry of content/art/catalogue.json
-/// or, failing that, from the name itself (a stable colour, a shape from words like "button", "gem", "portrait",
-/// and the name's initials). A file content/art/&lt;name&gt;.png replaces the placeholder; the window host loads it.
+/// Resolves sprite names. A file content/art/&lt;name&gt;.png wins (the window host loads it); else the name's drawn
+/// icon (<see cref="DrawnArt"/>); else a deliberate plain shape, chosen by an entry of content/art/catalogue.json
+/// or, failing that, from the name itself (a stable colour, a shape from words like "button", "gem", "portrait").
 /// </summary>
 /// <remarks>
 /// catalogue.json: <c>{ "GoldIcon": { "shape": "Circle", "color": "#F2C230", "label": "G" } }</c>; every field is optional.
@@ -82,9 +83,15 @@ public sealed class SpriteCatalogue
         return name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
     }
 
-    /// <summary>Draws the placeholder of <paramref name="name"/> into <paramref name="dest"/> with ordinary canvas shapes.</summary>
+    /// <summary>
+    /// Draws <paramref name="name"/> without its art file: its drawn icon (<see cref="DrawnArt"/>) when it has one,
+    /// else the catalogue's plain shape in its colour. Never any text: a caption over the sprite stays readable
+    /// and no sprite shows a code of its name. Bars and fills are plain rectangles in the tint alone, as a white
+    /// picture tinted by the widget's colour would be.
+    /// </summary>
     public void DrawPlaceholder(ICanvas canvas, string name, RectF dest, Color tint)
     {
+        if (DrawnArt.TryDraw(canvas, name, dest, tint)) return;
         var p = GetPlaceholder(name);
         var fill = p.Color * tint;
         var edge = new Color(fill.R * 0.55f, fill.G * 0.55f, fill.B * 0.55f, fill.A);
@@ -93,7 +100,7 @@ public sealed class SpriteCatalogue
         switch (p.Shape)
         {
             case PlaceholderShape.Rect:
-                canvas.FillRect(dest, fill);
+                canvas.FillRect(dest, _defined.ContainsKey(name) ? fill : tint);
                 break;
             case PlaceholderShape.Panel:
                 canvas.FillRoundedRect(dest, 0.08f, fill);
@@ -115,14 +122,6 @@ public sealed class SpriteCatalogue
                 canvas.FillRoundedRect(dest.Inset(MathF.Max(1f, half * 0.08f)), 0.25f, fill);
                 break;
         }
-        if (p.Label.Length == 0 || dest.Height < 10f || p.Shape is PlaceholderShape.Rect or PlaceholderShape.Panel) return;
-        var size = MathF.Min(dest.Height * 0.42f, 28f);
-        var width = canvas.MeasureText(p.Label, size);
-        if (width > dest.Width * 0.9f && width > 0f) size *= dest.Width * 0.9f / width;
-        if (size < 7f) return;
-        var luminance = 0.299f * fill.R + 0.587f * fill.G + 0.114f * fill.B;
-        var ink = luminance > 0.6f ? new Color(0.1f, 0.1f, 0.12f, fill.A) : new Color(1f, 1f, 1f, fill.A);
-        canvas.Text(p.Label, new Vector2(centre.X, centre.Y - size / 2f), size, ink, TextAlign.Center);
     }
 
     /// <summary>A stable colour for a name: fixed colours for a few words, otherwise a hue from the name's hash.</summary>

@@ -28,6 +28,9 @@ public sealed class QuestBar : Behaviour
     public Quest? Quest => quest;
     public Achievement? Achievement => achievement;
 
+    /// <summary>Achievements pay gems: their rows show the gem beside the amount.</summary>
+    public const string AchievementRewardSprite = "Currency_Gem";
+
     public static QuestBar Create(SceneObject parent, int index)
     {
         var obj = Ui.Node(parent, "QuestBar" + index.ToString(CultureInfo.InvariantCulture), 0, 0, Width, Height);
@@ -35,8 +38,9 @@ public sealed class QuestBar : Behaviour
         back.Color = Color.FromBytes(36, 42, 60, 235);
         back.Roundness = 0.15f;
         var bar = obj.AddComponent<QuestBar>();
-        bar.RewardIcon = Ui.Image(obj, "RewardIcon", new RectF(10, 10, 64, 64), Color.White);
-        bar.RewardText = Ui.Label(obj, "RewardText", new RectF(10, 56, 64, 24), "", 16f, TextAlign.Center);
+        // The icon above, the amount below it on the bar's dark ground, so the two never cover each other.
+        bar.RewardIcon = Ui.Image(obj, "RewardIcon", new RectF(18, 4, 50, 50), Color.White, AchievementRewardSprite);
+        bar.RewardText = Ui.Label(obj, "RewardText", new RectF(4, 54, 78, 26), "", 17f, TextAlign.Center);
         bar.DescriptionText = Ui.Label(obj, "DescriptionText", new RectF(90, 8, 440, 34), "", 20f);
         Ui.Image(obj, "ProgressBack", new RectF(90, 52, 340, 16), Color.FromBytes(20, 22, 30));
         var fill = Ui.Image(obj, "ProgressBar", new RectF(90, 52, 340, 16), Color.FromBytes(90, 180, 110));
@@ -88,6 +92,7 @@ public sealed class QuestBar : Behaviour
         quest = null;
         var db = Db;
         SetState(db != null && db.IsDone(value), db != null && db.IsDone(value) ? "QuestRewardAvailable" : "QuestRewardOnProgress");
+        if (RewardIcon != null) RewardIcon.Sprite = AchievementRewardSprite;
         if (db == null || !db.AchievementBases.TryGetValue(value.AchievementType, out var row)) return;
         long reward = FormularManager.GetRewardMinCount(value.AchievementType, row.RewardMinCount, Math.Min(row.FixedLevel, value.CurrentLevel));
         Set(RewardText, "+" + reward.ToString("n0", CultureInfo.InvariantCulture));

@@ -89,7 +89,7 @@ public sealed partial class CharacterManager : Singleton<CharacterManager>, IPan
         var grade = HeroLayouts.ActionButton(left, "CharGradeUpButton", new RectF(130, 520, 300, 70), "", Color.FromBytes(64, 112, 200));
         grade.SceneObject.FindChild("Text")!.GetComponent<Label>()!.With(l => { l.Text = Localization.Get("GradeUpButton"); l.FontSize = 18f; l.VerticalAlignment = VerticalAlign.Top; });
         var price = Ui.Node(grade.SceneObject, "PriceRow", 0, 30, 300, 36);
-        Ui.Image(price, "Stone", new RectF(96, 6, 24, 24), HeroLayouts.StoneColor(ECurrencyType.CharacterPoint)).Roundness = 1f;
+        Ui.Image(price, "Stone", new RectF(96, 6, 24, 24), Color.White, HeroLayouts.CurrencySprite(ECurrencyType.CharacterPoint));
         Ui.Label(price, "PriceText", new RectF(126, 0, 160, 36), "", 24f);
 
         var skills = HeroLayouts.Section(stats, "SkillInfoPanel", new RectF(580, 0, 620, 605));

@@ -85,12 +85,20 @@ internal static class HeroLayouts
     public static CurrencyRequiredBar Price(SceneObject parent, string name, RectF rect, ECurrencyType currency)
     {
         var node = Ui.Node(parent, name, rect.X, rect.Y, rect.Width, rect.Height);
-        Ui.Image(node, "Stone", new RectF(0, (rect.Height - 26) / 2, 26, 26), StoneColor(currency)).Roundness = 1f;
+        Ui.Image(node, "Stone", new RectF(0, (rect.Height - 26) / 2, 26, 26), Color.White, CurrencySprite(currency));
         Ui.Label(node, "Text", new RectF(32, 0, rect.Width - 32, rect.Height), "0", 22f);
         var bar = node.AddComponent<CurrencyRequiredBar>();
         bar.CurrencyType = currency;
         return bar;
     }
+
+    /// <summary>The icon of a currency, as the currency bar shows it.</summary>
+    public static string CurrencySprite(ECurrencyType currency) => currency switch
+    {
+        ECurrencyType.ItemPoint => "Currency_RedStone",
+        ECurrencyType.CharacterPoint => "Currency_BlueStone",
+        _ => "Currency_" + currency.ToString(),
+    };
 
     public static Color StoneColor(ECurrencyType currency) => currency switch
     {

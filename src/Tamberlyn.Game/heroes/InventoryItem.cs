@@ -32,7 +32,7 @@ public sealed class InventoryItem : Behaviour
     public static InventoryItem Create(SceneObject parent, string name)
     {
         var obj = HeroLook.ToggleCell(parent, name, 0, 0, Width, Height);
-        Ui.Image(obj, "Icon", new RectF(30, 6, 72, 72), Color.White);
+        Ui.Image(obj, "Icon", new RectF(30, 6, 72, 72), Color.White, EmptySprite);
         Ui.Label(obj, "EnchantText", new RectF(6, 4, 50, 22), "", 18f).Color = HeroLook.CellOn;
         Ui.Label(obj, "LevelText", new RectF(4, 80, Width - 8, 20), "", 14f, TextAlign.Center);
         // Two lines for the longer names ("Rogue's basic armour").
@@ -41,6 +41,7 @@ public sealed class InventoryItem : Behaviour
         nameText.LineSpacing = 1.1f;
         var worn = Ui.Image(obj, "IsEquippedPanel", new RectF(Width - 30, 56, 22, 22), Color.FromBytes(80, 190, 110));
         worn.Roundness = 1f;
+        worn.SceneObject.SetActive(false);
         var slider = Ui.Node(obj, "Slider", 10, 128, Width - 20, 14).AddComponent<Slider>();
         slider.ShowKnob = false;
         slider.Interactable = false;
@@ -75,6 +76,7 @@ public sealed class InventoryItem : Behaviour
         {
             Log.Warn("InventoryItem: no record or row for item " + itemId.ToString(CultureInfo.InvariantCulture));
             itemInstance = null;
+            ShowEmpty();
             return;
         }
         itemInstance = owned;
@@ -89,10 +91,28 @@ public sealed class InventoryItem : Behaviour
         {
             Log.Warn("InventoryItem: no record for pet " + itemId.ToString(CultureInfo.InvariantCulture));
             petInstance = null;
+            ShowEmpty();
             return;
         }
         petInstance = owned;
         Fill(owned, petBase, HeroSprites.GetCharPortrait(petBase.CharacterType), ItemNameHelper.GetPetName(petBase), true);
+    }
+
+    /// <summary>The sprite of a cell that holds nothing: a faint frame, not a blank picture.</summary>
+    public const string EmptySprite = "EmptySlot";
+
+    /// <summary>A cell with nothing in it: the empty frame, no texts, no worn mark, an empty bar.</summary>
+    public void ShowEmpty()
+    {
+        if (Icon != null)
+        {
+            Icon.Sprite = EmptySprite;
+            Icon.Color = Color.White;
+        }
+        foreach (var label in (ReadOnlySpan<Label?>)[EnchantText, LevelText, NameText, StackText])
+            if (label != null) label.Text = "";
+        IsEquippedPanel?.SetActive(false);
+        Slider?.SetValueWithoutNotify(0f);
     }
 
     private void Fill(ItemInstanceObscured owned, ItemBaseObscured entry, string sprite, string name, bool isPet)

@@ -142,7 +142,13 @@ public sealed class DamageMeterManager : Singleton<DamageMeterManager>, IDamageM
         damageMeter[characterSlotType] += Math.Abs(damage);
         combatTime[characterSlotType] = time;
 
-        for (var i = 0; i < DamageMeterBars.Count; i++) DamageMeterBars[i].SetActive(damageMeter.ContainsKey(DamageMeterBars[i].Slot));
+        for (var i = 0; i < DamageMeterBars.Count; i++)
+        {
+            var bar = DamageMeterBars[i];
+            var active = damageMeter.ContainsKey(bar.Slot);
+            bar.SetActive(active);
+            if (active && bar.Portrait is { Sprite: null }) showPartyPortrait(bar);
+        }
         if (!isOn) return;
 
         var partyRate = 0d;
@@ -220,6 +226,7 @@ public sealed class DamageMeterManager : Singleton<DamageMeterManager>, IDamageM
                 for (var i = 0; i < party.Count && !inParty; i++) inParty = party[i].SlotIndex == bar.Slot + 1;
             if (inParty)
             {
+                showPartyPortrait(bar);
                 damageMeter[bar.Slot] = 0d;
                 bar.SetActive(true);
                 bar.Fill = 0f;
@@ -233,6 +240,19 @@ public sealed class DamageMeterManager : Singleton<DamageMeterManager>, IDamageM
             }
         }
         igm?.ResetCombatTime();
+    }
+
+    // The portrait of the party's hero in the bar's slot; a slot nobody holds keeps what it shows.
+    private void showPartyPortrait(DamageMeterBar bar)
+    {
+        var party = ndb?.ActiveCharacters;
+        if (party == null) return;
+        for (var i = 0; i < party.Count; i++)
+        {
+            if (party[i].SlotIndex != bar.Slot + 1) continue;
+            bar.CheckPortrait((ECharacterType)(int)party[i].CharacterType);
+            return;
+        }
     }
 
     public void Toggle(bool value) => Toggle(value, save: true);

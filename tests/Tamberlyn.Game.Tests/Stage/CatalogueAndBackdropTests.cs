@@ -63,6 +63,30 @@ public sealed class SpriteCatalogueTests : IDisposable
         foreach (var type in Enum.GetValues<ECharacterType>()) Assert.NotNull(pool.GetCharPortrait((int)type, false));
         foreach (var skill in Enum.GetValues<ESkillIdType>()) Assert.NotEmpty(pool.GetActiveSkillSprite((int)skill));
     }
+
+    [Fact]
+    public void Every_sprite_the_game_catalogue_names_has_a_drawn_icon()
+    {
+        var pool = SpritePoolManager.Create(new SceneObject("Root"));
+        IEnumerable<string> names =
+        [
+            .. pool.CharPortraitIcons.SelectMany(p => new[] { p.NormalSprite, p.DeathSprite }),
+            .. pool.CharPortraitIcons.Select(p => "Model_" + p.CharacterType),
+            .. pool.SkillSprites.Select(s => s.Sprite),
+            .. pool.ItemIconList.Select(i => i.Sprite),
+            .. pool.SkeletonWeaponList.SelectMany(w => w.WeaponSprites),
+            .. pool.InvestmentSpriteList.Select(i => i.Sprite),
+            .. pool.InvestmentGuildSpriteList.Select(i => i.Sprite),
+            .. pool.QuestSpriteList.Select(q => q.Sprite),
+            .. pool.ItemBoxIconList.Select(b => b.Sprite),
+            .. pool.DungeonIconList.Select(d => d.Sprite),
+            .. Enum.GetNames<ECurrencyType>().Select(c => "Currency_" + c),
+            "Currency_BlueStone", "Currency_RedStone", "Icon_Lock", "Lock", "GameSpeedNormal", "GameSpeedFast",
+            "AutoLevelUpOn", "AutoLevelUpOff", Tamberlyn.Game.Heroes.InventoryItem.EmptySprite,
+        ];
+        var missing = names.Where(n => n != "Portrait_None" && !n.StartsWith("Model_None", StringComparison.Ordinal) && !DrawnArt.Knows(n)).ToList();
+        Assert.True(missing.Count == 0, "no drawn icon for " + string.Join(", ", missing.Take(20)));
+    }
 }
 
 public sealed class ScrollingBackdropTests : IDisposable
