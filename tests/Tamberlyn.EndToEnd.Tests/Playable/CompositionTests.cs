@@ -27,7 +27,6 @@ public sealed class CompositionTests : IDisposable
         "EconomyLinks.HeroesScreen",
         "EconomyLinks.ItemsScreen",
         "EconomyLinks.TogglePause",
-        "ResetDataAlertManager.SetCameraRig",
     ];
 
     // Tabs whose screen is not built into "main" yet; as above, a tab leaves this list in the change that builds it.
