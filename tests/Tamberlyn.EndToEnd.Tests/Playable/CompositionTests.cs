@@ -22,8 +22,6 @@ public sealed class CompositionTests : IDisposable
     [
         "NetClientManager.FeatureLocks",
         "NetLocalDBManager.Listeners.AccountResetListeners",
-        "InGameManager.View",
-        "InGameManager.Presentation",
         "InGameManager.PetTapped",
         "HeroServices.ReportEvent",
         "EconomyLinks.HeroesScreen",
