@@ -384,6 +384,8 @@ public sealed class ShellBootstrap : Behaviour
             new("BattleServices.Sounds", BattleServices.Sounds),
             new("BattleServices.StageReport", BattleServices.StageReport),
             new("BattleServices.PetUltimate", BattleServices.PetUltimate),
+            new("PartyFrameManager.IsNormalMode", Tamberlyn.Game.Heroes.PartyFrameManager.IsNormalMode),
+            new("ResetDataAlertManager.SetCameraRig", ResetDataAlertManager.SetCameraRig),
             new("PartyFrameManager.StageReport", ReferenceEquals(Tamberlyn.Game.Heroes.PartyFrameManager.StageReport, net?.StageClearInfo) ? net?.StageClearInfo : null),
             new("HeroServices.Requests", Tamberlyn.Game.Heroes.HeroServices.Requests),
             new("HeroServices.Tutorial", Tamberlyn.Game.Heroes.HeroServices.Tutorial),
