@@ -244,6 +244,15 @@ public sealed class ShellBootstrap : Behaviour
         CurrencyBar.StoreRedirect = EconomyScreens.OpenStoreFor;
         EconomyLinks.Tutorial = Part<TutorialManager>();
         EconomyLinks.SleepMode = Part<SleepModeManager>();
+        PlugEconomyNeighbours();
+    }
+
+    // ---- economy's neighbours: the previews that step aside for the store, and the battle's pause under it ----
+    private static void PlugEconomyNeighbours()
+    {
+        EconomyLinks.HeroesScreen = Part<Tamberlyn.Game.Heroes.CharacterManager>();
+        EconomyLinks.ItemsScreen = Part<Tamberlyn.Game.Heroes.ItemManager>();
+        if (Part<BottomTabManager>() is { } tabs) EconomyLinks.TogglePause = tabs.TogglePause;
     }
 
     // ---- social: chat, guild, mail and the player's page (their menu entries are built with them) ----
@@ -375,6 +384,8 @@ public sealed class ShellBootstrap : Behaviour
             new("BattleServices.Sounds", BattleServices.Sounds),
             new("BattleServices.StageReport", BattleServices.StageReport),
             new("BattleServices.PetUltimate", BattleServices.PetUltimate),
+            new("PartyFrameManager.IsNormalMode", Tamberlyn.Game.Heroes.PartyFrameManager.IsNormalMode),
+            new("ResetDataAlertManager.SetCameraRig", ResetDataAlertManager.SetCameraRig),
             new("PartyFrameManager.StageReport", ReferenceEquals(Tamberlyn.Game.Heroes.PartyFrameManager.StageReport, net?.StageClearInfo) ? net?.StageClearInfo : null),
             new("HeroServices.Requests", Tamberlyn.Game.Heroes.HeroServices.Requests),
             new("HeroServices.Tutorial", Tamberlyn.Game.Heroes.HeroServices.Tutorial),
