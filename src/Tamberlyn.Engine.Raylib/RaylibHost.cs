@@ -145,6 +145,9 @@ public sealed class RaylibHost : IDisposable
     /// Runs frames until the window closes, the game asks to quit, or <paramref name="frameLimit"/> frames have
     /// run (0: no limit). With <paramref name="screenshotPath"/>, the last frame is written there as a PNG.
     /// </summary>
+    /// <summary>Asked after each frame is drawn: a path to write that frame to as a PNG, or null (the screen tour).</summary>
+    public Func<string?>? ScreenshotRequest { get; set; }
+
     public WindowRunResult Run(IGameLoop game, int frameLimit = 0, string? screenshotPath = null)
     {
         var frames = 0;
@@ -181,6 +184,7 @@ public sealed class RaylibHost : IDisposable
             frames++;
             var final = frameLimit > 0 && frames >= frameLimit;
             if (final && screenshotPath != null) written = WriteScreenshot(screenshotPath);
+            if (ScreenshotRequest?.Invoke() is { } requested) WriteScreenshot(requested);
             EndDrawing();
             _input.Sample();
             LastFrameWorkSeconds = _clock.Elapsed.TotalSeconds - start;

@@ -30,7 +30,7 @@ public sealed class GameFamilies
         server.Handlers.Register(accounts);
         var tables = new FamilyTables(content);
         server.Handlers.Register(new StageReportHandler(new AccountStageStore(),
-            SharedJson.DecodeList<ItemBase>(content.Table("ItemBases").Text) ?? [], tables));
+            SharedJson.DecodeList<ItemBase>(content.Table("ItemBases").Text) ?? [], tables, new PointGainBounds(tables, content)));
         var guilds = new GuildFamily(server, content);
         server.Handlers.Register(guilds);
         var mail = new MailFamily(server, content);
@@ -40,7 +40,7 @@ public sealed class GameFamilies
         server.Handlers.Register(new PvPFamily(server, content, items));
         server.Handlers.Register(new GuildRaidFamily(server, content));
         server.Handlers.Register(new WorldRaidFamily(server, content));
-        var chat = new ChatChannels(server);
+        var chat = new ChatChannels(server, content.Slang);
         server.ChannelRules = chat;
         server.Handlers.Register(new HeroItemFamily(tables));
         server.Handlers.Register(new AccountProgressFamily(tables, content));

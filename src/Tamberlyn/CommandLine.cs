@@ -17,6 +17,8 @@ public sealed class CommandLine
     public int Frames { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public string? CheckScreenshotPath { get; private set; }
+    /// <summary>With the window: walk every screen from the battle and write one screenshot per screen into this folder.</summary>
+    public string? TourFolder { get; private set; }
     public string SceneName { get; private set; } = "preload";
 
     /// <summary>Log in on this device as soon as the login screen offers it (runs without a player: headless, screenshots).</summary>
@@ -77,6 +79,9 @@ public sealed class CommandLine
                 case "--screenshot":
                     if (Value() is { } shot) line.ScreenshotPath = shot;
                     break;
+                case "--tour":
+                    if (Value() is { } tour) line.TourFolder = tour;
+                    break;
                 case "--check-screenshot":
                     if (Value() is { } check)
                     {
@@ -101,7 +106,8 @@ public sealed class CommandLine
         if (line.Mode == RunMode.Headless && !framesGiven) line.Errors.Add("--headless needs --frames N");
         if (line.Mode == RunMode.Headless && line.ScreenshotPath != null) line.Errors.Add("--screenshot needs the window; drop --headless");
         if (line.ScreenshotPath != null && !framesGiven) line.Frames = DefaultScreenshotFrames;
-        if (line.ScreenshotPath != null || line.Mode == RunMode.Headless) line.AutoLogin = true;
+        if (line.Mode == RunMode.Headless && line.TourFolder != null) line.Errors.Add("--tour needs the window; drop --headless");
+        if (line.ScreenshotPath != null || line.TourFolder != null || line.Mode == RunMode.Headless) line.AutoLogin = true;
         if (noAutoLogin) line.AutoLogin = false;
         return line;
     }
@@ -117,6 +123,7 @@ public sealed class CommandLine
         text.AppendLine("  --headless --frames N    run N frames without a window, then exit");
         text.AppendLine("  --frames N               with the window: exit after N frames");
         text.AppendLine("  --screenshot FILE        write the last frame to FILE (PNG); runs 60 frames unless --frames says");
+        text.AppendLine("  --tour DIR               walk every screen from the battle and write DIR/<screen>.png for each (with the window)");
         text.AppendLine("  --auto-login             log in on this device without a tap (on with --headless and --screenshot)");
         text.AppendLine("  --no-auto-login          wait for a tap on the login screen, also with --headless and --screenshot");
         text.AppendLine("  --check-screenshot FILE  exit 0 when FILE is a drawn frame, 1 when it is missing or blank");

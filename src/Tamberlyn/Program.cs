@@ -193,6 +193,7 @@ public static class Program
         using (var engine = new GameEngine())
         {
             StartGame(settings, line.SceneName);
+            if (line.TourFolder != null) return RunTour(window, engine, line.TourFolder);
             var result = window.Run(engine, line.Frames, line.ScreenshotPath);
             DisplaySettings.Apply = null;
             if (line.ScreenshotPath == null) return ExitOk;
@@ -200,6 +201,23 @@ public static class Program
             Log.Info($"screenshot written to {Path.GetFullPath(line.ScreenshotPath)}");
             return ExitOk;
         }
+    }
+
+    /// <summary>The screen tour: the crawler walks the game in the window and each new screen is written as a PNG.</summary>
+    private static int RunTour(RaylibHost window, GameEngine engine, string folder)
+    {
+        Directory.CreateDirectory(folder);
+        // As fast as the window draws: the walk counts frames, and its waits follow the popups' animations.
+        DisplaySettings.Apply = null;
+        window.FrameRate = 200;
+        var measure = FontMeasure.Load();
+        var tour = new Tour.TourLoop(engine, new Tour.ScreenCrawler(measure != null ? measure.Measure : Tour.ScreenCrawler.EstimateWidth) { CheckClosing = false });
+        window.ScreenshotRequest = () => tour.TakeShot() is { } screen ? Path.Combine(folder, screen + ".png") : null;
+        window.Run(tour);
+        window.ScreenshotRequest = null;
+        foreach (var fault in tour.Crawler.Faults) Log.Warn("tour: " + fault);
+        Log.Info($"tour: {tour.Crawler.Screens.Count} screens written to {Path.GetFullPath(folder)}");
+        return tour.Finished ? ExitOk : Fail(["the tour ended before it walked every screen"], ExitFailed);
     }
 
     private static void StartGame(GameSettings settings, string sceneName)

@@ -51,6 +51,18 @@ public sealed class StageRunHarness : IDisposable
 
     public HeadlessHost Host => host;
 
+    /// <summary>Wall time spent pumping the session while a report waited for its answer, and how many waits.</summary>
+    public TimeSpan WaitingForServer { get; private set; }
+
+    public int ServerWaits { get; private set; }
+
+    /// <summary>Stopwatch ticks spent in frames, and in frames over 100 us (stage starts, waves being built).</summary>
+    public long FrameTime { get; private set; }
+
+    public long SlowFrameTime { get; private set; }
+
+    public int SlowFrames { get; private set; }
+
     /// <summary>Runs until the account is on <paramref name="stage"/>; returns the frames run.</summary>
     public long RunToStage(int stage) => RunUntil(() => Igm.CurrentStage >= stage && !Igm.HasAlreadyRequested);
 
@@ -62,10 +74,21 @@ public sealed class StageRunHarness : IDisposable
         {
             if (Igm.HasAlreadyRequested && net.IsConnected)
             {
+                long start = Stopwatch.GetTimestamp();
                 PumpUntil(() => !Igm.HasAlreadyRequested || !net.IsConnected);
+                WaitingForServer += Stopwatch.GetElapsedTime(start);
+                ServerWaits++;
                 continue;
             }
+            long t = Stopwatch.GetTimestamp();
             host.RunFrame();
+            t = Stopwatch.GetTimestamp() - t;
+            FrameTime += t;
+            if (t * 10_000 > Stopwatch.Frequency) // over 100 us
+            {
+                SlowFrames++;
+                SlowFrameTime += t;
+            }
             frames++;
             if (frames > 50_000_000) throw new InvalidOperationException("the run does not move on");
         }

@@ -7,7 +7,8 @@ namespace Tamberlyn.Benchmarks.Stage;
 /// <summary>
 /// Console modes of the benchmark program for whole runs of stages:
 /// <list type="bullet">
-/// <item><c>stage-run [stages] [step]</c>: after a warm-up to stage 12 outside the timed window, simulated seconds
+/// <item><c>stage-run [stages] [step]</c>: after a warm-up outside the timed window (to stage 300,
+/// a few wall seconds), simulated seconds
 /// per wall second over a run of normal stages (default 30 stages at 1/60 s, the local server's round trips
 /// included), the bytes the whole process (server included) allocates per stage, early and late in the run, and
 /// the bytes per frame of a steady fight;</item>
@@ -30,14 +31,22 @@ public static class StageRunReport
 
     private static int Speed(StageRunHarness harness, int stages, float step)
     {
-        // Warm-up, outside the timed window: pools filled, first fights over, the code compiled at its final tier.
-        harness.RunToStage(12);
+        // Warm-up, outside the timed window: pools filled, first fights over, and a few wall seconds of stages so
+        // the code runs at its final compiled tier (until then the compiler keeps deferring it). A fixed count of
+        // stages keeps the run, and its digest, the same on every machine.
+        harness.RunToStage(300);
         int first = harness.Igm.CurrentStage;
         var stageBytes = new long[stages];
         double startGame = Tamberlyn.Engine.Time.GameTime;
         long frames = 0;
         ulong digest = 14695981039346656037UL;
+        using var probe = Environment.GetEnvironmentVariable("ALLOC_PROBE") != null ? new AllocProbe() : null;
         long processBefore = GC.GetTotalAllocatedBytes(precise: true);
+        long threadBefore = GC.GetAllocatedBytesForCurrentThread();
+        TimeSpan waitBefore = harness.WaitingForServer;
+        int waitsBefore = harness.ServerWaits;
+        long frameBefore = harness.FrameTime, slowBefore = harness.SlowFrameTime;
+        int slowCountBefore = harness.SlowFrames;
         var wall = Stopwatch.StartNew();
         for (int i = 0; i < stages; i++)
         {
@@ -48,6 +57,7 @@ public static class StageRunReport
         }
         wall.Stop();
         long processBytes = GC.GetTotalAllocatedBytes(precise: true) - processBefore;
+        long threadBytes = GC.GetAllocatedBytesForCurrentThread() - threadBefore;
         double simulated = Tamberlyn.Engine.Time.GameTime - startGame;
         double ratio = simulated / wall.Elapsed.TotalSeconds;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -56,8 +66,10 @@ public static class StageRunReport
         int third = Math.Max(1, stages / 3);
         double early = stageBytes.Take(third).Average(), late = stageBytes.Skip(stages - third).Average();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"whole process (server included): {perStage / 1024:0.0} KB allocated per stage (goal 20 KB: {(perStage <= 20 * 1024 ? "met" : "not met")}); first third {early / 1024:0.0} KB, last third {late / 1024:0.0} KB per stage; {processBytes / (double)Math.Max(1, frames):0.0} bytes per frame"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{frames} frames; stage clock digest {digest:X16}"));
+            $"whole process (server included): {perStage / 1024:0.0} KB allocated per stage (goal 20 KB: {(perStage <= 20 * 1024 ? "met" : "not met")}); first third {early / 1024:0.0} KB, last third {late / 1024:0.0} KB per stage, {threadBytes / (double)stages / 1024:0.0} KB of it on the game's thread; {processBytes / (double)Math.Max(1, frames):0.0} bytes per frame"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{frames} frames; {(harness.WaitingForServer - waitBefore).TotalSeconds:0.000} s of the wall time waiting for {harness.ServerWaits - waitsBefore} answers of the local server; {(harness.FrameTime - frameBefore) / (double)Stopwatch.Frequency:0.000} s in frames, {(harness.SlowFrameTime - slowBefore) / (double)Stopwatch.Frequency:0.000} s of it in {harness.SlowFrames - slowCountBefore} frames over 100 us; stage clock digest {digest:X16}"));
+        if (probe != null) lock (probe.ByType) foreach (var kv in probe.ByType.OrderByDescending(k => k.Value).Take(40)) Console.WriteLine($"  {kv.Value / 1024,8} KB {kv.Key}");
 
         // A steady stretch: a wave engaged, before anyone falls (a kill writes its gold line).
         EntityPoolManager pool = EntityPoolManager.Instance!;
@@ -70,6 +82,7 @@ public static class StageRunReport
             steady++;
         }
         long steadyBytes = GC.GetAllocatedBytesForCurrentThread() - steadyBefore;
+        Console.WriteLine("// " + harness.Host.Engine.Counts + ", " + pool.Entities.Count + " units, " + ProjectilePoolManager.Instance!.All.Count + " skill objects");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"steady fight: {steadyBytes / (double)Math.Max(1, steady):0.0} bytes per frame over {steady} frames"));
         return 0;

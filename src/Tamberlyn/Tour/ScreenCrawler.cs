@@ -60,6 +60,9 @@ public sealed partial class ScreenCrawler
 
     public int Taps { get; private set; }
 
+    /// <summary>Whether each popup that opens is closed again by its close button and by the back key (the tour for people skips it).</summary>
+    public bool CheckClosing { get; init; } = true;
+
     private sealed record Node(string[] Path, string Screen, List<string> Clickables);
 
     /// <summary>The walk, one step per frame; a step's value, when not null, names the screen the frame shows (first visit).</summary>
@@ -112,7 +115,7 @@ public sealed partial class ScreenCrawler
                     yield return name;
                     if (path.Length < MaxDepth) queue.Enqueue(new Node(path, name, Clickables(front)));
                 }
-                if (!opened || CloseChecksExempt.ContainsKey(front!.SceneObject.Name)) continue;
+                if (!opened || !CheckClosing || CloseChecksExempt.ContainsKey(front!.SceneObject.Name)) continue;
 
                 // It closes through its own close button...
                 if (CloseButtonOf(front!) is not { } close) Fault(name, PathOf(front!.SceneObject), "opens with no close button");
@@ -147,7 +150,15 @@ public sealed partial class ScreenCrawler
         yield return null;
         Input.Feed.ReleasePointer(at);
         yield return null;
+        foreach (var f in Settle()) yield return f;
+    }
+
+    // A few frames, and on until no popup is still fading in or out (the window's frames are real time).
+    private static IEnumerable<string?> Settle()
+    {
         for (var i = 0; i < SettleFrames; i++) yield return null;
+        for (var i = 0; i < 240 && Canvases().Any(c => c.SceneObject.GetComponentsInChildren<UiPanel>().Any(p => p.ComesToFront && p.IsAnimating)); i++)
+            yield return null;
     }
 
     private static IEnumerable<string?> BackKey()
@@ -155,7 +166,7 @@ public sealed partial class ScreenCrawler
         Input.Feed.PressKey(Key.Escape);
         yield return null;
         Input.Feed.ReleaseKey(Key.Escape);
-        for (var i = 0; i < SettleFrames; i++) yield return null;
+        foreach (var f in Settle()) yield return f;
     }
 
     /// <summary>Back to the battle screen: every popup closed, the drop-down folded, a stage under way.</summary>
@@ -166,9 +177,19 @@ public sealed partial class ScreenCrawler
             var front = FrontPopup();
             var stacked = InGameManager.Instance?.StackCount ?? 0;
             if (front == null && stacked == 0) break;
-            if (i >= 8 && front != null && CloseButtonOf(front) is { } close)
+            if (i >= 2 && front != null && CloseButtonOf(front) is { } close)
             {
-                foreach (var f in Tap(close)) yield return f;
+                // What the back key leaves open gets quick taps on its close button (sleep mode wakes on three).
+                UiSystem.Current?.Layout();
+                var at = close.RectTransform.ScreenRect.Centre;
+                for (var tap = 0; tap < 3; tap++)
+                {
+                    Input.Feed.PressPointer(at);
+                    yield return null;
+                    Input.Feed.ReleasePointer(at);
+                    yield return null;
+                }
+                foreach (var f in Settle()) yield return f;
                 continue;
             }
             foreach (var f in BackKey()) yield return f;
