@@ -294,7 +294,8 @@ public sealed partial class ScreenCrawler
         {
             var c = name[i];
             if (!char.IsLetterOrDigit(c)) continue;
-            if (char.IsUpper(c) && i > 0 && slug.Length > 0 && (char.IsLower(name[i - 1]) || (i + 1 < name.Length && char.IsLower(name[i + 1])))) slug.Append('-');
+            // A word starts at a capital followed by a small letter ("StoreBoxes": "store-boxes", "PvPLobby": "pvp-lobby").
+            if (char.IsUpper(c) && slug.Length > 0 && i + 1 < name.Length && char.IsLower(name[i + 1])) slug.Append('-');
             slug.Append(char.ToLowerInvariant(c));
         }
         return slug.ToString();
