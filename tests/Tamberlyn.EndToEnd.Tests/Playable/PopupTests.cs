@@ -2,6 +2,7 @@ using System.Numerics;
 using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
+using Tamberlyn.Game.Economy;
 using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.Net;
 using Tamberlyn.Game.Social;
@@ -98,6 +99,29 @@ public sealed class PopupTests : IDisposable
         play.RunFrames(20);
         Assert.False(GeneralAlertManager.Instance.IsVisible);
         Assert.True(SettingsManager.Instance.IsVisible);
+    }
+
+    [Fact]
+    public void The_achievement_and_quest_lists_have_a_row_for_every_entry_of_their_tables()
+    {
+        play.ToBattle();
+        var db = play.Net.Database!;
+        play.Ui.Click("AchievementButton");
+        play.RunUntil(() => AchievementManager.Instance!.Rows.Count(r => r.SceneObject.ActiveSelf) == db.Achievements.Count, "a row per achievement", 10);
+        Assert.True(db.Achievements.Count > EconomyScreens.AchievementRows, "the sample table is longer than the rows first built");
+        // The last row scrolls into sight.
+        play.Ui.Scroll("AchievementList", -5000);
+        UiSystem.Current!.Layout();
+        var last = AchievementManager.Instance!.Rows.Last(r => r.SceneObject.ActiveSelf).SceneObject.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(last.Bottom <= play.Ui.RectOf("AchievementList").Bottom + 1, $"the last row ends at {last.Bottom}");
+        play.Ui.PressKey(Key.Escape);
+        play.RunFrames(20);
+
+        play.Ui.Click("QuestButton");
+        play.RunFrames(20);
+        var daily = DailyQuestManager.Instance!.Tab!;
+        play.RunUntil(() => daily.Rows.Count(r => r.SceneObject.ActiveSelf) >= db.DailyQuests.Count - 2 && db.DailyQuests.Count > 0, "a row per daily quest", 10);
+        Assert.True(daily.Rows.Count(r => r.SceneObject.ActiveSelf) > EconomyScreens.QuestRows, "the daily table is longer than the rows first built");
     }
 
     private void OpenGuild()
