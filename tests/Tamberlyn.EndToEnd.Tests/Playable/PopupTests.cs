@@ -8,6 +8,7 @@ using Tamberlyn.Game.Net;
 using Tamberlyn.Game.Social;
 using Tamberlyn.Game.Stage;
 using Tamberlyn.Server.Accounts;
+using Tamberlyn.Tour;
 
 namespace Tamberlyn.EndToEnd.Tests.Playable;
 
@@ -59,6 +60,20 @@ public sealed class PopupTests : IDisposable
     }
 
     [Fact]
+    public void The_drop_down_folds_as_its_entry_opens_a_screen_so_the_next_tap_on_menu_opens_it_again()
+    {
+        play.ToBattle();
+        OpenGuild();
+        var entry = SceneObject.Find("GuildMenuButton", true)!;
+        Assert.False(entry.ActiveSelf);
+        play.Ui.PressKey(Key.Escape);
+        play.RunFrames(20);
+        Assert.False(GuildManager.Instance!.IsVisible);
+        play.Ui.Click("MenuButton");
+        Assert.True(entry.ActiveInHierarchy, Seen("entry.ActiveInHierarchy"));
+    }
+
+    [Fact]
     public void The_guild_leave_question_opens_over_the_guild_window_and_takes_the_taps()
     {
         play.ToBattle();
@@ -70,7 +85,7 @@ public sealed class PopupTests : IDisposable
         var leave = guild.DeleteButton!.SceneObject.ActiveInHierarchy ? "DeleteButton" : "DisjoinButton";
         play.Ui.ClickAt(CentreOf(GuildManager.PanelName, leave));
         play.RunFrames(20);
-        Assert.True(question.IsVisible);
+        Assert.True(question.IsVisible, Seen("question.IsVisible"));
         AssertOnTop(ConfirmPopup.PanelName, "ConfirmButton");
         AssertOnTop(ConfirmPopup.PanelName, "MenuCloseButton");
 
@@ -78,7 +93,7 @@ public sealed class PopupTests : IDisposable
         play.Ui.ClickAt(CentreOf(ConfirmPopup.PanelName, "MenuCloseButton"));
         play.RunFrames(20);
         Assert.False(question.IsVisible);
-        Assert.True(guild.IsVisible);
+        Assert.True(guild.IsVisible, Seen("guild.IsVisible"));
         Assert.Equal("Knights", play.Net.Database!.UserData.GuildName);
     }
 
@@ -90,15 +105,15 @@ public sealed class PopupTests : IDisposable
         play.Ui.Click("MenuButton");
         play.Ui.Click("SettingsButton");
         play.RunFrames(20);
-        Assert.True(SettingsManager.Instance!.IsVisible);
+        Assert.True(SettingsManager.Instance!.IsVisible, Seen("SettingsManager.Instance!.IsVisible"));
         play.Ui.ClickAt(CentreOf(SettingsManager.PanelName, "CouponButton")); // no code typed
         play.RunFrames(20);
-        Assert.True(GeneralAlertManager.Instance!.IsVisible);
+        Assert.True(GeneralAlertManager.Instance!.IsVisible, Seen("GeneralAlertManager.Instance!.IsVisible"));
         AssertOnTop(GeneralAlertManager.PanelName, "ConfirmButton");
         play.Ui.ClickAt(CentreOf(GeneralAlertManager.PanelName, "ConfirmButton"));
         play.RunFrames(20);
         Assert.False(GeneralAlertManager.Instance.IsVisible);
-        Assert.True(SettingsManager.Instance.IsVisible);
+        Assert.True(SettingsManager.Instance.IsVisible, Seen("SettingsManager.Instance.IsVisible"));
     }
 
     [Fact]
@@ -131,7 +146,7 @@ public sealed class PopupTests : IDisposable
         play.Ui.Click("MenuButton");
         play.Ui.Click("GuildMenuButton");
         play.RunFrames(20);
-        Assert.True(GuildManager.Instance!.IsVisible);
+        Assert.True(GuildManager.Instance!.IsVisible, Seen("GuildManager.Instance!.IsVisible"));
     }
 
     // The founding itself is the guild family's test; here it only sets the stage for the member's screens.
@@ -151,6 +166,9 @@ public sealed class PopupTests : IDisposable
         play.RunUntil(() => status is not null, "the guild founded");
         Assert.Equal(EUserNameChangeResult.Success, status);
     }
+
+    // What was on screen when a check failed: the popup on top and the screen's name.
+    private static string Seen(string what) => $"{what} failed on {ScreenCrawler.ScreenName()}";
 
     private static SceneObject FindIn(string panel, string widget)
     {
