@@ -40,7 +40,7 @@ public sealed class GameFamilies
         server.Handlers.Register(new PvPFamily(server, content, items));
         server.Handlers.Register(new GuildRaidFamily(server, content));
         server.Handlers.Register(new WorldRaidFamily(server, content));
-        var chat = new ChatChannels(server);
+        var chat = new ChatChannels(server, content.Slang);
         server.ChannelRules = chat;
         server.Handlers.Register(new HeroItemFamily(tables));
         server.Handlers.Register(new AccountProgressFamily(tables, content));

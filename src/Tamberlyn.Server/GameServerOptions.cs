@@ -28,6 +28,9 @@ public sealed record GameServerOptions
     /// Empty lets every version in.</summary>
     public string MinimumClientVersion { get; init; } = "";
 
+    /// <summary>New accounts start with every guided tutorial done (for trying content, and for tests of other things).</summary>
+    public bool NewAccountsSkipTutorials { get; init; }
+
     /// <summary>The one game-services identity this local server accepts; none means game-services logins fail.</summary>
     public GameServicesIdentity? TestGameServicesIdentity { get; init; }
 

@@ -27,6 +27,7 @@ public sealed class LocalGameServer : ILocalServerLauncher, IDisposable
         {
             DataFolder = ContentPaths.DataFolder,
             Port = settings.ServerPort,
+            NewAccountsSkipTutorials = settings.SkipTutorials,
         });
         try
         {

@@ -103,9 +103,11 @@ internal static class Account
             yield return Instance(Items.ArmorId(c, -1, 0), Items.Armor, c);
         }
         yield return Instance(Items.PetId(0), Items.Pet, Names.PetStart);
+        // A spare rogue weapon in the bag: the items tutorial has the player pick it and level it up.
+        yield return Instance(Items.WeaponId(0, 1), Items.Weapon, 0, equipped: false);
     }
 
-    static JsonObject Instance(long itemId, int itemType, long characterType) => Obj(
+    static JsonObject Instance(long itemId, int itemType, long characterType, bool equipped = true) => Obj(
         ("Id", $"item-{itemId}"), ("ItemId", itemId), ("ItemType", itemType), ("Proficiency", 0), ("CharacterType", characterType),
-        ("Level", 0), ("IsUnlocked", true), ("IsEquipped", true), ("RemainingUses", 0));
+        ("Level", 0), ("IsUnlocked", true), ("IsEquipped", equipped), ("RemainingUses", 0));
 }

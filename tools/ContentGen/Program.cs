@@ -15,6 +15,7 @@ files["tables/Odds.json"] = Json.Text(Tables.Odds());
 files["starter-account.json"] = Json.Text(Account.Starter());
 files["models.json"] = Json.Text(Catalogues.Models());
 files["projectiles.json"] = Json.Text(Catalogues.Projectiles());
+files["tutorials.json"] = Json.Text(Tutorials.Steps());
 var english = new JsonObject();
 foreach (var (key, text) in Texts.English(fixedTexts)) english[key] = text;
 files["localization/en.json"] = Json.Text(english);

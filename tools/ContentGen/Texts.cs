@@ -24,6 +24,7 @@ internal static class Texts
 
         using (var doc = JsonDocument.Parse(File.ReadAllText(fixedTextsPath)))
             foreach (var p in doc.RootElement.EnumerateObject()) Add(p.Name, p.Value.GetString()!);
+        foreach (var (key, text) in Tutorials.Texts()) Add(key, text);
 
         // Units: heroes, skins, monsters, pets, the chest.
         foreach (var (value, name) in Names.CharacterTypes())

@@ -95,6 +95,37 @@ public sealed class SilentAudioBackend : IAudioBackend
 }
 
 /// <summary>
+/// A backend without a sound device that keeps every request it gets, so a test can read what the game asked to
+/// play: the source (by name), the clip, whether it was a one-shot, looping, and the volume.
+/// </summary>
+public sealed class RecordingAudioBackend : IAudioBackend
+{
+    public readonly record struct Request(string Source, string Clip, bool OneShot, bool Loop, float Volume);
+
+    private readonly List<Request> _requests = [];
+
+    public bool IsReady => false;
+    public IReadOnlyList<Request> Requests => _requests;
+
+    /// <summary>The clips played (one-shots and plays) on the source named <paramref name="source"/>, in order.</summary>
+    public IEnumerable<string> ClipsOn(string source)
+    {
+        foreach (var r in _requests)
+            if (r.Source == source) yield return r.Clip;
+    }
+
+    public void Clear() => _requests.Clear();
+    public void Play(int voice, AudioClip clip, bool loop, float volume) => _requests.Add(new(Audio.NameOf(voice), clip.Name, false, loop, volume));
+    public void PlayOneShot(int voice, AudioClip clip, float volume) => _requests.Add(new(Audio.NameOf(voice), clip.Name, true, false, volume));
+    public void Stop(int voice) { }
+    public void Pause(int voice) { }
+    public void Resume(int voice) { }
+    public void SetVolume(int voice, float volume) { }
+    public void Seek(int voice, float seconds) { }
+    public void Update() { }
+}
+
+/// <summary>
 /// A named player of one clip at a time (plus overlapping one-shots). It keeps its own play position on real
 /// time, so <see cref="IsPlaying"/> and <see cref="Time"/> answer the same with or without a sound device.
 /// </summary>
@@ -232,6 +263,14 @@ public static class Audio
     }
 
     internal static void Remove(AudioSource source) => Sources.Remove(source);
+
+    /// <summary>The name of the source playing on <paramref name="voice"/> ("" when none has it).</summary>
+    public static string NameOf(int voice)
+    {
+        foreach (var s in Sources)
+            if (s.Voice == voice) return s.Name;
+        return "";
+    }
 
     /// <summary>The clip of <paramref name="name"/>: a file content/audio/&lt;name&gt;.wav/.ogg/.mp3, else a tone.</summary>
     public static AudioClip GetClip(string name)

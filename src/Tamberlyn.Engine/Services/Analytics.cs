@@ -17,10 +17,10 @@ public sealed record CouponReward(string Message, string ItemKey, string ItemNam
 /// </summary>
 public static class Analytics
 {
-    /// <summary>The service's text for an unknown coupon.</summary>
-    public const string CouponNotFoundMessage = "사용할 수 없는 쿠폰입니다.";
-    /// <summary>The service's text for a coupon used before.</summary>
-    public const string CouponUsedMessage = "쿠폰은 1회만 사용 가능합니다.";
+    /// <summary>The service's answer for an unknown coupon: a text key the client localizes, never a text.</summary>
+    public const string CouponNotFoundMessage = "CouponCodeNotFound";
+    /// <summary>The service's answer for a coupon used before: a text key the client localizes.</summary>
+    public const string CouponUsedMessage = "CouponAlreadyRedeemed";
 
     private const int RecordedLimit = 1000;
     private static readonly List<AnalyticsEvent> RecordedEvents = [];

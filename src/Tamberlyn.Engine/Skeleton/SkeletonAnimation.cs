@@ -76,15 +76,32 @@ public sealed class SkeletonAnimation : Renderer
         var height = data.Size.Y * MathF.Abs(scale.Y) * ppu;
         var width = data.Size.X * MathF.Abs(scale.X) * ppu;
         var feet = view.ToScreen(Transform.Position);
+        var flash = FlashAmount > 0f ? FlashColor with { A = Math.Clamp(FlashAmount, 0f, 1f) } : Color.Clear;
+        DrawFigure(canvas, skeleton, feet, width, height, facing, _clock, Tint.WithAlpha(alpha), Rank, flash);
+    }
 
-        var t = entry?.AnimationTime ?? _clock;
+    /// <summary>
+    /// Draws <paramref name="skeleton"/>'s figure with its feet at <paramref name="feet"/> (logical pixels), posed by its
+    /// current animation; <paramref name="flash"/>'s alpha is how far the figure is washed with its colour. Interface
+    /// previews draw their skeletons with it too.
+    /// </summary>
+    public static void DrawFigure(ICanvas canvas, Skeleton skeleton, Vector2 feet, float width, float height, float facing, float clock,
+        Color tint, FigureRank rank = FigureRank.Normal, Color flash = default)
+    {
+        var entry = skeleton.State.Current;
+        var name = entry?.Name ?? "Stand";
+        if (name == "HideModel") return;
+        var alpha = tint.A;
+        if (alpha <= 0f) return;
+        var data = skeleton.Data;
+        var t = entry?.AnimationTime ?? clock;
         var phase = entry != null && entry.Duration > 0 ? t / entry.Duration : 0f;
-        var pose = Pose.For(name, phase, _clock);
+        var pose = Pose.For(name, phase, clock);
         feet.X += pose.Lunge * width * facing;
         feet.Y -= pose.Lift * height;
 
-        var body = data.Color * Tint;
-        if (FlashAmount > 0f) body = Color.Lerp(body, FlashColor, Math.Clamp(FlashAmount, 0f, 1f));
+        var body = data.Color * tint.WithAlpha(1f);
+        if (flash.A > 0f) body = Color.Lerp(body, flash.WithAlpha(1f), flash.A);
         if (pose.Hit > 0f) body = Color.Lerp(body, Color.White, pose.Hit * 0.6f);
         body = body.WithAlpha(alpha);
         var dark = new Color(body.R * 0.55f, body.G * 0.55f, body.B * 0.55f, alpha);
@@ -97,8 +114,8 @@ public sealed class SkeletonAnimation : Renderer
             case FigureShape.Box: DrawBox(canvas, feet, width, height, pose, body, dark); break;
             default: DrawHumanoid(canvas, skeleton, feet, width, height, facing, pose, body, dark, skin, alpha); break;
         }
-        if (Rank == FigureRank.Elite) canvas.StrokeCircle(new Vector2(feet.X, feet.Y - height * 0.5f), height * 0.62f, 2f, Color.FromBytes(120, 200, 255).WithAlpha(alpha * 0.8f));
-        if (Rank == FigureRank.Boss)
+        if (rank == FigureRank.Elite) canvas.StrokeCircle(new Vector2(feet.X, feet.Y - height * 0.5f), height * 0.62f, 2f, Color.FromBytes(120, 200, 255).WithAlpha(alpha * 0.8f));
+        if (rank == FigureRank.Boss)
         {
             var top = new Vector2(feet.X, feet.Y - height * 1.06f);
             var w = width * 0.35f;

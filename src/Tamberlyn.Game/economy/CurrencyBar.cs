@@ -42,13 +42,26 @@ public sealed class CurrencyBar : Behaviour
             wallet.OnCurrencyChanged += Instance_OnCurrencyChanged;
             subscribed = true;
         }
-        var store = SceneObjectHelper.FindInChildren(SceneObject, "ToStoreButton", false)?.GetComponent<Button>();
+        var store = SceneObjectHelper.FindInChildren(SceneObject, "ToStoreButton", true)?.GetComponent<Button>();
         if (store != null && store != toStoreButton)
         {
             toStoreButton = store;
             store.OnClick.AddListener(OpenStore);
         }
+        // A bar that is a button itself opens the store too, except while a tutorial plays: the tutorial then has
+        // the tap (the bar is one of its steps).
+        if (SceneObject.GetComponent<Button>() is { } body && body != bodyButton)
+        {
+            bodyButton = body;
+            body.OnClick.AddListener(() =>
+            {
+                if (EconomyLinks.Tutorial is { IsPlaying: true }) return;
+                OpenStore();
+            });
+        }
     }
+
+    private Button? bodyButton;
 
     protected override void OnDestroy()
     {

@@ -8,6 +8,8 @@ namespace Tamberlyn.Game.Economy;
 public interface ITutorialSteps
 {
     bool IsCurrentTutorial(ETutorialType type);
+    /// <summary>Whether any tutorial is being played (a main-screen shortcut then leaves its tap to the tutorial).</summary>
+    bool IsPlaying { get; }
     void PlayNextSequence();
     /// <summary>Reports the tutorial done to the server (its reward comes with the answer).</summary>
     void ClearTutorial(ETutorialType type);

@@ -69,7 +69,7 @@ public static class EconomyScreens
         MenuButton(hud, "StoreButton", 1160, 304, "StoreTitle", () => EconomyLinks.Find<StoreManager>()?.ShowPopup(false));
         MenuButton(hud, "QuestButton", 1160, 368, "QuestTitle", () => EconomyLinks.Find<QuestManager>()?.ShowPopup(false));
         MenuButton(hud, "AchievementButton", 1160, 432, "AchievementTitle", () => EconomyLinks.Find<AchievementManager>()?.ShowPopup(false));
-        MenuButton(hud, "InvestmentButton", 1160, 496, "InvestmentTitle", () => EconomyLinks.Find<InvestmentManager>()?.ShowPopup(false));
+        MenuButton(hud, "InvestmentButton", 1160, 496, "InvestmentTitle", () => EconomyLinks.Find<InvestmentManager>()?.OpenFromButton());
     }
 
     private static void MenuButton(SceneObject hud, string name, float x, float y, string key, Action onClick)

@@ -51,17 +51,20 @@ public sealed class InvestmentManager : Singleton<InvestmentManager>, IPanel
             InGameManager.Instance?.Push(this);
             if (TipText != null) TipText.Text = Localization.Get("InvestmentTip");
         });
-        ShowPopupButton?.OnClick.AddListener(() =>
-        {
-            ShowPopup(true);
-            if (EconomyLinks.IsTutorial(ETutorialType.ClickGemCurrencyBar))
-            {
-                EconomyLinks.Tutorial!.ClearTutorial(ETutorialType.ClickGemCurrencyBar);
-                HidePopup(false);
-            }
-        });
+        ShowPopupButton?.OnClick.AddListener(OpenFromButton);
         menuCloseButton = SceneObjectHelper.FindInChildren(root, "MenuCloseButton", true)?.GetComponent<Button>();
         menuCloseButton?.OnClick.AddListener(() => HidePopup(true));
+    }
+
+    /// <summary>The open button: the gem tutorial ends here (and the window closes again at once).</summary>
+    public void OpenFromButton()
+    {
+        ShowPopup(true);
+        if (EconomyLinks.IsTutorial(ETutorialType.ClickGemCurrencyBar))
+        {
+            EconomyLinks.Tutorial!.ClearTutorial(ETutorialType.ClickGemCurrencyBar);
+            HidePopup(false);
+        }
     }
 
     public void ShowInvestments()

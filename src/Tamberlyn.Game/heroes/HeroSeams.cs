@@ -43,6 +43,14 @@ public interface IHeroTutorial
     void ClearTutorial(ETutorialType type);
     /// <summary>The control a step of a tutorial points at.</summary>
     SceneObject? GetButtonOrToggle(ETutorialType type, int step);
+    bool HasCleared(ETutorialType type);
+    void PlayTutorial(ETutorialType type);
+    /// <summary>The index of the next step of the tutorial being played.</summary>
+    int SequenceIndex { get; }
+    /// <summary>Leaves only <paramref name="keep"/> clickable on the main screen.</summary>
+    void LockMainMenuExcept(SceneObject? keep);
+    /// <summary>Whether nothing else on screen stands in the way of the party frame's gold tutorial.</summary>
+    bool MayStartGoldTutorial { get; }
 }
 
 /// <summary>What the heroes and items screens reach outside themselves; each is plugged in by its owner.</summary>

@@ -250,9 +250,11 @@ public sealed class PartyFrame : Behaviour, IPartyFrameLink
         }
         var gold = cm?.GetCurrency(ECurrencyType.Gold) ?? 0;
         if (requiredGoldSlider != null) requiredGoldSlider.FillAmount = (float)(gold / p);
-        var alpha = Affordable(p) ? 1f : 0f;
+        var affordable = Affordable(p);
+        var alpha = affordable ? 1f : 0f;
         SetAlpha(goldLevelUpButtonImage, alpha);
         SetAlpha(GoldLevelUpAnimatedIcon, alpha);
+        CheckGoldTutorial(affordable);
     }
 
     public bool IsGoldButtonLit => goldLevelUpButtonImage is { Color.A: > 0f };
@@ -293,6 +295,26 @@ public sealed class PartyFrame : Behaviour, IPartyFrameLink
         hero.RecalculateBaseCombatStatus();
         Manager?.CheckLevelUpAll(false);
         PlayLevelUpFeedback();
+        // The gold tutorial's level-up step: on to the store.
+        if (HeroServices.IsTutorial(ETutorialType.ClickGoldCurrencyBar) && HeroServices.Tutorial!.SequenceIndex == 2)
+        {
+            HeroServices.Tutorial.PlayNextSequence();
+            HeroServices.Tutorial.LockMainMenuExcept(HeroServices.Tutorial.GetButtonOrToggle(ETutorialType.ClickGoldCurrencyBar, 3));
+        }
+    }
+
+    /// <summary>
+    /// The gold tutorial starts from the first frame the moment its hero's next level is affordable, once the
+    /// user-information tutorial is done and nothing else is on screen.
+    /// </summary>
+    private void CheckGoldTutorial(bool affordable)
+    {
+        if (!affordable || HeroServices.Tutorial is not { } tutorial || SceneObject.GetSiblingIndex() != 0) return;
+        if (!tutorial.HasCleared(ETutorialType.ClickOnUserInfo) || tutorial.HasCleared(ETutorialType.ClickGoldCurrencyBar)) return;
+        if (tutorial.IsCurrentTutorial(ETutorialType.ClickGoldCurrencyBar) || !tutorial.MayStartGoldTutorial) return;
+        tutorial.PlayTutorial(ETutorialType.ClickGoldCurrencyBar);
+        if (tutorial.IsCurrentTutorial(ETutorialType.ClickGoldCurrencyBar))
+            tutorial.LockMainMenuExcept(tutorial.GetButtonOrToggle(ETutorialType.ClickGoldCurrencyBar, 0));
     }
 
     private void OnGoldButtonDown()

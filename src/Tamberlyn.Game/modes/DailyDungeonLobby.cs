@@ -35,6 +35,8 @@ public sealed class DungeonBarView
     public bool IsActive { get; internal set; }
     public string RewardCurrencyText { get; internal set; } = "";
     public string DropItemQualityText { get; internal set; } = "";
+    /// <summary>The currency the bar's dungeon pays.</summary>
+    public ECurrencyType CurrencyType { get; internal set; } = ECurrencyType.Gem;
 }
 
 /// <summary>
@@ -247,6 +249,7 @@ public sealed class DailyDungeonLobby
         if (db?.GetDungeonBase((int)bar.DayOfWeek, d) is not { } cur) return;
         DungeonBase? prev = db.GetDungeonBase((int)bar.DayOfWeek, Math.Max(0, d - 1));
         long amount = RewardAmount(cur, prev, d, s);
+        bar.CurrencyType = (ECurrencyType)cur.CurrencyType;
         bar.RewardCurrencyText = cur.CurrencyType == (int)ECurrencyType.Gem
             ? amount.ToString("n0", CultureInfo.InvariantCulture)
             : NumberFormatter.ToBigNumber(amount, "#.##");

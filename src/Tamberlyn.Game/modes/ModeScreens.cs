@@ -74,7 +74,31 @@ public sealed class ModeScreens : Behaviour
         ShellServices.RegisterTabPanel(BottomTabManager.Dungeon, () => Panel(HubName));
         ShellServices.RegisterTabPanel(BottomTabManager.PvP, () => Panel(PvPLobbyName));
         ShellServices.OpenDailyDungeon = () => battles.Hub.Redirect(EDungeonTab.Daily);
+        HideNormalControlsInModes();
         Sync();
+    }
+
+    /// <summary>The normal stage's own buttons, put away while a side-mode fight is on the field.</summary>
+    public static readonly string[] NormalStageControls = ["EconomyButtons", "ReturnToFirstStageButton", "SleepModeButton"];
+
+    private void HideNormalControlsInModes()
+    {
+        var controls = new List<SceneObject>();
+        foreach (string name in NormalStageControls)
+            if (SceneObject.Find(name, true) is { } found) controls.Add(found);
+        var wasActive = new bool[controls.Count];
+        bool inMode = false;
+        always.Add(() =>
+        {
+            bool now = InGameManager.Instance is { GameMode: not GameMode.Normal };
+            if (now == inMode) return;
+            inMode = now;
+            for (int i = 0; i < controls.Count; i++)
+            {
+                if (now) wasActive[i] = controls[i].ActiveSelf;
+                controls[i].SetActive(!now && wasActive[i]);
+            }
+        });
     }
 
     /// <summary>The guild screen's raid tab: the hub on its guild raid tab, over a paused battle.</summary>
@@ -195,6 +219,16 @@ public sealed class ModeScreens : Behaviour
         return (panel, box);
     }
 
+    // The scrolling tip stays inside its strip.
+    private static SceneObject Clipped(SceneObject strip)
+    {
+        var clip = strip.AddComponent<ScrollList>();
+        clip.ScrollingEnabled = false;
+        clip.Vertical = false;
+        clip.RaycastTarget = false;
+        return strip;
+    }
+
     private static Label Caption(SceneObject parent, string name, RectF rect, string text, float size = 20f, TextAlign align = TextAlign.Left)
     {
         var label = Ui.Label(parent, name, rect, text, size, align);
@@ -237,7 +271,7 @@ public sealed class ModeScreens : Behaviour
             mine[i] = Back(myLives, "Life" + i.ToString(CultureInfo.InvariantCulture), new RectF(96 - i * 30, 2, 22, 22), LifeColor, 1f);
             theirs[i] = Back(enemyLives, "Life" + i.ToString(CultureInfo.InvariantCulture), new RectF(i * 30, 2, 22, 22), EnemyLifeColor, 1f);
         }
-        var quit = Ui.Button(root, "QuitPvPButton", new RectF(16, 12, 140, 52), T("GiveUp", "Give up"), ShellUi.CloseColor);
+        var quit = Ui.Button(root, "QuitPvPButton", new RectF(16, 640, 196, 60), T("GiveUp", "Give up"), ShellUi.CloseColor);
         return (my, enemy, watch, mine, theirs, quit);
     }
 
@@ -329,7 +363,7 @@ public sealed class ModeScreens : Behaviour
             for (int i = 0; i < 4; i++)
             {
                 int k = i;
-                Alpha(top.MyLives[k], () => p.MyLifeAlpha[k]);
+                Alpha(top.MyLives[k], () => p.Frames[k].Entity is null ? 0f : p.MyLifeAlpha[k]);
                 Alpha(top.EnemyLives[k], () => p.EnemyLifeAlpha[k]);
             }
             Usable(top.Quit, () => p.QuitPvPButtonInteractable);
@@ -383,8 +417,8 @@ public sealed class ModeScreens : Behaviour
             for (int i = 0; i < 4; i++)
             {
                 int k = i;
-                Alpha(top.MyLives[k], () => p.MyLifeAlpha[k]);
-                Alpha(top.EnemyLives[k], () => p.EnemyLifeAlpha[k]);
+                Alpha(top.MyLives[k], () => p.Frames[k].Entity is null ? 0f : p.MyLifeAlpha[k]);
+                Alpha(top.EnemyLives[k], () => k < (EntityPoolManager.Instance?.EnemyPlayers.Count ?? 0) ? p.EnemyLifeAlpha[k] : 0f);
             }
             Click(top.Quit, p.ClickQuitPvPButton);
         });
@@ -460,7 +494,7 @@ public sealed class ModeScreens : Behaviour
         var guildLock = Ui.Image(toggles[2].SceneObject, "GuildRaidLockImage", new RectF(190, 8, 30, 30), Color.White, "Lock");
         guildLock.RaycastTarget = false;
         var tipBack = Back(box, "TipBack", new RectF(30, 604, size.X - 60, 40), Color.FromBytes(16, 20, 32, 200), 0.5f);
-        var tip = TipManager.Create(tipBack.SceneObject, new RectF(10, 0, size.X - 80, 40), 18f);
+        var tip = TipManager.Create(Clipped(tipBack.SceneObject), new RectF(10, 0, size.X - 80, 40), 18f);
 
         var daily = BuildDailyTab(contents[0]);
         var world = BuildWorldRaidTab(contents[1]);
@@ -521,7 +555,7 @@ public sealed class ModeScreens : Behaviour
 
     private (Button Enter, Action<ModeBattles> Bind) BuildDailyTab(SceneObject content)
     {
-        var bars = new (Toggle Toggle, Image Back, Image Dim, Label Reward, Label Quality)[6];
+        var bars = new (Toggle Toggle, Image Back, Image Dim, Label Reward, Label Quality, Image Icon)[6];
         var group = content.AddComponent<ToggleGroup>();
         group.AllowSwitchOff = false;
         string[] days = ["Monday", "Tuesday", "Wednesday", "Thursday", "Friday", "Saturday"];
@@ -531,13 +565,13 @@ public sealed class ModeScreens : Behaviour
             var toggle = Ui.Toggle(back.SceneObject, "Toggle", new RectF(0, 0, 380, 70), "", ToggleStyle.None, i == 0);
             toggle.Group = group;
             Caption(back.SceneObject, "DayText", new RectF(14, 0, 150, 70), T("Day_" + days[i], days[i]), 22f);
-            Ui.Image(back.SceneObject, "CurrencyIcon", new RectF(170, 8, 28, 28), Color.White, "Currency_Gem");
+            var icon = Ui.Image(back.SceneObject, "CurrencyIcon", new RectF(170, 8, 28, 28), Color.White, "Currency_Gem");
             var reward = Caption(back.SceneObject, "RewardCurrencyText", new RectF(204, 4, 170, 34), "", 20f);
             var quality = Caption(back.SceneObject, "DropItemQualityText", new RectF(170, 36, 204, 30), "", 17f);
             quality.Color = ShellUi.TextDim;
             var dim = Back(back.SceneObject, "ActiveImage", new RectF(0, 0, 380, 70), new Color(0, 0, 0, 0.45f));
             dim.RaycastTarget = false;
-            bars[i] = (toggle, back.GetComponent<Image>()!, dim, reward, quality);
+            bars[i] = (toggle, back.GetComponent<Image>()!, dim, reward, quality, icon);
         }
         var name = Caption(content, "DungeonNameText", new RectF(400, 0, 740, 40), "", 28f);
         var desc = Caption(content, "DescText", new RectF(400, 40, 740, 56), "", 18f);
@@ -580,6 +614,7 @@ public sealed class ModeScreens : Behaviour
                 Alpha(bar.Dim, () => view.IsActive ? 0f : 0.45f);
                 Text(bar.Reward, () => view.RewardCurrencyText);
                 Text(bar.Quality, () => view.DropItemQualityText);
+                Sprite(bar.Icon, () => (long)view.CurrencyType, type => CurrencySprite((ECurrencyType)type));
             }
             Text(name, () => lobby.DungeonNameText);
             Text(desc, () => lobby.DescText);
@@ -600,6 +635,14 @@ public sealed class ModeScreens : Behaviour
             Click(enter, lobby.ClickEnter);
         });
     }
+
+    private static string CurrencySprite(ECurrencyType type) => type switch
+    {
+        ECurrencyType.CharacterPoint => "Currency_BlueStone",
+        ECurrencyType.ItemPoint => "Currency_RedStone",
+        ECurrencyType.Gold => "Currency_Gold",
+        _ => "Currency_Gem",
+    };
 
     private static string KeyCount(long keys, long max) =>
         keys.ToString(CultureInfo.InvariantCulture) + " / " + max.ToString(CultureInfo.InvariantCulture);
@@ -801,7 +844,7 @@ public sealed class ModeScreens : Behaviour
             contents[i] = Ui.Node(box, PvPTabs[i].Tab + "TabPanel", area.X, area.Y, area.Width, area.Height);
         }
         var tipBack = Back(box, "TipBack", new RectF(30, 604, size.X - 60, 40), Color.FromBytes(16, 20, 32, 200), 0.5f);
-        var tip = TipManager.Create(tipBack.SceneObject, new RectF(10, 0, size.X - 80, 40), 18f);
+        var tip = TipManager.Create(Clipped(tipBack.SceneObject), new RectF(10, 0, size.X - 80, 40), 18f);
 
         // Overview: the card, the points, the weekly reset and the match button on the left; quests and season rewards on the right.
         var overview = contents[0];
@@ -1066,7 +1109,7 @@ public sealed class ModeScreens : Behaviour
         var own = RankRow(box, "MyStageRankBar", new RectF(30, 504, 840, 44));
         var throbber = Caption(box, "Throbber", new RectF(30, 250, 840, 50), T("Loading", "Loading..."), 26f, TextAlign.Center);
         var tipBack = Back(box, "TipBack", new RectF(30, 560, 840, 40), Color.FromBytes(16, 20, 32, 200), 0.5f);
-        var tip = TipManager.Create(tipBack.SceneObject, new RectF(10, 0, 820, 40), 18f);
+        var tip = TipManager.Create(Clipped(tipBack.SceneObject), new RectF(10, 0, 820, 40), 18f);
         Bind(b =>
         {
             StageRankingManager ranking = b.StageRanking;

@@ -171,8 +171,9 @@ public sealed class PvPManager : IPanelWithCompanion, IFrameScreen
         igm.Push(this);
         if (SceneObject.FindObjectOfType<TutorialManager>() is { } tm && tm.IsCurrentTutorial(ETutorialType.ClickOnPvP) && Db is { } db)
         {
-            // The step that opens the lobby scripts the match; opened at any later step the tutorial is over.
-            if (tm.SequenceIndex + 1 == 2)
+            // The step that opens the lobby (the tutorial's next step is its third) scripts the match; opened at any
+            // later step the tutorial is over.
+            if (tm.SequenceIndex == 2)
             {
                 tm.PlayNextSequence();
                 db.SetIsPvPTutorial(true);
@@ -341,6 +342,11 @@ public sealed class PvPManager : IPanelWithCompanion, IFrameScreen
         LoadEnemyButtonInteractable = false;
         if (Db is { IsPvPTutorial: true } db)
         {
+            // The tutorial's scripted match: no request, a made-up opponent, and on to the start step.
+            if (SceneObject.FindObjectOfType<TutorialManager>() is { } tm && tm.IsCurrentTutorial(ETutorialType.ClickOnPvP))
+            {
+                tm.PlayNextSequence();
+            }
             LoadEnemyButtonInteractable = true;
             setFakeTutorialEnemy(db);
             openReady();
@@ -489,6 +495,8 @@ public sealed class PvPReadyManager : IPanel
     {
         if (!StartButtonEnabled) return;
         StartButtonEnabled = false;
+        // The tutorial's last step points here: its overlay goes at once, the fight is the lesson.
+        if (SceneObject.FindObjectOfType<TutorialManager>() is { IsVisible: true } tm) tm.HidePopup(true);
         igm.StartTransition(true, true);
         igm.SetSceneLoading(true);
         igm.CancelNextNormalStage();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using SharedData;
@@ -72,6 +73,10 @@ public sealed partial class NetClientManager
         {
             using JsonDocument body = JsonDocument.Parse(json);
             message = new MessageReader("channel " + channel_id, body.RootElement).TypedString(ServerMessage.Chat_message) ?? "";
+            // The server's own guild event line (no player sends with an empty name): shown in this player's language.
+            if (sender.Length == 0 && channel_id == Db.UserData.GuildName
+                && body.RootElement.TryGetProperty(GuildLineKeyMember, out JsonElement key) && key.ValueKind == JsonValueKind.String)
+                message = GuildLineText(key.GetString() ?? "", message);
         }
         catch (Exception e) when (e is JsonException or MessageFormatException)
         {
@@ -81,6 +86,30 @@ public sealed partial class NetClientManager
         message = StripMarkup(message);
         if (channel_id != Db.UserData.GuildName) message = message.Replace(ServerMessage.GuildSystemMessage, "", StringComparison.Ordinal);
         Listeners.ChatScreen?.Receive(channel_id, StripMarkup(sender), message);
+    }
+
+    /// <summary>The member of a server's guild line that names its text key.</summary>
+    public const string GuildLineKeyMember = "_key";
+
+    /// <summary>
+    /// A guild event line from its text key: the message is the marker and the member's name; the removal line takes
+    /// the marker and the name as two arguments, the others the two together.
+    /// </summary>
+    public static string GuildLineText(string key, string message)
+    {
+        if (!Localization.TryGet(key, out string format)) return message;
+        string marker = ServerMessage.GuildSystemMessage;
+        string name = message.StartsWith(marker, StringComparison.Ordinal) ? message[marker.Length..] : message;
+        try
+        {
+            return key == "MemberIsBanned"
+                ? string.Format(CultureInfo.InvariantCulture, format, marker, name)
+                : string.Format(CultureInfo.InvariantCulture, format, marker + name);
+        }
+        catch (FormatException)
+        {
+            return message;
+        }
     }
 
     private void OnChannelMessage(string channel, string sender, string json)

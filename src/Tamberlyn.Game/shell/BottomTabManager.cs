@@ -81,6 +81,16 @@ public sealed class BottomTabManager : Singleton<BottomTabManager>, IGamePause
 
     public bool IsMenuOn() => isMenuOn;
 
+    public bool IsMenuEntry(SceneObject control) => MenuButtons.Contains(control);
+
+    /// <summary>Opens the drop-down without the menu button's tutorial steps: the tutorial shows an entry it points at.</summary>
+    public void ShowMenuEntries()
+    {
+        if (isMenuOn) return;
+        isMenuOn = true;
+        foreach (var b in MenuButtons) b.SetActive(true);
+    }
+
     /// <summary>The tab bar and the menu button under <paramref name="hud"/>; the drop-down starts with the settings entry.</summary>
     public static BottomTabManager Create(SceneObject hud)
     {

@@ -98,6 +98,7 @@ public sealed class ShellBootstrap : Behaviour
         PlugShell();
         PlugModes(igm);
         PlugPresentation(igm);
+        PlugTutorial();
     }
 
     // Each block plugs what its area's screens need and skips a screen the scene lacks, so a test that builds only
@@ -215,11 +216,16 @@ public sealed class ShellBootstrap : Behaviour
         if (Part<SettingsManager>() is { } settings) SleepModeManager.Display = new SettingsDisplay(settings);
         if (Part<SoundManager>() is { } sound) SleepModeManager.Sound = new SoundService(sound);
         if (Part<GemSpeedAlertManager>() is { } confirm)
+        {
+            // The skip question stands above the tutorial's overlay that asks it.
+            if (SceneObject.Find(GemSpeedAlertManager.PanelName, true)?.GetComponent<UiPanel>() is { } question)
+                question.FrontLayer = TutorialManager.OverlayLayer + 1;
             TutorialManager.ConfirmSkip = (message, onConfirm) => confirm.Ask(message, () =>
             {
                 confirm.HidePopup(false);
                 onConfirm();
             }, () => confirm.HidePopup(false));
+        }
     }
 
     // ---- heroes: the server requests, the tutorial, the stage report the frames record into ----
@@ -238,6 +244,15 @@ public sealed class ShellBootstrap : Behaviour
         CurrencyBar.StoreRedirect = EconomyScreens.OpenStoreFor;
         EconomyLinks.Tutorial = Part<TutorialManager>();
         EconomyLinks.SleepMode = Part<SleepModeManager>();
+        PlugEconomyNeighbours();
+    }
+
+    // ---- economy's neighbours: the previews that step aside for the store, and the battle's pause under it ----
+    private static void PlugEconomyNeighbours()
+    {
+        EconomyLinks.HeroesScreen = Part<Tamberlyn.Game.Heroes.CharacterManager>();
+        EconomyLinks.ItemsScreen = Part<Tamberlyn.Game.Heroes.ItemManager>();
+        if (Part<BottomTabManager>() is { } tabs) EconomyLinks.TogglePause = tabs.TogglePause;
     }
 
     // ---- social: chat, guild, mail and the player's page (their menu entries are built with them) ----
@@ -266,6 +281,25 @@ public sealed class ShellBootstrap : Behaviour
         }
     }
 
+    // ---- tutorials: the steps from the content, the main screen they lock, the main-screen buttons they handle ----
+    public static void PlugTutorial()
+    {
+        if (Part<TutorialManager>() is not { } tutorial) return;
+        Tamberlyn.Game.Social.SocialLinks.Tutorial = tutorial;
+        // Last of the blocks: every screen a step points at is built and plugged by now.
+        tutorial.TutorialSequences = TutorialScript.Resolve(TutorialScript.Load());
+        tutorial.MainScreen = SceneObject.Find("HudCanvas", includeInactive: true);
+        Button? Hud(string path) => TutorialScript.Find<Button>("HudCanvas/" + path);
+        tutorial.MainGoldButton = Hud("CurrencyBar_" + SharedData.ECurrencyType.Gold);
+        tutorial.MainGemButton = Hud("CurrencyBar_" + SharedData.ECurrencyType.Gem);
+        tutorial.MainCharPointButton = Hud("CurrencyBar_" + SharedData.ECurrencyType.CharacterPoint);
+        tutorial.MainItemPointButton = Hud("CurrencyBar_" + SharedData.ECurrencyType.ItemPoint);
+        tutorial.MainStageTextButton = Hud(BattleHud.StageTextButtonName);
+        tutorial.MainBonusTextButton = Hud(BattleHud.BonusTextButtonName);
+        tutorial.MainStoreGachaPanelButton = Hud("EconomyButtons/StoreButton");
+        tutorial.CollectMainMenu();
+    }
+
     // ---- side modes: the hub, the PvP lobby and their fights, opened by the tabs, the guild screen and the ranking button ----
     public static void PlugModes(InGameManager igm)
     {
@@ -281,10 +315,17 @@ public sealed class ShellBootstrap : Behaviour
 
     private static Action? modesLanguage;
 
-    // ---- presentation: the stage cycle's sounds (theme music, loot, hurdle, showcase, footsteps) ----
+    // ---- presentation: the stage cycle's view and sounds, the battle's camera and scene effects ----
     public static void PlugPresentation(InGameManager igm)
     {
         if (Part<SoundManager>() is { } sound) igm.Sounds = sound;
+        if (Part<Tamberlyn.Game.Stage.Views.StageView>() is { } view)
+        {
+            igm.View = view;
+            igm.AddScreen(view);
+        }
+        if (Part<Tamberlyn.Game.Battle.Views.BattlePresentationView>() is { } presentation) igm.Presentation = presentation;
+        ResetDataAlertManager.SetCameraRig = igm.SetCameraRigEnabled;
     }
 
     /// <summary>One seam of "main" as the composition test reads it: where it is and what it holds now.</summary>
@@ -332,6 +373,7 @@ public sealed class ShellBootstrap : Behaviour
             new("InGameManager.Presentation", igm?.Presentation),
             new("InGameManager.ModeSounds", igm?.ModeSounds),
             new("InGameManager.Sounds", igm?.Sounds),
+            new("ResetDataAlertManager.SetCameraRig", ResetDataAlertManager.SetCameraRig),
             new("InGameManager.BackKeyPressed", igm?.BackKeyPressed),
             new("InGameManager.StayingAlive", igm?.StayingAlive),
             new("InGameManager.InfiniteRunDetected", igm?.InfiniteRunDetected),
@@ -342,6 +384,8 @@ public sealed class ShellBootstrap : Behaviour
             new("BattleServices.Sounds", BattleServices.Sounds),
             new("BattleServices.StageReport", BattleServices.StageReport),
             new("BattleServices.PetUltimate", BattleServices.PetUltimate),
+            new("PartyFrameManager.IsNormalMode", Tamberlyn.Game.Heroes.PartyFrameManager.IsNormalMode),
+            new("ResetDataAlertManager.SetCameraRig", ResetDataAlertManager.SetCameraRig),
             new("PartyFrameManager.StageReport", ReferenceEquals(Tamberlyn.Game.Heroes.PartyFrameManager.StageReport, net?.StageClearInfo) ? net?.StageClearInfo : null),
             new("HeroServices.Requests", Tamberlyn.Game.Heroes.HeroServices.Requests),
             new("HeroServices.Tutorial", Tamberlyn.Game.Heroes.HeroServices.Tutorial),
@@ -362,6 +406,7 @@ public sealed class ShellBootstrap : Behaviour
             new("GuildManager.OpenGuildRaid", Part<Tamberlyn.Game.Social.GuildManager>()?.OpenGuildRaid),
             new("SleepModeManager.Display", SleepModeManager.Display),
             new("SleepModeManager.Sound", SleepModeManager.Sound),
+            new("SocialLinks.Tutorial", Tamberlyn.Game.Social.SocialLinks.Tutorial),
         ];
     }
 

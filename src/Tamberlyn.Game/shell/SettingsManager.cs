@@ -303,8 +303,8 @@ public sealed class SettingsManager : Singleton<SettingsManager>, IPanel
     private void OnCouponFailure(string message)
     {
         if (CouponButton != null) CouponButton.Interactable = true;
-        if (message == Analytics.CouponNotFoundMessage) Alert("CouponCodeNotFound");
-        else if (message == Analytics.CouponUsedMessage) Alert("CouponAlreadyRedeemed");
+        // The answer is a text key in the player's language; an unknown answer still says the coupon did not work.
+        Alert(Localization.Has(message) ? message : Analytics.CouponNotFoundMessage);
         Log.Info("Coupon refused: " + message);
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Collections;
 using SharedData;
 using Tamberlyn.Engine;
@@ -162,16 +163,27 @@ public sealed class UISkeletonModel : UiElement
 
     public void CustomUpdate() => skeletonModel?.Update(Time.UnscaledDeltaTime);
 
+    /// <summary>The skeleton's figure, posed by its animation and standing on the bottom of the rect, with its weapon sprites.</summary>
     public override void Draw(ICanvas canvas, RectF rect, float alpha)
     {
         if (skeletonModel == null || key < 0) return;
+        var size = skeletonModel.Data.Size;
+        var height = rect.Height * 0.86f;
+        var width = size.Y > 0f ? height * size.X / size.Y : height * 0.6f;
+        if (width > rect.Width * 0.9f)
+        {
+            height *= rect.Width * 0.9f / width;
+            width = rect.Width * 0.9f;
+        }
+        var feet = new Vector2(rect.Centre.X, rect.Bottom - rect.Height * 0.05f);
+        canvas.FillRoundedRect(new RectF(feet.X - width * 0.6f, feet.Y - 6, width * 1.2f, 12), 1f, new Color(0, 0, 0, 0.3f * alpha));
+        SkeletonAnimation.DrawFigure(canvas, skeletonModel, feet, width, height, 1f, AnimationTime, Color.White.WithAlpha(alpha));
+        var icon = height * 0.3f;
         var bob = MathF.Sin(AnimationTime * 2.4f * MathF.PI) * 4f;
-        var body = new RectF(rect.X + rect.Width * 0.15f, rect.Y + rect.Height * 0.08f + bob, rect.Width * 0.7f, rect.Height * 0.84f);
-        canvas.Sprite("Model_" + ModelName, body, Color.White.WithAlpha(alpha));
         foreach (var a in spriteAttachers)
         {
             if (!a.Enabled || a.Sprite == null) continue;
-            canvas.Sprite(a.Sprite, new RectF(rect.Right - rect.Width * 0.38f, rect.Y + rect.Height * 0.45f + bob, rect.Width * 0.34f, rect.Width * 0.34f), Color.White.WithAlpha(alpha));
+            canvas.Sprite(a.Sprite, new RectF(feet.X + width * 0.45f, feet.Y - height * 0.78f + bob, icon, icon), Color.White.WithAlpha(alpha));
         }
     }
 }

@@ -138,8 +138,28 @@ public sealed class ChatManager : SocialPanel<ChatManager>, IChatScreen
         if (ChatInput != null) ChatInput.Interactable = true;
     }
 
-    /// <summary>The open button.</summary>
-    public void Open() => ShowPopup(true);
+    /// <summary>
+    /// The open button. The user-information tutorial takes the tap (the window stays closed); the guild tutorial
+    /// moves on and the window opens.
+    /// </summary>
+    public void Open()
+    {
+        if (SocialLinks.Tutorial is { } tutorial)
+        {
+            if (tutorial.IsCurrentTutorial(ETutorialType.ClickOnUserInfo))
+            {
+                tutorial.PlayNextSequence();
+                tutorial.LockMainMenuExcept(tutorial.GetButtonOrToggle(ETutorialType.ClickOnUserInfo, 2));
+                return;
+            }
+            if (tutorial.IsCurrentTutorial(ETutorialType.ClickOnGuild))
+            {
+                tutorial.PlayNextSequence();
+                tutorial.LockMainMenuExcept(tutorial.GetButtonOrToggle(ETutorialType.ClickOnGuild, 1));
+            }
+        }
+        ShowPopup(true);
+    }
 
     public override void HidePopup(bool value)
     {
@@ -239,13 +259,6 @@ public sealed class ChatManager : SocialPanel<ChatManager>, IChatScreen
         long start = Math.Clamp(blockTicks, 0, maxTicks);
         long period = periodSeconds > (maxTicks - start) / TimeSpan.TicksPerSecond ? maxTicks - start : periodSeconds * TimeSpan.TicksPerSecond;
         return start + period > utcNow.Ticks;
-    }
-
-    /// <summary>Posts a guild system line (its text carries the marker) to the guild's channel.</summary>
-    public void SendGuildSystemMessage(string message)
-    {
-        string guild = SocialLinks.Db?.UserData.GuildName ?? "";
-        if (guild.Length > 0) Net?.SendToChannel(guild, message);
     }
 
     // ---- receiving ----

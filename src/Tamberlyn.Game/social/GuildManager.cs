@@ -172,6 +172,18 @@ public sealed class GuildManager : SocialPanel<GuildManager>, IGuildScreen
 
     // ---- panel ----
 
+    // During the guild tutorial the window moves the tutorial on instead of joining the popup stack.
+    protected override void OnShowStarted()
+    {
+        if (SocialLinks.Tutorial is { } tutorial && tutorial.IsCurrentTutorial(ETutorialType.ClickOnGuild))
+        {
+            tutorial.PlayNextSequence();
+            tutorial.LockMainMenuExcept(tutorial.GetButtonOrToggle(ETutorialType.ClickOnGuild, 2));
+            return;
+        }
+        base.OnShowStarted();
+    }
+
     public override void ShowPopup(bool value)
     {
         if (string.IsNullOrEmpty(SocialLinks.Db?.UserData.GuildName)) ShowNonGuildMemberUI();
@@ -363,7 +375,7 @@ public sealed class GuildManager : SocialPanel<GuildManager>, IGuildScreen
     {
         var db = SocialLinks.Db;
         if (db == null) return;
-        ChatManager.Instance?.SendGuildSystemMessage(SocialLinks.Format("MemberDisjoin", ServerMessage.GuildSystemMessage + db.UserData.UserName));
+        // The server has written the guild's "left" line for the members who stay.
         db.UserData.GuildName = "";
         ShowNonGuildMemberUI();
     }

@@ -55,7 +55,7 @@ public sealed class GuildMemberBar : Component
         {
             if (answer is EGuildDeleteResult.Success)
             {
-                ChatManager.Instance?.SendGuildSystemMessage(SocialLinks.Format("MemberIsBanned", ServerMessage.GuildSystemMessage, member.UserName));
+                // The server writes the guild's "removed" line itself.
                 GuildManager.Instance?.RequestGuildMemberList();
             }
             else if (answer is EGuildDeleteResult.NotAGuildLeader) SocialLinks.AlertKey("OnlyGuildLeaderCanDelete");
@@ -119,7 +119,6 @@ public sealed class GuildMemberTypeEditManager : SocialPanel<GuildMemberTypeEdit
         {
             if (answer is EGuildJoinRequestResultType.Success)
             {
-                ChatManager.Instance?.SendGuildSystemMessage(SocialLinks.Format("RoleIsModified", ServerMessage.GuildSystemMessage + member.UserName));
                 GuildManager.Instance?.RequestGuildMemberList();
                 HidePopup(false);
             }
@@ -231,7 +230,6 @@ public sealed class GuildNoticeEditManager : GuildTextEditPanel<GuildNoticeEditM
     protected override void Succeeded()
     {
         GuildManager.Instance?.RequestOverview();
-        ChatManager.Instance?.SendGuildSystemMessage(SocialLinks.Format("AnnouncementModified", ServerMessage.GuildSystemMessage));
         HidePopup(false);
     }
 }

@@ -83,8 +83,6 @@ public sealed class GuildJoinRequestBar : Component
             {
                 case EGuildJoinRequestResultType.Success:
                     GuildManager.Instance?.ShowGuildJoinRequests();
-                    ChatManager.Instance?.SendGuildSystemMessage(
-                        SocialLinks.Format("GuildMemberJoined", ServerMessage.GuildSystemMessage + request.UserName));
                     break;
                 case EGuildJoinRequestResultType.AlreadyRequested: SocialLinks.AlertKey("UserAlreadyJoined"); break;
                 case EGuildJoinRequestResultType.NoGuild: SocialLinks.AlertKey("NoExistingGuild"); break;

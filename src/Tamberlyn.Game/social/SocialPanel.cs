@@ -1,3 +1,4 @@
+using SharedData;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
@@ -20,6 +21,11 @@ public static class SocialLinks
     public static CurrencyManager? Wallet => Db?.Wallet ?? CurrencyManager.Instance;
 
     public static InGameManager? Igm => InGameManager.Instance;
+
+    /// <summary>The tutorial player; plugged in by the main scene.</summary>
+    public static ISocialTutorial? Tutorial { get; set; }
+
+    public static bool IsTutorial(ETutorialType type) => Tutorial?.IsCurrentTutorial(type) ?? false;
 
     /// <summary>The message popup with a finished text.</summary>
     public static void Alert(string text) => GeneralAlertManager.Instance?.Alert(text, true);
@@ -176,4 +182,15 @@ internal static class SocialUi
             rows[i].SceneObject.SetActive(shown);
         }
     }
+}
+
+/// <summary>The tutorial player as the social screens use it: the user-information, chat and guild steps.</summary>
+public interface ISocialTutorial
+{
+    bool IsCurrentTutorial(ETutorialType type);
+    void PlayNextSequence();
+    /// <summary>The object of step <paramref name="index"/>'s target button or toggle, or none.</summary>
+    SceneObject? GetButtonOrToggle(ETutorialType type, int index);
+    /// <summary>Leaves only <paramref name="keep"/> clickable on the main screen.</summary>
+    void LockMainMenuExcept(SceneObject? keep);
 }

@@ -36,21 +36,22 @@ public static class SocialScreens
             guild.InvestmentsButton = invest.SceneObject;
             guild.InvestmentsButton.SetActive(!string.IsNullOrEmpty(SocialLinks.Db?.UserData.GuildName));
         }
-        (string Name, string Caption, IPanel Screen, SceneObject? Root)[] entries =
+        (string Name, string Caption, IPanel Screen, SceneObject? Root, Action Open)[] entries =
         [
-            ("ChatMenuButton", "MenuChat", chat, chat.Root),
-            ("GuildMenuButton", "MenuGuild", guild, guild.Root),
-            ("SystemMailMenuButton", "MenuMail", mail, mail.Root),
-            ("UserInfoMenuButton", "MenuMyPage", info, info.Root),
+            ("ChatMenuButton", "MenuChat", chat, chat.Root, chat.Open),
+            ("GuildMenuButton", "MenuGuild", guild, guild.Root, () => guild.ShowPopup(true)),
+            ("SystemMailMenuButton", "MenuMail", mail, mail.Root, () => mail.ShowPopup(true)),
+            ("UserInfoMenuButton", "MenuMyPage", info, info.Root, info.OnUserInfoButton),
         ];
         var windows = new List<UiPanel>(entries.Length);
-        foreach (var (name, caption, screen, root) in entries)
+        foreach (var (name, caption, screen, root, open) in entries)
         {
             var entry = tabs.AddMenuButton(name, Localization.Get(caption));
             entry.OnClick.AddListener(() =>
             {
-                screen.ShowPopup(true);
-                tabs.Pause();
+                open();
+                // A tutorial step may take the tap instead of opening the window: then nothing pauses.
+                if (root?.GetComponent<UiPanel>() is { IsVisible: true }) tabs.Pause();
             });
             if (ReferenceEquals(screen, mail))
             {

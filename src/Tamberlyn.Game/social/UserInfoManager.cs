@@ -86,6 +86,18 @@ public sealed class UserInfoManager : SocialPanel<UserInfoManager>, IUserNameDis
         if (userNameText != null) userNameText.Text = userName;
     }
 
+    /// <summary>The user-information button: during the user-information tutorial the tap moves it on and the page stays closed.</summary>
+    public void OnUserInfoButton()
+    {
+        if (SocialLinks.Tutorial is { } tutorial && tutorial.IsCurrentTutorial(ETutorialType.ClickOnUserInfo))
+        {
+            tutorial.PlayNextSequence();
+            tutorial.LockMainMenuExcept(tutorial.GetButtonOrToggle(ETutorialType.ClickOnUserInfo, 1));
+            return;
+        }
+        ShowPopup(true);
+    }
+
     protected override void OnShowStarted()
     {
         PetUltButton?.SceneObject.SetActive((SocialLinks.Db?.UserData.MonthlyGemPackage2 ?? 0) > 0);

@@ -21,6 +21,14 @@ public sealed partial class InGameManager
     private CameraRig? cameraRig;
     private SceneObject? startPoint;
     private SceneObject? endPoint;
+    private Action<Vector2>? cameraMoved;
+
+    private void ReadCameraPosition()
+    {
+        if (cameraRig == null) return;
+        var rest = cameraRig.RestPosition;
+        CameraPosition = new Vector3(rest.X, rest.Y, CameraPosition.Z);
+    }
 
     /// <summary>The rig on the main camera, or null when the scene has none.</summary>
     public CameraRig? CameraRig
@@ -29,6 +37,8 @@ public sealed partial class InGameManager
         {
             if (cameraRig is { SceneObject.IsDestroyed: false }) return cameraRig;
             cameraRig = Camera.Main?.SceneObject.GetComponent<CameraRig>();
+            // Every move of the rig tells the battle where the camera now stands (its shake left out).
+            cameraRig?.AddAfterMoveHook(int.MinValue, cameraMoved ??= _ => ReadCameraPosition());
             return cameraRig;
         }
     }
@@ -62,7 +72,7 @@ public sealed partial class InGameManager
         rig.AddTarget(StartPoint, 1f, 1f);
         rig.ForwardFocus = true;
         rig.MoveCameraInstantly(CameraStartPosition);
-        CameraPosition = new Vector3(CameraStartPosition, 0f);
+        ReadCameraPosition();
         yield return null;
         rig.HorizontalSmoothness = CameraHorizontalSmoothness;
     }
@@ -103,8 +113,7 @@ public sealed partial class InGameManager
     }
 
     /// <summary>
-    /// Frame pass: the rig follows its targets in its own late update; here the dead leave its targets and the battle
-    /// reads where it holds the camera. Without a rig the camera looks at the living heroes' middle, a little ahead.
+    /// Frame pass: the rig follows its targets in its own late update; here the dead leave its targets. Without a rig the camera looks at the living heroes' middle, a little ahead.
     /// </summary>
     private void FollowParty()
     {
@@ -115,8 +124,6 @@ public sealed partial class InGameManager
             for (var i = 0; i < heroes.Count; i++)
                 if (heroes[i].IsDead) rig.RemoveTarget(heroes[i].Transform);
             if (CameraFollowStopped && rig.Enabled) rig.Enabled = false;
-            var rest = rig.RestPosition;
-            CameraPosition = new Vector3(rest.X, rest.Y, CameraPosition.Z);
             return;
         }
         float sum = 0;

@@ -22,12 +22,16 @@ public interface ITutorialClient
 /// told, sets the tutorial's bit in the user record and answers with the reward the reward panel shows. The game is
 /// paused while the overlay is up; the typing and the highlight run on real time.
 /// </summary>
-public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial, ITutorialSteps, IShellTutorial, IPanel
+public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial, ITutorialSteps, IShellTutorial, Tamberlyn.Game.Social.ISocialTutorial, IPanel
 {
     public const string PanelName = "TutorialPanel";
     public const float ShortTextSeconds = 1.25f, LongTextSeconds = 2.5f;
     public const int LongTextLength = 50;
     public const float MaskMoveSeconds = 0.5f, ArrowSeconds = 0.5f;
+    /// <summary>Interface units to one world unit (the camera shows 100 of the 1280 x 720 canvas's units per unit).</summary>
+    public const float CanvasUnitsPerWorldUnit = 100f;
+    /// <summary>The overlay's place among popups: above every screen a step points into.</summary>
+    public const int OverlayLayer = 2;
 
     /// <summary>One step: the control to use (a button, else a toggle), its text, and how it ends.</summary>
     public sealed class TutorialSequence
@@ -50,8 +54,13 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
     private enum Phase { Idle, Typing, Moving, Waiting }
 
     public Button? BgSkipButton, SkipButton;
+    /// <summary>The main screen's own buttons a tutorial step handles here (the currency bars, the stage and bonus texts, the store's boxes).</summary>
+    public Button? MainBonusTextButton, MainCharPointButton, MainGemButton, MainGoldButton, MainItemPointButton, MainStageTextButton, MainStoreGachaPanelButton;
+    /// <summary>The main screen's controls a tutorial locks; gathered from <see cref="MainScreen"/> whenever a tutorial starts.</summary>
     public Button[] MainMenuButtons = [];
     public Toggle[] MainMenuToggles = [];
+    /// <summary>The object whose buttons and toggles make up the main screen (the battle HUD).</summary>
+    public SceneObject? MainScreen;
     public Image? Background, Mask;
     public Label? TutorialText;
     public Image? TutorialTextBackground;
@@ -71,6 +80,7 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
     private Button? currentButton;
     private bool wired;
     private bool pausedByOverlay;
+    private ETutorialType reporting = ETutorialType.None;
 
     private Phase phase;
     private float phaseTime, phaseLength;
@@ -89,6 +99,22 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
     public static ITutorialClient? Client { get; set; }
 
     public ETutorialType CurrentTutorialType => currentTutorialType;
+    public bool IsPlaying => currentTutorialType != ETutorialType.None;
+
+    /// <summary>
+    /// Whether the first party frame may start the gold tutorial now: no loading screen, no reward panel, no tab
+    /// screen open and no step of another tutorial pending.
+    /// </summary>
+    public bool MayStartGoldTutorial
+    {
+        get
+        {
+            if (sequenceIndex != 0) return false;
+            if (SceneObject.FindObjectOfType<LoadingScreenManager>() is { IsVisible: true }) return false;
+            if (SceneObject.FindObjectOfType<TutorialRewardPanelManager>() is { IsVisible: true }) return false;
+            return SceneObject.FindObjectOfType<BottomTabManager>() is not { } tabs || tabs.IsAllHidden();
+        }
+    }
     public int SequenceIndex => sequenceIndex;
     public bool IsPlayingText => isPlayingText;
     public bool IsVisible => uiElement is { IsVisible: true };
@@ -106,7 +132,7 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
         var popup = root.AddComponent<UiPanel>();
         popup.SetHiddenAtOnce();
         popup.ComesToFront = true;
-        popup.FrontLayer = 2;
+        popup.FrontLayer = OverlayLayer;
         var bg = Ui.Button(root, "BgSkipButton", new RectF(0, 0, View.ScreenWidth, View.ScreenHeight), "", new Color(0f, 0f, 0f, 0.45f));
         var mask = Ui.Image(root, "Mask", new RectF(0, 0, 100, 60), new Color(1f, 1f, 1f, 0.18f));
         mask.OutlineColor = ShellUi.GoldColor;
@@ -149,6 +175,40 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
         Amplifier?.SetActive(false);
         SkipButton?.OnClick.AddListener(onSkipClicked);
         BgSkipButton?.OnClick.AddListener(onBackgroundTapped);
+        wireMainButtons();
+    }
+
+    // The main screen's buttons keep their own handlers; each adds its tutorial step here, and a button that
+    // moved its tutorial on is not clickable again until the main screen is unlocked.
+    private void wireMainButtons()
+    {
+        void Wire(Button? button, Action onClick)
+        {
+            button?.OnClick.AddListener(() =>
+            {
+                var index = sequenceIndex;
+                var type = currentTutorialType;
+                onClick();
+                if (type != currentTutorialType || index != sequenceIndex || reporting != ETutorialType.None) button.Interactable = false;
+            });
+        }
+        Wire(MainGoldButton, () => mainStep(ETutorialType.ClickGoldCurrencyBar, () => LockMainMenuExcept(GetButtonOrToggle(currentTutorialType, 1))));
+        Wire(MainGemButton, () => mainStep(ETutorialType.ClickGemCurrencyBar, () => LockMainMenuExcept(GetButtonOrToggle(currentTutorialType, 2))));
+        Wire(MainCharPointButton, () => mainStep(ETutorialType.ClickCharPointCurrencyBar, () => LockMainMenuExcept(1)));
+        Wire(MainItemPointButton, () => mainStep(ETutorialType.ClickItemPointCurrencyBar, () => LockMainMenuExcept(2)));
+        Wire(MainStageTextButton, () => mainStep(ETutorialType.ClickOnStageText, () => LockMainMenuExcept(2)));
+        Wire(MainBonusTextButton, () => mainStep(ETutorialType.ClickOnStageText, () => LockMainMenuExcept(5)));
+        Wire(MainStoreGachaPanelButton, () =>
+        {
+            if (currentTutorialType == ETutorialType.ClickOnStageText && sequenceIndex == 7) ClearTutorial(ETutorialType.ClickOnStageText);
+        });
+    }
+
+    private void mainStep(ETutorialType type, Action lockAfter)
+    {
+        if (currentTutorialType != type || reporting != ETutorialType.None) return;
+        PlayNextSequence();
+        lockAfter();
     }
 
     protected override void OnDestroy() => igm?.UnsubscribeTick(onTick);
@@ -196,6 +256,7 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
             return;
         }
         if (currentTutorialType == tutorialType) return;
+        CollectMainMenu();
         tickToPlay = 0;
         sequenceIndex = 0;
         currentTutorialType = tutorialType;
@@ -214,8 +275,24 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
         hideArrow();
         if (isMenuOpen(out var menuButton) && ReferenceEquals(steps[sequenceIndex].Target, menuButton) && sequenceIndex + 1 < steps.Length)
             sequenceIndex++;
+        showMenuEntryOf(steps[sequenceIndex]);
         showStep(steps[sequenceIndex], sequenceIndex == steps.Length - 1);
         sequenceIndex++;
+    }
+
+    // A step aimed at an entry of the drop-down menu opens the menu first, so the highlighted control is on screen.
+    private static void showMenuEntryOf(TutorialSequence step)
+    {
+        var target = step.Target?.SceneObject ?? step.TargetToggle?.SceneObject;
+        if (target != null && SceneObject.FindObjectOfType<BottomTabManager>() is { } tabs && tabs.IsMenuEntry(target)) tabs.ShowMenuEntries();
+    }
+
+    /// <summary>Gathers the main screen's buttons and toggles (the screens of later builds add theirs as they come).</summary>
+    public void CollectMainMenu()
+    {
+        if (MainScreen == null) return;
+        MainMenuButtons = MainScreen.GetComponentsInChildren<Button>(includeInactive: true);
+        MainMenuToggles = MainScreen.GetComponentsInChildren<Toggle>(includeInactive: true);
     }
 
     // The bottom menu is open already: a step aimed at its menu button has nothing to show.
@@ -271,10 +348,22 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
     public bool CanClick(Toggle toggle) =>
         currentTutorialType == ETutorialType.None || !IsVisible || ReferenceEquals(toggle, currentToggle);
 
-    public void ClearTutorial(ETutorialType tutorialType) =>
-        send(tutorialType, skip: false, result => finish(result, showReward: tutorialType != ETutorialType.ClickGemCurrencyBar));
+    /// <summary>Reports the tutorial done; a second report while the first waits for its answer is not sent again.</summary>
+    public void ClearTutorial(ETutorialType tutorialType)
+    {
+        if (reporting == tutorialType) return;
+        send(tutorialType, skip: false, result => finish(tutorialType, result, showReward: tutorialType != ETutorialType.ClickGemCurrencyBar));
+    }
 
     public void SkipTutorial(ETutorialType tutorialType)
+    {
+        if (reporting == tutorialType) return;
+        unlockScreensOf(tutorialType);
+        send(tutorialType, skip: true, result => finish(tutorialType, result, showReward: true));
+    }
+
+    // The screens a tutorial walked through lock their own controls; its end gives them back.
+    private static void unlockScreensOf(ETutorialType tutorialType)
     {
         switch (tutorialType)
         {
@@ -290,11 +379,11 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
                 SceneObject.FindObjectOfType<ItemLevelUpCompareManager>()?.UnlockButtons();
                 SceneObject.FindObjectOfType<ItemManager>()?.UnlockButtons();
                 break;
+            case ETutorialType.ClickOnStageText: SceneObject.FindObjectOfType<StoreManager>()?.UnlockButtons(); break;
         }
-        send(tutorialType, skip: true, result => finish(result, showReward: true));
     }
 
-    private static void send(ETutorialType type, bool skip, Action<GachaResultWrapper> onResult)
+    private void send(ETutorialType type, bool skip, Action<GachaResultWrapper> onResult)
     {
         var client = Client ?? (NetClientManager.Instance is { } net ? new NetTutorialClient(net) : null);
         if (client == null)
@@ -302,12 +391,15 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
             Log.Warn("TutorialManager: no protocol client; the tutorial report was not sent");
             return;
         }
+        reporting = type;
         if (skip) client.RequestTutorialSkip(type, onResult);
         else client.RequestTutorialClear(type, onResult);
     }
 
-    private void finish(GachaResultWrapper result, bool showReward)
+    private void finish(ETutorialType type, GachaResultWrapper result, bool showReward)
     {
+        if (reporting == type) reporting = ETutorialType.None;
+        unlockScreensOf(type);
         sequenceIndex = 0;
         HidePopup(false);
         UnlockMainMenu();
@@ -373,10 +465,13 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
         var rect = target.SceneObject.GetComponent<RectTransform>()?.Rect ?? new RectF(0, 0, 0, 0);
         var size = new Vector2(Math.Abs(rect.Width), Math.Abs(rect.Height));
         var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
-        var d = size.X * 0.5f + 8f;
-        var offset = (d + 40f) * (step.IsLeft ? -1f : 1f);
-        arrowStart = new Vector2(centre.X + offset + step.XOffset, centre.Y);
-        arrowEnd = new Vector2(centre.X + d * (step.IsLeft ? -1f : 1f) + step.XOffset, centre.Y);
+        // The arrow's rule is in world units (a hundredth of the target's width, half a unit of bounce); the canvas
+        // has CanvasUnitsPerWorldUnit of its units to one of the world's.
+        var side = step.IsLeft ? -1f : 1f;
+        var d = size.X * 0.01f * CanvasUnitsPerWorldUnit;
+        var xOffset = step.XOffset * CanvasUnitsPerWorldUnit;
+        arrowStart = new Vector2(centre.X + side * (d + 0.5f * CanvasUnitsPerWorldUnit) + xOffset, centre.Y);
+        arrowEnd = new Vector2(centre.X + side * d + xOffset, centre.Y);
         if (Amplifier?.GetComponent<Label>() is { } arrowLabel) arrowLabel.Text = step.IsLeft ? ">" : "<";
         var maskRect = Mask?.SceneObject.GetComponent<RectTransform>();
         if (maskRect != null)

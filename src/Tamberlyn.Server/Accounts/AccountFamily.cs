@@ -178,7 +178,7 @@ public sealed class AccountFamily : IMessageHandler
         }
 
         user = userId is null
-            ? StarterAccount.Create(accounts, _content, now, deviceKey, email)
+            ? StarterAccount.Create(accounts, _content, now, deviceKey, email, _server.Options.NewAccountsSkipTutorials)
             : accounts.LoadUser(userId);
         if (user is null)
         {

@@ -8,7 +8,11 @@ namespace Tamberlyn.Server.Accounts;
 public static class StarterAccount
 {
     /// <summary>Adds the account and its starter collections; returns its user record.</summary>
-    public static UserData Create(AccountStore accounts, ServerContent content, DateTime utcNow, string? deviceKey, string? servicesEmail)
+    /// <summary>Every tutorial's bit, from the first to the last.</summary>
+    public const long AllTutorialsDone = (1L << ((int)ETutorialType.ClickOnGuild + 1)) - 1;
+
+    public static UserData Create(AccountStore accounts, ServerContent content, DateTime utcNow, string? deviceKey, string? servicesEmail,
+        bool skipTutorials = false)
     {
         string userId = Guid.NewGuid().ToString("N");
         UserData user = SharedJson.Deserialize<UserData>(content.Starter("UserData"))
@@ -20,6 +24,7 @@ public static class StarterAccount
         user.LastLoginTime = 0;
         user.LastAliveTime = 0;
         user.IsOnline = false;
+        if (skipTutorials) user.TutorialStatus = AllTutorialsDone;
         accounts.Create(user, deviceKey, servicesEmail);
 
         foreach (string kind in AccountRecords.Starter)

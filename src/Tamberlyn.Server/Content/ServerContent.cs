@@ -34,6 +34,9 @@ public sealed class ServerContent
 
     public string Folder { get; }
 
+    /// <summary>The word list players' texts are held to.</summary>
+    public SlangFilter Slang { get; private init; } = SlangFilter.Empty;
+
     public ServedTable Table(string key) =>
         _tables.TryGetValue(key, out ServedTable? table) ? table : throw new KeyNotFoundException($"No game table '{key}'.");
 
@@ -69,7 +72,7 @@ public sealed class ServerContent
         foreach (JsonProperty member in ReadObject(Path.Combine(folder, StarterAccountFile)).EnumerateObject())
             starter[member.Name] = member.Value.GetRawText();
 
-        return new ServerContent(folder, tables, odds, starter);
+        return new ServerContent(folder, tables, odds, starter) { Slang = SlangFilter.Load(folder) };
     }
 
     /// <summary>content/ in the first folder at or above <paramref name="startFolder"/> that has content/tables.</summary>

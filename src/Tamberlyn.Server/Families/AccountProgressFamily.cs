@@ -299,12 +299,12 @@ public sealed class AccountProgressFamily(FamilyTables tables, ServerContent con
     /// Renames the player: the first change is free, later ones cost gems; the name must be 1 to 8 letters or
     /// digits (Latin or Hangul), not digits only, and free. The record comes back whatever the outcome.
     /// </summary>
-    private static string ChangeUserName(RequestContext request, PlayerAccount account, string newName)
+    private string ChangeUserName(RequestContext request, PlayerAccount account, string newName)
     {
         UserData user = account.User;
         var store = AccountStore.Of(request);
         EUserNameChangeResult result =
-            !IsValidUserName(newName) ? EUserNameChangeResult.Forbidden
+            !IsValidUserName(newName) || content.Slang.Contains(newName) ? EUserNameChangeResult.Forbidden
             : newName == user.UserName || store.IsNameTaken(newName) ? EUserNameChangeResult.SameNameExists
             : user.HasChangedUserName && user.Gem < NameChangeGemPrice ? EUserNameChangeResult.NotEnoughGem
             : EUserNameChangeResult.Success;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using SharedData;
@@ -9,15 +10,24 @@ namespace Tamberlyn.Server.Families;
 /// <summary>
 /// The chat channels: "ChatChannelSystem_" carries the server's own lines (players listen, never post),
 /// "ChatChannelAll_" is open to every logged-in player, and each guild's channel, named as the guild, only to that
-/// guild's members. Posts are relayed with their markup stripped (each "&lt;" up to the nearest "&gt;"), and the
-/// guild-system marker survives only on a guild's channel, so no client can fake a server or guild line. The sender
-/// is the name the login bound to the session.
+/// guild's members. A player under a chat ban posts nothing. Posts are relayed as plain text: invisible and control
+/// characters and markup (each "&lt;" up to the nearest "&gt;") are taken out, and so is every guild-system marker,
+/// again and again until none is left, so no piece of a post can rebuild one; only the server writes guild event
+/// lines (<see cref="GuildFamily"/>). Words of the word list are masked. The sender is the name the login bound.
 /// </summary>
 public sealed partial class ChatChannels : IChannelRules
 {
-    private readonly GameServer _server;
+    /// <summary>Longest chat line relayed, in characters.</summary>
+    public const int MaxLineLength = 200;
 
-    public ChatChannels(GameServer server) => _server = server;
+    private readonly GameServer _server;
+    private readonly Content.SlangFilter _slang;
+
+    public ChatChannels(GameServer server, Content.SlangFilter? slang = null)
+    {
+        _server = server;
+        _slang = slang ?? Content.SlangFilter.Empty;
+    }
 
     public bool MayJoin(ServerSession session, string channel) =>
         channel is ServerMessage.ChatChannelSystem or ServerMessage.ChatChannelAll || IsGuildOf(session, channel);
@@ -30,11 +40,57 @@ public sealed partial class ChatChannels : IChannelRules
         if (JsonNode.Parse(json) is not JsonObject post || post[ServerMessage.Chat_message] is not JsonValue text
             || !text.TryGetValue(out string? message))
             return null;
-        message = Markup().Replace(message, "");
-        if (!guildChannel) message = message.Replace(ServerMessage.GuildSystemMessage, "", StringComparison.Ordinal);
-        post[ServerMessage.Chat_message] = message;
-        post[ServerMessage.Chat_channel] = channel;
-        return post.ToJsonString();
+        if (IsChatBanned(session))
+        {
+            _server.Log.Write($"{session} posted to '{channel}' under a chat ban; dropped");
+            return null;
+        }
+        message = PlainText(message);
+        if (message.Length == 0) return null;
+        var relayed = new JsonObject
+        {
+            [ServerMessage.Chat_channel] = channel,
+            [ServerMessage.Chat_bounce] = post[ServerMessage.Chat_bounce]?.DeepClone(),
+            [ServerMessage.Chat_message] = _slang.Mask(message),
+        };
+        return relayed.ToJsonString();
+    }
+
+    /// <summary>
+    /// A player's line as it may be shown: no control or invisible (format) characters, no markup and no
+    /// guild-system marker, taken out until the text no longer changes; at most <see cref="MaxLineLength"/> characters.
+    /// </summary>
+    public static string PlainText(string message)
+    {
+        var kept = new System.Text.StringBuilder(message.Length);
+        foreach (char c in message)
+        {
+            UnicodeCategory category = char.GetUnicodeCategory(c);
+            if (category is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator
+                or UnicodeCategory.ParagraphSeparator) continue;
+            kept.Append(c);
+        }
+        string text = kept.ToString();
+        string before;
+        do
+        {
+            before = text;
+            text = Markup().Replace(text, "");
+            text = text.Replace(ServerMessage.GuildSystemMessage, "", StringComparison.Ordinal);
+        }
+        while (text != before);
+        return text.Length > MaxLineLength ? text[..MaxLineLength] : text;
+    }
+
+    private bool IsChatBanned(ServerSession session)
+    {
+        if (session.UserId is not { } userId) return true;
+        UserData? user = _server.Store.InTransaction((connection, transaction) =>
+            new Accounts.AccountStore(connection, transaction).LoadUser(userId));
+        if (user is null || user.ChatBlockPeriod <= 0) return false;
+        long ends = user.ChatBlockPeriod > (DateTime.MaxValue.Ticks - Math.Max(0, user.ChatBlockTime)) / TimeSpan.TicksPerSecond
+            ? DateTime.MaxValue.Ticks : Math.Max(0, user.ChatBlockTime) + user.ChatBlockPeriod * TimeSpan.TicksPerSecond;
+        return ends > _server.UtcNow.Ticks;
     }
 
     /// <summary>A line of the server to every player's system channel; returns how many got it.</summary>

@@ -29,11 +29,13 @@ public sealed class GuildFamily : IMessageHandler
     public const int SearchLimit = 30;
 
     private readonly GameServer _server;
+    private readonly Content.SlangFilter _slang;
     private readonly List<InvestmentBase> _investmentBases;
 
     public GuildFamily(GameServer server, ServerContent content)
     {
         _server = server;
+        _slang = content.Slang;
         _investmentBases = SharedJson.DecodeList<InvestmentBase>(content.Table(ServerMessage.InvestmentGuildBases).Text) ?? [];
         _investmentBases.Sort((a, b) => a.InvestmentId.CompareTo(b.InvestmentId));
     }
@@ -93,7 +95,7 @@ public sealed class GuildFamily : IMessageHandler
 
         EUserNameChangeResult refusal = guilds.FindMembership(userId) is not null ? EUserNameChangeResult.AlreadyCreated
             : !user.GuildCreationEnabled ? EUserNameChangeResult.Etc
-            : !GuildTexts.IsGuildName(name) || !GuildTexts.IsShownText(description, GuildTexts.CreationDescLimit) ? EUserNameChangeResult.Forbidden
+            : !GuildTexts.IsGuildName(name, _slang) || !GuildTexts.IsShownText(description, GuildTexts.CreationDescLimit, _slang) ? EUserNameChangeResult.Forbidden
             : guilds.FindGuildIdByName(name) is not null ? EUserNameChangeResult.SameNameExists
             : user.Gem < ServerMessage.GuildCreatePrice ? EUserNameChangeResult.NotEnoughGem
             : EUserNameChangeResult.Success;
@@ -172,7 +174,7 @@ public sealed class GuildFamily : IMessageHandler
         string message = Text(request, ServerMessage.NewGuildDesc);
         string? guildId = guilds.FindGuildIdByName(Text(request, ServerMessage.NewGuildName));
         EGuildJoinRequestResultType result =
-            guilds.FindMembership(userId) is not null || !GuildTexts.IsShownText(message, GuildTexts.JoinMessageLimit) ? EGuildJoinRequestResultType.NotAuthorized
+            guilds.FindMembership(userId) is not null || !GuildTexts.IsShownText(message, GuildTexts.JoinMessageLimit, _slang) ? EGuildJoinRequestResultType.NotAuthorized
             : guildId is null ? EGuildJoinRequestResultType.NoGuild
             : guilds.HasPendingRequest(userId, guildId) ? EGuildJoinRequestResultType.AlreadyRequested
             : IsFull(guilds, guildId) ? EGuildJoinRequestResultType.GuildMemberFull
@@ -237,6 +239,7 @@ public sealed class GuildFamily : IMessageHandler
             ServerPush accepted = ServerPushes.GuildJoinRequestAccepted(user, guilds.LoadGuild(leader.GuildId)!,
                 guilds.LoadMember(joiner, IsOnline)!, guilds.LoadInvestments(leader.GuildId));
             foreach (ServerSession session in SessionsOf(joiner)) request.SendTo(session, accepted.Type, accepted.Json);
+            GuildLine(request, leader.GuildName, GuildLines.Joined, user.UserName);
             _server.Log.Write($"{joiner} joined the guild {leader.GuildName}");
         }
         request.Reply(ServerMessage.GuildJoinRequestAccept, Status((long)result));
@@ -275,6 +278,7 @@ public sealed class GuildFamily : IMessageHandler
             return;
         }
         EndMembership(request, guilds, removed, leader!);
+        GuildLine(request, leader!.GuildName, GuildLines.Removed, NameOf(request, removed));
         ServerPush push = ServerPushes.GuildMemberDeleted();
         foreach (ServerSession session in SessionsOf(removed)) request.SendTo(session, push.Type, push.Json);
         _server.Log.Write($"{userId} removed {removed} from the guild {leader!.GuildName}");
@@ -290,6 +294,7 @@ public sealed class GuildFamily : IMessageHandler
         if (result == EGuildDeleteResult.Success)
         {
             EndMembership(request, guilds, userId, membership!);
+            GuildLine(request, membership!.GuildName, GuildLines.Left, NameOf(request, userId));
             _server.Log.Write($"{userId} left the guild {membership!.GuildName}");
         }
         request.Reply(ServerMessage.GuildDisjoin, Status((int)result));
@@ -312,6 +317,7 @@ public sealed class GuildFamily : IMessageHandler
         {
             guilds.SetMemberType(memberId, (EGuildMemberType)wanted);
             guilds.PublishToAccounts(leader!.GuildId, IsOnline);
+            GuildLine(request, leader.GuildName, GuildLines.RoleChanged, NameOf(request, target!));
         }
         request.Reply(ServerMessage.GuildMemberTypeEdit, Status((int)result));
     }
@@ -322,7 +328,7 @@ public sealed class GuildFamily : IMessageHandler
         string text = Text(request, ServerMessage.GuildMemberDesc);
         bool done = guilds.FindMembership(userId) is { } membership
             && membership.MemberId == Text(request, ServerMessage.TargetUserId)
-            && GuildTexts.IsShownText(text, GuildTexts.MemberDescLimit);
+            && GuildTexts.IsShownText(text, GuildTexts.MemberDescLimit, _slang);
         if (done)
         {
             GuildMembership own = guilds.FindMembership(userId)!;
@@ -335,12 +341,13 @@ public sealed class GuildFamily : IMessageHandler
     private void EditGuildText(RequestContext request, GuildStore guilds, string userId, string key, int limit, Action<string, string> store)
     {
         string text = Text(request, key);
-        bool done = guilds.FindMembership(userId) is { IsLeader: true } && GuildTexts.IsShownText(text, limit);
+        bool done = guilds.FindMembership(userId) is { IsLeader: true } && GuildTexts.IsShownText(text, limit, _slang);
         if (done)
         {
-            string guildId = guilds.FindMembership(userId)!.GuildId;
-            store(guildId, text);
-            guilds.PublishToAccounts(guildId, IsOnline);
+            GuildMembership own = guilds.FindMembership(userId)!;
+            store(own.GuildId, text);
+            guilds.PublishToAccounts(own.GuildId, IsOnline);
+            if (key == ServerMessage.GuildNoticeEdit) GuildLine(request, own.GuildName, GuildLines.NoticeChanged, "");
         }
         request.Reply(request.MessageType, Status(done));
     }
@@ -395,6 +402,24 @@ public sealed class GuildFamily : IMessageHandler
     }
 
     // Leaving and removal end the same way: the member and its copies go, and its sessions leave the guild's channel.
+    /// <summary>
+    /// The guild's event line, written by the server alone once the request commits: the marker and the member's
+    /// name, with the text key the members' clients show it with in their own language.
+    /// </summary>
+    private void GuildLine(RequestContext request, string guildName, string textKey, string userName)
+    {
+        string json = new JsonObject
+        {
+            [ServerMessage.Chat_channel] = guildName,
+            [ServerMessage.Chat_bounce] = true,
+            [ServerMessage.Chat_message] = ServerMessage.GuildSystemMessage + userName,
+            [GuildLines.KeyMember] = textKey,
+        }.ToJsonString();
+        request.AfterCommit(() => _server.Transport.PublishToChannel(guildName, "", json));
+    }
+
+    private static string NameOf(RequestContext request, string userId) => AccountStore.Of(request).LoadUser(userId)?.UserName ?? "";
+
     private void EndMembership(RequestContext request, GuildStore guilds, string userId, GuildMembership membership)
     {
         guilds.RemoveMember(userId);
@@ -436,4 +461,17 @@ public sealed class GuildFamily : IMessageHandler
     private static long? Long(RequestContext request, string member) =>
         ValueText.TryParseDouble(Text(request, member), out double value) && value == Math.Floor(value)
         && value is >= long.MinValue and <= long.MaxValue ? (long)value : null;
+}
+
+/// <summary>The guild event lines the server writes: the text keys, and the member of the line that carries one.</summary>
+public static class GuildLines
+{
+    /// <summary>The member of a server's guild line naming its text key; a player's post never carries it.</summary>
+    public const string KeyMember = "_key";
+
+    public const string Joined = "GuildMemberJoined";
+    public const string Left = "MemberDisjoin";
+    public const string Removed = "MemberIsBanned";
+    public const string RoleChanged = "RoleIsModified";
+    public const string NoticeChanged = "AnnouncementModified";
 }

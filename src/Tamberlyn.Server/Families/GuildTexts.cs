@@ -16,9 +16,9 @@ public static class GuildTexts
     public const int MemberDescLimit = 20;
     public const int JoinMessageLimit = 80;
 
-    public static bool IsGuildName(string? name)
+    public static bool IsGuildName(string? name, Content.SlangFilter? slang = null)
     {
-        if (string.IsNullOrEmpty(name) || name.Length > GuildNameLimit) return false;
+        if (string.IsNullOrEmpty(name) || name.Length > GuildNameLimit || slang?.Contains(name) == true) return false;
         if (name is ServerMessage.ChatChannelSystem or ServerMessage.ChatChannelAll) return false;
         bool allDigits = true;
         foreach (char c in name)
@@ -30,9 +30,9 @@ public static class GuildTexts
     }
 
     /// <summary>A shown text of 1 to <paramref name="limit"/> characters without markup brackets or control characters.</summary>
-    public static bool IsShownText(string? text, int limit)
+    public static bool IsShownText(string? text, int limit, Content.SlangFilter? slang = null)
     {
-        if (string.IsNullOrEmpty(text) || text.Length > limit) return false;
+        if (string.IsNullOrEmpty(text) || text.Length > limit || slang?.Contains(text) == true) return false;
         foreach (char c in text)
             if (c is '<' or '>' || char.IsControl(c)) return false;
         return true;

@@ -88,19 +88,26 @@ public sealed class MailFamily : IMessageHandler
 
     // ---- mail -------------------------------------------------------------------------------------------------------
 
+    /// <summary>How long a mail can be received: the list shows its days left, and at 0 its reward is gone.</summary>
+    public static readonly TimeSpan MailLifetime = TimeSpan.FromDays(30);
+
+    private static bool IsExpired(SystemMail mail, long nowTicks) => nowTicks - mail.CreatedTime >= MailLifetime.Ticks;
+
     private void Receive(RequestContext request, AccountStore accounts, string userId, bool all)
     {
+        long now = request.UtcNow.Ticks;
         UserData user = accounts.LoadUser(userId) ?? throw new InvalidDataException($"account {userId}: no user record");
         List<SystemMail> box = Mailbox(accounts, userId);
         var paid = new Payment();
         if (all)
         {
             foreach (SystemMail mail in box)
-                if (!mail.HasReceived) Pay(mail, paid, request.UtcNow.Ticks);
+                if (!mail.HasReceived && !IsExpired(mail, now)) Pay(mail, paid, now);
             box.RemoveAll(mail => mail.MonthlyCount <= 0);
             paid.Success = true;
         }
-        else if (box.Find(m => m.Id == GuildFamily.Text(request, ServerMessage.SystemMailId)) is { HasReceived: false } mail)
+        else if (box.Find(m => m.Id == GuildFamily.Text(request, ServerMessage.SystemMailId)) is { HasReceived: false } mail
+                 && !IsExpired(mail, now))
         {
             Pay(mail, paid, request.UtcNow.Ticks);
             paid.Success = true;

@@ -46,6 +46,7 @@ public sealed class StageReportHandler(IStageAccountStore accounts, IReadOnlyLis
             return;
         }
 
+        bool speedBefore = account.User.DoubleSpeedTimeLeft > 0 || account.User.TripleSpeedTimeLeft > 0;
         StageOutcome outcome = StageRules.Apply(account, report, itemTable);
         if (tables is not null) StageRules.CountProgress(account, report, outcome, tables, request.UtcNow);
         if (!outcome.StageMatched)
@@ -55,6 +56,13 @@ public sealed class StageReportHandler(IStageAccountStore accounts, IReadOnlyLis
         accounts.Save(request, account, outcome);
         StageReportLog.Add(request, userId, report, outcome, account.User.Gold);
         request.Reply(StageKeys.StageClearInfo, Answer(account, outcome));
+        // The report used up the last of the speed boosts: every session of the account hears so.
+        if (speedBefore && account.User.DoubleSpeedTimeLeft <= 0 && account.User.TripleSpeedTimeLeft <= 0)
+        {
+            ServerPush expired = ServerPushes.GameSpeedExpired(account.User);
+            foreach (var session in request.Server.Sessions())
+                if (session.UserId == userId) request.SendTo(session, expired.Type, expired.Json);
+        }
     }
 
     /// <summary>The answer body: every member the client reads, records as JSON text inside strings.</summary>

@@ -22,13 +22,22 @@ public static class MainBattlefield
         var camera = new SceneObject("Main Camera").AddComponent<Camera>();
         camera.Transform.Position = new Vector3(InGameManager.CameraStartPosition, -10);
         camera.SceneObject.AddComponent<CameraRig>();
-        igm.BackgroundSets = BattleBackdrop.Build().Sets;
+        var backdrop = BattleBackdrop.Build();
+        igm.BackgroundSets = backdrop.Sets;
         new SceneObject("Skill objects").AddComponent<SkillObjectsView>().SortOrder = 50;
         // Unit bars and the stage overlay lie under the interface's canvases: the party frames, popups, the login
         // and the loading screen cover them.
         var bars = new SceneObject("Bars").AddComponent<UnitBarsView>();
         bars.Space = RenderSpace.Screen;
         bars.SortOrder = ShellUi.HudOrder - 2;
-        new SceneObject("Stage overlay").AddComponent<StageOverlayView>().SortOrder = ShellUi.HudOrder - 1;
+        var overlay = new SceneObject("Stage overlay").AddComponent<StageOverlayView>();
+        overlay.SortOrder = ShellUi.HudOrder - 1;
+        var effects = new SceneObject("Combat effects").AddComponent<CombatEffectsView>();
+        effects.Space = RenderSpace.Screen;
+        effects.SortOrder = ShellUi.HudOrder - 3;
+        // The back tone darkens the field under the units; scene effects flash over them, under the bars.
+        BattlePresentationView.Create(sortOrder: -10, effectsOrder: ShellUi.HudOrder - 4);
+        // The new hero's showcase covers the field and the battle buttons, under the popups.
+        StageView.Create(Ui.Canvas("ShowcaseCanvas", ShellUi.HudOrder + 5).SceneObject, overlay, backdrop);
     }
 }

@@ -39,7 +39,12 @@ public static class StageRunScene
         var bars = new SceneObject("Bars").AddComponent<UnitBarsView>();
         bars.Space = RenderSpace.Screen;
         bars.SortOrder = 100;
-        new SceneObject("Stage overlay").AddComponent<StageOverlayView>();
+        var overlay = new SceneObject("Stage overlay").AddComponent<StageOverlayView>();
+        var igm = InGameManager.Instance!;
+        igm.Presentation = BattlePresentationView.Create();
+        var view = StageView.Create(Ui.Canvas("ShowcaseCanvas", 300).SceneObject, overlay, backdrop);
+        igm.View = view;
+        igm.AddScreen(view);
         new SceneObject("Stage run").AddComponent<StageRun>().StartStage = startStage;
         // The boss scene is a showcase of the hurdle: its fights have a time limit so the boss comes soon.
         if (startStage > 0) new SceneObject("Wave director").AddComponent<WaveDirector>().FightSeconds = 6;

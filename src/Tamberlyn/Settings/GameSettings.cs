@@ -27,5 +27,8 @@ public sealed class GameSettings
     /// <summary>The content folder; empty: found by walking up from the program's folder.</summary>
     public string ContentFolder { get; internal set; } = "";
 
+    /// <summary>New accounts on the local server start with every guided tutorial done.</summary>
+    public bool SkipTutorials { get; internal set; }
+
     public bool UsesLocalServer => ServerHost.Length == 0;
 }

@@ -62,6 +62,12 @@ public static class SettingDefinitions
             s.ContentFolder = Path.GetFullPath(folder);
             return null;
         }),
+        new("skipTutorials", "--skip-tutorials", "true|false", "new accounts on the local server start with every tutorial done (default false)", (s, v) =>
+        {
+            if (!bool.TryParse(v.Trim(), out var skip)) return $"must be true or false, not '{v}'";
+            s.SkipTutorials = skip;
+            return null;
+        }),
     ];
 
     public static SettingDefinition? ByKey(string key)

@@ -3,12 +3,15 @@ using Tamberlyn.Engine;
 namespace Tamberlyn.Tour;
 
 /// <summary>
-/// The game loop of the screen tour in the window: before each frame of the game the crawler takes its next step
-/// (its taps go in after the window's own input), and a step that names a screen asks for that frame's screenshot.
-/// Asks to quit once the walk is done.
+/// The game loop of the screen tour in the window. Each window frame runs the crawler's steps with a game frame of
+/// a fixed 1/60 s each, as the headless walk does, until a step names a new screen; that window frame then draws
+/// the screen and asks for its screenshot. So the tour takes a few seconds per screen however slowly the window
+/// draws. Asks to quit once the walk is done.
 /// </summary>
 public sealed class TourLoop(GameEngine engine, ScreenCrawler crawler) : IGameLoop
 {
+    private const float Step = 1f / 60f;
+    private const int StepsPerWindowFrame = 120;
     private readonly IEnumerator<string?> steps = crawler.Walk().GetEnumerator();
     private string? shot;
 
@@ -21,12 +24,21 @@ public sealed class TourLoop(GameEngine engine, ScreenCrawler crawler) : IGameLo
 
     public void Frame(float realDeltaSeconds)
     {
-        if (!Finished)
+        for (var i = 0; i < StepsPerWindowFrame && !Finished && shot == null; i++)
         {
-            if (steps.MoveNext()) shot = steps.Current ?? shot;
-            else Finished = true;
+            if (!steps.MoveNext())
+            {
+                Finished = true;
+                break;
+            }
+            shot = steps.Current;
+            engine.Frame(Step);
+            // The next step's input starts afresh, as between the headless host's frames.
+            Input.Feed.BeginFrame();
+            // Leave the network a moment while the game waits for the server.
+            if (!HeadlessGame.IsPlaying) Thread.Sleep(1);
         }
-        engine.Frame(realDeltaSeconds);
+        if (Finished) engine.Frame(realDeltaSeconds);
     }
 
     public void Render(ICanvas canvas) => engine.Render(canvas);

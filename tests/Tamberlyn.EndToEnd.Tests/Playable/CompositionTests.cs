@@ -22,13 +22,8 @@ public sealed class CompositionTests : IDisposable
     [
         "NetClientManager.FeatureLocks",
         "NetLocalDBManager.Listeners.AccountResetListeners",
-        "InGameManager.View",
-        "InGameManager.Presentation",
         "InGameManager.PetTapped",
         "HeroServices.ReportEvent",
-        "EconomyLinks.HeroesScreen",
-        "EconomyLinks.ItemsScreen",
-        "EconomyLinks.TogglePause",
     ];
 
     // Tabs whose screen is not built into "main" yet; as above, a tab leaves this list in the change that builds it.
@@ -138,6 +133,56 @@ public sealed class CompositionTests : IDisposable
             if (panel.SceneObject.Name is not ("LoadingScreen" or "LoginPopup")) panel.Hide(true);
         if (tabs.IsMenuOn()) play.Ui.Click(tabs.MenuButton!.SceneObject.Name);
         play.RunFrames(30);
+    }
+
+    // Hooks settable from outside whose default is already the game's own, or that the program sets: not seams a
+    // screen fills, so the composition check does not list them.
+    private static readonly string[] NotScreenSeams =
+    [
+        // clocks, randomness, texts and look-ups that default to the real service
+        "ResetStageManager.Clock", "SleepModeManager.LocalNow", "EconomyLinks.Clock", "NetClientManager.UtcNow",
+        "UnitHelper.RandomRange", "ItemNameHelper.Localize", "ConversationManager.Texts", "EconomyLinks.ShowAlertText",
+        "GachaCard.Database", "DamageMeterManager.IsCurrentTutorial", "DamageMeterManager.ClearTutorial",
+        "TutorialRewardPanelManager.FirstFrameCanLevelUp", "PartyFrameManager.IsAutoLevelUpOn", "SoundManager.SoundSetSource",
+        "InGameManager.DeathServices", "InGameManager.BackgroundSets", "NetClientManager.SessionFactory",
+        // request clients that fall back to the connection
+        "ResetStageManager.Client", "TutorialManager.Client", "AnnouncementManager.Client",
+        // set by the program: the battlefield's builder, and the window's display mode when there is a window
+        "MainScene.BattlefieldBuilder", "DisplaySettings.Apply",
+        // the stage boot fills the pools in "main"
+        "LoginManager.PreparePools",
+    ];
+
+    [Fact]
+    public void Every_settable_hook_of_the_game_is_in_the_composition_check_or_named_as_no_screen_seam()
+    {
+        var listed = ShellBootstrap.Seams().Select(s => s.Name).Concat(NotScreenSeams).ToHashSet();
+        var hooks = SettableHooks();
+        var unlisted = hooks.Where(h => !listed.Contains(h)).ToList();
+        Assert.True(unlisted.Count == 0, "not in ShellBootstrap.Seams(): " + string.Join(", ", unlisted));
+        var gone = NotScreenSeams.Where(h => !hooks.Contains(h)).ToList();
+        Assert.True(gone.Count == 0, "no longer settable: " + string.Join(", ", gone));
+    }
+
+    // Every public settable static hook of the game of an interface or delegate type, and those of the battle
+    // controller, the connection and the two listener sets, named as the composition check names them.
+    private static HashSet<string> SettableHooks()
+    {
+        static bool IsHook(PropertyInfo p) =>
+            p.SetMethod is { IsPublic: true } && (p.PropertyType.IsInterface || typeof(Delegate).IsAssignableFrom(p.PropertyType));
+        var hooks = new HashSet<string>();
+        foreach (var type in typeof(ShellBootstrap).Assembly.GetTypes())
+            foreach (var p in type.GetProperties(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly))
+                if (IsHook(p)) hooks.Add(type.Name + "." + p.Name);
+        (Type Holder, string Prefix)[] holders =
+        [
+            (typeof(InGameManager), "InGameManager."), (typeof(NetClientManager), "NetClientManager."),
+            (typeof(NetListeners), "NetClientManager.Listeners."), (typeof(Tamberlyn.Game.Data.StoreListeners), "NetLocalDBManager.Listeners."),
+        ];
+        foreach (var (holder, prefix) in holders)
+            foreach (var p in holder.GetProperties(BindingFlags.Public | BindingFlags.Instance))
+                if (IsHook(p)) hooks.Add(prefix + p.Name);
+        return hooks;
     }
 
     /// <summary>Each seam that holds nothing, a headless stand-in, or something made by a test.</summary>

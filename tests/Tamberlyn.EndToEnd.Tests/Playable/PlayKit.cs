@@ -16,12 +16,13 @@ internal sealed class Play : IDisposable
 {
     private readonly TempFolder folder = new("tamberlyn-play");
 
-    public Play()
+    /// <param name="tutorials">Whether the new account meets the guided tutorials; tests of other things start past them.</param>
+    public Play(bool tutorials = false)
     {
         Port = FreePort();
         // No announcement list (a closed loopback port answers at once), so no notice pops up over the battle mid-test.
         Game = Program.StartHeadless("--data-folder", folder.Path, "--server-port", Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--announcement-url", "http://127.0.0.1:1/");
+            "--announcement-url", "http://127.0.0.1:1/", "--skip-tutorials", tutorials ? "false" : "true");
         Ui = new UiDriver(Game.Host);
     }
 

@@ -15,7 +15,7 @@ namespace Tamberlyn.Game.Tests.Battle;
 /// </summary>
 public sealed class BattleDigestTests : BattleTestBase
 {
-    private const string Reference = "B4200B439E203F8FD90982A5BE7F2329";
+    private const string Reference = "E1FD0E4FCEBE710A521FE0CA802C8485";
 
     private string Fight()
     {

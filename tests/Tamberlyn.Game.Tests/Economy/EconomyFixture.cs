@@ -24,6 +24,7 @@ internal sealed class FakeTutorial : ITutorialSteps
     public SceneObject? Target { get; set; }
 
     public bool IsCurrentTutorial(ETutorialType type) => type == Current;
+    public bool IsPlaying => Current != ETutorialType.None;
     public void PlayNextSequence() => Calls.Add("next");
     public void ClearTutorial(ETutorialType type) => Calls.Add("clear " + type);
     public SceneObject? GetButtonOrToggle(ETutorialType type, int index) => Target;

@@ -66,15 +66,14 @@ public sealed class GuildAndMailTests : IDisposable
     }
 
     [Fact]
-    public void Leaving_posts_the_leave_line_to_the_guild_before_the_channel_goes()
+    public void Leaving_leaves_the_guild_channel_and_posts_no_line_of_its_own()
     {
         JoinGuild(memberType: 2);
         GuildManager.Instance!.DisjoinGuild();
         _f.Session.ChannelOps.Clear();
         _f.Answer(ServerMessage.GuildDisjoin, Json((ServerMessage.Status, 0)));
-        var post = Assert.Single(_f.TakePosts());
-        Assert.Equal("Knights", post.Channel);
-        Assert.Contains("Ann", post.Message);
+        // The server writes the guild's leave line; a client's marker line would be stripped anyway.
+        Assert.Empty(_f.TakePosts());
         Assert.Contains("leave Knights", _f.Session.ChannelOps);
         Assert.Equal("", _f.Db.UserData.GuildName);
     }

@@ -108,6 +108,7 @@ public sealed class AccountProgressFamilyTests(FamilyServer server) : IClassFixt
     [InlineData("Nine_Char", false, 300, 4)]
     [InlineData("12345", false, 300, 4)]
     [InlineData("a<b>", false, 300, 4)]
+    [InlineData("Idiot1", false, 300, 4)]  // a word of the word list
     [InlineData("Newbie", false, 300, 0)]
     [InlineData("한글이름", false, 300, 0)]
     [InlineData("Newbie", true, 329, 1)]

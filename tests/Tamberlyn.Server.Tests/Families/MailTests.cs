@@ -47,6 +47,22 @@ public sealed class MailTests
     }
 
     [Fact]
+    public async Task A_mail_past_its_thirty_days_can_no_longer_be_received()
+    {
+        await using var host = new AccountServer();
+        using var player = new Player(host, "device-old-mail");
+        host.Families.Mail.SendSystemMail(player.Id, Mail("Old", 0, ((int)ERewardType.Gem, 100)));
+        host.Clock.Now += TimeSpan.FromDays(29);
+        host.Families.Mail.SendSystemMail(player.Id, Mail("Young", 0, ((int)ERewardType.Gem, 5)));
+        host.Clock.Now += TimeSpan.FromDays(1) + TimeSpan.FromHours(1);
+        string old = Box(player).Single(m => m.Title == "Old").Id;
+
+        Assert.Equal(("False", "0"), (player.Ask("SystemMailReceive", new { SystemMailId = old }).Text("Success"),
+            player.Ask("SystemMailReceive", new { SystemMailId = old }).Text("Gem")));
+        Assert.Equal("5", player.Ask("SystemMailReceiveAndDeleteAll", new { }).Text("Gem"));
+    }
+
+    [Fact]
     public async Task Taking_everything_pays_what_is_left_and_keeps_the_monthly_mails()
     {
         await using var host = new AccountServer();

@@ -9,12 +9,13 @@ namespace Tamberlyn.Server.Tests.Stage;
 public sealed class StageProgressTests(FamilyServer server) : IClassFixture<FamilyServer>
 {
     internal static object Report(int stage, bool won, int normal = 0, int boss = 0, int ultimates = 0, int seconds = 60,
-        string gold = "0", string itemGain = "0", string charGain = "0") => new Dictionary<string, string>
+        string gold = "0", string itemGain = "0", string charGain = "0", int speedSeconds = 0) => new Dictionary<string, string>
     {
         ["HasWon"] = won ? "True" : "False", ["UserCurrentStage"] = stage.ToString(System.Globalization.CultureInfo.InvariantCulture),
         ["sti1"] = normal.ToString(System.Globalization.CultureInfo.InvariantCulture), ["sti2"] = boss.ToString(System.Globalization.CultureInfo.InvariantCulture),
         ["sti3"] = ultimates.ToString(System.Globalization.CultureInfo.InvariantCulture), ["sti4"] = gold, ["sti5"] = itemGain, ["sti6"] = charGain,
-        ["sti7"] = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), ["sti8"] = "0", ["sti9"] = "0",
+        ["sti7"] = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), ["sti8"] = "0",
+        ["sti9"] = speedSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
     };
 
     private static long Count(FreshPlayer p, EQuestType type) =>
@@ -59,5 +60,18 @@ public sealed class StageProgressTests(FamilyServer server) : IClassFixture<Fami
         Assert.Equal(0, Count(p, EQuestType.KillBossDaily));
         Assert.Equal(0, Count(p, EAchievementType.KillBossAccum));
         Assert.InRange(Count(p, EAchievementType.UseUltimate), 1, 4 * 20);
+    }
+
+    [Fact]
+    public void The_report_that_uses_up_the_speed_boost_brings_the_expiry_push()
+    {
+        using var p = new FreshPlayer(server.Host);
+        p.EditUser(u => (u.DoubleSpeedTimeLeft, u.TripleSpeedTimeLeft) = (50, 20));
+        p.Ask("StageClearInfo", Report(0, won: true, normal: 3, speedSeconds: 30));
+        Assert.DoesNotContain(p.Client.Messages, m => m.Type == "GameSpeedExpired");
+        p.Ask("StageClearInfo", Report(1, won: true, normal: 3, speedSeconds: 60));
+        JsonElement pushed = p.Client.Await("GameSpeedExpired");
+        UserData user = pushed.User();
+        Assert.Equal((0L, 0L), (user.DoubleSpeedTimeLeft, user.TripleSpeedTimeLeft));
     }
 }

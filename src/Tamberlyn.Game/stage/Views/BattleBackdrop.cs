@@ -12,7 +12,7 @@ namespace Tamberlyn.Game.Stage.Views;
 /// </summary>
 public sealed class BattleBackdrop : Behaviour
 {
-    public const int SkyOrder = -100, LayerOrder = -90, GroundOrder = -80, FrontOrder = 60, ParticleOrder = 65;
+    public const int SkyOrder = -100, LayerOrder = -90, GroundOrder = -80, FrontOrder = -70, ParticleOrder = 65;
     /// <summary>One repeat of the scrolling layer's texture, in logical pixels.</summary>
     public const float LayerTextureWidth = 1280f;
 
@@ -493,8 +493,8 @@ public sealed class ThemeParticlesView : Renderer
     {
         backdrop = owner;
         theme = themeIndex;
+        // A world renderer drawn in screen pixels: in front of the units, under every screen layer.
         SortOrder = BattleBackdrop.ParticleOrder;
-        Space = RenderSpace.Screen;
     }
 
     public override void Draw(ICanvas canvas, in View view)

@@ -5,21 +5,40 @@ namespace Tamberlyn.Game.Stage.Views;
 
 /// <summary>
 /// What the window shows of the stage cycle over the battle: the stage number with its three wave dots, the boss's
-/// hit-point bar, the loot lines, the banner of a cleared hurdle, the new-hero showcase and the transition panel
-/// that covers the field between stages. It only reads the battle controller; headless nothing draws it.
+/// hit-point bar, the loot lines, the banner of a cleared hurdle and the transition panel that covers the field
+/// between stages. The stage view (<see cref="StageView"/>) sets the stage text, the wave dots and the transition;
+/// the rest it reads from the battle controller.
 /// </summary>
 public sealed class StageOverlayView : Renderer
 {
-    private const float TransitionSeconds = 0.5f;
     private static readonly Color Panel = new(0.08f, 0.09f, 0.13f, 0.72f);
     private static readonly Color Gold = Color.FromBytes(255, 214, 92);
     private static readonly Color DotOff = new(1f, 1f, 1f, 0.25f);
     private const float BossBarLeft = 340;
     private static readonly Color BossFill = Color.FromBytes(214, 48, 56);
     private static readonly Color LootText = Color.FromBytes(255, 240, 200);
-    private static readonly Color Cover = Color.FromBytes(12, 12, 18);
+    private static readonly Color CoverColour = Color.FromBytes(12, 12, 18);
 
     private float cover;
+    private float coverTarget;
+    private float coverSeconds = StageView.TransitionSeconds;
+
+    /// <summary>"Stage N" of the stage being played.</summary>
+    public string StageText { get; set; } = "";
+
+    /// <summary>The last lit wave dot (−1: all dark).</summary>
+    public int LitWaveDot { get; set; } = -1;
+
+    /// <summary>How much of the field the transition panel covers (0 to 1).</summary>
+    public float Cover => cover;
+
+    /// <summary>The transition panel fades to covering (or uncovering) the field over <paramref name="seconds"/> of real time, or at once.</summary>
+    public void SetTransition(bool covered, bool instant, float seconds)
+    {
+        coverTarget = covered ? 1f : 0f;
+        coverSeconds = MathF.Max(0.01f, seconds);
+        if (instant) cover = coverTarget;
+    }
 
     public StageOverlayView()
     {
@@ -27,14 +46,10 @@ public sealed class StageOverlayView : Renderer
         SortOrder = 200;
     }
 
-    /// <summary>The transition panel fades in and out over half a second of real time.</summary>
     protected override void Update()
     {
-        InGameManager? igm = InGameManager.Instance;
-        if (igm is null) return;
-        float target = igm.IsTransitionShown ? 1f : 0f;
-        float step = Time.UnscaledDeltaTime / TransitionSeconds;
-        cover = cover < target ? MathF.Min(target, cover + step) : MathF.Max(target, cover - step);
+        float step = Time.UnscaledDeltaTime / coverSeconds;
+        cover = cover < coverTarget ? MathF.Min(coverTarget, cover + step) : MathF.Max(coverTarget, cover - step);
     }
 
     public override void Draw(ICanvas canvas, in View view)
@@ -46,9 +61,9 @@ public sealed class StageOverlayView : Renderer
         // Stage number and the wave dots under it, top left.
         var plate = new RectF(20, 12, 200, 58);
         canvas.FillRoundedRect(plate, 0.4f, Panel);
-        canvas.Text(igm.StageText, new Vector2(plate.X + plate.Width / 2, 18), 26, Color.White, TextAlign.Center);
+        canvas.Text(StageText, new Vector2(plate.X + plate.Width / 2, 18), 26, Color.White, TextAlign.Center);
         for (int i = 0; i < 3; i++)
-            canvas.FillCircle(new Vector2(plate.X + plate.Width / 2 - 24 + i * 24, 58), 6, i <= igm.LitWaveDot ? Gold : DotOff);
+            canvas.FillCircle(new Vector2(plate.X + plate.Width / 2 - 24 + i * 24, 58), 6, i <= LitWaveDot ? Gold : DotOff);
 
         // The bar itself is the battle field's (top centre); it gets its caption here.
         if (igm.BossHitPointSliderVisible) canvas.Text("BOSS", new Vector2(BossBarLeft - 10, 22), 18, BossFill, TextAlign.Right);
@@ -74,13 +89,6 @@ public sealed class StageOverlayView : Renderer
             canvas.Text(igm.SystemMessage, new Vector2(size.X / 2, size.Y * 0.3f + 12), 30, Gold, TextAlign.Center);
         }
 
-        if (cover > 0) canvas.FillRect(new RectF(0, 0, size.X, size.Y), Cover with { A = cover });
-
-        if (igm.ShowcasedHero is not null)
-        {
-            canvas.FillRect(new RectF(0, size.Y * 0.35f, size.X, 140), Panel);
-            canvas.Text(igm.ShowcaseSpeech, new Vector2(size.X / 2, size.Y * 0.35f + 30), 34, Gold, TextAlign.Center);
-            canvas.Text(igm.ShowcaseDescription, new Vector2(size.X / 2, size.Y * 0.35f + 86), 22, Color.White, TextAlign.Center);
-        }
+        if (cover > 0) canvas.FillRect(new RectF(0, 0, size.X, size.Y), CoverColour with { A = cover });
     }
 }
