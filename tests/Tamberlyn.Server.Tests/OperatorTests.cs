@@ -102,6 +102,8 @@ public sealed class OperatorTests
             (["set-stage", "nobody", "3"], "no account"),
             (["set-wallet", user.UserId, "gold=-1"], "0 or more"),
             (["set-wallet", user.UserId, "rubies=3"], "NAME=AMOUNT"),
+            (["set-tutorials", user.UserId, "ClickOnNothing"], "no tutorial"),
+            (["set-tutorials", user.UserId, "None"], "no tutorial"),
         ]);
     }
 

@@ -42,7 +42,7 @@ public sealed class CurrencyBar : Behaviour
             wallet.OnCurrencyChanged += Instance_OnCurrencyChanged;
             subscribed = true;
         }
-        var store = SceneObjectHelper.FindInChildren(SceneObject, "ToStoreButton", false)?.GetComponent<Button>();
+        var store = SceneObjectHelper.FindInChildren(SceneObject, "ToStoreButton", true)?.GetComponent<Button>();
         if (store != null && store != toStoreButton)
         {
             toStoreButton = store;

@@ -11,7 +11,7 @@ namespace Tamberlyn.Game.Shell;
 /// </summary>
 public static class BattleHud
 {
-    public const float BarWidth = 200f, BarHeight = 44f;
+    public const float BarWidth = 200f, BarHeight = 44f, StoreButtonSize = 30f;
     private const float Margin = 12f, Gap = 10f;
 
     public static void Create(SceneObject canvas)
@@ -65,8 +65,18 @@ public static class BattleHud
         // The whole bar is the way to the store that sells its currency.
         back.SceneObject.AddComponent<Button>();
         Ui.Image(back.SceneObject, "Icon", new RectF(6, 6, BarHeight - 12, BarHeight - 12), Color.White, sprite);
-        var label = Ui.Label(back.SceneObject, "Text", new RectF(BarHeight, 0, BarWidth - BarHeight - 12, BarHeight), "-", 22f, TextAlign.Right);
+        // A currency the store sells has a "+" that opens the store on its tab.
+        var sold = CurrencyBar.StoreTabFor(currency) != null;
+        var textWidth = BarWidth - BarHeight - 12 - (sold ? StoreButtonSize + 4 : 0);
+        var label = Ui.Label(back.SceneObject, "Text", new RectF(BarHeight, 0, textWidth, BarHeight), "-", 22f, TextAlign.Right);
         label.Color = currency == ECurrencyType.Gold ? ShellUi.GoldColor : Color.White;
+        if (sold)
+        {
+            var offset = (BarHeight - StoreButtonSize) / 2;
+            var plus = Ui.Button(back.SceneObject, "ToStoreButton", new RectF(BarWidth - StoreButtonSize - offset, offset, StoreButtonSize, StoreButtonSize), "+", ShellUi.ConfirmColor);
+            plus.SceneObject.GetComponent<Image>()!.Roundness = 1f;
+            plus.SceneObject.FindChild("Text")!.Name = "Plus"; // the bar reads its amount from the one "Text"
+        }
         return CurrencyBar.AddTo(back.SceneObject, currency);
     }
 }

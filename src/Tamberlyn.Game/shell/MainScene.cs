@@ -244,6 +244,15 @@ public sealed class ShellBootstrap : Behaviour
         CurrencyBar.StoreRedirect = EconomyScreens.OpenStoreFor;
         EconomyLinks.Tutorial = Part<TutorialManager>();
         EconomyLinks.SleepMode = Part<SleepModeManager>();
+        PlugEconomyNeighbours();
+    }
+
+    // ---- economy's neighbours: the previews that step aside for the store, and the battle's pause under it ----
+    private static void PlugEconomyNeighbours()
+    {
+        EconomyLinks.HeroesScreen = Part<Tamberlyn.Game.Heroes.CharacterManager>();
+        EconomyLinks.ItemsScreen = Part<Tamberlyn.Game.Heroes.ItemManager>();
+        if (Part<BottomTabManager>() is { } tabs) EconomyLinks.TogglePause = tabs.TogglePause;
     }
 
     // ---- social: chat, guild, mail and the player's page (their menu entries are built with them) ----

@@ -21,6 +21,7 @@ public sealed class OperatorCommands(GameServer server)
           quit [REASON...]                     every client is told to quit and its session closed
           set-stage USER STAGE                 the account's stage (0 to 100000), features opened to match
           set-wallet USER NAME=AMOUNT...       gold, gem, itempoint, charpoint, dungeonkey, worldraidkey (0 or more)
+          set-tutorials USER all|none|NAME...  which guided tutorials count as done (names as ClickOnQuest)
           sessions                             who is connected
         USER is a user id or a user name.
         """;
@@ -41,6 +42,7 @@ public sealed class OperatorCommands(GameServer server)
             "quit" => Quit(words.Count > 1 ? string.Join(' ', words.Skip(1)) : "closed by the operator"),
             "set-stage" when words.Count == 3 => SetStage(words[1], words[2]),
             "set-wallet" when words.Count >= 3 => SetWallet(words[1], words.Skip(2).ToArray()),
+            "set-tutorials" when words.Count >= 3 => SetTutorials(words[1], words.Skip(2).ToArray()),
             "sessions" => Sessions(),
             "help" => Usage,
             _ => "error: unknown or incomplete command\n" + Usage,
@@ -144,6 +146,24 @@ public sealed class OperatorCommands(GameServer server)
     /// Changes one account in a transaction of its own, between requests; the account's open sessions are closed
     /// so their clients log in again and load the changed account.
     /// </summary>
+    private string SetTutorials(string who, string[] names)
+    {
+        long done = 0;
+        if (names is ["all"]) done = StarterAccount.AllTutorialsDone;
+        else if (names is not ["none"])
+            foreach (string name in names)
+            {
+                if (!Enum.TryParse(name, ignoreCase: false, out ETutorialType type) || type == ETutorialType.None || !Enum.IsDefined(type))
+                    return $"error: '{name}' is no tutorial; use all, none or names such as {ETutorialType.ClickOnQuest}";
+                done |= 1L << (int)type;
+            }
+        return ChangeAccount(who, (_, user) =>
+        {
+            user.TutorialStatus = done;
+            return "tutorials " + string.Join(",", names);
+        });
+    }
+
     private string ChangeAccount(string who, Func<AccountStore, UserData, string> change)
     {
         (string? userId, string what) = server.Exclusive((connection, transaction) =>

@@ -24,9 +24,6 @@ public sealed class CompositionTests : IDisposable
         "NetLocalDBManager.Listeners.AccountResetListeners",
         "InGameManager.PetTapped",
         "HeroServices.ReportEvent",
-        "EconomyLinks.HeroesScreen",
-        "EconomyLinks.ItemsScreen",
-        "EconomyLinks.TogglePause",
     ];
 
     // Tabs whose screen is not built into "main" yet; as above, a tab leaves this list in the change that builds it.

@@ -2,6 +2,7 @@ using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Stage;
+using Tamberlyn.Server.Operator;
 
 namespace Tamberlyn.EndToEnd.Tests.Playable;
 
@@ -18,7 +19,8 @@ public sealed class TutorialTests
     private static bool Cleared(ETutorialType type) => (User.TutorialStatus & (1L << (int)type)) != 0;
 
     /// <summary>Plays <paramref name="type"/> to its end by tapping the middle of each step's highlight.</summary>
-    private static void Walk(Play play, ETutorialType type, int expectedSteps)
+    /// <param name="lastTap">The step whose tap hands the rest to the screens (the walk returns after it); -1: walk to the record.</param>
+    private static void Walk(Play play, ETutorialType type, int expectedSteps, int lastTap = -1)
     {
         play.RunUntil(() => Tutorial.IsCurrentTutorial(type) && Tutorial.IsVisible, type + " on screen");
         var taps = 0;
@@ -34,8 +36,14 @@ public sealed class TutorialTests
             if (!Tutorial.IsCurrentTutorial(type)) break;
             Assert.False(Tutorial.Text.StartsWith("Tutorial_", StringComparison.Ordinal), $"{type}: step text is a bare key: {Tutorial.Text}");
             var mask = Tutorial.Mask!.SceneObject.GetComponent<RectTransform>()!.Rect;
+            var tapped = Tutorial.SequenceIndex;
             play.Ui.ClickAt(mask.Centre);
             play.RunFrames(2);
+            if (tapped == lastTap)
+            {
+                Assert.Equal(expectedSteps, stepsSeen.Max());
+                return;
+            }
             Assert.True(++taps <= expectedSteps + 2, $"{type}: still running after {taps} taps (step {Tutorial.SequenceIndex})");
         }
         play.RunUntil(() => Cleared(type), type + " recorded by the server");
@@ -83,10 +91,71 @@ public sealed class TutorialTests
         Assert.False(Reward.IsVisible, "the gem tutorial ends without a reward panel");
 
         // Everything the tutorials locked is usable again and the battle runs.
-        Assert.All(Tutorial.MainMenuButtons, b => Assert.True(b.Interactable, b.SceneObject.Name + " stayed locked"));
+        foreach (var path in new[] { "HudCanvas/MenuButton", "HudCanvas/BottomTabBar/StoreButton", "HudCanvas/EconomyButtons/QuestButton", "HudCanvas/CurrencyBar_Gold" })
+            Assert.True(TutorialScript.Find<Tamberlyn.Engine.Button>(path)!.Interactable, path + " stayed locked");
         play.RunUntil(() => !play.Battle.IsPaused, "the battle running again");
         Assert.Equal(gemsAtStart + ServerMessage.ClickGoldCurrencyBarGem, User.Gem);
     }
+
+    // The operator moves the account on (its session closes and the game logs in again with the changed account).
+    private static void Operator(Play play, Func<bool> changed, params string[] words)
+    {
+        Assert.StartsWith("ok", new OperatorCommands(play.Game.LocalServer.Server!).Run([words[0], User.UserId, .. words[1..]]));
+        play.RunUntil(() => changed() && play.IsPlaying, "playing again after the operator's " + words[0], 60);
+    }
+
+    private static void TutorialsDone(Play play, params ETutorialType[] done)
+    {
+        long bits = 0;
+        foreach (var type in done) bits |= 1L << (int)type;
+        Operator(play, () => User.TutorialStatus == bits, ["set-tutorials", .. done.Select(t => t.ToString())]);
+    }
+
+    private static void ShownScreen(Play play, string screen, string what) =>
+        play.RunUntil(() => SceneObject.Find(screen, true)?.GetComponent<UiPanel>() is { IsVisible: true }, what, 120);
+
+    [Fact]
+    public void At_stage_50_the_return_tutorial_leads_on_to_the_heroes_and_the_items_tutorials()
+    {
+        using var play = new Play().ToBattle();
+        TutorialsDone(play, ETutorialType.ClickOnUserInfo, ETutorialType.ClickGoldCurrencyBar, ETutorialType.ClickGemCurrencyBar, ETutorialType.ClickOnQuest);
+        Operator(play, () => User.CurrentStage == 60, "set-stage", "60");
+
+        Walk(play, ETutorialType.ClickOnReturn, 3);
+        play.RunUntil(() => play.Battle.CurrentStage == 0, "back on the first stage");
+        CloseReward(play);
+        Walk(play, ETutorialType.ClickCharPointCurrencyBar, 6);
+        CloseReward(play);
+        Walk(play, ETutorialType.ClickItemPointCurrencyBar, 7);
+        CloseReward(play);
+        Assert.False(Tutorial.IsPlaying);
+    }
+
+    [Fact]
+    public void Past_the_unlock_stages_the_box_pvp_dungeon_and_guild_tutorials_follow_one_another()
+    {
+        using var play = new Play().ToBattle();
+        TutorialsDone(play, ETutorialType.ClickOnUserInfo, ETutorialType.ClickGoldCurrencyBar, ETutorialType.ClickGemCurrencyBar,
+            ETutorialType.ClickOnQuest, ETutorialType.ClickOnReturn, ETutorialType.ClickCharPointCurrencyBar, ETutorialType.ClickItemPointCurrencyBar);
+        Operator(play, () => User.CurrentStage == 360, "set-stage", "360");
+
+        Walk(play, ETutorialType.ClickOnStageText, 7);
+        CloseReward(play);
+        // The next tutorials start at the next stage starts. The arena's tutorial hands over to a scripted fight.
+        Walk(play, ETutorialType.ClickOnPvP, 4, lastTap: 4);
+        ShownScreen(play, "PvPResultPanel", "the tutorial fight's result");
+        Tap(play, "PvPResultPanel/OkButton");
+        play.RunUntil(() => Cleared(ETutorialType.ClickOnPvP), "the arena's tutorial recorded");
+        CloseReward(play);
+        Tap(play, "PvPPanel/MenuCloseButton");
+        Walk(play, ETutorialType.ClickOnDungeon, 5);
+        CloseReward(play);
+        Walk(play, ETutorialType.ClickOnGuild, 4);
+        CloseReward(play);
+        Assert.Equal(StarterAccountAllDone, User.TutorialStatus);
+    }
+
+    private const long StarterAccountAllDone = Tamberlyn.Server.Accounts.StarterAccount.AllTutorialsDone;
 
     [Fact]
     public void A_skipped_tutorial_is_recorded_pays_nothing_and_still_shows_the_panel()

@@ -19,6 +19,26 @@ public class ModeBattlePanelTests : ModesTestBase
     public void Watch_text_is_minutes_seconds_and_hundredths(double seconds, string text) =>
         Assert.Equal(text, ModeWatch.Format(seconds));
 
+    // 1/60 s steps rounded to 17 ms run the PvP watch out after 7059 steps (120 000 / 17 = 7058.8), not the 7200 of
+    // exact sixtieths; it ends on the step that reaches zero and not one later, and never reads below "0:00:00".
+    [Fact]
+    public void PvP_watch_counts_each_step_in_whole_milliseconds_and_stops_at_zero()
+    {
+        var watch = new ModeWatch { WholeMilliseconds = true };
+        watch.Restart();
+        int steps = 0;
+        while (!watch.Advance(1.0 / 60.0)) steps++;
+        Assert.Equal(7058, steps);
+        Assert.Equal((0.0, "0:00:00", true), (watch.Remaining, watch.Text, watch.IsStopped));
+        Assert.False(watch.Advance(1.0 / 60.0));
+
+        watch.Restart();
+        Assert.False(watch.Advance(119.9994)); // 119 999 ms: one left
+        Assert.Equal("0:00:00", watch.Text);
+        Assert.False(watch.Advance(0.0004)); // rounds to 0 ms: still one left
+        Assert.True(watch.Advance(0.001));
+    }
+
     private GachaResultWrapper Cards(int n)
     {
         var answer = new GachaResultWrapper { CharacterPoint = 1234 };
