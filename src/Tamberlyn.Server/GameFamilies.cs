@@ -30,7 +30,7 @@ public sealed class GameFamilies
         server.Handlers.Register(accounts);
         var tables = new FamilyTables(content);
         server.Handlers.Register(new StageReportHandler(new AccountStageStore(),
-            SharedJson.DecodeList<ItemBase>(content.Table("ItemBases").Text) ?? [], tables));
+            SharedJson.DecodeList<ItemBase>(content.Table("ItemBases").Text) ?? [], tables, new PointGainBounds(tables, content)));
         var guilds = new GuildFamily(server, content);
         server.Handlers.Register(guilds);
         var mail = new MailFamily(server, content);

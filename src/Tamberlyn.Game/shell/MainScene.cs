@@ -245,6 +245,25 @@ public sealed class ShellBootstrap : Behaviour
         EconomyLinks.Tutorial = Part<TutorialManager>();
         EconomyLinks.SleepMode = Part<SleepModeManager>();
         PlugEconomyNeighbours();
+        PlugFeatureLocks(net);
+    }
+
+    // ---- feature locks: the lock icons a login shows from the user record, the store's box prices, and the stage
+    //      answers that open a feature ----
+    private static void PlugFeatureLocks(NetClientManager net)
+    {
+        var locks = new FeatureLocks();
+        net.FeatureLocks = locks;
+        if (Part<LoginManager>() is not { } login) return;
+        login.AllDataReceived += () =>
+        {
+            if (NetLocalDBManager.Instance is { } db) locks.ShowFromUser(db.UserData);
+            if (Part<StoreManager>() is { } store)
+            {
+                store.RefreshPriceText();
+                store.CheckBonusBoxNotification();
+            }
+        };
     }
 
     // ---- economy's neighbours: the previews that step aside for the store, and the battle's pause under it ----

@@ -22,6 +22,8 @@ public sealed class AccountStageStore : IStageAccountStore
             Quests = SharedJson.DecodeList<Quest>(store.LoadRecord(userId, AccountRecords.Quests)) ?? [],
             Achievements = SharedJson.DecodeList<Achievement>(store.LoadRecord(userId, AccountRecords.Achievements)) ?? [],
             QuestPeriods = SharedJson.Deserialize<Families.QuestPeriods>(store.LoadRecord(userId, Families.QuestPeriods.Kind)) ?? new(),
+            Investments = SharedJson.DecodeList<Investment>(store.LoadRecord(userId, AccountRecords.Investments)) ?? [],
+            GuildInvestments = SharedJson.DecodeList<Investment>(store.LoadRecord(userId, AccountRecords.InvestmentsGuild)) ?? [],
         };
     }
 

@@ -21,7 +21,7 @@ public interface IStageAccountStore
 /// no answer. Every report is written to the report log, answered or not.
 /// </summary>
 public sealed class StageReportHandler(IStageAccountStore accounts, IReadOnlyList<ItemBase> itemTable,
-    Families.FamilyTables? tables = null) : IMessageHandler
+    Families.FamilyTables? tables = null, PointGainBounds? gainBounds = null) : IMessageHandler
 {
     public IReadOnlyCollection<string> MessageTypes => [StageKeys.StageClearInfo, StageKeys.RechargeTimesUpdate];
 
@@ -46,6 +46,8 @@ public sealed class StageReportHandler(IStageAccountStore accounts, IReadOnlyLis
             return;
         }
 
+        if (gainBounds is not null && StageRules.IsBossStage(account.User.CurrentStage))
+            (account.ItemPointGainBound, account.CharacterPointGainBound) = gainBounds.For(account);
         bool speedBefore = account.User.DoubleSpeedTimeLeft > 0 || account.User.TripleSpeedTimeLeft > 0;
         StageOutcome outcome = StageRules.Apply(account, report, itemTable);
         if (tables is not null) StageRules.CountProgress(account, report, outcome, tables, request.UtcNow);

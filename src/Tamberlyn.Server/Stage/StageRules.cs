@@ -13,6 +13,14 @@ public sealed class StageAccount
     public List<Quest> Quests { get; init; } = [];
     public List<Achievement> Achievements { get; init; } = [];
     public Families.QuestPeriods QuestPeriods { get; init; } = new();
+    public List<Investment> Investments { get; init; } = [];
+    public List<Investment> GuildInvestments { get; init; } = [];
+
+    /// <summary>The most item-point gain the account's own things give ("sti5" is cut to it).</summary>
+    public double ItemPointGainBound { get; set; } = StageRules.MaxPointGainAmplifier;
+
+    /// <summary>The most character-point gain the account's own things give ("sti6" is cut to it).</summary>
+    public double CharacterPointGainBound { get; set; } = StageRules.MaxPointGainAmplifier;
 }
 
 /// <summary>What one report did, for the answer and the report log.</summary>
@@ -169,7 +177,7 @@ public static class StageRules
 
         if (report.HasWon)
         {
-            PayBossRewards(user, report, stage, outcome);
+            PayBossRewards(account, report, stage, outcome);
             DropItems(account, stage, outcome, itemTable);
             GrantHero(account, stage, maxBefore, outcome);
             user.CurrentStage = stage + 1;
@@ -236,14 +244,15 @@ public static class StageRules
         if (auto > 0) user.AutoLevelUpTimeLeft = Math.Max(0, user.AutoLevelUpTimeLeft - auto);
     }
 
-    private static void PayBossRewards(UserData user, StageReport report, int stage, StageOutcome outcome)
+    private static void PayBossRewards(StageAccount account, StageReport report, int stage, StageOutcome outcome)
     {
+        UserData user = account.User;
         if (!IsBossStage(stage)) return;
-        double itemGain = 1 + Math.Clamp(report.ItemPointGain, 0, MaxPointGainAmplifier);
+        double itemGain = 1 + Math.Clamp(report.ItemPointGain, 0, Math.Min(MaxPointGainAmplifier, account.ItemPointGainBound));
         outcome.ItemPointGained = (long)Math.Truncate(FormularManager.GetItemPointPerBoss(stage) * itemGain);
         user.ItemPoint += outcome.ItemPointGained;
         if (!FormularManager.IsHundredStage(stage)) return;
-        double charGain = 1 + Math.Clamp(report.CharacterPointGain, 0, MaxPointGainAmplifier);
+        double charGain = 1 + Math.Clamp(report.CharacterPointGain, 0, Math.Min(MaxPointGainAmplifier, account.CharacterPointGainBound));
         outcome.CharacterPointGained = (long)Math.Truncate(FormularManager.GetCharacterPointPerHurdledBoss(stage) * charGain);
         user.CharacterPoint += outcome.CharacterPointGained;
     }

@@ -74,4 +74,24 @@ public sealed class StageProgressTests(FamilyServer server) : IClassFixture<Fami
         UserData user = pushed.User();
         Assert.Equal((0L, 0L), (user.DoubleSpeedTimeLeft, user.TripleSpeedTimeLeft));
     }
+
+    [Fact]
+    public void Point_gain_amplifiers_follow_the_account_s_own_things_not_the_report()
+    {
+        long Gained(string claimed)
+        {
+            using var p = new FreshPlayer(server.Host);
+            p.EditUser(u => (u.CurrentStage, u.MaxStage) = (9, 9));
+            long before = p.User.ItemPoint;
+            p.Ask("StageClearInfo", Report(9, won: true, normal: 3, boss: 1, itemGain: claimed));
+            return p.User.ItemPoint - before;
+        }
+
+        long honest = Gained("0");
+        long boss = (long)FormularManager.GetItemPointPerBoss(9);
+        Assert.Equal(boss, honest);
+        long claimedTwenty = Gained("20");
+        Assert.Equal(claimedTwenty, Gained("1e300"));
+        Assert.True(claimedTwenty < boss * 3, $"a claim of x21 paid {claimedTwenty} of a boss's {boss}");
+    }
 }
