@@ -39,7 +39,7 @@ public static class Program
         using var localServer = new LocalGameServer();
         var serverError = ConnectToServer(settings, line, localServer);
         if (serverError != null) return Fail([serverError], ExitFailed);
-        return line.Mode == RunMode.Headless ? RunHeadless(settings, line) : RunWindow(settings, line);
+        return line.Mode == RunMode.Headless ? RunHeadless(settings, line) : RunWindow(settings, line, localServer);
     }
 
     /// <summary>
@@ -124,7 +124,7 @@ public static class Program
         return ExitOk;
     }
 
-    private static int RunWindow(GameSettings settings, CommandLine line)
+    private static int RunWindow(GameSettings settings, CommandLine line, LocalGameServer localServer)
     {
         RaylibHost window;
         try
@@ -145,7 +145,7 @@ public static class Program
             window.FrameRate = DisplaySettings.Current.FramesPerSecond;
             DisplaySettings.Apply = mode => window.FrameRate = mode.FramesPerSecond;
             StartGame(settings, line.SceneName);
-            if (line.TourFolder != null) return RunTour(window, engine, line.TourFolder);
+            if (line.TourFolder != null) return RunTour(window, engine, line.TourFolder, localServer);
             var result = window.Run(engine, line.Frames, line.ScreenshotPath);
             DisplaySettings.Apply = null;
             if (line.ScreenshotPath == null) return ExitOk;
@@ -156,18 +156,22 @@ public static class Program
     }
 
     /// <summary>The screen tour: the crawler walks the game in the window and each new screen is written as a PNG.</summary>
-    private static int RunTour(RaylibHost window, GameEngine engine, string folder)
+    private static int RunTour(RaylibHost window, GameEngine engine, string folder, LocalGameServer localServer)
     {
         Directory.CreateDirectory(folder);
         // As fast as the window draws: the walk counts frames, and its waits follow the popups' animations.
         DisplaySettings.Apply = null;
         window.FrameRate = 200;
         var measure = FontMeasure.Load();
-        var tour = new Tour.TourLoop(engine, new Tour.ScreenCrawler(measure != null ? measure.Measure : Tour.ScreenCrawler.EstimateWidth) { CheckClosing = false });
+        var crawler = new Tour.ScreenCrawler(measure != null ? measure.Measure : Tour.ScreenCrawler.EstimateWidth) { CheckClosing = false };
+        // The tutorials a new account meets first, the screens, then the later tutorials (the operator moves the account on).
+        var tutorials = new Tour.TutorialTour(localServer.Server);
+        var tour = new Tour.TourLoop(engine, crawler, tutorials.First().Concat(crawler.Walk()).Concat(tutorials.Later()));
         window.ScreenshotRequest = () => tour.TakeShot() is { } screen ? Path.Combine(folder, screen + ".png") : null;
         window.Run(tour);
         window.ScreenshotRequest = null;
         foreach (var fault in tour.Crawler.Faults) Log.Warn("tour: " + fault);
+        foreach (var missed in tutorials.Missed) Log.Warn("tour: the tutorial " + missed + " did not come up");
         Log.Info($"tour: {tour.Crawler.Screens.Count} screens written to {Path.GetFullPath(folder)}");
         return tour.Finished ? ExitOk : Fail(["the tour ended before it walked every screen"], ExitFailed);
     }

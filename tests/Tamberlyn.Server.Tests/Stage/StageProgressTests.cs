@@ -48,6 +48,8 @@ public sealed class StageProgressTests(FamilyServer server) : IClassFixture<Fami
         p.Ask("StageClearInfo", Report(3, won: true, normal: 9));
         Assert.Equal((17L, 1L, 20L, 1L), (Count(p, EQuestType.KillNormalDaily), Count(p, EQuestType.KillBossDaily),
             Count(p, EQuestType.ClearStageDaily), Count(p, EAchievementType.DontNeedGold)));
+        // The pet's gauge is credited with the same kills.
+        Assert.Equal(12 + 1 + 5, p.Record<Tamberlyn.Server.Stage.PetGauge>("PetGauge").Kills);
     }
 
     [Fact]
