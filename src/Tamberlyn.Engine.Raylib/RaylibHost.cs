@@ -146,6 +146,7 @@ public sealed class RaylibHost : IDisposable
             var start = _clock.Elapsed.TotalSeconds;
             var view = Letterbox();
             _input.Deliver(view.Position, view.Width / LogicalSize.X);
+            ReportBackground(game);
             game.Frame((float)Math.Min(start - last, LongestFrame));
             last = start;
 
@@ -175,6 +176,18 @@ public sealed class RaylibHost : IDisposable
         }
         if (WindowShouldClose() && game is GameEngine engine) engine.Quit();
         return new WindowRunResult(frames, written);
+    }
+
+    private bool _hadFocus;
+
+    // Minimised, or left for another window once it had the focus (a display without a window manager never gives
+    // it, and that is not leaving): the game hears that it went to the background, and when it is back.
+    private void ReportBackground(IGameLoop game)
+    {
+        if (game is not GameEngine engine) return;
+        bool focused = IsWindowFocused();
+        _hadFocus |= focused;
+        engine.SetApplicationPaused(IsWindowMinimized() || (_hadFocus && !focused));
     }
 
     /// <summary>
