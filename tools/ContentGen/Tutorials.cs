@@ -63,13 +63,14 @@ internal static class Tutorials
         ]),
         ("ClickItemPointCurrencyBar",
         [
-            B("HudCanvas/CurrencyBar_ItemPoint", "Item points make your weapons and armour stronger."),
+            B("HudCanvas/CurrencyBar_ItemPoint", "Item points make your weapons and armour stronger.", isLeft: true),
             B("HudCanvas/BottomTabBar/ItemButton", "Open the items screen.", isLeft: true),
             T("ItemPanel/Box/InventoryColumn/UserInventory/Content/InventoryItem1", "Pick this weapon."),
             B("ItemPanel/Box/ItemInfoColumn/ItemLevelUpButton", "Level it up with item points."),
             B("ItemLevelUpComparePanel/Box/CompareLevelUpButton", "Here you see the item's stats before and after.", hideWithoutClick: true),
             B("ItemLevelUpComparePanel/Box/CompareLevelUpButton", "Level it up!"),
             B("ItemLevelUpComparePanel/Box/MenuCloseButton", "Well done! Close this to carry on.", isLeft: true),
+            B("ItemPanel/Box/MenuCloseButton", "Equip your best items here whenever you find new ones.", isLeft: true),
         ]),
         ("ClickOnStageText",
         [

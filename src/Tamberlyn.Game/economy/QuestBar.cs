@@ -31,6 +31,22 @@ public sealed class QuestBar : Behaviour
     /// <summary>Achievements pay gems: their rows show the gem beside the amount.</summary>
     public const string AchievementRewardSprite = "Currency_Gem";
 
+    /// <summary>
+    /// Row <paramref name="index"/> of a list, built on demand under the rows' list content when the table has more
+    /// entries than rows so far, so every entry of the table gets a row.
+    /// </summary>
+    public static QuestBar? RowFor(List<QuestBar> rows, int index)
+    {
+        while (rows.Count <= index)
+        {
+            if (rows.Count == 0 || rows[0].SceneObject.Parent is not { } content) return null;
+            var row = Create(content, rows.Count);
+            row.SceneObject.SetActive(false);
+            rows.Add(row);
+        }
+        return rows[index];
+    }
+
     public static QuestBar Create(SceneObject parent, int index)
     {
         var obj = Ui.Node(parent, "QuestBar" + index.ToString(CultureInfo.InvariantCulture), 0, 0, Width, Height);

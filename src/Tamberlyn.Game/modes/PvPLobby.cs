@@ -274,7 +274,7 @@ public sealed class PvPManager : IPanelWithCompanion, IFrameScreen
         else
         {
             MainRankText = "-";
-            RankText = PvPTexts.UnRanked;
+            RankText = Localization.Get(PvPTexts.UnRanked);
         }
         PvPWinRatio? ratio = db.PvPWinRatio;
         string share = PvPTexts.WinRatio(ratio);

@@ -126,7 +126,16 @@ public sealed class BottomTabManager : Singleton<BottomTabManager>, IGamePause
         var button = Ui.Button(parent, name, new RectF(MenuEntriesX, 84 + MenuButtons.Count * 58, 116, 52), caption, ShellUi.FrameColor);
         button.SceneObject.SetActive(isMenuOn || !menuHidden);
         MenuButtons.Add(button.SceneObject);
+        // An entry folds the drop-down as it opens its screen, so the next tap on Menu opens the menu again.
+        button.OnClick.AddListener(FoldMenu);
         return button;
+    }
+
+    private void FoldMenu()
+    {
+        if (!isMenuOn) return;
+        isMenuOn = false;
+        foreach (var b in MenuButtons) b.SetActive(false);
     }
 
     private bool menuHidden;

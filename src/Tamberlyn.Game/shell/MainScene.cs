@@ -89,6 +89,7 @@ public sealed class ShellBootstrap : Behaviour
         PlugConnection(net);
         PlugLogin(net, igm);
         PlugStore(db);
+        PlugAccountReset(db, igm);
         PlugBattle(net, igm);
         PlugStageCycle(igm);
         PlugStageExtras(igm);
@@ -122,6 +123,8 @@ public sealed class ShellBootstrap : Behaviour
         net.OfflineRewardPopup = Part<OfflineRewardManager>();
         net.PartyUnits = new PartyUnits();
         net.Analytics ??= new AnalyticsMilestones();
+        // The analytics session ends when the window goes to the background or the game quits.
+        AnalyticsBootstrap.Setup();
     }
 
     // ---- login: the login screen drives the login, and its end starts the first stage ----
@@ -178,6 +181,21 @@ public sealed class ShellBootstrap : Behaviour
         db.Listeners.DailyQuestTab = Part<DailyQuestManager>();
         db.Listeners.WeeklyQuestTab = Part<WeeklyQuestManager>();
         db.Listeners.AchievementScreen = Part<AchievementManager>();
+    }
+
+    // ---- account reset: the battle screen lets go of the account, the dots go off, the camera rig pauses ----
+    public static void PlugAccountReset(NetLocalDBManager db, InGameManager igm)
+    {
+        var resets = db.Listeners.AccountResetListeners;
+        resets.RemoveAll(l => l is AccountResetListener);
+        resets.Add(new AccountResetListener());
+        var dots = ResetDataAlertManager.ClearNotificationDots;
+        dots.Clear();
+        if (Part<Tamberlyn.Game.Social.SystemMailManager>() is { } mail) dots.Add(() => mail.ToggleNotificationIcon(false));
+        if (Part<Tamberlyn.Game.Heroes.ItemManager>() is { } items) dots.Add(() => items.ToggleNotificationIcon(false));
+        if (Part<AchievementManager>() is { } achievements) dots.Add(() => achievements.ToggleNotificationIcon(false));
+        if (Part<QuestManager>() is { } quests) dots.Add(() => quests.ToggleNotificationIcon(false));
+        if (Part<StoreManager>() is { } store) dots.Add(() => store.ToggleNotificationIcon(false));
     }
 
     // ---- battle: what the units reach outside the fight ----
