@@ -61,3 +61,26 @@ public sealed class StageAnswerTests : IDisposable
             return 0;
         });
 }
+
+public sealed class DamageMeterPlacementTests : IDisposable
+{
+    private readonly Play play = new();
+
+    public void Dispose() => play.Dispose();
+
+    [Fact]
+    public void Each_stage_start_registers_every_placed_hero_with_its_portrait_on_the_damage_meter()
+    {
+        play.ToBattle();
+        var meter = DamageMeterManager.Instance!;
+        var bar = meter.BarOf(0)!;
+        var expected = bar.Portrait!.Sprite;
+        Assert.NotNull(expected);
+        bar.Portrait.Sprite = null;
+
+        var stage = play.Battle.CurrentStage;
+        play.RunUntil(() => play.Battle.CurrentStage > stage && play.IsPlaying, "the next stage", 60);
+        Assert.Equal(expected, bar.Portrait.Sprite);
+        Assert.All(play.Units.Players, u => Assert.True(meter.IsMeasured((int)u.CharacterData.SlotIndex - 1)));
+    }
+}
