@@ -36,6 +36,14 @@ public sealed class StageAnswerTests : IDisposable
     }
 
     [Fact]
+    public void The_battle_screen_shows_the_player_s_name()
+    {
+        play.ToBattle();
+        Assert.NotEqual("", play.Net.Database!.UserData.UserName);
+        Assert.Equal(play.Net.Database.UserData.UserName, NormalBasePanelManager.Instance!.UserName);
+    }
+
+    [Fact]
     public void Sleep_mode_hears_of_a_lost_wave_while_a_report_is_in_flight()
     {
         play.ToBattle();
