@@ -164,6 +164,7 @@ public sealed class RaylibHost : IDisposable
             FitTarget(view);
             var camera = new Camera2D(Vector2.Zero, Vector2.Zero, 0f, Canvas.PixelsPerUnit);
             _input.Deliver(view.Position, view.Width / LogicalSize.X);
+            ReportBackground(game);
             game.Frame((float)Math.Min(start - last, LongestFrame));
             last = start;
             _lastFrameStart = start;
@@ -194,6 +195,18 @@ public sealed class RaylibHost : IDisposable
         }
         if (WindowShouldClose() && game is GameEngine engine) engine.Quit();
         return new WindowRunResult(frames, written);
+    }
+
+    private bool _hadFocus;
+
+    // Minimised, or left for another window once it had the focus (a display without a window manager never gives
+    // it, and that is not leaving): the game hears that it went to the background, and when it is back.
+    private void ReportBackground(IGameLoop game)
+    {
+        if (game is not GameEngine engine) return;
+        bool focused = IsWindowFocused();
+        _hadFocus |= focused;
+        engine.SetApplicationPaused(IsWindowMinimized() || (_hadFocus && !focused));
     }
 
     /// <summary>

@@ -123,6 +123,8 @@ public sealed class ShellBootstrap : Behaviour
         net.OfflineRewardPopup = Part<OfflineRewardManager>();
         net.PartyUnits = new PartyUnits();
         net.Analytics ??= new AnalyticsMilestones();
+        // The analytics session ends when the window goes to the background or the game quits.
+        AnalyticsBootstrap.Setup();
     }
 
     // ---- login: the login screen drives the login, and its end starts the first stage ----
