@@ -29,7 +29,7 @@ public sealed class RaylibCanvas : ICanvas, IDisposable
     public Vector2 Size { get; }
 
     /// <summary>Render-target pixels per logical pixel.</summary>
-    public float PixelsPerUnit { get; }
+    public float PixelsPerUnit { get; internal set; }
 
     /// <summary>True when a font with Hangul (or another TrueType font) was found; false means the built-in font.</summary>
     public bool HasTrueTypeFont => _text.HasHangulFont;

@@ -14,8 +14,11 @@ public sealed class RaylibHostOptions
     public int WindowWidth { get; init; } = 1280;
     public int WindowHeight { get; init; } = 720;
 
-    /// <summary>Render-target pixels per logical pixel: 2 draws at twice the size and scales down, smoothing edges.</summary>
-    public float PixelsPerUnit { get; init; } = 2f;
+    /// <summary>
+    /// Render-target pixels per window pixel: 1 draws at the window's own size; 2 draws at twice the size and
+    /// scales down, smoothing edges at four times the drawing cost (which a software renderer pays on the CPU).
+    /// </summary>
+    public float PixelsPerUnit { get; init; } = 1f;
 
     /// <summary>The folder of PNG files that replace placeholders by sprite name (content/art), or null.</summary>
     public string? ArtFolder { get; init; }
@@ -55,7 +58,9 @@ public sealed class RaylibHost : IDisposable
     private const double PollSliceSeconds = 0.004;
     private static readonly RlColor BarColour = new(4, 5, 8, 255);
 
-    private readonly RenderTexture2D _target;
+    private RenderTexture2D _target;
+    private readonly float _supersample;
+    private float _resolutionScale = 1f;
     private readonly RaylibInput _input = new();
     private bool _disposed;
 
@@ -75,9 +80,9 @@ public sealed class RaylibHost : IDisposable
         SetTargetFPS(0);
         FrameRate = options.FrameRate;
 
-        var pixelsPerUnit = Math.Clamp(options.PixelsPerUnit, 1f, 4f);
-        _target = LoadRenderTexture((int)(LogicalSize.X * pixelsPerUnit), (int)(LogicalSize.Y * pixelsPerUnit));
-        SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        _supersample = Math.Clamp(options.PixelsPerUnit, 1f, 4f);
+        var pixelsPerUnit = TargetPixelsPerUnit(Letterbox());
+        _target = LoadTarget(pixelsPerUnit);
         Canvas = new RaylibCanvas(LogicalSize, pixelsPerUnit, options.Sprites ?? new ArtFolderSpriteSource(options.ArtFolder),
             options.Placeholder ?? new CataloguePlaceholder(SpriteCatalogue.Default));
 
@@ -97,6 +102,7 @@ public sealed class RaylibHost : IDisposable
     private readonly RaylibAudioBackend? _audio;
     private readonly System.Diagnostics.Stopwatch _clock = new();
     private int _frameRate;
+    private double? _lastFrameStart;
 
     public RaylibCanvas Canvas { get; }
 
@@ -114,6 +120,16 @@ public sealed class RaylibHost : IDisposable
             if (_frameRate != 0) Log.Info($"window: {rate} frames per second");
             _frameRate = rate;
         }
+    }
+
+    /// <summary>
+    /// The share of the window's resolution the game draws at (0.25 to 1): the screen modes' sizes set it, so a
+    /// low preset, energy saving and sleep mode draw fewer pixels and the window scales the picture up.
+    /// </summary>
+    public float ResolutionScale
+    {
+        get => _resolutionScale;
+        set => _resolutionScale = Math.Clamp(value, 0.25f, 1f);
     }
 
     /// <summary>Wall seconds of the last frame's work (game frame, drawing, buffer swap), its wait excluded.</summary>
@@ -136,18 +152,22 @@ public sealed class RaylibHost : IDisposable
     {
         var frames = 0;
         var written = false;
-        var camera = new Camera2D(Vector2.Zero, Vector2.Zero, 0f, Canvas.PixelsPerUnit);
-        _clock.Restart();
-        var last = 0.0;
-        var due = 0.0;
+        // The clock runs across calls, so a caller running a frame at a time still gets real frame times.
+        if (!_clock.IsRunning) _clock.Start();
+        var last = _lastFrameStart ?? _clock.Elapsed.TotalSeconds;
+        var due = _clock.Elapsed.TotalSeconds;
         _input.Sample();
         while (!WindowShouldClose() && !game.QuitRequested)
         {
             var start = _clock.Elapsed.TotalSeconds;
             var view = Letterbox();
+            FitTarget(view);
+            var camera = new Camera2D(Vector2.Zero, Vector2.Zero, 0f, Canvas.PixelsPerUnit);
             _input.Deliver(view.Position, view.Width / LogicalSize.X);
+            ReportBackground(game);
             game.Frame((float)Math.Min(start - last, LongestFrame));
             last = start;
+            _lastFrameStart = start;
 
             Canvas.BeginFrame();
             BeginTextureMode(_target);
@@ -175,6 +195,18 @@ public sealed class RaylibHost : IDisposable
         }
         if (WindowShouldClose() && game is GameEngine engine) engine.Quit();
         return new WindowRunResult(frames, written);
+    }
+
+    private bool _hadFocus;
+
+    // Minimised, or left for another window once it had the focus (a display without a window manager never gives
+    // it, and that is not leaving): the game hears that it went to the background, and when it is back.
+    private void ReportBackground(IGameLoop game)
+    {
+        if (game is not GameEngine engine) return;
+        bool focused = IsWindowFocused();
+        _hadFocus |= focused;
+        engine.SetApplicationPaused(IsWindowMinimized() || (_hadFocus && !focused));
     }
 
     /// <summary>
@@ -213,6 +245,27 @@ public sealed class RaylibHost : IDisposable
         }
         if (AudioReady) CloseAudioDevice();
         CloseWindow();
+    }
+
+    // Render-target pixels per logical pixel: the window's scale, times the supersampling, times the mode's share.
+    private float TargetPixelsPerUnit(RectF view) =>
+        Math.Clamp(view.Width / LogicalSize.X * _supersample * _resolutionScale, 0.25f, 4f);
+
+    private static RenderTexture2D LoadTarget(float pixelsPerUnit)
+    {
+        var target = LoadRenderTexture(Math.Max(1, (int)MathF.Round(LogicalSize.X * pixelsPerUnit)), Math.Max(1, (int)MathF.Round(LogicalSize.Y * pixelsPerUnit)));
+        SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        return target;
+    }
+
+    /// <summary>Replaces the render target between frames when the window's size or the screen mode changed it.</summary>
+    private void FitTarget(RectF view)
+    {
+        var wanted = TargetPixelsPerUnit(view);
+        if (MathF.Abs(wanted - Canvas.PixelsPerUnit) * LogicalSize.X < 2f) return;
+        UnloadRenderTexture(_target);
+        _target = LoadTarget(wanted);
+        Canvas.PixelsPerUnit = wanted;
     }
 
     /// <summary>The main camera's background colour when the game is the engine and has a camera, else black.</summary>

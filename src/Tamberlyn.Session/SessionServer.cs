@@ -195,7 +195,7 @@ public sealed class SessionServer : IAsyncDisposable
         var session = new ServerSession(this, Interlocked.Increment(ref _nextSessionId), remote);
         var connection = new SecureConnection(socket, stream, channel, Options.Timings, Options.Limits,
             payload => OnPayload(session, payload),
-            reason => OnClosed(session, reason));
+            reason => OnClosed(session, reason), answerInline: true);
         session.Connection = connection;
         connection.Enqueue(Payload.Welcome(session.Id));
         _sessions[session.Id] = session;

@@ -39,7 +39,7 @@ public static class Program
         using var localServer = new LocalGameServer();
         var serverError = ConnectToServer(settings, line, localServer);
         if (serverError != null) return Fail([serverError], ExitFailed);
-        return line.Mode == RunMode.Headless ? RunHeadless(settings, line) : RunWindow(settings, line);
+        return line.Mode == RunMode.Headless ? RunHeadless(settings, line) : RunWindow(settings, line, localServer);
     }
 
     /// <summary>
@@ -124,14 +124,66 @@ public static class Program
         return ExitOk;
     }
 
-    private static int RunWindow(GameSettings settings, CommandLine line)
+    /// <summary>
+    /// The program in its window, for benchmarks that run its frames themselves: the same settings, local server,
+    /// window and first scene as a window run. Throws <see cref="ArgumentException"/> for a wrong option or setting,
+    /// <see cref="InvalidOperationException"/> when the game server cannot start and
+    /// <see cref="WindowUnavailableException"/> without a display.
+    /// </summary>
+    public static WindowGame StartWindow(params string[] args)
+    {
+        var line = CommandLine.Parse(args);
+        if (Array.IndexOf(SceneNames, line.SceneName) < 0) line.Errors.Add($"unknown scene '{line.SceneName}'");
+        var settings = LoadSettings(line, out var errors);
+        if (errors.Count > 0) throw new ArgumentException(string.Join("; ", errors), nameof(args));
+        var localServer = new LocalGameServer();
+        var serverError = ConnectToServer(settings, line, localServer);
+        if (serverError != null)
+        {
+            localServer.Dispose();
+            throw new InvalidOperationException(serverError);
+        }
+        RaylibHost window;
+        try
+        {
+            window = OpenWindow();
+        }
+        catch
+        {
+            localServer.Dispose();
+            throw;
+        }
+        var engine = new GameEngine();
+        StartGame(settings, line.SceneName);
+        return new WindowGame(window, engine, localServer);
+    }
+
+    // The window with the content's art and the sprite catalogue. The screen modes (the presets, energy saving,
+    // sleep mode) set its frame rate and the resolution it draws at; the window keeps the size the player gave it,
+    // since the game draws in a fixed logical screen.
+    private static RaylibHost OpenWindow()
+    {
+        var artFolder = ContentRootOrNull() is { } content ? Path.Combine(content, "art") : null;
+        SpriteCatalogue.Default = new SpriteCatalogue(artFolder);
+        var window = new RaylibHost(new RaylibHostOptions { ArtFolder = artFolder, Placeholder = new CataloguePlaceholder(SpriteCatalogue.Default) });
+        ApplyScreenMode(window, DisplaySettings.Current);
+        DisplaySettings.Apply = mode => ApplyScreenMode(window, mode);
+        return window;
+    }
+
+    // A mode's size is its share of the high preset's: the window draws that share of its own resolution.
+    private static void ApplyScreenMode(RaylibHost window, DisplayMode mode)
+    {
+        window.FrameRate = mode.FramesPerSecond;
+        window.ResolutionScale = mode.Width / (float)SettingsManager.High.Width;
+    }
+
+    private static int RunWindow(GameSettings settings, CommandLine line, LocalGameServer localServer)
     {
         RaylibHost window;
         try
         {
-            var artFolder = ContentRootOrNull() is { } content ? Path.Combine(content, "art") : null;
-            SpriteCatalogue.Default = new SpriteCatalogue(artFolder);
-            window = new RaylibHost(new RaylibHostOptions { ArtFolder = artFolder, Placeholder = new CataloguePlaceholder(SpriteCatalogue.Default) });
+            window = OpenWindow();
         }
         catch (WindowUnavailableException e)
         {
@@ -140,12 +192,8 @@ public static class Program
         using (window)
         using (var engine = new GameEngine())
         {
-            // The screen modes (the presets, energy saving, sleep mode) set the window's frame rate; the window
-            // keeps the size the player gave it, since the game draws in a fixed logical screen.
-            window.FrameRate = DisplaySettings.Current.FramesPerSecond;
-            DisplaySettings.Apply = mode => window.FrameRate = mode.FramesPerSecond;
             StartGame(settings, line.SceneName);
-            if (line.TourFolder != null) return RunTour(window, engine, line.TourFolder);
+            if (line.TourFolder != null) return RunTour(window, engine, line.TourFolder, localServer);
             var result = window.Run(engine, line.Frames, line.ScreenshotPath);
             DisplaySettings.Apply = null;
             if (line.ScreenshotPath == null) return ExitOk;
@@ -156,18 +204,22 @@ public static class Program
     }
 
     /// <summary>The screen tour: the crawler walks the game in the window and each new screen is written as a PNG.</summary>
-    private static int RunTour(RaylibHost window, GameEngine engine, string folder)
+    private static int RunTour(RaylibHost window, GameEngine engine, string folder, LocalGameServer localServer)
     {
         Directory.CreateDirectory(folder);
         // As fast as the window draws: the walk counts frames, and its waits follow the popups' animations.
         DisplaySettings.Apply = null;
         window.FrameRate = 200;
         var measure = FontMeasure.Load();
-        var tour = new Tour.TourLoop(engine, new Tour.ScreenCrawler(measure != null ? measure.Measure : Tour.ScreenCrawler.EstimateWidth) { CheckClosing = false });
+        var crawler = new Tour.ScreenCrawler(measure != null ? measure.Measure : Tour.ScreenCrawler.EstimateWidth) { CheckClosing = false };
+        // The tutorials a new account meets first, the screens, then the later tutorials (the operator moves the account on).
+        var tutorials = new Tour.TutorialTour(localServer.Server);
+        var tour = new Tour.TourLoop(engine, crawler, tutorials.First().Concat(crawler.Walk()).Concat(tutorials.Later()));
         window.ScreenshotRequest = () => tour.TakeShot() is { } screen ? Path.Combine(folder, screen + ".png") : null;
         window.Run(tour);
         window.ScreenshotRequest = null;
         foreach (var fault in tour.Crawler.Faults) Log.Warn("tour: " + fault);
+        foreach (var missed in tutorials.Missed) Log.Warn("tour: the tutorial " + missed + " did not come up");
         Log.Info($"tour: {tour.Crawler.Screens.Count} screens written to {Path.GetFullPath(folder)}");
         return tour.Finished ? ExitOk : Fail(["the tour ended before it walked every screen"], ExitFailed);
     }
@@ -184,6 +236,7 @@ public static class Program
         HeroesScene.Register();
         ShellDemoScene.Register();
         StageRunScene.Register();
+        SettingsManager.ApplySavedLanguage();
         SceneManager.LoadScene(sceneName);
     }
 

@@ -62,3 +62,29 @@ public sealed class WindowSmokeTests
         return (process.ExitCode, stdout.Result + stderr.Result);
     }
 }
+
+public sealed class WindowModeTests
+{
+    [WindowFact]
+    public void Sleep_mode_slows_the_window_to_its_frame_rate_and_resolution_and_waking_restores_them()
+    {
+        using var folder = new TempFolder("tamberlyn-window-modes");
+        using var game = Program.StartWindow("--auto-login", "--data-folder", folder.Path);
+        Assert.True(game.RunUntil(static () => HeadlessGame.IsPlaying && Tamberlyn.Game.Stage.SleepModeManager.Instance != null, 3000), "the game never reached a stage");
+        game.RunFrames(2);
+        Assert.Equal(50, game.Window.FrameRate);
+        Assert.Equal(1f, game.Window.Canvas.PixelsPerUnit, 2);
+
+        var sleep = Tamberlyn.Game.Stage.SleepModeManager.Instance!;
+        sleep.SleepModeButton!.RaiseClick();
+        game.RunFrames(3);
+        Assert.True(sleep.IsVisible);
+        Assert.Equal(10, game.Window.FrameRate);
+        Assert.Equal(640f / 1200f, game.Window.Canvas.PixelsPerUnit, 2);
+
+        for (var tap = 0; tap < 3; tap++) sleep.OnTap();
+        game.RunFrames(3);
+        Assert.Equal(50, game.Window.FrameRate);
+        Assert.Equal(1f, game.Window.Canvas.PixelsPerUnit, 2);
+    }
+}

@@ -149,6 +149,32 @@ public sealed class FaultTests
     }
 
     [Fact]
+    public async Task A_peer_that_asks_but_never_reads_its_answers_is_dropped_and_the_server_goes_on()
+    {
+        // Answers are written inline by the session's reader: a peer that stops reading must not hold it for good.
+        await using var loop = new Loopback();
+        using RawPeer peer = await RawPeer.HandshakenAsync(loop.Server.Port, loop.Server.KeyPin);
+        peer.Tcp.ReceiveBufferSize = 4096;
+        string big = "{\"x\":\"" + new string('x', 100_000) + "\"}";
+        var flood = Task.Run(() =>
+        {
+            try
+            {
+                for (int i = 0; i < 400; i++) peer.Write(peer.Seal(Payload.Message("Echo", big)));
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or System.Net.Sockets.SocketException) { }
+        });
+        Wait.Pumping(() => loop.Handler.Closed.Any(c => c.Session == peer.SessionId));
+        Assert.Contains(loop.Handler.Closed, c => c.Session == peer.SessionId && c.Reason.StartsWith("connection lost", StringComparison.Ordinal));
+
+        var (client, record) = loop.Connected(); // another session is served as before
+        client.Send("Echo", "{\"ok\":1}");
+        Wait.Pumping(() => record.Messages.Any(m => m.Type == "Echoed"), client);
+        peer.Dispose();
+        await flood.WaitAsync(TimeSpan.FromSeconds(5));
+    }
+
+    [Fact]
     public async Task A_frame_whose_length_promises_more_than_arrives_is_dropped_after_the_short_time_out()
     {
         var timings = Loopback.Fast with { SilenceLimit = TimeSpan.FromSeconds(30), FrameReadTimeout = TimeSpan.FromMilliseconds(300) };

@@ -69,7 +69,7 @@ internal static class Texts
             if (value >= 0) Add(name, SkillText(value, name));
 
         for (int q = 0; q < Names.QuestTypes.Length; q++) Add("QuestType_" + Names.QuestTypes[q], QuestText(Names.QuestTypes[q]));
-        foreach (var a in Names.AchievementTypes) Add(a, Spaced(a) + " (level {0})");
+        foreach (var a in Names.AchievementTypes) Add(a, AchievementText(a));
         foreach (var i in Names.InvestmentTypes)
         {
             Add("Investment_" + i, Spaced(i));
@@ -99,7 +99,16 @@ internal static class Texts
             Add("DungeonDesc_" + day, "Open every " + day + ".");
         }
         foreach (var part in new[] { "Item", "SkillData", "Pet", "Gacha", "StageInfo", "CharItems", "Character" })
-            Add("LoginReceivingData_" + part, "Receiving " + Spaced(part).ToLowerInvariant() + "...");
+            Add("LoginReceivingData_" + part, "Receiving " + part switch
+            {
+                "SkillData" => "skills",
+                "Gacha" => "boxes",
+                "StageInfo" => "stages",
+                "CharItems" => "hero items",
+                "Character" => "heroes",
+                "Pet" => "pets",
+                _ => "items",
+            } + "...");
 
         AddSpeech(Add);
         return texts;
@@ -223,11 +232,49 @@ internal static class Texts
         ? Spaced(name[..^1]) + " " + (name[^1] - '0' + 1) + ": {0} {1} -> {2}"
         : Spaced(name) + ": damage x{0} -> x{1}";
 
+    // What a quest asks, with its count: "Log in: 1", "Defeat bosses: 10".
     static string QuestText(string name)
     {
         string n = name.Replace("Daily", "", StringComparison.Ordinal).Replace("Weekly", "", StringComparison.Ordinal);
-        return Spaced(n) + " {0} times";
+        string task = n switch
+        {
+            "Login" => "Log in",
+            "KillNormal" => "Defeat monsters",
+            "KillBoss" => "Defeat bosses",
+            "ItemLevelUp" => "Level up items",
+            "ItemGain" => "Find items",
+            "ClearStage" => "Clear stages",
+            "ClearDungeon" => "Clear dungeons",
+            "PlayPvP" or "PlayPvP3OnPvPTab" or "PlayPvP5OnPvPTab" => "Fight PvP battles",
+            "WinPvP" => "Win PvP battles",
+            "ReturnToFirstStage" => "Return to the first stage",
+            "AdDoubleSpeed" => "Watch a video for double speed",
+            "AdAutoLevelUp" => "Watch a video for auto level-up",
+            _ => Spaced(n),
+        };
+        return task + ": {0}";
     }
+
+    // An achievement's title with its tier: "Rogue's real level, tier 1".
+    static string AchievementText(string name) => name switch
+    {
+        "LoginAccum" => "Days logged in, tier {0}",
+        _ when name.EndsWith("RealLevel", StringComparison.Ordinal) => name[..^"RealLevel".Length] + "'s real level, tier {0}",
+        "KillBossAccum" => "Bosses defeated, tier {0}",
+        "UseUltimate" => "Ultimates used, tier {0}",
+        "AdWatcher" => "Videos watched, tier {0}",
+        "FreeBoxLover" => "Free boxes opened, tier {0}",
+        "DontNeedGold" => "Gold spent, tier {0}",
+        "Favoritism" => "One hero's level, tier {0}",
+        "PvPScore" => "PvP score, tier {0}",
+        "MaxGoldLevel" => "Highest hero level, tier {0}",
+        "DungeonWinAccum" => "Dungeons won, tier {0}",
+        "PvPWinAccum" => "PvP battles won, tier {0}",
+        "MaxStageAccum" => "Highest stage, tier {0}",
+        "PvPWinningStreak" => "PvP winning streak, tier {0}",
+        "PetUltimate" => "Pet ultimates, tier {0}",
+        _ => Spaced(name) + ", tier {0}",
+    };
 
     static string TierName(int tier) => new[]
     {

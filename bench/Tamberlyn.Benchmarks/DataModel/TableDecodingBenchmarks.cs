@@ -7,7 +7,9 @@ namespace Tamberlyn.Benchmarks.DataModel;
 
 /// <summary>
 /// Decoding a game table of a few megabytes into its rows, against a bare token pass of the JSON reader over the same
-/// bytes (the Ratio column). The table is built by repeating the fixture's skill rows, the richest rows there are.
+/// bytes: the Ratio column is decoding time over the reader's, so the speed ratio is 1 / Ratio. The table is built
+/// by repeating the fixture's skill rows, the richest rows there are. (Measured: a second compiled context without the
+/// lenient number and boolean rules, tried first on well-formed text, decoded no faster.)
 /// </summary>
 [MemoryDiagnoser]
 public class TableDecodingBenchmarks
@@ -50,4 +52,5 @@ public class TableDecodingBenchmarks
 
     [Benchmark(Description = "SharedJson rows from text")]
     public int DecodeText() => SharedJson.DecodeList<SkillData>(text)?.Count ?? -1;
+
 }

@@ -153,6 +153,8 @@ public abstract class Behaviour : Component
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
     protected virtual void OnApplicationQuit() { }
+    /// <summary>The window went to the background (true: minimised or left) or came back (false).</summary>
+    protected virtual void OnApplicationPause(bool paused) { }
 
     /// <summary>
     /// Starts <paramref name="routine"/>: it runs at once up to its first wait, then resumes each frame its wait is
@@ -226,6 +228,12 @@ public abstract class Behaviour : Component
     {
         try { LateUpdate(); }
         catch (Exception ex) { Fail(nameof(LateUpdate), ex); }
+    }
+
+    internal void InvokeApplicationPause(bool paused)
+    {
+        try { OnApplicationPause(paused); }
+        catch (Exception ex) { Fail(nameof(OnApplicationPause), ex); }
     }
 
     internal void InvokeApplicationQuit()

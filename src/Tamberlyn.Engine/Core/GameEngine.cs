@@ -156,6 +156,25 @@ public sealed class GameEngine : IGameLoop, IDisposable
         }
     }
 
+    /// <summary>Whether the window is in the background (minimised or left), as the host last reported.</summary>
+    public bool IsApplicationPaused { get; private set; }
+
+    /// <summary>
+    /// The host reports the window going to the background or coming back: every live behaviour's
+    /// OnApplicationPause runs once per change.
+    /// </summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        if (paused == IsApplicationPaused) return;
+        IsApplicationPaused = paused;
+        int count = _behaviours.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = _behaviours[i];
+            if (b != null && !b.IsDestroyed) b.InvokeApplicationPause(paused);
+        }
+    }
+
     /// <summary>Registers a per-frame system in <paramref name="slot"/>; systems of one slot run in registration order.</summary>
     public void AddSystem(FrameSlot slot, IFrameSystem system)
     {

@@ -125,7 +125,7 @@ public static class ConstantVars
     public const string ItemNameFormat = "[{0}] {1}";
     public const string ItemCountFormat = "x{0}";
     public const string ItemRarity = "ItemRarity";
-    public const string UnRanked = "UnRanked";
+    public const string UnRanked = "Unranked";
     public const string mmssffDefault = "0:00:00";
     public const string mmssff = "{0:0}:{1:00}:{2:00}";
     public const string Resolution = "Resolution";

@@ -86,9 +86,9 @@ public sealed class AchievementManager : Singleton<AchievementManager>, IPanel, 
         if (NetLocalDBManager.Instance is { } db)
             foreach (var achievement in db.Achievements.Values)
             {
-                if (row >= questBars.Count) break;
-                questBars[row].SetValue(achievement);
-                questBars[row].SceneObject.SetActive(true);
+                if (QuestBar.RowFor(questBars, row) is not { } bar) break;
+                bar.SetValue(achievement);
+                bar.SceneObject.SetActive(true);
                 row++;
             }
         for (; row < questBars.Count; row++) questBars[row].SceneObject.SetActive(false);

@@ -292,7 +292,7 @@ public sealed class AnalyticsBootstrap : Behaviour
 
     protected override void Start() => Analytics.StartSession();
 
-    public void OnApplicationPause(bool paused)
+    protected override void OnApplicationPause(bool paused)
     {
         if (paused) Analytics.EndSession();
         else Analytics.StartSession();

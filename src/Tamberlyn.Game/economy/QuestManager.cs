@@ -188,10 +188,10 @@ public sealed class QuestTab
         if (NetLocalDBManager.Instance is { } db)
             foreach (var quest in quests(db).Values)
             {
-                if (row >= questBars.Count) break;
                 if (Array.IndexOf(skipped, quest.QuestType) >= 0) continue;
-                questBars[row].SetValue(quest);
-                questBars[row].SceneObject.SetActive(true);
+                if (QuestBar.RowFor(questBars, row) is not { } bar) break;
+                bar.SetValue(quest);
+                bar.SceneObject.SetActive(true);
                 row++;
             }
         for (; row < questBars.Count; row++) questBars[row].SceneObject.SetActive(false);

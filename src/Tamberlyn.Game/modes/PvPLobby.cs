@@ -39,7 +39,7 @@ public sealed class NetPvPLobbyRequests : IPvPLobbyRequests
 /// <summary>The texts both PvP screens build from a player's standing.</summary>
 public static class PvPTexts
 {
-    public const string UnRanked = "UnRanked";
+    public const string UnRanked = "Unranked";
 
     public static string TierName(int score) =>
         Localization.Get("PvPTierByScore_" + FormularManager.GetPvPTierByScore(score).ToString(CultureInfo.InvariantCulture));
@@ -280,7 +280,7 @@ public sealed class PvPManager : IPanelWithCompanion, IFrameScreen
         else
         {
             MainRankText = "-";
-            RankText = PvPTexts.UnRanked;
+            RankText = Localization.Get(PvPTexts.UnRanked);
         }
         PvPWinRatio? ratio = db.PvPWinRatio;
         string share = PvPTexts.WinRatio(ratio);

@@ -114,7 +114,7 @@ public sealed class PvPRewardBar
         }
         else
         {
-            RankingText = PvPTexts.UnRanked;
+            RankingText = Localization.Get(PvPTexts.UnRanked);
             RewardText = "";
         }
         ProgressText = Localization.Get(!cleared ? "PvPRewardOnProgress" : received ? "PvPRewardReceived" : "PvPRewardAvailable");

@@ -179,8 +179,11 @@ public sealed partial class NetClientManager : Singleton<NetClientManager>
 
     // ---- background and return --------------------------------------------------------------------------------
 
-    /// <summary>The window host calls this when the game goes to the background (true) and comes back (false).</summary>
-    public void OnApplicationPause(bool paused)
+    /// <summary>The window went to the background (true) or came back (false): the engine reports it.</summary>
+    protected override void OnApplicationPause(bool paused) => ApplicationPaused(paused);
+
+    /// <summary>The game went to the background (true) and came back (false): a long absence rebuilds the session.</summary>
+    public void ApplicationPaused(bool paused)
     {
         if (paused) lastPauseTimestamp = Clock.GetTimestamp();
         else checkConnectionClosed();

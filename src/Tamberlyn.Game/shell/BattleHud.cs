@@ -32,14 +32,14 @@ public static class BattleHud
     public const string StageTextButtonName = "StageTextButton", BonusTextButtonName = "BonusTextButton";
 
     /// <summary>
-    /// The stage plate (drawn by the stage view underneath) as a button, and the bonus box line under it, which opens
+    /// The stage plate (drawn by the stage view underneath) as a button, and the bonus box line under the ranking button, which opens
     /// the store's boxes once the bonus box is open to the player. Both are steps of the box tutorial.
     /// </summary>
     private static void CreateStageTexts(SceneObject top)
     {
         var plate = Ui.Button(top, StageTextButtonName, new RectF(20, 12, 200, 58), "", Color.FromBytes(0, 0, 0, 0));
         plate.SceneObject.FindChild("Text")?.SetActive(false);
-        var bonus = Ui.Button(top, BonusTextButtonName, new RectF(20, 76, 200, 34), Localization.Get("BonusBoxHudText"), Color.FromBytes(16, 20, 32, 200));
+        var bonus = Ui.Button(top, BonusTextButtonName, new RectF(12, 278, 150, 34), Localization.Get("BonusBoxHudText"), Color.FromBytes(16, 20, 32, 200));
         bonus.SceneObject.GetComponent<Image>()!.Roundness = 1f;
         if (bonus.SceneObject.FindChild("Text")?.GetComponent<Label>() is { } caption)
         {

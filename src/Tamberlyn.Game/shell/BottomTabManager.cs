@@ -102,6 +102,13 @@ public sealed class BottomTabManager : Singleton<BottomTabManager>, IGamePause
             Ui.Image(button.SceneObject, "RedIcon", new RectF(92, -4, 20, 20), Color.FromBytes(220, 50, 50)).Roundness = 1f;
             // The items screen lights its own dot for new items.
             if (name == "Item") Ui.Image(button.SceneObject, "NotificationIcon", new RectF(-6, -4, 18, 18), Color.FromBytes(255, 200, 60)).Roundness = 1f;
+            // The tabs that open with stages carry a lock until then (the login and the stage answers switch it).
+            if (name is PvP or Dungeon)
+            {
+                var lockIcon = Ui.Image(button.SceneObject, FeatureLocks.LockIconName, new RectF(-6, -6, 24, 24), Color.FromBytes(40, 40, 40, 220), "Lock");
+                lockIcon.RaycastTarget = false;
+                lockIcon.SceneObject.SetActive(false);
+            }
         }
         var menu = Ui.Button(hud, "MenuButton", new RectF(1280 - 118, 84, 110, 54), Localization.Get("Menu"), ShellUi.FrameColor);
         var manager = bar.AddComponent<BottomTabManager>();
@@ -119,7 +126,16 @@ public sealed class BottomTabManager : Singleton<BottomTabManager>, IGamePause
         var button = Ui.Button(parent, name, new RectF(MenuEntriesX, 84 + MenuButtons.Count * 58, 116, 52), caption, ShellUi.FrameColor);
         button.SceneObject.SetActive(isMenuOn || !menuHidden);
         MenuButtons.Add(button.SceneObject);
+        // An entry folds the drop-down as it opens its screen, so the next tap on Menu opens the menu again.
+        button.OnClick.AddListener(FoldMenu);
         return button;
+    }
+
+    private void FoldMenu()
+    {
+        if (!isMenuOn) return;
+        isMenuOn = false;
+        foreach (var b in MenuButtons) b.SetActive(false);
     }
 
     private bool menuHidden;

@@ -89,6 +89,7 @@ public sealed class ShellBootstrap : Behaviour
         PlugConnection(net);
         PlugLogin(net, igm);
         PlugStore(db);
+        PlugAccountReset(db, igm);
         PlugBattle(net, igm);
         PlugStageCycle(igm);
         PlugStageExtras(igm);
@@ -122,6 +123,8 @@ public sealed class ShellBootstrap : Behaviour
         net.OfflineRewardPopup = Part<OfflineRewardManager>();
         net.PartyUnits = new PartyUnits();
         net.Analytics ??= new AnalyticsMilestones();
+        // The analytics session ends when the window goes to the background or the game quits.
+        AnalyticsBootstrap.Setup();
     }
 
     // ---- login: the login screen drives the login, and its end starts the first stage ----
@@ -167,7 +170,7 @@ public sealed class ShellBootstrap : Behaviour
     {
         ItemNameHelper.ItemTable = db;
         var names = db.Listeners.UserNameDisplays;
-        foreach (var display in new IUserNameDisplay?[] { Part<Tamberlyn.Game.Social.UserInfoManager>(), Part<Tamberlyn.Game.Social.ChangeUserNameManager>() })
+        foreach (var display in new IUserNameDisplay?[] { Part<Tamberlyn.Game.Social.UserInfoManager>(), Part<Tamberlyn.Game.Social.ChangeUserNameManager>(), Part<NormalBasePanelManager>() })
         {
             if (display == null || names.Contains(display)) continue;
             names.Add(display);
@@ -178,6 +181,21 @@ public sealed class ShellBootstrap : Behaviour
         db.Listeners.DailyQuestTab = Part<DailyQuestManager>();
         db.Listeners.WeeklyQuestTab = Part<WeeklyQuestManager>();
         db.Listeners.AchievementScreen = Part<AchievementManager>();
+    }
+
+    // ---- account reset: the battle screen lets go of the account, the dots go off, the camera rig pauses ----
+    public static void PlugAccountReset(NetLocalDBManager db, InGameManager igm)
+    {
+        var resets = db.Listeners.AccountResetListeners;
+        resets.RemoveAll(l => l is AccountResetListener);
+        resets.Add(new AccountResetListener());
+        var dots = ResetDataAlertManager.ClearNotificationDots;
+        dots.Clear();
+        if (Part<Tamberlyn.Game.Social.SystemMailManager>() is { } mail) dots.Add(() => mail.ToggleNotificationIcon(false));
+        if (Part<Tamberlyn.Game.Heroes.ItemManager>() is { } items) dots.Add(() => items.ToggleNotificationIcon(false));
+        if (Part<AchievementManager>() is { } achievements) dots.Add(() => achievements.ToggleNotificationIcon(false));
+        if (Part<QuestManager>() is { } quests) dots.Add(() => quests.ToggleNotificationIcon(false));
+        if (Part<StoreManager>() is { } store) dots.Add(() => store.ToggleNotificationIcon(false));
     }
 
     // ---- battle: what the units reach outside the fight ----
@@ -234,6 +252,7 @@ public sealed class ShellBootstrap : Behaviour
         Tamberlyn.Game.Heroes.PartyFrameManager.StageReport = net.StageClearInfo;
         Tamberlyn.Game.Heroes.HeroServices.Requests = new Tamberlyn.Game.Heroes.NetHeroRequests(net);
         Tamberlyn.Game.Heroes.HeroServices.Tutorial = Part<TutorialManager>();
+        Tamberlyn.Game.Heroes.HeroServices.ReportPetPointsSpent = net.AnalyticsItemPointPetSpentHandler;
     }
 
     // ---- economy: the wallet's alert, the store button of the currency bars, the economy's neighbours ----
@@ -245,6 +264,26 @@ public sealed class ShellBootstrap : Behaviour
         EconomyLinks.Tutorial = Part<TutorialManager>();
         EconomyLinks.SleepMode = Part<SleepModeManager>();
         PlugEconomyNeighbours();
+        PlugFeatureLocks(net);
+    }
+
+    // ---- login data complete: the lock icons from the user record, the store's box prices, the sound switches
+    //      saved; and the stage answers that open a feature ----
+    private static void PlugFeatureLocks(NetClientManager net)
+    {
+        var locks = new FeatureLocks();
+        net.FeatureLocks = locks;
+        if (Part<LoginManager>() is not { } login) return;
+        login.AllDataReceived += () =>
+        {
+            if (NetLocalDBManager.Instance is { } db) locks.ShowFromUser(db.UserData);
+            if (Part<StoreManager>() is { } store)
+            {
+                store.RefreshPriceText();
+                store.CheckBonusBoxNotification();
+            }
+            Part<SoundManager>()?.CheckTempButtonClickSoundDisable();
+        };
     }
 
     // ---- economy's neighbours: the previews that step aside for the store, and the battle's pause under it ----
@@ -391,6 +430,7 @@ public sealed class ShellBootstrap : Behaviour
             new("HeroServices.Tutorial", Tamberlyn.Game.Heroes.HeroServices.Tutorial),
             new("HeroServices.ChangeDamageMeterEntity", Tamberlyn.Game.Heroes.HeroServices.ChangeDamageMeterEntity),
             new("HeroServices.ReportEvent", Tamberlyn.Game.Heroes.HeroServices.ReportEvent),
+            new("HeroServices.ReportPetPointsSpent", Tamberlyn.Game.Heroes.HeroServices.ReportPetPointsSpent),
             new("EconomyLinks.Tutorial", EconomyLinks.Tutorial),
             new("EconomyLinks.SleepMode", EconomyLinks.SleepMode),
             new("EconomyLinks.HeroesScreen", EconomyLinks.HeroesScreen),

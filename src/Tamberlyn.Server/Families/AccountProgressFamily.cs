@@ -50,6 +50,8 @@ public sealed class AccountProgressFamily(FamilyTables tables, ServerContent con
             ServerMessage.UserStageRank => StageRank(request, account, body.Int(ServerMessage.From), body.Int(ServerMessage.Count)),
             _ => new MessageBody().AddRecord(ServerMessage.UserInfo, OwnRank(request, account.User)).ToJson(),
         };
+        // The reset writes the fresh account itself and has answered already: nothing of the old one is saved over it.
+        if (ReferenceEquals(answer, AnsweredAlready)) return;
         if (answer is null)
         {
             // Refused without a state to show (the reason is logged): the client gets the refusal.
@@ -292,8 +294,10 @@ public sealed class AccountProgressFamily(FamilyTables tables, ServerContent con
                 store.SaveRecord(user.UserId, kind, StarterAccount.WithOwnIds(content.Starter(kind), user.UserId));
         store.SaveRecord(user.UserId, QuestPeriods.Kind, SharedJson.Serialize(new QuestPeriods()));
         request.Reply(request.MessageType, MessageBody.Empty);
-        return null;
+        return AnsweredAlready;
     }
+
+    private const string AnsweredAlready = "answered";
 
     /// <summary>
     /// Renames the player: the first change is free, later ones cost gems; the name must be 1 to 8 letters or

@@ -442,11 +442,25 @@ public sealed class HeroItemFamily(FamilyTables tables, Random? random = null) :
             FamilyRules.Refuse(request, $"pet '{petId}' of kind {petType} is not worn");
             return null;
         }
+        // The gauge fills by kills: an ultimate more than the kills so far can fill is refused and pays nothing.
+        Stage.PetGauge gauge = account.Record<Stage.PetGauge>(Stage.PetGauge.Kind);
+        int party = Math.Clamp(account.Heroes.Count(h => h.IsUnlocked && h.ActiveType == 1), 1, Stage.StageRules.MaxPartySize);
+        if (!gauge.MayFire(Stage.StageRules.MaxStageKills(account.User.CurrentStage, party), LargestPetGain))
+        {
+            FamilyRules.Refuse(request, $"pet ultimate {gauge.Fired + 1} after {gauge.Kills} kills: more than the gauge can fill");
+            return FamilyRules.WithUser(account.User).ToJson();
+        }
+        gauge.Fired++;
         FormularManager.GetPetUltimateGauge(row.Rarity, (ECharacterType)pet.CharacterType, account.User.CurrentStage, out _, out _, out double gold);
         account.User.Gold += gold;
         new QuestBook(account, tables, request.UtcNow).CountAchievement(EAchievementType.PetUltimate);
         return FamilyRules.WithUser(account.User).ToJson();
     }
+
+    /// <summary>The largest gauge gain of one kill any pet class has.</summary>
+    private double LargestPetGain => _largestPetGain ??= Math.Max(0.01,
+        tables.CharacterBases.Values.Where(r => r.CharacterType >= 200000 && r.CharacterType < 300000).Select(r => (double)r.UltimateGauge).DefaultIfEmpty(0.1).Max());
+    private double? _largestPetGain;
 
     private static MessageBody WithNotice(MessageBody body, QuestBook book) => body
         .Add(ServerMessage.NotifyDailyQuest, book.NotifyDaily)

@@ -22,6 +22,9 @@ public sealed class AccountStageStore : IStageAccountStore
             Quests = SharedJson.DecodeList<Quest>(store.LoadRecord(userId, AccountRecords.Quests)) ?? [],
             Achievements = SharedJson.DecodeList<Achievement>(store.LoadRecord(userId, AccountRecords.Achievements)) ?? [],
             QuestPeriods = SharedJson.Deserialize<Families.QuestPeriods>(store.LoadRecord(userId, Families.QuestPeriods.Kind)) ?? new(),
+            PetGauge = SharedJson.Deserialize<PetGauge>(store.LoadRecord(userId, PetGauge.Kind)) ?? new(),
+            Investments = SharedJson.DecodeList<Investment>(store.LoadRecord(userId, AccountRecords.Investments)) ?? [],
+            GuildInvestments = SharedJson.DecodeList<Investment>(store.LoadRecord(userId, AccountRecords.InvestmentsGuild)) ?? [],
         };
     }
 
@@ -35,6 +38,7 @@ public sealed class AccountStageStore : IStageAccountStore
         if (outcome.RechargeTimesChanged) store.SaveRecord(userId, AccountRecords.RechargeTimes, SharedJson.Serialize(account.RechargeTimes));
         if (outcome.NewItems.Count > 0)
             store.SaveRecord(userId, AccountRecords.ItemInstances, SharedJson.Serialize(account.Items));
+        if (outcome.KillsCredited > 0) store.SaveRecord(userId, PetGauge.Kind, SharedJson.Serialize(account.PetGauge));
         if (outcome.ProgressChanged)
         {
             store.SaveRecord(userId, AccountRecords.Quests, SharedJson.Serialize(account.Quests));

@@ -13,6 +13,34 @@ public sealed class StageAccount
     public List<Quest> Quests { get; init; } = [];
     public List<Achievement> Achievements { get; init; } = [];
     public Families.QuestPeriods QuestPeriods { get; init; } = new();
+    public List<Investment> Investments { get; init; } = [];
+    public PetGauge PetGauge { get; init; } = new();
+    public List<Investment> GuildInvestments { get; init; } = [];
+
+    /// <summary>The most item-point gain the account's own things give ("sti5" is cut to it).</summary>
+    public double ItemPointGainBound { get; set; } = StageRules.MaxPointGainAmplifier;
+
+    /// <summary>The most character-point gain the account's own things give ("sti6" is cut to it).</summary>
+    public double CharacterPointGainBound { get; set; } = StageRules.MaxPointGainAmplifier;
+}
+
+/// <summary>
+/// What the pet's gauge can have gathered: the kills the stage reports credited (within what each stage holds) and
+/// the pet ultimates paid. A pet fills its gauge by kills, so its ultimates cannot come more often than that.
+/// </summary>
+public sealed class PetGauge
+{
+    public const string Kind = "PetGauge";
+
+    public long Kills;
+    public long Fired;
+
+    /// <summary>
+    /// Whether one more pet ultimate fits: one gauge full from before, plus one for each fill the credited kills and
+    /// the current stage's kills (not reported yet) allow at the largest gain any pet has.
+    /// </summary>
+    public bool MayFire(long killsOfCurrentStage, double largestGain) =>
+        Fired < 1 + (long)Math.Floor((Kills + killsOfCurrentStage) * largestGain + 1e-9);
 }
 
 /// <summary>What one report did, for the answer and the report log.</summary>
@@ -42,6 +70,9 @@ public sealed class StageOutcome
 
     /// <summary>The heroes' records changed (gold levels, a new hero, the first PvP party).</summary>
     public bool HeroesChanged { get; set; }
+
+    /// <summary>Kills credited to the pet's gauge.</summary>
+    public long KillsCredited { get; set; }
 
     /// <summary>The recharge times changed (the boosts' update request).</summary>
     public bool RechargeTimesChanged { get; set; }
@@ -106,6 +137,10 @@ public static class StageRules
 
     public const int MaxPartySize = 4;
 
+    /// <summary>The most kills a stage holds: three waves, a boss, the treasure box.</summary>
+    public static int MaxStageKills(int stage, int partySize) =>
+        3 * FormularManager.GetStageInfo(stage, partySize, true).MobCount + 1 + (IsBossStage(stage) ? 9 : 0);
+
     /// <summary>The most gold a stage's kills can pay: three waves, a boss, the treasure box.</summary>
     public static double MaxStageGold(int stage, int partySize)
     {
@@ -138,6 +173,8 @@ public static class StageRules
         int bossKills = report.HasWon && IsBossStage(stage) && report.BossMobCount > 0 ? 1 : 0;
         int ultimates = Math.Clamp(report.UltimateCount, 0, partySize * Math.Clamp(report.TimeTaken, 0, MaxReportSeconds));
 
+        account.PetGauge.Kills += normalKills + bossKills;
+        outcome.KillsCredited = normalKills + bossKills;
         book.Count(EQuestType.KillNormalDaily, EQuestType.KillNormalWeekly, normalKills);
         book.Count(EQuestType.KillBossDaily, EQuestType.KillBossWeekly, bossKills);
         book.CountAchievement(EAchievementType.KillBossAccum, bossKills);
@@ -169,7 +206,7 @@ public static class StageRules
 
         if (report.HasWon)
         {
-            PayBossRewards(user, report, stage, outcome);
+            PayBossRewards(account, report, stage, outcome);
             DropItems(account, stage, outcome, itemTable);
             GrantHero(account, stage, maxBefore, outcome);
             user.CurrentStage = stage + 1;
@@ -236,14 +273,15 @@ public static class StageRules
         if (auto > 0) user.AutoLevelUpTimeLeft = Math.Max(0, user.AutoLevelUpTimeLeft - auto);
     }
 
-    private static void PayBossRewards(UserData user, StageReport report, int stage, StageOutcome outcome)
+    private static void PayBossRewards(StageAccount account, StageReport report, int stage, StageOutcome outcome)
     {
+        UserData user = account.User;
         if (!IsBossStage(stage)) return;
-        double itemGain = 1 + Math.Clamp(report.ItemPointGain, 0, MaxPointGainAmplifier);
+        double itemGain = 1 + Math.Clamp(report.ItemPointGain, 0, Math.Min(MaxPointGainAmplifier, account.ItemPointGainBound));
         outcome.ItemPointGained = (long)Math.Truncate(FormularManager.GetItemPointPerBoss(stage) * itemGain);
         user.ItemPoint += outcome.ItemPointGained;
         if (!FormularManager.IsHundredStage(stage)) return;
-        double charGain = 1 + Math.Clamp(report.CharacterPointGain, 0, MaxPointGainAmplifier);
+        double charGain = 1 + Math.Clamp(report.CharacterPointGain, 0, Math.Min(MaxPointGainAmplifier, account.CharacterPointGainBound));
         outcome.CharacterPointGained = (long)Math.Truncate(FormularManager.GetCharacterPointPerHurdledBoss(stage) * charGain);
         user.CharacterPoint += outcome.CharacterPointGained;
     }

@@ -31,9 +31,25 @@ internal sealed class SecureConnection
     private int _closed;
     private Task _running = Task.CompletedTask;
 
+    // Sealing and writing one frame, by the writer loop or by the reader answering inline, so frames go out in the
+    // order of their counters.
+    private readonly SemaphoreSlim _writeLock = new(1, 1);
+    private readonly bool _answerInline;
+
+    // The connection whose reader is handing a payload to its owner on this thread, if any.
+    [ThreadStatic] private static SecureConnection? t_delivering;
+
+    /// <param name="answerInline">
+    /// A payload queued from this connection's own reader while nothing else waits (an answer to the request being
+    /// handled) is sealed and written right there instead of waking the writer loop: one thread hop less per round
+    /// trip. Such a write gives up after <see cref="InlineWriteTimeout"/> and closes the connection, as a full queue
+    /// does, so a peer that stops reading never holds its reader (or a lock the owner holds) for long.
+    /// </param>
     public SecureConnection(Socket socket, NetworkStream stream, SecureChannel channel, SessionTimings timings,
-        SessionLimits limits, Action<byte[]> onPayload, Action<string> onClosed)
+        SessionLimits limits, Action<byte[]> onPayload, Action<string> onClosed, bool answerInline = false)
     {
+        _answerInline = answerInline;
+        if (answerInline) socket.SendTimeout = (int)InlineWriteTimeout.TotalMilliseconds;
         _socket = socket;
         _stream = stream;
         _channel = channel;
@@ -48,6 +64,8 @@ internal sealed class SecureConnection
         _onClosed = onClosed;
         _lastReceived = Stopwatch.GetTimestamp();
     }
+
+    public static readonly TimeSpan InlineWriteTimeout = TimeSpan.FromSeconds(1);
 
     public bool IsClosed => Volatile.Read(ref _closed) != 0;
 
@@ -69,6 +87,7 @@ internal sealed class SecureConnection
     public bool Enqueue(byte[] payload)
     {
         if (IsClosed || IsClosing) return false;
+        if (_answerInline && t_delivering == this && TryWriteInline(payload)) return true;
         int count = Interlocked.Increment(ref _queuedCount);
         long bytes = Interlocked.Add(ref _queuedBytes, payload.Length);
         if (count > _queueLimit || bytes > _queueBytesLimit)
@@ -82,6 +101,33 @@ internal sealed class SecureConnection
         Interlocked.Decrement(ref _queuedCount);
         Interlocked.Add(ref _queuedBytes, -payload.Length);
         return false;
+    }
+
+    /// <summary>Seals and writes <paramref name="payload"/> on this thread when nothing is queued or being written.</summary>
+    private bool TryWriteInline(byte[] payload)
+    {
+        // Claiming the empty queue puts every later payload behind this one; one queued earlier keeps the count up
+        // until it is written, so it is never overtaken.
+        if (Interlocked.CompareExchange(ref _queuedCount, 1, 0) != 0) return false;
+        if (!_writeLock.Wait(0))
+        {
+            Interlocked.Decrement(ref _queuedCount);
+            return false;
+        }
+        try
+        {
+            _stream.Write(_channel.Seal(payload));
+        }
+        catch (Exception e)
+        {
+            Close(Describe(e));
+        }
+        finally
+        {
+            _writeLock.Release();
+            Interlocked.Decrement(ref _queuedCount);
+        }
+        return true;
     }
 
     /// <summary>Bytes of payloads queued and not yet written.</summary>
@@ -145,7 +191,12 @@ internal sealed class SecureConnection
                         Close("closed by peer: " + reader.RestAsText());
                         return;
                     default:
-                        if (!IsClosing) _onPayload(payload);
+                        if (!IsClosing)
+                        {
+                            t_delivering = this;
+                            try { _onPayload(payload); }
+                            finally { t_delivering = null; }
+                        }
                         break;
                 }
                 if (IsClosed) return;
@@ -163,8 +214,16 @@ internal sealed class SecureConnection
         {
             await foreach (byte[] payload in _outbound.Reader.ReadAllAsync(_stop.Token).ConfigureAwait(false))
             {
-                byte[] frame = _channel.Seal(payload);
-                await _stream.WriteAsync(frame, _stop.Token).ConfigureAwait(false);
+                await _writeLock.WaitAsync(_stop.Token).ConfigureAwait(false);
+                try
+                {
+                    byte[] frame = _channel.Seal(payload);
+                    await _stream.WriteAsync(frame, _stop.Token).ConfigureAwait(false);
+                }
+                finally
+                {
+                    _writeLock.Release();
+                }
                 Interlocked.Decrement(ref _queuedCount);
                 Interlocked.Add(ref _queuedBytes, -payload.Length);
             }

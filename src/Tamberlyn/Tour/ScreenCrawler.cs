@@ -177,6 +177,14 @@ public sealed partial class ScreenCrawler
             var front = FrontPopup();
             var stacked = InGameManager.Instance?.StackCount ?? 0;
             if (front == null && stacked == 0) break;
+            // A running tutorial is skipped the way a player skips it: its skip button, then the question's OK.
+            if (front != null && WayOut(front, "SkipButton") is { } skip)
+            {
+                foreach (var f in Tap(skip)) yield return f;
+                if (FrontPopup() is { } asked && asked != front && FindIn(asked, "ConfirmButton") is { } yes)
+                    foreach (var f in Tap(yes)) yield return f;
+                continue;
+            }
             if (i >= 2 && front != null && CloseButtonOf(front) is { } close)
             {
                 // What the back key leaves open gets quick taps on its close button (sleep mode wakes on three).
@@ -286,7 +294,8 @@ public sealed partial class ScreenCrawler
         {
             var c = name[i];
             if (!char.IsLetterOrDigit(c)) continue;
-            if (char.IsUpper(c) && i > 0 && slug.Length > 0 && (char.IsLower(name[i - 1]) || (i + 1 < name.Length && char.IsLower(name[i + 1])))) slug.Append('-');
+            // A word starts at a capital followed by a small letter ("StoreBoxes": "store-boxes", "PvPLobby": "pvp-lobby").
+            if (char.IsUpper(c) && slug.Length > 0 && i + 1 < name.Length && char.IsLower(name[i + 1])) slug.Append('-');
             slug.Append(char.ToLowerInvariant(c));
         }
         return slug.ToString();
@@ -319,10 +328,20 @@ public sealed partial class ScreenCrawler
 
     private static bool OnScreen(Vector2 p) => p.X >= 0 && p.Y >= 0 && p.X <= View.ScreenWidth && p.Y <= View.ScreenHeight;
 
-    private static Button? CloseButtonOf(UiPanel popup)
+    private static Button? FindIn(UiPanel popup, string name)
     {
         foreach (var b in popup.SceneObject.GetComponentsInChildren<Button>())
-            if (b.IsActiveAndEnabled && b.SceneObject.Name.EndsWith("CloseButton", StringComparison.Ordinal) && NearestPopup(b.SceneObject) == popup) return b;
+            if (b.IsActiveAndEnabled && b.SceneObject.Name == name && NearestPopup(b.SceneObject) == popup) return b;
+        return null;
+    }
+
+    // The popup's own way out: its close button, else the skip of an overlay (the tutorial).
+    private static Button? CloseButtonOf(UiPanel popup) => WayOut(popup, "CloseButton") ?? WayOut(popup, "SkipButton");
+
+    private static Button? WayOut(UiPanel popup, string suffix)
+    {
+        foreach (var b in popup.SceneObject.GetComponentsInChildren<Button>())
+            if (b.IsActiveAndEnabled && b.SceneObject.Name.EndsWith(suffix, StringComparison.Ordinal) && b.SceneObject.Name != "Bg" + suffix && NearestPopup(b.SceneObject) == popup) return b;
         return null;
     }
 

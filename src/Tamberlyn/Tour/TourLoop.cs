@@ -8,11 +8,11 @@ namespace Tamberlyn.Tour;
 /// the screen and asks for its screenshot. So the tour takes a few seconds per screen however slowly the window
 /// draws. Asks to quit once the walk is done.
 /// </summary>
-public sealed class TourLoop(GameEngine engine, ScreenCrawler crawler) : IGameLoop
+public sealed class TourLoop(GameEngine engine, ScreenCrawler crawler, IEnumerable<string?>? walk = null) : IGameLoop
 {
     private const float Step = 1f / 60f;
     private const int StepsPerWindowFrame = 120;
-    private readonly IEnumerator<string?> steps = crawler.Walk().GetEnumerator();
+    private readonly IEnumerator<string?> steps = (walk ?? crawler.Walk()).GetEnumerator();
     private string? shot;
 
     public ScreenCrawler Crawler => crawler;

@@ -35,11 +35,11 @@ public sealed class SideModeCrawlTests(ITestOutputHelper output) : IDisposable
         var modeFaults = crawler.Faults.Where(IsSideModeFault).ToList();
         Assert.True(modeFaults.Count == 0, string.Join("\n", modeFaults));
         Assert.Contains(crawler.Screens, s => s.StartsWith("dungeon", StringComparison.Ordinal));
-        Assert.Contains(crawler.Screens, s => s.StartsWith("pv-p", StringComparison.Ordinal));
+        Assert.Contains(crawler.Screens, s => s.StartsWith("pvp", StringComparison.Ordinal));
         Assert.Contains(crawler.Screens, s => s.StartsWith("stage-ranking", StringComparison.Ordinal));
     }
 
-    private static readonly string[] SideModeScreens = ["dungeon", "pv-p", "stage-ranking", "guild-raid", "world-raid"];
+    private static readonly string[] SideModeScreens = ["dungeon", "pvp", "stage-ranking", "guild-raid", "world-raid"];
     private static readonly string[] SideModePanels =
         ["DungeonPanel", "PvPPanel", "BasePanel", "PvPReadyPanel", "PvPResultPanel", "StageRankingPanel", "QuitAlertPanel", "PvPInfoPanel"];
 

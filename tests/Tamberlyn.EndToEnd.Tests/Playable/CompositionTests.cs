@@ -20,8 +20,6 @@ public sealed class CompositionTests : IDisposable
     // fails both for a seam missing from it and for a plugged seam still on it.
     private static readonly string[] StillOpen =
     [
-        "NetClientManager.FeatureLocks",
-        "NetLocalDBManager.Listeners.AccountResetListeners",
         "InGameManager.PetTapped",
         "HeroServices.ReportEvent",
     ];

@@ -2,11 +2,13 @@ using System.Numerics;
 using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
+using Tamberlyn.Game.Economy;
 using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.Net;
 using Tamberlyn.Game.Social;
 using Tamberlyn.Game.Stage;
 using Tamberlyn.Server.Accounts;
+using Tamberlyn.Tour;
 
 namespace Tamberlyn.EndToEnd.Tests.Playable;
 
@@ -58,6 +60,20 @@ public sealed class PopupTests : IDisposable
     }
 
     [Fact]
+    public void The_drop_down_folds_as_its_entry_opens_a_screen_so_the_next_tap_on_menu_opens_it_again()
+    {
+        play.ToBattle();
+        OpenGuild();
+        var entry = SceneObject.Find("GuildMenuButton", true)!;
+        Assert.False(entry.ActiveSelf);
+        play.Ui.PressKey(Key.Escape);
+        play.RunFrames(20);
+        Assert.False(GuildManager.Instance!.IsVisible);
+        play.Ui.Click("MenuButton");
+        Assert.True(entry.ActiveInHierarchy, Seen("entry.ActiveInHierarchy"));
+    }
+
+    [Fact]
     public void The_guild_leave_question_opens_over_the_guild_window_and_takes_the_taps()
     {
         play.ToBattle();
@@ -69,7 +85,7 @@ public sealed class PopupTests : IDisposable
         var leave = guild.DeleteButton!.SceneObject.ActiveInHierarchy ? "DeleteButton" : "DisjoinButton";
         play.Ui.ClickAt(CentreOf(GuildManager.PanelName, leave));
         play.RunFrames(20);
-        Assert.True(question.IsVisible);
+        Assert.True(question.IsVisible, Seen("question.IsVisible"));
         AssertOnTop(ConfirmPopup.PanelName, "ConfirmButton");
         AssertOnTop(ConfirmPopup.PanelName, "MenuCloseButton");
 
@@ -77,7 +93,7 @@ public sealed class PopupTests : IDisposable
         play.Ui.ClickAt(CentreOf(ConfirmPopup.PanelName, "MenuCloseButton"));
         play.RunFrames(20);
         Assert.False(question.IsVisible);
-        Assert.True(guild.IsVisible);
+        Assert.True(guild.IsVisible, Seen("guild.IsVisible"));
         Assert.Equal("Knights", play.Net.Database!.UserData.GuildName);
     }
 
@@ -89,15 +105,71 @@ public sealed class PopupTests : IDisposable
         play.Ui.Click("MenuButton");
         play.Ui.Click("SettingsButton");
         play.RunFrames(20);
-        Assert.True(SettingsManager.Instance!.IsVisible);
+        Assert.True(SettingsManager.Instance!.IsVisible, Seen("SettingsManager.Instance!.IsVisible"));
         play.Ui.ClickAt(CentreOf(SettingsManager.PanelName, "CouponButton")); // no code typed
         play.RunFrames(20);
-        Assert.True(GeneralAlertManager.Instance!.IsVisible);
+        Assert.True(GeneralAlertManager.Instance!.IsVisible, Seen("GeneralAlertManager.Instance!.IsVisible"));
         AssertOnTop(GeneralAlertManager.PanelName, "ConfirmButton");
         play.Ui.ClickAt(CentreOf(GeneralAlertManager.PanelName, "ConfirmButton"));
         play.RunFrames(20);
         Assert.False(GeneralAlertManager.Instance.IsVisible);
-        Assert.True(SettingsManager.Instance.IsVisible);
+        Assert.True(SettingsManager.Instance.IsVisible, Seen("SettingsManager.Instance.IsVisible"));
+    }
+
+    [Fact]
+    public void The_achievement_and_quest_lists_have_a_row_for_every_entry_of_their_tables()
+    {
+        play.ToBattle();
+        var db = play.Net.Database!;
+        play.Ui.Click("AchievementButton");
+        play.RunUntil(() => AchievementManager.Instance!.Rows.Count(r => r.SceneObject.ActiveSelf) == db.Achievements.Count, "a row per achievement", 10);
+        Assert.True(db.Achievements.Count > EconomyScreens.AchievementRows, "the sample table is longer than the rows first built");
+        // The last row scrolls into sight.
+        play.Ui.Scroll("AchievementList", -5000);
+        UiSystem.Current!.Layout();
+        var last = AchievementManager.Instance!.Rows.Last(r => r.SceneObject.ActiveSelf).SceneObject.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(last.Bottom <= play.Ui.RectOf("AchievementList").Bottom + 1, $"the last row ends at {last.Bottom}");
+        play.Ui.PressKey(Key.Escape);
+        play.RunFrames(20);
+
+        play.Ui.Click("QuestButton");
+        play.RunFrames(20);
+        var daily = DailyQuestManager.Instance!.Tab!;
+        play.RunUntil(() => daily.Rows.Count(r => r.SceneObject.ActiveSelf) >= db.DailyQuests.Count - 2 && db.DailyQuests.Count > 0, "a row per daily quest", 10);
+        Assert.True(daily.Rows.Count(r => r.SceneObject.ActiveSelf) > EconomyScreens.QuestRows, "the daily table is longer than the rows first built");
+    }
+
+    [Fact]
+    public void Every_box_card_of_the_store_shows_its_price_and_the_reveal_hides_the_store_behind_it()
+    {
+        play.ToBattle();
+        play.Ui.Click("StoreButton");
+        play.RunFrames(20);
+        play.Ui.ClickAt(CentreOf(StoreManager.PanelName, "GachaTabButton"));
+        var store = StoreManager.Instance!;
+        Assert.NotEmpty(store.PriceTexts);
+        foreach (var (type, price) in store.PriceTexts)
+            Assert.True(long.TryParse(price.Text, System.Globalization.NumberStyles.AllowThousands, System.Globalization.CultureInfo.InvariantCulture, out var gems) && gems > 0,
+                $"{type} shows the price \"{price.Text}\"");
+        var reveal = SceneObject.Find(GachaPopupManager.PanelName, true)!.GetComponent<Image>()!;
+        Assert.True(reveal.Color.A >= 0.95f, $"the reveal's backdrop lets {1 - reveal.Color.A:P0} of the store through");
+    }
+
+    [Fact]
+    public void A_chosen_item_cell_stays_chosen_when_tapped_again_and_choosing_another_moves_the_choice()
+    {
+        play.ToBattle();
+        play.Ui.Click("ItemButton");
+        play.RunFrames(20);
+        var cells = SceneObject.Find(Tamberlyn.Game.Heroes.ItemManager.PanelName, true)!.GetComponentsInChildren<Tamberlyn.Game.Heroes.InventoryItem>()
+            .Where(c => c.SceneObject.ActiveInHierarchy).Take(2).ToArray();
+        Assert.Equal(2, cells.Length);
+        var (first, second) = (cells[0].ToggleButton, cells[1].ToggleButton);
+        play.Ui.ClickAt(Play.ScreenCentreOf(first.SceneObject));
+        play.Ui.ClickAt(Play.ScreenCentreOf(first.SceneObject));
+        Assert.True(first.IsOn, Seen("the chosen cell stays on"));
+        play.Ui.ClickAt(Play.ScreenCentreOf(second.SceneObject));
+        Assert.Equal((false, true), (first.IsOn, second.IsOn));
     }
 
     private void OpenGuild()
@@ -107,7 +179,7 @@ public sealed class PopupTests : IDisposable
         play.Ui.Click("MenuButton");
         play.Ui.Click("GuildMenuButton");
         play.RunFrames(20);
-        Assert.True(GuildManager.Instance!.IsVisible);
+        Assert.True(GuildManager.Instance!.IsVisible, Seen("GuildManager.Instance!.IsVisible"));
     }
 
     // The founding itself is the guild family's test; here it only sets the stage for the member's screens.
@@ -127,6 +199,9 @@ public sealed class PopupTests : IDisposable
         play.RunUntil(() => status is not null, "the guild founded");
         Assert.Equal(EUserNameChangeResult.Success, status);
     }
+
+    // What was on screen when a check failed: the popup on top and the screen's name.
+    private static string Seen(string what) => $"{what} failed on {ScreenCrawler.ScreenName()}";
 
     private static SceneObject FindIn(string panel, string widget)
     {

@@ -36,6 +36,14 @@ public sealed class StageAnswerTests : IDisposable
     }
 
     [Fact]
+    public void The_battle_screen_shows_the_player_s_name()
+    {
+        play.ToBattle();
+        Assert.NotEqual("", play.Net.Database!.UserData.UserName);
+        Assert.Equal(play.Net.Database.UserData.UserName, NormalBasePanelManager.Instance!.UserName);
+    }
+
+    [Fact]
     public void Sleep_mode_hears_of_a_lost_wave_while_a_report_is_in_flight()
     {
         play.ToBattle();
@@ -60,4 +68,27 @@ public sealed class StageAnswerTests : IDisposable
             store.SaveUser(user);
             return 0;
         });
+}
+
+public sealed class DamageMeterPlacementTests : IDisposable
+{
+    private readonly Play play = new();
+
+    public void Dispose() => play.Dispose();
+
+    [Fact]
+    public void Each_stage_start_registers_every_placed_hero_with_its_portrait_on_the_damage_meter()
+    {
+        play.ToBattle();
+        var meter = DamageMeterManager.Instance!;
+        var bar = meter.BarOf(0)!;
+        var expected = bar.Portrait!.Sprite;
+        Assert.NotNull(expected);
+        bar.Portrait.Sprite = null;
+
+        var stage = play.Battle.CurrentStage;
+        play.RunUntil(() => play.Battle.CurrentStage > stage && play.IsPlaying, "the next stage", 60);
+        Assert.Equal(expected, bar.Portrait.Sprite);
+        Assert.All(play.Units.Players, u => Assert.True(meter.IsMeasured((int)u.CharacterData.SlotIndex - 1)));
+    }
 }

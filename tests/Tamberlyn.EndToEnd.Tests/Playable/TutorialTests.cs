@@ -126,7 +126,7 @@ public sealed class TutorialTests
         CloseReward(play);
         Walk(play, ETutorialType.ClickCharPointCurrencyBar, 6);
         CloseReward(play);
-        Walk(play, ETutorialType.ClickItemPointCurrencyBar, 7);
+        Walk(play, ETutorialType.ClickItemPointCurrencyBar, 8);
         CloseReward(play);
         Assert.False(Tutorial.IsPlaying);
     }

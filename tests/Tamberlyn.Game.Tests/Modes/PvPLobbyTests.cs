@@ -21,7 +21,7 @@ public class PvPLobbyTests : ModesTestBase
         Store.SetPvPReward(new PvPReward { PreviousScore = 0 });
         Store.SetMyPvPRank(new UserPvPRank { Score = 2500, Rank = 4 });
         Modes.PvPLobby.ShowMyInfo();
-        Assert.Equal(("-", PvPTexts.UnRanked), (Modes.PvPLobby.MainRankText, Modes.PvPLobby.RankText));
+        Assert.Equal(("-", Tamberlyn.Engine.Localization.Get(PvPTexts.UnRanked)), (Modes.PvPLobby.MainRankText, Modes.PvPLobby.RankText));
     }
 
     [Fact]

@@ -58,7 +58,7 @@ public class PvPRowTests : BattleTestBase
         byScore.SetValue(reward);
         byPosition.SetValue(reward);
         Assert.Equal(("+800", true, Localization.Get("PvPRewardAvailable")), (byScore.RewardText, byScore.RewardButtonInteractable, byScore.ProgressText));
-        Assert.Equal((PvPTexts.UnRanked, "", false, Localization.Get("PvPRewardOnProgress")),
+        Assert.Equal((Localization.Get(PvPTexts.UnRanked), "", false, Localization.Get("PvPRewardOnProgress")),
             (byPosition.RankingText, byPosition.RewardText, byPosition.RewardButtonInteractable, byPosition.ProgressText));
     }
 }

@@ -35,7 +35,7 @@ public sealed class ConnectionTests : IDisposable
     public void Returning_from_the_background_drops_the_session_only_after_240_seconds(double away, bool dropped)
     {
         FakeSession first = _kit.Online();
-        _kit.Manager.OnApplicationPause(true);
+        _kit.Manager.ApplicationPaused(true);
         _kit.Clock.Advance(away);
 
         Assert.Equal(dropped, _kit.Manager.checkConnectionClosed());

@@ -101,7 +101,7 @@ public sealed class LoginTests : IDisposable
         _client.Open();
         _f.Ui.Click("GooglePlusLoginButton");
         _f.Host.RunFrames(30);
-        Assert.Equal("Signing in to game services failed (-1).", _login.Status);
+        Assert.Equal("Could not sign in to game services. Please try again later.", _login.Status);
         Assert.Null(_client.Attempt);
         Assert.True(_login.ButtonsUsable);
     }

@@ -277,6 +277,23 @@ public sealed class HeroItemFamilyTests(FamilyServer server) : IClassFixture<Fam
     }
 
     [Fact]
+    public void Pet_ultimates_are_paid_no_more_often_than_the_kills_can_fill_the_gauge()
+    {
+        using FreshPlayer p = NewPlayer();
+        EditItem(p, "item-100000", i => i.CharacterType = (long)ECharacterType.Pig_Orange);
+        object pult = new { CharacterId = Id(p, "item-100000"), PetType = (int)ECharacterType.Pig_Orange };
+        // A flood of messages at the first stage: a gauge from before and what one stage's kills can fill, no more.
+        double[] gold = [.. Enumerable.Range(0, 10).Select(_ => p.Ask("pult", pult).User().Gold)];
+        int paid = gold.Zip(gold.Skip(1).Prepend(500.0)).Count(g => g.First != g.Second);
+        Assert.InRange(paid, 1, 3);
+
+        // Kills the stage reports credited fill the gauge again: 100 kills at 0.08 a kill are eight more.
+        p.Store(s => { s.SaveRecord(p.UserId, "PetGauge", $"{{\"Kills\":100,\"Fired\":{paid}}}"); return 0; });
+        double before = p.User.Gold;
+        for (int n = 0; n < 8; n++) Assert.NotEqual(before, before = p.Ask("pult", pult).User().Gold);
+    }
+
+    [Fact]
     public void A_malformed_body_is_refused_and_the_session_goes_on()
     {
         using FreshPlayer p = NewPlayer();

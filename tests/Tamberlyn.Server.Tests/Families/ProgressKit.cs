@@ -73,7 +73,7 @@ internal sealed class FreshPlayer : IDisposable
 
     public void Dispose() => Client.Dispose();
 
-    private T Store<T>(Func<AccountStore, T> work) =>
+    public T Store<T>(Func<AccountStore, T> work) =>
         _host.Server.Store.InTransaction((connection, transaction) => work(new AccountStore(connection, transaction)));
 }
 

@@ -48,6 +48,8 @@ public sealed class StageProgressTests(FamilyServer server) : IClassFixture<Fami
         p.Ask("StageClearInfo", Report(3, won: true, normal: 9));
         Assert.Equal((17L, 1L, 20L, 1L), (Count(p, EQuestType.KillNormalDaily), Count(p, EQuestType.KillBossDaily),
             Count(p, EQuestType.ClearStageDaily), Count(p, EAchievementType.DontNeedGold)));
+        // The pet's gauge is credited with the same kills.
+        Assert.Equal(12 + 1 + 5, p.Record<Tamberlyn.Server.Stage.PetGauge>("PetGauge").Kills);
     }
 
     [Fact]
@@ -73,5 +75,48 @@ public sealed class StageProgressTests(FamilyServer server) : IClassFixture<Fami
         JsonElement pushed = p.Client.Await("GameSpeedExpired");
         UserData user = pushed.User();
         Assert.Equal((0L, 0L), (user.DoubleSpeedTimeLeft, user.TripleSpeedTimeLeft));
+    }
+
+    [Fact]
+    public void Point_gain_amplifiers_follow_the_account_s_own_things_not_the_report()
+    {
+        long Gained(string claimed)
+        {
+            using var p = new FreshPlayer(server.Host);
+            p.EditUser(u => (u.CurrentStage, u.MaxStage) = (9, 9));
+            long before = p.User.ItemPoint;
+            p.Ask("StageClearInfo", Report(9, won: true, normal: 3, boss: 1, itemGain: claimed));
+            return p.User.ItemPoint - before;
+        }
+
+        long honest = Gained("0");
+        long boss = (long)FormularManager.GetItemPointPerBoss(9);
+        Assert.Equal(boss, honest);
+        long claimedTwenty = Gained("20");
+        Assert.Equal(claimedTwenty, Gained("1e300"));
+        Assert.True(claimedTwenty < boss * 3, $"a claim of x21 paid {claimedTwenty} of a boss's {boss}");
+    }
+
+    [Fact]
+    public void Wins_faster_than_any_fight_are_refused_and_logged_and_the_stage_stays()
+    {
+        using var p = new FreshPlayer(server.Host);
+        int stage = 0;
+        JsonElement last = default;
+        for (int n = 0; n < 40; n++)
+        {
+            last = p.Ask("StageClearInfo", Report(stage, won: true, normal: 3, seconds: 1));
+            stage = last.User().CurrentStage;
+        }
+        // The first win starts the count, then a burst of twenty: the rest come faster than any fight.
+        Assert.InRange(stage, 20, 23);
+        Assert.Equal(stage, p.User.CurrentStage);
+        Assert.Contains(server.Host.Server.Log.Recent(), line => line.Contains("faster than any fight; refused"));
+
+        // Claimed fight seconds cannot run ahead of the clock either.
+        using var q = new FreshPlayer(server.Host);
+        q.Ask("StageClearInfo", Report(0, won: true, normal: 3, seconds: 10));
+        Assert.Equal(1, q.Ask("StageClearInfo", Report(1, won: true, normal: 3, seconds: 3000)).User().CurrentStage);
+        Assert.Contains(server.Host.Server.Log.Recent(), line => line.Contains("of fighting claimed"));
     }
 }

@@ -101,7 +101,7 @@ public sealed class BattlePresentationView : Renderer, IBattlePresentation
     protected override void Update()
     {
         if (effect == null) return;
-        effectTime += Time.DeltaTime;
+        effectTime += Time.UnscaledDeltaTime;
         if (effectTime >= SceneEffectSeconds) effect = null;
     }
 
@@ -128,7 +128,7 @@ public sealed class BattlePresentationView : Renderer, IBattlePresentation
                     var dir = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
                     var outer = 760f;
                     var inner = 260f + 200f * (1f - t);
-                    canvas.Line(centre + dir * inner, centre + dir * outer, 3f + (i % 3), Color.White.WithAlpha(0.45f * fade));
+                    canvas.Line(centre + dir * inner, centre + dir * outer, 2f + (i % 3), Color.White.WithAlpha(0.25f * fade));
                 }
                 break;
             case SceneEffect.Fire:

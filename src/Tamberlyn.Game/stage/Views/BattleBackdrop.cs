@@ -156,13 +156,13 @@ public sealed class ThemeSkyView : Renderer
         switch (theme)
         {
             case 0: // forest: sun and drifting clouds over far green hills
-                canvas.FillCircle(new Vector2(1040, 110), 46, p.Accent.WithAlpha(a));
+                canvas.FillCircle(new Vector2(760, 120), 46, p.Accent.WithAlpha(a));
                 Clouds(canvas, clock, horizon, Color.White.WithAlpha(0.8f * a));
                 Hills(canvas, horizon, 260f, 140f, p.Far.WithAlpha(a));
                 break;
             case 1: // desert: a big hot sun and low far dunes
-                canvas.FillCircle(new Vector2(900, 140), 70, p.Accent.WithAlpha(0.9f * a));
-                canvas.FillCircle(new Vector2(900, 140), 90, p.Accent.WithAlpha(0.25f * a));
+                canvas.FillCircle(new Vector2(820, 150), 70, p.Accent.WithAlpha(0.9f * a));
+                canvas.FillCircle(new Vector2(820, 150), 90, p.Accent.WithAlpha(0.25f * a));
                 Hills(canvas, horizon, 420f, 90f, p.Far.WithAlpha(a));
                 break;
             case 2: // cave: a rock ceiling with stalactites and glowing crystals
@@ -182,7 +182,7 @@ public sealed class ThemeSkyView : Renderer
                 }
                 break;
             case 3: // gloomy forest: a pale moon behind mist
-                canvas.FillCircle(new Vector2(220, 120), 52, Color.Lerp(p.Accent, Color.White, 0.6f).WithAlpha(0.85f * a));
+                canvas.FillCircle(new Vector2(600, 130), 52, Color.Lerp(p.Accent, Color.White, 0.6f).WithAlpha(0.85f * a));
                 Hills(canvas, horizon, 200f, 160f, p.Far.WithAlpha(a));
                 for (var i = 0; i < 4; i++)
                     canvas.FillRect(new RectF(0, horizon - 120 + i * 26, width, 18), p.Accent.WithAlpha(0.05f * a));
@@ -194,12 +194,12 @@ public sealed class ThemeSkyView : Renderer
                     canvas.FillCircle(new Vector2(BackdropGeometry.Hash(i, 11) * width, BackdropGeometry.Hash(i, 13) * (horizon - 80)), 1.5f + twinkle,
                         Color.White.WithAlpha((0.3f + 0.6f * twinkle) * a));
                 }
-                canvas.FillCircle(new Vector2(1010, 120), 64, p.Accent.WithAlpha(a));
-                canvas.FillCircle(new Vector2(990, 108), 12, p.Far.WithAlpha(0.25f * a));
+                canvas.FillCircle(new Vector2(700, 130), 64, p.Accent.WithAlpha(a));
+                canvas.FillCircle(new Vector2(680, 118), 12, p.Far.WithAlpha(0.25f * a));
                 Hills(canvas, horizon, 340f, 110f, p.Far.WithAlpha(a));
                 break;
             case 5: // ruins: far broken arches in a warm haze
-                canvas.FillCircle(new Vector2(180, 130), 40, p.Accent.WithAlpha(0.8f * a));
+                canvas.FillCircle(new Vector2(560, 140), 40, p.Accent.WithAlpha(0.8f * a));
                 for (var i = 0; i < 6; i++)
                 {
                     var x = 60 + i * 220f;

@@ -1,0 +1,59 @@
+using Tamberlyn.Engine;
+using Tamberlyn.Game.Data;
+using Tamberlyn.Game.Economy;
+using Tamberlyn.Game.Heroes;
+using Tamberlyn.Game.Net;
+using Tamberlyn.Game.Social;
+
+namespace Tamberlyn.Game.Shell;
+
+/// <summary>
+/// The lock icons of the features that open with stages: the player-versus-player and side-mode tabs, the store's
+/// bonus box, the item forge, and the guild's chat tab and investments button. A login shows them as the user record
+/// stands; a stage answer that opens a feature takes its lock off.
+/// </summary>
+public sealed class FeatureLocks : IFeatureLockScreen
+{
+    public const string LockIconName = "LockIcon";
+
+    /// <summary>Every lock as the user record stands (a login's data is complete).</summary>
+    public void ShowFromUser(SharedData.UserDataObscured user)
+    {
+        SetTabLock(BottomTabManager.PvP, !user.PvPEnabled);
+        SetTabLock(BottomTabManager.Dungeon, !user.DungeonEnabled);
+        if (Part<StoreManager>()?.LockImage is { } box) box.SceneObject.SetActive(!user.BonusBoxEnabled);
+        if (Part<ItemManager>()?.ItemForgeLockImage is { } forge) forge.Enabled = !user.ItemForgeEnabled;
+        var inGuild = user.GuildName.Length > 0;
+        Part<ChatManager>()?.SetGuildChatLocked(!inGuild);
+        Part<GuildInvestmentManager>()?.ShowPopupButton?.SceneObject.SetActive(inGuild);
+    }
+
+    public void Unlock(string feature)
+    {
+        switch (feature)
+        {
+            case SharedData.ServerMessage.PvPEnabled: SetTabLock(BottomTabManager.PvP, false); break;
+            case SharedData.ServerMessage.DungeonEnabled: SetTabLock(BottomTabManager.Dungeon, false); break;
+            case SharedData.ServerMessage.BonusBoxEnabled:
+                if (Part<StoreManager>() is { } store)
+                {
+                    store.LockImage?.SceneObject.SetActive(false);
+                    store.CheckBonusBoxNotification();
+                }
+                break;
+            case SharedData.ServerMessage.ItemForgeEnabled:
+                if (Part<ItemManager>()?.ItemForgeLockImage is { } forge) forge.Enabled = false;
+                break;
+        }
+    }
+
+    /// <summary>Whether the tab's lock icon shows.</summary>
+    public static bool IsTabLocked(string tab) => TabLock(tab) is { ActiveSelf: true };
+
+    private static void SetTabLock(string tab, bool locked) => TabLock(tab)?.SetActive(locked);
+
+    private static SceneObject? TabLock(string tab) =>
+        Part<BottomTabManager>() is { } tabs ? SceneObjectHelper.FindInChildren(tabs.SceneObject, tab + "Button", true)?.FindChild(LockIconName) : null;
+
+    private static T? Part<T>() where T : class => SceneObject.FindObjectOfType<T>(includeInactive: true);
+}
