@@ -29,8 +29,11 @@ public sealed class GameFamilies
         var accounts = new AccountFamily(server, content);
         server.Handlers.Register(accounts);
         var tables = new FamilyTables(content);
+        var pace = new FightPace(server.Options.FightClock ?? server.Options.Time);
+        server.SessionClosed += (session, _) => pace.Forget(session.Id);
         server.Handlers.Register(new StageReportHandler(new AccountStageStore(),
-            SharedJson.DecodeList<ItemBase>(content.Table("ItemBases").Text) ?? [], tables, new PointGainBounds(tables, content)));
+            SharedJson.DecodeList<ItemBase>(content.Table("ItemBases").Text) ?? [], tables, new PointGainBounds(tables, content),
+            pace));
         var guilds = new GuildFamily(server, content);
         server.Handlers.Register(guilds);
         var mail = new MailFamily(server, content);

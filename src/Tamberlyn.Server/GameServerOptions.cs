@@ -24,6 +24,10 @@ public sealed record GameServerOptions
     /// <summary>The server's clock (tests move it to give an account time away).</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 
+    /// <summary>The clock the pace of won stages is measured on; null: <see cref="Time"/>. A game that runs its
+    /// battles faster than real time (headless) gives its own clock here.</summary>
+    public TimeProvider? FightClock { get; init; }
+
     /// <summary>The oldest client version let in ("1.0.0"); older or unreadable versions are sent to the store page.
     /// Empty lets every version in.</summary>
     public string MinimumClientVersion { get; init; } = "";

@@ -28,6 +28,7 @@ public sealed class LocalGameServer : ILocalServerLauncher, IDisposable
             DataFolder = ContentPaths.DataFolder,
             Port = settings.ServerPort,
             NewAccountsSkipTutorials = settings.SkipTutorials,
+            FightClock = EngineFightClock.Instance,
         });
         try
         {
@@ -77,4 +78,19 @@ public sealed class LocalGameServer : ILocalServerLauncher, IDisposable
             Log.Warn("The local game server did not stop cleanly: " + e.InnerException?.Message);
         }
     }
+}
+
+/// <summary>
+/// The game's own real-time clock for the server's pace of won stages: wall time in the window, the simulated time
+/// of a headless run, so a battle run faster than real time is measured as the game lived it. Before an engine runs
+/// it stands at zero.
+/// </summary>
+public sealed class EngineFightClock : TimeProvider
+{
+    public static readonly EngineFightClock Instance = new();
+
+    public override long TimestampFrequency => 1_000_000;
+
+    public override long GetTimestamp() =>
+        GameEngine.HasCurrent ? (long)(Time.RealtimeSinceStartup * TimestampFrequency) : 0;
 }

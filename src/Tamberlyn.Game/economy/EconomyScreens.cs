@@ -165,8 +165,10 @@ public static class EconomyScreens
         Ui.Button(bonus.SceneObject, "BonusBoxButton", new RectF(30, 360, 190, 60), Localization.Get("OpenBox"), ShellUi.ConfirmColor);
         var dot = Ui.Image(bonus.SceneObject, "BonusBoxNotificationIcon", new RectF(220, 8, 22, 22), Color.FromBytes(230, 60, 60));
         dot.Roundness = 1f;
-        var lockImage = Ui.Image(bonus.SceneObject, "LockImage", new RectF(0, 0, 250, 450), new Color(0, 0, 0, 0.5f), "Lock");
+        // Locked: the card dims and a small lock sits in its corner, clear of the title and the text.
+        var lockImage = Ui.Image(bonus.SceneObject, "LockImage", new RectF(0, 0, 250, 450), new Color(0, 0, 0, 0.5f));
         lockImage.RaycastTarget = false;
+        Ui.Image(lockImage.SceneObject, "LockIcon", new RectF(10, 10, 40, 40), Color.White, "Lock").RaycastTarget = false;
 
         for (int i = 0; i < StoreManager.Boxes.Length; i++)
         {

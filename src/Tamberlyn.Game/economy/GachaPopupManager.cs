@@ -47,7 +47,8 @@ public sealed class GachaPopupManager : Singleton<GachaPopupManager>, IPanel, IF
     {
         var root = new SceneObject(PanelName, parent);
         root.AddComponent<RectTransform>().Stretch();
-        root.AddComponent<Image>().Color = new Color(0.02f, 0.03f, 0.08f, 0.72f);
+        // Opaque enough that the store or box info behind does not show through the cards.
+        root.AddComponent<Image>().Color = new Color(0.02f, 0.03f, 0.08f, 0.96f);
         var popup = root.AddComponent<UiPanel>();
         popup.SetHiddenAtOnce();
         popup.ComesToFront = true;

@@ -152,6 +152,8 @@ public sealed class StoreManager : Singleton<StoreManager>, IPanel, IFrameScreen
 
     public void ShowPopup(bool value)
     {
+        // The box prices come from the tables; they are written again each time the store opens.
+        RefreshPriceText();
         root?.SetActive(true);
         uiElement?.Show(value);
     }

@@ -244,10 +244,10 @@ public sealed partial class CharacterManager
         var requests = HeroServices.RequestsOrLog(ServerMessage.ItemLevelUp);
         if (requests == null) return;
         Wallet.PseudoSubtract(ECurrencyType.ItemPoint, price);
-        requests.ItemLevelUp("", currentPetInstance.Id, OnPetLevelUpAnswer);
+        requests.ItemLevelUp("", currentPetInstance.Id, pet => OnPetLevelUpAnswer(pet, price));
     }
 
-    private void OnPetLevelUpAnswer(ItemInstance? pet)
+    private void OnPetLevelUpAnswer(ItemInstance? pet, long price)
     {
         if (petEnchantButton != null) petEnchantButton.Interactable = true;
         if (ndb == null) return;
@@ -265,6 +265,7 @@ public sealed partial class CharacterManager
         ndb.ReCalculateAfterLevelUp();
         if (currentPetItem != null) handlePetPortraitTrigger(currentPetItem);
         if (currentPetInstance != null) PetLevelUpCompareManager.Instance?.Compare(currentPetInstance);
+        HeroServices.ReportPetPointsSpent?.Invoke(price);
     }
 
     private InventoryItem? FindPetCell(long itemId)

@@ -69,6 +69,9 @@ public static class HeroServices
 
     public static Action<string>? ReportEvent { get; set; }
 
+    /// <summary>The item points a pet level-up cost go to the analytics milestones of pet spending.</summary>
+    public static Action<long>? ReportPetPointsSpent { get; set; }
+
     internal static bool IsTutorial(ETutorialType type) => Tutorial?.IsCurrentTutorial(type) ?? false;
 
     internal static IHeroRequests? RequestsOrLog(string what)

@@ -8,6 +8,8 @@ public interface IAnalyticsMilestones
 {
     void CharacterPointSpent(long value);
     void ItemPointSpent(long value);
+    /// <summary>Item points spent on pet levels (counted on their own as well).</summary>
+    void ItemPointPetSpent(long value);
     void GemOnInvest(long value);
     void AdMoney();
     void AdSpeed();
@@ -30,6 +32,7 @@ public sealed partial class NetClientManager
 
     internal void analyticsCharacterPointSpentHandler(long value) => Analytics?.CharacterPointSpent(value);
     internal void AnalyticsItemSpentHandler(long value) => Analytics?.ItemPointSpent(value);
+    public void AnalyticsItemPointPetSpentHandler(long value) => Analytics?.ItemPointPetSpent(value);
     internal void analyticsGemOnInvestHandler(long value) => Analytics?.GemOnInvest(value);
     internal void analyticsAdMoneyHandler() => Analytics?.AdMoney();
     internal void analyticsAdSpeedHandler() => Analytics?.AdSpeed();

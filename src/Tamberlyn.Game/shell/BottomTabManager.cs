@@ -105,7 +105,7 @@ public sealed class BottomTabManager : Singleton<BottomTabManager>, IGamePause
             // The tabs that open with stages carry a lock until then (the login and the stage answers switch it).
             if (name is PvP or Dungeon)
             {
-                var lockIcon = Ui.Image(button.SceneObject, FeatureLocks.LockIconName, new RectF(4, 15, 24, 24), Color.FromBytes(40, 40, 40, 220), "Lock");
+                var lockIcon = Ui.Image(button.SceneObject, FeatureLocks.LockIconName, new RectF(-6, -6, 24, 24), Color.FromBytes(40, 40, 40, 220), "Lock");
                 lockIcon.RaycastTarget = false;
                 lockIcon.SceneObject.SetActive(false);
             }

@@ -170,7 +170,7 @@ public sealed class ShellBootstrap : Behaviour
     {
         ItemNameHelper.ItemTable = db;
         var names = db.Listeners.UserNameDisplays;
-        foreach (var display in new IUserNameDisplay?[] { Part<Tamberlyn.Game.Social.UserInfoManager>(), Part<Tamberlyn.Game.Social.ChangeUserNameManager>() })
+        foreach (var display in new IUserNameDisplay?[] { Part<Tamberlyn.Game.Social.UserInfoManager>(), Part<Tamberlyn.Game.Social.ChangeUserNameManager>(), Part<NormalBasePanelManager>() })
         {
             if (display == null || names.Contains(display)) continue;
             names.Add(display);
@@ -196,6 +196,14 @@ public sealed class ShellBootstrap : Behaviour
         if (Part<AchievementManager>() is { } achievements) dots.Add(() => achievements.ToggleNotificationIcon(false));
         if (Part<QuestManager>() is { } quests) dots.Add(() => quests.ToggleNotificationIcon(false));
         if (Part<StoreManager>() is { } store) dots.Add(() => store.ToggleNotificationIcon(false));
+    }
+
+    // The pet fires its ultimate by itself while the switch on the player's page is on (the pet unit exists once the
+    // first login filled the pools).
+    private static void ApplyPetAutoUltimate()
+    {
+        if (EntityPoolManager.Instance?.PetEntityBase is not { } pet) return;
+        pet.IsAutoSkillEnabled = Part<Tamberlyn.Game.Social.UserInfoManager>()?.PetUltButton is not { } toggle || toggle.IsOn;
     }
 
     // ---- battle: what the units reach outside the fight ----
@@ -252,6 +260,7 @@ public sealed class ShellBootstrap : Behaviour
         Tamberlyn.Game.Heroes.PartyFrameManager.StageReport = net.StageClearInfo;
         Tamberlyn.Game.Heroes.HeroServices.Requests = new Tamberlyn.Game.Heroes.NetHeroRequests(net);
         Tamberlyn.Game.Heroes.HeroServices.Tutorial = Part<TutorialManager>();
+        Tamberlyn.Game.Heroes.HeroServices.ReportPetPointsSpent = net.AnalyticsItemPointPetSpentHandler;
     }
 
     // ---- economy: the wallet's alert, the store button of the currency bars, the economy's neighbours ----
@@ -266,8 +275,8 @@ public sealed class ShellBootstrap : Behaviour
         PlugFeatureLocks(net);
     }
 
-    // ---- feature locks: the lock icons a login shows from the user record, the store's box prices, and the stage
-    //      answers that open a feature ----
+    // ---- login data complete: the lock icons from the user record, the store's box prices, the sound switches
+    //      saved; and the stage answers that open a feature ----
     private static void PlugFeatureLocks(NetClientManager net)
     {
         var locks = new FeatureLocks();
@@ -281,7 +290,11 @@ public sealed class ShellBootstrap : Behaviour
                 store.RefreshPriceText();
                 store.CheckBonusBoxNotification();
             }
+            Part<SoundManager>()?.CheckTempButtonClickSoundDisable();
+            ApplyPetAutoUltimate();
         };
+        // The player's page switches the pet's automatic ultimate.
+        Part<Tamberlyn.Game.Social.UserInfoManager>()?.PetUltButton?.OnValueChanged.AddListener(_ => ApplyPetAutoUltimate());
     }
 
     // ---- economy's neighbours: the previews that step aside for the store, and the battle's pause under it ----
@@ -428,6 +441,7 @@ public sealed class ShellBootstrap : Behaviour
             new("HeroServices.Tutorial", Tamberlyn.Game.Heroes.HeroServices.Tutorial),
             new("HeroServices.ChangeDamageMeterEntity", Tamberlyn.Game.Heroes.HeroServices.ChangeDamageMeterEntity),
             new("HeroServices.ReportEvent", Tamberlyn.Game.Heroes.HeroServices.ReportEvent),
+            new("HeroServices.ReportPetPointsSpent", Tamberlyn.Game.Heroes.HeroServices.ReportPetPointsSpent),
             new("EconomyLinks.Tutorial", EconomyLinks.Tutorial),
             new("EconomyLinks.SleepMode", EconomyLinks.SleepMode),
             new("EconomyLinks.HeroesScreen", EconomyLinks.HeroesScreen),

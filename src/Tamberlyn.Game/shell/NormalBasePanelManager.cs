@@ -9,8 +9,9 @@ namespace Tamberlyn.Game.Shell;
 /// currency bars; dynamic: the party frames; occasional: the monthly package badge and the auto level-up
 /// button), and the badge with the days left on the player's monthly package.
 /// </summary>
-public sealed class NormalBasePanelManager : Singleton<NormalBasePanelManager>
+public sealed class NormalBasePanelManager : Singleton<NormalBasePanelManager>, IUserNameDisplay
 {
+    public Label? UserNameText;
     public const string StaticName = "NormalBasePanel", DynamicName = "NormalBasePanelDynamic", OccasionName = "NormalBasePanelOccasion";
 
     public Image? MonthlyPackageBackground;
@@ -31,7 +32,11 @@ public sealed class NormalBasePanelManager : Singleton<NormalBasePanelManager>
         badge.Roundness = 0.3f;
         Ui.Label(badge.SceneObject, "MonthlyPackageLabel", new RectF(0, 2, 138, 30), "", 22f, TextAlign.Center).Color = ShellUi.GoldColor;
         Ui.Label(badge.SceneObject, "MonthlyPackageText", new RectF(0, 30, 138, 28), "", 17f, TextAlign.Center);
+        // The player's name, under the return and sleep buttons.
+        var name = Ui.Label(staticGroup, "UserNameText", new RectF(236, 66, 200, 26), "", 18f);
+        name.Color = ShellUi.GoldColor;
         var manager = canvas.AddComponent<NormalBasePanelManager>();
+        manager.UserNameText = name;
         manager.root = staticGroup;
         manager.rootDynamic = dynamicGroup;
         manager.rootOccasion = occasionGroup;
@@ -66,6 +71,14 @@ public sealed class NormalBasePanelManager : Singleton<NormalBasePanelManager>
     }
 
     public bool IsVisible => uiElement is { IsVisible: true };
+
+    /// <summary>The battle screen shows the player's name (the local database calls this whenever it changes).</summary>
+    public void SetUserName(string userName)
+    {
+        if (UserNameText != null) UserNameText.Text = userName;
+    }
+
+    public string UserName => UserNameText?.Text ?? "";
 
     /// <summary>Shows the three groups (true without animation) and brings the auto level-up button back.</summary>
     public void ShowPopup(bool instant)

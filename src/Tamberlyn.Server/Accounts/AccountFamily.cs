@@ -105,7 +105,8 @@ public sealed class AccountFamily : IMessageHandler
         KickOtherSessions(request, user.UserId);
         ServerSession session = request.Session;
         string userId = user.UserId, userName = user.UserName;
-        request.AfterCommit(() =>
+        // Bound before the answer goes out, so whatever the client does once it is logged in finds its session bound.
+        request.BeforeSend(() =>
         {
             session.UserId = userId;
             session.SenderName = userName;

@@ -148,9 +148,11 @@ public sealed class GuildRaidFamily : IMessageHandler
             }
             else
             {
-                boss.Hp = Math.Max(0, boss.Hp - damage.Value);
-                boss.DmgDone += damage.Value;
-                mine.Damage[at] += damage.Value;
+                // A fight ends when the boss falls: it cannot deal more than the boss had left, whatever is reported.
+                double dealt = Math.Min(damage.Value, boss.Hp);
+                boss.Hp = Math.Max(0, boss.Hp - dealt);
+                boss.DmgDone += dealt;
+                mine.Damage[at] += dealt;
                 code = EServerResponse.Ok;
             }
         }

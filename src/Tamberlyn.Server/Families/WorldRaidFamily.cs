@@ -137,9 +137,11 @@ public sealed class WorldRaidFamily : IMessageHandler
             }
             else
             {
-                boss.Hp = Math.Max(0, boss.Hp - damage.Value);
-                boss.DmgDone += damage.Value;
-                FightsOf(raid, boss, user.UserId).Damage += damage.Value;
+                // A fight ends when the boss falls: it cannot deal more than the boss had left, whatever is reported.
+                double dealt = Math.Min(damage.Value, boss.Hp);
+                boss.Hp = Math.Max(0, boss.Hp - dealt);
+                boss.DmgDone += dealt;
+                FightsOf(raid, boss, user.UserId).Damage += dealt;
                 long gems = FightGems(boss.Index);
                 user.Gem += gems;
                 answer[ServerMessage.NewGem] = gems;

@@ -90,6 +90,15 @@ public sealed class RequestContext
     public static string RefusalBody(string textKey = RefusedKey) =>
         System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { [RefusedKey] = textKey });
 
+    /// <summary>Runs once the request has committed, before its messages are queued (a binding its answer announces).</summary>
+    public void BeforeSend(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        _beforeSend.Add(action);
+    }
+
+    private readonly List<Action> _beforeSend = [];
+
     /// <summary>Runs once the request has committed, after its messages are queued (a close that must follow a push).</summary>
     public void AfterCommit(Action action)
     {
@@ -116,6 +125,8 @@ public sealed class RequestContext
 
     internal void Flush()
     {
+        foreach (Action action in _beforeSend) action();
+        _beforeSend.Clear();
         foreach ((ServerSession to, string type, string json) in _outbox) to.Send(type, json);
         _outbox.Clear();
         foreach (Action action in _afterCommit) action();

@@ -21,7 +21,7 @@ public interface IStageAccountStore
 /// no answer. Every report is written to the report log, answered or not.
 /// </summary>
 public sealed class StageReportHandler(IStageAccountStore accounts, IReadOnlyList<ItemBase> itemTable,
-    Families.FamilyTables? tables = null, PointGainBounds? gainBounds = null) : IMessageHandler
+    Families.FamilyTables? tables = null, PointGainBounds? gainBounds = null, FightPace? pace = null) : IMessageHandler
 {
     public IReadOnlyCollection<string> MessageTypes => [StageKeys.StageClearInfo, StageKeys.RechargeTimesUpdate];
 
@@ -43,6 +43,16 @@ public sealed class StageReportHandler(IStageAccountStore accounts, IReadOnlyLis
         if (account is null)
         {
             request.Refuse($"no account {userId}");
+            return;
+        }
+        // A win faster than any fight changes nothing; the answer brings the account as it is.
+        if (report.HasWon && report.UserCurrentStage == account.User.CurrentStage
+            && pace?.CheckWin(request.Session.Id, report.TimeTaken) is { } tooFast)
+        {
+            request.Server.Log.Write($"stage report from {request.Session} for stage {report.UserCurrentStage}: {tooFast}; refused");
+            var refused = new StageOutcome { StageMatched = true, StageBefore = account.User.CurrentStage, StageAfter = account.User.CurrentStage, ClaimRefused = tooFast };
+            StageReportLog.Add(request, userId, report, refused, account.User.Gold);
+            request.Reply(StageKeys.StageClearInfo, Answer(account, refused));
             return;
         }
 

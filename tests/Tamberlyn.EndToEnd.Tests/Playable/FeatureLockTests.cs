@@ -25,6 +25,9 @@ public sealed class FeatureLockTests : IDisposable
         Assert.True(forgeLock.Enabled);
         Assert.NotEmpty(StoreManager.Instance.PriceTexts);
         Assert.All(StoreManager.Instance.PriceTexts, p => Assert.NotEqual("", p.Value.Text));
+        // The default sound switches are saved once the login data is complete.
+        Assert.True(Tamberlyn.Engine.SaveStore.Default.HasKey(SoundManager.isSoundOnStr));
+        Assert.True(Tamberlyn.Engine.SaveStore.Default.HasKey(SoundManager.isMusicOnStr));
 
         // The account stands on the stage that opens forging; the fights end soon so the stage is won.
         string userId = play.Net.Database!.UserData.UserId;

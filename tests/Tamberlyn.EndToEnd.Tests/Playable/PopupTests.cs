@@ -139,6 +139,39 @@ public sealed class PopupTests : IDisposable
         Assert.True(daily.Rows.Count(r => r.SceneObject.ActiveSelf) > EconomyScreens.QuestRows, "the daily table is longer than the rows first built");
     }
 
+    [Fact]
+    public void Every_box_card_of_the_store_shows_its_price_and_the_reveal_hides_the_store_behind_it()
+    {
+        play.ToBattle();
+        play.Ui.Click("StoreButton");
+        play.RunFrames(20);
+        play.Ui.ClickAt(CentreOf(StoreManager.PanelName, "GachaTabButton"));
+        var store = StoreManager.Instance!;
+        Assert.NotEmpty(store.PriceTexts);
+        foreach (var (type, price) in store.PriceTexts)
+            Assert.True(long.TryParse(price.Text, System.Globalization.NumberStyles.AllowThousands, System.Globalization.CultureInfo.InvariantCulture, out var gems) && gems > 0,
+                $"{type} shows the price \"{price.Text}\"");
+        var reveal = SceneObject.Find(GachaPopupManager.PanelName, true)!.GetComponent<Image>()!;
+        Assert.True(reveal.Color.A >= 0.95f, $"the reveal's backdrop lets {1 - reveal.Color.A:P0} of the store through");
+    }
+
+    [Fact]
+    public void A_chosen_item_cell_stays_chosen_when_tapped_again_and_choosing_another_moves_the_choice()
+    {
+        play.ToBattle();
+        play.Ui.Click("ItemButton");
+        play.RunFrames(20);
+        var cells = SceneObject.Find(Tamberlyn.Game.Heroes.ItemManager.PanelName, true)!.GetComponentsInChildren<Tamberlyn.Game.Heroes.InventoryItem>()
+            .Where(c => c.SceneObject.ActiveInHierarchy).Take(2).ToArray();
+        Assert.Equal(2, cells.Length);
+        var (first, second) = (cells[0].ToggleButton, cells[1].ToggleButton);
+        play.Ui.ClickAt(Play.ScreenCentreOf(first.SceneObject));
+        play.Ui.ClickAt(Play.ScreenCentreOf(first.SceneObject));
+        Assert.True(first.IsOn, Seen("the chosen cell stays on"));
+        play.Ui.ClickAt(Play.ScreenCentreOf(second.SceneObject));
+        Assert.Equal((false, true), (first.IsOn, second.IsOn));
+    }
+
     private void OpenGuild()
     {
         var entry = SceneObject.Find("GuildMenuButton", true)!;

@@ -22,17 +22,49 @@ public sealed class StageAnswerTests : IDisposable
         // The server knows of a monthly package the client has not heard of; no boost runs, yet the battle runs fast.
         WriteUser(user => user.MonthlyGemPackage = 12);
         play.Battle.SetGameSpeed(3f);
+        var store = Tamberlyn.Engine.SaveStore.Default;
+        var playTime = store.GetLong(Tamberlyn.Game.Data.ConstantVars.PlayTime);
 
         var stage = play.Battle.CurrentStage;
         play.RunUntil(() => play.Battle.IsTransitingToNewStage, "the report's answer", 60);
         Assert.Equal(1f, play.Battle.GameSpeed);
         Assert.True(badge.IsMonthlyPackageShown);
+        // The report counted the stage's play time toward the analytics milestones.
+        Assert.True(store.GetLong(Tamberlyn.Game.Data.ConstantVars.PlayTime) > playTime);
 
         play.Units.PetEntityBase!.TriggerUltimate();
         Assert.NotEqual("", PetUltMessageManager.Instance!.Message);
         play.RunUntil(() => play.Battle.CurrentStage > stage && play.Battle.IsStartingStage, "the next stage start", 60);
         play.RunFrames(2);
         Assert.Equal("", PetUltMessageManager.Instance.Message);
+    }
+
+    [Fact]
+    public void The_battle_screen_shows_the_player_s_name()
+    {
+        play.ToBattle();
+        Assert.NotEqual("", play.Net.Database!.UserData.UserName);
+        Assert.Equal(play.Net.Database.UserData.UserName, NormalBasePanelManager.Instance!.UserName);
+    }
+
+    [Fact]
+    public void The_pet_fires_its_ultimate_by_itself_only_while_the_switch_on_the_player_s_page_is_on()
+    {
+        play.ToBattle();
+        var pet = play.Units.PetEntityBase!;
+        var toggle = Tamberlyn.Game.Social.UserInfoManager.Instance!.PetUltButton!;
+        Assert.True(toggle.IsOn);
+        Assert.True(pet.IsAutoSkillEnabled);
+        play.Net.Database!.UserData.MonthlyGemPackage2 = 5;
+
+        toggle.IsOn = false;
+        Assert.False(pet.IsAutoSkillEnabled);
+        for (int i = 0; i < 200; i++) pet.IncreaseUltimateGauge();
+        Assert.Equal("", pet.LastUltimateMessage);
+
+        toggle.IsOn = true;
+        pet.IncreaseUltimateGauge();
+        Assert.NotEqual("", pet.LastUltimateMessage);
     }
 
     [Fact]
@@ -60,4 +92,27 @@ public sealed class StageAnswerTests : IDisposable
             store.SaveUser(user);
             return 0;
         });
+}
+
+public sealed class DamageMeterPlacementTests : IDisposable
+{
+    private readonly Play play = new();
+
+    public void Dispose() => play.Dispose();
+
+    [Fact]
+    public void Each_stage_start_registers_every_placed_hero_with_its_portrait_on_the_damage_meter()
+    {
+        play.ToBattle();
+        var meter = DamageMeterManager.Instance!;
+        var bar = meter.BarOf(0)!;
+        var expected = bar.Portrait!.Sprite;
+        Assert.NotNull(expected);
+        bar.Portrait.Sprite = null;
+
+        var stage = play.Battle.CurrentStage;
+        play.RunUntil(() => play.Battle.CurrentStage > stage && play.IsPlaying, "the next stage", 60);
+        Assert.Equal(expected, bar.Portrait.Sprite);
+        Assert.All(play.Units.Players, u => Assert.True(meter.IsMeasured((int)u.CharacterData.SlotIndex - 1)));
+    }
 }

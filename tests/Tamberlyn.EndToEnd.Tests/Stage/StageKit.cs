@@ -40,7 +40,8 @@ internal sealed class StageServer : IAsyncDisposable
 
     private GameServer StartOn(int onPort)
     {
-        var server = new GameServer(new GameServerOptions { DataFolder = folder.Path, Port = onPort });
+        // The headless game runs faster than real time: the server measures its pace of wins on the game's clock, as the program's own local server does.
+        var server = new GameServer(new GameServerOptions { DataFolder = folder.Path, Port = onPort, FightClock = Tamberlyn.EngineFightClock.Instance });
         GameFamilies.Register(server, Content);
         server.Start();
         port = server.Port;

@@ -9,6 +9,7 @@ internal sealed class CountingMilestones : IAnalyticsMilestones
 
     public void CharacterPointSpent(long value) { }
     public void ItemPointSpent(long value) { }
+    public void ItemPointPetSpent(long value) { }
     public void GemOnInvest(long value) { }
     public void AdMoney() { }
     public void AdSpeed() { }

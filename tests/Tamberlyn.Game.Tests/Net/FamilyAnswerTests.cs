@@ -378,6 +378,7 @@ public sealed class FamilyAnswerTests : IDisposable
         public int Returns { get; private set; }
         public void CharacterPointSpent(long value) => CharacterPointsSpent.Add(value);
         public void ItemPointSpent(long value) => ItemPointsSpent.Add(value);
+        public void ItemPointPetSpent(long value) { }
         public void GemOnInvest(long value) { }
         void IAnalyticsMilestones.AdMoney() => AdMoney++;
         public void AdSpeed() { }

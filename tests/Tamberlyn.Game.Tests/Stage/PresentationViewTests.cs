@@ -50,14 +50,14 @@ public sealed class PresentationViewTests : BattleTestBase
         Host.RunFrame();
         Assert.All(view.CharTypeDirection.Values, e => Assert.False(e.DirectionClass.ActiveSelf));
 
-        view.ShowNewCharacter(ECharacterType.Actor_Wa, 20);
-        var shown = view.CharTypeDirection[ECharacterType.Actor_Wa];
-        Assert.Equal([ECharacterType.Actor_Wa], view.CharTypeDirection.Where(e => e.Value.DirectionClass.ActiveSelf).Select(e => e.Key));
+        view.ShowNewCharacter(ECharacterType.Actor_So, 40);
+        var shown = view.CharTypeDirection[ECharacterType.Actor_So];
+        Assert.Equal([ECharacterType.Actor_So], view.CharTypeDirection.Where(e => e.Value.DirectionClass.ActiveSelf).Select(e => e.Key));
         Assert.Same(shown.SkeletonModel, view.NewCharacterUISkeletonModel);
-        Assert.Equal("Actor_Wa", shown.SkeletonModel.ModelName);
+        Assert.Equal("Actor_So", shown.SkeletonModel.ModelName);
         Assert.Equal("Stand_Battle", shown.SkeletonModel.AnimationName);
         Assert.Contains(shown.SkeletonModel.spriteAttachers, a => a.Enabled && a.SlotName == "Weapon" && !string.IsNullOrEmpty(a.Sprite));
-        Assert.Equal(Localization.Get("Actor_Wa_NewCharSpeech"), shown.NewCharSpeechText.Text);
+        Assert.Equal(Localization.Get("Actor_So_NewCharSpeech"), shown.NewCharSpeechText.Text);
         Assert.Equal(0f, backdrop.Alpha);
 
         // The model moves on real time while it shows.

@@ -146,7 +146,8 @@ public sealed class GuildRaidFamilyTests
         {
             ["UserId"] = raid.Member.Id, ["gogn"] = "Lions", ["gogrbi"] = 0, ["From"] = 0, ["Count"] = 10,
         }).Record<UserStageRankResult>("UserStageRankResult");
-        Assert.Equal((400000L, 1L), (Assert.Single(ranking.UserStageRanks!).Score, ranking.MyRank!.Rank));
+        // The ranking counts what the boss had left (375,000), not the 400,000 claimed.
+        Assert.Equal((375000L, 1L), (Assert.Single(ranking.UserStageRanks!).Score, ranking.MyRank!.Rank));
     }
 
     [Fact]

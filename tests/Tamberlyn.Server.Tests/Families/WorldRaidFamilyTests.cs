@@ -62,7 +62,7 @@ public sealed class WorldRaidFamilyTests
         (TestClient other, _) = host.Player("world-reward-other");
         Enter(client);
         Assert.Equal(0, client.Ask("wrb-rr", new JsonObject { ["wrb-i"] = 0 }).Code());    // standing yet
-        Report(host, client, userId, "300000");
+        Report(host, client, userId, "1e300"); // slays it: the ranking counts what the boss had, not what was claimed
         UserData before = host.User(userId);
 
         JsonElement paid = client.Ask("wrb-rr", new JsonObject { ["wrb-i"] = 0 });

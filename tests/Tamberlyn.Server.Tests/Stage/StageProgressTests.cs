@@ -96,4 +96,27 @@ public sealed class StageProgressTests(FamilyServer server) : IClassFixture<Fami
         Assert.Equal(claimedTwenty, Gained("1e300"));
         Assert.True(claimedTwenty < boss * 3, $"a claim of x21 paid {claimedTwenty} of a boss's {boss}");
     }
+
+    [Fact]
+    public void Wins_faster_than_any_fight_are_refused_and_logged_and_the_stage_stays()
+    {
+        using var p = new FreshPlayer(server.Host);
+        int stage = 0;
+        JsonElement last = default;
+        for (int n = 0; n < 40; n++)
+        {
+            last = p.Ask("StageClearInfo", Report(stage, won: true, normal: 3, seconds: 1));
+            stage = last.User().CurrentStage;
+        }
+        // The first win starts the count, then a burst of twenty: the rest come faster than any fight.
+        Assert.InRange(stage, 20, 23);
+        Assert.Equal(stage, p.User.CurrentStage);
+        Assert.Contains(server.Host.Server.Log.Recent(), line => line.Contains("faster than any fight; refused"));
+
+        // Claimed fight seconds cannot run ahead of the clock either.
+        using var q = new FreshPlayer(server.Host);
+        q.Ask("StageClearInfo", Report(0, won: true, normal: 3, seconds: 10));
+        Assert.Equal(1, q.Ask("StageClearInfo", Report(1, won: true, normal: 3, seconds: 3000)).User().CurrentStage);
+        Assert.Contains(server.Host.Server.Log.Recent(), line => line.Contains("of fighting claimed"));
+    }
 }

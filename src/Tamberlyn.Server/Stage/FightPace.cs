@@ -1,0 +1,53 @@
+using System.Collections.Concurrent;
+
+namespace Tamberlyn.Server.Stage;
+
+/// <summary>
+/// How fast a session may win stages. Between two won stages the game waits 2.5 s of game time at a top game speed
+/// of 2 (1.25 s of real time) on top of the fight itself, so a session wins at most one stage per
+/// <see cref="MinSecondsPerWin"/> (less than half that, so the real game never comes near it), and the fight
+/// seconds its reports claim cannot run ahead of the clock. A burst allowance covers reports held back over a
+/// reconnection. Measured on the server's fight clock, per session, from its first report.
+/// </summary>
+public sealed class FightPace(TimeProvider clock)
+{
+    public const double MinSecondsPerWin = 0.5;
+    public const int BurstWins = 20;
+    public static readonly TimeSpan ClaimSlack = TimeSpan.FromSeconds(120);
+
+    private sealed class Ledger
+    {
+        public long Start;
+        public long Wins;
+        public long ClaimedSeconds;
+    }
+
+    private readonly ConcurrentDictionary<long, Ledger> _sessions = new();
+
+    /// <summary>
+    /// Checks one won report of <paramref name="sessionId"/> that claims <paramref name="seconds"/> of fighting;
+    /// null when it can be true (and it is counted), else why not (and nothing is counted).
+    /// </summary>
+    public string? CheckWin(long sessionId, int seconds)
+    {
+        long now = clock.GetTimestamp();
+        // The session's first win starts its ledger: the fight it reports may have begun before the session did.
+        if (_sessions.TryAdd(sessionId, new Ledger { Start = now, Wins = 1 })) return null;
+        Ledger ledger = _sessions[sessionId];
+        lock (ledger)
+        {
+            if (now < ledger.Start) (ledger.Start, ledger.Wins, ledger.ClaimedSeconds) = (now, 0, 0); // the clock started again
+            double elapsed = clock.GetElapsedTime(ledger.Start, now).TotalSeconds;
+            long wins = ledger.Wins + 1;
+            if (wins > BurstWins + elapsed / MinSecondsPerWin)
+                return $"{wins} stages won in {elapsed:0.#} s: faster than any fight";
+            long claimed = ledger.ClaimedSeconds + Math.Max(0, seconds);
+            if (claimed > elapsed + ClaimSlack.TotalSeconds)
+                return $"{claimed} s of fighting claimed in {elapsed:0.#} s";
+            (ledger.Wins, ledger.ClaimedSeconds) = (wins, claimed);
+            return null;
+        }
+    }
+
+    public void Forget(long sessionId) => _sessions.TryRemove(sessionId, out _);
+}
