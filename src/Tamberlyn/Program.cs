@@ -236,6 +236,7 @@ public static class Program
         HeroesScene.Register();
         ShellDemoScene.Register();
         StageRunScene.Register();
+        SettingsManager.ApplySavedLanguage();
         SceneManager.LoadScene(sceneName);
     }
 

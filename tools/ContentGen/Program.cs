@@ -16,9 +16,18 @@ files["starter-account.json"] = Json.Text(Account.Starter());
 files["models.json"] = Json.Text(Catalogues.Models());
 files["projectiles.json"] = Json.Text(Catalogues.Projectiles());
 files["tutorials.json"] = Json.Text(Tutorials.Steps());
+var englishTexts = Texts.English(fixedTexts);
 var english = new JsonObject();
-foreach (var (key, text) in Texts.English(fixedTexts)) english[key] = text;
+foreach (var (key, text) in englishTexts) english[key] = text;
 files["localization/en.json"] = Json.Text(english);
+// Korean from the English: whole texts, and patterns for the texts built from names (texts.ko.json).
+var koreanTexts = new Korean(Path.Combine(root, "tools", "ContentGen", "texts.ko.json"));
+var korean = new JsonObject();
+foreach (var (key, text) in koreanTexts.From(englishTexts)) korean[key] = text;
+files["localization/ko.json"] = Json.Text(korean);
+if (koreanTexts.Missing.Count > 0)
+    Console.WriteLine($"{koreanTexts.Missing.Distinct().Count()} English text(s) have no Korean yet (they show in English): "
+        + string.Join(" | ", koreanTexts.Missing.Distinct().Take(12)));
 // The chat's word list, one entry per line, compared upper-cased (the sample keeps an entry with an inner space).
 files["slang.txt"] = "badword\nfoul play\nscum\nidiot\n";
 

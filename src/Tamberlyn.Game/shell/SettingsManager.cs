@@ -260,11 +260,25 @@ public sealed class SettingsManager : Singleton<SettingsManager>, IPanel
 
     public static string LanguageOf(string code) => code == "ko" ? Korean : English;
 
+    /// <summary>The save-store key of the language the player chose; it outlives the run.</summary>
+    public const string LanguageSaveKey = "Language";
+
+    /// <summary>Before the first screen is built: the language the player chose last time, when its texts exist.</summary>
+    public static void ApplySavedLanguage()
+    {
+        var code = SaveStore.Default.GetString(LanguageSaveKey);
+        if (code.Length > 0 && File.Exists(Path.Combine(Localization.Folder, code + ".json"))) Localization.CurrentLanguage = code;
+    }
+
     /// <summary>Switches when the language's texts exist; the built-once texts are refreshed and the label set either way.</summary>
     public void SetLanguage(string language, string labelKey)
     {
         var code = CodeOf(language);
-        if (File.Exists(Path.Combine(Localization.Folder, code + ".json"))) Localization.CurrentLanguage = code;
+        if (File.Exists(Path.Combine(Localization.Folder, code + ".json")))
+        {
+            Localization.CurrentLanguage = code;
+            SaveStore.Default.SetString(LanguageSaveKey, code);
+        }
         else Log.Warn("Settings: no texts for " + language + "; the language stays " + Localization.CurrentLanguage + ".");
         InGameManager.Instance?.RefreshLanguage();
         foreach (var refresh in LanguageRefreshers) refresh();

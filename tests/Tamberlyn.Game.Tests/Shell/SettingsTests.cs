@@ -71,7 +71,7 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void A_language_without_texts_still_refreshes_and_sets_its_label()
+    public void Choosing_korean_switches_the_texts_refreshes_the_screens_and_is_kept_for_the_next_start()
     {
         Open();
         var refreshed = 0;
@@ -82,13 +82,20 @@ public sealed class SettingsTests : IDisposable
             Assert.True(_settings.IsLanguageListOpen);
             _settings.SetKoreanButton!.RaiseClick();
             Assert.Equal(1, refreshed);
-            Assert.Equal("en", Localization.CurrentLanguage); // there is no Korean text file
+            Assert.Equal("ko", Localization.CurrentLanguage);
+            Assert.Equal("설정", Localization.Get("Settings"));
             Assert.Equal(Localization.Get("LangKorean"), _settings.LanguageText!.Text);
             Assert.False(_settings.IsLanguageListOpen);
+            Assert.Equal("ko", SaveStore.Default.GetString(SettingsManager.LanguageSaveKey));
+
+            Localization.CurrentLanguage = "en";
+            SettingsManager.ApplySavedLanguage();
+            Assert.Equal("ko", Localization.CurrentLanguage);
         }
         finally
         {
             SettingsManager.LanguageRefreshers.Clear();
+            Localization.CurrentLanguage = "en";
         }
     }
 
