@@ -91,6 +91,8 @@ public sealed class DrawnArtTests
     [InlineData("Quest_KillBossDaily")]
     [InlineData("Map_BG_Cemetery2")]
     [InlineData("Icon_Lock")]
+    [InlineData("Lock")]
+    [InlineData("DungeonTicketBundle")]
     [InlineData("EmptySlot")]
     public void An_icon_stays_inside_its_rectangle_in_any_shape_and_carries_no_text(string name)
     {

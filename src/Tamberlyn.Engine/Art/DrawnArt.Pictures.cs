@@ -5,6 +5,8 @@ public static partial class DrawnArt
     private static readonly Color Ink = Color.FromBytes(28, 24, 36);
     private static readonly Color Light = Color.FromBytes(255, 255, 255, 230);
     private static readonly Color Skin = Color.FromBytes(246, 206, 170);
+    private static readonly Color DungeonKeyMetal = Color.FromBytes(168, 186, 214);
+    private static readonly Color RaidKeyMetal = Color.FromBytes(150, 80, 210);
 
     // ---- currencies: each its own outline as well as its own colour ----------------------------------------
 

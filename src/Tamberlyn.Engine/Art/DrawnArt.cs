@@ -12,7 +12,7 @@ public static partial class DrawnArt
     internal enum Kind
     {
         None, Gold, Gem, BlueStone, RedStone, PvpPoint, DungeonKey, RaidKey, GuildPoint, Coupon,
-        Portrait, Figure, Skill, Weapon, Armor, Box, Speed, AutoLevel, Offer, Investment, Quest, Map, Lock, Slot, Face,
+        Portrait, Figure, Skill, Weapon, Armor, Box, Speed, AutoLevel, Offer, Investment, Quest, Map, Lock, Slot, Face, Bundle,
     }
 
     /// <summary>What a name resolves to: the kind and the few facts its drawing needs.</summary>
@@ -38,8 +38,8 @@ public static partial class DrawnArt
             case Kind.BlueStone: BlueStone(pen); break;
             case Kind.RedStone: RedStone(pen); break;
             case Kind.PvpPoint: Medal(pen); break;
-            case Kind.DungeonKey: Key(pen, Color.FromBytes(168, 186, 214), false); break;
-            case Kind.RaidKey: Key(pen, Color.FromBytes(150, 80, 210), true); break;
+            case Kind.DungeonKey: Key(pen, DungeonKeyMetal, false); break;
+            case Kind.RaidKey: Key(pen, RaidKeyMetal, true); break;
             case Kind.GuildPoint: Banner(pen); break;
             case Kind.Coupon: Ticket(pen); break;
             case Kind.Portrait: Portrait(pen, look, true); break;
@@ -54,9 +54,28 @@ public static partial class DrawnArt
             case Kind.Investment: Investment(pen, look); break;
             case Kind.Quest: Quest(pen, look); break;
             case Kind.Map: Gate(pen, look.Accent); break;
+            case Kind.Lock when MathF.Min(dest.Width, dest.Height) > 56f:
+                // A lock over a whole card: the tint as a veil and a small padlock in its corner, clear of the
+                // card's texts.
+                canvas.FillRoundedRect(dest, 0.08f, tint);
+                Padlock(new IconPen(canvas, new RectF(dest.Right - 42f, dest.Y + 6f, 36f, 36f), new Color(1f, 1f, 1f, MathF.Max(0.85f, tint.A))));
+                break;
             case Kind.Lock: Padlock(pen); break;
             case Kind.Slot: EmptySlot(pen); break;
             case Kind.Face: canvas.FillRoundedRect(dest, 0.3f, look.Accent * tint); break;
+            case Kind.Bundle:
+                var one = Currency(look.Subject);
+                for (var i = 0; i < 3; i++)
+                {
+                    var part = pen.Sub(0.04f + i * 0.2f, 0.3f - i * 0.12f, 0.6f);
+                    switch (one.Kind)
+                    {
+                        case Kind.PvpPoint: Medal(part); break;
+                        case Kind.DungeonKey: Key(part, DungeonKeyMetal, false); break;
+                        default: Key(part, RaidKeyMetal, true); break;
+                    }
+                }
+                break;
         }
         return true;
     }
@@ -110,6 +129,10 @@ public static partial class DrawnArt
         "AutoLevelUpOn" => new Look(Kind.AutoLevel, Number: 1),
         "AutoLevelUpOff" => new Look(Kind.AutoLevel, Number: 0),
         "EmptySlot" or "Slot_Empty" => new Look(Kind.Slot),
+        // The store's ticket bundles: a fan of three of the currency they hold.
+        "PvPTicketBundle" => new Look(Kind.Bundle, "PvPPoint"),
+        "DungeonTicketBundle" => new Look(Kind.Bundle, "DungeonKey"),
+        "WorldRaidTicketBundle" => new Look(Kind.Bundle, "WorldRaidKey"),
         // Button faces: a plain plate under the button's caption, which stays the only thing to read there.
         "AdSpeedNormal" or "GemSpeedNormal" or "PurchaseNormal" or "FreeButton" => new Look(Kind.Face, Accent: Color.FromBytes(62, 150, 92)),
         "SelectNormal" => new Look(Kind.Face, Accent: Color.FromBytes(60, 110, 200)),

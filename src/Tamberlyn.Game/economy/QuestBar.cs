@@ -31,6 +31,9 @@ public sealed class QuestBar : Behaviour
     /// <summary>Achievements pay gems: their rows show the gem beside the amount.</summary>
     public const string AchievementRewardSprite = "Currency_Gem";
 
+    /// <summary>The icon of a row not filled yet: an empty frame, not a blank picture.</summary>
+    public const string EmptyRewardSprite = "EmptySlot";
+
     /// <summary>
     /// Row <paramref name="index"/> of a list, built on demand under the rows' list content when the table has more
     /// entries than rows so far, so every entry of the table gets a row.
@@ -55,7 +58,7 @@ public sealed class QuestBar : Behaviour
         back.Roundness = 0.15f;
         var bar = obj.AddComponent<QuestBar>();
         // The icon above, the amount below it on the bar's dark ground, so the two never cover each other.
-        bar.RewardIcon = Ui.Image(obj, "RewardIcon", new RectF(18, 4, 50, 50), Color.White, AchievementRewardSprite);
+        bar.RewardIcon = Ui.Image(obj, "RewardIcon", new RectF(18, 4, 50, 50), Color.White, EmptyRewardSprite);
         bar.RewardText = Ui.Label(obj, "RewardText", new RectF(4, 54, 78, 26), "", 17f, TextAlign.Center);
         bar.DescriptionText = Ui.Label(obj, "DescriptionText", new RectF(90, 8, 440, 34), "", 20f);
         Ui.Image(obj, "ProgressBack", new RectF(90, 52, 340, 16), Color.FromBytes(20, 22, 30));
