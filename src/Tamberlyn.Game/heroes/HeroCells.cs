@@ -28,6 +28,10 @@ internal static class HeroLook
         toggle.Style = ToggleStyle.None;
         toggle.Graphic = selected;
         selected.Enabled = false;
+        // The cells side by side are one choice: a second tap on the chosen cell keeps it chosen.
+        var group = parent.GetComponent<ToggleGroup>() ?? parent.AddComponent<ToggleGroup>();
+        group.AllowSwitchOff = false;
+        toggle.Group = group;
         return obj;
     }
 
