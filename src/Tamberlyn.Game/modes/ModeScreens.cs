@@ -577,7 +577,8 @@ public sealed class ModeScreens : Behaviour
         var desc = Caption(content, "DescText", new RectF(400, 40, 740, 56), "", 18f);
         desc.WordWrap = true;
         desc.Color = ShellUi.TextDim;
-        var preview = Ui.Image(content, "BossPreview", new RectF(400, 104, 230, 230), Color.White);
+        Back(content, "BossPreviewBack", new RectF(400, 104, 230, 230), Color.FromBytes(30, 34, 50), 0.1f);
+        var preview = UISkeletonModel.Create(content, "BossPreview", new RectF(400, 104, 230, 230));
         var bossName = Caption(content, "BossNameText", new RectF(400, 340, 230, 36), "", 20f, TextAlign.Center);
         var left = Ui.Button(content, "LeftButton", new RectF(660, 110, 64, 64), "<", BarColor);
         var diffBack = Back(content, "DifficultyBack", new RectF(734, 110, 300, 64), Color.FromBytes(30, 34, 50), 0.3f);
@@ -619,7 +620,16 @@ public sealed class ModeScreens : Behaviour
             Text(name, () => lobby.DungeonNameText);
             Text(desc, () => lobby.DescText);
             Text(bossName, () => lobby.BossNameText);
-            syncs.Add(() => preview.Sprite = lobby.BossNameText.Length > 0 ? "Boss_" + lobby.Boss : null);
+            long shownBoss = -1;
+            syncs.Add(() =>
+            {
+                if (lobby.BossNameText.Length > 0 && (long)lobby.Boss != shownBoss)
+                {
+                    shownBoss = (long)lobby.Boss;
+                    preview.SetSkeletonModel(lobby.Boss);
+                }
+                preview.CustomUpdate();
+            });
             Text(diff, () => lobby.DifficultyText);
             Alpha(diffLock, () => lobby.LockAlpha * 0.6f);
             Usable(left, () => lobby.LeftInteractable);
@@ -919,6 +929,11 @@ public sealed class ModeScreens : Behaviour
             });
             Click(close, lobby.ClickClose);
             Click(info, lobby.ClickInfo);
+            lobby.LockButtonsExceptHook = keep =>
+            {
+                foreach (Selectable control in new Selectable[] { close, info, match, toggles[0], toggles[1], toggles[2] })
+                    control.Interactable = keep is null || ReferenceEquals(control.SceneObject, keep);
+            };
             string shownTip = "";
             syncs.Add(() =>
             {

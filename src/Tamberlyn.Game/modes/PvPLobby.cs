@@ -176,11 +176,13 @@ public sealed class PvPManager : IPanelWithCompanion, IFrameScreen
             if (tm.SequenceIndex == 2)
             {
                 tm.PlayNextSequence();
+                LockButtonsExceptHook?.Invoke(tm.GetButtonOrToggle(ETutorialType.ClickOnPvP, 2));
                 db.SetIsPvPTutorial(true);
             }
             else
             {
                 tm.ClearTutorial(ETutorialType.ClickOnPvP);
+                LockButtonsExceptHook?.Invoke(null);
                 db.SetIsPvPTutorial(false);
             }
         }
@@ -209,9 +211,13 @@ public sealed class PvPManager : IPanelWithCompanion, IFrameScreen
         if (SceneObject.FindObjectOfType<TutorialManager>() is { } tm && tm.IsCurrentTutorial(ETutorialType.ClickOnPvP))
         {
             tm.ClearTutorial(ETutorialType.ClickOnPvP);
+            LockButtonsExceptHook?.Invoke(null);
             Db?.SetIsPvPTutorial(false);
         }
     }
+
+    /// <summary>The lobby's buttons and tabs, locked all but one while the PvP tutorial runs (the window plugs in; null unlocks all).</summary>
+    public Action<SceneObject?>? LockButtonsExceptHook { get; set; }
 
     /// <summary>The result screen, closed with the lobby.</summary>
     public PvPResultManager? Results { get; set; }
@@ -346,6 +352,7 @@ public sealed class PvPManager : IPanelWithCompanion, IFrameScreen
             if (SceneObject.FindObjectOfType<TutorialManager>() is { } tm && tm.IsCurrentTutorial(ETutorialType.ClickOnPvP))
             {
                 tm.PlayNextSequence();
+                LockButtonsExceptHook?.Invoke(tm.GetButtonOrToggle(ETutorialType.ClickOnPvP, 3));
             }
             LoadEnemyButtonInteractable = true;
             setFakeTutorialEnemy(db);

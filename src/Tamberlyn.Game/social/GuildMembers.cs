@@ -79,6 +79,7 @@ public sealed class GuildMemberTypeEditManager : SocialPanel<GuildMemberTypeEdit
         var (root, box, close) = SocialUi.Popup(parent, PanelName, w, h, "Role");
         var manager = root.AddComponent<GuildMemberTypeEditManager>();
         var group = box.AddComponent<ToggleGroup>();
+        group.AllowSwitchOff = false; // a member always has one role
         manager.ManagerTabButton = Ui.Toggle(box, "ManagerTabButton", new RectF(40, 80, 180, 44), "Manager");
         manager.NormalTabButton = Ui.Toggle(box, "NormalTabButton", new RectF(240, 80, 180, 44), "Normal");
         manager.ManagerTabButton.Group = group;

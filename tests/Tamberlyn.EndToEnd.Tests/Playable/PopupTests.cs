@@ -155,6 +155,23 @@ public sealed class PopupTests : IDisposable
         Assert.True(reveal.Color.A >= 0.95f, $"the reveal's backdrop lets {1 - reveal.Color.A:P0} of the store through");
     }
 
+    [Fact]
+    public void A_chosen_item_cell_stays_chosen_when_tapped_again_and_choosing_another_moves_the_choice()
+    {
+        play.ToBattle();
+        play.Ui.Click("ItemButton");
+        play.RunFrames(20);
+        var cells = SceneObject.Find(Tamberlyn.Game.Heroes.ItemManager.PanelName, true)!.GetComponentsInChildren<Tamberlyn.Game.Heroes.InventoryItem>()
+            .Where(c => c.SceneObject.ActiveInHierarchy).Take(2).ToArray();
+        Assert.Equal(2, cells.Length);
+        var (first, second) = (cells[0].ToggleButton, cells[1].ToggleButton);
+        play.Ui.ClickAt(Play.ScreenCentreOf(first.SceneObject));
+        play.Ui.ClickAt(Play.ScreenCentreOf(first.SceneObject));
+        Assert.True(first.IsOn, Seen("the chosen cell stays on"));
+        play.Ui.ClickAt(Play.ScreenCentreOf(second.SceneObject));
+        Assert.Equal((false, true), (first.IsOn, second.IsOn));
+    }
+
     private void OpenGuild()
     {
         var entry = SceneObject.Find("GuildMenuButton", true)!;
