@@ -95,6 +95,9 @@ public sealed partial class NetClientManager
             n++;
         }
 
+        // The analytics milestones count the stage's play time, and a won stage, before the counters start again.
+        analyticsPlayTimeHandler(info.TimeTaken);
+        if (request.HasWon) analyticsStageClearHandler();
         info.TimeTaken = 0;
         info.GameSpeedTimeTaken = 0;
         info.AutoLevelUpTimeTaken = 0;

@@ -198,6 +198,14 @@ public sealed class ShellBootstrap : Behaviour
         if (Part<StoreManager>() is { } store) dots.Add(() => store.ToggleNotificationIcon(false));
     }
 
+    // The pet fires its ultimate by itself while the switch on the player's page is on (the pet unit exists once the
+    // first login filled the pools).
+    private static void ApplyPetAutoUltimate()
+    {
+        if (EntityPoolManager.Instance?.PetEntityBase is not { } pet) return;
+        pet.IsAutoSkillEnabled = Part<Tamberlyn.Game.Social.UserInfoManager>()?.PetUltButton is not { } toggle || toggle.IsOn;
+    }
+
     // ---- battle: what the units reach outside the fight ----
     public static void PlugBattle(NetClientManager net, InGameManager igm)
     {
@@ -283,7 +291,10 @@ public sealed class ShellBootstrap : Behaviour
                 store.CheckBonusBoxNotification();
             }
             Part<SoundManager>()?.CheckTempButtonClickSoundDisable();
+            ApplyPetAutoUltimate();
         };
+        // The player's page switches the pet's automatic ultimate.
+        Part<Tamberlyn.Game.Social.UserInfoManager>()?.PetUltButton?.OnValueChanged.AddListener(_ => ApplyPetAutoUltimate());
     }
 
     // ---- economy's neighbours: the previews that step aside for the store, and the battle's pause under it ----

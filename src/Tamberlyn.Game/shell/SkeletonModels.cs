@@ -183,7 +183,10 @@ public sealed class UISkeletonModel : UiElement
         foreach (var a in spriteAttachers)
         {
             if (!a.Enabled || a.Sprite == null) continue;
-            canvas.Sprite(a.Sprite, new RectF(feet.X + width * 0.45f, feet.Y - height * 0.78f + bob, icon, icon), Color.White.WithAlpha(alpha));
+            // On a plate of its own, so the weapon reads on a dark scene as on a light one.
+            var at = new RectF(feet.X + width * 0.45f, feet.Y - height * 0.78f + bob, icon, icon);
+            canvas.FillRoundedRect(at, 0.35f, new Color(1f, 0.96f, 0.85f, 0.85f * alpha));
+            canvas.Sprite(a.Sprite, at, Color.White.WithAlpha(alpha));
         }
     }
 }

@@ -22,11 +22,15 @@ public sealed class StageAnswerTests : IDisposable
         // The server knows of a monthly package the client has not heard of; no boost runs, yet the battle runs fast.
         WriteUser(user => user.MonthlyGemPackage = 12);
         play.Battle.SetGameSpeed(3f);
+        var store = Tamberlyn.Engine.SaveStore.Default;
+        var playTime = store.GetLong(Tamberlyn.Game.Data.ConstantVars.PlayTime);
 
         var stage = play.Battle.CurrentStage;
         play.RunUntil(() => play.Battle.IsTransitingToNewStage, "the report's answer", 60);
         Assert.Equal(1f, play.Battle.GameSpeed);
         Assert.True(badge.IsMonthlyPackageShown);
+        // The report counted the stage's play time toward the analytics milestones.
+        Assert.True(store.GetLong(Tamberlyn.Game.Data.ConstantVars.PlayTime) > playTime);
 
         play.Units.PetEntityBase!.TriggerUltimate();
         Assert.NotEqual("", PetUltMessageManager.Instance!.Message);
@@ -41,6 +45,26 @@ public sealed class StageAnswerTests : IDisposable
         play.ToBattle();
         Assert.NotEqual("", play.Net.Database!.UserData.UserName);
         Assert.Equal(play.Net.Database.UserData.UserName, NormalBasePanelManager.Instance!.UserName);
+    }
+
+    [Fact]
+    public void The_pet_fires_its_ultimate_by_itself_only_while_the_switch_on_the_player_s_page_is_on()
+    {
+        play.ToBattle();
+        var pet = play.Units.PetEntityBase!;
+        var toggle = Tamberlyn.Game.Social.UserInfoManager.Instance!.PetUltButton!;
+        Assert.True(toggle.IsOn);
+        Assert.True(pet.IsAutoSkillEnabled);
+        play.Net.Database!.UserData.MonthlyGemPackage2 = 5;
+
+        toggle.IsOn = false;
+        Assert.False(pet.IsAutoSkillEnabled);
+        for (int i = 0; i < 200; i++) pet.IncreaseUltimateGauge();
+        Assert.Equal("", pet.LastUltimateMessage);
+
+        toggle.IsOn = true;
+        pet.IncreaseUltimateGauge();
+        Assert.NotEqual("", pet.LastUltimateMessage);
     }
 
     [Fact]
