@@ -30,8 +30,9 @@ public sealed class GameFamilies
         server.Handlers.Register(accounts);
         var tables = new FamilyTables(content);
         var pace = new FightPace(server.Options.FightClock ?? server.Options.Time);
-        server.SessionClosed += (session, _) => pace.Forget(session.Id);
-        server.Handlers.Register(new StageReportHandler(new AccountStageStore(),
+        var stageAccounts = new AccountStageStore();
+        server.SessionClosed += (session, _) => { if (session.UserId is { } id) stageAccounts.Forget(id); };
+        server.Handlers.Register(new StageReportHandler(stageAccounts,
             SharedJson.DecodeList<ItemBase>(content.Table("ItemBases").Text) ?? [], tables, new PointGainBounds(tables, content),
             pace));
         var guilds = new GuildFamily(server, content);

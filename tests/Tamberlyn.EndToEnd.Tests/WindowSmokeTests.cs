@@ -72,8 +72,10 @@ public sealed class WindowModeTests
         using var game = Program.StartWindow("--auto-login", "--data-folder", folder.Path);
         Assert.True(game.RunUntil(static () => HeadlessGame.IsPlaying && Tamberlyn.Game.Stage.SleepModeManager.Instance != null, 3000), "the game never reached a stage");
         game.RunFrames(2);
-        Assert.Equal(50, game.Window.FrameRate);
-        Assert.Equal(1f, game.Window.Canvas.PixelsPerUnit, 2);
+        // The preset the settings restored (the stored one: earlier tests in this process may have picked another).
+        var awake = Tamberlyn.Game.Shell.DisplaySettings.Current;
+        Assert.Equal(awake.FramesPerSecond, game.Window.FrameRate);
+        Assert.Equal(awake.Width / 1200f, game.Window.Canvas.PixelsPerUnit, 2);
 
         var sleep = Tamberlyn.Game.Stage.SleepModeManager.Instance!;
         sleep.SleepModeButton!.RaiseClick();
@@ -84,7 +86,7 @@ public sealed class WindowModeTests
 
         for (var tap = 0; tap < 3; tap++) sleep.OnTap();
         game.RunFrames(3);
-        Assert.Equal(50, game.Window.FrameRate);
-        Assert.Equal(1f, game.Window.Canvas.PixelsPerUnit, 2);
+        Assert.Equal(awake.FramesPerSecond, game.Window.FrameRate);
+        Assert.Equal(awake.Width / 1200f, game.Window.Canvas.PixelsPerUnit, 2);
     }
 }

@@ -339,7 +339,9 @@ public sealed partial class CharacterManager : Singleton<CharacterManager>, IPan
         var charBase = ndb.GetCharacterBase(hero.CharacterType);
         if (charBase != null && statItemSummary != null) showCharSlotStats(statItemSummary, charBase, hero);
         if (characterStatNameText != null)
-            characterStatNameText.Text = string.Format(Inv, "[{0}] Lv.{1}", Localization.Get(EnumName.ToName<ECharacterType>(hero.CharacterType)), hero.RealLevel + 1);
+            // The real level, named as such: the party frame's "Lv." is the gold level.
+            characterStatNameText.Text = string.Format(Inv, "[{0}] {1}", Localization.Get(EnumName.ToName<ECharacterType>(hero.CharacterType)),
+                string.Format(Inv, Localization.Get("RealLevelFormat"), hero.RealLevel + 1));
     }
 
     /// <summary>The twelve-line stat sheet of a hero (both hero tabs).</summary>

@@ -130,8 +130,8 @@ public sealed class CharacterCandidateSlot : Behaviour
         var obj = HeroLook.ToggleCell(parent, name, x, y, w, 84);
         Ui.Image(obj, "Icon", new RectF(8, 6, 72, 72), Color.White);
         Ui.Label(obj, "NameText", new RectF(90, 4, 180, 26), "", 20f);
-        Ui.Label(obj, "NickNameText", new RectF(270, 4, w - 340, 26), "", 16f).Color = ShellLikeDim;
-        Ui.Label(obj, "RealLevelText", new RectF(w - 70, 4, 64, 26), "", 18f, TextAlign.Right);
+        Ui.Label(obj, "NickNameText", new RectF(270, 4, w - 410, 26), "", 16f).Color = ShellLikeDim;
+        Ui.Label(obj, "RealLevelText", new RectF(w - 130, 4, 124, 26), "", 18f, TextAlign.Right);
         Ui.Label(obj, "DescriptionText", new RectF(90, 32, w - 100, 48), "", 15f).With(l => { l.WordWrap = true; l.Color = ShellLikeDim; });
         var mark = Ui.Image(obj, "IsEquippedPanel", new RectF(w - 30, 54, 22, 22), HeroLook.CellOn);
         mark.Roundness = 1f;
@@ -161,7 +161,7 @@ public sealed class CharacterCandidateSlot : Behaviour
         var term = EnumName.ToName<ECharacterType>(value.CharacterType);
         if (NameText != null) NameText.Text = Localization.Get(term);
         if (NickNameText != null) NickNameText.Text = Localization.Get(term + "_NickName");
-        if (RealLevelText != null) RealLevelText.Text = "Lv." + (value.RealLevel + 1).ToString(CultureInfo.InvariantCulture);
+        if (RealLevelText != null) RealLevelText.Text = string.Format(CultureInfo.InvariantCulture, Localization.Get("RealLevelFormat"), value.RealLevel + 1);
         if (DescriptionText != null) DescriptionText.Text = Localization.Get(term + "_Description");
         IsEquippedPanel?.SetActive(isSelected);
     }

@@ -23,7 +23,7 @@ public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.I
 
     private static readonly WaitForSecondsRealtime RetryWait = new(RetrySeconds);
 
-    /// <summary>Real seconds the login and each part of the table fetch may wait for their answer before the
+    /// <summary>Wall-clock seconds the login and each part of the table fetch may wait for their answer before the
     /// session is dropped and the login starts again from the connect.</summary>
     public static float StepTimeoutSeconds { get; set; } = 20f;
 
@@ -62,7 +62,8 @@ public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.I
     public Label? StatusText, ClientVersionText;
     private bool isReconnecting;
     private RoutineHandle retryRoutine;
-    private double stepDeadline = double.PositiveInfinity;
+    private long stepStarted;
+    private bool waitingForAnswer;
     private bool loggingInOnDevice;
     private readonly List<ELoginDataReceivedStatus> receivedParts = [];
 
@@ -293,19 +294,21 @@ public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.I
 
     // --- the time-out of each step ---
 
+    // Measured on the wall clock: the server's answer takes the time it takes however fast a headless run steps.
     private void WaitForAnswer(string step)
     {
         waitingFor = step;
-        stepDeadline = Time.RealtimeSinceStartup + StepTimeoutSeconds;
+        waitingForAnswer = true;
+        stepStarted = System.Diagnostics.Stopwatch.GetTimestamp();
     }
 
-    private void AnswerCame() => stepDeadline = double.PositiveInfinity;
+    private void AnswerCame() => waitingForAnswer = false;
 
     // A step whose answer never comes (lost, or not meant for this player) would leave the game behind the loading
     // screen for good: the session is dropped, the fetch forgotten, and the reconnect logs in again from the start.
     protected override void Update()
     {
-        if (Time.RealtimeSinceStartup < stepDeadline) return;
+        if (!waitingForAnswer || System.Diagnostics.Stopwatch.GetElapsedTime(stepStarted).TotalSeconds < StepTimeoutSeconds) return;
         AnswerCame();
         TimedOutSteps++;
         Log.Warn("LoginManager: no answer to " + waitingFor + " in " + StepTimeoutSeconds.ToString(CultureInfo.InvariantCulture) + " s; connecting again");

@@ -25,6 +25,17 @@ public sealed class AccountStore
 
     public static AccountStore Of(RequestContext request) => new(request.Connection, request.Transaction);
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> Generations = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// How often the account was written through this store in this process: a copy of the account kept in memory
+    /// is still the stored one while this has not moved since it was taken (every write of an account's user record
+    /// or collections goes through here).
+    /// </summary>
+    public static long GenerationOf(string userId) => Generations.GetValueOrDefault(userId);
+
+    private static void Touch(string userId) => Generations.AddOrUpdate(userId, 1, (_, n) => n + 1);
+
     /// <summary>What a device id is stored as: its SHA-256, so the database never holds the id a login presents.</summary>
     public static string DeviceKey(string deviceId) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(deviceId)));
 
@@ -50,6 +61,7 @@ public sealed class AccountStore
             ("$id", user.UserId), ("$device", deviceKey), ("$email", servicesEmail), ("$name", user.UserName),
             ("$data", SharedJson.Serialize(user)));
         insert.ExecuteNonQuery();
+        Touch(user.UserId);
     }
 
     /// <summary>The account's user record, or null when there is no such account or its record does not decode.</summary>
@@ -64,6 +76,7 @@ public sealed class AccountStore
         using SqliteCommand update = Command(
             "UPDATE accounts SET user_data = $data, user_name = $name WHERE user_id = $id",
             ("$id", user.UserId), ("$name", user.UserName), ("$data", SharedJson.Serialize(user)));
+        Touch(user.UserId);
         if (update.ExecuteNonQuery() != 1) throw new InvalidOperationException($"No account '{user.UserId}'.");
     }
 
@@ -77,6 +90,7 @@ public sealed class AccountStore
             "INSERT INTO account_records (user_id, kind, json) VALUES ($id, $kind, $json) "
             + "ON CONFLICT (user_id, kind) DO UPDATE SET json = excluded.json",
             ("$id", userId), ("$kind", kind), ("$json", json));
+        Touch(userId);
         upsert.ExecuteNonQuery();
     }
 

@@ -7,8 +7,18 @@ namespace Tamberlyn.Server.Stage;
 /// <summary>The stage report's view of an account in the server database: the user record and the collections a report changes.</summary>
 public sealed class AccountStageStore : IStageAccountStore
 {
+    // The account as the last report left it, with the store's generation after that report committed. A report
+    // takes it out while it runs (a report that fails leaves nothing behind) and puts it back once it committed;
+    // any other write of the account moves the generation, and the next report reads the account again.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (StageAccount Account, long Generation)> _held =
+        new(StringComparer.Ordinal);
+
+    /// <summary>Lets go of a held account (its session ended).</summary>
+    public void Forget(string userId) => _held.TryRemove(userId, out _);
+
     public StageAccount? Load(RequestContext request, string userId)
     {
+        if (_held.TryRemove(userId, out var held) && held.Generation == AccountStore.GenerationOf(userId)) return held.Account;
         AccountStore store = AccountStore.Of(request);
         UserData? user = store.LoadUser(userId);
         if (user is null) return null;
@@ -45,5 +55,6 @@ public sealed class AccountStageStore : IStageAccountStore
             store.SaveRecord(userId, AccountRecords.Achievements, SharedJson.Serialize(account.Achievements));
             store.SaveRecord(userId, Families.QuestPeriods.Kind, SharedJson.Serialize(account.QuestPeriods));
         }
+        request.AfterCommit(() => _held[userId] = (account, AccountStore.GenerationOf(userId)));
     }
 }

@@ -120,7 +120,8 @@ public sealed class LoginTests
         game.RunUntil(() =>
         {
             other.Pump();
-            return game.Received.Any(m => m.Type == "DuplicatedLogin");
+            // The push to this game and the answer to the other client race each other: wait for both.
+            return answers.Count > 0 && game.Received.Any(m => m.Type == "DuplicatedLogin");
         });
         Assert.Contains("\"Status\":200", answers.Single());
         game.RunUntil(() => game.Alerts.Count > 0, 2);

@@ -48,7 +48,7 @@ public sealed class HeroScreenTests : IDisposable
     {
         _f.Set(ECurrencyType.CharacterPoint, 300);
         _f.OpenHeroes();
-        Assert.Equal("[Rogue] Lv.1", _f.Heroes.StatTitle);
+        Assert.Equal("[Rogue] Real level 1", _f.Heroes.StatTitle);
         Assert.Equal("230", _f.Heroes.GradeUpPriceText);
         Assert.True(_f.Heroes.GradeUpButton!.Interactable);
 
@@ -60,7 +60,7 @@ public sealed class HeroScreenTests : IDisposable
         var record = new CharacterData { Id = "hero-0", CharacterType = 0, RealLevel = 1, ActiveType = 1, SlotIndex = 1, IsUnlocked = true };
         _f.Store.Merge(record, false);
         _f.Requests.LevelUp!(record);
-        Assert.Equal("[Rogue] Lv.2", _f.Heroes.StatTitle);
+        Assert.Equal("[Rogue] Real level 2", _f.Heroes.StatTitle);
         Assert.Equal("530", _f.Heroes.GradeUpPriceText);
         Assert.False(_f.Heroes.GradeUpButton.Interactable); // 70 points left
         Assert.Equal("2", _f.Heroes.StatCharPortraits[0].RealLevelText!.Text);

@@ -119,4 +119,17 @@ public sealed class StageProgressTests(FamilyServer server) : IClassFixture<Fami
         Assert.Equal(1, q.Ask("StageClearInfo", Report(1, won: true, normal: 3, seconds: 3000)).User().CurrentStage);
         Assert.Contains(server.Host.Server.Log.Recent(), line => line.Contains("of fighting claimed"));
     }
+
+    [Fact]
+    public void The_account_kept_between_reports_gives_way_to_any_other_change()
+    {
+        using var p = new FreshPlayer(server.Host);
+        p.Ask("StageClearInfo", Report(0, won: true, normal: 3));
+        p.EditUser(u => u.Gem = 777);                                  // another family's write
+        Assert.Equal(777, p.Ask("StageClearInfo", Report(1, won: true, normal: 3)).User().Gem);
+        p.Ask("InvestmentLevelUp", new { InvestmentId = "none" });    // a refused request writes nothing
+        JsonElement third = p.Ask("StageClearInfo", Report(2, won: true, normal: 3, gold: "5"));
+        Assert.Equal((3, 777L), (third.User().CurrentStage, p.User.Gem));
+        Assert.Equal(third.User().Gold, p.User.Gold);
+    }
 }
