@@ -117,6 +117,16 @@ public sealed class Label : UiElement
         }
     }
 
+    /// <summary>Height of the text laid out in <paramref name="width"/>, measured as <see cref="PreferredWidth"/> is.</summary>
+    public float PreferredHeightFor(float width)
+    {
+        if (_text.Length == 0) return 0f;
+        EnsureParsed();
+        EnsureLayout(_measurer ?? NullCanvas.Instance, width);
+        var lines = _lineWidths.Count;
+        return lines == 0 ? 0f : (lines - 1) * FontSize * LineSpacing + FontSize;
+    }
+
     public override void Draw(ICanvas canvas, RectF rect, float alpha)
     {
         if (_text.Length == 0) return;

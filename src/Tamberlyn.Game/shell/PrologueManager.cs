@@ -14,8 +14,12 @@ public sealed class PrologueManager : Singleton<PrologueManager>
 {
     public const string PanelName = "ProloguePanel";
     public const float FadeDelay = 34f, FadeSeconds = 12f, TextSeconds = FadeDelay + FadeSeconds;
-    /// <summary>Where the text's top ends up: well above the screen.</summary>
-    public const float TextEndY = -1100f;
+    /// <summary>The story's column: centred, and clear of the Replay and Skip buttons on the right.</summary>
+    public static readonly RectF TextColumn = new(320, 720, 620, 900);
+
+    /// <summary>Where the text's top ends up: its last line leaves the top edge as the picture's fade ends, so the
+    /// story fills the whole prologue instead of rising off early and leaving the screen empty.</summary>
+    public float TextEndY => -(PrologueText?.PreferredHeightFor(TextColumn.Width) ?? 0f);
 
     private SceneObject? root;
     private UiPanel? uiElement;
@@ -39,7 +43,7 @@ public sealed class PrologueManager : Singleton<PrologueManager>
         backdrop.RaycastTarget = true;
         // The picture lies under the story text, which rises over it; the picture fades out near the end.
         Ui.Image(rootObj, "PrologueImage", new RectF(0, 0, 1280, 720), Color.Black).RaycastTarget = false;
-        var text = Ui.Label(rootObj, "PrologueText", new RectF(240, 720, 800, 900), Localization.Get("PrologueStory"), 26f, TextAlign.Center);
+        var text = Ui.Label(rootObj, "PrologueText", TextColumn, Localization.Get("PrologueStory"), 26f, TextAlign.Center);
         text.WordWrap = true;
         text.VerticalAlignment = VerticalAlign.Top;
         Ui.Button(rootObj, "PrologueSkipButton", new RectF(1120, 640, 140, 56), Localization.Get("PrologueSkip"), ShellUi.FrameColor);
@@ -93,12 +97,13 @@ public sealed class PrologueManager : Singleton<PrologueManager>
     private IEnumerator Play()
     {
         var t = 0f;
+        var endY = TextEndY;
         while (t < TextSeconds)
         {
             yield return null;
             t = MathF.Min(TextSeconds, t + Time.UnscaledDeltaTime);
             if (PrologueText != null)
-                PrologueText.RectTransform.AnchoredPosition = new Vector2(prologueTextPos.X, prologueTextPos.Y + (TextEndY - prologueTextPos.Y) * (t / TextSeconds));
+                PrologueText.RectTransform.AnchoredPosition = new Vector2(prologueTextPos.X, prologueTextPos.Y + (endY - prologueTextPos.Y) * (t / TextSeconds));
             if (PrologueImage != null && t > FadeDelay)
                 PrologueImage.Color = new Color(0f, 0f, 0f, 1f - (t - FadeDelay) / FadeSeconds);
         }

@@ -85,11 +85,15 @@ public sealed class LoginExtrasTests : IDisposable
         _f.Host.RunFrames(Frames(33.9));
         Assert.Equal(1f, _prologue.PrologueImage!.Color.A);
         Assert.True(_prologue.TextPosition.Y < start.Y);
+        // Part of the story is still on screen as the picture starts to fade: it fills the prologue.
+        Assert.InRange(_prologue.TextPosition.Y, _prologue.TextEndY, 720f);
+        Assert.True(_prologue.TextPosition.Y + _prologue.PrologueText!.PreferredHeightFor(PrologueManager.TextColumn.Width) > 0f, "the story left the screen early");
         _f.Host.RunFrames(Frames(6));
         Assert.InRange(_prologue.PrologueImage.Color.A, 0.45f, 0.55f);
         _f.Host.RunFrames(Frames(6.2));
         Assert.False(_prologue.IsVisible);
-        Assert.Equal(PrologueManager.TextEndY, _prologue.TextPosition.Y, 1);
+        Assert.Equal(_prologue.TextEndY, _prologue.TextPosition.Y, 1);
+        Assert.True(_prologue.TextEndY < -200f, "the story's end lies above the screen");
         Assert.Equal(1, _client.Connects);
         Assert.Equal(1, _announcements.Requests);
     }
