@@ -30,7 +30,6 @@ public sealed class GameFamilies
         server.Handlers.Register(accounts);
         var tables = new FamilyTables(content);
         var pace = new FightPace(server.Options.FightClock ?? server.Options.Time);
-        server.SessionClosed += (session, _) => pace.Forget(session.Id);
         var stageAccounts = new AccountStageStore();
         server.SessionClosed += (session, _) => { if (session.UserId is { } id) stageAccounts.Forget(id); };
         server.Handlers.Register(new StageReportHandler(stageAccounts,

@@ -102,6 +102,9 @@ public static class Program
 
         ContentPaths.Reset();
         if (settings.DataFolder.Length > 0) ContentPaths.DataFolder = settings.DataFolder;
+        // The stores open again in this data folder (a process that starts the game twice must not keep the last one's).
+        SaveStore.ResetDefault();
+        Preferences.ResetDefault();
         if (settings.ContentFolder.Length > 0) ContentPaths.ContentRoot = settings.ContentFolder;
         else if (ContentPaths.FindContentRoot(AppContext.BaseDirectory) == null)
             Log.Warn($"no content folder found above {AppContext.BaseDirectory}; set --content-folder");

@@ -51,7 +51,18 @@ public sealed class NullCanvas : ICanvas
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) { }
     public void Sprite(string spriteName, RectF dest, Color tint, float rotationDegrees = 0f) { }
     public void Text(ReadOnlySpan<char> text, Vector2 position, float size, Color color, TextAlign align = TextAlign.Left) { }
-    public float MeasureText(ReadOnlySpan<char> text, float size) => text.Length * size * 0.5f;
+    /// <summary>An estimate without a font: half the size a character, a full size for the wide Hangul and CJK ones.</summary>
+    public float MeasureText(ReadOnlySpan<char> text, float size)
+    {
+        var ems = 0f;
+        foreach (var c in text) ems += IsWide(c) ? 1f : 0.5f;
+        return ems * size;
+    }
+
+    private static bool IsWide(char c) =>
+        c is (>= '\u1100' and <= '\u11FF') or (>= '\u3000' and <= '\u9FFF') or (>= '\uAC00' and <= '\uD7A3') or (>= '\uF900' and <= '\uFAFF')
+            or (>= '\uFF00' and <= '\uFF60');
+
     public void PushClip(RectF rect) { }
     public void PopClip() { }
 }

@@ -956,6 +956,10 @@ public sealed class ModeScreens : Behaviour
                     lobby.SelectTab(tab);
                     Sync();
                 });
+                syncs.Add(() =>
+                {
+                    if (toggles[k].IsOn != (lobby.Tab == tab)) toggles[k].SetIsOnWithoutNotify(lobby.Tab == tab);
+                });
                 Active(contents[k], () => lobby.Tab == tab);
             }
             Text(nameText, () => lobby.NameText);

@@ -284,8 +284,10 @@ public sealed class PvPManager : IPanelWithCompanion, IFrameScreen
         }
         PvPWinRatio? ratio = db.PvPWinRatio;
         string share = PvPTexts.WinRatio(ratio);
-        WinRatioText = ModeTexts.SafeFormat(Localization.Get("PvPWinRatioFormat"), ratio?.Win ?? 0, ratio?.Lose ?? 0, ratio?.Draw ?? 0,
-            share == "-" ? share : share + "%");
+        string ratioPattern = Localization.Get("PvPWinRatioFormat");
+        // The share carries its percent sign unless the text already puts one after it.
+        WinRatioText = ModeTexts.SafeFormat(ratioPattern, ratio?.Win ?? 0, ratio?.Lose ?? 0, ratio?.Draw ?? 0,
+            share == "-" || ratioPattern.Contains("{3}%", StringComparison.Ordinal) ? share : share + "%");
         ScoreText = ModeTexts.SafeFormat(Localization.Get("PvPScoreFormat"), rank?.Score ?? 0, rank?.Rank ?? 0);
 
         // A quest list without one of the three leaves its row as it was (and says so).

@@ -62,7 +62,7 @@ public sealed class PvPQuestBar
             : done ? ClaimText
             : "[" + quest.CurrentCount.ToString(CultureInfo.InvariantCulture) + "/" + row.MaxCount.ToString(CultureInfo.InvariantCulture) + "]";
         RewardText = "+" + row.QuestRewardCount.ToString("n0", CultureInfo.InvariantCulture);
-        string key = "QuestType_" + ((EQuestType)row.QuestId).ToString();
+        string key = "QuestType_" + EnumName.ToName<EQuestType>(row.QuestId);
         DescriptionText = Localization.TryGet(key, out string pattern) ? ModeTexts.SafeFormat(pattern, row.MaxCount) : "";
     }
 

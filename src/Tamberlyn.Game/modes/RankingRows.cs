@@ -62,8 +62,8 @@ public sealed class PvPRankingItem : RankingItem
 
     public void SetValue(UserPvPRank entry, string format)
     {
-        SetValue(Fill(format, entry.Rank), entry.UserName, ModeTexts.SafeFormat(Localization.Get("PvPScoreStr"), entry.Score));
-        TierByPositionText = ModeTexts.SafeFormat(Localization.Get("PvPRankStr"), entry.TierByPosition + 1);
+        SetValue(Fill(format, entry.Rank), entry.UserName, ModeTexts.WithValue(Localization.Get("PvPScoreStr"), entry.Score));
+        TierByPositionText = ModeTexts.WithValue(Localization.Get("PvPRankStr"), entry.TierByPosition + 1);
         SetActive(true);
     }
 }

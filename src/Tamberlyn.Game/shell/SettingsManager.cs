@@ -263,11 +263,11 @@ public sealed class SettingsManager : Singleton<SettingsManager>, IPanel
     /// <summary>The save-store key of the language the player chose; it outlives the run.</summary>
     public const string LanguageSaveKey = "Language";
 
-    /// <summary>Before the first screen is built: the language the player chose last time, when its texts exist.</summary>
+    /// <summary>Before the first screen is built: the language the player chose last time when its texts exist, else English.</summary>
     public static void ApplySavedLanguage()
     {
         var code = SaveStore.Default.GetString(LanguageSaveKey);
-        if (code.Length > 0 && File.Exists(Path.Combine(Localization.Folder, code + ".json"))) Localization.CurrentLanguage = code;
+        Localization.CurrentLanguage = code.Length > 0 && File.Exists(Path.Combine(Localization.Folder, code + ".json")) ? code : "en";
     }
 
     /// <summary>Switches when the language's texts exist; the built-once texts are refreshed and the label set either way.</summary>

@@ -72,7 +72,7 @@ public sealed class PvPFamily : IMessageHandler
             case ServerMessage.PvPReceiveReward: ReceiveReward(request, accounts, user, standing); break;
             case ServerMessage.PvPRankList: RankList(request, user, standing); break;
             case ServerMessage.PvPHistory:
-                request.Reply(ServerMessage.PvPHistory, new JsonObject { [ServerMessage.PvPHistory] = SharedJson.Serialize(standing.History) }.ToJsonString());
+                request.Reply(ServerMessage.PvPHistory, new JsonObject { [ServerMessage.PvPHistory] = SharedJson.Serialize(HistoryAges(standing.History, request.UtcNow)) }.ToJsonString());
                 break;
         }
         accounts.SaveUser(user);
@@ -253,6 +253,13 @@ public sealed class PvPFamily : IMessageHandler
         double actual = outcome switch { EPvPResult.Win => 1, EPvPResult.Draw => 0.5, _ => 0 };
         return (int)Math.Round(EloFactor * (actual - expected), MidpointRounding.AwayFromZero);
     }
+
+    /// <summary>The history as the client shows it: each entry's time as its age (stored entries keep the time of the fight).</summary>
+    public static List<PvPHistory> HistoryAges(List<PvPHistory> history, DateTime utcNow) =>
+        history.Select(h => new PvPHistory
+        {
+            Time = Math.Max(0, utcNow.Ticks - h.Time), TargetUserName = h.TargetUserName, Result = h.Result, MyScore = h.MyScore, MyScoreDiff = h.MyScoreDiff,
+        }).ToList();
 
     private static void AddHistory(Standing standing, PvPHistory entry)
     {

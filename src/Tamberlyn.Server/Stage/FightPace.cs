@@ -7,7 +7,8 @@ namespace Tamberlyn.Server.Stage;
 /// of 2 (1.25 s of real time) on top of the fight itself, so a session wins at most one stage per
 /// <see cref="MinSecondsPerWin"/> (less than half that, so the real game never comes near it), and the fight
 /// seconds its reports claim cannot run ahead of the clock. A burst allowance covers reports held back over a
-/// reconnection. Measured on the server's fight clock, per session, from its first report.
+/// reconnection. Measured on the server's fight clock, per account from its first won report in this process, so a
+/// new session does not start the count again.
 /// </summary>
 public sealed class FightPace(TimeProvider clock)
 {
@@ -22,18 +23,18 @@ public sealed class FightPace(TimeProvider clock)
         public long ClaimedSeconds;
     }
 
-    private readonly ConcurrentDictionary<long, Ledger> _sessions = new();
+    private readonly ConcurrentDictionary<string, Ledger> _accounts = new(StringComparer.Ordinal);
 
     /// <summary>
-    /// Checks one won report of <paramref name="sessionId"/> that claims <paramref name="seconds"/> of fighting;
+    /// Checks one won report of <paramref name="userId"/> that claims <paramref name="seconds"/> of fighting;
     /// null when it can be true (and it is counted), else why not (and nothing is counted).
     /// </summary>
-    public string? CheckWin(long sessionId, int seconds)
+    public string? CheckWin(string userId, int seconds)
     {
         long now = clock.GetTimestamp();
-        // The session's first win starts its ledger: the fight it reports may have begun before the session did.
-        if (_sessions.TryAdd(sessionId, new Ledger { Start = now, Wins = 1 })) return null;
-        Ledger ledger = _sessions[sessionId];
+        // The first win starts the ledger: the fight it reports may have begun before the server did.
+        if (_accounts.TryAdd(userId, new Ledger { Start = now, Wins = 1 })) return null;
+        Ledger ledger = _accounts[userId];
         lock (ledger)
         {
             if (now < ledger.Start) (ledger.Start, ledger.Wins, ledger.ClaimedSeconds) = (now, 0, 0); // the clock started again
@@ -49,5 +50,4 @@ public sealed class FightPace(TimeProvider clock)
         }
     }
 
-    public void Forget(long sessionId) => _sessions.TryRemove(sessionId, out _);
 }

@@ -47,7 +47,7 @@ public sealed class StageReportHandler(IStageAccountStore accounts, IReadOnlyLis
         }
         // A win faster than any fight changes nothing; the answer brings the account as it is.
         if (report.HasWon && report.UserCurrentStage == account.User.CurrentStage
-            && pace?.CheckWin(request.Session.Id, report.TimeTaken) is { } tooFast)
+            && pace?.CheckWin(userId, report.TimeTaken) is { } tooFast)
         {
             request.Server.Log.Write($"stage report from {request.Session} for stage {report.UserCurrentStage}: {tooFast}; refused");
             var refused = new StageOutcome { StageMatched = true, StageBefore = account.User.CurrentStage, StageAfter = account.User.CurrentStage, ClaimRefused = tooFast };

@@ -280,7 +280,8 @@ public sealed partial class ScreenCrawler
         if (front == null) return BottomTabManager.Instance is { } tabs && tabs.IsMenuOn() ? "battle-menu" : "battle";
         var name = new StringBuilder(Slug(front.SceneObject.Name, "Panel", "Popup"));
         foreach (var toggle in front.SceneObject.GetComponentsInChildren<Toggle>())
-            if (toggle.IsOn && toggle.Group is { AllowSwitchOff: false } && IsShown(toggle))
+            // Tabs name the screen; a chosen cell of a list does not.
+            if (toggle.IsOn && toggle.Group is { AllowSwitchOff: false } && toggle.SceneObject.Name.Contains("Tab", StringComparison.Ordinal) && IsShown(toggle))
                 name.Append('-').Append(Slug(toggle.SceneObject.Name, "Tab", "Toggle", "Button"));
         return name.ToString();
     }

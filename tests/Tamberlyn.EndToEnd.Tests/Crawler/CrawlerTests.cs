@@ -7,15 +7,14 @@ using Xunit.Abstractions;
 namespace Tamberlyn.EndToEnd.Tests.Crawler;
 
 /// <summary>Every screen a player reaches from the battle screen, walked with the mouse and the back key.</summary>
-public sealed class CrawlerTests(ITestOutputHelper output) : IDisposable
+public sealed class CrawlerTests(ITestOutputHelper output)
 {
-    private readonly Play play = new();
-
-    public void Dispose() => play.Dispose();
-
-    [Fact]
-    public void Every_reachable_screen_reads_well_answers_its_taps_and_closes()
+    [Theory]
+    [InlineData("en")]
+    [InlineData("ko")]
+    public void Every_reachable_screen_reads_well_answers_its_taps_and_closes(string language)
     {
+        using var play = new Play(language: language);
         var font = FontMeasure.Load();
         var crawler = new ScreenCrawler(font != null ? font.Measure : ScreenCrawler.EstimateWidth);
         var clock = Stopwatch.StartNew();
@@ -25,6 +24,7 @@ public sealed class CrawlerTests(ITestOutputHelper output) : IDisposable
             Assert.True(clock.Elapsed < TimeSpan.FromMinutes(4), $"the walk took too long ({crawler.Taps} taps, screens {string.Join(", ", crawler.Screens)})");
         }
         output.WriteLine($"{crawler.Taps} taps, {crawler.Screens.Count} screens in {clock.Elapsed.TotalSeconds:0.0} s: {string.Join(", ", crawler.Screens)}");
+        Assert.Equal(language, Tamberlyn.Engine.Localization.CurrentLanguage);
         Assert.True(crawler.Faults.Count == 0, string.Join("\n", crawler.Faults));
         Assert.True(crawler.Screens.Count > 10, "the walk reached only " + string.Join(", ", crawler.Screens));
     }

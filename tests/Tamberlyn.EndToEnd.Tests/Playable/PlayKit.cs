@@ -17,9 +17,11 @@ internal sealed class Play : IDisposable
     private readonly TempFolder folder = new("tamberlyn-play");
 
     /// <param name="tutorials">Whether the new account meets the guided tutorials; tests of other things start past them.</param>
-    public Play(bool tutorials = false)
+    /// <param name="language">The language the player chose on an earlier start ("en", "ko").</param>
+    public Play(bool tutorials = false, string language = "en")
     {
         Port = FreePort();
+        if (language != "en") File.WriteAllText(System.IO.Path.Combine(folder.Path, Tamberlyn.Engine.SaveStore.DefaultFileName), "{\"Language\": \"" + language + "\"}");
         // No announcement list (a closed loopback port answers at once), so no notice pops up over the battle mid-test.
         Game = Program.StartHeadless("--data-folder", folder.Path, "--server-port", Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--announcement-url", "http://127.0.0.1:1/", "--skip-tutorials", tutorials ? "false" : "true");

@@ -68,7 +68,9 @@ public class RankingTests : BattleTestBase
     {
         var row = new PvPRankingItem();
         row.SetValue(new UserPvPRank { Rank = 7, Score = 1500, TierByPosition = 0, UserName = "b" }, RankingItem.ListFormat);
-        Assert.Equal(ModeTexts.SafeFormat(Tamberlyn.Engine.Localization.Get("PvPRankStr"), 1), row.TierByPositionText);
+        Assert.Equal(ModeTexts.WithValue(Tamberlyn.Engine.Localization.Get("PvPRankStr"), 1), row.TierByPositionText);
+        Assert.EndsWith("1", row.TierByPositionText);
+        Assert.Contains("1500", row.ScoreText);
         Assert.Equal("7", row.RankText);
     }
 }

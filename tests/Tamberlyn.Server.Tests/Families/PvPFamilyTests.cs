@@ -69,6 +69,11 @@ public sealed class PvPFamilyTests
         // The same fight reported again, and a fight never arranged, count for nothing.
         Assert.Equal("0", client.Ask("PvPResult", Report(rivalId, EPvPResult.Win)).TextOf("MyScoreChange"));
         Assert.Equal(9, host.User(userId).PvPPoint);
+
+        // The history tells each fight's age, as its rows show it.
+        host.Clock.Now = host.Clock.Now.AddMinutes(90);
+        theirs = SharedJson.DecodeList<PvPHistory>(rival.Ask("PvPHistory", new JsonObject()).GetProperty("PvPHistory").GetString())!;
+        Assert.Equal(TimeSpan.FromMinutes(90).Ticks, Assert.Single(theirs).Time);
     }
 
     [Theory]
