@@ -27,6 +27,13 @@ public static class SocialScreens
     public static void CreateForMenu(SceneObject popups, BottomTabManager tabs, float chatWidth = 560)
     {
         var (chat, guild, investments, mail, info) = Build(popups, null, chatWidth);
+        // The battle screen's chat ticker: the latest line of the channels, under the currency bars.
+        if (tabs.SceneObject.Parent is { } hud && chat.MainAlertText == null)
+        {
+            var ticker = Ui.Label(hud, "MainAlertText", new RectF(450, 62, 420, 22), "", 15f);
+            ticker.WordWrap = false;
+            chat.MainAlertText = ticker;
+        }
         if (guild.Root?.FindChild("Box") is { } box)
         {
             // Right of the guild's tabs, left of its close button.

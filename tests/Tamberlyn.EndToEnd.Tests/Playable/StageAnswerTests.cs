@@ -40,6 +40,16 @@ public sealed class StageAnswerTests : IDisposable
     }
 
     [Fact]
+    public void The_battle_screen_s_chat_ticker_shows_the_latest_line()
+    {
+        play.ToBattle();
+        play.Net.Listeners.ChatScreen!.SystemMessageReceive("the server restarts soon");
+        var ticker = Tamberlyn.Game.Social.ChatManager.Instance!.MainAlertText!;
+        Assert.True(ticker.SceneObject.ActiveInHierarchy);
+        Assert.Contains("the server restarts soon", ticker.Text);
+    }
+
+    [Fact]
     public void The_battle_screen_shows_the_player_s_name()
     {
         play.ToBattle();
