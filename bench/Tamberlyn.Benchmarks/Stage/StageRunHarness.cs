@@ -25,7 +25,9 @@ public sealed class StageRunHarness : IDisposable
         folder = Directory.CreateTempSubdirectory("tamberlyn-stage-bench-").FullName;
         string content = ServerContent.FindFolder(AppContext.BaseDirectory)
             ?? throw new DirectoryNotFoundException("no content/ above " + AppContext.BaseDirectory);
-        server = new GameServer(new GameServerOptions { DataFolder = Path.Combine(folder, "server"), Port = 0 });
+        // The run is faster than real time: the server measures its pace of wins on the game's clock, as the
+        // program's own local server does.
+        server = new GameServer(new GameServerOptions { DataFolder = Path.Combine(folder, "server"), Port = 0, FightClock = Tamberlyn.EngineFightClock.Instance });
         GameFamilies.Register(server, ServerContent.Load(content));
         server.Start();
 

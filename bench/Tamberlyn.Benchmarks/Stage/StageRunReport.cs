@@ -7,8 +7,8 @@ namespace Tamberlyn.Benchmarks.Stage;
 /// <summary>
 /// Console modes of the benchmark program for whole runs of stages:
 /// <list type="bullet">
-/// <item><c>stage-run [stages] [step]</c>: after a warm-up outside the timed window (to stage 300,
-/// a few wall seconds), simulated seconds
+/// <item><c>stage-run [stages] [step]</c>: after a warm-up outside the timed window (120 stages
+/// on an account of its own, then the first 12 of the timed account), simulated seconds
 /// per wall second over a run of normal stages (default 30 stages at 1/60 s, the local server's round trips
 /// included), the bytes the whole process (server included) allocates per stage, early and late in the run, and
 /// the bytes per frame of a steady fight;</item>
@@ -25,16 +25,21 @@ public static class StageRunReport
         int stages = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : soak ? 1000 : 30;
         float step = args.Length > 2 ? float.Parse(args[2], CultureInfo.InvariantCulture) : 1f / 60f;
         // The soak climbs far beyond what the party can beat, so its fights end almost at once.
+        if (!soak)
+        {
+            // Warm-up on an account of its own, outside the timed run: a few wall seconds of stages, so the code runs
+            // at its final compiled tier (until then the compiler keeps deferring it).
+            using var warmUp = new StageRunHarness(step);
+            warmUp.RunToStage(120);
+        }
         using var harness = new StageRunHarness(step, fightSeconds: soak ? 0.2 : 2.5);
         return soak ? Soak(harness, stages) : Speed(harness, stages, step);
     }
 
     private static int Speed(StageRunHarness harness, int stages, float step)
     {
-        // Warm-up, outside the timed window: pools filled, first fights over, and a few wall seconds of stages so
-        // the code runs at its final compiled tier (until then the compiler keeps deferring it). A fixed count of
-        // stages keeps the run, and its digest, the same on every machine.
-        harness.RunToStage(300);
+        // Pools filled, first fights over; a fixed count of stages keeps the run, and its digest, the same everywhere.
+        harness.RunToStage(12);
         int first = harness.Igm.CurrentStage;
         var stageBytes = new long[stages];
         double startGame = Tamberlyn.Engine.Time.GameTime;

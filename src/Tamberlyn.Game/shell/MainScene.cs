@@ -137,6 +137,9 @@ public sealed class ShellBootstrap : Behaviour
         var boot = new StageBoot(igm, net);
         LoginManager.StartFirstStage = () =>
         {
+            // A login that interrupted a tutorial (a dropped connection) starts it again from the stage start: its
+            // overlay would otherwise hold the clock the stage start waits on.
+            Part<TutorialManager>()?.Abandon();
             boot.OnAllDataReceived();
             BindPetBanner();
         };

@@ -618,6 +618,24 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
         uiElement?.Hide(value);
     }
 
+    /// <summary>
+    /// Drops the tutorial being played without a report: the overlay goes at once, the locks are lifted and no step
+    /// is pending. The chain or the screens start it again from its first step.
+    /// </summary>
+    public void Abandon()
+    {
+        if (currentTutorialType == ETutorialType.None && !IsVisible) return;
+        var type = currentTutorialType;
+        tickToPlay = 0;
+        sequenceIndex = 0;
+        currentTutorialType = ETutorialType.None;
+        currentButton = null;
+        currentToggle = null;
+        HidePopup(true);
+        UnlockMainMenu();
+        unlockScreensOf(type);
+    }
+
     /// <summary>The arrow goes and taps pass through the overlay until the next step.</summary>
     public void HideTemporarily()
     {

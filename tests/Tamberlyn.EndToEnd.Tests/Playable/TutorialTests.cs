@@ -158,6 +158,17 @@ public sealed class TutorialTests
     private const long StarterAccountAllDone = Tamberlyn.Server.Accounts.StarterAccount.AllTutorialsDone;
 
     [Fact]
+    public void A_login_that_interrupts_a_tutorial_plays_on_and_starts_the_tutorial_again()
+    {
+        using var play = new Play(tutorials: true).ToBattle();
+        play.RunUntil(() => Tutorial.IsCurrentTutorial(ETutorialType.ClickOnUserInfo) && Tutorial.IsWaitingForClick, "the first tutorial's step");
+        // The operator's change closes the session mid-tutorial, as a dropped connection would.
+        Operator(play, () => User.Gold == 1000, "set-wallet", "gold=1000");
+        play.RunUntil(() => Tutorial.IsCurrentTutorial(ETutorialType.ClickOnUserInfo) && Tutorial.IsVisible, "the tutorial again after the login");
+        Walk(play, ETutorialType.ClickOnUserInfo, 3);
+    }
+
+    [Fact]
     public void A_skipped_tutorial_is_recorded_pays_nothing_and_still_shows_the_panel()
     {
         using var play = new Play(tutorials: true).ToBattle();
