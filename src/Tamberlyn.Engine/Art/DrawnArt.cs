@@ -12,7 +12,7 @@ public static partial class DrawnArt
     internal enum Kind
     {
         None, Gold, Gem, BlueStone, RedStone, PvpPoint, DungeonKey, RaidKey, GuildPoint, Coupon,
-        Portrait, Figure, Skill, Weapon, Armor, Box, Speed, AutoLevel, Offer, Investment, Quest, Map, Lock, Slot, Face, Bundle,
+        Portrait, Figure, Skill, Weapon, Armor, Box, Speed, AutoLevel, Offer, Investment, Quest, Map, Lock, Slot, Face, Bundle, Ultimate,
     }
 
     /// <summary>What a name resolves to: the kind and the few facts its drawing needs.</summary>
@@ -63,6 +63,10 @@ public static partial class DrawnArt
             case Kind.Lock: Padlock(pen); break;
             case Kind.Slot: EmptySlot(pen); break;
             case Kind.Face: canvas.FillRoundedRect(dest, 0.3f, look.Accent * tint); break;
+            case Kind.Ultimate:
+                pen.Star(0.5f, 0.5f, 0.46f, 8, 0.55f, 0.0625f, new Color(1f, 0.85f, 0.35f, 0.55f));
+                pen.Star(0.5f, 0.5f, 0.36f, 5, 0.45f, 0f, Color.FromBytes(255, 236, 160));
+                break;
             case Kind.Bundle:
                 var one = Currency(look.Subject);
                 for (var i = 0; i < 3; i++)
@@ -129,6 +133,7 @@ public static partial class DrawnArt
         "AutoLevelUpOn" => new Look(Kind.AutoLevel, Number: 1),
         "AutoLevelUpOff" => new Look(Kind.AutoLevel, Number: 0),
         "EmptySlot" or "Slot_Empty" => new Look(Kind.Slot),
+        "UltimateIcon" => new Look(Kind.Ultimate),
         // The store's ticket bundles: a fan of three of the currency they hold.
         "PvPTicketBundle" => new Look(Kind.Bundle, "PvPPoint"),
         "DungeonTicketBundle" => new Look(Kind.Bundle, "DungeonKey"),

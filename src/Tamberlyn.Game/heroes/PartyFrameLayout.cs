@@ -50,7 +50,7 @@ public static class PartyFrameLayout
         gauge.FillMethod = FillMethod.Vertical;
         var glow = Ui.Image(ult, "UltimateFx", new RectF(2, 2, 68, 68), Color.FromBytes(255, 200, 80));
         glow.Roundness = 1f;
-        Ui.Label(ult, "UltimateText", new RectF(0, 0, 72, 72), "ULT", 18f, TextAlign.Center);
+        Ui.Image(ult, "UltimateIcon", new RectF(14, 14, 44, 44), Color.White, "UltimateIcon").RaycastTarget = false;
 
         SkillButton.Create(obj, "SkillButton0", new RectF(88, 104, 64, 54));
         SkillButton.Create(obj, "SkillButton1", new RectF(158, 104, 64, 54));

@@ -40,6 +40,16 @@ public sealed class StageAnswerTests : IDisposable
     }
 
     [Fact]
+    public void A_stage_answer_that_makes_a_daily_quest_claimable_lights_the_quest_dots()
+    {
+        play.ToBattle();
+        var quests = Tamberlyn.Game.Economy.QuestManager.Instance!;
+        Assert.False(quests.IsDotShown);
+        new Tamberlyn.Engine.SceneObject("Wave director").AddComponent<WaveDirector>().FightSeconds = 0.5;
+        play.RunUntil(() => quests.IsDotShown, "a claimable quest", 60);
+    }
+
+    [Fact]
     public void The_battle_screen_s_chat_ticker_shows_the_latest_line()
     {
         play.ToBattle();
