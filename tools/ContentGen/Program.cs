@@ -26,7 +26,7 @@ var korean = new JsonObject();
 foreach (var (key, text) in koreanTexts.From(englishTexts)) korean[key] = text;
 files["localization/ko.json"] = Json.Text(korean);
 if (koreanTexts.Missing.Count > 0)
-    Console.WriteLine($"{koreanTexts.Missing.Distinct().Count()} English text(s) have no Korean yet (they show in English): "
+    Console.WriteLine($"{koreanTexts.Missing.Distinct().Count()} English text(s) have no Korean yet (they show in English; add them to tools/ContentGen/texts.ko.json): "
         + string.Join(" | ", koreanTexts.Missing.Distinct().Take(12)));
 // The chat's word list, one entry per line, compared upper-cased (the sample keeps an entry with an inner space).
 files["slang.txt"] = "badword\nfoul play\nscum\nidiot\n";

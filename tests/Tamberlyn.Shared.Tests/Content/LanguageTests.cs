@@ -13,6 +13,12 @@ public sealed partial class LanguageTests
     [GeneratedRegex(@"\{\d+\}")]
     private static partial Regex FormatSlot();
 
+    [GeneratedRegex(@"[\uAC00-\uD7A3]")]
+    private static partial Regex Hangul();
+
+    [GeneratedRegex("[a-z]{3,}")]
+    private static partial Regex EnglishWord();
+
     private static string Slots(string text) => string.Join(",", FormatSlot().Matches(text).Select(m => m.Value).Distinct().Order(StringComparer.Ordinal));
 
     [Fact]
@@ -22,5 +28,15 @@ public sealed partial class LanguageTests
         Assert.Empty(Korean.Keys.Except(English.Keys));
         var slotsDiffer = English.Where(e => Slots(e.Value) != Slots(Korean[e.Key])).Select(e => $"{e.Key}: '{e.Value}' / '{Korean[e.Key]}'").ToList();
         Assert.True(slotsDiffer.Count == 0, "format slots differ: " + string.Join("; ", slotsDiffer.Take(10)));
+    }
+
+    [Fact]
+    public void Korean_texts_are_written_in_korean()
+    {
+        // A text left in English shows through (an English word in a text without Hangul); labels such as "Lv.{0}"
+        // and "PvP", bare formats and the language names may stay as they are.
+        var english = Korean.Where(k => EnglishWord().IsMatch(k.Value) && !Hangul().IsMatch(k.Value)
+            && k.Key is not ("LangEnglish" or "LangKorean")).Select(k => $"{k.Key}: {k.Value}").ToList();
+        Assert.True(english.Count == 0, english.Count + " Korean text(s) still in English (add them to tools/ContentGen/texts.ko.json and regenerate): " + string.Join("; ", english.Take(15)));
     }
 }
