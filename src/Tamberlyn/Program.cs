@@ -217,7 +217,9 @@ public static class Program
         var crawler = new Tour.ScreenCrawler(measure != null ? measure.Measure : Tour.ScreenCrawler.EstimateWidth) { CheckClosing = false };
         // The tutorials a new account meets first, the screens, then the later tutorials (the operator moves the account on).
         var tutorials = new Tour.TutorialTour(localServer.Server);
-        var tour = new Tour.TourLoop(engine, crawler, tutorials.First().Concat(crawler.Walk()).Concat(tutorials.Later()));
+        // Past the later tutorials every side mode is open: a second walk shoots their lobbies and screens too.
+        var sideModes = new Tour.ScreenCrawler(measure != null ? measure.Measure : Tour.ScreenCrawler.EstimateWidth) { CheckClosing = false };
+        var tour = new Tour.TourLoop(engine, crawler, tutorials.First().Concat(crawler.Walk()).Concat(tutorials.Later()).Concat(sideModes.Walk()));
         window.ScreenshotRequest = () => tour.TakeShot() is { } screen ? Path.Combine(folder, screen + ".png") : null;
         window.Run(tour);
         window.ScreenshotRequest = null;
