@@ -69,6 +69,9 @@ public static class SceneManager
     /// <summary>The scene new objects go to. A fresh engine starts with an empty scene named "Startup".</summary>
     public static Scene ActiveScene => GameEngine.Current.Scenes.Active;
 
+    /// <summary>The scene of the objects that outlive scene changes (<see cref="SceneObject.DontDestroyOnLoad"/>).</summary>
+    public static Scene PersistentScene => GameEngine.Current.Scenes.Persistent;
+
     public static void Register(string name, Action<Scene> builder)
     {
         ArgumentNullException.ThrowIfNull(builder);

@@ -11,6 +11,9 @@ public static class Localization
     public const string DefaultLanguage = "en";
     private static readonly Dictionary<string, string> Texts = new(StringComparer.Ordinal);
     private static readonly HashSet<string> ReportedMissing = new(StringComparer.Ordinal);
+    // The key of each text instance handed out by Get, by reference: two keys with the same words stay apart, and a
+    // text built from one (formatted, joined) is not taken for it.
+    private static readonly Dictionary<string, string> KeysOfTexts = new(ReferenceEqualityComparer.Instance);
     private static string _language = DefaultLanguage;
     private static string? _folder;
     private static bool _loaded;
@@ -64,10 +67,18 @@ public static class Localization
 
     public static bool Has(string key) => TryGet(key, out _);
 
+    /// <summary>The key whose text in the current language is this very string (as <see cref="Get"/> returned it), or null.</summary>
+    public static string? KeyOf(string? text)
+    {
+        if (string.IsNullOrEmpty(text) || !_loaded) return null;
+        return KeysOfTexts.TryGetValue(text, out var key) ? key : null;
+    }
+
     /// <summary>Back to English, the default folder, nothing loaded and no listeners (tests).</summary>
     public static void Reset()
     {
         Texts.Clear();
+        KeysOfTexts.Clear();
         ReportedMissing.Clear();
         _language = DefaultLanguage;
         _folder = null;
@@ -84,6 +95,7 @@ public static class Localization
     {
         _loaded = true;
         Texts.Clear();
+        KeysOfTexts.Clear();
         ReportedMissing.Clear();
         string path;
         try
@@ -107,13 +119,19 @@ public static class Localization
                 throw new InvalidDataException("the file does not hold a JSON object");
             foreach (var property in document.RootElement.EnumerateObject())
             {
-                if (property.Value.ValueKind == JsonValueKind.String) Texts[property.Name] = property.Value.GetString()!;
+                if (property.Value.ValueKind == JsonValueKind.String)
+                {
+                    var text = property.Value.GetString()!;
+                    Texts[property.Name] = text;
+                    KeysOfTexts[text] = property.Name;
+                }
                 else Log.Warn("Skipping the text '" + property.Name + "' in '" + path + "': not a string.");
             }
         }
         catch (Exception ex) when (ex is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
             Texts.Clear();
+            KeysOfTexts.Clear();
             Log.Error("The text file '" + path + "' could not be read (" + ex.Message + "); keys show as themselves.");
         }
     }

@@ -40,16 +40,54 @@ public sealed class Label : UiElement
     private bool _layoutWrap;
     private ICanvas? _measurer;
 
+    private string? _textKey;
+
+    /// <summary>
+    /// The text shown. A text <see cref="Localization.Get"/> handed out keeps its key (see <see cref="TextKey"/>), so a
+    /// language switch shows the same caption in the new language; any other text forgets the key.
+    /// </summary>
     public string Text
     {
         get => _text;
         set
         {
             value ??= "";
-            if (ReferenceEquals(value, _text) || string.Equals(value, _text, StringComparison.Ordinal)) return;
+            if (ReferenceEquals(value, _text)) return;
+            var key = Localization.KeyOf(value);
+            if (string.Equals(value, _text, StringComparison.Ordinal))
+            {
+                if (key != null) _textKey = key;
+                return;
+            }
+            _textKey = key;
             _text = value;
             _parsed = false;
         }
+    }
+
+    /// <summary>The localization key the text was read from, or null when it was set from anything else.</summary>
+    public string? TextKey => _textKey;
+
+    /// <summary>Shows the text of <paramref name="key"/> in the current language and follows later switches.</summary>
+    public void SetTextKey(string key)
+    {
+        Text = Localization.Get(key);
+        _textKey = key;
+    }
+
+    /// <summary>Reads the text of its key again after a language switch; a label without a key keeps its text.</summary>
+    public void RefreshLocalizedText()
+    {
+        if (_textKey is { } key) SetTextKey(key);
+    }
+
+    /// <summary>Every label under <paramref name="root"/>, hidden ones too, re-reads its key (after a language switch).</summary>
+    public static void RefreshLocalizedTexts(SceneObject root, List<Label> scratch)
+    {
+        scratch.Clear();
+        root.GetComponentsInChildren(scratch, includeInactive: true);
+        foreach (var label in scratch) label.RefreshLocalizedText();
+        scratch.Clear();
     }
 
     public float FontSize { get; set; } = 20f;

@@ -97,6 +97,7 @@ public sealed class ShellBootstrap : Behaviour
         PlugEconomy(net);
         PlugSocial(net);
         PlugShell();
+        PlugLanguage();
         PlugModes(igm);
         PlugPresentation(igm);
         PlugTutorial();
@@ -332,6 +333,32 @@ public sealed class ShellBootstrap : Behaviour
             Toggle? Find(string name) => SceneObject.Find(name)?.GetComponent<Toggle>();
             sound.BindToggles(Find("SoundToggle"), Find("MusicToggle"));
         }
+    }
+
+    // ---- language: a switch shows every caption read from a key in the new language, on every screen, hidden ones too ----
+    public static void PlugLanguage()
+    {
+        Localization.LanguageChanged -= RefreshCaptions;
+        Localization.LanguageChanged += RefreshCaptions;
+    }
+
+    private static readonly List<Label> captionScratch = new(256);
+    private static readonly List<SceneObject> rootScratch = new(32);
+
+    /// <summary>Runs before the screens' own refreshers (texts built from numbers and names), which may write over it.</summary>
+    private static void RefreshCaptions(string language)
+    {
+        RefreshCaptions(SceneManager.ActiveScene);
+        if (!ReferenceEquals(SceneManager.PersistentScene, SceneManager.ActiveScene)) RefreshCaptions(SceneManager.PersistentScene);
+    }
+
+    private static void RefreshCaptions(Scene scene)
+    {
+        rootScratch.Clear();
+        scene.GetRootObjects(rootScratch);
+        foreach (var root in rootScratch)
+            if (!root.IsDestroyed) Label.RefreshLocalizedTexts(root, captionScratch);
+        rootScratch.Clear();
     }
 
     // ---- tutorials: the steps from the content, the main screen they lock, the main-screen buttons they handle ----

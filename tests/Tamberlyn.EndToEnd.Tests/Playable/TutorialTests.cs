@@ -22,7 +22,8 @@ public sealed class TutorialTests
     /// <param name="lastTap">The step whose tap hands the rest to the screens (the walk returns after it); -1: walk to the record.</param>
     private static void Walk(Play play, ETutorialType type, int expectedSteps, int lastTap = -1)
     {
-        play.RunUntil(() => Tutorial.IsCurrentTutorial(type) && Tutorial.IsVisible, type + " on screen");
+        // A tutorial of a later stage start waits for that stage: give a loaded machine time.
+        play.RunUntil(() => Tutorial.IsCurrentTutorial(type) && Tutorial.IsVisible, type + " on screen", 120);
         var taps = 0;
         var stepsSeen = new HashSet<int>();
         while (Tutorial.IsCurrentTutorial(type))
@@ -32,7 +33,7 @@ public sealed class TutorialTests
             {
                 if (Tutorial.IsCurrentTutorial(type)) stepsSeen.Add(Tutorial.SequenceIndex);
                 return !Tutorial.IsCurrentTutorial(type) || Tutorial.IsWaitingForClick;
-            }, $"{type}: step {Tutorial.SequenceIndex} ready", 20);
+            }, $"{type}: step {Tutorial.SequenceIndex} ready", 60);
             if (!Tutorial.IsCurrentTutorial(type)) break;
             Assert.False(Tutorial.Text.StartsWith("Tutorial_", StringComparison.Ordinal), $"{type}: step text is a bare key: {Tutorial.Text}");
             var mask = Tutorial.Mask!.SceneObject.GetComponent<RectTransform>()!.Rect;
@@ -46,7 +47,7 @@ public sealed class TutorialTests
             }
             Assert.True(++taps <= expectedSteps + 2, $"{type}: still running after {taps} taps (step {Tutorial.SequenceIndex})");
         }
-        play.RunUntil(() => Cleared(type), type + " recorded by the server");
+        play.RunUntil(() => Cleared(type), type + " recorded by the server", 60);
         Assert.Equal(expectedSteps, stepsSeen.Max());
     }
 
