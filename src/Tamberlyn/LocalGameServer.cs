@@ -21,6 +21,9 @@ public sealed class LocalGameServer : ILocalServerLauncher, IDisposable
 
     public GameServer? Server => _server;
 
+    /// <summary>The message families of the running server (mail, chat, ...); null until started.</summary>
+    public GameFamilies? Families { get; private set; }
+
     public ServerEndpoint Start(GameSettings settings)
     {
         var server = new GameServer(new GameServerOptions
@@ -32,7 +35,7 @@ public sealed class LocalGameServer : ILocalServerLauncher, IDisposable
         });
         try
         {
-            GameFamilies.Register(server, ServerContent.Load(ContentPaths.ContentRoot));
+            Families = GameFamilies.Register(server, ServerContent.Load(ContentPaths.ContentRoot));
             server.Start();
         }
         catch

@@ -4,6 +4,7 @@ using System.Text;
 using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
+using Tamberlyn.Game.Economy;
 using Tamberlyn.Game.Net;
 using Tamberlyn.Game.Shell;
 
@@ -57,7 +58,7 @@ public sealed class SystemMailManager : SocialPanel<SystemMailManager>, ISystemM
     public Button? ShowPopupButton, ReceiveButton, ReceiveAllButton;
     public SceneObject? Content;
     private readonly List<SystemMailBar> SystemMailBars = new();
-    private readonly List<Label> gachaCards = new();
+    private readonly List<GachaCard> gachaCards = new();
     private SystemMailBar? currentSystemMailBar;
     private bool isRequestingItem;
     private string noReceivedItemMessage = "";
@@ -65,12 +66,12 @@ public sealed class SystemMailManager : SocialPanel<SystemMailManager>, ISystemM
     public Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
 
     public IReadOnlyList<SystemMailBar> Rows => SystemMailBars;
-    public IReadOnlyList<Label> Cards => gachaCards;
+    public IReadOnlyList<GachaCard> Cards => gachaCards;
     public SystemMailBar? Current => currentSystemMailBar;
 
     public static SystemMailManager Create(SceneObject parent, SceneObject? hud = null)
     {
-        const float w = 980, h = 600;
+        const float w = 1260, h = 690;
         var (root, box, close) = SocialUi.Popup(parent, PanelName, w, h, "Mailbox");
         var manager = root.AddComponent<SystemMailManager>();
         manager.Content = Ui.List(box, "SystemMailList", new RectF(20, 60, 440, h - 140), new Vector2(428, 70)).Content!.SceneObject;
@@ -82,21 +83,24 @@ public sealed class SystemMailManager : SocialPanel<SystemMailManager>, ISystemM
         float dw = w - 500;
         manager.DetailPopup = detail;
         manager.TitleText = SocialUi.Plain(d, "TitleText", new RectF(16, 10, dw - 32, 36), 24f, TextAlign.Center);
-        manager.MessageText = SocialUi.Plain(d, "MessageText", new RectF(16, 54, dw - 32, 150), 19f);
+        manager.MessageText = SocialUi.Plain(d, "MessageText", new RectF(16, 52, dw - 32, 110), 19f);
         manager.MessageText.WordWrap = true;
         manager.MessageText.VerticalAlignment = VerticalAlign.Top;
-        manager.SenderText = SocialUi.Plain(d, "SenderText", new RectF(16, 210, dw - 32, 30), 18f, TextAlign.Right);
-        manager.GemText = Amount(d, "GemText", "Gem", 16, 250);
-        manager.CharacterPointText = Amount(d, "CharacterPointText", "Blue stone", 166, 250);
-        manager.ItemPointText = Amount(d, "ItemPointText", "Red stone", 316, 250);
+        manager.SenderText = SocialUi.Plain(d, "SenderText", new RectF(16, 164, dw - 32, 28), 18f, TextAlign.Right);
+        manager.GemText = Amount(d, "GemText", "Gem", 16, 192);
+        manager.CharacterPointText = Amount(d, "CharacterPointText", "Blue stone", 176, 192);
+        manager.ItemPointText = Amount(d, "ItemPointText", "Red stone", 336, 192);
+        // Item rewards are shown on the same cards as the card reveal, in one row under the amounts.
+        float cardGap = (dw - RewardCards * GachaPopupManager.CardWidth) / (RewardCards + 1);
         for (int i = 0; i < RewardCards; i++)
         {
-            var card = Ui.Label(d, "RewardCard" + i, new RectF(16 + i * 118, 320, 110, 90), "", 16f, TextAlign.Center);
-            card.WordWrap = true;
+            var card = GachaCard.Create(d, i);
+            card.SceneObject.GetComponent<RectTransform>()!.AnchoredPosition =
+                new Vector2(cardGap + i * (GachaPopupManager.CardWidth + cardGap), 256);
             card.SceneObject.SetActive(false);
             manager.gachaCards.Add(card);
         }
-        manager.ReceiveButton = Ui.Button(d, "ReceiveButton", new RectF(dw / 2 - 100, h - 160, 200, 52), "Take", ShellUi.ConfirmColor);
+        manager.ReceiveButton = Ui.Button(d, "ReceiveButton", new RectF(dw / 2 - 100, h - 146, 200, 52), "Take", ShellUi.ConfirmColor);
         if (hud != null)
         {
             manager.ShowPopupButton = Ui.Button(hud, "SystemMailButton", new RectF(1148, 190, 120, 44), "Mail");
@@ -217,26 +221,16 @@ public sealed class SystemMailManager : SocialPanel<SystemMailManager>, ISystemM
                     break;
                 default:
                     if (card >= gachaCards.Count) break;
-                    gachaCards[card].Text = RewardCardText(reward.RewardType, reward.Count);
-                    gachaCards[card++].SceneObject.SetActive(true);
+                    gachaCards[card].SceneObject.SetActive(true);
+                    gachaCards[card++].SetValue(reward.RewardType, reward.Count);
                     break;
             }
         }
     }
 
-    // An item reward: its name from the table (coloured by rarity) and the count.
-    private static string RewardCardText(long itemId, int count)
-    {
-        ItemBaseObscured? row = null;
-        foreach (EItemType type in Enum.GetValues<EItemType>())
-            if ((row = SocialLinks.Db?.GetItemBaseByItemId(itemId, type)) != null) break;
-        string name = row == null ? itemId.ToString(CultureInfo.InvariantCulture) : ItemNameHelper.GetItemFullName(row);
-        return name + "\nx" + count.ToString(CultureInfo.InvariantCulture);
-    }
-
     private void ClearRewards()
     {
-        foreach (Label card in gachaCards) card.SceneObject.SetActive(false);
+        foreach (GachaCard card in gachaCards) card.SceneObject.SetActive(false);
         if (GemText != null) GemText.Text = "0";
         if (CharacterPointText != null) CharacterPointText.Text = "0";
         if (ItemPointText != null) ItemPointText.Text = "0";
