@@ -219,12 +219,16 @@ public static class Program
         var tutorials = new Tour.TutorialTour(localServer.Server);
         // Past the later tutorials every side mode is open: a second walk shoots their lobbies and screens too.
         var sideModes = new Tour.ScreenCrawler(measure != null ? measure.Measure : Tour.ScreenCrawler.EstimateWidth) { CheckClosing = false };
-        var tour = new Tour.TourLoop(engine, crawler, tutorials.First().Concat(crawler.Walk()).Concat(tutorials.Later()).Concat(sideModes.Walk()));
+        // Last, a fight of each side mode from its lobby to its result and back to the normal stage.
+        var sideModeFights = new Tour.SideModeTour(localServer.Server);
+        var tour = new Tour.TourLoop(engine, crawler,
+            tutorials.First().Concat(crawler.Walk()).Concat(tutorials.Later()).Concat(sideModes.Walk()).Concat(sideModeFights.Walk()));
         window.ScreenshotRequest = () => tour.TakeShot() is { } screen ? Path.Combine(folder, screen + ".png") : null;
         window.Run(tour);
         window.ScreenshotRequest = null;
         foreach (var fault in tour.Crawler.Faults) Log.Warn("tour: " + fault);
         foreach (var missed in tutorials.Missed) Log.Warn("tour: the tutorial " + missed + " did not come up");
+        foreach (var missed in sideModeFights.Missed) Log.Warn("tour: the side modes' walk waited in vain for " + missed);
         Log.Info($"tour: {tour.Crawler.Screens.Count} screens written to {Path.GetFullPath(folder)}");
         return tour.Finished ? ExitOk : Fail(["the tour ended before it walked every screen"], ExitFailed);
     }
@@ -242,6 +246,8 @@ public static class Program
         ShellDemoScene.Register();
         StageRunScene.Register();
         SettingsManager.ApplySavedLanguage();
+        // Reward cards fit long names to the card with the window font's own measure.
+        GachaCard.Measure ??= FontMeasure.Load() is { } font ? font.Measure : null;
         SceneManager.LoadScene(sceneName);
     }
 
