@@ -246,6 +246,8 @@ public static class Program
         ShellDemoScene.Register();
         StageRunScene.Register();
         SettingsManager.ApplySavedLanguage();
+        // Reward cards fit long names to the card with the window font's own measure.
+        GachaCard.Measure ??= FontMeasure.Load() is { } font ? font.Measure : null;
         SceneManager.LoadScene(sceneName);
     }
 

@@ -13,6 +13,12 @@ public sealed class GachaCard : Behaviour
 {
     public const long PetIdStart = 100000, ArmorIdStart = 10000;
 
+    /// <summary>The name's size when it fits; a longer name steps down to <see cref="MinNameFontSize"/>.</summary>
+    public const float NameFontSize = 17f, MinNameFontSize = 11f, NameWidth = 168f, NameHeight = 42f;
+
+    /// <summary>Measures a run of text at a size; the window font's measure where the host has one.</summary>
+    public static Func<string, float, float>? Measure { get; set; }
+
     public GachaPopupForeground? GachaPopupForeground;
     public Image? Icon;
     public Label? CountText, LevelText, NameText, StackText;
@@ -34,13 +40,14 @@ public sealed class GachaCard : Behaviour
         back.OutlineColor = Color.FromBytes(120, 130, 170);
         back.RaycastTarget = false;
         var card = obj.AddComponent<GachaCard>();
-        card.Icon = Ui.Image(obj, "Icon", new RectF(45, 14, 90, 90), Color.White);
+        card.Icon = Ui.Image(obj, "Icon", new RectF(50, 28, 80, 80), Color.White);
         card.Icon.RaycastTarget = false;
-        card.LevelText = Ui.Label(obj, "LevelText", new RectF(8, 6, 100, 24), "", 16f);
-        card.CountText = Ui.Label(obj, "CountText", new RectF(80, 80, 92, 26), "", 20f, TextAlign.Right);
-        card.NameText = Ui.Label(obj, "NameText", new RectF(6, 110, 168, 30), "", 18f, TextAlign.Center);
-        card.StackText = Ui.Label(obj, "StackText", new RectF(6, 164, 168, 26), "", 16f, TextAlign.Center);
-        var slider = Ui.Node(obj, "Slider", 16, 146, 148, 14).AddComponent<Slider>();
+        card.LevelText = Ui.Label(obj, "LevelText", new RectF(8, 4, 98, 22), "", 16f);
+        card.CountText = Ui.Label(obj, "CountText", new RectF(106, 4, 66, 22), "", 18f, TextAlign.Right);
+        card.NameText = Ui.Label(obj, "NameText", new RectF(6, 110, NameWidth, NameHeight), "", NameFontSize, TextAlign.Center);
+        card.NameText.WordWrap = true;
+        card.StackText = Ui.Label(obj, "StackText", new RectF(6, 172, 168, 24), "", 16f, TextAlign.Center);
+        var slider = Ui.Node(obj, "Slider", 16, 156, 148, 12).AddComponent<Slider>();
         slider.ShowKnob = false;
         slider.Interactable = false;
         card.Slider = slider;
@@ -90,7 +97,7 @@ public sealed class GachaCard : Behaviour
             };
         SetText(CountText, CurrencyCountText(type, result.Count));
         SetText(LevelText, "");
-        SetText(NameText, Localization.Get(type.ToName()));
+        SetName(Localization.Get(type.ToName()));
         SetText(StackText, "");
         Slider?.SceneObject.SetActive(false);
     }
@@ -118,19 +125,56 @@ public sealed class GachaCard : Behaviour
         {
             if (Icon != null) Icon.Sprite = "Portrait_" + EnumName.ToName<ECharacterType>(portraitType ?? row.CharacterType);
             SetText(LevelText, "[" + Localization.Get("ItemRarity" + N(row.Rarity)) + "]");
-            SetText(NameText, ItemNameHelper.GetPetName(row));
+            SetName(ItemNameHelper.GetPetName(row));
         }
         else
         {
             if (Icon != null) Icon.Sprite = "ItemIcon_" + EnumName.ToName<EItemSkinType>(row.SkinSpriteType);
             SetText(LevelText, "Lv." + N(row.ItemQuality));
-            SetText(NameText, ItemNameHelper.GetItemName(row));
+            SetName(ItemNameHelper.GetItemName(row));
         }
         Slider?.SceneObject.SetActive(true);
         long uses = owned?.RemainingUses ?? 0;
         int required = FormularManager.GetItemRequiredCountToLevelUp(row.Rarity, owned?.Level ?? 0, isPet);
         if (Slider != null) Slider.Value = required > 0 ? Math.Min(1f, (float)uses / required) : 1f;
         SetText(StackText, N(uses) + "/" + N(required));
+    }
+
+    /// <summary>Sets the name, wrapped on two lines at most and made smaller until it stays inside the card.</summary>
+    private void SetName(string name)
+    {
+        if (NameText == null) return;
+        NameText.Text = name;
+        NameText.FontSize = FitFontSize(name, NameWidth, NameHeight, NameText.LineSpacing,
+            Measure ?? ((text, size) => text.Length * size * 0.55f));
+    }
+
+    /// <summary>The largest size from <see cref="NameFontSize"/> down at which the text, wrapped at its spaces, fits the box.</summary>
+    public static float FitFontSize(string text, float width, float height, float lineSpacing, Func<string, float, float> measure)
+    {
+        for (float size = NameFontSize; size > MinNameFontSize; size -= 1f)
+            if (Fits(text, width, height, size, lineSpacing, measure)) return size;
+        return MinNameFontSize;
+    }
+
+    private static bool Fits(string text, float width, float height, float size, float lineSpacing, Func<string, float, float> measure)
+    {
+        int lines = 0;
+        foreach (var paragraph in text.Split('\n'))
+        {
+            var rest = paragraph;
+            while (true)
+            {
+                lines++;
+                if (measure(rest, size) <= width) break;
+                int fit = -1;
+                for (int i = 0; i < rest.Length; i++)
+                    if (rest[i] == ' ' && measure(rest[..i], size) <= width) fit = i;
+                if (fit <= 0) return false; // a word wider than the card
+                rest = rest[(fit + 1)..];
+            }
+        }
+        return lines == 0 || (lines - 1) * size * lineSpacing + size <= height;
     }
 
     private static void SetText(Label? label, string text)

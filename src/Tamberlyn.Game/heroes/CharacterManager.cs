@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using SharedData;
 using Tamberlyn.Engine;
+using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.Battle;
 using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Economy;
@@ -22,7 +23,7 @@ public sealed partial class CharacterManager : Singleton<CharacterManager>, IPan
     private SceneObject? root;
     private UiPanel? uiElement;
     private Button? menuCloseButton;
-    private TipLine? tipManager;
+    private TipManager? tipManager;
     private FlashHighlight[] flashingImages = [];
     private Toggle? statsTabButton, HeroTabButton, petsTabButton;
     private SceneObject? statPanel, slotPanel, petPanel;
@@ -114,7 +115,7 @@ public sealed partial class CharacterManager : Singleton<CharacterManager>, IPan
         flashingImages = root.GetComponentsInChildren<FlashHighlight>();
         menuCloseButton = Find<Button>("MenuCloseButton");
         menuCloseButton?.OnClick.AddListener(OnClose);
-        tipManager = root.GetComponentInChildren<TipLine>();
+        tipManager = root.GetComponentInChildren<TipManager>();
         initTabControl();
         MainMenuButtons = root.GetComponentsInChildren<Button>(true);
         MainMenuToggles = root.GetComponentsInChildren<Toggle>(true);

@@ -152,50 +152,6 @@ public sealed class FlashHighlight : Behaviour
     }
 }
 
-/// <summary>The scrolling tip line at the top of a screen (its child "Text" drifts left and wraps round).</summary>
-public sealed class TipLine : Behaviour
-{
-    private const float Speed = 60f;
-    private Label? text;
-    private float offset;
-
-    public bool IsPlaying { get; private set; }
-    public string Text => text?.Text ?? "";
-
-    protected override void Awake() => text = SceneObject.FindChild("Text")?.GetComponent<Label>();
-
-    public void SetText(string value)
-    {
-        if (text != null) text.Text = value;
-    }
-
-    public void Play()
-    {
-        IsPlaying = true;
-        offset = 0f;
-        Place();
-    }
-
-    public void Stop() => IsPlaying = false;
-
-    protected override void Update()
-    {
-        if (!IsPlaying || text == null) return;
-        offset += Speed * Time.UnscaledDeltaTime;
-        var width = SceneObject.GetComponent<RectTransform>()?.SizeDelta.X ?? 600f;
-        if (offset > width + text.PreferredWidth) offset = 0f;
-        Place();
-    }
-
-    private void Place()
-    {
-        if (text == null) return;
-        var rt = text.RectTransform;
-        var width = SceneObject.GetComponent<RectTransform>()?.SizeDelta.X ?? 600f;
-        rt.AnchoredPosition = new Vector2(width * 0.25f - offset, rt.AnchoredPosition.Y);
-    }
-}
-
 /// <summary>
 /// The hero or pet shown on a screen: the look of a skeleton type (a hero's armour decides it), the worn weapon beside
 /// it, swaying while its screen advances it.

@@ -37,7 +37,7 @@ public sealed class ItemManager : Singleton<ItemManager>, IPanel, INotificationS
     private Label? itemNickNameText, itemNameText;
     private ItemSummary? indivItemSummary, partyItemSummary;
     private FlashHighlight[] flashingImages = [];
-    private TipLine? tipManager;
+    private TipManager? tipManager;
     private HeroPreview? uiSkeletonManager;
     private Button? itemLevelUpButton;
     private CurrencyRequiredBar? iPRequired;
@@ -175,7 +175,7 @@ public sealed class ItemManager : Singleton<ItemManager>, IPanel, INotificationS
         ArmorNotification = Find<Image>("ArmorNotification");
         weaponTabButton?.OnValueChanged.AddListener(on => OnTab(on, EItemType.Weapon, WeaponNotification));
         armorTabButton?.OnValueChanged.AddListener(on => OnTab(on, EItemType.Armor, ArmorNotification));
-        tipManager = root.GetComponentInChildren<TipLine>();
+        tipManager = root.GetComponentInChildren<TipManager>();
         uiSkeletonManager = root.GetComponentInChildren<HeroPreview>();
         uiSkeletonManager?.Initialize();
         uiSkeletonManager?.SceneObject.SetActive(false);

@@ -140,7 +140,7 @@ public sealed class CompositionTests : IDisposable
         // clocks, randomness, texts and look-ups that default to the real service
         "ResetStageManager.Clock", "SleepModeManager.LocalNow", "EconomyLinks.Clock", "NetClientManager.UtcNow",
         "UnitHelper.RandomRange", "ItemNameHelper.Localize", "ConversationManager.Texts", "EconomyLinks.ShowAlertText",
-        "GachaCard.Database", "DamageMeterManager.IsCurrentTutorial", "DamageMeterManager.ClearTutorial",
+        "GachaCard.Database", "GachaCard.Measure", "DamageMeterManager.IsCurrentTutorial", "DamageMeterManager.ClearTutorial",
         "TutorialRewardPanelManager.FirstFrameCanLevelUp", "PartyFrameManager.IsAutoLevelUpOn", "SoundManager.SoundSetSource",
         "InGameManager.DeathServices", "InGameManager.BackgroundSets", "NetClientManager.SessionFactory",
         // request clients that fall back to the connection
