@@ -865,8 +865,11 @@ public sealed class ModeScreens : Behaviour
         var rankText = Caption(card, "RankText", new RectF(126, 60, 238, 60), "", 22f);
         var winRatio = Caption(card, "WinRatioText", new RectF(16, 140, 348, 40), "", 20f);
         var score = Caption(card, "ScoreText", new RectF(16, 190, 348, 40), "", 20f);
-        Ui.Image(overview, "PvPPointIcon", new RectF(0, 262, 36, 36), Color.White, "Currency_PvPPoint");
-        var points = Caption(overview, "PvPPointCurrencyBar", new RectF(42, 262, 120, 36), "", 22f);
+        // The point bar follows the wallet like every currency bar; the lobby fills it once if no change came yet.
+        var pointBar = Back(overview, "PvPPointCurrencyBar", new RectF(0, 262, 162, 36), Color.FromBytes(16, 20, 32, 200), 0.5f).SceneObject;
+        Ui.Image(pointBar, "Icon", new RectF(2, 2, 32, 32), Color.White, "Currency_PvPPoint");
+        Caption(pointBar, "Text", new RectF(40, 0, 114, 36), "-", 22f);
+        var points = Tamberlyn.Game.Economy.CurrencyBar.AddTo(pointBar, ECurrencyType.PvPPoint);
         var recharge = Caption(overview, "RechargeTimeText", new RectF(170, 262, 210, 36), "", 20f);
         recharge.Color = ShellUi.TextDim;
         var timeLeft = Caption(overview, "TimeLeft", new RectF(0, 306, 380, 36), "", 18f);
@@ -922,6 +925,7 @@ public sealed class ModeScreens : Behaviour
         Bind(b =>
         {
             PvPManager lobby = b.PvPLobby;
+            lobby.PointBar = points;
             Shown(panel, () => lobby.IsVisible, () => lobby.HidePopup(true));
             panel.ShowStarted.AddListener(() =>
             {
@@ -967,7 +971,6 @@ public sealed class ModeScreens : Behaviour
             Text(rankText, () => lobby.RankText);
             Text(winRatio, () => lobby.WinRatioText);
             Text(score, () => lobby.ScoreText);
-            Number(points, () => NetLocalDBManager.Instance?.UserData.PvPPoint ?? 0, n => KeyCount(n, FormularManager.PvPPointRechargeMax));
             Text(recharge, () => lobby.RechargeTimeText);
             Text(timeLeft, () => lobby.TimeLeftText.Length == 0 ? "" : T("PvPSeasonEnds", "Season ends in") + " " + lobby.TimeLeftText);
             Usable(match, () => lobby.LoadEnemyButtonInteractable);

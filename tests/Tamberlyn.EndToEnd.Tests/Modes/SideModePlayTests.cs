@@ -99,6 +99,7 @@ public sealed class SideModePlayTests : IDisposable
 
         play.Ui.Click("PvPButton");
         play.RunUntil(() => Shown(ModeScreens.PvPLobbyName) && Modes.PvPLobby.NameText.Length > 0, "the PvP lobby");
+        Assert.Equal($"{points}/{FormularManager.PvPPointRechargeMax}", Modes.PvPLobby.PointBar!.ShownText);
         Tap(ModeScreens.PvPLobbyName, "RankingTabButton");
         play.RunUntil(() => Modes.PvPLobby.MyRankRow.NameText.Length > 0, "the ranking page");
         Assert.Contains(Modes.PvPLobby.RankRows, r => r.IsActive && r.NameText == Db.UserData.UserName);
@@ -117,6 +118,8 @@ public sealed class SideModePlayTests : IDisposable
 
         Tap("PvPResultPanel", "OkButton");
         play.RunUntil(() => Shown(ModeScreens.PvPLobbyName) && !Shown("PvPResultPanel"), "the lobby after the result");
+        // The point bar follows the wallet: the match's point is gone from it too.
+        Assert.Equal($"{points - 1}/{FormularManager.PvPPointRechargeMax}", Modes.PvPLobby.PointBar!.ShownText);
         Tap(ModeScreens.PvPLobbyName, "HistoryTabButton");
         play.RunUntil(() => Modes.PvPLobby.HistoryBars[0].IsShown, "the fight in the history");
         Tap(ModeScreens.PvPLobbyName, "MenuCloseButton");
