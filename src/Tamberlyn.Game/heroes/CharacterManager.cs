@@ -24,7 +24,7 @@ public sealed partial class CharacterManager : Singleton<CharacterManager>, IPan
     private UiPanel? uiElement;
     private Button? menuCloseButton;
     private TipManager? tipManager;
-    private FlashHighlight[] flashingImages = [];
+    private UIFlashingImage[] flashingImages = [];
     private Toggle? statsTabButton, HeroTabButton, petsTabButton;
     private SceneObject? statPanel, slotPanel, petPanel;
     private SceneObject? statCharacterContent;
@@ -112,7 +112,7 @@ public sealed partial class CharacterManager : Singleton<CharacterManager>, IPan
         }
         uiElement = root.GetComponent<UiPanel>();
         uiElement?.ShowStarted.AddListener(OnShowStarted);
-        flashingImages = root.GetComponentsInChildren<FlashHighlight>();
+        flashingImages = root.GetComponentsInChildren<UIFlashingImage>(true);
         menuCloseButton = Find<Button>("MenuCloseButton");
         menuCloseButton?.OnClick.AddListener(OnClose);
         tipManager = root.GetComponentInChildren<TipManager>();

@@ -112,46 +112,6 @@ public sealed class ItemSummary : Behaviour
     }
 }
 
-/// <summary>A highlight that flashes once: shown at full strength, then fading out over real time.</summary>
-public sealed class FlashHighlight : Behaviour
-{
-    public const float FlashSeconds = 0.8f;
-    private Image? image;
-    private float left;
-
-    public bool IsPlaying => left > 0f;
-
-    protected override void Awake()
-    {
-        image = SceneObject.GetComponent<Image>();
-        Hide();
-    }
-
-    public void Play()
-    {
-        left = FlashSeconds;
-        SetAlpha(1f);
-    }
-
-    public void Hide()
-    {
-        left = 0f;
-        SetAlpha(0f);
-    }
-
-    protected override void Update()
-    {
-        if (left <= 0f) return;
-        left -= Time.UnscaledDeltaTime;
-        SetAlpha(left <= 0f ? 0f : left / FlashSeconds);
-    }
-
-    private void SetAlpha(float a)
-    {
-        if (image != null) image.Color = image.Color.WithAlpha(a);
-    }
-}
-
 /// <summary>
 /// The hero or pet shown on a screen: the look of a skeleton type (a hero's armour decides it), the worn weapon beside
 /// it, swaying while its screen advances it.

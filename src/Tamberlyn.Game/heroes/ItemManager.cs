@@ -36,7 +36,7 @@ public sealed class ItemManager : Singleton<ItemManager>, IPanel, INotificationS
     private Button? equipButton;
     private Label? itemNickNameText, itemNameText;
     private ItemSummary? indivItemSummary, partyItemSummary;
-    private FlashHighlight[] flashingImages = [];
+    private UIFlashingImage[] flashingImages = [];
     private TipManager? tipManager;
     private HeroPreview? uiSkeletonManager;
     private Button? itemLevelUpButton;
@@ -136,7 +136,7 @@ public sealed class ItemManager : Singleton<ItemManager>, IPanel, INotificationS
         }
         uiElement = root.GetComponent<UiPanel>();
         uiElement?.ShowStarted.AddListener(OnShowStarted);
-        flashingImages = root.GetComponentsInChildren<FlashHighlight>();
+        flashingImages = root.GetComponentsInChildren<UIFlashingImage>(true);
         menuCloseButton = Find<Button>("MenuCloseButton");
         menuCloseButton?.OnClick.AddListener(OnClose);
         itemButtonNotificationIcon = SceneObject.Find("ItemButton") is { } itemButton
