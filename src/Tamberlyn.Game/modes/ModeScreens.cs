@@ -714,6 +714,33 @@ public sealed class ModeScreens : Behaviour
         return bars;
     }
 
+    // The selected boss's preview and name under a raid tab's controls; it follows the lobby's selected base.
+    private Action<Func<GuildRaidBossBase?>, Func<ECharacterType, string>?> RaidBossPreview(SceneObject content, RectF rect)
+    {
+        var side = rect.Height - 34;
+        Back(content, "BossPreviewBack", new RectF(rect.X + (rect.Width - side) / 2, rect.Y, side, side), Color.FromBytes(30, 34, 50), 0.1f);
+        var preview = UISkeletonModel.Create(content, "SkeletonModel", new RectF(rect.X + (rect.Width - side) / 2, rect.Y, side, side));
+        var bossName = Caption(content, "BossNameText", new RectF(rect.X, rect.Y + side + 2, rect.Width, 32), "", 20f, TextAlign.Center);
+        return (selected, names) =>
+        {
+            long shownBoss = -1;
+            syncs.Add(() =>
+            {
+                if (selected()?.MapMonsterRelation?.BossSet is { Count: > 0 } bosses)
+                {
+                    var boss = (ECharacterType)bosses[0];
+                    if ((long)boss != shownBoss)
+                    {
+                        shownBoss = (long)boss;
+                        preview.SetSkeletonModel(boss);
+                        bossName.Text = names?.Invoke(boss) ?? "";
+                    }
+                }
+                preview.CustomUpdate();
+            });
+        };
+    }
+
     private (Action<ModeBattles> Bind, int _) BuildWorldRaidTab(SceneObject content)
     {
         var bars = BossBars(content);
@@ -729,9 +756,11 @@ public sealed class ModeScreens : Behaviour
         var enter = Ui.Button(content, "WorldRaidEnterButton", new RectF(400, 136, 360, 72), T("Enter", "Enter"), ShellUi.ConfirmColor);
         var enterText = enter.SceneObject.FindChild("Text")!.GetComponent<Label>()!;
         var ranking = DamageRanking(content, new RectF(780, 0, 360, 470));
+        var boss = RaidBossPreview(content, new RectF(400, 218, 360, 252));
         return (b =>
         {
             WorldRaidLobby lobby = b.WorldRaidLobby;
+            boss(() => lobby.GuildRaidBossBase, null);
             for (int i = 0; i < bars.Length; i++)
             {
                 int k = i;
@@ -782,9 +811,11 @@ public sealed class ModeScreens : Behaviour
         var enter = Ui.Button(content, "GuildRaidEnterButton", new RectF(400, 176, 360, 72), T("Enter", "Enter"), ShellUi.ConfirmColor);
         var enterText = enter.SceneObject.FindChild("Text")!.GetComponent<Label>()!;
         var ranking = DamageRanking(content, new RectF(780, 0, 360, 470));
+        var boss = RaidBossPreview(content, new RectF(400, 256, 360, 214));
         return (b =>
         {
             GuildRaidLobby lobby = b.GuildRaidLobby;
+            boss(() => lobby.GuildRaidBossBase, type => ModeTexts.SafeFormat(Localization.Get("DungeonBossNameFormat"), lobby.BossName(type)));
             for (int i = 0; i < bars.Length; i++)
             {
                 int k = i;
