@@ -1,4 +1,5 @@
 using Tamberlyn.Engine;
+using Tamberlyn.Game.Economy;
 using Tamberlyn.Game.Heroes;
 using Tamberlyn.Game.Shell;
 
@@ -28,5 +29,27 @@ public sealed class TipTickerTests : IDisposable
         heroes.HidePopup(true);
         play.RunFrames(2);
         Assert.False(tip.IsPlaying);
+    }
+
+    [Fact]
+    public void The_achievement_and_investment_windows_scroll_their_tips_while_open()
+    {
+        play.ToBattle();
+        var achievements = AchievementManager.Instance!;
+        achievements.ShowPopup(true);
+        play.RunFrames(10);
+        Assert.Equal(Localization.Get("AchievementTip"), achievements.Tip!.Text);
+        Assert.True(achievements.Tip.IsPlaying);
+        achievements.HidePopup(true);
+        play.RunFrames(2);
+        Assert.False(achievements.Tip.IsPlaying);
+
+        var investments = InvestmentManager.Instance!;
+        investments.ShowPopup(true);
+        play.RunFrames(10);
+        Assert.Equal(Localization.Get("InvestmentTip"), investments.Tip!.Text);
+        Assert.True(investments.Tip.IsPlaying);
+        Assert.NotSame(investments.Tip.SceneObject.Parent!.GetComponent<ScrollList>(), investments.BoostScrollRect);
+        investments.HidePopup(true);
     }
 }
