@@ -69,6 +69,7 @@ public sealed class GuildInvestmentManager : SocialPanel<GuildInvestmentManager>
 
     public Button? ShowPopupButton;
     public Label? TipText;
+    public TipManager? Tip;
     private readonly List<GuildInvestmentBar> investmentBars = new();
     private readonly List<EInvestmentGuildType> investmentTypes = new(Enum.GetValues<EInvestmentGuildType>().Order());
 
@@ -79,8 +80,14 @@ public sealed class GuildInvestmentManager : SocialPanel<GuildInvestmentManager>
         const float w = 900, h = 620;
         var (root, box, close) = SocialUi.Popup(parent, PanelName, w, h, "Guild investments");
         var manager = root.AddComponent<GuildInvestmentManager>();
-        manager.TipText = Ui.Label(box, "TipText", new RectF(20, 54, w - 40, 28), "", 17f, TextAlign.Center);
-        manager.TipText.Color = ShellUi.TextDim;
+        // The scrolling tip under the title, clipped to its strip.
+        var tipView = Ui.Node(box, "TipView", 20, 54, w - 40, 28);
+        var clip = tipView.AddComponent<ScrollList>();
+        clip.ScrollingEnabled = false;
+        clip.Vertical = false;
+        clip.RaycastTarget = false;
+        manager.Tip = TipManager.Create(tipView, new RectF(0, 0, w - 40, 28), 17f);
+        manager.TipText = manager.Tip.TipText;
         var content = Ui.List(box, "InvestmentList", new RectF(20, 90, w - 40, h - 110), new Vector2(w - 52, 64)).Content!.SceneObject;
         for (int i = 0; i < manager.investmentTypes.Count; i++)
         {
@@ -106,7 +113,14 @@ public sealed class GuildInvestmentManager : SocialPanel<GuildInvestmentManager>
     {
         ShowInvestments();
         base.OnShowStarted();
-        if (TipText != null) TipText.Text = Localization.Get("InvestmentGuildTip");
+        Tip?.SetText(Localization.Get("InvestmentGuildTip"));
+        Tip?.Play();
+    }
+
+    public override void HidePopup(bool value)
+    {
+        Tip?.Stop();
+        base.HidePopup(value);
     }
 
     public void ShowInvestments()

@@ -32,7 +32,7 @@ public sealed class TipTickerTests : IDisposable
     }
 
     [Fact]
-    public void The_achievement_and_investment_windows_scroll_their_tips_while_open()
+    public void The_achievement_investment_and_guild_investment_windows_scroll_their_tips_while_open()
     {
         play.ToBattle();
         var achievements = AchievementManager.Instance!;
@@ -51,5 +51,14 @@ public sealed class TipTickerTests : IDisposable
         Assert.True(investments.Tip.IsPlaying);
         Assert.NotSame(investments.Tip.SceneObject.Parent!.GetComponent<ScrollList>(), investments.BoostScrollRect);
         investments.HidePopup(true);
+
+        var guild = Tamberlyn.Game.Social.GuildInvestmentManager.Instance!;
+        guild.ShowPopup(true);
+        play.RunFrames(10);
+        Assert.Equal(Localization.Get("InvestmentGuildTip"), guild.Tip!.Text);
+        Assert.True(guild.Tip.IsPlaying);
+        guild.HidePopup(true);
+        play.RunFrames(2);
+        Assert.False(guild.Tip.IsPlaying);
     }
 }
