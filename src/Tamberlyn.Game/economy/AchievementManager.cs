@@ -1,4 +1,5 @@
 using Tamberlyn.Engine;
+using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Net;
 using Tamberlyn.Game.Stage;
@@ -20,6 +21,7 @@ public sealed class AchievementManager : Singleton<AchievementManager>, IPanel, 
     public Button? ShowPopupButton;
     public Image? AchievementButtonNotificationIcon;
     public Label? TipText;
+    public TipManager? Tip;
 
     private SceneObject? root;
     private UiPanel? uiElement;
@@ -39,6 +41,7 @@ public sealed class AchievementManager : Singleton<AchievementManager>, IPanel, 
             return;
         }
         uiElement = root.GetComponent<UiPanel>();
+        Tip ??= root.GetComponentInChildren<TipManager>(true);
         root.GetComponentsInChildren(questBars, includeInactive: true);
         foreach (var row in questBars) row.SceneObject.SetActive(false); // filled by the list's answer
         AchievementButtonNotificationIcon ??= SceneObject.Find("AchievementButton", includeInactive: true)?.FindChild("NotificationIcon")?.GetComponent<Image>();
@@ -47,7 +50,12 @@ public sealed class AchievementManager : Singleton<AchievementManager>, IPanel, 
         TipText ??= Find<Label>("TipText");
         uiElement?.ShowStarted.AddListener(() =>
         {
-            if (TipText != null) TipText.Text = Localization.Get("AchievementTip");
+            if (Tip != null)
+            {
+                Tip.SetText(Localization.Get("AchievementTip"));
+                Tip.Play();
+            }
+            else if (TipText != null) TipText.Text = Localization.Get("AchievementTip");
             NetClientManager.Instance?.RequestAchievementList(false, _ => refresh(), null);
             InGameManager.Instance?.Push(this);
         });
@@ -73,6 +81,7 @@ public sealed class AchievementManager : Singleton<AchievementManager>, IPanel, 
 
     public void HidePopup(bool value)
     {
+        Tip?.Stop();
         uiElement?.Hide(value);
         InGameManager.Instance?.CheckIfPopped(this);
         InGameManager.Instance?.PrintStack();

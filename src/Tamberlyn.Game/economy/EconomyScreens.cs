@@ -304,8 +304,16 @@ public static class EconomyScreens
         for (int i = 0; i < rows; i++) row(content, i);
     }
 
-    private static void TipLine(SceneObject box, Vector2 size) =>
-        Ui.Label(box, "TipText", new RectF(30, 606, size.X - 60, 40), "", 18f, TextAlign.Center).Color = ShellUi.TextDim;
+    // The scrolling tip under the list, clipped to its strip.
+    private static void TipLine(SceneObject box, Vector2 size)
+    {
+        var view = Ui.Node(box, "TipView", 30, 606, size.X - 60, 40);
+        var clip = view.AddComponent<ScrollList>();
+        clip.ScrollingEnabled = false;
+        clip.Vertical = false;
+        clip.RaycastTarget = false;
+        TipManager.Create(view, new RectF(0, 0, size.X - 60, 40), 18f);
+    }
 
     // ---- placeholders ----
 

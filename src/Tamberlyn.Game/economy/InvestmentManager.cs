@@ -1,6 +1,7 @@
 using System.Globalization;
 using SharedData;
 using Tamberlyn.Engine;
+using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Heroes;
 using Tamberlyn.Game.Net;
@@ -21,6 +22,7 @@ public sealed class InvestmentManager : Singleton<InvestmentManager>, IPanel
     public ScrollList? BoostScrollRect;
     public Button? ShowPopupButton;
     public Label? TipText;
+    public TipManager? Tip;
 
     private SceneObject? root;
     private UiPanel? uiElement;
@@ -40,6 +42,7 @@ public sealed class InvestmentManager : Singleton<InvestmentManager>, IPanel
             return;
         }
         uiElement = root.GetComponent<UiPanel>();
+        Tip ??= root.GetComponentInChildren<TipManager>(true);
         root.GetComponentsInChildren(investmentBars, includeInactive: true);
         investmentTypes.AddRange(Enum.GetValues<EInvestmentType>());
         investmentTypes.Sort();
@@ -49,7 +52,12 @@ public sealed class InvestmentManager : Singleton<InvestmentManager>, IPanel
         {
             ShowInvestments();
             InGameManager.Instance?.Push(this);
-            if (TipText != null) TipText.Text = Localization.Get("InvestmentTip");
+            if (Tip != null)
+            {
+                Tip.SetText(Localization.Get("InvestmentTip"));
+                Tip.Play();
+            }
+            else if (TipText != null) TipText.Text = Localization.Get("InvestmentTip");
         });
         ShowPopupButton?.OnClick.AddListener(OpenFromButton);
         menuCloseButton = SceneObjectHelper.FindInChildren(root, "MenuCloseButton", true)?.GetComponent<Button>();
@@ -87,6 +95,7 @@ public sealed class InvestmentManager : Singleton<InvestmentManager>, IPanel
 
     public void HidePopup(bool value)
     {
+        Tip?.Stop();
         uiElement?.Hide(value);
         InGameManager.Instance?.CheckIfPopped(this);
     }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using SharedData;
 using Tamberlyn.Engine;
+using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.Battle;
 using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Economy;
@@ -22,8 +23,8 @@ public sealed partial class CharacterManager : Singleton<CharacterManager>, IPan
     private SceneObject? root;
     private UiPanel? uiElement;
     private Button? menuCloseButton;
-    private TipLine? tipManager;
-    private FlashHighlight[] flashingImages = [];
+    private TipManager? tipManager;
+    private UIFlashingImage[] flashingImages = [];
     private Toggle? statsTabButton, HeroTabButton, petsTabButton;
     private SceneObject? statPanel, slotPanel, petPanel;
     private SceneObject? statCharacterContent;
@@ -111,10 +112,10 @@ public sealed partial class CharacterManager : Singleton<CharacterManager>, IPan
         }
         uiElement = root.GetComponent<UiPanel>();
         uiElement?.ShowStarted.AddListener(OnShowStarted);
-        flashingImages = root.GetComponentsInChildren<FlashHighlight>();
+        flashingImages = root.GetComponentsInChildren<UIFlashingImage>(true);
         menuCloseButton = Find<Button>("MenuCloseButton");
         menuCloseButton?.OnClick.AddListener(OnClose);
-        tipManager = root.GetComponentInChildren<TipLine>();
+        tipManager = root.GetComponentInChildren<TipManager>();
         initTabControl();
         MainMenuButtons = root.GetComponentsInChildren<Button>(true);
         MainMenuToggles = root.GetComponentsInChildren<Toggle>(true);

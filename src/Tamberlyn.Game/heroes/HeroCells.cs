@@ -1,6 +1,7 @@
 using System.Globalization;
 using SharedData;
 using Tamberlyn.Engine;
+using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.Data;
 
 namespace Tamberlyn.Game.Heroes;
@@ -38,11 +39,18 @@ internal static class HeroLook
     public static Image NotificationDot(SceneObject parent, float x, float y) =>
         Ui.Image(parent, "NotificationIcon", new RectF(x, y, 16, 16), Dot).With(i => i.Roundness = 1f);
 
-    public static FlashHighlight FlashOver(SceneObject parent, float w, float h)
+    /// <summary>A highlight laid over a cell that flashes once on the shell's flashing image, on real time.</summary>
+    public static UIFlashingImage FlashOver(SceneObject parent, float w, float h)
     {
         var image = Ui.Image(parent, "Flash", new RectF(0, 0, w, h), Flash);
         image.Roundness = 0.12f;
-        return image.SceneObject.AddComponent<FlashHighlight>();
+        image.RaycastTarget = false;
+        var node = image.SceneObject;
+        node.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+        var animator = node.AddComponent<Animator>();
+        animator.States.AddState(UIFlashingImage.FlashState, UIFlashingImage.DefaultFlashSeconds);
+        animator.States.IgnoreTimeScale = true;
+        return node.AddComponent<UIFlashingImage>();
     }
 
     public static T With<T>(this T value, Action<T> set)

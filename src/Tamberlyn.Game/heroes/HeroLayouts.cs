@@ -2,6 +2,7 @@ using System.Numerics;
 using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Economy;
+using Tamberlyn.Game.Shell;
 
 namespace Tamberlyn.Game.Heroes;
 
@@ -51,13 +52,13 @@ internal static class HeroLayouts
         Ui.Toggle(parent, name, rect, caption, ToggleStyle.Switch);
 
     /// <summary>The scrolling tip line, clipped to its strip.</summary>
-    public static void Tip(SceneObject parent, RectF rect)
+    public static TipManager Tip(SceneObject parent, RectF rect)
     {
         var view = Ui.Node(parent, "TipView", rect.X, rect.Y, rect.Width, rect.Height);
         view.AddComponent<ScrollList>().With(l => { l.ScrollingEnabled = false; l.Background = new Color(0, 0, 0, 0.25f); });
-        var tip = Ui.Node(view, "Tip", 0, 0, rect.Width, rect.Height);
-        Ui.Label(tip, "Text", new RectF(0, 0, 1200, rect.Height), "", 18f).Color = Dim;
-        tip.AddComponent<TipLine>();
+        var tip = TipManager.Create(view, new RectF(0, 0, rect.Width, rect.Height), 18f);
+        tip.TipText!.Color = tip.cloneTipText!.Color = Dim;
+        return tip;
     }
 
     /// <summary>A key/value list of <paramref name="rows"/> rows.</summary>

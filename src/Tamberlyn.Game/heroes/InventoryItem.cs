@@ -1,6 +1,7 @@
 using System.Globalization;
 using SharedData;
 using Tamberlyn.Engine;
+using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Economy;
 
@@ -21,7 +22,7 @@ public sealed class InventoryItem : Behaviour
     private Toggle? toggleButton;
     public Toggle ToggleButton => toggleButton ??= SceneObject.GetComponent<Toggle>()!;
     public Image? Icon;
-    public FlashHighlight[] UIFlashingImages = [];
+    public UIFlashingImage[] UIFlashingImages = [];
     public Label? EnchantText, LevelText, NameText, StackText;
     public SceneObject? IsEquippedPanel;
     public Slider? Slider;
@@ -61,7 +62,7 @@ public sealed class InventoryItem : Behaviour
         IsEquippedPanel = SceneObject.FindChild("IsEquippedPanel");
         Slider = SceneObject.FindChild("Slider")?.GetComponent<Slider>();
         NotificationIcon = SceneObject.FindChild("NotificationIcon")?.GetComponent<Image>();
-        UIFlashingImages = SceneObject.GetComponentsInChildren<FlashHighlight>().ToArray();
+        UIFlashingImages = SceneObject.GetComponentsInChildren<UIFlashingImage>(true).ToArray();
         StopFlashing();
         CheckNotification(false);
     }
@@ -174,7 +175,7 @@ public sealed class InventoryItem : Behaviour
     {
         get
         {
-            foreach (var f in UIFlashingImages) if (f.IsPlaying) return true;
+            foreach (var f in UIFlashingImages) if (f.IsFlashing && f.Alpha > 0f) return true;
             return false;
         }
     }

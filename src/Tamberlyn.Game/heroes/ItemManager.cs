@@ -36,8 +36,8 @@ public sealed class ItemManager : Singleton<ItemManager>, IPanel, INotificationS
     private Button? equipButton;
     private Label? itemNickNameText, itemNameText;
     private ItemSummary? indivItemSummary, partyItemSummary;
-    private FlashHighlight[] flashingImages = [];
-    private TipLine? tipManager;
+    private UIFlashingImage[] flashingImages = [];
+    private TipManager? tipManager;
     private HeroPreview? uiSkeletonManager;
     private Button? itemLevelUpButton;
     private CurrencyRequiredBar? iPRequired;
@@ -136,7 +136,7 @@ public sealed class ItemManager : Singleton<ItemManager>, IPanel, INotificationS
         }
         uiElement = root.GetComponent<UiPanel>();
         uiElement?.ShowStarted.AddListener(OnShowStarted);
-        flashingImages = root.GetComponentsInChildren<FlashHighlight>();
+        flashingImages = root.GetComponentsInChildren<UIFlashingImage>(true);
         menuCloseButton = Find<Button>("MenuCloseButton");
         menuCloseButton?.OnClick.AddListener(OnClose);
         itemButtonNotificationIcon = SceneObject.Find("ItemButton") is { } itemButton
@@ -175,7 +175,7 @@ public sealed class ItemManager : Singleton<ItemManager>, IPanel, INotificationS
         ArmorNotification = Find<Image>("ArmorNotification");
         weaponTabButton?.OnValueChanged.AddListener(on => OnTab(on, EItemType.Weapon, WeaponNotification));
         armorTabButton?.OnValueChanged.AddListener(on => OnTab(on, EItemType.Armor, ArmorNotification));
-        tipManager = root.GetComponentInChildren<TipLine>();
+        tipManager = root.GetComponentInChildren<TipManager>();
         uiSkeletonManager = root.GetComponentInChildren<HeroPreview>();
         uiSkeletonManager?.Initialize();
         uiSkeletonManager?.SceneObject.SetActive(false);

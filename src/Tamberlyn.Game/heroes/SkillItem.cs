@@ -1,6 +1,7 @@
 using System.Globalization;
 using SharedData;
 using Tamberlyn.Engine;
+using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Economy;
 
@@ -19,7 +20,7 @@ public sealed class SkillItem : Behaviour
     private UpgradableSkillBase? current;
     private bool isActive;
     public Image? Icon;
-    public FlashHighlight[] UIFlashingImages = [];
+    public UIFlashingImage[] UIFlashingImages = [];
     public Label? LevelText, NameAndDescriptionText, PriceText;
     public Button? Button;
 
@@ -52,7 +53,7 @@ public sealed class SkillItem : Behaviour
         NameAndDescriptionText = SceneObject.FindChild("NameAndDescriptionText")?.GetComponent<Label>();
         Button = SceneObject.FindChild("SkillLevelUpButton")?.GetComponent<Button>();
         PriceText = Button?.SceneObject.FindChild("PriceText")?.GetComponent<Label>();
-        UIFlashingImages = SceneObject.GetComponentsInChildren<FlashHighlight>().ToArray();
+        UIFlashingImages = SceneObject.GetComponentsInChildren<UIFlashingImage>(true).ToArray();
         Button?.OnClick.AddListener(() => LevelUpClicked?.Invoke(this));
         StopFlashing();
     }

@@ -714,6 +714,33 @@ public sealed class ModeScreens : Behaviour
         return bars;
     }
 
+    // The selected boss's preview and name under a raid tab's controls; it follows the lobby's selected base.
+    private Action<Func<GuildRaidBossBase?>, Func<ECharacterType, string>?> RaidBossPreview(SceneObject content, RectF rect)
+    {
+        var side = rect.Height - 34;
+        Back(content, "BossPreviewBack", new RectF(rect.X + (rect.Width - side) / 2, rect.Y, side, side), Color.FromBytes(30, 34, 50), 0.1f);
+        var preview = UISkeletonModel.Create(content, "SkeletonModel", new RectF(rect.X + (rect.Width - side) / 2, rect.Y, side, side));
+        var bossName = Caption(content, "BossNameText", new RectF(rect.X, rect.Y + side + 2, rect.Width, 32), "", 20f, TextAlign.Center);
+        return (selected, names) =>
+        {
+            long shownBoss = -1;
+            syncs.Add(() =>
+            {
+                if (selected()?.MapMonsterRelation?.BossSet is { Count: > 0 } bosses)
+                {
+                    var boss = (ECharacterType)bosses[0];
+                    if ((long)boss != shownBoss)
+                    {
+                        shownBoss = (long)boss;
+                        preview.SetSkeletonModel(boss);
+                        bossName.Text = names?.Invoke(boss) ?? "";
+                    }
+                }
+                preview.CustomUpdate();
+            });
+        };
+    }
+
     private (Action<ModeBattles> Bind, int _) BuildWorldRaidTab(SceneObject content)
     {
         var bars = BossBars(content);
@@ -729,9 +756,11 @@ public sealed class ModeScreens : Behaviour
         var enter = Ui.Button(content, "WorldRaidEnterButton", new RectF(400, 136, 360, 72), T("Enter", "Enter"), ShellUi.ConfirmColor);
         var enterText = enter.SceneObject.FindChild("Text")!.GetComponent<Label>()!;
         var ranking = DamageRanking(content, new RectF(780, 0, 360, 470));
+        var boss = RaidBossPreview(content, new RectF(400, 218, 360, 252));
         return (b =>
         {
             WorldRaidLobby lobby = b.WorldRaidLobby;
+            boss(() => lobby.GuildRaidBossBase, null);
             for (int i = 0; i < bars.Length; i++)
             {
                 int k = i;
@@ -782,9 +811,11 @@ public sealed class ModeScreens : Behaviour
         var enter = Ui.Button(content, "GuildRaidEnterButton", new RectF(400, 176, 360, 72), T("Enter", "Enter"), ShellUi.ConfirmColor);
         var enterText = enter.SceneObject.FindChild("Text")!.GetComponent<Label>()!;
         var ranking = DamageRanking(content, new RectF(780, 0, 360, 470));
+        var boss = RaidBossPreview(content, new RectF(400, 256, 360, 214));
         return (b =>
         {
             GuildRaidLobby lobby = b.GuildRaidLobby;
+            boss(() => lobby.GuildRaidBossBase, type => ModeTexts.SafeFormat(Localization.Get("DungeonBossNameFormat"), lobby.BossName(type)));
             for (int i = 0; i < bars.Length; i++)
             {
                 int k = i;
@@ -865,8 +896,11 @@ public sealed class ModeScreens : Behaviour
         var rankText = Caption(card, "RankText", new RectF(126, 60, 238, 60), "", 22f);
         var winRatio = Caption(card, "WinRatioText", new RectF(16, 140, 348, 40), "", 20f);
         var score = Caption(card, "ScoreText", new RectF(16, 190, 348, 40), "", 20f);
-        Ui.Image(overview, "PvPPointIcon", new RectF(0, 262, 36, 36), Color.White, "Currency_PvPPoint");
-        var points = Caption(overview, "PvPPointCurrencyBar", new RectF(42, 262, 120, 36), "", 22f);
+        // The point bar follows the wallet like every currency bar; the lobby fills it once if no change came yet.
+        var pointBar = Back(overview, "PvPPointCurrencyBar", new RectF(0, 262, 162, 36), Color.FromBytes(16, 20, 32, 200), 0.5f).SceneObject;
+        Ui.Image(pointBar, "Icon", new RectF(2, 2, 32, 32), Color.White, "Currency_PvPPoint");
+        Caption(pointBar, "Text", new RectF(40, 0, 114, 36), "-", 22f);
+        var points = Tamberlyn.Game.Economy.CurrencyBar.AddTo(pointBar, ECurrencyType.PvPPoint);
         var recharge = Caption(overview, "RechargeTimeText", new RectF(170, 262, 210, 36), "", 20f);
         recharge.Color = ShellUi.TextDim;
         var timeLeft = Caption(overview, "TimeLeft", new RectF(0, 306, 380, 36), "", 18f);
@@ -922,6 +956,7 @@ public sealed class ModeScreens : Behaviour
         Bind(b =>
         {
             PvPManager lobby = b.PvPLobby;
+            lobby.PointBar = points;
             Shown(panel, () => lobby.IsVisible, () => lobby.HidePopup(true));
             panel.ShowStarted.AddListener(() =>
             {
@@ -967,7 +1002,6 @@ public sealed class ModeScreens : Behaviour
             Text(rankText, () => lobby.RankText);
             Text(winRatio, () => lobby.WinRatioText);
             Text(score, () => lobby.ScoreText);
-            Number(points, () => NetLocalDBManager.Instance?.UserData.PvPPoint ?? 0, n => KeyCount(n, FormularManager.PvPPointRechargeMax));
             Text(recharge, () => lobby.RechargeTimeText);
             Text(timeLeft, () => lobby.TimeLeftText.Length == 0 ? "" : T("PvPSeasonEnds", "Season ends in") + " " + lobby.TimeLeftText);
             Usable(match, () => lobby.LoadEnemyButtonInteractable);

@@ -222,10 +222,14 @@ public sealed class PvPManager : IPanelWithCompanion, IFrameScreen
     /// <summary>The result screen, closed with the lobby.</summary>
     public PvPResultManager? Results { get; set; }
 
-    /// <summary>Reloads the card, the weekly reset and the open tab.</summary>
+    /// <summary>The PvP point bar of the overview; it shows the wallet's changes.</summary>
+    public Tamberlyn.Game.Economy.CurrencyBar? PointBar { get; set; }
+
+    /// <summary>Reloads the card, the weekly reset and the open tab, and fills the point bar if no change reached it yet.</summary>
     public void Refresh()
     {
         GetMyInfo();
+        if (PointBar is { } bar && bar.IsTextValueOriginal()) bar.ForceSetValue();
         TimeLeftText = GuildRaidLobby.ResetTimeLeft(Db?.WeeklyResetTime ?? default, Now());
         if (Tab == EPvPTab.Ranking) LoadRanking();
         if (Tab == EPvPTab.History) LoadHistory();

@@ -23,6 +23,7 @@ public static class MainScene
     {
         SceneManager.Register(PreloadName, BuildPreload);
         SceneManager.Register(Name, Build);
+        SceneManager.Register(TestSceneLoader.SceneName, _ => new SceneObject("TestSceneLoader").AddComponent<TestSceneLoader>());
     }
 
     private static void BuildPreload(Scene scene)
@@ -41,6 +42,8 @@ public static class MainScene
         new SceneObject("ShellBootstrap").AddComponent<ShellBootstrap>();
         var hud = Ui.Canvas("HudCanvas", ShellUi.HudOrder);
         BattleHud.Create(hud.SceneObject);
+        Ui.Label(hud.SceneObject, FpsDisplay.LabelName, new RectF(4, 700, 120, 18), "", 14f);
+        new SceneObject("FpsDisplay").AddComponent<FpsDisplay>();
         yield return 0.6f;
 
         // Created in the order they look each other up when they wake.

@@ -54,3 +54,41 @@ public sealed class PreLoadingManager : LoadingOverlay<PreLoadingManager>
         }
     }
 }
+
+/// <summary>
+/// A scene of its own that starts the game afresh: a second after it starts it drops the session client (closing
+/// its connection) and loads "main" at once, so "main" starts without the old session.
+/// </summary>
+public sealed class TestSceneLoader : Behaviour
+{
+    public const string SceneName = "test";
+    public const float DelaySeconds = 1f;
+
+    protected override void Start() => StartRoutine(Reload());
+
+    private IEnumerator Reload()
+    {
+        yield return new WaitForSeconds(DelaySeconds);
+        if (SceneObject.FindObjectOfType<Tamberlyn.Game.Net.NetClientManager>() is { } session)
+        {
+            session.Disconnect();
+            SceneObject.Destroy(session.SceneObject);
+            // Destroying takes effect at the end of the frame: "main" is loaded on the next one.
+            yield return null;
+        }
+        SceneManager.LoadScene(PreLoadingManager.MainSceneName);
+    }
+}
+
+/// <summary>The frame-rate label: found by its name and cleared; nothing else is drawn.</summary>
+public sealed class FpsDisplay : Behaviour
+{
+    public const string LabelName = "FPSText";
+    public Label? fPSText;
+
+    protected override void Start()
+    {
+        fPSText = SceneObject.Find(LabelName)?.GetComponent<Label>();
+        if (fPSText != null) fPSText.Text = "";
+    }
+}

@@ -92,7 +92,7 @@ public sealed class GuildInvestmentManager : SocialPanel<GuildInvestmentManager>
             bar.DescriptionText = Ui.Label(row, "DescriptionText", new RectF(70, 32, 500, 28), "", 16f);
             bar.PriceText = Ui.Label(row, "PriceText", new RectF(w - 300, 16, 120, 32), "", 18f, TextAlign.Right);
             bar.PriceText.Color = ShellUi.GoldColor;
-            bar.LevelUpButton = Ui.Button(row, "LevelUpButton", new RectF(w - 170, 10, 110, 44), "Level up", ShellUi.ConfirmColor);
+            bar.LevelUpButton = Ui.Button(row, "LevelUpButton", new RectF(w - 170, 10, 110, 44), Localization.Get("LevelUpButton"), ShellUi.ConfirmColor);
             bar.Wire();
             manager.investmentBars.Add(bar);
         }

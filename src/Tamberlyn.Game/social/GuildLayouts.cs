@@ -74,7 +74,7 @@ internal static class GuildLayouts
         m.ExpText = Ui.Label(tab, "ExpText", new RectF(540, 0, 160, 40), "", 18f);
         m.LeaderNameText = SocialUi.Plain(tab, "LeaderNameText", new RectF(0, 44, 300, 32), 20f);
         m.MemberCountText = Ui.Label(tab, "MemberCountText", new RectF(310, 44, 120, 32), "", 20f);
-        Ui.Label(tab, "NoticeLabel", new RectF(0, 90, 200, 30), "Notice", 20f).Color = ShellUi.GoldColor;
+        Ui.Label(tab, "NoticeLabel", new RectF(0, 90, 200, 30), Localization.Get("TitleNotice"), 20f).Color = ShellUi.GoldColor;
         m.NoticeText = SocialUi.Plain(tab, "NoticeText", new RectF(0, 122, w - 180, 110), 19f);
         m.NoticeText.WordWrap = true;
         m.NoticeText.VerticalAlignment = VerticalAlign.Top;

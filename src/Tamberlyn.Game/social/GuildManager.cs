@@ -120,7 +120,7 @@ public sealed class GuildManager : SocialPanel<GuildManager>, IGuildScreen
         GuildLayouts.Overview(manager, tabs[3].TabContent!, w - 40);
         GuildLayouts.Requests(manager, tabs[4].TabContent!, w - 40);
         GuildLayouts.Members(manager, tabs[5].TabContent!, w - 40);
-        if (hud != null) manager.GuildMenuButton = Ui.Button(hud, "GuildMenuButton", new RectF(1148, 90, 120, 44), "Guild", ShellUi.NeutralColor);
+        if (hud != null) manager.GuildMenuButton = Ui.Button(hud, "GuildMenuButton", new RectF(1148, 90, 120, 44), Localization.Get("MenuGuild"), ShellUi.NeutralColor);
         manager.Setup(root, close);
         return manager;
     }

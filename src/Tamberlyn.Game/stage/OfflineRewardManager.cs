@@ -22,7 +22,7 @@ public sealed class OfflineRewardManager : Singleton<OfflineRewardManager>, IPan
     private Button? menuCloseButton;
     private Button? confirmButton;
     private ItemSummary? itemSummary;
-    private TipLine? tipManager;
+    private TipManager? tipManager;
     private bool isPopupQueued;
     private InGameManager? igm => InGameManager.Instance;
 
@@ -58,7 +58,7 @@ public sealed class OfflineRewardManager : Singleton<OfflineRewardManager>, IPan
         menuCloseButton?.OnClick.AddListener(() => HidePopup(true));
         confirmButton?.OnClick.AddListener(() => HidePopup(true));
         itemSummary = root.GetComponentInChildren<ItemSummary>(true);
-        tipManager = root.GetComponentInChildren<TipLine>(true);
+        tipManager = root.GetComponentInChildren<TipManager>(true);
     }
 
     public void SetOfflineValue(double offlineGold, double offlineItemPoint, double offlineGem, int offlineDiffStage, long offlineTicks)

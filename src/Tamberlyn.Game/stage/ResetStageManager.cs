@@ -41,7 +41,7 @@ public sealed class ResetStageManager : Singleton<ResetStageManager>, IPanel
     private int prevSeconds = -1;
     private SceneObject? root;
     private UiPanel? uiElement;
-    private TipLine? tipManager;
+    private TipManager? tipManager;
     private Button? menuCloseButton;
     private Button? returnToFirstTown;
     private Button? returnWithTwiceButton;
@@ -117,7 +117,7 @@ public sealed class ResetStageManager : Singleton<ResetStageManager>, IPanel
         }
         uiElement = root.GetComponent<UiPanel>();
         if (uiElement != null) uiElement.ShowStarted.AddListener(onShowStarted);
-        tipManager = root.GetComponentInChildren<TipLine>();
+        tipManager = root.GetComponentInChildren<TipManager>();
         OpenButton?.OnClick.AddListener(onOpenClicked);
         menuCloseButton = find<Button>("MenuCloseButton");
         menuCloseButton?.OnClick.AddListener(() => HidePopup(false));

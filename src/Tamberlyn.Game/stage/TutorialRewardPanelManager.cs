@@ -42,7 +42,7 @@ public sealed class TutorialRewardPanelManager : Singleton<TutorialRewardPanelMa
     public TutorialRewardCard[] GachaCards = [];
     public Label? ResultGemText, ResultCharacterPointText, ResultItemPointText, ResultGoldText;
     private InGameManager? igm;
-    public TipLine? TipManager;
+    public TipManager? TipManager;
     private SceneObject? root;
     private UiPanel? uiElement;
     private Button? menuCloseButton;
@@ -98,7 +98,7 @@ public sealed class TutorialRewardPanelManager : Singleton<TutorialRewardPanelMa
         igm?.AddScreen(this);
         root = SceneObject.Name == PanelName ? SceneObject : SceneObject.Find(PanelName);
         uiElement = root?.GetComponent<UiPanel>();
-        TipManager ??= root?.GetComponentInChildren<TipLine>();
+        TipManager ??= root?.GetComponentInChildren<TipManager>();
         menuCloseButton = root != null ? SceneObjectHelper.FindInChildren(root, "MenuCloseButton", true)?.GetComponent<Button>() : null;
         menuCloseButton?.OnClick.AddListener(() => HidePopup(false));
         foreach (var card in GachaCards) card.SceneObject.SetActive(false);

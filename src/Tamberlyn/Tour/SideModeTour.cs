@@ -56,6 +56,9 @@ public sealed class SideModeTour(GameServer? server)
         foreach (var f in Until(() => Shown(ModeScreens.HubName), "the hub")) yield return f;
         foreach (var f in Tap(ModeScreens.HubName, "WorldRaidTabButton")) yield return f;
         foreach (var f in Until(() => Modes!.Hub.Tab == EDungeonTab.WorldRaid && Modes.WorldRaidLobby.Bars[0].IsShown, "the world raid lobby")) yield return f;
+        // The crawl does not reach this tab (its tap leaves the hub's first tab); a shot of it with its boss.
+        for (var frames = 0; frames < 60; frames++) yield return null;
+        yield return "SideMode-WorldRaid-Lobby";
         foreach (var f in Tap(ModeScreens.HubName, "WorldRaidEnterButton")) yield return f;
         foreach (var f in Fight("WorldRaid", "WorldRaidBasePanel", GameMode.WorldRaid, () => Modes!.WorldRaid.Frames[0].Entity is not null,
             () => Modes!.WorldRaid.ResultPanelActive)) yield return f;

@@ -56,6 +56,17 @@ public sealed class SideModePlayTests : IDisposable
         Assert.Equal(0, play.Battle.StackCount);
     }
 
+    // The raid tab's boss preview shows a model and plays it while the hub is up.
+    private void AssertBossPreviewPlays(EDungeonTab tab)
+    {
+        var content = SceneObjectHelper.FindInChildren(SceneObject.Find(ModeScreens.HubName, true)!, tab + "TabContent", true)!;
+        var preview = SceneObjectHelper.FindInChildren(content, "SkeletonModel", true)!.GetComponent<Tamberlyn.Game.Shell.UISkeletonModel>()!;
+        Assert.NotEqual("", preview.ModelName);
+        float before = preview.AnimationTime;
+        play.RunFrames(10);
+        Assert.True(preview.AnimationTime > before, "the boss preview does not play");
+    }
+
     [Fact]
     public void A_daily_dungeon_from_the_dungeon_tab_to_its_reward_and_back_to_the_normal_stage()
     {
@@ -99,6 +110,7 @@ public sealed class SideModePlayTests : IDisposable
 
         play.Ui.Click("PvPButton");
         play.RunUntil(() => Shown(ModeScreens.PvPLobbyName) && Modes.PvPLobby.NameText.Length > 0, "the PvP lobby");
+        Assert.Equal($"{points}/{FormularManager.PvPPointRechargeMax}", Modes.PvPLobby.PointBar!.ShownText);
         Tap(ModeScreens.PvPLobbyName, "RankingTabButton");
         play.RunUntil(() => Modes.PvPLobby.MyRankRow.NameText.Length > 0, "the ranking page");
         Assert.Contains(Modes.PvPLobby.RankRows, r => r.IsActive && r.NameText == Db.UserData.UserName);
@@ -117,6 +129,8 @@ public sealed class SideModePlayTests : IDisposable
 
         Tap("PvPResultPanel", "OkButton");
         play.RunUntil(() => Shown(ModeScreens.PvPLobbyName) && !Shown("PvPResultPanel"), "the lobby after the result");
+        // The point bar follows the wallet: the match's point is gone from it too.
+        Assert.Equal($"{points - 1}/{FormularManager.PvPPointRechargeMax}", Modes.PvPLobby.PointBar!.ShownText);
         Tap(ModeScreens.PvPLobbyName, "HistoryTabButton");
         play.RunUntil(() => Modes.PvPLobby.HistoryBars[0].IsShown, "the fight in the history");
         Tap(ModeScreens.PvPLobbyName, "MenuCloseButton");
@@ -135,6 +149,7 @@ public sealed class SideModePlayTests : IDisposable
         play.RunUntil(() => Shown(ModeScreens.HubName), "the hub");
         Tap(ModeScreens.HubName, "WorldRaidTabButton");
         play.RunUntil(() => Modes.Hub.Tab == EDungeonTab.WorldRaid && Modes.WorldRaidLobby.Bars[0].IsShown, "the world raid lobby");
+        AssertBossPreviewPlays(EDungeonTab.WorldRaid);
 
         Tap(ModeScreens.HubName, "WorldRaidEnterButton");
         play.RunUntil(() => play.Battle.GameMode == GameMode.WorldRaid && Shown("WorldRaidBasePanel") && !play.Battle.IsPaused, "the world raid fight");
@@ -167,6 +182,7 @@ public sealed class SideModePlayTests : IDisposable
         Tap("GuildPanel", "RaidTabButton");
         play.RunUntil(() => Shown(ModeScreens.HubName) && Modes.Hub.Tab == EDungeonTab.GuildRaid && Modes.GuildRaidLobby.Bars[0].IsShown, "the guild raid lobby");
         Assert.Equal("1 - 1", Modes.GuildRaidLobby.DifficultyText);
+        AssertBossPreviewPlays(EDungeonTab.GuildRaid);
 
         Tap(ModeScreens.HubName, "GuildRaidEnterButton");
         play.RunUntil(() => play.Battle.GameMode == GameMode.GuildRaid && Shown("GuildRaidBasePanel") && !play.Battle.IsPaused, "the guild raid fight");
