@@ -240,7 +240,8 @@ public sealed partial class CharacterManager
         if (petEnchantButton != null) petEnchantButton.Interactable = false;
         currentPetItem?.PlayFlashing();
         var price = HeroPrices.ItemLevelUp(currentPetBase.Rarity, currentPetInstance.Level, ndb.PartyStatusBase);
-        if (!Wallet.HasEnoughCurrency(ECurrencyType.ItemPoint, price, false)) return;
+        // A tap the wallet cannot pay (a second tap before the answer) is refused with the wallet's alert.
+        if (!Wallet.HasEnoughCurrency(ECurrencyType.ItemPoint, price, true)) return;
         var requests = HeroServices.RequestsOrLog(ServerMessage.ItemLevelUp);
         if (requests == null) return;
         Wallet.PseudoSubtract(ECurrencyType.ItemPoint, price);

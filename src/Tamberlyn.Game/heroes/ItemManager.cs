@@ -555,7 +555,8 @@ public sealed class ItemManager : Singleton<ItemManager>, IPanel, INotificationS
         if (entry == null) return;
         currentItem?.PlayFlashing();
         var price = HeroPrices.ItemLevelUp(entry.Rarity, selectedItem.Level, ndb.PartyStatusBase);
-        if (!Wallet.HasEnoughCurrency(ECurrencyType.ItemPoint, price, false)) return;
+        // A tap the wallet cannot pay (a second tap before the answer) is refused with the wallet's alert.
+        if (!Wallet.HasEnoughCurrency(ECurrencyType.ItemPoint, price, true)) return;
         var requests = HeroServices.RequestsOrLog(ServerMessage.ItemLevelUp);
         if (requests == null) return;
         Wallet.PseudoSubtract(ECurrencyType.ItemPoint, price);
