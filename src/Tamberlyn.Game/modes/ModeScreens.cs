@@ -79,7 +79,9 @@ public sealed class ModeScreens : Behaviour
     }
 
     /// <summary>The normal stage's own buttons, put away while a side-mode fight is on the field.</summary>
-    public static readonly string[] NormalStageControls = ["EconomyButtons", "ReturnToFirstStageButton", "SleepModeButton"];
+    public static readonly string[] NormalStageControls =
+        ["EconomyButtons", "ReturnToFirstStageButton", "SleepModeButton", "BottomTabBar", "MenuButton", "StageRankingButton",
+         "StageTextButton", "BonusTextButton"];
 
     private void HideNormalControlsInModes()
     {

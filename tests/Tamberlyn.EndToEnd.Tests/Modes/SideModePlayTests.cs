@@ -54,6 +54,8 @@ public sealed class SideModePlayTests : IDisposable
         Assert.Equal(normalTheme, (play.Battle.Theme, play.Battle.ThemeOffset));
         Assert.False(play.Battle.IsPaused);
         Assert.Equal(0, play.Battle.StackCount);
+        play.RunFrames(2);
+        Assert.True(SceneObject.Find("BottomTabBar", true)!.ActiveSelf, "the tabs came back");
     }
 
     // The raid tab's boss preview shows a model and plays it while the hub is up.
@@ -81,6 +83,9 @@ public sealed class SideModePlayTests : IDisposable
 
         Tap(ModeScreens.HubName, "DungeonEnterButton");
         play.RunUntil(() => play.Battle.GameMode == GameMode.DailyDungeon && Shown("DungeonBasePanel"), "the dungeon fight");
+        play.RunFrames(2);
+        // The normal stage's tabs and menu are put away while the fight is on the field.
+        Assert.All(new[] { "BottomTabBar", "MenuButton", "StageRankingButton" }, name => Assert.False(SceneObject.Find(name, true)!.ActiveSelf, name + " stayed up"));
         Assert.False(Shown(ModeScreens.HubName));
         Assert.Equal(keys - 1, Db.UserData.DungeonKey);
         Assert.Equal(StageTheme.ForMapType(Modes.Dungeon.Entry.Dungeon!.MapMonsterRelation!.MapType, InGameManager.BackgroundSetCount),

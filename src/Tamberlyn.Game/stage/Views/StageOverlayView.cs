@@ -58,12 +58,15 @@ public sealed class StageOverlayView : Renderer
         if (igm is null) return;
         Vector2 size = canvas.Size;
 
-        // Stage number and the wave dots under it, top left.
-        var plate = new RectF(20, 12, 200, 58);
-        canvas.FillRoundedRect(plate, 0.4f, Panel);
-        canvas.Text(StageText, new Vector2(plate.X + plate.Width / 2, 18), 26, Color.White, TextAlign.Center);
-        for (int i = 0; i < 3; i++)
-            canvas.FillCircle(new Vector2(plate.X + plate.Width / 2 - 24 + i * 24, 58), 6, i <= LitWaveDot ? Gold : DotOff);
+        // Stage number and the wave dots under it, top left: the normal stage's, put away in a side-mode fight.
+        if (igm.GameMode == GameMode.Normal)
+        {
+            var plate = new RectF(20, 12, 200, 58);
+            canvas.FillRoundedRect(plate, 0.4f, Panel);
+            canvas.Text(StageText, new Vector2(plate.X + plate.Width / 2, 18), 26, Color.White, TextAlign.Center);
+            for (int i = 0; i < 3; i++)
+                canvas.FillCircle(new Vector2(plate.X + plate.Width / 2 - 24 + i * 24, 58), 6, i <= LitWaveDot ? Gold : DotOff);
+        }
 
         // The bar itself is the battle field's (top centre); it gets its caption here.
         if (igm.BossHitPointSliderVisible) canvas.Text("BOSS", new Vector2(BossBarLeft - 10, 22), 18, BossFill, TextAlign.Right);
