@@ -113,8 +113,7 @@ public static class EconomyScreens
         GemTab(Ui.Node(box, "GemTabPanel", area.X, area.Y, area.Width, area.Height));
         var package = Ui.Node(box, "PackageTabPanel", area.X, area.Y, area.Width, area.Height);
         Ui.Label(package, "PackageText", new RectF(0, 180, area.Width, 60), Localization.Get("StorePackageEmpty"), 24f, TextAlign.Center);
-        var tip = Ui.Label(box, "TipText", new RectF(30, 600, size.X - 60, 40), "", 18f, TextAlign.Center);
-        tip.Color = ShellUi.TextDim;
+        TipStrip(box, new RectF(30, 600, size.X - 60, 40), 18f);
         ItemBoxInfoLayout(box);
         return box.Parent!.AddComponent<StoreManager>();
     }
@@ -237,8 +236,7 @@ public static class EconomyScreens
         Ui.Image(buy.SceneObject, "GemIcon", new RectF(14, 14, 36, 36), Color.White, "Currency_Gem");
         var price = buy.SceneObject.FindChild("Text")!.GetComponent<Label>()!;
         price.SceneObject.Name = "PriceText";
-        var tip = Ui.Label(o, "TipText", new RectF(20, 476, 640, 36), "", 16f, TextAlign.Center);
-        tip.Color = ShellUi.TextDim;
+        TipStrip(o, new RectF(20, 476, 640, 36), 16f);
         o.AddComponent<ItemBoxInfo>();
     }
 
@@ -304,15 +302,18 @@ public static class EconomyScreens
         for (int i = 0; i < rows; i++) row(content, i);
     }
 
-    // The scrolling tip under the list, clipped to its strip.
-    private static void TipLine(SceneObject box, Vector2 size)
+    // The scrolling tip under the list.
+    private static void TipLine(SceneObject box, Vector2 size) => TipStrip(box, new RectF(30, 606, size.X - 60, 40), 18f);
+
+    // A scrolling tip line, clipped to its strip.
+    private static TipManager TipStrip(SceneObject parent, RectF rect, float fontSize)
     {
-        var view = Ui.Node(box, "TipView", 30, 606, size.X - 60, 40);
+        var view = Ui.Node(parent, "TipView", rect.X, rect.Y, rect.Width, rect.Height);
         var clip = view.AddComponent<ScrollList>();
         clip.ScrollingEnabled = false;
         clip.Vertical = false;
         clip.RaycastTarget = false;
-        TipManager.Create(view, new RectF(0, 0, size.X - 60, 40), 18f);
+        return TipManager.Create(view, new RectF(0, 0, rect.Width, rect.Height), fontSize);
     }
 
     // ---- placeholders ----
