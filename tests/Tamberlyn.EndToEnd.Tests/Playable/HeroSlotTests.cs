@@ -56,7 +56,6 @@ public sealed class HeroSlotTests : IDisposable
         play.Battle.Pause();
         var frame = Enumerable.Range(0, 4).Select(play.Frames.GetPartyFrame).First(f => f.Entity?.CharacterData.Id == leaving.Id);
         long before = frame.Entity!.CharacterData.GoldLevel;
-        var top = Tamberlyn.Engine.UiSystem.Current!.HandlerAt(play.GoldButtonOf(frame));
         play.Ui.ClickAt(play.GoldButtonOf(frame));
         play.Ui.ClickAt(play.GoldButtonOf(frame));
         Assert.Equal(before + 2, frame.Entity.CharacterData.GoldLevel);
