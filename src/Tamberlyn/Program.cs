@@ -149,7 +149,7 @@ public static class Program
         RaylibHost window;
         try
         {
-            window = OpenWindow();
+            window = OpenWindow(settings);
         }
         catch
         {
@@ -164,11 +164,15 @@ public static class Program
     // The window with the content's art and the sprite catalogue. The screen modes (the presets, energy saving,
     // sleep mode) set its frame rate and the resolution it draws at; the window keeps the size the player gave it,
     // since the game draws in a fixed logical screen.
-    private static RaylibHost OpenWindow()
+    private static RaylibHost OpenWindow(GameSettings settings)
     {
         var artFolder = ContentRootOrNull() is { } content ? Path.Combine(content, "art") : null;
         SpriteCatalogue.Default = new SpriteCatalogue(artFolder);
-        var window = new RaylibHost(new RaylibHostOptions { ArtFolder = artFolder, Placeholder = new CataloguePlaceholder(SpriteCatalogue.Default) });
+        var window = new RaylibHost(new RaylibHostOptions
+        {
+            ArtFolder = artFolder, Placeholder = new CataloguePlaceholder(SpriteCatalogue.Default),
+            WindowWidth = settings.WindowWidth, WindowHeight = settings.WindowHeight,
+        });
         ApplyScreenMode(window, DisplaySettings.Current);
         DisplaySettings.Apply = mode => ApplyScreenMode(window, mode);
         return window;
@@ -186,7 +190,7 @@ public static class Program
         RaylibHost window;
         try
         {
-            window = OpenWindow();
+            window = OpenWindow(settings);
         }
         catch (WindowUnavailableException e)
         {
