@@ -38,15 +38,25 @@ public static class EconomyScreens
     }
 
     /// <summary>What a currency bar's store button does: the store, on the tab that sells that currency.</summary>
-    public static void OpenStoreFor(ECurrencyType currency)
+    public static void OpenStoreFor(ECurrencyType currency) =>
+        OpenStore(CurrencyBar.StoreTabFor(currency) is { } tab && Enum.TryParse(tab, out StoreManager.EStoreTab target) ? target : null);
+
+    /// <summary>The store over the battle, on <paramref name="tab"/> when one is given, with the battle held.</summary>
+    public static void OpenStore(StoreManager.EStoreTab? tab)
     {
         EconomyLinks.HeroesScreen?.HideAllSkeletonModel();
         EconomyLinks.ItemsScreen?.HideAllSkeletonModel();
         var store = EconomyLinks.Find<StoreManager>();
         store?.ShowPopup(false);
-        if (CurrencyBar.StoreTabFor(currency) is { } tab && Enum.TryParse(tab, out StoreManager.EStoreTab target)) store?.Redirect(target);
+        if (tab is { } target) store?.Redirect(target);
         EconomyLinks.TogglePause?.Invoke();
     }
+
+    /// <summary>
+    /// The battle screen's box button: the store's random-box tab in one tap. The bottom bar's "Store" tab opens the
+    /// store as a whole; this one is captioned after the tab it opens, and it carries the store's dot (a free box).
+    /// </summary>
+    public const string GachaPanelButtonName = "StoreGachaPanelButton";
 
     // ---- battle interface ----
 
@@ -66,7 +76,7 @@ public static class EconomyScreens
         autoBubble.Roundness = 1f;
         Ui.Label(auto.SceneObject, "TimeLeftText", new RectF(-10, 66, 124, 30), ConstantVars.GameAutoNormalTime, 16f, TextAlign.Center);
 
-        MenuButton(hud, "StoreButton", 1160, 304, "StoreTitle", () => EconomyLinks.Find<StoreManager>()?.ShowPopup(false));
+        MenuButton(hud, GachaPanelButtonName, 1160, 304, "StoreTab_Gacha", () => OpenStore(StoreManager.EStoreTab.Gacha));
         MenuButton(hud, "QuestButton", 1160, 368, "QuestTitle", () => EconomyLinks.Find<QuestManager>()?.ShowPopup(false));
         MenuButton(hud, "AchievementButton", 1160, 432, "AchievementTitle", () => EconomyLinks.Find<AchievementManager>()?.ShowPopup(false));
         MenuButton(hud, "InvestmentButton", 1160, 496, "InvestmentTitle", () => EconomyLinks.Find<InvestmentManager>()?.OpenFromButton());

@@ -97,7 +97,7 @@ public sealed class StoreManager : Singleton<StoreManager>, IPanel, IFrameScreen
         BonusBoxButton ??= Find<Button>("BonusBoxButton");
         BonusBoxButton?.OnClick.AddListener(OnBonusBox);
         StoreBonusBoxNotificationIcon ??= Find<Image>("BonusBoxNotificationIcon");
-        StoreButtonNotificationIcon ??= SceneObject.Find("StoreButton", includeInactive: true)?.FindChild("NotificationIcon")?.GetComponent<Image>();
+        StoreButtonNotificationIcon ??= SceneObject.Find(EconomyScreens.GachaPanelButtonName, includeInactive: true)?.FindChild("NotificationIcon")?.GetComponent<Image>();
         SetAlpha(StoreButtonNotificationIcon, false);
         LockImage ??= Find<Image>("LockImage");
 
@@ -192,6 +192,8 @@ public sealed class StoreManager : Singleton<StoreManager>, IPanel, IFrameScreen
     private void OnOpen()
     {
         CheckBonusBoxNotification();
+        // The panel counts as shown only once its show has started, after this handler: the icon outside goes now.
+        SetAlpha(StoreButtonNotificationIcon, false);
         var boosts = EconomyLinks.Find<AdRewardManager>();
         if (boosts != null)
         {

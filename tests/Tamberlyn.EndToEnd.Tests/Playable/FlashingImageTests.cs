@@ -15,19 +15,7 @@ public sealed class FlashingImageTests : IDisposable
     [Fact]
     public void A_skill_level_up_flashes_its_row_once_on_real_time_while_the_battle_is_held()
     {
-        play.ToBattle();
-        play.Game.LocalServer.Server!.Store.InTransaction((c, t) =>
-        {
-            var accounts = new Tamberlyn.Server.Accounts.AccountStore(c, t);
-            var user = accounts.LoadUser(play.Net.Database!.UserData.UserId)!;
-            user.CharacterPoint = 100_000;
-            user.ItemPoint = 100_000;
-            accounts.SaveUser(user);
-            return 0;
-        });
-        play.Net.Disconnect();
-        play.RunUntil(() => !play.Net.IsLoggedIn, "logged out");
-        play.ToBattle();
+        play.ToBattle().ChangeAccountAndLogInAgain((_, user) => user.CharacterPoint = user.ItemPoint = 100_000);
         play.Ui.Click("CharacterButton");
         play.RunFrames(10);
         var row = CharacterManager.Instance!.SkillItems.First(r => r.SceneObject.ActiveInHierarchy && r.Button is { Interactable: true });
