@@ -5,12 +5,19 @@ using Tamberlyn.Server.Content;
 
 namespace Tamberlyn.Server.Tests;
 
-/// <summary>A clock the tests move by hand.</summary>
+/// <summary>
+/// A clock the tests move by hand: the date and the monotonic timestamps alike (the pace of won stages is measured on
+/// the timestamps), so nothing a test checks moves with the wall clock of a busy machine.
+/// </summary>
 internal sealed class MovableClock : TimeProvider
 {
     public DateTimeOffset Now { get; set; } = new(2026, 3, 4, 12, 0, 0, TimeSpan.Zero);
 
     public override DateTimeOffset GetUtcNow() => Now;
+
+    public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+
+    public override long GetTimestamp() => Now.UtcTicks;
 }
 
 /// <summary>A game server with the game's families on the repository's content, and a clock to move.</summary>
