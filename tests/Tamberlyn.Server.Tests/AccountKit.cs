@@ -31,7 +31,7 @@ internal sealed class AccountServer : IAsyncDisposable
     public AccountServer(Func<GameServerOptions, GameServerOptions>? configure = null, string? dataFolder = null)
     {
         if (dataFolder is null) _ownFolder = new TempFolder();
-        var options = new GameServerOptions { DataFolder = dataFolder ?? _ownFolder!.Path, Port = 0, Timings = ServerTests.Fast, Time = Clock };
+        var options = new GameServerOptions { DataFolder = dataFolder ?? _ownFolder!.Path, Port = 0, Timings = ServerTests.Timings, Time = Clock };
         Server = new GameServer(configure?.Invoke(options) ?? options);
         Families = GameFamilies.Register(Server, Content);
         Server.Start();
