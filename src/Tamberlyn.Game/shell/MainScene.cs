@@ -379,7 +379,7 @@ public sealed class ShellBootstrap : Behaviour
         tutorial.MainItemPointButton = Hud("CurrencyBar_" + SharedData.ECurrencyType.ItemPoint);
         tutorial.MainStageTextButton = Hud(BattleHud.StageTextButtonName);
         tutorial.MainBonusTextButton = Hud(BattleHud.BonusTextButtonName);
-        tutorial.MainStoreGachaPanelButton = Hud("EconomyButtons/StoreButton");
+        tutorial.MainStoreGachaPanelButton = Hud("EconomyButtons/" + EconomyScreens.GachaPanelButtonName);
         tutorial.CollectMainMenu();
     }
 
