@@ -147,7 +147,7 @@ public static class Program
         RaylibHost window;
         try
         {
-            window = OpenWindow();
+            window = OpenWindow(settings);
         }
         catch
         {
@@ -162,11 +162,15 @@ public static class Program
     // The window with the content's art and the sprite catalogue. The screen modes (the presets, energy saving,
     // sleep mode) set its frame rate and the resolution it draws at; the window keeps the size the player gave it,
     // since the game draws in a fixed logical screen.
-    private static RaylibHost OpenWindow()
+    private static RaylibHost OpenWindow(GameSettings settings)
     {
         var artFolder = ContentRootOrNull() is { } content ? Path.Combine(content, "art") : null;
         SpriteCatalogue.Default = new SpriteCatalogue(artFolder);
-        var window = new RaylibHost(new RaylibHostOptions { ArtFolder = artFolder, Placeholder = new CataloguePlaceholder(SpriteCatalogue.Default) });
+        var window = new RaylibHost(new RaylibHostOptions
+        {
+            ArtFolder = artFolder, Placeholder = new CataloguePlaceholder(SpriteCatalogue.Default),
+            WindowWidth = settings.WindowWidth, WindowHeight = settings.WindowHeight,
+        });
         ApplyScreenMode(window, DisplaySettings.Current);
         DisplaySettings.Apply = mode => ApplyScreenMode(window, mode);
         return window;
@@ -184,7 +188,7 @@ public static class Program
         RaylibHost window;
         try
         {
-            window = OpenWindow();
+            window = OpenWindow(settings);
         }
         catch (WindowUnavailableException e)
         {
@@ -224,7 +228,7 @@ public static class Program
         window.ScreenshotRequest = () => tour.TakeShot() is { } screen ? Path.Combine(folder, screen + ".png") : null;
         window.Run(tour);
         window.ScreenshotRequest = null;
-        foreach (var fault in tour.Crawler.Faults) Log.Warn("tour: " + fault);
+        foreach (var fault in tour.Crawler.Faults.Concat(sideModes.Faults)) Log.Warn("tour: " + fault);
         foreach (var missed in tutorials.Missed) Log.Warn("tour: the tutorial " + missed + " did not come up");
         foreach (var missed in sideModeFights.Missed) Log.Warn("tour: the side modes' walk waited in vain for " + missed);
         Log.Info($"tour: {tour.Crawler.Screens.Count} screens written to {Path.GetFullPath(folder)}");
