@@ -42,7 +42,7 @@ public static class MainScene
         new SceneObject("ShellBootstrap").AddComponent<ShellBootstrap>();
         var hud = Ui.Canvas("HudCanvas", ShellUi.HudOrder);
         BattleHud.Create(hud.SceneObject);
-        Ui.Label(hud.SceneObject, FpsDisplay.LabelName, new RectF(4, 700, 120, 18), "", 14f);
+        Ui.Label(hud.SceneObject, FpsDisplay.LabelName, new RectF(4, 700, 120, 18), "", 15f);
         new SceneObject("FpsDisplay").AddComponent<FpsDisplay>();
         yield return 0.6f;
 
