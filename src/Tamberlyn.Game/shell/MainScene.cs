@@ -42,7 +42,7 @@ public static class MainScene
         new SceneObject("ShellBootstrap").AddComponent<ShellBootstrap>();
         var hud = Ui.Canvas("HudCanvas", ShellUi.HudOrder);
         BattleHud.Create(hud.SceneObject);
-        Ui.Label(hud.SceneObject, FpsDisplay.LabelName, new RectF(4, 700, 120, 18), "", 14f);
+        Ui.Label(hud.SceneObject, FpsDisplay.LabelName, new RectF(4, 700, 120, 18), "", 15f);
         new SceneObject("FpsDisplay").AddComponent<FpsDisplay>();
         yield return 0.6f;
 
@@ -390,7 +390,15 @@ public sealed class ShellBootstrap : Behaviour
         var modes = new Tamberlyn.Game.Modes.ModeBattles(igm, store: SaveStore.Default);
         screens.Plug(modes);
         if (Part<Tamberlyn.Game.Social.GuildManager>() is { } guild) guild.OpenGuildRaid = screens.OpenGuildRaid;
-        TutorialManager.OpenWorldRaidTab = () => modes.Hub.SelectTab(Tamberlyn.Game.Modes.EDungeonTab.WorldRaid);
+        TutorialManager.OpenWorldRaidTab = () => modes.Hub.Redirect(Tamberlyn.Game.Modes.EDungeonTab.WorldRaid);
+        TutorialManager.UnlockSideModeHub = modes.Hub.UnlockButtons;
+        // A claimed world raid reward is revealed by the store's card popup, which stays until the player closes it.
+        modes.WorldRaidLobby.ShowBossLoot = loot =>
+        {
+            if (Part<GachaPopupManager>() is not { } popup) return;
+            popup.SetValue(loot);
+            popup.PlayBossLootAnimationWithoutAutoHiding();
+        };
         SettingsManager.LanguageRefreshers.Remove(modesLanguage ?? (() => { }));
         modesLanguage = modes.Hub.RefreshLanguage;
         SettingsManager.LanguageRefreshers.Add(modesLanguage);
@@ -487,6 +495,8 @@ public sealed class ShellBootstrap : Behaviour
             new("ShellServices.OpenDailyDungeon", ShellServices.OpenDailyDungeon),
             new("TutorialManager.ConfirmSkip", TutorialManager.ConfirmSkip),
             new("TutorialManager.OpenWorldRaidTab", TutorialManager.OpenWorldRaidTab),
+            new("TutorialManager.UnlockSideModeHub", TutorialManager.UnlockSideModeHub),
+            new("WorldRaidLobby.ShowBossLoot", Tamberlyn.Game.Modes.ModeScreens.Current?.Battles?.WorldRaidLobby.ShowBossLoot),
             new("GuildManager.OpenGuildRaid", Part<Tamberlyn.Game.Social.GuildManager>()?.OpenGuildRaid),
             new("SleepModeManager.Display", SleepModeManager.Display),
             new("SleepModeManager.Sound", SleepModeManager.Sound),

@@ -10,6 +10,9 @@ public sealed partial class ScreenCrawler
     /// <summary>Text rectangles may pass their box by this much (anti-aliasing, rounding of the measure).</summary>
     private const float Slack = 2f;
 
+    /// <summary>The smallest text that stays readable when the window is shrunk to 960 x 540 (11 window pixels).</summary>
+    public const float SmallestText = 15f;
+
     [GeneratedRegex(@"^([A-Z][a-z0-9]+){2,}$|^[A-Za-z]+(_[A-Za-z0-9]+)+$")]
     private static partial Regex KeyLike();
 
@@ -34,6 +37,8 @@ public sealed partial class ScreenCrawler
                 if (KeyLike().IsMatch(trimmed))
                     Fault(screen, path, $"shows the key \"{trimmed}\"");
                 if (FormatHole().IsMatch(text)) Fault(screen, path, $"shows an unfilled \"{FormatHole().Match(text).Value}\"");
+                if (label.FontSize < SmallestText)
+                    Fault(screen, path, Invariant($"\"{Short(text)}\" is {label.FontSize:0.#} px high: text under {SmallestText:0} px cannot be read in a 960x540 window"));
                 var rect = label.RectTransform.ScreenRect;
                 var ink = Ink(label, text, rect, out var widest, out var height);
                 if (widest > rect.Width + Slack)
