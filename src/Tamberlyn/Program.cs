@@ -49,7 +49,17 @@ public static class Program
     /// </summary>
     public static HeadlessGame StartHeadless(params string[] args)
     {
-        var line = CommandLine.Parse(["--headless", "--frames", "1", .. args]);
+        var (line, settings, localServer) = StartServer(["--headless", "--frames", "1", .. args]);
+        var host = new HeadlessHost();
+        StartGame(settings, line.SceneName);
+        return new HeadlessGame(host, localServer, settings);
+    }
+
+    // The command line, settings and game server of a program started from code (StartHeadless, StartWindow): a wrong
+    // option or setting throws ArgumentException, a server that cannot start InvalidOperationException.
+    private static (CommandLine Line, GameSettings Settings, LocalGameServer LocalServer) StartServer(string[] args)
+    {
+        var line = CommandLine.Parse(args);
         if (Array.IndexOf(SceneNames, line.SceneName) < 0) line.Errors.Add($"unknown scene '{line.SceneName}'");
         var settings = LoadSettings(line, out var errors);
         if (errors.Count > 0) throw new ArgumentException(string.Join("; ", errors), nameof(args));
@@ -60,9 +70,7 @@ public static class Program
             localServer.Dispose();
             throw new InvalidOperationException(serverError);
         }
-        var host = new HeadlessHost();
-        StartGame(settings, line.SceneName);
-        return new HeadlessGame(host, localServer, settings);
+        return (line, settings, localServer);
     }
 
     // Starts the local server unless one is configured and points the client at the chosen one; an error line when it cannot.
@@ -135,17 +143,7 @@ public static class Program
     /// </summary>
     public static WindowGame StartWindow(params string[] args)
     {
-        var line = CommandLine.Parse(args);
-        if (Array.IndexOf(SceneNames, line.SceneName) < 0) line.Errors.Add($"unknown scene '{line.SceneName}'");
-        var settings = LoadSettings(line, out var errors);
-        if (errors.Count > 0) throw new ArgumentException(string.Join("; ", errors), nameof(args));
-        var localServer = new LocalGameServer();
-        var serverError = ConnectToServer(settings, line, localServer);
-        if (serverError != null)
-        {
-            localServer.Dispose();
-            throw new InvalidOperationException(serverError);
-        }
+        var (line, settings, localServer) = StartServer(args);
         RaylibHost window;
         try
         {
