@@ -156,13 +156,11 @@ public sealed class InventoryItem : Behaviour
     }
 
     /// <summary>The item rise rule: owned, below the last level, the price in item points and the copies held.</summary>
-    public static bool CanRise(ItemInstanceObscured item, ItemBaseObscured entry, NetLocalDBManager ndb)
-    {
-        if (!item.IsUnlocked || item.Level > FormularManager.ItemMaxLevel - 1) return false;
-        var price = HeroPrices.ItemLevelUp(entry.Rarity, item.Level, ndb.PartyStatusBase);
-        var points = CurrencyManager.Instance?.GetCurrency(ECurrencyType.ItemPoint) ?? CurrencyManager.NotReceived;
-        return points >= price && item.RemainingUses >= FormularManager.GetItemRequiredCountToLevelUp(entry.Rarity, item.Level, false);
-    }
+    public static bool CanRise(ItemInstanceObscured item, ItemBaseObscured entry, NetLocalDBManager ndb) =>
+        HeroPrices.RiseBlockOf(item, entry, isPet: false, ndb.PartyStatusBase, ItemPoints) == HeroPrices.RiseBlock.None;
+
+    /// <summary>The wallet's item points, or "not received" before the first user record.</summary>
+    internal static double ItemPoints => CurrencyManager.Instance?.GetCurrency(ECurrencyType.ItemPoint) ?? CurrencyManager.NotReceived;
 
     public bool HasNotification => NotificationIcon is { Enabled: true };
 

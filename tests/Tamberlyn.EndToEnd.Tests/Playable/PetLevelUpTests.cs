@@ -51,6 +51,30 @@ public sealed class PetLevelUpTests : IDisposable
         Assert.True(compare.IsVisible);
     }
 
+    [Fact]
+    public void A_tap_on_the_level_up_of_a_pet_without_spare_copies_says_so_in_an_alert_over_the_pets_tab()
+    {
+        // The new account's pet, with item points to spare but no copies.
+        play.ToBattle().ChangeAccountAndLogInAgain((_, user) => user.ItemPoint = 100_000);
+        play.Ui.Click("CharacterButton");
+        play.RunFrames(10);
+        var heroes = CharacterManager.Instance!;
+        heroes.PetsTab!.IsOn = true;
+        play.RunFrames(5);
+        var pet = heroes.CurrentPetInstance!;
+        Assert.Equal(0, pet.RemainingUses);
+        Assert.False(heroes.PetEnchantButton!.Interactable);
+
+        play.Ui.ClickAt(Play.ScreenCentreOf(heroes.PetEnchantButton.SceneObject));
+        play.RunFrames(3);
+        Assert.False(PetLevelUpCompareManager.Instance!.IsVisible);
+        var rarity = play.Net.Database!.GetItemBaseByItemId(pet.ItemId, SharedData.EItemType.Pet)!.Rarity;
+        var needed = SharedData.FormularManager.GetItemRequiredCountToLevelUp(rarity, pet.Level, true);
+        ItemLevelUpTests.AssertAlertOnTopReadsAndCloses(play, string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            Tamberlyn.Engine.Localization.Get("LevelUpNeedCopies"), 0, needed));
+        Assert.True(heroes.IsVisible);
+    }
+
     private void GiveItemPointsAndLogInAgain() =>
         // Item points, and copies enough for a few levels of every owned item.
         play.ChangeAccountAndLogInAgain((accounts, user) =>
