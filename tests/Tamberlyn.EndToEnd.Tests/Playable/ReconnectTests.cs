@@ -34,15 +34,25 @@ public sealed class ReconnectTests : IDisposable
     [InlineData("LoginData")]
     public void A_login_step_whose_answer_never_comes_times_out_and_the_login_starts_again_cleanly(string lostAnswer)
     {
+        // The steps whose answers come keep the usual time-out, which a busy machine never reaches; only the step
+        // whose answer is lost meets a short one, and the usual one is back for the login that follows.
         var timeout = LoginManager.StepTimeoutSeconds;
-        LoginManager.StepTimeoutSeconds = 1f;
         try
         {
             play.Net.RetryFirstDelay = 0.1f;
             var inner = play.Net.SessionFactory;
             var lose = 1;
-            play.Net.SessionFactory = settings => new Tamberlyn.EndToEnd.Tests.Stage.DroppingSession(inner(settings), lostAnswer, () => lose-- > 0);
-            play.ToBattle();
+            play.Net.SessionFactory = settings => new Tamberlyn.EndToEnd.Tests.Stage.DroppingSession(inner(settings), lostAnswer, () =>
+            {
+                if (lose-- <= 0) return false;
+                LoginManager.StepTimeoutSeconds = 0.5f;
+                return true;
+            });
+            play.RunUntil(() =>
+            {
+                if (LoginManager.Instance is { TimedOutSteps: > 0 }) LoginManager.StepTimeoutSeconds = timeout;
+                return play.IsPlaying;
+            }, "the first stage under way after the lost answer", 60);
             Assert.True(lose < 0, "the answer was lost on the way");
             Assert.Equal(1, LoginManager.Instance!.TimedOutSteps);
         }
