@@ -21,12 +21,12 @@ public sealed class ReconnectTests : IDisposable
         // there, so the first attempt logs in again at once.
         play.Battle.StartNewNormalStageAfterReceivedData(InGameManager.WonStageWait);
         play.Net.Disconnect();
-        play.RunUntil(() => LoadingScreenManager.Instance!.IsVisible, "the reconnect's loading screen", 5);
-        play.RunUntil(() => play.Net.IsLoggedIn, "the login after the reconnect", 10);
+        play.RunUntil(() => LoadingScreenManager.Instance!.IsVisible, "the reconnect's loading screen");
+        play.RunUntil(() => play.Net.IsLoggedIn, "the login after the reconnect");
         // The old stage's next stage comes due while the login's first stage is being set up.
         Assert.True(play.Battle.IsStartingStage);
         play.Battle.StartNewStage(GameMode.Normal, false, false);
-        play.RunUntil(() => play.IsPlaying && logins > 0, "the battle again with the loading screen gone", 20);
+        play.RunUntil(() => play.IsPlaying && logins > 0, "the battle again with the loading screen gone");
     }
 
     [Theory]
