@@ -18,7 +18,8 @@ namespace Tamberlyn.Game.Modes;
 public sealed class ModeScreens : Behaviour
 {
     public const string HubName = "DungeonPanel", PvPLobbyName = "PvPPanel";
-    public static readonly Color BarColor = Color.FromBytes(44, 50, 70), BarOnColor = Color.FromBytes(84, 120, 210);
+    // The chosen bar is a deep blue, so its dim and gold texts still read on it.
+    public static readonly Color BarColor = Color.FromBytes(44, 50, 70), BarOnColor = Color.FromBytes(52, 82, 160);
     public static readonly Color LifeColor = Color.FromBytes(230, 70, 80), EnemyLifeColor = Color.FromBytes(150, 90, 220);
 
     private readonly List<Action<ModeBattles>> binders = new();
