@@ -18,7 +18,8 @@ namespace Tamberlyn.Game.Modes;
 public sealed class ModeScreens : Behaviour
 {
     public const string HubName = "DungeonPanel", PvPLobbyName = "PvPPanel";
-    public static readonly Color BarColor = Color.FromBytes(44, 50, 70), BarOnColor = Color.FromBytes(84, 120, 210);
+    // The chosen bar is a deep blue, so its dim and gold texts still read on it.
+    public static readonly Color BarColor = Color.FromBytes(44, 50, 70), BarOnColor = Color.FromBytes(52, 82, 160);
     public static readonly Color LifeColor = Color.FromBytes(230, 70, 80), EnemyLifeColor = Color.FromBytes(150, 90, 220);
 
     private readonly List<Action<ModeBattles>> binders = new();
@@ -255,6 +256,133 @@ public sealed class ModeScreens : Behaviour
         return image;
     }
 
+    public static readonly Color RowColor = Color.FromBytes(36, 42, 60, 230), StripColor = Color.FromBytes(16, 20, 32, 200);
+
+    // A row of a list or a column: the dark rounded back its texts and buttons stand on.
+    private static SceneObject Row(SceneObject parent, string name, RectF rect, float roundness = 0.2f) =>
+        Back(parent, name, rect, RowColor, roundness).SceneObject;
+
+    // A popup's tabs: a toggle per tab along the top of the box (its back lit while on), each with its content area.
+    private (Toggle[] Toggles, SceneObject[] Contents) TabStrip(SceneObject box, (string Name, string Caption)[] tabs, float width, float step,
+        string contentSuffix, RectF area)
+    {
+        var toggles = new Toggle[tabs.Length];
+        var contents = new SceneObject[tabs.Length];
+        var group = box.AddComponent<ToggleGroup>();
+        group.AllowSwitchOff = false;
+        for (int i = 0; i < tabs.Length; i++)
+        {
+            var back = Back(box, tabs[i].Name + "TabBack", new RectF(30 + i * step, 60, width, 46), i == 0 ? BarOnColor : BarColor, 0.4f);
+            toggles[i] = Ui.Toggle(box, tabs[i].Name + "TabButton", new RectF(30 + i * step, 60, width, 46), "", ToggleStyle.None, i == 0);
+            Caption(toggles[i].SceneObject, "Caption", new RectF(0, 0, width, 46), tabs[i].Caption, 20f, TextAlign.Center);
+            toggles[i].Group = group;
+            Toggle toggle = toggles[i];
+            syncs.Add(() => back.Color = toggle.IsOn ? BarOnColor : BarColor);
+            contents[i] = Ui.Node(box, tabs[i].Name + contentSuffix, area.X, area.Y, area.Width, area.Height);
+        }
+        return (toggles, contents);
+    }
+
+    // The scrolling tip along the bottom of a popup.
+    private static TipManager TipStrip(SceneObject box, RectF rect)
+    {
+        var back = Back(box, "TipBack", rect, StripColor, 0.5f);
+        return TipManager.Create(Clipped(back.SceneObject), new RectF(10, 0, rect.Width - 20, rect.Height), 18f);
+    }
+
+    // The tip plays while its controller has one and stops when the text goes.
+    private void PlayTip(TipManager tip, Func<string> text)
+    {
+        string shown = "";
+        syncs.Add(() =>
+        {
+            string now = text();
+            if (ReferenceEquals(shown, now)) return;
+            shown = now;
+            if (shown.Length == 0) tip.Stop();
+            else
+            {
+                tip.SetText(shown);
+                tip.Play();
+            }
+        });
+    }
+
+    // A column of six bars to pick one from (the weekdays, the raid bosses): a back and a toggle over it, in one group.
+    private (Toggle Toggle, Image Back)[] PickBars(SceneObject content, Func<int, string> name)
+    {
+        var bars = new (Toggle, Image)[6];
+        var group = content.AddComponent<ToggleGroup>();
+        group.AllowSwitchOff = false;
+        for (int i = 0; i < bars.Length; i++)
+        {
+            var back = Back(content, name(i), new RectF(0, i * 78, 380, 70), BarColor);
+            var toggle = Ui.Toggle(back.SceneObject, "Toggle", new RectF(0, 0, 380, 70), "", ToggleStyle.None, i == 0);
+            toggle.Group = group;
+            hubControls.Add(toggle);
+            bars[i] = (toggle, back);
+        }
+        return bars;
+    }
+
+    // A bar follows its lobby's choice (lit when chosen); tapping another bar chooses it.
+    private void BindPickBar(Toggle toggle, Image back, Func<bool> isOn, Action select)
+    {
+        toggle.OnValueChanged.AddListener(on =>
+        {
+            if (!on || isOn()) return;
+            select();
+            Sync();
+        });
+        syncs.Add(() =>
+        {
+            bool chosen = isOn();
+            if (toggle.IsOn != chosen) toggle.SetIsOnWithoutNotify(chosen);
+            back.Color = chosen ? BarOnColor : BarColor;
+        });
+    }
+
+    // A key stock: the key's icon, "n / max" and the countdown to the next key beside it.
+    private static (Label Count, Label Recharge) KeyLine(SceneObject content, string sprite, string rechargeName, float x, float y, float countWidth)
+    {
+        Ui.Image(content, "KeyIcon", new RectF(x, y, 36, 36), Color.White, sprite);
+        var count = Caption(content, "KeyCountText", new RectF(x + 42, y, countWidth, 36), "", 22f);
+        var recharge = Caption(content, rechargeName, new RectF(x + 50 + countWidth, y, 200, 36), "", 20f);
+        recharge.Color = ShellUi.TextDim;
+        return (count, recharge);
+    }
+
+    private void BindKeyLine((Label Count, Label Recharge) line, Func<long> keys, long max, Func<string> recharge)
+    {
+        Number(line.Count, keys, n => KeyCount(n, max));
+        Text(line.Recharge, recharge);
+    }
+
+    // A gem price: the gem's icon and the amount, both shown only while the entry costs gems.
+    private static (Image Icon, Label Text) GemPrice(SceneObject content, RectF icon, RectF text, float size)
+    {
+        var image = Ui.Image(content, "PriceIcon", icon, Color.White, "Currency_Gem");
+        var price = Caption(content, "PriceText", text, "", size);
+        price.Color = ShellUi.GoldColor;
+        return (image, price);
+    }
+
+    private void BindGemPrice((Image Icon, Label Text) price, Func<bool> shown, Func<string> text)
+    {
+        Active(price.Icon.SceneObject, shown);
+        Active(price.Text.SceneObject, shown);
+        Text(price.Text, text);
+    }
+
+    // A raid tab's enter button, which claims the reward once the boss has fallen.
+    private void BindEnterOrClaim(Button enter, Func<bool> usable, Func<bool> showsClaim, Action click)
+    {
+        var caption = enter.SceneObject.FindChild("Text")!.GetComponent<Label>()!;
+        HubUsable(enter, usable);
+        Text(caption, () => showsClaim() ? T("Claim", "Claim") : T("Enter", "Enter"));
+        Click(enter, click);
+    }
+
     // ---- battle panels -----------------------------------------------------------------------------------------
 
     private SceneObject BattleRoot(SceneObject parent, string name, out UiPanel panel)
@@ -488,25 +616,11 @@ public sealed class ModeScreens : Behaviour
         var (panel, box) = Popup(popups, HubName, size, T("TabDungeon", "Dungeon"));
         Group(panel);
         var close = ShellUi.CloseButton(box, size.X);
-        var toggles = new Toggle[HubTabs.Length];
-        var contents = new SceneObject[HubTabs.Length];
-        var group = box.AddComponent<ToggleGroup>();
-        group.AllowSwitchOff = false;
-        var area = new RectF(20, 116, size.X - 40, 480);
-        for (int i = 0; i < HubTabs.Length; i++)
-        {
-            var back = Back(box, HubTabs[i].Tab + "TabBack", new RectF(30 + i * 240, 60, 230, 46), i == 0 ? BarOnColor : BarColor, 0.4f);
-            toggles[i] = Ui.Toggle(box, HubTabs[i].Tab + "TabButton", new RectF(30 + i * 240, 60, 230, 46), "", ToggleStyle.None, i == 0);
-            Caption(toggles[i].SceneObject, "Caption", new RectF(0, 0, 230, 46), T(HubTabs[i].Key, HubTabs[i].Fallback), 20f, TextAlign.Center);
-            toggles[i].Group = group;
-            int k = i;
-            syncs.Add(() => back.Color = toggles[k].IsOn ? BarOnColor : BarColor);
-            contents[i] = Ui.Node(box, HubTabs[i].Tab + "TabContent", area.X, area.Y, area.Width, area.Height);
-        }
+        var (toggles, contents) = TabStrip(box, Array.ConvertAll(HubTabs, t => (t.Tab.ToString(), T(t.Key, t.Fallback))), 230, 240, "TabContent",
+            new RectF(20, 116, size.X - 40, 480));
         var guildLock = Ui.Image(toggles[2].SceneObject, "GuildRaidLockImage", new RectF(190, 8, 30, 30), Color.White, "Lock");
         guildLock.RaycastTarget = false;
-        var tipBack = Back(box, "TipBack", new RectF(30, 604, size.X - 60, 40), Color.FromBytes(16, 20, 32, 200), 0.5f);
-        var tip = TipManager.Create(Clipped(tipBack.SceneObject), new RectF(10, 0, size.X - 80, 40), 18f);
+        var tip = TipStrip(box, new RectF(30, 604, size.X - 60, 40));
 
         var daily = BuildDailyTab(contents[0]);
         var world = BuildWorldRaidTab(contents[1]);
@@ -523,18 +637,7 @@ public sealed class ModeScreens : Behaviour
             });
             Click(close, hub.ClickClose);
             Active(guildLock.SceneObject, () => hub.GuildRaidLocked);
-            string shownTip = "";
-            syncs.Add(() =>
-            {
-                if (ReferenceEquals(shownTip, hub.TipText)) return;
-                shownTip = hub.TipText;
-                if (shownTip.Length == 0) tip.Stop();
-                else
-                {
-                    tip.SetText(shownTip);
-                    tip.Play();
-                }
-            });
+            PlayTip(tip, () => hub.TipText);
             for (int i = 0; i < HubTabs.Length; i++)
             {
                 int k = i;
@@ -571,15 +674,11 @@ public sealed class ModeScreens : Behaviour
     private (Button Enter, Action<ModeBattles> Bind) BuildDailyTab(SceneObject content)
     {
         var bars = new (Toggle Toggle, Image Back, Image Dim, Label Reward, Label Quality, Image Icon)[6];
-        var group = content.AddComponent<ToggleGroup>();
-        group.AllowSwitchOff = false;
         string[] days = ["Monday", "Tuesday", "Wednesday", "Thursday", "Friday", "Saturday"];
+        var picks = PickBars(content, i => days[i] + "Bar");
         for (int i = 0; i < 6; i++)
         {
-            var back = Back(content, days[i] + "Bar", new RectF(0, i * 78, 380, 70), BarColor);
-            var toggle = Ui.Toggle(back.SceneObject, "Toggle", new RectF(0, 0, 380, 70), "", ToggleStyle.None, i == 0);
-            toggle.Group = group;
-            hubControls.Add(toggle);
+            var (toggle, back) = picks[i];
             Caption(back.SceneObject, "DayText", new RectF(14, 0, 150, 70), T("Day_" + days[i], days[i]), 22f);
             var icon = Ui.Image(back.SceneObject, "CurrencyIcon", new RectF(170, 8, 28, 28), Color.White, "Currency_Gem");
             var reward = Caption(back.SceneObject, "RewardCurrencyText", new RectF(204, 4, 170, 34), "", 20f);
@@ -587,7 +686,7 @@ public sealed class ModeScreens : Behaviour
             quality.Color = ShellUi.TextDim;
             var dim = Back(back.SceneObject, "ActiveImage", new RectF(0, 0, 380, 70), new Color(0, 0, 0, 0.45f));
             dim.RaycastTarget = false;
-            bars[i] = (toggle, back.GetComponent<Image>()!, dim, reward, quality, icon);
+            bars[i] = (toggle, back, dim, reward, quality, icon);
         }
         var name = Caption(content, "DungeonNameText", new RectF(400, 0, 740, 40), "", 28f);
         var desc = Caption(content, "DescText", new RectF(400, 40, 740, 56), "", 18f);
@@ -602,13 +701,8 @@ public sealed class ModeScreens : Behaviour
         var diffLock = Ui.Image(diffBack.SceneObject, "DifficultyBackgroundLock", new RectF(0, 0, 300, 64), new Color(0, 0, 0, 0.6f), "Lock");
         diffLock.RaycastTarget = false;
         var right = Ui.Button(content, "RightButton", new RectF(1044, 110, 64, 64), ">", BarColor);
-        Ui.Image(content, "KeyIcon", new RectF(660, 200, 36, 36), Color.White, "Currency_DungeonKey");
-        var keys = Caption(content, "KeyCountText", new RectF(702, 200, 120, 36), "", 22f);
-        var recharge = Caption(content, "RechargeTimeText", new RectF(830, 200, 200, 36), "", 20f);
-        recharge.Color = ShellUi.TextDim;
-        var priceIcon = Ui.Image(content, "PriceIcon", new RectF(660, 250, 36, 36), Color.White, "Currency_Gem");
-        var price = Caption(content, "PriceText", new RectF(702, 250, 200, 36), "", 22f);
-        price.Color = ShellUi.GoldColor;
+        var keys = KeyLine(content, "Currency_DungeonKey", "RechargeTimeText", 660, 200, 120);
+        var price = GemPrice(content, new RectF(660, 250, 36, 36), new RectF(702, 250, 200, 36), 22f);
         var enter = Ui.Button(content, "DungeonEnterButton", new RectF(660, 310, 448, 80), T("Enter", "Enter"), ShellUi.ConfirmColor);
         return (enter, b =>
         {
@@ -617,17 +711,7 @@ public sealed class ModeScreens : Behaviour
             {
                 var bar = bars[i];
                 DungeonBarView view = lobby.Bars[i];
-                bar.Toggle.OnValueChanged.AddListener(on =>
-                {
-                    if (!on || view.IsOn) return;
-                    lobby.SelectBar(view);
-                    Sync();
-                });
-                syncs.Add(() =>
-                {
-                    if (bar.Toggle.IsOn != view.IsOn) bar.Toggle.SetIsOnWithoutNotify(view.IsOn);
-                    bar.Back.Color = view.IsOn ? BarOnColor : BarColor;
-                });
+                BindPickBar(bar.Toggle, bar.Back, () => view.IsOn, () => lobby.SelectBar(view));
                 Alpha(bar.Dim, () => view.IsActive ? 0f : 0.45f);
                 Text(bar.Reward, () => view.RewardCurrencyText);
                 Text(bar.Quality, () => view.DropItemQualityText);
@@ -652,11 +736,8 @@ public sealed class ModeScreens : Behaviour
             HubUsable(right, () => lobby.RightInteractable);
             Click(left, lobby.StepLeft);
             Click(right, lobby.StepRight);
-            Number(keys, () => NetLocalDBManager.Instance?.UserData.DungeonKey ?? 0, n => KeyCount(n, FormularManager.DungeonKeyMax));
-            Text(recharge, () => b.Hub.RechargeTimeText);
-            Active(priceIcon.SceneObject, () => lobby.PriceShown);
-            Active(price.SceneObject, () => lobby.PriceShown);
-            Text(price, () => lobby.PriceText);
+            BindKeyLine(keys, () => NetLocalDBManager.Instance?.UserData.DungeonKey ?? 0, FormularManager.DungeonKeyMax, () => b.Hub.RechargeTimeText);
+            BindGemPrice(price, () => lobby.PriceShown, () => lobby.PriceText);
             HubUsable(enter, () => lobby.EnterInteractable);
             Click(enter, lobby.ClickEnter);
         });
@@ -676,7 +757,7 @@ public sealed class ModeScreens : Behaviour
     // A damage ranking: rows in a list, the player's own row below it.
     private static (Label Rank, Label Name, Label Score, Label Share, SceneObject Row) RankRow(SceneObject parent, string name, RectF rect)
     {
-        var row = Back(parent, name, rect, Color.FromBytes(36, 42, 60, 230), 0.2f).SceneObject;
+        var row = Row(parent, name, rect);
         var rank = Caption(row, "RankText", new RectF(8, 0, 60, rect.Height), "", 18f, TextAlign.Center);
         var who = Caption(row, "NameText", new RectF(72, 0, rect.Width * 0.42f, rect.Height), "", 18f);
         var score = Caption(row, "ScoreText", new RectF(rect.Width * 0.5f + 40, 0, rect.Width * 0.28f, rect.Height), "", 18f, TextAlign.Right);
@@ -712,14 +793,10 @@ public sealed class ModeScreens : Behaviour
     private (Toggle Toggle, Image Back, Label Title, Label Reward, Label Quality, Label Date)[] BossBars(SceneObject content)
     {
         var bars = new (Toggle, Image, Label, Label, Label, Label)[6];
-        var group = content.AddComponent<ToggleGroup>();
-        group.AllowSwitchOff = false;
+        var picks = PickBars(content, i => "BossBar" + i.ToString(CultureInfo.InvariantCulture));
         for (int i = 0; i < 6; i++)
         {
-            var back = Back(content, "BossBar" + i.ToString(CultureInfo.InvariantCulture), new RectF(0, i * 78, 380, 70), BarColor);
-            var toggle = Ui.Toggle(back.SceneObject, "Toggle", new RectF(0, 0, 380, 70), "", ToggleStyle.None, i == 0);
-            toggle.Group = group;
-            hubControls.Add(toggle);
+            var (toggle, back) = picks[i];
             var title = Caption(back.SceneObject, "TitleText", new RectF(12, 2, 220, 34), "", 20f);
             var reward = Caption(back.SceneObject, "RewardCurrencyText", new RectF(236, 2, 136, 34), "", 18f, TextAlign.Right);
             var quality = Caption(back.SceneObject, "DropItemQualityText", new RectF(12, 36, 220, 30), "", 16f);
@@ -729,6 +806,18 @@ public sealed class ModeScreens : Behaviour
             bars[i] = (toggle, back, title, reward, quality, date);
         }
         return bars;
+    }
+
+    // A boss bar shown while its lobby lists a boss there, with the lobby's texts.
+    private void BindBossBar((Toggle Toggle, Image Back, Label Title, Label Reward, Label Quality, Label Date) bar, Func<bool> shown, Func<bool> isOn,
+        Action select, Func<string> title, Func<string> reward, Func<string> quality, Func<string> date)
+    {
+        Active(bar.Back.SceneObject, shown);
+        BindPickBar(bar.Toggle, bar.Back, isOn, select);
+        Text(bar.Title, title);
+        Text(bar.Reward, reward);
+        Text(bar.Quality, quality);
+        Text(bar.Date, date);
     }
 
     // The selected boss's preview and name under a raid tab's controls; it follows the lobby's selected base.
@@ -766,12 +855,8 @@ public sealed class ModeScreens : Behaviour
         var hp = Back(hpBack.SceneObject, "HpFill", new RectF(0, 0, 360, 26), Color.FromBytes(200, 60, 70), 1f);
         hp.FillMethod = FillMethod.Horizontal;
         var percent = Caption(hpBack.SceneObject, "PercentageText", new RectF(0, 0, 360, 26), "", 16f, TextAlign.Center);
-        Ui.Image(content, "KeyIcon", new RectF(400, 84, 36, 36), Color.White, "Currency_WorldRaidKey");
-        var keys = Caption(content, "KeyCountText", new RectF(442, 84, 110, 36), "", 22f);
-        var recharge = Caption(content, "WorldRaidRechargeTimeText", new RectF(560, 84, 200, 36), "", 20f);
-        recharge.Color = ShellUi.TextDim;
+        var keys = KeyLine(content, "Currency_WorldRaidKey", "WorldRaidRechargeTimeText", 400, 84, 110);
         var enter = Ui.Button(content, "WorldRaidEnterButton", new RectF(400, 136, 360, 72), T("Enter", "Enter"), ShellUi.ConfirmColor);
-        var enterText = enter.SceneObject.FindChild("Text")!.GetComponent<Label>()!;
         var ranking = DamageRanking(content, new RectF(780, 0, 360, 470));
         var boss = RaidBossPreview(content, new RectF(400, 218, 360, 252));
         return (b =>
@@ -781,33 +866,17 @@ public sealed class ModeScreens : Behaviour
             for (int i = 0; i < bars.Length; i++)
             {
                 int k = i;
-                var bar = bars[k];
                 WorldRaidBossBar view = lobby.Bars[k];
-                Active(bar.Back.SceneObject, () => view.IsShown);
-                bar.Toggle.OnValueChanged.AddListener(on =>
-                {
-                    if (!on || view.IsOn) return;
-                    lobby.SelectBar(k);
-                    Sync();
-                });
-                syncs.Add(() =>
-                {
-                    if (bar.Toggle.IsOn != view.IsOn) bar.Toggle.SetIsOnWithoutNotify(view.IsOn);
-                    bar.Back.Color = view.IsOn ? BarOnColor : BarColor;
-                });
-                Text(bar.Title, () => view.WorldRaidBoss is null ? "" : T("WorldRaidBoss", "Boss") + " " + view.DropItemTypeText);
-                Text(bar.Reward, () => view.RewardCurrencyText);
-                Text(bar.Quality, () => view.DropItemQualityText);
-                Text(bar.Date, () => view.DateText);
+                BindBossBar(bars[k], () => view.IsShown, () => view.IsOn, () => lobby.SelectBar(k),
+                    () => view.WorldRaidBoss is null ? "" : T("WorldRaidBoss", "Boss") + " " + view.DropItemTypeText,
+                    () => view.RewardCurrencyText, () => view.DropItemQualityText, () => view.DateText);
             }
             Text(timeLeft, () => lobby.TimeLeftText);
             syncs.Add(() => hp.FillAmount = lobby.HpFill);
             Text(percent, () => lobby.PercentageText);
-            Number(keys, () => NetLocalDBManager.Instance?.UserData.WorldRaidKey ?? 0, n => KeyCount(n, FormularManager.WorldRaidKeyMax));
-            Text(recharge, () => b.Hub.WorldRaidRechargeTimeText);
-            HubUsable(enter, () => lobby.EnterInteractable);
-            Text(enterText, () => lobby.EnterShowsClaim ? T("Claim", "Claim") : T("Enter", "Enter"));
-            Click(enter, lobby.ClickEnter);
+            BindKeyLine(keys, () => NetLocalDBManager.Instance?.UserData.WorldRaidKey ?? 0, FormularManager.WorldRaidKeyMax,
+                () => b.Hub.WorldRaidRechargeTimeText);
+            BindEnterOrClaim(enter, () => lobby.EnterInteractable, () => lobby.EnterShowsClaim, lobby.ClickEnter);
             ranking(lobby.DamageRows, lobby.MyDamageRankBar);
         }, 0);
     }
@@ -822,11 +891,8 @@ public sealed class ModeScreens : Behaviour
         var hpBack = Back(content, "HpBack", new RectF(400, 98, 360, 26), Color.FromBytes(50, 54, 66), 1f);
         var percent = Caption(hpBack.SceneObject, "PercentageText", new RectF(0, 0, 360, 26), "", 16f, TextAlign.Center);
         var count = Caption(content, "ChallengeCountText", new RectF(400, 132, 200, 32), "", 18f);
-        var priceIcon = Ui.Image(content, "PriceIcon", new RectF(610, 132, 30, 30), Color.White, "Currency_Gem");
-        var price = Caption(content, "PriceText", new RectF(646, 132, 114, 32), "", 20f);
-        price.Color = ShellUi.GoldColor;
+        var price = GemPrice(content, new RectF(610, 132, 30, 30), new RectF(646, 132, 114, 32), 20f);
         var enter = Ui.Button(content, "GuildRaidEnterButton", new RectF(400, 176, 360, 72), T("Enter", "Enter"), ShellUi.ConfirmColor);
-        var enterText = enter.SceneObject.FindChild("Text")!.GetComponent<Label>()!;
         var ranking = DamageRanking(content, new RectF(780, 0, 360, 470));
         var boss = RaidBossPreview(content, new RectF(400, 256, 360, 214));
         return (b =>
@@ -836,24 +902,9 @@ public sealed class ModeScreens : Behaviour
             for (int i = 0; i < bars.Length; i++)
             {
                 int k = i;
-                var bar = bars[k];
                 GuildRaidBossBar view = lobby.Bars[k];
-                Active(bar.Back.SceneObject, () => view.IsShown);
-                bar.Toggle.OnValueChanged.AddListener(on =>
-                {
-                    if (!on || view.IsOn) return;
-                    lobby.SelectBar(k);
-                    Sync();
-                });
-                syncs.Add(() =>
-                {
-                    if (bar.Toggle.IsOn != view.IsOn) bar.Toggle.SetIsOnWithoutNotify(view.IsOn);
-                    bar.Back.Color = view.IsOn ? BarOnColor : BarColor;
-                });
-                Text(bar.Title, () => view.KeyText + "  " + view.TitleText);
-                Text(bar.Reward, () => view.RewardCurrencyText);
-                Text(bar.Quality, () => "Lv." + view.DropItemTypeText);
-                Text(bar.Date, () => view.DateText);
+                BindBossBar(bars[k], () => view.IsShown, () => view.IsOn, () => lobby.SelectBar(k), () => view.KeyText + "  " + view.TitleText,
+                    () => view.RewardCurrencyText, () => "Lv." + view.DropItemTypeText, () => view.DateText);
             }
             Text(diff, () => lobby.DifficultyText);
             HubUsable(left, () => lobby.LeftInteractable);
@@ -863,12 +914,8 @@ public sealed class ModeScreens : Behaviour
             Text(timeLeft, () => lobby.TimeLeftText);
             Text(percent, () => lobby.PercentageText);
             Text(count, () => lobby.ChallengeCountText);
-            Active(priceIcon.SceneObject, () => lobby.PriceShown);
-            Active(price.SceneObject, () => lobby.PriceShown);
-            Text(price, () => lobby.PriceText);
-            HubUsable(enter, () => lobby.EnterInteractable);
-            Text(enterText, () => lobby.EnterShowsClaim ? T("Claim", "Claim") : T("Enter", "Enter"));
-            Click(enter, lobby.ClickEnter);
+            BindGemPrice(price, () => lobby.PriceShown, () => lobby.PriceText);
+            BindEnterOrClaim(enter, () => lobby.EnterInteractable, () => lobby.EnterShowsClaim, lobby.ClickEnter);
             ranking(lobby.DamageRows, lobby.MyDamageRankBar);
         }, 0);
     }
@@ -886,27 +933,13 @@ public sealed class ModeScreens : Behaviour
         var close = ShellUi.CloseButton(box, size.X);
         var info = Ui.Button(box, "InfoButton", new RectF(size.X - 110, 8, 44, 44), "?", ShellUi.NeutralColor);
         info.SceneObject.GetComponent<Image>()!.Roundness = 1f;
-        var group = box.AddComponent<ToggleGroup>();
-        group.AllowSwitchOff = false;
-        var toggles = new Toggle[PvPTabs.Length];
-        var contents = new SceneObject[PvPTabs.Length];
-        var area = new RectF(20, 116, size.X - 40, 480);
-        for (int i = 0; i < PvPTabs.Length; i++)
-        {
-            var back = Back(box, PvPTabs[i].Tab + "TabBack", new RectF(30 + i * 200, 60, 190, 46), i == 0 ? BarOnColor : BarColor, 0.4f);
-            toggles[i] = Ui.Toggle(box, PvPTabs[i].Tab + "TabButton", new RectF(30 + i * 200, 60, 190, 46), "", ToggleStyle.None, i == 0);
-            Caption(toggles[i].SceneObject, "Caption", new RectF(0, 0, 190, 46), T(PvPTabs[i].Key, PvPTabs[i].Fallback), 20f, TextAlign.Center);
-            toggles[i].Group = group;
-            int k = i;
-            syncs.Add(() => back.Color = toggles[k].IsOn ? BarOnColor : BarColor);
-            contents[i] = Ui.Node(box, PvPTabs[i].Tab + "TabPanel", area.X, area.Y, area.Width, area.Height);
-        }
-        var tipBack = Back(box, "TipBack", new RectF(30, 604, size.X - 60, 40), Color.FromBytes(16, 20, 32, 200), 0.5f);
-        var tip = TipManager.Create(Clipped(tipBack.SceneObject), new RectF(10, 0, size.X - 80, 40), 18f);
+        var (toggles, contents) = TabStrip(box, Array.ConvertAll(PvPTabs, t => (t.Tab.ToString(), T(t.Key, t.Fallback))), 190, 200, "TabPanel",
+            new RectF(20, 116, size.X - 40, 480));
+        var tip = TipStrip(box, new RectF(30, 604, size.X - 60, 40));
 
         // Overview: the card, the points, the weekly reset and the match button on the left; quests and season rewards on the right.
         var overview = contents[0];
-        var card = Back(overview, "MyInfoPanel", new RectF(0, 0, 380, 250), Color.FromBytes(36, 42, 60, 230), 0.08f).SceneObject;
+        var card = Row(overview, "MyInfoPanel", new RectF(0, 0, 380, 250), 0.08f);
         var nameText = Caption(card, "NameText", new RectF(16, 8, 348, 36), "", 24f);
         var mainRank = Caption(card, "MainRankText", new RectF(16, 50, 100, 80), "", 56f, TextAlign.Center);
         mainRank.Color = ShellUi.GoldColor;
@@ -914,7 +947,7 @@ public sealed class ModeScreens : Behaviour
         var winRatio = Caption(card, "WinRatioText", new RectF(16, 140, 348, 40), "", 20f);
         var score = Caption(card, "ScoreText", new RectF(16, 190, 348, 40), "", 20f);
         // The point bar follows the wallet like every currency bar; the lobby fills it once if no change came yet.
-        var pointBar = Back(overview, "PvPPointCurrencyBar", new RectF(0, 262, 162, 36), Color.FromBytes(16, 20, 32, 200), 0.5f).SceneObject;
+        var pointBar = Back(overview, "PvPPointCurrencyBar", new RectF(0, 262, 162, 36), StripColor, 0.5f).SceneObject;
         Ui.Image(pointBar, "Icon", new RectF(2, 2, 32, 32), Color.White, "Currency_PvPPoint");
         Caption(pointBar, "Text", new RectF(40, 0, 114, 36), "-", 22f);
         var points = Tamberlyn.Game.Economy.CurrencyBar.AddTo(pointBar, ECurrencyType.PvPPoint);
@@ -926,7 +959,7 @@ public sealed class ModeScreens : Behaviour
         var quests = new (Label Desc, Label Progress, Label Reward, Button Receive)[3];
         for (int i = 0; i < 3; i++)
         {
-            var row = Back(overview, "PvPQuestBar" + i.ToString(CultureInfo.InvariantCulture), new RectF(400, i * 76, 740, 68), Color.FromBytes(36, 42, 60, 230)).SceneObject;
+            var row = Row(overview, "PvPQuestBar" + i.ToString(CultureInfo.InvariantCulture), new RectF(400, i * 76, 740, 68));
             var desc = Caption(row, "DescriptionText", new RectF(14, 0, 380, 68), "", 19f);
             var progress = Caption(row, "ProgressText", new RectF(400, 0, 120, 68), "", 18f, TextAlign.Center);
             var reward = Caption(row, "RewardText", new RectF(520, 0, 80, 68), "", 18f, TextAlign.Right);
@@ -937,7 +970,7 @@ public sealed class ModeScreens : Behaviour
         var rewards = new (Label Ranking, Label Reward, Label Progress, Button Claim)[2];
         for (int i = 0; i < 2; i++)
         {
-            var row = Back(overview, "PvPRewardBar" + i.ToString(CultureInfo.InvariantCulture), new RectF(400, 240 + i * 100, 740, 90), Color.FromBytes(36, 42, 60, 230)).SceneObject;
+            var row = Row(overview, "PvPRewardBar" + i.ToString(CultureInfo.InvariantCulture), new RectF(400, 240 + i * 100, 740, 90));
             Caption(row, "TypeText", new RectF(14, 4, 380, 36), i == 0 ? T("PvPRewardByScore", "Season reward by tier") : T("PvPRewardByPosition", "Season reward by rank"), 19f);
             var ranking = Caption(row, "RankingText", new RectF(14, 44, 380, 40), "", 18f);
             ranking.Color = ShellUi.TextDim;
@@ -964,7 +997,7 @@ public sealed class ModeScreens : Behaviour
         for (int i = 0; i < historyRows.Length; i++)
         {
             var row = Ui.Node(historyParent, "PvPHistoryBar" + i.ToString(CultureInfo.InvariantCulture), 0, 0, 1116, 44);
-            Back(row, "Back", new RectF(0, 0, 1116, 44), Color.FromBytes(36, 42, 60, 230));
+            Row(row, "Back", new RectF(0, 0, 1116, 44));
             historyRows[i] = (Caption(row, "TimeText", new RectF(12, 0, 140, 44), "", 18f), Caption(row, "NameText", new RectF(160, 0, 460, 44), "", 18f),
                 Caption(row, "ResultText", new RectF(630, 0, 180, 44), "", 18f, TextAlign.Center), Caption(row, "ScoreText", new RectF(820, 0, 280, 44), "", 18f, TextAlign.Right), row);
             row.SetActive(false);
@@ -986,18 +1019,7 @@ public sealed class ModeScreens : Behaviour
                 foreach (Selectable control in new Selectable[] { close, info, match, toggles[0], toggles[1], toggles[2] })
                     control.Interactable = keep is null || ReferenceEquals(control.SceneObject, keep);
             };
-            string shownTip = "";
-            syncs.Add(() =>
-            {
-                if (ReferenceEquals(shownTip, lobby.TipText)) return;
-                shownTip = lobby.TipText;
-                if (shownTip.Length == 0) tip.Stop();
-                else
-                {
-                    tip.SetText(shownTip);
-                    tip.Play();
-                }
-            });
+            PlayTip(tip, () => lobby.TipText);
             for (int i = 0; i < PvPTabs.Length; i++)
             {
                 int k = i;
@@ -1077,7 +1099,7 @@ public sealed class ModeScreens : Behaviour
         string[] names = ["MyPanel", "EnemyPanel"];
         for (int s = 0; s < 2; s++)
         {
-            var side = Back(box, names[s], new RectF(30 + s * 530, 70, 510, 400), Color.FromBytes(36, 42, 60, 230), 0.06f).SceneObject;
+            var side = Row(box, names[s], new RectF(30 + s * 530, 70, 510, 400), 0.06f);
             var text = Caption(side, s == 0 ? "MyText" : "EnemyText", new RectF(16, 10, 478, 170), "", 20f);
             text.WordWrap = true;
             text.VerticalAlignment = VerticalAlign.Top;
@@ -1178,8 +1200,7 @@ public sealed class ModeScreens : Behaviour
         for (int i = 0; i < rows.Length; i++) rows[i] = RankRow(parent, "RankingItem" + i.ToString(CultureInfo.InvariantCulture), new RectF(0, 0, 816, 38));
         var own = RankRow(box, "MyStageRankBar", new RectF(30, 504, 840, 44));
         var throbber = Caption(box, "Throbber", new RectF(30, 250, 840, 50), T("Loading", "Loading..."), 26f, TextAlign.Center);
-        var tipBack = Back(box, "TipBack", new RectF(30, 560, 840, 40), Color.FromBytes(16, 20, 32, 200), 0.5f);
-        var tip = TipManager.Create(Clipped(tipBack.SceneObject), new RectF(10, 0, 820, 40), 18f);
+        var tip = TipStrip(box, new RectF(30, 560, 840, 40));
         Bind(b =>
         {
             StageRankingManager ranking = b.StageRanking;
@@ -1193,18 +1214,7 @@ public sealed class ModeScreens : Behaviour
             // Only on the normal battle screen, where the stage plate is.
             syncs = always;
             Active(button.SceneObject, () => InGameManager.Instance is { GameMode: GameMode.Normal } && NormalBasePanelManager.Instance is { IsVisible: true });
-            string shownTip = "";
-            syncs.Add(() =>
-            {
-                if (ReferenceEquals(shownTip, ranking.TipText)) return;
-                shownTip = ranking.TipText;
-                if (shownTip.Length == 0) tip.Stop();
-                else
-                {
-                    tip.SetText(shownTip);
-                    tip.Play();
-                }
-            });
+            PlayTip(tip, () => ranking.TipText);
         });
     }
 }
