@@ -35,6 +35,8 @@ public sealed class NormalBasePanelManager : Singleton<NormalBasePanelManager>, 
         // The player's name, under the return and sleep buttons.
         var name = Ui.Label(staticGroup, "UserNameText", new RectF(236, 66, 200, 26), "", 18f);
         name.Color = ShellUi.GoldColor;
+        // Drawn as typed: a player's name is the player's own text, not the game's, and carries no tags.
+        name.RichText = false;
         var manager = canvas.AddComponent<NormalBasePanelManager>();
         manager.UserNameText = name;
         manager.root = staticGroup;

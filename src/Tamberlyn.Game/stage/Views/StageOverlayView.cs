@@ -23,7 +23,10 @@ public sealed class StageOverlayView : Renderer
     private float coverTarget;
     private float coverSeconds = StageView.TransitionSeconds;
 
-    /// <summary>"Stage N" of the stage being played.</summary>
+    /// <summary>The key of the boss bar's caption.</summary>
+    public const string BossCaptionKey = "BossBarCaption";
+
+    /// <summary>"Stage N" of the stage being played, in the current language.</summary>
     public string StageText { get; set; } = "";
 
     /// <summary>The last lit wave dot (−1: all dark).</summary>
@@ -69,7 +72,7 @@ public sealed class StageOverlayView : Renderer
         }
 
         // The bar itself is the battle field's (top centre); it gets its caption here.
-        if (igm.BossHitPointSliderVisible) canvas.Text("BOSS", new Vector2(BossBarLeft - 10, 22), 18, BossFill, TextAlign.Right);
+        if (igm.BossHitPointSliderVisible) canvas.Text(Localization.Get(BossCaptionKey), new Vector2(BossBarLeft - 10, 22), 18, BossFill, TextAlign.Right);
 
         // Loot lines on the right, newest at the bottom.
         LootLines lines = igm.LootLines;
