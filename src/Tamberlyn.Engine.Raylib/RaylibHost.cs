@@ -10,7 +10,7 @@ public sealed class RaylibHostOptions
 {
     public string Title { get; init; } = "Tamberlyn";
 
-    /// <summary>The window's first size in screen pixels; the player can resize it.</summary>
+    /// <summary>The window's first size in screen pixels (shrunk to fit a smaller screen); the player can resize it.</summary>
     public int WindowWidth { get; init; } = 1280;
     public int WindowHeight { get; init; } = 720;
 
@@ -75,6 +75,7 @@ public sealed class RaylibHost : IDisposable
         if (!IsWindowReady())
             throw new WindowUnavailableException("window: could not open a window (no OpenGL?); on a machine without a desktop run it through xvfb-run, or use --headless");
         SetWindowMinSize(320, 180);
+        FitToMonitor();
         SetExitKey(KeyboardKey.Null);
         // The host paces frames itself, polling input between them (see Run); raylib must not wait on its own.
         SetTargetFPS(0);
@@ -97,6 +98,18 @@ public sealed class RaylibHost : IDisposable
         {
             Log.Warn("audio: no sound device; the game stays silent");
         }
+    }
+
+    // A first size larger than the screen is shrunk, its shape kept, to the largest that fits.
+    private static void FitToMonitor()
+    {
+        var monitor = GetCurrentMonitor();
+        int screenWidth = GetMonitorWidth(monitor), screenHeight = GetMonitorHeight(monitor);
+        int width = GetScreenWidth(), height = GetScreenHeight();
+        if (screenWidth <= 0 || screenHeight <= 0 || (width <= screenWidth && height <= screenHeight)) return;
+        var scale = MathF.Min(screenWidth / (float)width, screenHeight / (float)height);
+        SetWindowSize(Math.Max(320, (int)(width * scale)), Math.Max(180, (int)(height * scale)));
+        SetWindowPosition(0, 0);
     }
 
     private readonly RaylibAudioBackend? _audio;

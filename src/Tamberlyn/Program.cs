@@ -49,7 +49,17 @@ public static class Program
     /// </summary>
     public static HeadlessGame StartHeadless(params string[] args)
     {
-        var line = CommandLine.Parse(["--headless", "--frames", "1", .. args]);
+        var (line, settings, localServer) = StartServer(["--headless", "--frames", "1", .. args]);
+        var host = new HeadlessHost();
+        StartGame(settings, line.SceneName);
+        return new HeadlessGame(host, localServer, settings);
+    }
+
+    // The command line, settings and game server of a program started from code (StartHeadless, StartWindow): a wrong
+    // option or setting throws ArgumentException, a server that cannot start InvalidOperationException.
+    private static (CommandLine Line, GameSettings Settings, LocalGameServer LocalServer) StartServer(string[] args)
+    {
+        var line = CommandLine.Parse(args);
         if (Array.IndexOf(SceneNames, line.SceneName) < 0) line.Errors.Add($"unknown scene '{line.SceneName}'");
         var settings = LoadSettings(line, out var errors);
         if (errors.Count > 0) throw new ArgumentException(string.Join("; ", errors), nameof(args));
@@ -60,9 +70,7 @@ public static class Program
             localServer.Dispose();
             throw new InvalidOperationException(serverError);
         }
-        var host = new HeadlessHost();
-        StartGame(settings, line.SceneName);
-        return new HeadlessGame(host, localServer, settings);
+        return (line, settings, localServer);
     }
 
     // Starts the local server unless one is configured and points the client at the chosen one; an error line when it cannot.
@@ -135,21 +143,11 @@ public static class Program
     /// </summary>
     public static WindowGame StartWindow(params string[] args)
     {
-        var line = CommandLine.Parse(args);
-        if (Array.IndexOf(SceneNames, line.SceneName) < 0) line.Errors.Add($"unknown scene '{line.SceneName}'");
-        var settings = LoadSettings(line, out var errors);
-        if (errors.Count > 0) throw new ArgumentException(string.Join("; ", errors), nameof(args));
-        var localServer = new LocalGameServer();
-        var serverError = ConnectToServer(settings, line, localServer);
-        if (serverError != null)
-        {
-            localServer.Dispose();
-            throw new InvalidOperationException(serverError);
-        }
+        var (line, settings, localServer) = StartServer(args);
         RaylibHost window;
         try
         {
-            window = OpenWindow();
+            window = OpenWindow(settings);
         }
         catch
         {
@@ -164,11 +162,15 @@ public static class Program
     // The window with the content's art and the sprite catalogue. The screen modes (the presets, energy saving,
     // sleep mode) set its frame rate and the resolution it draws at; the window keeps the size the player gave it,
     // since the game draws in a fixed logical screen.
-    private static RaylibHost OpenWindow()
+    private static RaylibHost OpenWindow(GameSettings settings)
     {
         var artFolder = ContentRootOrNull() is { } content ? Path.Combine(content, "art") : null;
         SpriteCatalogue.Default = new SpriteCatalogue(artFolder);
-        var window = new RaylibHost(new RaylibHostOptions { ArtFolder = artFolder, Placeholder = new CataloguePlaceholder(SpriteCatalogue.Default) });
+        var window = new RaylibHost(new RaylibHostOptions
+        {
+            ArtFolder = artFolder, Placeholder = new CataloguePlaceholder(SpriteCatalogue.Default),
+            WindowWidth = settings.WindowWidth, WindowHeight = settings.WindowHeight,
+        });
         ApplyScreenMode(window, DisplaySettings.Current);
         DisplaySettings.Apply = mode => ApplyScreenMode(window, mode);
         return window;
@@ -186,7 +188,7 @@ public static class Program
         RaylibHost window;
         try
         {
-            window = OpenWindow();
+            window = OpenWindow(settings);
         }
         catch (WindowUnavailableException e)
         {
@@ -226,7 +228,7 @@ public static class Program
         window.ScreenshotRequest = () => tour.TakeShot() is { } screen ? Path.Combine(folder, screen + ".png") : null;
         window.Run(tour);
         window.ScreenshotRequest = null;
-        foreach (var fault in tour.Crawler.Faults) Log.Warn("tour: " + fault);
+        foreach (var fault in tour.Crawler.Faults.Concat(sideModes.Faults)) Log.Warn("tour: " + fault);
         foreach (var missed in tutorials.Missed) Log.Warn("tour: the tutorial " + missed + " did not come up");
         foreach (var missed in sideModeFights.Missed) Log.Warn("tour: the side modes' walk waited in vain for " + missed);
         Log.Info($"tour: {tour.Crawler.Screens.Count} screens written to {Path.GetFullPath(folder)}");

@@ -80,7 +80,7 @@ internal static class Tutorials
             B("GachaPopupPanel/MenuCloseButton", "Boxes hold items, pets and points. Close the cards to carry on.", isLeft: true),
             B("HudCanvas/BonusTextButton", "This line tells you when the next free box is ready."),
             B("HudCanvas/BonusTextButton", "It comes back every few hours.", hideWithoutClick: true),
-            B("HudCanvas/EconomyButtons/StoreButton", "The other boxes cost gems and hold rarer things. They are in the store any time.", isLeft: true),
+            B("HudCanvas/EconomyButtons/StoreGachaPanelButton", "The other boxes cost gems and hold rarer things. This button takes you to them any time.", isLeft: true),
         ]),
         ("ClickOnPvP",
         [

@@ -91,9 +91,11 @@ internal sealed class SceneRenderer(GameEngine engine)
         var worldView = camera?.View ?? View.DefaultWorld;
         var screenView = View.Screen;
         LastDrawn = _count;
+        var witness = canvas as IDrawWitness;
         for (int i = 0; i < entries.Length; i++)
         {
             ref var e = ref entries[i];
+            witness?.Drawing(e.Renderer);
             DrawOne(e.Renderer, canvas, e.Screen ? screenView : worldView);
         }
     }

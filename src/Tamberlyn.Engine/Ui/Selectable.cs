@@ -47,7 +47,8 @@ public abstract class Selectable : UiElement
 /// A button. A tap (press and release on the button) raises <see cref="OnClick"/>. A press raises
 /// <see cref="OnPointerDown"/>; its release raises <see cref="OnPointerUp"/> wherever the pointer is by then: the
 /// button keeps the pointer while it is held, so a hold ends only when the finger lifts.
-/// A button that is not interactable ignores the pointer; <see cref="RaiseClick"/> clicks it from code regardless
+/// A button that is not interactable ignores the pointer, except that a tap on it raises <see cref="OnRefusedClick"/>
+/// (a screen may tell the player why the button is off); <see cref="RaiseClick"/> clicks it from code regardless
 /// (the back key closes a panel even while a tutorial has locked its close button).
 /// </summary>
 public sealed class Button : Selectable
@@ -56,25 +57,54 @@ public sealed class Button : Selectable
     public UiEvent OnPointerDown { get; } = new();
     public UiEvent OnPointerUp { get; } = new();
 
+    /// <summary>
+    /// A tap on the button while it is switched off itself (<see cref="Selectable.Interactable"/> false). A button
+    /// shut by a group above it (a panel locked as a whole) stays silent.
+    /// </summary>
+    public UiEvent OnRefusedClick { get; } = new();
+
+    private bool _refusedPress;
+
     public void RaiseClick() => OnClick.Invoke();
 
     internal override void PointerDown(Vector2 position)
     {
-        if (!IsInteractable) return;
+        if (!IsInteractable)
+        {
+            _refusedPress = !Interactable && GroupsAllow;
+            return;
+        }
         IsPressed = true;
         OnPointerDown.Invoke();
     }
 
     internal override void PointerUp(Vector2 position, bool over)
     {
+        if (_refusedPress)
+        {
+            _refusedPress = false;
+            if (over && !Interactable && GroupsAllow) OnRefusedClick.Invoke();
+            return;
+        }
         if (!IsPressed) return;
         IsPressed = false;
         OnPointerUp.Invoke();
         if (over && IsInteractable) OnClick.Invoke();
     }
 
+    private bool GroupsAllow
+    {
+        get
+        {
+            for (var o = SceneObject; o != null; o = o.Parent)
+                if (o.GetComponent<CanvasGroup>() is { Interactable: false }) return false;
+            return true;
+        }
+    }
+
     internal override void PointerCancel()
     {
+        _refusedPress = false;
         if (!IsPressed) return;
         IsPressed = false;
         OnPointerUp.Invoke();

@@ -72,6 +72,7 @@ public sealed class UiCanvas : Renderer
     }
 
     private readonly List<Deferred> _deferred = new(16);
+    private IDrawWitness? _witness;
     private SceneObject? _frontRoot;
     private int _frontLayer, _seq;
     private long _frontOrder;
@@ -98,6 +99,7 @@ public sealed class UiCanvas : Renderer
     private void WalkAll(ICanvas? canvas, List<UiHit>? hits)
     {
         _deferred.Clear();
+        _witness = canvas as IDrawWitness;
         _frontRoot = null;
         _frontLayer = 0;
         _frontOrder = 0;
@@ -119,6 +121,7 @@ public sealed class UiCanvas : Renderer
             if (clipped) canvas!.PopClip();
         }
         _frontRoot = null;
+        _witness = null;
     }
 
     private static bool Before(in Deferred a, in Deferred b) =>
@@ -184,7 +187,11 @@ public sealed class UiCanvas : Renderer
             clipsChildren |= e.ClipsChildren; // a frozen (disabled) list still cuts off its content
             if (!e.IsActiveAndEnabled) continue;
             e.Arrange(rect);
-            if (canvas != null && alpha > 0f) e.Draw(canvas, rect, alpha);
+            if (canvas != null && alpha > 0f)
+            {
+                _witness?.Drawing(e);
+                e.Draw(canvas, rect, alpha);
+            }
             if (hits != null && blocks && e.RaycastTarget) hits.Add(new UiHit(e, rect, clip));
         }
         var children = obj.Children;

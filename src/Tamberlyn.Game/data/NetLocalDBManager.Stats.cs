@@ -194,19 +194,7 @@ public partial class NetLocalDBManager
         if (a.HasPhysical) s.PhysicalDamage *= k * a.PhysicalDamage;
         if (a.HasMagical) s.MagicalDamage *= k * a.MagicalDamage;
         s.HitPoint *= k * a.HitPoint;
-        s.ArmorClass += k * a.ArmorClass;
-        s.MagicResistance += k * a.MagicResistance;
-        s.CoolTimeReduce += k * a.CoolTimeReduce;
-        s.CriticalChance += k * a.CriticalChance;
-        s.CriticalDamage += k * a.CriticalDamage;
-        s.ArmorPenetration += k * a.ArmorPenetration;
-        s.MagicPenetration += k * a.MagicPenetration;
-        s.Accuracy += k * a.Accuracy;
-        s.Evasion += k * a.Evasion;
-        s.GoldGain += k * a.GoldGain;
-        s.CharacterPointGain += k * a.CharacterPointGain;
-        s.ItemPointGain += k * a.ItemPointGain;
-        s.UltimateGauge += k * a.UltimateGauge;
+        AddShares(s, in a, k);
     }
 
     // A pet the party does not take along gives the share f of its effect.
@@ -215,19 +203,25 @@ public partial class NetLocalDBManager
         if (a.HasPhysical) s.PhysicalDamage *= 1f + f * (a.PhysicalDamage - 1f);
         if (a.HasMagical) s.MagicalDamage *= 1f + f * (a.MagicalDamage - 1f);
         s.HitPoint *= 1f + f * (a.HitPoint - 1f);
-        s.ArmorClass += f * a.ArmorClass;
-        s.MagicResistance += f * a.MagicResistance;
-        s.CoolTimeReduce += f * a.CoolTimeReduce;
-        s.CriticalChance += f * a.CriticalChance;
-        s.CriticalDamage += f * a.CriticalDamage;
-        s.ArmorPenetration += f * a.ArmorPenetration;
-        s.MagicPenetration += f * a.MagicPenetration;
-        s.Accuracy += f * a.Accuracy;
-        s.Evasion += f * a.Evasion;
-        s.GoldGain += f * a.GoldGain;
-        s.CharacterPointGain += f * a.CharacterPointGain;
-        s.ItemPointGain += f * a.ItemPointGain;
-        s.UltimateGauge += f * a.UltimateGauge;
+        AddShares(s, in a, f);
+    }
+
+    // The stats an item or pet adds to: the share of each amplifier, in the same order for every source.
+    private static void AddShares(StatusBaseObscured s, in PartyAmplifiers a, float share)
+    {
+        s.ArmorClass += share * a.ArmorClass;
+        s.MagicResistance += share * a.MagicResistance;
+        s.CoolTimeReduce += share * a.CoolTimeReduce;
+        s.CriticalChance += share * a.CriticalChance;
+        s.CriticalDamage += share * a.CriticalDamage;
+        s.ArmorPenetration += share * a.ArmorPenetration;
+        s.MagicPenetration += share * a.MagicPenetration;
+        s.Accuracy += share * a.Accuracy;
+        s.Evasion += share * a.Evasion;
+        s.GoldGain += share * a.GoldGain;
+        s.CharacterPointGain += share * a.CharacterPointGain;
+        s.ItemPointGain += share * a.ItemPointGain;
+        s.UltimateGauge += share * a.UltimateGauge;
     }
 
     // A party passive of armour, magic resistance or cool time scales the class's base value (nothing for a class

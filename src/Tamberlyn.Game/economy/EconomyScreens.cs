@@ -38,15 +38,25 @@ public static class EconomyScreens
     }
 
     /// <summary>What a currency bar's store button does: the store, on the tab that sells that currency.</summary>
-    public static void OpenStoreFor(ECurrencyType currency)
+    public static void OpenStoreFor(ECurrencyType currency) =>
+        OpenStore(CurrencyBar.StoreTabFor(currency) is { } tab && Enum.TryParse(tab, out StoreManager.EStoreTab target) ? target : null);
+
+    /// <summary>The store over the battle, on <paramref name="tab"/> when one is given, with the battle held.</summary>
+    public static void OpenStore(StoreManager.EStoreTab? tab)
     {
         EconomyLinks.HeroesScreen?.HideAllSkeletonModel();
         EconomyLinks.ItemsScreen?.HideAllSkeletonModel();
         var store = EconomyLinks.Find<StoreManager>();
         store?.ShowPopup(false);
-        if (CurrencyBar.StoreTabFor(currency) is { } tab && Enum.TryParse(tab, out StoreManager.EStoreTab target)) store?.Redirect(target);
+        if (tab is { } target) store?.Redirect(target);
         EconomyLinks.TogglePause?.Invoke();
     }
+
+    /// <summary>
+    /// The battle screen's box button: the store's random-box tab in one tap. The bottom bar's "Store" tab opens the
+    /// store as a whole; this one is captioned after the tab it opens, and it carries the store's dot (a free box).
+    /// </summary>
+    public const string GachaPanelButtonName = "StoreGachaPanelButton";
 
     // ---- battle interface ----
 
@@ -54,19 +64,19 @@ public static class EconomyScreens
     {
         var speed = Ui.Button(hud, "GameSpeedButton", new RectF(1160, 90, 104, 64), "", Color.FromBytes(30, 36, 54, 230));
         Ui.Image(speed.SceneObject, "Icon", new RectF(6, 8, 48, 48), Color.White, AdRewardManager.GameSpeedNormalIcon);
-        Ui.Label(speed.SceneObject, "SpeedText", new RectF(52, 0, 50, 64), ConstantVars.Localized.GameSpeedNormal, 14f, TextAlign.Center).WordWrap = true;
+        Ui.Label(speed.SceneObject, "SpeedText", new RectF(50, 0, 54, 64), ConstantVars.Localized.GameSpeedNormal, 15f, TextAlign.Center).WordWrap = true;
         var bubble = Ui.Image(speed.SceneObject, "TimeLeftSpeechBubblePanel", new RectF(-10, 66, 124, 30), Color.FromBytes(16, 20, 32, 220));
         bubble.Roundness = 1f;
         Ui.Label(bubble.SceneObject, "TimeLeftText", new RectF(0, 0, 124, 30), ConstantVars.Localized.GameSpeedNormalTime, 16f, TextAlign.Center);
 
         var auto = Ui.Button(hud, "AutoLevelUpButton", new RectF(1160, 196, 104, 64), "", Color.FromBytes(30, 36, 54, 230));
         Ui.Image(auto.SceneObject, "Icon", new RectF(6, 8, 48, 48), Color.White, AdRewardManager.GameSpeedNormalIcon);
-        Ui.Label(auto.SceneObject, "StatusText", new RectF(52, 0, 50, 64), ConstantVars.Localized.GameAutoOff, 14f, TextAlign.Center).WordWrap = true;
+        Ui.Label(auto.SceneObject, "StatusText", new RectF(50, 0, 54, 64), ConstantVars.Localized.GameAutoOff, 15f, TextAlign.Center).WordWrap = true;
         var autoBubble = Ui.Image(auto.SceneObject, "AutoBubble", new RectF(-10, 66, 124, 30), Color.FromBytes(16, 20, 32, 220));
         autoBubble.Roundness = 1f;
         Ui.Label(auto.SceneObject, "TimeLeftText", new RectF(-10, 66, 124, 30), ConstantVars.Localized.GameAutoNormalTime, 16f, TextAlign.Center);
 
-        MenuButton(hud, "StoreButton", 1160, 304, "StoreTitle", () => EconomyLinks.Find<StoreManager>()?.ShowPopup(false));
+        MenuButton(hud, GachaPanelButtonName, 1160, 304, "StoreTab_Gacha", () => OpenStore(StoreManager.EStoreTab.Gacha));
         MenuButton(hud, "QuestButton", 1160, 368, "QuestTitle", () => EconomyLinks.Find<QuestManager>()?.ShowPopup(false));
         MenuButton(hud, "AchievementButton", 1160, 432, "AchievementTitle", () => EconomyLinks.Find<AchievementManager>()?.ShowPopup(false));
         MenuButton(hud, "InvestmentButton", 1160, 496, "InvestmentTitle", () => EconomyLinks.Find<InvestmentManager>()?.OpenFromButton());
@@ -113,8 +123,7 @@ public static class EconomyScreens
         GemTab(Ui.Node(box, "GemTabPanel", area.X, area.Y, area.Width, area.Height));
         var package = Ui.Node(box, "PackageTabPanel", area.X, area.Y, area.Width, area.Height);
         Ui.Label(package, "PackageText", new RectF(0, 180, area.Width, 60), Localization.Get("StorePackageEmpty"), 24f, TextAlign.Center);
-        var tip = Ui.Label(box, "TipText", new RectF(30, 600, size.X - 60, 40), "", 18f, TextAlign.Center);
-        tip.Color = ShellUi.TextDim;
+        TipStrip(box, new RectF(30, 600, size.X - 60, 40), 18f);
         ItemBoxInfoLayout(box);
         return box.Parent!.AddComponent<StoreManager>();
     }
@@ -237,8 +246,7 @@ public static class EconomyScreens
         Ui.Image(buy.SceneObject, "GemIcon", new RectF(14, 14, 36, 36), Color.White, "Currency_Gem");
         var price = buy.SceneObject.FindChild("Text")!.GetComponent<Label>()!;
         price.SceneObject.Name = "PriceText";
-        var tip = Ui.Label(o, "TipText", new RectF(20, 476, 640, 36), "", 16f, TextAlign.Center);
-        tip.Color = ShellUi.TextDim;
+        TipStrip(o, new RectF(20, 476, 640, 36), 16f);
         o.AddComponent<ItemBoxInfo>();
     }
 
@@ -304,15 +312,18 @@ public static class EconomyScreens
         for (int i = 0; i < rows; i++) row(content, i);
     }
 
-    // The scrolling tip under the list, clipped to its strip.
-    private static void TipLine(SceneObject box, Vector2 size)
+    // The scrolling tip under the list.
+    private static void TipLine(SceneObject box, Vector2 size) => TipStrip(box, new RectF(30, 606, size.X - 60, 40), 18f);
+
+    // A scrolling tip line, clipped to its strip.
+    private static TipManager TipStrip(SceneObject parent, RectF rect, float fontSize)
     {
-        var view = Ui.Node(box, "TipView", 30, 606, size.X - 60, 40);
+        var view = Ui.Node(parent, "TipView", rect.X, rect.Y, rect.Width, rect.Height);
         var clip = view.AddComponent<ScrollList>();
         clip.ScrollingEnabled = false;
         clip.Vertical = false;
         clip.RaycastTarget = false;
-        TipManager.Create(view, new RectF(0, 0, size.X - 60, 40), 18f);
+        return TipManager.Create(view, new RectF(0, 0, rect.Width, rect.Height), fontSize);
     }
 
     // ---- placeholders ----

@@ -95,7 +95,6 @@ public sealed class GachaPopupManager : Singleton<GachaPopupManager>, IPanel, IF
         ContentRectTransform ??= ContentScrollRect?.Content;
         GachaResultGridLayoutGroup ??= ContentRectTransform?.SceneObject.GetComponent<GridLayout>();
         GachaPopupForeground ??= root.FindChild("Flash")?.GetComponent<GachaPopupForeground>(); // the popup's own, not a card's
-        if (GachaPopupForeground != null) GachaPopupForeground.FlashingOver = StartAnimatingCards;
         GachaCards.Clear();
         root.GetComponentsInChildren(GachaCards, includeInactive: true);
         foreach (var card in GachaCards) card.SceneObject.SetActive(false);
@@ -238,34 +237,46 @@ public sealed class GachaPopupManager : Singleton<GachaPopupManager>, IPanel, IF
     }
 }
 
-/// <summary>A flash overlay: plays its "Flash" for a fixed time on real time, then reports its end.</summary>
-public sealed class GachaPopupForeground : Behaviour
+/// <summary>
+/// The card reveal's flash overlay, a flashing image that fades from bright to clear over its "Flash" (on real time).
+/// On a card it only hides itself when the flash ends; the popup's own overlay then starts the cards.
+/// </summary>
+public sealed class GachaPopupForeground : UIFlashingImage
 {
     public const float FlashSeconds = 0.6f;
-    private float left = -1f;
-    private Image? image;
+    /// <summary>How bright the overlay starts; it fades to clear over the flash.</summary>
+    public const float StartAlpha = 0.8f;
 
-    /// <summary>Run when the flash ends (the popup's overlay starts the cards; a card's overlay only hides).</summary>
-    public Action? FlashingOver { get; set; }
+    /// <summary>The card this overlay lies on, or null for the popup's own.</summary>
+    public GachaCard? gachaCard;
 
-    public bool IsFlashing => left >= 0f;
-
-    protected override void Awake() => image = GetComponent<Image>();
-
-    public void Play() => left = FlashSeconds;
-
-    protected override void Update()
+    protected override void Setup()
     {
-        if (left < 0f) return;
-        left -= (float)Time.UnscaledDeltaTime;
-        if (image != null) image.Color = new Color(1f, 1f, 1f, Math.Clamp(left / FlashSeconds, 0f, 1f) * 0.8f);
-        if (left < 0f) OnFlashingOver();
+        // A layout that brought no player of its own gets the "Flash" state here, on real time like the reveal.
+        if (GetComponent<Animator>() is not { } animator) animator = SceneObject.AddComponent<Animator>();
+        if (!animator.States.HasState(FlashState)) animator.States.AddState(FlashState, FlashSeconds);
+        animator.States.IgnoreTimeScale = true;
+        base.Setup();
+        if (CanvasRenderer != null) CanvasRenderer.BlocksRaycasts = false;
+        gachaCard = SceneObject.GetComponentInParent<GachaCard>();
+        Fade(0f);
     }
 
-    public void OnFlashingOver()
+    // Drawn through the image's colour while the render alpha stays 1 (see Reset).
+    protected override void LateUpdate()
     {
-        left = -1f;
-        if (image != null) image.Color = new Color(1f, 1f, 1f, 0f);
-        FlashingOver?.Invoke();
+        if (IsFlashing) Fade(StartAlpha * (1f - Math.Clamp(Animator!.States.NormalizedTime, 0f, 1f)));
+    }
+
+    protected override void OnFlashingOver()
+    {
+        base.OnFlashingOver();
+        Fade(0f);
+        if (gachaCard == null) SceneObject.GetComponentInParent<GachaPopupManager>()?.StartAnimatingCards();
+    }
+
+    private void Fade(float alpha)
+    {
+        if (Image != null) Image.Color = new Color(1f, 1f, 1f, alpha);
     }
 }

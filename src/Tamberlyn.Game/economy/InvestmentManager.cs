@@ -119,7 +119,7 @@ public sealed class InvestmentBar : Behaviour
     private InvestmentBase? investmentBase;
 
     public Image? Icon;
-    public readonly List<GachaPopupForeground> UIFlashingImages = new();
+    public readonly List<UIFlashingImage> UIFlashingImages = new();
     public Label? NameText, LevelText, DescriptionText, PriceText;
     public Button? LevelUpButton;
 

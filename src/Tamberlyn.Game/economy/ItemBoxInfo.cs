@@ -3,6 +3,7 @@ using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Net;
+using Tamberlyn.Game.Shell;
 
 namespace Tamberlyn.Game.Economy;
 
@@ -21,6 +22,7 @@ public sealed class ItemBoxInfo : Behaviour
     public Label? NameText, EpicCountText, LegendaryCountText, EpicOddsText, LegendaryOddsText, WeaponCountText,
         ArmorCountText, PetCountText, EnchantPointCountText, PriceText, TipText;
     public Button? PurchaseButton, CloseButton;
+    public TipManager? TipManager;
 
     private NetLocalDBManager? ndb;
     private double purchaseSentAt = double.NegativeInfinity;
@@ -45,9 +47,10 @@ public sealed class ItemBoxInfo : Behaviour
         PetCountText ??= Child<Label>("PetCountText");
         EnchantPointCountText ??= Child<Label>("EnchantPointCountText");
         PriceText ??= Child<Label>("PriceText");
-        TipText ??= Child<Label>("TipText");
+        TipManager ??= SceneObject.GetComponentInChildren<TipManager>(true);
+        TipText ??= TipManager?.TipText;
         PurchaseButton?.OnClick.AddListener(Purchase);
-        CloseButton?.OnClick.AddListener(() => SceneObject.SetActive(false));
+        CloseButton?.OnClick.AddListener(HidePopUp);
     }
 
     private T? Child<T>(string name) where T : Component =>
@@ -85,10 +88,16 @@ public sealed class ItemBoxInfo : Behaviour
         if (purchaseInFlight && Time.RealtimeSinceStartup - purchaseSentAt >= PurchaseGiveUpSeconds) purchaseInFlight = false;
         if (PurchaseButton != null) PurchaseButton.Interactable = !purchaseInFlight;
         SceneObject.SetActive(true);
-        Set(TipText, Localization.Get("StoreInfoBoxTip"));
+        // The ticker's routine needs the popup active, so it starts last.
+        TipManager?.SetText(Localization.Get("StoreInfoBoxTip"));
+        TipManager?.Play();
     }
 
-    public void HidePopUp() => SceneObject.SetActive(false);
+    public void HidePopUp()
+    {
+        TipManager?.Stop();
+        SceneObject.SetActive(false);
+    }
 
     public static string EnchantPointText(int min, int max) =>
         NumberFormatter.ToBigNumber(min, "#.##") + "~" + NumberFormatter.ToBigNumber(max, "#.##");

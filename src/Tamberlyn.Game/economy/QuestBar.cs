@@ -3,6 +3,7 @@ using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Net;
+using Tamberlyn.Game.Shell;
 
 namespace Tamberlyn.Game.Economy;
 
@@ -20,7 +21,7 @@ public sealed class QuestBar : Behaviour
     private NetLocalDBManager? ndb;
 
     public Image? RewardIcon;
-    public readonly List<GachaPopupForeground> UIFlashingImages = new();
+    public readonly List<UIFlashingImage> UIFlashingImages = new();
     public Button? ReceiveButton;
     public Image? ProgressBar;
     public Label? DescriptionText, ProgressText, ReceiveText, RewardText;

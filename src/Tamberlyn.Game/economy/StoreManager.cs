@@ -5,6 +5,7 @@ using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Heroes;
 using Tamberlyn.Game.Net;
+using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.Stage;
 
 namespace Tamberlyn.Game.Economy;
@@ -45,6 +46,7 @@ public sealed class StoreManager : Singleton<StoreManager>, IPanel, IFrameScreen
     public ScrollList? BoostScrollRect;
     public readonly Dictionary<EGachaType, Label> PriceTexts = new();
     public Label? TipText;
+    public TipManager? Tip;
 
     private DateTime openTime;
     private DateTime lastTime;
@@ -95,7 +97,7 @@ public sealed class StoreManager : Singleton<StoreManager>, IPanel, IFrameScreen
         BonusBoxButton ??= Find<Button>("BonusBoxButton");
         BonusBoxButton?.OnClick.AddListener(OnBonusBox);
         StoreBonusBoxNotificationIcon ??= Find<Image>("BonusBoxNotificationIcon");
-        StoreButtonNotificationIcon ??= SceneObject.Find("StoreButton", includeInactive: true)?.FindChild("NotificationIcon")?.GetComponent<Image>();
+        StoreButtonNotificationIcon ??= SceneObject.Find(EconomyScreens.GachaPanelButtonName, includeInactive: true)?.FindChild("NotificationIcon")?.GetComponent<Image>();
         SetAlpha(StoreButtonNotificationIcon, false);
         LockImage ??= Find<Image>("LockImage");
 
@@ -120,7 +122,6 @@ public sealed class StoreManager : Singleton<StoreManager>, IPanel, IFrameScreen
         foreach (var b in new[] { PvPTicketButton, DungeonTicketButton, WorldRaidTicketButton, BonusBoxButton })
             if (b != null) MainMenuButtons.Add(b);
         BoostScrollRect ??= SceneObjectHelper.FindInChildren(root, "BoostScrollRect", true)?.GetComponent<ScrollList>();
-        TipText ??= Find<Label>("TipText");
 
         foreach (var name in menuList)
         {
@@ -137,6 +138,14 @@ public sealed class StoreManager : Singleton<StoreManager>, IPanel, IFrameScreen
         itemBoxInfo?.Initialize();
         itemBoxInfo?.HidePopUp();
 
+        // The store's own ticker, not the one inside the box information popup.
+        foreach (var tip in root.GetComponentsInChildren<TipManager>(includeInactive: true))
+        {
+            if (tip.SceneObject.GetComponentInParent<ItemBoxInfo>() != null) continue;
+            Tip ??= tip;
+            break;
+        }
+        TipText ??= Tip?.TipText;
     }
 
     protected override void Start()
@@ -160,6 +169,9 @@ public sealed class StoreManager : Singleton<StoreManager>, IPanel, IFrameScreen
 
     public void HidePopup(bool value)
     {
+        // A hidden panel keeps its routines: both tickers stop with it.
+        Tip?.Stop();
+        itemBoxInfo?.TipManager?.Stop();
         uiElement?.Hide(true);
         InGameManager.Instance?.CheckIfPopped(this);
         EconomyLinks.Find<PartyFrameManager>()?.AutoLevelUpAll();
@@ -180,6 +192,8 @@ public sealed class StoreManager : Singleton<StoreManager>, IPanel, IFrameScreen
     private void OnOpen()
     {
         CheckBonusBoxNotification();
+        // The panel counts as shown only once its show has started, after this handler: the icon outside goes now.
+        SetAlpha(StoreButtonNotificationIcon, false);
         var boosts = EconomyLinks.Find<AdRewardManager>();
         if (boosts != null)
         {
@@ -191,7 +205,13 @@ public sealed class StoreManager : Singleton<StoreManager>, IPanel, IFrameScreen
             boosts.CheckAdAutoLevelUp();
         }
         InGameManager.Instance?.Push(this);
-        if (TipText != null) TipText.Text = Localization.Get("StoreTip");
+        if (Tip != null)
+        {
+            Tip.SetText(Localization.Get("StoreTip"));
+            Tip.Play();
+        }
+        // The box information left open when the store closed scrolls its tip again.
+        if (itemBoxInfo is { IsOpen: true }) itemBoxInfo.TipManager?.Play();
 
         var tutorial = EconomyLinks.Tutorial;
         if (tutorial == null) return;

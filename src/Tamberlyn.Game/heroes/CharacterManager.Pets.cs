@@ -93,6 +93,7 @@ public sealed partial class CharacterManager
         petEquipButton = Find<Button>("PetEquipButton", petPanel);
         petEquipButton?.OnClick.AddListener(OnPetEquipClick);
         petEnchantButton = Find<Button>("PetEnchantButton", petPanel);
+        petEnchantButton?.OnRefusedClick.AddListener(ShowPetLevelUpRefusal);
         petCPRequired = Find<CurrencyRequiredBar>("CurrencyRequiredBar", petPanel);
         petEnchantButton?.OnClick.AddListener(() =>
         {
@@ -224,13 +225,17 @@ public sealed partial class CharacterManager
     {
         if (currentPetInstance == null || currentPetBase == null || ndb == null) return;
         var price = HeroPrices.ItemLevelUp(currentPetBase.Rarity, currentPetInstance.Level, ndb.PartyStatusBase);
-        var needed = FormularManager.GetItemRequiredCountToLevelUp(currentPetBase.Rarity, currentPetInstance.Level, true);
-        var can = currentPetInstance.IsUnlocked && currentPetInstance.Level < FormularManager.ItemMaxLevel
-                  && (Wallet?.GetCurrency(ECurrencyType.ItemPoint) ?? CurrencyManager.NotReceived) >= price
-                  && currentPetInstance.RemainingUses >= needed;
+        var can = HeroPrices.RiseBlockOf(currentPetInstance, currentPetBase, isPet: true, ndb.PartyStatusBase, InventoryItem.ItemPoints) == HeroPrices.RiseBlock.None;
         if (petEnchantButton != null) petEnchantButton.Interactable = can;
         petCPRequired?.SetRequired(price);
         PetLevelUpCompareManager.Instance?.SetLevelUp(can, price);
+    }
+
+    /// <summary>A tap on a level-up button that is off (this tab's or the compare popup's): the alert says why.</summary>
+    public void ShowPetLevelUpRefusal()
+    {
+        if (currentPetInstance == null || currentPetBase == null || ndb == null) return;
+        HeroLevelUp.ShowRefusal(HeroPrices.RiseRefusalText(currentPetInstance, currentPetBase, isPet: true, ndb.PartyStatusBase, InventoryItem.ItemPoints));
     }
 
     /// <summary>The compare popup's level-up button: deducts the price and sends the level-up of the selected pet.</summary>

@@ -81,6 +81,7 @@ public sealed class PetLevelUpCompareManager : Singleton<PetLevelUpCompareManage
         uiElement?.ShowStarted.AddListener(() => Stage.InGameManager.Instance?.Push(this));
         menuCloseButton?.OnClick.AddListener(() => HidePopup(false));
         ItemLevelUpButton?.OnClick.AddListener(() => CharacterManager.Instance?.RequestPetLevelUp());
+        ItemLevelUpButton?.OnRefusedClick.AddListener(() => CharacterManager.Instance?.ShowPetLevelUpRefusal());
     }
 
     /// <summary>Both columns for the pet: its level and the next one (the top level shows twice).</summary>
@@ -164,6 +165,7 @@ public sealed class ItemLevelUpCompareManager : Singleton<ItemLevelUpCompareMana
         uiElement?.ShowStarted.AddListener(OnShowStarted);
         menuCloseButton?.OnClick.AddListener(OnClose);
         ItemLevelUpButton?.OnClick.AddListener(OnLevelUpClick);
+        ItemLevelUpButton?.OnRefusedClick.AddListener(() => ItemManager.Instance?.ShowLevelUpRefusal());
     }
 
     /// <summary>Draws the four lists for the item: its level on the left, the next one (at most the last) on the right.</summary>

@@ -27,6 +27,34 @@ public static class HeroPrices
     public static long ItemLevelUp(long rarity, long level, StatusBaseObscured party) =>
         Reduced(FormularManager.GetItemLevelUpPointPrice(rarity, level), party.ItemPointExpenseReduce);
 
+    /// <summary>What stops an item or a pet from rising one level, in the order the rise rule tests it.</summary>
+    public enum RiseBlock { None, NotOwned, TopLevel, ItemPoints, Copies }
+
+    /// <summary>
+    /// The rise rule of weapons, armours and pets: owned, below the last level, the price in item points held, and
+    /// the spare copies the next level needs (pets count theirs apart). The first test that fails is the answer.
+    /// </summary>
+    public static RiseBlock RiseBlockOf(ItemInstanceObscured item, ItemBaseObscured entry, bool isPet, StatusBaseObscured party, double itemPoints)
+    {
+        if (!item.IsUnlocked) return RiseBlock.NotOwned;
+        if (item.Level > FormularManager.ItemMaxLevel - 1) return RiseBlock.TopLevel;
+        if (itemPoints < ItemLevelUp(entry.Rarity, item.Level, party)) return RiseBlock.ItemPoints;
+        return item.RemainingUses < FormularManager.GetItemRequiredCountToLevelUp(entry.Rarity, item.Level, isPet) ? RiseBlock.Copies : RiseBlock.None;
+    }
+
+    /// <summary>What the player reads on tapping a level-up button that is off: why the item or pet cannot rise now.
+    /// Null when it can (the button is only waiting for an answer).</summary>
+    public static string? RiseRefusalText(ItemInstanceObscured item, ItemBaseObscured entry, bool isPet, StatusBaseObscured party, double itemPoints) =>
+        RiseBlockOf(item, entry, isPet, party, itemPoints) switch
+        {
+            RiseBlock.NotOwned => Tamberlyn.Engine.Localization.Get("LevelUpNotOwned"),
+            RiseBlock.TopLevel => Tamberlyn.Engine.Localization.Get("LevelUpTopLevel"),
+            RiseBlock.ItemPoints => Tamberlyn.Engine.Localization.Get("NotEnoughItemPoint"),
+            RiseBlock.Copies => SkillItem.SafeFormat(Tamberlyn.Engine.Localization.Get("LevelUpNeedCopies"), item.RemainingUses,
+                FormularManager.GetItemRequiredCountToLevelUp(entry.Rarity, item.Level, isPet)),
+            _ => null,
+        };
+
     public static long Forge(long rarity, StatusBaseObscured party) =>
         Reduced(FormularManager.GetItemForgePrice(rarity, 1), party.ItemPointExpenseReduce);
 

@@ -81,6 +81,20 @@ public static class HeroServices
     }
 }
 
+/// <summary>The answer to a tap on an item's or a pet's level-up button while it is off.</summary>
+internal static class HeroLevelUp
+{
+    /// <summary>
+    /// Shows why the level-up cannot be had now. Nothing while a tutorial runs (its steps decide what a tap does)
+    /// or when there is no reason (the button waits for the answer to a level-up already sent).
+    /// </summary>
+    public static void ShowRefusal(string? text)
+    {
+        if (text == null || !(HeroServices.Tutorial?.IsCurrentTutorial(ETutorialType.None) ?? true)) return;
+        Tamberlyn.Game.Shell.GeneralAlertManager.Instance?.Alert(text, true);
+    }
+}
+
 /// <summary>Sprite names of the interface catalogue the heroes and items screens draw.</summary>
 public static class HeroSprites
 {

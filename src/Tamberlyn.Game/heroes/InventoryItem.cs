@@ -35,9 +35,9 @@ public sealed class InventoryItem : Behaviour
         var obj = HeroLook.ToggleCell(parent, name, 0, 0, Width, Height);
         Ui.Image(obj, "Icon", new RectF(30, 6, 72, 72), Color.White, EmptySprite);
         Ui.Label(obj, "EnchantText", new RectF(6, 4, 50, 22), "", 18f).Color = HeroLook.CellOn;
-        Ui.Label(obj, "LevelText", new RectF(4, 80, Width - 8, 20), "", 14f, TextAlign.Center);
+        Ui.Label(obj, "LevelText", new RectF(4, 80, Width - 8, 20), "", 15f, TextAlign.Center);
         // Two lines for the longer names ("Rogue's basic armour").
-        var nameText = Ui.Label(obj, "NameText", new RectF(4, 95, Width - 8, 34), "", 14f, TextAlign.Center);
+        var nameText = Ui.Label(obj, "NameText", new RectF(4, 95, Width - 8, 34), "", 15f, TextAlign.Center);
         nameText.WordWrap = true;
         nameText.LineSpacing = 1.1f;
         var worn = Ui.Image(obj, "IsEquippedPanel", new RectF(Width - 30, 56, 22, 22), Color.FromBytes(80, 190, 110));
@@ -46,7 +46,7 @@ public sealed class InventoryItem : Behaviour
         var slider = Ui.Node(obj, "Slider", 10, 128, Width - 20, 14).AddComponent<Slider>();
         slider.ShowKnob = false;
         slider.Interactable = false;
-        Ui.Label(obj, "StackText", new RectF(4, 142, Width - 8, 20), "", 14f, TextAlign.Center);
+        Ui.Label(obj, "StackText", new RectF(4, 142, Width - 8, 20), "", 15f, TextAlign.Center);
         HeroLook.NotificationDot(obj, Width - 20, 4);
         HeroLook.FlashOver(obj, Width, Height);
         return obj.AddComponent<InventoryItem>();
@@ -156,13 +156,11 @@ public sealed class InventoryItem : Behaviour
     }
 
     /// <summary>The item rise rule: owned, below the last level, the price in item points and the copies held.</summary>
-    public static bool CanRise(ItemInstanceObscured item, ItemBaseObscured entry, NetLocalDBManager ndb)
-    {
-        if (!item.IsUnlocked || item.Level > FormularManager.ItemMaxLevel - 1) return false;
-        var price = HeroPrices.ItemLevelUp(entry.Rarity, item.Level, ndb.PartyStatusBase);
-        var points = CurrencyManager.Instance?.GetCurrency(ECurrencyType.ItemPoint) ?? CurrencyManager.NotReceived;
-        return points >= price && item.RemainingUses >= FormularManager.GetItemRequiredCountToLevelUp(entry.Rarity, item.Level, false);
-    }
+    public static bool CanRise(ItemInstanceObscured item, ItemBaseObscured entry, NetLocalDBManager ndb) =>
+        HeroPrices.RiseBlockOf(item, entry, isPet: false, ndb.PartyStatusBase, ItemPoints) == HeroPrices.RiseBlock.None;
+
+    /// <summary>The wallet's item points, or "not received" before the first user record.</summary>
+    internal static double ItemPoints => CurrencyManager.Instance?.GetCurrency(ECurrencyType.ItemPoint) ?? CurrencyManager.NotReceived;
 
     public bool HasNotification => NotificationIcon is { Enabled: true };
 

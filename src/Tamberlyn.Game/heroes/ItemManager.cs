@@ -527,12 +527,22 @@ public sealed class ItemManager : Singleton<ItemManager>, IPanel, INotificationS
     {
         iPRequired = Find<CurrencyRequiredBar>("CurrencyRequiredBar");
         itemLevelUpButton = Find<Button>("ItemLevelUpButton");
+        itemLevelUpButton?.OnRefusedClick.AddListener(ShowLevelUpRefusal);
         itemLevelUpButton?.OnClick.AddListener(() =>
         {
             if (selectedItem == null || ItemLevelUpCompareManager.Instance is not { } ilcm) return;
             ilcm.Compare(selectedItem);
             ilcm.ShowPopup(true);
         });
+    }
+
+    /// <summary>A tap on a level-up button that is off (this screen's or the compare popup's): the alert says why.</summary>
+    public void ShowLevelUpRefusal()
+    {
+        if (selectedItem == null || ndb == null) return;
+        var entry = ndb.GetItemBaseByItemId(selectedItem.ItemId, (EItemType)selectedItem.ItemType);
+        if (entry == null) return;
+        HeroLevelUp.ShowRefusal(HeroPrices.RiseRefusalText(selectedItem, entry, isPet: false, ndb.PartyStatusBase, InventoryItem.ItemPoints));
     }
 
     public void setLevelUpInfo(ItemBaseObscured itemBase, ItemInstanceObscured value)

@@ -28,7 +28,8 @@ public static class PartyFrameLayout
         var b = button.SceneObject;
         b.FindChild("Text")!.SetActive(false);
         Ui.Image(b, "GoldIcon", new RectF(6, 8, 24, 24), Color.White, "Currency_Gold");
-        Ui.Label(b, "RequiredGoldText", new RectF(32, 4, 96, 32), "69", 20f, TextAlign.Center);
+        // Dark on the gold face: white on it is too faint to read.
+        Ui.Label(b, "RequiredGoldText", new RectF(32, 4, 96, 32), "69", 20f, TextAlign.Center).Color = Color.FromBytes(52, 32, 4);
         Ui.Image(b, "SliderBack", new RectF(8, 40, 116, 10), new Color(0, 0, 0, 0.45f)).Roundness = 1f;
         var slider = Ui.Node(b, "Slider", 8, 40, 116, 10);
         var fill = slider.AddComponent<Image>();

@@ -55,7 +55,7 @@ public sealed class SkillButton : Behaviour
         Ui.Image(obj, "LockImage", new RectF(rect.Width / 2 - 12, rect.Height / 2 - 12, 24, 24), Color.White, "Icon_Lock");
         var seconds = Ui.Label(obj, "CoolTimeText", new RectF(0, 0, rect.Width, rect.Height - 12), "", 22f, TextAlign.Center);
         seconds.WordWrap = true;
-        Ui.Label(obj, "SkillLevelText", new RectF(0, rect.Height - 18, rect.Width, 18), "", 13f, TextAlign.Center).Color = ShellColors.Level;
+        Ui.Label(obj, "SkillLevelText", new RectF(0, rect.Height - 18, rect.Width, 18), "", 15f, TextAlign.Center).Color = ShellColors.Level;
         return obj.AddComponent<SkillButton>();
     }
 

@@ -27,28 +27,6 @@ internal static class StatText
 
     public static bool IsFactor(EStatusType stat) => stat is EStatusType.PhysicalDamage or EStatusType.MagicalDamage or EStatusType.HitPoint;
 
-    /// <summary>The row's own value of a stat (the party view's show test).</summary>
-    public static float Raw(ItemStatBase row, EStatusType stat) => stat switch
-    {
-        EStatusType.PhysicalDamage => row.PhysicalDamage,
-        EStatusType.MagicalDamage => row.MagicalDamage,
-        EStatusType.ArmorClass => row.ArmorClass,
-        EStatusType.ArmorPenetration => row.ArmorPenetration,
-        EStatusType.MagicResistance => row.MagicResistance,
-        EStatusType.MagicPenetration => row.MagicPenetration,
-        EStatusType.HitPoint => row.HitPoint,
-        EStatusType.CriticalChance => row.CriticalChance,
-        EStatusType.CriticalDamage => row.CriticalDamage,
-        EStatusType.Accuracy => row.Accuracy,
-        EStatusType.Evasion => row.Evasion,
-        EStatusType.GoldGain => row.GoldGain,
-        EStatusType.CharacterPointGain => row.CharacterPointGain,
-        EStatusType.ItemPointGain => row.ItemPointGain,
-        EStatusType.UltimateGauge => row.UltimateGauge,
-        EStatusType.CoolTimeReduce => row.CoolTimeReduce,
-        _ => 0f,
-    };
-
     public static float Amplifier(EStatusType stat, ItemStatBase row, long quality, long level, bool isParty) => stat switch
     {
         EStatusType.PhysicalDamage => FormularManager.GetPhysicalDamageAmplifier(row, quality, level, isParty),
@@ -121,7 +99,7 @@ public static class ItemStatViews
         var index = 0;
         foreach (var line in Lines)
         {
-            if (!(StatText.Raw(party, line.Stat) > 0f)) continue;
+            if (!(FormularManager.RowValue(party, line.Stat) > 0f)) continue;
             var value = StatText.Amplifier(line.Stat, party, quality, level, true);
             var text = line.IsBig ? StatText.Big(value)
                 : StatText.Percent(StatText.IsFactor(line.Stat) ? value - 1f : value, line.Party);
@@ -188,7 +166,7 @@ public static class PetStatViews
             bool shows;
             if (IsBig(s))
             {
-                shows = StatText.Raw(row, s) > 0;
+                shows = FormularManager.RowValue(row, s) > 0;
                 text = shows ? StatText.Big(StatText.Amplifier(s, row, q, v, true)) : ConstantVars.DashDash;
             }
             else

@@ -178,6 +178,16 @@ public sealed class ModeScreens : Behaviour
 
     private void Usable(Selectable control, Func<bool> usable) => syncs.Add(() => control.Interactable = usable());
 
+    // The hub's controls the dungeon tutorial holds: all but its target while it runs.
+    private readonly List<Selectable> hubControls = new();
+    private bool hubLocked;
+    private SceneObject? hubKeep;
+
+    private bool HubAllows(Selectable control) => !hubLocked || ReferenceEquals(control.SceneObject, hubKeep);
+
+    // A hub button its lobby switches on and off: usable when the lobby says so and the tutorial lets it.
+    private void HubUsable(Selectable control, Func<bool> usable) => Usable(control, () => usable() && HubAllows(control));
+
     private void Alpha(Image image, Func<float> alpha) => syncs.Add(() => image.Color = image.Color with { A = alpha() });
 
     // A sprite name made only when its key changes.
@@ -544,11 +554,14 @@ public sealed class ModeScreens : Behaviour
                 });
                 Active(contents[k], () => hub.Tab == tab);
             }
+            hubControls.AddRange(toggles);
+            hubControls.Add(close);
             hub.LockButtonsExceptHook = keep =>
             {
-                foreach (Toggle t in toggles) t.Interactable = keep is null || ReferenceEquals(t.SceneObject, keep);
-                close.Interactable = keep is null || ReferenceEquals(close.SceneObject, keep);
-                daily.Enter.Interactable = keep is null || ReferenceEquals(daily.Enter.SceneObject, keep);
+                hubLocked = keep is not null;
+                hubKeep = keep;
+                foreach (Selectable control in hubControls) control.Interactable = HubAllows(control);
+                Sync();
             };
             daily.Bind(b);
             world.Bind(b);
@@ -567,6 +580,7 @@ public sealed class ModeScreens : Behaviour
             var back = Back(content, days[i] + "Bar", new RectF(0, i * 78, 380, 70), BarColor);
             var toggle = Ui.Toggle(back.SceneObject, "Toggle", new RectF(0, 0, 380, 70), "", ToggleStyle.None, i == 0);
             toggle.Group = group;
+            hubControls.Add(toggle);
             Caption(back.SceneObject, "DayText", new RectF(14, 0, 150, 70), T("Day_" + days[i], days[i]), 22f);
             var icon = Ui.Image(back.SceneObject, "CurrencyIcon", new RectF(170, 8, 28, 28), Color.White, "Currency_Gem");
             var reward = Caption(back.SceneObject, "RewardCurrencyText", new RectF(204, 4, 170, 34), "", 20f);
@@ -635,8 +649,8 @@ public sealed class ModeScreens : Behaviour
             });
             Text(diff, () => lobby.DifficultyText);
             Alpha(diffLock, () => lobby.LockAlpha * 0.6f);
-            Usable(left, () => lobby.LeftInteractable);
-            Usable(right, () => lobby.RightInteractable);
+            HubUsable(left, () => lobby.LeftInteractable);
+            HubUsable(right, () => lobby.RightInteractable);
             Click(left, lobby.StepLeft);
             Click(right, lobby.StepRight);
             Number(keys, () => NetLocalDBManager.Instance?.UserData.DungeonKey ?? 0, n => KeyCount(n, FormularManager.DungeonKeyMax));
@@ -644,7 +658,7 @@ public sealed class ModeScreens : Behaviour
             Active(priceIcon.SceneObject, () => lobby.PriceShown);
             Active(price.SceneObject, () => lobby.PriceShown);
             Text(price, () => lobby.PriceText);
-            Usable(enter, () => lobby.EnterInteractable);
+            HubUsable(enter, () => lobby.EnterInteractable);
             Click(enter, lobby.ClickEnter);
         });
     }
@@ -707,6 +721,7 @@ public sealed class ModeScreens : Behaviour
             var back = Back(content, "BossBar" + i.ToString(CultureInfo.InvariantCulture), new RectF(0, i * 78, 380, 70), BarColor);
             var toggle = Ui.Toggle(back.SceneObject, "Toggle", new RectF(0, 0, 380, 70), "", ToggleStyle.None, i == 0);
             toggle.Group = group;
+            hubControls.Add(toggle);
             var title = Caption(back.SceneObject, "TitleText", new RectF(12, 2, 220, 34), "", 20f);
             var reward = Caption(back.SceneObject, "RewardCurrencyText", new RectF(236, 2, 136, 34), "", 18f, TextAlign.Right);
             var quality = Caption(back.SceneObject, "DropItemQualityText", new RectF(12, 36, 220, 30), "", 16f);
@@ -792,7 +807,7 @@ public sealed class ModeScreens : Behaviour
             Text(percent, () => lobby.PercentageText);
             Number(keys, () => NetLocalDBManager.Instance?.UserData.WorldRaidKey ?? 0, n => KeyCount(n, FormularManager.WorldRaidKeyMax));
             Text(recharge, () => b.Hub.WorldRaidRechargeTimeText);
-            Usable(enter, () => lobby.EnterInteractable);
+            HubUsable(enter, () => lobby.EnterInteractable);
             Text(enterText, () => lobby.EnterShowsClaim ? T("Claim", "Claim") : T("Enter", "Enter"));
             Click(enter, lobby.ClickEnter);
             ranking(lobby.DamageRows, lobby.MyDamageRankBar);
@@ -843,8 +858,8 @@ public sealed class ModeScreens : Behaviour
                 Text(bar.Date, () => view.DateText);
             }
             Text(diff, () => lobby.DifficultyText);
-            Usable(left, () => lobby.LeftInteractable);
-            Usable(right, () => lobby.RightInteractable);
+            HubUsable(left, () => lobby.LeftInteractable);
+            HubUsable(right, () => lobby.RightInteractable);
             Click(left, lobby.StepLeft);
             Click(right, lobby.StepRight);
             Text(timeLeft, () => lobby.TimeLeftText);
@@ -853,7 +868,7 @@ public sealed class ModeScreens : Behaviour
             Active(priceIcon.SceneObject, () => lobby.PriceShown);
             Active(price.SceneObject, () => lobby.PriceShown);
             Text(price, () => lobby.PriceText);
-            Usable(enter, () => lobby.EnterInteractable);
+            HubUsable(enter, () => lobby.EnterInteractable);
             Text(enterText, () => lobby.EnterShowsClaim ? T("Claim", "Claim") : T("Enter", "Enter"));
             Click(enter, lobby.ClickEnter);
             ranking(lobby.DamageRows, lobby.MyDamageRankBar);

@@ -42,7 +42,7 @@ public static class MainScene
         new SceneObject("ShellBootstrap").AddComponent<ShellBootstrap>();
         var hud = Ui.Canvas("HudCanvas", ShellUi.HudOrder);
         BattleHud.Create(hud.SceneObject);
-        Ui.Label(hud.SceneObject, FpsDisplay.LabelName, new RectF(4, 700, 120, 18), "", 14f);
+        Ui.Label(hud.SceneObject, FpsDisplay.LabelName, new RectF(4, 700, 120, 18), "", 15f);
         new SceneObject("FpsDisplay").AddComponent<FpsDisplay>();
         yield return 0.6f;
 
@@ -386,7 +386,7 @@ public sealed class ShellBootstrap : Behaviour
         tutorial.MainItemPointButton = Hud("CurrencyBar_" + SharedData.ECurrencyType.ItemPoint);
         tutorial.MainStageTextButton = Hud(BattleHud.StageTextButtonName);
         tutorial.MainBonusTextButton = Hud(BattleHud.BonusTextButtonName);
-        tutorial.MainStoreGachaPanelButton = Hud("EconomyButtons/StoreButton");
+        tutorial.MainStoreGachaPanelButton = Hud("EconomyButtons/" + EconomyScreens.GachaPanelButtonName);
         tutorial.CollectMainMenu();
     }
 
@@ -397,7 +397,8 @@ public sealed class ShellBootstrap : Behaviour
         var modes = new Tamberlyn.Game.Modes.ModeBattles(igm, store: SaveStore.Default);
         screens.Plug(modes);
         if (Part<Tamberlyn.Game.Social.GuildManager>() is { } guild) guild.OpenGuildRaid = screens.OpenGuildRaid;
-        TutorialManager.OpenWorldRaidTab = () => modes.Hub.SelectTab(Tamberlyn.Game.Modes.EDungeonTab.WorldRaid);
+        TutorialManager.OpenWorldRaidTab = () => modes.Hub.Redirect(Tamberlyn.Game.Modes.EDungeonTab.WorldRaid);
+        TutorialManager.UnlockSideModeHub = modes.Hub.UnlockButtons;
         SettingsManager.LanguageRefreshers.Remove(modesLanguage ?? (() => { }));
         modesLanguage = modes.Hub.RefreshLanguage;
         SettingsManager.LanguageRefreshers.Add(modesLanguage);
@@ -494,6 +495,7 @@ public sealed class ShellBootstrap : Behaviour
             new("ShellServices.OpenDailyDungeon", ShellServices.OpenDailyDungeon),
             new("TutorialManager.ConfirmSkip", TutorialManager.ConfirmSkip),
             new("TutorialManager.OpenWorldRaidTab", TutorialManager.OpenWorldRaidTab),
+            new("TutorialManager.UnlockSideModeHub", TutorialManager.UnlockSideModeHub),
             new("GuildManager.OpenGuildRaid", Part<Tamberlyn.Game.Social.GuildManager>()?.OpenGuildRaid),
             new("SleepModeManager.Display", SleepModeManager.Display),
             new("SleepModeManager.Sound", SleepModeManager.Sound),

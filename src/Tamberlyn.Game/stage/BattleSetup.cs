@@ -32,33 +32,6 @@ public static class BattleSetup
         igm.OnWaveSpawned();
     }
 
-    /// <summary>
-    /// A treasure box where <paramref name="boss"/> fell, from the third wave on and never from a box: the boss's
-    /// row and level, its own stats, full hit points, turned towards the middle of the field.
-    /// </summary>
-    public static EntityBase? SpawnTreasureBox(EntityBase boss)
-    {
-        var igm = InGameManager.Instance!;
-        if (boss.PlayerType == EPlayerType.TreasureBox || igm.SpawnIndex < 2) return null;
-        var epm = EntityPoolManager.Instance!;
-        var box = epm.GetObject();
-        if (!epm.EnemyPlayers.Contains(box)) epm.EnemyPlayers.Add(box);
-        box.SetGameMode(igm.GameMode);
-        box.SetSpawnIndex(igm.SpawnIndex);
-        box.SetPlayerType(EPlayerType.TreasureBox);
-        box.SetModel(ECharacterType.TreasureChest, false);
-        box.SetSkeletonRendererValid(true);
-        box.SetData(boss);
-        box.HitPoint.Revive(1.0);
-        box.Alignment = EAlignmentEnum.Chaotic;
-        box.Initialize();
-        box.Transform.Position = boss.Transform.Position;
-        box.MoveTo(box.Transform.Position, 0.5f);
-        box.LookAt(Vector3.Zero);
-        box.SetIdle();
-        return box;
-    }
-
     /// <summary>A hero of the party, standing at <paramref name="position"/> facing the right end of the field.</summary>
     public static EntityBase SpawnHero(CharacterDataObscured data, Vector3 position)
     {

@@ -6,9 +6,9 @@ using Tamberlyn.Game.Battle;
 namespace Tamberlyn.Game.Stage;
 
 // The battle camera: the rig on the main camera follows the party (its targets are the living heroes), a stage start
-// puts it at the start of the field, the third won wave zooms in, and the shakes play on the rig. The battle reads
-// where the rig holds the camera (without its shake) as the camera position its target choice uses. A scene without
-// a camera rig (unit tests) follows the party's middle directly.
+// puts it at the start of the field, and the third won wave zooms in and stops the shake that the battle presentation
+// plays on the rig. The battle reads where the rig holds the camera (without its shake) as the camera position its
+// target choice uses. A scene without a camera rig (unit tests) follows the party's middle directly.
 public sealed partial class InGameManager
 {
     /// <summary>Where the stage start puts the camera.</summary>
@@ -88,22 +88,6 @@ public sealed partial class InGameManager
         camera.OrthographicSize = from;
         if (seconds > 0f && to != from) camera.TweenOrthographicSize(to, seconds).SetDelay(delay).SetEase(Ease.InOutQuad);
         else camera.OrthographicSize = to;
-    }
-
-    /// <summary>Enables the camera's shake and plays the one of <paramref name="shakeType"/> from its start.</summary>
-    private void ShakeCamera(ShakeType shakeType)
-    {
-        if (CameraRig is not { } rig) return;
-        rig.Shaker.States.Enabled = true;
-        var name = shakeType switch
-        {
-            ShakeType.Normal => "Normal",
-            ShakeType.Critical => "Critical",
-            ShakeType.SkillFx => "SkillFx",
-            ShakeType.SkillFxLite => "SkillFxLite",
-            _ => null,
-        };
-        if (name != null) rig.Shake(name);
     }
 
     /// <summary>The third won wave: the shake stops where it is.</summary>

@@ -234,10 +234,14 @@ public sealed partial class InGameManager
             Screens.PlayBossConversation(monsters[^1]);
     }
 
-    /// <summary>A hundredth-stage boss met for the first time leaves a treasure box where it fell, from the third wave on.</summary>
-    public void SpawnTreasureBox(EntityBase boss)
+    /// <summary>
+    /// A hundredth-stage boss met for the first time leaves a treasure box where it fell, from the third wave on and
+    /// never from a box: the boss's row and level, its own stats, full hit points, turned towards the middle of the
+    /// field. Returns the box, or null when none drops.
+    /// </summary>
+    public EntityBase? SpawnTreasureBox(EntityBase boss)
     {
-        if (boss.PlayerType == EPlayerType.TreasureBox || SpawnIndex < 2) return;
+        if (boss.PlayerType == EPlayerType.TreasureBox || SpawnIndex < 2) return null;
         EntityBase box = epm.GetObject();
         if (!epm.EnemyPlayers.Contains(box)) epm.EnemyPlayers.Add(box);
         box.SetGameMode(gameMode);
@@ -255,6 +259,7 @@ public sealed partial class InGameManager
         box.SetSkeletonAnimation(ESkeletonAnimationType.Stand);
         box.Transform.TweenJump(new Vector3(at.X + 1, at.Y, at.Z), 1f, 2, 0.4f);
         TreasureBoxSpawned?.Invoke(box);
+        return box;
     }
 
     /// <summary>A treasure box dropped (tests and the view watch for it).</summary>

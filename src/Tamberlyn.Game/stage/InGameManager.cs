@@ -201,11 +201,7 @@ public sealed partial class InGameManager : Singleton<InGameManager>
 
     // ---- presentation ----------------------------------------------------------------------------------------
 
-    public void CameraShake(ShakeType shakeType)
-    {
-        ShakeCamera(shakeType);
-        Presentation.CameraShake(shakeType);
-    }
+    public void CameraShake(ShakeType shakeType) => Presentation.CameraShake(shakeType);
 
     public void FadeOutEnvironment(EntityBase unit) => Presentation.FadeOutEnvironment(unit);
 

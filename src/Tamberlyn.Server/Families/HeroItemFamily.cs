@@ -9,7 +9,7 @@ namespace Tamberlyn.Server.Families;
 /// player's own reductions, exactly as the screens show them. A request the account cannot afford or is not
 /// allowed is answered with its records unchanged (the answers have no outcome member of their own, and the
 /// client's provisional deduction is put right by the record); a request that names something the account does not
-/// own gets no answer.
+/// own is refused (answered with the refusal, nothing changed).
 /// </summary>
 public sealed class HeroItemFamily(FamilyTables tables, Random? random = null) : IMessageHandler
 {

@@ -17,8 +17,8 @@ public interface IStageAccountStore
 
 /// <summary>
 /// Answers "StageClearInfo" (the end of a normal stage) and "RechargeTimesUpdate" (sent after each answered
-/// report). The account is the one the session logged in as; a body that names another user is refused and gets
-/// no answer. Every report is written to the report log, answered or not.
+/// report). The account is the one the session logged in as; a body that names another user is refused (answered
+/// with the refusal, nothing changed). Every report is written to the report log, answered or not.
 /// </summary>
 public sealed class StageReportHandler(IStageAccountStore accounts, IReadOnlyList<ItemBase> itemTable,
     Families.FamilyTables? tables = null, PointGainBounds? gainBounds = null, FightPace? pace = null) : IMessageHandler

@@ -22,7 +22,7 @@ public static partial class FormularManager
         }
 
         float neutral = statusType is EStatusType.PhysicalDamage or EStatusType.MagicalDamage or EStatusType.HitPoint ? 1 : 0;
-        if (!(WeightOf(itemStatBase, statusType) > 0)) return neutral;
+        if (!(RowValue(itemStatBase, statusType) > 0)) return neutral;
         if (levelCaps != null)
         {
             if (!levelCaps.TryGetValue((int)statusType, out LevelStatCap? cap) || cap.LevelCap > itemLevel) return neutral;
@@ -50,8 +50,8 @@ public static partial class FormularManager
         };
     }
 
-    // An item stat row's weight for one of the stats an item can carry.
-    private static float WeightOf(StatusBase row, EStatusType statusType) => statusType switch
+    /// <summary>A stat row's own value of one stat (its weight, on an item stat row); 0 for a kind that is no stat.</summary>
+    public static float RowValue(StatusBase row, EStatusType statusType) => statusType switch
     {
         EStatusType.PhysicalDamage => row.PhysicalDamage,
         EStatusType.MagicalDamage => row.MagicalDamage,

@@ -40,18 +40,12 @@ public static class SharedJson
         {
             value = JsonSerializer.Deserialize(json, TypeInfo<T>());
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or NotSupportedException)
         {
             error = $"{typeof(T).Name}: {e.Message}";
             return false;
         }
-        catch (NotSupportedException e)
-        {
-            error = $"{typeof(T).Name}: {e.Message}";
-            return false;
-        }
-        error = value is null ? $"{typeof(T).Name}: the text is null" : null;
-        return value is not null;
+        return Decoded(value, out error);
     }
 
     /// <summary>The same from UTF-8 bytes (a cached table file, say).</summary>
@@ -62,16 +56,17 @@ public static class SharedJson
         {
             value = JsonSerializer.Deserialize(utf8Json, TypeInfo<T>());
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or NotSupportedException)
         {
             error = $"{typeof(T).Name}: {e.Message}";
             return false;
         }
-        catch (NotSupportedException e)
-        {
-            error = $"{typeof(T).Name}: {e.Message}";
-            return false;
-        }
+        return Decoded(value, out error);
+    }
+
+    // A text that decoded to null (the literal null) is an error too.
+    private static bool Decoded<T>([NotNullWhen(true)] T? value, out string? error) where T : class
+    {
         error = value is null ? $"{typeof(T).Name}: the text is null" : null;
         return value is not null;
     }

@@ -30,5 +30,9 @@ public sealed class GameSettings
     /// <summary>New accounts on the local server start with every guided tutorial done.</summary>
     public bool SkipTutorials { get; internal set; }
 
+    /// <summary>The window's first size in pixels; the player can resize it, and the game scales its 1280 x 720 screen to fit.</summary>
+    public int WindowWidth { get; internal set; } = 1280;
+    public int WindowHeight { get; internal set; } = 720;
+
     public bool UsesLocalServer => ServerHost.Length == 0;
 }

@@ -68,6 +68,18 @@ public static class SettingDefinitions
             s.SkipTutorials = skip;
             return null;
         }),
+        new("windowSize", "--window-size", "WxH", "the window's first size in pixels, such as 960x540 (default 1280x720; shrunk to fit the screen)", (s, v) =>
+        {
+            var parts = v.Trim().ToLowerInvariant().Split('x');
+            if (parts.Length != 2
+                || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var width)
+                || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var height)
+                || width < 320 || height < 180 || width > 7680 || height > 4320)
+                return $"must be WIDTHxHEIGHT from 320x180 to 7680x4320, not '{v}'";
+            s.WindowWidth = width;
+            s.WindowHeight = height;
+            return null;
+        }),
     ];
 
     public static SettingDefinition? ByKey(string key)

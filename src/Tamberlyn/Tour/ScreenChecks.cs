@@ -10,6 +10,9 @@ public sealed partial class ScreenCrawler
     /// <summary>Text rectangles may pass their box by this much (anti-aliasing, rounding of the measure).</summary>
     private const float Slack = 2f;
 
+    /// <summary>The smallest text that stays readable when the window is shrunk to 960 x 540 (11 window pixels).</summary>
+    public const float SmallestText = 15f;
+
     [GeneratedRegex(@"^([A-Z][a-z0-9]+){2,}$|^[A-Za-z]+(_[A-Za-z0-9]+)+$")]
     private static partial Regex KeyLike();
 
@@ -46,6 +49,8 @@ public sealed partial class ScreenCrawler
                 if (FormatHole().IsMatch(text)) Fault(screen, path, $"shows an unfilled \"{FormatHole().Match(text).Value}\"");
                 if (label.RichText && (korean ? EnglishWord().IsMatch(text) && !Hangul().IsMatch(text) : Hangul().IsMatch(text)))
                     Fault(screen, path, $"shows \"{Short(trimmed)}\" in the wrong language (the screen is in {Localization.CurrentLanguage})");
+                if (label.FontSize < SmallestText)
+                    Fault(screen, path, Invariant($"\"{Short(text)}\" is {label.FontSize:0.#} px high: text under {SmallestText:0} px cannot be read in a 960x540 window"));
                 var rect = label.RectTransform.ScreenRect;
                 var ink = Ink(label, text, rect, out var widest, out var height);
                 if (widest > rect.Width + Slack)
@@ -54,6 +59,7 @@ public sealed partial class ScreenCrawler
                     Fault(screen, path, $"\"{Short(text)}\" is {height:0} px high in a {rect.Height:0} px box");
                 shown.Add((label, ink, GroupOf(label.SceneObject)));
             }
+        // A label over a placeholder needs no check of its own: placeholders draw shapes only, never a text.
         for (var i = 0; i < shown.Count; i++)
             for (var j = i + 1; j < shown.Count; j++)
             {
@@ -62,11 +68,59 @@ public sealed partial class ScreenCrawler
                 if (groupA != groupB || !Overlap(inkA, inkB)) continue;
                 Fault(screen, PathOf(a.SceneObject), $"\"{Short(a.PlainText.ToString())}\" overlaps {PathOf(b.SceneObject)} \"{Short(b.PlainText.ToString())}\"");
             }
+        CheckWorldUnderWidgets(screen);
         if (front != null)
         {
             CheckOnTop(front, screen);
             if (!ShowsContent(front)) Fault(screen, PathOf(front.SceneObject), "shows nothing but its frame, tabs and close button");
         }
+    }
+
+    /// <summary>
+    /// Draws the frame into a recorder and finds the drawing of the world (units, bars, floating texts, anything drawn
+    /// by a renderer outside the interface's canvases) that lands on a widget drawn before it, so covering it.
+    /// </summary>
+    private void CheckWorldUnderWidgets(string screen)
+    {
+        var recorder = new DrawRecorder(measure);
+        GameEngine.Current.Render(recorder);
+        var widgets = new List<DrawnShape>();
+        var faulted = new HashSet<Renderer>();
+        foreach (var shape in recorder.Shapes)
+        {
+            if (shape.Element != null)
+            {
+                widgets.Add(shape);
+                continue;
+            }
+            if (IsInterface(shape.By) || faulted.Contains(shape.By) || WorldOverWidgetsExempt.ContainsKey(shape.By.SceneObject.Root.Name)) continue;
+            // The last widget drawn under it is the one a player sees covered.
+            for (var i = widgets.Count - 1; i >= 0; i--)
+            {
+                var widget = widgets[i];
+                if (!Overlap(shape.Bounds, widget.Bounds)) continue;
+                var element = widget.Element!.SceneObject;
+                Fault(screen, WorldPath(shape.By.SceneObject), $"{shape.By.GetType().Name} draws over {element.Root.Name}/{PathOf(element)}");
+                faulted.Add(shape.By);
+                break;
+            }
+        }
+    }
+
+    /// <summary>A canvas, or a renderer placed in one's tree (a skeleton shown in a panel): part of the interface.</summary>
+    private static bool IsInterface(Renderer renderer)
+    {
+        for (var o = renderer.SceneObject; o != null; o = o.Parent)
+            if (o.GetComponent<UiCanvas>() != null) return true;
+        return false;
+    }
+
+    private static string WorldPath(SceneObject obj)
+    {
+        var parts = new List<string>();
+        for (var o = obj; o != null; o = o.Parent) parts.Add(o.Name);
+        parts.Reverse();
+        return string.Join('/', parts);
     }
 
     /// <summary>Whether the popup shows anything beyond its frame: its title, close button and tab row do not count.</summary>

@@ -36,6 +36,12 @@ public sealed partial class ScreenCrawler
         ["SleepModePanel"] = "wakes on three quick taps anywhere, as its text says; its own test covers it",
     };
 
+    /// <summary>Drawings outside the interface that may cover widgets, by their root object's name, each with why.</summary>
+    public static readonly IReadOnlyDictionary<string, string> WorldOverWidgetsExempt = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["ScreenOverlays"] = "the full-window overlays (the rewarded video) cover the whole game while they play",
+    };
+
     private readonly Func<string, float, float> measure;
     private readonly List<string> faults = [];
     private readonly List<string> screens = [];

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Tamberlyn.EndToEnd.Tests.Playable;
+using Tamberlyn.Engine;
 using Tamberlyn.Engine.Raylib;
+using Tamberlyn.Game.Shell;
 using Tamberlyn.Tour;
 using Xunit.Abstractions;
 
@@ -27,5 +29,28 @@ public sealed class CrawlerTests(ITestOutputHelper output)
         Assert.Equal(language, Tamberlyn.Engine.Localization.CurrentLanguage);
         Assert.True(crawler.Faults.Count == 0, string.Join("\n", crawler.Faults));
         Assert.True(crawler.Screens.Count > 10, "the walk reached only " + string.Join(", ", crawler.Screens));
+    }
+
+    [Fact]
+    public void A_bar_of_the_field_drawn_after_the_interface_is_named_with_the_widget_it_covers()
+    {
+        using var play = new Play();
+        play.ToBattle();
+        // A health bar that mapped itself to the screen but sorts above the battle screen's canvas, lying on the menu button.
+        var menu = BottomTabManager.Instance!.MenuButton!;
+        UiSystem.Current!.Layout();
+        var bar = new SceneObject("Stray bar").AddComponent<ShapeRenderer>();
+        bar.Space = RenderSpace.Screen;
+        bar.SortOrder = ShellUi.HudOrder + 1;
+        bar.Size = new System.Numerics.Vector2(56, 8);
+        bar.Color = Color.FromBytes(190, 39, 255);
+        var at = menu.RectTransform.ScreenRect.Centre;
+        bar.Transform.Position = new System.Numerics.Vector3(at, 0);
+
+        var crawler = new ScreenCrawler(ScreenCrawler.EstimateWidth) { MaxTaps = 0 };
+        foreach (var _ in crawler.Walk()) play.Game.RunFrame();
+
+        var fault = Assert.Single(crawler.Faults, f => f.Contains("Stray bar", StringComparison.Ordinal));
+        Assert.Matches(@"^battle: Stray bar: ShapeRenderer draws over HudCanvas/.*MenuButton", fault);
     }
 }

@@ -105,38 +105,11 @@ internal sealed class GameRun : IDisposable
 }
 
 /// <summary>A session that records every message it hands to the game.</summary>
-internal sealed class RecordingSession : IServerSession, IServerSessionListener
+internal sealed class RecordingSession(IServerSession inner, List<(string Type, string Json)> received) : PassThroughSession(inner)
 {
-    private readonly IServerSession _inner;
-    private readonly List<(string Type, string Json)> _received;
-
-    public RecordingSession(IServerSession inner, List<(string Type, string Json)> received)
+    protected override void OnMessage(string messageType, string json)
     {
-        _inner = inner;
-        _received = received;
-        inner.Listener = this;
-    }
-
-    public IServerSessionListener? Listener { get; set; }
-    public bool IsConnected => _inner.IsConnected;
-    public void Connect() => _inner.Connect();
-    public void Stop() => _inner.Stop();
-    public bool Send(string type, string json) => _inner.Send(type, json);
-    public int Pump() => _inner.Pump();
-    public bool JoinChannel(string channel) => _inner.JoinChannel(channel);
-    public bool LeaveChannel(string channel) => _inner.LeaveChannel(channel);
-    public bool LeaveAllChannels() => _inner.LeaveAllChannels();
-    public bool SendToChannel(string channel, string json, bool bounce) => _inner.SendToChannel(channel, json, bounce);
-    public bool SetSenderName(string name) => _inner.SetSenderName(name);
-
-    void IServerSessionListener.OnOpened(long sessionId) => Listener?.OnOpened(sessionId);
-    void IServerSessionListener.OnTransport(TransportEventType type, string reason) => Listener?.OnTransport(type, reason);
-    void IServerSessionListener.OnMaintenance(string json) => Listener?.OnMaintenance(json);
-    void IServerSessionListener.OnChannelMessage(string channel, string sender, string json) => Listener?.OnChannelMessage(channel, sender, json);
-
-    void IServerSessionListener.OnMessage(string type, string json)
-    {
-        _received.Add((type, json));
-        Listener?.OnMessage(type, json);
+        received.Add((messageType, json));
+        Deliver(messageType, json);
     }
 }

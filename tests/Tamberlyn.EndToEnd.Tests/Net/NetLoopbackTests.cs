@@ -30,6 +30,8 @@ public sealed class NetLoopbackTests : IAsyncLifetime
 
     public Task InitializeAsync()
     {
+        // The alerts are checked by their English texts; a test before this one may have left the game in Korean.
+        Tamberlyn.Engine.Localization.CurrentLanguage = "en";
         _server = StartServer(port: 0);
         _net = NetClientManager.Instance!;
         _net.Settings = new NetConnectionSettings { Host = "127.0.0.1", Port = _server.Port, ServerKeyPin = _server.KeyPin, Timings = Fast };

@@ -1,4 +1,6 @@
 using Tamberlyn.Engine;
+using Tamberlyn.Game.Data;
+using Tamberlyn.Game.Economy;
 using Tamberlyn.Game.Heroes;
 using Tamberlyn.Game.Shell;
 
@@ -13,19 +15,7 @@ public sealed class FlashingImageTests : IDisposable
     [Fact]
     public void A_skill_level_up_flashes_its_row_once_on_real_time_while_the_battle_is_held()
     {
-        play.ToBattle();
-        play.Game.LocalServer.Server!.Store.InTransaction((c, t) =>
-        {
-            var accounts = new Tamberlyn.Server.Accounts.AccountStore(c, t);
-            var user = accounts.LoadUser(play.Net.Database!.UserData.UserId)!;
-            user.CharacterPoint = 100_000;
-            user.ItemPoint = 100_000;
-            accounts.SaveUser(user);
-            return 0;
-        });
-        play.Net.Disconnect();
-        play.RunUntil(() => !play.Net.IsLoggedIn, "logged out");
-        play.ToBattle();
+        play.ToBattle().ChangeAccountAndLogInAgain((_, user) => user.CharacterPoint = user.ItemPoint = 100_000);
         play.Ui.Click("CharacterButton");
         play.RunFrames(10);
         var row = CharacterManager.Instance!.SkillItems.First(r => r.SceneObject.ActiveInHierarchy && r.Button is { Interactable: true });
@@ -40,5 +30,55 @@ public sealed class FlashingImageTests : IDisposable
         play.RunUntil(() => !flash.IsFlashing, "the flash over", 5);
         Assert.Equal(0f, flash.Alpha);
         Assert.False(flash.Animator!.Enabled);
+    }
+
+    [Fact]
+    public void A_bought_box_flashes_the_reveal_s_foreground_once_then_the_cards_come_each_with_its_own_flash()
+    {
+        play.ToBattle();
+        play.Game.LocalServer.Server!.Store.InTransaction((c, t) =>
+        {
+            var accounts = new Tamberlyn.Server.Accounts.AccountStore(c, t);
+            var user = accounts.LoadUser(play.Net.Database!.UserData.UserId)!;
+            user.Gem = 100_000;
+            accounts.SaveUser(user);
+            return 0;
+        });
+        play.Net.Disconnect();
+        play.RunUntil(() => !play.Net.IsLoggedIn, "logged out");
+        play.ToBattle();
+        play.Ui.Click("StoreButton");
+        play.RunFrames(10);
+        play.Ui.Click("GachaTabButton");
+        play.RunFrames(2);
+        play.Ui.Click("Weapon22Button");
+        play.RunFrames(5);
+        play.Ui.Click("PurchaseButton");
+
+        var reveal = GachaPopupManager.Instance!;
+        var foreground = reveal.GachaPopupForeground!;
+        Assert.IsAssignableFrom<UIFlashingImage>(foreground);
+        Assert.Null(foreground.gachaCard);
+        play.RunUntil(() => reveal.IsVisible, "the reveal opens");
+        Assert.True(foreground.IsFlashing);
+        Assert.Equal(1f, foreground.Alpha);
+        float bright = foreground.Image!.Color.A;
+        play.RunFrames(15);
+        Assert.True(foreground.Image.Color.A < bright, "the foreground fades over its flash");
+        Assert.DoesNotContain(reveal.GachaCards, c => c.SceneObject.ActiveSelf);
+
+        play.RunUntil(() => !foreground.IsFlashing, "the foreground's flash over", 5);
+        Assert.Equal(0f, foreground.Alpha);
+        Assert.False(foreground.Animator!.Enabled);
+        play.RunUntil(() => reveal.GachaCards[0].SceneObject.ActiveSelf, "the first card");
+        var card = reveal.GachaCards[0];
+        Assert.Same(card, card.GachaPopupForeground!.gachaCard);
+        Assert.True(card.GachaPopupForeground.IsFlashing);
+        // A card's own flash ends without starting the reveal again: the reveal runs out and can be closed.
+        play.RunUntil(() => reveal.ResultCount == 0 && reveal.IsCloseInteractable, "every card revealed", 20);
+        play.RunUntil(() => !card.GachaPopupForeground.IsFlashing, "the card's flash over", 5);
+        play.RunFrames(5);
+        Assert.Equal(0, reveal.ResultCount);
+        Assert.True(reveal.IsVisible);
     }
 }

@@ -1,4 +1,5 @@
 using SharedData;
+using Tamberlyn.EndToEnd.Tests.Login;
 using Tamberlyn.Game.Heroes;
 using Tamberlyn.Game.Net;
 using Tamberlyn.Server.Accounts;
@@ -55,7 +56,6 @@ public sealed class HeroSlotTests : IDisposable
         play.Battle.Pause();
         var frame = Enumerable.Range(0, 4).Select(play.Frames.GetPartyFrame).First(f => f.Entity?.CharacterData.Id == leaving.Id);
         long before = frame.Entity!.CharacterData.GoldLevel;
-        var top = Tamberlyn.Engine.UiSystem.Current!.HandlerAt(play.GoldButtonOf(frame));
         play.Ui.ClickAt(play.GoldButtonOf(frame));
         play.Ui.ClickAt(play.GoldButtonOf(frame));
         Assert.Equal(before + 2, frame.Entity.CharacterData.GoldLevel);
@@ -73,49 +73,23 @@ public sealed class HeroSlotTests : IDisposable
 }
 
 /// <summary>A session that holds back the answers of one type until released.</summary>
-internal sealed class HoldingSession : IServerSession, IServerSessionListener
+internal sealed class HoldingSession(IServerSession inner, string type) : PassThroughSession(inner)
 {
-    private readonly IServerSession inner;
-    private readonly string type;
     private readonly List<string> held = [];
     private bool released;
-
-    public HoldingSession(IServerSession inner, string type)
-    {
-        this.inner = inner;
-        this.type = type;
-        inner.Listener = this;
-    }
 
     public int Holding => held.Count;
 
     public void Release()
     {
         released = true;
-        foreach (var json in held) Listener?.OnMessage(type, json);
+        foreach (var json in held) Deliver(type, json);
         held.Clear();
     }
 
-    public IServerSessionListener? Listener { get; set; }
-    public bool IsConnected => inner.IsConnected;
-    public void Connect() => inner.Connect();
-    public void Stop() => inner.Stop();
-    public bool Send(string messageType, string json) => inner.Send(messageType, json);
-    public int Pump() => inner.Pump();
-    public bool JoinChannel(string channel) => inner.JoinChannel(channel);
-    public bool LeaveChannel(string channel) => inner.LeaveChannel(channel);
-    public bool LeaveAllChannels() => inner.LeaveAllChannels();
-    public bool SendToChannel(string channel, string json, bool bounce) => inner.SendToChannel(channel, json, bounce);
-    public bool SetSenderName(string name) => inner.SetSenderName(name);
-
-    void IServerSessionListener.OnOpened(long sessionId) => Listener?.OnOpened(sessionId);
-    void IServerSessionListener.OnTransport(Tamberlyn.Session.TransportEventType transport, string reason) => Listener?.OnTransport(transport, reason);
-    void IServerSessionListener.OnMaintenance(string json) => Listener?.OnMaintenance(json);
-    void IServerSessionListener.OnChannelMessage(string channel, string sender, string json) => Listener?.OnChannelMessage(channel, sender, json);
-
-    void IServerSessionListener.OnMessage(string messageType, string json)
+    protected override void OnMessage(string messageType, string json)
     {
         if (messageType == type && !released) held.Add(json);
-        else Listener?.OnMessage(messageType, json);
+        else Deliver(messageType, json);
     }
 }

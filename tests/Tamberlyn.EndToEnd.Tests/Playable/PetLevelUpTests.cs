@@ -12,19 +12,8 @@ public sealed class PetLevelUpTests : IDisposable
     [Fact]
     public void A_pet_level_up_s_answer_counts_its_price_toward_the_pet_spending_milestones()
     {
-        play.ToBattle();
         // Item points enough for a level, brought by the next login.
-        play.Game.LocalServer.Server!.Store.InTransaction((c, t) =>
-        {
-            var accounts = new Tamberlyn.Server.Accounts.AccountStore(c, t);
-            var user = accounts.LoadUser(play.Net.Database!.UserData.UserId)!;
-            user.ItemPoint = 100_000;
-            accounts.SaveUser(user);
-            return 0;
-        });
-        play.Net.Disconnect();
-        play.RunUntil(() => !play.Net.IsLoggedIn, "logged out");
-        play.ToBattle();
+        play.ToBattle().ChangeAccountAndLogInAgain((_, user) => user.ItemPoint = 100_000);
         play.Ui.Click("CharacterButton");
         play.RunFrames(10);
         var heroes = CharacterManager.Instance!;
@@ -62,26 +51,37 @@ public sealed class PetLevelUpTests : IDisposable
         Assert.True(compare.IsVisible);
     }
 
-    private void GiveItemPointsAndLogInAgain()
+    [Fact]
+    public void A_tap_on_the_level_up_of_a_pet_without_spare_copies_says_so_in_an_alert_over_the_pets_tab()
     {
-        play.Game.LocalServer.Server!.Store.InTransaction((c, t) =>
-        {
-            var accounts = new Tamberlyn.Server.Accounts.AccountStore(c, t);
-            var user = accounts.LoadUser(play.Net.Database!.UserData.UserId)!;
-            user.ItemPoint = 100_000;
-            accounts.SaveUser(user);
-            // Copies enough for a few levels of every owned item.
-            var items = System.Text.Json.Nodes.JsonNode.Parse(accounts.LoadRecord(user.UserId, Tamberlyn.Server.Accounts.AccountRecords.ItemInstances)!)!;
-            foreach (var item in items.AsArray())
-                foreach (var field in item!.AsObject().Select(f => f.Key).ToList())
-                    if (field.Equals("RemainingUses", StringComparison.OrdinalIgnoreCase)) item[field] = 1000;
-            accounts.SaveRecord(user.UserId, Tamberlyn.Server.Accounts.AccountRecords.ItemInstances, items.ToJsonString());
-            return 0;
-        });
-        play.Net.Disconnect();
-        play.RunUntil(() => !play.Net.IsLoggedIn, "logged out");
-        play.ToBattle();
+        // The new account's pet, with item points to spare but no copies.
+        play.ToBattle().ChangeAccountAndLogInAgain((_, user) => user.ItemPoint = 100_000);
+        play.Ui.Click("CharacterButton");
+        play.RunFrames(10);
+        var heroes = CharacterManager.Instance!;
+        heroes.PetsTab!.IsOn = true;
+        play.RunFrames(5);
+        var pet = heroes.CurrentPetInstance!;
+        Assert.Equal(0, pet.RemainingUses);
+        Assert.False(heroes.PetEnchantButton!.Interactable);
+
+        play.Ui.ClickAt(Play.ScreenCentreOf(heroes.PetEnchantButton.SceneObject));
+        play.RunFrames(3);
+        Assert.False(PetLevelUpCompareManager.Instance!.IsVisible);
+        var rarity = play.Net.Database!.GetItemBaseByItemId(pet.ItemId, SharedData.EItemType.Pet)!.Rarity;
+        var needed = SharedData.FormularManager.GetItemRequiredCountToLevelUp(rarity, pet.Level, true);
+        ItemLevelUpTests.AssertAlertOnTopReadsAndCloses(play, string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            Tamberlyn.Engine.Localization.Get("LevelUpNeedCopies"), 0, needed));
+        Assert.True(heroes.IsVisible);
     }
+
+    private void GiveItemPointsAndLogInAgain() =>
+        // Item points, and copies enough for a few levels of every owned item.
+        play.ChangeAccountAndLogInAgain((accounts, user) =>
+        {
+            user.ItemPoint = 100_000;
+            Play.SetOnEveryItem(accounts, user.UserId, "RemainingUses", 1000);
+        });
 
     private static string Texts(ItemSummary summary) =>
         string.Join("|", summary.SceneObject.GetComponentsInChildren<Tamberlyn.Engine.Label>().Select(l => l.Text));

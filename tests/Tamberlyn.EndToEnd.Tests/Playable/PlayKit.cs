@@ -55,6 +55,37 @@ internal sealed class Play : IDisposable
         return this;
     }
 
+    /// <summary>
+    /// Changes the player's account on the local server (the user record, and through the store any other record),
+    /// then logs out and in again, so the game starts over from what the server now holds.
+    /// </summary>
+    public Play ChangeAccountAndLogInAgain(Action<Tamberlyn.Server.Accounts.AccountStore, SharedData.UserData> change)
+    {
+        var userId = Net.Database!.UserData.UserId;
+        Game.LocalServer.Server!.Store.InTransaction((c, t) =>
+        {
+            var accounts = new Tamberlyn.Server.Accounts.AccountStore(c, t);
+            var user = accounts.LoadUser(userId)!;
+            change(accounts, user);
+            accounts.SaveUser(user);
+            return 0;
+        });
+        Net.Disconnect();
+        RunUntil(() => !Net.IsLoggedIn, "logged out");
+        return ToBattle();
+    }
+
+    /// <summary>Sets a field of every item the player holds (weapons, armours and pets), such as its spare copies.</summary>
+    public static void SetOnEveryItem(Tamberlyn.Server.Accounts.AccountStore accounts, string userId, string field, long value)
+    {
+        var kind = Tamberlyn.Server.Accounts.AccountRecords.ItemInstances;
+        var items = System.Text.Json.Nodes.JsonNode.Parse(accounts.LoadRecord(userId, kind)!)!;
+        foreach (var item in items.AsArray())
+            foreach (var name in item!.AsObject().Select(f => f.Key).ToList())
+                if (name.Equals(field, StringComparison.OrdinalIgnoreCase)) item[name] = value;
+        accounts.SaveRecord(userId, kind, items.ToJsonString());
+    }
+
     /// <summary>The middle of a frame's gold level-up button on screen.</summary>
     public System.Numerics.Vector2 GoldButtonOf(PartyFrame frame) =>
         ScreenCentreOf(Tamberlyn.Game.Data.SceneObjectHelper.FindInChildren(frame.SceneObject, "GoldLevelUpButton", true)!);

@@ -65,4 +65,35 @@ public sealed class StoreLinkTests : IDisposable
         Assert.True(heroes.SlotPreview.SceneObject.ActiveSelf);
         Assert.True(play.Battle.IsPaused, "the heroes screen still stands over the battle");
     }
+    [Fact]
+    public void The_battle_screen_s_box_button_is_told_apart_from_the_store_tab_opens_the_boxes_and_alone_carries_the_free_box_dot()
+    {
+        // A bonus box that is open and due.
+        play.ToBattle().ChangeAccountAndLogInAgain((_, user) => (user.BonusBoxEnabled, user.BonusBoxRechargeTime) = (true, 0));
+        var hud = Tamberlyn.Engine.SceneObject.Find("HudCanvas")!;
+        var captions = hud.GetComponentsInChildren<Tamberlyn.Engine.Button>()
+            .Where(b => b.SceneObject.ActiveInHierarchy)
+            .Select(b => b.SceneObject.FindChild("Text")?.GetComponent<Tamberlyn.Engine.Label>()?.Text ?? "")
+            .ToList();
+        Assert.Single(captions, Tamberlyn.Engine.Localization.Get("TabStore"));
+        Assert.Single(captions, Tamberlyn.Engine.Localization.Get("StoreTab_Gacha"));
+
+        var store = StoreManager.Instance!;
+        var dot = store.StoreButtonNotificationIcon!;
+        play.RunUntil(() => dot.Color.A == 1f, "the free box's dot", 10);
+        Assert.Equal(EconomyScreens.GachaPanelButtonName, dot.SceneObject.Parent!.Name);
+        var tabDot = play.Ui.Find<Tamberlyn.Engine.Button>("StoreButton").SceneObject.FindChild("RedIcon")!;
+        Assert.False(tabDot.ActiveSelf, "one dot for the free box, on the box button");
+
+        play.Ui.Click(EconomyScreens.GachaPanelButtonName);
+        play.RunFrames(10);
+        Assert.True(store.IsVisible);
+        Assert.Equal("Gacha", store.ActiveTab);
+        Assert.True(play.Battle.IsPaused);
+        Assert.Equal(0f, dot.Color.A); // not drawn while the store is shown
+
+        store.TriggerMenuCloseButton();
+        play.RunFrames(30);
+        Assert.False(play.Battle.IsPaused);
+    }
 }

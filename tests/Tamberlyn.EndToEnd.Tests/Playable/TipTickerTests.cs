@@ -1,4 +1,5 @@
 using Tamberlyn.Engine;
+using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Economy;
 using Tamberlyn.Game.Heroes;
 using Tamberlyn.Game.Shell;
@@ -32,33 +33,52 @@ public sealed class TipTickerTests : IDisposable
     }
 
     [Fact]
-    public void The_achievement_investment_and_guild_investment_windows_scroll_their_tips_while_open()
+    public void Each_window_scrolls_its_own_tip_while_open_and_stops_it_when_closed()
     {
         play.ToBattle();
+        var store = StoreManager.Instance!;
         var achievements = AchievementManager.Instance!;
-        achievements.ShowPopup(true);
-        play.RunFrames(10);
-        Assert.Equal(Localization.Get("AchievementTip"), achievements.Tip!.Text);
-        Assert.True(achievements.Tip.IsPlaying);
-        achievements.HidePopup(true);
-        play.RunFrames(2);
-        Assert.False(achievements.Tip.IsPlaying);
-
         var investments = InvestmentManager.Instance!;
-        investments.ShowPopup(true);
-        play.RunFrames(10);
-        Assert.Equal(Localization.Get("InvestmentTip"), investments.Tip!.Text);
-        Assert.True(investments.Tip.IsPlaying);
-        Assert.NotSame(investments.Tip.SceneObject.Parent!.GetComponent<ScrollList>(), investments.BoostScrollRect);
-        investments.HidePopup(true);
-
         var guild = Tamberlyn.Game.Social.GuildInvestmentManager.Instance!;
-        guild.ShowPopup(true);
-        play.RunFrames(10);
-        Assert.Equal(Localization.Get("InvestmentGuildTip"), guild.Tip!.Text);
-        Assert.True(guild.Tip.IsPlaying);
-        guild.HidePopup(true);
+        (string Window, Action Open, Func<TipManager> Tip, string Key, Action Close)[] windows =
+        [
+            ("achievements", () => achievements.ShowPopup(true), () => achievements.Tip!, "AchievementTip", () => achievements.HidePopup(true)),
+            ("investments", () => investments.ShowPopup(true), () => investments.Tip!, "InvestmentTip", () => investments.HidePopup(true)),
+            ("guild investments", () => guild.ShowPopup(true), () => guild.Tip!, "InvestmentGuildTip", () => guild.HidePopup(true)),
+            // The store and its box information through the mouse: the battle's store button, a box's "?", each close.
+            ("store", () => play.Ui.Click("StoreButton"), () => store.Tip!, "StoreTip", () => ClickClose(store.SceneObject, "MenuCloseButton")),
+            ("box information", () => { play.Ui.Click("StoreButton"); play.RunFrames(10); play.Ui.Click("GachaTabButton"); play.RunFrames(2); ClickInfo(); },
+                () => store.ItemBoxInfo!.TipManager!, "StoreInfoBoxTip", () => ClickClose(store.ItemBoxInfo!.SceneObject, "CloseButton")),
+        ];
+        foreach (var (window, open, tipOf, key, close) in windows)
+        {
+            open();
+            play.RunFrames(10);
+            var tip = tipOf();
+            Assert.Equal(Localization.Get(key), tip.Text);
+            Assert.True(tip.IsPlaying, window + ": the tip scrolls while open");
+            float x = tip.TipRectTransform!.AnchoredPosition.X;
+            play.RunFrames(20);
+            Assert.True(tip.TipRectTransform.AnchoredPosition.X < x, window + ": the tip moves left");
+            close();
+            play.RunFrames(2);
+            Assert.False(tip.IsPlaying, window + ": the tip stops when closed");
+        }
+        Assert.NotSame(investments.Tip!.SceneObject.Parent!.GetComponent<ScrollList>(), investments.BoostScrollRect);
+        // The store's ticker is its own, not the box information's.
+        Assert.NotSame(store.Tip, store.ItemBoxInfo!.TipManager);
+        Assert.True(store.IsVisible);
+        ClickClose(store.SceneObject, "MenuCloseButton");
         play.RunFrames(2);
-        Assert.False(guild.Tip.IsPlaying);
+        Assert.False(store.IsVisible);
     }
+
+    private void ClickInfo()
+    {
+        var holder = SceneObjectHelper.FindInChildren(StoreManager.Instance!.SceneObject, "Weapon22Button", true)!.Parent!;
+        play.Ui.ClickAt(Play.ScreenCentreOf(holder.FindChild("InfoButton")!));
+    }
+
+    private void ClickClose(SceneObject window, string button) =>
+        play.Ui.ClickAt(Play.ScreenCentreOf(SceneObjectHelper.FindInChildren(window, button, true)!));
 }

@@ -156,6 +156,44 @@ public sealed class TutorialTests
         Assert.Equal(StarterAccountAllDone, User.TutorialStatus);
     }
 
+    private static Selectable HubControl(string name) =>
+        SceneObjectHelper.FindInChildren(SceneObject.Find(Tamberlyn.Game.Modes.ModeScreens.HubName, true)!, name, true)!.GetComponent<Selectable>()!;
+
+    [Fact]
+    public void The_dungeon_tutorial_opens_the_hub_from_its_tab_leads_to_the_world_raid_tab_and_a_skip_gives_the_hub_back()
+    {
+        using var play = new Play().ToBattle();
+        TutorialsDone(play, ETutorialType.ClickOnUserInfo, ETutorialType.ClickGoldCurrencyBar, ETutorialType.ClickGemCurrencyBar,
+            ETutorialType.ClickOnQuest, ETutorialType.ClickOnReturn, ETutorialType.ClickCharPointCurrencyBar, ETutorialType.ClickItemPointCurrencyBar,
+            ETutorialType.ClickOnStageText, ETutorialType.ClickOnPvP, ETutorialType.ClickOnGuild);
+        Operator(play, () => User.CurrentStage == 360, "set-stage", "360");
+        var hub = Tamberlyn.Game.Modes.ModeScreens.Current!.Battles!.Hub;
+        play.RunUntil(() => Tutorial.IsCurrentTutorial(ETutorialType.ClickOnDungeon) && Tutorial.IsWaitingForClick && Tutorial.SequenceIndex == 1,
+            "the dungeon tutorial's tab step", 120);
+
+        // The tab opens the hub as it is (no daily redirect); only the world raid tab is left to tap.
+        play.Ui.ClickAt(Tutorial.Mask!.SceneObject.GetComponent<RectTransform>()!.Rect.Centre);
+        play.RunUntil(() => hub.IsVisible && Tutorial.IsWaitingForClick && Tutorial.SequenceIndex == 3, "the world raid tab step");
+        Assert.True(HubControl("WorldRaidTabButton").Interactable);
+        Assert.All(new[] { "DailyTabButton", "GuildRaidTabButton", "MenuCloseButton", "DungeonEnterButton" },
+            name => Assert.False(HubControl(name).Interactable, name + " is usable during the tutorial"));
+
+        // Its step opens the world raid tab and loads that lobby.
+        play.Ui.ClickAt(Tutorial.Mask!.SceneObject.GetComponent<RectTransform>()!.Rect.Centre);
+        play.RunUntil(() => hub.Tab == Tamberlyn.Game.Modes.EDungeonTab.WorldRaid && hub.WorldRaid.Bars[0].IsShown && Tutorial.IsWaitingForClick,
+            "the world raid lobby under the tutorial");
+
+        // A skip ends it there: the hub's buttons are the player's again and its close leads back to the battle.
+        Tap(play, "TutorialPanel/SkipButton");
+        Tap(play, "GemSpeedAlertPanel/ConfirmButton");
+        play.RunUntil(() => Cleared(ETutorialType.ClickOnDungeon) && !Tutorial.IsPlaying, "the skip recorded");
+        CloseReward(play);
+        Assert.All(new[] { "DailyTabButton", "WorldRaidTabButton", "MenuCloseButton", "DungeonEnterButton" },
+            name => Assert.True(HubControl(name).Interactable, name + " stayed locked after the skip"));
+        Tap(play, Tamberlyn.Game.Modes.ModeScreens.HubName + "/MenuCloseButton");
+        play.RunUntil(() => !hub.IsVisible && play.IsPlaying && !play.Battle.IsPaused, "the battle after the hub");
+    }
+
     private const long StarterAccountAllDone = Tamberlyn.Server.Accounts.StarterAccount.AllTutorialsDone;
 
     [Fact]

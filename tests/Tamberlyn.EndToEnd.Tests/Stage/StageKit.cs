@@ -173,43 +173,13 @@ internal sealed class StageRun : IDisposable
 }
 
 /// <summary>A session that loses some answers on the way in, or garbles them.</summary>
-internal sealed class DroppingSession : IServerSession, IServerSessionListener
+internal sealed class DroppingSession(IServerSession inner, string type, Func<bool> drop, Func<string?>? rewrite = null)
+    : PassThroughSession(inner)
 {
-    private readonly IServerSession inner;
-    private readonly string type;
-    private readonly Func<bool> drop;
-    private readonly Func<string?>? rewrite;
-
-    public DroppingSession(IServerSession inner, string type, Func<bool> drop, Func<string?>? rewrite = null)
-    {
-        this.inner = inner;
-        this.type = type;
-        this.drop = drop;
-        this.rewrite = rewrite;
-        inner.Listener = this;
-    }
-
-    public IServerSessionListener? Listener { get; set; }
-    public bool IsConnected => inner.IsConnected;
-    public void Connect() => inner.Connect();
-    public void Stop() => inner.Stop();
-    public bool Send(string messageType, string json) => inner.Send(messageType, json);
-    public int Pump() => inner.Pump();
-    public bool JoinChannel(string channel) => inner.JoinChannel(channel);
-    public bool LeaveChannel(string channel) => inner.LeaveChannel(channel);
-    public bool LeaveAllChannels() => inner.LeaveAllChannels();
-    public bool SendToChannel(string channel, string json, bool bounce) => inner.SendToChannel(channel, json, bounce);
-    public bool SetSenderName(string name) => inner.SetSenderName(name);
-
-    void IServerSessionListener.OnOpened(long sessionId) => Listener?.OnOpened(sessionId);
-    void IServerSessionListener.OnTransport(Tamberlyn.Session.TransportEventType transport, string reason) => Listener?.OnTransport(transport, reason);
-    void IServerSessionListener.OnMaintenance(string json) => Listener?.OnMaintenance(json);
-    void IServerSessionListener.OnChannelMessage(string channel, string sender, string json) => Listener?.OnChannelMessage(channel, sender, json);
-
-    void IServerSessionListener.OnMessage(string messageType, string json)
+    protected override void OnMessage(string messageType, string json)
     {
         if (messageType == type && drop()) return;
         if (messageType == type && rewrite?.Invoke() is { } garbled) json = garbled;
-        Listener?.OnMessage(messageType, json);
+        Deliver(messageType, json);
     }
 }

@@ -92,6 +92,28 @@ public sealed class UiTests : IDisposable
     }
 
     [Fact]
+    public void A_tap_on_a_switched_off_button_is_reported_as_refused_unless_a_group_above_shuts_it()
+    {
+        var panel = Ui.Node(Root, "Panel", 0, 0, 400, 400);
+        var button = Ui.Button(panel, "Off", new RectF(100, 100, 100, 60), "Off");
+        int clicks = 0, refused = 0;
+        button.OnClick.AddListener(() => clicks++);
+        button.OnRefusedClick.AddListener(() => refused++);
+        _ui.ClickAt(new Vector2(150, 130));
+        Assert.Equal((1, 0), (clicks, refused));
+
+        button.Interactable = false;
+        _ui.ClickAt(new Vector2(150, 130));
+        _ui.PressAt(new Vector2(150, 130)); // pressed on it, released off it: no tap
+        _ui.ReleaseAt(new Vector2(350, 350));
+        Assert.Equal((1, 1), (clicks, refused));
+
+        panel.AddComponent<CanvasGroup>().Interactable = false;
+        _ui.ClickAt(new Vector2(150, 130));
+        Assert.Equal((1, 1), (clicks, refused));
+    }
+
+    [Fact]
     public void A_higher_canvas_covers_a_lower_one()
     {
         var low = Ui.Button(Root, "Low", new RectF(0, 0, 400, 400), "Low");

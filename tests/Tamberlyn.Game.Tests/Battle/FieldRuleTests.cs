@@ -291,7 +291,7 @@ public sealed class FieldRuleTests : SkillObjectTestBase
         var boss = Monster(2, ENpcType.Unique);
         // Every pooled unit has been something else before: give them all a dodge the box must not keep.
         foreach (var unit in Pool.Entities) unit.Evasion = 0.95f;
-        var box = BattleSetup.SpawnTreasureBox(boss)!;
+        var box = Igm.SpawnTreasureBox(boss)!;
         Assert.Equal(EPlayerType.TreasureBox, box.PlayerType);
         Assert.Equal(box.GetEvasion(), box.Evasion);
         Assert.Equal(boss.CharacterBase.Evasion, box.Evasion);

@@ -55,7 +55,7 @@ public sealed class StoreTests : IDisposable
 
         _f.Store.CheckBonusBoxNotification();
         Assert.Equal(1f, _f.Ui.Find<Image>("BonusBoxNotificationIcon").Color.A);
-        var storeDot = SceneObject.Find("StoreButton")!.FindChild("NotificationIcon")!.GetComponent<Image>()!;
+        var storeDot = SceneObject.Find(EconomyScreens.GachaPanelButtonName)!.FindChild("NotificationIcon")!.GetComponent<Image>()!;
         Assert.Equal(0f, storeDot.Color.A); // never drawn while the store is shown
         _f.Store.HidePopup(true);
         _f.Store.CheckBonusBoxNotification();

@@ -34,6 +34,23 @@ public sealed class HeroScreenTests : IDisposable
     public void Item_level_up_prices_are_single_precision_and_cut(long rarity, long level, float reduce, long price) =>
         Assert.Equal(price, HeroPrices.ItemLevelUp(rarity, level, new StatusBaseObscured { ItemPointExpenseReduce = reduce }));
 
+    // Owned, level, item points held, copies held, a pet, and the first test of the rise rule that fails. A level-1
+    // Normal item costs 259 points and 4 copies; a pet of the same rarity needs 3.
+    [Theory]
+    [InlineData(false, 20, 0, 0, false, HeroPrices.RiseBlock.NotOwned)]
+    [InlineData(true, 20, 0, 0, false, HeroPrices.RiseBlock.TopLevel)]
+    [InlineData(true, 1, 258, 0, false, HeroPrices.RiseBlock.ItemPoints)]
+    [InlineData(true, 1, 259, 3, false, HeroPrices.RiseBlock.Copies)]
+    [InlineData(true, 1, 259, 3, true, HeroPrices.RiseBlock.None)]
+    [InlineData(true, 19, 29238, 170, false, HeroPrices.RiseBlock.None)]
+    public void The_rise_rule_names_the_first_test_that_fails(bool owned, long level, double points, long copies, bool isPet, HeroPrices.RiseBlock block)
+    {
+        var item = new ItemInstanceObscured { IsUnlocked = owned, Level = level, RemainingUses = copies };
+        var entry = new ItemBaseObscured { Rarity = 0 };
+        Assert.Equal(block, HeroPrices.RiseBlockOf(item, entry, isPet, new StatusBaseObscured(), points));
+        Assert.Equal(block == HeroPrices.RiseBlock.None, HeroPrices.RiseRefusalText(item, entry, isPet, new StatusBaseObscured(), points) == null);
+    }
+
     [Fact]
     public void Forge_and_skill_prices_with_and_without_reduction()
     {

@@ -53,6 +53,7 @@ public sealed class BattlePresentationView : Renderer, IBattlePresentation
         return view;
     }
 
+    /// <summary>Enables the rig's shake and plays the one of <paramref name="shakeType"/> from its start.</summary>
     public void CameraShake(ShakeType shakeType)
     {
         if (InGameManager.Instance?.CameraRig is not { } rig) return;
