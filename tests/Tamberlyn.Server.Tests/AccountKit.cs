@@ -5,12 +5,19 @@ using Tamberlyn.Server.Content;
 
 namespace Tamberlyn.Server.Tests;
 
-/// <summary>A clock the tests move by hand.</summary>
+/// <summary>
+/// A clock the tests move by hand: the date and the monotonic timestamps alike (the pace of won stages is measured on
+/// the timestamps), so nothing a test checks moves with the wall clock of a busy machine.
+/// </summary>
 internal sealed class MovableClock : TimeProvider
 {
     public DateTimeOffset Now { get; set; } = new(2026, 3, 4, 12, 0, 0, TimeSpan.Zero);
 
     public override DateTimeOffset GetUtcNow() => Now;
+
+    public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+
+    public override long GetTimestamp() => Now.UtcTicks;
 }
 
 /// <summary>A game server with the game's families on the repository's content, and a clock to move.</summary>
@@ -24,7 +31,7 @@ internal sealed class AccountServer : IAsyncDisposable
     public AccountServer(Func<GameServerOptions, GameServerOptions>? configure = null, string? dataFolder = null)
     {
         if (dataFolder is null) _ownFolder = new TempFolder();
-        var options = new GameServerOptions { DataFolder = dataFolder ?? _ownFolder!.Path, Port = 0, Timings = ServerTests.Fast, Time = Clock };
+        var options = new GameServerOptions { DataFolder = dataFolder ?? _ownFolder!.Path, Port = 0, Timings = ServerTests.Timings, Time = Clock };
         Server = new GameServer(configure?.Invoke(options) ?? options);
         Families = GameFamilies.Register(Server, Content);
         Server.Start();

@@ -58,7 +58,7 @@ internal sealed class TestClient : IDisposable
             Host = "127.0.0.1",
             Port = port ?? server.Port,
             ServerKeyPin = server.KeyPin,
-            Timings = ServerTests.Fast,
+            Timings = ServerTests.Timings,
         });
         Client.SessionOpened += Opened.Add;
         Client.TransportEvent += (type, reason) => Transport.Add((type, reason));
@@ -88,12 +88,15 @@ internal sealed class TestClient : IDisposable
         PumpUntil(() => Messages.Count > before);
     }
 
+    /// <summary>How long a wait for the server may take before the test fails: room for a loaded machine, spent only when something is wrong.</summary>
+    public static readonly TimeSpan WaitLimit = TimeSpan.FromSeconds(20);
+
     public void PumpUntil(Func<bool> condition)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), "condition not reached in time");
+            Assert.True(clock.Elapsed < WaitLimit, $"condition not reached in {WaitLimit.TotalSeconds} s");
             Client.WaitForInbound(TimeSpan.FromMilliseconds(20));
             Client.Pump();
         }

@@ -9,17 +9,22 @@ namespace Tamberlyn.Server.Tests;
 
 public sealed class ServerTests
 {
-    internal static readonly SessionTimings Fast = new()
+    /// <summary>
+    /// Pings often, so every test runs the keep-alive, but time-outs that a loaded machine never trips: no test here
+    /// waits for one (the session's own tests do), and a connect or handshake held up a second by a busy thread pool
+    /// must not fail a test of something else.
+    /// </summary>
+    internal static readonly SessionTimings Timings = new()
     {
         PingPeriod = TimeSpan.FromMilliseconds(100),
-        SilenceLimit = TimeSpan.FromSeconds(2),
-        ConnectTimeout = TimeSpan.FromSeconds(1),
-        HandshakeTimeout = TimeSpan.FromSeconds(1),
+        SilenceLimit = TimeSpan.FromSeconds(20),
+        ConnectTimeout = TimeSpan.FromSeconds(20),
+        HandshakeTimeout = TimeSpan.FromSeconds(20),
     };
 
     private static GameServer StartServer(string folder, int port = 0)
     {
-        var server = new GameServer(new GameServerOptions { DataFolder = folder, Port = port, Timings = Fast });
+        var server = new GameServer(new GameServerOptions { DataFolder = folder, Port = port, Timings = Timings });
         server.Handlers.Register(new TestFamily());
         server.Start();
         return server;
@@ -87,7 +92,7 @@ public sealed class ServerTests
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (client.Opened.Count < 2)
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), "no reconnect");
+            Assert.True(clock.Elapsed < TestClient.WaitLimit, "no reconnect");
             client.Client.Connect();
             client.Client.WaitForInbound(TimeSpan.FromMilliseconds(100));
             client.Client.Pump();

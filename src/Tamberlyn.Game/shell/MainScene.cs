@@ -399,6 +399,13 @@ public sealed class ShellBootstrap : Behaviour
         if (Part<Tamberlyn.Game.Social.GuildManager>() is { } guild) guild.OpenGuildRaid = screens.OpenGuildRaid;
         TutorialManager.OpenWorldRaidTab = () => modes.Hub.Redirect(Tamberlyn.Game.Modes.EDungeonTab.WorldRaid);
         TutorialManager.UnlockSideModeHub = modes.Hub.UnlockButtons;
+        // A claimed world raid reward is revealed by the store's card popup, which stays until the player closes it.
+        modes.WorldRaidLobby.ShowBossLoot = loot =>
+        {
+            if (Part<GachaPopupManager>() is not { } popup) return;
+            popup.SetValue(loot);
+            popup.PlayBossLootAnimationWithoutAutoHiding();
+        };
         SettingsManager.LanguageRefreshers.Remove(modesLanguage ?? (() => { }));
         modesLanguage = modes.Hub.RefreshLanguage;
         SettingsManager.LanguageRefreshers.Add(modesLanguage);
@@ -496,6 +503,7 @@ public sealed class ShellBootstrap : Behaviour
             new("TutorialManager.ConfirmSkip", TutorialManager.ConfirmSkip),
             new("TutorialManager.OpenWorldRaidTab", TutorialManager.OpenWorldRaidTab),
             new("TutorialManager.UnlockSideModeHub", TutorialManager.UnlockSideModeHub),
+            new("WorldRaidLobby.ShowBossLoot", Tamberlyn.Game.Modes.ModeScreens.Current?.Battles?.WorldRaidLobby.ShowBossLoot),
             new("GuildManager.OpenGuildRaid", Part<Tamberlyn.Game.Social.GuildManager>()?.OpenGuildRaid),
             new("SleepModeManager.Display", SleepModeManager.Display),
             new("SleepModeManager.Sound", SleepModeManager.Sound),

@@ -247,6 +247,7 @@ public sealed class GuildManager : SocialPanel<GuildManager>, IGuildScreen
         ToggleTab(EGuildTab.Overview, member);
         ToggleTab(EGuildTab.GuildMember, member);
         GuildRaidTabButton?.SceneObject.SetActive(member);
+        if (member) ShowRoleButtons();
         Redirect(member ? EGuildTab.Overview : EGuildTab.Search);
         ChatManager.Instance?.SetGuildChatLocked(!member);
         InvestmentsButton?.SetActive(member);
@@ -340,12 +341,20 @@ public sealed class GuildManager : SocialPanel<GuildManager>, IGuildScreen
             GuildTexts.Fill(guild, GuildNameText, LeaderNameText, MemberCountText, LevelText, ExpText);
             if (NoticeText != null) NoticeText.Text = guild.Notice;
             if (DescText != null) DescText.Text = guild.Desc;
-            bool leader = IsGuildLeader();
-            DescButton?.SceneObject.SetActive(leader);
-            NoticeButton?.SceneObject.SetActive(leader);
-            DeleteButton?.SceneObject.SetActive(leader);
-            DisjoinButton?.SceneObject.SetActive(!leader);
+            ShowRoleButtons();
         }, null);
+
+    // The member record held since the login or the founding already says whether the player leads: the window
+    // shows the leader's or the member's buttons at once, and the overview's answer only confirms them (a leader
+    // never meets a "leave" button that turns into "delete" under the pointer).
+    private void ShowRoleButtons()
+    {
+        bool leader = IsGuildLeader();
+        DescButton?.SceneObject.SetActive(leader);
+        NoticeButton?.SceneObject.SetActive(leader);
+        DeleteButton?.SceneObject.SetActive(leader);
+        DisjoinButton?.SceneObject.SetActive(!leader);
+    }
 
     // ---- delete and leave ----
 

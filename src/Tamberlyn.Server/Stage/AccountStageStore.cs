@@ -55,6 +55,10 @@ public sealed class AccountStageStore : IStageAccountStore
             store.SaveRecord(userId, AccountRecords.Achievements, SharedJson.Serialize(account.Achievements));
             store.SaveRecord(userId, Families.QuestPeriods.Kind, SharedJson.Serialize(account.QuestPeriods));
         }
-        request.AfterCommit(() => _held[userId] = (account, AccountStore.GenerationOf(userId)));
+        // The generation is taken here, inside the transaction (writes of the store take turns), not once the answer
+        // is out: by then a write from outside the request queue (an operator's, say) may have moved it, and the held
+        // copy would pass for the newer account and write over that change at the next report.
+        long generation = AccountStore.GenerationOf(userId);
+        request.AfterCommit(() => _held[userId] = (account, generation));
     }
 }

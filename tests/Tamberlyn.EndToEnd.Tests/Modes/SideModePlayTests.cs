@@ -1,3 +1,4 @@
+using System.Globalization;
 using SharedData;
 using Tamberlyn.EndToEnd.Tests.Playable;
 using Tamberlyn.Engine;
@@ -13,14 +14,37 @@ namespace Tamberlyn.EndToEnd.Tests.Modes;
 
 /// <summary>
 /// Each side mode played as a player plays it, through the program's own start against its local server: the tab,
-/// the lobby, the entry, the fight, the result and its reward, and back to the normal stage with its own theme.
-/// The operator's command sets the stage the modes need.
+/// the lobby, the entry, the fight, the result and its reward, and back to the normal stage with its own theme and
+/// music. The operator's command sets the stage the modes need. No sound device: the audio layer records what it was
+/// asked to play.
 /// </summary>
 public sealed class SideModePlayTests : IDisposable
 {
-    private readonly Play play = new();
+    private readonly Play play;
+    private readonly RecordingAudioBackend audio = new();
 
-    public void Dispose() => play.Dispose();
+    public SideModePlayTests()
+    {
+        // This run's own sound switches (on), not those an earlier test of the process saved.
+        SaveStore.ResetDefault();
+        play = new Play();
+        Audio.Backend = audio;
+    }
+
+    public void Dispose()
+    {
+        play.Dispose();
+        Audio.Reset();
+    }
+
+    private string? Music => audio.Requests.LastOrDefault(r => r.Source == "BGMNew").Clip;
+
+    private string MusicOf(int theme) =>
+        play.Battle.BackgroundSets[theme].Music is { Length: > 0 } music ? music : StageTheme.MusicOf(theme);
+
+    private static long Amount(string text) => long.Parse(text, NumberStyles.AllowThousands, CultureInfo.InvariantCulture);
+
+    private (long Gem, long CharacterPoint, long ItemPoint) Wallet => (Db.UserData.Gem, Db.UserData.CharacterPoint, Db.UserData.ItemPoint);
 
     private ModeBattles Modes => ModeScreens.Current!.Battles!;
     private NetLocalDBManager Db => NetLocalDBManager.Instance!;
@@ -52,6 +76,7 @@ public sealed class SideModePlayTests : IDisposable
     {
         play.RunUntil(() => play.Battle.GameMode == GameMode.Normal && play.IsPlaying, "the normal stage again", 60);
         Assert.Equal(normalTheme, (play.Battle.Theme, play.Battle.ThemeOffset));
+        Assert.Equal(MusicOf(normalTheme.Theme), Music);
         Assert.False(play.Battle.IsPaused);
         Assert.Equal(0, play.Battle.StackCount);
         play.RunFrames(2);
@@ -68,6 +93,54 @@ public sealed class SideModePlayTests : IDisposable
         play.RunFrames(10);
         Assert.True(preview.AnimationTime > before, "the boss preview does not play");
     }
+
+    // The fight's watch as drawn counts down in game time, and stands still while the give-up dialog holds the battle.
+    private void AssertWatchRuns(string panel, ModeWatch watch)
+    {
+        var label = SceneObjectHelper.FindInChildren(SceneObject.Find(panel, true)!, "PvPTimeText", true)!.GetComponent<Label>()!;
+        string shown = label.Text;
+        double left = watch.Remaining;
+        play.RunFrames(30);
+        Assert.NotEqual(shown, label.Text);
+        Assert.Equal(watch.Text, label.Text);
+        Assert.InRange(left - watch.Remaining, 0.45, 0.55); // half a second of game time at speed 1
+
+        Tap(panel, "QuitPvPButton");
+        Assert.True(Shown("DungeonQuitAlertPanel"));
+        shown = label.Text;
+        play.RunFrames(30);
+        Assert.Equal(shown, label.Text);
+        Tap("DungeonQuitAlertPanel", "MenuCloseButton");
+        Assert.False(play.Battle.IsPaused);
+        play.RunFrames(5);
+        Assert.NotEqual(shown, label.Text);
+    }
+
+    // The boss fell to the others: in the server's raid document (the only one under the prefix) its first boss is at
+    // 0 and the player's blows on it count (a party of level-one heroes seldom reaches the boss before it falls).
+    private void SlayFirstBossOnServer(string keyPrefix, Action<System.Text.Json.Nodes.JsonNode, string> landBlows) =>
+        play.Game.LocalServer.Server!.Store.InTransaction((connection, transaction) =>
+        {
+            using var read = connection.CreateCommand();
+            read.Transaction = transaction;
+            read.CommandText = "SELECT key, value FROM server_meta WHERE key LIKE $prefix";
+            read.Parameters.AddWithValue("$prefix", "world:" + keyPrefix + "%");
+            string key, json;
+            using (var rows = read.ExecuteReader())
+            {
+                Assert.True(rows.Read(), "no raid document " + keyPrefix);
+                (key, json) = (rows.GetString(0), rows.GetString(1));
+            }
+            var document = System.Text.Json.Nodes.JsonNode.Parse(json)!;
+            document["Bosses"]![0]!["Hp"] = 0;
+            landBlows(document, Db.UserData.UserId);
+            using var write = connection.CreateCommand();
+            write.Transaction = transaction;
+            write.CommandText = "UPDATE server_meta SET value = $value WHERE key = $key";
+            write.Parameters.AddWithValue("$value", document.ToJsonString());
+            write.Parameters.AddWithValue("$key", key);
+            Assert.Equal(1, write.ExecuteNonQuery());
+        });
 
     [Fact]
     public void A_daily_dungeon_from_the_dungeon_tab_to_its_reward_and_back_to_the_normal_stage()
@@ -90,11 +163,17 @@ public sealed class SideModePlayTests : IDisposable
         Assert.Equal(keys - 1, Db.UserData.DungeonKey);
         Assert.Equal(StageTheme.ForMapType(Modes.Dungeon.Entry.Dungeon!.MapMonsterRelation!.MapType, InGameManager.BackgroundSetCount),
             (play.Battle.Theme, play.Battle.ThemeOffset));
+        Assert.Equal(MusicOf(play.Battle.Theme), Music);
         play.RunUntil(() => Modes.Dungeon.Frames[0].Entity is not null && !play.Battle.IsPaused, "the heroes in their frames");
+        AssertWatchRuns("DungeonBasePanel", Modes.Dungeon.Watch);
 
-        double paidBefore = Db.UserData.Gem + Db.UserData.CharacterPoint + Db.UserData.ItemPoint;
+        // The reward shown is what reached the wallet and the bag.
+        var before = Wallet;
         play.RunUntil(() => Modes.Dungeon.ResultPanelActive && Modes.Dungeon.QuitButtonInteractable, "the dungeon's result", 120);
-        Assert.True(Db.UserData.Gem + Db.UserData.CharacterPoint + Db.UserData.ItemPoint >= paidBefore);
+        Assert.Equal((before.Gem + Amount(Modes.Dungeon.ResultGemText), before.CharacterPoint + Amount(Modes.Dungeon.ResultCharacterPointText),
+            before.ItemPoint + Amount(Modes.Dungeon.ResultItemPointText)), Wallet);
+        Assert.All(Modes.Dungeon.RevealedCards, card =>
+            Assert.True(Db.GetItemInstanceByItemId(card.ItemId, (EItemType)card.ItemType) is { IsUnlocked: true }, "item " + card.ItemId + " is not in the bag"));
 
         Tap("DungeonBasePanel", "QuitButton");
         play.RunUntil(() => Shown(ModeScreens.HubName), "the hub after the result");
@@ -127,10 +206,14 @@ public sealed class SideModePlayTests : IDisposable
         Tap("PvPReadyPanel", "StartButton");
         play.RunUntil(() => play.Battle.GameMode == GameMode.PvP && Shown("PvPBasePanel") && !Shown(ModeScreens.PvPLobbyName), "the PvP fight");
         play.RunUntil(() => Modes.PvP.Frames[0].Entity is not null && play.Units.EnemyPlayers.Count > 0, "both parties");
+        Assert.Equal(MusicOf(play.Battle.Theme), Music);
 
+        var before = Wallet;
         play.RunUntil(() => Shown("PvPResultPanel"), "the PvP result", 120);
         Assert.All(Modes.PvPResult.SummaryValues, v => Assert.NotEqual("", v));
         Assert.Equal(points - 1, Db.UserData.PvPPoint);
+        Assert.Equal((before.Gem + Amount(Modes.PvPResult.SummaryValues[2]), before.ItemPoint + Amount(Modes.PvPResult.SummaryValues[1])),
+            (Db.UserData.Gem, Db.UserData.ItemPoint));
 
         Tap("PvPResultPanel", "OkButton");
         play.RunUntil(() => Shown(ModeScreens.PvPLobbyName) && !Shown("PvPResultPanel"), "the lobby after the result");
@@ -159,14 +242,32 @@ public sealed class SideModePlayTests : IDisposable
         Tap(ModeScreens.HubName, "WorldRaidEnterButton");
         play.RunUntil(() => play.Battle.GameMode == GameMode.WorldRaid && Shown("WorldRaidBasePanel") && !play.Battle.IsPaused, "the world raid fight");
         Assert.Equal(keys - 1, Db.UserData.WorldRaidKey);
+        Assert.Equal(MusicOf(play.Battle.Theme), Music);
         play.RunUntil(() => Modes.WorldRaid.Frames[0].Entity is not null, "the heroes in their frames");
+        AssertWatchRuns("WorldRaidBasePanel", Modes.WorldRaid.Watch);
 
         long gems = Db.UserData.Gem;
         play.RunUntil(() => Modes.WorldRaid.ResultPanelActive, "the world raid's result", 120);
-        Assert.Equal(gems + long.Parse(Modes.WorldRaid.ResultGemText, System.Globalization.CultureInfo.InvariantCulture), Db.UserData.Gem);
+        Assert.Equal(gems + Amount(Modes.WorldRaid.ResultGemText), Db.UserData.Gem);
 
+        // Meanwhile the others slew the boss: back on its tab the button claims the reward, once.
+        SlayFirstBossOnServer("world-raid", (raid, me) =>
+        {
+            var mine = raid["Fights"]![raid["Bosses"]![0]!["Id"]!.GetValue<string>()]![me]!;
+            mine["Damage"] = Math.Max(1, mine["Damage"]!.GetValue<double>());
+        });
         Tap("WorldRaidBasePanel", "QuitButton");
-        play.RunUntil(() => Shown(ModeScreens.HubName) && Modes.Hub.Tab == EDungeonTab.WorldRaid, "the hub's world raid tab after the result");
+        play.RunUntil(() => Shown(ModeScreens.HubName) && Modes.Hub.Tab == EDungeonTab.WorldRaid && Modes.WorldRaidLobby.EnterShowsClaim,
+            "the slain boss's claim on the world raid tab");
+        var before = Wallet;
+        Tap(ModeScreens.HubName, "WorldRaidEnterButton");
+        play.RunUntil(() => Wallet.CharacterPoint > before.CharacterPoint && !Modes.WorldRaidLobby.EnterInteractable, "the claimed reward");
+        Assert.True(Wallet.Gem > before.Gem);
+        // The cards reveal what was claimed and wait for the player.
+        play.RunUntil(() => Shown("GachaPopupPanel") && SceneObject.FindObjectOfType<Tamberlyn.Game.Economy.GachaPopupManager>()!.IsCloseInteractable,
+            "the claimed reward's cards");
+        Tap("GachaPopupPanel", "MenuCloseButton");
+        Assert.False(Shown("GachaPopupPanel"));
         Tap(ModeScreens.HubName, "MenuCloseButton");
         BackToNormalStage(normalTheme);
     }
@@ -192,11 +293,27 @@ public sealed class SideModePlayTests : IDisposable
         Tap(ModeScreens.HubName, "GuildRaidEnterButton");
         play.RunUntil(() => play.Battle.GameMode == GameMode.GuildRaid && Shown("GuildRaidBasePanel") && !play.Battle.IsPaused, "the guild raid fight");
         Assert.False(Shown("GuildPanel"));
+        Assert.Equal(MusicOf(play.Battle.Theme), Music);
+        play.RunUntil(() => Modes.GuildRaid.Frames[0].Entity is not null, "the heroes in their frames");
+        AssertWatchRuns("GuildRaidBasePanel", Modes.GuildRaid.Watch);
         play.RunUntil(() => Modes.GuildRaid.ResultPanelActive, "the guild raid's result", 120);
         Assert.Equal(1, Db.GuildRaidBossCount[0]);
 
+        // The guild finished the boss off: its bar claims the member's guild points.
+        SlayFirstBossOnServer("guild-raid:", (raid, me) =>
+        {
+            var damage = raid["Members"]![me]!["Damage"]!;
+            damage[0] = Math.Max(1, damage[0]!.GetValue<double>());
+        });
         Tap("GuildRaidBasePanel", "QuitButton");
-        play.RunUntil(() => Shown(ModeScreens.HubName) && Modes.Hub.Tab == EDungeonTab.GuildRaid, "the hub's guild raid tab after the result");
+        play.RunUntil(() => Shown(ModeScreens.HubName) && Modes.Hub.Tab == EDungeonTab.GuildRaid && Modes.GuildRaidLobby.EnterShowsClaim,
+            "the slain boss's claim on the guild raid tab");
+        long guildPoints = Db.GuildMember!.GuildPoint;
+        Tap(ModeScreens.HubName, "GuildRaidEnterButton");
+        play.RunUntil(() => Db.GuildMember!.GuildPoint > guildPoints && !Modes.GuildRaidLobby.EnterInteractable, "the claimed guild points");
+        Assert.Equal(guildPoints + Tamberlyn.Server.Families.GuildRaidFamily.RewardOf(Modes.GuildRaidLobby.GuildRaidBossBase!), Db.GuildMember!.GuildPoint);
+        play.RunUntil(() => Shown("GeneralAlertPanel"), "the guild points alert");
+        Tap("GeneralAlertPanel", "ConfirmButton");
         Tap(ModeScreens.HubName, "MenuCloseButton");
         BackToNormalStage(normalTheme);
     }

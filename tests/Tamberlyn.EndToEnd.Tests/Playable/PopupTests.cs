@@ -78,8 +78,12 @@ public sealed class PopupTests : IDisposable
     {
         play.ToBattle();
         FoundGuild();
+        var db = play.Net.Database!;
+        var founded = db.Guild;
         OpenGuild();
         play.Ui.ClickAt(CentreOf(GuildManager.PanelName, "OverviewTab"));
+        // The overview's answer is in before the tap: nothing the server says moves the window under the pointer.
+        play.RunUntil(() => !ReferenceEquals(db.Guild, founded), "the guild overview's answer");
         var guild = GuildManager.Instance!;
         var question = ConfirmPopup.Instance!;
         var leave = guild.DeleteButton!.SceneObject.ActiveInHierarchy ? "DeleteButton" : "DisjoinButton";

@@ -70,6 +70,7 @@ public sealed class StageOverlayViewTests : IDisposable
     private sealed class TextCanvas : Tamberlyn.Engine.ICanvas
     {
         public readonly List<string> Texts = [];
+        public readonly List<Tamberlyn.Engine.Color> Colours = [];
         public System.Numerics.Vector2 Size => new(1280, 720);
         public void FillRect(Tamberlyn.Engine.RectF rect, Tamberlyn.Engine.Color color) { }
         public void StrokeRect(Tamberlyn.Engine.RectF rect, float thickness, Tamberlyn.Engine.Color color) { }
@@ -79,7 +80,11 @@ public sealed class StageOverlayViewTests : IDisposable
         public void Line(System.Numerics.Vector2 from, System.Numerics.Vector2 to, float thickness, Tamberlyn.Engine.Color color) { }
         public void FillTriangle(System.Numerics.Vector2 a, System.Numerics.Vector2 b, System.Numerics.Vector2 c, Tamberlyn.Engine.Color color) { }
         public void Sprite(string spriteName, Tamberlyn.Engine.RectF dest, Tamberlyn.Engine.Color tint, float rotationDegrees = 0f) { }
-        public void Text(ReadOnlySpan<char> text, System.Numerics.Vector2 position, float size, Tamberlyn.Engine.Color color, Tamberlyn.Engine.TextAlign align = Tamberlyn.Engine.TextAlign.Left) => Texts.Add(text.ToString());
+        public void Text(ReadOnlySpan<char> text, System.Numerics.Vector2 position, float size, Tamberlyn.Engine.Color color, Tamberlyn.Engine.TextAlign align = Tamberlyn.Engine.TextAlign.Left)
+        {
+            Texts.Add(text.ToString());
+            Colours.Add(color);
+        }
         public float MeasureText(ReadOnlySpan<char> text, float size) => text.Length * size * 0.5f;
         public void PushClip(Tamberlyn.Engine.RectF rect) { }
         public void PopClip() { }
@@ -104,5 +109,19 @@ public sealed class StageOverlayViewTests : IDisposable
         view.Draw(canvas, Tamberlyn.Engine.View.Screen);
         Assert.DoesNotContain("+11 gold", canvas.Texts);
         Assert.DoesNotContain("BOSS", canvas.Texts);
+    }
+
+    [Fact]
+    public void An_item_s_loot_line_colours_its_name_instead_of_showing_the_tags()
+    {
+        InGameManager igm = InGameManager.Instance!;
+        var view = new Tamberlyn.Engine.SceneObject("overlay").AddComponent<Tamberlyn.Game.Stage.Views.StageOverlayView>();
+        igm.ShowLootMessage("<color=#aaab9d>Warrior's weapon 3[Normal]</color> x1", 0.7f);
+
+        var canvas = new TextCanvas();
+        view.Draw(canvas, Tamberlyn.Engine.View.Screen);
+        Assert.DoesNotContain(canvas.Texts, t => t.Contains('<'));
+        Assert.Equal("Warrior's weapon 3[Normal] x1", string.Concat(canvas.Texts));
+        Assert.Equal(Tamberlyn.Engine.Color.FromBytes(0xaa, 0xab, 0x9d), canvas.Colours[canvas.Texts.IndexOf("Warrior's weapon 3[Normal]")]);
     }
 }

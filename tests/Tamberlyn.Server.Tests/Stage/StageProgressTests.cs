@@ -1,6 +1,7 @@
 using System.Text.Json;
 using SharedData;
 using Tamberlyn.Server.Accounts;
+using Tamberlyn.Server.Stage;
 using Tamberlyn.Server.Tests.Families;
 
 namespace Tamberlyn.Server.Tests.Stage;
@@ -108,10 +109,14 @@ public sealed class StageProgressTests(FamilyServer server) : IClassFixture<Fami
             last = p.Ask("StageClearInfo", Report(stage, won: true, normal: 3, seconds: 1));
             stage = last.User().CurrentStage;
         }
-        // The first win starts the count, then a burst of twenty: the rest come faster than any fight.
-        Assert.InRange(stage, 20, 23);
+        // The first win starts the count, then the burst: the rest come faster than any fight (the test's clock stands still).
+        Assert.Equal(FightPace.BurstWins, stage);
         Assert.Equal(stage, p.User.CurrentStage);
         Assert.Contains(server.Host.Server.Log.Recent(), line => line.Contains("faster than any fight; refused"));
+        // A second on the clock makes room for two more wins, and no more.
+        server.Host.Clock.Now += TimeSpan.FromSeconds(2 * FightPace.MinSecondsPerWin);
+        for (int n = 0; n < 3; n++) stage = p.Ask("StageClearInfo", Report(stage, won: true, normal: 3, seconds: 1)).User().CurrentStage;
+        Assert.Equal(FightPace.BurstWins + 2, stage);
 
         // Claimed fight seconds cannot run ahead of the clock either.
         using var q = new FreshPlayer(server.Host);
@@ -131,5 +136,44 @@ public sealed class StageProgressTests(FamilyServer server) : IClassFixture<Fami
         JsonElement third = p.Ask("StageClearInfo", Report(2, won: true, normal: 3, gold: "5"));
         Assert.Equal((3, 777L), (third.User().CurrentStage, p.User.Gem));
         Assert.Equal(third.User().Gold, p.User.Gold);
+    }
+
+    [Fact]
+    public async Task A_write_from_outside_the_request_queue_just_after_a_report_s_answer_is_not_written_over()
+    {
+        // The write lands after the answer went out and before the report's own after-commit work: the moment an
+        // operator's change or a test's edit meets on a busy machine.
+        await using var host = new AccountServer();
+        string? userId = null;
+        var reports = (StageReportHandler)host.Server.Handlers.Find("StageClearInfo")!;
+        host.Server.Handlers.Register(new ReportThenWrite(reports, () => host.Server.Store.InTransaction((c, t) =>
+        {
+            var accounts = new AccountStore(c, t);
+            UserData user = accounts.LoadUser(userId!)!;
+            user.Gem = 777;
+            accounts.SaveUser(user);
+        })));
+        using var client = new TestClient(host.Server).Connect();
+        userId = client.Login("device-outside-write").User().UserId;
+
+        client.Send(ReportThenWrite.Type, Report(0, won: true, normal: 3));
+        client.Await("StageClearInfo");
+        client.Send("StageClearInfo", Report(1, won: true, normal: 3));
+        UserData after = client.Await("StageClearInfo", 1).User();
+        Assert.Equal((2, 777L), (after.CurrentStage, after.Gem));
+    }
+
+    /// <summary>Runs the stage report, with a write of its own queued to run as soon as the answer is sent.</summary>
+    private sealed class ReportThenWrite(StageReportHandler reports, Action write) : Tamberlyn.Server.Handlers.IMessageHandler
+    {
+        public const string Type = "StageClearInfoThenWrite";
+
+        public IReadOnlyCollection<string> MessageTypes => [Type];
+
+        public void Handle(Tamberlyn.Server.Handlers.RequestContext request)
+        {
+            request.AfterCommit(write);
+            reports.Handle(request);
+        }
     }
 }

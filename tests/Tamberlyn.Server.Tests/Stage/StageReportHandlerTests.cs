@@ -32,7 +32,7 @@ public sealed class StageReportHandlerTests
         var accounts = new MemoryAccounts();
         accounts.ByUser["u1"] = StageRulesTests.NewAccount();
         accounts.ByUser["u2"] = StageRulesTests.NewAccount(stage: 7);
-        await using var server = new GameServer(new GameServerOptions { DataFolder = folder.Path, Port = 0, Timings = ServerTests.Fast });
+        await using var server = new GameServer(new GameServerOptions { DataFolder = folder.Path, Port = 0, Timings = ServerTests.Timings });
         server.Handlers.Register(new TestFamily());
         server.Handlers.Register(new StageReportHandler(accounts, StageRulesTests.Items));
         server.Start();

@@ -19,6 +19,8 @@ public sealed class StageOverlayView : Renderer
     private static readonly Color LootText = Color.FromBytes(255, 240, 200);
     private static readonly Color CoverColour = Color.FromBytes(12, 12, 18);
 
+    private const float LootFontSize = 20;
+    private readonly List<Label> lootLabels = new();
     private float cover;
     private float coverTarget;
     private float coverSeconds = StageView.TransitionSeconds;
@@ -55,6 +57,20 @@ public sealed class StageOverlayView : Renderer
         cover = cover < coverTarget ? MathF.Min(coverTarget, cover + step) : MathF.Max(coverTarget, cover - step);
     }
 
+    // The label of loot line <paramref name="index"/>, made the first time the line shows; the view draws it itself.
+    private Label LootLabel(int index)
+    {
+        while (lootLabels.Count <= index)
+        {
+            var label = new SceneObject("LootLine" + lootLabels.Count, SceneObject).AddComponent<Label>();
+            label.FontSize = LootFontSize;
+            label.Color = LootText;
+            label.Alignment = TextAlign.Right;
+            lootLabels.Add(label);
+        }
+        return lootLabels[index];
+    }
+
     public override void Draw(ICanvas canvas, in View view)
     {
         InGameManager? igm = InGameManager.Instance;
@@ -74,7 +90,8 @@ public sealed class StageOverlayView : Renderer
         // The bar itself is the battle field's (top centre); it gets its caption here.
         if (igm.BossHitPointSliderVisible) canvas.Text(Localization.Get(BossCaptionKey), new Vector2(BossBarLeft - 10, 22), 18, BossFill, TextAlign.Right);
 
-        // Loot lines on the right, newest at the bottom.
+        // Loot lines on the right, newest at the bottom. An item's line carries its name's colour tags, so each line
+        // is drawn as a label: the tags colour the name instead of showing as typed.
         LootLines lines = igm.LootLines;
         float y = 150;
         for (int i = 0; i < lines.Count; i++)
@@ -82,9 +99,11 @@ public sealed class StageOverlayView : Renderer
             string text = lines.LineText(i);
             if (text.Length > 0)
             {
-                float width = canvas.MeasureText(text, 20) + 24;
+                Label label = LootLabel(i);
+                label.Text = text;
+                float width = canvas.MeasureText(label.PlainText, LootFontSize) + 24;
                 canvas.FillRoundedRect(new RectF(size.X - 20 - width, y, width, 30), 0.5f, Panel);
-                canvas.Text(text, new Vector2(size.X - 32, y + 4), 20, LootText, TextAlign.Right);
+                label.Draw(canvas, new RectF(size.X - 20 - width, y, width - 12, 30), 1f);
             }
             y += 36;
         }
