@@ -111,7 +111,7 @@ public static class ConstantVars
     public const string ToSecondDigit = "0.##";
     public const string ToThirdDigit = "0.###";
     public const string ColorStatNeg = "<color=#18A9E5FF>";
-    public const string ColorStatEqual = "<color=#767676FF>";
+    public const string ColorStatEqual = "<color=#8C8C8CFF>";
     public const string ColorStatPos = "<color=red>";
     public const string SignPlus = "+";
     public const string SignMinus = "-";

@@ -18,7 +18,8 @@ namespace Tamberlyn.Game.Modes;
 public sealed class ModeScreens : Behaviour
 {
     public const string HubName = "DungeonPanel", PvPLobbyName = "PvPPanel";
-    public static readonly Color BarColor = Color.FromBytes(44, 50, 70), BarOnColor = Color.FromBytes(84, 120, 210);
+    // The chosen bar is a deep blue, so its dim and gold texts still read on it.
+    public static readonly Color BarColor = Color.FromBytes(44, 50, 70), BarOnColor = Color.FromBytes(52, 82, 160);
     public static readonly Color LifeColor = Color.FromBytes(230, 70, 80), EnemyLifeColor = Color.FromBytes(150, 90, 220);
 
     private readonly List<Action<ModeBattles>> binders = new();
@@ -255,6 +256,92 @@ public sealed class ModeScreens : Behaviour
         return image;
     }
 
+    public static readonly Color RowColor = Color.FromBytes(36, 42, 60, 230), StripColor = Color.FromBytes(16, 20, 32, 200);
+
+    // A row of a list or a column: the dark rounded back its texts and buttons stand on.
+    private static SceneObject Row(SceneObject parent, string name, RectF rect, float roundness = 0.2f) =>
+        Back(parent, name, rect, RowColor, roundness).SceneObject;
+
+    // A popup's tabs: a toggle per tab along the top of the box (its back lit while on), each with its content area.
+    private (Toggle[] Toggles, SceneObject[] Contents) TabStrip(SceneObject box, (string Name, string Caption)[] tabs, float width, float step,
+        string contentSuffix, RectF area)
+    {
+        var toggles = new Toggle[tabs.Length];
+        var contents = new SceneObject[tabs.Length];
+        var group = box.AddComponent<ToggleGroup>();
+        group.AllowSwitchOff = false;
+        for (int i = 0; i < tabs.Length; i++)
+        {
+            var back = Back(box, tabs[i].Name + "TabBack", new RectF(30 + i * step, 60, width, 46), i == 0 ? BarOnColor : BarColor, 0.4f);
+            toggles[i] = Ui.Toggle(box, tabs[i].Name + "TabButton", new RectF(30 + i * step, 60, width, 46), "", ToggleStyle.None, i == 0);
+            Caption(toggles[i].SceneObject, "Caption", new RectF(0, 0, width, 46), tabs[i].Caption, 20f, TextAlign.Center);
+            toggles[i].Group = group;
+            Toggle toggle = toggles[i];
+            syncs.Add(() => back.Color = toggle.IsOn ? BarOnColor : BarColor);
+            contents[i] = Ui.Node(box, tabs[i].Name + contentSuffix, area.X, area.Y, area.Width, area.Height);
+        }
+        return (toggles, contents);
+    }
+
+    // The scrolling tip along the bottom of a popup.
+    private static TipManager TipStrip(SceneObject box, RectF rect)
+    {
+        var back = Back(box, "TipBack", rect, StripColor, 0.5f);
+        return TipManager.Create(Clipped(back.SceneObject), new RectF(10, 0, rect.Width - 20, rect.Height), 18f);
+    }
+
+    // The tip plays while its controller has one and stops when the text goes.
+    private void PlayTip(TipManager tip, Func<string> text)
+    {
+        string shown = "";
+        syncs.Add(() =>
+        {
+            string now = text();
+            if (ReferenceEquals(shown, now)) return;
+            shown = now;
+            if (shown.Length == 0) tip.Stop();
+            else
+            {
+                tip.SetText(shown);
+                tip.Play();
+            }
+        });
+    }
+
+    // A column of six bars to pick one from (the weekdays, the raid bosses): a back and a toggle over it, in one group.
+    private (Toggle Toggle, Image Back)[] PickBars(SceneObject content, Func<int, string> name)
+    {
+        var bars = new (Toggle, Image)[6];
+        var group = content.AddComponent<ToggleGroup>();
+        group.AllowSwitchOff = false;
+        for (int i = 0; i < bars.Length; i++)
+        {
+            var back = Back(content, name(i), new RectF(0, i * 78, 380, 70), BarColor);
+            var toggle = Ui.Toggle(back.SceneObject, "Toggle", new RectF(0, 0, 380, 70), "", ToggleStyle.None, i == 0);
+            toggle.Group = group;
+            hubControls.Add(toggle);
+            bars[i] = (toggle, back);
+        }
+        return bars;
+    }
+
+    // A bar follows its lobby's choice (lit when chosen); tapping another bar chooses it.
+    private void BindPickBar(Toggle toggle, Image back, Func<bool> isOn, Action select)
+    {
+        toggle.OnValueChanged.AddListener(on =>
+        {
+            if (!on || isOn()) return;
+            select();
+            Sync();
+        });
+        syncs.Add(() =>
+        {
+            bool chosen = isOn();
+            if (toggle.IsOn != chosen) toggle.SetIsOnWithoutNotify(chosen);
+            back.Color = chosen ? BarOnColor : BarColor;
+        });
+    }
+
     // ---- battle panels -----------------------------------------------------------------------------------------
 
     private SceneObject BattleRoot(SceneObject parent, string name, out UiPanel panel)
@@ -489,25 +576,11 @@ public sealed class ModeScreens : Behaviour
         var (panel, box) = Popup(popups, HubName, size, T("TabDungeon", "Dungeon"));
         Group(panel);
         var close = ShellUi.CloseButton(box, size.X);
-        var toggles = new Toggle[HubTabs.Length];
-        var contents = new SceneObject[HubTabs.Length];
-        var group = box.AddComponent<ToggleGroup>();
-        group.AllowSwitchOff = false;
-        var area = new RectF(20, 116, size.X - 40, 480);
-        for (int i = 0; i < HubTabs.Length; i++)
-        {
-            var back = Back(box, HubTabs[i].Tab + "TabBack", new RectF(30 + i * 240, 60, 230, 46), i == 0 ? BarOnColor : BarColor, 0.4f);
-            toggles[i] = Ui.Toggle(box, HubTabs[i].Tab + "TabButton", new RectF(30 + i * 240, 60, 230, 46), "", ToggleStyle.None, i == 0);
-            Caption(toggles[i].SceneObject, "Caption", new RectF(0, 0, 230, 46), T(HubTabs[i].Key, HubTabs[i].Fallback), 20f, TextAlign.Center);
-            toggles[i].Group = group;
-            int k = i;
-            syncs.Add(() => back.Color = toggles[k].IsOn ? BarOnColor : BarColor);
-            contents[i] = Ui.Node(box, HubTabs[i].Tab + "TabContent", area.X, area.Y, area.Width, area.Height);
-        }
+        var (toggles, contents) = TabStrip(box, Array.ConvertAll(HubTabs, t => (t.Tab.ToString(), T(t.Key, t.Fallback))), 230, 240, "TabContent",
+            new RectF(20, 116, size.X - 40, 480));
         var guildLock = Ui.Image(toggles[2].SceneObject, "GuildRaidLockImage", new RectF(190, 8, 30, 30), Color.White, "Lock");
         guildLock.RaycastTarget = false;
-        var tipBack = Back(box, "TipBack", new RectF(30, 604, size.X - 60, 40), Color.FromBytes(16, 20, 32, 200), 0.5f);
-        var tip = TipManager.Create(Clipped(tipBack.SceneObject), new RectF(10, 0, size.X - 80, 40), 18f);
+        var tip = TipStrip(box, new RectF(30, 604, size.X - 60, 40));
 
         var daily = BuildDailyTab(contents[0]);
         var world = BuildWorldRaidTab(contents[1]);
@@ -524,18 +597,7 @@ public sealed class ModeScreens : Behaviour
             });
             Click(close, hub.ClickClose);
             Active(guildLock.SceneObject, () => hub.GuildRaidLocked);
-            string shownTip = "";
-            syncs.Add(() =>
-            {
-                if (ReferenceEquals(shownTip, hub.TipText)) return;
-                shownTip = hub.TipText;
-                if (shownTip.Length == 0) tip.Stop();
-                else
-                {
-                    tip.SetText(shownTip);
-                    tip.Play();
-                }
-            });
+            PlayTip(tip, () => hub.TipText);
             for (int i = 0; i < HubTabs.Length; i++)
             {
                 int k = i;
@@ -572,15 +634,11 @@ public sealed class ModeScreens : Behaviour
     private (Button Enter, Action<ModeBattles> Bind) BuildDailyTab(SceneObject content)
     {
         var bars = new (Toggle Toggle, Image Back, Image Dim, Label Reward, Label Quality, Image Icon)[6];
-        var group = content.AddComponent<ToggleGroup>();
-        group.AllowSwitchOff = false;
         string[] days = ["Monday", "Tuesday", "Wednesday", "Thursday", "Friday", "Saturday"];
+        var picks = PickBars(content, i => days[i] + "Bar");
         for (int i = 0; i < 6; i++)
         {
-            var back = Back(content, days[i] + "Bar", new RectF(0, i * 78, 380, 70), BarColor);
-            var toggle = Ui.Toggle(back.SceneObject, "Toggle", new RectF(0, 0, 380, 70), "", ToggleStyle.None, i == 0);
-            toggle.Group = group;
-            hubControls.Add(toggle);
+            var (toggle, back) = picks[i];
             Caption(back.SceneObject, "DayText", new RectF(14, 0, 150, 70), T("Day_" + days[i], days[i]), 22f);
             var icon = Ui.Image(back.SceneObject, "CurrencyIcon", new RectF(170, 8, 28, 28), Color.White, "Currency_Gem");
             var reward = Caption(back.SceneObject, "RewardCurrencyText", new RectF(204, 4, 170, 34), "", 20f);
@@ -588,7 +646,7 @@ public sealed class ModeScreens : Behaviour
             quality.Color = ShellUi.TextDim;
             var dim = Back(back.SceneObject, "ActiveImage", new RectF(0, 0, 380, 70), new Color(0, 0, 0, 0.45f));
             dim.RaycastTarget = false;
-            bars[i] = (toggle, back.GetComponent<Image>()!, dim, reward, quality, icon);
+            bars[i] = (toggle, back, dim, reward, quality, icon);
         }
         var name = Caption(content, "DungeonNameText", new RectF(400, 0, 740, 40), "", 28f);
         var desc = Caption(content, "DescText", new RectF(400, 40, 740, 56), "", 18f);
@@ -618,17 +676,7 @@ public sealed class ModeScreens : Behaviour
             {
                 var bar = bars[i];
                 DungeonBarView view = lobby.Bars[i];
-                bar.Toggle.OnValueChanged.AddListener(on =>
-                {
-                    if (!on || view.IsOn) return;
-                    lobby.SelectBar(view);
-                    Sync();
-                });
-                syncs.Add(() =>
-                {
-                    if (bar.Toggle.IsOn != view.IsOn) bar.Toggle.SetIsOnWithoutNotify(view.IsOn);
-                    bar.Back.Color = view.IsOn ? BarOnColor : BarColor;
-                });
+                BindPickBar(bar.Toggle, bar.Back, () => view.IsOn, () => lobby.SelectBar(view));
                 Alpha(bar.Dim, () => view.IsActive ? 0f : 0.45f);
                 Text(bar.Reward, () => view.RewardCurrencyText);
                 Text(bar.Quality, () => view.DropItemQualityText);
@@ -677,7 +725,7 @@ public sealed class ModeScreens : Behaviour
     // A damage ranking: rows in a list, the player's own row below it.
     private static (Label Rank, Label Name, Label Score, Label Share, SceneObject Row) RankRow(SceneObject parent, string name, RectF rect)
     {
-        var row = Back(parent, name, rect, Color.FromBytes(36, 42, 60, 230), 0.2f).SceneObject;
+        var row = Row(parent, name, rect);
         var rank = Caption(row, "RankText", new RectF(8, 0, 60, rect.Height), "", 18f, TextAlign.Center);
         var who = Caption(row, "NameText", new RectF(72, 0, rect.Width * 0.42f, rect.Height), "", 18f);
         who.RichText = false; // a player's name, drawn as typed
@@ -714,14 +762,10 @@ public sealed class ModeScreens : Behaviour
     private (Toggle Toggle, Image Back, Label Title, Label Reward, Label Quality, Label Date)[] BossBars(SceneObject content)
     {
         var bars = new (Toggle, Image, Label, Label, Label, Label)[6];
-        var group = content.AddComponent<ToggleGroup>();
-        group.AllowSwitchOff = false;
+        var picks = PickBars(content, i => "BossBar" + i.ToString(CultureInfo.InvariantCulture));
         for (int i = 0; i < 6; i++)
         {
-            var back = Back(content, "BossBar" + i.ToString(CultureInfo.InvariantCulture), new RectF(0, i * 78, 380, 70), BarColor);
-            var toggle = Ui.Toggle(back.SceneObject, "Toggle", new RectF(0, 0, 380, 70), "", ToggleStyle.None, i == 0);
-            toggle.Group = group;
-            hubControls.Add(toggle);
+            var (toggle, back) = picks[i];
             var title = Caption(back.SceneObject, "TitleText", new RectF(12, 2, 220, 34), "", 20f);
             var reward = Caption(back.SceneObject, "RewardCurrencyText", new RectF(236, 2, 136, 34), "", 18f, TextAlign.Right);
             var quality = Caption(back.SceneObject, "DropItemQualityText", new RectF(12, 36, 220, 30), "", 16f);
@@ -786,17 +830,7 @@ public sealed class ModeScreens : Behaviour
                 var bar = bars[k];
                 WorldRaidBossBar view = lobby.Bars[k];
                 Active(bar.Back.SceneObject, () => view.IsShown);
-                bar.Toggle.OnValueChanged.AddListener(on =>
-                {
-                    if (!on || view.IsOn) return;
-                    lobby.SelectBar(k);
-                    Sync();
-                });
-                syncs.Add(() =>
-                {
-                    if (bar.Toggle.IsOn != view.IsOn) bar.Toggle.SetIsOnWithoutNotify(view.IsOn);
-                    bar.Back.Color = view.IsOn ? BarOnColor : BarColor;
-                });
+                BindPickBar(bar.Toggle, bar.Back, () => view.IsOn, () => lobby.SelectBar(k));
                 Text(bar.Title, () => view.WorldRaidBoss is null ? "" : T("WorldRaidBoss", "Boss") + " " + view.DropItemTypeText);
                 Text(bar.Reward, () => view.RewardCurrencyText);
                 Text(bar.Quality, () => view.DropItemQualityText);
@@ -841,17 +875,7 @@ public sealed class ModeScreens : Behaviour
                 var bar = bars[k];
                 GuildRaidBossBar view = lobby.Bars[k];
                 Active(bar.Back.SceneObject, () => view.IsShown);
-                bar.Toggle.OnValueChanged.AddListener(on =>
-                {
-                    if (!on || view.IsOn) return;
-                    lobby.SelectBar(k);
-                    Sync();
-                });
-                syncs.Add(() =>
-                {
-                    if (bar.Toggle.IsOn != view.IsOn) bar.Toggle.SetIsOnWithoutNotify(view.IsOn);
-                    bar.Back.Color = view.IsOn ? BarOnColor : BarColor;
-                });
+                BindPickBar(bar.Toggle, bar.Back, () => view.IsOn, () => lobby.SelectBar(k));
                 Text(bar.Title, () => view.KeyText + "  " + view.TitleText);
                 Text(bar.Reward, () => view.RewardCurrencyText);
                 Text(bar.Quality, () => "Lv." + view.DropItemTypeText);
@@ -888,27 +912,13 @@ public sealed class ModeScreens : Behaviour
         var close = ShellUi.CloseButton(box, size.X);
         var info = Ui.Button(box, "InfoButton", new RectF(size.X - 110, 8, 44, 44), "?", ShellUi.NeutralColor);
         info.SceneObject.GetComponent<Image>()!.Roundness = 1f;
-        var group = box.AddComponent<ToggleGroup>();
-        group.AllowSwitchOff = false;
-        var toggles = new Toggle[PvPTabs.Length];
-        var contents = new SceneObject[PvPTabs.Length];
-        var area = new RectF(20, 116, size.X - 40, 480);
-        for (int i = 0; i < PvPTabs.Length; i++)
-        {
-            var back = Back(box, PvPTabs[i].Tab + "TabBack", new RectF(30 + i * 200, 60, 190, 46), i == 0 ? BarOnColor : BarColor, 0.4f);
-            toggles[i] = Ui.Toggle(box, PvPTabs[i].Tab + "TabButton", new RectF(30 + i * 200, 60, 190, 46), "", ToggleStyle.None, i == 0);
-            Caption(toggles[i].SceneObject, "Caption", new RectF(0, 0, 190, 46), T(PvPTabs[i].Key, PvPTabs[i].Fallback), 20f, TextAlign.Center);
-            toggles[i].Group = group;
-            int k = i;
-            syncs.Add(() => back.Color = toggles[k].IsOn ? BarOnColor : BarColor);
-            contents[i] = Ui.Node(box, PvPTabs[i].Tab + "TabPanel", area.X, area.Y, area.Width, area.Height);
-        }
-        var tipBack = Back(box, "TipBack", new RectF(30, 604, size.X - 60, 40), Color.FromBytes(16, 20, 32, 200), 0.5f);
-        var tip = TipManager.Create(Clipped(tipBack.SceneObject), new RectF(10, 0, size.X - 80, 40), 18f);
+        var (toggles, contents) = TabStrip(box, Array.ConvertAll(PvPTabs, t => (t.Tab.ToString(), T(t.Key, t.Fallback))), 190, 200, "TabPanel",
+            new RectF(20, 116, size.X - 40, 480));
+        var tip = TipStrip(box, new RectF(30, 604, size.X - 60, 40));
 
         // Overview: the card, the points, the weekly reset and the match button on the left; quests and season rewards on the right.
         var overview = contents[0];
-        var card = Back(overview, "MyInfoPanel", new RectF(0, 0, 380, 250), Color.FromBytes(36, 42, 60, 230), 0.08f).SceneObject;
+        var card = Row(overview, "MyInfoPanel", new RectF(0, 0, 380, 250), 0.08f);
         var nameText = Caption(card, "NameText", new RectF(16, 8, 348, 36), "", 24f);
         nameText.RichText = false;
         var mainRank = Caption(card, "MainRankText", new RectF(16, 50, 100, 80), "", 56f, TextAlign.Center);
@@ -917,7 +927,7 @@ public sealed class ModeScreens : Behaviour
         var winRatio = Caption(card, "WinRatioText", new RectF(16, 140, 348, 40), "", 20f);
         var score = Caption(card, "ScoreText", new RectF(16, 190, 348, 40), "", 20f);
         // The point bar follows the wallet like every currency bar; the lobby fills it once if no change came yet.
-        var pointBar = Back(overview, "PvPPointCurrencyBar", new RectF(0, 262, 162, 36), Color.FromBytes(16, 20, 32, 200), 0.5f).SceneObject;
+        var pointBar = Back(overview, "PvPPointCurrencyBar", new RectF(0, 262, 162, 36), StripColor, 0.5f).SceneObject;
         Ui.Image(pointBar, "Icon", new RectF(2, 2, 32, 32), Color.White, "Currency_PvPPoint");
         Caption(pointBar, "Text", new RectF(40, 0, 114, 36), "-", 22f);
         var points = Tamberlyn.Game.Economy.CurrencyBar.AddTo(pointBar, ECurrencyType.PvPPoint);
@@ -929,7 +939,7 @@ public sealed class ModeScreens : Behaviour
         var quests = new (Label Desc, Label Progress, Label Reward, Button Receive)[3];
         for (int i = 0; i < 3; i++)
         {
-            var row = Back(overview, "PvPQuestBar" + i.ToString(CultureInfo.InvariantCulture), new RectF(400, i * 76, 740, 68), Color.FromBytes(36, 42, 60, 230)).SceneObject;
+            var row = Row(overview, "PvPQuestBar" + i.ToString(CultureInfo.InvariantCulture), new RectF(400, i * 76, 740, 68));
             var desc = Caption(row, "DescriptionText", new RectF(14, 0, 380, 68), "", 19f);
             var progress = Caption(row, "ProgressText", new RectF(400, 0, 120, 68), "", 18f, TextAlign.Center);
             var reward = Caption(row, "RewardText", new RectF(520, 0, 80, 68), "", 18f, TextAlign.Right);
@@ -940,7 +950,7 @@ public sealed class ModeScreens : Behaviour
         var rewards = new (Label Ranking, Label Reward, Label Progress, Button Claim)[2];
         for (int i = 0; i < 2; i++)
         {
-            var row = Back(overview, "PvPRewardBar" + i.ToString(CultureInfo.InvariantCulture), new RectF(400, 240 + i * 100, 740, 90), Color.FromBytes(36, 42, 60, 230)).SceneObject;
+            var row = Row(overview, "PvPRewardBar" + i.ToString(CultureInfo.InvariantCulture), new RectF(400, 240 + i * 100, 740, 90));
             Caption(row, "TypeText", new RectF(14, 4, 380, 36), i == 0 ? T("PvPRewardByScore", "Season reward by tier") : T("PvPRewardByPosition", "Season reward by rank"), 19f);
             var ranking = Caption(row, "RankingText", new RectF(14, 44, 380, 40), "", 18f);
             ranking.Color = ShellUi.TextDim;
@@ -967,7 +977,7 @@ public sealed class ModeScreens : Behaviour
         for (int i = 0; i < historyRows.Length; i++)
         {
             var row = Ui.Node(historyParent, "PvPHistoryBar" + i.ToString(CultureInfo.InvariantCulture), 0, 0, 1116, 44);
-            Back(row, "Back", new RectF(0, 0, 1116, 44), Color.FromBytes(36, 42, 60, 230));
+            Row(row, "Back", new RectF(0, 0, 1116, 44));
             historyRows[i] = (Caption(row, "TimeText", new RectF(12, 0, 140, 44), "", 18f), Caption(row, "NameText", new RectF(160, 0, 460, 44), "", 18f),
                 Caption(row, "ResultText", new RectF(630, 0, 180, 44), "", 18f, TextAlign.Center), Caption(row, "ScoreText", new RectF(820, 0, 280, 44), "", 18f, TextAlign.Right), row);
             historyRows[i].Name.RichText = false;
@@ -990,18 +1000,7 @@ public sealed class ModeScreens : Behaviour
                 foreach (Selectable control in new Selectable[] { close, info, match, toggles[0], toggles[1], toggles[2] })
                     control.Interactable = keep is null || ReferenceEquals(control.SceneObject, keep);
             };
-            string shownTip = "";
-            syncs.Add(() =>
-            {
-                if (ReferenceEquals(shownTip, lobby.TipText)) return;
-                shownTip = lobby.TipText;
-                if (shownTip.Length == 0) tip.Stop();
-                else
-                {
-                    tip.SetText(shownTip);
-                    tip.Play();
-                }
-            });
+            PlayTip(tip, () => lobby.TipText);
             for (int i = 0; i < PvPTabs.Length; i++)
             {
                 int k = i;
@@ -1081,7 +1080,7 @@ public sealed class ModeScreens : Behaviour
         string[] names = ["MyPanel", "EnemyPanel"];
         for (int s = 0; s < 2; s++)
         {
-            var side = Back(box, names[s], new RectF(30 + s * 530, 70, 510, 400), Color.FromBytes(36, 42, 60, 230), 0.06f).SceneObject;
+            var side = Row(box, names[s], new RectF(30 + s * 530, 70, 510, 400), 0.06f);
             var text = Caption(side, s == 0 ? "MyText" : "EnemyText", new RectF(16, 10, 478, 170), "", 20f);
             text.WordWrap = true;
             text.VerticalAlignment = VerticalAlign.Top;
@@ -1182,8 +1181,7 @@ public sealed class ModeScreens : Behaviour
         for (int i = 0; i < rows.Length; i++) rows[i] = RankRow(parent, "RankingItem" + i.ToString(CultureInfo.InvariantCulture), new RectF(0, 0, 816, 38));
         var own = RankRow(box, "MyStageRankBar", new RectF(30, 504, 840, 44));
         var throbber = Caption(box, "Throbber", new RectF(30, 250, 840, 50), T("Loading", "Loading..."), 26f, TextAlign.Center);
-        var tipBack = Back(box, "TipBack", new RectF(30, 560, 840, 40), Color.FromBytes(16, 20, 32, 200), 0.5f);
-        var tip = TipManager.Create(Clipped(tipBack.SceneObject), new RectF(10, 0, 820, 40), 18f);
+        var tip = TipStrip(box, new RectF(30, 560, 840, 40));
         Bind(b =>
         {
             StageRankingManager ranking = b.StageRanking;
@@ -1197,18 +1195,7 @@ public sealed class ModeScreens : Behaviour
             // Only on the normal battle screen, where the stage plate is.
             syncs = always;
             Active(button.SceneObject, () => InGameManager.Instance is { GameMode: GameMode.Normal } && NormalBasePanelManager.Instance is { IsVisible: true });
-            string shownTip = "";
-            syncs.Add(() =>
-            {
-                if (ReferenceEquals(shownTip, ranking.TipText)) return;
-                shownTip = ranking.TipText;
-                if (shownTip.Length == 0) tip.Stop();
-                else
-                {
-                    tip.SetText(shownTip);
-                    tip.Play();
-                }
-            });
+            PlayTip(tip, () => ranking.TipText);
         });
     }
 }

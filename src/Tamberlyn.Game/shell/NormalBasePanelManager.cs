@@ -32,8 +32,11 @@ public sealed class NormalBasePanelManager : Singleton<NormalBasePanelManager>, 
         badge.Roundness = 0.3f;
         Ui.Label(badge.SceneObject, "MonthlyPackageLabel", new RectF(0, 2, 138, 30), "", 22f, TextAlign.Center).Color = ShellUi.GoldColor;
         Ui.Label(badge.SceneObject, "MonthlyPackageText", new RectF(0, 30, 138, 28), "", 17f, TextAlign.Center);
-        // The player's name, under the return and sleep buttons.
-        var name = Ui.Label(staticGroup, "UserNameText", new RectF(236, 66, 200, 26), "", 18f);
+        // The player's name, under the return and sleep buttons, on a dark pill: a day sky is as light as the gold.
+        var back = Ui.Image(staticGroup, "UserNameBack", new RectF(NameX, 66, NameWidth, 26), new Color(0, 0, 0, 0.45f));
+        back.Roundness = 1f;
+        back.RaycastTarget = false;
+        var name = Ui.Label(back.SceneObject, "UserNameText", new RectF(NamePadding, 0, NameWidth - 2 * NamePadding, 26), "", 18f);
         name.Color = ShellUi.GoldColor;
         // Drawn as typed: a player's name is the player's own text, not the game's, and carries no tags.
         name.RichText = false;
@@ -77,8 +80,14 @@ public sealed class NormalBasePanelManager : Singleton<NormalBasePanelManager>, 
     /// <summary>The battle screen shows the player's name (the local database calls this whenever it changes).</summary>
     public void SetUserName(string userName)
     {
-        if (UserNameText != null) UserNameText.Text = userName;
+        if (UserNameText == null) return;
+        UserNameText.Text = userName;
+        // The pill ends just past the name.
+        var width = MathF.Min(NameWidth, UserNameText.PreferredWidth + 2 * NamePadding + 4);
+        UserNameText.SceneObject.Parent?.GetComponent<RectTransform>()?.Place(NameX, 66, userName.Length == 0 ? 0 : width, 26);
     }
+
+    private const float NameX = 230, NameWidth = 200, NamePadding = 8;
 
     public string UserName => UserNameText?.Text ?? "";
 

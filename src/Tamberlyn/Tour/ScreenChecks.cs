@@ -68,7 +68,7 @@ public sealed partial class ScreenCrawler
                 if (groupA != groupB || !Overlap(inkA, inkB)) continue;
                 Fault(screen, PathOf(a.SceneObject), $"\"{Short(a.PlainText.ToString())}\" overlaps {PathOf(b.SceneObject)} \"{Short(b.PlainText.ToString())}\"");
             }
-        CheckWorldUnderWidgets(screen);
+        CheckDrawing(screen, shown.Select(s => s.Label).ToHashSet());
         if (front != null)
         {
             CheckOnTop(front, screen);
@@ -76,17 +76,27 @@ public sealed partial class ScreenCrawler
         }
     }
 
-    /// <summary>
-    /// Draws the frame into a recorder and finds the drawing of the world (units, bars, floating texts, anything drawn
-    /// by a renderer outside the interface's canvases) that lands on a widget drawn before it, so covering it.
-    /// </summary>
-    private void CheckWorldUnderWidgets(string screen)
+    /// <summary>The contrast below which a text cannot be read against what lies under it (the large-text floor of common guidelines).</summary>
+    public const double LeastContrast = 3.0;
+
+    /// <summary>Draws the frame into a recorder and checks what landed where: the world under the widgets, and the labels' contrast.</summary>
+    private void CheckDrawing(string screen, HashSet<Label> labels)
     {
         var recorder = new DrawRecorder(measure);
         GameEngine.Current.Render(recorder);
+        CheckWorldUnderWidgets(screen, recorder.Shapes);
+        CheckContrast(screen, recorder.Shapes, labels);
+    }
+
+    /// <summary>
+    /// The drawing of the world (units, bars, floating texts, anything drawn by a renderer outside the interface's
+    /// canvases) must not land on a widget drawn before it, so covering it.
+    /// </summary>
+    private void CheckWorldUnderWidgets(string screen, IReadOnlyList<DrawnShape> shapes)
+    {
         var widgets = new List<DrawnShape>();
         var faulted = new HashSet<Renderer>();
-        foreach (var shape in recorder.Shapes)
+        foreach (var shape in shapes)
         {
             if (shape.Element != null)
             {
@@ -106,6 +116,59 @@ public sealed partial class ScreenCrawler
             }
         }
     }
+
+    /// <summary>
+    /// Each label's text against the colour under its middle, worked out from the fills drawn there before it (over
+    /// the camera's background). Where art shows through under it, its colours are the picture's own and nothing is said.
+    /// </summary>
+    private void CheckContrast(string screen, IReadOnlyList<DrawnShape> shapes, HashSet<Label> labels)
+    {
+        var faulted = new HashSet<Label>();
+        var clear = Camera.Main?.Background ?? Color.Black;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            var text = shapes[i];
+            if (text.Kind != DrawnKind.Text || text.Element is not Label label || !labels.Contains(label) || faulted.Contains(label)) continue;
+            var at = text.Bounds.Centre;
+            // The colour under the text, and the share of it that art of unknown colours makes (its tint stands in).
+            var back = clear;
+            var unknown = 0f;
+            for (var j = 0; j < i; j++)
+            {
+                var shape = shapes[j];
+                if (shape.Kind == DrawnKind.Text || !shape.Bounds.Contains(at)) continue;
+                back = Over(back, shape.Color);
+                unknown = shape.Kind == DrawnKind.Art ? unknown + (1f - unknown) * shape.Color.A : unknown * (1f - shape.Color.A);
+            }
+            if (unknown > 0.1f) continue;
+            var ink = Over(back, text.Color);
+            var contrast = Contrast(ink, back);
+            if (contrast >= LeastContrast) continue;
+            faulted.Add(label);
+            Fault(screen, PathOf(label.SceneObject),
+                Invariant($"\"{Short(label.PlainText.ToString())}\" reads {contrast:0.0}:1 against what lies under it ({Hex(ink)} on {Hex(back)}); text needs {LeastContrast:0}:1"));
+        }
+    }
+
+    private static Color Over(Color below, Color above) => new(
+        below.R + (above.R - below.R) * above.A, below.G + (above.G - below.G) * above.A, below.B + (above.B - below.B) * above.A);
+
+    /// <summary>The ratio of the lighter colour's relative luminance to the darker's, each plus 0.05 (1 to 21).</summary>
+    public static double Contrast(Color a, Color b)
+    {
+        double la = Luminance(a), lb = Luminance(b);
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+
+    private static double Luminance(Color c) => 0.2126 * Linear(c.R) + 0.7152 * Linear(c.G) + 0.0722 * Linear(c.B);
+
+    private static double Linear(float channel)
+    {
+        var v = Math.Clamp(channel, 0f, 1f);
+        return v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+    }
+
+    private static string Hex(Color c) => $"#{c.R8:X2}{c.G8:X2}{c.B8:X2}";
 
     /// <summary>A canvas, or a renderer placed in one's tree (a skeleton shown in a panel): part of the interface.</summary>
     private static bool IsInterface(Renderer renderer)

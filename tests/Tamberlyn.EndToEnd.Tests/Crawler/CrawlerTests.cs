@@ -53,4 +53,27 @@ public sealed class CrawlerTests(ITestOutputHelper output)
         var fault = Assert.Single(crawler.Faults, f => f.Contains("Stray bar", StringComparison.Ordinal));
         Assert.Matches(@"^battle: Stray bar: ShapeRenderer draws over HudCanvas/.*MenuButton", fault);
     }
+
+    [Fact]
+    public void A_caption_close_to_its_button_colour_is_named_with_its_contrast()
+    {
+        using var play = new Play();
+        play.ToBattle();
+        var menu = BottomTabManager.Instance!.MenuButton!;
+        var caption = menu.SceneObject.GetComponentInChildren<Label>()!;
+        caption.Color = menu.GetComponent<Image>()!.Color * new Color(1.2f, 1.2f, 1.2f);
+
+        var crawler = new ScreenCrawler(ScreenCrawler.EstimateWidth) { MaxTaps = 0 };
+        foreach (var _ in crawler.Walk()) play.Game.RunFrame();
+
+        var fault = Assert.Single(crawler.Faults);
+        Assert.Matches(@"^battle: .*MenuButton/.*: "".+"" reads 1\.[0-9]:1 against what lies under it \(#[0-9A-F]{6} on #[0-9A-F]{6}\); text needs 3:1$", fault);
+    }
+
+    [Theory]
+    [InlineData(1f, 1f, 1f, 0f, 0f, 0f, 21.0)]
+    [InlineData(0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 1.0)]
+    [InlineData(1f, 1f, 1f, 0.4627f, 0.4627f, 0.4627f, 4.54)]
+    public void Contrast_is_the_ratio_of_relative_luminances(float r1, float g1, float b1, float r2, float g2, float b2, double expected) =>
+        Assert.Equal(expected, ScreenCrawler.Contrast(new Color(r1, g1, b1), new Color(r2, g2, b2)), 2);
 }

@@ -227,6 +227,34 @@ public sealed class SideModePlayTests : IDisposable
     }
 
     [Fact]
+    public void A_starter_account_holds_ten_pvp_points_and_a_bought_bundle_stacks_ten_more_above_the_recharge_cap()
+    {
+        ToUnlockedBattle();
+        Assert.Equal(FormularManager.PvPPointRechargeMax, Db.UserData.PvPPoint);
+
+        play.Ui.Click("PvPButton");
+        play.RunUntil(() => Shown(ModeScreens.PvPLobbyName) && Modes.PvPLobby.NameText.Length > 0, "the PvP lobby");
+        Assert.Equal("10/10", Modes.PvPLobby.PointBar!.ShownText);
+        Tap(ModeScreens.PvPLobbyName, "MenuCloseButton");
+
+        // Ten points for 100 gems whatever the stock: the recharge stops at ten, a bundle does not.
+        long gems = Db.UserData.Gem;
+        Tap("BottomTabBar", "StoreButton");
+        Tap("StorePanel", "GemTabButton");
+        Tap("StorePanel", "PvPTicketButton");
+        play.RunUntil(() => Db.UserData.PvPPoint == 20, "the bundle's points");
+        Assert.Equal(gems - FormularManager.PvPTicketPrice, Db.UserData.Gem);
+        Tap("GeneralAlertPanel", "ConfirmButton");
+        Tap("StorePanel", "MenuCloseButton");
+
+        play.Ui.Click("PvPButton");
+        play.RunUntil(() => Shown(ModeScreens.PvPLobbyName), "the PvP lobby again");
+        play.RunFrames(2);
+        Assert.Equal("20/10", Modes.PvPLobby.PointBar!.ShownText);
+        Assert.Equal("", Modes.PvPLobby.RechargeTimeText);
+    }
+
+    [Fact]
     public void A_world_raid_from_the_hub_tab_to_its_gems_and_back_to_the_normal_stage()
     {
         ToUnlockedBattle();

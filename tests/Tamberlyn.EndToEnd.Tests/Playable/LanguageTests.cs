@@ -17,6 +17,7 @@ public sealed class LanguageTests : IDisposable
     {
         { "HudCanvas", "MenuButton", "Menu", "메뉴" },
         { "HudCanvas", "StoreButton", "Store", "상점" },
+        { "HudCanvas", EconomyScreens.GachaPanelButtonName, "Boxes", "상자" },
         { "HudCanvas", BattleHud.BonusTextButtonName, "Bonus box", "보너스 상자" },
         { "BottomTabBar", "CharacterButton", "Heroes", "영웅" },
         { "HudCanvas", "SettingsButton", "Settings", "설정" },

@@ -59,7 +59,7 @@ public class HelperTests
 
     [Theory]
     [InlineData(0.10f, 0.25f, "0.#", "<color=red>+15%")]
-    [InlineData(0.25f, 0.25f, "0.#", "<color=#767676FF>--")]
+    [InlineData(0.25f, 0.25f, "0.#", "<color=#8C8C8CFF>--")]
     [InlineData(0.25f, 0.10f, "0.##", "<color=#18A9E5FF>-15%")]
     [InlineData(1f, 1.0123f, "0.##", "<color=red>+1.23%")]
     public void Fractional_stat_changes(float prev, float cur, string format, string expected)
@@ -73,7 +73,7 @@ public class HelperTests
     }
 
     [Theory]
-    [InlineData(500L, 500L, "<color=#767676FF>--")]
+    [InlineData(500L, 500L, "<color=#8C8C8CFF>--")]
     [InlineData(1500L, 500L, "<color=#18A9E5FF>-1a")]
     [InlineData(500L, 1630L, "<color=red>+1.13a")]
     [InlineData(0L, 12L, "<color=red>+12")]

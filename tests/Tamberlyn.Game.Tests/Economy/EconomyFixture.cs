@@ -36,14 +36,11 @@ internal sealed class FakeTutorial : ITutorialSteps
 /// </summary>
 internal sealed class EconomyFixture : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "tamberlyn-economy-" + Guid.NewGuid().ToString("N"));
+    private readonly GameDataFolder _data;
 
     public EconomyFixture()
     {
-        Directory.CreateDirectory(_folder);
-        ContentPaths.Reset();
-        ContentPaths.DataFolder = _folder;
-        SaveStore.ResetDefault();
+        _data = new GameDataFolder("tamberlyn-economy");
         Localization.Reset();
         Host = new HeadlessHost();
         Ui = new UiDriver(Host);
@@ -183,8 +180,6 @@ internal sealed class EconomyFixture : IDisposable
         Boosts.ReleaseVideoService();
         if (Video.IsShowing) Video.Close();
         Host.Dispose();
-        SaveStore.ResetDefault();
-        ContentPaths.Reset();
-        try { Directory.Delete(_folder, true); } catch (IOException) { }
+        _data.Dispose();
     }
 }

@@ -5,15 +5,12 @@ namespace Tamberlyn.Game.Tests.Economy;
 
 public sealed class EconomySceneTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "tamberlyn-econ-scene-" + Guid.NewGuid().ToString("N"));
+    private readonly GameDataFolder _data;
     private readonly HeadlessHost _host;
 
     public EconomySceneTests()
     {
-        Directory.CreateDirectory(_folder);
-        ContentPaths.Reset();
-        ContentPaths.DataFolder = _folder;
-        SaveStore.ResetDefault();
+        _data = new GameDataFolder("tamberlyn-econ-scene");
         _host = new HeadlessHost();
     }
 
@@ -22,9 +19,7 @@ public sealed class EconomySceneTests : IDisposable
         EconomyLinks.Find<AdRewardManager>()?.ReleaseVideoService();
         _host.Dispose();
         CurrencyBar.StoreRedirect = null;
-        SaveStore.ResetDefault();
-        ContentPaths.Reset();
-        try { Directory.Delete(_folder, true); } catch (IOException) { }
+        _data.Dispose();
     }
 
     [Fact]

@@ -161,7 +161,7 @@ public sealed class ItemScreenTests : IDisposable
         _f.Items.StatsChangeToggle!.IsOn = true;
         var lines = _f.Items.IndivItemSummary!.Lines().ToList();
         Assert.NotEmpty(lines);
-        Assert.All(lines, l => Assert.Equal("<color=#767676FF>--", l.Value));
+        Assert.All(lines, l => Assert.Equal("<color=#8C8C8CFF>--", l.Value));
         Assert.DoesNotContain(_f.Items.PartyItemSummary!.Lines(), l => l.Value.StartsWith('<'));
     }
 

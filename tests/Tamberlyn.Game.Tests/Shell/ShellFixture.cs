@@ -10,14 +10,11 @@ namespace Tamberlyn.Game.Tests.Shell;
 /// <summary>A headless engine with the shell's screens built as the scene "main" builds them, and a temporary data folder.</summary>
 public sealed class ShellFixture : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "tamberlyn-shell-" + Guid.NewGuid().ToString("N"));
+    private readonly GameDataFolder _data;
 
     public ShellFixture()
     {
-        Directory.CreateDirectory(_folder);
-        ContentPaths.Reset();
-        ContentPaths.DataFolder = _folder;
-        SaveStore.ResetDefault();
+        _data = new GameDataFolder("tamberlyn-shell");
         Host = new HeadlessHost();
         Ui = new UiDriver(Host);
         PartyFrameManager.StageReport = new StageClearInfoObscured();
@@ -50,9 +47,7 @@ public sealed class ShellFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        SaveStore.ResetDefault();
-        ContentPaths.Reset();
-        try { Directory.Delete(_folder, true); } catch (IOException) { }
+        _data.Dispose();
     }
 }
 

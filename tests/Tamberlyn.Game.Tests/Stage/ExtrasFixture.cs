@@ -12,18 +12,14 @@ namespace Tamberlyn.Game.Tests.Stage;
 /// <summary>A headless engine with the battle controller, the wallet, the alert and the stage's extras, and a data folder of its own.</summary>
 public sealed class ExtrasFixture : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "tamberlyn-extras-" + Guid.NewGuid().ToString("N"));
+    private readonly GameDataFolder _data;
 
     public ExtrasFixture() : this(keepFolder: null) { }
 
     /// <summary>A fixture over the data folder of an earlier one (a restart of the application).</summary>
     public ExtrasFixture(string? keepFolder)
     {
-        if (keepFolder != null) _folder = keepFolder;
-        Directory.CreateDirectory(_folder);
-        ContentPaths.Reset();
-        ContentPaths.DataFolder = _folder;
-        SaveStore.ResetDefault();
+        _data = new GameDataFolder("tamberlyn-extras", keepFolder);
         Host = new HeadlessHost();
         Ui = new UiDriver(Host);
         BattleServices.Reset();
@@ -42,7 +38,7 @@ public sealed class ExtrasFixture : IDisposable
         Host.RunFrames(24); // wired, and past the battle controller's first 0.3 s without a back key
     }
 
-    public string Folder => _folder;
+    public string Folder => _data.Path;
     public HeadlessHost Host { get; }
     public UiDriver Ui { get; }
     public CurrencyManager Wallet { get; }
@@ -80,9 +76,6 @@ public sealed class ExtrasFixture : IDisposable
         Tamberlyn.Game.Economy.EconomyLinks.Tutorial = null;
         Tamberlyn.Game.Economy.EconomyLinks.SleepMode = null;
         ShellServices.Tutorial = null;
-        SaveStore.ResetDefault();
-        ContentPaths.Reset();
-        if (!deleteFolder) return;
-        try { Directory.Delete(_folder, true); } catch (IOException) { }
+        _data.Dispose(deleteFolder);
     }
 }
