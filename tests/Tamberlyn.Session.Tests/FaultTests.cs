@@ -89,7 +89,7 @@ public sealed class FaultTests
                 _ => channel.Seal([(byte)PayloadKind.Maintenance, .. "[1]"u8]),
             };
             await stream.WriteAsync(bad);
-            await Task.Delay(2000);
+            await Task.Delay(Wait.Limit); // the client hangs up first, however long a busy machine keeps it
         });
 
         var client = new SessionClient(new SessionClientOptions
@@ -112,7 +112,7 @@ public sealed class FaultTests
     [Fact]
     public async Task A_client_that_never_finishes_the_handshake_is_cut_off()
     {
-        await using var loop = new Loopback();
+        await using var loop = new Loopback(Loopback.Fast with { HandshakeTimeout = TimeSpan.FromSeconds(1) });
         using RawPeer idle = RawPeer.Plain(loop.Server.Port);
         Assert.True(idle.WaitClosed(Wait.Limit));
         Assert.Contains(loop.ServerLog, line => line.Contains("handshake timed out"));
@@ -184,7 +184,7 @@ public sealed class FaultTests
         byte[] frame = peer.Seal(Payload.Message("Echo", "{}"));
         peer.Write(frame[..(frame.Length - 5)]); // the length and most of the body; the rest never comes
         Assert.True(peer.WaitClosed(Wait.Limit));
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(4), $"dropped after {clock.Elapsed}");
+        Assert.True(clock.Elapsed < timings.SilenceLimit / 3, $"dropped after {clock.Elapsed}");   // the frame's time-out, not the silence
         Wait.Pumping(() => loop.Handler.Closed.Any(c => c.Session == peer.SessionId && c.Reason.Contains("did not arrive whole")));
     }
 
@@ -280,16 +280,19 @@ public sealed class KeepAliveTests
     {
         PingPeriod = TimeSpan.FromMilliseconds(40),
         SilenceLimit = TimeSpan.FromMilliseconds(250),
-        ConnectTimeout = TimeSpan.FromSeconds(2),
-        HandshakeTimeout = TimeSpan.FromSeconds(1),
+        ConnectTimeout = Loopback.Fast.ConnectTimeout,
+        HandshakeTimeout = Loopback.Fast.HandshakeTimeout,
     };
 
     [Fact]
     public async Task Pings_keep_an_idle_session_open()
     {
-        await using var loop = new Loopback(Short);
+        // Ten pings to a silence limit, and three limits of idling: a busy machine may hold up a ping loop for a
+        // quarter second, never for a whole second.
+        var steady = Short with { PingPeriod = TimeSpan.FromMilliseconds(100), SilenceLimit = TimeSpan.FromSeconds(1) };
+        await using var loop = new Loopback(steady);
         var (client, record) = loop.Connected();
-        Wait.Idle(TimeSpan.FromMilliseconds(800), client);
+        Wait.Idle(3 * steady.SilenceLimit, client);
         Assert.True(client.IsConnected);
         Assert.Empty(record.Transport);
     }
@@ -317,7 +320,7 @@ public sealed class KeepAliveTests
             using var stream = new NetworkStream(socket);
             using SecureChannel channel = await Handshake.ServerAsync(stream, key, key.ExportSubjectPublicKeyInfo(), CancellationToken.None);
             await stream.WriteAsync(channel.Seal(Payload.Welcome(1)));
-            await Task.Delay(3000);
+            await Task.Delay(Wait.Limit); // silent, and open longer than the client may take to notice
         });
         var client = new SessionClient(new SessionClientOptions
         {

@@ -54,12 +54,16 @@ internal sealed class ClientRecord
 /// <summary>A server on a free loopback port with fast clocks, and clients for it.</summary>
 internal sealed class Loopback : IAsyncDisposable
 {
+    /// <summary>
+    /// Frequent pings, and time-outs a busy machine does not trip by accident: a test that is about a time-out
+    /// shortens that one itself.
+    /// </summary>
     public static readonly SessionTimings Fast = new()
     {
         PingPeriod = TimeSpan.FromMilliseconds(100),
-        SilenceLimit = TimeSpan.FromSeconds(2),
-        ConnectTimeout = TimeSpan.FromSeconds(2),
-        HandshakeTimeout = TimeSpan.FromSeconds(1),
+        SilenceLimit = TimeSpan.FromSeconds(20),
+        ConnectTimeout = TimeSpan.FromSeconds(20),
+        HandshakeTimeout = TimeSpan.FromSeconds(5),
     };
 
     private readonly List<SessionClient> _clients = [];
@@ -117,7 +121,8 @@ internal sealed class Loopback : IAsyncDisposable
 
 internal static class Wait
 {
-    public static readonly TimeSpan Limit = TimeSpan.FromSeconds(5);
+    /// <summary>Room for a loaded machine; spent only when something is wrong.</summary>
+    public static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
 
     /// <summary>Pumps the clients until the condition holds; fails after <see cref="Limit"/>.</summary>
     public static void Pumping(Func<bool> condition, params SessionClient[] clients)

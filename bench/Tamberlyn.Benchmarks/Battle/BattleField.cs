@@ -34,12 +34,7 @@ public sealed class BattleField : IDisposable
             BattleSetup.SpawnHero(new CharacterDataObscured { Id = "hero-" + type, CharacterType = type, IsUnlocked = true },
                 new Vector3(-2f - 1.1f * type, type % 2 == 0 ? 0.4f : 0f, 0));
         var pet = EntityPoolManager.Instance.PetEntityBase!;
-        pet.SetModel(ECharacterType.FlyPig_Orange, false);
-        pet.Alignment = EAlignmentEnum.Lawful;
-        pet.SceneObject.SetActive(true);
-        pet.SetData(new ItemInstanceObscured { Id = "pet", ItemId = 0, CharacterType = (long)ECharacterType.FlyPig_Orange });
-        pet.RecalculateBaseCombatStatus();
-        pet.Initialize();
+        BattleSetup.DressPet(pet, new ItemInstanceObscured { Id = "pet", ItemId = 0, CharacterType = (long)ECharacterType.FlyPig_Orange }, EAlignmentEnum.Lawful);
         pet.Transform.Position = new Vector3(-7.9f, 0, 0);
 
         var set = store.MapMonsterRelations[0].MainSet!;

@@ -217,7 +217,8 @@ public static class EconomyScreens
 
     private static void ItemBoxInfoLayout(SceneObject box)
     {
-        var info = Ui.Image(box, "ItemBoxInfo", new RectF(250, 80, 680, 520), ShellUi.FrameColor);
+        // Opaque: the store's boxes must not show through the detail laid over them.
+        var info = Ui.Image(box, "ItemBoxInfo", new RectF(250, 80, 680, 520), ShellUi.FrameColor.WithAlpha(1f));
         info.Roundness = 0.06f;
         info.OutlineColor = Color.FromBytes(120, 130, 170);
         var o = info.SceneObject;

@@ -47,6 +47,7 @@ public sealed class StoreManager : Singleton<StoreManager>, IPanel, IFrameScreen
     public readonly Dictionary<EGachaType, Label> PriceTexts = new();
     public Label? TipText;
     public TipManager? Tip;
+    public CurrencyBar? ItemBoxInfoCurrencyBar;
 
     private DateTime openTime;
     private DateTime lastTime;
@@ -137,6 +138,9 @@ public sealed class StoreManager : Singleton<StoreManager>, IPanel, IFrameScreen
         itemBoxInfo = root.GetComponentInChildren<ItemBoxInfo>(includeInactive: true);
         itemBoxInfo?.Initialize();
         itemBoxInfo?.HidePopUp();
+        // The popup's gem bar follows the wallet from now on, not only from the first time the popup opens.
+        ItemBoxInfoCurrencyBar ??= itemBoxInfo?.SceneObject.GetComponentInChildren<CurrencyBar>(true);
+        ItemBoxInfoCurrencyBar?.SetUp();
 
         // The store's own ticker, not the one inside the box information popup.
         foreach (var tip in root.GetComponentsInChildren<TipManager>(includeInactive: true))

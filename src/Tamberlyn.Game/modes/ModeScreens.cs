@@ -342,6 +342,47 @@ public sealed class ModeScreens : Behaviour
         });
     }
 
+    // A key stock: the key's icon, "n / max" and the countdown to the next key beside it.
+    private static (Label Count, Label Recharge) KeyLine(SceneObject content, string sprite, string rechargeName, float x, float y, float countWidth)
+    {
+        Ui.Image(content, "KeyIcon", new RectF(x, y, 36, 36), Color.White, sprite);
+        var count = Caption(content, "KeyCountText", new RectF(x + 42, y, countWidth, 36), "", 22f);
+        var recharge = Caption(content, rechargeName, new RectF(x + 50 + countWidth, y, 200, 36), "", 20f);
+        recharge.Color = ShellUi.TextDim;
+        return (count, recharge);
+    }
+
+    private void BindKeyLine((Label Count, Label Recharge) line, Func<long> keys, long max, Func<string> recharge)
+    {
+        Number(line.Count, keys, n => KeyCount(n, max));
+        Text(line.Recharge, recharge);
+    }
+
+    // A gem price: the gem's icon and the amount, both shown only while the entry costs gems.
+    private static (Image Icon, Label Text) GemPrice(SceneObject content, RectF icon, RectF text, float size)
+    {
+        var image = Ui.Image(content, "PriceIcon", icon, Color.White, "Currency_Gem");
+        var price = Caption(content, "PriceText", text, "", size);
+        price.Color = ShellUi.GoldColor;
+        return (image, price);
+    }
+
+    private void BindGemPrice((Image Icon, Label Text) price, Func<bool> shown, Func<string> text)
+    {
+        Active(price.Icon.SceneObject, shown);
+        Active(price.Text.SceneObject, shown);
+        Text(price.Text, text);
+    }
+
+    // A raid tab's enter button, which claims the reward once the boss has fallen.
+    private void BindEnterOrClaim(Button enter, Func<bool> usable, Func<bool> showsClaim, Action click)
+    {
+        var caption = enter.SceneObject.FindChild("Text")!.GetComponent<Label>()!;
+        HubUsable(enter, usable);
+        Text(caption, () => showsClaim() ? T("Claim", "Claim") : T("Enter", "Enter"));
+        Click(enter, click);
+    }
+
     // ---- battle panels -----------------------------------------------------------------------------------------
 
     private SceneObject BattleRoot(SceneObject parent, string name, out UiPanel panel)
@@ -661,13 +702,8 @@ public sealed class ModeScreens : Behaviour
         var diffLock = Ui.Image(diffBack.SceneObject, "DifficultyBackgroundLock", new RectF(0, 0, 300, 64), new Color(0, 0, 0, 0.6f), "Lock");
         diffLock.RaycastTarget = false;
         var right = Ui.Button(content, "RightButton", new RectF(1044, 110, 64, 64), ">", BarColor);
-        Ui.Image(content, "KeyIcon", new RectF(660, 200, 36, 36), Color.White, "Currency_DungeonKey");
-        var keys = Caption(content, "KeyCountText", new RectF(702, 200, 120, 36), "", 22f);
-        var recharge = Caption(content, "RechargeTimeText", new RectF(830, 200, 200, 36), "", 20f);
-        recharge.Color = ShellUi.TextDim;
-        var priceIcon = Ui.Image(content, "PriceIcon", new RectF(660, 250, 36, 36), Color.White, "Currency_Gem");
-        var price = Caption(content, "PriceText", new RectF(702, 250, 200, 36), "", 22f);
-        price.Color = ShellUi.GoldColor;
+        var keys = KeyLine(content, "Currency_DungeonKey", "RechargeTimeText", 660, 200, 120);
+        var price = GemPrice(content, new RectF(660, 250, 36, 36), new RectF(702, 250, 200, 36), 22f);
         var enter = Ui.Button(content, "DungeonEnterButton", new RectF(660, 310, 448, 80), T("Enter", "Enter"), ShellUi.ConfirmColor);
         return (enter, b =>
         {
@@ -701,11 +737,8 @@ public sealed class ModeScreens : Behaviour
             HubUsable(right, () => lobby.RightInteractable);
             Click(left, lobby.StepLeft);
             Click(right, lobby.StepRight);
-            Number(keys, () => NetLocalDBManager.Instance?.UserData.DungeonKey ?? 0, n => KeyCount(n, FormularManager.DungeonKeyMax));
-            Text(recharge, () => b.Hub.RechargeTimeText);
-            Active(priceIcon.SceneObject, () => lobby.PriceShown);
-            Active(price.SceneObject, () => lobby.PriceShown);
-            Text(price, () => lobby.PriceText);
+            BindKeyLine(keys, () => NetLocalDBManager.Instance?.UserData.DungeonKey ?? 0, FormularManager.DungeonKeyMax, () => b.Hub.RechargeTimeText);
+            BindGemPrice(price, () => lobby.PriceShown, () => lobby.PriceText);
             HubUsable(enter, () => lobby.EnterInteractable);
             Click(enter, lobby.ClickEnter);
         });
@@ -777,6 +810,18 @@ public sealed class ModeScreens : Behaviour
         return bars;
     }
 
+    // A boss bar shown while its lobby lists a boss there, with the lobby's texts.
+    private void BindBossBar((Toggle Toggle, Image Back, Label Title, Label Reward, Label Quality, Label Date) bar, Func<bool> shown, Func<bool> isOn,
+        Action select, Func<string> title, Func<string> reward, Func<string> quality, Func<string> date)
+    {
+        Active(bar.Back.SceneObject, shown);
+        BindPickBar(bar.Toggle, bar.Back, isOn, select);
+        Text(bar.Title, title);
+        Text(bar.Reward, reward);
+        Text(bar.Quality, quality);
+        Text(bar.Date, date);
+    }
+
     // The selected boss's preview and name under a raid tab's controls; it follows the lobby's selected base.
     private Action<Func<GuildRaidBossBase?>, Func<ECharacterType, string>?> RaidBossPreview(SceneObject content, RectF rect)
     {
@@ -812,12 +857,8 @@ public sealed class ModeScreens : Behaviour
         var hp = Back(hpBack.SceneObject, "HpFill", new RectF(0, 0, 360, 26), Color.FromBytes(200, 60, 70), 1f);
         hp.FillMethod = FillMethod.Horizontal;
         var percent = Caption(hpBack.SceneObject, "PercentageText", new RectF(0, 0, 360, 26), "", 16f, TextAlign.Center);
-        Ui.Image(content, "KeyIcon", new RectF(400, 84, 36, 36), Color.White, "Currency_WorldRaidKey");
-        var keys = Caption(content, "KeyCountText", new RectF(442, 84, 110, 36), "", 22f);
-        var recharge = Caption(content, "WorldRaidRechargeTimeText", new RectF(560, 84, 200, 36), "", 20f);
-        recharge.Color = ShellUi.TextDim;
+        var keys = KeyLine(content, "Currency_WorldRaidKey", "WorldRaidRechargeTimeText", 400, 84, 110);
         var enter = Ui.Button(content, "WorldRaidEnterButton", new RectF(400, 136, 360, 72), T("Enter", "Enter"), ShellUi.ConfirmColor);
-        var enterText = enter.SceneObject.FindChild("Text")!.GetComponent<Label>()!;
         var ranking = DamageRanking(content, new RectF(780, 0, 360, 470));
         var boss = RaidBossPreview(content, new RectF(400, 218, 360, 252));
         return (b =>
@@ -827,23 +868,17 @@ public sealed class ModeScreens : Behaviour
             for (int i = 0; i < bars.Length; i++)
             {
                 int k = i;
-                var bar = bars[k];
                 WorldRaidBossBar view = lobby.Bars[k];
-                Active(bar.Back.SceneObject, () => view.IsShown);
-                BindPickBar(bar.Toggle, bar.Back, () => view.IsOn, () => lobby.SelectBar(k));
-                Text(bar.Title, () => view.WorldRaidBoss is null ? "" : T("WorldRaidBoss", "Boss") + " " + view.DropItemTypeText);
-                Text(bar.Reward, () => view.RewardCurrencyText);
-                Text(bar.Quality, () => view.DropItemQualityText);
-                Text(bar.Date, () => view.DateText);
+                BindBossBar(bars[k], () => view.IsShown, () => view.IsOn, () => lobby.SelectBar(k),
+                    () => view.WorldRaidBoss is null ? "" : T("WorldRaidBoss", "Boss") + " " + view.DropItemTypeText,
+                    () => view.RewardCurrencyText, () => view.DropItemQualityText, () => view.DateText);
             }
             Text(timeLeft, () => lobby.TimeLeftText);
             syncs.Add(() => hp.FillAmount = lobby.HpFill);
             Text(percent, () => lobby.PercentageText);
-            Number(keys, () => NetLocalDBManager.Instance?.UserData.WorldRaidKey ?? 0, n => KeyCount(n, FormularManager.WorldRaidKeyMax));
-            Text(recharge, () => b.Hub.WorldRaidRechargeTimeText);
-            HubUsable(enter, () => lobby.EnterInteractable);
-            Text(enterText, () => lobby.EnterShowsClaim ? T("Claim", "Claim") : T("Enter", "Enter"));
-            Click(enter, lobby.ClickEnter);
+            BindKeyLine(keys, () => NetLocalDBManager.Instance?.UserData.WorldRaidKey ?? 0, FormularManager.WorldRaidKeyMax,
+                () => b.Hub.WorldRaidRechargeTimeText);
+            BindEnterOrClaim(enter, () => lobby.EnterInteractable, () => lobby.EnterShowsClaim, lobby.ClickEnter);
             ranking(lobby.DamageRows, lobby.MyDamageRankBar);
         }, 0);
     }
@@ -858,11 +893,8 @@ public sealed class ModeScreens : Behaviour
         var hpBack = Back(content, "HpBack", new RectF(400, 98, 360, 26), Color.FromBytes(50, 54, 66), 1f);
         var percent = Caption(hpBack.SceneObject, "PercentageText", new RectF(0, 0, 360, 26), "", 16f, TextAlign.Center);
         var count = Caption(content, "ChallengeCountText", new RectF(400, 132, 200, 32), "", 18f);
-        var priceIcon = Ui.Image(content, "PriceIcon", new RectF(610, 132, 30, 30), Color.White, "Currency_Gem");
-        var price = Caption(content, "PriceText", new RectF(646, 132, 114, 32), "", 20f);
-        price.Color = ShellUi.GoldColor;
+        var price = GemPrice(content, new RectF(610, 132, 30, 30), new RectF(646, 132, 114, 32), 20f);
         var enter = Ui.Button(content, "GuildRaidEnterButton", new RectF(400, 176, 360, 72), T("Enter", "Enter"), ShellUi.ConfirmColor);
-        var enterText = enter.SceneObject.FindChild("Text")!.GetComponent<Label>()!;
         var ranking = DamageRanking(content, new RectF(780, 0, 360, 470));
         var boss = RaidBossPreview(content, new RectF(400, 256, 360, 214));
         return (b =>
@@ -872,14 +904,9 @@ public sealed class ModeScreens : Behaviour
             for (int i = 0; i < bars.Length; i++)
             {
                 int k = i;
-                var bar = bars[k];
                 GuildRaidBossBar view = lobby.Bars[k];
-                Active(bar.Back.SceneObject, () => view.IsShown);
-                BindPickBar(bar.Toggle, bar.Back, () => view.IsOn, () => lobby.SelectBar(k));
-                Text(bar.Title, () => view.KeyText + "  " + view.TitleText);
-                Text(bar.Reward, () => view.RewardCurrencyText);
-                Text(bar.Quality, () => "Lv." + view.DropItemTypeText);
-                Text(bar.Date, () => view.DateText);
+                BindBossBar(bars[k], () => view.IsShown, () => view.IsOn, () => lobby.SelectBar(k), () => view.KeyText + "  " + view.TitleText,
+                    () => view.RewardCurrencyText, () => "Lv." + view.DropItemTypeText, () => view.DateText);
             }
             Text(diff, () => lobby.DifficultyText);
             HubUsable(left, () => lobby.LeftInteractable);
@@ -889,12 +916,8 @@ public sealed class ModeScreens : Behaviour
             Text(timeLeft, () => lobby.TimeLeftText);
             Text(percent, () => lobby.PercentageText);
             Text(count, () => lobby.ChallengeCountText);
-            Active(priceIcon.SceneObject, () => lobby.PriceShown);
-            Active(price.SceneObject, () => lobby.PriceShown);
-            Text(price, () => lobby.PriceText);
-            HubUsable(enter, () => lobby.EnterInteractable);
-            Text(enterText, () => lobby.EnterShowsClaim ? T("Claim", "Claim") : T("Enter", "Enter"));
-            Click(enter, lobby.ClickEnter);
+            BindGemPrice(price, () => lobby.PriceShown, () => lobby.PriceText);
+            BindEnterOrClaim(enter, () => lobby.EnterInteractable, () => lobby.EnterShowsClaim, lobby.ClickEnter);
             ranking(lobby.DamageRows, lobby.MyDamageRankBar);
         }, 0);
     }

@@ -43,13 +43,20 @@ public class RankingItem
     public virtual void SetActive(bool value) => IsActive = value;
 
     /// <summary>A raid damage page: entries into the rows in order (no more than fit), the rest hidden, the own row.</summary>
-    public static void FillRaidPage(RankingItem[] rows, RankingItem own, UserStageRankResult page, double bossFullHp)
+    public static void FillRaidPage(RankingItem[] rows, RankingItem own, UserStageRankResult page, double bossFullHp) =>
+        FillPage(rows, own, page, (row, entry, format) => row.SetValueRaid(entry, format, bossFullHp));
+
+    /// <summary>A best-stage page, filled as a raid page is.</summary>
+    public static void FillStagePage(IList<RankingItem> rows, RankingItem own, UserStageRankResult page) =>
+        FillPage(rows, own, page, (row, entry, format) => row.SetValue(entry, format));
+
+    private static void FillPage(IList<RankingItem> rows, RankingItem own, UserStageRankResult page, Action<RankingItem, UserStageRank, string> set)
     {
         List<UserStageRank> entries = page.UserStageRanks ?? [];
-        int n = Math.Min(entries.Count, rows.Length);
-        for (int k = 0; k < n; k++) rows[k].SetValueRaid(entries[k], ListFormat, bossFullHp);
-        for (int k = n; k < rows.Length; k++) rows[k].SetActive(false);
-        if (page.MyRank is { } mine) own.SetValueRaid(mine, OwnFormat, bossFullHp);
+        int n = Math.Min(entries.Count, rows.Count);
+        for (int k = 0; k < n; k++) set(rows[k], entries[k], ListFormat);
+        for (int k = n; k < rows.Count; k++) rows[k].SetActive(false);
+        if (page.MyRank is { } mine) set(own, mine, OwnFormat);
     }
 
     protected static string Fill(string format, long value) => string.Format(CultureInfo.InvariantCulture, format, value);
@@ -106,11 +113,7 @@ public sealed class StageRankingManager : IPanel
 
     private void onAnswer(UserStageRankResult page)
     {
-        List<UserStageRank> entries = page.UserStageRanks ?? [];
-        int n = Math.Min(entries.Count, UserRankings.Count);
-        for (int i = 0; i < n; i++) UserRankings[i].SetValue(entries[i], RankingItem.ListFormat);
-        for (int i = n; i < UserRankings.Count; i++) UserRankings[i].SetActive(false);
-        if (page.MyRank is { } mine) MyStageRankBar.SetValue(mine, RankingItem.OwnFormat);
+        RankingItem.FillStagePage(UserRankings, MyStageRankBar, page);
         ThrobberShown = false;
     }
 

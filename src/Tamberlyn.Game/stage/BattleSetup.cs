@@ -112,17 +112,23 @@ public static class BattleSetup
         var pet = epm.PetEntityBase;
         var item = store.EquippedPetInstance;
         if (pet == null || item == null) return null;
-        pet.SetModel((ECharacterType)(int)item.CharacterType, false);
-        pet.Alignment = EAlignmentEnum.Lawful;
-        pet.SceneObject.SetActive(true);
-        pet.SetData(item);
-        pet.RecalculateBaseCombatStatus();
-        pet.Initialize();
+        DressPet(pet, item, EAlignmentEnum.Lawful);
         pet.Transform.Position = position;
         pet.MoveTo(position, 0.5f);
         pet.LookAt(ConstantVars.RightEnd);
         pet.SetModelZDepth();
         return pet;
+    }
+
+    /// <summary>The pool's pet becomes <paramref name="item"/> on <paramref name="side"/>: its model, data and stats, shown and ready.</summary>
+    public static void DressPet(PetEntityBase pet, ItemInstanceObscured item, EAlignmentEnum side)
+    {
+        pet.SetModel((ECharacterType)(int)item.CharacterType, false);
+        pet.Alignment = side;
+        pet.SceneObject.SetActive(true);
+        pet.SetData(item);
+        pet.RecalculateBaseCombatStatus();
+        pet.Initialize();
     }
 
     /// <summary>Takes every unit off the field and back into the pool.</summary>

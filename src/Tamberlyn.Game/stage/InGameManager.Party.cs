@@ -129,12 +129,7 @@ public sealed partial class InGameManager
         if (equipped is not null)
         {
             pet.Transform.EulerAngles = Vector3.Zero;
-            pet.SetModel((ECharacterType)equipped.CharacterType, false);
-            pet.Alignment = EAlignmentEnum.Lawful;
-            pet.SceneObject.SetActive(true);
-            pet.SetData(equipped);
-            pet.RecalculateBaseCombatStatus();
-            pet.Initialize();
+            BattleSetup.DressPet(pet, equipped, EAlignmentEnum.Lawful);
             if (HasGameModeChanged || gameMode != GameMode.Normal) pet.ResetUltimate();
         }
         pet.Transform.Position = PetPosition;

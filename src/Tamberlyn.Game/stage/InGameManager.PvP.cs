@@ -101,12 +101,7 @@ public sealed partial class InGameManager
         if (petItem is not null && petItem.CharacterType != -1)
         {
             pet.Transform.Rotation = Quaternion.Identity;
-            pet.SetModel((ECharacterType)(int)petItem.CharacterType, false);
-            pet.Alignment = EAlignmentEnum.Chaotic;
-            pet.SceneObject.SetActive(true);
-            pet.SetData(petItem);
-            pet.RecalculateBaseCombatStatus();
-            pet.Initialize();
+            BattleSetup.DressPet(pet, petItem, EAlignmentEnum.Chaotic);
         }
         pet.Transform.Position = PvPEnemyPetPosition;
         pet.MoveTo(PvPEnemyPetPosition, 0.5f);

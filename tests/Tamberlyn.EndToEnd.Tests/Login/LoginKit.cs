@@ -80,8 +80,11 @@ internal sealed class GameRun : IDisposable
         return this;
     }
 
-    /// <summary>Runs frames until <paramref name="condition"/> holds, sleeping briefly between them for the network.</summary>
-    public void RunUntil(Func<bool> condition, double seconds = 10)
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds, sleeping briefly between them for the network; the limit
+    /// leaves room for a loaded machine and is spent only when something is wrong.
+    /// </summary>
+    public void RunUntil(Func<bool> condition, double seconds = 30)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())

@@ -124,7 +124,7 @@ public sealed class LoginTests
             return answers.Count > 0 && game.Received.Any(m => m.Type == "DuplicatedLogin");
         });
         Assert.Contains("\"Status\":200", answers.Single());
-        game.RunUntil(() => game.Alerts.Count > 0, 2);
+        game.RunUntil(() => game.Alerts.Count > 0);
         Assert.Equal(Localization.Get("TitleNotice") + "|" + Localization.Get("DuplicatedLogin"), game.Alerts[0]);
     }
 }

@@ -19,7 +19,7 @@ internal abstract class PassThroughSession : IServerSession, IServerSessionListe
 
     public IServerSessionListener? Listener { get; set; }
     public bool IsConnected => inner.IsConnected;
-    public void Connect() => inner.Connect();
+    public virtual void Connect() => inner.Connect();
     public void Stop() => inner.Stop();
     public bool Send(string messageType, string json) => inner.Send(messageType, json);
     public int Pump() => inner.Pump();

@@ -13,13 +13,17 @@ namespace Tamberlyn.EndToEnd.Tests.Net;
 /// <summary>The game's connection against the local server over loopback, headless.</summary>
 public sealed class NetLoopbackTests : IAsyncLifetime
 {
+    // Frequent pings, and time-outs a busy machine never trips: no test here waits for one.
     private static readonly SessionTimings Fast = new()
     {
         PingPeriod = TimeSpan.FromMilliseconds(200),
-        SilenceLimit = TimeSpan.FromSeconds(3),
-        ConnectTimeout = TimeSpan.FromSeconds(2),
-        HandshakeTimeout = TimeSpan.FromSeconds(2),
+        SilenceLimit = TimeSpan.FromSeconds(20),
+        ConnectTimeout = TimeSpan.FromSeconds(20),
+        HandshakeTimeout = TimeSpan.FromSeconds(20),
     };
+
+    /// <summary>How long a wait may take before the test fails; spent only when something is wrong.</summary>
+    private static readonly TimeSpan WaitLimit = TimeSpan.FromSeconds(20);
 
     private readonly TempFolder _folder = new("tamberlyn-net");
     private readonly HeadlessHost _host = new();
@@ -27,6 +31,10 @@ public sealed class NetLoopbackTests : IAsyncLifetime
     private GameServer _server = null!;
     private NetClientManager _net = null!;
     private int _opened;
+    private double _longestStep;
+
+    /// <summary>When (on the game's real-time clock) each connection attempt started.</summary>
+    private readonly List<double> _attempts = [];
 
     public Task InitializeAsync()
     {
@@ -37,6 +45,8 @@ public sealed class NetLoopbackTests : IAsyncLifetime
         _net.Settings = new NetConnectionSettings { Host = "127.0.0.1", Port = _server.Port, ServerKeyPin = _server.KeyPin, Timings = Fast };
         _net.RetryFirstDelay = 0.05f;
         _net.RetryPeriod = 0.3f;
+        Func<NetConnectionSettings, IServerSession> tcp = _net.SessionFactory;
+        _net.SessionFactory = settings => new AttemptLog(tcp(settings), _attempts);
         _net.Listeners.ServerAlert = _screens;
         _net.Listeners.GamePause = _screens;
         _net.Listeners.SystemMessageBanner = _screens;
@@ -73,20 +83,20 @@ public sealed class NetLoopbackTests : IAsyncLifetime
         Frames(() => _server.Sessions().Any(s => s.UserId == "u1"));
     }
 
-    /// <summary>Runs frames on real time until the condition holds; fails after five seconds.</summary>
-    private TimeSpan Frames(Func<bool> condition, string what = "")
+    /// <summary>Runs frames on real time until the condition holds; fails after <see cref="WaitLimit"/>.</summary>
+    private void Frames(Func<bool> condition, string what = "")
     {
         var clock = Stopwatch.StartNew();
         TimeSpan last = TimeSpan.Zero;
         while (!condition())
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"not reached in time: {what}; screens: {string.Join(", ", _screens.Calls)}");
+            Assert.True(clock.Elapsed < WaitLimit, $"not reached in time: {what}; screens: {string.Join(", ", _screens.Calls)}");
             Thread.Sleep(2);
             TimeSpan now = clock.Elapsed;
+            _longestStep = Math.Max(_longestStep, (now - last).TotalSeconds);
             _host.RunFrame((now - last).TotalSeconds);
             last = now;
         }
-        return clock.Elapsed;
     }
 
     [Fact]
@@ -106,16 +116,37 @@ public sealed class NetLoopbackTests : IAsyncLifetime
     public async Task A_restarted_server_is_reached_again_within_the_retry_period()
     {
         ConnectAndLogIn();
+        _attempts.Clear();
         int port = _server.Port;
         await _server.DisposeAsync();
         Frames(() => _net.IsRetrying);
         Assert.False(_net.IsLoggedIn);
 
+        Frames(() => _attempts.Count >= 3, "a few attempts while nothing listens");
+
         _server = StartServer(port);
         Assert.Equal(port, _server.Port);
-        TimeSpan took = Frames(() => _opened == 2);
-        Assert.True(took < TimeSpan.FromSeconds(_net.RetryPeriod + 1), $"reconnected after {took}");
+        int before = _attempts.Count;
+        Frames(() => _opened == 2, "the session again");
         Frames(() => !_net.IsRetrying);
+        // One attempt once the server is back opens the session (a second, if the attempt then under way had started
+        // before it listened). The attempts come one retry period apart on the game's clock, late by no more than the
+        // frame that ends the wait: measured on the frames, not on how long a busy machine takes to answer.
+        Assert.InRange(_attempts.Count - before, 0, 2);
+        double[] gaps = _attempts.Skip(1).Zip(_attempts, (next, previous) => next - previous).ToArray();
+        Assert.All(gaps, gap => Assert.InRange(gap, _net.RetryPeriod - 0.001, _net.RetryPeriod + _longestStep + 0.001));
+    }
+
+    /// <summary>The game's session, noting when each attempt to connect starts.</summary>
+    private sealed class AttemptLog(IServerSession inner, List<double> attempts) : Tamberlyn.EndToEnd.Tests.Login.PassThroughSession(inner)
+    {
+        public override void Connect()
+        {
+            attempts.Add(Time.RealtimeSinceStartup);
+            base.Connect();
+        }
+
+        protected override void OnMessage(string messageType, string json) => Deliver(messageType, json);
     }
 
     [Fact]

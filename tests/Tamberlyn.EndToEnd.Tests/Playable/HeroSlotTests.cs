@@ -47,7 +47,7 @@ public sealed class HeroSlotTests : IDisposable
         heroesScreen.Slots.First(s => s.SceneObject.ActiveSelf && s.CharacterData?.Id == joiningId).ToggleButton.IsOn = true;
         Assert.True(heroesScreen.SlotChangeButton!.Interactable, $"button off; {heroesScreen.SlotChangeButtonText}");
         heroesScreen.SlotChangeButton.RaiseClick();
-        play.RunUntil(() => held!.Holding > 0, "the slot change on its way", 5);
+        play.RunUntil(() => held!.Holding > 0, "the slot change on its way");
 
         // While the answer is held back, the player buys two more levels for the hero that leaves.
         heroesScreen.HidePopup(true);

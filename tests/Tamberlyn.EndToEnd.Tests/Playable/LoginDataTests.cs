@@ -15,7 +15,7 @@ public sealed class LoginDataTests : IDisposable
         var factory = play.Net.SessionFactory;
         play.Net.SessionFactory = settings => new RecordingSession(factory(settings), received);
         play.ToBattle();
-        play.RunUntil(() => received.Exists(m => m.Type == SharedData.ServerMessage.RechargeTimesList), "the recharge times", 5);
+        play.RunUntil(() => received.Exists(m => m.Type == SharedData.ServerMessage.RechargeTimesList), "the recharge times");
         Assert.DoesNotContain(received, m => m.Type == SharedData.ServerMessage.StageClearInfo);
         Assert.NotNull(play.Net.Database!.RechargeTimes);
     }

@@ -126,7 +126,7 @@ public sealed class PopupTests : IDisposable
         play.ToBattle();
         var db = play.Net.Database!;
         play.Ui.Click("AchievementButton");
-        play.RunUntil(() => AchievementManager.Instance!.Rows.Count(r => r.SceneObject.ActiveSelf) == db.Achievements.Count, "a row per achievement", 10);
+        play.RunUntil(() => AchievementManager.Instance!.Rows.Count(r => r.SceneObject.ActiveSelf) == db.Achievements.Count, "a row per achievement");
         Assert.True(db.Achievements.Count > EconomyScreens.AchievementRows, "the sample table is longer than the rows first built");
         // The last row scrolls into sight.
         play.Ui.Scroll("AchievementList", -5000);
@@ -139,7 +139,7 @@ public sealed class PopupTests : IDisposable
         play.Ui.Click("QuestButton");
         play.RunFrames(20);
         var daily = DailyQuestManager.Instance!.Tab!;
-        play.RunUntil(() => daily.Rows.Count(r => r.SceneObject.ActiveSelf) >= db.DailyQuests.Count - 2 && db.DailyQuests.Count > 0, "a row per daily quest", 10);
+        play.RunUntil(() => daily.Rows.Count(r => r.SceneObject.ActiveSelf) >= db.DailyQuests.Count - 2 && db.DailyQuests.Count > 0, "a row per daily quest");
         Assert.True(daily.Rows.Count(r => r.SceneObject.ActiveSelf) > EconomyScreens.QuestRows, "the daily table is longer than the rows first built");
     }
 

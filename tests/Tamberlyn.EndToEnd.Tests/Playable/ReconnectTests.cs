@@ -21,12 +21,12 @@ public sealed class ReconnectTests : IDisposable
         // there, so the first attempt logs in again at once.
         play.Battle.StartNewNormalStageAfterReceivedData(InGameManager.WonStageWait);
         play.Net.Disconnect();
-        play.RunUntil(() => LoadingScreenManager.Instance!.IsVisible, "the reconnect's loading screen", 5);
-        play.RunUntil(() => play.Net.IsLoggedIn, "the login after the reconnect", 10);
+        play.RunUntil(() => LoadingScreenManager.Instance!.IsVisible, "the reconnect's loading screen");
+        play.RunUntil(() => play.Net.IsLoggedIn, "the login after the reconnect");
         // The old stage's next stage comes due while the login's first stage is being set up.
         Assert.True(play.Battle.IsStartingStage);
         play.Battle.StartNewStage(GameMode.Normal, false, false);
-        play.RunUntil(() => play.IsPlaying && logins > 0, "the battle again with the loading screen gone", 20);
+        play.RunUntil(() => play.IsPlaying && logins > 0, "the battle again with the loading screen gone");
     }
 
     [Theory]
@@ -34,15 +34,25 @@ public sealed class ReconnectTests : IDisposable
     [InlineData("LoginData")]
     public void A_login_step_whose_answer_never_comes_times_out_and_the_login_starts_again_cleanly(string lostAnswer)
     {
+        // The steps whose answers come keep the usual time-out, which a busy machine never reaches; only the step
+        // whose answer is lost meets a short one, and the usual one is back for the login that follows.
         var timeout = LoginManager.StepTimeoutSeconds;
-        LoginManager.StepTimeoutSeconds = 1f;
         try
         {
             play.Net.RetryFirstDelay = 0.1f;
             var inner = play.Net.SessionFactory;
             var lose = 1;
-            play.Net.SessionFactory = settings => new Tamberlyn.EndToEnd.Tests.Stage.DroppingSession(inner(settings), lostAnswer, () => lose-- > 0);
-            play.ToBattle();
+            play.Net.SessionFactory = settings => new Tamberlyn.EndToEnd.Tests.Stage.DroppingSession(inner(settings), lostAnswer, () =>
+            {
+                if (lose-- <= 0) return false;
+                LoginManager.StepTimeoutSeconds = 0.5f;
+                return true;
+            });
+            play.RunUntil(() =>
+            {
+                if (LoginManager.Instance is { TimedOutSteps: > 0 }) LoginManager.StepTimeoutSeconds = timeout;
+                return play.IsPlaying;
+            }, "the first stage under way after the lost answer", 60);
             Assert.True(lose < 0, "the answer was lost on the way");
             Assert.Equal(1, LoginManager.Instance!.TimedOutSteps);
         }

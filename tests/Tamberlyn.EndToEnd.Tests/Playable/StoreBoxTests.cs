@@ -34,6 +34,8 @@ public sealed class StoreBoxTests : IDisposable
             foreach (var count in new[] { info.WeaponCountText!, info.ArmorCountText!, info.PetCountText!, info.EnchantPointCountText! })
                 Assert.Matches(@"^\S+~\S+$", count.Text);
             Assert.NotEmpty(info.PriceText!.Text);
+            // The popup's own gem bar has followed the wallet since the store was set up.
+            Assert.Equal("100,000", info.SceneObject.GetComponentInChildren<CurrencyBar>()!.ShownText);
             Assert.False(string.IsNullOrWhiteSpace(info.TipText!.Text));
             Assert.False(info.TipText.Text.TrimEnd().EndsWith(':'), "the tip stops at a caption: " + info.TipText.Text);
             // The tip scrolls through its clipped strip; every other text fits its box.

@@ -46,7 +46,6 @@ public sealed class RecoveryTests
         using var folder = new TempFolder("tamberlyn-stage");
         using var run = Scripted(new StageRun(server, folder.File("save.json")).Start());
         run.Game.Net.StageReportTimeout = 5f;
-        run.AnswerWait = 0.5;
         // The server takes the first report, but its answer is lost on the way.
         run.DropAnswers("StageClearInfo", 1);
         run.Game.Net.Disconnect();

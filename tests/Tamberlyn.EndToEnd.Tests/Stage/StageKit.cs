@@ -125,7 +125,8 @@ internal sealed class StageRun : IDisposable
             // A report in flight: wait for its answer without running frames, so every run sees it on the same frame.
             if (Igm.HasAlreadyRequested && Game.Net.IsConnected && givenUpOnReport != Log.Count)
             {
-                if (TryWaitForServer(() => !Igm.HasAlreadyRequested || !Game.Net.IsConnected, AnswerWait)) continue;
+                if (TryWaitForServer(() => !Igm.HasAlreadyRequested || !Game.Net.IsConnected || givenUpOnReport == Log.Count, AnswerWait)
+                    && givenUpOnReport != Log.Count) continue;
                 givenUpOnReport = Log.Count; // no answer is coming: let the game's own clock run
             }
             Game.Host.RunFrame();
@@ -133,8 +134,12 @@ internal sealed class StageRun : IDisposable
         }
     }
 
-    /// <summary>Wall seconds a run waits for an answer without running frames; past it the game's own clock goes on.</summary>
-    public double AnswerWait { get; set; } = 2;
+    /// <summary>
+    /// Wall seconds a run waits for an answer without running frames; past it the game's own clock goes on. An answer
+    /// the run itself drops ends the wait at once, so this only bounds a server that stays silent: long enough for a
+    /// loaded machine, which must never make two runs of one seed see an answer on different frames.
+    /// </summary>
+    public double AnswerWait { get; set; } = 30;
 
     /// <summary>Pumps the session without running frames until <paramref name="condition"/> holds.</summary>
     public void WaitForServer(Func<bool> condition, double wallSeconds = 10) =>
@@ -155,7 +160,12 @@ internal sealed class StageRun : IDisposable
     public void DropAnswers(string type, int count)
     {
         Func<NetConnectionSettings, IServerSession> inner = Game.Net.SessionFactory;
-        Game.Net.SessionFactory = settings => new DroppingSession(inner(settings), type, () => count-- > 0);
+        Game.Net.SessionFactory = settings => new DroppingSession(inner(settings), type, () =>
+        {
+            if (count-- <= 0) return false;
+            givenUpOnReport = Log.Count; // this report's answer is not coming: the game's own clock runs on at once
+            return true;
+        });
     }
 
     /// <summary>Replaces the body of the next answers of <paramref name="type"/> with <paramref name="body"/>.</summary>

@@ -24,12 +24,7 @@ public sealed class BattleDigestTests : BattleTestBase
         BattleSetup.BeginBattle(GameMode.Normal, 3);
         for (var type = 0; type <= 4; type++) BattleSetup.SpawnHero(HeroData(type), At(-2f - 1.1f * type, type % 2 == 0 ? 0.4f : 0f));
         var pet = Pool.PetEntityBase!;
-        pet.SetModel(ECharacterType.FlyPig_Orange, false);
-        pet.Alignment = EAlignmentEnum.Lawful;
-        pet.SceneObject.SetActive(true);
-        pet.SetData(new ItemInstanceObscured { Id = "pet", ItemId = 0, CharacterType = (long)ECharacterType.FlyPig_Orange });
-        pet.RecalculateBaseCombatStatus();
-        pet.Initialize();
+        BattleSetup.DressPet(pet, new ItemInstanceObscured { Id = "pet", ItemId = 0, CharacterType = (long)ECharacterType.FlyPig_Orange }, EAlignmentEnum.Lawful);
         pet.Transform.Position = At(-7.9f);
         BattleSetup.SpawnMonsterSet(Store, 0, 15, 3, At(6f));
         Host.RunFor(40);

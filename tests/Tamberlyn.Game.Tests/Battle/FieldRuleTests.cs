@@ -325,12 +325,8 @@ public sealed class FieldRuleTests : SkillObjectTestBase
     private PetEntityBase Pet(ECharacterType kind, long itemId)
     {
         var pet = Pool.PetEntityBase!;
-        pet.SetModel(kind, false);
-        pet.Alignment = EAlignmentEnum.Lawful;
-        pet.SceneObject.SetActive(true);
-        pet.SetData(new ItemInstanceObscured { Id = "pet-" + itemId, ItemId = itemId, ItemType = (long)EItemType.Pet, CharacterType = (long)kind });
-        pet.RecalculateBaseCombatStatus();
-        pet.Initialize();
+        BattleSetup.DressPet(pet, new ItemInstanceObscured { Id = "pet-" + itemId, ItemId = itemId, ItemType = (long)EItemType.Pet, CharacterType = (long)kind },
+            EAlignmentEnum.Lawful);
         pet.Transform.Position = At(-3);
         return pet;
     }
