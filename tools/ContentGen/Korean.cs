@@ -7,7 +7,7 @@ namespace Tamberlyn.ContentGen;
 /// Korean texts, made from the English ones: texts.ko.json next to this file holds whole texts ("texts"), and for
 /// the texts the generator builds from names, patterns ("patterns": a regular expression over the English text and
 /// a Korean template whose {name} parts are the expression's named groups, each translated in turn) with the words
-/// they are made of ("words"). A text none of them covers keeps its English and is listed by <see cref="Missing"/>.
+/// they are made of ("words", which also serve for a name standing alone). A text none of them covers keeps its English and is listed by <see cref="Missing"/>.
 /// </summary>
 internal sealed class Korean
 {
@@ -17,6 +17,14 @@ internal sealed class Korean
     private static readonly Regex Slot = new(@"\{([A-Za-z]+)\}", RegexOptions.CultureInvariant);
 
     public List<string> Missing { get; } = [];
+
+    private readonly HashSet<string> used = new(StringComparer.Ordinal);
+
+    /// <summary>Entries of texts.ko.json that no English text needed: left over from texts that changed since.</summary>
+    public IEnumerable<string> Unused =>
+        texts.Keys.Select(k => "text: " + k).Concat(words.Keys.Select(k => "word: " + k))
+            .Concat(patterns.Select(p => "pattern: " + p.Pattern))
+            .Where(entry => !used.Contains(entry));
 
     public Korean(string path)
     {
@@ -51,7 +59,17 @@ internal sealed class Korean
     private string? Translate(string text)
     {
         if (text.Length == 0) return "";
-        if (texts.TryGetValue(text, out var whole)) return whole;
+        if (texts.TryGetValue(text, out var whole))
+        {
+            used.Add("text: " + text);
+            return whole;
+        }
+        // A name alone (a map, a boss, an investment) is looked up among the words too.
+        if (words.TryGetValue(text, out var name))
+        {
+            used.Add("word: " + text);
+            return name;
+        }
         foreach (var (pattern, template) in patterns)
         {
             var match = pattern.Match(text);
@@ -65,7 +83,9 @@ internal sealed class Korean
                 if (part == null) failed = true;
                 return part ?? group.Value;
             });
-            if (!failed) return result;
+            if (failed) continue;
+            used.Add("pattern: " + pattern);
+            return result;
         }
         return null;
     }
@@ -73,8 +93,17 @@ internal sealed class Korean
     private string? Word(string part)
     {
         if (part.Length == 0 || part.All(char.IsAsciiDigit)) return part;
-        if (words.TryGetValue(part, out var word)) return word;
-        if (words.TryGetValue(char.ToUpperInvariant(part[0]) + part[1..], out var capital)) return capital;
+        if (words.TryGetValue(part, out var word))
+        {
+            used.Add("word: " + part);
+            return word;
+        }
+        var capitalized = char.ToUpperInvariant(part[0]) + part[1..];
+        if (words.TryGetValue(capitalized, out var capital))
+        {
+            used.Add("word: " + capitalized);
+            return capital;
+        }
         return Translate(part);
     }
 }

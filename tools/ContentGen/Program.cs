@@ -28,6 +28,10 @@ files["localization/ko.json"] = Json.Text(korean);
 if (koreanTexts.Missing.Count > 0)
     Console.WriteLine($"{koreanTexts.Missing.Distinct().Count()} English text(s) have no Korean yet (they show in English; add them to tools/ContentGen/texts.ko.json): "
         + string.Join(" | ", koreanTexts.Missing.Distinct().Take(12)));
+var unusedKorean = koreanTexts.Unused.ToList();
+if (unusedKorean.Count > 0)
+    Console.WriteLine($"{unusedKorean.Count} entr(y/ies) of tools/ContentGen/texts.ko.json match no English text (remove them): "
+        + string.Join(" | ", unusedKorean));
 // The chat's word list, one entry per line, compared upper-cased (the sample keeps an entry with an inner space).
 files["slang.txt"] = "badword\nfoul play\nscum\nidiot\n";
 

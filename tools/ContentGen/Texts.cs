@@ -36,9 +36,9 @@ internal static class Texts
         {
             string hero = "Actor_" + Names.HeroClasses[c];
             Add(hero + "_NickName", HeroNickNames[c]);
-            Add(hero + "_Description", $"The {HeroNames[c].ToLowerInvariant()} of the party.");
-            Add(hero + "_NewCharSpeech", $"The {HeroNames[c].ToLowerInvariant()} joins you!");
-            Add(hero + "_NewCharDesc", $"{HeroNames[c]} ({HeroNickNames[c]}) has joined the party.");
+            Add(hero + "_Description", Wording.HeroDescriptions[c]);
+            Add(hero + "_NewCharSpeech", Wording.HeroJoinLines[c]);
+            Add(hero + "_NewCharDesc", $"The {HeroNames[c]}, {HeroNickNames[c]}, has joined the party!");
         }
         string[] petUltimates =
         [
@@ -52,7 +52,7 @@ internal static class Texts
         {
             string pet = Names.Pets[i];
             Add(pet + "_NickName", UnitName(Names.PetStart + i, pet));
-            Add(pet + "_Description", "A loyal pet that fights beside the party.");
+            Add(pet + "_Description", Wording.PetDescriptions[pet.Split('_')[0]]);
             Add(pet + "_UltimateDesc", petUltimates[i / 4]);
         }
 
@@ -64,7 +64,7 @@ internal static class Texts
         }
         for (int r = 0; r < RarityNames.Length; r++) Add("ItemRarity" + r, RarityNames[r]);
 
-        foreach (var stat in Names.StatusTypes) Add(stat, Spaced(stat));
+        foreach (var stat in Names.StatusTypes) Add(stat, Wording.Stats[stat]);
         foreach (var (value, name) in Names.SkillIds)
             if (value >= 0) Add(name, SkillText(value, name));
 
@@ -72,30 +72,32 @@ internal static class Texts
         foreach (var a in Names.AchievementTypes) Add(a, AchievementText(a));
         foreach (var i in Names.InvestmentTypes)
         {
-            Add("Investment_" + i, Spaced(i));
-            Add("Investment_Desc_" + i, Spaced(i) + ": {0} -> {1}");
+            var text = Wording.Personal(i);
+            Add("Investment_" + i, text.Name);
+            Add("Investment_Desc_" + i, Change(text));
         }
         foreach (var g in Names.GuildInvestmentTypes())
         {
-            Add("GInvestment_" + g, Spaced(g));
-            Add("GInvestment_Desc_" + g, Spaced(g) + ": {0} -> {1}");
+            var text = Wording.Guild(g);
+            Add("GInvestment_" + g, text.Name);
+            Add("GInvestment_Desc_" + g, Change(text));
         }
         for (int t = 0; t <= 10; t++) Add("PvPTierByScore_" + t, TierName(t));
-        foreach (var m in Names.SystemMailTemplates()) Add(m, MailText(m));
+        foreach (var m in Names.SystemMailTemplates()) Add(m, Wording.Mail(m));
         foreach (var reward in Names.GameRewardTypes)
             if (!texts.ContainsKey(reward)) Add(reward, RewardText(reward));
         for (int map = 0; map < Names.MapTypes.Length; map++)
         {
             string m = Names.MapTypes[map];
-            Add(m, MapName(m));
-            Add($"Enc_{m}_0", $"Where are we?|The {MapName(m).ToLowerInvariant()}. Stay close!");
+            Add(m, Wording.Maps[m]);
+            Add($"Enc_{m}_0", $"Where are we?|This must be {Wording.Maps[m]}. Stay close!");
         }
         for (int box = 0; box < 7; box++)
             Add("ItemBox_" + box, new[] { "Bonus box", "Box of 7", "Box of 14", "Box of 22", "Box of 55", "Box of 82", "Ranger box" }[box]);
         for (int d = 0; d < 5; d++) Add("Difficulty" + d, new[] { "Easy", "Normal", "Hard", "Hell", "Nightmare" }[d] + " {0}-{1}");
         foreach (var day in Names.DaysOfWeek)
         {
-            Add("DungeonName_" + day, day + " dungeon");
+            Add("DungeonName_" + day, day + " Dungeon");
             Add("DungeonDesc_" + day, "Open every " + day + ".");
         }
         foreach (var part in new[] { "Item", "SkillData", "Pet", "Gacha", "StageInfo", "CharItems", "Character" })
@@ -164,7 +166,7 @@ internal static class Texts
                 for (int i = 0; i < 2; i++) add($"{hero}_{SpeechTypes[s]}_None_{i}", Lines[SpeechTypes[s]][i]);
             }
             foreach (var skill in HeroSkillLines[c])
-                for (int i = 0; i < 2; i++) add($"{hero}_SkillUsed_{skill}_{i}", i == 0 ? Spaced(skill) + "!" : Lines["SkillUsed"][i]);
+                for (int i = 0; i < 2; i++) add($"{hero}_SkillUsed_{skill}_{i}", i == 0 ? Wording.SkillName(skill) + "!" : Lines["SkillUsed"][i]);
         }
         foreach (var monster in Names.Monsters)
         {
@@ -174,7 +176,7 @@ internal static class Texts
             foreach (var s in new[] { "SkillUsed", "Death", "SetCombatNPC", "KillPlayer", "KillAllPlayers" })
                 for (int i = 0; i < 2; i++) add($"{monster}_{s}_{i}", beast ? (i == 0 ? "Grr!" : "*growl*") : Lines[s][i]);
             add($"Enc_{monster}_0", monster.StartsWith("Admin_", StringComparison.Ordinal)
-                ? $"You will not pass!|{Spaced(monster[6..])}... stand together!" : "");
+                ? $"You will not pass!|It's the {Wording.Bosses[monster]}! Stand together!" : "");
         }
         foreach (var pet in Names.Pets)
             foreach (var s in new[] { "Pet_Idle", "Pet_Defeat", "Pet_Victory", "Pet_UltimateReady", "Pet_UseUltimate" })
@@ -200,37 +202,28 @@ internal static class Texts
         {
             var p = name.Split('_');
             int c = Array.IndexOf(Names.HeroClasses, p[1]);
-            return $"{HeroNames[c]} of the {p[2]} ({p[3]})";
+            return c < 0 ? throw new InvalidOperationException("no hero class in " + name) : Wording.ArmourName(p[2], p[3]);
         }
-        if (name == "TreasureChest") return "Treasure chest";
-        if (name.StartsWith("Admin_", StringComparison.Ordinal)) return Spaced(name[6..]);
-        if (name.StartsWith("BeholderHigh_", StringComparison.Ordinal)) return $"Elder {name[13..]} Beholder";
-        var parts = name.Split('_');
-        string tail = parts.Length > 1 ? parts[^1] : "";
-        string kind = Spaced(parts[0]);
-        return tail switch
-        {
-            "Ro" => kind + " Rogue",
-            "Wa" => kind + " Warrior",
-            "So" => kind + " Mage",
-            "Ar" => kind + " Archer",
-            "" => kind,
-            _ => parts.Length > 2 ? $"{kind} {string.Join(' ', parts[1..])}" : $"{Spaced(tail)} {kind}",
-        };
+        if (name == "TreasureChest") return "Treasure Chest";
+        return Wording.CreatureName(name);
     }
 
     static string ItemName(string name)
     {
         var p = name.Split('_');
         int c = Array.IndexOf(Names.HeroClasses, p[1]);
-        if (p[2] == "Weapon") return $"{HeroNames[c]}'s weapon {int.Parse(p[3], System.Globalization.CultureInfo.InvariantCulture) + 1}";
-        if (p[2] == "Basic") return $"{HeroNames[c]}'s basic armour";
-        return $"{p[2]} armour ({p[3]})";
+        if (p[2] == "Weapon") return Wording.WeaponName(c, int.Parse(p[3], System.Globalization.CultureInfo.InvariantCulture));
+        if (p[2] == "Basic") return $"{HeroNames[c]}'s Basic Armour";
+        return Wording.ArmourName(p[2], p[3]);
     }
 
+    // Active: {0} now and {1} next (or "-"), in percent; passive: {0} the stat's name, {1} now and {2} next.
     static string SkillText(int value, string name) => value >= 50000
-        ? Spaced(name[..^1]) + " " + (name[^1] - '0' + 1) + ": {0} {1} -> {2}"
-        : Spaced(name) + ": damage x{0} -> x{1}";
+        ? Wording.PassiveName(name) + ", {0} bonus (%): {1} -> {2}"
+        : Wording.SkillName(name) + ", power bonus (%): {0} -> {1}";
+
+    // The unit stands in the label, as the next value of a maxed row is "-".
+    static string Change(Wording.Investment text) => text.Effect + (text.Percent ? " (%): {0} -> {1}" : ": {0} -> {1}");
 
     // What a quest asks, with its count: "Log in: 1", "Defeat bosses: 10".
     static string QuestText(string name)
@@ -250,30 +243,31 @@ internal static class Texts
             "ReturnToFirstStage" => "Return to the first stage",
             "AdDoubleSpeed" => "Watch a video for double speed",
             "AdAutoLevelUp" => "Watch a video for auto level-up",
-            _ => Spaced(n),
+            _ => throw new InvalidOperationException("no quest text for " + name),
         };
         return task + ": {0}";
     }
 
-    // An achievement's title with its tier: "Rogue's real level, tier 1".
+    // An achievement: what it counts, with the tier the player works on as {0}.
     static string AchievementText(string name) => name switch
     {
-        "LoginAccum" => "Days logged in, tier {0}",
-        _ when name.EndsWith("RealLevel", StringComparison.Ordinal) => name[..^"RealLevel".Length] + "'s real level, tier {0}",
-        "KillBossAccum" => "Bosses defeated, tier {0}",
-        "UseUltimate" => "Ultimates used, tier {0}",
-        "AdWatcher" => "Videos watched, tier {0}",
-        "FreeBoxLover" => "Free boxes opened, tier {0}",
-        "DontNeedGold" => "Gold spent, tier {0}",
-        "Favoritism" => "One hero's level, tier {0}",
-        "PvPScore" => "PvP score, tier {0}",
-        "MaxGoldLevel" => "Highest hero level, tier {0}",
-        "DungeonWinAccum" => "Dungeons won, tier {0}",
-        "PvPWinAccum" => "PvP battles won, tier {0}",
-        "MaxStageAccum" => "Highest stage, tier {0}",
-        "PvPWinningStreak" => "PvP winning streak, tier {0}",
-        "PetUltimate" => "Pet ultimates, tier {0}",
-        _ => Spaced(name) + ", tier {0}",
+        "LoginAccum" => "Log in day after day (tier {0})",
+        _ when name.EndsWith("RealLevel", StringComparison.Ordinal) =>
+            "Raise the " + name[..^"RealLevel".Length] + "'s real level (tier {0})",
+        "KillBossAccum" => "Defeat bosses (tier {0})",
+        "UseUltimate" => "Use ultimates (tier {0})",
+        "AdWatcher" => "Watch videos (tier {0})",
+        "FreeBoxLover" => "Open free boxes (tier {0})",
+        "DontNeedGold" => "Spend gold (tier {0})",
+        "Favoritism" => "Level up your favourite hero (tier {0})",
+        "PvPScore" => "Raise your PvP score (tier {0})",
+        "MaxGoldLevel" => "Reach a higher hero level (tier {0})",
+        "DungeonWinAccum" => "Win dungeon battles (tier {0})",
+        "PvPWinAccum" => "Win PvP battles (tier {0})",
+        "MaxStageAccum" => "Reach new stages (tier {0})",
+        "PvPWinningStreak" => "Win PvP battles in a row (tier {0})",
+        "PetUltimate" => "Use pet ultimates (tier {0})",
+        _ => throw new InvalidOperationException("no achievement text for " + name),
     };
 
     static string TierName(int tier) => new[]
@@ -281,30 +275,5 @@ internal static class Texts
         "Bronze", "Bronze II", "Silver", "Silver II", "Gold", "Gold II", "Platinum", "Platinum II", "Diamond", "Master", "Grand master",
     }[tier];
 
-    static string MailText(string name) => name switch
-    {
-        _ when name.StartsWith("RewardPerHundredTitle", StringComparison.Ordinal) => "Stage reward",
-        _ when name.StartsWith("RewardPerHundredMessage", StringComparison.Ordinal) => "A reward for reaching a new hundredth stage.",
-        _ when name.EndsWith("Title", StringComparison.Ordinal) || name.Contains("Title", StringComparison.Ordinal) =>
-            Spaced(name.Replace("Title", "", StringComparison.Ordinal)) + " ({0})",
-        _ => Spaced(name.Replace("Message", "", StringComparison.Ordinal)) + ": your reward is attached.",
-    };
-
-    static string RewardText(string name) => name == "AdGem" ? "You received {0} gems!" : Spaced(name) + " applied!";
-
-    static string MapName(string name) => Spaced(name[3..^1]) + " " + name[^1];
-
-    /// <summary>"GoldExpenseReduce" -> "Gold expense reduce"; digits and underscores become spaces.</summary>
-    public static string Spaced(string name)
-    {
-        var sb = new System.Text.StringBuilder();
-        for (int i = 0; i < name.Length; i++)
-        {
-            char ch = name[i];
-            if (ch == '_') { sb.Append(' '); continue; }
-            if (i > 0 && char.IsUpper(ch) && name[i - 1] != '_' && !char.IsUpper(name[i - 1])) sb.Append(' ');
-            sb.Append(i == 0 ? ch : (sb.Length > 0 && sb[^1] == ' ' && char.IsUpper(ch) && i + 1 < name.Length && char.IsLower(name[i + 1]) ? char.ToLowerInvariant(ch) : ch));
-        }
-        return sb.ToString().Replace("  ", " ", StringComparison.Ordinal);
-    }
+    static string RewardText(string name) => name == "AdGem" ? "You received {0} gems!" : Wording.Rewards[name];
 }

@@ -111,7 +111,8 @@ public sealed class Button : Selectable
     }
 }
 
-public enum ToggleStyle { None, Checkbox, Switch }
+/// <summary>How a toggle draws itself: not at all (its own images show its state), a check box, a sliding switch, or a tab's plate, lit while on.</summary>
+public enum ToggleStyle { None, Checkbox, Switch, Tab }
 
 /// <summary>
 /// An on/off switch. Setting <see cref="IsOn"/> (from code or by a tap) raises <see cref="OnValueChanged"/> at once,
@@ -173,10 +174,19 @@ public sealed class Toggle : Selectable
         IsOn = !_isOn;
     }
 
+    /// <summary>The plate of a <see cref="ToggleStyle.Tab"/>: the chosen tab's and the others'.</summary>
+    public static readonly Color TabOnColor = Color.FromBytes(84, 120, 210), TabOffColor = Color.FromBytes(44, 50, 70);
+
     public override void Draw(ICanvas canvas, RectF rect, float alpha)
     {
         if (Style == ToggleStyle.None) return;
         var tint = StateTint;
+        if (Style == ToggleStyle.Tab)
+        {
+            var plate = (_isOn ? TabOnColor : TabOffColor) * tint;
+            canvas.FillRoundedRect(rect, 0.3f, plate.WithAlpha(plate.A * alpha));
+            return;
+        }
         var box = Style == ToggleStyle.Switch
             ? new RectF(rect.X, rect.Centre.Y - 14, 52, 28)
             : new RectF(rect.X, rect.Centre.Y - 13, 26, 26);

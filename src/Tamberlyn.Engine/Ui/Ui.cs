@@ -62,6 +62,11 @@ public static class Ui
         var toggle = obj.AddComponent<Toggle>();
         toggle.Style = style;
         toggle.SetIsOnWithoutNotify(isOn);
+        if (style == ToggleStyle.Tab)
+        {
+            Label(obj, "Text", new RectF(0, 0, rect.Width, rect.Height), caption, 20f, TextAlign.Center);
+            return toggle;
+        }
         var offset = style == ToggleStyle.Switch ? 62f : 36f;
         Label(obj, "Text", new RectF(offset, 0, rect.Width - offset, rect.Height), caption, 20f);
         return toggle;

@@ -238,14 +238,12 @@ public sealed class GachaPopupManager : Singleton<GachaPopupManager>, IPanel, IF
 }
 
 /// <summary>
-/// The card reveal's flash overlay, a flashing image that fades from bright to clear over its "Flash" (on real time).
-/// On a card it only hides itself when the flash ends; the popup's own overlay then starts the cards.
+/// The card reveal's flash overlay, a white flashing image whose "Flash" runs on real time. On a card it only hides
+/// itself when the flash ends; the popup's own overlay then starts the cards.
 /// </summary>
 public sealed class GachaPopupForeground : UIFlashingImage
 {
     public const float FlashSeconds = 0.6f;
-    /// <summary>How bright the overlay starts; it fades to clear over the flash.</summary>
-    public const float StartAlpha = 0.8f;
 
     /// <summary>The card this overlay lies on, or null for the popup's own.</summary>
     public GachaCard? gachaCard;
@@ -259,24 +257,12 @@ public sealed class GachaPopupForeground : UIFlashingImage
         base.Setup();
         if (CanvasRenderer != null) CanvasRenderer.BlocksRaycasts = false;
         gachaCard = SceneObject.GetComponentInParent<GachaCard>();
-        Fade(0f);
-    }
-
-    // Drawn through the image's colour while the render alpha stays 1 (see Reset).
-    protected override void LateUpdate()
-    {
-        if (IsFlashing) Fade(StartAlpha * (1f - Math.Clamp(Animator!.States.NormalizedTime, 0f, 1f)));
+        if (Image != null) Image.Color = new Color(1f, 1f, 1f, 0f);
     }
 
     protected override void OnFlashingOver()
     {
         base.OnFlashingOver();
-        Fade(0f);
         if (gachaCard == null) SceneObject.GetComponentInParent<GachaPopupManager>()?.StartAnimatingCards();
-    }
-
-    private void Fade(float alpha)
-    {
-        if (Image != null) Image.Color = new Color(1f, 1f, 1f, alpha);
     }
 }

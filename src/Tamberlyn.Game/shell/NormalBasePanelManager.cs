@@ -87,7 +87,7 @@ public sealed class NormalBasePanelManager : Singleton<NormalBasePanelManager>, 
         UserNameText.SceneObject.Parent?.GetComponent<RectTransform>()?.Place(NameX, 66, userName.Length == 0 ? 0 : width, 26);
     }
 
-    private const float NameX = 230, NameWidth = 200, NamePadding = 8;
+    private const float NameX = 246, NameWidth = 200, NamePadding = 8;
 
     public string UserName => UserNameText?.Text ?? "";
 

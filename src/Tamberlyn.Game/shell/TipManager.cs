@@ -86,7 +86,8 @@ public sealed class TipManager : Behaviour
 
 /// <summary>
 /// A highlight over a widget that flashes once when asked: it plays the "Flash" state and hides itself when that
-/// state ends. Hidden (player off, alpha 0) until <see cref="Play"/>.
+/// state ends. Hidden (player off, alpha 0) until <see cref="Play"/>. While "Flash" plays the image fades through its
+/// colour from <see cref="FlashAlpha"/> to clear, as the state's look.
 /// </summary>
 public class UIFlashingImage : Behaviour
 {
@@ -96,6 +97,8 @@ public class UIFlashingImage : Behaviour
     public Animator? Animator;
     public CanvasGroup? CanvasRenderer;
     public Image? Image;
+    /// <summary>How opaque the image's colour starts a flash.</summary>
+    public float FlashAlpha = 0.8f;
 
     /// <summary>A flashing image stretched over <paramref name="parent"/>.</summary>
     public static T AddTo<T>(SceneObject parent, Color color, float seconds = DefaultFlashSeconds) where T : UIFlashingImage, new()
@@ -130,6 +133,17 @@ public class UIFlashingImage : Behaviour
         CanvasRenderer.Alpha = 0f;
     }
 
+    // The flash's look: the colour fades with the state's progress while the render alpha stays 1.
+    protected override void LateUpdate()
+    {
+        if (IsFlashing) SetImageAlpha(FlashAlpha * (1f - Math.Clamp(Animator!.States.NormalizedTime, 0f, 1f)));
+    }
+
+    private void SetImageAlpha(float alpha)
+    {
+        if (Image != null) Image.Color = Image.Color.WithAlpha(alpha);
+    }
+
     private void OnStateEnded(string state)
     {
         if (state == FlashState) OnFlashingOver();
@@ -160,5 +174,6 @@ public class UIFlashingImage : Behaviour
     {
         if (Animator != null) Animator.Enabled = false;
         Hide();
+        SetImageAlpha(0f);
     }
 }

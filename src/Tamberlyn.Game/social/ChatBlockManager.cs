@@ -79,7 +79,9 @@ public sealed class ChatBlockManager : SocialPanel<ChatBlockManager>
         manager.UserNameTextInput = input;
         manager.BlockButton = block;
         if (openButtonParent != null)
-            manager.OpenButton = Ui.Button(openButtonParent, "ChatBlockOpenButton", new RectF(openButtonParent.GetComponent<RectTransform>()!.SizeDelta.X - 180, 14, 120, 40), Localization.Get("ChatBlockOpen"));
+            manager.OpenButton = Ui.Button(openButtonParent, "ChatBlockOpenButton", new RectF(openButtonParent.GetComponent<RectTransform>()!.SizeDelta.X - 180, 14, 120, 40), Localization.Get("ChatBlockOpen"),
+                // Grey beside the tabs, whose chosen one is the blue.
+                Color.FromBytes(70, 76, 96));
         manager.BindPanel(root, close);
         manager.OpenButton?.OnClick.AddListener(manager.Open);
         block.OnClick.AddListener(manager.Block);

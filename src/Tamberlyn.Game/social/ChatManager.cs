@@ -57,8 +57,8 @@ public sealed class ChatManager : SocialPanel<ChatManager>, IChatScreen
         var (root, box, close) = SocialUi.Popup(parent, PanelName, w, h, "");
         // The two tabs switch each other (not through a toggle group, whose own switching would undo the fall-back
         // to the all-players tab made inside a change event).
-        var all = Ui.Toggle(box, "AllTabButton", new RectF(20, 14, 90, 40), Localization.Get("AllRarities"), ToggleStyle.None, isOn: true);
-        var guild = Ui.Toggle(box, "GuildTabButton", new RectF(120, 14, 110, 40), Localization.Get("MenuGuild"), ToggleStyle.None);
+        var all = Ui.Toggle(box, "AllTabButton", new RectF(20, 14, 90, 40), Localization.Get("AllRarities"), ToggleStyle.Tab, isOn: true);
+        var guild = Ui.Toggle(box, "GuildTabButton", new RectF(120, 14, 110, 40), Localization.Get("MenuGuild"), ToggleStyle.Tab);
         var lockImage = Ui.Image(box, "GuildChatLockImage", new RectF(206, 18, 22, 28), Color.FromBytes(200, 80, 80), "LockIcon").SceneObject;
         var allPane = Pane(box, "ContentScrollRect", w);
         var guildPane = Pane(box, "GuildChatContentScrollRect", w);

@@ -101,7 +101,7 @@ public sealed class GuildManager : SocialPanel<GuildManager>, IGuildScreen
         void Tab(EGuildTab tab, string caption)
         {
             float x = 20 + tabs.Count % 3 * 150;
-            var toggle = Ui.Toggle(box, tab + "Tab", new RectF(x, 14, 140, 40), caption, ToggleStyle.None, isOn: tabs.Count == 0);
+            var toggle = Ui.Toggle(box, tab + "Tab", new RectF(x, 14, 140, 40), caption, ToggleStyle.Tab, isOn: tabs.Count == 0);
             toggle.Group = group;
             var content = Ui.Node(box, tab + "Content", 20, 64, w - 40, h - 84);
             tabs.Add(new TabSet { EGuildTab = tab, Toggle = toggle, TabContent = content });
@@ -112,7 +112,7 @@ public sealed class GuildManager : SocialPanel<GuildManager>, IGuildScreen
         Tab(EGuildTab.Overview, Localization.Get("GuildTabOverview"));
         Tab(EGuildTab.GuildJoinRequest, Localization.Get("GuildTabRequests"));
         Tab(EGuildTab.GuildMember, Localization.Get("GuildTabMembers"));
-        manager.GuildRaidTabButton = Ui.Toggle(box, "RaidTabButton", new RectF(470, 14, 140, 40), Localization.Get("GuildTabRaid"), ToggleStyle.None);
+        manager.GuildRaidTabButton = Ui.Toggle(box, "RaidTabButton", new RectF(470, 14, 140, 40), Localization.Get("GuildTabRaid"), ToggleStyle.Tab);
         manager.TabSetting = tabs.ToArray();
         GuildLayouts.Search(manager, tabs[0].TabContent!, w - 40);
         GuildLayouts.Create(manager, tabs[1].TabContent!, w - 40);

@@ -26,9 +26,15 @@ public sealed class FlashingImageTests : IDisposable
         play.RunFrames(1);
         Assert.True(flash.IsFlashing);
         Assert.Equal(1f, flash.Alpha);
+        // Seen: the highlight's colour lights up and fades while the flash plays.
+        float lit = flash.Image!.Color.A;
+        Assert.True(lit > 0.5f, $"the flash starts lit ({lit})");
+        play.RunFrames(10);
+        Assert.InRange(flash.Image.Color.A, 0.01f, lit - 0.01f);
 
         play.RunUntil(() => !flash.IsFlashing, "the flash over", 5);
         Assert.Equal(0f, flash.Alpha);
+        Assert.Equal(0f, flash.Image.Color.A);
         Assert.False(flash.Animator!.Enabled);
     }
 

@@ -19,6 +19,11 @@ public sealed partial class LanguageTests
     [GeneratedRegex("[a-z]{3,}")]
     private static partial Regex EnglishWord();
 
+    // A word glued to a number or to the next word, as texts spelled from member names come out: "speed10",
+    // "10minutes", "GoldGain". A multiplier such as "x2" is a word of its own; "PvP" has no second hump.
+    [GeneratedRegex(@"(?:(?<=\w)[a-z]|(?<!\w)[a-wyz])\d|\d[a-z]{2,}|[a-z][A-Z][a-z]")]
+    private static partial Regex GluedWord();
+
     private static string Slots(string text) => string.Join(",", FormatSlot().Matches(text).Select(m => m.Value).Distinct().Order(StringComparer.Ordinal));
 
     [Fact]
@@ -38,5 +43,15 @@ public sealed partial class LanguageTests
         var english = Korean.Where(k => EnglishWord().IsMatch(k.Value) && !Hangul().IsMatch(k.Value)
             && k.Key is not ("LangEnglish" or "LangKorean")).Select(k => $"{k.Key}: {k.Value}").ToList();
         Assert.True(english.Count == 0, english.Count + " Korean text(s) still in English (add them to tools/ContentGen/texts.ko.json and regenerate): " + string.Join("; ", english.Take(15)));
+    }
+
+    [Theory]
+    [InlineData("en")]
+    [InlineData("ko")]
+    public void No_text_glues_a_word_to_a_number_or_to_the_next_word(string language)
+    {
+        var texts = language == "en" ? English : Korean;
+        var glued = texts.Where(t => GluedWord().IsMatch(t.Value)).Select(t => $"{t.Key}: '{t.Value}'").ToList();
+        Assert.True(glued.Count == 0, glued.Count + " text(s) read as spelled from names: " + string.Join("; ", glued.Take(10)));
     }
 }
