@@ -72,7 +72,8 @@ public sealed class GuildRaidLobby
     {
         this.igm = igm;
         this.requests = requests ?? NetGuildRaidLobbyRequests.Instance;
-        for (int i = 0; i < DamageRows.Length; i++) DamageRows[i] = new RankingItem();
+        // Rows stay hidden until a page fills them.
+        for (int i = 0; i < DamageRows.Length; i++) (DamageRows[i] = new RankingItem()).SetActive(false);
     }
 
     public RankingItem[] DamageRows { get; } = new RankingItem[50];

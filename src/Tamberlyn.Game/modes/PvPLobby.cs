@@ -217,6 +217,16 @@ public sealed class PvPManager : IPanelWithCompanion, IFrameScreen
         }
     }
 
+    /// <summary>
+    /// The PvP tutorial ended another way than by this lobby (a skip): every button is the player's again and the
+    /// next match is a real one, not the tutorial's scripted fight.
+    /// </summary>
+    public void EndTutorial()
+    {
+        LockButtonsExceptHook?.Invoke(null);
+        Db?.SetIsPvPTutorial(false);
+    }
+
     /// <summary>The lobby's buttons and tabs, locked all but one while the PvP tutorial runs (the window plugs in; null unlocks all).</summary>
     public Action<SceneObject?>? LockButtonsExceptHook { get; set; }
 

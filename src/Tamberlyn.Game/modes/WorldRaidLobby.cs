@@ -76,7 +76,8 @@ public sealed class WorldRaidLobby
         this.igm = igm;
         this.requests = requests ?? NetWorldRaidLobbyRequests.Instance;
         for (int i = 0; i < BarCount; i++) Bars[i] = new WorldRaidBossBar();
-        for (int i = 0; i < DamageRows.Length; i++) DamageRows[i] = new RankingItem();
+        // Rows stay hidden until a page fills them.
+        for (int i = 0; i < DamageRows.Length; i++) (DamageRows[i] = new RankingItem()).SetActive(false);
     }
 
     public WorldRaidBossBar[] Bars { get; } = new WorldRaidBossBar[BarCount];

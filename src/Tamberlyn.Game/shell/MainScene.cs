@@ -398,7 +398,11 @@ public sealed class ShellBootstrap : Behaviour
         screens.Plug(modes);
         if (Part<Tamberlyn.Game.Social.GuildManager>() is { } guild) guild.OpenGuildRaid = screens.OpenGuildRaid;
         TutorialManager.OpenWorldRaidTab = () => modes.Hub.Redirect(Tamberlyn.Game.Modes.EDungeonTab.WorldRaid);
-        TutorialManager.UnlockSideModeHub = modes.Hub.UnlockButtons;
+        TutorialManager.UnlockSideModeScreen = type =>
+        {
+            if (type == SharedData.ETutorialType.ClickOnDungeon) modes.Hub.UnlockButtons();
+            else modes.PvPLobby.EndTutorial();
+        };
         // A claimed world raid reward is revealed by the store's card popup, which stays until the player closes it.
         modes.WorldRaidLobby.ShowBossLoot = loot =>
         {
@@ -502,7 +506,7 @@ public sealed class ShellBootstrap : Behaviour
             new("ShellServices.OpenDailyDungeon", ShellServices.OpenDailyDungeon),
             new("TutorialManager.ConfirmSkip", TutorialManager.ConfirmSkip),
             new("TutorialManager.OpenWorldRaidTab", TutorialManager.OpenWorldRaidTab),
-            new("TutorialManager.UnlockSideModeHub", TutorialManager.UnlockSideModeHub),
+            new("TutorialManager.UnlockSideModeScreen", TutorialManager.UnlockSideModeScreen),
             new("WorldRaidLobby.ShowBossLoot", Tamberlyn.Game.Modes.ModeScreens.Current?.Battles?.WorldRaidLobby.ShowBossLoot),
             new("GuildManager.OpenGuildRaid", Part<Tamberlyn.Game.Social.GuildManager>()?.OpenGuildRaid),
             new("SleepModeManager.Display", SleepModeManager.Display),

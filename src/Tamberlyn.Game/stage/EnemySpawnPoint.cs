@@ -18,7 +18,6 @@ public sealed class EnemySpawnPoint : Behaviour
     public const int WorldRaidMobCount = 8;
 
     private readonly List<EntityBase> tempEntities = new(FormationList.BossEntry + 1);
-    private readonly List<ECharacterType> newTypes = new(FormationList.BossEntry + 1);
     private InGameManager igm = null!;
     private EntityPoolManager epm = null!;
     private NpcSetGenerator npcSetGenerator = null!;
@@ -41,28 +40,7 @@ public sealed class EnemySpawnPoint : Behaviour
         int n = Math.Min(igm.StageInfo.MobCount, monsters is null ? 0 : monsters.Count - 1);
         List<EntityBase> enemies = epm.EnemyPlayers;
 
-        // Keep one unit of the last wave for every entry of its kind; the others go back.
-        tempEntities.Clear();
-        newTypes.Clear();
-        for (int i = 0; i < n; i++)
-        {
-            ECharacterType type = monsters![i];
-            int found = IndexOfKind(enemies, type);
-            if (found >= 0)
-            {
-                tempEntities.Add(enemies[found]);
-                enemies.RemoveAt(found);
-            }
-            else newTypes.Add(type);
-        }
-        for (int i = enemies.Count - 1; i >= 0; i--)
-        {
-            EntityBase leftover = enemies[i];
-            leftover.ReturnModel();
-            epm.PutObject(leftover);
-            enemies.RemoveAt(i);
-        }
-        for (int i = 0; i < newTypes.Count; i++) tempEntities.Add(epm.GetObject());
+        TakeWaveUnits(epm, monsters, n, null, tempEntities);
 
         float waveY = spawnIndex switch { 0 => 0.3f, 1 => -0.9f, 2 => -0.3f, _ => 0f };
         bool bossStage = (currentStage + 1) % 10 == 0;
@@ -104,15 +82,47 @@ public sealed class EnemySpawnPoint : Behaviour
         if (!epm.Entities.Contains(unit)) epm.Entities.Add(unit);
     }
 
-    private static int IndexOfKind(List<EntityBase> units, ECharacterType type)
+    /// <summary>
+    /// The units of a new wave of the first <paramref name="count"/> kinds of <paramref name="kinds"/>, into
+    /// <paramref name="units"/>: one unit of the last wave is kept for every entry of its kind, the others go back to
+    /// the pool (all but <paramref name="keep"/>, who stays on the field), and fresh pool units follow for the entries
+    /// that found none.
+    /// </summary>
+    internal static void TakeWaveUnits(EntityPoolManager epm, List<ECharacterType>? kinds, int count, EntityBase? keep, List<EntityBase> units)
+    {
+        List<EntityBase> enemies = epm.EnemyPlayers;
+        units.Clear();
+        int fresh = 0;
+        for (int i = 0; i < count; i++)
+        {
+            int found = IndexOfKind(enemies, kinds![i], keep);
+            if (found >= 0)
+            {
+                units.Add(enemies[found]);
+                enemies.RemoveAt(found);
+            }
+            else fresh++;
+        }
+        for (int i = enemies.Count - 1; i >= 0; i--)
+        {
+            EntityBase leftover = enemies[i];
+            if (ReferenceEquals(leftover, keep)) continue;
+            leftover.ReturnModel();
+            epm.PutObject(leftover);
+            enemies.RemoveAt(i);
+        }
+        for (int i = 0; i < fresh; i++) units.Add(epm.GetObject());
+    }
+
+    private static int IndexOfKind(List<EntityBase> units, ECharacterType type, EntityBase? skip)
     {
         for (int i = 0; i < units.Count; i++)
-            if (units[i].CharacterType == type) return i;
+            if (units[i].CharacterType == type && !ReferenceEquals(units[i], skip)) return i;
         return -1;
     }
 
     // The two beholders come in a stronger kind half of the time.
-    private static ECharacterType Variant(ECharacterType type) => type switch
+    internal static ECharacterType Variant(ECharacterType type) => type switch
     {
         ECharacterType.Beholder_Dark when GameRandom.Range(0, 2) == 0 => ECharacterType.BeholderHigh_Dark,
         ECharacterType.Beholder_Yellow when GameRandom.Range(0, 2) == 0 => ECharacterType.BeholderHigh_Yellow,

@@ -44,7 +44,6 @@ public sealed class SideModeSpawner
 
     private readonly List<ECharacterType> npcSet = new(MobCount + 1);
     private readonly List<EntityBase> tempEntities = new(MobCount + 1);
-    private readonly List<ECharacterType> newTypes = new(MobCount + 1);
 
     /// <summary>The nine monster kinds of a side-mode wave: main and side set alternating, then the boss.</summary>
     /// <returns>A list shared by every call, refilled by the next; empty when the relation lacks a set.</returns>
@@ -114,28 +113,7 @@ public sealed class SideModeSpawner
             raidBoss = null;
         }
 
-        tempEntities.Clear();
-        newTypes.Clear();
-        for (int i = 0; i < MobCount; i++)
-        {
-            ECharacterType type = list[i];
-            int found = IndexOfKind(enemies, type, raidBoss);
-            if (found >= 0)
-            {
-                tempEntities.Add(enemies[found]);
-                enemies.RemoveAt(found);
-            }
-            else newTypes.Add(type);
-        }
-        for (int i = enemies.Count - 1; i >= 0; i--)
-        {
-            EntityBase leftover = enemies[i];
-            if (ReferenceEquals(leftover, raidBoss)) continue;
-            leftover.ReturnModel();
-            epm.PutObject(leftover);
-            enemies.RemoveAt(i);
-        }
-        for (int i = 0; i < newTypes.Count; i++) tempEntities.Add(epm.GetObject());
+        EnemySpawnPoint.TakeWaveUnits(epm, list, MobCount, raidBoss, tempEntities);
 
         FormationData formation = Formation(point, igm.StageInfo.FormationType);
         float originX = point.Transform.Position.X;
@@ -151,7 +129,7 @@ public sealed class SideModeSpawner
             unit.SetPlayerType(EPlayerType.NonPlayer);
 
             bool isBoss = !minionsOnly && spawnIndex == bossWave && i == MobCount - 1;
-            ECharacterType type = Variant(isBoss ? list[MobCount] : list[i]);
+            ECharacterType type = EnemySpawnPoint.Variant(isBoss ? list[MobCount] : list[i]);
             bool isSame = unit.CharacterType == type && wasRanked == isBoss;
             unit.SetModel(type, false);
             unit.SetSkeletonRendererValid(true);
@@ -179,20 +157,6 @@ public sealed class SideModeSpawner
         }
         return true;
     }
-
-    private static int IndexOfKind(List<EntityBase> units, ECharacterType type, EntityBase? skip)
-    {
-        for (int i = 0; i < units.Count; i++)
-            if (units[i].CharacterType == type && !ReferenceEquals(units[i], skip)) return i;
-        return -1;
-    }
-
-    private static ECharacterType Variant(ECharacterType type) => type switch
-    {
-        ECharacterType.Beholder_Dark when GameRandom.Range(0, 2) == 0 => ECharacterType.BeholderHigh_Dark,
-        ECharacterType.Beholder_Yellow when GameRandom.Range(0, 2) == 0 => ECharacterType.BeholderHigh_Yellow,
-        _ => type,
-    };
 
     private static FormationData Formation(EnemySpawnPoint point, int formationType)
     {

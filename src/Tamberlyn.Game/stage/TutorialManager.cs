@@ -92,8 +92,9 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
     /// <summary>Opens the side-mode hub on its world raid tab (the side modes plug it in).</summary>
     public static Action? OpenWorldRaidTab { get; set; }
 
-    /// <summary>Gives the side-mode hub its buttons back when the dungeon tutorial ends (the side modes plug it in).</summary>
-    public static Action? UnlockSideModeHub { get; set; }
+    /// <summary>Gives the side-mode screen a tutorial holds (the hub, the PvP lobby) its buttons back when that tutorial
+    /// ends (the side modes plug it in).</summary>
+    public static Action<ETutorialType>? UnlockSideModeScreen { get; set; }
 
     /// <summary>The two-button confirmation asked before a skip (message, on confirm); none skips at once.</summary>
     public static Action<string, Action>? ConfirmSkip { get; set; }
@@ -383,7 +384,7 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
                 SceneObject.FindObjectOfType<ItemManager>()?.UnlockButtons();
                 break;
             case ETutorialType.ClickOnStageText: SceneObject.FindObjectOfType<StoreManager>()?.UnlockButtons(); break;
-            case ETutorialType.ClickOnDungeon: UnlockSideModeHub?.Invoke(); break;
+            case ETutorialType.ClickOnDungeon or ETutorialType.ClickOnPvP: UnlockSideModeScreen?.Invoke(tutorialType); break;
         }
     }
 

@@ -70,6 +70,27 @@ public sealed class CrawlerTests(ITestOutputHelper output)
         Assert.Matches(@"^battle: .*MenuButton/.*: "".+"" reads 1\.[0-9]:1 against what lies under it \(#[0-9A-F]{6} on #[0-9A-F]{6}\); text needs 3:1$", fault);
     }
 
+    [Fact]
+    public void The_boss_bar_lies_clear_of_the_battle_screen_widgets_with_the_menu_folded_and_open()
+    {
+        using var play = new Play();
+        play.ToBattle();
+        play.Battle.ShowBossHitPointSlider();
+        var bar = Tamberlyn.Game.Battle.Views.UnitBarsView.BossBar;
+        foreach (var menuOpen in new[] { false, true })
+        {
+            if (menuOpen && BottomTabManager.Instance is { } tabs && !tabs.IsMenuOn()) play.Ui.ClickAt(tabs.MenuButton!.RectTransform.ScreenRect.Centre);
+            play.RunFrames(40);
+            Assert.Equal(menuOpen, BottomTabManager.Instance!.IsMenuOn());
+            var recorder = new DrawRecorder(ScreenCrawler.EstimateWidth);
+            GameEngine.Current.Render(recorder);
+            var covering = recorder.Shapes
+                .Where(s => s.Element != null && MathF.Min(s.Bounds.Right, bar.Right) > MathF.Max(s.Bounds.X, bar.X) && MathF.Min(s.Bounds.Bottom, bar.Bottom) > MathF.Max(s.Bounds.Y, bar.Y))
+                .Select(s => ScreenCrawler.PathOf(s.Element!.SceneObject)).Distinct();
+            Assert.Empty(covering);
+        }
+    }
+
     [Theory]
     [InlineData(1f, 1f, 1f, 0f, 0f, 0f, 21.0)]
     [InlineData(0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 1.0)]

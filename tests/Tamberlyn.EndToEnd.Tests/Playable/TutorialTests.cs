@@ -194,6 +194,35 @@ public sealed class TutorialTests
         play.RunUntil(() => !hub.IsVisible && play.IsPlaying && !play.Battle.IsPaused, "the battle after the hub");
     }
 
+    [Fact]
+    public void A_pvp_tutorial_skipped_in_the_lobby_gives_the_lobby_back_and_leaves_no_scripted_match()
+    {
+        using var play = new Play().ToBattle();
+        TutorialsDone(play, ETutorialType.ClickOnUserInfo, ETutorialType.ClickGoldCurrencyBar, ETutorialType.ClickGemCurrencyBar,
+            ETutorialType.ClickOnQuest, ETutorialType.ClickOnReturn, ETutorialType.ClickCharPointCurrencyBar, ETutorialType.ClickItemPointCurrencyBar,
+            ETutorialType.ClickOnStageText, ETutorialType.ClickOnDungeon, ETutorialType.ClickOnGuild);
+        Operator(play, () => User.CurrentStage == 360, "set-stage", "360");
+        var lobby = Tamberlyn.Game.Modes.ModeScreens.Current!.Battles!.PvPLobby;
+        play.RunUntil(() => Tutorial.IsCurrentTutorial(ETutorialType.ClickOnPvP) && Tutorial.IsWaitingForClick && Tutorial.SequenceIndex == 2,
+            "the PvP tutorial's tab step", 120);
+        play.Ui.ClickAt(Tutorial.Mask!.SceneObject.GetComponent<RectTransform>()!.Rect.Centre);
+        play.RunUntil(() => lobby.IsVisible && Tutorial.IsWaitingForClick && Tutorial.SequenceIndex == 3, "the lobby's match step");
+        Selectable Control(string name) =>
+            SceneObjectHelper.FindInChildren(SceneObject.Find(Tamberlyn.Game.Modes.ModeScreens.PvPLobbyName, true)!, name, true)!.GetComponent<Selectable>()!;
+        Assert.False(Control("MenuCloseButton").Interactable);
+        Assert.True(NetLocalDBManager.Instance!.IsPvPTutorial);
+
+        Tap(play, "TutorialPanel/SkipButton");
+        Tap(play, "GemSpeedAlertPanel/ConfirmButton");
+        play.RunUntil(() => Cleared(ETutorialType.ClickOnPvP) && !Tutorial.IsPlaying, "the skip recorded");
+        CloseReward(play);
+        Assert.All(new[] { "MenuCloseButton", "InfoButton", "RankingTabButton", "LoadEnemyButton" },
+            name => Assert.True(Control(name).Interactable, name + " stayed locked after the skip"));
+        Assert.False(NetLocalDBManager.Instance!.IsPvPTutorial);
+        Tap(play, Tamberlyn.Game.Modes.ModeScreens.PvPLobbyName + "/MenuCloseButton");
+        play.RunUntil(() => !lobby.IsVisible && play.IsPlaying && !play.Battle.IsPaused, "the battle after the lobby");
+    }
+
     private const long StarterAccountAllDone = Tamberlyn.Server.Accounts.StarterAccount.AllTutorialsDone;
 
     [Fact]

@@ -63,6 +63,8 @@ public class WorldRaidLobbyTests : ModesTestBase
         Assert.Equal("33.3%", lobby.PercentageText);
         Assert.Equal("[" + Localization.Get("ItemRarity1") + "~" + Localization.Get("ItemRarity2") + "]", lobby.Bars[1].DropItemQualityText);
         Assert.Equal("", lobby.Bars[2].DropItemQualityText);
+        // The damage board shows no blank rows while its page is on its way.
+        Assert.All(lobby.DamageRows, row => Assert.False(row.IsActive));
 
         lobby.SelectBar(2);
         Bosses((7, 1), (8, 1), (9, 1));

@@ -232,10 +232,7 @@ public sealed class LoginExtrasTests : IDisposable
     [Fact]
     public async Task The_http_client_fetches_the_newest_entry_and_hands_it_over_on_the_main_thread()
     {
-        var port = FreePort();
-        using var listener = new HttpListener();
-        listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-        listener.Start();
+        using var listener = ListenOnFreePort(out int port);
         string? asked = null;
         var serving = Task.Run(async () =>
         {
@@ -264,6 +261,26 @@ public sealed class LoginExtrasTests : IDisposable
         Assert.Equal("Hi", result.List[0].Keys[1].Value);
         Assert.Equal(Environment.CurrentManagedThreadId, threadOfAnswer);
         await serving.WaitAsync(TimeSpan.FromSeconds(5));
+    }
+
+    // A free port can be taken by another process between the probe and the listener's start: try another one then.
+    private static HttpListener ListenOnFreePort(out int port)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            port = FreePort();
+            var listener = new HttpListener();
+            listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+            try
+            {
+                listener.Start();
+                return listener;
+            }
+            catch (HttpListenerException) when (attempt < 5)
+            {
+                listener.Close();
+            }
+        }
     }
 
     private static int FreePort()

@@ -55,6 +55,12 @@ public sealed class UnitBarsView : Renderer
     private static readonly Color PlayerBar = Color.FromBytes(255, 26, 0);
     private static readonly Color EnemyBar = Color.FromBytes(190, 39, 255);
 
+    /// <summary>
+    /// Where the boss's hit-point bar lies: under the top row of buttons and currencies (and a side mode's score
+    /// panel) and left of the speed buttons and the menu's drop-down, which would hide it.
+    /// </summary>
+    public static readonly RectF BossBar = new(340, 96, 540, 16);
+
     public override void Draw(ICanvas canvas, in Tamberlyn.Engine.View screen)
     {
         var view = Camera.Main?.View ?? Tamberlyn.Engine.View.DefaultWorld;
@@ -77,7 +83,7 @@ public sealed class UnitBarsView : Renderer
         var igm = InGameManager.Instance;
         if (igm is { BossHitPointSliderVisible: true })
         {
-            var bar = new RectF(340, 24, 600, 18);
+            var bar = BossBar;
             canvas.FillRoundedRect(bar, 0.5f, Back);
             canvas.FillRoundedRect(new RectF(bar.X + 2, bar.Y + 2, (bar.Width - 4) * (float)igm.BossHitPointFill, bar.Height - 4), 0.5f, EnemyBar);
         }

@@ -14,7 +14,6 @@ public sealed class StageOverlayView : Renderer
     private static readonly Color Panel = new(0.08f, 0.09f, 0.13f, 0.72f);
     private static readonly Color Gold = Color.FromBytes(255, 214, 92);
     private static readonly Color DotOff = new(1f, 1f, 1f, 0.25f);
-    private const float BossBarLeft = 340;
     private static readonly Color BossFill = Color.FromBytes(214, 48, 56);
     private static readonly Color LootText = Color.FromBytes(255, 240, 200);
     private static readonly Color CoverColour = Color.FromBytes(12, 12, 18);
@@ -88,7 +87,8 @@ public sealed class StageOverlayView : Renderer
         }
 
         // The bar itself is the battle field's (top centre); it gets its caption here.
-        if (igm.BossHitPointSliderVisible) canvas.Text(Localization.Get(BossCaptionKey), new Vector2(BossBarLeft - 10, 22), 18, BossFill, TextAlign.Right);
+        var boss = Tamberlyn.Game.Battle.Views.UnitBarsView.BossBar;
+        if (igm.BossHitPointSliderVisible) canvas.Text(Localization.Get(BossCaptionKey), new Vector2(boss.X - 10, boss.Y - 2), 18, BossFill, TextAlign.Right);
 
         // Loot lines on the right, newest at the bottom. An item's line carries its name's colour tags, so each line
         // is drawn as a label: the tags colour the name instead of showing as typed.
