@@ -93,7 +93,7 @@ internal static class Texts
             Add($"Enc_{m}_0", $"Where are we?|This must be {Wording.Maps[m]}. Stay close!");
         }
         for (int box = 0; box < 7; box++)
-            Add("ItemBox_" + box, new[] { "Bonus box", "Box of 7", "Box of 14", "Box of 22", "Box of 55", "Box of 82", "Ranger box" }[box]);
+            Add("ItemBox_" + box, new[] { "Bonus Box", "Wooden Box", "Iron Box", "Silver Box", "Golden Box", "Royal Box", "Ranger's Box" }[box]);
         for (int d = 0; d < 5; d++) Add("Difficulty" + d, new[] { "Easy", "Normal", "Hard", "Hell", "Nightmare" }[d] + " {0}-{1}");
         foreach (var day in Names.DaysOfWeek)
         {
@@ -272,7 +272,7 @@ internal static class Texts
 
     static string TierName(int tier) => new[]
     {
-        "Bronze", "Bronze II", "Silver", "Silver II", "Gold", "Gold II", "Platinum", "Platinum II", "Diamond", "Master", "Grand master",
+        "Bronze", "Bronze II", "Silver", "Silver II", "Gold", "Gold II", "Platinum", "Platinum II", "Diamond", "Master", "Grandmaster",
     }[tier];
 
     static string RewardText(string name) => name == "AdGem" ? "You received {0} gems!" : Wording.Rewards[name];
