@@ -93,7 +93,7 @@ internal static class Texts
             Add($"Enc_{m}_0", $"Where are we?|This must be {Wording.Maps[m]}. Stay close!");
         }
         for (int box = 0; box < 7; box++)
-            Add("ItemBox_" + box, new[] { "Bonus Box", "Wooden Box", "Iron Box", "Silver Box", "Golden Box", "Royal Box", "Ranger's Box" }[box]);
+            Add("ItemBox_" + box, new[] { "Bonus Box", "Wooden Box", "Iron Box", "Mystic Box", "Golden Box", "Royal Box", "Ranger's Box" }[box]);
         for (int d = 0; d < 5; d++) Add("Difficulty" + d, new[] { "Easy", "Normal", "Hard", "Hell", "Nightmare" }[d] + " {0}-{1}");
         foreach (var day in Names.DaysOfWeek)
         {

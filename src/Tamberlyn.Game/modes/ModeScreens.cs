@@ -666,13 +666,13 @@ public sealed class ModeScreens : Behaviour
                 foreach (Selectable control in hubControls) control.Interactable = HubAllows(control);
                 Sync();
             };
-            daily.Bind(b);
-            world.Bind(b);
-            guild.Bind(b);
+            daily(b);
+            world(b);
+            guild(b);
         });
     }
 
-    private (Button Enter, Action<ModeBattles> Bind) BuildDailyTab(SceneObject content)
+    private Action<ModeBattles> BuildDailyTab(SceneObject content)
     {
         var bars = new (Toggle Toggle, Image Back, Image Dim, Label Reward, Label Quality, Image Icon)[6];
         string[] days = ["Monday", "Tuesday", "Wednesday", "Thursday", "Friday", "Saturday"];
@@ -705,7 +705,7 @@ public sealed class ModeScreens : Behaviour
         var keys = KeyLine(content, "Currency_DungeonKey", "RechargeTimeText", 660, 200, 120);
         var price = GemPrice(content, new RectF(660, 250, 36, 36), new RectF(702, 250, 200, 36), 22f);
         var enter = Ui.Button(content, "DungeonEnterButton", new RectF(660, 310, 448, 80), T("Enter", "Enter"), ShellUi.ConfirmColor);
-        return (enter, b =>
+        return b =>
         {
             DailyDungeonLobby lobby = b.DailyLobby;
             for (int i = 0; i < 6; i++)
@@ -741,7 +741,7 @@ public sealed class ModeScreens : Behaviour
             BindGemPrice(price, () => lobby.PriceShown, () => lobby.PriceText);
             HubUsable(enter, () => lobby.EnterInteractable);
             Click(enter, lobby.ClickEnter);
-        });
+        };
     }
 
     private static string CurrencySprite(ECurrencyType type) => type switch
@@ -849,7 +849,7 @@ public sealed class ModeScreens : Behaviour
         };
     }
 
-    private (Action<ModeBattles> Bind, int _) BuildWorldRaidTab(SceneObject content)
+    private Action<ModeBattles> BuildWorldRaidTab(SceneObject content)
     {
         var bars = BossBars(content);
         var timeLeft = Caption(content, "TimeLeftText", new RectF(400, 0, 360, 36), "", 20f);
@@ -861,7 +861,7 @@ public sealed class ModeScreens : Behaviour
         var enter = Ui.Button(content, "WorldRaidEnterButton", new RectF(400, 136, 360, 72), T("Enter", "Enter"), ShellUi.ConfirmColor);
         var ranking = DamageRanking(content, new RectF(780, 0, 360, 470));
         var boss = RaidBossPreview(content, new RectF(400, 218, 360, 252));
-        return (b =>
+        return b =>
         {
             WorldRaidLobby lobby = b.WorldRaidLobby;
             boss(() => lobby.GuildRaidBossBase, null);
@@ -880,10 +880,10 @@ public sealed class ModeScreens : Behaviour
                 () => b.Hub.WorldRaidRechargeTimeText);
             BindEnterOrClaim(enter, () => lobby.EnterInteractable, () => lobby.EnterShowsClaim, lobby.ClickEnter);
             ranking(lobby.DamageRows, lobby.MyDamageRankBar);
-        }, 0);
+        };
     }
 
-    private (Action<ModeBattles> Bind, int _) BuildGuildRaidTab(SceneObject content)
+    private Action<ModeBattles> BuildGuildRaidTab(SceneObject content)
     {
         var bars = BossBars(content);
         var left = Ui.Button(content, "GuildRaidLeftButton", new RectF(400, 0, 56, 52), "<", BarColor);
@@ -897,7 +897,7 @@ public sealed class ModeScreens : Behaviour
         var enter = Ui.Button(content, "GuildRaidEnterButton", new RectF(400, 176, 360, 72), T("Enter", "Enter"), ShellUi.ConfirmColor);
         var ranking = DamageRanking(content, new RectF(780, 0, 360, 470));
         var boss = RaidBossPreview(content, new RectF(400, 256, 360, 214));
-        return (b =>
+        return b =>
         {
             GuildRaidLobby lobby = b.GuildRaidLobby;
             boss(() => lobby.GuildRaidBossBase, type => ModeTexts.SafeFormat(Localization.Get("DungeonBossNameFormat"), lobby.BossName(type)));
@@ -919,7 +919,7 @@ public sealed class ModeScreens : Behaviour
             BindGemPrice(price, () => lobby.PriceShown, () => lobby.PriceText);
             BindEnterOrClaim(enter, () => lobby.EnterInteractable, () => lobby.EnterShowsClaim, lobby.ClickEnter);
             ranking(lobby.DamageRows, lobby.MyDamageRankBar);
-        }, 0);
+        };
     }
 
     // ---- PvP lobby, ready screen, result -------------------------------------------------------------------------
