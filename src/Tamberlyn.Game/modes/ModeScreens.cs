@@ -20,6 +20,8 @@ public sealed class ModeScreens : Behaviour
     public const string HubName = "DungeonPanel", PvPLobbyName = "PvPPanel";
     // The chosen bar is a deep blue, so its dim and gold texts still read on it.
     public static readonly Color BarColor = Color.FromBytes(44, 50, 70), BarOnColor = Color.FromBytes(52, 82, 160);
+    // A red that reads on the dark panels (the close buttons' red is too dark for a text).
+    private static readonly Color ResultRed = Color.FromBytes(230, 90, 90);
     public static readonly Color LifeColor = Color.FromBytes(230, 70, 80), EnemyLifeColor = Color.FromBytes(150, 90, 220);
 
     private readonly List<Action<ModeBattles>> binders = new();
@@ -434,7 +436,8 @@ public sealed class ModeScreens : Behaviour
             var auto = Ui.Toggle(frame, "AutoSkillToggle", new RectF(86, 82, 110, 32), T("Auto", "Auto"), ToggleStyle.Checkbox, true);
             var death = Back(frame, "DeathLock", new RectF(0, 0, 200, 122), new Color(0.05f, 0.05f, 0.08f, 0.7f), 0.12f);
             death.RaycastTarget = false;
-            Caption(death.SceneObject, "DeathText", new RectF(0, 0, 200, 122), "X", 44f, TextAlign.Center).Color = ShellUi.CloseColor;
+            // The cross strikes out the fallen hero's portrait, clear of the ultimate's caption under the dimming.
+            Caption(death.SceneObject, "DeathText", new RectF(8, 8, 70, 70), "X", 44f, TextAlign.Center).Color = ResultRed;
             Bind(b =>
             {
                 PvPPartyFrame f = frames(b)[slot];
@@ -463,7 +466,7 @@ public sealed class ModeScreens : Behaviour
         var clear = Caption(result, "Clear", new RectF(0, 14, 600, 60), T("ResultClear", "CLEAR"), 44f, TextAlign.Center);
         clear.Color = ShellUi.GoldColor;
         var lose = Caption(result, "Lose", new RectF(0, 14, 600, 60), T("ResultLose", "LOSE"), 44f, TextAlign.Center);
-        lose.Color = ShellUi.CloseColor;
+        lose.Color = ResultRed;
         (string Name, string Sprite)[] currencies =
             [("ResultGemText", "Currency_Gem"), ("ResultCharacterPointText", "Currency_BlueStone"), ("ResultItemPointText", "Currency_RedStone")];
         var amounts = new Label[3];
@@ -544,11 +547,15 @@ public sealed class ModeScreens : Behaviour
         var root = BattleRoot(parent, "PvPBasePanel", out var panel);
         var top = BattleTop(root);
         PartyFrames(root, b => b.PvP.Frames);
+        // A dark disc under the count: the gold would vanish on a light field (snow, sand).
+        var countBack = Back(root, "PvPCountBack", new RectF(570, 250, 140, 140), new Color(0.05f, 0.06f, 0.1f, 0.6f), 1f);
+        countBack.RaycastTarget = false;
         var count = Caption(root, "PvPCountText", new RectF(340, 250, 600, 140), "", 96f, TextAlign.Center);
         count.Color = ShellUi.GoldColor;
         Bind(b =>
         {
             PvPBasePanelManager p = b.PvP;
+            Active(countBack.SceneObject, () => p.PvPCountText.Length > 0);
             Shown(panel, () => p.IsVisible, () => p.HidePopup(true));
             Text(top.My, () => p.MyName);
             Text(top.Enemy, () => p.EnemyName);
