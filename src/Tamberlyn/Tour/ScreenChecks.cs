@@ -29,7 +29,8 @@ public sealed partial class ScreenCrawler
         foreach (var root in roots)
             foreach (var label in root.GetComponentsInChildren<Label>())
             {
-                if (!IsShown(label)) continue;
+                // A label faded to nothing (a result's other word) is not seen.
+                if (!IsShown(label) || label.Color.A < 0.05f) continue;
                 var text = label.PlainText.ToString();
                 if (text.Trim().Length == 0) continue;
                 var path = PathOf(label.SceneObject);
