@@ -402,6 +402,7 @@ public sealed class ModeScreens : Behaviour
     {
         var my = Caption(root, "MyUserNameText", new RectF(340, 10, 220, 34), "", 22f, TextAlign.Right);
         var enemy = Caption(root, "EnemyUserNameText", new RectF(720, 10, 220, 34), "", 22f);
+        my.RichText = enemy.RichText = false;
         var watch = Caption(root, "PvPTimeText", new RectF(565, 10, 150, 44), "2:00:00", 30f, TextAlign.Center);
         watch.Color = ShellUi.GoldColor;
         var myLives = Ui.Node(root, "PvPMyLifePanel", 440, 50, 120, 26);
@@ -767,6 +768,7 @@ public sealed class ModeScreens : Behaviour
         var row = Row(parent, name, rect);
         var rank = Caption(row, "RankText", new RectF(8, 0, 60, rect.Height), "", 18f, TextAlign.Center);
         var who = Caption(row, "NameText", new RectF(72, 0, rect.Width * 0.42f, rect.Height), "", 18f);
+        who.RichText = false; // a player's name, drawn as typed
         var score = Caption(row, "ScoreText", new RectF(rect.Width * 0.5f + 40, 0, rect.Width * 0.28f, rect.Height), "", 18f, TextAlign.Right);
         var share = Caption(row, "RaidPercentageText", new RectF(rect.Width - 90, 0, 84, rect.Height), "", 16f, TextAlign.Right);
         share.Color = ShellUi.TextDim;
@@ -948,6 +950,7 @@ public sealed class ModeScreens : Behaviour
         var overview = contents[0];
         var card = Row(overview, "MyInfoPanel", new RectF(0, 0, 380, 250), 0.08f);
         var nameText = Caption(card, "NameText", new RectF(16, 8, 348, 36), "", 24f);
+        nameText.RichText = false;
         var mainRank = Caption(card, "MainRankText", new RectF(16, 50, 100, 80), "", 56f, TextAlign.Center);
         mainRank.Color = ShellUi.GoldColor;
         var rankText = Caption(card, "RankText", new RectF(126, 60, 238, 60), "", 22f);
@@ -1007,6 +1010,7 @@ public sealed class ModeScreens : Behaviour
             Row(row, "Back", new RectF(0, 0, 1116, 44));
             historyRows[i] = (Caption(row, "TimeText", new RectF(12, 0, 140, 44), "", 18f), Caption(row, "NameText", new RectF(160, 0, 460, 44), "", 18f),
                 Caption(row, "ResultText", new RectF(630, 0, 180, 44), "", 18f, TextAlign.Center), Caption(row, "ScoreText", new RectF(820, 0, 280, 44), "", 18f, TextAlign.Right), row);
+            historyRows[i].Name.RichText = false;
             row.SetActive(false);
         }
 
@@ -1196,7 +1200,7 @@ public sealed class ModeScreens : Behaviour
 
     private void BuildStageRanking(SceneObject hud, SceneObject popups)
     {
-        var button = Ui.Button(hud, "StageRankingButton", new RectF(12, 230, 150, 40), T("StageRanking", "Ranking"), ShellUi.FrameColor);
+        var button = Ui.Button(hud, "StageRankingButton", new RectF(12, 230, 150, 40), T("StageRankingButton", "Ranking"), ShellUi.FrameColor);
         var size = new Vector2(900, 640);
         var (panel, box) = Popup(popups, "StageRankingPanel", size, T("StageRanking", "Stage ranking"));
         Group(panel);
