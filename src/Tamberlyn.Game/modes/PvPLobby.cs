@@ -39,7 +39,8 @@ public sealed class NetPvPLobbyRequests : IPvPLobbyRequests
 /// <summary>The texts both PvP screens build from a player's standing.</summary>
 public static class PvPTexts
 {
-    public const string UnRanked = "Unranked";
+    /// <summary>The key of "Unranked".</summary>
+    public const string UnRanked = nameof(ConstantVars.UnRanked);
 
     public static string TierName(int score) =>
         Localization.Get("PvPTierByScore_" + FormularManager.GetPvPTierByScore(score).ToString(CultureInfo.InvariantCulture));

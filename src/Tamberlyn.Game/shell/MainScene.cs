@@ -345,7 +345,14 @@ public sealed class ShellBootstrap : Behaviour
     {
         Localization.LanguageChanged -= RefreshCaptions;
         Localization.LanguageChanged += RefreshCaptions;
+        // Texts formatted from a language's words (counted-down times, ...) are written again by their screens.
+        foreach (var refresh in formattedTexts) SettingsManager.LanguageRefreshers.Remove(refresh);
+        formattedTexts.Clear();
+        if (Part<AdRewardManager>() is { } boosts) formattedTexts.Add(boosts.RefreshLanguage);
+        SettingsManager.LanguageRefreshers.AddRange(formattedTexts);
     }
+
+    private static readonly List<Action> formattedTexts = new(4);
 
     private static readonly List<Label> captionScratch = new(256);
     private static readonly List<SceneObject> rootScratch = new(32);
