@@ -224,7 +224,8 @@ public static class Program
         // Last, a fight of each side mode from its lobby to its result and back to the normal stage.
         var sideModeFights = new Tour.SideModeTour(localServer.Server);
         var tour = new Tour.TourLoop(engine, crawler,
-            tutorials.First().Concat(crawler.Walk()).Concat(tutorials.Later()).Concat(sideModes.Walk()).Concat(sideModeFights.Walk()));
+            sideModes.Checking(tutorials.First()).Concat(crawler.Walk()).Concat(sideModes.Checking(tutorials.Later()))
+                .Concat(sideModes.Walk()).Concat(sideModes.Checking(sideModeFights.Walk())));
         window.ScreenshotRequest = () => tour.TakeShot() is { } screen ? Path.Combine(folder, screen + ".png") : null;
         window.Run(tour);
         window.ScreenshotRequest = null;

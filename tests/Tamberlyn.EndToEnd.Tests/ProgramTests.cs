@@ -27,6 +27,9 @@ public sealed class ProgramTests : IDisposable
     [InlineData("--server-key-pin", "zz00000000000000000000000000000000000000000000000000000000000000")]
     [InlineData("--announcement-url", "ftp://example.org/list")]
     [InlineData("--content-folder", "/no/such/folder")]
+    [InlineData("--window-size", "960")]
+    [InlineData("--window-size", "100x100")]
+    [InlineData("--window-size", "960x-540")]
     [InlineData("--frames", "0")]
     [InlineData("--scene", "no-such-scene")]
     [InlineData("--no-such-option", "1")]
@@ -58,7 +61,7 @@ public sealed class ProgramTests : IDisposable
         var path = Path.Combine(Folder, "tamberlyn.json");
         File.WriteAllText(path, """
             { "serverHost": "play.example.org", "serverPort": 9000, "clientVersion": "2.3.4",
-              "serverKeyPin": "ABCDEF0123456789ABCDEF0123456789ABCDEF0123456789ABCDEF0123456789", "colour": "blue" }
+              "serverKeyPin": "ABCDEF0123456789ABCDEF0123456789ABCDEF0123456789ABCDEF0123456789", "colour": "blue", "windowSize": "960X540" }
             """);
 
         var line = CommandLine.Parse(["--settings", path, "--server-port=9100", "--data-folder", Folder]);
@@ -75,6 +78,7 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal("2.3.4", settings.ClientVersion);
         Assert.Equal("abcdef0123456789abcdef0123456789abcdef0123456789abcdef0123456789", settings.ServerKeyPin);
         Assert.Equal(Path.GetFullPath(Folder), settings.DataFolder);
+        Assert.Equal((960, 540), (settings.WindowWidth, settings.WindowHeight));
     }
 
     [Fact]

@@ -171,7 +171,7 @@ public sealed class FaultTests
         client.Send("Echo", "{\"ok\":1}");
         Wait.Pumping(() => record.Messages.Any(m => m.Type == "Echoed"), client);
         peer.Dispose();
-        await flood.WaitAsync(TimeSpan.FromSeconds(5));
+        await flood.WaitAsync(Wait.Limit);
     }
 
     [Fact]

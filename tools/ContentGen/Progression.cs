@@ -61,6 +61,8 @@ internal static class Progression
         ["AdDoubleSpeedDaily"] = 1, ["AdAutoLevelUpDaily"] = 1, ["AdDoubleSpeedWeekly"] = 5, ["AdAutoLevelUpWeekly"] = 5,
     };
 
+    public static int QuestTarget(string name) => QuestTargets[name];
+
     public static IEnumerable<JsonObject> Quests()
     {
         for (int id = 0; id < Names.QuestTypes.Length; id++)

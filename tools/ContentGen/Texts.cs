@@ -93,7 +93,7 @@ internal static class Texts
             Add($"Enc_{m}_0", $"Where are we?|This must be {Wording.Maps[m]}. Stay close!");
         }
         for (int box = 0; box < 7; box++)
-            Add("ItemBox_" + box, new[] { "Bonus box", "Box of 7", "Box of 14", "Box of 22", "Box of 55", "Box of 82", "Ranger box" }[box]);
+            Add("ItemBox_" + box, new[] { "Bonus Box", "Wooden Box", "Iron Box", "Mystic Box", "Golden Box", "Royal Box", "Ranger's Box" }[box]);
         for (int d = 0; d < 5; d++) Add("Difficulty" + d, new[] { "Easy", "Normal", "Hard", "Hell", "Nightmare" }[d] + " {0}-{1}");
         foreach (var day in Names.DaysOfWeek)
         {
@@ -225,27 +225,28 @@ internal static class Texts
     // The unit stands in the label, as the next value of a maxed row is "-".
     static string Change(Wording.Investment text) => text.Effect + (text.Percent ? " (%): {0} -> {1}" : ": {0} -> {1}");
 
-    // What a quest asks, with its count: "Log in: 1", "Defeat bosses: 10".
+    // What a quest asks, with its target count as {0}: "Defeat {0} monsters"; a quest whose table target is one
+    // reads without the number ("Log in").
     static string QuestText(string name)
     {
         string n = name.Replace("Daily", "", StringComparison.Ordinal).Replace("Weekly", "", StringComparison.Ordinal);
-        string task = n switch
+        (string One, string Many) task = n switch
         {
-            "Login" => "Log in",
-            "KillNormal" => "Defeat monsters",
-            "KillBoss" => "Defeat bosses",
-            "ItemLevelUp" => "Level up items",
-            "ItemGain" => "Find items",
-            "ClearStage" => "Clear stages",
-            "ClearDungeon" => "Clear dungeons",
-            "PlayPvP" or "PlayPvP3OnPvPTab" or "PlayPvP5OnPvPTab" => "Fight PvP battles",
-            "WinPvP" => "Win PvP battles",
-            "ReturnToFirstStage" => "Return to the first stage",
-            "AdDoubleSpeed" => "Watch a video for double speed",
-            "AdAutoLevelUp" => "Watch a video for auto level-up",
+            "Login" => ("Log in", "Log in on {0} days"),
+            "KillNormal" => ("Defeat a monster", "Defeat {0} monsters"),
+            "KillBoss" => ("Defeat a boss", "Defeat {0} bosses"),
+            "ItemLevelUp" => ("Level up an item", "Level up items {0} times"),
+            "ItemGain" => ("Find an item", "Find {0} items"),
+            "ClearStage" => ("Clear a stage", "Clear {0} stages"),
+            "ClearDungeon" => ("Clear a dungeon", "Clear {0} dungeons"),
+            "PlayPvP" or "PlayPvP3OnPvPTab" or "PlayPvP5OnPvPTab" => ("Fight a PvP battle", "Fight {0} PvP battles"),
+            "WinPvP" => ("Win a PvP battle", "Win {0} PvP battles"),
+            "ReturnToFirstStage" => ("Return to the first stage", "Return to the first stage {0} times"),
+            "AdDoubleSpeed" => ("Watch a video for double speed", "Watch {0} videos for double speed"),
+            "AdAutoLevelUp" => ("Watch a video for automatic level-up", "Watch {0} videos for automatic level-up"),
             _ => throw new InvalidOperationException("no quest text for " + name),
         };
-        return task + ": {0}";
+        return Progression.QuestTarget(name) == 1 ? task.One : task.Many;
     }
 
     // An achievement: what it counts, with the tier the player works on as {0}.
@@ -272,7 +273,7 @@ internal static class Texts
 
     static string TierName(int tier) => new[]
     {
-        "Bronze", "Bronze II", "Silver", "Silver II", "Gold", "Gold II", "Platinum", "Platinum II", "Diamond", "Master", "Grand master",
+        "Bronze", "Bronze II", "Silver", "Silver II", "Gold", "Gold II", "Platinum", "Platinum II", "Diamond", "Master", "Grandmaster",
     }[tier];
 
     static string RewardText(string name) => name == "AdGem" ? "You received {0} gems!" : Wording.Rewards[name];

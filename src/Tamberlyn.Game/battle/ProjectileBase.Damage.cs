@@ -11,8 +11,8 @@ public abstract partial class ProjectileBase
     /// <summary>The player's order bonus, a single-precision constant widened to double on purpose.</summary>
     private const double UserInputFactor = 1.1f;
     private const float TextYOffset = 15f;
-    private const string MissText = "Miss";
-    private const string BlockText = "Block";
+    private static string MissText => ConstantVars.Localized.Miss;
+    private static string BlockText => ConstantVars.Localized.Block;
 
     /// <summary>
     /// One hit on <paramref name="targetEntity"/>: drops hits of a finished wave, stops at a party block or a hiding

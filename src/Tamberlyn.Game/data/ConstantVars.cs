@@ -158,6 +158,41 @@ public static class ConstantVars
     public const string MonthlyGemPackageLabel1 = "VVip";
     public const string MonthlyGemPackageLabel2 = "VVVip";
 
+    /// <summary>
+    /// The texts above that a player reads, in the current language. Each is the text of the key named like its
+    /// constant; the constant itself is the English, shown when the language lacks the key. A label set from one of
+    /// these keeps its key and follows a language switch; a text formatted from one needs its screen's refresher.
+    /// </summary>
+    public static class Localized
+    {
+        public static string VersionFormat => Of(nameof(ConstantVars.VersionFormat), ConstantVars.VersionFormat);
+        public static string Miss => Of(nameof(ConstantVars.Miss), ConstantVars.Miss);
+        public static string Block => Of(nameof(ConstantVars.Block), ConstantVars.Block);
+        public static string DmgUp => Of(nameof(ConstantVars.DmgUp), ConstantVars.DmgUp);
+        public static string HpUp => Of(nameof(ConstantVars.HpUp), ConstantVars.HpUp);
+        public static string Stage => Of(nameof(ConstantVars.Stage), ConstantVars.Stage);
+        public static string PvPCount_Fight => Of(nameof(ConstantVars.PvPCount_Fight), ConstantVars.PvPCount_Fight);
+        public static string Retry => Of(nameof(ConstantVars.Retry), ConstantVars.Retry);
+        public static string GameSpeedTriple => Of(nameof(ConstantVars.GameSpeedTriple), ConstantVars.GameSpeedTriple);
+        public static string GameSpeedDouble => Of(nameof(ConstantVars.GameSpeedDouble), ConstantVars.GameSpeedDouble);
+        public static string GameSpeedNormal => Of(nameof(ConstantVars.GameSpeedNormal), ConstantVars.GameSpeedNormal);
+        public static string GameSpeedNormalTime => Of(nameof(ConstantVars.GameSpeedNormalTime), ConstantVars.GameSpeedNormalTime);
+        public static string GameSpeedHour => Of(nameof(ConstantVars.GameSpeedHour), ConstantVars.GameSpeedHour);
+        public static string GameSpeedMin => Of(nameof(ConstantVars.GameSpeedMin), ConstantVars.GameSpeedMin);
+        public static string GameSpeedSec => Of(nameof(ConstantVars.GameSpeedSec), ConstantVars.GameSpeedSec);
+        public static string Event => Of(nameof(ConstantVars.Event), ConstantVars.Event);
+        public static string GameAutoOn => Of(nameof(ConstantVars.GameAutoOn), ConstantVars.GameAutoOn);
+        public static string GameAutoOff => Of(nameof(ConstantVars.GameAutoOff), ConstantVars.GameAutoOff);
+        public static string GameAutoNormalTime => Of(nameof(ConstantVars.GameAutoNormalTime), ConstantVars.GameAutoNormalTime);
+        public static string PvPHistoryDay => Of(nameof(ConstantVars.PvPHistoryDay), ConstantVars.PvPHistoryDay);
+        public static string PvPHistoryHour => Of(nameof(ConstantVars.PvPHistoryHour), ConstantVars.PvPHistoryHour);
+        public static string PvPHistoryMin => Of(nameof(ConstantVars.PvPHistoryMin), ConstantVars.PvPHistoryMin);
+        public static string PvPHistorySec => Of(nameof(ConstantVars.PvPHistorySec), ConstantVars.PvPHistorySec);
+        public static string UnRanked => Of(nameof(ConstantVars.UnRanked), ConstantVars.UnRanked);
+
+        private static string Of(string key, string english) => Localization.TryGet(key, out var text) ? text : english;
+    }
+
     // Save-store keys of the analytics counters.
     public const string PlayTime = "pt";
     public const string PlayTimeEventCount = "ptec";

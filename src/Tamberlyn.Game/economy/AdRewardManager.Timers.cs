@@ -31,8 +31,8 @@ public sealed partial class AdRewardManager
     private void checkGameSpeed()
     {
         bool eventAuto = EventAuto, eventDouble = EventDouble, eventTriple = EventTriple;
-        if (eventAuto) SetText(AutoLevelUpTimeLeftText, ConstantVars.Event);
-        if (eventDouble || eventTriple) SetText(timeLeftText, ConstantVars.Event);
+        if (eventAuto) SetText(AutoLevelUpTimeLeftText, ConstantVars.Localized.Event);
+        if (eventDouble || eventTriple) SetText(timeLeftText, ConstantVars.Localized.Event);
         var user = User;
         if (user == null || !HasUserRecord) return;
         var report = Report;
@@ -188,6 +188,16 @@ public sealed partial class AdRewardManager
         foreach (var unit in pool.Players) unit.RecalculateBaseCombatStatus();
     }
 
+    /// <summary>After a language switch: the running boosts' time left in the new words at once, not at the next tick.</summary>
+    public void RefreshLanguage()
+    {
+        var user = User;
+        if (user == null || !HasUserRecord) return;
+        if (!EventAuto && user.AutoLevelUpTimeLeft > 0) SetText(AutoLevelUpTimeLeftText, DurationText(user.AutoLevelUpTimeLeft));
+        long speedLeft = user.TripleSpeedTimeLeft > 0 ? user.TripleSpeedTimeLeft : user.DoubleSpeedTimeLeft;
+        if (!EventDouble && !EventTriple && speedLeft > 0) SetText(timeLeftText, DurationText(speedLeft));
+    }
+
     private static string WatchAd => Localization.Get("WatchAd");
 
     /// <summary>The boost time left: "{0}H {1}M" from an hour on, else "{0} Min", else "{0} Sec".</summary>
@@ -195,10 +205,10 @@ public sealed partial class AdRewardManager
     {
         var span = TimeSpan.FromSeconds(seconds);
         if ((int)span.TotalHours >= 1)
-            return string.Format(CultureInfo.InvariantCulture, ConstantVars.GameSpeedHour, (int)span.TotalHours,
+            return string.Format(CultureInfo.InvariantCulture, ConstantVars.Localized.GameSpeedHour, (int)span.TotalHours,
                 span.Minutes.ToString(ConstantVars.TimeZeroZero, CultureInfo.InvariantCulture));
-        if (span.Minutes >= 1) return string.Format(CultureInfo.InvariantCulture, ConstantVars.GameSpeedMin, span.Minutes);
-        return string.Format(CultureInfo.InvariantCulture, ConstantVars.GameSpeedSec, span.Seconds);
+        if (span.Minutes >= 1) return string.Format(CultureInfo.InvariantCulture, ConstantVars.Localized.GameSpeedMin, span.Minutes);
+        return string.Format(CultureInfo.InvariantCulture, ConstantVars.Localized.GameSpeedSec, span.Seconds);
     }
 
     /// <summary>The offer countdown "m:ss" (whole minutes, then the seconds in two digits).</summary>

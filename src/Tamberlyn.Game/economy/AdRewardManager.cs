@@ -203,9 +203,9 @@ public sealed partial class AdRewardManager : Singleton<AdRewardManager>, ISaved
 
     public void EnableNormalSpeed()
     {
-        SetText(gameSpeedText, ConstantVars.GameSpeedNormal);
+        SetText(gameSpeedText, ConstantVars.Localized.GameSpeedNormal);
         SetSprite(gameSpeedButtonIcon, GameSpeedNormalIcon);
-        SetText(timeLeftText, ConstantVars.GameSpeedNormalTime);
+        SetText(timeLeftText, ConstantVars.Localized.GameSpeedNormalTime);
         SetButton(storeGemSpeedButton, true, GemSpeedNormal);
         SetButton(storeAdSpeedButton, true, AdSpeedNormal);
         InGameManager.Instance?.SetGameSpeed(normalSpeed);
@@ -213,7 +213,7 @@ public sealed partial class AdRewardManager : Singleton<AdRewardManager>, ISaved
 
     public void EnableDoubleSpeed()
     {
-        SetText(gameSpeedText, ConstantVars.GameSpeedDouble);
+        SetText(gameSpeedText, ConstantVars.Localized.GameSpeedDouble);
         SetSprite(gameSpeedButtonIcon, isGameSpeedOn ? GameSpeedFast : GameSpeedPaused);
         if ((User?.DoubleSpeedTimeLeft ?? 0) + VideoStep > Cap) SetButton(storeAdSpeedButton, false, AdSpeedDisabled);
         InGameManager.Instance?.SetGameSpeed(isGameSpeedOn ? doubleSpeed : normalSpeed);
@@ -221,7 +221,7 @@ public sealed partial class AdRewardManager : Singleton<AdRewardManager>, ISaved
 
     public void EnableTripleSpeed()
     {
-        SetText(gameSpeedText, ConstantVars.GameSpeedTriple);
+        SetText(gameSpeedText, ConstantVars.Localized.GameSpeedTriple);
         if ((User?.TripleSpeedTimeLeft ?? 0) + GemStep > Cap) SetButton(storeGemSpeedButton, false, SpeedApplied);
         SetButton(storeAdSpeedButton, false, AdSpeedDisabled);
         SetSprite(gameSpeedButtonIcon, isGameSpeedOn ? GameSpeedMax : GameSpeedPaused);
@@ -230,7 +230,7 @@ public sealed partial class AdRewardManager : Singleton<AdRewardManager>, ISaved
 
     public void EnableAutoLevelUp()
     {
-        SetText(AutoLevelUpStatusText, ConstantVars.GameAutoOn);
+        SetText(AutoLevelUpStatusText, ConstantVars.Localized.GameAutoOn);
         long a = User?.AutoLevelUpTimeLeft ?? 0;
         if (a + GemStep > Cap) SetButton(StoreGemAutoLevelUpButton, false, SpeedApplied);
         if (a + VideoStep > Cap) SetButton(StoreAdAutoLevelUpButton, false, AdSpeedDisabled);
@@ -239,9 +239,9 @@ public sealed partial class AdRewardManager : Singleton<AdRewardManager>, ISaved
 
     public void DisableAutoLevelUp()
     {
-        SetText(AutoLevelUpStatusText, ConstantVars.GameAutoOff);
+        SetText(AutoLevelUpStatusText, ConstantVars.Localized.GameAutoOff);
         SetSprite(AutoLevelUpButtonIcon, GameSpeedNormalIcon);
-        SetText(AutoLevelUpTimeLeftText, ConstantVars.GameAutoNormalTime);
+        SetText(AutoLevelUpTimeLeftText, ConstantVars.Localized.GameAutoNormalTime);
         SetButton(StoreGemAutoLevelUpButton, true, GemSpeedNormal);
         SetButton(StoreAdAutoLevelUpButton, true, AdSpeedNormal);
     }

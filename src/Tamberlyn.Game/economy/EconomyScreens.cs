@@ -64,17 +64,17 @@ public static class EconomyScreens
     {
         var speed = Ui.Button(hud, "GameSpeedButton", new RectF(1160, 90, 104, 64), "", Color.FromBytes(30, 36, 54, 230));
         Ui.Image(speed.SceneObject, "Icon", new RectF(6, 8, 48, 48), Color.White, AdRewardManager.GameSpeedNormalIcon);
-        Ui.Label(speed.SceneObject, "SpeedText", new RectF(50, 0, 54, 64), ConstantVars.GameSpeedNormal, 15f, TextAlign.Center).WordWrap = true;
+        Ui.Label(speed.SceneObject, "SpeedText", new RectF(50, 0, 54, 64), ConstantVars.Localized.GameSpeedNormal, 15f, TextAlign.Center).WordWrap = true;
         var bubble = Ui.Image(speed.SceneObject, "TimeLeftSpeechBubblePanel", new RectF(-10, 66, 124, 30), Color.FromBytes(16, 20, 32, 220));
         bubble.Roundness = 1f;
-        Ui.Label(bubble.SceneObject, "TimeLeftText", new RectF(0, 0, 124, 30), ConstantVars.GameSpeedNormalTime, 16f, TextAlign.Center);
+        Ui.Label(bubble.SceneObject, "TimeLeftText", new RectF(0, 0, 124, 30), ConstantVars.Localized.GameSpeedNormalTime, 16f, TextAlign.Center);
 
         var auto = Ui.Button(hud, "AutoLevelUpButton", new RectF(1160, 196, 104, 64), "", Color.FromBytes(30, 36, 54, 230));
         Ui.Image(auto.SceneObject, "Icon", new RectF(6, 8, 48, 48), Color.White, AdRewardManager.GameSpeedNormalIcon);
-        Ui.Label(auto.SceneObject, "StatusText", new RectF(50, 0, 54, 64), ConstantVars.GameAutoOff, 15f, TextAlign.Center).WordWrap = true;
+        Ui.Label(auto.SceneObject, "StatusText", new RectF(50, 0, 54, 64), ConstantVars.Localized.GameAutoOff, 15f, TextAlign.Center).WordWrap = true;
         var autoBubble = Ui.Image(auto.SceneObject, "AutoBubble", new RectF(-10, 66, 124, 30), Color.FromBytes(16, 20, 32, 220));
         autoBubble.Roundness = 1f;
-        Ui.Label(auto.SceneObject, "TimeLeftText", new RectF(-10, 66, 124, 30), ConstantVars.GameAutoNormalTime, 16f, TextAlign.Center);
+        Ui.Label(auto.SceneObject, "TimeLeftText", new RectF(-10, 66, 124, 30), ConstantVars.Localized.GameAutoNormalTime, 16f, TextAlign.Center);
 
         MenuButton(hud, GachaPanelButtonName, 1160, 304, "StoreTab_Gacha", () => OpenStore(StoreManager.EStoreTab.Gacha));
         MenuButton(hud, "QuestButton", 1160, 368, "QuestTitle", () => EconomyLinks.Find<QuestManager>()?.ShowPopup(false));

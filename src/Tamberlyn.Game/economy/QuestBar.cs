@@ -69,9 +69,7 @@ public sealed class QuestBar : Behaviour
         bar.ProgressText = Ui.Label(obj, "ProgressText", new RectF(440, 44, 120, 30), "", 18f);
         bar.ReceiveButton = Ui.Button(obj, "ReceiveButton", new RectF(580, 14, 168, 56), "", Color.FromBytes(64, 140, 90));
         bar.ReceiveText = bar.ReceiveButton.SceneObject.FindChild("Text")?.GetComponent<Label>();
-        var flash = Ui.Image(obj, "Flash", new RectF(0, 0, Width, Height), new Color(1, 1, 1, 0));
-        flash.RaycastTarget = false;
-        bar.UIFlashingImages.Add(flash.SceneObject.AddComponent<GachaPopupForeground>());
+        bar.UIFlashingImages.Add(UIFlashingImage.AddTo<UIFlashingImage>(obj, Color.White));
         bar.Wire();
         return bar;
     }

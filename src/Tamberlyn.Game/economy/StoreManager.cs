@@ -21,7 +21,7 @@ public sealed class StoreManager : Singleton<StoreManager>, IPanel, IFrameScreen
     public enum EStoreTab { Gacha = 0, Boost = 1, Gem = 2, Package = 3 }
 
     public const string PanelName = "StorePanel";
-    public const string free = "Free";
+    public static string free => Localization.Get("BonusBoxFree");
     public const string twoDigits = "00";
     public static readonly TimeSpan BonusBoxRecharge = TimeSpan.FromHours(4);
     public const int BonusBoxDailyLimit = 120;

@@ -21,7 +21,7 @@ public static class PartyFrameLayout
 
         var gold = Ui.Label(obj, "GoldLevelText", new RectF(88, 6, 110, 30), "Lv.1", PartyFrame.GoldLevelUpTextFontSize);
         gold.Color = Color.FromBytes(255, 230, 150);
-        var toggle = Ui.Toggle(obj, "AutoSkillToggle", new RectF(200, 6, 100, 30), "Auto", ToggleStyle.Checkbox, isOn: true);
+        var toggle = Ui.Toggle(obj, "AutoSkillToggle", new RectF(200, 6, 100, 30), Localization.Get("Auto"), ToggleStyle.Checkbox, isOn: true);
         toggle.SceneObject.FindChild("Text")!.GetComponent<Label>()!.FontSize = 17f;
 
         var button = Ui.Button(obj, "GoldLevelUpButton", new RectF(88, 40, 132, 58), "", Color.FromBytes(190, 140, 40));
@@ -58,7 +58,7 @@ public static class PartyFrameLayout
 
         var bubble = Ui.Image(obj, "CreateActor_TextBubble", new RectF(0, 0, w, h), Color.FromBytes(22, 26, 40, 240));
         bubble.Roundness = 0.12f;
-        var text = Ui.Label(bubble.SceneObject, "Text", new RectF(10, 0, w - 20, h), "Recruit a hero for this slot", 18f, TextAlign.Center);
+        var text = Ui.Label(bubble.SceneObject, "Text", new RectF(10, 0, w - 20, h), Localization.Get("PartyFrameRecruit"), 18f, TextAlign.Center);
         text.Color = Color.FromBytes(170, 176, 196);
         text.WordWrap = true;
 

@@ -118,21 +118,10 @@ public sealed class DungeonManager : IPanel, IFrameScreen
     }
 
     /// <summary>Only <paramref name="keep"/> of the hub's buttons and tabs stays usable (the dungeon tutorial's target).</summary>
-    public void LockButtonsExcept(SceneObject? keep)
-    {
-        ButtonsLocked = keep is not null;
-        LockButtonsExceptHook?.Invoke(keep);
-    }
+    public void LockButtonsExcept(SceneObject? keep) => LockButtonsExceptHook?.Invoke(keep);
 
     /// <summary>Every button and tab of the hub usable again: the dungeon tutorial was cleared or skipped.</summary>
-    public void UnlockButtons()
-    {
-        ButtonsLocked = false;
-        LockButtonsExceptHook?.Invoke(null);
-    }
-
-    /// <summary>The dungeon tutorial holds the hub's buttons but its target.</summary>
-    public bool ButtonsLocked { get; private set; }
+    public void UnlockButtons() => LockButtonsExceptHook?.Invoke(null);
 
     /// <summary>A tab toggle was switched on. The guild raid tab refuses without a guild and the hub stays where it was.</summary>
     public bool SelectTab(EDungeonTab tab)

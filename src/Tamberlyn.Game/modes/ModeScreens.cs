@@ -20,6 +20,8 @@ public sealed class ModeScreens : Behaviour
     public const string HubName = "DungeonPanel", PvPLobbyName = "PvPPanel";
     // The chosen bar is a deep blue, so its dim and gold texts still read on it.
     public static readonly Color BarColor = Color.FromBytes(44, 50, 70), BarOnColor = Color.FromBytes(52, 82, 160);
+    // A red that reads on the dark panels (the close buttons' red is too dark for a text).
+    private static readonly Color ResultRed = Color.FromBytes(230, 90, 90);
     public static readonly Color LifeColor = Color.FromBytes(230, 70, 80), EnemyLifeColor = Color.FromBytes(150, 90, 220);
 
     private readonly List<Action<ModeBattles>> binders = new();
@@ -400,6 +402,7 @@ public sealed class ModeScreens : Behaviour
     {
         var my = Caption(root, "MyUserNameText", new RectF(340, 10, 220, 34), "", 22f, TextAlign.Right);
         var enemy = Caption(root, "EnemyUserNameText", new RectF(720, 10, 220, 34), "", 22f);
+        my.RichText = enemy.RichText = false;
         var watch = Caption(root, "PvPTimeText", new RectF(565, 10, 150, 44), "2:00:00", 30f, TextAlign.Center);
         watch.Color = ShellUi.GoldColor;
         var myLives = Ui.Node(root, "PvPMyLifePanel", 440, 50, 120, 26);
@@ -434,7 +437,8 @@ public sealed class ModeScreens : Behaviour
             var auto = Ui.Toggle(frame, "AutoSkillToggle", new RectF(86, 82, 110, 32), T("Auto", "Auto"), ToggleStyle.Checkbox, true);
             var death = Back(frame, "DeathLock", new RectF(0, 0, 200, 122), new Color(0.05f, 0.05f, 0.08f, 0.7f), 0.12f);
             death.RaycastTarget = false;
-            Caption(death.SceneObject, "DeathText", new RectF(0, 0, 200, 122), "X", 44f, TextAlign.Center).Color = ShellUi.CloseColor;
+            // The cross strikes out the fallen hero's portrait, clear of the ultimate's caption under the dimming.
+            Caption(death.SceneObject, "DeathText", new RectF(8, 8, 70, 70), "X", 44f, TextAlign.Center).Color = ResultRed;
             Bind(b =>
             {
                 PvPPartyFrame f = frames(b)[slot];
@@ -463,7 +467,7 @@ public sealed class ModeScreens : Behaviour
         var clear = Caption(result, "Clear", new RectF(0, 14, 600, 60), T("ResultClear", "CLEAR"), 44f, TextAlign.Center);
         clear.Color = ShellUi.GoldColor;
         var lose = Caption(result, "Lose", new RectF(0, 14, 600, 60), T("ResultLose", "LOSE"), 44f, TextAlign.Center);
-        lose.Color = ShellUi.CloseColor;
+        lose.Color = ResultRed;
         (string Name, string Sprite)[] currencies =
             [("ResultGemText", "Currency_Gem"), ("ResultCharacterPointText", "Currency_BlueStone"), ("ResultItemPointText", "Currency_RedStone")];
         var amounts = new Label[3];
@@ -544,11 +548,15 @@ public sealed class ModeScreens : Behaviour
         var root = BattleRoot(parent, "PvPBasePanel", out var panel);
         var top = BattleTop(root);
         PartyFrames(root, b => b.PvP.Frames);
+        // A dark disc under the count: the gold would vanish on a light field (snow, sand).
+        var countBack = Back(root, "PvPCountBack", new RectF(570, 250, 140, 140), new Color(0.05f, 0.06f, 0.1f, 0.6f), 1f);
+        countBack.RaycastTarget = false;
         var count = Caption(root, "PvPCountText", new RectF(340, 250, 600, 140), "", 96f, TextAlign.Center);
         count.Color = ShellUi.GoldColor;
         Bind(b =>
         {
             PvPBasePanelManager p = b.PvP;
+            Active(countBack.SceneObject, () => p.PvPCountText.Length > 0);
             Shown(panel, () => p.IsVisible, () => p.HidePopup(true));
             Text(top.My, () => p.MyName);
             Text(top.Enemy, () => p.EnemyName);
@@ -665,13 +673,13 @@ public sealed class ModeScreens : Behaviour
                 foreach (Selectable control in hubControls) control.Interactable = HubAllows(control);
                 Sync();
             };
-            daily.Bind(b);
-            world.Bind(b);
-            guild.Bind(b);
+            daily(b);
+            world(b);
+            guild(b);
         });
     }
 
-    private (Button Enter, Action<ModeBattles> Bind) BuildDailyTab(SceneObject content)
+    private Action<ModeBattles> BuildDailyTab(SceneObject content)
     {
         var bars = new (Toggle Toggle, Image Back, Image Dim, Label Reward, Label Quality, Image Icon)[6];
         string[] days = ["Monday", "Tuesday", "Wednesday", "Thursday", "Friday", "Saturday"];
@@ -704,7 +712,7 @@ public sealed class ModeScreens : Behaviour
         var keys = KeyLine(content, "Currency_DungeonKey", "RechargeTimeText", 660, 200, 120);
         var price = GemPrice(content, new RectF(660, 250, 36, 36), new RectF(702, 250, 200, 36), 22f);
         var enter = Ui.Button(content, "DungeonEnterButton", new RectF(660, 310, 448, 80), T("Enter", "Enter"), ShellUi.ConfirmColor);
-        return (enter, b =>
+        return b =>
         {
             DailyDungeonLobby lobby = b.DailyLobby;
             for (int i = 0; i < 6; i++)
@@ -740,7 +748,7 @@ public sealed class ModeScreens : Behaviour
             BindGemPrice(price, () => lobby.PriceShown, () => lobby.PriceText);
             HubUsable(enter, () => lobby.EnterInteractable);
             Click(enter, lobby.ClickEnter);
-        });
+        };
     }
 
     private static string CurrencySprite(ECurrencyType type) => type switch
@@ -760,6 +768,7 @@ public sealed class ModeScreens : Behaviour
         var row = Row(parent, name, rect);
         var rank = Caption(row, "RankText", new RectF(8, 0, 60, rect.Height), "", 18f, TextAlign.Center);
         var who = Caption(row, "NameText", new RectF(72, 0, rect.Width * 0.42f, rect.Height), "", 18f);
+        who.RichText = false; // a player's name, drawn as typed
         var score = Caption(row, "ScoreText", new RectF(rect.Width * 0.5f + 40, 0, rect.Width * 0.28f, rect.Height), "", 18f, TextAlign.Right);
         var share = Caption(row, "RaidPercentageText", new RectF(rect.Width - 90, 0, 84, rect.Height), "", 16f, TextAlign.Right);
         share.Color = ShellUi.TextDim;
@@ -847,7 +856,7 @@ public sealed class ModeScreens : Behaviour
         };
     }
 
-    private (Action<ModeBattles> Bind, int _) BuildWorldRaidTab(SceneObject content)
+    private Action<ModeBattles> BuildWorldRaidTab(SceneObject content)
     {
         var bars = BossBars(content);
         var timeLeft = Caption(content, "TimeLeftText", new RectF(400, 0, 360, 36), "", 20f);
@@ -859,7 +868,7 @@ public sealed class ModeScreens : Behaviour
         var enter = Ui.Button(content, "WorldRaidEnterButton", new RectF(400, 136, 360, 72), T("Enter", "Enter"), ShellUi.ConfirmColor);
         var ranking = DamageRanking(content, new RectF(780, 0, 360, 470));
         var boss = RaidBossPreview(content, new RectF(400, 218, 360, 252));
-        return (b =>
+        return b =>
         {
             WorldRaidLobby lobby = b.WorldRaidLobby;
             boss(() => lobby.GuildRaidBossBase, null);
@@ -878,10 +887,10 @@ public sealed class ModeScreens : Behaviour
                 () => b.Hub.WorldRaidRechargeTimeText);
             BindEnterOrClaim(enter, () => lobby.EnterInteractable, () => lobby.EnterShowsClaim, lobby.ClickEnter);
             ranking(lobby.DamageRows, lobby.MyDamageRankBar);
-        }, 0);
+        };
     }
 
-    private (Action<ModeBattles> Bind, int _) BuildGuildRaidTab(SceneObject content)
+    private Action<ModeBattles> BuildGuildRaidTab(SceneObject content)
     {
         var bars = BossBars(content);
         var left = Ui.Button(content, "GuildRaidLeftButton", new RectF(400, 0, 56, 52), "<", BarColor);
@@ -895,7 +904,7 @@ public sealed class ModeScreens : Behaviour
         var enter = Ui.Button(content, "GuildRaidEnterButton", new RectF(400, 176, 360, 72), T("Enter", "Enter"), ShellUi.ConfirmColor);
         var ranking = DamageRanking(content, new RectF(780, 0, 360, 470));
         var boss = RaidBossPreview(content, new RectF(400, 256, 360, 214));
-        return (b =>
+        return b =>
         {
             GuildRaidLobby lobby = b.GuildRaidLobby;
             boss(() => lobby.GuildRaidBossBase, type => ModeTexts.SafeFormat(Localization.Get("DungeonBossNameFormat"), lobby.BossName(type)));
@@ -917,7 +926,7 @@ public sealed class ModeScreens : Behaviour
             BindGemPrice(price, () => lobby.PriceShown, () => lobby.PriceText);
             BindEnterOrClaim(enter, () => lobby.EnterInteractable, () => lobby.EnterShowsClaim, lobby.ClickEnter);
             ranking(lobby.DamageRows, lobby.MyDamageRankBar);
-        }, 0);
+        };
     }
 
     // ---- PvP lobby, ready screen, result -------------------------------------------------------------------------
@@ -941,6 +950,7 @@ public sealed class ModeScreens : Behaviour
         var overview = contents[0];
         var card = Row(overview, "MyInfoPanel", new RectF(0, 0, 380, 250), 0.08f);
         var nameText = Caption(card, "NameText", new RectF(16, 8, 348, 36), "", 24f);
+        nameText.RichText = false;
         var mainRank = Caption(card, "MainRankText", new RectF(16, 50, 100, 80), "", 56f, TextAlign.Center);
         mainRank.Color = ShellUi.GoldColor;
         var rankText = Caption(card, "RankText", new RectF(126, 60, 238, 60), "", 22f);
@@ -1000,6 +1010,7 @@ public sealed class ModeScreens : Behaviour
             Row(row, "Back", new RectF(0, 0, 1116, 44));
             historyRows[i] = (Caption(row, "TimeText", new RectF(12, 0, 140, 44), "", 18f), Caption(row, "NameText", new RectF(160, 0, 460, 44), "", 18f),
                 Caption(row, "ResultText", new RectF(630, 0, 180, 44), "", 18f, TextAlign.Center), Caption(row, "ScoreText", new RectF(820, 0, 280, 44), "", 18f, TextAlign.Right), row);
+            historyRows[i].Name.RichText = false;
             row.SetActive(false);
         }
 
@@ -1189,7 +1200,7 @@ public sealed class ModeScreens : Behaviour
 
     private void BuildStageRanking(SceneObject hud, SceneObject popups)
     {
-        var button = Ui.Button(hud, "StageRankingButton", new RectF(12, 230, 150, 40), T("StageRanking", "Ranking"), ShellUi.FrameColor);
+        var button = Ui.Button(hud, "StageRankingButton", new RectF(12, 230, 150, 40), T("StageRankingButton", "Ranking"), ShellUi.FrameColor);
         var size = new Vector2(900, 640);
         var (panel, box) = Popup(popups, "StageRankingPanel", size, T("StageRanking", "Stage ranking"));
         Group(panel);

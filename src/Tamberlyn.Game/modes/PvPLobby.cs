@@ -39,7 +39,8 @@ public sealed class NetPvPLobbyRequests : IPvPLobbyRequests
 /// <summary>The texts both PvP screens build from a player's standing.</summary>
 public static class PvPTexts
 {
-    public const string UnRanked = "Unranked";
+    /// <summary>The key of "Unranked".</summary>
+    public const string UnRanked = nameof(ConstantVars.UnRanked);
 
     public static string TierName(int score) =>
         Localization.Get("PvPTierByScore_" + FormularManager.GetPvPTierByScore(score).ToString(CultureInfo.InvariantCulture));
@@ -135,7 +136,8 @@ public sealed class PvPManager : IPanelWithCompanion, IFrameScreen
     /// <summary>The three PvP quests: daily 3 fights, daily 5 fights, weekly 3 fights.</summary>
     public PvPQuestBar[] QuestBars { get; } = [new(), new(), new()];
     public PvPRewardBar[] RewardBars { get; } = [new(EPvPRewardType.TierByScore), new(EPvPRewardType.TierByPosition)];
-    public PvPRankingItem[] RankRows { get; } = CreateRows<PvPRankingItem>(RankingRows);
+    /// <summary>The board's rows, hidden until a page fills them.</summary>
+    public PvPRankingItem[] RankRows { get; } = HiddenRows(CreateRows<PvPRankingItem>(RankingRows));
     public PvPRankingItem MyRankRow { get; } = new();
     public PvPHistoryBar[] HistoryBars { get; } = CreateRows<PvPHistoryBar>(HistoryRows);
     public EPvPTab Tab { get; private set; } = EPvPTab.Overview;
@@ -150,6 +152,12 @@ public sealed class PvPManager : IPanelWithCompanion, IFrameScreen
 
     /// <summary>The local clock the weekly reset is compared with (tests set their own).</summary>
     public Func<DateTime> Now { get; set; } = () => DateTime.Now;
+
+    private static T[] HiddenRows<T>(T[] rows) where T : RankingItem
+    {
+        foreach (T row in rows) row.SetActive(false);
+        return rows;
+    }
 
     private static T[] CreateRows<T>(int n) where T : new()
     {

@@ -18,10 +18,10 @@ public sealed class PvPHistoryBar
     public void SetValue(PvPHistory value)
     {
         TimeSpan age = TimeSpan.FromTicks(Math.Max(0, value.Time));
-        TimeText = age.Days > 0 ? ((int)age.TotalDays).ToString(CultureInfo.InvariantCulture) + "Day"
-            : age.Hours > 0 ? ((int)age.TotalHours).ToString(CultureInfo.InvariantCulture) + "Hour"
-            : age.Minutes > 0 ? age.Minutes.ToString(CultureInfo.InvariantCulture) + "Min"
-            : age.Seconds.ToString(CultureInfo.InvariantCulture) + "Sec";
+        TimeText = age.Days > 0 ? ModeTexts.SafeFormat(ConstantVars.Localized.PvPHistoryDay, (int)age.TotalDays)
+            : age.Hours > 0 ? ModeTexts.SafeFormat(ConstantVars.Localized.PvPHistoryHour, (int)age.TotalHours)
+            : age.Minutes > 0 ? ModeTexts.SafeFormat(ConstantVars.Localized.PvPHistoryMin, age.Minutes)
+            : ModeTexts.SafeFormat(ConstantVars.Localized.PvPHistorySec, age.Seconds);
         NameText = value.TargetUserName;
         string? key = value.Result switch { 0 => "PvPHistoryWin", 1 => "PvPHistoryLose", 2 => "PvPHistoryDraw", _ => null };
         if (key is not null) ResultText = Localization.Get(key);
@@ -33,8 +33,8 @@ public sealed class PvPHistoryBar
 /// <summary>One of the three PvP quests with its claim.</summary>
 public sealed class PvPQuestBar
 {
-    public const string ReceivedText = "수령 완료";
-    public const string ClaimText = "보상 받기";
+    public static string ReceivedText => Localization.Get("PvPQuestReceived");
+    public static string ClaimText => Localization.Get("PvPQuestClaim");
 
     private readonly Action<QuestReceiveRequest, Action<QuestReceiveResult>> claim;
 

@@ -17,7 +17,7 @@ namespace Tamberlyn.Game.Modes;
 public sealed class WorldRaidBasePanelManager : ModeBattlePanel
 {
     public const double BossRage = 1.5;
-    public const string RetryText = "Retry";
+    public static string RetryText => ConstantVars.Localized.Retry;
 
     private readonly RewardedVideo rewardedVideo;
     private readonly TimeSpan rechargeTime = TimeSpan.FromMinutes(ServerMessage.WorldRaidBossRetryTimeInMinutes);

@@ -117,7 +117,7 @@ public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.I
         ShowPopup(true);
         Device.KeepScreenOn = true;
         SetStatus("");
-        if (ClientVersionText != null) ClientVersionText.Text = string.Format(CultureInfo.InvariantCulture, "ver. {0}", ClientVersion);
+        if (ClientVersionText != null) ClientVersionText.Text = string.Format(CultureInfo.InvariantCulture, ConstantVars.Localized.VersionFormat, ClientVersion);
         DeviceLoginButton?.OnClick.AddListener(OnDeviceButton);
         GooglePlusLoginButton?.OnClick.AddListener(OnGooglePlusButton);
         SetButtons(false);

@@ -38,6 +38,8 @@ public sealed class NormalBasePanelManager : Singleton<NormalBasePanelManager>, 
         back.RaycastTarget = false;
         var name = Ui.Label(back.SceneObject, "UserNameText", new RectF(NamePadding, 0, NameWidth - 2 * NamePadding, 26), "", 18f);
         name.Color = ShellUi.GoldColor;
+        // Drawn as typed: a player's name is the player's own text, not the game's, and carries no tags.
+        name.RichText = false;
         var manager = canvas.AddComponent<NormalBasePanelManager>();
         manager.UserNameText = name;
         manager.root = staticGroup;

@@ -100,7 +100,7 @@ public class UIFlashingImage : Behaviour
     /// <summary>How opaque the image's colour starts a flash.</summary>
     public float FlashAlpha = 0.8f;
 
-    /// <summary>A flashing image stretched over <paramref name="parent"/>.</summary>
+    /// <summary>A flashing image stretched over <paramref name="parent"/>, lit in <paramref name="color"/>.</summary>
     public static T AddTo<T>(SceneObject parent, Color color, float seconds = DefaultFlashSeconds) where T : UIFlashingImage, new()
     {
         var node = new SceneObject("FlashingImage", parent);
@@ -109,7 +109,10 @@ public class UIFlashingImage : Behaviour
         image.Color = color;
         image.RaycastTarget = false;
         node.AddComponent<CanvasGroup>().BlocksRaycasts = false;
-        node.AddComponent<Animator>().States.AddState(FlashState, seconds);
+        // An interface flash runs on real time: it ends while the battle is paused too.
+        var animator = node.AddComponent<Animator>();
+        animator.States.AddState(FlashState, seconds);
+        animator.States.IgnoreTimeScale = true;
         return node.AddComponent<T>();
     }
 

@@ -62,9 +62,9 @@ public sealed class ChatBlockManager : SocialPanel<ChatBlockManager>
     public static ChatBlockManager Create(SceneObject parent, SceneObject? openButtonParent)
     {
         const float w = 460, h = 560;
-        var (root, box, close) = SocialUi.Popup(parent, PanelName, w, h, "Blocked players");
-        var input = SocialUi.Input(box, "UserNameTextInput", new RectF(20, 64, w - 160, 44), "Player name", 16);
-        var block = Ui.Button(box, "BlockButton", new RectF(w - 130, 64, 110, 44), "Block", ShellUi.CloseColor);
+        var (root, box, close) = SocialUi.Popup(parent, PanelName, w, h, Localization.Get("ChatBlockTitle"));
+        var input = SocialUi.Input(box, "UserNameTextInput", new RectF(20, 64, w - 160, 44), Localization.Get("ChatBlockNameHint"), 16);
+        var block = Ui.Button(box, "BlockButton", new RectF(w - 130, 64, 110, 44), Localization.Get("ChatBlockButton"), ShellUi.CloseColor);
         var list = Ui.List(box, "ChatBlockList", new RectF(20, 120, w - 40, h - 140), new System.Numerics.Vector2(w - 52, 46));
         var manager = root.AddComponent<ChatBlockManager>();
         for (int i = 0; i < RowCount; i++)
@@ -72,14 +72,14 @@ public sealed class ChatBlockManager : SocialPanel<ChatBlockManager>
             var row = SocialUi.Row(list.Content!.SceneObject, "ChatBlockItem" + i, w - 52, 46);
             var item = row.AddComponent<ChatBlockItem>();
             item.UserNameText = SocialUi.Plain(row, "UserNameText", new RectF(12, 0, w - 200, 46));
-            item.RemoveButton = Ui.Button(row, "RemoveButton", new RectF(w - 172, 6, 110, 34), "Unblock");
+            item.RemoveButton = Ui.Button(row, "RemoveButton", new RectF(w - 172, 6, 110, 34), Localization.Get("ChatUnblock"));
             item.Wire();
             manager.chatBlockItems.Add(item);
         }
         manager.UserNameTextInput = input;
         manager.BlockButton = block;
         if (openButtonParent != null)
-            manager.OpenButton = Ui.Button(openButtonParent, "ChatBlockOpenButton", new RectF(openButtonParent.GetComponent<RectTransform>()!.SizeDelta.X - 180, 14, 120, 40), "Blocked",
+            manager.OpenButton = Ui.Button(openButtonParent, "ChatBlockOpenButton", new RectF(openButtonParent.GetComponent<RectTransform>()!.SizeDelta.X - 180, 14, 120, 40), Localization.Get("ChatBlockOpen"),
                 // Grey beside the tabs, whose chosen one is the blue.
                 Color.FromBytes(70, 76, 96));
         manager.BindPanel(root, close);

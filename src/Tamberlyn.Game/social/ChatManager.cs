@@ -62,8 +62,8 @@ public sealed class ChatManager : SocialPanel<ChatManager>, IChatScreen
         var lockImage = Ui.Image(box, "GuildChatLockImage", new RectF(206, 18, 22, 28), Color.FromBytes(200, 80, 80), "LockIcon").SceneObject;
         var allPane = Pane(box, "ContentScrollRect", w);
         var guildPane = Pane(box, "GuildChatContentScrollRect", w);
-        var input = SocialUi.Input(box, "ChatInput", new RectF(20, h - 66, w - 170, 48), "Say something", 120);
-        var send = Ui.Button(box, "SendButton", new RectF(w - 140, h - 66, 120, 48), "Send", ShellUi.ConfirmColor);
+        var input = SocialUi.Input(box, "ChatInput", new RectF(20, h - 66, w - 170, 48), Localization.Get("ChatInputHint"), 120);
+        var send = Ui.Button(box, "SendButton", new RectF(w - 140, h - 66, 120, 48), Localization.Get("ChatSend"), ShellUi.ConfirmColor);
 
         var manager = root.AddComponent<ChatManager>();
         manager.AllTabButton = all;
@@ -77,7 +77,7 @@ public sealed class ChatManager : SocialPanel<ChatManager>, IChatScreen
         manager.SendButton = send;
         if (hud != null)
         {
-            manager.OpenButton = Ui.Button(hud, "ChatOpenButton", new RectF(12, 660, 120, 44), "Chat", ShellUi.NeutralColor);
+            manager.OpenButton = Ui.Button(hud, "ChatOpenButton", new RectF(12, 660, 120, 44), Localization.Get("ChatOpen"), ShellUi.NeutralColor);
             var ticker = Ui.Label(hud, "MainAlertText", new RectF(140, 660, 620, 44), "", 18f);
             manager.MainAlertText = ticker;
         }

@@ -78,7 +78,7 @@ public sealed class GuildInvestmentManager : SocialPanel<GuildInvestmentManager>
     public static GuildInvestmentManager Create(SceneObject parent, SceneObject? hud = null)
     {
         const float w = 900, h = 620;
-        var (root, box, close) = SocialUi.Popup(parent, PanelName, w, h, "Guild investments");
+        var (root, box, close) = SocialUi.Popup(parent, PanelName, w, h, Localization.Get("GuildInvestmentTitle"));
         var manager = root.AddComponent<GuildInvestmentManager>();
         // The scrolling tip under the title, clipped to its strip.
         var tipView = Ui.Node(box, "TipView", 20, 54, w - 40, 28);
@@ -103,7 +103,7 @@ public sealed class GuildInvestmentManager : SocialPanel<GuildInvestmentManager>
             bar.Wire();
             manager.investmentBars.Add(bar);
         }
-        if (hud != null) manager.ShowPopupButton = Ui.Button(hud, "GuildInvestmentButton", new RectF(1148, 140, 120, 44), "Invest");
+        if (hud != null) manager.ShowPopupButton = Ui.Button(hud, "GuildInvestmentButton", new RectF(1148, 140, 120, 44), Localization.Get("GuildInvestmentOpen"));
         manager.BindPanel(root, close);
         manager.ShowPopupButton?.OnClick.AddListener(() => manager.ShowPopup(true));
         return manager;

@@ -14,8 +14,8 @@ internal static class GuildLayouts
 
     public static void Search(GuildManager m, SceneObject tab, float w)
     {
-        m.SearchNameTextInput = SocialUi.Input(tab, "SearchNameTextInput", new RectF(0, 0, w - 150, 44), "Guild name", 20);
-        m.SearchButton = Ui.Button(tab, "SearchButton", new RectF(w - 140, 0, 140, 44), "Search");
+        m.SearchNameTextInput = SocialUi.Input(tab, "SearchNameTextInput", new RectF(0, 0, w - 150, 44), Localization.Get("GuildNameHint"), 20);
+        m.SearchButton = Ui.Button(tab, "SearchButton", new RectF(w - 140, 0, 140, 44), Localization.Get("GuildSearch"));
         var content = ListContent(tab, "GuildList", 56, w, 470);
         for (int i = 0; i < GuildManager.ListRows; i++)
         {
@@ -27,7 +27,7 @@ internal static class GuildLayouts
             bar.MemberCountText = Ui.Label(row, "MemberCountText", new RectF(540, 4, 90, 26), "", 18f);
             bar.ExpText = Ui.Label(row, "ExpText", new RectF(640, 4, 120, 26), "", 16f);
             bar.DescText = SocialUi.Plain(row, "DescText", new RectF(84, 32, 600, 26), 16f);
-            bar.JoinRequestButton = Ui.Button(row, "JoinRequestButton", new RectF(w - 130, 10, 110, 42), "Join", ShellUi.ConfirmColor);
+            bar.JoinRequestButton = Ui.Button(row, "JoinRequestButton", new RectF(w - 130, 10, 110, 42), Localization.Get("GuildJoin"), ShellUi.ConfirmColor);
             bar.JoinRequestButton.OnClick.AddListener(() =>
             {
                 if (bar.guild == null || MyGuildJoinRequestSendManager.Instance is not { } send) return;
@@ -40,11 +40,11 @@ internal static class GuildLayouts
 
     public static void Create(GuildManager m, SceneObject tab, float w)
     {
-        Ui.Label(tab, "NameLabel", new RectF(0, 20, 200, 44), "Guild name", 20f);
+        Ui.Label(tab, "NameLabel", new RectF(0, 20, 200, 44), Localization.Get("GuildNameLabel"), 20f);
         m.CreateNameTextInput = SocialUi.Input(tab, "CreateNameTextInput", new RectF(210, 20, 420, 44), "", 20);
-        Ui.Label(tab, "DescLabel", new RectF(0, 80, 200, 44), "Description", 20f);
+        Ui.Label(tab, "DescLabel", new RectF(0, 80, 200, 44), Localization.Get("GuildDescLabel"), 20f);
         m.CreateDescTextInput = SocialUi.Input(tab, "CreateDescTextInput", new RectF(210, 80, 420, 44), "", 20);
-        m.CreateButton = Ui.Button(tab, "CreateButton", new RectF(210, 150, 200, 52), "Create", ShellUi.ConfirmColor);
+        m.CreateButton = Ui.Button(tab, "CreateButton", new RectF(210, 150, 200, 52), Localization.Get("GuildCreate"), ShellUi.ConfirmColor);
         m.CreatePriceText = Ui.Label(tab, "CreatePriceText", new RectF(420, 150, 200, 52), "", 20f);
         m.CreatePriceText.Color = ShellUi.GoldColor;
         m.CreateResultText = Ui.Label(tab, "CreateResultText", new RectF(0, 220, w, 44), "", 20f, TextAlign.Center);
@@ -61,7 +61,7 @@ internal static class GuildLayouts
             bar.RequestTimeText = Ui.Label(row, "RequestTimeText", new RectF(280, 4, 200, 26), "", 16f);
             bar.StatusText = Ui.Label(row, "StatusText", new RectF(490, 4, 120, 26), "", 18f);
             bar.DescText = SocialUi.Plain(row, "DescText", new RectF(10, 32, 600, 26), 16f);
-            bar.DeleteJoinRequestButton = Ui.Button(row, "DeleteJoinRequestButton", new RectF(w - 130, 10, 110, 42), "Withdraw", ShellUi.CloseColor);
+            bar.DeleteJoinRequestButton = Ui.Button(row, "DeleteJoinRequestButton", new RectF(w - 130, 10, 110, 42), Localization.Get("GuildWithdrawRequest"), ShellUi.CloseColor);
             bar.Wire();
             m.AddRows(bar);
         }
@@ -78,14 +78,14 @@ internal static class GuildLayouts
         m.NoticeText = SocialUi.Plain(tab, "NoticeText", new RectF(0, 122, w - 180, 110), 19f);
         m.NoticeText.WordWrap = true;
         m.NoticeText.VerticalAlignment = VerticalAlign.Top;
-        Ui.Label(tab, "DescLabel", new RectF(0, 246, 200, 30), "Description", 20f).Color = ShellUi.GoldColor;
+        Ui.Label(tab, "DescLabel", new RectF(0, 246, 200, 30), Localization.Get("GuildDescLabel"), 20f).Color = ShellUi.GoldColor;
         m.DescText = SocialUi.Plain(tab, "DescText", new RectF(0, 278, w - 180, 110), 19f);
         m.DescText.WordWrap = true;
         m.DescText.VerticalAlignment = VerticalAlign.Top;
-        m.NoticeButton = Ui.Button(tab, "NoticeButton", new RectF(w - 160, 122, 160, 46), "Edit notice");
-        m.DescButton = Ui.Button(tab, "DescButton", new RectF(w - 160, 278, 160, 46), "Edit");
-        m.DeleteButton = Ui.Button(tab, "DeleteButton", new RectF(w - 160, 470, 160, 50), "Delete guild", ShellUi.CloseColor);
-        m.DisjoinButton = Ui.Button(tab, "DisjoinButton", new RectF(w - 160, 470, 160, 50), "Leave guild", ShellUi.CloseColor);
+        m.NoticeButton = Ui.Button(tab, "NoticeButton", new RectF(w - 160, 122, 160, 46), Localization.Get("GuildEditNotice"));
+        m.DescButton = Ui.Button(tab, "DescButton", new RectF(w - 160, 278, 160, 46), Localization.Get("GuildEditDesc"));
+        m.DeleteButton = Ui.Button(tab, "DeleteButton", new RectF(w - 160, 470, 160, 50), Localization.Get("GuildDelete"), ShellUi.CloseColor);
+        m.DisjoinButton = Ui.Button(tab, "DisjoinButton", new RectF(w - 160, 470, 160, 50), Localization.Get("GuildLeave"), ShellUi.CloseColor);
     }
 
     public static void Requests(GuildManager m, SceneObject tab, float w)
@@ -99,8 +99,8 @@ internal static class GuildLayouts
             bar.RequestTimeText = Ui.Label(row, "RequestTimeText", new RectF(240, 4, 200, 26), "", 16f);
             bar.StatusText = Ui.Label(row, "StatusText", new RectF(450, 4, 120, 26), "", 18f);
             bar.DescText = SocialUi.Plain(row, "DescText", new RectF(10, 32, 560, 26), 16f);
-            bar.AcceptJoinRequestButton = Ui.Button(row, "AcceptJoinRequestButton", new RectF(w - 250, 10, 110, 42), "Accept", ShellUi.ConfirmColor);
-            bar.DeleteJoinRequestButton = Ui.Button(row, "DeleteJoinRequestButton", new RectF(w - 130, 10, 110, 42), "Decline", ShellUi.CloseColor);
+            bar.AcceptJoinRequestButton = Ui.Button(row, "AcceptJoinRequestButton", new RectF(w - 250, 10, 110, 42), Localization.Get("GuildAccept"), ShellUi.ConfirmColor);
+            bar.DeleteJoinRequestButton = Ui.Button(row, "DeleteJoinRequestButton", new RectF(w - 130, 10, 110, 42), Localization.Get("GuildDecline"), ShellUi.CloseColor);
             bar.Wire();
             m.AddRows(bar);
         }
@@ -118,9 +118,9 @@ internal static class GuildLayouts
             bar.IsOnlineText = Ui.Label(row, "IsOnlineText", new RectF(330, 4, 90, 26), "", 18f);
             bar.LastAliveTimeText = Ui.Label(row, "LastAliveTimeText", new RectF(330, 32, 170, 26), "", 15f);
             bar.UserDescText = SocialUi.Plain(row, "UserDescText", new RectF(10, 32, 310, 26), 16f);
-            bar.InfoEditButton = Ui.Button(row, "InfoEditButton", new RectF(w - 330, 10, 100, 42), "About");
-            bar.TypeEditButton = Ui.Button(row, "TypeEditButton", new RectF(w - 222, 10, 100, 42), "Role");
-            bar.BanButton = Ui.Button(row, "BanButton", new RectF(w - 114, 10, 100, 42), "Remove", ShellUi.CloseColor);
+            bar.InfoEditButton = Ui.Button(row, "InfoEditButton", new RectF(w - 330, 10, 100, 42), Localization.Get("GuildMemberAbout"));
+            bar.TypeEditButton = Ui.Button(row, "TypeEditButton", new RectF(w - 222, 10, 100, 42), Localization.Get("GuildMemberRole"));
+            bar.BanButton = Ui.Button(row, "BanButton", new RectF(w - 114, 10, 100, 42), Localization.Get("GuildMemberBan"), ShellUi.CloseColor);
             bar.Wire();
             m.AddRows(bar);
         }

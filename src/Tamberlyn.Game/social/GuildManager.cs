@@ -106,13 +106,13 @@ public sealed class GuildManager : SocialPanel<GuildManager>, IGuildScreen
             var content = Ui.Node(box, tab + "Content", 20, 64, w - 40, h - 84);
             tabs.Add(new TabSet { EGuildTab = tab, Toggle = toggle, TabContent = content });
         }
-        Tab(EGuildTab.Search, "Search");
-        Tab(EGuildTab.Create, "Create");
-        Tab(EGuildTab.MyGuildJoinRequest, "My requests");
-        Tab(EGuildTab.Overview, "Overview");
-        Tab(EGuildTab.GuildJoinRequest, "Requests");
-        Tab(EGuildTab.GuildMember, "Members");
-        manager.GuildRaidTabButton = Ui.Toggle(box, "RaidTabButton", new RectF(470, 14, 140, 40), "Raid", ToggleStyle.Tab);
+        Tab(EGuildTab.Search, Localization.Get("GuildTabSearch"));
+        Tab(EGuildTab.Create, Localization.Get("GuildTabCreate"));
+        Tab(EGuildTab.MyGuildJoinRequest, Localization.Get("GuildTabMyRequests"));
+        Tab(EGuildTab.Overview, Localization.Get("GuildTabOverview"));
+        Tab(EGuildTab.GuildJoinRequest, Localization.Get("GuildTabRequests"));
+        Tab(EGuildTab.GuildMember, Localization.Get("GuildTabMembers"));
+        manager.GuildRaidTabButton = Ui.Toggle(box, "RaidTabButton", new RectF(470, 14, 140, 40), Localization.Get("GuildTabRaid"), ToggleStyle.Tab);
         manager.TabSetting = tabs.ToArray();
         GuildLayouts.Search(manager, tabs[0].TabContent!, w - 40);
         GuildLayouts.Create(manager, tabs[1].TabContent!, w - 40);

@@ -39,8 +39,8 @@ public sealed class GuildMemberBar : Component
         guildMember = member;
         if (UserNameText != null) UserNameText.Text = member.UserName;
         if (UserDescText != null) UserDescText.Text = member.UserDesc;
-        if (MemberTypeText != null) MemberTypeText.Text = EnumName.ToName<EGuildMemberType>(member.MemberType);
-        if (IsOnlineText != null) IsOnlineText.Text = member.IsOnline ? "Online" : "Offline";
+        if (MemberTypeText != null) MemberTypeText.Text = Localization.Get("GuildMemberType_" + EnumName.ToName<EGuildMemberType>(member.MemberType));
+        if (IsOnlineText != null) IsOnlineText.Text = member.IsOnline ? Localization.Get("GuildMemberOnline") : Localization.Get("GuildMemberOffline");
         if (LastAliveTimeText != null) LastAliveTimeText.Text = SocialLinks.LocalTime(member.LastAliveTime);
         bool own = member.UserName == SocialLinks.Db?.UserData.UserName;
         if (InfoEditButton != null) InfoEditButton.Interactable = own;
@@ -76,12 +76,12 @@ public sealed class GuildMemberTypeEditManager : SocialPanel<GuildMemberTypeEdit
     public static GuildMemberTypeEditManager Create(SceneObject parent)
     {
         const float w = 460, h = 280;
-        var (root, box, close) = SocialUi.Popup(parent, PanelName, w, h, "Role");
+        var (root, box, close) = SocialUi.Popup(parent, PanelName, w, h, Localization.Get("GuildMemberRole"));
         var manager = root.AddComponent<GuildMemberTypeEditManager>();
         var group = box.AddComponent<ToggleGroup>();
         group.AllowSwitchOff = false; // a member always has one role
-        manager.ManagerTabButton = Ui.Toggle(box, "ManagerTabButton", new RectF(40, 80, 180, 44), "Manager");
-        manager.NormalTabButton = Ui.Toggle(box, "NormalTabButton", new RectF(240, 80, 180, 44), "Normal");
+        manager.ManagerTabButton = Ui.Toggle(box, "ManagerTabButton", new RectF(40, 80, 180, 44), Localization.Get("GuildMemberType_Manager"));
+        manager.NormalTabButton = Ui.Toggle(box, "NormalTabButton", new RectF(240, 80, 180, 44), Localization.Get("GuildMemberType_Normal"));
         manager.ManagerTabButton.Group = group;
         manager.NormalTabButton.Group = group;
         manager.ConfirmButton = Ui.Button(box, "ConfirmButton", new RectF(w / 2 - 100, h - 86, 200, 52), Localization.Get("Confirm"), ShellUi.ConfirmColor);
@@ -184,7 +184,7 @@ public sealed class GuildMemberInfoEditManager : GuildTextEditPanel<GuildMemberI
     public GuildMember? guildMember;
 
     public static GuildMemberInfoEditManager Create(SceneObject parent) =>
-        Build<GuildMemberInfoEditManager>(parent, "GuildMemberInfoEditPanel", "About me", 20);
+        Build<GuildMemberInfoEditManager>(parent, "GuildMemberInfoEditPanel", Localization.Get("GuildMemberInfoEditTitle"), 20);
 
     protected override TextRuleKind Rule => TextRuleKind.MemberDesc;
     protected override string FailureKey => "FailToGuildMemberInfoEdit";
@@ -203,7 +203,7 @@ public sealed class GuildMemberInfoEditManager : GuildTextEditPanel<GuildMemberI
 public sealed class GuildDescEditManager : GuildTextEditPanel<GuildDescEditManager>
 {
     public static GuildDescEditManager Create(SceneObject parent) =>
-        Build<GuildDescEditManager>(parent, "GuildDescEditPanel", "Guild description", 80);
+        Build<GuildDescEditManager>(parent, "GuildDescEditPanel", Localization.Get("GuildDescEditTitle"), 80);
 
     protected override TextRuleKind Rule => TextRuleKind.GuildDescEdit;
     protected override string FailureKey => "FailToModifyDesc";
@@ -221,7 +221,7 @@ public sealed class GuildDescEditManager : GuildTextEditPanel<GuildDescEditManag
 public sealed class GuildNoticeEditManager : GuildTextEditPanel<GuildNoticeEditManager>
 {
     public static GuildNoticeEditManager Create(SceneObject parent) =>
-        Build<GuildNoticeEditManager>(parent, "GuildNoticeEditPanel", "Guild notice", 80);
+        Build<GuildNoticeEditManager>(parent, "GuildNoticeEditPanel", Localization.Get("GuildNoticeEditTitle"), 80);
 
     protected override TextRuleKind Rule => TextRuleKind.GuildNoticeEdit;
     protected override string FailureKey => "AnnouncementModifyFail";

@@ -13,10 +13,10 @@ internal static class JoinRequestStatus
     {
         string? text = status switch
         {
-            (long)EGuildJoinRequestType.Sent => "신청됨",
-            (long)EGuildJoinRequestType.Declined => "거절됨",
-            (long)EGuildJoinRequestType.Accepted => "승인됨",
-            (long)EGuildJoinRequestType.DeletedByUser => "삭제됨",
+            (long)EGuildJoinRequestType.Sent => Localization.Get("GuildJoinRequestSent"),
+            (long)EGuildJoinRequestType.Declined => Localization.Get("GuildJoinRequestDeclined"),
+            (long)EGuildJoinRequestType.Accepted => Localization.Get("GuildJoinRequestAccepted"),
+            (long)EGuildJoinRequestType.DeletedByUser => Localization.Get("GuildJoinRequestDeleted"),
             _ => null,
         };
         if (text != null && label != null) label.Text = text;
@@ -104,10 +104,10 @@ public sealed class MyGuildJoinRequestSendManager : SocialPanel<MyGuildJoinReque
     public static MyGuildJoinRequestSendManager Create(SceneObject parent)
     {
         const float w = 520, h = 300;
-        var (root, box, close) = SocialUi.Popup(parent, PanelName, w, h, "Ask to join");
+        var (root, box, close) = SocialUi.Popup(parent, PanelName, w, h, Localization.Get("GuildJoinRequestTitle"));
         var manager = root.AddComponent<MyGuildJoinRequestSendManager>();
         manager.GuildName = SocialUi.Plain(box, "GuildName", new RectF(30, 64, w - 60, 40), 22f, TextAlign.Center);
-        manager.DescInput = SocialUi.Input(box, "DescInput", new RectF(30, 120, w - 60, 48), "A few words to the leader", 40);
+        manager.DescInput = SocialUi.Input(box, "DescInput", new RectF(30, 120, w - 60, 48), Localization.Get("GuildJoinRequestHint"), 40);
         manager.confirmButton = Ui.Button(box, "ConfirmButton", new RectF(w / 2 - 100, h - 86, 200, 52), Localization.Get("Confirm"), ShellUi.ConfirmColor);
         manager.BindPanel(root, close, closeAtOnce: false);
         manager.confirmButton.OnClick.AddListener(manager.Confirm);

@@ -72,11 +72,11 @@ public sealed class SystemMailManager : SocialPanel<SystemMailManager>, ISystemM
     public static SystemMailManager Create(SceneObject parent, SceneObject? hud = null)
     {
         const float w = 1260, h = 690;
-        var (root, box, close) = SocialUi.Popup(parent, PanelName, w, h, "Mailbox");
+        var (root, box, close) = SocialUi.Popup(parent, PanelName, w, h, Localization.Get("SystemMailTitle"));
         var manager = root.AddComponent<SystemMailManager>();
         manager.Content = Ui.List(box, "SystemMailList", new RectF(20, 60, 440, h - 140), new Vector2(428, 70)).Content!.SceneObject;
         for (int i = 0; i < StartRows; i++) manager.NewRow();
-        manager.ReceiveAllButton = Ui.Button(box, "ReceiveAllButton", new RectF(20, h - 70, 440, 52), "Take all", ShellUi.ConfirmColor);
+        manager.ReceiveAllButton = Ui.Button(box, "ReceiveAllButton", new RectF(20, h - 70, 440, 52), Localization.Get("SystemMailTakeAll"), ShellUi.ConfirmColor);
 
         var detail = Ui.Panel(box, "DetailPopup", new RectF(480, 60, w - 500, h - 80), ShellUi.FrameColor, hidden: true);
         var d = detail.SceneObject;
@@ -87,9 +87,9 @@ public sealed class SystemMailManager : SocialPanel<SystemMailManager>, ISystemM
         manager.MessageText.WordWrap = true;
         manager.MessageText.VerticalAlignment = VerticalAlign.Top;
         manager.SenderText = SocialUi.Plain(d, "SenderText", new RectF(16, 164, dw - 32, 28), 18f, TextAlign.Right);
-        manager.GemText = Amount(d, "GemText", "Gem", 16, 192);
-        manager.CharacterPointText = Amount(d, "CharacterPointText", "Blue stone", 176, 192);
-        manager.ItemPointText = Amount(d, "ItemPointText", "Red stone", 336, 192);
+        manager.GemText = Amount(d, "GemText", Localization.Get("Gem"), 16, 192);
+        manager.CharacterPointText = Amount(d, "CharacterPointText", Localization.Get("CharacterPoint"), 176, 192);
+        manager.ItemPointText = Amount(d, "ItemPointText", Localization.Get("ItemPoint"), 336, 192);
         // Item rewards are shown on the same cards as the card reveal, in one row under the amounts.
         float cardGap = (dw - RewardCards * GachaPopupManager.CardWidth) / (RewardCards + 1);
         for (int i = 0; i < RewardCards; i++)
@@ -100,10 +100,10 @@ public sealed class SystemMailManager : SocialPanel<SystemMailManager>, ISystemM
             card.SceneObject.SetActive(false);
             manager.gachaCards.Add(card);
         }
-        manager.ReceiveButton = Ui.Button(d, "ReceiveButton", new RectF(dw / 2 - 100, h - 146, 200, 52), "Take", ShellUi.ConfirmColor);
+        manager.ReceiveButton = Ui.Button(d, "ReceiveButton", new RectF(dw / 2 - 100, h - 146, 200, 52), Localization.Get("SystemMailTake"), ShellUi.ConfirmColor);
         if (hud != null)
         {
-            manager.ShowPopupButton = Ui.Button(hud, "SystemMailButton", new RectF(1148, 190, 120, 44), "Mail");
+            manager.ShowPopupButton = Ui.Button(hud, "SystemMailButton", new RectF(1148, 190, 120, 44), Localization.Get("SystemMailOpen"));
             manager.NotificationIcon = Ui.Image(hud.FindChild("SystemMailButton")!, "NotificationIcon", new RectF(100, -6, 20, 20), Color.FromBytes(230, 60, 60)).SceneObject;
         }
         manager.Setup(close);
@@ -125,7 +125,7 @@ public sealed class SystemMailManager : SocialPanel<SystemMailManager>, ISystemM
         bar.TitleText = SocialUi.Plain(row, "TitleText", new RectF(10, 4, 300, 30), 19f);
         bar.TimeLeftText = Ui.Label(row, "TimeLeftText", new RectF(310, 4, 110, 30), "", 16f, TextAlign.Right);
         bar.SenderText = SocialUi.Plain(row, "SenderText", new RectF(10, 36, 300, 28), 16f);
-        bar.OpenButton = Ui.Button(row, "OpenButton", new RectF(330, 34, 90, 32), "Open");
+        bar.OpenButton = Ui.Button(row, "OpenButton", new RectF(330, 34, 90, 32), Localization.Get("SystemMailRead"));
         bar.OpenButton.OnClick.AddListener(() => SetCurrentSystemMail(bar));
         SystemMailBars.Add(bar);
         return bar;
@@ -302,16 +302,15 @@ public sealed class SystemMailManager : SocialPanel<SystemMailManager>, ISystemM
     public static string getReceivedItemString(SystemMailReceiveResult value)
     {
         var text = new StringBuilder();
-        var inv = CultureInfo.InvariantCulture;
-        if (value.Gold > 0) text.Append(string.Format(inv, "골드 x{0} 을 획득했습니다.", NumberFormatter.ToBigNumber(value.Gold, "#.##"))).Append('\n');
-        if (value.Gem > 0) text.Append(string.Format(inv, "젬 x{0} 을 획득했습니다.", value.Gem)).Append('\n');
-        if (value.CharacterPoint > 0) text.Append(string.Format(inv, "블루스톤 x{0} 을 획득했습니다.", value.CharacterPoint)).Append('\n');
-        if (value.ItemPoint > 0) text.Append(string.Format(inv, "레드스톤 x{0} 을 획득했습니다.", value.ItemPoint)).Append('\n');
+        if (value.Gold > 0) text.Append(SocialLinks.Format("MailGainGold", NumberFormatter.ToBigNumber(value.Gold, "#.##"))).Append('\n');
+        if (value.Gem > 0) text.Append(SocialLinks.Format("MailGainGem", value.Gem)).Append('\n');
+        if (value.CharacterPoint > 0) text.Append(SocialLinks.Format("MailGainCharacterPoint", value.CharacterPoint)).Append('\n');
+        if (value.ItemPoint > 0) text.Append(SocialLinks.Format("MailGainItemPoint", value.ItemPoint)).Append('\n');
         foreach (GachaResult item in value.GachaResults)
         {
             var owned = SocialLinks.Db?.GetItemInstanceByItemId(item.ItemId, (EItemType)item.ItemType);
             string name = owned == null ? "" : ItemNameHelper.GetItemFullName(owned);
-            text.Append(string.Format(inv, "{0} x{1} 을 획득했습니다.", name, item.Count)).Append('\n');
+            text.Append(SocialLinks.Format("MailGainItem", name, item.Count)).Append('\n');
         }
         return text.ToString();
     }

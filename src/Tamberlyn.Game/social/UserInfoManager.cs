@@ -69,12 +69,12 @@ public sealed class UserInfoManager : SocialPanel<UserInfoManager>, IUserNameDis
         var (root, box, close) = SocialUi.Popup(parent, PanelName, w, h, "");
         var manager = root.AddComponent<UserInfoManager>();
         manager.userNameText = SocialUi.Plain(box, "UserNameText", new RectF(30, 14, 400, 44), 28f);
-        manager.changeUserNameButton = Ui.Button(box, "ChangeUserNameButton", new RectF(440, 14, 160, 44), "Rename");
+        manager.changeUserNameButton = Ui.Button(box, "ChangeUserNameButton", new RectF(440, 14, 160, 44), Localization.Get("UserNameChangeOpen"));
         manager.generalInfo = InfoList.Create(box, "GeneralInfo", new RectF(30, 80, 400, 150), 4);
         manager.gainInfo = InfoList.Create(box, "GainInfo", new RectF(30, 260, 400, 150), 4);
         manager.statInfo = InfoList.Create(box, "StatInfo", new RectF(470, 80, 400, 490), 13);
-        manager.PetUltButton = Ui.Toggle(box, "PetUltButton", new RectF(30, 440, 400, 44), "Pet ultimate by itself", ToggleStyle.Switch, isOn: true);
-        if (hud != null) manager.UserInfoButton = Ui.Button(hud, "UserInfoButton", new RectF(1148, 40, 120, 44), "Me", ShellUi.NeutralColor);
+        manager.PetUltButton = Ui.Toggle(box, "PetUltButton", new RectF(30, 440, 400, 44), Localization.Get("PetAutoUltimate"), ToggleStyle.Switch, isOn: true);
+        if (hud != null) manager.UserInfoButton = Ui.Button(hud, "UserInfoButton", new RectF(1148, 40, 120, 44), Localization.Get("UserInfoOpen"), ShellUi.NeutralColor);
         manager.BindPanel(root, close);
         manager.UserInfoButton?.OnClick.AddListener(() => manager.ShowPopup(true));
         manager.changeUserNameButton.OnClick.AddListener(() => ChangeUserNameManager.Instance?.ShowPopup(false));
@@ -167,12 +167,12 @@ public sealed class ChangeUserNameManager : SocialPanel<ChangeUserNameManager>, 
     public static ChangeUserNameManager Create(SceneObject parent)
     {
         const float w = 520, h = 340;
-        var (root, box, close) = SocialUi.Popup(parent, PanelName, w, h, "New name");
+        var (root, box, close) = SocialUi.Popup(parent, PanelName, w, h, Localization.Get("UserNameChangeTitle"));
         var manager = root.AddComponent<ChangeUserNameManager>();
         manager.userNameTextInput = SocialUi.Input(box, "UserNameTextInput", new RectF(40, 70, w - 80, 48), "", 16);
         manager.changeUserNameResultText = Ui.Label(box, "ChangeUserNameResultText", new RectF(30, 130, w - 60, 90), "", 18f, TextAlign.Center);
         manager.changeUserNameResultText.WordWrap = true;
-        manager.changeUserNameButton = Ui.Button(box, "ChangeUserNameButton", new RectF(w / 2 - 110, h - 90, 220, 56), "Change", ShellUi.ConfirmColor);
+        manager.changeUserNameButton = Ui.Button(box, "ChangeUserNameButton", new RectF(w / 2 - 110, h - 90, 220, 56), Localization.Get("UserNameChangeConfirm"), ShellUi.ConfirmColor);
         manager.buttonImage = manager.changeUserNameButton.SceneObject.GetComponent<Image>();
         manager.changeUserNameButtonText = Ui.Label(manager.changeUserNameButton.SceneObject, "PriceText", new RectF(150, 0, 66, 56),
             price.ToString(CultureInfo.InvariantCulture), 18f, TextAlign.Right);

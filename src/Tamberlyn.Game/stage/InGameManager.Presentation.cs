@@ -37,11 +37,16 @@ public sealed partial class InGameManager
 
     public void initLootMessages() => RefreshLanguage();
 
-    /// <summary>The loot formats in the current language.</summary>
+    /// <summary>The loot formats and the stage plate in the current language.</summary>
     public void RefreshLanguage()
     {
         itemLootText = Localization.Get("ItemLootText");
         goldGainText = Localization.Get("GoldGainText");
+        if (stagePlateStage >= 0)
+        {
+            StageText = string.Format(CultureInfo.InvariantCulture, ConstantVars.Localized.Stage, stagePlateStage + 1);
+            View.SetStageText(StageText);
+        }
     }
 
     public void ShowLootMessage(string value, float delay) => LootLines.Show(value, delay, Time.GameTime);

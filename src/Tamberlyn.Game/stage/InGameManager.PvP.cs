@@ -17,7 +17,7 @@ public interface IPvPCountPanel : IModeLifePanel
 // holds everyone still at full strength; "Fight!" lets them go.
 public sealed partial class InGameManager
 {
-    public const string FightText = "Fight!";
+    public static string FightText => ConstantVars.Localized.PvPCount_Fight;
 
     private static readonly Vector3[] PvPEnemyPositions =
     [

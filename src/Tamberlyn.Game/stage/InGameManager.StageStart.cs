@@ -252,9 +252,13 @@ public sealed partial class InGameManager
         setStageInfoUI(currentStage);
     }
 
+    // The stage index the plate shows, to write it again in another language.
+    private int stagePlateStage = -1;
+
     private void setStageInfoUI(int currentStage)
     {
-        StageText = string.Format(CultureInfo.InvariantCulture, "Stage {0}", currentStage + 1);
+        stagePlateStage = currentStage;
+        StageText = string.Format(CultureInfo.InvariantCulture, ConstantVars.Localized.Stage, currentStage + 1);
         View.SetStageText(StageText);
         if (SleepMode) setSleepModeStageInfo();
     }

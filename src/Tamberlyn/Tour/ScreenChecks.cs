@@ -19,6 +19,12 @@ public sealed partial class ScreenCrawler
     [GeneratedRegex(@"\{\d+(:[^}]*)?\}")]
     private static partial Regex FormatHole();
 
+    [GeneratedRegex("[a-z]{3,}")]
+    private static partial Regex EnglishWord();
+
+    [GeneratedRegex(@"[\uAC00-\uD7A3]")]
+    private static partial Regex Hangul();
+
     /// <summary>The checks of a screen: its labels, and the popup on top under each of its own buttons.</summary>
     private void CheckScreen(string screen)
     {
@@ -26,10 +32,15 @@ public sealed partial class ScreenCrawler
         var front = FrontPopup();
         var roots = front != null ? [front.SceneObject] : Canvases().Select(c => c.SceneObject).ToList();
         var shown = new List<(Label Label, RectF Ink, SceneObject Group)>();
+        // Every text drawn with tags is the game's own and must be in the screen's language: an English word with no
+        // Korean beside it on a Korean screen, or Korean on an English one, was missed by the localization. Texts the
+        // players wrote (names, chat) are drawn as typed, without tags, and may be in any language.
+        var korean = Localization.CurrentLanguage == "ko";
         foreach (var root in roots)
             foreach (var label in root.GetComponentsInChildren<Label>())
             {
-                if (!IsShown(label)) continue;
+                // A label faded to nothing (a result's other word) is not seen.
+                if (!IsShown(label) || label.Color.A < 0.05f) continue;
                 var text = label.PlainText.ToString();
                 if (text.Trim().Length == 0) continue;
                 var path = PathOf(label.SceneObject);
@@ -37,6 +48,8 @@ public sealed partial class ScreenCrawler
                 if (KeyLike().IsMatch(trimmed))
                     Fault(screen, path, $"shows the key \"{trimmed}\"");
                 if (FormatHole().IsMatch(text)) Fault(screen, path, $"shows an unfilled \"{FormatHole().Match(text).Value}\"");
+                if (label.RichText && (korean ? EnglishWord().IsMatch(text) && !Hangul().IsMatch(text) : Hangul().IsMatch(text)))
+                    Fault(screen, path, $"shows \"{Short(trimmed)}\" in the wrong language (the screen is in {Localization.CurrentLanguage})");
                 if (label.FontSize < SmallestText)
                     Fault(screen, path, Invariant($"\"{Short(text)}\" is {label.FontSize:0.#} px high: text under {SmallestText:0} px cannot be read in a 960x540 window"));
                 var rect = label.RectTransform.ScreenRect;

@@ -146,6 +146,16 @@ public sealed partial class ScreenCrawler
         log = null;
     }
 
+    /// <summary>Another walk (the side modes' fights, the tutorials), with the screen checks run on each screen it names.</summary>
+    public IEnumerable<string?> Checking(IEnumerable<string?> walk)
+    {
+        foreach (var step in walk)
+        {
+            if (step != null) CheckScreen(step);
+            yield return step;
+        }
+    }
+
     // ---- moving through the game ----
 
     private IEnumerable<string?> Tap(Selectable target)

@@ -31,6 +31,7 @@ public sealed class NetLoopbackTests : IAsyncLifetime
     private GameServer _server = null!;
     private NetClientManager _net = null!;
     private int _opened;
+    private int _failed;
     private double _longestStep;
 
     /// <summary>When (on the game's real-time clock) each connection attempt started.</summary>
@@ -76,7 +77,7 @@ public sealed class NetLoopbackTests : IAsyncLifetime
 
     private void ConnectAndLogIn()
     {
-        _net.Connect(null, _ => _opened++, null);
+        _net.Connect(null, _ => _opened++, _ => _failed++);
         Frames(() => _opened > 0);
         _net.Send("TestSignIn", """{"UserId":"u1","UserName":"Ann"}""");
         _net.OnLoggedIn();
@@ -126,13 +127,13 @@ public sealed class NetLoopbackTests : IAsyncLifetime
 
         _server = StartServer(port);
         Assert.Equal(port, _server.Port);
-        int before = _attempts.Count;
+        int failedBefore = _failed;
         Frames(() => _opened == 2, "the session again");
         Frames(() => !_net.IsRetrying);
-        // One attempt once the server is back opens the session (a second, if the attempt then under way had started
-        // before it listened). The attempts come one retry period apart on the game's clock, late by no more than the
+        // The attempt made once the server is back opens the session: no more than the one under way as it started
+        // listening fails. The attempts come one retry period apart on the game's clock, late by no more than the
         // frame that ends the wait: measured on the frames, not on how long a busy machine takes to answer.
-        Assert.InRange(_attempts.Count - before, 0, 2);
+        Assert.InRange(_failed - failedBefore, 0, 1);
         double[] gaps = _attempts.Skip(1).Zip(_attempts, (next, previous) => next - previous).ToArray();
         Assert.All(gaps, gap => Assert.InRange(gap, _net.RetryPeriod - 0.001, _net.RetryPeriod + _longestStep + 0.001));
     }

@@ -55,6 +55,69 @@ public sealed class LanguageTests : IDisposable
         Assert.Equal("Heroes 3", formatted.Text);
     }
 
+    // The HUD's texts made from the fixed texts, built once and rewritten by the boosts: (widget path, English, Korean).
+    public static readonly TheoryData<string, string, string> Bubbles = new()
+    {
+        { "GameSpeedButton/SpeedText", "Normal", "노멀" },
+        { "GameSpeedButton/TimeLeftSpeechBubblePanel/TimeLeftText", "Speed", "속도" },
+        { "AutoLevelUpButton/StatusText", "Auto Off", "자동 끔" },
+        { "AutoLevelUpButton/TimeLeftText", "Auto level", "자동 레벨" },
+    };
+
+    [Fact]
+    public void The_stage_plate_and_the_speed_and_auto_bubbles_follow_the_switch()
+    {
+        play.ToBattle();
+        Assert.Matches(@"^Stage \d+$", play.Battle.StageText);
+        AssertBubbles(english: true);
+
+        SwitchTo("SetKoreanButton");
+        Assert.Matches(@"^스테이지 \d+$", play.Battle.StageText);
+        AssertBubbles(english: false);
+
+        SwitchTo("SetEnglishButton");
+        Assert.Matches(@"^Stage \d+$", play.Battle.StageText);
+        AssertBubbles(english: true);
+    }
+
+    [Fact]
+    public void A_running_boost_s_time_left_is_written_in_the_new_language_at_once()
+    {
+        play.ToBattle();
+        RewardedVideo.Shared.WatchSeconds = 0.2f;
+        play.Ui.Click("GameSpeedButton");
+        play.RunFrames(10);
+        play.Ui.Click("AdSpeedButton");
+        var user = NetLocalDBManager.Instance!.UserData;
+        play.RunUntil(() => user.DoubleSpeedTimeLeft > 0 && Hud("GameSpeedButton/TimeLeftSpeechBubblePanel/TimeLeftText").Text.EndsWith(" Min", StringComparison.Ordinal),
+            "the double speed from the video counts down");
+        GeneralAlertManager.Instance?.TriggerMenuCloseButton();
+        play.RunFrames(10);
+        StoreManager.Instance!.TriggerMenuCloseButton();
+        play.RunFrames(30);
+        Assert.Equal("x2 Speed", Hud("GameSpeedButton/SpeedText").Text);
+
+        SwitchTo("SetKoreanButton");
+        Assert.Equal("2배속", Hud("GameSpeedButton/SpeedText").Text);
+        Assert.Matches(@"^\d+분$", Hud("GameSpeedButton/TimeLeftSpeechBubblePanel/TimeLeftText").Text);
+    }
+
+    private static void AssertBubbles(bool english)
+    {
+        foreach (var row in Bubbles)
+        {
+            var (path, en, ko) = ((string)row[0], (string)row[1], (string)row[2]);
+            Assert.True((english ? en : ko) == Hud(path).Text, $"{path} reads '{Hud(path).Text}', not '{(english ? en : ko)}'");
+        }
+    }
+
+    private static Label Hud(string path)
+    {
+        var at = SceneObject.Find("HudCanvas", includeInactive: true)?.FindChild("EconomyButtons");
+        foreach (var name in path.Split('/')) at = at?.FindChild(name);
+        return at?.GetComponent<Label>() ?? throw new InvalidOperationException("no " + path);
+    }
+
     private void SwitchTo(string languageButton)
     {
         if (!SettingsManager.Instance!.IsVisible)

@@ -98,6 +98,8 @@ internal sealed class Play : IDisposable
 
     public void Dispose()
     {
+        // The language is process-wide: the next test starts in English, as a first start does.
+        Tamberlyn.Engine.Localization.CurrentLanguage = Tamberlyn.Engine.Localization.DefaultLanguage;
         Game.Dispose();
         folder.Dispose();
     }

@@ -67,10 +67,18 @@ public sealed class TipTickerTests : IDisposable
         Assert.NotSame(investments.Tip!.SceneObject.Parent!.GetComponent<ScrollList>(), investments.BoostScrollRect);
         // The store's ticker is its own, not the box information's.
         Assert.NotSame(store.Tip, store.ItemBoxInfo!.TipManager);
+        // The store closed over its open box information stops both tickers; opened again, both scroll.
         Assert.True(store.IsVisible);
+        ClickInfo();
+        play.RunFrames(5);
         ClickClose(store.SceneObject, "MenuCloseButton");
         play.RunFrames(2);
         Assert.False(store.IsVisible);
+        Assert.False(store.Tip!.IsPlaying || store.ItemBoxInfo!.TipManager!.IsPlaying, "a hidden store scrolls no tip");
+        play.Ui.Click("StoreButton");
+        play.RunFrames(10);
+        Assert.True(store.ItemBoxInfo!.IsOpen);
+        Assert.True(store.Tip!.IsPlaying && store.ItemBoxInfo.TipManager!.IsPlaying);
     }
 
     private void ClickInfo()

@@ -4,6 +4,7 @@ using System.Text.RegularExpressions;
 using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Battle;
+using Tamberlyn.Game.Data;
 
 namespace Tamberlyn.Game.Tests.Data;
 
@@ -49,6 +50,10 @@ public sealed partial class LocalizationCoverageTests
     [GeneratedRegex("""Localization\.Get\([^;()]*\?\s*"(?<a>[^"]+)"\s*:\s*"(?<b>[^"]+)"\s*\)""")]
     private static partial Regex ChoiceKeys();
 
+    // T("Key", "English"): a screen's text with the English it shows when the language lacks the key.
+    [GeneratedRegex("""\bT\(\s*"(?<key>[^"]+)"\s*,""")]
+    private static partial Regex FallbackKey();
+
     private static (List<(string Key, string File)> Keys, List<(string Prefix, string File)> Prefixes) KeysInCode()
     {
         var keys = new List<(string, string)>();
@@ -57,6 +62,7 @@ public sealed partial class LocalizationCoverageTests
         {
             foreach (Match m in LiteralKey().Matches(text))
                 (m.Groups["plus"].Success ? prefixes : keys).Add((m.Groups["key"].Value, file));
+            foreach (Match m in FallbackKey().Matches(text)) keys.Add((m.Groups["key"].Value, file));
             foreach (Match m in ChoiceKeys().Matches(text))
             {
                 keys.Add((m.Groups["a"].Value, file));
@@ -71,6 +77,7 @@ public sealed partial class LocalizationCoverageTests
     {
         foreach (var field in typeof(PetUltimateRules).GetFields(BindingFlags.Public | BindingFlags.Static))
             if (field.IsLiteral && field.Name.EndsWith("TextKey", StringComparison.Ordinal)) yield return (string)field.GetRawConstantValue()!;
+        foreach (var (key, _) in FixedTexts()) yield return key;
         foreach (var hero in new[] { ECharacterType.Actor_Ro, ECharacterType.Actor_Wa, ECharacterType.Actor_So, ECharacterType.Actor_Ar, ECharacterType.Actor_Ra })
         {
             yield return hero.ToName() + "_NewCharSpeech";
@@ -90,6 +97,21 @@ public sealed partial class LocalizationCoverageTests
             .Concat(prefixes.Where(p => !texts.Any(t => t.StartsWith(p.Prefix, StringComparison.Ordinal))).Select(p => $"{p.Prefix}… ({p.File})"))
             .Distinct().Order(StringComparer.Ordinal).ToList();
         Assert.True(missing.Count == 0, $"'{language}' lacks: {string.Join(", ", missing)}");
+    }
+
+    /// <summary>The fixed texts read through <see cref="ConstantVars.Localized"/>: the key is the constant's name, the constant its English.</summary>
+    private static IEnumerable<(string Key, string English)> FixedTexts() =>
+        typeof(ConstantVars.Localized).GetProperties(BindingFlags.Public | BindingFlags.Static)
+            .Select(p => (p.Name, (string)typeof(ConstantVars).GetField(p.Name)!.GetRawConstantValue()!));
+
+    [Fact]
+    public void The_fixed_texts_read_in_English_as_their_constants_say()
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(Root, "content", "localization", "en.json")));
+        var differ = FixedTexts().Where(t => !doc.RootElement.TryGetProperty(t.Key, out var text) || text.GetString() != t.English)
+            .Select(t => t.Key).ToList();
+        Assert.NotEmpty(FixedTexts());
+        Assert.True(differ.Count == 0, "en.json differs from ConstantVars for: " + string.Join(", ", differ));
     }
 
     // Each pet family's banner names the amount its ultimate brings: {0} percent, {1} seconds, {2} gold.

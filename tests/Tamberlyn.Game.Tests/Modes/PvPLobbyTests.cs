@@ -48,6 +48,23 @@ public class PvPLobbyTests : ModesTestBase
     }
 
     [Fact]
+    public void The_ranking_tab_shows_no_blank_rows_while_its_page_comes_then_the_page_and_the_own_row()
+    {
+        Modes.PvPLobby.SelectTab(EPvPTab.Ranking);
+        Assert.True(Modes.PvPLobby.ThrobberShown);
+        Assert.All(Modes.PvPLobby.RankRows, row => Assert.False(row.IsActive));
+
+        PvPRequests.Ranks[0](new UserPvPRankResult
+        {
+            UserPvPRanks = [new() { Rank = 1, UserName = "a", Score = 1500 }, new() { Rank = 2, UserName = "b", Score = 1200 }],
+            MyRank = new UserPvPRank { Rank = 2, UserName = "b", Score = 1200 },
+        });
+        Assert.False(Modes.PvPLobby.ThrobberShown);
+        Assert.Equal(new[] { "a", "b" }, Modes.PvPLobby.RankRows.Where(r => r.IsActive).Select(r => r.NameText));
+        Assert.Equal("b", Modes.PvPLobby.MyRankRow.NameText);
+    }
+
+    [Fact]
     public void No_opponent_alerts_and_gives_the_button_back()
     {
         Store.UserData.PvPPoint = 5;

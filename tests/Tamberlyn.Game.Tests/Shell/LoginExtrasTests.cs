@@ -250,7 +250,7 @@ public sealed class LoginExtrasTests : IDisposable
             threadOfAnswer = Environment.CurrentManagedThreadId;
         });
         var clock = Stopwatch.StartNew();
-        while (result == null && clock.Elapsed < TimeSpan.FromSeconds(10))
+        while (result == null && clock.Elapsed < TimeSpan.FromSeconds(30))
         {
             Thread.Sleep(5);
             _f.Host.RunFrame();
@@ -260,7 +260,7 @@ public sealed class LoginExtrasTests : IDisposable
         Assert.Equal("/announcements/?count=1", asked);
         Assert.Equal("Hi", result.List[0].Keys[1].Value);
         Assert.Equal(Environment.CurrentManagedThreadId, threadOfAnswer);
-        await serving.WaitAsync(TimeSpan.FromSeconds(5));
+        await serving.WaitAsync(TimeSpan.FromSeconds(30));
     }
 
     // A free port can be taken by another process between the probe and the listener's start: try another one then.

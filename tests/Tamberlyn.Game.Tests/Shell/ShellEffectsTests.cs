@@ -98,6 +98,30 @@ public sealed class ShellEffectsTests : IDisposable
     }
 
     [Fact]
+    public void A_flash_lights_its_colour_fades_and_ends_on_real_time_while_the_game_is_paused()
+    {
+        var flash = UIFlashingImage.AddTo<UIFlashingImage>(_f.Hud, Color.White, 0.5f);
+        _f.Host.RunFrame();
+        Time.TimeScale = 0f;
+        try
+        {
+            flash.Play();
+            _f.Host.RunFrame();
+            float lit = flash.Image!.Color.A;
+            Assert.InRange(lit, 0.5f, flash.FlashAlpha);
+            _f.Host.RunFrames(Frames(0.25));
+            Assert.InRange(flash.Image.Color.A, 0.05f, lit - 0.05f);
+            _f.Host.RunFrames(Frames(0.25) + 2);
+            Assert.False(flash.IsFlashing);
+            Assert.Equal(0f, flash.Image.Color.A);
+        }
+        finally
+        {
+            Time.TimeScale = 1f;
+        }
+    }
+
+    [Fact]
     public void A_newer_banner_message_replaces_the_first_and_keeps_its_own_three_seconds_paused_or_fast()
     {
         var banner = SystemMessageManager.Create(_f.Hud);

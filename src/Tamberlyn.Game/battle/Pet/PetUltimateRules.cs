@@ -31,7 +31,7 @@ public static class PetUltimateRules
     public const string BabyDragonTextKey = "BabyDragon_UltimateTrig";
 
     /// <summary>The floating text over each healed hero.</summary>
-    public const string HealText = "Hp Up!";
+    public static string HealText => ConstantVars.Localized.HpUp;
 
     public static PetFamily GetFamily(ECharacterType type) => type switch
     {

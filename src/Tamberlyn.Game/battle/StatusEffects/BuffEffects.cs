@@ -1,3 +1,5 @@
+using Tamberlyn.Game.Data;
+
 namespace Tamberlyn.Game.Battle;
 
 /// <summary>
@@ -44,7 +46,7 @@ public abstract class InstantCapableBuff : DurableEffectBase
 /// <summary>Raises the carrier's hits: the physical buff for non-spells, the magical one for spells.</summary>
 public abstract class DamageBuff : InstantCapableBuff
 {
-    public const string DamageUpText = "Dmg Up!";
+    public static string DamageUpText => ConstantVars.Localized.DmgUp;
 
     protected DamageBuff() => textMessage = DamageUpText;
 

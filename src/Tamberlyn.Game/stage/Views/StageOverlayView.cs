@@ -24,7 +24,10 @@ public sealed class StageOverlayView : Renderer
     private float coverTarget;
     private float coverSeconds = StageView.TransitionSeconds;
 
-    /// <summary>"Stage N" of the stage being played.</summary>
+    /// <summary>The key of the boss bar's caption.</summary>
+    public const string BossCaptionKey = "BossBarCaption";
+
+    /// <summary>"Stage N" of the stage being played, in the current language.</summary>
     public string StageText { get; set; } = "";
 
     /// <summary>The last lit wave dot (−1: all dark).</summary>
@@ -85,7 +88,7 @@ public sealed class StageOverlayView : Renderer
 
         // The bar itself is the battle field's (top centre); it gets its caption here.
         var boss = Tamberlyn.Game.Battle.Views.UnitBarsView.BossBar;
-        if (igm.BossHitPointSliderVisible) canvas.Text("BOSS", new Vector2(boss.X - 10, boss.Y - 2), 18, BossFill, TextAlign.Right);
+        if (igm.BossHitPointSliderVisible) canvas.Text(Localization.Get(BossCaptionKey), new Vector2(boss.X - 10, boss.Y - 2), 18, BossFill, TextAlign.Right);
 
         // Loot lines on the right, newest at the bottom. An item's line carries its name's colour tags, so each line
         // is drawn as a label: the tags colour the name instead of showing as typed.
