@@ -77,6 +77,14 @@ public sealed class TipManager : Behaviour
         var pos = 0f;
         while (true)
         {
+            // The width is read again each frame: a text set while playing, or one whose letters the window's font
+            // loads only when first drawn (Hangul), measures its true width a frame later.
+            var measured = TipText.PreferredWidth;
+            if (measured > 0f && measured != width)
+            {
+                width = measured;
+                PlaceClone();
+            }
             TipRectTransform.AnchoredPosition = new Vector2(-(pos % width), kept);
             pos += ScrollSpeed * 20f * Time.UnscaledDeltaTime;
             yield return null;

@@ -50,6 +50,22 @@ public sealed class ShellEffectsTests : IDisposable
     }
 
     [Fact]
+    public void A_tip_that_measures_wider_once_drawn_moves_its_clone_behind_the_new_width()
+    {
+        // A language switch sets the text while the tip plays; the window's font measures new letters right only
+        // after it has drawn them, so the width read at SetText is too small.
+        var tip = TipManager.Create(_f.Hud, new RectF(0, 0, 600, 30));
+        tip.SetText("Tip text measured once");
+        tip.Play();
+        _f.Host.RunFrames(5);
+        var before = tip.width;
+        tip.TipText!.FontSize *= 2f;
+        _f.Host.RunFrames(2);
+        Assert.Equal(2f * before, tip.width, 1);
+        Assert.Equal(tip.width + TipManager.Gap, tip.CloneTipRectTransform!.AnchoredPosition.X, 1);
+    }
+
+    [Fact]
     public void An_empty_tip_does_not_scroll_into_nonsense()
     {
         var tip = TipManager.Create(_f.Hud, new RectF(0, 0, 600, 30));
