@@ -38,7 +38,9 @@ public static class MainScene
         else new SceneObject("InGameManager").AddComponent<InGameManager>();
         yield return 0.3f;
 
-        new SceneObject("CurrencyManager").AddComponent<CurrencyManager>();
+        // One wallet: the local store asks for it while the connection starts, before this scene is built, and
+        // every screen reaches it through its instance; a second one here would hold the plugs nobody calls.
+        _ = CurrencyManager.Instance;
         new SceneObject("ShellBootstrap").AddComponent<ShellBootstrap>();
         var hud = Ui.Canvas("HudCanvas", ShellUi.HudOrder);
         BattleHud.Create(hud.SceneObject);
@@ -273,7 +275,7 @@ public sealed class ShellBootstrap : Behaviour
     // ---- economy: the wallet's alert, the store button of the currency bars, the economy's neighbours ----
     public static void PlugEconomy(NetClientManager net)
     {
-        if (Part<CurrencyManager>() is { } wallet) wallet.ShowAlert = key => EconomyLinks.ShowAlertText(key.Length == 0 ? "" : EconomyLinks.Text(key));
+        if (CurrencyManager.Instance is { } wallet) wallet.ShowAlert = key => EconomyLinks.ShowAlertText(key.Length == 0 ? "" : EconomyLinks.Text(key));
         net.Listeners.SavedSpeed = Part<AdRewardManager>();
         CurrencyBar.StoreRedirect = EconomyScreens.OpenStoreFor;
         EconomyLinks.Tutorial = Part<TutorialManager>();
@@ -500,7 +502,7 @@ public sealed class ShellBootstrap : Behaviour
             new("EconomyLinks.ItemsScreen", EconomyLinks.ItemsScreen),
             new("EconomyLinks.TogglePause", EconomyLinks.TogglePause),
             new("CurrencyBar.StoreRedirect", CurrencyBar.StoreRedirect),
-            new("CurrencyManager.ShowAlert", Part<CurrencyManager>()?.ShowAlert),
+            new("CurrencyManager.ShowAlert", CurrencyManager.Instance?.ShowAlert),
             new("GachaCard.PlayItemFxSound", GachaCard.PlayItemFxSound),
             new("ShellServices.Tutorial", ShellServices.Tutorial),
             new("ShellServices.OpenDailyDungeon", ShellServices.OpenDailyDungeon),

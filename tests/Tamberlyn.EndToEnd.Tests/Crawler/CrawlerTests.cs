@@ -97,4 +97,27 @@ public sealed class CrawlerTests(ITestOutputHelper output)
     [InlineData(1f, 1f, 1f, 0.4627f, 0.4627f, 0.4627f, 4.54)]
     public void Contrast_is_the_ratio_of_relative_luminances(float r1, float g1, float b1, float r2, float g2, float b2, double expected) =>
         Assert.Equal(expected, ScreenCrawler.Contrast(new Color(r1, g1, b1), new Color(r2, g2, b2)), 2);
+
+    // A game text the localization missed, left on the battle screen: English on a Korean one, Korean on an English one.
+    [Theory]
+    [InlineData("ko", "Ranking")]
+    [InlineData("en", "랭킹")]
+    public void A_text_in_the_other_language_is_a_fault(string language, string stray)
+    {
+        using var play = new Play(language: language);
+        var crawler = new ScreenCrawler(ScreenCrawler.EstimateWidth) { MaxTaps = 0 };
+        Label? planted = null;
+        foreach (var _ in crawler.Walk())
+        {
+            if (planted == null && SceneObject.Find("StageRankingButton")?.FindChild("Text") is { } text)
+            {
+                planted = text.GetComponent<Label>()!;
+                planted.Text = stray;
+            }
+            play.Game.RunFrame();
+        }
+        Assert.NotNull(planted);
+        Assert.Contains(crawler.Faults, f => f.Contains("StageRankingButton/Text", StringComparison.Ordinal) && f.Contains("wrong language", StringComparison.Ordinal));
+        Assert.Single(crawler.Faults, f => f.Contains("wrong language", StringComparison.Ordinal));
+    }
 }

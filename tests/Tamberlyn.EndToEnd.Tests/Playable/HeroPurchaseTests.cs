@@ -1,0 +1,36 @@
+using Tamberlyn.Engine;
+using Tamberlyn.Game.Economy;
+using Tamberlyn.Game.Heroes;
+
+namespace Tamberlyn.EndToEnd.Tests.Playable;
+
+public sealed class HeroPurchaseTests : IDisposable
+{
+    private readonly Play play = new();
+
+    public void Dispose() => play.Dispose();
+
+    [Fact]
+    public void A_tap_on_the_price_of_a_hero_the_player_cannot_pay_for_says_so_in_an_alert_over_the_heroes_screen()
+    {
+        // A new account owns fewer gems than any hero for sale costs.
+        play.ToBattle();
+        Assert.Single(SceneObject.FindObjectsOfType<CurrencyManager>(includeInactive: true));
+        play.Ui.Click("CharacterButton");
+        play.RunFrames(5);
+        var heroes = CharacterManager.Instance!;
+        heroes.HeroTab!.IsOn = true;
+        play.RunFrames(2);
+        var forSale = heroes.Slots.First(s => s.SceneObject.ActiveInHierarchy && s.CharacterData is { IsUnlocked: false });
+        play.Ui.ClickAt(Play.ScreenCentreOf(forSale.SceneObject));
+        play.RunFrames(2);
+        Assert.NotEqual(Localization.Get("SlotSelectButton"), heroes.SlotChangeButtonText);
+        double gems = CurrencyManager.Instance!.GetCurrency(SharedData.ECurrencyType.Gem);
+
+        play.Ui.ClickAt(Play.ScreenCentreOf(heroes.SlotChangeButton!.SceneObject));
+        play.RunFrames(3);
+        ItemLevelUpTests.AssertAlertOnTopReadsAndCloses(play, Localization.Get("NotEnoughGem"));
+        Assert.True(heroes.IsVisible);
+        Assert.Equal(gems, CurrencyManager.Instance!.GetCurrency(SharedData.ECurrencyType.Gem));
+    }
+}
