@@ -103,8 +103,20 @@ public sealed class RaylibCanvas : ICanvas, IDisposable
     /// <summary>Called by the host before a frame is drawn.</summary>
     internal void BeginFrame()
     {
+        PreloadLanguageGlyphs();
         _text.ApplyPendingGlyphs();
         _clipDepth = 0;
+    }
+
+    // The characters of every text of the language, added to the font once the language is loaded or changes, so a
+    // screen's first frame in Korean draws its Hangul instead of the font's fallback glyph.
+    private string? _glyphLanguage;
+
+    private void PreloadLanguageGlyphs()
+    {
+        if (!Localization.IsLoaded || string.Equals(_glyphLanguage, Localization.CurrentLanguage, StringComparison.Ordinal)) return;
+        _glyphLanguage = Localization.CurrentLanguage;
+        foreach (var text in Localization.AllTexts) _text.Preload(text);
     }
 
     /// <summary>Called by the host after the game drew: a clip left open is closed.</summary>

@@ -67,6 +67,19 @@ public static class Localization
 
     public static bool Has(string key) => TryGet(key, out _);
 
+    /// <summary>Whether the current language's texts are loaded (nothing is loaded before the first text is asked for).</summary>
+    public static bool IsLoaded => _loaded;
+
+    /// <summary>Every text of the current language: a window host adds their characters to its font ahead of drawing them.</summary>
+    public static Dictionary<string, string>.ValueCollection AllTexts
+    {
+        get
+        {
+            EnsureLoaded();
+            return Texts.Values;
+        }
+    }
+
     /// <summary>The key whose text in the current language is this very string (as <see cref="Get"/> returned it), or null.</summary>
     public static string? KeyOf(string? text)
     {

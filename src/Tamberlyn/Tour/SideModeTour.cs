@@ -121,7 +121,9 @@ public sealed class SideModeTour(GameServer? server)
         var frames = 0;
         for (; frames < limit && !done(); frames++) yield return null;
         if (frames < limit) yield break;
-        missed.Add(what);
+        // What stood in the way, for the log.
+        missed.Add(what + Tamberlyn.Tour.ScreenCrawler.Invariant(
+            $" (playing {HeadlessGame.IsPlaying}, mode {Battle?.GameMode}, paused {Battle?.IsPaused}, screen {ScreenCrawler.ScreenName()})"));
         timedOut?.Invoke();
     }
 
