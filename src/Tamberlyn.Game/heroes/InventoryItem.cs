@@ -75,7 +75,8 @@ public sealed class InventoryItem : Behaviour
         var entry = ndb?.GetItemBaseByItemId(itemId, itemType);
         if (owned == null || entry == null)
         {
-            Log.Warn("InventoryItem: no record or row for item " + itemId.ToString(CultureInfo.InvariantCulture));
+            // Not owning an item is the usual case for most cells; an item the tables lack is a content fault.
+            if (entry == null) Log.Warn("InventoryItem: no table row for item " + itemId.ToString(CultureInfo.InvariantCulture));
             itemInstance = null;
             ShowEmpty();
             return;
@@ -90,7 +91,6 @@ public sealed class InventoryItem : Behaviour
         var owned = NetLocalDBManager.Instance?.GetItemInstanceByItemId(itemId, EItemType.Pet);
         if (owned == null)
         {
-            Log.Warn("InventoryItem: no record for pet " + itemId.ToString(CultureInfo.InvariantCulture));
             petInstance = null;
             ShowEmpty();
             return;

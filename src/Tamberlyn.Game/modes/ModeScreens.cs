@@ -81,10 +81,11 @@ public sealed class ModeScreens : Behaviour
         Sync();
     }
 
-    /// <summary>The normal stage's own buttons, put away while a side-mode fight is on the field.</summary>
+    /// <summary>The normal stage's own buttons, put away while a side-mode fight is on the field. The chat ticker
+    /// under the currency bars goes with them: it would lie over a mode's top bar.</summary>
     public static readonly string[] NormalStageControls =
         ["EconomyButtons", "ReturnToFirstStageButton", "SleepModeButton", "BottomTabBar", "MenuButton", "StageRankingButton",
-         "StageTextButton", "BonusTextButton"];
+         "StageTextButton", "BonusTextButton", "MainAlertText"];
 
     private void HideNormalControlsInModes()
     {

@@ -157,8 +157,8 @@ public sealed class SideModePlayTests : IDisposable
         Tap(ModeScreens.HubName, "DungeonEnterButton");
         play.RunUntil(() => play.Battle.GameMode == GameMode.DailyDungeon && Shown("DungeonBasePanel"), "the dungeon fight");
         play.RunFrames(2);
-        // The normal stage's tabs and menu are put away while the fight is on the field.
-        Assert.All(new[] { "BottomTabBar", "MenuButton", "StageRankingButton" }, name => Assert.False(SceneObject.Find(name, true)!.ActiveSelf, name + " stayed up"));
+        // The normal stage's tabs, menu and chat ticker are put away while the fight is on the field.
+        Assert.All(new[] { "BottomTabBar", "MenuButton", "StageRankingButton", "MainAlertText" }, name => Assert.False(SceneObject.Find(name, true)!.ActiveSelf, name + " stayed up"));
         Assert.False(Shown(ModeScreens.HubName));
         Assert.Equal(keys - 1, Db.UserData.DungeonKey);
         Assert.Equal(StageTheme.ForMapType(Modes.Dungeon.Entry.Dungeon!.MapMonsterRelation!.MapType, InGameManager.BackgroundSetCount),
