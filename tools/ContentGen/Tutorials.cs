@@ -22,12 +22,12 @@ internal static class Tutorials
         [
             B("HudCanvas/UserInfoMenuButton", "Welcome! This is your player page: your name, your guild and your pet's ultimate live here.", isLeft: true),
             B("HudCanvas/ChatMenuButton", "Here you chat with every player in the world, and with your guild once you have one.", isLeft: true),
-            B("HudCanvas/DamageMeter/ResetButton", "The damage meter shows which hero hits hardest. Reset it whenever you like."),
+            B("HudCanvas/DamageMeter/ResetButton", "The damage meter shows which hero hits hardest. Reset it whenever you like.", isBelow: true),
         ]),
         ("ClickGoldCurrencyBar",
         [
             B("HudCanvas/CurrencyBar_Gold", "Monsters drop gold. Gold makes your heroes stronger.", isBelow: true),
-            B("HudCanvas/PartyFrame0/GoldLevelUpButton", "Tap here to level up your first hero with gold."),
+            B("HudCanvas/PartyFrame0/GoldLevelUpButton", "Tap here to level up your first hero with gold.", isLeft: true),
             B("HudCanvas/BottomTabBar/StoreButton", "The store sells boosts that speed up your journey. Let's have a look.", isLeft: true),
             T("StorePanel/Box/BoostTabButton", "Boosts: watch a short video or spend gems for a while of extra power.", hideWithoutClick: true),
             B("StorePanel/AdSpeedButton", "Double speed makes every fight go twice as fast.", hideWithoutClick: true),
@@ -48,9 +48,9 @@ internal static class Tutorials
         ]),
         ("ClickOnReturn",
         [
-            B("HudCanvas/ReturnToFirstStageButton", "You have come far! Returning to the first stage pays blue stones that make every hero stronger."),
+            B("HudCanvas/ReturnToFirstStageButton", "You have come far! Returning to the first stage pays blue stones that make every hero stronger.", isBelow: true),
             B("ReturnToFirstStagePanel/Box/ReturnWithTwiceButton", "Gems or a video double what the return pays.", hideWithoutClick: true),
-            B("ReturnToFirstStagePanel/Box/ReturnToFirstTown", "Return now and start again, stronger than before."),
+            B("ReturnToFirstStagePanel/Box/ReturnToFirstTown", "Return now and start again, stronger than before.", isLeft: true),
         ]),
         ("ClickCharPointCurrencyBar",
         [
@@ -63,10 +63,10 @@ internal static class Tutorials
         ]),
         ("ClickItemPointCurrencyBar",
         [
-            B("HudCanvas/CurrencyBar_ItemPoint", "Red stones make your weapons and armour stronger.", isLeft: true),
+            B("HudCanvas/CurrencyBar_ItemPoint", "Red stones make your weapons and armour stronger.", isBelow: true),
             B("HudCanvas/BottomTabBar/ItemButton", "Open the items screen.", isLeft: true),
             T("ItemPanel/Box/InventoryColumn/UserInventory/Content/InventoryItem1", "Pick this weapon."),
-            B("ItemPanel/Box/ItemInfoColumn/ItemLevelUpButton", "Level it up with red stones."),
+            B("ItemPanel/Box/ItemInfoColumn/ItemLevelUpButton", "Level it up with red stones.", isBelow: true),
             B("ItemLevelUpComparePanel/Box/CompareLevelUpButton", "Here you see the item's stats before and after.", hideWithoutClick: true),
             B("ItemLevelUpComparePanel/Box/CompareLevelUpButton", "Level it up!"),
             B("ItemLevelUpComparePanel/Box/MenuCloseButton", "Well done! Close this to carry on.", isLeft: true),
@@ -74,7 +74,7 @@ internal static class Tutorials
         ]),
         ("ClickOnStageText",
         [
-            B("HudCanvas/StageTextButton", "A free box is waiting for you!"),
+            B("HudCanvas/StageTextButton", "A free box is waiting for you!", isBelow: true),
             B("HudCanvas/BottomTabBar/StoreButton", "Boxes are in the store.", isLeft: true),
             B("StorePanel/BonusBoxButton", "The bonus box is free. Open it!"),
             B("GachaPopupPanel/MenuCloseButton", "Boxes hold items, pets and points. Close the cards to carry on.", isLeft: true),
@@ -93,7 +93,7 @@ internal static class Tutorials
         [
             B("HudCanvas/BottomTabBar/DungeonButton", "Side modes are open: daily dungeons and raids.", isLeft: true),
             T("DungeonPanel/DailyTabButton", "A new dungeon waits every day of the week. Keys open them.", hideWithoutClick: true),
-            T("DungeonPanel/WorldRaidTabButton", "World raids: everyone in the world fights the same boss."),
+            T("DungeonPanel/WorldRaidTabButton", "World raids: everyone in the world fights the same boss.", isLeft: true),
             T("DungeonPanel/GuildRaidTabButton", "Guild raids: your guild's own boss, fought together."),
             B("DungeonPanel/MenuCloseButton", "Come back whenever your keys are full.", isLeft: true),
         ]),
@@ -101,7 +101,7 @@ internal static class Tutorials
         [
             B("HudCanvas/ChatMenuButton", "Guilds are open! Guild members chat, raid and grow together.", isLeft: true),
             B("HudCanvas/GuildMenuButton", "Open the guild screen.", isLeft: true),
-            T("GuildPanel/Box/CreateTab", "Found your own guild here..."),
+            T("GuildPanel/Box/CreateTab", "Found your own guild here...", isBelow: true),
             T("GuildPanel/Box/SearchTab", "...or find one to join.", hideWithoutClick: true),
         ]),
     ];

@@ -625,7 +625,7 @@ public sealed class ModeScreens : Behaviour
         var (panel, box) = Popup(popups, HubName, size, T("TabDungeon", "Dungeon"));
         Group(panel);
         var close = ShellUi.CloseButton(box, size.X);
-        var (toggles, contents) = TabStrip(box, Array.ConvertAll(HubTabs, t => (t.Tab.ToString(), T(t.Key, t.Fallback))), 230, 240, "TabContent",
+        var (toggles, contents) = TabStrip(box, Array.ConvertAll(HubTabs, t => (t.Tab.ToString(), T(t.Key, t.Fallback))), 230, 260, "TabContent",
             new RectF(20, 116, size.X - 40, 480));
         var guildLock = Ui.Image(toggles[2].SceneObject, "GuildRaidLockImage", new RectF(190, 8, 30, 30), Color.White, "Lock");
         guildLock.RaycastTarget = false;
@@ -1201,7 +1201,7 @@ public sealed class ModeScreens : Behaviour
 
     private void BuildStageRanking(SceneObject hud, SceneObject popups)
     {
-        var button = Ui.Button(hud, "StageRankingButton", new RectF(12, 230, 150, 40), T("StageRankingButton", "Ranking"), ShellUi.FrameColor);
+        var button = Ui.Button(hud, "StageRankingButton", new RectF(12, 258, 150, 40), T("StageRankingButton", "Ranking"), ShellUi.FrameColor);
         var size = new Vector2(900, 640);
         var (panel, box) = Popup(popups, "StageRankingPanel", size, T("StageRanking", "Stage ranking"));
         Group(panel);

@@ -28,8 +28,9 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
     public const float ShortTextSeconds = 1.25f, LongTextSeconds = 2.5f;
     public const int LongTextLength = 50;
     public const float MaskMoveSeconds = 0.5f, ArrowSeconds = 0.5f;
-    /// <summary>The arrow's box (canvas units) and how far out it bounces from the target's side.</summary>
-    public const float ArrowSize = 40f, ArrowBounce = 10f;
+    /// <summary>The arrow's box (canvas units: its length along the way it points, its breadth across) and how far
+    /// out it bounces from the target's side; narrow enough for the gap between two HUD columns.</summary>
+    public const float ArrowLength = 20f, ArrowBreadth = 32f, ArrowBounce = 8f;
     /// <summary>Interface units to one world unit (the camera shows 100 of the 1280 x 720 canvas's units per unit).</summary>
     public const float CanvasUnitsPerWorldUnit = 100f;
     /// <summary>The overlay's place among popups: above every screen a step points into.</summary>
@@ -90,7 +91,7 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
     private float phaseTime, phaseLength;
     private TutorialSequence? shownStep;
     private Vector2 maskFrom, maskTo, arrowStart, arrowEnd;
-    private bool arrowRunning;
+    private bool arrowRunning, arrowUpright;
     private float arrowTime;
 
     /// <summary>Opens the side-mode hub on its world raid tab (the side modes plug it in).</summary>
@@ -130,6 +131,7 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
     public bool IsArrowShown => Amplifier is { ActiveSelf: true };
     /// <summary>The current step's target rectangle and the arrow's box at both ends of its bounce.</summary>
     public RectF ArrowTarget { get; private set; }
+    public SceneObject? ArrowTargetObject { get; private set; }
     public RectF ArrowBoxAtRest => ArrowBox(arrowEnd);
     public RectF ArrowBoxOut => ArrowBox(arrowStart);
     public string Text => TutorialText?.Text ?? "";
@@ -150,7 +152,7 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
         mask.OutlineColor = ShellUi.GoldColor;
         mask.Roundness = 0.2f;
         mask.RaycastTarget = false;
-        var arrow = Ui.Label(root, "Amplifier", new RectF(0, 0, 40, 40), "<", 34f, TextAlign.Center);
+        var arrow = Ui.Label(root, "Amplifier", new RectF(0, 0, ArrowLength, ArrowBreadth), "<", 28f, TextAlign.Center);
         arrow.Color = ShellUi.GoldColor;
         arrow.RaycastTarget = false;
         var textBack = Ui.Image(root, "TutorialTextBackground", new RectF(240, 520, 800, 110), ShellUi.PanelColor);
@@ -482,17 +484,19 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
         // never covers the target nor, in a packed column, the button beside it. XOffset (world units) moves both ends.
         var side = step.IsLeft ? -1f : 1f;
         var xOffset = step.XOffset * CanvasUnitsPerWorldUnit;
+        arrowUpright = step.IsBelow;
         if (step.IsBelow)
         {
-            arrowEnd = new Vector2(centre.X + xOffset, centre.Y + size.Y / 2 + ArrowSize / 2);
+            arrowEnd = new Vector2(centre.X + xOffset, centre.Y + size.Y / 2 + ArrowLength / 2);
             arrowStart = new Vector2(arrowEnd.X, arrowEnd.Y + ArrowBounce);
         }
         else
         {
-            arrowEnd = new Vector2(centre.X + side * (size.X / 2 + ArrowSize / 2) + xOffset, centre.Y);
+            arrowEnd = new Vector2(centre.X + side * (size.X / 2 + ArrowLength / 2) + xOffset, centre.Y);
             arrowStart = new Vector2(arrowEnd.X + side * ArrowBounce, centre.Y);
         }
         ArrowTarget = rect;
+        ArrowTargetObject = target.SceneObject;
         if (Amplifier?.GetComponent<Label>() is { } arrowLabel) arrowLabel.Text = step.IsBelow ? "^" : step.IsLeft ? ">" : "<";
         var maskRect = Mask?.SceneObject.GetComponent<RectTransform>();
         if (maskRect != null)
@@ -540,9 +544,17 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
         Amplifier?.SetActive(false);
     }
 
-    private void placeArrow(Vector2 at) => Amplifier?.GetComponent<RectTransform>()?.Place(at.X - ArrowSize / 2, at.Y - ArrowSize / 2, ArrowSize, ArrowSize);
+    private void placeArrow(Vector2 at)
+    {
+        var box = ArrowBox(at);
+        Amplifier?.GetComponent<RectTransform>()?.Place(box.X, box.Y, box.Width, box.Height);
+    }
 
-    private static RectF ArrowBox(Vector2 at) => new(at.X - ArrowSize / 2, at.Y - ArrowSize / 2, ArrowSize, ArrowSize);
+    private RectF ArrowBox(Vector2 at)
+    {
+        var (w, h) = arrowUpright ? (ArrowBreadth, ArrowLength) : (ArrowLength, ArrowBreadth);
+        return new RectF(at.X - w / 2, at.Y - h / 2, w, h);
+    }
 
     protected override void Update()
     {

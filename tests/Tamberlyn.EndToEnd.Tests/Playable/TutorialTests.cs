@@ -53,7 +53,8 @@ public sealed class TutorialTests
     }
 
     /// <summary>
-    /// The step's arrow rests on a side of its target (beside it or under it), level with it, and bounces away from it.
+    /// The step's arrow rests on a side of its target (beside it or under it), level with it, and at both ends of its
+    /// bounce lies over no other button or toggle of the target's own screen (the popup it sits in, else the HUD).
     /// </summary>
     private static void CheckArrow(ETutorialType type)
     {
@@ -67,6 +68,29 @@ public sealed class TutorialTests
         var middle = beside ? rest.Y + rest.Height / 2 : rest.X + rest.Width / 2;
         var (from, to) = beside ? (target.Y, target.Y + target.Height) : (target.X, target.X + target.Width);
         Assert.True(middle >= from && middle <= to, $"{where}: arrow at {rest} is not level with its target {target}");
+        var screen = NearestPopup(Tutorial.ArrowTargetObject!);
+        var faults = new List<string>();
+        foreach (var canvas in SceneObject.FindObjectsOfType<UiCanvas>())
+        {
+            if (!canvas.IsActiveAndEnabled) continue;
+            foreach (var s in canvas.SceneObject.GetComponentsInChildren<Selectable>())
+            {
+                if (s is not (Button or Toggle) || !s.IsActiveAndEnabled || NearestPopup(s.SceneObject) != screen) continue;
+                var r = s.RectTransform.ScreenRect;
+                // The target itself, and a frame or caption button that holds it or fills it.
+                if (r.Width < 2 || r.Height < 2 || Overlap(r, target) > 0.5f * Math.Min(r.Width * r.Height, target.Width * target.Height)) continue;
+                foreach (var box in new[] { rest, far })
+                    if (Overlap(box, r) >= 1f) faults.Add($"{where}: arrow at {box.Position} lies over {s.SceneObject.Name} at {r.Position}");
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    private static UiPanel? NearestPopup(SceneObject obj)
+    {
+        for (var o = obj; o != null; o = o.Parent)
+            if (o.GetComponent<UiPanel>() is { ComesToFront: true } panel) return panel;
+        return null;
     }
 
     private static float Overlap(RectF a, RectF b) =>
