@@ -11,10 +11,10 @@ namespace Tamberlyn.ContentGen;
 /// </summary>
 internal static class Tutorials
 {
-    sealed record Step(string Target, string Toggle, string Text, bool HideWithoutClick = false, bool IsLeft = false, double XOffset = 0);
+    sealed record Step(string Target, string Toggle, string Text, bool HideWithoutClick = false, bool IsLeft = false, double XOffset = 0, bool IsBelow = false);
 
-    static Step B(string target, string text, bool hideWithoutClick = false, bool isLeft = false) => new(target, "", text, hideWithoutClick, isLeft);
-    static Step T(string toggle, string text, bool hideWithoutClick = false, bool isLeft = false) => new("", toggle, text, hideWithoutClick, isLeft);
+    static Step B(string target, string text, bool hideWithoutClick = false, bool isLeft = false, bool isBelow = false) => new(target, "", text, hideWithoutClick, isLeft, 0, isBelow);
+    static Step T(string toggle, string text, bool hideWithoutClick = false, bool isLeft = false, bool isBelow = false) => new("", toggle, text, hideWithoutClick, isLeft, 0, isBelow);
 
     static readonly (string Type, Step[] Steps)[] All =
     [
@@ -26,7 +26,7 @@ internal static class Tutorials
         ]),
         ("ClickGoldCurrencyBar",
         [
-            B("HudCanvas/CurrencyBar_Gold", "Monsters drop gold. Gold makes your heroes stronger."),
+            B("HudCanvas/CurrencyBar_Gold", "Monsters drop gold. Gold makes your heroes stronger.", isBelow: true),
             B("HudCanvas/PartyFrame0/GoldLevelUpButton", "Tap here to level up your first hero with gold."),
             B("HudCanvas/BottomTabBar/StoreButton", "The store sells boosts that speed up your journey. Let's have a look.", isLeft: true),
             T("StorePanel/Box/BoostTabButton", "Boosts: watch a short video or spend gems for a while of extra power.", hideWithoutClick: true),
@@ -36,7 +36,7 @@ internal static class Tutorials
         ]),
         ("ClickGemCurrencyBar",
         [
-            B("HudCanvas/CurrencyBar_Gem", "Gems are precious. You have enough to invest now."),
+            B("HudCanvas/CurrencyBar_Gem", "Gems are precious. You have enough to invest now.", isBelow: true),
             B("HudCanvas/EconomyButtons/InvestmentButton", "Investments raise your party's power for good.", hideWithoutClick: true),
             B("HudCanvas/EconomyButtons/InvestmentButton", "Open the investments to see what gems can buy."),
         ]),
@@ -54,7 +54,7 @@ internal static class Tutorials
         ]),
         ("ClickCharPointCurrencyBar",
         [
-            B("HudCanvas/CurrencyBar_CharacterPoint", "Blue stones raise your heroes' grades."),
+            B("HudCanvas/CurrencyBar_CharacterPoint", "Blue stones raise your heroes' grades.", isBelow: true),
             B("HudCanvas/BottomTabBar/CharacterButton", "Open the heroes screen.", isLeft: true),
             T("CharacterPanel/Box/StatsPanel/HeroColumn/CharacterContent/StatCharacterItem0", "A hero's grade raises everything the hero does.", hideWithoutClick: true),
             B("CharacterPanel/Box/StatsPanel/HeroColumn/CharGradeUpButton", "Spend blue stones to raise this hero's grade."),
@@ -112,7 +112,7 @@ internal static class Tutorials
         ("TutorialType", t.Type),
         ("TutorialSequences", Arr(t.Steps.Select((s, i) => Obj(
             ("Target", s.Target), ("TargetToggle", s.Toggle), ("SpeechId", Key(t.Type, i)),
-            ("HideWithoutClick", s.HideWithoutClick), ("IsLeft", s.IsLeft), ("XOffset", R(s.XOffset)))))))))));
+            ("HideWithoutClick", s.HideWithoutClick), ("IsLeft", s.IsLeft), ("IsBelow", s.IsBelow), ("XOffset", R(s.XOffset)))))))))));
 
     public static IEnumerable<(string Key, string Text)> Texts() =>
         All.SelectMany(t => t.Steps.Select((s, i) => (Key(t.Type, i), s.Text)));

@@ -28,6 +28,8 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
     public const float ShortTextSeconds = 1.25f, LongTextSeconds = 2.5f;
     public const int LongTextLength = 50;
     public const float MaskMoveSeconds = 0.5f, ArrowSeconds = 0.5f;
+    /// <summary>The arrow's box (canvas units) and how far out it bounces from the target's side.</summary>
+    public const float ArrowSize = 40f, ArrowBounce = 10f;
     /// <summary>Interface units to one world unit (the camera shows 100 of the 1280 x 720 canvas's units per unit).</summary>
     public const float CanvasUnitsPerWorldUnit = 100f;
     /// <summary>The overlay's place among popups: above every screen a step points into.</summary>
@@ -42,6 +44,8 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
         /// <summary>The step advances by itself two ticks after the highlight arrives.</summary>
         public bool HideWithoutClick;
         public bool IsLeft;
+        /// <summary>The arrow stands under the target pointing up, for a target whose sides are packed (IsLeft unused).</summary>
+        public bool IsBelow;
         public float XOffset;
     }
 
@@ -124,6 +128,10 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
     public bool IsVisible => uiElement is { IsVisible: true };
     public bool IsWaitingForClick => phase == Phase.Waiting && Background is { RaycastTarget: true };
     public bool IsArrowShown => Amplifier is { ActiveSelf: true };
+    /// <summary>The current step's target rectangle and the arrow's box at both ends of its bounce.</summary>
+    public RectF ArrowTarget { get; private set; }
+    public RectF ArrowBoxAtRest => ArrowBox(arrowEnd);
+    public RectF ArrowBoxOut => ArrowBox(arrowStart);
     public string Text => TutorialText?.Text ?? "";
     public int VisibleCharacters => TutorialText?.MaxVisibleCharacters ?? 0;
 
@@ -470,14 +478,22 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
         var rect = target.SceneObject.GetComponent<RectTransform>()?.Rect ?? new RectF(0, 0, 0, 0);
         var size = new Vector2(Math.Abs(rect.Width), Math.Abs(rect.Height));
         var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
-        // The arrow's rule is in world units (a hundredth of the target's width, half a unit of bounce); the canvas
-        // has CanvasUnitsPerWorldUnit of its units to one of the world's.
+        // The arrow rests with its tip on the target's near side and bounces a few units outwards from there, so it
+        // never covers the target nor, in a packed column, the button beside it. XOffset (world units) moves both ends.
         var side = step.IsLeft ? -1f : 1f;
-        var d = size.X * 0.01f * CanvasUnitsPerWorldUnit;
         var xOffset = step.XOffset * CanvasUnitsPerWorldUnit;
-        arrowStart = new Vector2(centre.X + side * (d + 0.5f * CanvasUnitsPerWorldUnit) + xOffset, centre.Y);
-        arrowEnd = new Vector2(centre.X + side * d + xOffset, centre.Y);
-        if (Amplifier?.GetComponent<Label>() is { } arrowLabel) arrowLabel.Text = step.IsLeft ? ">" : "<";
+        if (step.IsBelow)
+        {
+            arrowEnd = new Vector2(centre.X + xOffset, centre.Y + size.Y / 2 + ArrowSize / 2);
+            arrowStart = new Vector2(arrowEnd.X, arrowEnd.Y + ArrowBounce);
+        }
+        else
+        {
+            arrowEnd = new Vector2(centre.X + side * (size.X / 2 + ArrowSize / 2) + xOffset, centre.Y);
+            arrowStart = new Vector2(arrowEnd.X + side * ArrowBounce, centre.Y);
+        }
+        ArrowTarget = rect;
+        if (Amplifier?.GetComponent<Label>() is { } arrowLabel) arrowLabel.Text = step.IsBelow ? "^" : step.IsLeft ? ">" : "<";
         var maskRect = Mask?.SceneObject.GetComponent<RectTransform>();
         if (maskRect != null)
         {
@@ -524,7 +540,9 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
         Amplifier?.SetActive(false);
     }
 
-    private void placeArrow(Vector2 at) => Amplifier?.GetComponent<RectTransform>()?.Place(at.X - 20, at.Y - 20, 40, 40);
+    private void placeArrow(Vector2 at) => Amplifier?.GetComponent<RectTransform>()?.Place(at.X - ArrowSize / 2, at.Y - ArrowSize / 2, ArrowSize, ArrowSize);
+
+    private static RectF ArrowBox(Vector2 at) => new(at.X - ArrowSize / 2, at.Y - ArrowSize / 2, ArrowSize, ArrowSize);
 
     protected override void Update()
     {

@@ -23,6 +23,7 @@ public static class TutorialScript
         public string SpeechId = "";
         public bool HideWithoutClick;
         public bool IsLeft;
+        public bool IsBelow;
         public float XOffset;
     }
 
@@ -82,7 +83,7 @@ public static class TutorialScript
                 var s = row.TutorialSequences[i];
                 var step = new TutorialManager.TutorialSequence
                 {
-                    SpeechId = s.SpeechId, HideWithoutClick = s.HideWithoutClick, IsLeft = s.IsLeft, XOffset = s.XOffset,
+                    SpeechId = s.SpeechId, HideWithoutClick = s.HideWithoutClick, IsLeft = s.IsLeft, IsBelow = s.IsBelow, XOffset = s.XOffset,
                 };
                 if (s.Target.Length > 0)
                     step.Target = Find<Button>(s.Target) ?? Missing<Button>(type, i, s.Target);

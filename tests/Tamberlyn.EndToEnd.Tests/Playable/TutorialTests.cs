@@ -36,6 +36,7 @@ public sealed class TutorialTests
             }, $"{type}: step {Tutorial.SequenceIndex} ready", 60);
             if (!Tutorial.IsCurrentTutorial(type)) break;
             Assert.False(Tutorial.Text.StartsWith("Tutorial_", StringComparison.Ordinal), $"{type}: step text is a bare key: {Tutorial.Text}");
+            CheckArrow(type);
             var mask = Tutorial.Mask!.SceneObject.GetComponent<RectTransform>()!.Rect;
             var tapped = Tutorial.SequenceIndex;
             play.Ui.ClickAt(mask.Centre);
@@ -50,6 +51,26 @@ public sealed class TutorialTests
         play.RunUntil(() => Cleared(type), type + " recorded by the server", 60);
         Assert.Equal(expectedSteps, stepsSeen.Max());
     }
+
+    /// <summary>
+    /// The step's arrow rests on a side of its target (beside it or under it), level with it, and bounces away from it.
+    /// </summary>
+    private static void CheckArrow(ETutorialType type)
+    {
+        UiSystem.Current?.Layout();
+        var where = $"{type} step {Tutorial.SequenceIndex}";
+        RectF target = Tutorial.ArrowTarget, rest = Tutorial.ArrowBoxAtRest, far = Tutorial.ArrowBoxOut;
+        Assert.True(Overlap(rest, target) < 1f && Overlap(far, target) < 1f, $"{where}: arrow at {rest} covers its target {target}");
+        var beside = Math.Abs(rest.X - (target.X + target.Width)) <= 1 || Math.Abs(rest.X + rest.Width - target.X) <= 1;
+        var under = Math.Abs(rest.Y - (target.Y + target.Height)) <= 1;
+        Assert.True(beside || under, $"{where}: arrow at {rest} does not touch a side of its target {target}");
+        var middle = beside ? rest.Y + rest.Height / 2 : rest.X + rest.Width / 2;
+        var (from, to) = beside ? (target.Y, target.Y + target.Height) : (target.X, target.X + target.Width);
+        Assert.True(middle >= from && middle <= to, $"{where}: arrow at {rest} is not level with its target {target}");
+    }
+
+    private static float Overlap(RectF a, RectF b) =>
+        Math.Max(0, Math.Min(a.X + a.Width, b.X + b.Width) - Math.Max(a.X, b.X)) * Math.Max(0, Math.Min(a.Y + a.Height, b.Y + b.Height) - Math.Max(a.Y, b.Y));
 
     /// <summary>A tap on the middle of the control a scene path names (the first name anywhere, the rest below it).</summary>
     private static void Tap(Play play, string path)

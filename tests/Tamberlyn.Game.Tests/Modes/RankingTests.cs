@@ -73,4 +73,19 @@ public class RankingTests : BattleTestBase
         Assert.Contains("1500", row.ScoreText);
         Assert.Equal("7", row.RankText);
     }
+
+    [Fact]
+    public void PvP_top_place_reads_as_place_one_and_the_top_position_tier()
+    {
+        // The server gives place 1 the highest position tier (10): the row must not read as a second, wrong rank.
+        var previous = Tamberlyn.Engine.Localization.CurrentLanguage;
+        Tamberlyn.Engine.Localization.CurrentLanguage = "en";
+        try
+        {
+            var row = new PvPRankingItem();
+            row.SetValue(new UserPvPRank { Rank = 1, Score = 1000, TierByPosition = FormularManager.GetTierByPosition(1), UserName = "a" }, RankingItem.ListFormat);
+            Assert.Equal(("1", "Tier 11"), (row.RankText, row.TierByPositionText));
+        }
+        finally { Tamberlyn.Engine.Localization.CurrentLanguage = previous; }
+    }
 }
