@@ -305,6 +305,8 @@ public sealed class GuildManager : SocialPanel<GuildManager>, IGuildScreen
             if (key == null) return;
             if (CreateResultText != null) CreateResultText.Text = Localization.Get(key);
             if (answer is not EUserNameChangeResult.Success) return;
+            // The answer carries no user record: the price the server took comes off the gems shown here.
+            SocialLinks.Wallet?.PseudoSubtract(ECurrencyType.Gem, ServerMessage.GuildCreatePrice);
             ShowGuildMemberUI();
             Net?.JoinGuildChannel();
         }, null);
