@@ -463,7 +463,9 @@ public sealed class ModeScreens : Behaviour
         var top = BattleTop(root);
         PartyFrames(root, b => of(b).Frames);
 
-        // The result view over the middle of the field.
+        // The result view over the middle of the field, the field and HUD dimmed behind it as under every popup; the
+        // backdrop takes the taps meant for what it covers.
+        var backdrop = Ui.Image(root, "ResultBackdrop", new RectF(0, 0, View.ScreenWidth, View.ScreenHeight), ShellUi.DimColor).SceneObject;
         var result = Back(root, "ResultPanel", new RectF(340, 120, 600, 450), ShellUi.PanelColor, 0.06f).SceneObject;
         var clear = Caption(result, "Clear", new RectF(0, 14, 600, 60), T("ResultClear", "CLEAR"), 44f, TextAlign.Center);
         clear.Color = ShellUi.GoldColor;
@@ -514,6 +516,7 @@ public sealed class ModeScreens : Behaviour
             Usable(top.Quit, () => p.QuitPvPButtonInteractable);
             Click(top.Quit, p.ClickQuitPvPButton);
             Active(result, () => p.ResultPanelActive);
+            Active(backdrop, () => p.ResultPanelActive);
             syncs.Add(() => clear.Color = clear.Color with { A = p.ClearAlpha });
             syncs.Add(() => lose.Color = lose.Color with { A = p.LoseAlpha });
             Text(amounts[0], () => p.ResultGemText);

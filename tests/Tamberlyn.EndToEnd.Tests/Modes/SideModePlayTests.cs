@@ -170,6 +170,10 @@ public sealed class SideModePlayTests : IDisposable
         // The reward shown is what reached the wallet and the bag.
         var before = Wallet;
         play.RunUntil(() => Modes.Dungeon.ResultPanelActive && Modes.Dungeon.QuitButtonInteractable, "the dungeon's result", 120);
+        // The result dims the field behind it like any popup: a tap on the give-up button under it does not reach it.
+        var giveUp = SceneObjectHelper.FindInChildren(SceneObject.Find("DungeonBasePanel", true)!, "QuitPvPButton", true)!;
+        UiSystem.Current!.Layout();
+        Assert.NotSame(giveUp.GetComponent<Button>(), UiSystem.Current.HandlerAt(Play.ScreenCentreOf(giveUp)));
         Assert.Equal((before.Gem + Amount(Modes.Dungeon.ResultGemText), before.CharacterPoint + Amount(Modes.Dungeon.ResultCharacterPointText),
             before.ItemPoint + Amount(Modes.Dungeon.ResultItemPointText)), Wallet);
         Assert.All(Modes.Dungeon.RevealedCards, card =>
