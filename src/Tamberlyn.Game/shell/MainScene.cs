@@ -270,6 +270,7 @@ public sealed class ShellBootstrap : Behaviour
         Tamberlyn.Game.Heroes.HeroServices.Requests = new Tamberlyn.Game.Heroes.NetHeroRequests(net);
         Tamberlyn.Game.Heroes.HeroServices.Tutorial = Part<TutorialManager>();
         Tamberlyn.Game.Heroes.HeroServices.ReportPetPointsSpent = net.AnalyticsItemPointPetSpentHandler;
+        Tamberlyn.Game.Heroes.HeroServices.ReportEvent = Analytics.TrackRetention;
     }
 
     // ---- economy: the wallet's alert, the store button of the currency bars, the economy's neighbours ----
@@ -482,7 +483,6 @@ public sealed class ShellBootstrap : Behaviour
             new("InGameManager.StayingAlive", igm?.StayingAlive),
             new("InGameManager.InfiniteRunDetected", igm?.InfiniteRunDetected),
             new("InGameManager.AutoLevelUpAll", igm?.AutoLevelUpAll),
-            new("InGameManager.PetTapped", igm?.PetTapped),
             new("BattleServices.DamageMeter", BattleServices.DamageMeter),
             new("BattleServices.Speech", BattleServices.Speech),
             new("BattleServices.Sounds", BattleServices.Sounds),

@@ -51,10 +51,7 @@ public sealed partial class InGameManager
         {
             pet.MoveUpdate();
             if (Input.PointerUp && gameMode == GameMode.Normal && !SleepMode && pet.UltimateAmount >= 1f && IsTouchOn(pet))
-            {
                 pet.TriggerUltimate();
-                PetTapped?.Invoke(pet);
-            }
         }
         var enemyPet = epm.PvPEnemyPetEntityBase;
         if (enemyPet != null && enemyPet.SceneObject.ActiveInHierarchy) enemyPet.MoveUpdate();

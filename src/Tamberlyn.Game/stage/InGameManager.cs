@@ -98,8 +98,6 @@ public sealed partial class InGameManager : Singleton<InGameManager>
     public Action? StayingAlive { get; set; }
     /// <summary>The party walked past the end of the field with nobody to fight: the session drops and logs in again.</summary>
     public Action? InfiniteRunDetected { get; set; }
-    /// <summary>The player tapped the pet while its gauge was full.</summary>
-    public Action<PetEntityBase>? PetTapped { get; set; }
 
     public GameMode GameMode => gameMode;
     public bool IsInCombat => isInCombat;

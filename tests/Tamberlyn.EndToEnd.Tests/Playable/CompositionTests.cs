@@ -18,11 +18,7 @@ public sealed class CompositionTests : IDisposable
 {
     // Seams whose screen or view is not built yet. A seam leaves this list in the change that plugs it; the test
     // fails both for a seam missing from it and for a plugged seam still on it.
-    private static readonly string[] StillOpen =
-    [
-        "InGameManager.PetTapped",
-        "HeroServices.ReportEvent",
-    ];
+    private static readonly string[] StillOpen = [];
 
     // Tabs whose screen is not built into "main" yet; as above, a tab leaves this list in the change that builds it.
     private static readonly string[] TabsStillOpen = [];

@@ -33,4 +33,25 @@ public sealed class HeroPurchaseTests : IDisposable
         Assert.True(heroes.IsVisible);
         Assert.Equal(gems, CurrencyManager.Instance!.GetCurrency(SharedData.ECurrencyType.Gem));
     }
+
+    [Fact]
+    public void Buying_the_ranger_with_gems_reports_its_retention_event()
+    {
+        play.ToBattle().ChangeAccountAndLogInAgain((_, user) => user.Gem = 100_000);
+        play.Ui.Click("CharacterButton");
+        play.RunFrames(5);
+        var heroes = CharacterManager.Instance!;
+        heroes.HeroTab!.IsOn = true;
+        play.RunFrames(2);
+        var ranger = heroes.Slots.First(s => s.SceneObject.ActiveInHierarchy
+            && s.CharacterData is { IsUnlocked: false, CharacterType: (long)SharedData.ECharacterType.Actor_Ra });
+        play.Ui.ClickAt(Play.ScreenCentreOf(ranger.SceneObject));
+        play.RunFrames(2);
+        var before = Analytics.Recorded.Count;
+
+        play.Ui.ClickAt(Play.ScreenCentreOf(heroes.SlotChangeButton!.SceneObject));
+        play.RunUntil(() => heroes.Slots.Any(s => s.CharacterData is { IsUnlocked: true, CharacterType: (long)SharedData.ECharacterType.Actor_Ra }),
+            "the ranger bought");
+        Assert.Single(Analytics.Recorded.Skip(before), e => e is { Kind: "retention", Name: HeroServices.GemHeroBoughtEvent });
+    }
 }
