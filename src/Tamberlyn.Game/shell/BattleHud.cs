@@ -39,7 +39,7 @@ public static class BattleHud
     {
         var plate = Ui.Button(top, StageTextButtonName, new RectF(20, 12, 200, 58), "", Color.FromBytes(0, 0, 0, 0));
         plate.SceneObject.FindChild("Text")?.SetActive(false);
-        var bonus = Ui.Button(top, BonusTextButtonName, new RectF(12, 278, 150, 34), Localization.Get("BonusBoxHudText"), Color.FromBytes(16, 20, 32, 200));
+        var bonus = Ui.Button(top, BonusTextButtonName, new RectF(12, 306, 150, 34), Localization.Get("BonusBoxHudText"), Color.FromBytes(16, 20, 32, 200));
         bonus.SceneObject.GetComponent<Image>()!.Roundness = 1f;
         if (bonus.SceneObject.FindChild("Text")?.GetComponent<Label>() is { } caption)
         {
