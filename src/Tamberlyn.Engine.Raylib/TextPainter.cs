@@ -37,7 +37,7 @@ internal sealed unsafe class TextPainter : IDisposable
         if (!found!.Value.HasHangul) Log.Warn($"font: no font with Hangul found (install fonts-nanum); using {_fontPath}");
         for (var c = 32; c < 127; c++) _loaded.Add(c);
         for (var c = 160; c < 256; c++) _loaded.Add(c);
-        foreach (var c in "‘’“”…–—•·×÷←→↑↓★☆♥%") _loaded.Add(c);
+        foreach (var c in "‘’“”…–—•·×÷←→↑↓▲▼◀▶★☆♥%") _loaded.Add(c);
         Rebuild();
     }
 

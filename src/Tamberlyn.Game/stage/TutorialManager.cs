@@ -30,7 +30,7 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
     public const float MaskMoveSeconds = 0.5f, ArrowSeconds = 0.5f;
     /// <summary>The arrow's box (canvas units: its length along the way it points, its breadth across) and how far
     /// out it bounces from the target's side; narrow enough for the gap between two HUD columns.</summary>
-    public const float ArrowLength = 20f, ArrowBreadth = 32f, ArrowBounce = 8f;
+    public const float ArrowLength = 20f, ArrowBreadth = 32f, ArrowBounce = 8f, ArrowFontSize = 28f;
     /// <summary>Interface units to one world unit (the camera shows 100 of the 1280 x 720 canvas's units per unit).</summary>
     public const float CanvasUnitsPerWorldUnit = 100f;
     /// <summary>The overlay's place among popups: above every screen a step points into.</summary>
@@ -152,7 +152,7 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
         mask.OutlineColor = ShellUi.GoldColor;
         mask.Roundness = 0.2f;
         mask.RaycastTarget = false;
-        var arrow = Ui.Label(root, "Amplifier", new RectF(0, 0, ArrowLength, ArrowBreadth), "<", 28f, TextAlign.Center);
+        var arrow = Ui.Label(root, "Amplifier", new RectF(0, 0, ArrowLength, ArrowBreadth), "<", ArrowFontSize, TextAlign.Center);
         arrow.Color = ShellUi.GoldColor;
         arrow.RaycastTarget = false;
         var textBack = Ui.Image(root, "TutorialTextBackground", new RectF(240, 520, 800, 110), ShellUi.PanelColor);
@@ -497,7 +497,12 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
         }
         ArrowTarget = rect;
         ArrowTargetObject = target.SceneObject;
-        if (Amplifier?.GetComponent<Label>() is { } arrowLabel) arrowLabel.Text = step.IsBelow ? "^" : step.IsLeft ? ">" : "<";
+        if (Amplifier?.GetComponent<Label>() is { } arrowLabel)
+        {
+            // An upright arrow's box is only the arrow's length high: a solid triangle of that size reads where a caret would not.
+            arrowLabel.Text = step.IsBelow ? "▲" : step.IsLeft ? ">" : "<";
+            arrowLabel.FontSize = step.IsBelow ? ArrowLength : ArrowFontSize;
+        }
         var maskRect = Mask?.SceneObject.GetComponent<RectTransform>();
         if (maskRect != null)
         {
