@@ -80,7 +80,7 @@ public sealed class RaylibCanvas : ICanvas, IDisposable
 
     public void PushClip(RectF rect)
     {
-        if (_clipDepth > 0) rect = Intersect(rect, _clips[_clipDepth - 1]);
+        if (_clipDepth > 0) rect = rect.Intersect(_clips[_clipDepth - 1]);
         if (_clipDepth < _clips.Length) _clips[_clipDepth] = rect;
         _clipDepth++;
         ApplyClip(rect);
@@ -133,15 +133,6 @@ public sealed class RaylibCanvas : ICanvas, IDisposable
         var right = (int)MathF.Ceiling(rect.Right * PixelsPerUnit);
         var bottom = (int)MathF.Ceiling(rect.Bottom * PixelsPerUnit);
         BeginScissorMode(left, top, Math.Max(0, right - left), Math.Max(0, bottom - top));
-    }
-
-    private static RectF Intersect(RectF a, RectF b)
-    {
-        var left = MathF.Max(a.Left, b.Left);
-        var top = MathF.Max(a.Top, b.Top);
-        var right = MathF.Min(a.Right, b.Right);
-        var bottom = MathF.Min(a.Bottom, b.Bottom);
-        return new RectF(left, top, MathF.Max(0, right - left), MathF.Max(0, bottom - top));
     }
 
     private int SegmentsFor(float radius) => Math.Clamp((int)(radius * PixelsPerUnit * 0.6f), 12, 96);

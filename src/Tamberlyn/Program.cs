@@ -216,11 +216,12 @@ public static class Program
         DisplaySettings.Apply = null;
         window.FrameRate = 200;
         var measure = FontMeasure.Load();
-        var crawler = new Tour.ScreenCrawler(measure != null ? measure.Measure : Tour.ScreenCrawler.EstimateWidth) { CheckClosing = false };
+        Func<string, float, float> width = measure != null ? measure.Measure : Tour.ScreenCrawler.EstimateWidth;
+        var crawler = new Tour.ScreenCrawler(width) { CheckClosing = false };
         // The tutorials a new account meets first, the screens, then the later tutorials (the operator moves the account on).
         var tutorials = new Tour.TutorialTour(localServer.Server);
         // Past the later tutorials every side mode is open: a second walk shoots their lobbies and screens too.
-        var sideModes = new Tour.ScreenCrawler(measure != null ? measure.Measure : Tour.ScreenCrawler.EstimateWidth) { CheckClosing = false };
+        var sideModes = new Tour.ScreenCrawler(width) { CheckClosing = false };
         // Last, a fight of each side mode from its lobby to its result and back to the normal stage.
         var sideModeFights = new Tour.SideModeTour(localServer.Server);
         var tour = new Tour.TourLoop(engine, crawler,

@@ -67,6 +67,9 @@ public static class Localization
 
     public static bool Has(string key) => TryGet(key, out _);
 
+    /// <summary>Whether the language <paramref name="code"/> has its text file in <see cref="Folder"/>.</summary>
+    public static bool HasTexts(string code) => File.Exists(Path.Combine(Folder, code + ".json"));
+
     /// <summary>Whether the current language's texts are loaded (nothing is loaded before the first text is asked for).</summary>
     public static bool IsLoaded => _loaded;
 

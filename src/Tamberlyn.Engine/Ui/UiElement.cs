@@ -199,7 +199,7 @@ public sealed class UiCanvas : Renderer
         var childClip = clip;
         if (clipsChildren)
         {
-            childClip = Intersect(clip, rect);
+            childClip = clip.Intersect(rect);
             if (canvas != null)
             {
                 _clips.Push(childClip);
@@ -212,15 +212,6 @@ public sealed class UiCanvas : Renderer
             canvas.PopClip();
             _clips.Pop();
         }
-    }
-
-    private static RectF Intersect(RectF a, RectF b)
-    {
-        var x = MathF.Max(a.X, b.X);
-        var y = MathF.Max(a.Y, b.Y);
-        var r = MathF.Min(a.Right, b.Right);
-        var bottom = MathF.Min(a.Bottom, b.Bottom);
-        return new RectF(x, y, MathF.Max(0, r - x), MathF.Max(0, bottom - y));
     }
 }
 

@@ -273,14 +273,14 @@ public sealed class SettingsManager : Singleton<SettingsManager>, IPanel
     public static void ApplySavedLanguage()
     {
         var code = SaveStore.Default.GetString(LanguageSaveKey);
-        Localization.CurrentLanguage = code.Length > 0 && File.Exists(Path.Combine(Localization.Folder, code + ".json")) ? code : "en";
+        Localization.CurrentLanguage = code.Length > 0 && Localization.HasTexts(code) ? code : "en";
     }
 
     /// <summary>Switches when the language's texts exist; the built-once texts are refreshed and the label set either way.</summary>
     public void SetLanguage(string language, string labelKey)
     {
         var code = CodeOf(language);
-        if (File.Exists(Path.Combine(Localization.Folder, code + ".json")))
+        if (Localization.HasTexts(code))
         {
             Localization.CurrentLanguage = code;
             SaveStore.Default.SetString(LanguageSaveKey, code);

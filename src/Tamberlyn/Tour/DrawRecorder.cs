@@ -88,7 +88,7 @@ public sealed class DrawRecorder(Func<string, float, float> measure) : ICanvas, 
 
     public float MeasureText(ReadOnlySpan<char> text, float size) => measure(text.ToString(), size);
 
-    public void PushClip(RectF rect) => clips.Push(clips.Count > 0 ? Intersect(rect, clips.Peek()) : rect);
+    public void PushClip(RectF rect) => clips.Push(clips.Count > 0 ? rect.Intersect(clips.Peek()) : rect);
 
     public void PopClip()
     {
@@ -101,7 +101,7 @@ public sealed class DrawRecorder(Func<string, float, float> measure) : ICanvas, 
         // A mirrored drawing comes with a negative size.
         if (rect.Width < 0) rect = rect with { X = rect.X + rect.Width, Width = -rect.Width };
         if (rect.Height < 0) rect = rect with { Y = rect.Y + rect.Height, Height = -rect.Height };
-        var seen = Intersect(rect, clips.Count > 0 ? clips.Peek() : Screen);
+        var seen = rect.Intersect(clips.Count > 0 ? clips.Peek() : Screen);
         if (seen.Width <= 0 || seen.Height <= 0) return;
         shapes.Add(new DrawnShape(seen, renderer, element, color, kind));
     }
@@ -109,13 +109,4 @@ public sealed class DrawRecorder(Func<string, float, float> measure) : ICanvas, 
     private static RectF Around(Vector2 centre, float radius) => new(centre.X - radius, centre.Y - radius, radius * 2f, radius * 2f);
 
     private static RectF Span(float left, float top, float right, float bottom) => new(left, top, right - left, bottom - top);
-
-    private static RectF Intersect(RectF a, RectF b)
-    {
-        var left = MathF.Max(a.X, b.X);
-        var top = MathF.Max(a.Y, b.Y);
-        var right = MathF.Min(a.Right, b.Right);
-        var bottom = MathF.Min(a.Bottom, b.Bottom);
-        return new RectF(left, top, MathF.Max(0, right - left), MathF.Max(0, bottom - top));
-    }
 }

@@ -289,6 +289,16 @@ public sealed partial class ScreenCrawler
         return open;
     }
 
+    /// <summary>A tap at <paramref name="at"/> as the tours give it: press, release, and a frame for the answer.</summary>
+    internal static IEnumerable<string?> TapAt(Vector2 at)
+    {
+        Input.Feed.PressPointer(at);
+        yield return null;
+        Input.Feed.ReleasePointer(at);
+        yield return null;
+        yield return null;
+    }
+
     /// <summary>The screen's name: the front popup (or the battle screen) and the tabs chosen in it, such as "store-boxes".</summary>
     public static string ScreenName()
     {

@@ -122,7 +122,7 @@ public sealed class SideModeTour(GameServer? server)
         for (; frames < limit && !done(); frames++) yield return null;
         if (frames < limit) yield break;
         // What stood in the way, for the log.
-        missed.Add(what + Tamberlyn.Tour.ScreenCrawler.Invariant(
+        missed.Add(what + ScreenCrawler.Invariant(
             $" (playing {HeadlessGame.IsPlaying}, mode {Battle?.GameMode}, paused {Battle?.IsPaused}, screen {ScreenCrawler.ScreenName()})"));
         timedOut?.Invoke();
     }
@@ -139,11 +139,6 @@ public sealed class SideModeTour(GameServer? server)
             yield break;
         }
         UiSystem.Current?.Layout();
-        var at = rect.ScreenRect.Centre;
-        Input.Feed.PressPointer(at);
-        yield return null;
-        Input.Feed.ReleasePointer(at);
-        yield return null;
-        yield return null;
+        foreach (var f in ScreenCrawler.TapAt(rect.ScreenRect.Centre)) yield return f;
     }
 }

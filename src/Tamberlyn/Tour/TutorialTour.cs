@@ -36,7 +36,7 @@ public sealed class TutorialTour(GameServer? server)
             && SceneObject.Find("AnnouncementPanel", true)?.GetComponent<UiPanel>() is { IsVisible: true })
         {
             UiSystem.Current?.Layout();
-            foreach (var f in TapAt(ok.Rect.Centre)) yield return f;
+            foreach (var f in ScreenCrawler.TapAt(ok.Rect.Centre)) yield return f;
         }
         foreach (var type in new[] { ETutorialType.ClickOnUserInfo, ETutorialType.ClickGoldCurrencyBar, ETutorialType.ClickOnQuest, ETutorialType.ClickGemCurrencyBar })
             foreach (var f in Play(type)) yield return f;
@@ -76,7 +76,7 @@ public sealed class TutorialTour(GameServer? server)
                 yield return null;
                 continue;
             }
-            foreach (var f in TapAt(tutorial.Mask!.SceneObject.GetComponent<RectTransform>()!.Rect.Centre)) yield return f;
+            foreach (var f in ScreenCrawler.TapAt(tutorial.Mask!.SceneObject.GetComponent<RectTransform>()!.Rect.Centre)) yield return f;
         }
         for (var frames = 0; !Cleared(type) && frames < StepFrames; frames++) yield return null;
         foreach (var f in CloseReward()) yield return f;
@@ -103,7 +103,7 @@ public sealed class TutorialTour(GameServer? server)
         if (TutorialScript.Find<RectTransform>(TutorialRewardPanelManager.PanelName + "/MenuCloseButton") is { } close)
         {
             UiSystem.Current?.Layout();
-            foreach (var f in TapAt(close.Rect.Centre)) yield return f;
+            foreach (var f in ScreenCrawler.TapAt(close.Rect.Centre)) yield return f;
         }
     }
 
@@ -112,7 +112,7 @@ public sealed class TutorialTour(GameServer? server)
         if (SceneObject.Find(screen, true)?.GetComponent<UiPanel>() is not { IsVisible: true }) yield break;
         if (TutorialScript.Find<RectTransform>(button) is not { } target) yield break;
         UiSystem.Current?.Layout();
-        foreach (var f in TapAt(target.Rect.Centre)) yield return f;
+        foreach (var f in ScreenCrawler.TapAt(target.Rect.Centre)) yield return f;
         for (var frames = 0; frames < 60; frames++) yield return null;
     }
 
@@ -122,15 +122,6 @@ public sealed class TutorialTour(GameServer? server)
         var said = new OperatorCommands(server).Run([words[0], user.UserId, .. words[1..]]);
         if (!said.StartsWith("ok", StringComparison.Ordinal)) Log.Warn("tour: the operator's " + words[0] + " said: " + said);
         for (var frames = 0; frames < StepFrames && !(changed() && HeadlessGame.IsPlaying); frames++) yield return null;
-    }
-
-    private static IEnumerable<string?> TapAt(System.Numerics.Vector2 at)
-    {
-        Input.Feed.PressPointer(at);
-        yield return null;
-        Input.Feed.ReleasePointer(at);
-        yield return null;
-        yield return null;
     }
 
     // Every tutorial up to and including the one given, in the order of their bits.
