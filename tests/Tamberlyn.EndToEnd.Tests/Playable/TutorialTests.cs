@@ -37,9 +37,8 @@ public sealed class TutorialTests
             if (!Tutorial.IsCurrentTutorial(type)) break;
             Assert.False(Tutorial.Text.StartsWith("Tutorial_", StringComparison.Ordinal), $"{type}: step text is a bare key: {Tutorial.Text}");
             CheckArrow(type);
-            var mask = Tutorial.Mask!.SceneObject.GetComponent<RectTransform>()!.Rect;
             var tapped = Tutorial.SequenceIndex;
-            play.Ui.ClickAt(mask.Centre);
+            TapHighlight(play);
             play.RunFrames(2);
             if (tapped == lastTap)
             {
@@ -201,8 +200,14 @@ public sealed class TutorialTests
         Assert.Equal(StarterAccountAllDone, User.TutorialStatus);
     }
 
-    private static Selectable HubControl(string name) =>
-        SceneObjectHelper.FindInChildren(SceneObject.Find(Tamberlyn.Game.Modes.ModeScreens.HubName, true)!, name, true)!.GetComponent<Selectable>()!;
+    private static Selectable Control(string screen, string name) =>
+        SceneObjectHelper.FindInChildren(SceneObject.Find(screen, true)!, name, true)!.GetComponent<Selectable>()!;
+
+    private static Selectable HubControl(string name) => Control(Tamberlyn.Game.Modes.ModeScreens.HubName, name);
+
+    /// <summary>Taps the middle of the current step's highlight.</summary>
+    private static void TapHighlight(Play play) =>
+        play.Ui.ClickAt(Tutorial.Mask!.SceneObject.GetComponent<RectTransform>()!.Rect.Centre);
 
     [Fact]
     public void The_dungeon_tutorial_opens_the_hub_from_its_tab_leads_to_the_world_raid_tab_and_a_skip_gives_the_hub_back()
@@ -217,14 +222,14 @@ public sealed class TutorialTests
             "the dungeon tutorial's tab step", 120);
 
         // The tab opens the hub as it is (no daily redirect); only the world raid tab is left to tap.
-        play.Ui.ClickAt(Tutorial.Mask!.SceneObject.GetComponent<RectTransform>()!.Rect.Centre);
+        TapHighlight(play);
         play.RunUntil(() => hub.IsVisible && Tutorial.IsWaitingForClick && Tutorial.SequenceIndex == 3, "the world raid tab step");
         Assert.True(HubControl("WorldRaidTabButton").Interactable);
         Assert.All(new[] { "DailyTabButton", "GuildRaidTabButton", "MenuCloseButton", "DungeonEnterButton" },
             name => Assert.False(HubControl(name).Interactable, name + " is usable during the tutorial"));
 
         // Its step opens the world raid tab and loads that lobby.
-        play.Ui.ClickAt(Tutorial.Mask!.SceneObject.GetComponent<RectTransform>()!.Rect.Centre);
+        TapHighlight(play);
         play.RunUntil(() => hub.Tab == Tamberlyn.Game.Modes.EDungeonTab.WorldRaid && hub.WorldRaid.Bars[0].IsShown && Tutorial.IsWaitingForClick,
             "the world raid lobby under the tutorial");
 
@@ -250,11 +255,10 @@ public sealed class TutorialTests
         var lobby = Tamberlyn.Game.Modes.ModeScreens.Current!.Battles!.PvPLobby;
         play.RunUntil(() => Tutorial.IsCurrentTutorial(ETutorialType.ClickOnPvP) && Tutorial.IsWaitingForClick && Tutorial.SequenceIndex == 2,
             "the PvP tutorial's tab step", 120);
-        play.Ui.ClickAt(Tutorial.Mask!.SceneObject.GetComponent<RectTransform>()!.Rect.Centre);
+        TapHighlight(play);
         play.RunUntil(() => lobby.IsVisible && Tutorial.IsWaitingForClick && Tutorial.SequenceIndex == 3, "the lobby's match step");
-        Selectable Control(string name) =>
-            SceneObjectHelper.FindInChildren(SceneObject.Find(Tamberlyn.Game.Modes.ModeScreens.PvPLobbyName, true)!, name, true)!.GetComponent<Selectable>()!;
-        Assert.False(Control("MenuCloseButton").Interactable);
+        Selectable LobbyControl(string name) => Control(Tamberlyn.Game.Modes.ModeScreens.PvPLobbyName, name);
+        Assert.False(LobbyControl("MenuCloseButton").Interactable);
         Assert.True(NetLocalDBManager.Instance!.IsPvPTutorial);
 
         Tap(play, "TutorialPanel/SkipButton");
@@ -262,7 +266,7 @@ public sealed class TutorialTests
         play.RunUntil(() => Cleared(ETutorialType.ClickOnPvP) && !Tutorial.IsPlaying, "the skip recorded");
         CloseReward(play);
         Assert.All(new[] { "MenuCloseButton", "InfoButton", "RankingTabButton", "LoadEnemyButton" },
-            name => Assert.True(Control(name).Interactable, name + " stayed locked after the skip"));
+            name => Assert.True(LobbyControl(name).Interactable, name + " stayed locked after the skip"));
         Assert.False(NetLocalDBManager.Instance!.IsPvPTutorial);
         Tap(play, Tamberlyn.Game.Modes.ModeScreens.PvPLobbyName + "/MenuCloseButton");
         play.RunUntil(() => !lobby.IsVisible && play.IsPlaying && !play.Battle.IsPaused, "the battle after the lobby");

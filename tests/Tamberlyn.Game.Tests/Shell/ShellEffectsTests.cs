@@ -12,13 +12,20 @@ public sealed class ShellEffectsTests : IDisposable
 
     private static int Frames(double seconds) => (int)Math.Round(seconds * 60);
 
+    /// <summary>A 600-unit tip on the HUD holding <paramref name="text"/>.</summary>
+    private TipManager Tip(string text)
+    {
+        var tip = TipManager.Create(_f.Hud, new RectF(0, 0, 600, 30));
+        tip.SetText(text);
+        return tip;
+    }
+
     private float TipX(TipManager tip) => tip.TipRectTransform!.AnchoredPosition.X;
 
     [Fact]
     public void The_tip_scrolls_60_units_a_second_of_real_time_and_wraps_at_its_width_even_while_paused()
     {
-        var tip = TipManager.Create(_f.Hud, new RectF(0, 0, 600, 30));
-        tip.SetText("A long tip that is certainly wider than a few units");
+        var tip = Tip("A long tip that is certainly wider than a few units");
         var width = tip.width;
         Assert.True(width > 60f);
         Assert.Equal(width + TipManager.Gap, tip.CloneTipRectTransform!.AnchoredPosition.X, 3);
@@ -34,8 +41,7 @@ public sealed class ShellEffectsTests : IDisposable
     [Fact]
     public void Play_restarts_the_one_routine_and_Stop_leaves_the_text_where_it_is()
     {
-        var tip = TipManager.Create(_f.Hud, new RectF(0, 0, 600, 30));
-        tip.SetText("Tip text for the restart check");
+        var tip = Tip("Tip text for the restart check");
         tip.Stop(); // nothing runs yet: nothing happens
         tip.Play();
         _f.Host.RunFrames(30);
@@ -54,8 +60,7 @@ public sealed class ShellEffectsTests : IDisposable
     {
         // A language switch sets the text while the tip plays; the window's font measures new letters right only
         // after it has drawn them, so the width read at SetText is too small.
-        var tip = TipManager.Create(_f.Hud, new RectF(0, 0, 600, 30));
-        tip.SetText("Tip text measured once");
+        var tip = Tip("Tip text measured once");
         tip.Play();
         _f.Host.RunFrames(5);
         var before = tip.width;
@@ -68,8 +73,7 @@ public sealed class ShellEffectsTests : IDisposable
     [Fact]
     public void An_empty_tip_does_not_scroll_into_nonsense()
     {
-        var tip = TipManager.Create(_f.Hud, new RectF(0, 0, 600, 30));
-        tip.SetText("");
+        var tip = Tip("");
         tip.Play();
         _f.Host.RunFrames(10);
         Assert.Equal(0f, TipX(tip));
