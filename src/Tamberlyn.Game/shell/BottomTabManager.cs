@@ -86,9 +86,13 @@ public sealed class BottomTabManager : Singleton<BottomTabManager>, IGamePause
     /// <summary>Opens the drop-down without the menu button's tutorial steps: the tutorial shows an entry it points at.</summary>
     public void ShowMenuEntries()
     {
-        if (isMenuOn) return;
-        isMenuOn = true;
-        foreach (var b in MenuButtons) b.SetActive(true);
+        if (!isMenuOn) SetMenuEntries(true);
+    }
+
+    private void SetMenuEntries(bool on)
+    {
+        isMenuOn = on;
+        foreach (var b in MenuButtons) b.SetActive(on);
     }
 
     /// <summary>The tab bar and the menu button under <paramref name="hud"/>; the drop-down starts with the settings entry.</summary>
@@ -133,9 +137,7 @@ public sealed class BottomTabManager : Singleton<BottomTabManager>, IGamePause
 
     private void FoldMenu()
     {
-        if (!isMenuOn) return;
-        isMenuOn = false;
-        foreach (var b in MenuButtons) b.SetActive(false);
+        if (isMenuOn) SetMenuEntries(false);
     }
 
     private bool menuHidden;
@@ -237,8 +239,7 @@ public sealed class BottomTabManager : Singleton<BottomTabManager>, IGamePause
 
     private void ToggleMenu()
     {
-        isMenuOn = !isMenuOn;
-        foreach (var b in MenuButtons) b.SetActive(isMenuOn);
+        SetMenuEntries(!isMenuOn);
         if (!isMenuOn) return;
         var tutorial = ShellServices.Tutorial;
         if (tutorial == null) return;
