@@ -40,17 +40,11 @@ internal static class HeroLook
         Ui.Image(parent, "NotificationIcon", new RectF(x, y, 16, 16), Dot).With(i => i.Roundness = 1f);
 
     /// <summary>A highlight laid over a cell that flashes once on the shell's flashing image, on real time.</summary>
-    public static UIFlashingImage FlashOver(SceneObject parent, float w, float h)
+    public static UIFlashingImage FlashOver(SceneObject parent)
     {
-        var image = Ui.Image(parent, "Flash", new RectF(0, 0, w, h), Flash);
-        image.Roundness = 0.12f;
-        image.RaycastTarget = false;
-        var node = image.SceneObject;
-        node.AddComponent<CanvasGroup>().BlocksRaycasts = false;
-        var animator = node.AddComponent<Animator>();
-        animator.States.AddState(UIFlashingImage.FlashState, UIFlashingImage.DefaultFlashSeconds);
-        animator.States.IgnoreTimeScale = true;
-        return node.AddComponent<UIFlashingImage>();
+        var flash = UIFlashingImage.AddTo<UIFlashingImage>(parent, Flash);
+        flash.SceneObject.GetComponent<Image>()!.Roundness = 0.12f;
+        return flash;
     }
 
     public static T With<T>(this T value, Action<T> set)

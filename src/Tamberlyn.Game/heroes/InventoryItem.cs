@@ -48,7 +48,7 @@ public sealed class InventoryItem : Behaviour
         slider.Interactable = false;
         Ui.Label(obj, "StackText", new RectF(4, 142, Width - 8, 20), "", 15f, TextAlign.Center);
         HeroLook.NotificationDot(obj, Width - 20, 4);
-        HeroLook.FlashOver(obj, Width, Height);
+        HeroLook.FlashOver(obj);
         return obj.AddComponent<InventoryItem>();
     }
 
