@@ -235,16 +235,6 @@ public sealed class ModeScreens : Behaviour
         return (panel, box);
     }
 
-    // The scrolling tip stays inside its strip.
-    private static SceneObject Clipped(SceneObject strip)
-    {
-        var clip = strip.AddComponent<ScrollList>();
-        clip.ScrollingEnabled = false;
-        clip.Vertical = false;
-        clip.RaycastTarget = false;
-        return strip;
-    }
-
     private static Label Caption(SceneObject parent, string name, RectF rect, string text, float size = 20f, TextAlign align = TextAlign.Left)
     {
         var label = Ui.Label(parent, name, rect, text, size, align);
@@ -290,7 +280,7 @@ public sealed class ModeScreens : Behaviour
     private static TipManager TipStrip(SceneObject box, RectF rect)
     {
         var back = Back(box, "TipBack", rect, StripColor, 0.5f);
-        return TipManager.Create(Clipped(back.SceneObject), new RectF(10, 0, rect.Width - 20, rect.Height), 18f);
+        return TipManager.Create(TipManager.ClipChildren(back.SceneObject), new RectF(10, 0, rect.Width - 20, rect.Height), 18f);
     }
 
     // The tip plays while its controller has one and stops when the text goes.

@@ -93,12 +93,7 @@ public sealed class SettingsManager : Singleton<SettingsManager>, IPanel
         Ui.Button(b, "CouponButton", new RectF(460, 350, 160, 48), Localization.Get("CouponRedeem"), ShellUi.ConfirmColor);
         Ui.Button(b, "ResetAllUserDataButton", new RectF(30, 410, 260, 44), Localization.Get("ResetAllUserData"), ShellUi.CloseColor);
         // The tip scrolls without end: a still list around it cuts it off at the strip's edges.
-        var tipView = Ui.Node(b, "TipView", 30, 470, size.X - 60, 32);
-        var clip = tipView.AddComponent<ScrollList>();
-        clip.ScrollingEnabled = false;
-        clip.Vertical = false;
-        clip.RaycastTarget = false;
-        TipManager.Create(tipView, new RectF(0, 0, size.X - 60, 32), 18f);
+        TipManager.CreateClipped(b, new RectF(30, 470, size.X - 60, 32), 18f);
         return panel.SceneObject.AddComponent<SettingsManager>();
     }
 

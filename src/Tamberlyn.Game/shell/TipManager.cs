@@ -38,6 +38,23 @@ public sealed class TipManager : Behaviour
         return manager;
     }
 
+    /// <summary>A tip in a view of its own at <paramref name="rect"/>, which cuts the scrolling text off at the view's edges.</summary>
+    public static TipManager CreateClipped(SceneObject parent, RectF rect, float fontSize)
+    {
+        var view = Ui.Node(parent, "TipView", rect.X, rect.Y, rect.Width, rect.Height);
+        return Create(ClipChildren(view), new RectF(0, 0, rect.Width, rect.Height), fontSize);
+    }
+
+    /// <summary>Makes <paramref name="strip"/> cut off what its children draw past its edges (a still list that takes no taps).</summary>
+    public static SceneObject ClipChildren(SceneObject strip)
+    {
+        var clip = strip.AddComponent<ScrollList>();
+        clip.ScrollingEnabled = false;
+        clip.Vertical = false;
+        clip.RaycastTarget = false;
+        return strip;
+    }
+
     public string Text => TipText?.Text ?? "";
 
     public void SetText(string text)

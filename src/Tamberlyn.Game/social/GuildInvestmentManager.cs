@@ -81,12 +81,7 @@ public sealed class GuildInvestmentManager : SocialPanel<GuildInvestmentManager>
         var (root, box, close) = SocialUi.Popup(parent, PanelName, w, h, Localization.Get("GuildInvestmentTitle"));
         var manager = root.AddComponent<GuildInvestmentManager>();
         // The scrolling tip under the title, clipped to its strip.
-        var tipView = Ui.Node(box, "TipView", 20, 54, w - 40, 28);
-        var clip = tipView.AddComponent<ScrollList>();
-        clip.ScrollingEnabled = false;
-        clip.Vertical = false;
-        clip.RaycastTarget = false;
-        manager.Tip = TipManager.Create(tipView, new RectF(0, 0, w - 40, 28), 17f);
+        manager.Tip = TipManager.CreateClipped(box, new RectF(20, 54, w - 40, 28), 17f);
         manager.TipText = manager.Tip.TipText;
         var content = Ui.List(box, "InvestmentList", new RectF(20, 90, w - 40, h - 110), new Vector2(w - 52, 64)).Content!.SceneObject;
         for (int i = 0; i < manager.investmentTypes.Count; i++)

@@ -23,9 +23,10 @@ public sealed class PointGainBounds(FamilyTables tables, ServerContent content)
 
     public (double Item, double Character) For(StageAccount account)
     {
-        double enhance = 1 + Math.Max(Invested(account.Investments, tables.InvestmentBases, (long)EInvestmentType.EnhanceItemUnEquipped),
-            Math.Max(Invested(account.Investments, tables.InvestmentBases, (long)EInvestmentType.EnhancePetEquipped),
-                Invested(account.Investments, tables.InvestmentBases, (long)EInvestmentType.EnhancePetUnEquipped)));
+        double Own(EInvestmentType type) => Invested(account.Investments, tables.InvestmentBases, (long)type);
+        double Guild(EInvestmentGuildType type) => Invested(account.GuildInvestments, _guildRows, (long)type);
+        double enhance = 1 + Math.Max(Own(EInvestmentType.EnhanceItemUnEquipped),
+            Math.Max(Own(EInvestmentType.EnhancePetEquipped), Own(EInvestmentType.EnhancePetUnEquipped)));
         double item = 0, character = 0;
         foreach (ItemInstance owned in account.Items)
         {
@@ -42,10 +43,8 @@ public sealed class PointGainBounds(FamilyTables tables, ServerContent content)
             if (skill.StatusType == (int)EStatusType.ItemPointGain) item += value;
             else if (skill.StatusType == (int)EStatusType.CharacterPointGain) character += value;
         }
-        item += Invested(account.Investments, tables.InvestmentBases, (long)EInvestmentType.ItemPointGain)
-            + Invested(account.GuildInvestments, _guildRows, (long)EInvestmentGuildType.ItemPointGain);
-        character += Invested(account.Investments, tables.InvestmentBases, (long)EInvestmentType.CharacterPointGain)
-            + Invested(account.GuildInvestments, _guildRows, (long)EInvestmentGuildType.CharacterPointGain);
+        item += Own(EInvestmentType.ItemPointGain) + Guild(EInvestmentGuildType.ItemPointGain);
+        character += Own(EInvestmentType.CharacterPointGain) + Guild(EInvestmentGuildType.CharacterPointGain);
         // Single-precision sums on the client may round a hair above the exact value.
         return (item * 1.001 + 1e-4, character * 1.001 + 1e-4);
     }

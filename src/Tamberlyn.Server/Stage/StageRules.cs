@@ -143,12 +143,7 @@ public static class StageRules
 
     /// <summary>The most gold a stage's kills can pay: three waves, a boss, the treasure box.</summary>
     public static double MaxStageGold(int stage, int partySize)
-    {
-        int mobs = FormularManager.GetStageInfo(stage, partySize, true).MobCount;
-        double perMob = FormularManager.GetGoldPerMob(stage, false);
-        int units = 3 * mobs + 1 + (IsBossStage(stage) ? 9 : 0);
-        return perMob * units * MaxGoldGainFactor * 2;
-    }
+        => FormularManager.GetGoldPerMob(stage, false) * MaxStageKills(stage, partySize) * MaxGoldGainFactor * 2;
 
     /// <summary>Every tenth stage ends with a boss (stage numbers from 0).</summary>
     public static bool IsBossStage(int stage) => stage >= 0 && (stage + 1) % 10 == 0;
