@@ -2,6 +2,7 @@ using System.Globalization;
 using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
+using Tamberlyn.Game.Shell;
 
 namespace Tamberlyn.Game.Economy;
 
@@ -51,9 +52,7 @@ public sealed class GachaCard : Behaviour
         slider.ShowKnob = false;
         slider.Interactable = false;
         card.Slider = slider;
-        var flash = Ui.Image(obj, "Flash", new RectF(0, 0, GachaPopupManager.CardWidth, GachaPopupManager.CardHeight), new Color(1, 1, 1, 0));
-        flash.RaycastTarget = false;
-        card.GachaPopupForeground = flash.SceneObject.AddComponent<GachaPopupForeground>();
+        card.GachaPopupForeground = UIFlashingImage.AddTo<GachaPopupForeground>(obj, new Color(1, 1, 1, 0), GachaPopupForeground.FlashSeconds);
         return card;
     }
 

@@ -16,11 +16,7 @@ public sealed class HeroPurchaseTests : IDisposable
         // A new account owns fewer gems than any hero for sale costs.
         play.ToBattle();
         Assert.Single(SceneObject.FindObjectsOfType<CurrencyManager>(includeInactive: true));
-        play.Ui.Click("CharacterButton");
-        play.RunFrames(5);
-        var heroes = CharacterManager.Instance!;
-        heroes.HeroTab!.IsOn = true;
-        play.RunFrames(2);
+        var heroes = play.OpenHeroesTab(h => h.HeroTab);
         var forSale = heroes.Slots.First(s => s.SceneObject.ActiveInHierarchy && s.CharacterData is { IsUnlocked: false });
         play.Ui.ClickAt(Play.ScreenCentreOf(forSale.SceneObject));
         play.RunFrames(2);
@@ -38,11 +34,7 @@ public sealed class HeroPurchaseTests : IDisposable
     public void Buying_the_ranger_with_gems_reports_its_retention_event()
     {
         play.ToBattle().ChangeAccountAndLogInAgain((_, user) => user.Gem = 100_000);
-        play.Ui.Click("CharacterButton");
-        play.RunFrames(5);
-        var heroes = CharacterManager.Instance!;
-        heroes.HeroTab!.IsOn = true;
-        play.RunFrames(2);
+        var heroes = play.OpenHeroesTab(h => h.HeroTab);
         var ranger = heroes.Slots.First(s => s.SceneObject.ActiveInHierarchy
             && s.CharacterData is { IsUnlocked: false, CharacterType: (long)SharedData.ECharacterType.Actor_Ra });
         play.Ui.ClickAt(Play.ScreenCentreOf(ranger.SceneObject));

@@ -37,11 +37,7 @@ public sealed class HeroSlotTests : IDisposable
         play.RunUntil(() => !play.Net.IsLoggedIn, "logged out");
         play.ToBattle();
 
-        play.Ui.Click("CharacterButton");
-        play.RunFrames(5);
-        var heroesScreen = CharacterManager.Instance!;
-        heroesScreen.HeroTab!.IsOn = true;
-        play.RunFrames(2);
+        var heroesScreen = play.OpenHeroesTab(h => h.HeroTab);
         var leaving = heroesScreen.SlotCharPortraits.First(p => p.SceneObject.ActiveSelf && p.CharacterData != null).CharacterData!;
         heroesScreen.SlotCharPortraits.First(p => p.CharacterData?.Id == leaving.Id).ToggleButton.IsOn = true;
         heroesScreen.Slots.First(s => s.SceneObject.ActiveSelf && s.CharacterData?.Id == joiningId).ToggleButton.IsOn = true;

@@ -14,7 +14,7 @@ public sealed class PetLevelUpTests : IDisposable
     {
         // Item points enough for a level, brought by the next login.
         play.ToBattle().ChangeAccountAndLogInAgain((_, user) => user.ItemPoint = 100_000);
-        var heroes = OpenPetsTab();
+        var heroes = play.OpenHeroesTab(h => h.PetsTab);
         var store = Tamberlyn.Engine.SaveStore.Default;
         var before = store.GetLong(ConstantVars.ItemPointPetSpent);
         var price = long.Parse(heroes.PetPriceText, System.Globalization.NumberStyles.AllowThousands, System.Globalization.CultureInfo.InvariantCulture);
@@ -29,7 +29,7 @@ public sealed class PetLevelUpTests : IDisposable
     {
         play.ToBattle();
         GiveItemPointsAndLogInAgain();
-        OpenPetsTab();
+        play.OpenHeroesTab(h => h.PetsTab);
         play.Ui.Click("PetEnchantButton");
         play.RunFrames(20);
         var compare = PetLevelUpCompareManager.Instance!;
@@ -48,7 +48,7 @@ public sealed class PetLevelUpTests : IDisposable
     {
         // The new account's pet, with item points to spare but no copies.
         play.ToBattle().ChangeAccountAndLogInAgain((_, user) => user.ItemPoint = 100_000);
-        var heroes = OpenPetsTab();
+        var heroes = play.OpenHeroesTab(h => h.PetsTab);
         var pet = heroes.CurrentPetInstance!;
         Assert.Equal(0, pet.RemainingUses);
         Assert.False(heroes.PetEnchantButton!.Interactable);
@@ -61,16 +61,6 @@ public sealed class PetLevelUpTests : IDisposable
         ItemLevelUpTests.AssertAlertOnTopReadsAndCloses(play, string.Format(System.Globalization.CultureInfo.InvariantCulture,
             Tamberlyn.Engine.Localization.Get("LevelUpNeedCopies"), 0, needed));
         Assert.True(heroes.IsVisible);
-    }
-
-    private CharacterManager OpenPetsTab()
-    {
-        play.Ui.Click("CharacterButton");
-        play.RunFrames(10);
-        var heroes = CharacterManager.Instance!;
-        heroes.PetsTab!.IsOn = true;
-        play.RunFrames(5);
-        return heroes;
     }
 
     private void GiveItemPointsAndLogInAgain() =>

@@ -86,6 +86,17 @@ internal sealed class Play : IDisposable
         accounts.SaveRecord(userId, kind, items.ToJsonString());
     }
 
+    /// <summary>Opens the heroes screen from the HUD and turns on the tab <paramref name="tab"/> picks.</summary>
+    public CharacterManager OpenHeroesTab(Func<CharacterManager, Toggle?> tab)
+    {
+        Ui.Click("CharacterButton");
+        RunFrames(10);
+        var heroes = CharacterManager.Instance!;
+        tab(heroes)!.IsOn = true;
+        RunFrames(5);
+        return heroes;
+    }
+
     /// <summary>The middle of a frame's gold level-up button on screen.</summary>
     public System.Numerics.Vector2 GoldButtonOf(PartyFrame frame) =>
         ScreenCentreOf(Tamberlyn.Game.Data.SceneObjectHelper.FindInChildren(frame.SceneObject, "GoldLevelUpButton", true)!);

@@ -47,11 +47,7 @@ public sealed class StoreLinkTests : IDisposable
     public void The_store_opened_over_the_heroes_screen_hides_its_preview_and_gives_it_back_on_close()
     {
         play.ToBattle();
-        play.Ui.Click("CharacterButton");
-        play.RunFrames(10);
-        var heroes = CharacterManager.Instance!;
-        heroes.HeroTab!.IsOn = true;
-        play.RunFrames(2);
+        var heroes = play.OpenHeroesTab(h => h.HeroTab);
         Assert.True(heroes.SlotPreview!.SceneObject.ActiveSelf);
 
         CurrencyBar.StoreRedirect!(SharedData.ECurrencyType.CharacterPoint);
