@@ -50,9 +50,22 @@ public sealed class SideModePlayTests : IDisposable
     private NetLocalDBManager Db => NetLocalDBManager.Instance!;
 
     // Logged in and playing, then moved on by the operator to a stage past every unlock.
-    private void ToUnlockedBattle(string stage = "250", params string[] wallet)
+    private void ToUnlockedBattle(string stage = "250", params string[] wallet) => ToUnlockedBattle(0, stage, wallet);
+
+    // As above, with the heroes raised to a level first (a raid's minions may end a level-one party's fight before
+    // it lands a blow on the boss).
+    private void ToUnlockedBattle(long heroLevel, string stage = "250", params string[] wallet)
     {
         play.ToBattle();
+        if (heroLevel > 0)
+            play.Game.LocalServer.Server!.Store.InTransaction((connection, transaction) =>
+            {
+                var accounts = new AccountStore(connection, transaction);
+                var heroes = SharedJson.DecodeList<CharacterData>(accounts.LoadRecord(Db.UserData.UserId, AccountRecords.CharacterDatas))!;
+                foreach (var hero in heroes) hero.RealLevel = Math.Max(hero.RealLevel, heroLevel);
+                accounts.SaveRecord(Db.UserData.UserId, AccountRecords.CharacterDatas, SharedJson.Serialize(heroes));
+                return 0;
+            });
         var operatorCommands = new OperatorCommands(play.Game.LocalServer.Server!);
         Assert.StartsWith("ok", operatorCommands.Run(["set-stage", Db.UserData.UserId, stage]));
         if (wallet.Length > 0) Assert.StartsWith("ok", operatorCommands.Run(["set-wallet", Db.UserData.UserId, .. wallet]));
@@ -266,7 +279,7 @@ public sealed class SideModePlayTests : IDisposable
     [Fact]
     public void A_world_raid_from_the_hub_tab_to_its_gems_and_back_to_the_normal_stage()
     {
-        ToUnlockedBattle();
+        ToUnlockedBattle(heroLevel: 5);
         var normalTheme = (play.Battle.Theme, play.Battle.ThemeOffset);
         long keys = Db.UserData.WorldRaidKey;
 
@@ -315,7 +328,7 @@ public sealed class SideModePlayTests : IDisposable
     [Fact]
     public void A_guild_raid_from_the_guild_screens_raid_tab_to_its_report_and_back_to_the_normal_stage()
     {
-        ToUnlockedBattle("400", "gem=2000");
+        ToUnlockedBattle(heroLevel: 5, "400", "gem=2000");
         object? created = null;
         play.Net.RequestGuildCreate(new GuildCreateRequest { NewGuildName = "Lions", NewGuildDesc = "roar" }, c => created = c ?? "done", null);
         play.RunUntil(() => created is not null && Db.GuildMember is not null, "the player's guild");
