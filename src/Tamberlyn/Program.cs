@@ -228,8 +228,13 @@ public static class Program
             sideModes.Checking(tutorials.First()).Concat(crawler.Walk()).Concat(sideModes.Checking(tutorials.Later()))
                 .Concat(sideModes.Walk()).Concat(sideModes.Checking(sideModeFights.Walk())));
         window.ScreenshotRequest = () => tour.TakeShot() is { } screen ? Path.Combine(folder, screen + ".png") : null;
+        // Every frame the tour draws is drawn the plain way as well: the window's shortcuts must not change a pixel.
+        window.CheckDrawing = true;
         window.Run(tour);
+        window.CheckDrawing = false;
         window.ScreenshotRequest = null;
+        Log.Info($"tour: {window.FramesChecked} frames drawn twice, {window.ShortcutFramesChecked} of them through the window's shortcuts, {window.DrawingMismatches} differing ({window.NoisyPixels} pixels a little apart in the others, the renderer's own noise)");
+        if (window.DrawingMismatches > 0) return Fail([$"{window.DrawingMismatches} frames the window drew differ from drawing them plainly"], ExitFailed);
         foreach (var fault in tour.Crawler.Faults.Concat(sideModes.Faults)) Log.Warn("tour: " + fault);
         foreach (var missed in tutorials.Missed) Log.Warn("tour: the tutorial " + missed + " did not come up");
         foreach (var missed in sideModeFights.Missed) Log.Warn("tour: the side modes' walk waited in vain for " + missed);
