@@ -69,6 +69,8 @@ public static class StageReportLoad
             Console.WriteLine($"  latency p50   {Percentile(latencies, 0.50):0.00} ms");
             Console.WriteLine($"  latency p99   {Percentile(latencies, 0.99):0.00} ms");
             Console.WriteLine($"  lost updates  {lost}");
+            (long batches, long written) = server.WrittenBatches;
+            if (batches > 0) Console.WriteLine($"  per commit    {written / (double)batches:0.0} requests ({batches} commits)");
             return lost == 0 && latencies.Length > 0 ? 0 : 1;
         }
         finally

@@ -4,8 +4,10 @@ namespace Tamberlyn.Server.Store;
 
 /// <summary>
 /// The server's SQLite database, one file in the data folder. The schema is versioned: <c>schema_version</c> holds
-/// the version, and every migration newer than it runs once, in order, inside one transaction. Requests run one at
-/// a time, each in its own transaction, with bound parameters only.
+/// the version, and every migration newer than it runs once, in order, inside one transaction. One connection writes
+/// (<see cref="InTransaction"/>, one transaction at a time; the request pipeline runs a batch of requests in one);
+/// reads that change nothing take a read-only connection of their own (<see cref="Read"/>), which in WAL mode sees
+/// the last commit and never waits for the writer. Bound parameters only.
 /// </summary>
 public sealed class ServerStore : IDisposable
 {
@@ -95,11 +97,24 @@ public sealed class ServerStore : IDisposable
 
     private readonly SqliteConnection _connection;
     private readonly Lock _gate = new();
+    private readonly string _readerConnectionString;
+    private readonly System.Collections.Concurrent.ConcurrentBag<SqliteConnection> _idleReaders = [];
+    private int _idleReaderCount;
+    private volatile bool _disposed;
 
-    private ServerStore(SqliteConnection connection, int schemaVersion)
+    /// <summary>Read-only connections kept open between reads; more are opened while many read at once.</summary>
+    public static readonly int IdleReaderLimit = Math.Max(4, Environment.ProcessorCount);
+
+    private ServerStore(SqliteConnection connection, int schemaVersion, string path)
     {
         _connection = connection;
         SchemaVersion = schemaVersion;
+        _readerConnectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+        }.ToString();
     }
 
     public static int LatestVersion => Migrations.Length;
@@ -127,7 +142,7 @@ public sealed class ServerStore : IDisposable
                 File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
             Execute(connection, null, "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON;");
             int version = Migrate(connection, log);
-            return new ServerStore(connection, version);
+            return new ServerStore(connection, version, path);
         }
         catch (SqliteException e)
         {
@@ -150,6 +165,46 @@ public sealed class ServerStore : IDisposable
             T result = work(_connection, transaction);
             transaction.Commit();
             return result;
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on a read-only connection of its own, in a read transaction: it sees what was
+    /// committed when it began, runs beside the writer, and a write in it fails.
+    /// </summary>
+    public T Read<T>(Func<SqliteConnection, SqliteTransaction, T> work)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_idleReaders.TryTake(out SqliteConnection? connection)) Interlocked.Decrement(ref _idleReaderCount);
+        else
+        {
+            connection = new SqliteConnection(_readerConnectionString);
+            connection.Open();
+        }
+        bool keep = false;
+        try
+        {
+            T result;
+            using (SqliteTransaction transaction = connection.BeginTransaction(deferred: true))
+            {
+                result = work(connection, transaction);
+                transaction.Commit();
+            }
+            keep = true;
+            return result;
+        }
+        finally
+        {
+            if (keep && !_disposed && Interlocked.Increment(ref _idleReaderCount) <= IdleReaderLimit)
+            {
+                _idleReaders.Add(connection);
+                if (_disposed) while (_idleReaders.TryTake(out SqliteConnection? late)) late.Dispose();
+            }
+            else
+            {
+                if (keep) Interlocked.Decrement(ref _idleReaderCount);
+                connection.Dispose();
+            }
         }
     }
 
@@ -188,6 +243,8 @@ public sealed class ServerStore : IDisposable
 
     public void Dispose()
     {
+        _disposed = true;
+        while (_idleReaders.TryTake(out SqliteConnection? reader)) reader.Dispose();
         lock (_gate) _connection.Dispose();
     }
 
