@@ -210,6 +210,9 @@ public sealed class GameServer : IAsyncDisposable, ISessionHandler
     /// <summary>Write batches committed and the requests they held, since the start (the pipeline's batching at work).</summary>
     public (long Batches, long Requests) WrittenBatches => _pipeline?.Written ?? (0, 0);
 
+    /// <summary>Requests worked out beside the writer that the writer did over, their account having changed meanwhile.</summary>
+    public long RedoneRequests => _pipeline?.Redone ?? 0;
+
     void ISessionHandler.OnSessionClosed(ServerSession session, string reason)
     {
         try

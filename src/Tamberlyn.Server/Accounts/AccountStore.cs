@@ -34,7 +34,11 @@ public sealed class AccountStore
     /// </summary>
     public static long GenerationOf(string userId) => Generations.GetValueOrDefault(userId);
 
-    private static void Touch(string userId) => Generations.AddOrUpdate(userId, 1, (_, n) => n + 1);
+    private static void Touch(string userId)
+    {
+        Generations.AddOrUpdate(userId, 1, (_, n) => n + 1);
+        ServerStore.NoteAccountWrite(userId);
+    }
 
     /// <summary>What a device id is stored as: its SHA-256, so the database never holds the id a login presents.</summary>
     public static string DeviceKey(string deviceId) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(deviceId)));
@@ -71,13 +75,16 @@ public sealed class AccountStore
         return text is null ? null : SharedJson.Deserialize<UserData>(text);
     }
 
-    public void SaveUser(UserData user)
+    public void SaveUser(UserData user) => SaveUserJson(user.UserId, user.UserName, SharedJson.Serialize(user));
+
+    /// <summary>Stores a user record serialized beforehand (its id and name are the record's own).</summary>
+    public void SaveUserJson(string userId, string userName, string json)
     {
         using SqliteCommand update = Command(
             "UPDATE accounts SET user_data = $data, user_name = $name WHERE user_id = $id",
-            ("$id", user.UserId), ("$name", user.UserName), ("$data", SharedJson.Serialize(user)));
-        Touch(user.UserId);
-        if (update.ExecuteNonQuery() != 1) throw new InvalidOperationException($"No account '{user.UserId}'.");
+            ("$id", userId), ("$name", userName), ("$data", json));
+        Touch(userId);
+        if (update.ExecuteNonQuery() != 1) throw new InvalidOperationException($"No account '{userId}'.");
     }
 
     /// <summary>The JSON text of one of the account's collections, or null when it has none.</summary>

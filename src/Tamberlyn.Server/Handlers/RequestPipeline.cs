@@ -12,8 +12,10 @@ namespace Tamberlyn.Server.Handlers;
 /// else. Every other request goes to the one writer, which runs whatever is waiting (up to <see cref="MaxBatch"/>)
 /// in one transaction, each request in a savepoint of its own (a request that throws is rolled back alone), and
 /// commits once; so requests that touch several accounts (guilds, PvP, raids) still run one at a time, in one order,
-/// against what the requests before them wrote. Answers go out after the commit, and only then does the account's
-/// next request start. A lane holds at most <see cref="LaneLimit"/> requests; a session that sends more without
+/// against what the requests before them wrote. A family that can (<see cref="IPreparingHandler"/>) does a request's
+/// reading and working out beside the writer, from the last commit, and leaves the writer only its writes; when
+/// another request has written the account since that read began, the writer does the request over itself. Answers
+/// go out after the commit, and only then does the account's next request start. A lane holds at most <see cref="LaneLimit"/> requests; a session that sends more without
 /// reading its answers waits on its own connection.
 /// </summary>
 public sealed class RequestPipeline : IDisposable
@@ -31,6 +33,8 @@ public sealed class RequestPipeline : IDisposable
         public Lane? Lane;
         public RequestContext? Context;
         public Exception? Failure;
+        public PreparedRequest? Prepared;
+        public long WritesBefore;
     }
 
     private sealed class Lane(string key)
@@ -48,7 +52,10 @@ public sealed class RequestPipeline : IDisposable
     private readonly ConcurrentDictionary<string, Lane> _lanes = new(StringComparer.Ordinal);
     private readonly BlockingCollection<Work> _writes = new();
     private readonly Thread _writer;
-    private long _batches, _written;
+    private long _batches, _written, _redone;
+
+    /// <summary>Prepared requests the writer did over because their account changed meanwhile.</summary>
+    public long Redone => Interlocked.Read(ref _redone);
 
     /// <param name="writerGate">Held while a batch runs: what takes it (the operator's changes) runs between batches.</param>
     public RequestPipeline(GameServer server, ServerStore store, Lock writerGate)
@@ -103,7 +110,8 @@ public sealed class RequestPipeline : IDisposable
                 return;
             }
         }
-        if (next.Reads) ThreadPool.UnsafeQueueUserWorkItem(static work => work.Pipeline.RunRead(work.Work), (Pipeline: this, Work: next), false);
+        if (next.Reads || next.Handler is IPreparingHandler)
+            ThreadPool.UnsafeQueueUserWorkItem(static work => work.Pipeline.RunRead(work.Work), (Pipeline: this, Work: next), false);
         else if (!TryAddWrite(next)) Finish(next);
     }
 
@@ -123,20 +131,55 @@ public sealed class RequestPipeline : IDisposable
 
     private void RunRead(Work work)
     {
+        bool toWriter = false;
         try
         {
+            // Taken before the read begins: a write committed after it moves the count, so the writer can tell.
+            if (!work.Reads && work.Session.UserId is { } userId) work.WritesBefore = _store.CommittedWrites(userId);
             _store.Read((connection, transaction) =>
             {
-                work.Context = new RequestContext(_server, work.Session, work.Type, work.Body.RootElement, connection, transaction);
-                work.Handler.Handle(work.Context);
+                var request = new RequestContext(_server, work.Session, work.Type, work.Body.RootElement, connection, transaction);
+                if (work.Reads) work.Handler.Handle(request);
+                else
+                {
+                    PreparedRequest? prepared = ((IPreparingHandler)work.Handler).Prepare(request);
+                    if (prepared is null || !prepared.IsAnswered)
+                    {
+                        // The writer does the rest; what this read queued is not sent.
+                        work.Prepared = prepared;
+                        toWriter = true;
+                        return 0;
+                    }
+                }
+                work.Context = request;
                 return 0;
             });
         }
         catch (Exception e)
         {
             work.Failure = e;
+            toWriter = false;
         }
+        if (toWriter && TryAddWrite(work)) return;
         Finish(work);
+    }
+
+    // On the writer: the prepared writes when the account is as the preparation read it, else the whole request.
+    private void RunOnWriter(Work work, RequestContext request)
+    {
+        if (work.Prepared is not { } prepared)
+        {
+            work.Handler.Handle(request);
+            return;
+        }
+        bool current = prepared.UserId == work.Session.UserId && !ServerStore.WritesAccount(prepared.UserId)
+            && _store.CommittedWrites(prepared.UserId) == work.WritesBefore;
+        if (current) prepared.Write(request);
+        else
+        {
+            Interlocked.Increment(ref _redone);
+            prepared.Redo(request);
+        }
     }
 
     private void WriteLoop()
@@ -173,7 +216,7 @@ public sealed class RequestPipeline : IDisposable
                         try
                         {
                             work.Context = new RequestContext(_server, work.Session, work.Type, work.Body.RootElement, connection, transaction);
-                            work.Handler.Handle(work.Context);
+                            RunOnWriter(work, work.Context);
                             transaction.Release("request");
                         }
                         catch (Exception e)
@@ -235,6 +278,32 @@ public sealed class RequestPipeline : IDisposable
             Finish(left);
         }
     }
+}
+
+/// <summary>
+/// A request family that works a request out beside the writer. <see cref="Prepare"/> runs on a read-only connection
+/// with the account as last committed, and must not write; it returns <see cref="PreparedRequest.Answered"/> when it
+/// has answered the request itself (a refusal, say), null to have the writer run <see cref="IMessageHandler.Handle"/>,
+/// or the prepared writes of the one account it changes.
+/// </summary>
+public interface IPreparingHandler
+{
+    PreparedRequest? Prepare(RequestContext request);
+}
+
+/// <summary>
+/// A request worked out beside the writer: the one account it writes, what the writer is to do with the writer's
+/// context (the writes and the answers), and how to do the request over on the writer when the account changed
+/// since it was read (keeping the decisions that must be taken once, such as a counted win).
+/// </summary>
+public sealed class PreparedRequest(string userId, Action<RequestContext> write, Action<RequestContext> redo)
+{
+    public static readonly PreparedRequest Answered = new("", _ => { }, _ => { }) { IsAnswered = true };
+
+    public string UserId { get; } = userId;
+    public Action<RequestContext> Write { get; } = write;
+    public Action<RequestContext> Redo { get; } = redo;
+    public bool IsAnswered { get; private init; }
 }
 
 /// <summary>A request family whose listed message types only read: they run beside the writer, on a read-only connection.</summary>
