@@ -8,6 +8,27 @@ using Tamberlyn.Server.Store;
 namespace Tamberlyn.Server.Accounts;
 
 /// <summary>
+/// The one surface through which every family reads and writes accounts: an account is found by its device key,
+/// game-services e-mail or name, and is its user record plus one JSON document per kind of collection. The SQLite
+/// store (<see cref="AccountStore"/>) is this machine's; a hosted deployment puts another store behind the same
+/// surface (docs/architecture.md).
+/// </summary>
+public interface IAccountStore
+{
+    string? FindByDevice(string deviceKey);
+    string? FindByServicesEmail(string email);
+    string? FindByName(string userName);
+    bool IsNameTaken(string userName);
+    long Count();
+    void Create(UserData user, string? deviceKey, string? servicesEmail);
+    UserData? LoadUser(string userId);
+    void SaveUser(UserData user);
+    void SaveUserJson(string userId, string userName, string json);
+    string? LoadRecord(string userId, string kind);
+    void SaveRecord(string userId, string kind, string json);
+}
+
+/// <summary>
 /// The accounts in the server database, read and written inside one transaction (a request's, or one of its own).
 /// The user record is a JSON document; the account's other collections are one JSON document per kind
 /// (<see cref="AccountRecords"/>), so a request family reads and replaces the collections it changes.
@@ -17,7 +38,7 @@ namespace Tamberlyn.Server.Accounts;
 /// the timers that run on the server's clock (<see cref="AccountClocks"/>) show their seconds left, and the keys
 /// are recharged. Without a time they load as they were last written.
 /// </remarks>
-public sealed class AccountStore
+public sealed class AccountStore : IAccountStore
 {
     private readonly SqliteConnection _connection;
     private readonly SqliteTransaction _transaction;
