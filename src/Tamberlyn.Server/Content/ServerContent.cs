@@ -84,7 +84,7 @@ public sealed class ServerContent
         CheckStarter(starterPath, starter);
 
         string rivalsPath = Path.Combine(folder, RivalsFile);
-        string? rivals = File.Exists(rivalsPath) ? Compact(rivalsPath, JsonValueKind.Object) : null;
+        string? rivals = File.Exists(rivalsPath) ? JsonSerializer.Serialize(ReadObject(rivalsPath)) : null;
 
         return new ServerContent(folder, tables, odds, starter) { Slang = SlangFilter.Load(folder), RivalsText = rivals };
     }

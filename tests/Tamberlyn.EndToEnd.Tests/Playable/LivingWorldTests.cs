@@ -3,6 +3,7 @@ using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Economy;
 using Tamberlyn.Game.Modes;
+using Tamberlyn.Game.Net;
 using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.Social;
 using Tamberlyn.Game.Stage;
@@ -129,6 +130,73 @@ public sealed class LivingWorldTests : IDisposable
         Assert.True(guild.DisjoinButton!.SceneObject.ActiveSelf, "a member may leave");
     }
 
+    [Fact]
+    public void The_world_raid_board_ranks_the_player_s_fight_among_the_rivals()
+    {
+        ToUnlockedBattle(heroLevel: 5);
+        play.Ui.Click("DungeonButton");
+        play.RunUntil(() => Shown(ModeScreens.HubName), "the hub");
+        Tap(ModeScreens.HubName, "WorldRaidTabButton");
+        var lobby = Modes.WorldRaidLobby;
+        play.RunUntil(() => Modes.Hub.Tab == EDungeonTab.WorldRaid && lobby.Bars[0].IsShown, "the world raid lobby");
+        // Before the player's fight the board holds the rivals alone.
+        play.RunUntil(() => lobby.DamageRows.Count(r => r.IsActive) >= 10, "the rivals on the board");
+        Assert.DoesNotContain(lobby.DamageRows, r => r.IsActive && r.NameText == Db.UserData.UserName);
+
+        Tap(ModeScreens.HubName, "WorldRaidEnterButton");
+        play.RunUntil(() => play.Battle.GameMode == GameMode.WorldRaid && Modes.WorldRaid.Frames[0].Entity is not null, "the world raid fight");
+        play.RunUntil(() => Modes.WorldRaid.ResultPanelActive, "the world raid's result", 120);
+        Tap("WorldRaidBasePanel", "QuitButton");
+        play.RunUntil(() => Shown(ModeScreens.HubName) && Modes.Hub.Tab == EDungeonTab.WorldRaid, "the world raid tab again");
+        AssertRankedAmongRivals(lobby.DamageRows, lobby.MyDamageRankBar, "the world raid board");
+    }
+
+    [Fact]
+    public void The_guild_raid_board_of_a_rival_guild_ranks_the_player_among_its_members()
+    {
+        ToUnlockedBattle(heroLevel: 5);
+        Rivals.GuildEntry wanted = Rivals.Guilds.First(g => g.RequiredStage == 0);
+        // Joined as in the guild search: the request, and the leader's answer after its delay.
+        object? sent = null;
+        play.Net.RequestMyGuildJoinRequestSend(new MyGuildJoinRequestSendRequest { GuildName = wanted.Name, GuildDesc = "hello" }, r => sent = r, null);
+        play.RunUntil(() => sent is not null, "the request sent");
+        play.PassServerTime(TimeSpan.FromSeconds(wanted.JoinDecisionSeconds));
+        play.Game.LocalServer.Families!.Guilds.DecideRivalRequests();
+        play.Net.Disconnect();
+        play.RunUntil(() => !play.Net.IsLoggedIn, "logged out");
+        play.ToBattle();
+        play.RunUntil(() => Db.UserData.GuildName == wanted.Name && Db.GuildMember is not null, "a member of " + wanted.Name);
+
+        play.Ui.Click("MenuButton");
+        play.RunFrames(2);
+        play.Ui.Click("GuildMenuButton");
+        play.RunUntil(() => Shown("GuildPanel"), "the guild screen");
+        Tap("GuildPanel", "RaidTabButton");
+        var lobby = Modes.GuildRaidLobby;
+        play.RunUntil(() => Shown(ModeScreens.HubName) && Modes.Hub.Tab == EDungeonTab.GuildRaid && lobby.Bars[0].IsShown, "the guild raid lobby");
+        Tap(ModeScreens.HubName, "GuildRaidEnterButton");
+        play.RunUntil(() => play.Battle.GameMode == GameMode.GuildRaid && Modes.GuildRaid.Frames[0].Entity is not null, "the guild raid fight");
+        play.RunUntil(() => Modes.GuildRaid.ResultPanelActive, "the guild raid's result", 120);
+        Tap("GuildRaidBasePanel", "QuitButton");
+        play.RunUntil(() => Shown(ModeScreens.HubName) && Modes.Hub.Tab == EDungeonTab.GuildRaid, "the guild raid tab again");
+        AssertRankedAmongRivals(lobby.DamageRows, lobby.MyDamageRankBar, "the guild raid board");
+        var members = wanted.Members.Append(wanted.Leader).ToHashSet();
+        Assert.All(lobby.DamageRows.Where(r => r.IsActive && r.NameText != Db.UserData.UserName),
+            r => Assert.Contains(r.NameText, Rivals.Entries.Where(e => members.Contains(e.UserData.UserId)).Select(e => e.UserData.UserName)));
+    }
+
+    // The board shows the player's own row with its damage, and the player's name among the rivals' rows.
+    private void AssertRankedAmongRivals(RankingItem[] rows, RankingItem mine, string board)
+    {
+        string me = Db.UserData.UserName;
+        play.RunUntil(() => rows.Any(r => r.IsActive && r.NameText == me), "the player on " + board);
+        var names = rows.Where(r => r.IsActive).Select(r => r.NameText).ToList();
+        var rivals = Rivals.Entries.Select(r => r.UserData.UserName).ToHashSet();
+        Assert.True(names.Count(rivals.Contains) >= 4, board + " lists the rivals: " + string.Join(", ", names));
+        Assert.NotEqual("-", mine.ScoreText);
+        Assert.Equal((names.IndexOf(me) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), mine.RankText);
+    }
+
     private GuildListBar? FindGuildRow(string name) =>
         SceneObject.FindObjectsOfType<GuildListBar>(includeInactive: false).FirstOrDefault(b => b.SceneObject.ActiveInHierarchy && b.GuildNameText?.Text == name);
 
@@ -138,12 +206,23 @@ public sealed class LivingWorldTests : IDisposable
 
     private NetLocalDBManager Db => NetLocalDBManager.Instance!;
 
-    // Logged in and playing, then moved on by the operator to a stage past every unlock.
-    private void ToUnlockedBattle()
+    // Logged in and playing, then moved on by the operator to a stage past every unlock; the heroes raised to a
+    // level first when asked (a raid's minions may end a level-one party's fight before it lands a blow).
+    private void ToUnlockedBattle(long heroLevel = 0)
     {
         play.ToBattle();
+        if (heroLevel > 0)
+            play.Game.LocalServer.Server!.Store.InTransaction((connection, transaction) =>
+            {
+                var accounts = new Tamberlyn.Server.Accounts.AccountStore(connection, transaction);
+                string id = Db.UserData.UserId;
+                var heroes = SharedJson.DecodeList<CharacterData>(accounts.LoadRecord(id, Tamberlyn.Server.Accounts.AccountRecords.CharacterDatas))!;
+                foreach (var hero in heroes) hero.RealLevel = Math.Max(hero.RealLevel, heroLevel);
+                accounts.SaveRecord(id, Tamberlyn.Server.Accounts.AccountRecords.CharacterDatas, SharedJson.Serialize(heroes));
+                return 0;
+            });
         Assert.StartsWith("ok", new OperatorCommands(play.Game.LocalServer.Server!).Run(["set-stage", Db.UserData.UserId, "250"]));
-        play.RunUntil(() => Db.UserData.PvPEnabled && play.IsPlaying, "the unlocked account", 60);
+        play.RunUntil(() => Db.UserData.DungeonEnabled && Db.UserData.PvPEnabled && play.IsPlaying, "the unlocked account", 60);
     }
 
     private void Tap(string screen, string widget)
