@@ -168,6 +168,8 @@ public sealed partial class NetClientManager
         bool guild = message.TypedBool(ServerMessage.GuildCreationEnabled);
         bool achievement = message.TypedBool(ServerMessage.AchievementCleared);
         bool mail = message.TypedBool(ServerMessage.NotifyNewSystemMail);
+        // A win the server did not count: the stage starts again, and the player is told why.
+        string? winRefused = message.Has(ServerMessage.WinRefused) ? message.TypedString(ServerMessage.WinRefused) : null;
         QuestNotice? quests = message.Has(ServerMessage.NotifyDailyQuest) && message.Has(ServerMessage.NotifyWeeklyQuest)
             ? QuestNotice.Read(message)
             : null;
@@ -236,6 +238,7 @@ public sealed partial class NetClientManager
         };
         stageReportTimeout.Stop();
         stageClearInfoErrorCallback = null;
+        if (winRefused is not null) Listeners.SystemMessageBanner?.ShowSystemMessage(Localization.Get(winRefused.Length > 0 ? winRefused : "StageWinRefused"));
         Action<StageClearInfoResult>? callback = stageClearInfoResultCallback;
         callback?.Invoke(result);
     }

@@ -328,7 +328,7 @@ public sealed class AccountProgressFamily(FamilyTables tables, ServerContent con
 
     internal static bool IsValidUserName(string name)
     {
-        if (name.Length is 0 or > UserNameMaxLength) return false;
+        if (name.Length is 0 or > UserNameMaxLength || !PlayerTexts.IsClean(name)) return false;
         bool anyLetter = false;
         foreach (char c in name)
         {
