@@ -116,7 +116,7 @@ internal sealed class AnswerSamples
             return 0;
         });
         foreach (var part in LoginDataParts.FetchOrder)
-            foreach (var table in LoginDataParts.TablesOf(part)) Net.SaveStore.Delete(table.HashKey);
+            foreach (var table in LoginDataParts.TablesOf(part)) Net.TableCache.Delete(table.HashKey);
         LogInAgain();
         string stage = play.Battle.CurrentStage.ToString(System.Globalization.CultureInfo.InvariantCulture);
         play.RunUntil(() => received.Exists(m => m.Type == ServerMessage.StageClearInfo), "a stage report's answer after stage " + stage, 60);
