@@ -124,11 +124,12 @@ public sealed class CombatEffectsView : Renderer
     private static void drawText(ICanvas canvas, TextEffect text, Vector2 top, float size)
     {
         var age = Math.Clamp(1f - text.startTime / TextEffect.LifeTime, 0f, 1f);
-        var alpha = 1f - age * age;
+        // Solid for most of its life, then gone quickly; the outline goes first, so a fading text never turns dark.
+        var alpha = 1f - age * age * age;
         var chars = text.ShownChars;
         // The outline: the text in the dark colour all round, then the text itself over it.
-        var o = MathF.Max(1.5f, size * 0.07f);
-        var outline = OutlineColour with { A = OutlineColour.A * alpha };
+        var o = MathF.Max(1.2f, size * 0.05f);
+        var outline = OutlineColour with { A = OutlineColour.A * alpha * alpha };
         for (var dx = -1; dx <= 1; dx++)
             for (var dy = -1; dy <= 1; dy++)
                 if (dx != 0 || dy != 0) canvas.Text(chars, top + new Vector2(dx * o, dy * o), size, outline, TextAlign.Center);
