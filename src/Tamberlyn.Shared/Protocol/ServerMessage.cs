@@ -58,6 +58,7 @@ public static class ServerMessage
     public const string UserReferral = "UserReferral";
     public const string StayingAlive = "StayingAlive";
     public const string BanUser = "BanUser";
+    public const string SystemForceClientQuit = "SystemForceClientQuit";
     public const string TutorialClear = "TutorialClear";
     public const string ServerVariable = "ServerVariable";
     public const string ChatBlockList = "ChatBlockList";
@@ -310,7 +311,6 @@ public static class ServerMessage
     public const string EnemyScore = "EnemyScore";
     public const string EnemyScoreChange = "EnemyScoreChange";
     public const string StoreBonusBox = "StoreBonusBox";
-    public const string SystemForceClientQuit = "SystemForceClientQuit";
     public const string GuildJoinNewMember = "gogjnm";
 
     // ---- game constants ---------------------------------------------------------------------------------------
