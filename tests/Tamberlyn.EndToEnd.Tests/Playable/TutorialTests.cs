@@ -3,6 +3,8 @@ using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Stage;
 using Tamberlyn.Server.Operator;
+using Tamberlyn.Tour;
+using Tamberlyn.Engine.Raylib;
 
 namespace Tamberlyn.EndToEnd.Tests.Playable;
 
@@ -23,20 +25,26 @@ public sealed class TutorialTests
     private static void Walk(Play play, ETutorialType type, int expectedSteps, int lastTap = -1)
     {
         // A tutorial of a later stage start waits for that stage: give a loaded machine time.
-        play.RunUntil(() => Tutorial.IsCurrentTutorial(type) && Tutorial.IsVisible, type + " on screen", 120);
+        var started = play.Game.RunUntil(() => Tutorial.IsCurrentTutorial(type) && Tutorial.IsVisible, TimeSpan.FromSeconds(120));
+        Assert.True(started, $"{type} not on screen: playing {Tutorial.CurrentTutorialType}, waiting {Tutorial.PendingTutorialType}, "
+            + $"{play.Battle.StackCount} screens open (top {play.Battle.TopPanel?.GetType().Name}), reward panel {Reward.IsVisible}");
         var taps = 0;
         var stepsSeen = new HashSet<int>();
+        var watch = new HighlightWatch(type);
         while (Tutorial.IsCurrentTutorial(type))
         {
             // A step waits for a tap on its highlight, or moves on by itself two ticks after the highlight arrives.
             play.RunUntil(() =>
             {
+                watch.Observe();
                 if (Tutorial.IsCurrentTutorial(type)) stepsSeen.Add(Tutorial.SequenceIndex);
                 return !Tutorial.IsCurrentTutorial(type) || Tutorial.IsWaitingForClick;
             }, $"{type}: step {Tutorial.SequenceIndex} ready", 60);
+            Assert.True(watch.Faults.Count == 0, string.Join("\n", watch.Faults));
             if (!Tutorial.IsCurrentTutorial(type)) break;
             Assert.False(Tutorial.Text.StartsWith("Tutorial_", StringComparison.Ordinal), $"{type}: step text is a bare key: {Tutorial.Text}");
             CheckArrow(type);
+            CheckSeen(type);
             var tapped = Tutorial.SequenceIndex;
             TapHighlight(play);
             play.RunFrames(2);
@@ -49,6 +57,42 @@ public sealed class TutorialTests
         }
         play.RunUntil(() => Cleared(type), type + " recorded by the server", 60);
         Assert.Equal(expectedSteps, stepsSeen.Max());
+    }
+
+    /// <summary>
+    /// Frame by frame: once a step's control has been in sight for the highlight's glide (0.5 s) the hole, the frame
+    /// and the arrow stand on it, the text still typing or not; never on the control of the step before.
+    /// </summary>
+    private sealed class HighlightWatch(ETutorialType type)
+    {
+        private const int GlideFrames = 36;
+        private int index = -1, inSight;
+        public readonly List<string> Faults = [];
+
+        public void Observe()
+        {
+            if (!Tutorial.IsCurrentTutorial(type) || !Tutorial.IsVisible)
+            {
+                index = -1;
+                return;
+            }
+            if (Tutorial.SequenceIndex != index)
+            {
+                index = Tutorial.SequenceIndex;
+                inSight = 0;
+            }
+            if (Tutorial.ArrowTargetObject?.GetComponent<Selectable>() is not { } control || !Tutorial.InSight(control))
+            {
+                inSight = 0;
+                return;
+            }
+            if (++inSight != GlideFrames) return;
+            var mask = Tutorial.Mask!.RectTransform.Rect;
+            var at = control.RectTransform.ScreenRect;
+            if (!Tutorial.IsHighlightShown || !Tutorial.IsArrowShown || System.Numerics.Vector2.Distance(mask.Centre, at.Centre) > 1f)
+                Faults.Add($"{type} step {index - 1}: {GlideFrames} frames after its control {control.SceneObject.Name} at {at} came in sight the highlight "
+                    + $"stands at {mask} (shown {Tutorial.IsHighlightShown}, arrow {Tutorial.IsArrowShown}, text typing {Tutorial.IsPlayingText})");
+        }
     }
 
     /// <summary>
@@ -83,6 +127,18 @@ public sealed class TutorialTests
             }
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    private static readonly Func<string, float, float> Measure = FontMeasure.Load() is { } font ? font.Measure : ScreenCrawler.EstimateWidth;
+
+    /// <summary>
+    /// What the frame draws of the step: its control, the arrow and the text, none covered by anything drawn after it
+    /// (another screen, the text box, the skip button), readable in the window at 1280x720 and at 960x540.
+    /// </summary>
+    private static void CheckSeen(ETutorialType type)
+    {
+        var faults = TutorialStepCheck.Faults(Tutorial, Measure);
+        Assert.True(faults.Count == 0, type + ":\n" + string.Join("\n", faults));
     }
 
     private static UiPanel? NearestPopup(SceneObject obj)
@@ -186,6 +242,11 @@ public sealed class TutorialTests
 
         Walk(play, ETutorialType.ClickOnStageText, 7);
         CloseReward(play);
+        // Its last step opens the store's boxes; the arena's tutorial waits until the player has closed them.
+        ShownScreen(play, "StorePanel", "the store's boxes");
+        play.RunFrames(120);
+        Assert.False(Tutorial.IsPlaying, "a tutorial started over the open store");
+        Tap(play, "StorePanel/Box/MenuCloseButton");
         // The next tutorials start at the next stage starts. The arena's tutorial hands over to a scripted fight.
         Walk(play, ETutorialType.ClickOnPvP, 4, lastTap: 4);
         ShownScreen(play, "PvPResultPanel", "the tutorial fight's result");

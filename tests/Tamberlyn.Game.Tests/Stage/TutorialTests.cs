@@ -73,9 +73,12 @@ public sealed class TutorialTests : IDisposable
         Assert.Equal(1, Tutorial.SequenceIndex);
         Assert.False(Tutorial.IsPlayingText);
 
+        // A tutorial without steps never starts, nor cuts off the one on screen.
         Tutorial.SetSequences([]);
         Tutorial.PlayTutorial(ETutorialType.ClickOnGuild);
-        Assert.Equal(ETutorialType.None, Tutorial.CurrentTutorialType);
+        Real(0.1);
+        Assert.True(Tutorial.IsCurrentTutorial(ETutorialType.ClickOnReturn));
+        Assert.Equal(ETutorialType.None, Tutorial.PendingTutorialType);
     }
 
     [Fact]
@@ -104,8 +107,7 @@ public sealed class TutorialTests : IDisposable
     [Fact]
     public void A_tap_while_the_text_is_typed_does_nothing_and_only_the_target_takes_clicks()
     {
-        Tutorial.PlayTutorial(ETutorialType.ClickOnUserInfo);
-        Tutorial.LockMainMenuExcept(0);
+        Tutorial.PlayTutorial(ETutorialType.ClickOnUserInfo, 0, onlyIfShown: true);
         Real(0.5);
         Tutorial.BgSkipButton!.RaiseClick();
         Assert.Empty(_clicks);
@@ -206,6 +208,7 @@ public sealed class TutorialTests : IDisposable
         _f.Ui.PressKey(Key.Escape);
         Assert.False(Reward.IsVisible);
         Assert.Equal(0, Reward.CardsShown);
+        Real(0.05);
         Assert.True(Tutorial.IsCurrentTutorial(ETutorialType.ClickOnQuest));
     }
 
@@ -216,6 +219,7 @@ public sealed class TutorialTests : IDisposable
     {
         _f.SetUser(3, 3, gem: gems, tutorialStatus: Bits(ETutorialType.ClickOnUserInfo, ETutorialType.ClickGoldCurrencyBar));
         Reward.TriggerWhenTutorialIsOver();
+        Real(0.05);
         Assert.True(Tutorial.IsCurrentTutorial(expected));
     }
 
@@ -232,6 +236,7 @@ public sealed class TutorialTests : IDisposable
             TutorialSequences = [new() { Target = tabs.MenuButton, SpeechId = Short }, new() { Target = _first, SpeechId = Short }, new() { Target = _second, SpeechId = Short }],
         }]);
         Tutorial.PlayTutorial(ETutorialType.ClickOnQuest);
+        Real(0.05);
         Assert.Equal(2, Tutorial.SequenceIndex);
         Tutorial.LockMainMenuExcept(tabs.MenuButton!.SceneObject);
         Assert.True(_first.Interactable);
