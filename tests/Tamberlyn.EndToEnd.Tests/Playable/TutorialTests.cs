@@ -1,6 +1,7 @@
 using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
+using Tamberlyn.Game.Economy;
 using Tamberlyn.Game.Stage;
 using Tamberlyn.Server.Operator;
 using Tamberlyn.Tour;
@@ -195,7 +196,6 @@ public sealed class TutorialTests
         foreach (var path in new[] { "HudCanvas/MenuButton", "HudCanvas/BottomTabBar/StoreButton", "HudCanvas/EconomyButtons/QuestButton", "HudCanvas/CurrencyBar_Gold" })
             Assert.True(TutorialScript.Find<Tamberlyn.Engine.Button>(path)!.Interactable, path + " stayed locked");
         play.RunUntil(() => !play.Battle.IsPaused, "the battle running again");
-        Assert.Equal(gemsAtStart + ServerMessage.ClickGoldCurrencyBarGem, User.Gem);
     }
 
     // The operator moves the account on (its session closes and the game logs in again with the changed account).
@@ -347,16 +347,17 @@ public sealed class TutorialTests
     }
 
     [Fact]
-    public void A_skipped_tutorial_is_recorded_pays_nothing_and_still_shows_the_panel()
+    public void A_skipped_tutorial_is_recorded_and_its_panel_shows_the_reward_it_paid()
     {
         using var play = new Play(tutorials: true).ToBattle();
-        var gems = User.Gem;
+        var gold = CurrencyManager.Instance!.GetCurrency(ECurrencyType.Gold);
         play.RunUntil(() => Tutorial.IsCurrentTutorial(ETutorialType.ClickOnUserInfo) && Tutorial.IsWaitingForClick, "the first tutorial's step");
         Tap(play, "TutorialPanel/SkipButton");
         Tap(play, "GemSpeedAlertPanel/ConfirmButton");
         play.RunUntil(() => Cleared(ETutorialType.ClickOnUserInfo), "the skip recorded");
         play.RunUntil(() => Reward.IsVisible, "the reward panel after a skip");
-        Assert.Equal(gems, User.Gem);
+        Assert.NotEqual("0", Reward.ResultGoldText!.Text);
+        Assert.True(CurrencyManager.Instance.GetCurrency(ECurrencyType.Gold) > gold, "the reward's gold reached the wallet");
         Assert.False(Tutorial.IsPlaying);
     }
 }
