@@ -171,6 +171,9 @@ public sealed partial class InGameManager : Singleton<InGameManager>
     /// <summary>Whether a hold keeps the game still (an overlay that must have nothing move behind it).</summary>
     public bool IsPauseHeld => pauseHolds > 0;
 
+    /// <summary>Whether the screens have the game paused, a hold aside: what a screen that pauses and later resumes keeps.</summary>
+    public bool IsPausedByScreens => pauseHolds > 0 ? pausedBeneathHold : isPaused;
+
     /// <summary>
     /// Keeps the game paused until the matching <see cref="ReleasePause"/>, whatever the screens opened and closed
     /// meanwhile ask: their pauses and resumes are kept and take effect when the last hold ends, so the game is then

@@ -52,7 +52,7 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
     public const float SkipWidth = 130f, SkipHeight = 50f;
     private static readonly Vector2[] SkipPlaces = [new(1130, 640), new(20, 640), new(1130, 90), new(20, 90), new(1130, 460)];
     /// <summary>The clear space kept around the control and the arrow.</summary>
-    public const float KeepClear = 8f;
+    public const float KeepClear = 16f;
 
     /// <summary>One step: the control to use (a button, else a toggle), its text, and how it ends.</summary>
     public sealed class TutorialSequence
