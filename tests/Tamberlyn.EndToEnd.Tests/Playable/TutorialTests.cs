@@ -1,7 +1,9 @@
 using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
+using Tamberlyn.Game.Battle;
 using Tamberlyn.Game.Economy;
+using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.Stage;
 using Tamberlyn.Server.Operator;
 using Tamberlyn.Tour;
@@ -28,7 +30,7 @@ public sealed class TutorialTests
         // A tutorial of a later stage start waits for that stage: give a loaded machine time.
         var started = play.Game.RunUntil(() => Tutorial.IsCurrentTutorial(type) && Tutorial.IsVisible, TimeSpan.FromSeconds(120));
         Assert.True(started, $"{type} not on screen: playing {Tutorial.CurrentTutorialType}, waiting {Tutorial.PendingTutorialType}, "
-            + $"{play.Battle.StackCount} screens open (top {play.Battle.TopPanel?.GetType().Name}), reward panel {Reward.IsVisible}");
+            + $"{play.Battle.StackCount} screens open (top {play.Battle.TopPanel?.GetType().Name}), reward panel {Reward.IsVisible}, stage {User.CurrentStage} of {User.MaxStage}, done {User.TutorialStatus}");
         var taps = 0;
         var stepsSeen = new HashSet<int>();
         var watch = new HighlightWatch(type);
@@ -334,6 +336,123 @@ public sealed class TutorialTests
     }
 
     private const long StarterAccountAllDone = Tamberlyn.Server.Accounts.StarterAccount.AllTutorialsDone;
+
+    /// <summary>
+    /// Watches every frame the game runs: while the tutorial overlay is up the battle stands still (paused, no unit
+    /// moves or loses a hit point) and no reward panel shows with it; every reward panel, its cards turned, shows an
+    /// amount or a card.
+    /// </summary>
+    private sealed class OverlayWatch : Behaviour
+    {
+        public readonly List<string> Faults = [];
+        public int RewardsShown;
+        private bool rewardCounted;
+        private readonly Dictionary<EntityBase, (System.Numerics.Vector3 At, double Hp)> still = [];
+
+        public static OverlayWatch Attach()
+        {
+            var obj = new SceneObject("OverlayWatch");
+            SceneObject.DontDestroyOnLoad(obj);
+            return obj.AddComponent<OverlayWatch>();
+        }
+
+        protected override void LateUpdate()
+        {
+            var tutorial = TutorialManager.Instance;
+            var reward = TutorialRewardPanelManager.Instance;
+            var where = $"{tutorial?.CurrentTutorialType} step {tutorial?.SequenceIndex - 1}";
+            if (tutorial is { IsVisible: true })
+            {
+                if (reward is { IsVisible: true }) Add(where + ": the overlay and a reward panel at once");
+                if (InGameManager.Instance is { } igm && (!igm.IsPaused || Time.TimeScale != 0f))
+                    Add($"{where}: the battle runs under the overlay (paused {igm.IsPaused}, speed {Time.TimeScale})");
+                if (EntityPoolManager.Instance is { } units)
+                    foreach (var unit in units.Entities)
+                    {
+                        // A running battle walks units a little each frame and takes hit points; a level bought or a
+                        // party placed anew by the step's own action raises them or puts units elsewhere at once.
+                        var now = (unit.Transform.Position, unit.HitPoint.Current);
+                        if (still.TryGetValue(unit, out var before))
+                        {
+                            var step = System.Numerics.Vector3.Distance(before.At, now.Position);
+                            if (step > 0f && step < 0.5f) Add($"{where}: {unit.SceneObject.Name} walks under the overlay");
+                            if (now.Current < before.Hp && !unit.IsDead) Add($"{where}: {unit.SceneObject.Name} is hit under the overlay");
+                        }
+                        still[unit] = (now.Position, now.Current);
+                    }
+            }
+            else still.Clear();
+            if (reward is { IsVisible: true, CloseButtonOn: true } && !rewardCounted)
+            {
+                rewardCounted = true;
+                RewardsShown++;
+                var amounts = new[] { reward.ResultGoldText, reward.ResultGemText, reward.ResultItemPointText, reward.ResultCharacterPointText };
+                if (amounts.All(a => a == null || a.Text == "0") && reward.CardsShown == 0) Add("a reward panel shows nothing earned");
+            }
+            if (reward is not { IsVisible: true }) rewardCounted = false;
+        }
+
+        private void Add(string fault)
+        {
+            if (!Faults.Contains(fault)) Faults.Add(fault);
+        }
+    }
+
+    [Fact]
+    public void From_the_prologue_through_every_tutorial_no_two_overlays_show_no_battle_runs_under_one_and_every_reward_pays()
+    {
+        using var play = new Play(tutorials: true, tapToLogIn: true);
+        // A first start: the prologue plays to its end, then the player logs in on this device.
+        // (Found in the scene, not through its instance: asking that before the scene is built would make one.)
+        static PrologueManager? Prologue() => SceneObject.FindObjectOfType<PrologueManager>();
+        play.RunUntil(() => Prologue() is { IsVisible: true }, "the prologue of a first start");
+        play.RunUntil(() => Prologue() is { IsVisible: false }, "the prologue's end", 60);
+        play.RunUntil(() => TutorialScript.Find<Tamberlyn.Engine.Button>("DeviceLoginButton") is { IsActiveAndEnabled: true, IsInteractable: true }, "the login screen");
+        Tap(play, "DeviceLoginButton");
+        play.ToBattle();
+        // From the battle's start on (its singletons exist by now; asking for them earlier would make stray ones).
+        var watch = OverlayWatch.Attach();
+
+        Walk(play, ETutorialType.ClickOnUserInfo, 3);
+        CloseReward(play);
+        Walk(play, ETutorialType.ClickGoldCurrencyBar, 7);
+        CloseReward(play);
+        Walk(play, ETutorialType.ClickOnQuest, 3);
+        CloseReward(play);
+        Walk(play, ETutorialType.ClickGemCurrencyBar, 3);
+
+        Operator(play, () => User.CurrentStage == 60, "set-stage", "60");
+        Walk(play, ETutorialType.ClickOnReturn, 3);
+        CloseReward(play);
+        Walk(play, ETutorialType.ClickCharPointCurrencyBar, 6);
+        CloseReward(play);
+        Walk(play, ETutorialType.ClickItemPointCurrencyBar, 8);
+        CloseReward(play);
+
+        Operator(play, () => User.CurrentStage == 360, "set-stage", "360");
+        Walk(play, ETutorialType.ClickOnStageText, 7);
+        CloseReward(play);
+        Tap(play, "StorePanel/Box/MenuCloseButton");
+        Walk(play, ETutorialType.ClickOnPvP, 4, lastTap: 4);
+        ShownScreen(play, "PvPResultPanel", "the tutorial fight's result");
+        Tap(play, "PvPResultPanel/OkButton");
+        CloseReward(play);
+        Tap(play, "PvPPanel/MenuCloseButton");
+        Walk(play, ETutorialType.ClickOnDungeon, 5);
+        CloseReward(play);
+        Walk(play, ETutorialType.ClickOnGuild, 4);
+        CloseReward(play);
+
+        Assert.Equal(StarterAccountAllDone, User.TutorialStatus);
+        // The guild tutorial ends in the guild screen; closed, the battle runs on.
+        ShownScreen(play, "GuildPanel", "the guild screen the last tutorial ends in");
+        Tap(play, "GuildPanel/Box/MenuCloseButton");
+        var running = play.Game.RunUntil(() => !play.Battle.IsPaused && Time.TimeScale > 0f, TimeSpan.FromSeconds(20));
+        Assert.True(running, $"the battle still paused after the last tutorial: held {play.Battle.IsPauseHeld}, front {ScreenCrawler.FrontPopup()?.SceneObject.Name}, {play.Battle.StackCount} on the stack, overlay {Tutorial.IsVisible}");
+        Assert.True(watch.Faults.Count == 0, string.Join("\n", watch.Faults));
+        // Every tutorial but the gem tutorial, which ends in the investments without a panel.
+        Assert.Equal(10, watch.RewardsShown);
+    }
 
     [Fact]
     public void A_login_that_interrupts_a_tutorial_plays_on_and_starts_the_tutorial_again()
