@@ -21,8 +21,14 @@ public sealed class LocalGameServer : ILocalServerLauncher, IDisposable
 
     public GameServer? Server => _server;
 
+    /// <summary>The server's clock, kept over a restart of the server (tests move it to let time pass).</summary>
+    public LocalServerClock Clock { get; } = new();
+
     /// <summary>The message families of the running server (mail, chat, ...); null until started.</summary>
     public GameFamilies? Families { get; private set; }
+
+    /// <summary>The content to serve, read and checked at the program's start; null reads the content folder here.</summary>
+    public ServerContent? Content { get; set; }
 
     public ServerEndpoint Start(GameSettings settings)
     {
@@ -32,11 +38,14 @@ public sealed class LocalGameServer : ILocalServerLauncher, IDisposable
             Port = settings.ServerPort,
             NewAccountsSkipTutorials = settings.SkipTutorials,
             FightClock = EngineFightClock.Instance,
+            Time = Clock,
         });
         try
         {
-            Families = GameFamilies.Register(server, ServerContent.Load(ContentPaths.ContentRoot));
+            Families = GameFamilies.Register(server, Content ?? ServerContent.Load(ContentPaths.ContentRoot));
             server.Start();
+            // The other players of the sample world: rivals to match and rank among, guilds to join.
+            Families.Rivals.Seed();
         }
         catch
         {
@@ -81,6 +90,23 @@ public sealed class LocalGameServer : ILocalServerLauncher, IDisposable
             Log.Warn("The local game server did not stop cleanly: " + e.InnerException?.Message);
         }
     }
+}
+
+/// <summary>
+/// The local server's clock: the machine's, moved on by <see cref="Offset"/> (tests let the server's time pass at
+/// once; the game's own clocks and the pace of fights are not moved).
+/// </summary>
+public sealed class LocalServerClock : TimeProvider
+{
+    private long _offsetTicks;
+
+    public TimeSpan Offset
+    {
+        get => TimeSpan.FromTicks(Interlocked.Read(ref _offsetTicks));
+        set => Interlocked.Exchange(ref _offsetTicks, value.Ticks);
+    }
+
+    public override DateTimeOffset GetUtcNow() => System.GetUtcNow() + Offset;
 }
 
 /// <summary>

@@ -24,7 +24,22 @@ public partial class EntityBase : Behaviour
     /// <summary>In the pool's queue.</summary>
     internal bool InPool;
 
-    public EAlignmentEnum Alignment;
+    private EAlignmentEnum alignment;
+
+    /// <summary>The unit's side; a change is counted in <see cref="SideChanges"/>, which the pool's side lists follow.</summary>
+    public EAlignmentEnum Alignment
+    {
+        get => alignment;
+        set
+        {
+            if (alignment == value) return;
+            alignment = value;
+            SideChanges++;
+        }
+    }
+
+    /// <summary>How many times any unit changed sides (the pool rebuilds its lists of units by side when it moved).</summary>
+    internal static int SideChanges;
     public bool IsAutoSkillEnabled;
     protected bool isInCombat;
     protected float combatTime;
@@ -192,6 +207,7 @@ public partial class EntityBase : Behaviour
         model = newModel;
         modelEffect = newModel.GetComponent<ModelEffect>();
         skeletonAnimation = newModel.GetComponent<SkeletonAnimation>();
+        if (skeletonAnimation != null) skeletonAnimation.Team = TeamMark;
         StopWeaponTrail();
         hookSkeletonAnimationEvents();
         newModel.SetParent(SceneObject, false);
@@ -350,7 +366,15 @@ public partial class EntityBase : Behaviour
         TempUltimateHack = false;
         if (triggerAnimationKeyRoutine.IsRunning) StopRoutine(triggerAnimationKeyRoutine);
         triggerAnimationKeyRoutine = RoutineHandle.None;
+        if (skeletonAnimation != null) skeletonAnimation.Team = TeamMark;
     }
+
+    /// <summary>In a duel the two parties look alike: each side stands on a mark of its colour (none in other fights).</summary>
+    private Color TeamMark => InGameManager.Instance?.GameMode != GameMode.PvP ? Color.Clear
+        : Alignment == EAlignmentEnum.Lawful ? PlayerTeamColour : OpponentTeamColour;
+
+    public static readonly Color PlayerTeamColour = Color.FromBytes(70, 150, 255, 150);
+    public static readonly Color OpponentTeamColour = Color.FromBytes(235, 60, 60, 150);
 
     // ---- body anchors ------------------------------------------------------------------------------------
 
