@@ -104,9 +104,10 @@ public sealed class ServerContent
     private static Dictionary<ETutorialType, TutorialReward> ReadTutorialRewards(string path)
     {
         var rewards = new Dictionary<ETutorialType, TutorialReward>();
-        JsonElement file = ReadObject(path);
-        if (!file.TryGetProperty("Tutorials", out JsonElement list) || list.ValueKind != JsonValueKind.Array)
-            throw new InvalidDataException($"{path}: expected a \"Tutorials\" list.");
+        using JsonDocument document = Parse(path);
+        JsonElement file = document.RootElement;
+        if (file.ValueKind != JsonValueKind.Object || !file.TryGetProperty("Tutorials", out JsonElement list) || list.ValueKind != JsonValueKind.Array)
+            throw new InvalidDataException($"{path}: expected a JSON object with the list \"Tutorials\"");
         foreach (JsonElement tutorial in list.EnumerateArray())
         {
             string? name = tutorial.ValueKind == JsonValueKind.Object && tutorial.TryGetProperty("TutorialType", out JsonElement t) && t.ValueKind == JsonValueKind.String ? t.GetString() : null;
