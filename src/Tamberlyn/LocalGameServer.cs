@@ -27,6 +27,9 @@ public sealed class LocalGameServer : ILocalServerLauncher, IDisposable
     /// <summary>The message families of the running server (mail, chat, ...); null until started.</summary>
     public GameFamilies? Families { get; private set; }
 
+    /// <summary>The content to serve, read and checked at the program's start; null reads the content folder here.</summary>
+    public ServerContent? Content { get; set; }
+
     public ServerEndpoint Start(GameSettings settings)
     {
         var server = new GameServer(new GameServerOptions
@@ -39,8 +42,10 @@ public sealed class LocalGameServer : ILocalServerLauncher, IDisposable
         });
         try
         {
-            Families = GameFamilies.Register(server, ServerContent.Load(ContentPaths.ContentRoot));
+            Families = GameFamilies.Register(server, Content ?? ServerContent.Load(ContentPaths.ContentRoot));
             server.Start();
+            // The other players of the sample world: rivals to match and rank among, guilds to join.
+            Families.Rivals.Seed();
         }
         catch
         {

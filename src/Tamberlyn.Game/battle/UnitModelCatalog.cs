@@ -28,15 +28,66 @@ public sealed class UnitModelCatalog
 
     public static UnitModelCatalog LoadDefault() => Load(ContentPaths.Content("models.json"));
 
+    /// <summary>
+    /// What is wrong with a catalogue file, or null when every rig and model reads whole: the check the program's
+    /// start runs, so a broken file stops it instead of leaving units without models.
+    /// </summary>
+    public static string? Check(string json)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return "expected a JSON object with \"Rigs\" and \"Models\"";
+            foreach (var member in (string[])["Rigs", "Models"])
+                if (!root.TryGetProperty(member, out var part) || part.ValueKind != JsonValueKind.Object)
+                    return $"the member \"{member}\" is missing or not an object";
+            var rigs = new Dictionary<string, List<SkeletonAnimationData>>(StringComparer.Ordinal);
+            foreach (var rig in root.GetProperty("Rigs").EnumerateObject())
+            {
+                try { rigs[rig.Name] = ReadAnimations(rig.Value); }
+                catch (Exception e) when (e is InvalidOperationException or FormatException or KeyNotFoundException)
+                {
+                    return $"rig '{rig.Name}': {e.Message}";
+                }
+            }
+            foreach (var model in root.GetProperty("Models").EnumerateObject())
+            {
+                try { ReadModel(model.Name, model.Value, rigs); }
+                catch (Exception e) when (e is InvalidOperationException or FormatException or KeyNotFoundException)
+                {
+                    return $"model '{model.Name}': {e.Message}";
+                }
+            }
+            return null;
+        }
+        catch (JsonException e)
+        {
+            return "not valid JSON: " + e.Message;
+        }
+    }
+
     public static UnitModelCatalog Parse(string json)
     {
         var catalog = new UnitModelCatalog();
         try
         {
             using var doc = JsonDocument.Parse(json);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                Log.Warn("Model catalogue is not a JSON object; units get stand-in models");
+                return catalog;
+            }
             var rigs = new Dictionary<string, List<SkeletonAnimationData>>(StringComparer.Ordinal);
             if (doc.RootElement.TryGetProperty("Rigs", out var rigsElement))
-                foreach (var rig in rigsElement.EnumerateObject()) rigs[rig.Name] = ReadAnimations(rig.Value);
+                foreach (var rig in rigsElement.EnumerateObject())
+                {
+                    try { rigs[rig.Name] = ReadAnimations(rig.Value); }
+                    catch (Exception e) when (e is InvalidOperationException or FormatException or KeyNotFoundException)
+                    {
+                        Log.Warn($"Rig '{rig.Name}' skipped: {e.Message}");
+                    }
+                }
             if (doc.RootElement.TryGetProperty("Models", out var models))
             {
                 foreach (var model in models.EnumerateObject())
@@ -49,9 +100,9 @@ public sealed class UnitModelCatalog
                 }
             }
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
-            Log.Warn($"Model catalogue is not valid JSON: {e.Message}");
+            Log.Warn($"Model catalogue is not readable: {e.Message}");
         }
         return catalog;
     }
@@ -115,12 +166,18 @@ public sealed class UnitModelCatalog
                 keys[set.GetProperty("SkillId").GetInt32()] = list;
             }
         }
+        // The figure wears its portrait's colours.
+        var colours = DrawnArt.PortraitColours(name);
         return new UnitModelSpec
         {
             Name = name,
             CharacterType = type,
             // The figure is drawn at the model's size times its scale; the box is given at DefaultSize.
-            Skeleton = new SkeletonData(name, animations, slots, bounds / Math.Max(0.0001f, defaultSize), null, ShapeOf(type, rigName), ColourOf(name)),
+            Skeleton = new SkeletonData(name, animations, slots, bounds / Math.Max(0.0001f, defaultSize), null, ShapeOf(type, rigName), colours.Main)
+            {
+                Figure = m.TryGetProperty("Figure", out var figure) ? figure.GetString() ?? "" : "",
+                Trim = colours.Second,
+            },
             DefaultSize = defaultSize,
             BossSize = bossSize,
             Bounds = bounds,
@@ -160,24 +217,5 @@ public sealed class UnitModelCatalog
             || name.StartsWith("Pig", StringComparison.Ordinal) || name.StartsWith("PetitMushroom", StringComparison.Ordinal)
             || name.StartsWith("CuteDog", StringComparison.Ordinal) || name == "Admin_BossSlime") return FigureShape.Beast;
         return FigureShape.Humanoid;
-    }
-
-    private static readonly (string Word, Color Colour)[] ColourWords =
-    [
-        ("Red", Color.FromBytes(214, 72, 60)), ("DarkRed", Color.FromBytes(140, 30, 40)), ("Green", Color.FromBytes(80, 170, 80)),
-        ("Blue", Color.FromBytes(70, 120, 220)), ("Yellow", Color.FromBytes(230, 200, 70)), ("Dark", Color.FromBytes(80, 70, 100)),
-        ("White", Color.FromBytes(225, 225, 230)), ("Brown", Color.FromBytes(140, 95, 60)), ("Black", Color.FromBytes(50, 50, 60)),
-        ("Pink", Color.FromBytes(240, 150, 190)), ("Gold", Color.FromBytes(235, 190, 60)), ("Orange", Color.FromBytes(240, 140, 50)),
-    ];
-
-    /// <summary>Monsters wear the colour their name says; everything else its catalogue colour.</summary>
-    private static Color? ColourOf(string name)
-    {
-        var cut = name.LastIndexOf('_');
-        if (cut < 0) return null;
-        var word = name[(cut + 1)..];
-        foreach (var (w, c) in ColourWords)
-            if (w == word) return c;
-        return null;
     }
 }

@@ -182,6 +182,13 @@ public sealed class ModeScreens : Behaviour
 
     private void Usable(Selectable control, Func<bool> usable) => syncs.Add(() => control.Interactable = usable());
 
+    // What dims and covers the fight as a popup does (a result over the field): a curtain while it shows.
+    private void Curtain(SceneObject obj, Func<bool> shown)
+    {
+        var curtain = new ShownElement("ModeResult") { Widgets = obj, Layer = ShownLayer.Curtain };
+        syncs.Add(() => curtain.IsShown = shown());
+    }
+
     // The hub's controls the dungeon tutorial holds: all but its target while it runs.
     private readonly List<Selectable> hubControls = new();
     private bool hubLocked;
@@ -507,6 +514,8 @@ public sealed class ModeScreens : Behaviour
             Click(top.Quit, p.ClickQuitPvPButton);
             Active(result, () => p.ResultPanelActive);
             Active(backdrop, () => p.ResultPanelActive);
+            Curtain(backdrop, () => p.ResultPanelActive);
+            Curtain(result, () => p.ResultPanelActive);
             syncs.Add(() => clear.Color = clear.Color with { A = p.ClearAlpha });
             syncs.Add(() => lose.Color = lose.Color with { A = p.LoseAlpha });
             Text(amounts[0], () => p.ResultGemText);
@@ -761,10 +770,11 @@ public sealed class ModeScreens : Behaviour
     {
         var row = Row(parent, name, rect);
         var rank = Caption(row, "RankText", new RectF(8, 0, 60, rect.Height), "", 18f, TextAlign.Center);
-        var who = Caption(row, "NameText", new RectF(72, 0, rect.Width * 0.42f, rect.Height), "", 18f);
+        // Name, damage and share side by side: the share's column starts where the damage's ends.
+        var who = Caption(row, "NameText", new RectF(72, 0, rect.Width - 220, rect.Height), "", 18f);
         who.RichText = false; // a player's name, drawn as typed
-        var score = Caption(row, "ScoreText", new RectF(rect.Width * 0.5f + 40, 0, rect.Width * 0.28f, rect.Height), "", 18f, TextAlign.Right);
-        var share = Caption(row, "RaidPercentageText", new RectF(rect.Width - 90, 0, 84, rect.Height), "", 16f, TextAlign.Right);
+        var score = Caption(row, "ScoreText", new RectF(rect.Width - 144, 0, 78, rect.Height), "", 18f, TextAlign.Right);
+        var share = Caption(row, "RaidPercentageText", new RectF(rect.Width - 62, 0, 56, rect.Height), "", 16f, TextAlign.Right);
         share.Color = ShellUi.TextDim;
         return (rank, who, score, share, row);
     }
