@@ -142,8 +142,9 @@ public static class WindowCpuReport
         }
         // The notice read and the first stage's tutorials played, as the tour does, then every popup closed and
         // the phase's screen opened: game frames of a fixed step, many to a window frame (the tour's loop).
-        var crawler = new Tour.ScreenCrawler(static (text, size) => NullCanvas.Instance.MeasureText(text, size));
-        var walk = new Tour.TutorialTour(null).First().Concat(crawler.BackToBattle()).Concat(Open(phase));
+        Func<string, float, float> measure = static (text, size) => NullCanvas.Instance.MeasureText(text, size);
+        var crawler = new Tour.ScreenCrawler(measure);
+        var walk = new Tour.TutorialTour(null, measure).First().Concat(crawler.BackToBattle()).Concat(Open(phase));
         var loop = new Tour.TourLoop(game.Engine, crawler, walk);
         // The tour's shots are not wanted here: taking them lets the walk go on.
         game.Window.ScreenshotRequest = () =>
