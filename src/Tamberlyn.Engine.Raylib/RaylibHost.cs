@@ -266,12 +266,6 @@ public sealed class RaylibHost : IDisposable
 
     public int ShortcutFramesChecked { get; private set; }
 
-    /// <summary>Pixels apart from the plain drawing in frames that still count as the same (the renderer's own noise, see <see cref="CheckDrawing"/>).</summary>
-    public long NoisyPixels { get; private set; }
-
-    // Pixels far apart that a frame may still have and count as drawn the same.
-    private const int NoisePixels = 16;
-
     private RenderTexture2D _check;
 
     private unsafe void CheckDrawn(ScreenState screen, Camera2D camera)
@@ -290,18 +284,10 @@ public sealed class RaylibHost : IDisposable
         EndTextureMode();
         var drawn = ReadPixels(_target);
         var plain = ReadPixels(_check);
-        // The software renderer can draw a few edge pixels of the very same commands a little apart from one drawing
-        // to the next: single pixels count as its noise; a piece missing or left over is many pixels far apart.
-        int apart = 0, noise = 0;
+        int apart = 0;
         for (var i = 0; i + 3 < drawn.Length && drawn.Length == plain.Length; i += 4)
-        {
-            var d = Math.Max(Math.Max(Math.Abs(drawn[i] - plain[i]), Math.Abs(drawn[i + 1] - plain[i + 1])),
-                Math.Max(Math.Abs(drawn[i + 2] - plain[i + 2]), Math.Abs(drawn[i + 3] - plain[i + 3])));
-            if (d > 8) apart++;
-            else if (d > 0) noise++;
-        }
-        bool same = drawn.Length == plain.Length && apart <= NoisePixels;
-        if (same) NoisyPixels += noise + apart;
+            if (drawn[i] != plain[i] || drawn[i + 1] != plain[i + 1] || drawn[i + 2] != plain[i + 2] || drawn[i + 3] != plain[i + 3]) apart++;
+        bool same = drawn.Length == plain.Length && apart == 0;
         if (!same && Environment.GetEnvironmentVariable("TAMBERLYN_CHECK_DUMP") is { } dump && DrawingMismatches < 3)
         {
             Dump(drawn, Path.Combine(dump, $"drawn-{DrawnFrames}.png"));
@@ -410,7 +396,6 @@ public sealed class RaylibHost : IDisposable
         if (_under.Id == 0 || _under.Texture.Width != _target.Texture.Width || _under.Texture.Height != _target.Texture.Height)
         {
             if (_under.Id != 0) UnloadRenderTexture(_under);
-        if (_check.Id != 0) UnloadRenderTexture(_check);
             _under = LoadRenderTexture(_target.Texture.Width, _target.Texture.Height);
             SetTextureFilter(_under.Texture, TextureFilter.Point);
         }

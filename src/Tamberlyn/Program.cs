@@ -253,7 +253,7 @@ public static class Program
         window.Run(tour);
         window.CheckDrawing = false;
         window.ScreenshotRequest = null;
-        Log.Info($"tour: {window.FramesChecked} frames drawn twice, {window.ShortcutFramesChecked} of them through the window's shortcuts, {window.DrawingMismatches} differing ({window.NoisyPixels} pixels a little apart in the others, the renderer's own noise)");
+        Log.Info($"tour: {window.FramesChecked} frames drawn twice, {window.ShortcutFramesChecked} of them through the window's shortcuts, {window.DrawingMismatches} differing");
         if (window.DrawingMismatches > 0) return Fail([$"{window.DrawingMismatches} frames the window drew differ from drawing them plainly"], ExitFailed);
         foreach (var fault in tour.Crawler.Faults.Concat(sideModes.Faults)) Log.Warn("tour: " + fault);
         foreach (var missed in tutorials.Missed) Log.Warn("tour: the tutorial " + missed + " did not come up");
