@@ -3,6 +3,13 @@ using RlColor = Raylib_cs.Color;
 
 namespace Tamberlyn.Engine.Raylib;
 
+/// <summary>A rectangle of target pixels, y down.</summary>
+internal readonly record struct PixelArea(int Left, int Top, int Right, int Bottom)
+{
+    public int Width => Right - Left;
+    public int Height => Bottom - Top;
+}
+
 /// <summary>One drawing call of a frame, as the canvas was asked for it.</summary>
 internal enum DrawOp : byte { FillRect, StrokeRect, FillRoundedRect, FillCircle, StrokeCircle, Line, FillTriangle, Sprite, Text, PushClip, PopClip }
 
@@ -25,6 +32,9 @@ internal struct DrawCommand
     /// <summary>Found wholly under a later opaque rectangle: playing it would change no pixel of the frame.</summary>
     public bool Hidden;
 
+    /// <summary>The clip the command is drawn in (set by the list; a negative width when none).</summary>
+    public RectF Clip;
+
     public readonly RectF Rect => new(A, B, C, D);
 
     public readonly bool SameAs(in DrawCommand o) =>
@@ -38,8 +48,8 @@ internal struct DrawCommand
 /// draw: nothing when the frame is the last one again, only what follows the last opaque rectangle over the whole
 /// screen (everything before it is hidden), nothing that lies wholly under a later opaque rectangle (a panel), and,
 /// when everything below the last rectangle over the whole screen (a popup's backdrop, opaque or not) is what it was
-/// last frame, that part from a picture of it kept from then. Grows to the largest frame met and allocates nothing
-/// after that.
+/// last frame, that part from a picture of it kept from then; and otherwise only the tiles of the picture whose
+/// commands changed (<see cref="TileHashes"/>). Grows to the largest frame met and allocates nothing after that.
 /// </summary>
 internal sealed class DisplayList
 {
@@ -89,6 +99,7 @@ internal sealed class DisplayList
     {
         if (Count == _commands.Length) Array.Resize(ref _commands, Count * 2);
         _commands[Count] = command;
+        _commands[Count].Clip = _clipDepth > 0 ? _clipRects[Math.Min(_clipDepth, _clipRects.Length) - 1] : new RectF(0, 0, -1, -1);
         switch (command.Op)
         {
             case DrawOp.PushClip:
@@ -207,5 +218,93 @@ internal sealed class DisplayList
             if (a.TextLength > 0 && !TextOf(a).SequenceEqual(other.TextOf(b))) return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// The area the commands from <paramref name="from"/> play inside <paramref name="areas"/>, the areas themselves
+    /// included (each is cleared first), over the target's area of <paramref name="targetPixels"/>.
+    /// </summary>
+    public float PlayedAreaWithin(int from, List<PixelArea> areas, float pixelsPerUnit, float targetPixels)
+    {
+        double area = 0;
+        foreach (var a in areas) area += a.Width * (double)a.Height;
+        for (int i = from; i < Count; i++)
+        {
+            ref readonly var c = ref _commands[i];
+            if (c.Hidden || c.Op is DrawOp.PushClip or DrawOp.PopClip) continue;
+            if (!PixelSpan(i, pixelsPerUnit, out int l, out int t, out int r, out int b)) continue;
+            foreach (var a in areas)
+                area += Math.Max(0, Math.Min(r, a.Right) - Math.Max(l, a.Left)) * (double)Math.Max(0, Math.Min(b, a.Bottom) - Math.Max(t, a.Top));
+        }
+        return (float)(area / targetPixels);
+    }
+
+    // ---- tiles: which parts of the picture a frame changes ----
+
+    /// <summary>The side of a tile, in target pixels.</summary>
+    public const int TilePixels = 64;
+
+    /// <summary>
+    /// Fills <paramref name="hashes"/> (one per tile of a <paramref name="width"/> x <paramref name="height"/> target
+    /// at <paramref name="pixelsPerUnit"/>, row by row) with a hash of what decides its pixels: the colour under
+    /// everything and, in order, every command from <see cref="FirstVisible"/> that can reach the tile, with the clip
+    /// it is drawn in. A tile whose hash is the last drawn frame's has the very same pixels.
+    /// </summary>
+    public void TileHashes(float pixelsPerUnit, int width, int height, RlColor background, ulong[] hashes)
+    {
+        int columns = (width + TilePixels - 1) / TilePixels, rows = (height + TilePixels - 1) / TilePixels;
+        ulong seed = Mix(0x9E3779B97F4A7C15UL, (ulong)(background.R | background.G << 8 | background.B << 16 | background.A << 24));
+        Array.Fill(hashes, seed, 0, columns * rows);
+        for (int i = FirstVisible; i < Count; i++)
+        {
+            ref readonly var c = ref _commands[i];
+            if (c.Op is DrawOp.PushClip or DrawOp.PopClip) continue;
+            if (!PixelSpan(i, pixelsPerUnit, out int left, out int top, out int right, out int bottom)) continue;
+            var h = HashOf(c);
+            if (c.Clip.Width >= 0) h = Mix(Mix(Mix(Mix(h, Bits(c.Clip.X)), Bits(c.Clip.Y)), Bits(c.Clip.Width)), Bits(c.Clip.Height));
+            int x0 = Math.Max(0, left / TilePixels), y0 = Math.Max(0, top / TilePixels);
+            int x1 = Math.Min(columns - 1, right / TilePixels), y1 = Math.Min(rows - 1, bottom / TilePixels);
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++)
+                    hashes[y * columns + x] = Mix(hashes[y * columns + x], h);
+        }
+    }
+
+    /// <summary>The pixels (in target pixels, generous) a command can reach inside its clip; false when none.</summary>
+    public bool PixelSpan(int index, float pixelsPerUnit, out int left, out int top, out int right, out int bottom)
+    {
+        ref readonly var c = ref _commands[index];
+        float l = c.Left, t = c.Top, r = c.Right, b = c.Bottom;
+        if (c.Clip.Width >= 0)
+        {
+            l = MathF.Max(l, c.Clip.X);
+            t = MathF.Max(t, c.Clip.Y);
+            r = MathF.Min(r, c.Clip.Right);
+            b = MathF.Min(b, c.Clip.Bottom);
+        }
+        left = (int)MathF.Floor(l * pixelsPerUnit) - 2;
+        top = (int)MathF.Floor(t * pixelsPerUnit) - 2;
+        right = (int)MathF.Ceiling(r * pixelsPerUnit) + 2;
+        bottom = (int)MathF.Ceiling(b * pixelsPerUnit) + 2;
+        return right > left && bottom > top;
+    }
+
+    private ulong HashOf(in DrawCommand c)
+    {
+        ulong h = Mix((ulong)c.Op | (ulong)c.Align << 8 | (ulong)(c.Color.R | c.Color.G << 8 | c.Color.B << 16 | c.Color.A << 24) << 16, Bits(c.A));
+        h = Mix(Mix(Mix(h, Bits(c.B)), Bits(c.C)), Bits(c.D));
+        h = Mix(Mix(Mix(h, Bits(c.E)), Bits(c.F)), Bits(c.G));
+        if (c.Name != null) h = Mix(h, (ulong)(uint)c.Name.GetHashCode());
+        if (c.TextLength > 0) h = Mix(h, (ulong)string.GetHashCode(TextOf(c)) << 1 | (ulong)(uint)c.TextLength << 33);
+        return h;
+    }
+
+    private static ulong Bits(float f) => (uint)BitConverter.SingleToInt32Bits(f);
+
+    private static ulong Mix(ulong h, ulong v)
+    {
+        h ^= v + 0x9E3779B97F4A7C15UL + (h << 6) + (h >> 2);
+        h *= 0xBF58476D1CE4E5B9UL;
+        return h ^ (h >> 31);
     }
 }

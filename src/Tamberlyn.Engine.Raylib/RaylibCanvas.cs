@@ -162,13 +162,32 @@ public sealed class RaylibCanvas : ICanvas, IDisposable
     /// target, those marked hidden left out. <paramref name="plainly"/> draws every one, each with raylib's default
     /// shader, as drawing them straight away would (the host's check).
     /// </summary>
-    internal void Play(DisplayList list, int from, int to, bool plainly = false)
+    internal void Play(DisplayList list, int from, int to, bool plainly = false) => Play(list, from, to, plainly, null, default);
+
+    /// <summary>
+    /// Draws the part of the frame inside <paramref name="area"/> (target pixels) only: the area is cleared to
+    /// <paramref name="clear"/>, then every command that can reach it is played, cut to it.
+    /// </summary>
+    internal void PlayArea(DisplayList list, int from, int to, PixelArea area, RlColor clear) => Play(list, from, to, false, area, clear);
+
+    private PixelArea? _outer;
+
+    private void Play(DisplayList list, int from, int to, bool plainly, PixelArea? area, RlColor clear)
     {
+        _outer = area;
+        if (area is { } a)
+        {
+            BeginScissorMode(a.Left, a.Top, a.Width, a.Height);
+            ClearBackground(clear);
+        }
         var depth = 0;
         for (var i = from; i < to; i++)
         {
             ref readonly var c = ref list[i];
             if (c.Hidden && !plainly) continue;
+            if (area is { } reach && c.Op is not (DrawOp.PushClip or DrawOp.PopClip)
+                && (!list.PixelSpan(i, PixelsPerUnit, out var l, out var t, out var r, out var b) || r <= reach.Left || l >= reach.Right || b <= reach.Top || t >= reach.Bottom))
+                continue;
             if (!plainly) Flat(c.Op is not (DrawOp.Sprite or DrawOp.Text));
             switch (c.Op)
             {
@@ -191,13 +210,15 @@ public sealed class RaylibCanvas : ICanvas, IDisposable
                 case DrawOp.PopClip:
                     if (depth == 0) break;
                     depth--;
-                    if (depth == 0) EndScissorMode();
-                    else ApplyClip(_playClips[Math.Min(depth, _playClips.Length) - 1]);
+                    if (depth > 0) ApplyClip(_playClips[Math.Min(depth, _playClips.Length) - 1]);
+                    else if (_outer is { } o) BeginScissorMode(o.Left, o.Top, o.Width, o.Height);
+                    else EndScissorMode();
                     break;
             }
         }
         // A clip left open is closed.
-        if (depth > 0) EndScissorMode();
+        if (depth > 0 || _outer != null) EndScissorMode();
+        _outer = null;
         Flat(false);
     }
 
@@ -266,6 +287,14 @@ public sealed class RaylibCanvas : ICanvas, IDisposable
         var top = (int)MathF.Floor(rect.Y * PixelsPerUnit);
         var right = (int)MathF.Ceiling(rect.Right * PixelsPerUnit);
         var bottom = (int)MathF.Ceiling(rect.Bottom * PixelsPerUnit);
+        if (_outer is { } o)
+        {
+            // Inside an area being drawn again, a clip is cut to the area too.
+            left = Math.Max(left, o.Left);
+            top = Math.Max(top, o.Top);
+            right = Math.Min(right, o.Right);
+            bottom = Math.Min(bottom, o.Bottom);
+        }
         BeginScissorMode(left, top, Math.Max(0, right - left), Math.Max(0, bottom - top));
     }
 

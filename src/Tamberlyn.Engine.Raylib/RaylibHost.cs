@@ -239,7 +239,16 @@ public sealed class RaylibHost : IDisposable
     private bool _hadFocus;
 
     /// <summary>What else decides the picture besides the frame's drawing: the clear colour, where and how large it is drawn, the font.</summary>
-    private readonly record struct ScreenState(RlColor Background, RectF View, int Width, int Height, int FontVersion, bool Focused);
+    /// <remarks>The colour is kept as its bytes: compared as raylib's struct it would be boxed on every frame.</remarks>
+    private readonly record struct ScreenState(uint BackgroundBytes, RectF View, int Width, int Height, int FontVersion, bool Focused)
+    {
+        public ScreenState(RlColor background, RectF view, int width, int height, int fontVersion, bool focused)
+            : this((uint)(background.R | background.G << 8 | background.B << 16 | background.A << 24), view, width, height, fontVersion, focused)
+        {
+        }
+
+        public RlColor Background => new((byte)BackgroundBytes, (byte)(BackgroundBytes >> 8), (byte)(BackgroundBytes >> 16), (byte)(BackgroundBytes >> 24));
+    }
 
     private ScreenState? _drawn;
     private bool _targetPointFiltered;
@@ -294,10 +303,10 @@ public sealed class RaylibHost : IDisposable
             Dump(plain, Path.Combine(dump, $"plain-{DrawnFrames}.png"));
         }
         FramesChecked++;
-        if (frame.FirstVisible > 0 || _usedUnder || _hiddenCount > 0) ShortcutFramesChecked++;
+        if (frame.FirstVisible > 0 || _usedUnder || _usedAreas || _hiddenCount > 0) ShortcutFramesChecked++;
         if (same) return;
         DrawingMismatches++;
-        Log.Error($"window: frame {DrawnFrames} drawn from command {frame.FirstVisible} of {frame.Count}{(_usedUnder ? " over the kept picture up to " + frame.LastCover : "")}, {_hiddenCount} hidden, font {Canvas.FontVersion}, differs from drawing it all in {apart} pixels");
+        Log.Error($"window: frame {DrawnFrames} drawn from command {frame.FirstVisible} of {frame.Count}{(_usedUnder ? " over the kept picture up to " + frame.LastCover : "")}{(_usedAreas ? $" in {_areas.Count} changed areas" : "")}, {_hiddenCount} hidden, font {Canvas.FontVersion}, differs from drawing it all in {apart} pixels");
     }
 
     // The pixels of a render target as the framebuffer reads them (rows from the bottom).
@@ -360,11 +369,27 @@ public sealed class RaylibHost : IDisposable
         bool under = cover > first && _drawn == screen && previous.FirstVisible == first && previous.LastCover == cover
                      && frame.SameRange(first, cover, previous, first);
         if (!under) _underValid = false;
+        // The kept picture path draws the whole target; its tiles are not followed.
+        if (under) _tilesValid = false;
         _usedUnder = under;
         // A target pixel and a half to spare, whatever the zoom.
         _hiddenCount = frame.HideCovered(1.5f / Canvas.PixelsPerUnit, under ? cover : frame.Count);
         LastPlayedArea = frame.PlayedArea(under ? cover : first) + (under ? 1f : 0f);
+        // The tiles whose pixels this frame changes, when the picture in the target is the last drawn frame's.
+        var clearColour = !under && frame.FirstIsCover ? frame[first].Color : screen.Background;
+        int start = under ? cover : frame.FirstIsCover ? first + 1 : first;
+        var areas = under ? null : ChangedAreas(frame, screen, clearColour);
+        _usedAreas = areas != null;
         BeginTextureMode(_target);
+        if (areas != null)
+        {
+            BeginMode2D(camera);
+            foreach (var area in areas) Canvas.PlayArea(frame, start, frame.Count, area, clearColour);
+            LastPlayedArea = frame.PlayedAreaWithin(start, areas, Canvas.PixelsPerUnit, _target.Texture.Width * (float)_target.Texture.Height);
+            EndMode2D();
+            EndTextureMode();
+            return;
+        }
         if (under)
         {
             if (!_underValid) DrawUnder(screen, camera, first, cover);
@@ -374,20 +399,69 @@ public sealed class RaylibHost : IDisposable
             DrawTextureRec(_under.Texture, new Rectangle(0, 0, _under.Texture.Width, -_under.Texture.Height), Vector2.Zero, RlColor.White);
             EndBlendMode();
         }
-        else if (frame.FirstIsCover)
-        {
-            // The opaque rectangle over the whole screen is the clear colour: the same pixels, none of them shaded.
-            ClearBackground(frame[first].Color);
-            first++;
-        }
         else
         {
-            ClearBackground(screen.Background);
+            // An opaque rectangle over the whole screen first is the clear colour: the same pixels, none shaded.
+            ClearBackground(clearColour);
         }
         BeginMode2D(camera);
-        Canvas.Play(frame, under ? cover : first, frame.Count);
+        Canvas.Play(frame, start, frame.Count);
         EndMode2D();
         EndTextureMode();
+    }
+
+    // The tile hashes of the picture in the target, and the frame's; valid while the target holds that picture.
+    private ulong[] _tiles = [], _newTiles = [];
+    private bool _tilesValid;
+    private bool _usedAreas;
+    private readonly List<PixelArea> _areas = new(32);
+
+    /// <summary>A changed part of the picture is drawn again on its own while it is at most this share of the target.</summary>
+    private const float MostChangedShare = 0.7f;
+
+    /// <summary>
+    /// The rectangles of target pixels whose tiles this frame changes, merged into a few, when the target holds the
+    /// last drawn frame in the same state and they are small enough; else null (the whole target is drawn).
+    /// The frame's tile hashes become the target's either way.
+    /// </summary>
+    private List<PixelArea>? ChangedAreas(DisplayList frame, ScreenState screen, RlColor clear)
+    {
+        int width = _target.Texture.Width, height = _target.Texture.Height;
+        int columns = (width + DisplayList.TilePixels - 1) / DisplayList.TilePixels, rows = (height + DisplayList.TilePixels - 1) / DisplayList.TilePixels;
+        if (_newTiles.Length != columns * rows)
+        {
+            _newTiles = new ulong[columns * rows];
+            _tiles = new ulong[columns * rows];
+            _tilesValid = false;
+        }
+        frame.TileHashes(Canvas.PixelsPerUnit, width, height, clear, _newTiles);
+        bool usable = _tilesValid && _drawn == screen;
+        (_tiles, _newTiles) = (_newTiles, _tiles);
+        _tilesValid = true;
+        if (!usable) return null;
+
+        // Runs of changed tiles, row by row, grown downwards while the next row has the same run.
+        _areas.Clear();
+        int changed = 0;
+        for (int y = 0; y < rows; y++)
+        {
+            for (int x = 0; x < columns; x++)
+            {
+                if (_tiles[y * columns + x] == _newTiles[y * columns + x]) continue;
+                int x0 = x;
+                while (x + 1 < columns && _tiles[y * columns + x + 1] != _newTiles[y * columns + x + 1]) x++;
+                changed += x - x0 + 1;
+                var run = new PixelArea(x0 * DisplayList.TilePixels, y * DisplayList.TilePixels,
+                    Math.Min(width, (x + 1) * DisplayList.TilePixels), Math.Min(height, (y + 1) * DisplayList.TilePixels));
+                int above = -1;
+                for (int i = 0; i < _areas.Count && above < 0; i++)
+                    if (_areas[i].Left == run.Left && _areas[i].Right == run.Right && _areas[i].Bottom == run.Top) above = i;
+                if (above >= 0) _areas[above] = _areas[above] with { Bottom = run.Bottom };
+                else _areas.Add(run);
+            }
+        }
+        if (changed > MostChangedShare * columns * rows) return null;
+        return _areas;
     }
 
     private void DrawUnder(ScreenState screen, Camera2D camera, int first, int cover)
