@@ -70,7 +70,9 @@ public sealed class RaylibHost : IDisposable
             throw new WindowUnavailableException($"window: {reason}; on a machine without a desktop run it through xvfb-run, or use --headless");
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow);
+        StartupTimeline.Mark("window: opening");
         InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
+        StartupTimeline.Mark("window: open (GL context)");
         DisplayCheck.ReleaseProbe();
         if (!IsWindowReady())
             throw new WindowUnavailableException("window: could not open a window (no OpenGL?); on a machine without a desktop run it through xvfb-run, or use --headless");
@@ -87,6 +89,7 @@ public sealed class RaylibHost : IDisposable
         Canvas = new RaylibCanvas(LogicalSize, pixelsPerUnit, options.Sprites ?? new ArtFolderSpriteSource(options.ArtFolder),
             options.Placeholder ?? new CataloguePlaceholder(SpriteCatalogue.Default));
 
+        StartupTimeline.Mark("window: font and render target");
         InitAudioDevice();
         AudioReady = IsAudioDeviceReady();
         if (AudioReady)
@@ -98,6 +101,7 @@ public sealed class RaylibHost : IDisposable
         {
             Log.Warn("audio: no sound device; the game stays silent");
         }
+        StartupTimeline.Mark("window: audio");
     }
 
     // A first size larger than the screen is shrunk, its shape kept, to the largest that fits.
@@ -219,6 +223,7 @@ public sealed class RaylibHost : IDisposable
                 _drawn = screen;
                 _lastDrawn = start;
                 DrawnFrames++;
+                if (DrawnFrames == 1) StartupTimeline.Mark("window: first frame shown");
             }
             else
             {

@@ -185,6 +185,7 @@ public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.I
 
     private void Connected()
     {
+        StartupTimeline.Mark("login: connected");
         if (!isReconnecting) lsm?.HidePopup(false);
         SetStatus(Localization.Get("LoginConnectedToServer"));
         if (Client is { IsRetrying: true }) Client.StopRetrying();
@@ -355,6 +356,7 @@ public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.I
 
     private void LoggedIn(LoginAttempt attempt)
     {
+        StartupTimeline.Mark("login: logged in");
         var userId = ndb?.UserData.UserId ?? "";
         Analytics.SetUserId(Uri.EscapeDataString(userId));
         if (attempt.AuthType == EAuthType.Google) Analytics.TrackFirstTimeExperience("glogin");
@@ -441,6 +443,7 @@ public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.I
 
     private void allDataReceived()
     {
+        StartupTimeline.Mark("login: every part of the login data in");
         Client?.CreateChatClient();
         // The connection holds every request back until it knows the login is complete: the stage reports too.
         Client?.OnLoggedIn();
