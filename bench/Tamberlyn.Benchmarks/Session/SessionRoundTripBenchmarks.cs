@@ -11,9 +11,15 @@ using Tamberlyn.Session;
 namespace Tamberlyn.Benchmarks.Session;
 
 /// <summary>
-/// Request/answer round trips over loopback at three body sizes: the session (TLS 1.3, framing, the reader threads,
-/// the pump on the caller's thread) against a plain TCP echo of the same bytes, measured in the same run.
-/// "rate vs baseline" is the session's round trips a second as a share of the echo's, with its error.
+/// Request/answer round trips over loopback at three body sizes (bodies shaped like the game's: an account and item
+/// records): the session (TLS 1.3, framing, the reader threads, the pump on the caller's thread) against a plain TCP
+/// echo of the same bytes on a blocking socket, measured in the same run. "rate vs baseline" is the session's round
+/// trips a second as a share of the echo's, with its error.
+///
+/// The session is measured twice. "session" waits as the game's main thread does: awake, pumping, never asleep on
+/// the network (it pumps every frame); this is the figure the goal is about. "session, caller asleep" blocks in
+/// <see cref="SessionClient.WaitForInbound"/> between pumps, as headless tools do, and adds the waking of the
+/// caller's thread, which the echo's blocking read does not pay.
 /// </summary>
 [MemoryDiagnoser]
 [RateVersusBaselineColumn]
@@ -84,8 +90,17 @@ public class SessionRoundTripBenchmarks
         _echoStream.ReadExactly(_echoReply);
     }
 
-    [Benchmark(Description = "encrypted session")]
-    public void EncryptedSession()
+    [Benchmark(Description = "session")]
+    public void Session()
+    {
+        int expected = _answers + 1;
+        _client.Send(Type, _body);
+        while (_answers < expected)
+            if (_client.Pump() == 0) Thread.Yield();
+    }
+
+    [Benchmark(Description = "session, caller asleep")]
+    public void SessionCallerAsleep()
     {
         int expected = _answers + 1;
         _client.Send(Type, _body);
