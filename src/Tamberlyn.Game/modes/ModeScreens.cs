@@ -770,10 +770,12 @@ public sealed class ModeScreens : Behaviour
     {
         var row = Row(parent, name, rect);
         var rank = Caption(row, "RankText", new RectF(8, 0, 60, rect.Height), "", 18f, TextAlign.Center);
-        var who = Caption(row, "NameText", new RectF(72, 0, rect.Width * 0.42f, rect.Height), "", 18f);
+        // Name, damage and share side by side: the share's column starts where the damage's ends.
+        var who = Caption(row, "NameText", new RectF(72, 0, rect.Width - 240, rect.Height), "", 18f);
         who.RichText = false; // a player's name, drawn as typed
-        var score = Caption(row, "ScoreText", new RectF(rect.Width * 0.5f + 40, 0, rect.Width * 0.28f, rect.Height), "", 18f, TextAlign.Right);
-        var share = Caption(row, "RaidPercentageText", new RectF(rect.Width - 90, 0, 84, rect.Height), "", 16f, TextAlign.Right);
+        // Wide enough for "Score 99999" and a damage in the millions.
+        var score = Caption(row, "ScoreText", new RectF(rect.Width - 164, 0, 98, rect.Height), "", 18f, TextAlign.Right);
+        var share = Caption(row, "RaidPercentageText", new RectF(rect.Width - 62, 0, 56, rect.Height), "", 16f, TextAlign.Right);
         share.Color = ShellUi.TextDim;
         return (rank, who, score, share, row);
     }
@@ -1016,6 +1018,8 @@ public sealed class ModeScreens : Behaviour
             historyRows[i].Name.RichText = false;
             row.SetActive(false);
         }
+        var historyEmpty = Caption(contents[2], "HistoryEmptyText", new RectF(0, 200, 1140, 50), T("PvPHistoryEmpty", "No fights yet."), 22f, TextAlign.Center);
+        historyEmpty.Color = ShellUi.TextDim;
 
         Bind(b =>
         {
@@ -1090,6 +1094,7 @@ public sealed class ModeScreens : Behaviour
             Text(myRank.Share, () => lobby.MyRankRow.TierByPositionText);
             syncs.Add(() => myRank.Row.SetActive(lobby.MyRankRow.NameText.Length > 0));
             Active(throbber.SceneObject, () => lobby.ThrobberShown);
+            Active(historyEmpty.SceneObject, () => lobby.IsHistoryEmpty);
             for (int i = 0; i < historyRows.Length; i++)
             {
                 var row = historyRows[i];

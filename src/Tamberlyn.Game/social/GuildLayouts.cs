@@ -23,9 +23,10 @@ internal static class GuildLayouts
             var bar = row.AddComponent<GuildListBar>();
             bar.LevelText = Ui.Label(row, "LevelText", new RectF(10, 4, 70, 26), "", 18f);
             bar.GuildNameText = SocialUi.Plain(row, "GuildNameText", new RectF(84, 4, 260, 26), 20f);
-            bar.LeaderNameText = SocialUi.Plain(row, "LeaderNameText", new RectF(350, 4, 180, 26));
-            bar.MemberCountText = Ui.Label(row, "MemberCountText", new RectF(540, 4, 90, 26), "", 18f);
-            bar.ExpText = Ui.Label(row, "ExpText", new RectF(640, 4, 120, 26), "", 16f);
+            // The experience ends before the join button starts, however long its numbers.
+            bar.LeaderNameText = SocialUi.Plain(row, "LeaderNameText", new RectF(350, 4, 160, 26));
+            bar.MemberCountText = Ui.Label(row, "MemberCountText", new RectF(515, 4, 75, 26), "", 18f);
+            bar.ExpText = Ui.Label(row, "ExpText", new RectF(595, 4, w - 130 - 600, 26), "", 16f);
             bar.DescText = SocialUi.Plain(row, "DescText", new RectF(84, 32, 600, 26), 16f);
             bar.JoinRequestButton = Ui.Button(row, "JoinRequestButton", new RectF(w - 130, 10, 110, 42), Localization.Get("GuildJoin"), ShellUi.ConfirmColor);
             bar.JoinRequestButton.OnClick.AddListener(() =>
@@ -53,6 +54,7 @@ internal static class GuildLayouts
     public static void MyRequests(GuildManager m, SceneObject tab, float w)
     {
         var content = ListContent(tab, "MyGuildJoinRequestList", 0, w, 530);
+        m.MyRequestsEmptyText = SocialUi.EmptyLine(tab, "MyGuildJoinRequestEmptyText", new RectF(0, 40, w, 40), "GuildMyRequestsEmpty");
         for (int i = 0; i < GuildManager.ListRows; i++)
         {
             var row = SocialUi.Row(content, "MyGuildJoinRequestBar" + i, w - 12, RowHeight);
@@ -91,6 +93,7 @@ internal static class GuildLayouts
     public static void Requests(GuildManager m, SceneObject tab, float w)
     {
         var content = ListContent(tab, "GuildJoinRequestList", 0, w, 530);
+        m.RequestsEmptyText = SocialUi.EmptyLine(tab, "GuildJoinRequestEmptyText", new RectF(0, 40, w, 40), "GuildRequestsEmpty");
         for (int i = 0; i < GuildManager.ListRows; i++)
         {
             var row = SocialUi.Row(content, "GuildJoinRequestBar" + i, w - 12, RowHeight);
