@@ -1,5 +1,3 @@
-using System.Buffers;
-using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net.Security;
@@ -27,16 +25,12 @@ internal delegate void PayloadHandler(ReadOnlySpan<byte> payload);
 /// </summary>
 internal sealed class SecureConnection
 {
-    /// <summary>The receive buffer kept between frames; a bigger frame borrows one its size for as long as it takes.</summary>
-    private const int ReceiveBufferBytes = 32 * 1024;
-
     /// <summary>Bytes handed to TLS at once: each fits one record (at most 16 KiB of data).</summary>
     private const int WriteChunkBytes = 16 * 1024 - 256;
 
     private readonly Socket _socket;
     private readonly SslStream _stream;
     private readonly SessionTimings _timings;
-    private readonly int _maxPayloadBytes;
     private readonly PayloadHandler _onPayload;
     private readonly Action<string> _onClosed;
     private readonly CancellationTokenSource _stop = new();
@@ -51,8 +45,7 @@ internal sealed class SecureConnection
     private volatile bool _sendingEnds; // a close: end the sending once the queue is written
     private readonly TaskCompletionSource _writerDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    private byte[] _in;
-    private int _inStart, _inEnd;
+    private readonly ReceiveBuffer _in;
     private long _frameStarted;  // when the first bytes of a frame not yet whole arrived; 0 between frames
     private long _lastReceived;
 
@@ -68,12 +61,11 @@ internal sealed class SecureConnection
         _socket = socket;
         _stream = stream;
         _timings = timings;
-        _maxPayloadBytes = limits.MaxPayloadBytes;
         _queueLimit = limits.SendQueueLimit;
         _queueBytesLimit = limits.SendQueueBytes;
         _onPayload = onPayload;
         _onClosed = onClosed;
-        _in = ArrayPool<byte>.Shared.Rent(ReceiveBufferBytes);
+        _in = new ReceiveBuffer(limits.MaxPayloadBytes);
         _lastReceived = Stopwatch.GetTimestamp();
     }
 
@@ -201,8 +193,7 @@ internal sealed class SecureConnection
     {
         _stream.Dispose();
         _stop.Dispose();
-        byte[] buffer = Interlocked.Exchange(ref _in, []);
-        if (buffer.Length > 0) ArrayPool<byte>.Shared.Return(buffer);
+        _in.Dispose();
     }
 
     // ---- writing ----
@@ -339,7 +330,7 @@ internal sealed class SecureConnection
         try
         {
             while (DeliverWholeFrames())
-                if (!Arrived(await _stream.ReadAsync(_in.AsMemory(_inEnd), _stop.Token).ConfigureAwait(false))) return;
+                if (!Arrived(await _stream.ReadAsync(_in.Free, _stop.Token).ConfigureAwait(false))) return;
         }
         catch (Exception e)
         {
@@ -352,7 +343,7 @@ internal sealed class SecureConnection
         try
         {
             while (DeliverWholeFrames())
-                if (!Arrived(_stream.Read(_in.AsSpan(_inEnd)))) return;
+                if (!Arrived(_stream.Read(_in.Free.Span))) return;
         }
         catch (Exception e)
         {
@@ -365,13 +356,13 @@ internal sealed class SecureConnection
     {
         if (read == 0)
         {
-            if (_inStart != _inEnd) throw new EndOfStreamException();
+            if (_in.HoldsPartOfAFrame) throw new EndOfStreamException();
             // The peer's end, between frames: what is queued still goes out (it may read on), then we end.
             BeginClose("connection closed by peer", notify: false, DrainLimit);
             ReaderEnded();
             return false;
         }
-        _inEnd += read;
+        _in.Advance(read);
         Volatile.Write(ref _lastReceived, Stopwatch.GetTimestamp());
         return true;
     }
@@ -383,49 +374,16 @@ internal sealed class SecureConnection
     private bool DeliverWholeFrames()
     {
         bool delivered = false;
-        while (_inEnd - _inStart >= OutboundFrame.HeaderBytes)
+        while (_in.TryTake(out ReadOnlySpan<byte> payload))
         {
-            int length = BinaryPrimitives.ReadInt32BigEndian(_in.AsSpan(_inStart));
-            if (length <= 0 || length > _maxPayloadBytes)
-                throw new SessionProtocolException($"frame of {(uint)length} bytes refused (limit {_maxPayloadBytes})");
-            int whole = OutboundFrame.HeaderBytes + length;
-            if (_inEnd - _inStart < whole)
-            {
-                if (whole > _in.Length) Regrow(whole);
-                break;
-            }
-            int at = _inStart + OutboundFrame.HeaderBytes;
-            _inStart += whole;
             delivered = true;
-            Received(_in.AsSpan(at, length));
+            Received(payload);
             if (IsClosed) return false;
         }
-
-        if (_inStart == _inEnd)
-        {
-            _inStart = _inEnd = 0;
-            if (_in.Length > ReceiveBufferBytes) Regrow(ReceiveBufferBytes); // a big frame's buffer goes back
-        }
-        else if (_inEnd == _in.Length)
-        {
-            _in.AsSpan(_inStart, _inEnd - _inStart).CopyTo(_in);
-            _inEnd -= _inStart;
-            _inStart = 0;
-        }
-        if (_inStart == _inEnd) Volatile.Write(ref _frameStarted, 0);
+        _in.MakeRoom();
+        if (!_in.HoldsPartOfAFrame) Volatile.Write(ref _frameStarted, 0);
         else if (delivered || Volatile.Read(ref _frameStarted) == 0) Volatile.Write(ref _frameStarted, Stopwatch.GetTimestamp());
         return true;
-    }
-
-    /// <summary>Moves what is buffered into a buffer of at least <paramref name="bytes"/>.</summary>
-    private void Regrow(int bytes)
-    {
-        byte[] next = ArrayPool<byte>.Shared.Rent(Math.Max(bytes, ReceiveBufferBytes));
-        _in.AsSpan(_inStart, _inEnd - _inStart).CopyTo(next);
-        ArrayPool<byte>.Shared.Return(_in);
-        _in = next;
-        _inEnd -= _inStart;
-        _inStart = 0;
     }
 
     private void Received(ReadOnlySpan<byte> payload)
