@@ -488,6 +488,14 @@ public sealed class PvPReadyManager : IPanel
     /// <summary>"Give up the match?" is up.</summary>
     public bool LeaveDialogShown { get; private set; }
 
+    /// <summary>The screen goes without a match or a report (a new login starts afresh), its leave dialog with it.</summary>
+    public void Abandon()
+    {
+        LeaveDialogShown = false;
+        StartButtonEnabled = true;
+        HidePopup(true);
+    }
+
     /// <summary>The leave dialog closed: the ready screen stays.</summary>
     public void ClickLeaveCancelled()
     {
