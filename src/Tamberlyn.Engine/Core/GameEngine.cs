@@ -81,6 +81,9 @@ public sealed class GameEngine : IGameLoop, IDisposable
 
     internal static GameEngine? CurrentOrNull => _current;
 
+    /// <summary>The current engine's <see cref="Id"/>, or 0 when none runs (a cheap check for class-wide caches).</summary>
+    public static int CurrentId => _current?.Id ?? 0;
+
     /// <summary>Distinguishes engines over a process (tests create many); used by class-wide caches such as singletons.</summary>
     public int Id { get; }
 

@@ -128,21 +128,21 @@ public sealed class StageReportHandler(IStageAccountStore accounts, IReadOnlyLis
         return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
-    /// <summary>The boosts' seconds left go down by the stage's time, never below zero.</summary>
+    /// <summary>
+    /// The recharge times as of now. The client sends the seconds the stage took; the boosts it would count down by
+    /// them run on the server's clock (<see cref="Accounts.AccountClocks"/>), so nothing is taken off here.
+    /// </summary>
     private void HandleRechargeTimes(RequestContext request, string userId)
     {
-        if (!request.Body.TryGetProperty(StageKeys.TimeTaken, out JsonElement member) || !ValueText.TryReadInt(member, out int seconds))
+        if (!request.Body.TryGetProperty(StageKeys.TimeTaken, out JsonElement member) || !ValueText.TryReadInt(member, out _))
         {
             request.Refuse($"'{StageKeys.TimeTaken}' missing or malformed");
             return;
         }
         StageAccount? account = accounts.Load(request, userId);
         if (account is null) return;
-        seconds = Math.Clamp(seconds, 0, StageRules.MaxReportSeconds);
         RechargeTimes times = account.RechargeTimes;
-        times.AttackUp = Math.Max(0, times.AttackUp - seconds);
-        times.GoldUp = Math.Max(0, times.GoldUp - seconds);
-        accounts.Save(request, account, new StageOutcome { StageMatched = false, RechargeTimesChanged = true });
+        accounts.Save(request, account, new StageOutcome { StageMatched = false });
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer))
         {
