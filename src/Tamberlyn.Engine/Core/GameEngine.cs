@@ -98,6 +98,7 @@ public sealed class GameEngine : IGameLoop, IDisposable
     internal RoutineScheduler Routines { get; }
     internal SceneRegistry Scenes { get; }
     internal SceneRenderer Drawing { get; }
+    internal ShownRegistry Shown { get; } = new();
 
     /// <summary>Changes whenever the shape of the scene tree changes in a way that can reorder drawing.</summary>
     internal int HierarchyVersion { get; private set; }

@@ -7,10 +7,16 @@ using Tamberlyn.Game.Stage;
 namespace Tamberlyn.Game.Battle;
 
 /// <summary>What a unit's speech bubble shows (a view reads it; the battle only sets it).</summary>
-public sealed class SpeechBubble
+public sealed class SpeechBubble(EntityBase unit)
 {
+    public const string Kind = "SpeechBubble";
+
+    /// <summary>The bubble as the game holds it shown; it belongs to its unit.</summary>
+    public ShownElement Shown => field ??= new ShownElement(Kind, unit.SceneObject) { Describe = () => Kind + " of " + unit.Describe() };
+
     public string Text { get; internal set; } = "";
-    public bool Visible { get; internal set; }
+
+    public bool Visible { get => Shown.IsShown; internal set => Shown.IsShown = value; }
     /// <summary>White for heroes and the player's pet, red for everyone else.</summary>
     public bool IsWhite { get; internal set; } = true;
 }
@@ -37,7 +43,10 @@ public partial class EntityBase
     public IPartyFrameLink? worldRaidPartyFrame;
     public IPartyFrameLink? pvpPartyFrame;
 
-    public SpeechBubble Speech { get; } = new();
+    public SpeechBubble Speech => field ??= new SpeechBubble(this);
+
+    /// <summary>The unit as a reader of the screen checks knows it: its kind of character.</summary>
+    public string Describe() => CharacterType.ToString();
 
     /// <summary>The unit's world-space canvas (child "EntityCanvas"): its texts and bubble hang there.</summary>
     public SceneObject EntityCanvas => entityCanvas ??= SceneObject.FindChild("EntityCanvas") ?? new SceneObject("EntityCanvas", SceneObject);

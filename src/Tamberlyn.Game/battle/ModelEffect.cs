@@ -69,8 +69,13 @@ public sealed class ModelEffect : Behaviour
     /// <summary>The model is hidden by a hiding cast.</summary>
     public bool IsHidden { get; private set; }
 
+    public const string TrailKind = "WeaponTrail";
+
+    /// <summary>The weapon trail, shown while one plays.</summary>
+    public ShownElement Trail => field ??= new ShownElement(TrailKind, SceneObject);
+
     /// <summary>A weapon trail plays (the trail itself is drawn by the view).</summary>
-    public bool TrailPlaying { get; private set; }
+    public bool TrailPlaying { get => Trail.IsShown; private set => Trail.IsShown = value; }
 
     /// <summary>Hit flashes asked for since the model was made.</summary>
     public int HitFlashCount { get; private set; }

@@ -20,14 +20,22 @@ public class PetEntityBase : EntityBase
     private readonly CrowdControl ultimateStun = new() { CrowdControlType = (int)ECrowdControlType.Stun };
     private string flyPigText = "", pigText = "", mushroomText = "", dogText = "", babyDragonText = "";
 
-    /// <summary>The gauge shows over the pet (the player's pet in a normal stage, while it fills).</summary>
-    public bool GaugeVisible { get; private set; }
+    public const string GaugeKind = "PetUltimateGauge", ChargeEffectKind = "PetChargeEffect", ApplyEffectKind = "PetApplyEffect";
 
-    /// <summary>The charge effect plays (the gauge is full).</summary>
-    public bool ChargeEffectPlaying { get; private set; }
+    /// <summary>The gauge over the pet, as the game holds it shown (the player's pet in a normal stage, while it fills).</summary>
+    public ShownElement Gauge => field ??= new ShownElement(GaugeKind, SceneObject) { Describe = () => GaugeKind + " of " + Describe() };
 
-    /// <summary>The ultimate's effect plays (from the last firing).</summary>
-    public bool ApplyEffectPlaying { get; private set; }
+    /// <summary>The charge effect, shown while the gauge is full.</summary>
+    public ShownElement ChargeEffect => field ??= new ShownElement(ChargeEffectKind, SceneObject) { Describe = () => ChargeEffectKind + " of " + Describe() };
+
+    /// <summary>The ultimate's effect, shown from the last firing.</summary>
+    public ShownElement ApplyEffect => field ??= new ShownElement(ApplyEffectKind, SceneObject) { Describe = () => ApplyEffectKind + " of " + Describe() };
+
+    public bool GaugeVisible { get => Gauge.IsShown; private set => Gauge.IsShown = value; }
+
+    public bool ChargeEffectPlaying { get => ChargeEffect.IsShown; private set => ChargeEffect.IsShown = value; }
+
+    public bool ApplyEffectPlaying { get => ApplyEffect.IsShown; private set => ApplyEffect.IsShown = value; }
 
     /// <summary>The banner text of the last ultimate.</summary>
     public string LastUltimateMessage { get; private set; } = "";

@@ -182,6 +182,13 @@ public sealed class ModeScreens : Behaviour
 
     private void Usable(Selectable control, Func<bool> usable) => syncs.Add(() => control.Interactable = usable());
 
+    // What dims and covers the fight as a popup does (a result over the field): a curtain while it shows.
+    private void Curtain(SceneObject obj, Func<bool> shown)
+    {
+        var curtain = new ShownElement("ModeResult") { Widgets = obj, Layer = ShownLayer.Curtain };
+        syncs.Add(() => curtain.IsShown = shown());
+    }
+
     // The hub's controls the dungeon tutorial holds: all but its target while it runs.
     private readonly List<Selectable> hubControls = new();
     private bool hubLocked;
@@ -507,6 +514,8 @@ public sealed class ModeScreens : Behaviour
             Click(top.Quit, p.ClickQuitPvPButton);
             Active(result, () => p.ResultPanelActive);
             Active(backdrop, () => p.ResultPanelActive);
+            Curtain(backdrop, () => p.ResultPanelActive);
+            Curtain(result, () => p.ResultPanelActive);
             syncs.Add(() => clear.Color = clear.Color with { A = p.ClearAlpha });
             syncs.Add(() => lose.Color = lose.Color with { A = p.LoseAlpha });
             Text(amounts[0], () => p.ResultGemText);
