@@ -70,6 +70,13 @@ public sealed class ModeBattles
     public PvPInfoManager PvPInfo { get; }
     public StageRankingManager StageRanking { get; }
 
+    /// <summary>The requests that report a side-mode fight's end.</summary>
+    public static readonly IReadOnlyCollection<string> ResultTypes =
+    [
+        SharedData.ServerMessage.DungeonResult, SharedData.ServerMessage.GuildRaidBossResult,
+        SharedData.ServerMessage.WorldRaidBossResult, SharedData.ServerMessage.PvPResult,
+    ];
+
     /// <summary>
     /// A new login starts the game afresh (a lost connection, a long time in the background): whatever side mode was
     /// under way ends as closing its hub or lobby ends it, without a report. Its fight, result, dialogs, lobby and hub
@@ -78,6 +85,8 @@ public sealed class ModeBattles
     /// </summary>
     public void EndForLogin(InGameManager igm)
     {
+        // A fight that ended while the session was down is not reported by the new one either.
+        Tamberlyn.Game.Net.NetClientManager.Instance?.DropPendingRequests(ResultTypes);
         bool wasInMode = igm.GameMode != GameMode.Normal || Hub.IsVisible || PvPLobby.IsVisible || PvPReady.IsVisible || PvPResult.IsVisible;
         QuitAlert.HidePopup(true);
         PvPQuitAlert.HidePopup(true);

@@ -448,11 +448,8 @@ public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.I
     private void allDataReceived()
     {
         Client?.CreateChatClient();
-        // The connection holds every request back until it knows the login is complete: the stage reports too.
-        Client?.OnLoggedIn();
-        lsm?.SetStatusText(Localization.Get("LoginReceivingDataDone"));
         // The login starts the game afresh: the guild window and its editors close, and a side mode the old session
-        // was playing ends as its hub's close ends it.
+        // was playing ends as its hub's close ends it (before the held requests go, so its report stays unsent).
         Find<Tamberlyn.Game.Social.GuildManager>()?.HidePopup(true);
         Find<Tamberlyn.Game.Social.GuildNoticeEditManager>()?.HidePopup(true);
         Find<Tamberlyn.Game.Social.GuildDescEditManager>()?.HidePopup(true);
@@ -460,6 +457,9 @@ public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.I
         Find<Tamberlyn.Game.Social.GuildMemberInfoEditManager>()?.HidePopup(true);
         Find<Tamberlyn.Game.Social.MyGuildJoinRequestSendManager>()?.HidePopup(true);
         EndSideModes?.Invoke();
+        // The connection holds every request back until it knows the login is complete: the stage reports too.
+        Client?.OnLoggedIn();
+        lsm?.SetStatusText(Localization.Get("LoginReceivingDataDone"));
         Find<InGameQuitAlertManager>()?.HidePopup(true);
         Find<NormalBasePanelManager>()?.SetMonthlyPackageLeft();
         HidePopup(false);

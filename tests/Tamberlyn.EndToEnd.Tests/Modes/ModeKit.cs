@@ -46,10 +46,22 @@ internal sealed class ModeKit
 
     public static bool Shown(string screen) => SceneObject.Find(screen, true)?.GetComponent<UiPanel>() is { IsVisible: true };
 
+    /// <summary>The level the heroes are raised to before a side mode is entered (0 leaves them as they start).</summary>
+    public long HeroLevel { get; set; }
+
     /// <summary>Logged in and playing, then moved on by the operator to a stage past every unlock.</summary>
     public void ToUnlockedBattle(string stage = "250", params string[] wallet)
     {
         Play.ToBattle();
+        if (HeroLevel > 0)
+            Play.Game.LocalServer.Server!.Store.InTransaction((connection, transaction) =>
+            {
+                var accounts = new AccountStore(connection, transaction);
+                var heroes = SharedJson.DecodeList<CharacterData>(accounts.LoadRecord(Db.UserData.UserId, AccountRecords.CharacterDatas))!;
+                foreach (var hero in heroes) hero.RealLevel = Math.Max(hero.RealLevel, HeroLevel);
+                accounts.SaveRecord(Db.UserData.UserId, AccountRecords.CharacterDatas, SharedJson.Serialize(heroes));
+                return 0;
+            });
         var operatorCommands = new OperatorCommands(Play.Game.LocalServer.Server!);
         Assert.StartsWith("ok", operatorCommands.Run(["set-stage", Db.UserData.UserId, stage]));
         if (wallet.Length > 0) Assert.StartsWith("ok", operatorCommands.Run(["set-wallet", Db.UserData.UserId, .. wallet]));

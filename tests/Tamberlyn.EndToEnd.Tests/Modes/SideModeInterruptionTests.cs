@@ -13,7 +13,7 @@ namespace Tamberlyn.EndToEnd.Tests.Modes;
 /// <summary>
 /// Every side mode met by every interruption, through the program's own start: a lost connection and a long time
 /// in the background log in again and leave one clean normal stage (the mode's screens gone, the normal panel
-/// back, the popup stack empty, nothing reported); a login elsewhere and a maintenance notice leave their blocking
+/// back, the popup stack empty, nothing reported, not even a fight that ended while the connection was down); a login elsewhere and a maintenance notice leave their blocking
 /// alert over a frozen game that reports nothing. Either way the back key afterwards opens no give-up.
 /// </summary>
 public sealed class SideModeInterruptionTests : IDisposable
@@ -27,7 +27,7 @@ public sealed class SideModeInterruptionTests : IDisposable
 
     public enum Mode { DailyDungeon, GuildRaid, WorldRaid, PvP, PvPReady }
 
-    public enum Interruption { Reconnect, LongBackground, DuplicateLogin, Maintenance }
+    public enum Interruption { Reconnect, ReconnectAfterTheFightEnded, LongBackground, DuplicateLogin, Maintenance }
 
     public static TheoryData<Mode, Interruption> Cases()
     {
@@ -51,7 +51,7 @@ public sealed class SideModeInterruptionTests : IDisposable
 
         Interrupt(interruption);
 
-        if (interruption is Interruption.Reconnect or Interruption.LongBackground)
+        if (interruption is Interruption.Reconnect or Interruption.ReconnectAfterTheFightEnded or Interruption.LongBackground)
         {
             play.RunUntil(() => LoginManager.Instance.CompletedLogins > logins && play.IsPlaying, "the normal stage after the new login", 60);
             play.RunFrames(60);
@@ -107,6 +107,12 @@ public sealed class SideModeInterruptionTests : IDisposable
                 play.Net.RetryFirstDelay = 0.1f;
                 play.Net.Disconnect();
                 break;
+            case Interruption.ReconnectAfterTheFightEnded:
+                // The connection stays down longer than a fight lasts: the fight ends meanwhile and its report waits for
+                // the next login, which ends the mode and so must not send it.
+                play.Net.RetryFirstDelay = 200f;
+                play.Net.Disconnect();
+                break;
             case Interruption.LongBackground:
                 var clock = new SteppedClock();
                 play.Net.Clock = clock;
@@ -136,11 +142,15 @@ public sealed class SideModeInterruptionTests : IDisposable
             ["ClientVersion"] = LoginManager.ClientVersion, ["ir"] = "False",
         }.ToJsonString());
         other.Connect();
-        play.RunUntil(() =>
+        // The game stands still until the other login is through, so its fight cannot end on its own meanwhile.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!answered && waited.Elapsed < TimeSpan.FromSeconds(30))
         {
             other.Pump();
-            return answered && ServerMaintenanceAlertManager.Instance!.IsVisible;
-        }, "the other device's login and this game's alert");
+            Thread.Sleep(5);
+        }
+        Assert.True(answered, "the other device's login was not answered");
+        play.RunUntil(() => ServerMaintenanceAlertManager.Instance!.IsVisible, "this game's alert");
     }
 
     private void AssertCleanNormalStage()
