@@ -39,11 +39,14 @@ public sealed class HeroPurchaseTests : IDisposable
             && s.CharacterData is { IsUnlocked: false, CharacterType: (long)SharedData.ECharacterType.Actor_Ra });
         play.Ui.ClickAt(Play.ScreenCentreOf(ranger.SceneObject));
         play.RunFrames(2);
-        var before = Analytics.Recorded.Count;
+        // The recorded events are a bounded list that earlier tests of the process may have filled: what came after
+        // is what follows its last event now, not what lies past today's count.
+        var last = Analytics.Recorded.Count > 0 ? Analytics.Recorded[^1] : null;
 
         play.Ui.ClickAt(Play.ScreenCentreOf(heroes.SlotChangeButton!.SceneObject));
         play.RunUntil(() => heroes.Slots.Any(s => s.CharacterData is { IsUnlocked: true, CharacterType: (long)SharedData.ECharacterType.Actor_Ra }),
             "the ranger bought");
-        Assert.Single(Analytics.Recorded.Skip(before), e => e is { Kind: "retention", Name: HeroServices.GemHeroBoughtEvent });
+        var after = last is null ? Analytics.Recorded : Analytics.Recorded.SkipWhile(e => !ReferenceEquals(e, last)).Skip(1);
+        Assert.Single(after, e => e is { Kind: "retention", Name: HeroServices.GemHeroBoughtEvent });
     }
 }
