@@ -189,7 +189,7 @@ public partial class EntityBase
             var entry = state.SetAnimation(0, epm.GetSkeletonAnimationString(type), loop);
             if (entry != null && IsHeroKind && currentSkill.IsNormalAttack && AttackSpeed > 0f)
                 entry.TimeScale = entry.Duration / AttackSpeed * AttackTimeScaleMargin;
-            modelEffect?.PlayWeaponTrail();
+            modelEffect?.PlayWeaponTrail(type, entry?.TimeScale ?? 1f);
         }
         previousAnimation = type;
     }

@@ -50,6 +50,7 @@ public partial class EntityBase
         entitySkillCoolTimer.CustomUpdate(dt);
         skeletonAnimation?.Update(dt);
         UpdateTexts(dt);
+        if (LevelUpEffect.IsAlive) LevelUpEffect.Update(dt, Time.UnscaledDeltaTime);
     }
 
     protected void doMove(float dt)

@@ -23,11 +23,45 @@ public class PetEntityBase : EntityBase
     /// <summary>The gauge shows over the pet (the player's pet in a normal stage, while it fills).</summary>
     public bool GaugeVisible { get; private set; }
 
-    /// <summary>The charge effect plays (the gauge is full).</summary>
-    public bool ChargeEffectPlaying { get; private set; }
+    /// <summary>Sparks rising around a pet whose gauge is full: a tap fires the ultimate. Loops until it fires.</summary>
+    public ParticleEffect Fx_Charge { get; } = new()
+    {
+        Name = "Fx_Charge",
+        Loop = true,
+        Burst = false,
+        Duration = 1f,
+        Count = 12,
+        Lifetime = 0.9f,
+        Speed = 0.35f,
+        Gravity = -0.9f,
+        Size = 0.09f,
+        StartColor = Color.FromBytes(255, 230, 120),
+        EndColor = Color.FromBytes(255, 180, 40, 0),
+        Seed = 11,
+    };
 
-    /// <summary>The ultimate's effect plays (from the last firing).</summary>
-    public bool ApplyEffectPlaying { get; private set; }
+    /// <summary>The burst of light of an ultimate as it fires.</summary>
+    public ParticleEffect Fx_Apply { get; } = new()
+    {
+        Name = "Fx_Apply",
+        Duration = 0.1f,
+        Count = 26,
+        Lifetime = 0.75f,
+        Speed = 2.2f,
+        Size = 0.13f,
+        StartColor = Color.FromBytes(255, 255, 240),
+        EndColor = Color.FromBytes(255, 200, 60, 0),
+        Seed = 13,
+    };
+
+    /// <summary>The view that draws the gauge and both effects over the pet.</summary>
+    public Views.PetGaugeView? GaugeView { get; internal set; }
+
+    /// <summary>The charge effect plays (the gauge is full).</summary>
+    public bool ChargeEffectPlaying => Fx_Charge.IsPlaying;
+
+    /// <summary>The ultimate's effect shows (from the last firing, until its light has faded).</summary>
+    public bool ApplyEffectPlaying => Fx_Apply.IsAlive;
 
     /// <summary>The banner text of the last ultimate.</summary>
     public string LastUltimateMessage { get; private set; } = "";
@@ -76,8 +110,17 @@ public class PetEntityBase : EntityBase
     public void CheckUltimateCanvas()
     {
         GaugeVisible = Alignment == EAlignmentEnum.Lawful && igm.GameMode == GameMode.Normal;
-        ChargeEffectPlaying = false;
-        ApplyEffectPlaying = false;
+        Fx_Charge.Stop(clear: true);
+        Fx_Apply.Stop(clear: true);
+    }
+
+    /// <summary>Every frame: the unit's own step, then the two effects on the game's time.</summary>
+    public override void MoveUpdate()
+    {
+        base.MoveUpdate();
+        var dt = Time.DeltaTime;
+        if (Fx_Charge.IsAlive) Fx_Charge.Update(dt, Time.UnscaledDeltaTime);
+        if (Fx_Apply.IsAlive) Fx_Apply.Update(dt, Time.UnscaledDeltaTime);
     }
 
     /// <summary>One gauge event (a kill): the gauge rises, and a gauge that just filled announces itself once.</summary>
@@ -88,7 +131,7 @@ public class PetEntityBase : EntityBase
         {
             BattleServices.Sounds.PlayUltimateOn();
             NPCSpeak(ESpeechType.Pet_UltimateReady, 1, 2f, false);
-            ChargeEffectPlaying = true;
+            Fx_Charge.Play();
             GaugeVisible = false;
         }
         else if (!gauge.IsFull && Alignment == EAlignmentEnum.Lawful && mode == GameMode.Normal) GaugeVisible = true;
@@ -100,8 +143,9 @@ public class PetEntityBase : EntityBase
     public override void TriggerUltimate()
     {
         if (IsStunned || IsFleeing) return;
-        ChargeEffectPlaying = false;
-        ApplyEffectPlaying = true;
+        Fx_Charge.Stop(clear: true);
+        Fx_Apply.Stop(clear: true);
+        Fx_Apply.Play();
         BattleServices.Sounds.PlayUltimateOn();
         NPCSpeak(ESpeechType.Pet_UseUltimate, 1, 2f, false);
         FormularManager.GetPetUltimateGauge(petItemBase?.Rarity ?? 0, CharacterType, ndb.UserData.CurrentStage,
@@ -162,7 +206,7 @@ public class PetEntityBase : EntityBase
     {
         gauge.Reset();
         ultimateAmount = 0f;
-        ChargeEffectPlaying = false;
+        Fx_Charge.Stop(clear: true);
     }
 
     /// <summary>Walks to the middle of its side, a step behind a lone unit.</summary>

@@ -36,8 +36,12 @@ public static class PartyFrameLayout
         fill.Color = Color.FromBytes(255, 214, 90);
         fill.Roundness = 1f;
         fill.FillAmount = 0f;
-        var fx = Ui.Label(b, "LevelUp_Fx", new RectF(0, -26, 132, 24), "LEVEL UP!", 18f, TextAlign.Center);
-        fx.Color = Color.FromBytes(255, 240, 120);
+        // On a dark plate just over the frame's top edge, clear of the level and the auto switch in the frame's top
+        // row, and readable over any ground.
+        var fx = Ui.Image(b, "LevelUp_Fx", new RectF(6, -72, 120, 26), Color.FromBytes(16, 20, 32, 215));
+        fx.Roundness = 1f;
+        fx.RaycastTarget = false;
+        Ui.Label(fx.SceneObject, "Text", new RectF(0, 0, 120, 26), "LEVEL UP!", 18f, TextAlign.Center).Color = Color.FromBytes(255, 240, 120);
         fx.SceneObject.AddComponent<FadeOnEnable>();
         fx.SceneObject.SetActive(false);
 
@@ -52,6 +56,7 @@ public static class PartyFrameLayout
         var glow = Ui.Image(ult, "UltimateFx", new RectF(2, 2, 68, 68), Color.FromBytes(255, 200, 80));
         glow.Roundness = 1f;
         Ui.Image(ult, "UltimateIcon", new RectF(14, 14, 44, 44), Color.White, "UltimateIcon").RaycastTarget = false;
+        var ready = UltimateReadyEffect(ult, new RectF(0, 0, 72, 72));
 
         SkillButton.Create(obj, "SkillButton0", new RectF(88, 104, 64, 54));
         SkillButton.Create(obj, "SkillButton1", new RectF(158, 104, 64, 54));
@@ -64,25 +69,54 @@ public static class PartyFrameLayout
 
         var component = obj.AddComponent<PartyFrame>();
         component.GoldLevelUpAnimatedIcon = b.FindChild("GoldIcon")!.GetComponent<Image>();
+        component.UltimateReadyEffect = ready.Effect;
         return component;
+    }
+
+    /// <summary>The burst of sparks and the golden ring that play once when a hero's ultimate becomes ready.</summary>
+    public static UiParticleEffect UltimateReadyEffect(SceneObject parent, RectF rect)
+    {
+        var fx = Ui.Node(parent, "UltimateReadyEffect", rect.X, rect.Y, rect.Width, rect.Height).AddComponent<UiParticleEffect>();
+        var effect = fx.Effect;
+        effect.Name = "UltimateReadyEffect";
+        effect.Duration = 0.1f;
+        effect.Count = 22;
+        effect.Lifetime = 0.7f;
+        effect.Speed = 90f;
+        effect.Size = 7f;
+        effect.StartColor = Color.FromBytes(255, 240, 150);
+        effect.EndColor = Color.FromBytes(255, 170, 40, 0);
+        effect.Seed = 5;
+        fx.RingColor = Color.FromBytes(255, 214, 90);
+        return fx;
     }
 }
 
-/// <summary>A short effect: each time its object is switched on, it rises a little and fades out, then switches itself off.</summary>
+/// <summary>A short effect: each time its object is switched on, its plate and text fade out, then it switches itself off.</summary>
 public sealed class FadeOnEnable : Behaviour
 {
     public float Seconds { get; set; } = 0.5f;
     private float left;
     private Label? label;
+    private Image? plate;
+    private float labelAlpha = 1f, plateAlpha = 1f;
 
-    protected override void Awake() => label = SceneObject.GetComponent<Label>();
+    protected override void Awake()
+    {
+        label = SceneObject.GetComponentInChildren<Label>(true);
+        plate = SceneObject.GetComponent<Image>();
+        if (label != null) labelAlpha = label.Color.A;
+        if (plate != null) plateAlpha = plate.Color.A;
+    }
 
     protected override void OnEnable() => left = Seconds;
 
     protected override void Update()
     {
         left -= Time.UnscaledDeltaTime;
-        if (label != null) label.Color = label.Color.WithAlpha(Math.Clamp(left / Seconds, 0f, 1f));
+        var k = Math.Clamp(left / Seconds, 0f, 1f);
+        if (label != null) label.Color = label.Color.WithAlpha(labelAlpha * k);
+        if (plate != null) plate.Color = plate.Color.WithAlpha(plateAlpha * k);
         if (left <= 0f) SceneObject.SetActive(false);
     }
 }

@@ -14,6 +14,14 @@ public static class BattleHud
     public const float BarWidth = 200f, BarHeight = 44f, StoreButtonSize = 30f;
     private const float Margin = 12f, Gap = 10f;
 
+    /// <summary>
+    /// What the normal stage's interface covers of the field: the top row (stage plate, buttons, currency bars, the
+    /// chat line) with the boss's bar and the pet's banner under it, the damage meter with the ranking and bonus-box
+    /// buttons on the left, the speed, economy and tab buttons on the right, and the party frames along the bottom.
+    /// </summary>
+    public static readonly RectF[] FieldKeepOut =
+        [new(0, 0, 1280, 168), new(0, 168, 246, 180), new(1016, 0, 264, 556), new(0, 545, 1280, 175)];
+
     public static void Create(SceneObject canvas)
     {
         NormalBasePanelManager.Create(canvas, out var top, out var bottom, out _);
