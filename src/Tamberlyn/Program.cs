@@ -229,7 +229,7 @@ public static class Program
         var tour = new Tour.TourLoop(engine, crawler,
             sideModes.Checking(tutorials.First()).Concat(crawler.Walk()).Concat(sideModes.Checking(effects.Early()))
                 .Concat(sideModes.Checking(tutorials.Later())).Concat(sideModes.Walk()).Concat(sideModes.Checking(sideModeFights.Walk()))
-                .Concat(sideModes.Checking(effects.HundredthStage())));
+                .Concat(sideModes.Checking(effects.Late())));
         window.ScreenshotRequest = () => tour.TakeShot() is { } screen ? Path.Combine(folder, screen + ".png") : null;
         window.Run(tour);
         window.ScreenshotRequest = null;

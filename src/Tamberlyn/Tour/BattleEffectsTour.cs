@@ -4,8 +4,10 @@ using Tamberlyn.Game.Battle;
 using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Economy;
 using Tamberlyn.Game.Heroes;
+using Tamberlyn.Game.Net;
 using Tamberlyn.Game.Stage;
 using Tamberlyn.Server;
+using Tamberlyn.Server.Accounts;
 using Tamberlyn.Server.Operator;
 
 namespace Tamberlyn.Tour;
@@ -15,8 +17,8 @@ namespace Tamberlyn.Tour;
 /// when its auto switch is flipped, the sparkle of a gold level, a weapon's swing, the pet's gauge filling, the pet
 /// ready and firing, a hero's ultimate becoming ready in its frame; and on a hundredth stage the boss conversation
 /// and the boss's loot. <see cref="Early"/> runs on the first stages, where the party wins its fights;
-/// <see cref="HundredthStage"/> last, when every tutorial is done (the operator moves the account on, and a time
-/// limit on the fights lets the weak party through). A moment that does not come is noted in <see cref="Missed"/>.
+/// <see cref="Late"/> last, when every tutorial is done (the operator moves the account on, and a time limit on the
+/// fights lets the weak party through). A moment that does not come is noted in <see cref="Missed"/>.
 /// </summary>
 public sealed class BattleEffectsTour(GameServer? server)
 {
@@ -33,6 +35,20 @@ public sealed class BattleEffectsTour(GameServer? server)
     public IEnumerable<string?> Early()
     {
         foreach (var f in Until(OnNormalStage, "a fight of the normal stage")) yield return f;
+        // A starter account's heroes learn their ultimates only at a high grade: the account is given their first
+        // level, which the heroes take up when they next leave a side mode (the ultimate's part of the walk comes
+        // after the side modes' fights).
+        if (server != null && NetLocalDBManager.Instance?.UserData is { } user)
+        {
+            server.Store.InTransaction((connection, transaction) =>
+            {
+                LearnUltimates(new AccountStore(connection, transaction), user.UserId);
+                return 0;
+            });
+            NetClientManager.Instance?.Disconnect();
+            foreach (var f in Until(() => !HeadlessGame.IsPlaying, "the account reloaded", limit: 120)) yield return f;
+            foreach (var f in Until(OnNormalStage, "a fight of the normal stage again")) yield return f;
+        }
         if (PartyFrameManager.Instance?.Frames is not { Count: > 0 } frames || frames[0].Entity is not UnitPartyHero { Unit: var hero }) yield break;
         var frame = frames[0];
 
@@ -78,13 +94,25 @@ public sealed class BattleEffectsTour(GameServer? server)
                 yield return "battle-pet-gauge";
             }
         }
+    }
 
-        // A hero's ultimate fills in its frame; the player fires it. One full already is fired in a fight first, so
-        // the tour meets the moment it becomes ready again.
+    /// <summary>After the side modes: a hero's ultimate becoming ready in its frame, then a hundredth stage.</summary>
+    public IEnumerable<string?> Late()
+    {
+        foreach (var f in UltimateReady()) yield return f;
+        foreach (var f in HundredthStage()) yield return f;
+    }
+
+    // A hero's ultimate fills in its frame; the player fires it. One full already is fired in a fight first, so the
+    // tour meets the moment it becomes ready again.
+    private IEnumerable<string?> UltimateReady()
+    {
+        foreach (var f in Until(OnNormalStage, "the normal stage before an ultimate")) yield return f;
+        if (PartyFrameManager.Instance?.Frames is not { Count: > 0 } frames) yield break;
         PartyFrame? ready = null;
-        for (var frames2 = 0; frames2 < WaitFrames * 3 && (ready = ReadyFrame()) == null; frames2++)
+        for (var waited = 0; waited < WaitFrames * 3 && (ready = ReadyFrame()) == null; waited++)
         {
-            if (frames2 % 60 == 0 && Battle is { IsInCombat: true })
+            if (waited % 60 == 0 && Battle is { IsInCombat: true })
                 foreach (var full in frames)
                     if (full.UltimateFill >= 1f && full.Entity is { IsDead: false })
                         foreach (var f in Tap(full.SceneObject, "UltimateTriggerButton")) yield return f;
@@ -95,12 +123,12 @@ public sealed class BattleEffectsTour(GameServer? server)
             missed.Add("a hero's ultimate ready" + ScreenCrawler.Invariant($" (stage {Battle?.CurrentStage})"));
             yield break;
         }
-        for (var frames2 = 0; frames2 < 8; frames2++) yield return null;
+        for (var waited = 0; waited < 8; waited++) yield return null;
         yield return "battle-ultimate-ready";
         foreach (var f in Tap(ready.SceneObject, "UltimateTriggerButton")) yield return f;
     }
 
-    public IEnumerable<string?> HundredthStage()
+    private IEnumerable<string?> HundredthStage()
     {
         if (server == null || NetLocalDBManager.Instance?.UserData is not { } user) yield break;
         foreach (var f in Until(OnNormalStage, "the normal stage before the hundredth stage")) yield return f;
@@ -116,11 +144,21 @@ public sealed class BattleEffectsTour(GameServer? server)
         yield return "battle-boss-conversation";
         // The boss falls soon after, before it could beat the party.
         director.FightSeconds = 0.5;
-        foreach (var f in Until(() => GachaPopupManager.Instance is { IsVisible: true }, "the boss's loot")) yield return f;
-        // The cards turn one after another.
-        for (var frames = 0; frames < 240; frames++) yield return null;
+        var reveal = GachaPopupManager.Instance;
+        foreach (var f in Until(() => reveal is { IsVisible: true } && reveal.GachaCards.Exists(c => c.SceneObject.ActiveInHierarchy && c.Icon?.Sprite == "BlueStoneUp"),
+            "the boss's loot")) yield return f;
         yield return "battle-boss-loot";
         director.SceneObject.Destroy();
+    }
+
+    private static void LearnUltimates(AccountStore accounts, string userId)
+    {
+        var levels = System.Text.Json.Nodes.JsonNode.Parse(accounts.LoadRecord(userId, AccountRecords.CharSkillLevels) ?? "[]")!.AsArray();
+        foreach (var level in levels)
+            if (level?["SkillId"] is { } id && Enum.IsDefined(typeof(SharedData.ESkillIdType), (int)id.GetValue<long>())
+                && ((SharedData.ESkillIdType)(int)id.GetValue<long>()).ToString().EndsWith("Ultimate", StringComparison.Ordinal) && level["Level"]!.GetValue<long>() < 0)
+                level["Level"] = 0;
+        accounts.SaveRecord(userId, AccountRecords.CharSkillLevels, levels.ToJsonString());
     }
 
     // A hero in the middle of a swing whose trail shows.

@@ -317,9 +317,9 @@ public sealed class UnitFxView : Renderer
         var height = UnitViews.FigureHeight(unit, view);
         var feet = view.ToScreen(unit.Transform.Position);
         var facing = unit.Forward.X < 0f ? -1f : 1f;
-        var pivot = new Vector2(feet.X, feet.Y - height * 0.62f);
-        var radius = height * 0.62f;
-        const float from = 2.1f, to = -0.7f; // radians: up and behind to low in front
+        var pivot = new Vector2(feet.X, feet.Y - height * 0.55f);
+        var radius = height * 0.5f;
+        const float from = 1.5f, to = -0.9f; // radians: from over the head down to low in front
         var headAngle = from + (to - from) * swing;
         var tailAngle = from + (to - from) * MathF.Max(0f, swing - 0.55f);
         // A wide soft glow under a bright core, both thickening towards the weapon.
@@ -399,10 +399,10 @@ public sealed class PetGaugeView : Renderer
             var pulse = 0.5f + 0.5f * MathF.Sin(charge.Time * MathF.Tau * 1.5f);
             var ring = height * (0.62f + 0.08f * pulse);
             canvas.FillCircle(body, ring, Glow.WithAlpha(0.18f + 0.14f * pulse));
-            canvas.StrokeCircle(body, ring, 3f, Glow.WithAlpha(0.75f + 0.25f * pulse));
+            canvas.StrokeCircle(body, ring, 4f, Glow.WithAlpha(0.75f + 0.25f * pulse));
             DrawParticles(canvas, charge, body, unitPixels);
-            var star = 30f;
-            var at = new RectF(head.X - star / 2f, head.Y - 18f - star - 5f * pulse, star, star);
+            var star = 40f;
+            var at = new RectF(head.X - star / 2f, head.Y - 14f - star - 6f * pulse, star, star);
             canvas.Sprite("UltimateIcon", at, Color.White);
             ReadyBounds = at;
             ReadyDrawnFrame = frame;
