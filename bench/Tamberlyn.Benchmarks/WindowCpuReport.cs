@@ -90,6 +90,7 @@ public static class WindowCpuReport
         {
             try
             {
+                Tamberlyn.Engine.SaveStore.FlushAll();
                 Directory.Delete(data, recursive: true);
             }
             catch (IOException)

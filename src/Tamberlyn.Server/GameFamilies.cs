@@ -21,6 +21,12 @@ public sealed class GameFamilies
 
     public ChatChannels Chat { get; private init; } = null!;
 
+    /// <summary>The pace of won stages (<see cref="FightPace.Spend"/> lets a test use an account's allowance up).</summary>
+    public FightPace Pace { get; private init; } = null!;
+
+    /// <summary>The refused stage reports, counted.</summary>
+    public StageRefusals StageRefusals { get; private init; } = null!;
+
     /// <summary>Registers every family on <paramref name="server"/> (before it starts), serving <paramref name="content"/>.</summary>
     public static GameFamilies Register(GameServer server, ServerContent content)
     {
@@ -31,10 +37,16 @@ public sealed class GameFamilies
         var tables = new FamilyTables(content);
         var pace = new FightPace(server.Options.FightClock ?? server.Options.Time);
         var stageAccounts = new AccountStageStore();
-        server.SessionClosed += (session, _) => { if (session.UserId is { } id) stageAccounts.Forget(id); };
+        var refusals = new StageRefusals(server.Options.Time);
+        server.SessionClosed += (session, _) =>
+        {
+            if (session.UserId is not { } id) return;
+            stageAccounts.Forget(id);
+            refusals.Forget(id);
+        };
         server.Handlers.Register(new StageReportHandler(stageAccounts,
             SharedJson.DecodeList<ItemBase>(content.Table("ItemBases").Text) ?? [], tables, new PointGainBounds(tables, content),
-            pace));
+            pace, refusals));
         var guilds = new GuildFamily(server, content);
         server.Handlers.Register(guilds);
         var mail = new MailFamily(server, content);
@@ -49,6 +61,6 @@ public sealed class GameFamilies
         server.Handlers.Register(new HeroItemFamily(tables));
         server.Handlers.Register(new AccountProgressFamily(tables, content));
         server.Handlers.Register(new QuestFamily(tables));
-        return new GameFamilies(accounts) { Guilds = guilds, Mail = mail, Chat = chat };
+        return new GameFamilies(accounts) { Guilds = guilds, Mail = mail, Chat = chat, Pace = pace, StageRefusals = refusals };
     }
 }

@@ -73,6 +73,9 @@ public sealed class GameServer : IAsyncDisposable, ISessionHandler
     /// <summary>The admin port, once started (null when <see cref="GameServerOptions.AdminPort"/> is off).</summary>
     public int? AdminPortNumber => _admin?.Port;
 
+    /// <summary>Admin-port connections cut because too many waited at once.</summary>
+    public long AdminCutConnections => _admin?.CutConnections ?? 0;
+
     /// <summary>The maintenance notice in force, or null: while it is set a login gets the notice and is closed.</summary>
     public string? MaintenanceNotice { get => _maintenance; set => _maintenance = value; }
 

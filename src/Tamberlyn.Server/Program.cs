@@ -24,9 +24,15 @@ public static class Program
           admin [--data DIR] COMMAND...   sends COMMAND through the admin port named in DIR (its token is there too)
         """;
 
-    public static async Task<int> Main(string[] args)
+    public static Task<int> Main(string[] args) => RunAsync(args, Console.Out, Console.Error);
+
+    /// <summary>
+    /// The program's start with its output and errors on the writers given: a wrong option or content file is one
+    /// line on <paramref name="errors"/> and exit code 2 or 1, before anything listens.
+    /// </summary>
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter errors)
     {
-        if (args.Length > 0 && args[0] == "admin") return await AdminAsync(args[1..]);
+        if (args.Length > 0 && args[0] == "admin") return await AdminAsync(args[1..], output, errors);
         int port = GameServerOptions.DefaultPort;
         int adminPort = 0;
         string dataFolder = GameServerOptions.DefaultDataFolder();
@@ -37,31 +43,31 @@ public static class Program
             switch (args[i])
             {
                 case "--port":
-                    if (!TryPort(args, ++i, "--port", 0, out port)) return 2;
+                    if (!TryPort(errors, args, ++i, "--port", 0, out port)) return 2;
                     break;
                 case "--admin-port":
-                    if (!TryPort(args, ++i, "--admin-port", -1, out adminPort)) return 2;
+                    if (!TryPort(errors, args, ++i, "--admin-port", -1, out adminPort)) return 2;
                     break;
-                case "--data" when i + 1 < args.Length:
-                    dataFolder = args[++i];
+                case "--data":
+                    if (!TryFolder(errors, args, ++i, "--data", out dataFolder)) return 2;
                     break;
-                case "--content" when i + 1 < args.Length:
-                    contentFolder = args[++i];
+                case "--content":
+                    if (!TryFolder(errors, args, ++i, "--content", out string content)) return 2;
+                    contentFolder = content;
                     break;
                 case "--min-client-version":
                     if (i + 1 >= args.Length || !Version.TryParse(args[i + 1], out _))
                     {
-                        Console.Error.WriteLine("--min-client-version needs a version such as 1.0.0");
+                        errors.WriteLine("--min-client-version needs a version such as 1.0.0");
                         return 2;
                     }
                     minimumClientVersion = args[++i];
                     break;
                 case "--help" or "-h":
-                    Console.WriteLine(Usage);
+                    output.WriteLine(Usage);
                     return 0;
                 default:
-                    Console.Error.WriteLine($"unknown or incomplete option '{args[i]}'");
-                    Console.Error.WriteLine(Usage);
+                    errors.WriteLine($"unknown option '{args[i]}' (--help lists the options)");
                     return 2;
             }
         }
@@ -69,7 +75,7 @@ public static class Program
         contentFolder ??= ServerContent.FindFolder(AppContext.BaseDirectory);
         if (contentFolder is null)
         {
-            Console.Error.WriteLine("no content/ folder found above the program; give one with --content");
+            errors.WriteLine("no content/ folder found above the program; give one with --content");
             return 2;
         }
         await using var server = new GameServer(new GameServerOptions
@@ -87,7 +93,7 @@ public static class Program
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException)
         {
-            Console.Error.WriteLine("cannot start the server: " + e.Message);
+            errors.WriteLine("cannot start the server: " + e.Message);
             return 1;
         }
 
@@ -134,32 +140,41 @@ public static class Program
         }
     }
 
-    private static async Task<int> AdminAsync(string[] args)
+    private static async Task<int> AdminAsync(string[] args, TextWriter output, TextWriter errors)
     {
         string dataFolder = GameServerOptions.DefaultDataFolder();
         int first = 0;
-        if (args.Length >= 2 && args[0] == "--data")
+        if (args.Length >= 1 && args[0] == "--data")
         {
-            dataFolder = args[1];
+            if (!TryFolder(errors, args, 1, "--data", out dataFolder)) return 2;
             first = 2;
         }
         if (args.Length <= first)
         {
-            Console.WriteLine(OperatorCommands.Usage);
+            output.WriteLine(OperatorCommands.Usage);
             return 2;
         }
         (bool ok, string text) = await AdminPort.SendAsync(Path.GetFullPath(dataFolder), args[first..]);
-        (ok ? Console.Out : Console.Error).WriteLine(text);
+        (ok ? output : errors).WriteLine(text);
         return ok ? 0 : 1;
     }
 
-    private static bool TryPort(string[] args, int at, string option, int least, out int port)
+    /// <summary>The folder after an option; an option with none, or with another option in its place, is named.</summary>
+    private static bool TryFolder(TextWriter errors, string[] args, int at, string option, out string folder)
+    {
+        folder = at < args.Length ? args[at] : "";
+        if (folder.Length > 0 && !folder.StartsWith("--", StringComparison.Ordinal)) return true;
+        errors.WriteLine($"{option} needs a folder, as in {option} DIR");
+        return false;
+    }
+
+    private static bool TryPort(TextWriter errors, string[] args, int at, string option, int least, out int port)
     {
         port = 0;
         if (at < args.Length && int.TryParse(args[at], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out port)
             && port >= least && port <= 65535)
             return true;
-        Console.Error.WriteLine($"{option} needs a whole number from {least} to 65535");
+        errors.WriteLine($"{option} needs a whole number from {least} to 65535");
         return false;
     }
 }

@@ -239,7 +239,7 @@ public sealed class SessionClient : IDisposable
             {
                 if (generation != _generation)
                 {
-                    connection.Close("client stopped");
+                    connection.Drop("client stopped");
                     channel.Dispose(); // never started, so no loop will release it
                     return;
                 }

@@ -130,7 +130,7 @@ public sealed class SessionServer : IAsyncDisposable
         Task finished = await Task.WhenAny(everything, Task.Delay(Options.StopGrace + TimeSpan.FromSeconds(1))).ConfigureAwait(false);
         if (finished != everything)
         {
-            foreach (ServerSession session in _sessions.Values) session.Connection?.Close("server stopped");
+            foreach (ServerSession session in _sessions.Values) session.Connection?.Drop("server stopped");
             Log("some sessions did not close in time and were cut");
         }
         Log("stopped");
@@ -201,7 +201,7 @@ public sealed class SessionServer : IAsyncDisposable
         _sessions[session.Id] = session;
         if (_stopping.IsCancellationRequested)
         {
-            connection.Close("server stopping");
+            connection.Drop("server stopping");
             channel.Dispose(); // never started, so no loop will release it
             return;
         }

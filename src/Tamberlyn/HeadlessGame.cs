@@ -56,6 +56,9 @@ public sealed class HeadlessGame : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        // The saves and analytics lines still on their way reach the disk before the caller moves on (or removes the folder).
+        Tamberlyn.Engine.SaveStore.FlushAll();
+        Tamberlyn.Engine.Analytics.Flush();
         LocalServer.Dispose();
     }
 }

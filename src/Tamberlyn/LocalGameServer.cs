@@ -21,6 +21,9 @@ public sealed class LocalGameServer : ILocalServerLauncher, IDisposable
 
     public GameServer? Server => _server;
 
+    /// <summary>The server's clock, kept over a restart of the server (tests move it to let time pass).</summary>
+    public LocalServerClock Clock { get; } = new();
+
     /// <summary>The message families of the running server (mail, chat, ...); null until started.</summary>
     public GameFamilies? Families { get; private set; }
 
@@ -32,6 +35,7 @@ public sealed class LocalGameServer : ILocalServerLauncher, IDisposable
             Port = settings.ServerPort,
             NewAccountsSkipTutorials = settings.SkipTutorials,
             FightClock = EngineFightClock.Instance,
+            Time = Clock,
         });
         try
         {
@@ -81,6 +85,23 @@ public sealed class LocalGameServer : ILocalServerLauncher, IDisposable
             Log.Warn("The local game server did not stop cleanly: " + e.InnerException?.Message);
         }
     }
+}
+
+/// <summary>
+/// The local server's clock: the machine's, moved on by <see cref="Offset"/> (tests let the server's time pass at
+/// once; the game's own clocks and the pace of fights are not moved).
+/// </summary>
+public sealed class LocalServerClock : TimeProvider
+{
+    private long _offsetTicks;
+
+    public TimeSpan Offset
+    {
+        get => TimeSpan.FromTicks(Interlocked.Read(ref _offsetTicks));
+        set => Interlocked.Exchange(ref _offsetTicks, value.Ticks);
+    }
+
+    public override DateTimeOffset GetUtcNow() => System.GetUtcNow() + Offset;
 }
 
 /// <summary>

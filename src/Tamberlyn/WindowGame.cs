@@ -40,6 +40,9 @@ public sealed class WindowGame : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
+        // The saves and analytics lines still on their way reach the disk before the caller moves on (or removes the folder).
+        Tamberlyn.Engine.SaveStore.FlushAll();
+        Tamberlyn.Engine.Analytics.Flush();
         DisplaySettings.Apply = null;
         Window.Dispose();
         LocalServer.Dispose();

@@ -13,5 +13,9 @@ public sealed class TempFolder : IDisposable
 
     public string File(string name) => System.IO.Path.Combine(Path, name);
 
-    public void Dispose() => Directory.Delete(Path, recursive: true);
+    public void Dispose()
+    {
+        Tamberlyn.Engine.SaveStore.FlushAll(); // no save may still be on its way into the folder
+        Directory.Delete(Path, recursive: true);
+    }
 }

@@ -157,6 +157,31 @@ public sealed class SceneTests : IDisposable
             leaf.Transform.Position);
     }
 
+    [Fact]
+    public void A_read_position_follows_a_move_of_itself_its_parent_or_any_object_above()
+    {
+        var root = new SceneObject("Root");
+        var middle = new SceneObject("Middle", root);
+        var leaf = new SceneObject("Leaf", middle);
+        middle.Transform.LocalPosition = new Vector3(1, 0, 0);
+        leaf.Transform.LocalPosition = new Vector3(0, 1, 0);
+        // Positions only, read again and again as the battle does: each must see the last move anywhere above it.
+        for (int step = 1; step <= 3; step++)
+        {
+            Assert.Equal(new Vector3(step, 0, 0), middle.Transform.Position);
+            Assert.Equal(new Vector3(step, 1, 0), leaf.Transform.Position);
+            middle.Transform.Position = new Vector3(step + 1, 0, 0);
+        }
+        Assert.Equal(new Vector3(4, 1, 0), leaf.Transform.Position);
+        root.Transform.Position = new Vector3(0, 5, 0);
+        Assert.Equal(new Vector3(4, 5, 0), middle.Transform.Position);
+        Assert.Equal(new Vector3(4, 6, 0), leaf.Transform.Position);
+        leaf.Transform.LocalPosition = new Vector3(0, 2, 0);
+        Assert.Equal(new Vector3(4, 7, 0), leaf.Transform.Position);
+        leaf.SetParent(root, worldPositionStays: false);
+        Assert.Equal(new Vector3(0, 7, 0), leaf.Transform.Position);
+    }
+
     private static void AssertClose(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
 }

@@ -13,6 +13,7 @@ public sealed class StorageTests : IDisposable
         Localization.Reset();
         ContentPaths.Reset();
         SaveStore.ResetDefault();
+        SaveStore.FlushAll();
         Directory.Delete(_folder, recursive: true);
     }
 
@@ -47,11 +48,47 @@ public sealed class StorageTests : IDisposable
     }
 
     [Fact]
+    public void Saves_in_quick_succession_leave_the_last_values_and_an_opening_waits_for_them()
+    {
+        var store = new SaveStore(SavePath);
+        for (int i = 1; i <= 200; i++)
+        {
+            store.SetInt("Stage", i);
+            store.SetString("Name", "player " + i);
+            Assert.True(store.Save());
+        }
+        var reopened = new SaveStore(SavePath);
+        Assert.Equal(200, reopened.GetInt("Stage"));
+        Assert.Equal("player 200", reopened.GetString("Name"));
+        Assert.False(File.Exists(SavePath + ".tmp"));
+    }
+
+    [Fact]
+    public void A_write_the_disk_refuses_is_logged_kept_in_memory_and_made_good_by_the_next_save()
+    {
+        string blocked = Path.Combine(_folder, "blocked");
+        File.WriteAllText(blocked, "a file where the store's folder should be");
+        var store = new SaveStore(Path.Combine(blocked, "save.json"));
+        store.SetInt("Stage", 5);
+        using var log = new LogCapture();
+        Assert.False(store.SaveNow());
+        Assert.Equal(1, log.Count(LogLevel.Error, "Could not write the save store"));
+        Assert.True(store.HasUnsavedChanges);
+        Assert.False(store.Save()); // still refused: the next save says so, and tries again
+
+        store.Flush();
+        File.Delete(blocked);
+        Assert.True(store.SaveNow());
+        Assert.False(store.HasUnsavedChanges);
+        Assert.Equal(5, new SaveStore(Path.Combine(blocked, "save.json")).GetInt("Stage"));
+    }
+
+    [Fact]
     public void A_left_over_temporary_file_is_removed_and_the_saved_file_is_kept()
     {
         var store = new SaveStore(SavePath);
         store.SetInt("Stage", 12);
-        store.Save();
+        Assert.True(store.SaveNow());
         File.WriteAllText(SavePath + ".tmp", "{\"Stage\": 13, \"half-writ");
 
         using var log = new LogCapture();

@@ -27,6 +27,7 @@ internal sealed class GameDataFolder : IDisposable
         SaveStore.ResetDefault();
         ContentPaths.Reset();
         if (!delete) return;
+        SaveStore.FlushAll();
         try { Directory.Delete(Path, true); } catch (IOException) { }
     }
 }

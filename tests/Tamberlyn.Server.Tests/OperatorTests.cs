@@ -42,6 +42,54 @@ public sealed class OperatorTests
         Assert.Single(client.Messages, m => m.Type == "SystemMessage");
     }
 
+    [Fact]
+    public async Task A_flood_of_idle_connections_never_keeps_the_operator_out()
+    {
+        await using var host = new AccountServer();
+        int port = host.Server.AdminPortNumber!.Value;
+        var idle = new List<TcpClient>();
+        try
+        {
+            // Far more idle connections than are served at once, and more arriving all along.
+            for (int i = 0; i < AdminPort.MaxConnections * 4; i++)
+            {
+                var tcp = new TcpClient();
+                await tcp.ConnectAsync("127.0.0.1", port);
+                idle.Add(tcp);
+            }
+            using var flooding = new CancellationTokenSource();
+            Task trickle = Task.Run(async () =>
+            {
+                while (!flooding.IsCancellationRequested)
+                {
+                    var tcp = new TcpClient();
+                    await tcp.ConnectAsync("127.0.0.1", port);
+                    lock (idle) idle.Add(tcp);
+                    await Task.Delay(5);
+                }
+            });
+            // Served while they wait (served one by one, they would hold it past the tool's own 15 s).
+            for (int i = 0; i < 5; i++)
+            {
+                (bool ok, string text) = await Admin(host, "sessions");
+                Assert.True(ok, text);
+            }
+            flooding.Cancel();
+            await trickle;
+            Assert.True(host.Server.AdminCutConnections > 0);
+
+            // An idle connection is answered and closed once its time is up.
+            using var late = new TcpClient();
+            await late.ConnectAsync("127.0.0.1", port);
+            using var reader = new StreamReader(late.GetStream());
+            Assert.Contains("no request in time", await reader.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)));
+        }
+        finally
+        {
+            lock (idle) idle.ForEach(t => t.Dispose());
+        }
+    }
+
     private static async Task<string> Raw(AccountServer host, string request)
     {
         using var tcp = new TcpClient();

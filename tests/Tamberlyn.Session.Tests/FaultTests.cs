@@ -165,7 +165,7 @@ public sealed class FaultTests
             catch (Exception e) when (e is IOException or ObjectDisposedException or System.Net.Sockets.SocketException) { }
         });
         Wait.Pumping(() => loop.Handler.Closed.Any(c => c.Session == peer.SessionId));
-        Assert.Contains(loop.Handler.Closed, c => c.Session == peer.SessionId && c.Reason.StartsWith("connection lost", StringComparison.Ordinal));
+        Assert.Contains(loop.Handler.Closed, c => c.Session == peer.SessionId && c.Reason.Contains("the peer does not read", StringComparison.Ordinal));
 
         var (client, record) = loop.Connected(); // another session is served as before
         client.Send("Echo", "{\"ok\":1}");
@@ -199,6 +199,46 @@ public sealed class FaultTests
         Wait.Pumping(() => record.Transport.Count == 1, client);
         Assert.Equal(500, record.Messages.Count);
         Assert.Contains("done", record.Transport[0].Reason);
+    }
+
+    [Fact]
+    public async Task A_peer_that_pings_and_closes_gets_its_pong_every_time()
+    {
+        await using var loop = new Loopback();
+        int lost = 0;
+        const int Trials = 300;
+        for (int trial = 0; trial < Trials; trial++)
+        {
+            using RawPeer peer = await RawPeer.HandshakenAsync(loop.Server.Port, loop.Server.KeyPin);
+            peer.Write([.. peer.Seal(Payload.Ping), .. peer.Seal(Payload.Close("bye"))]);
+            peer.Tcp.Client.Shutdown(SocketShutdown.Send);
+            List<byte[]>? received = await peer.ReadToEndAsync(Wait.Limit);
+            Assert.NotNull(received); // ended in order, not cut
+            if (!received.Any(p => p is [(byte)PayloadKind.Pong])) lost++;
+        }
+        Assert.Equal(0, lost);
+    }
+
+    [Theory]
+    [InlineData("the peer's close notice")]
+    [InlineData("the peer's end of the stream")]
+    [InlineData("our own close")]
+    public async Task What_is_queued_when_a_link_closes_is_written_first(string closing)
+    {
+        await using var loop = new Loopback();
+        using RawPeer peer = await RawPeer.HandshakenAsync(loop.Server.Port, loop.Server.KeyPin);
+        ServerSession session = loop.Server.FindSession(peer.SessionId)!;
+        string row = "{\"x\":\"" + new string('x', 2000) + "\"}";
+        for (int n = 0; n < 300; n++) Assert.True(session.Send("Row", row));
+        switch (closing)
+        {
+            case "the peer's close notice": peer.Write(peer.Seal(Payload.Close("bye"))); break;
+            case "the peer's end of the stream": peer.Tcp.Client.Shutdown(SocketShutdown.Send); break;
+            default: session.Close("done"); break;
+        }
+        List<byte[]>? received = await peer.ReadToEndAsync(Wait.Limit);
+        Assert.NotNull(received);
+        Assert.Equal(300, received.Count(p => p[0] == (byte)PayloadKind.Message));
     }
 
     [Fact]

@@ -199,6 +199,26 @@ internal sealed class RawPeer : IDisposable
         }
     }
 
+    /// <summary>Every payload the server sends until it ends the stream (null when it is cut or stays open past the limit).</summary>
+    public async Task<List<byte[]>?> ReadToEndAsync(TimeSpan limit)
+    {
+        var payloads = new List<byte[]>();
+        using var timeout = new CancellationTokenSource(limit);
+        var header = new byte[4];
+        try
+        {
+            while (true) payloads.Add(Channel!.Open(await FrameIO.ReadAsync(Stream, 1 << 24, header, timeout.Token)));
+        }
+        catch (EndOfStreamException)
+        {
+            return payloads;
+        }
+        catch (Exception e) when (e is IOException or OperationCanceledException or SessionProtocolException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>True once the server has closed the connection (reads to the end, discarding frames).</summary>
     public bool WaitClosed(TimeSpan limit)
     {

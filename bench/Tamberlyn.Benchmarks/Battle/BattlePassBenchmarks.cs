@@ -5,8 +5,8 @@ using Tamberlyn.Engine;
 namespace Tamberlyn.Benchmarks.Battle;
 
 /// <summary>
-/// The battle's two passes with five heroes and a pet against 15 monsters, all engaged, and against 200 monsters of
-/// which 60 are engaged (<see cref="BattleField"/>): every unit has hit points to last, and each iteration takes a
+/// The battle's two passes with five heroes and a pet against 15 monsters and against 200 monsters, all free to
+/// engage (<see cref="BattleField"/>): every unit has hit points to last, and each iteration takes a
 /// fresh field, run 20 s into the fight, and throws unless both sides are still hitting each other when timing
 /// starts. "one battle frame" is a whole headless frame at 1/60 s (the frame pass, and the combat pass on every
 /// twelfth frame), over one minute of the fight per iteration; "sim s / wall s" is its speed against real time.
@@ -27,7 +27,7 @@ public class BattlePassBenchmarks
     public void Setup()
     {
         field?.Dispose();
-        field = new BattleField(Monsters, Monsters == 200 ? 60 : Monsters);
+        field = new BattleField(Monsters, Monsters);
         field.Host.RunFor(20); // engaged, closed in, every pool and list at its size
         field.CheckFighting();
     }

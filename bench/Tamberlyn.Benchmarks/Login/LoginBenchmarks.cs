@@ -49,6 +49,7 @@ public class LoginBenchmarks
     {
         StopGame();
         _server.StopAsync().GetAwaiter().GetResult();
+        Tamberlyn.Engine.SaveStore.FlushAll();
         Directory.Delete(_folder, recursive: true);
     }
 

@@ -24,7 +24,11 @@ internal sealed class PlayFolder : IDisposable
         return game;
     }
 
-    public void Dispose() => Directory.Delete(Path, recursive: true);
+    public void Dispose()
+    {
+        Tamberlyn.Engine.SaveStore.FlushAll();
+        Directory.Delete(Path, recursive: true);
+    }
 }
 
 /// <summary>

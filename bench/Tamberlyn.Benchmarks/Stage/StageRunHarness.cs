@@ -9,8 +9,10 @@ namespace Tamberlyn.Benchmarks.Stage;
 
 /// <summary>
 /// Normal stages as the game plays them, headless at a fixed step: the local server in-process on loopback with the
-/// game's content, a device login, then stage after stage. While a report is on its way the harness pumps the
-/// session without running frames, so the network never shows up as simulated time.
+/// game's content, a device login, then stage after stage. The game's own save store and analytics milestones are on,
+/// with the analytics log in the run's folder, so what a stage costs the player (the play-time save after every
+/// report) is inside what is measured. While a report is on its way the harness pumps the session without running
+/// frames, so the network never shows up as simulated time.
 /// </summary>
 public sealed class StageRunHarness : IDisposable
 {
@@ -36,6 +38,9 @@ public sealed class StageRunHarness : IDisposable
         net = NetClientManager.Instance!;
         net.Settings = new NetConnectionSettings { Host = "127.0.0.1", Port = server.Port, ServerKeyPin = server.KeyPin };
         net.SaveStore = new SaveStore(Path.Combine(folder, "save.json"));
+        var save = net.SaveStore;
+        Analytics.Initialize(folder);
+        net.Analytics = new Tamberlyn.Game.Economy.AnalyticsMilestones(() => save);
         Igm = InGameManager.Instance!;
         Igm.CollectGarbageOnStageStart = false;
         Igm.Screens = new GreedyGoldLevelUp();
@@ -112,6 +117,8 @@ public sealed class StageRunHarness : IDisposable
         net.Stop();
         host.Dispose();
         server.StopAsync().GetAwaiter().GetResult();
+        SaveStore.FlushAll();
+        Analytics.Flush();
         Directory.Delete(folder, recursive: true);
     }
 }

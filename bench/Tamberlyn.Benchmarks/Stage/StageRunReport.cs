@@ -7,11 +7,12 @@ namespace Tamberlyn.Benchmarks.Stage;
 /// <summary>
 /// Console modes of the benchmark program for whole runs of stages:
 /// <list type="bullet">
-/// <item><c>stage-run [stages] [step]</c>: after a warm-up outside the timed window (120 stages
-/// on an account of its own, then the first 12 of the timed account), simulated seconds
-/// per wall second over a run of normal stages (default 30 stages at 1/60 s, the local server's round trips
-/// included), the bytes the whole process (server included) allocates per stage, early and late in the run, and
-/// the bytes per frame of a steady fight;</item>
+/// <item><c>stage-run [stages] [step] [rounds]</c>: after a warm-up outside the timed window (stages on an account
+/// of its own until the compiler settled, see <see cref="Warmup"/>), rounds (default 5) on fresh accounts, each the
+/// first 12 stages untimed and then a timed run of normal stages (default 30 at 1/60 s, the local server's round
+/// trips, the game's saves and analytics included): simulated seconds per wall second, the bytes the whole process
+/// (server included) allocates per stage, early and late in the run, and the bytes per frame of a steady fight; then
+/// the minimum, median and maximum over the rounds, whose stage clock digests must agree;</item>
 /// <item><c>stage-soak [stages]</c>: 1000 stages (default), printing the pools and the managed memory as the run
 /// goes, which must stay flat after the first stages. Its fights end 0.2 s after they engage, since the party
 /// could never beat stage 1000 on its own.</item>
@@ -27,16 +28,34 @@ public static class StageRunReport
         // The soak climbs far beyond what the party can beat, so its fights end almost at once.
         if (!soak)
         {
-            // Warm-up on an account of its own, outside the timed run: a few wall seconds of stages, so the code runs
-            // at its final compiled tier (until then the compiler keeps deferring it).
+            // Warm-up on an account of its own, outside the timed run: stages until the compiler settled, so the code
+            // runs at the tier the player's game reaches after a few minutes.
             using var warmUp = new StageRunHarness(step);
-            warmUp.RunToStage(120);
+            int next = warmUp.Igm.CurrentStage;
+            Console.WriteLine("// " + Warmup.UntilCompiled(() => warmUp.RunToStage(++next)) + ", " + next + " stages");
         }
-        using var harness = new StageRunHarness(step, fightSeconds: soak ? 0.2 : 2.5);
-        return soak ? Soak(harness, stages) : Speed(harness, stages, step);
+        if (soak)
+        {
+            using var soaking = new StageRunHarness(step, fightSeconds: 0.2);
+            return Soak(soaking, stages);
+        }
+        int rounds = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 5;
+        var results = new List<(double Ratio, double KbPerStage, ulong Digest)>();
+        for (int round = 0; round < rounds; round++)
+        {
+            using var harness = new StageRunHarness(step, fightSeconds: 2.5);
+            results.Add(Speed(harness, stages, step, lastRound: round == rounds - 1));
+        }
+        var ratios = results.Select(r => r.Ratio).Order().ToArray();
+        var kb = results.Select(r => r.KbPerStage).Order().ToArray();
+        bool same = results.All(r => r.Digest == results[0].Digest);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"stage cycle with the in-process server over {rounds} rounds of {stages} stages: {ratios[0]:0} / {ratios[rounds / 2]:0} / {ratios[^1]:0} simulated s per wall s, min / median / max (goal 3000 at the median: {(ratios[rounds / 2] >= 3000 ? "met" : "not met")}); " +
+            $"{kb[0]:0.0} / {kb[rounds / 2]:0.0} / {kb[^1]:0.0} KB per stage, whole process (goal 20 KB: {(kb[^1] <= 20 ? "met" : "not met")}); stage clocks {(same ? "the same in every round" : "DIFFER between rounds")}"));
+        return same ? 0 : 1;
     }
 
-    private static int Speed(StageRunHarness harness, int stages, float step)
+    private static (double Ratio, double KbPerStage, ulong Digest) Speed(StageRunHarness harness, int stages, float step, bool lastRound)
     {
         // Pools filled, first fights over; a fixed count of stages keeps the run, and its digest, the same everywhere.
         harness.RunToStage(12);
@@ -75,6 +94,8 @@ public static class StageRunReport
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{frames} frames; {(harness.WaitingForServer - waitBefore).TotalSeconds:0.000} s of the wall time waiting for {harness.ServerWaits - waitsBefore} answers of the local server; {(harness.FrameTime - frameBefore) / (double)Stopwatch.Frequency:0.000} s in frames, {(harness.SlowFrameTime - slowBefore) / (double)Stopwatch.Frequency:0.000} s of it in {harness.SlowFrames - slowCountBefore} frames over 100 us; stage clock digest {digest:X16}"));
         if (probe != null) lock (probe.ByType) foreach (var kv in probe.ByType.OrderByDescending(k => k.Value).Take(40)) Console.WriteLine($"  {kv.Value / 1024,8} KB {kv.Key}");
+        var result = (ratio, perStage / 1024, digest);
+        if (!lastRound) return result;
 
         // A steady stretch: a wave engaged, before anyone falls (a kill writes its gold line).
         EntityPoolManager pool = EntityPoolManager.Instance!;
@@ -90,7 +111,7 @@ public static class StageRunReport
         Console.WriteLine("// " + harness.Host.Engine.Counts + ", " + pool.Entities.Count + " units, " + ProjectilePoolManager.Instance!.All.Count + " skill objects");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"steady fight: {steadyBytes / (double)Math.Max(1, steady):0.0} bytes per frame over {steady} frames"));
-        return 0;
+        return result;
     }
 
     private static int Soak(StageRunHarness harness, int stages)

@@ -81,6 +81,9 @@ public sealed class GameEngine : IGameLoop, IDisposable
 
     internal static GameEngine? CurrentOrNull => _current;
 
+    /// <summary>The current engine's <see cref="Id"/>, or 0 when none runs (a cheap check for class-wide caches).</summary>
+    public static int CurrentId => _current?.Id ?? 0;
+
     /// <summary>Distinguishes engines over a process (tests create many); used by class-wide caches such as singletons.</summary>
     public int Id { get; }
 
@@ -95,6 +98,7 @@ public sealed class GameEngine : IGameLoop, IDisposable
     internal RoutineScheduler Routines { get; }
     internal SceneRegistry Scenes { get; }
     internal SceneRenderer Drawing { get; }
+    internal ShownRegistry Shown { get; } = new();
 
     /// <summary>Changes whenever the shape of the scene tree changes in a way that can reorder drawing.</summary>
     internal int HierarchyVersion { get; private set; }

@@ -14,9 +14,14 @@ public sealed class Transform
     private Vector3 _localEuler;
     private Vector3 _localScale = Vector3.One;
 
-    // The world values, worked out on first read after a change here or above. A transform whose cache is stale
-    // has stale children too, so a change stops walking down at the first stale transform.
+    // The world values, worked out on first read after a change here or above. A transform whose matrix is stale
+    // has stale children too (a child's caches are made from its parent's matrix), so a change stops walking down at
+    // the first stale matrix.
     private bool _worldValid;
+    // The world position on its own, read far more often than the rest (every unit, every frame): worked out on
+    // first read after a change here or above with exactly the arithmetic of an uncached read.
+    private bool _positionValid;
+    private Vector3 _position;
     private bool _inverseValid;
     private bool _invertible;
     private Matrix4x4 _localToWorld;
@@ -44,7 +49,14 @@ public sealed class Transform
     /// <summary>Position in the world.</summary>
     public Vector3 Position
     {
-        get => Parent is { } p ? Vector3.Transform(_localPosition, p.LocalToWorldMatrix) : _localPosition;
+        get
+        {
+            if (_positionValid) return _position;
+            if (Parent is not { } p) return _localPosition;
+            _position = Vector3.Transform(_localPosition, p.LocalToWorldMatrix);
+            _positionValid = true;
+            return _position;
+        }
         set
         {
             if (Parent is { } p && p.TryGetWorldToLocal(out var inverse))
@@ -150,6 +162,8 @@ public sealed class Transform
     /// <summary>The world values of this transform and of everything below it are out of date (a change here, or a new parent).</summary>
     internal void Invalidate()
     {
+        // A cached position is made from the parent's matrix alone, so it never has to be walked down from.
+        _positionValid = false;
         if (!_worldValid) return;
         _worldValid = false;
         _inverseValid = false;

@@ -12,4 +12,7 @@ public interface IDrawWitness
 
     /// <summary>What follows is drawn by <paramref name="element"/> of the interface canvas being drawn.</summary>
     void Drawing(UiElement element);
+
+    /// <summary>What follows draws <paramref name="element"/>, an element the game holds as shown; null: no such element any more.</summary>
+    void Drawing(ShownElement? element);
 }

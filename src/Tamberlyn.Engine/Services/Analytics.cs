@@ -13,7 +13,8 @@ public sealed record CouponReward(string Message, string ItemKey, string ItemNam
 /// <summary>
 /// The ad-tracking and analytics stand-in. Events go, one JSON object per line, to analytics.jsonl in the data
 /// folder (when <see cref="Initialize"/> was given one) and to <see cref="Recorded"/> for tests. Fire and forget:
-/// a log that cannot be written is reported once and the game goes on.
+/// the lines are appended on a pool thread, so the game's frame never waits on the disk (<see cref="Flush"/> waits
+/// for them); a log that cannot be written is reported once and the game goes on.
 /// </summary>
 public static class Analytics
 {
@@ -26,7 +27,8 @@ public static class Analytics
     private static readonly List<AnalyticsEvent> RecordedEvents = [];
     private static readonly Dictionary<string, CouponReward> Coupons = new(StringComparer.Ordinal);
     private static readonly HashSet<string> Redeemed = new(StringComparer.Ordinal);
-    private static bool _writeFailed;
+    private static volatile bool _writeFailed;
+    private static readonly LineAppender Appender = new();
 
     public static bool IsInitialized { get; private set; }
     public static bool InSession { get; private set; }
@@ -81,8 +83,12 @@ public static class Analytics
         else PlatformServices.Post(() => onSuccess(reward));
     }
 
+    /// <summary>Waits until every event so far is in the log file.</summary>
+    public static void Flush() => Appender.Flush();
+
     internal static void Reset()
     {
+        Appender.Flush();
         IsInitialized = InSession = false;
         UserId = null;
         LogPath = null;
@@ -98,26 +104,72 @@ public static class Analytics
         if (RecordedEvents.Count >= RecordedLimit) RecordedEvents.RemoveAt(0);
         RecordedEvents.Add(e);
         if (LogPath == null || _writeFailed) return;
-        try
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
         {
-            using var buffer = new MemoryStream();
-            using (var w = new Utf8JsonWriter(buffer))
-            {
-                w.WriteStartObject();
-                w.WriteString("time", e.TimeUtc.ToString("O", CultureInfo.InvariantCulture));
-                w.WriteString("kind", kind);
-                if (name.Length > 0) w.WriteString("name", name);
-                if (e.UserId != null) w.WriteString("user", e.UserId);
-                w.WriteEndObject();
-            }
-            var dir = Path.GetDirectoryName(LogPath);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.AppendAllText(LogPath, Encoding.UTF8.GetString(buffer.ToArray()) + "\n");
+            w.WriteStartObject();
+            w.WriteString("time", e.TimeUtc.ToString("O", CultureInfo.InvariantCulture));
+            w.WriteString("kind", kind);
+            if (name.Length > 0) w.WriteString("name", name);
+            if (e.UserId != null) w.WriteString("user", e.UserId);
+            w.WriteEndObject();
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        Appender.Append(LogPath, Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length) + "\n");
+    }
+
+    // Appends the lines on a pool thread in the order they came; a failure stops the file's writing for the run.
+    private sealed class LineAppender : IThreadPoolWorkItem
+    {
+        private readonly object _gate = new();
+        private readonly Queue<(string Path, string Line)> _lines = new();
+        private bool _running;
+
+        public LineAppender() => AppDomain.CurrentDomain.ProcessExit += (_, _) => Flush();
+
+        public void Append(string path, string line)
         {
-            _writeFailed = true;
-            PlatformLog.Warn($"Analytics log {LogPath} cannot be written ({ex.Message}); events stay in memory");
+            lock (_gate)
+            {
+                _lines.Enqueue((path, line));
+                if (_running) return;
+                _running = true;
+            }
+            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        }
+
+        public void Flush()
+        {
+            lock (_gate)
+                while (_running) Monitor.Wait(_gate);
+        }
+
+        public void Execute()
+        {
+            while (true)
+            {
+                (string Path, string Line) next;
+                lock (_gate)
+                {
+                    if (!_lines.TryDequeue(out next))
+                    {
+                        _running = false;
+                        Monitor.PulseAll(_gate);
+                        return;
+                    }
+                }
+                if (_writeFailed) continue;
+                try
+                {
+                    var dir = Path.GetDirectoryName(next.Path);
+                    if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                    File.AppendAllText(next.Path, next.Line);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    _writeFailed = true;
+                    PlatformLog.Warn($"Analytics log {next.Path} cannot be written ({ex.Message}); events stay in memory");
+                }
+            }
         }
     }
 }

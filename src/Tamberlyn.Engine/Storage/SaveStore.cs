@@ -2,9 +2,11 @@ namespace Tamberlyn.Engine;
 
 /// <summary>
 /// The key-value save store: booleans, 32- and 64-bit whole numbers and strings by key, in one JSON file (by default
-/// save.json in <see cref="ContentPaths.DataFolder"/>). Changes stay in memory until <see cref="Save"/>, which writes
-/// atomically only when something changed (cheap to call often). A corrupt file is moved aside with a log line and the
-/// store starts clean; a getter asked for a key of another type returns its default.
+/// save.json in <see cref="ContentPaths.DataFolder"/>). Changes stay in memory until <see cref="Save"/>, which hands
+/// them to a writer off the game's thread only when something changed (cheap to call often, also every frame); the
+/// writer replaces the file atomically. A corrupt file is moved aside with a log line and the store starts clean; a
+/// getter asked for a key of another type returns its default. Keep large texts out of the player's store: each save
+/// writes the whole file (the login's table cache has a file of its own).
 /// </summary>
 public sealed class SaveStore
 {
@@ -13,13 +15,28 @@ public sealed class SaveStore
     private readonly KeyValueFile _file;
 
     /// <summary>Opens (reads) the store at <paramref name="filePath"/>; the file is created by the first <see cref="Save"/>.</summary>
-    public SaveStore(string filePath) => _file = new KeyValueFile(filePath, "save store");
+    public SaveStore(string filePath) : this(filePath, "save store")
+    {
+    }
+
+    /// <summary>Opens a store named <paramref name="label"/> in its log lines.</summary>
+    public SaveStore(string filePath, string label) => _file = new KeyValueFile(filePath, label);
 
     /// <summary>The game's store in the data folder, opened on first use.</summary>
     public static SaveStore Default => _default ??= new SaveStore(ContentPaths.Data(DefaultFileName));
 
-    /// <summary>Forgets <see cref="Default"/> (unsaved changes included) so the next use opens the file again (tests, a changed data folder).</summary>
-    public static void ResetDefault() => _default = null;
+    /// <summary>
+    /// Forgets <see cref="Default"/> (unsaved changes included) so the next use opens the file again (tests, a changed
+    /// data folder); the saves already made are waited for.
+    /// </summary>
+    public static void ResetDefault()
+    {
+        _default?.Flush();
+        _default = null;
+    }
+
+    /// <summary>Waits until the saves of every store and preferences file are on the disk (before a folder is removed).</summary>
+    public static void FlushAll() => KeyValueFile.FlushAll();
 
     public string FilePath => _file.FilePath;
 
@@ -32,8 +49,20 @@ public sealed class SaveStore
 
     public void DeleteAll() => _file.DeleteAll();
 
-    /// <summary>Writes the changes; false (logged) when the disk refused them: they stay in memory for the next try.</summary>
+    /// <summary>
+    /// Hands the changes to the writer and returns at once; false (logged) while the disk refuses them: they stay in
+    /// memory, and the next save tries again.
+    /// </summary>
     public bool Save() => _file.Save();
+
+    /// <summary>Saves and waits until the file is written; false (logged) when the disk refused it.</summary>
+    public bool SaveNow() => _file.SaveNow();
+
+    /// <summary>Waits until the saves made so far are on the disk.</summary>
+    public void Flush() => _file.Flush();
+
+    /// <summary>The keys held, in no particular order.</summary>
+    public IEnumerable<string> Keys => _file.Keys;
 
     public bool GetBool(string key, bool defaultValue = false) =>
         _file.TryGet(key, out var v) && v.Kind == KeyValueFile.Kind.Bool ? v.Number != 0 : defaultValue;
@@ -75,7 +104,11 @@ public sealed class Preferences
     /// <summary>The game's preferences in the data folder, opened on first use.</summary>
     public static Preferences Default => _default ??= new Preferences(ContentPaths.Data(DefaultFileName));
 
-    public static void ResetDefault() => _default = null;
+    public static void ResetDefault()
+    {
+        _default?._file.Flush();
+        _default = null;
+    }
 
     public string FilePath => _file.FilePath;
 

@@ -19,7 +19,14 @@ public sealed class UiParticleEffect : UiElement
     /// <summary>Whether anything of the effect shows now.</summary>
     public bool IsShowing => Effect.IsAlive;
 
-    protected override void Update() => Effect.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
+    /// <summary>When set, held as shown for as long as the effect shows (the screen checks look for its drawing).</summary>
+    public ShownElement? Shown { get; set; }
+
+    protected override void Update()
+    {
+        Effect.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
+        if (Shown != null && Shown.IsShown != Effect.IsAlive) Shown.IsShown = Effect.IsAlive;
+    }
 
     public override void Draw(ICanvas canvas, RectF rect, float alpha)
     {

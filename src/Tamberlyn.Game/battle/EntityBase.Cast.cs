@@ -179,7 +179,6 @@ public partial class EntityBase
         else if (type == ESkeletonAnimationType.HideModel)
         {
             if (!igm.SleepMode) modelEffect?.HideModel();
-            modelEffect?.PlayWeaponTrail();
             igm.FadeOutEnvironment(this);
             if (triggerAnimationKeyRoutine.IsRunning) StopRoutine(triggerAnimationKeyRoutine);
             triggerAnimationKeyRoutine = StartRoutine(triggerAnimationKey(GetAnimationKeys(skillToUse?.SkillId ?? -1)));

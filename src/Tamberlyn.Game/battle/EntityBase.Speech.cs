@@ -7,10 +7,16 @@ using Tamberlyn.Game.Stage;
 namespace Tamberlyn.Game.Battle;
 
 /// <summary>What a unit's speech bubble shows (a view reads it; the battle only sets it).</summary>
-public sealed class SpeechBubble
+public sealed class SpeechBubble(EntityBase unit)
 {
+    public const string Kind = "SpeechBubble";
+
+    /// <summary>The bubble as the game holds it shown; it belongs to its unit.</summary>
+    public ShownElement Shown => field ??= new ShownElement(Kind, unit.SceneObject) { Describe = () => Kind + " of " + unit.Describe() };
+
     public string Text { get; internal set; } = "";
-    public bool Visible { get; internal set; }
+
+    public bool Visible { get => Shown.IsShown; internal set => Shown.IsShown = value; }
     /// <summary>White for heroes and the player's pet, red for everyone else.</summary>
     public bool IsWhite { get; internal set; } = true;
 }
@@ -37,10 +43,18 @@ public partial class EntityBase
     public IPartyFrameLink? worldRaidPartyFrame;
     public IPartyFrameLink? pvpPartyFrame;
 
-    public SpeechBubble Speech { get; } = new();
+    public SpeechBubble Speech => field ??= new SpeechBubble(this);
+
+    /// <summary>The unit as a reader of the screen checks knows it: its kind of character.</summary>
+    public string Describe() => CharacterType.ToString();
 
     /// <summary>The view that draws <see cref="Speech"/> over the unit.</summary>
     public Views.SpeechBubbleView? BubbleView { get; internal set; }
+
+    public const string LevelUpEffectKind = "LevelUpEffect";
+
+    /// <summary>The level-up sparkle as the game holds it shown: from a level gained until its sparks have faded.</summary>
+    public ShownElement LevelUpShown => field ??= new ShownElement(LevelUpEffectKind, SceneObject) { Describe = () => LevelUpEffectKind + " of " + Describe() };
 
     /// <summary>The level-up sparkle, replayed by each level the hero gains; it runs on the game's time.</summary>
     public ParticleEffect LevelUpEffect { get; } = new()
@@ -222,6 +236,13 @@ public partial class EntityBase
         queue.Enqueue(text);
     }
 
+    /// <summary>Ends the level-up sparkle at once (the unit fell or left the field).</summary>
+    public void StopLevelUpEffect()
+    {
+        LevelUpEffect.Stop(clear: true);
+        LevelUpShown.IsShown = false;
+    }
+
     public void ClearDamageText()
     {
         for (var i = textList.Count - 1; i >= 0; i--) PutTextObject(textList[i]);
@@ -292,6 +313,7 @@ public partial class EntityBase
         LevelUpEffectPlays++;
         LevelUpEffect.Stop(clear: true);
         LevelUpEffect.Play();
+        LevelUpShown.IsShown = true;
         Speak(ESpeechType.GoldLevelUp, 1f, ESkillIdType.None);
     }
 

@@ -43,7 +43,8 @@ public partial class EntityBase
         EntityBase? preferred = null, closest = null;
         var bestPreferred = float.MaxValue;
         var bestClosest = float.MaxValue;
-        var units = epm.Entities;
+        // The units of the side the skill may choose from, in the order of the pool's list (that order breaks ties).
+        var units = friendly ? epm.UnitsOf(Alignment) : epm.UnitsNotOf(Alignment);
         var count = units.Count;
         for (var i = 0; i < count; i++)
         {
@@ -94,11 +95,11 @@ public partial class EntityBase
         return skillTargets;
     }
 
-    /// <summary>The life and side tests of a target choice.</summary>
+    /// <summary>The side and life tests of a target choice (the side first: it is a field, and rules out most units).</summary>
     private bool IsCandidate(EntityBase e, SkillData skill, bool friendly)
     {
-        if (skill.CastOnlyOnDead ? !e.IsDead : e.IsDead) return false;
-        return friendly ? e.Alignment == Alignment : e.Alignment != Alignment;
+        if (friendly ? e.Alignment != Alignment : e.Alignment == Alignment) return false;
+        return skill.CastOnlyOnDead ? e.IsDead : !e.IsDead;
     }
 
     private bool Prefers(ECharacterSlotType targetClass, ECharacterSlotType spearPreference, ECharacterSlotType bowPreference) =>

@@ -24,7 +24,22 @@ public partial class EntityBase : Behaviour
     /// <summary>In the pool's queue.</summary>
     internal bool InPool;
 
-    public EAlignmentEnum Alignment;
+    private EAlignmentEnum alignment;
+
+    /// <summary>The unit's side; a change is counted in <see cref="SideChanges"/>, which the pool's side lists follow.</summary>
+    public EAlignmentEnum Alignment
+    {
+        get => alignment;
+        set
+        {
+            if (alignment == value) return;
+            alignment = value;
+            SideChanges++;
+        }
+    }
+
+    /// <summary>How many times any unit changed sides (the pool rebuilds its lists of units by side when it moved).</summary>
+    internal static int SideChanges;
     public bool IsAutoSkillEnabled;
     protected bool isInCombat;
     protected float combatTime;

@@ -71,8 +71,13 @@ public sealed class ModelEffect : Behaviour
     /// <summary>The model is hidden by a hiding cast.</summary>
     public bool IsHidden { get; private set; }
 
+    public const string TrailKind = "WeaponTrail";
+
+    /// <summary>The weapon trail, shown while one plays.</summary>
+    public ShownElement Trail => field ??= new ShownElement(TrailKind, SceneObject);
+
     /// <summary>A weapon trail plays (the trail itself is drawn by the view).</summary>
-    public bool TrailPlaying { get; private set; }
+    public bool TrailPlaying { get => Trail.IsShown; private set => Trail.IsShown = value; }
 
     /// <summary>The attack whose trail plays now, or null (a hidden-model cast has none of its own).</summary>
     public AttackEffect? PlayingTrail { get; private set; }
@@ -96,6 +101,7 @@ public sealed class ModelEffect : Behaviour
         if (slot < 0) return;
         var effect = new SceneObject(animation + "Effect", SceneObject).AddComponent<AttackEffect>();
         effect.Animation = (ESkeletonAnimationType)slot;
+        effect.Ended = TrailEnded;
         effect.WeaponTrails.Add(new ParticleEffect
         {
             Name = animation + "Trail",
@@ -161,10 +167,12 @@ public sealed class ModelEffect : Behaviour
         Skeleton.FlashAmount = amount;
     }
 
+    /// <summary>Hides the model; a trail it was leaving goes with it.</summary>
     public void HideModel()
     {
         IsHidden = true;
         if (Skeleton != null) Skeleton.Enabled = false;
+        if (TrailPlaying) StopWeaponTrail();
     }
 
     public void ShowModel()
@@ -172,9 +180,6 @@ public sealed class ModelEffect : Behaviour
         IsHidden = false;
         if (Skeleton != null) Skeleton.Enabled = true;
     }
-
-    /// <summary>A hidden-model cast starts: its trail is flagged; the model it would follow is hidden.</summary>
-    public void PlayWeaponTrail() => TrailPlaying = true;
 
     /// <summary>Plays the trail of an attack animation (Attack1 … Attack5); any other animation does nothing.</summary>
     public void PlayWeaponTrail(ESkeletonAnimationType animationType, float speed)
@@ -193,6 +198,14 @@ public sealed class ModelEffect : Behaviour
         TrailPlaying = true;
         PlayingTrail = effect;
         effect.PlayEffect(speed);
+    }
+
+    // A trail that has played out and faded is no longer shown, though its cast goes on.
+    private void TrailEnded(AttackEffect effect)
+    {
+        if (!ReferenceEquals(PlayingTrail, effect)) return;
+        TrailPlaying = false;
+        PlayingTrail = null;
     }
 
     public void StopWeaponTrail()
@@ -250,6 +263,9 @@ public sealed class AttackEffect : Behaviour
     /// <summary>The attack animation this trail belongs to.</summary>
     public ESkeletonAnimationType Animation { get; set; } = ESkeletonAnimationType.Attack1;
 
+    /// <summary>Told when every trail of this attack has played out and faded.</summary>
+    public Action<AttackEffect>? Ended { get; set; }
+
     /// <summary>A trail of this attack plays now.</summary>
     public bool IsPlaying
     {
@@ -271,7 +287,9 @@ public sealed class AttackEffect : Behaviour
             WeaponTrails[i].Update(Time.DeltaTime, Time.UnscaledDeltaTime);
             alive |= WeaponTrails[i].IsAlive;
         }
-        if (!alive) WantsUpdates = false;
+        if (alive) return;
+        WantsUpdates = false;
+        Ended?.Invoke(this);
     }
 
     public void PlayEffect(float speed)

@@ -20,8 +20,18 @@ public class PetEntityBase : EntityBase
     private readonly CrowdControl ultimateStun = new() { CrowdControlType = (int)ECrowdControlType.Stun };
     private string flyPigText = "", pigText = "", mushroomText = "", dogText = "", babyDragonText = "";
 
-    /// <summary>The gauge shows over the pet (the player's pet in a normal stage, while it fills).</summary>
-    public bool GaugeVisible { get; private set; }
+    public const string GaugeKind = "PetUltimateGauge", ChargeEffectKind = "PetChargeEffect", ApplyEffectKind = "PetApplyEffect";
+
+    /// <summary>The gauge over the pet, as the game holds it shown (the player's pet in a normal stage, while it fills).</summary>
+    public ShownElement Gauge => field ??= new ShownElement(GaugeKind, SceneObject) { Describe = () => GaugeKind + " of " + Describe() };
+
+    /// <summary>The charge effect, shown while the gauge is full.</summary>
+    public ShownElement ChargeEffect => field ??= new ShownElement(ChargeEffectKind, SceneObject) { Describe = () => ChargeEffectKind + " of " + Describe() };
+
+    /// <summary>The ultimate's effect, shown from a firing until its light has faded.</summary>
+    public ShownElement ApplyEffect => field ??= new ShownElement(ApplyEffectKind, SceneObject) { Describe = () => ApplyEffectKind + " of " + Describe() };
+
+    public bool GaugeVisible { get => Gauge.IsShown; private set => Gauge.IsShown = value; }
 
     /// <summary>Sparks rising around a pet whose gauge is full: a tap fires the ultimate. Loops until it fires.</summary>
     public ParticleEffect Fx_Charge { get; } = new()
@@ -58,10 +68,10 @@ public class PetEntityBase : EntityBase
     public Views.PetGaugeView? GaugeView { get; internal set; }
 
     /// <summary>The charge effect plays (the gauge is full).</summary>
-    public bool ChargeEffectPlaying => Fx_Charge.IsPlaying;
+    public bool ChargeEffectPlaying => ChargeEffect.IsShown;
 
     /// <summary>The ultimate's effect shows (from the last firing, until its light has faded).</summary>
-    public bool ApplyEffectPlaying => Fx_Apply.IsAlive;
+    public bool ApplyEffectPlaying => ApplyEffect.IsShown;
 
     /// <summary>The banner text of the last ultimate.</summary>
     public string LastUltimateMessage { get; private set; } = "";
@@ -110,8 +120,15 @@ public class PetEntityBase : EntityBase
     public void CheckUltimateCanvas()
     {
         GaugeVisible = Alignment == EAlignmentEnum.Lawful && igm.GameMode == GameMode.Normal;
-        Fx_Charge.Stop(clear: true);
+        StopCharge();
         Fx_Apply.Stop(clear: true);
+        ApplyEffect.IsShown = false;
+    }
+
+    private void StopCharge()
+    {
+        Fx_Charge.Stop(clear: true);
+        ChargeEffect.IsShown = false;
     }
 
     /// <summary>Every frame: the unit's own step, then the two effects on the game's time.</summary>
@@ -120,7 +137,9 @@ public class PetEntityBase : EntityBase
         base.MoveUpdate();
         var dt = Time.DeltaTime;
         if (Fx_Charge.IsAlive) Fx_Charge.Update(dt, Time.UnscaledDeltaTime);
-        if (Fx_Apply.IsAlive) Fx_Apply.Update(dt, Time.UnscaledDeltaTime);
+        if (!Fx_Apply.IsAlive) return;
+        Fx_Apply.Update(dt, Time.UnscaledDeltaTime);
+        if (!Fx_Apply.IsAlive) ApplyEffect.IsShown = false;
     }
 
     /// <summary>One gauge event (a kill): the gauge rises, and a gauge that just filled announces itself once.</summary>
@@ -132,6 +151,7 @@ public class PetEntityBase : EntityBase
             BattleServices.Sounds.PlayUltimateOn();
             NPCSpeak(ESpeechType.Pet_UltimateReady, 1, 2f, false);
             Fx_Charge.Play();
+            ChargeEffect.IsShown = true;
             GaugeVisible = false;
         }
         else if (!gauge.IsFull && Alignment == EAlignmentEnum.Lawful && mode == GameMode.Normal) GaugeVisible = true;
@@ -143,9 +163,10 @@ public class PetEntityBase : EntityBase
     public override void TriggerUltimate()
     {
         if (IsStunned || IsFleeing) return;
-        Fx_Charge.Stop(clear: true);
+        StopCharge();
         Fx_Apply.Stop(clear: true);
         Fx_Apply.Play();
+        ApplyEffect.IsShown = true;
         BattleServices.Sounds.PlayUltimateOn();
         NPCSpeak(ESpeechType.Pet_UseUltimate, 1, 2f, false);
         FormularManager.GetPetUltimateGauge(petItemBase?.Rarity ?? 0, CharacterType, ndb.UserData.CurrentStage,
@@ -206,7 +227,7 @@ public class PetEntityBase : EntityBase
     {
         gauge.Reset();
         ultimateAmount = 0f;
-        Fx_Charge.Stop(clear: true);
+        StopCharge();
     }
 
     /// <summary>Walks to the middle of its side, a step behind a lone unit.</summary>

@@ -12,8 +12,7 @@ public sealed class CharUpgradableSkillLevel : Dictionary<long, CharacterSkillLe
 
 // The core player state: the user record, the owned heroes and the battle party, skill levels and owned and worn
 // items. Screens and battle units keep references to the working copies held here, so a held copy is refreshed in
-// place and never swapped for a new object; only the hero list is rebuilt with new copies (login, return to the
-// first stage).
+// place and never swapped for a new object: there is one record per hero, and every holder sees it.
 public partial class NetLocalDBManager
 {
     private readonly List<CharacterDataObscured> characterDatas = new();
@@ -96,8 +95,22 @@ public partial class NetLocalDBManager
 
     // ---- heroes ----
 
-    /// <summary>Rebuilds the hero list with new copies, gold levels taken.</summary>
-    public void SetCharacterDatas(List<CharacterData> value) => RefillWithCopies(characterDatas, value);
+    /// <summary>
+    /// Replaces the hero list with the server's, gold levels taken. A hero already held keeps its working copy,
+    /// refilled in place, so the battle unit and the screens holding it see the new values; heroes not in the list go.
+    /// </summary>
+    public void SetCharacterDatas(List<CharacterData> value)
+    {
+        var held = new Dictionary<string, CharacterDataObscured>(StringComparer.Ordinal);
+        foreach (var hero in characterDatas) held.TryAdd(hero.Id, hero);
+        characterDatas.Clear();
+        foreach (var record in value)
+        {
+            if (held.Remove(record.Id, out var copy)) copy.SetValue(record, true);
+            else copy = new CharacterDataObscured(record);
+            characterDatas.Add(copy);
+        }
+    }
 
     private static void RefillWithCopies(List<CharacterDataObscured> heroes, List<CharacterData> records)
     {

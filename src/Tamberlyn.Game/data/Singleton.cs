@@ -34,46 +34,57 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>, new()
     }
 
     /// <summary>The controller, or null once quitting has begun (callers must accept null then).</summary>
+    /// <remarks>
+    /// Per-frame code calls this, so a live instance of the current engine run is handed out from the cached field
+    /// with no lock and no lookup; anything else (none yet, destroyed, another engine run, quitting) takes the slow path.
+    /// </remarks>
     public static T? Instance
     {
         get
         {
-            if (applicationIsQuitting)
-            {
-                Log.Warn("[Singleton] Instance '" + typeof(T).Name + "' already destroyed on application quit. Won't create again - returning null.");
-                return null;
-            }
+            var cached = _instance;
+            if (cached != null && _engineId == GameEngine.CurrentId && !_applicationIsQuitting && !cached.IsDestroyed) return cached;
+            return Lookup();
+        }
+    }
 
-            lock (_lock)
+    private static T? Lookup()
+    {
+        if (applicationIsQuitting)
+        {
+            Log.Warn("[Singleton] Instance '" + typeof(T).Name + "' already destroyed on application quit. Won't create again - returning null.");
+            return null;
+        }
+
+        lock (_lock)
+        {
+            if (_instance is { IsDestroyed: true }) _instance = null;
+            if (_instance == null)
             {
-                if (_instance is { IsDestroyed: true }) _instance = null;
-                if (_instance == null)
+                var found = SceneObject.FindObjectsOfType<T>();
+                if (found.Length > 0)
                 {
-                    var found = SceneObject.FindObjectsOfType<T>();
-                    if (found.Length > 0)
+                    _instance = found[0];
+                    if (found.Length > 1)
                     {
-                        _instance = found[0];
-                        if (found.Length > 1)
-                        {
-                            Log.Error("[Singleton] Something went really wrong  - there should never be more than 1 singleton! Reopening the scene might fix it.");
-                            return _instance;
-                        }
+                        Log.Error("[Singleton] Something went really wrong  - there should never be more than 1 singleton! Reopening the scene might fix it.");
+                        return _instance;
                     }
                 }
-
-                if (_instance == null)
-                {
-                    // Built inactive so that the controller's Awake already sees itself as the instance.
-                    var singleton = new SceneObject("(singleton) " + typeof(T).Name);
-                    singleton.SetActive(false);
-                    _instance = singleton.AddComponent<T>();
-                    SceneObject.DontDestroyOnLoad(singleton);
-                    singleton.SetActive(true);
-                    Log.Info("[Singleton] An instance of " + typeof(T).Name + " is needed in the scene, so '" + singleton.Name + "' was created with DontDestroyOnLoad.");
-                }
-
-                return _instance;
             }
+
+            if (_instance == null)
+            {
+                // Built inactive so that the controller's Awake already sees itself as the instance.
+                var singleton = new SceneObject("(singleton) " + typeof(T).Name);
+                singleton.SetActive(false);
+                _instance = singleton.AddComponent<T>();
+                SceneObject.DontDestroyOnLoad(singleton);
+                singleton.SetActive(true);
+                Log.Info("[Singleton] An instance of " + typeof(T).Name + " is needed in the scene, so '" + singleton.Name + "' was created with DontDestroyOnLoad.");
+            }
+
+            return _instance;
         }
     }
 
@@ -82,7 +93,7 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>, new()
 
     private static void SyncWithEngine()
     {
-        int id = GameEngine.HasCurrent ? GameEngine.Current.Id : 0;
+        int id = GameEngine.CurrentId;
         if (id == _engineId) return;
         _engineId = id;
         _instance = null;

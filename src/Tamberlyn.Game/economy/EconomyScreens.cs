@@ -275,12 +275,10 @@ public static class EconomyScreens
         }
         Ui.Button(box, "ReceiveAllButton", new RectF(600, 60, 200, 46), Localization.Get("ReceiveAll"), ShellUi.ConfirmColor);
         foreach (var panel in new[] { "DailyQuestPanel", "WeeklyQuestPanel" }) RowList(box, panel, QuestRows, QuestBar.Create);
-        var daily = new SceneObject("DailyQuestManager", box).AddComponent<DailyQuestManager>();
+        // The two tab controllers put their panels away as they wake.
+        new SceneObject("DailyQuestManager", box).AddComponent<DailyQuestManager>();
         new SceneObject("WeeklyQuestManager", box).AddComponent<WeeklyQuestManager>();
-        var manager = box.Parent!.AddComponent<QuestManager>();
-        daily.HidePopup(true);
-        EconomyLinks.Find<WeeklyQuestManager>()?.HidePopup(true);
-        return manager;
+        return box.Parent!.AddComponent<QuestManager>();
     }
 
     public static AchievementManager CreateAchievements(SceneObject popups)

@@ -30,6 +30,9 @@ public sealed class GachaPopupManager : Singleton<GachaPopupManager>, IPanel, IF
 
     /// <summary>How long a boss-loot reveal stays up after its last card, so that card is seen too (real time).</summary>
     public const float LastCardSeconds = 1f;
+
+    /// <summary>A boss-loot reveal has placed its last card and holds it a moment before it closes itself.</summary>
+    public bool IsHoldingLastCard => closeIn > 0f && IsVisible;
     private SceneObject? root;
     private UiPanel? uiElement;
     private Button? menuCloseButton;

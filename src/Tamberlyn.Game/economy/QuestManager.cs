@@ -210,6 +210,8 @@ public sealed class DailyQuestManager : Singleton<DailyQuestManager>, INotificat
     {
         tab = new QuestTab("DailyQuestPanel", "DailyQuestTabButton",
             [(long)EQuestType.PlayPvPDaily3OnPvPTab, (long)EQuestType.PlayPvPDaily5OnPvPTab], db => db.DailyQuests);
+        // Both tabs start put away: the popup's first list shows the chosen one, so they never lie over each other.
+        tab.Hide();
     }
 
     public void ShowPopup(bool value) => tab?.Show();
@@ -228,6 +230,7 @@ public sealed class WeeklyQuestManager : Singleton<WeeklyQuestManager>, INotific
     protected override void Awake()
     {
         tab = new QuestTab("WeeklyQuestPanel", "WeeklyQuestTabButton", [(long)EQuestType.PlayPvPWeekly3OnPvPTab], db => db.WeeklyQuests);
+        tab.Hide();
     }
 
     public void ShowPopup(bool value) => tab?.Show();

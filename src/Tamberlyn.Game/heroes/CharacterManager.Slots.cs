@@ -246,18 +246,6 @@ public sealed partial class CharacterManager
         return null;
     }
 
-    // The gold levels bought during this stage live on the units; the server knows only those of the last report.
-    // They are read when the answer comes, so levels bought while the change was on its way stay too.
-    private static Dictionary<string, long> PartyGoldLevels()
-    {
-        var levels = new Dictionary<string, long>();
-        var players = EntityPoolManager.Instance?.Players;
-        if (players != null)
-            foreach (var unit in players)
-                if (unit.CharacterData.Id.Length > 0) levels[unit.CharacterData.Id] = unit.CharacterData.GoldLevel;
-        return levels;
-    }
-
     private void OnSlotChangeAnswer(CharacterData? current, CharacterData? previous)
     {
         slotChangeInFlight = false;
@@ -266,39 +254,32 @@ public sealed partial class CharacterManager
             showSlotCharList();
             return;
         }
-        var goldLevels = PartyGoldLevels();
-        KeepGoldLevel(current, goldLevels);
-        if (previous != null) KeepGoldLevel(previous, goldLevels);
+        // The answer merged both heroes without their gold levels: the ones bought since the last report, while the
+        // change was on its way too, stay on the records the units hold.
         ndb.SetActiveCharacters();
         ndb.CalculatePartyStatusBase();
         ndb.CalculateIndividualStatusBase();
 
         var leaving = previous == null ? null : FindUnit(previous.Id);
         var joining = FindUnit(current.Id);
-        if (leaving != null) TakeHero(leaving, current);
-        if (joining != null && previous != null && joining != leaving) TakeHero(joining, previous);
+        if (leaving != null) TakeHero(leaving, HeldRecord(current));
+        if (joining != null && previous != null && joining != leaving) TakeHero(joining, HeldRecord(previous));
         hasChangedForThisStage = true;
         showSlotCharList();
     }
 
-    private void KeepGoldLevel(CharacterData record, Dictionary<string, long> goldLevels)
-    {
-        var held = ndb?.GetCharacterData(record.Id);
-        if (goldLevels.TryGetValue(record.Id, out var gold))
-        {
-            if (held != null) held.GoldLevel = gold;
-        }
-        else if (held != null) gold = held.GoldLevel;
-        else return;
-        record.GoldLevel = gold;
-    }
+    // The unit takes the database's own record of the hero, so the gold levels bought on its frame from now on are
+    // the ones the next stage places and the next report sends. The answer's heroes were merged just before, so the
+    // record is there; a copy stands in only should the database have lost it.
+    private CharacterDataObscured HeldRecord(CharacterData record) =>
+        ndb?.GetCharacterData(record.Id) ?? new CharacterDataObscured(record);
 
-    private static void TakeHero(EntityBase unit, CharacterData record)
+    private static void TakeHero(EntityBase unit, CharacterDataObscured record)
     {
         var fraction = unit.HitPoint.Percentage;
         var wasDead = unit.IsDead;
         unit.SetModel((ECharacterType)record.CharacterType, true);
-        unit.SetData(new CharacterDataObscured(record));
+        unit.SetData(record);
         unit.SetPlayerSkillData();
         unit.RecalculateBaseCombatStatus();
         unit.ResetCoolDownAfterChangingCharacter();

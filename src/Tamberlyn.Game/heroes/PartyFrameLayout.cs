@@ -56,10 +56,12 @@ public static class PartyFrameLayout
         var glow = Ui.Image(ult, "UltimateFx", new RectF(2, 2, 68, 68), Color.FromBytes(255, 200, 80));
         glow.Roundness = 1f;
         Ui.Image(ult, "UltimateIcon", new RectF(14, 14, 44, 44), Color.White, "UltimateIcon").RaycastTarget = false;
-        var ready = UltimateReadyEffect(ult, new RectF(0, 0, 72, 72));
 
         SkillButton.Create(obj, "SkillButton0", new RectF(88, 104, 64, 54));
         SkillButton.Create(obj, "SkillButton1", new RectF(158, 104, 64, 54));
+
+        // Over the ultimate button, after the frame's other parts, so its sparks fly over them.
+        var ready = UltimateReadyEffect(obj, new RectF(228, 40, 72, 72));
 
         var bubble = Ui.Image(obj, "CreateActor_TextBubble", new RectF(0, 0, w, h), Color.FromBytes(22, 26, 40, 240));
         bubble.Roundness = 0.12f;
@@ -73,10 +75,13 @@ public static class PartyFrameLayout
         return component;
     }
 
+    public const string UltimateReadyEffectKind = "UltimateReadyEffect";
+
     /// <summary>The burst of sparks and the golden ring that play once when a hero's ultimate becomes ready.</summary>
     public static UiParticleEffect UltimateReadyEffect(SceneObject parent, RectF rect)
     {
         var fx = Ui.Node(parent, "UltimateReadyEffect", rect.X, rect.Y, rect.Width, rect.Height).AddComponent<UiParticleEffect>();
+        fx.Shown = new ShownElement(UltimateReadyEffectKind, parent) { Widgets = fx.SceneObject };
         var effect = fx.Effect;
         effect.Name = "UltimateReadyEffect";
         effect.Duration = 0.1f;

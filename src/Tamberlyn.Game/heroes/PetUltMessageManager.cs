@@ -13,8 +13,8 @@ public sealed class PetUltMessageManager : Singleton<PetUltMessageManager>
     public const float ShowSeconds = 3f;
     private static readonly WaitForSecondsRealtime Wait = new(ShowSeconds);
 
-    /// <summary>Where the banner lies: under the boss's hit-point bar, clear of the top row.</summary>
-    public static readonly RectF Area = new(340, 124, 600, 40);
+    /// <summary>Where the banner lies: just over the party frames, clear of the loot lines and the units' bubbles above.</summary>
+    public static readonly RectF Area = new(340, 502, 600, 40);
 
     public Label? MessageText;
     private Image? plate;

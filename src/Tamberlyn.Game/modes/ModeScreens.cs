@@ -182,6 +182,13 @@ public sealed class ModeScreens : Behaviour
 
     private void Usable(Selectable control, Func<bool> usable) => syncs.Add(() => control.Interactable = usable());
 
+    // What dims and covers the fight as a popup does (a result over the field): a curtain while it shows.
+    private void Curtain(SceneObject obj, Func<bool> shown)
+    {
+        var curtain = new ShownElement("ModeResult") { Widgets = obj, Layer = ShownLayer.Curtain };
+        syncs.Add(() => curtain.IsShown = shown());
+    }
+
     // The hub's controls the dungeon tutorial holds: all but its target while it runs.
     private readonly List<Selectable> hubControls = new();
     private bool hubLocked;
@@ -414,10 +421,10 @@ public sealed class ModeScreens : Behaviour
 
     /// <summary>
     /// What a side mode's battle panel covers of the field: its score panel and a raid boss's bar along the top, the
-    /// damage meter on the left, the give-up button and the hero frames along the bottom.
+    /// loot lines under them, the damage meter on the left, the give-up button and the hero frames along the bottom.
     /// </summary>
     public static readonly RectF[] FieldKeepOut =
-        [new(0, 0, 1280, 118), new(0, 0, 246, 228), new(0, ModeFrameTop - 6, 1280, 720 - ModeFrameTop + 6)];
+        [new(0, 0, 1280, 118), BattleHud.LootLinesArea, new(0, 0, 246, 228), new(0, ModeFrameTop - 6, 1280, 720 - ModeFrameTop + 6)];
 
     // The four hero frames along the bottom edge: portrait and level, the auto-skill switch, the ultimate's gauge and
     // button, and the two skill buttons.
@@ -438,9 +445,10 @@ public sealed class ModeScreens : Behaviour
             var ult = Ui.Button(frame, "UltimateButton", new RectF(82, 58, 160, 34), T("Ultimate", "Ultimate"), Color.FromBytes(200, 120, 40));
             var fx = Back(ult.SceneObject, "UltimateFx", new RectF(-3, -3, 166, 40), new Color(1f, 0.9f, 0.3f, 0f), 0.4f);
             fx.RaycastTarget = false;
-            var ready = Heroes.PartyFrameLayout.UltimateReadyEffect(ult.SceneObject, new RectF(50, -13, 60, 60));
             var first = Heroes.SkillButton.Create(frame, "SkillButton0", new RectF(82, 98, 76, 46));
             var second = Heroes.SkillButton.Create(frame, "SkillButton1", new RectF(166, 98, 76, 46));
+            // Over the ultimate button, after the frame's other parts, so its sparks fly over them.
+            var ready = Heroes.PartyFrameLayout.UltimateReadyEffect(frame, new RectF(132, 45, 60, 60));
             var death = Back(frame, "DeathLock", new RectF(0, 0, w, h), new Color(0.05f, 0.05f, 0.08f, 0.7f), 0.12f);
             death.RaycastTarget = false;
             // The cross strikes out the fallen hero's portrait, clear of the ultimate's caption under the dimming.
@@ -531,6 +539,8 @@ public sealed class ModeScreens : Behaviour
             Click(top.Quit, p.ClickQuitPvPButton);
             Active(result, () => p.ResultPanelActive);
             Active(backdrop, () => p.ResultPanelActive);
+            Curtain(backdrop, () => p.ResultPanelActive);
+            Curtain(result, () => p.ResultPanelActive);
             syncs.Add(() => clear.Color = clear.Color with { A = p.ClearAlpha });
             syncs.Add(() => lose.Color = lose.Color with { A = p.LoseAlpha });
             Text(amounts[0], () => p.ResultGemText);

@@ -4,7 +4,8 @@ using Tamberlyn.Engine;
 namespace Tamberlyn.Game.Net;
 
 // The login data: seven parts, asked for one at a time, and the table hash cache. Each cached table's text is kept in
-// the save store under the table's member name with the server's hash under the hash member's name; the held hashes
+// the table cache (table-cache.json beside the save store's file) under the table's member name with the server's hash
+// under the hash member's name; the held hashes
 // go with the request and the server leaves out every table whose hash matches. The cache is only trusted where it
 // can be: the text is written before its hash, a hash is only held while its text is there and decodes, and an empty
 // hash never matches, so a cache cut short or damaged costs one refetch and never a login.
@@ -19,12 +20,62 @@ public sealed partial class NetClientManager
     // Parts asked again because their cached tables turned out unusable; each part is asked again once per login.
     private ELoginDataReceivedStatus refetchedParts;
     private SaveStore? saveStore;
+    private SaveStore? tableCache;
 
-    /// <summary>The save store the table cache lives in (the game's own store unless set).</summary>
+    /// <summary>The file name of the table cache, beside the save store's file.</summary>
+    public const string TableCacheFileName = "table-cache.json";
+
+    /// <summary>The player's save store (the game's own store unless set); the table cache lives beside its file.</summary>
     public SaveStore SaveStore
     {
         get => saveStore ??= SaveStore.Default;
-        set => saveStore = value;
+        set
+        {
+            saveStore = value;
+            tableCache = null;
+        }
+    }
+
+    /// <summary>
+    /// The cached game tables: a file of their own, since they are large and change only with the server's tables,
+    /// while the save store is written after every stage. Opened on first use; tables an older game kept in the save
+    /// store are moved over then.
+    /// </summary>
+    public SaveStore TableCache => tableCache ??= OpenTableCache(SaveStore);
+
+    private static SaveStore OpenTableCache(SaveStore save)
+    {
+        string folder = Path.GetDirectoryName(save.FilePath) ?? ".";
+        var cache = new SaveStore(Path.Combine(folder, TableCacheFileName), "table cache");
+        MoveTablesOutOf(save, cache);
+        return cache;
+    }
+
+    // The tables an older game kept in the save store go to the cache: written there first and then taken out of the
+    // save, so a write that fails half way leaves them where they were. An entry the cache already holds stays.
+    private static void MoveTablesOutOf(SaveStore save, SaveStore cache)
+    {
+        int moved = 0;
+        foreach (LoginDataParts.CachedTable table in LoginDataParts.AllTables)
+            foreach (string key in (string[])[table.TableKey, table.HashKey])
+            {
+                if (!save.HasKey(key)) continue;
+                if (!cache.HasKey(key)) cache.SetString(key, save.GetString(key));
+                moved++;
+            }
+        if (moved == 0) return;
+        if (!cache.SaveNow())
+        {
+            Log.Warn("table cache: could not write " + cache.FilePath + "; the cached tables stay in the save store for now");
+            return;
+        }
+        foreach (LoginDataParts.CachedTable table in LoginDataParts.AllTables)
+        {
+            save.Delete(table.TableKey);
+            save.Delete(table.HashKey);
+        }
+        save.SaveNow();
+        Log.Info("table cache: moved " + moved + " entries out of " + save.FilePath + " into " + cache.FilePath);
     }
 
     /// <summary>The login screen, told of every answered part.</summary>
@@ -70,14 +121,14 @@ public sealed partial class NetClientManager
         {
             refetchedParts |= part;
             Log.Warn("login data " + part + ": the cached tables are unusable; asking for them again");
-            SaveStore.Save();
+            TableCache.Save();
             LoginData(part);
             return;
         }
         if (unusable) Log.Error("login data " + part + ": a table is still unusable after a refetch; going on without it");
 
         Apply(part, message, tables);
-        SaveStore.Save();
+        TableCache.Save();
         LoginDataListener?.ReceivedData(type);
     }
 
@@ -141,7 +192,7 @@ public sealed partial class NetClientManager
     }
 
     /// <summary>
-    /// One table by the cache rule: from the save store when the server's hash is the one held, else from the answer,
+    /// One table by the cache rule: from the table cache when the server's hash is the one held, else from the answer,
     /// which is then saved (text first, then hash). Null when the cached text does not decode (its entries are dropped
     /// so the next request holds no hash); a table the answer should carry but lacks or that does not decode throws.
     /// </summary>
@@ -152,7 +203,7 @@ public sealed partial class NetClientManager
         ref string held = ref HashField(table.HashKey);
         if (held.Length > 0 && string.Equals(held, received, StringComparison.Ordinal))
         {
-            if (decode(SaveStore.GetString(table.TableKey), out object? cachedRows, out string? error)) return cachedRows;
+            if (decode(TableCache.GetString(table.TableKey), out object? cachedRows, out string? error)) return cachedRows;
             Log.Warn("cached table " + table.TableKey + " does not decode (" + error + "); dropping it");
             DropCached(table);
             held = "";
@@ -162,19 +213,19 @@ public sealed partial class NetClientManager
         string text = message.Text(table.TableKey);
         if (!decode(text, out object? rows, out string? answerError))
             throw new MessageFormatException("\"LoginData\": table \"" + table.TableKey + "\": " + answerError);
-        SaveStore.SetString(table.TableKey, text);
-        if (received.Length > 0) SaveStore.SetString(table.HashKey, received);
-        else SaveStore.Delete(table.HashKey);
+        TableCache.SetString(table.TableKey, text);
+        if (received.Length > 0) TableCache.SetString(table.HashKey, received);
+        else TableCache.Delete(table.HashKey);
         held = received;
         return rows;
     }
 
-    // The hash the save store holds for a table, when its text is there too; a hash without its text is dropped.
+    // The hash the table cache holds for a table, when its text is there too; a hash without its text is dropped.
     private string HeldCacheHash(LoginDataParts.CachedTable table)
     {
-        if (!SaveStore.HasKey(table.HashKey)) return "";
-        string hash = SaveStore.GetString(table.HashKey);
-        if (hash.Length > 0 && SaveStore.HasKey(table.TableKey)) return hash;
+        if (!TableCache.HasKey(table.HashKey)) return "";
+        string hash = TableCache.GetString(table.HashKey);
+        if (hash.Length > 0 && TableCache.HasKey(table.TableKey)) return hash;
         Log.Warn("cached table " + table.TableKey + " has a hash but no text; dropping the hash");
         DropCached(table);
         return "";
@@ -182,8 +233,8 @@ public sealed partial class NetClientManager
 
     private void DropCached(LoginDataParts.CachedTable table)
     {
-        SaveStore.Delete(table.HashKey);
-        SaveStore.Delete(table.TableKey);
+        TableCache.Delete(table.HashKey);
+        TableCache.Delete(table.TableKey);
     }
 
     private delegate bool TableDecoder(string text, out object? rows, out string? error);

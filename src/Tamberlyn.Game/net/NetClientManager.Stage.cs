@@ -171,6 +171,8 @@ public sealed partial class NetClientManager
         bool guild = message.TypedBool(ServerMessage.GuildCreationEnabled);
         bool achievement = message.TypedBool(ServerMessage.AchievementCleared);
         bool mail = message.TypedBool(ServerMessage.NotifyNewSystemMail);
+        // A win the server did not count: the stage starts again, and the player is told why.
+        string? winRefused = message.Has(ServerMessage.WinRefused) ? message.TypedString(ServerMessage.WinRefused) : null;
 
         if (achievement) db.Listeners.AchievementScreen?.ToggleNotificationIcon(true);
         if (message.Has(ServerMessage.NotifyDailyQuest) && message.Has(ServerMessage.NotifyWeeklyQuest)) notifyQuest(message);
@@ -231,6 +233,7 @@ public sealed partial class NetClientManager
         };
         stageReportTimeout.Stop();
         stageClearInfoErrorCallback = null;
+        if (winRefused is not null) Listeners.SystemMessageBanner?.ShowSystemMessage(Localization.Get(winRefused.Length > 0 ? winRefused : "StageWinRefused"));
         Action<StageClearInfoResult>? callback = stageClearInfoResultCallback;
         callback?.Invoke(result);
     }

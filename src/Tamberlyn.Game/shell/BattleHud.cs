@@ -16,11 +16,18 @@ public static class BattleHud
 
     /// <summary>
     /// What the normal stage's interface covers of the field: the top row (stage plate, buttons, currency bars, the
-    /// chat line) with the boss's bar and the pet's banner under it, the damage meter with the ranking and bonus-box
-    /// buttons on the left, the speed, economy and tab buttons on the right, and the party frames along the bottom.
+    /// chat line) with the boss's bar under it, the loot lines under that, the damage meter with the ranking and
+    /// bonus-box buttons on the left, the speed, economy and tab buttons on the right, and the party frames along the
+    /// bottom with the pet's banner over them.
     /// </summary>
     public static readonly RectF[] FieldKeepOut =
-        [new(0, 0, 1280, 168), new(0, 168, 246, 180), new(1016, 0, 264, 556), new(0, 545, 1280, 175)];
+        [new(0, 0, 1280, 118), LootLinesArea, new(0, 118, 246, 230), new(1016, 0, 264, 556), new(0, 498, 1280, 222)];
+
+    /// <summary>Where the loot lines stand (the stage overlay's lines, 36 px apart, under the boss's bar), in every mode.</summary>
+    public static readonly RectF LootLinesArea = new(
+        Stage.Views.StageOverlayView.DefaultLootPlace.Anchor.X - Stage.Views.StageOverlayView.DefaultLootPlace.MaxWidth / 2 - 4,
+        Stage.Views.StageOverlayView.DefaultLootPlace.Anchor.Y - 4,
+        Stage.Views.StageOverlayView.DefaultLootPlace.MaxWidth + 8, Stage.LootLines.DefaultLineCount * 36 + 8);
 
     public static void Create(SceneObject canvas)
     {

@@ -223,7 +223,11 @@ public sealed class ShellBootstrap : Behaviour
         if (Part<Tamberlyn.Game.Heroes.PartyFrameManager>() is { } frames) igm.SetBattlePanel(GameMode.Normal, frames);
         Tamberlyn.Game.Heroes.PartyFrameManager.IsNormalMode = () => InGameManager.Instance?.GameMode == GameMode.Normal;
         BattleServices.StageReport = net.StageClearInfo;
+        // The raid results report the damage the battle controller counts hit by hit.
+        net.RaidBossDamageInfo = igm.RaidBossDamageInfoObscured;
         BattleServices.PetUltimate = net;
+        // A hero's model shows the sprite of the weapon it holds.
+        ModelEffect.WeaponSpriteLookup = (type, itemId) => SpritePoolManager.Instance?.GetSkeletonWeaponSprite((int)type, itemId, 0);
         if (Part<DamageMeterManager>() is { } meter)
         {
             BattleServices.DamageMeter = meter;
@@ -447,31 +451,34 @@ public sealed class ShellBootstrap : Behaviour
         var igm = InGameManager.Instance;
         return
         [
-            new("NetClientManager.Listeners.LoginFlow", net?.Listeners.LoginFlow),
-            new("NetClientManager.Listeners.LoadingScreen", net?.Listeners.LoadingScreen),
-            new("NetClientManager.Listeners.ServerAlert", net?.Listeners.ServerAlert),
-            new("NetClientManager.Listeners.GamePause", net?.Listeners.GamePause),
-            new("NetClientManager.Listeners.SystemMessageBanner", net?.Listeners.SystemMessageBanner),
-            new("NetClientManager.Listeners.SystemMail", net?.Listeners.SystemMail),
-            new("NetClientManager.Listeners.SavedSpeed", net?.Listeners.SavedSpeed),
-            new("NetClientManager.Listeners.ChatScreen", net?.Listeners.ChatScreen),
-            new("NetClientManager.Listeners.GuildScreen", net?.Listeners.GuildScreen),
+            new("NetListeners.LoginFlow", net?.Listeners.LoginFlow),
+            new("NetListeners.LoadingScreen", net?.Listeners.LoadingScreen),
+            new("NetListeners.ServerAlert", net?.Listeners.ServerAlert),
+            new("NetListeners.GamePause", net?.Listeners.GamePause),
+            new("NetListeners.SystemMessageBanner", net?.Listeners.SystemMessageBanner),
+            new("NetListeners.SystemMail", net?.Listeners.SystemMail),
+            new("NetListeners.SavedSpeed", net?.Listeners.SavedSpeed),
+            new("NetListeners.ChatScreen", net?.Listeners.ChatScreen),
+            new("NetListeners.GuildScreen", net?.Listeners.GuildScreen),
             new("NetClientManager.LoginDataListener", net?.LoginDataListener),
             new("NetClientManager.OfflineRewardPopup", net?.OfflineRewardPopup),
             new("NetClientManager.PartyUnits", net?.PartyUnits),
             new("NetClientManager.Analytics", net?.Analytics),
             new("NetClientManager.FeatureLocks", net?.FeatureLocks),
+            new("NetClientManager.Database", net?.Database),
+            new("NetClientManager.RaidBossDamageInfo", igm != null && ReferenceEquals(net?.RaidBossDamageInfo, igm.RaidBossDamageInfoObscured) ? net!.RaidBossDamageInfo : null),
+            new("NetLocalDBManager.Wallet", db?.Wallet),
             new("LoginManager.Client", LoginManager.Client),
             new("LoginManager.StartFirstStage", LoginManager.StartFirstStage),
             new("LoginManager.ForcedQuitAlert", LoginManager.ForcedQuitAlert),
             new("LoginManager.ClientTooOldAlert", LoginManager.ClientTooOldAlert),
-            new("NetLocalDBManager.Listeners.UserNameDisplays", db is { Listeners.UserNameDisplays.Count: > 0 } ? db.Listeners.UserNameDisplays : null),
-            new("NetLocalDBManager.Listeners.ItemScreen", db?.Listeners.ItemScreen),
-            new("NetLocalDBManager.Listeners.QuestScreen", db?.Listeners.QuestScreen),
-            new("NetLocalDBManager.Listeners.DailyQuestTab", db?.Listeners.DailyQuestTab),
-            new("NetLocalDBManager.Listeners.WeeklyQuestTab", db?.Listeners.WeeklyQuestTab),
-            new("NetLocalDBManager.Listeners.AchievementScreen", db?.Listeners.AchievementScreen),
-            new("NetLocalDBManager.Listeners.AccountResetListeners", db is { Listeners.AccountResetListeners.Count: > 0 } ? db.Listeners.AccountResetListeners : null),
+            new("StoreListeners.UserNameDisplays", db is { Listeners.UserNameDisplays.Count: > 0 } ? db.Listeners.UserNameDisplays : null),
+            new("StoreListeners.ItemScreen", db?.Listeners.ItemScreen),
+            new("StoreListeners.QuestScreen", db?.Listeners.QuestScreen),
+            new("StoreListeners.DailyQuestTab", db?.Listeners.DailyQuestTab),
+            new("StoreListeners.WeeklyQuestTab", db?.Listeners.WeeklyQuestTab),
+            new("StoreListeners.AchievementScreen", db?.Listeners.AchievementScreen),
+            new("StoreListeners.AccountResetListeners", db is { Listeners.AccountResetListeners.Count: > 0 } ? db.Listeners.AccountResetListeners : null),
             new("ItemNameHelper.ItemTable", ItemNameHelper.ItemTable),
             new("InGameManager.Screens", igm?.Screens),
             new("InGameManager.View", igm?.View),
@@ -509,13 +516,46 @@ public sealed class ShellBootstrap : Behaviour
             new("TutorialManager.ConfirmSkip", TutorialManager.ConfirmSkip),
             new("TutorialManager.OpenWorldRaidTab", TutorialManager.OpenWorldRaidTab),
             new("TutorialManager.UnlockSideModeScreen", TutorialManager.UnlockSideModeScreen),
-            new("WorldRaidLobby.ShowBossLoot", Tamberlyn.Game.Modes.ModeScreens.Current?.Battles?.WorldRaidLobby.ShowBossLoot),
+            new("ModelEffect.WeaponSpriteLookup", ModelEffect.WeaponSpriteLookup),
+            .. ModeSeams(Tamberlyn.Game.Modes.ModeScreens.Current?.Battles),
             new("GuildManager.OpenGuildRaid", Part<Tamberlyn.Game.Social.GuildManager>()?.OpenGuildRaid),
             new("SleepModeManager.Display", SleepModeManager.Display),
             new("SleepModeManager.Sound", SleepModeManager.Sound),
             new("SocialLinks.Tutorial", Tamberlyn.Game.Social.SocialLinks.Tutorial),
         ];
     }
+
+    // The side modes' controllers reach each other and the hub through these; the mode screens' composition fills them.
+    private static IEnumerable<Seam> ModeSeams(Tamberlyn.Game.Modes.ModeBattles? modes) =>
+    [
+        new("WorldRaidLobby.ShowBossLoot", modes?.WorldRaidLobby.ShowBossLoot),
+        new("WorldRaidLobby.BattlePanel", modes?.WorldRaidLobby.BattlePanel),
+        new("WorldRaidLobby.BossName", modes?.WorldRaidLobby.BossName),
+        new("WorldRaidLobby.HideHub", modes?.WorldRaidLobby.HideHub),
+        new("GuildRaidLobby.BattlePanel", modes?.GuildRaidLobby.BattlePanel),
+        new("GuildRaidLobby.BossName", modes?.GuildRaidLobby.BossName),
+        new("GuildRaidLobby.HideHub", modes?.GuildRaidLobby.HideHub),
+        new("DailyDungeonLobby.BattlePanel", modes?.DailyLobby.BattlePanel),
+        new("DailyDungeonLobby.BossName", modes?.DailyLobby.BossName),
+        new("DailyDungeonLobby.HideHub", modes?.DailyLobby.HideHub),
+        new("DungeonManager.DailyPanel", modes?.Hub.DailyPanel),
+        new("DungeonManager.LockButtonsExceptHook", modes?.Hub.LockButtonsExceptHook),
+        new("DungeonBasePanelManager.QuitAlert", modes?.Dungeon.QuitAlert),
+        new("DungeonBasePanelManager.RedirectToHub", modes?.Dungeon.RedirectToHub),
+        new("GuildRaidBasePanelManager.QuitAlert", modes?.GuildRaid.QuitAlert),
+        new("GuildRaidBasePanelManager.RedirectToHub", modes?.GuildRaid.RedirectToHub),
+        new("WorldRaidBasePanelManager.QuitAlert", modes?.WorldRaid.QuitAlert),
+        new("WorldRaidBasePanelManager.RedirectToHub", modes?.WorldRaid.RedirectToHub),
+        new("PvPBasePanelManager.QuitAlert", modes?.PvP.QuitAlert),
+        new("PvPManager.BattlePanel", modes?.PvPLobby.BattlePanel),
+        new("PvPManager.Info", modes?.PvPLobby.Info),
+        new("PvPManager.Results", modes?.PvPLobby.Results),
+        new("PvPManager.PointBar", modes?.PvPLobby.PointBar),
+        new("PvPManager.LockButtonsExceptHook", modes?.PvPLobby.LockButtonsExceptHook),
+        new("PvPReadyManager.Lobby", modes?.PvPReady.Lobby),
+        new("PvPResultManager.IsPvPTutorial", modes?.PvPResult.IsPvPTutorial),
+        new("PvPResultManager.ReturnToLobby", modes?.PvPResult.ReturnToLobby),
+    ];
 
     private PetEntityBase? bannerPet;
 

@@ -76,9 +76,13 @@ public sealed class SettingsManager : Singleton<SettingsManager>, IPanel
         ShellUi.CloseButton(box, size.X);
         var b = box;
         Ui.Label(b, "ResolutionLabel", new RectF(30, 70, 200, 40), Localization.Get("SettingResolution"), 22f);
-        Ui.Toggle(b, "HighResolution", new RectF(230, 70, 150, 40), Localization.Get("ResolutionHigh"));
-        Ui.Toggle(b, "MediumResolution", new RectF(390, 70, 150, 40), Localization.Get("ResolutionMedium"));
-        Ui.Toggle(b, "LowResolution", new RectF(550, 70, 150, 40), Localization.Get("ResolutionLow"));
+        // The presets are one choice: ticking one unticks the others, and a tap on the ticked one leaves it ticked.
+        var presets = Ui.Node(b, "ResolutionPresets", 230, 70, 470, 40);
+        var group = presets.AddComponent<ToggleGroup>();
+        group.AllowSwitchOff = false;
+        Ui.Toggle(presets, "HighResolution", new RectF(0, 0, 150, 40), Localization.Get("ResolutionHigh")).Group = group;
+        Ui.Toggle(presets, "MediumResolution", new RectF(160, 0, 150, 40), Localization.Get("ResolutionMedium")).Group = group;
+        Ui.Toggle(presets, "LowResolution", new RectF(320, 0, 150, 40), Localization.Get("ResolutionLow")).Group = group;
         Ui.Toggle(b, "EnergySavingButton", new RectF(30, 124, 320, 40), Localization.Get("SettingEnergySaving"));
         Ui.Toggle(b, "SoundToggle", new RectF(30, 178, 200, 40), Localization.Get("SettingSound"), ToggleStyle.Switch);
         Ui.Toggle(b, "MusicToggle", new RectF(250, 178, 200, 40), Localization.Get("SettingMusic"), ToggleStyle.Switch);

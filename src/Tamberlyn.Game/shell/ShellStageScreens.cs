@@ -59,6 +59,6 @@ public sealed class ShellStageScreens : IStageScreens
 
     public void CancelPetMessage() => PetUltMessageManager.Instance?.CancelMessage();
 
-    // The stage overlay draws the battle's banner from the battle controller itself; the shell adds nothing.
-    public void ShowSystemMessage(string text) { }
+    /// <summary>The battle's banner is the shell's system message, over every popup (a hurdle's coincides with the boss-loot reveal).</summary>
+    public void ShowSystemMessage(string text) => SystemMessageManager.Instance?.Alert(text);
 }

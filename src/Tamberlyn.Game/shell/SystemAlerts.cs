@@ -124,32 +124,45 @@ public sealed class DownloadAlertManager : Singleton<DownloadAlertManager>
 public sealed class SystemMessageManager : Singleton<SystemMessageManager>, ISystemMessageBanner
 {
     public const float ShowSeconds = 3f;
+    public const string Kind = "SystemMessage";
 
     public Label? SystemMessageText;
+
+    /// <summary>The banner as the game holds it shown: a notice over every popup, while it has a text.</summary>
+    public ShownElement Banner => field ??= new ShownElement(Kind) { Widgets = SceneObject, Layer = ShownLayer.OverPopups };
     private RoutineHandle clearRoutine;
     private readonly WaitForSecondsRealtime clearWait = new(ShowSeconds);
 
     public string Text => SystemMessageText?.Text ?? "";
 
+    /// <summary>
+    /// The banner at the top of the screen, over the battle and every popup (it is made on the top canvas): a line on a
+    /// dark plate as wide as its text, clear of the currency bars and of a card reveal's title and cards.
+    /// </summary>
     public static SystemMessageManager Create(SceneObject parent)
     {
-        var label = Ui.Label(parent, "SystemMessageText", new RectF(240, 64, 800, 40), "", 24f, TextAlign.Center);
+        var banner = Ui.Node(parent, "SystemMessage", 240, 74, 800, 40);
+        var plate = banner.AddComponent<BannerPlate>();
+        var label = Ui.Label(banner, "SystemMessageText", new RectF(0, 0, 800, 40), "", 24f, TextAlign.Center);
         label.Color = ShellUi.GoldColor;
         label.RichText = false;
-        var manager = label.SceneObject.AddComponent<SystemMessageManager>();
+        label.RaycastTarget = false;
+        plate.Text = label;
+        var manager = banner.AddComponent<SystemMessageManager>();
         manager.SystemMessageText = label;
         return manager;
     }
 
     protected override void Awake()
     {
-        SystemMessageText ??= GetComponent<Label>();
+        SystemMessageText ??= SceneObject.GetComponentInChildren<Label>();
         if (SystemMessageText != null) SystemMessageText.Text = "";
     }
 
     public void Alert(string text)
     {
         if (SystemMessageText != null) SystemMessageText.Text = text;
+        Banner.IsShown = text.Length > 0;
         if (clearRoutine.IsRunning) StopRoutine(clearRoutine);
         clearRoutine = StartRoutine(ClearLater());
     }
@@ -160,6 +173,25 @@ public sealed class SystemMessageManager : Singleton<SystemMessageManager>, ISys
     {
         yield return clearWait;
         if (SystemMessageText != null) SystemMessageText.Text = "";
+        Banner.IsShown = false;
         clearRoutine = RoutineHandle.None;
+    }
+}
+
+/// <summary>The dark plate behind a banner's line, as wide as the line's text (nothing while it has none).</summary>
+public sealed class BannerPlate : UiElement
+{
+    private static readonly Color Back = new(0.05f, 0.06f, 0.1f, 0.9f);
+    private const float Padding = 24;
+
+    public Label? Text { get; set; }
+
+    public BannerPlate() => RaycastTarget = false;
+
+    public override void Draw(ICanvas canvas, RectF rect, float alpha)
+    {
+        if (Text is not { } label || label.Text.Length == 0 || alpha <= 0f) return;
+        var width = MathF.Min(rect.Width, canvas.MeasureText(label.PlainText, label.FontSize) + 2 * Padding);
+        canvas.FillRoundedRect(new RectF(rect.Centre.X - width / 2, rect.Y, width, rect.Height), 0.5f, Back with { A = Back.A * alpha });
     }
 }

@@ -79,7 +79,7 @@ public sealed class EnemySpawnPoint : Behaviour
     public void checkEntity(List<EntityBase> list, EntityBase unit)
     {
         if (!list.Contains(unit)) list.Add(unit);
-        if (!epm.Entities.Contains(unit)) epm.Entities.Add(unit);
+        epm.AddEntity(unit);
     }
 
     /// <summary>

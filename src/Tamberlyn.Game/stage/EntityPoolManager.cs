@@ -19,8 +19,15 @@ public sealed class EntityPoolManager : Singleton<EntityPoolManager>
     private readonly Dictionary<SceneObject, EntityBase> entityDic = new();
     private int nextUnitId;
 
-    /// <summary>Units handed out and not yet returned.</summary>
+    /// <summary>Units handed out and not yet returned. Units join and leave it through <see cref="GetObject"/>,
+    /// <see cref="PutObject"/> and <see cref="AddEntity"/>, which keep <see cref="UnitsNotOf"/> in step.</summary>
     public readonly List<EntityBase> Entities = new();
+
+    // The units of Entities not of a side and of a side (by EAlignmentEnum value), in the order of Entities, rebuilt
+    // on the first use after Entities or a unit's side changed.
+    private readonly List<EntityBase>[] notOfSide = [new(), new(), new()];
+    private readonly List<EntityBase>[] ofSide = [new(), new(), new()];
+    private int entitiesVersion, builtVersion = -1, builtSides = -1, builtCount = -1;
     /// <summary>The party's heroes on the field, in party order.</summary>
     public readonly List<EntityBase> Players = new();
     /// <summary>The enemy side of the current fight (dead enemies stay until the next wave is built).</summary>
@@ -82,8 +89,53 @@ public sealed class EntityPoolManager : Singleton<EntityPoolManager>
             unit.SetActive(true);
         }
         else unit = getEntity(false);
-        if (!Entities.Contains(unit)) Entities.Add(unit);
+        AddEntity(unit);
         return unit;
+    }
+
+    /// <summary>Adds a unit to <see cref="Entities"/> unless it is there.</summary>
+    public void AddEntity(EntityBase unit)
+    {
+        if (Entities.Contains(unit)) return;
+        Entities.Add(unit);
+        entitiesVersion++;
+    }
+
+    /// <summary>
+    /// The units of <see cref="Entities"/> whose side is not <paramref name="side"/> (every unit a hostile skill of
+    /// that side may choose), in the order of <see cref="Entities"/>, dead ones included.
+    /// </summary>
+    public List<EntityBase> UnitsNotOf(EAlignmentEnum side)
+    {
+        RefreshSides();
+        return notOfSide[(int)side];
+    }
+
+    /// <summary>The units of <see cref="Entities"/> on <paramref name="side"/>, in its order, dead ones included.</summary>
+    public List<EntityBase> UnitsOf(EAlignmentEnum side)
+    {
+        RefreshSides();
+        return ofSide[(int)side];
+    }
+
+    private void RefreshSides()
+    {
+        if (builtVersion == entitiesVersion && builtSides == EntityBase.SideChanges && builtCount == Entities.Count) return;
+        for (var s = 0; s < ofSide.Length; s++)
+        {
+            ofSide[s].Clear();
+            notOfSide[s].Clear();
+        }
+        for (var i = 0; i < Entities.Count; i++)
+        {
+            var unit = Entities[i];
+            var side = (int)unit.Alignment;
+            for (var s = 0; s < ofSide.Length; s++)
+                (s == side ? ofSide[s] : notOfSide[s]).Add(unit);
+        }
+        builtVersion = entitiesVersion;
+        builtSides = EntityBase.SideChanges;
+        builtCount = Entities.Count;
     }
 
     /// <summary>
@@ -97,7 +149,7 @@ public sealed class EntityPoolManager : Singleton<EntityPoolManager>
         if (ReferenceEquals(RaidBoss, unit)) RaidBoss = null;
         unit.Transform.Position = ConstantVars.ObjectReturnVector;
         unit.SetActive(false);
-        Entities.Remove(unit);
+        if (Entities.Remove(unit)) entitiesVersion++;
         unit.InPool = true;
         entityObjects.Enqueue(unit);
     }

@@ -104,27 +104,11 @@ public sealed partial class InGameManager
         ShowLootMessage(Format(Localization.Get(key), NumberFormatter.ToBigNumber(amount)), LootLineSeconds);
     }
 
-    public const float SystemMessageSeconds = 3f;
+    /// <summary>Shows a banner over the battle and the popups ("HurdleClear"): the shell's system-message banner.</summary>
+    public void ShowSystemMessage(string text) => Screens.ShowSystemMessage(text);
 
-    private double systemMessageUntil;
-
-    /// <summary>The banner over the battle ("HurdleClear"), empty when none is shown.</summary>
-    public string SystemMessage { get; private set; } = "";
-
-    /// <summary>Shows a banner over the battle for a few seconds of real time; the screens get it too.</summary>
-    public void ShowSystemMessage(string text)
-    {
-        SystemMessage = text;
-        systemMessageUntil = Time.RealtimeSinceStartup + SystemMessageSeconds;
-        Screens.ShowSystemMessage(text);
-    }
-
-    /// <summary>The loot lines move on with the game clock; the banner goes after its time.</summary>
-    protected override void LateUpdate()
-    {
-        LootLines.Update(Time.GameTime);
-        if (SystemMessage.Length > 0 && Time.RealtimeSinceStartup >= systemMessageUntil) SystemMessage = "";
-    }
+    /// <summary>The loot lines move on with the game clock.</summary>
+    protected override void LateUpdate() => LootLines.Update(Time.GameTime);
 
     // A translation with a broken placeholder shows its text rather than failing the loot.
     private static string Format(string format, object arg0, object? arg1 = null)

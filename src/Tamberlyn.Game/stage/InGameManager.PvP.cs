@@ -60,7 +60,7 @@ public sealed partial class InGameManager
         {
             CharacterDataObscured hero = opponents[i];
             EntityBase unit = enemies[i];
-            if (!epm.Entities.Contains(unit)) epm.Entities.Add(unit);
+            epm.AddEntity(unit);
             long kind = db!.GetCharacterBase(hero.CharacterType)?.CharacterType ?? hero.CharacterType;
             unit.SetGameMode(gameMode);
             unit.SetSpawnIndex(0);

@@ -84,7 +84,10 @@ public sealed partial class InGameManager : Singleton<InGameManager>
     public bool IsPvPCountLoading { get; set; }
     /// <summary>Fill of the boss bar (the important boss's hit-point ratio).</summary>
     public double BossHitPointFill { get; set; } = 1.0;
-    public bool BossHitPointSliderVisible { get; private set; }
+    public bool BossHitPointSliderVisible { get => BossHitPointBar.IsShown; private set => BossHitPointBar.IsShown = value; }
+
+    /// <summary>The boss bar with its caption, as the game holds it shown.</summary>
+    public ShownElement BossHitPointBar { get; } = new("BossHitPointBar");
 
     /// <summary>The battle's event log (off until a test or benchmark enables it).</summary>
     public BattleLog Log { get; } = new();

@@ -1,3 +1,5 @@
+using Tamberlyn.Engine;
+
 namespace Tamberlyn.Game.Stage;
 
 /// <summary>
@@ -9,6 +11,7 @@ namespace Tamberlyn.Game.Stage;
 public sealed class LootLines
 {
     public const int DefaultLineCount = 3;
+    public const string Kind = "LootLine";
 
     private readonly Line[] lines;
     private readonly int[] order; // display position -> line
@@ -20,7 +23,7 @@ public sealed class LootLines
         order = new int[lineCount];
         for (int i = 0; i < lineCount; i++)
         {
-            lines[i] = new Line();
+            lines[i] = new Line(new ShownElement(Kind) { Name = Kind + " " + (i + 1) });
             order[i] = i;
         }
     }
@@ -32,6 +35,9 @@ public sealed class LootLines
 
     /// <summary>The text of the line at <paramref name="position"/> (0 is the top).</summary>
     public string LineText(int position) => lines[order[position]].Text;
+
+    /// <summary>The line at <paramref name="position"/> as the game holds it shown (while it has a text).</summary>
+    public ShownElement LineShown(int position) => lines[order[position]].Shown;
 
     /// <summary>A copy of the lines top to bottom, with the game time each hides at (for tests and tools).</summary>
     public ShownLine[] ToArray()
@@ -51,7 +57,7 @@ public sealed class LootLines
         int line = order[0];
         Array.Copy(order, 1, order, 0, order.Length - 1);
         order[^1] = line;
-        lines[line].Text = value;
+        lines[line].SetText(value);
         lines[line].HideAt = now + delay;
         lines[line].Timed = true;
         Version++;
@@ -64,7 +70,7 @@ public sealed class LootLines
         {
             if (!line.Timed || now < line.HideAt) continue;
             line.Timed = false;
-            line.Text = "";
+            line.SetText("");
             Version++;
         }
     }
@@ -76,7 +82,7 @@ public sealed class LootLines
         {
             if (!line.Timed) continue;
             line.Timed = false;
-            line.Text = "";
+            line.SetText("");
             Version++;
         }
     }
@@ -84,10 +90,17 @@ public sealed class LootLines
     /// <summary>One line as shown: its text and when it hides (NaN when it is not timed).</summary>
     public readonly record struct ShownLine(string Text, double HideAt);
 
-    private sealed class Line
+    private sealed class Line(ShownElement shown)
     {
+        public readonly ShownElement Shown = shown;
         public string Text = "";
         public double HideAt;
         public bool Timed;
+
+        public void SetText(string text)
+        {
+            Text = text;
+            Shown.IsShown = text.Length > 0;
+        }
     }
 }

@@ -12,18 +12,25 @@ namespace Tamberlyn.Server.Accounts;
 /// The user record is a JSON document; the account's other collections are one JSON document per kind
 /// (<see cref="AccountRecords"/>), so a request family reads and replaces the collections it changes.
 /// </summary>
+/// <remarks>
+/// A store given the server's time (a request's is) loads the user record and the recharge times as of that time:
+/// the timers that run on the server's clock (<see cref="AccountClocks"/>) show their seconds left, and the keys
+/// are recharged. Without a time they load as they were last written.
+/// </remarks>
 public sealed class AccountStore
 {
     private readonly SqliteConnection _connection;
     private readonly SqliteTransaction _transaction;
+    private readonly DateTime? _utcNow;
 
-    public AccountStore(SqliteConnection connection, SqliteTransaction transaction)
+    public AccountStore(SqliteConnection connection, SqliteTransaction transaction, DateTime? utcNow = null)
     {
         _connection = connection;
         _transaction = transaction;
+        _utcNow = utcNow;
     }
 
-    public static AccountStore Of(RequestContext request) => new(request.Connection, request.Transaction);
+    public static AccountStore Of(RequestContext request) => new(request.Connection, request.Transaction, request.UtcNow);
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> Generations = new(StringComparer.Ordinal);
 
@@ -68,7 +75,27 @@ public sealed class AccountStore
     public UserData? LoadUser(string userId)
     {
         string? text = Scalar("SELECT user_data FROM accounts WHERE user_id = $id", ("$id", userId));
-        return text is null ? null : SharedJson.Deserialize<UserData>(text);
+        UserData? user = text is null ? null : SharedJson.Deserialize<UserData>(text);
+        if (user is not null && _utcNow is { } now) LoadClocks(userId).ShowOn(user, now);
+        return user;
+    }
+
+    /// <summary>The account's timers on the server's clock; empty ones when it has none or they do not decode.</summary>
+    public AccountClocks LoadClocks(string userId) =>
+        SharedJson.Deserialize<AccountClocks>(LoadRecord(userId, AccountClocks.Kind)) ?? new AccountClocks();
+
+    public void SaveClocks(string userId, AccountClocks clocks) => SaveRecord(userId, AccountClocks.Kind, SharedJson.Serialize(clocks));
+
+    /// <summary>
+    /// Brings records loaded earlier (and kept) up to this store's time, as a fresh load would show them; nothing
+    /// without a time.
+    /// </summary>
+    public void ShowTimers(UserData user, RechargeTimes? times)
+    {
+        if (_utcNow is not { } now) return;
+        AccountClocks clocks = LoadClocks(user.UserId);
+        clocks.ShowOn(user, now);
+        if (times is not null) clocks.ShowOn(times, now);
     }
 
     public void SaveUser(UserData user)
@@ -81,8 +108,18 @@ public sealed class AccountStore
     }
 
     /// <summary>The JSON text of one of the account's collections, or null when it has none.</summary>
-    public string? LoadRecord(string userId, string kind) =>
-        Scalar("SELECT json FROM account_records WHERE user_id = $id AND kind = $kind", ("$id", userId), ("$kind", kind));
+    public string? LoadRecord(string userId, string kind)
+    {
+        string? text = Scalar("SELECT json FROM account_records WHERE user_id = $id AND kind = $kind", ("$id", userId), ("$kind", kind));
+        // The recharge times carry the boosts' seconds left, which run on the server's clock.
+        if (text is not null && kind == AccountRecords.RechargeTimes && _utcNow is { } now
+            && SharedJson.TryDeserialize(text, out RechargeTimes? times, out _) && times is not null)
+        {
+            LoadClocks(userId).ShowOn(times, now);
+            text = SharedJson.Serialize(times);
+        }
+        return text;
+    }
 
     public void SaveRecord(string userId, string kind, string json)
     {

@@ -40,7 +40,7 @@ public sealed class AccountProgressFamily(FamilyTables tables, ServerContent con
     {
         string? answer = request.MessageType switch
         {
-            ServerMessage.GameSpeed => GameSpeed(request, account, body.Int(ServerMessage.GameSpeedType)),
+            ServerMessage.GameSpeed => GameSpeed(request, account, body.Int(ServerMessage.GameSpeedType), StoreSeconds(request)),
             ServerMessage.ReturnToFirstStage => ReturnToFirstStage(request, account, body.Int(ServerMessage.ResetStageType)),
             ServerMessage.TutorialClear => TutorialClear(request, account, body.Int(ServerMessage.TutorialStatus), body.TypedBool(ServerMessage.TutorialSkip)),
             ServerMessage.RechargeTimesList => RechargeTimesList(request, account, body.Text(ServerMessage.RechargeTimesId)),
@@ -65,11 +65,17 @@ public sealed class AccountProgressFamily(FamilyTables tables, ServerContent con
     // ---- boosts -------------------------------------------------------------------------------------------------
 
     /// <summary>Pays one reward of <see cref="EGameRewardType"/>; a refusal (unaffordable, on cool-down, full, unknown)
-    /// answers "Status" false with the records unchanged.</summary>
-    private string GameSpeed(RequestContext request, PlayerAccount account, int type)
+    /// answers "Status" false with the records unchanged. The cool-downs and boosts it starts run on the server's
+    /// clock (<see cref="AccountClocks"/>); the seconds in the store the request reports are counted first.</summary>
+    private string GameSpeed(RequestContext request, PlayerAccount account, int type, long storeSeconds)
     {
         UserData user = account.User;
         RechargeTimes recharge = account.RechargeTimes;
+        AccountClocks clocks = account.Clocks;
+        DateTime now = request.UtcNow;
+        long counted = clocks.CountStoreSeconds(storeSeconds, now);
+        if (counted < storeSeconds)
+            request.Server.Log.Write($"{user.UserId}: {storeSeconds} s in the store reported, {counted} s counted (the gold video's cool-down ran no longer)");
         var book = new QuestBook(account, tables, request.UtcNow);
         long cap = ServerMessage.BuffTimeAcumMax;
         string? refusal = (EGameRewardType)type switch
@@ -87,13 +93,13 @@ public sealed class AccountProgressFamily(FamilyTables tables, ServerContent con
             EGameRewardType.AdGoldUp => recharge.GoldUp > 0 ? "the gold boost is still running" : null,
             _ => $"no reward {type}",
         };
-        // A boost that is already full gains nothing, so it is refused before anything is spent; a bought one must
-        // fit whole under the cap (the store refuses it the same way), so gems never pay for clamped-off time.
+        // A boost must fit whole under the cap, as the store's offers do (they are disabled beyond it), so the
+        // server grants exactly what the store offers and gems never pay for clamped-off time.
         if (refusal is null && (EGameRewardType)type switch
             {
-                EGameRewardType.AdDoubleSpeed10Minutes => user.DoubleSpeedTimeLeft >= cap,
+                EGameRewardType.AdDoubleSpeed10Minutes => user.DoubleSpeedTimeLeft + AdBoostSeconds > cap,
                 EGameRewardType.GemTripleSpeed30Minutes => user.TripleSpeedTimeLeft + GemBoostSeconds > cap,
-                EGameRewardType.AdAutoLevelUp10Minutes => user.AutoLevelUpTimeLeft >= cap,
+                EGameRewardType.AdAutoLevelUp10Minutes => user.AutoLevelUpTimeLeft + AdBoostSeconds > cap,
                 EGameRewardType.GemAutoLevelUp30Minutes => user.AutoLevelUpTimeLeft + GemBoostSeconds > cap,
                 _ => false,
             })
@@ -106,7 +112,7 @@ public sealed class AccountProgressFamily(FamilyTables tables, ServerContent con
             {
                 case EGameRewardType.AdGoldForTenStage:
                     user.Gold += FormularManager.GetAdGoldForTenStage(user.CurrentStage, false);
-                    user.AdGoldTimeLeft = ServerMessage.AdGoldIntevalInSecond;
+                    clocks.StartAdGold(user, now, ServerMessage.AdGoldIntevalInSecond);
                     break;
                 case EGameRewardType.Gem330ToGold:
                     user.Gem -= FormularManager.GameSpeedGemPrice;
@@ -145,10 +151,10 @@ public sealed class AccountProgressFamily(FamilyTables tables, ServerContent con
                     recharge.AdGem = request.UtcNow.Ticks;
                     break;
                 case EGameRewardType.AdAttackUp:
-                    recharge.AttackUp = ServerMessage.AdAttackUpTimeInSeconds;
+                    clocks.StartAttackUp(recharge, now, ServerMessage.AdAttackUpTimeInSeconds);
                     break;
                 case EGameRewardType.AdGoldUp:
-                    recharge.GoldUp = ServerMessage.AdGoldUpTimeInSeconds;
+                    clocks.StartGoldUp(recharge, now, ServerMessage.AdGoldUpTimeInSeconds);
                     break;
             }
             if (IsAdvertisement((EGameRewardType)type))
@@ -164,6 +170,11 @@ public sealed class AccountProgressFamily(FamilyTables tables, ServerContent con
             .Add(ServerMessage.NotifyDailyQuest, book.NotifyDaily)
             .Add(ServerMessage.NotifyWeeklyQuest, book.NotifyWeekly).ToJson();
     }
+
+    /// <summary>"tsis": the seconds the player stayed in the store while the gold video's cool-down ran; an older
+    /// client that leaves it out, or a value that is no whole number of 0 or more, counts nothing.</summary>
+    private static long StoreSeconds(RequestContext request) =>
+        RequestBody.Long(request.Body, ServerMessage.TimeStayedInStore) is long seconds and >= 0 ? seconds : 0;
 
     private static bool IsAdvertisement(EGameRewardType type) => type is EGameRewardType.AdGoldForTenStage
         or EGameRewardType.AdDoubleSpeed10Minutes or EGameRewardType.AdAutoLevelUp10Minutes or EGameRewardType.AdGem
@@ -293,6 +304,8 @@ public sealed class AccountProgressFamily(FamilyTables tables, ServerContent con
             if (kind is not AccountRecords.InvestmentsGuild and not AccountRecords.ServerVariable)
                 store.SaveRecord(user.UserId, kind, StarterAccount.WithOwnIds(content.Starter(kind), user.UserId));
         store.SaveRecord(user.UserId, QuestPeriods.Kind, SharedJson.Serialize(new QuestPeriods()));
+        // The fresh recharge times have no boosts running: neither have the clocks.
+        store.SaveClocks(user.UserId, new AccountClocks());
         request.Reply(request.MessageType, MessageBody.Empty);
         return AnsweredAlready;
     }
@@ -328,7 +341,7 @@ public sealed class AccountProgressFamily(FamilyTables tables, ServerContent con
 
     internal static bool IsValidUserName(string name)
     {
-        if (name.Length is 0 or > UserNameMaxLength) return false;
+        if (name.Length is 0 or > UserNameMaxLength || !PlayerTexts.IsClean(name)) return false;
         bool anyLetter = false;
         foreach (char c in name)
         {

@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Text.Json.Nodes;
-using System.Text.RegularExpressions;
 using SharedData;
 using Tamberlyn.Server.Handlers;
 using Tamberlyn.Session;
@@ -10,12 +8,11 @@ namespace Tamberlyn.Server.Families;
 /// <summary>
 /// The chat channels: "ChatChannelSystem_" carries the server's own lines (players listen, never post),
 /// "ChatChannelAll_" is open to every logged-in player, and each guild's channel, named as the guild, only to that
-/// guild's members. A player under a chat ban posts nothing. Posts are relayed as plain text: invisible and control
-/// characters and markup (each "&lt;" up to the nearest "&gt;") are taken out, and so is every guild-system marker,
-/// again and again until none is left, so no piece of a post can rebuild one; only the server writes guild event
-/// lines (<see cref="GuildFamily"/>). Words of the word list are masked. The sender is the name the login bound.
+/// guild's members. A player under a chat ban posts nothing. Posts are relayed as the one rule of player texts leaves
+/// them (<see cref="PlayerTexts.Clean"/>: no invisible characters, markup or guild-system marker); only the server
+/// writes guild event lines (<see cref="GuildFamily"/>). Words of the word list are masked. The sender is the name the login bound.
 /// </summary>
-public sealed partial class ChatChannels : IChannelRules
+public sealed class ChatChannels : IChannelRules
 {
     /// <summary>Longest chat line relayed, in characters.</summary>
     public const int MaxLineLength = 200;
@@ -56,30 +53,12 @@ public sealed partial class ChatChannels : IChannelRules
         return relayed.ToJsonString();
     }
 
-    /// <summary>
-    /// A player's line as it may be shown: no control or invisible (format) characters, no markup and no
-    /// guild-system marker, taken out until the text no longer changes; at most <see cref="MaxLineLength"/> characters.
-    /// </summary>
+    /// <summary>A player's line as it may be shown (<see cref="PlayerTexts.Clean"/>), at most <see cref="MaxLineLength"/> characters.</summary>
     public static string PlainText(string message)
     {
-        var kept = new System.Text.StringBuilder(message.Length);
-        foreach (char c in message)
-        {
-            UnicodeCategory category = char.GetUnicodeCategory(c);
-            if (category is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator
-                or UnicodeCategory.ParagraphSeparator) continue;
-            kept.Append(c);
-        }
-        string text = kept.ToString();
-        string before;
-        do
-        {
-            before = text;
-            text = Markup().Replace(text, "");
-            text = text.Replace(ServerMessage.GuildSystemMessage, "", StringComparison.Ordinal);
-        }
-        while (text != before);
-        return text.Length > MaxLineLength ? text[..MaxLineLength] : text;
+        string text = PlayerTexts.Clean(message);
+        if (text.Length > MaxLineLength) text = text[..MaxLineLength];
+        return string.IsNullOrWhiteSpace(text) ? "" : text;
     }
 
     private bool IsChatBanned(ServerSession session)
@@ -106,6 +85,4 @@ public sealed partial class ChatChannels : IChannelRules
         session.UserId is { } userId && _server.Store.InTransaction((connection, transaction) =>
             new GuildStore(connection, transaction).FindMembership(userId))?.GuildName == channel;
 
-    [GeneratedRegex("<.*?>")]
-    private static partial Regex Markup();
 }

@@ -47,6 +47,9 @@ public sealed class PlayerAccount
     public List<Achievement> Achievements => List<Achievement>(AccountRecords.Achievements);
     public RechargeTimes RechargeTimes => Record<RechargeTimes>(AccountRecords.RechargeTimes);
 
+    /// <summary>The timers that run on the server's clock (the records show them as of the request's time).</summary>
+    public AccountClocks Clocks => Record<AccountClocks>(AccountClocks.Kind);
+
     /// <summary>Writes the user record and every collection that was read.</summary>
     public void Save()
     {

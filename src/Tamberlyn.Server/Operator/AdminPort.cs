@@ -12,13 +12,19 @@ namespace Tamberlyn.Server.Operator;
 /// <c>{"token": "...", "command": ["say", "hello"]}</c>, and reads one line back, <c>{"ok": true, "text": "..."}</c>.
 /// The token is made once, at random, in the data folder (<see cref="TokenFileName"/>, owner-only) and compared in
 /// fixed time; it is never logged. The port it listens on is written beside it (<see cref="PortFileName"/>).
+/// Each connection is served on its own and must send its line within <see cref="ReadTimeout"/>; at most
+/// <see cref="MaxConnections"/> wait at once, and a new one cuts the one that has waited longest, so idle
+/// connections from a process without the token never hold the operator's command back.
 /// </summary>
 public sealed class AdminPort : IAsyncDisposable
 {
     public const string TokenFileName = "admin-token";
     public const string PortFileName = "admin-port";
     public const int MaxRequestBytes = 64 * 1024;
-    public static readonly TimeSpan ReadTimeout = TimeSpan.FromSeconds(5);
+    public static readonly TimeSpan ReadTimeout = TimeSpan.FromSeconds(2);
+
+    /// <summary>Connections served at once; one more cuts the one waiting longest.</summary>
+    public const int MaxConnections = 16;
 
     private readonly OperatorCommands _commands;
     private readonly ServerLog _log;
@@ -27,6 +33,10 @@ public sealed class AdminPort : IAsyncDisposable
     private readonly CancellationTokenSource _stopping = new();
     private readonly string _portFile;
     private readonly Task _loop;
+    private readonly LinkedList<CancellationTokenSource> _waiting = new(); // oldest first
+    private readonly Lock _waitingGate = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<Task, byte> _serving = new();
+    private long _cut;
 
     private AdminPort(OperatorCommands commands, ServerLog log, string dataFolder, int port)
     {
@@ -99,22 +109,54 @@ public sealed class AdminPort : IAsyncDisposable
                 _log.Write("admin port: accept failed: " + e.SocketErrorCode);
                 continue;
             }
-            // One operator at a time is plenty; a connection is served before the next is taken.
-            await ServeAsync(socket).ConfigureAwait(false);
+            var deadline = CancellationTokenSource.CreateLinkedTokenSource(_stopping.Token);
+            deadline.CancelAfter(ReadTimeout);
+            LinkedListNode<CancellationTokenSource> node;
+            CancellationTokenSource? longest = null;
+            lock (_waitingGate)
+            {
+                if (_waiting.Count >= MaxConnections)
+                {
+                    longest = _waiting.First!.Value;
+                    _waiting.RemoveFirst();
+                }
+                node = _waiting.AddLast(deadline);
+            }
+            if (longest is not null)
+            {
+                // The longest waiting has had its chance; the new one may be the operator.
+                try { longest.Cancel(); } catch (ObjectDisposedException) { } // it finished meanwhile
+                long cut = Interlocked.Increment(ref _cut);
+                if (cut is 1 or 100 or 10_000)
+                    _log.Write($"admin port: more than {MaxConnections} connections at once; the longest waiting cut ({cut} so far)");
+            }
+            Task serving = ServeAsync(socket, deadline, node);
+            _serving.TryAdd(serving, 0);
+            _ = serving.ContinueWith(t => _serving.TryRemove(t, out _), TaskScheduler.Default);
         }
     }
 
-    private async Task ServeAsync(Socket socket)
+    private void Leave(LinkedListNode<CancellationTokenSource> node)
     {
+        lock (_waitingGate)
+            if (node.List is not null) _waiting.Remove(node);
+    }
+
+    /// <summary>Connections cut because more than <see cref="MaxConnections"/> were waiting.</summary>
+    public long CutConnections => Interlocked.Read(ref _cut);
+
+    private async Task ServeAsync(Socket socket, CancellationTokenSource deadline, LinkedListNode<CancellationTokenSource> node)
+    {
+        await Task.Yield(); // off the accept loop
+        using (deadline)
         using (socket)
         await using (var stream = new NetworkStream(socket, ownsSocket: false))
         {
             string answer;
             try
             {
-                using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stopping.Token);
-                timeout.CancelAfter(ReadTimeout);
-                string? line = await ReadLineAsync(stream, timeout.Token).ConfigureAwait(false);
+                string? line = await ReadLineAsync(stream, deadline.Token).ConfigureAwait(false);
+                Leave(node);
                 answer = line is null ? Answer(false, "error: the request must be one line of at most 64 KiB") : Handle(line);
             }
             catch (OperationCanceledException)
@@ -125,12 +167,17 @@ public sealed class AdminPort : IAsyncDisposable
             {
                 return;
             }
+            finally
+            {
+                Leave(node);
+            }
             try
             {
                 byte[] bytes = Encoding.UTF8.GetBytes(answer + "\n");
-                await stream.WriteAsync(bytes).ConfigureAwait(false);
+                using var writing = new CancellationTokenSource(ReadTimeout);
+                await stream.WriteAsync(bytes, writing.Token).ConfigureAwait(false);
             }
-            catch (IOException)
+            catch (Exception e) when (e is IOException or OperationCanceledException)
             {
                 // The operator's tool went away.
             }
@@ -191,6 +238,8 @@ public sealed class AdminPort : IAsyncDisposable
         _stopping.Cancel();
         _listener.Stop();
         try { await _loop.ConfigureAwait(false); } catch (Exception e) { _log.Write("admin port ended: " + e.GetType().Name); }
+        try { await Task.WhenAll(_serving.Keys.ToArray()).WaitAsync(ReadTimeout * 2).ConfigureAwait(false); }
+        catch (Exception e) { _log.Write("admin port: connections ended: " + e.GetType().Name); }
         try { File.Delete(_portFile); } catch (IOException) { }
         _stopping.Dispose();
     }

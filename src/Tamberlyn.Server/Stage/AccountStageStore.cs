@@ -18,8 +18,13 @@ public sealed class AccountStageStore : IStageAccountStore
 
     public StageAccount? Load(RequestContext request, string userId)
     {
-        if (_held.TryRemove(userId, out var held) && held.Generation == AccountStore.GenerationOf(userId)) return held.Account;
         AccountStore store = AccountStore.Of(request);
+        if (_held.TryRemove(userId, out var held) && held.Generation == AccountStore.GenerationOf(userId))
+        {
+            // Kept since the last report: the timers on the server's clock have run on meanwhile.
+            store.ShowTimers(held.Account.User, held.Account.RechargeTimes);
+            return held.Account;
+        }
         UserData? user = store.LoadUser(userId);
         if (user is null) return null;
         return new StageAccount

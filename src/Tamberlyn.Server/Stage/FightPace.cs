@@ -50,4 +50,12 @@ public sealed class FightPace(TimeProvider clock)
         }
     }
 
+    /// <summary>Counts <paramref name="wins"/> more won stages against the account's pace, as if they had been
+    /// reported now (a test hook: the next wins are refused).</summary>
+    public void Spend(string userId, int wins)
+    {
+        long now = clock.GetTimestamp();
+        Ledger ledger = _accounts.GetOrAdd(userId, _ => new Ledger { Start = now });
+        lock (ledger) ledger.Wins += wins;
+    }
 }

@@ -18,11 +18,18 @@ public interface IStageAccountStore
 /// <summary>
 /// Answers "StageClearInfo" (the end of a normal stage) and "RechargeTimesUpdate" (sent after each answered
 /// report). The account is the one the session logged in as; a body that names another user is refused (answered
-/// with the refusal, nothing changed). Every report is written to the report log, answered or not.
+/// with the refusal, nothing changed). Every taken report is written to the report log; a refused win, a stale
+/// report and a refused claim are counted and logged and stored once per window (<see cref="StageRefusals"/>), and
+/// a refused win's answer says so (<see cref="ServerMessage.WinRefused"/>), so the player hears why the stage
+/// starts again.
 /// </summary>
 public sealed class StageReportHandler(IStageAccountStore accounts, IReadOnlyList<ItemBase> itemTable,
-    Families.FamilyTables? tables = null, PointGainBounds? gainBounds = null, FightPace? pace = null) : IMessageHandler
+    Families.FamilyTables? tables = null, PointGainBounds? gainBounds = null, FightPace? pace = null,
+    StageRefusals? refusals = null) : IMessageHandler
 {
+    /// <summary>The text key a refused win's answer carries.</summary>
+    public const string WinRefusedText = "StageWinRefused";
+
     public IReadOnlyCollection<string> MessageTypes => [StageKeys.StageClearInfo, StageKeys.RechargeTimesUpdate];
 
     public void Handle(RequestContext request)
@@ -49,10 +56,10 @@ public sealed class StageReportHandler(IStageAccountStore accounts, IReadOnlyLis
         if (report.HasWon && report.UserCurrentStage == account.User.CurrentStage
             && pace?.CheckWin(userId, report.TimeTaken) is { } tooFast)
         {
-            request.Server.Log.Write($"stage report from {request.Session} for stage {report.UserCurrentStage}: {tooFast}; refused");
             var refused = new StageOutcome { StageMatched = true, StageBefore = account.User.CurrentStage, StageAfter = account.User.CurrentStage, ClaimRefused = tooFast };
-            StageReportLog.Add(request, userId, report, refused, account.User.Gold);
-            request.Reply(StageKeys.StageClearInfo, Answer(account, refused));
+            if (Note(request, userId, $"for stage {report.UserCurrentStage}: {tooFast}; refused"))
+                StageReportLog.Add(request, userId, report, refused, account.User.Gold);
+            request.Reply(StageKeys.StageClearInfo, Answer(account, refused, winRefused: true));
             return;
         }
 
@@ -61,12 +68,13 @@ public sealed class StageReportHandler(IStageAccountStore accounts, IReadOnlyLis
         bool speedBefore = account.User.DoubleSpeedTimeLeft > 0 || account.User.TripleSpeedTimeLeft > 0;
         StageOutcome outcome = StageRules.Apply(account, report, itemTable);
         if (tables is not null) StageRules.CountProgress(account, report, outcome, tables, request.UtcNow);
+        bool logged = true;
         if (!outcome.StageMatched)
-            request.Server.Log.Write($"stage report from {request.Session} for stage {report.UserCurrentStage}, account is on {outcome.StageBefore}; nothing taken");
+            logged = Note(request, userId, $"for stage {report.UserCurrentStage}, account is on {outcome.StageBefore}; nothing taken");
         else if (outcome.ClaimRefused is not null)
-            request.Server.Log.Write($"stage report from {request.Session}: {outcome.ClaimRefused}; gold and levels not taken");
+            logged = Note(request, userId, $": {outcome.ClaimRefused}; gold and levels not taken");
         accounts.Save(request, account, outcome);
-        StageReportLog.Add(request, userId, report, outcome, account.User.Gold);
+        if (logged) StageReportLog.Add(request, userId, report, outcome, account.User.Gold);
         request.Reply(StageKeys.StageClearInfo, Answer(account, outcome));
         // The report used up the last of the speed boosts: every session of the account hears so.
         if (speedBefore && account.User.DoubleSpeedTimeLeft <= 0 && account.User.TripleSpeedTimeLeft <= 0)
@@ -77,8 +85,18 @@ public sealed class StageReportHandler(IStageAccountStore accounts, IReadOnlyLis
         }
     }
 
+    /// <summary>Counts a refused report; true when it is the one of its window to log (logged here) and store.</summary>
+    private bool Note(RequestContext request, string userId, string what)
+    {
+        long unlogged = 0;
+        if (refusals is not null && !refusals.Note(userId, out unlogged)) return false;
+        request.Server.Log.Write($"stage report from {request.Session} {what}"
+            + (unlogged > 0 ? $" ({unlogged} more refused since the last line)" : ""));
+        return true;
+    }
+
     /// <summary>The answer body: every member the client reads, records as JSON text inside strings.</summary>
-    public static string Answer(StageAccount account, StageOutcome outcome)
+    public static string Answer(StageAccount account, StageOutcome outcome, bool winRefused = false)
     {
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer))
@@ -104,26 +122,27 @@ public sealed class StageReportHandler(IStageAccountStore accounts, IReadOnlyLis
             if (outcome.NewItems.Count > 0)
                 json.WriteString(StageKeys.NewItemInstances, SharedJson.Serialize(outcome.NewItems));
             json.WriteString(StageKeys.RechargeTimes, SharedJson.Serialize(account.RechargeTimes));
+            if (winRefused) json.WriteString(ServerMessage.WinRefused, WinRefusedText);
             json.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
-    /// <summary>The boosts' seconds left go down by the stage's time, never below zero.</summary>
+    /// <summary>
+    /// The recharge times as of now. The client sends the seconds the stage took; the boosts it would count down by
+    /// them run on the server's clock (<see cref="Accounts.AccountClocks"/>), so nothing is taken off here.
+    /// </summary>
     private void HandleRechargeTimes(RequestContext request, string userId)
     {
-        if (!request.Body.TryGetProperty(StageKeys.TimeTaken, out JsonElement member) || !ValueText.TryReadInt(member, out int seconds))
+        if (!request.Body.TryGetProperty(StageKeys.TimeTaken, out JsonElement member) || !ValueText.TryReadInt(member, out _))
         {
             request.Refuse($"'{StageKeys.TimeTaken}' missing or malformed");
             return;
         }
         StageAccount? account = accounts.Load(request, userId);
         if (account is null) return;
-        seconds = Math.Clamp(seconds, 0, StageRules.MaxReportSeconds);
         RechargeTimes times = account.RechargeTimes;
-        times.AttackUp = Math.Max(0, times.AttackUp - seconds);
-        times.GoldUp = Math.Max(0, times.GoldUp - seconds);
-        accounts.Save(request, account, new StageOutcome { StageMatched = false, RechargeTimesChanged = true });
+        accounts.Save(request, account, new StageOutcome { StageMatched = false });
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer))
         {

@@ -7,8 +7,10 @@ namespace Tamberlyn.Session.Wire;
 /// <summary>
 /// One established, encrypted connection, the same on both sides: a reader loop that decrypts frames and hands
 /// payloads to its owner, a writer loop that encrypts queued payloads in order, and a keep-alive loop that pings
-/// and drops a silent peer. Pings and pongs are answered here; everything else goes to the owner. Any fault closes
-/// the connection once, with a reason.
+/// and drops a silent peer. Pings and pongs are answered here; everything else goes to the owner. A connection ends
+/// once, with a reason. A close (ours, the peer's notice or its end of the stream, a time-out) first writes what is
+/// already queued, within <see cref="DrainLimit"/>, then ends its sending and waits for the peer's end; only a peer
+/// that does not read (its queue past its bounds, an answer not written in time) and a broken stream are cut at once.
 /// </summary>
 internal sealed class SecureConnection
 {
@@ -67,6 +69,9 @@ internal sealed class SecureConnection
 
     public static readonly TimeSpan InlineWriteTimeout = TimeSpan.FromSeconds(1);
 
+    /// <summary>How long a close waits for what is queued to be written and for the peer's end.</summary>
+    public static readonly TimeSpan DrainLimit = TimeSpan.FromSeconds(2);
+
     public bool IsClosed => Volatile.Read(ref _closed) != 0;
 
     /// <summary>Completes when all three loops have ended.</summary>
@@ -94,7 +99,7 @@ internal sealed class SecureConnection
         {
             Interlocked.Decrement(ref _queuedCount);
             Interlocked.Add(ref _queuedBytes, -payload.Length);
-            Close($"send queue full ({count} payloads, {bytes} bytes): the peer does not read");
+            Drop($"send queue full ({count} payloads, {bytes} bytes): the peer does not read");
             return false;
         }
         if (_outbound.Writer.TryWrite(payload)) return true;
@@ -118,9 +123,13 @@ internal sealed class SecureConnection
         {
             _stream.Write(_channel.Seal(payload));
         }
+        catch (IOException e) when (e.InnerException is SocketException { SocketErrorCode: SocketError.TimedOut or SocketError.WouldBlock })
+        {
+            Drop($"an answer was not written within {InlineWriteTimeout.TotalSeconds:0.###} s: the peer does not read");
+        }
         catch (Exception e)
         {
-            Close(Describe(e));
+            Drop(Describe(e));
         }
         finally
         {
@@ -137,24 +146,32 @@ internal sealed class SecureConnection
     /// Sends a close notice after what is already queued, stops sending, and waits for the peer to hang up so the
     /// notice is read rather than lost to a reset; forced after <paramref name="grace"/>. Nothing more is delivered.
     /// </summary>
-    public void CloseAfterFlush(string reason, TimeSpan grace)
+    public void CloseAfterFlush(string reason, TimeSpan grace) => BeginClose(reason, notify: true, grace);
+
+    /// <summary>Closes after what is queued is written (with a close notice), within <see cref="DrainLimit"/>.</summary>
+    public void Close(string reason) => BeginClose(reason, notify: true, DrainLimit);
+
+    private void BeginClose(string reason, bool notify, TimeSpan grace)
     {
         if (IsClosed || Interlocked.CompareExchange(ref _pendingReason, reason, null) is not null) return;
-        if (_outbound.Writer.TryWrite(Payload.Close(reason)) && _outbound.Writer.TryComplete())
+        if ((!notify || _outbound.Writer.TryWrite(Payload.Close(reason))) && _outbound.Writer.TryComplete())
         {
             try { _stop.CancelAfter(grace); } catch (ObjectDisposedException) { }
         }
         else
         {
-            Close(reason);
+            Drop(reason);
         }
     }
 
     private string? _pendingReason;
+    private int _readerEnded, _writerEnded;
 
     private bool IsClosing => Volatile.Read(ref _pendingReason) is not null;
 
-    public void Close(string reason)
+    /// <summary>Ends the connection at once: what is queued is let go. For a peer that does not read, a broken stream
+    /// and a connection never started.</summary>
+    public void Drop(string reason)
     {
         if (Interlocked.Exchange(ref _closed, 1) != 0) return;
         reason = Volatile.Read(ref _pendingReason) ?? reason; // a close we started keeps its own reason
@@ -166,6 +183,19 @@ internal sealed class SecureConnection
         _onClosed(reason);
     }
 
+    // A graceful close ends once the writer has written the queue out and the reader has seen the peer's end.
+    private void ReaderEnded()
+    {
+        Volatile.Write(ref _readerEnded, 1);
+        if (Volatile.Read(ref _writerEnded) != 0) Drop("connection closed");
+    }
+
+    private void WriterEnded()
+    {
+        Volatile.Write(ref _writerEnded, 1);
+        if (Volatile.Read(ref _readerEnded) != 0) Drop("connection closed");
+    }
+
     private async Task ReadLoopAsync()
     {
         var header = new byte[FrameIO.HeaderBytes];
@@ -173,7 +203,18 @@ internal sealed class SecureConnection
         {
             while (true)
             {
-                byte[] frame = await FrameIO.ReadAsync(_stream, _maxFrameBytes, header, _stop.Token, _markFrameStarted).ConfigureAwait(false);
+                byte[] frame;
+                try
+                {
+                    frame = await FrameIO.ReadAsync(_stream, _maxFrameBytes, header, _stop.Token, _markFrameStarted).ConfigureAwait(false);
+                }
+                catch (EndOfStreamException) when (Volatile.Read(ref _frameStarted) == 0)
+                {
+                    // The peer's end, between frames: what is queued still goes out (it may read on), then we end.
+                    BeginClose("connection closed by peer", notify: false, DrainLimit);
+                    ReaderEnded();
+                    return;
+                }
                 Volatile.Write(ref _frameStarted, 0);
                 byte[] payload = _channel.Open(frame);
                 Volatile.Write(ref _lastReceived, Stopwatch.GetTimestamp());
@@ -187,9 +228,10 @@ internal sealed class SecureConnection
                         if (payload.Length != 1) throw new SessionProtocolException("bad pong");
                         break;
                     case PayloadKind.Close:
+                        // The answers already queued are written before we end; the peer hangs up once it has read them.
                         var reader = new Payload.Reader(payload);
-                        Close("closed by peer: " + reader.RestAsText());
-                        return;
+                        BeginClose("closed by peer: " + reader.RestAsText(), notify: false, DrainLimit);
+                        break;
                     default:
                         if (!IsClosing)
                         {
@@ -204,7 +246,7 @@ internal sealed class SecureConnection
         }
         catch (Exception e)
         {
-            Close(Describe(e));
+            Drop(Describe(e));
         }
     }
 
@@ -227,12 +269,13 @@ internal sealed class SecureConnection
                 Interlocked.Decrement(ref _queuedCount);
                 Interlocked.Add(ref _queuedBytes, -payload.Length);
             }
-            // Only a graceful close completes the queue: stop sending and let the reader wait for the peer's end.
+            // Only a close completes the queue: stop sending and let the reader wait for the peer's end.
             try { _socket.Shutdown(SocketShutdown.Send); } catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+            WriterEnded();
         }
         catch (Exception e)
         {
-            Close(Describe(e));
+            Drop(Describe(e));
         }
     }
 
@@ -252,7 +295,7 @@ internal sealed class SecureConnection
                 long frameStarted = Volatile.Read(ref _frameStarted);
                 if (frameStarted != 0 && Stopwatch.GetElapsedTime(frameStarted, now) >= _timings.FrameReadTimeout)
                 {
-                    Close($"a frame did not arrive whole within {_timings.FrameReadTimeout.TotalSeconds:0.###} s");
+                    Drop($"a frame did not arrive whole within {_timings.FrameReadTimeout.TotalSeconds:0.###} s");
                     return;
                 }
                 if (Stopwatch.GetElapsedTime(Volatile.Read(ref _lastReceived), now) >= _timings.SilenceLimit)

@@ -185,6 +185,8 @@ public static class ServerMessage
     public const string CharacterPointAmplifier = "CharacterPointAmplifier";
     public const string PvPReward = "PvPReward";
     public const string PvPEnabled = "PvPEnabled";
+    /// <summary>A stage report's answer member: the win was not counted; its value is the text key to show.</summary>
+    public const string WinRefused = "WinRefused";
     public const string PvPMatchStatus = "PvPMatchStatus";
     public const string PvPWinRatio = "PvPWinRatio";
     public const string PvPMyRank = "PvPMyRank";

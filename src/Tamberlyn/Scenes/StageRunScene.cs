@@ -119,6 +119,7 @@ public static class StageRunScene
             server?.StopAsync().GetAwaiter().GetResult();
             try
             {
+                SaveStore.FlushAll();
                 Directory.Delete(folder, recursive: true);
             }
             catch (IOException)

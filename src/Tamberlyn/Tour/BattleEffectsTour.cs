@@ -1,24 +1,20 @@
 using System.Numerics;
 using Tamberlyn.Engine;
-using Tamberlyn.Game.Battle;
 using Tamberlyn.Game.Data;
-using Tamberlyn.Game.Economy;
 using Tamberlyn.Game.Heroes;
 using Tamberlyn.Game.Net;
 using Tamberlyn.Game.Stage;
 using Tamberlyn.Server;
 using Tamberlyn.Server.Accounts;
-using Tamberlyn.Server.Operator;
 
 namespace Tamberlyn.Tour;
 
 /// <summary>
 /// What the normal stage shows over its units, in the screen tour, each caught as a player meets it: a hero's line
 /// when its auto switch is flipped, the sparkle of a gold level, a weapon's swing, the pet's gauge filling, the pet
-/// ready and firing, a hero's ultimate becoming ready in its frame; and on a hundredth stage the boss conversation
-/// and the boss's loot. <see cref="Early"/> runs on the first stages, where the party wins its fights;
-/// <see cref="Late"/> last, when every tutorial is done (the operator moves the account on, and a time limit on the
-/// fights lets the weak party through). A moment that does not come is noted in <see cref="Missed"/>.
+/// ready and firing, and a hero's ultimate becoming ready in its frame. <see cref="Early"/> runs on the first stages,
+/// where the party wins its fights; <see cref="Late"/> after the side modes' fights, once the heroes have taken up
+/// their ultimates. A moment that does not come is noted in <see cref="Missed"/>.
 /// </summary>
 public sealed class BattleEffectsTour(GameServer? server)
 {
@@ -96,16 +92,11 @@ public sealed class BattleEffectsTour(GameServer? server)
         }
     }
 
-    /// <summary>After the side modes: a hero's ultimate becoming ready in its frame, then a hundredth stage.</summary>
+    /// <summary>
+    /// After the side modes: a hero's ultimate fills in its frame and the player fires it. One full already is fired
+    /// in a fight first, so the tour meets the moment it becomes ready again.
+    /// </summary>
     public IEnumerable<string?> Late()
-    {
-        foreach (var f in UltimateReady()) yield return f;
-        foreach (var f in HundredthStage()) yield return f;
-    }
-
-    // A hero's ultimate fills in its frame; the player fires it. One full already is fired in a fight first, so the
-    // tour meets the moment it becomes ready again.
-    private IEnumerable<string?> UltimateReady()
     {
         foreach (var f in Until(OnNormalStage, "the normal stage before an ultimate")) yield return f;
         if (PartyFrameManager.Instance?.Frames is not { Count: > 0 } frames) yield break;
@@ -126,29 +117,6 @@ public sealed class BattleEffectsTour(GameServer? server)
         for (var waited = 0; waited < 8; waited++) yield return null;
         yield return "battle-ultimate-ready";
         foreach (var f in Tap(ready.SceneObject, "UltimateTriggerButton")) yield return f;
-    }
-
-    private IEnumerable<string?> HundredthStage()
-    {
-        if (server == null || NetLocalDBManager.Instance?.UserData is not { } user) yield break;
-        foreach (var f in Until(OnNormalStage, "the normal stage before the hundredth stage")) yield return f;
-        var hundredth = user.CurrentStage / 100 * 100 + 99;
-        var said = new OperatorCommands(server).Run(["set-stage", user.UserId, hundredth.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
-        if (!said.StartsWith("ok", StringComparison.Ordinal)) Log.Warn("tour: the operator's set-stage said: " + said);
-        foreach (var f in Until(() => HeadlessGame.IsPlaying && Battle is { CurrentStage: var s } && s == hundredth, "the hundredth stage")) yield return f;
-        var director = new SceneObject("Tour wave director").AddComponent<WaveDirector>();
-        director.FightSeconds = 3;
-        foreach (var f in Until(() => Battle is { SpawnIndex: 2 } && Units is { } units && units.Players.Exists(h => h.IsPlayingConversation && h.Speech.Visible),
-            "the boss conversation")) yield return f;
-        for (var frames = 0; frames < 20; frames++) yield return null;
-        yield return "battle-boss-conversation";
-        // The boss falls soon after, before it could beat the party.
-        director.FightSeconds = 0.5;
-        var reveal = GachaPopupManager.Instance;
-        foreach (var f in Until(() => reveal is { IsVisible: true } && reveal.GachaCards.Exists(c => c.SceneObject.ActiveInHierarchy && c.Icon?.Sprite == "BlueStoneUp"),
-            "the boss's loot")) yield return f;
-        yield return "battle-boss-loot";
-        director.SceneObject.Destroy();
     }
 
     private static void LearnUltimates(AccountStore accounts, string userId)

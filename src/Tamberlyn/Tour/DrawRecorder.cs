@@ -5,9 +5,10 @@ namespace Tamberlyn.Tour;
 
 /// <summary>
 /// One thing a frame drew: where it landed on the screen (cut by the clip), by which renderer and, inside an
-/// interface canvas, which element; its colour, and and what kind of drawing it is.
+/// interface canvas, which element; the element the game holds as shown that a renderer said it was drawing; its
+/// colour, and what kind of drawing it is.
 /// </summary>
-public readonly record struct DrawnShape(RectF Bounds, Renderer By, UiElement? Element, Color Color, DrawnKind Kind);
+public readonly record struct DrawnShape(RectF Bounds, Renderer By, UiElement? Element, Color Color, DrawnKind Kind, ShownElement? Shown = null);
 
 /// <summary>A fill covers its whole box in its colour; art (a sprite, a circle, a line) only part of it, or in colours of its own.</summary>
 public enum DrawnKind { Solid, Art, Text }
@@ -23,6 +24,7 @@ public sealed class DrawRecorder(Func<string, float, float> measure) : ICanvas, 
     private readonly Stack<RectF> clips = new();
     private Renderer? renderer;
     private UiElement? element;
+    private ShownElement? shown;
 
     public IReadOnlyList<DrawnShape> Shapes => shapes;
 
@@ -32,9 +34,12 @@ public sealed class DrawRecorder(Func<string, float, float> measure) : ICanvas, 
     {
         renderer = by;
         element = null;
+        shown = null;
     }
 
     public void Drawing(UiElement by) => element = by;
+
+    public void Drawing(ShownElement? by) => shown = by;
 
     public void FillRect(RectF rect, Color color) => Add(rect, color);
     public void FillRoundedRect(RectF rect, float roundness, Color color) => Add(rect, color);
@@ -103,7 +108,7 @@ public sealed class DrawRecorder(Func<string, float, float> measure) : ICanvas, 
         if (rect.Height < 0) rect = rect with { Y = rect.Y + rect.Height, Height = -rect.Height };
         var seen = rect.Intersect(clips.Count > 0 ? clips.Peek() : Screen);
         if (seen.Width <= 0 || seen.Height <= 0) return;
-        shapes.Add(new DrawnShape(seen, renderer, element, color, kind));
+        shapes.Add(new DrawnShape(seen, renderer, element, color, kind, shown));
     }
 
     private static RectF Around(Vector2 centre, float radius) => new(centre.X - radius, centre.Y - radius, radius * 2f, radius * 2f);

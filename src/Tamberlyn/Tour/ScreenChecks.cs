@@ -80,13 +80,15 @@ public sealed partial class ScreenCrawler
     /// <summary>The contrast below which a text cannot be read against what lies under it (the large-text floor of common guidelines).</summary>
     public const double LeastContrast = 3.0;
 
-    /// <summary>Draws the frame into a recorder and checks what landed where: the world under the widgets, and the labels' contrast.</summary>
+    /// <summary>Draws the frame into a recorder and checks what landed where: the world under the widgets, the labels'
+    /// contrast, and that what the game holds as shown is drawn and not covered.</summary>
     private void CheckDrawing(string screen, HashSet<Label> labels)
     {
         var recorder = new DrawRecorder(measure);
         GameEngine.Current.Render(recorder);
         CheckWorldUnderWidgets(screen, recorder.Shapes);
         CheckContrast(screen, recorder.Shapes, labels);
+        CheckHeldAsShown(screen, recorder.Shapes);
     }
 
     /// <summary>

@@ -50,8 +50,11 @@ public sealed class CrawlerTests(ITestOutputHelper output)
         var crawler = new ScreenCrawler(ScreenCrawler.EstimateWidth) { MaxTaps = 0 };
         foreach (var _ in crawler.Walk()) play.Game.RunFrame();
 
-        var fault = Assert.Single(crawler.Faults, f => f.Contains("Stray bar", StringComparison.Ordinal));
+        var fault = Assert.Single(crawler.Faults, f => f.StartsWith("battle: Stray bar", StringComparison.Ordinal));
         Assert.Matches(@"^battle: Stray bar: ShapeRenderer draws over HudCanvas/.*MenuButton", fault);
+        // The menu button's caption it lies on is hidden in part.
+        Assert.Contains(crawler.Faults, f => f.StartsWith("battle: ", StringComparison.Ordinal) && f.Contains("MenuButton", StringComparison.Ordinal)
+            && f.EndsWith("lies under Stray bar, drawn after it", StringComparison.Ordinal));
     }
 
     [Fact]

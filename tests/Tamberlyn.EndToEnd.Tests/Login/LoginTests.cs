@@ -31,8 +31,9 @@ public sealed class LoginTests
         Assert.NotEmpty(db.WeaponItemInstances);
         foreach (LoginDataParts.CachedTable table in LoginDataParts.AllTables)
         {
-            Assert.True(run.Net.SaveStore.HasKey(table.TableKey), table.TableKey);
-            Assert.Equal(run.Net.SaveStore.GetString(table.HashKey), run.Net.HeldHash(table.HashKey));
+            Assert.True(run.Net.TableCache.HasKey(table.TableKey), table.TableKey);
+            Assert.Equal(run.Net.TableCache.GetString(table.HashKey), run.Net.HeldHash(table.HashKey));
+            Assert.False(run.Net.SaveStore.HasKey(table.TableKey), table.TableKey);
         }
     }
 
@@ -63,6 +64,33 @@ public sealed class LoginTests
         AssertHoldsEveryTable(warm);
     }
 
+    [Fact]
+    public async Task A_save_of_an_older_game_with_the_tables_inside_logs_in_warm_and_keeps_only_the_players_keys()
+    {
+        await using var server = new LoopbackServer();
+        using var folder = new TempFolder("tamberlyn-login");
+        string save = folder.File("save.json");
+        using (new GameRun(server, save).LogIn()) { }
+
+        // Put the cache back where an older game kept it: inside save.json.
+        string cacheFile = folder.File("table-cache.json");
+        var cache = new SaveStore(cacheFile);
+        var old = new SaveStore(save);
+        int auth = old.GetInt("AuthType");
+        foreach (string key in cache.Keys) old.SetString(key, cache.GetString(key));
+        Assert.True(old.SaveNow());
+        File.Delete(cacheFile);
+        Assert.True(new FileInfo(save).Length > 100_000);
+
+        using GameRun warm = new GameRun(server, save).LogIn();
+        Assert.Equal(0, TableTextsIn(warm));
+        AssertHoldsEveryTable(warm);
+        SaveStore.FlushAll();
+        Assert.True(new FileInfo(save).Length < 4096, "save.json keeps only the player's keys");
+        Assert.Equal(auth, new SaveStore(save).GetInt("AuthType"));
+        Assert.Equal(36, new SaveStore(cacheFile).Keys.Count());
+    }
+
     private static int EAuthTypeOf(GameRun run) => (int)run.Login.AuthType;
 
     public static TheoryData<string, string> DamagedCaches => new()
@@ -83,7 +111,7 @@ public sealed class LoginTests
         string save = folder.File("save.json");
         using (new GameRun(server, save).LogIn()) { }
 
-        var store = new SaveStore(save);
+        var store = new SaveStore(folder.File("table-cache.json"));
         string[] parts = damage.Split(':', 2);
         string key = parts[1].Split('=', 2)[0];
         if (parts[0] == "drop") store.Delete(key);

@@ -50,9 +50,22 @@ public sealed class SideModePlayTests : IDisposable
     private NetLocalDBManager Db => NetLocalDBManager.Instance!;
 
     // Logged in and playing, then moved on by the operator to a stage past every unlock.
-    private void ToUnlockedBattle(string stage = "250", params string[] wallet)
+    private void ToUnlockedBattle(string stage = "250", params string[] wallet) => ToUnlockedBattle(0, stage, wallet);
+
+    // As above, with the heroes raised to a level first (a raid's minions may end a level-one party's fight before
+    // it lands a blow on the boss).
+    private void ToUnlockedBattle(long heroLevel, string stage = "250", params string[] wallet)
     {
         play.ToBattle();
+        if (heroLevel > 0)
+            play.Game.LocalServer.Server!.Store.InTransaction((connection, transaction) =>
+            {
+                var accounts = new AccountStore(connection, transaction);
+                var heroes = SharedJson.DecodeList<CharacterData>(accounts.LoadRecord(Db.UserData.UserId, AccountRecords.CharacterDatas))!;
+                foreach (var hero in heroes) hero.RealLevel = Math.Max(hero.RealLevel, heroLevel);
+                accounts.SaveRecord(Db.UserData.UserId, AccountRecords.CharacterDatas, SharedJson.Serialize(heroes));
+                return 0;
+            });
         var operatorCommands = new OperatorCommands(play.Game.LocalServer.Server!);
         Assert.StartsWith("ok", operatorCommands.Run(["set-stage", Db.UserData.UserId, stage]));
         if (wallet.Length > 0) Assert.StartsWith("ok", operatorCommands.Run(["set-wallet", Db.UserData.UserId, .. wallet]));
@@ -121,8 +134,12 @@ public sealed class SideModePlayTests : IDisposable
     }
 
     // The boss fell to the others: in the server's raid document (the only one under the prefix) its first boss is at
-    // 0 and the player's blows on it count (a party of level-one heroes seldom reaches the boss before it falls).
-    private void SlayFirstBossOnServer(string keyPrefix, Action<System.Text.Json.Nodes.JsonNode, string> landBlows) =>
+    // 0. The player's own damage stays as the fight reported it.
+    private void SlayFirstBossOnServer(string keyPrefix) =>
+        EditRaidDocument(keyPrefix, document => document["Bosses"]![0]!["Hp"] = 0);
+
+    // The server's raid document (the only one under the prefix), read and optionally changed in one transaction.
+    private System.Text.Json.Nodes.JsonNode EditRaidDocument(string keyPrefix, Action<System.Text.Json.Nodes.JsonNode>? change = null) =>
         play.Game.LocalServer.Server!.Store.InTransaction((connection, transaction) =>
         {
             using var read = connection.CreateCommand();
@@ -136,14 +153,15 @@ public sealed class SideModePlayTests : IDisposable
                 (key, json) = (rows.GetString(0), rows.GetString(1));
             }
             var document = System.Text.Json.Nodes.JsonNode.Parse(json)!;
-            document["Bosses"]![0]!["Hp"] = 0;
-            landBlows(document, Db.UserData.UserId);
+            if (change is null) return document;
+            change(document);
             using var write = connection.CreateCommand();
             write.Transaction = transaction;
             write.CommandText = "UPDATE server_meta SET value = $value WHERE key = $key";
             write.Parameters.AddWithValue("$value", document.ToJsonString());
             write.Parameters.AddWithValue("$key", key);
             Assert.Equal(1, write.ExecuteNonQuery());
+            return document;
         });
 
     [Fact]
@@ -265,7 +283,7 @@ public sealed class SideModePlayTests : IDisposable
     [Fact]
     public void A_world_raid_from_the_hub_tab_to_its_gems_and_back_to_the_normal_stage()
     {
-        ToUnlockedBattle();
+        ToUnlockedBattle(heroLevel: 5);
         var normalTheme = (play.Battle.Theme, play.Battle.ThemeOffset);
         long keys = Db.UserData.WorldRaidKey;
 
@@ -286,15 +304,18 @@ public sealed class SideModePlayTests : IDisposable
         play.RunUntil(() => Modes.WorldRaid.ResultPanelActive, "the world raid's result", 120);
         Assert.Equal(gems + Amount(Modes.WorldRaid.ResultGemText), Db.UserData.Gem);
 
-        // Meanwhile the others slew the boss: back on its tab the button claims the reward, once.
-        SlayFirstBossOnServer("world-raid", (raid, me) =>
-        {
-            var mine = raid["Fights"]![raid["Bosses"]![0]!["Id"]!.GetValue<string>()]![me]!;
-            mine["Damage"] = Math.Max(1, mine["Damage"]!.GetValue<double>());
-        });
+        // The server counted the damage the fight dealt, and the boss's ranking names the player with it.
+        var raid = EditRaidDocument("world-raid");
+        double dealt = raid["Fights"]![raid["Bosses"]![0]!["Id"]!.GetValue<string>()]![Db.UserData.UserId]!["Damage"]!.GetValue<double>();
+        Assert.True(dealt > 0, "the fight's damage did not reach the server");
+
+        // Meanwhile the others slew the boss: back on its tab the button claims the reward the fight earned, once.
+        SlayFirstBossOnServer("world-raid");
         Tap("WorldRaidBasePanel", "QuitButton");
         play.RunUntil(() => Shown(ModeScreens.HubName) && Modes.Hub.Tab == EDungeonTab.WorldRaid && Modes.WorldRaidLobby.EnterShowsClaim,
             "the slain boss's claim on the world raid tab");
+        play.RunUntil(() => Modes.WorldRaidLobby.DamageRows.Any(r => r.IsActive && r.NameText == Db.UserData.UserName), "the player in the damage ranking");
+        Assert.NotEqual("-", Modes.WorldRaidLobby.MyDamageRankBar.ScoreText);
         var before = Wallet;
         Tap(ModeScreens.HubName, "WorldRaidEnterButton");
         play.RunUntil(() => Wallet.CharacterPoint > before.CharacterPoint && !Modes.WorldRaidLobby.EnterInteractable, "the claimed reward");
@@ -317,7 +338,7 @@ public sealed class SideModePlayTests : IDisposable
     [Fact]
     public void A_guild_raid_from_the_guild_screens_raid_tab_to_its_report_and_back_to_the_normal_stage()
     {
-        ToUnlockedBattle("400", "gem=2000");
+        ToUnlockedBattle(heroLevel: 5, "400", "gem=2000");
         object? created = null;
         play.Net.RequestGuildCreate(new GuildCreateRequest { NewGuildName = "Lions", NewGuildDesc = "roar" }, c => created = c ?? "done", null);
         play.RunUntil(() => created is not null && Db.GuildMember is not null, "the player's guild");
@@ -348,15 +369,17 @@ public sealed class SideModePlayTests : IDisposable
         play.RunUntil(() => Modes.GuildRaid.ResultPanelActive, "the guild raid's result", 120);
         Assert.Equal(1, Db.GuildRaidBossCount[0]);
 
-        // The guild finished the boss off: its bar claims the member's guild points.
-        SlayFirstBossOnServer("guild-raid:", (raid, me) =>
-        {
-            var damage = raid["Members"]![me]!["Damage"]!;
-            damage[0] = Math.Max(1, damage[0]!.GetValue<double>());
-        });
+        // The server counted the damage the fight dealt.
+        var raid = EditRaidDocument("guild-raid:");
+        Assert.True(raid["Members"]![Db.UserData.UserId]!["Damage"]![0]!.GetValue<double>() > 0, "the fight's damage did not reach the server");
+
+        // The guild finished the boss off: its bar claims the guild points the member's fight earned.
+        SlayFirstBossOnServer("guild-raid:");
         Tap("GuildRaidBasePanel", "QuitButton");
         play.RunUntil(() => Shown(ModeScreens.HubName) && Modes.Hub.Tab == EDungeonTab.GuildRaid && Modes.GuildRaidLobby.EnterShowsClaim,
             "the slain boss's claim on the guild raid tab");
+        play.RunUntil(() => Modes.GuildRaidLobby.DamageRows.Any(r => r.IsActive && r.NameText == Db.UserData.UserName), "the player in the damage ranking");
+        Assert.NotEqual("-", Modes.GuildRaidLobby.MyDamageRankBar.ScoreText);
         long guildPoints = Db.GuildMember!.GuildPoint;
         Tap(ModeScreens.HubName, "GuildRaidEnterButton");
         play.RunUntil(() => Db.GuildMember!.GuildPoint > guildPoints && !Modes.GuildRaidLobby.EnterInteractable, "the claimed guild points");

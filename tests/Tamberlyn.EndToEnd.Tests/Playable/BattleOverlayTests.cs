@@ -174,6 +174,24 @@ public sealed class BattleOverlayTests : IDisposable
         Assert.All(sprites, name => Assert.True(DrawnArt.Knows(name), "the card draws " + name + " as a plain placeholder"));
     }
 
+    [Fact]
+    public void The_tours_walk_through_the_battles_effects_meets_each_and_passes_the_screen_checks()
+    {
+        play.ToBattle();
+        var measure = Tamberlyn.Engine.Raylib.FontMeasure.Load() is { } font ? font.Measure : (Func<string, float, float>)ScreenCrawler.EstimateWidth;
+        var crawler = new ScreenCrawler(measure);
+        var walk = new BattleEffectsTour(play.Game.LocalServer.Server);
+        var shots = new List<string>();
+        foreach (var step in crawler.Checking(walk.Early()))
+        {
+            if (step != null) shots.Add(step);
+            play.Game.RunFrame();
+        }
+        Assert.True(walk.Missed.Count == 0, string.Join("\n", walk.Missed));
+        Assert.Equal(["battle-level-up", "battle-pet-gauge", "battle-pet-ready", "battle-pet-ultimate", "battle-speech", "battle-weapon-trail"], shots.Order());
+        Assert.True(crawler.Faults.Count == 0, string.Join("\n", crawler.Faults));
+    }
+
     // Every hero's ultimate at its first level.
     private static void LearnUltimates(Tamberlyn.Server.Accounts.AccountStore accounts, string userId)
     {

@@ -129,54 +129,115 @@ public sealed class CompositionTests : IDisposable
         play.RunFrames(30);
     }
 
-    // Hooks settable from outside whose default is already the game's own, or that the program sets: not seams a
-    // screen fills, so the composition check does not list them.
+    // Members settable from outside whose default is already the game's own, that the program sets, or that hold
+    // the game's state rather than a way to reach another part: not seams a screen fills, so the composition check
+    // does not list them.
     private static readonly string[] NotScreenSeams =
     [
         // clocks, randomness, texts and look-ups that default to the real service
         "ResetStageManager.Clock", "SleepModeManager.LocalNow", "EconomyLinks.Clock", "NetClientManager.UtcNow",
+        "NetClientManager.Clock", "ChatManager.UtcNow", "SystemMailManager.UtcNow", "DungeonManager.UtcNow",
+        "PvPManager.UtcNow", "PvPManager.Now", "GuildRaidLobby.Now", "WorldRaidLobby.UtcNow", "WorldRaidBasePanelManager.UtcNow",
+        "DailyDungeonLobby.TimeZone", "DailyDungeonLobby.DifficultyLabel",
         "UnitHelper.RandomRange", "ItemNameHelper.Localize", "ConversationManager.Texts", "EconomyLinks.ShowAlertText",
         "GachaCard.Database", "GachaCard.Measure", "DamageMeterManager.IsCurrentTutorial", "DamageMeterManager.ClearTutorial",
         "TutorialRewardPanelManager.FirstFrameCanLevelUp", "PartyFrameManager.IsAutoLevelUpOn", "SoundManager.SoundSetSource",
-        "InGameManager.DeathServices", "InGameManager.BackgroundSets", "NetClientManager.SessionFactory",
+        "UserInfoManager.GoldGainPerMinute", "AnalyticsMilestones.FirstTime", "AnalyticsMilestones.Retention",
+        "AnalyticsMilestones.CurrentMaxStage",
+        "InGameManager.DeathServices", "InGameManager.BackgroundSets", "NetClientManager.SessionFactory", "NetClientManager.SaveStore",
+        // content the game loads itself
+        "ModelPoolManager.Catalog", "NpcSetGenerator.Sets", "EnemySpawnPoint.Formations", "AdRewardManager.TestDevices",
         // request clients that fall back to the connection
         "ResetStageManager.Client", "TutorialManager.Client", "AnnouncementManager.Client",
-        // set by the program: the battlefield's builder, and the window's display mode when there is a window
+        // set by the program: the server to reach, the battlefield's builder, the window's display mode
+        "ShellBootstrap.Connection", "NetClientManager.Settings",
         "MainScene.BattlefieldBuilder", "DisplaySettings.Apply",
         // the stage boot fills the pools in "main"
         "LoginManager.PreparePools",
+        // the running stage's own state
+        "InGameManager.StageInfo",
     ];
 
     [Fact]
-    public void Every_settable_hook_of_the_game_is_in_the_composition_check_or_named_as_no_screen_seam()
+    public void Every_settable_member_of_the_game_is_in_the_composition_check_or_named_as_no_screen_seam()
     {
         var listed = ShellBootstrap.Seams().Select(s => s.Name).Concat(NotScreenSeams).ToHashSet();
-        var hooks = SettableHooks();
-        var unlisted = hooks.Where(h => !listed.Contains(h)).ToList();
+        var settable = SettableMembers();
+        var unlisted = settable.Where(h => !listed.Contains(h)).Order().ToList();
         Assert.True(unlisted.Count == 0, "not in ShellBootstrap.Seams(): " + string.Join(", ", unlisted));
-        var gone = NotScreenSeams.Where(h => !hooks.Contains(h)).ToList();
+        var gone = NotScreenSeams.Where(h => !settable.Contains(h)).ToList();
         Assert.True(gone.Count == 0, "no longer settable: " + string.Join(", ", gone));
     }
 
-    // Every public settable static hook of the game of an interface or delegate type, and those of the battle
-    // controller, the connection and the two listener sets, named as the composition check names them.
-    private static HashSet<string> SettableHooks()
+    // The check finds a seam of any type: an accumulator handed from one part to another is one as much as an
+    // interface is.
+    [Fact]
+    public void The_settable_members_found_include_class_typed_ones_and_static_fields()
     {
-        static bool IsHook(PropertyInfo p) =>
-            p.SetMethod is { IsPublic: true } && (p.PropertyType.IsInterface || typeof(Delegate).IsAssignableFrom(p.PropertyType));
-        var hooks = new HashSet<string>();
-        foreach (var type in typeof(ShellBootstrap).Assembly.GetTypes())
+        var settable = SettableMembers();
+        Assert.Contains("NetClientManager.RaidBossDamageInfo", settable);
+        Assert.Contains("ModelEffect.WeaponSpriteLookup", settable);
+        Assert.Contains("NetListeners.LoginFlow", settable);
+        Assert.Contains("WorldRaidLobby.ShowBossLoot", settable);
+        Assert.DoesNotContain("LoginManager.AutoLogin", settable); // a switch, not a seam
+    }
+
+    /// <summary>
+    /// Every member of the game that another part can set to reach something, named "Type.Member": the public
+    /// settable static properties and fields of every type, and the public settable instance properties (and hook
+    /// fields of an interface or delegate type) of the single-instance controllers and of everything they and the
+    /// static members hold in read-only properties. Numbers, texts and the screens' own widgets are not seams.
+    /// </summary>
+    private static HashSet<string> SettableMembers()
+    {
+        var game = typeof(ShellBootstrap).Assembly;
+        var engine = typeof(Component).Assembly;
+        bool IsHookType(Type t) => t.IsInterface || typeof(Delegate).IsAssignableFrom(t);
+        bool IsSeamType(Type t) =>
+            !t.IsValueType && t != typeof(string) && !t.IsGenericParameter
+            && !(t.Assembly == engine && (typeof(Component).IsAssignableFrom(t) || t == typeof(SceneObject)));
+        bool IsHolder(Type t) =>
+            t.Assembly == game && t.IsClass && !t.ContainsGenericParameters && !typeof(Delegate).IsAssignableFrom(t);
+        // An init-only setter is part of making the object, not a way to change it later.
+        static bool PublicSet(PropertyInfo p) =>
+            p.SetMethod is { IsPublic: true } set
+            && !set.ReturnParameter.GetRequiredCustomModifiers().Contains(typeof(System.Runtime.CompilerServices.IsExternalInit));
+        static bool PublicGetOnly(PropertyInfo p) => p.GetMethod is { IsPublic: true } && !PublicSet(p) && p.GetIndexParameters().Length == 0;
+
+        var found = new HashSet<string>();
+        var holders = new Queue<Type>();
+        foreach (var type in game.GetTypes())
+        {
+            if (type.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute)) || type.ContainsGenericParameters) continue;
+            if (IsSingleton(type)) holders.Enqueue(type);
             foreach (var p in type.GetProperties(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly))
-                if (IsHook(p)) hooks.Add(type.Name + "." + p.Name);
-        (Type Holder, string Prefix)[] holders =
-        [
-            (typeof(InGameManager), "InGameManager."), (typeof(NetClientManager), "NetClientManager."),
-            (typeof(NetListeners), "NetClientManager.Listeners."), (typeof(Tamberlyn.Game.Data.StoreListeners), "NetLocalDBManager.Listeners."),
-        ];
-        foreach (var (holder, prefix) in holders)
+            {
+                if (PublicSet(p) && IsSeamType(p.PropertyType)) found.Add(type.Name + "." + p.Name);
+                else if (PublicGetOnly(p) && IsHolder(p.PropertyType)) holders.Enqueue(p.PropertyType);
+            }
+            foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly))
+                if (!f.IsInitOnly && !f.IsLiteral && IsSeamType(f.FieldType)) found.Add(type.Name + "." + f.Name);
+        }
+        var walked = new HashSet<Type>();
+        while (holders.TryDequeue(out var holder))
+        {
+            if (!walked.Add(holder)) continue;
             foreach (var p in holder.GetProperties(BindingFlags.Public | BindingFlags.Instance))
-                if (IsHook(p)) hooks.Add(prefix + p.Name);
-        return hooks;
+            {
+                if (PublicSet(p) && IsSeamType(p.PropertyType)) found.Add(holder.Name + "." + p.Name);
+                else if (PublicGetOnly(p) && IsHolder(p.PropertyType)) holders.Enqueue(p.PropertyType);
+            }
+            foreach (var f in holder.GetFields(BindingFlags.Public | BindingFlags.Instance))
+                if (!f.IsInitOnly && IsHookType(f.FieldType)) found.Add(holder.Name + "." + f.Name);
+        }
+        return found;
+    }
+
+    private static bool IsSingleton(Type type)
+    {
+        for (var b = type.BaseType; b != null; b = b.BaseType)
+            if (b.IsGenericType && b.GetGenericTypeDefinition() == typeof(Tamberlyn.Game.Data.Singleton<>)) return true;
+        return false;
     }
 
     /// <summary>Each seam that holds nothing, a headless stand-in, or something made by a test.</summary>

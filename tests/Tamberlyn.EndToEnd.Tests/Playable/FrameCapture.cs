@@ -34,7 +34,10 @@ internal sealed class FrameCapture : ICanvas, IDrawWitness
     /// <summary>The shapes drawn by <paramref name="renderer"/>, with their place in the frame's order.</summary>
     public List<(int Index, DrawnShape Shape)> By(Renderer renderer) => Where(s => s.By == renderer);
 
-    /// <summary>The shapes drawn by <paramref name="element"/> or the elements under it.</summary>
+    /// <summary>The shapes drawn for <paramref name="element"/>, an element the game holds as shown.</summary>
+    public List<(int Index, DrawnShape Shape)> Of(ShownElement element) => Where(s => s.Shown == element);
+
+    /// <summary>The shapes drawn by the interface elements at and under <paramref name="widget"/>.</summary>
     public List<(int Index, DrawnShape Shape)> Under(SceneObject widget) => Where(s => s.Element is { } e && IsUnder(e.SceneObject, widget));
 
     public List<(int Index, DrawnShape Shape)> Where(Func<DrawnShape, bool> which) =>
@@ -72,6 +75,7 @@ internal sealed class FrameCapture : ICanvas, IDrawWitness
     public Vector2 Size => recorder.Size;
     public void Drawing(Renderer by) => recorder.Drawing(by);
     public void Drawing(UiElement by) => recorder.Drawing(by);
+    public void Drawing(ShownElement? by) => recorder.Drawing(by);
     public void FillRect(RectF rect, Color color) => recorder.FillRect(rect, color);
     public void StrokeRect(RectF rect, float thickness, Color color) => recorder.StrokeRect(rect, thickness, color);
     public void FillRoundedRect(RectF rect, float roundness, Color color) => recorder.FillRoundedRect(rect, roundness, color);

@@ -75,6 +75,35 @@ internal sealed class Play : IDisposable
         return ToBattle();
     }
 
+    /// <summary>
+    /// Lets <paramref name="span"/> pass on the local server's clock at once. The game's wall clocks (the cool-downs
+    /// it counts from a time, the dungeon's clock check) read that clock too, as they read the one machine clock
+    /// they share with a local server; its per-second countdowns run on as they do.
+    /// </summary>
+    public void PassServerTime(TimeSpan span)
+    {
+        FollowServerClock();
+        Game.LocalServer.Clock.Offset += span;
+    }
+
+    /// <summary>The game's wall clocks read the local server's clock (see <see cref="PassServerTime"/>).</summary>
+    public void FollowServerClock()
+    {
+        var clock = Game.LocalServer.Clock;
+        Tamberlyn.Game.Economy.EconomyLinks.Clock = new ServerClock(clock);
+        Net.UtcNow = () => clock.GetUtcNow().UtcDateTime;
+        if (Tamberlyn.Game.Modes.ModeScreens.Current?.Battles is { } modes)
+        {
+            modes.Hub.UtcNow = Net.UtcNow;
+            modes.PvPLobby.UtcNow = Net.UtcNow;
+        }
+    }
+
+    private sealed class ServerClock(TimeProvider clock) : Tamberlyn.Game.Data.IClock
+    {
+        public long UtcNowTicks => clock.GetUtcNow().UtcTicks;
+    }
+
     /// <summary>Sets a field of every item the player holds (weapons, armours and pets), such as its spare copies.</summary>
     public static void SetOnEveryItem(Tamberlyn.Server.Accounts.AccountStore accounts, string userId, string field, long value)
     {
@@ -111,6 +140,7 @@ internal sealed class Play : IDisposable
     {
         // The language is process-wide: the next test starts in English, as a first start does.
         Tamberlyn.Engine.Localization.CurrentLanguage = Tamberlyn.Engine.Localization.DefaultLanguage;
+        Tamberlyn.Game.Economy.EconomyLinks.Clock = Tamberlyn.Game.Data.SystemClock.Instance;
         Game.Dispose();
         folder.Dispose();
     }

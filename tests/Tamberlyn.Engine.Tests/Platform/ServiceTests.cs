@@ -105,6 +105,7 @@ public class ServiceTests : IDisposable
             Analytics.SetUserId("u1");
             Analytics.TrackFirstTimeExperience("bi");
             Analytics.TrackRetention("home");
+            Analytics.Flush();
             var lines = File.ReadAllLines(Path.Combine(folder, "analytics.jsonl"));
             Assert.Equal(4, lines.Length);
             using var doc = System.Text.Json.JsonDocument.Parse(lines[2]);
@@ -112,7 +113,11 @@ public class ServiceTests : IDisposable
             Assert.Equal("bi", doc.RootElement.GetProperty("name").GetString());
             Assert.Equal("u1", doc.RootElement.GetProperty("user").GetString());
         }
-        finally { Directory.Delete(folder, true); }
+        finally
+        {
+            Analytics.Flush();
+            Directory.Delete(folder, true);
+        }
     }
 
     [Fact]

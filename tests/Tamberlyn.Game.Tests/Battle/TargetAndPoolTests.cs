@@ -35,6 +35,28 @@ public class TargetAndPoolTests : BattleTestBase
     }
 
     [Fact]
+    public void A_unit_that_changes_sides_or_leaves_the_field_is_chosen_by_the_searches_of_its_new_side_only()
+    {
+        var warrior = BattleSetup.SpawnHero(HeroData(1), At(0));
+        var near = BattleSetup.SpawnMonster(SwordMob, ENpcType.Normal, 0, At(0.3f));
+        var far = BattleSetup.SpawnMonster(SwordMob, ENpcType.Normal, 0, At(0.6f));
+        var attack = warrior.NormalAttacks[0];
+        Assert.Same(near, Assert.Single(warrior.GetTargets(attack)));
+        Assert.Same(warrior, Assert.Single(near.GetTargets(near.NormalAttacks[0])));
+
+        near.Alignment = EAlignmentEnum.Lawful; // won over: now the warrior's side
+        Assert.Same(far, Assert.Single(warrior.GetTargets(attack)));
+        Assert.Same(far, Assert.Single(near.GetTargets(near.NormalAttacks[0])));
+
+        near.Alignment = EAlignmentEnum.Chaotic; // and back
+        Assert.Same(near, Assert.Single(warrior.GetTargets(attack)));
+        EntityPoolManager.Instance!.PutObject(near);
+        Assert.Same(far, Assert.Single(warrior.GetTargets(attack)));
+        EntityPoolManager.Instance.PutObject(far);
+        Assert.Empty(warrior.GetTargets(attack));
+    }
+
+    [Fact]
     public void Outside_the_view_nobody_is_a_target_and_the_archer_stabs_at_four_units()
     {
         var warrior = BattleSetup.SpawnHero(HeroData(1), At(0));

@@ -51,6 +51,25 @@ public sealed class SingletonTests : IDisposable
     }
 
     [Fact]
+    public void A_cached_controller_of_a_scene_that_was_left_is_not_handed_out_again()
+    {
+        SceneManager.Register("First", _ => new SceneObject("OtherManager").AddComponent<OtherManager>());
+        SceneManager.Register("Second", _ => { });
+        SceneManager.LoadScene("First");
+        var placed = OtherManager.Instance;
+        Assert.Same(placed, OtherManager.Instance);
+
+        SceneManager.LoadScene("Second");
+        _host.RunFrame();
+        Assert.True(placed!.IsDestroyed);
+        var next = OtherManager.Instance;
+        Assert.NotNull(next);
+        Assert.NotSame(placed, next);
+        Assert.False(next.IsDestroyed);
+        Assert.Same(next, OtherManager.Instance);
+    }
+
+    [Fact]
     public void Two_controllers_in_the_scene_log_an_error_and_the_first_is_returned_then_cached()
     {
         var first = new SceneObject("A").AddComponent<OtherManager>();

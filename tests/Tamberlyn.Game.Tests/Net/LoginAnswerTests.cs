@@ -151,16 +151,21 @@ public sealed class LoginAnswerTests : IDisposable
         _kit.Manager.LoginData(ELoginDataReceivedStatus.Item);
         Assert.Equal("", Body(session, "LoginData").GetProperty("ItemBaseHash").GetString());
         _kit.Receive("LoginData", ItemPart("h1-", withTables: true).ToJsonString());
-        Assert.Equal("h1-ItemBaseHash", _save.Store.GetString("ItemBaseHash"));
-        Assert.Equal("""[{"ItemId":7}]""", _save.Store.GetString("ItemBases"));
+        SaveStore cache = _kit.Manager.TableCache;
+        Assert.Equal("h1-ItemBaseHash", cache.GetString("ItemBaseHash"));
+        Assert.Equal("""[{"ItemId":7}]""", cache.GetString("ItemBases"));
+        Assert.False(_save.Store.HasKey("ItemBases"));
         Assert.Equal([2], _received);
 
         _kit.Manager.LoginData(ELoginDataReceivedStatus.Item);
         Assert.Equal("h1-ItemBaseHash", Body(session, "LoginData").GetProperty("ItemBaseHash").GetString());
-        DateTime written = File.GetLastWriteTimeUtc(_save.Store.FilePath);
+        cache.Flush();
+        Assert.Equal(Path.Combine(Path.GetDirectoryName(_save.Store.FilePath)!, "table-cache.json"), cache.FilePath);
+        DateTime written = File.GetLastWriteTimeUtc(cache.FilePath);
         _kit.Receive("LoginData", ItemPart("h1-", withTables: false).ToJsonString());
-        Assert.Equal(written, File.GetLastWriteTimeUtc(_save.Store.FilePath));
-        Assert.False(_save.Store.HasUnsavedChanges);
+        cache.Flush();
+        Assert.Equal(written, File.GetLastWriteTimeUtc(cache.FilePath));
+        Assert.False(cache.HasUnsavedChanges);
         Assert.NotNull(_kit.Database.GetItemBaseByItemId(7, EItemType.Weapon));
         Assert.Equal([2, 2], _received);
     }
@@ -218,8 +223,49 @@ public sealed class LoginAnswerTests : IDisposable
         _kit.Online("u-1");
         _kit.Receive("LoginData", ItemPart("h2-", withTables: false).ToJsonString());
         Assert.Equal(1, _kit.Manager.DroppedMessageCount);
-        Assert.False(_save.Store.HasKey("ItemBaseHash"));
+        Assert.False(_kit.Manager.TableCache.HasKey("ItemBaseHash"));
         Assert.Empty(_received);
+    }
+
+    [Fact]
+    public void Tables_an_older_game_kept_in_the_save_store_move_to_the_table_cache_and_the_players_keys_stay()
+    {
+        // The store as an older game left it: the player's keys and the tables side by side.
+        _save.Store.SetInt("AuthType", 1);
+        _save.Store.SetString("ItemBaseHash", "h1-ItemBaseHash");
+        _save.Store.SetString("ItemBases", """[{"ItemId":7}]""");
+        Assert.True(_save.Store.SaveNow());
+        using var log = new LogCapture();
+
+        var manager = _kit.Manager;
+        manager.SaveStore = new SaveStore(_save.Store.FilePath);
+        SaveStore cache = manager.TableCache;
+        Assert.Equal("""[{"ItemId":7}]""", cache.GetString("ItemBases"));
+        Assert.Equal("h1-ItemBaseHash", cache.GetString("ItemBaseHash"));
+        var save = new SaveStore(_save.Store.FilePath);
+        Assert.False(save.HasKey("ItemBases"));
+        Assert.False(save.HasKey("ItemBaseHash"));
+        Assert.Equal(1, save.GetInt("AuthType"));
+        Assert.Equal("""[{"ItemId":7}]""", new SaveStore(cache.FilePath).GetString("ItemBases"));
+        Assert.Equal(1, log.Count(LogLevel.Info, "table cache: moved 2 entries"));
+
+        // The moved cache is the one the next login offers.
+        FakeSession session = Connected();
+        manager.LoginData(ELoginDataReceivedStatus.Item);
+        Assert.Equal("h1-ItemBaseHash", Body(session, "LoginData").GetProperty("ItemBaseHash").GetString());
+    }
+
+    [Fact]
+    public void A_corrupt_table_cache_is_set_aside_and_the_tables_are_fetched_again()
+    {
+        string cachePath = Path.Combine(Path.GetDirectoryName(_save.Store.FilePath)!, "table-cache.json");
+        File.WriteAllText(cachePath, "{\"ItemBaseHash\": \"h1-ItemBaseHash\", \"ItemBa");
+        using var log = new LogCapture();
+        FakeSession session = Connected();
+        _kit.Manager.LoginData(ELoginDataReceivedStatus.Item);
+        Assert.Equal("", Body(session, "LoginData").GetProperty("ItemBaseHash").GetString());
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(cachePath)!, "table-cache.json.corrupt-*"));
+        Assert.Equal(1, log.Count(LogLevel.Error, "could not be read"));
     }
 
     private sealed class PartListener(List<int> received) : ILoginDataListener
@@ -241,6 +287,10 @@ public sealed class LoginAnswerTests : IDisposable
 
         public SaveStore Store { get; }
 
-        public void Dispose() => Directory.Delete(_folder, recursive: true);
+        public void Dispose()
+        {
+            SaveStore.FlushAll();
+            Directory.Delete(_folder, recursive: true);
+        }
     }
 }

@@ -15,6 +15,7 @@ public sealed class StageFlowTests : IDisposable
     private readonly NetClientManager net;
     private readonly InGameManager igm;
     private readonly FakeSession session = new();
+    private readonly BannerScreens screens = new();
 
     public StageFlowTests()
     {
@@ -30,6 +31,7 @@ public sealed class StageFlowTests : IDisposable
         host.RunFrame();
         net.OnLoggedIn();
         igm = InGameManager.Instance!;
+        igm.Screens = screens;
         new StageBoot(igm, net).OnAllDataReceived();
         host.RunUntil(() => !igm.IsStartingStage && !igm.IsSceneLoading, 600);
     }
@@ -76,7 +78,7 @@ public sealed class StageFlowTests : IDisposable
             store.UserData.HurdleStage = 150;
         }
         Assert.Equal(wait, EndStageAndTimeThePanel(won), 0.02);
-        Assert.Equal(hurdle ? Localization.Get("HurdleClear") : "", igm.SystemMessage);
+        Assert.Equal(hurdle ? [Localization.Get("HurdleClear")] : Array.Empty<string>(), screens.Banners);
 
         // 0.5 s later the next stage starts; a second wave end while the answer was pending sent nothing.
         host.RunUntil(() => igm.IsStartingStage, 60);
@@ -116,4 +118,31 @@ public sealed class StageFlowTests : IDisposable
         igm.RequestStageClearInfo(true);
         Assert.Equal(2, Reports);
     }
+}
+
+/// <summary>The screens around the battle as a headless run has them, keeping the banners the battle asked for.</summary>
+internal sealed class BannerScreens : IStageScreens
+{
+    private readonly IStageScreens none = Tamberlyn.Game.Shell.HeadlessStageScreens.Instance;
+
+    public List<string> Banners { get; } = [];
+
+    public void ShowSystemMessage(string text) => Banners.Add(text);
+    public void ToggleFrame(int count) => none.ToggleFrame(count);
+    public void SetPartyFrame(Tamberlyn.Game.Battle.EntityBase unit, int frameIndex) => none.SetPartyFrame(unit, frameIndex);
+    public void CheckLevelUpAll(bool withEffect) => none.CheckLevelUpAll(withEffect);
+    public void AutoLevelUpAll() => none.AutoLevelUpAll();
+    public void ResetChangedForThisStage() => none.ResetChangedForThisStage();
+    public void ResetDamageMeter() => none.ResetDamageMeter();
+    public void SetLoadingStatus(string localizationKey) => none.SetLoadingStatus(localizationKey);
+    public void IncreaseLoadingBar(float value) => none.IncreaseLoadingBar(value);
+    public void HideLoadingScreen() => none.HideLoadingScreen();
+    public bool ShowQueuedOfflineReward() => none.ShowQueuedOfflineReward();
+    public void ShowBossLoot(IReadOnlyList<GachaResult> cards) => none.ShowBossLoot(cards);
+    public void PlayBossConversation(ECharacterType boss) => none.PlayBossConversation(boss);
+    public void StopConversation() => none.StopConversation();
+    public void CheckSavedSpeed() => none.CheckSavedSpeed();
+    public void SetMonthlyPackageLeft() => none.SetMonthlyPackageLeft();
+    public void CancelPetMessage() => none.CancelPetMessage();
+    public void SetReturnLocked(bool locked) => none.SetReturnLocked(locked);
 }

@@ -43,9 +43,13 @@ public sealed class AccountProgressFamilyTests(FamilyServer server) : IClassFixt
         Assert.Equal("True", Boost(p, EGameRewardType.AdGem).Text("Status"));
         Assert.Equal("False", Boost(p, EGameRewardType.AdGem).Text("Status"));
 
-        p.EditUser(u => u.DoubleSpeedTimeLeft = 64000);
+        // A video boost must fit under the cap whole, as the store's offer does: 61200 takes one more, 61201 none.
+        p.EditUser(u => u.DoubleSpeedTimeLeft = 61200);
         Assert.Equal(64800, Boost(p, EGameRewardType.AdDoubleSpeed10Minutes).User().DoubleSpeedTimeLeft);
         Assert.Equal("False", Boost(p, EGameRewardType.AdDoubleSpeed10Minutes).Text("Status"));
+        p.EditUser(u => u.AutoLevelUpTimeLeft = 61201);
+        JsonElement auto = Boost(p, EGameRewardType.AdAutoLevelUp10Minutes);
+        Assert.Equal(("False", 61201L), (auto.Text("Status"), auto.User().AutoLevelUpTimeLeft));
 
         // A bought boost that would pass the cap is refused and costs nothing, rather than clamped and charged.
         p.EditUser(u => (u.TripleSpeedTimeLeft, u.AutoLevelUpTimeLeft, u.Gem) = (64800 - 7199, 64800 - 7200, 500));

@@ -27,11 +27,12 @@ internal sealed class FreshPlayer : IDisposable
     {
         _host = host;
         Client = new TestClient(host.Server).Connect();
-        UserId = Client.Login("device-" + Guid.NewGuid().ToString("N")).User().UserId;
+        UserId = Client.Login(DeviceId).User().UserId;
     }
 
     public TestClient Client { get; }
     public string UserId { get; }
+    public string DeviceId { get; } = "device-" + Guid.NewGuid().ToString("N");
 
     /// <summary>Sends a request and waits for its answer (same type).</summary>
     public JsonElement Ask(string type, object body)

@@ -118,4 +118,42 @@ public sealed class StageReportOnAccountsTests
             new Accounts.AccountStore(c, t).LoadRecord(user.UserId, Accounts.AccountRecords.CharacterDatas)))!;
         Assert.Equal(1, heroes.Single(h => h.Id == hero).GoldLevel);
     }
+
+    [Fact]
+    public async Task Refused_wins_are_each_answered_as_refused_but_logged_and_stored_once_a_window()
+    {
+        await using var server = new AccountServer();
+        using var client = new TestClient(server.Server).Connect();
+        UserData user = client.Login("device-spam").User();
+        server.Families.Pace.Spend(user.UserId, 100_000);
+        const int Spam = 300;
+
+        for (int n = 0; n < Spam; n++) client.Send("StageClearInfo", Report(user.CurrentStage, 20));
+        client.PumpUntil(() => client.Messages.Count(m => m.Type == "StageClearInfo") == Spam);
+
+        Assert.All(client.Messages.Where(m => m.Type == "StageClearInfo"), m =>
+        {
+            JsonElement answer = JsonDocument.Parse(m.Json).RootElement;
+            Assert.Equal("StageWinRefused", answer.GetProperty("WinRefused").GetString());
+            Assert.Equal(user.CurrentStage, answer.User().CurrentStage);
+        });
+        Assert.Equal(Spam, server.Families.StageRefusals.Total);
+        Assert.Single(server.Server.Log.Recent(), line => line.Contains("faster than any fight", StringComparison.Ordinal));
+        Assert.Single(StageReportLog.Read(server.Server.Store, user.UserId));
+
+        // The next window logs one line that counts the ones in between, and stores one row more.
+        server.Clock.Now += StageRefusals.Window;
+        client.Send("StageClearInfo", Report(user.CurrentStage, 20));
+        client.PumpUntil(() => client.Messages.Count(m => m.Type == "StageClearInfo") == Spam + 1);
+        Assert.Contains(server.Server.Log.Recent(), line => line.Contains($"({Spam - 1} more refused since the last line)", StringComparison.Ordinal));
+        Assert.Equal(2, StageReportLog.Read(server.Server.Store, user.UserId).Count);
+
+        // A win that is counted carries no refusal.
+        server.Families.Pace.Spend(user.UserId, -100_000);
+        server.Clock.Now += TimeSpan.FromMinutes(10);
+        client.Send("StageClearInfo", Report(user.CurrentStage, 20));
+        JsonElement taken = client.Await("StageClearInfo", Spam + 1);
+        Assert.False(taken.TryGetProperty("WinRefused", out _));
+        Assert.Equal(user.CurrentStage + 1, taken.User().CurrentStage);
+    }
 }

@@ -84,8 +84,10 @@ public sealed class UnitBarsView : Renderer
         if (igm is { BossHitPointSliderVisible: true })
         {
             var bar = BossBar;
+            igm.BossHitPointBar.Drawing(canvas);
             canvas.FillRoundedRect(bar, 0.5f, Back);
             canvas.FillRoundedRect(new RectF(bar.X + 2, bar.Y + 2, (bar.Width - 4) * (float)igm.BossHitPointFill, bar.Height - 4), 0.5f, EnemyBar);
+            ShownElement.Done(canvas);
         }
     }
 }

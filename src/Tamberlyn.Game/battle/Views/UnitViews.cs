@@ -110,6 +110,7 @@ public sealed class SpeechBubbleView : Renderer
         var rect = Place(canvas, new RectF(head.X - size.X / 2f, head.Y - HeadGap - TailHeight - size.Y, size.X, size.Y));
         LastBounds = rect;
         LastDrawnFrame = Time.FrameCount;
+        bubble.Shown.Drawing(canvas);
 
         // The tail, then the plate with its edge; the tail points at the head when the head lies below the plate.
         var tipX = Math.Clamp(head.X, rect.X + 14f, rect.Right - 14f);
@@ -127,6 +128,7 @@ public sealed class SpeechBubbleView : Renderer
             canvas.Text(text.AsSpan(lineStart[i], lineLength[i]), new Vector2(rect.Centre.X, y), FontSize, colour, TextAlign.Center);
             y += FontSize + LineGap;
         }
+        ShownElement.Done(canvas);
     }
 
     // Keeps the plate in the field and above the bubbles already drawn this pass that it would cover.
@@ -274,8 +276,18 @@ public sealed class UnitFxView : Renderer
     {
         if (unit.InPool || unit.ModelEffect == null) return;
         var view = UnitViews.World;
-        if (unit.LevelUpEffect is { IsAlive: true } sparkle) DrawLevelUp(canvas, view, sparkle);
-        if (!unit.IsDead) DrawTrail(canvas, view);
+        if (unit.LevelUpShown.IsShown && unit.LevelUpEffect.IsAlive)
+        {
+            unit.LevelUpShown.Drawing(canvas);
+            DrawLevelUp(canvas, view, unit.LevelUpEffect);
+            ShownElement.Done(canvas);
+        }
+        if (unit.ModelEffect.TrailPlaying)
+        {
+            unit.ModelEffect.Trail.Drawing(canvas);
+            DrawTrail(canvas, view);
+            ShownElement.Done(canvas);
+        }
     }
 
     private void DrawLevelUp(ICanvas canvas, in Tamberlyn.Engine.View view, ParticleEffect sparkle)
@@ -305,15 +317,16 @@ public sealed class UnitFxView : Renderer
 
     // The arc of the weapon's tip through the swing: from above behind the shoulder down to the front, drawn up to
     // where the swing is now, brightest at its head.
+    // Follows the trail's own clock, which runs at the swing's speed: a glint at the weapon while the arm draws
+    // back, then the arc growing with the swing, and the whole arc fading once the swing is through.
     private void DrawTrail(ICanvas canvas, in Tamberlyn.Engine.View view)
     {
-        var model = unit.ModelEffect!;
-        if (!model.TrailPlaying || model.IsHidden || model.PlayingTrail is not { } attack || !attack.IsPlaying) return;
-        var entry = unit.SkeletonAnimation?.AnimationState?.Current;
-        if (entry == null || !entry.Name.StartsWith("Attack", StringComparison.Ordinal) || entry.Duration <= 0f) return;
-        var phase = Math.Clamp(entry.AnimationTime / entry.Duration, 0f, 1f);
-        var swing = Math.Clamp((phase - 0.15f) / 0.45f, 0f, 1f);
-        if (swing <= 0f) return;
+        var attack = unit.ModelEffect!.PlayingTrail;
+        var trail = attack is { WeaponTrails.Count: > 0 } ? attack.WeaponTrails[0] : null;
+        var phase = trail is { IsPlaying: true, Duration: > 0f } ? Math.Clamp(trail.Time / trail.Duration, 0f, 1f) : 1f;
+        var fade = trail is { IsPlaying: false, IsAlive: true } ? Math.Clamp(1f - (trail.Time - trail.Duration) / trail.Lifetime, 0f, 1f)
+            : trail is { IsAlive: false } ? 0.25f : 1f;
+        var swing = Math.Clamp((phase - 0.15f) / 0.45f, 0.05f, 1f);
         var height = UnitViews.FigureHeight(unit, view);
         var feet = view.ToScreen(unit.Transform.Position);
         var facing = unit.Forward.X < 0f ? -1f : 1f;
@@ -328,11 +341,10 @@ public sealed class UnitFxView : Renderer
         {
             var t = s / (float)TrailSegments;
             var point = Point(pivot, radius, tailAngle + (headAngle - tailAngle) * t, facing);
-            canvas.Line(previous, point, 4f + 14f * t, Glow.WithAlpha(0.1f + 0.35f * t));
-            canvas.Line(previous, point, 2f + 6f * t, Trail.WithAlpha(0.3f + 0.7f * t));
+            canvas.Line(previous, point, 4f + 14f * t, Glow.WithAlpha((0.1f + 0.35f * t) * fade));
+            canvas.Line(previous, point, 2f + 6f * t, Trail.WithAlpha((0.3f + 0.7f * t) * fade));
             previous = point;
         }
-        var trail = attack.WeaponTrails.Count > 0 ? attack.WeaponTrails[0] : null;
         if (trail != null)
         {
             var unitPixels = view.PixelsPerUnit;
@@ -384,8 +396,9 @@ public sealed class PetGaugeView : Renderer
         var frame = Time.FrameCount;
         var unitPixels = view.PixelsPerUnit;
 
-        if (pet.Fx_Apply.IsAlive)
+        if (pet.ApplyEffectPlaying && pet.Fx_Apply.IsAlive)
         {
+            pet.ApplyEffect.Drawing(canvas);
             var apply = pet.Fx_Apply;
             var k = Math.Clamp(apply.Time / (apply.Duration + apply.Lifetime), 0f, 1f);
             canvas.FillCircle(body, height * (0.4f + 1.1f * k), Glow.WithAlpha(0.35f * (1f - k)));
@@ -395,6 +408,7 @@ public sealed class PetGaugeView : Renderer
         }
         if (pet.ChargeEffectPlaying)
         {
+            pet.ChargeEffect.Drawing(canvas);
             var charge = pet.Fx_Charge;
             var pulse = 0.5f + 0.5f * MathF.Sin(charge.Time * MathF.Tau * 1.5f);
             var ring = height * (0.62f + 0.08f * pulse);
@@ -409,6 +423,7 @@ public sealed class PetGaugeView : Renderer
         }
         if (pet.GaugeVisible)
         {
+            pet.Gauge.Drawing(canvas);
             var rect = new RectF(head.X - GaugeWidth / 2f, head.Y - 14f, GaugeWidth, GaugeHeight);
             canvas.FillRoundedRect(new RectF(rect.X - 1.5f, rect.Y - 1.5f, rect.Width + 3f, rect.Height + 3f), 1f, Back);
             var fill = Math.Clamp(pet.UltimateAmount, 0f, 1f);
@@ -416,6 +431,7 @@ public sealed class PetGaugeView : Renderer
             GaugeBounds = rect;
             GaugeDrawnFrame = frame;
         }
+        ShownElement.Done(canvas);
     }
 
     private static void DrawParticles(ICanvas canvas, ParticleEffect effect, Vector2 origin, float unitPixels)
