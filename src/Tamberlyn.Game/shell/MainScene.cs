@@ -228,6 +228,8 @@ public sealed class ShellBootstrap : Behaviour
         BattleServices.PetUltimate = net;
         // A hero's model shows the sprite of the weapon it holds.
         ModelEffect.WeaponSpriteLookup = (type, itemId) => SpritePoolManager.Instance?.GetSkeletonWeaponSprite((int)type, itemId, 0);
+        // The units' bubbles keep clear of the interface of the mode in play.
+        Tamberlyn.Game.Battle.Views.UnitViews.KeepOut = mode => mode == GameMode.Normal ? BattleHud.FieldKeepOut : Tamberlyn.Game.Modes.ModeScreens.FieldKeepOut;
         if (Part<DamageMeterManager>() is { } meter)
         {
             BattleServices.DamageMeter = meter;
@@ -517,6 +519,7 @@ public sealed class ShellBootstrap : Behaviour
             new("TutorialManager.OpenWorldRaidTab", TutorialManager.OpenWorldRaidTab),
             new("TutorialManager.UnlockSideModeScreen", TutorialManager.UnlockSideModeScreen),
             new("ModelEffect.WeaponSpriteLookup", ModelEffect.WeaponSpriteLookup),
+            new("UnitViews.KeepOut", Tamberlyn.Game.Battle.Views.UnitViews.KeepOut),
             .. ModeSeams(Tamberlyn.Game.Modes.ModeScreens.Current?.Battles),
             new("GuildManager.OpenGuildRaid", Part<Tamberlyn.Game.Social.GuildManager>()?.OpenGuildRaid),
             new("SleepModeManager.Display", SleepModeManager.Display),

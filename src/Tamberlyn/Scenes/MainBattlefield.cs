@@ -37,8 +37,6 @@ public static class MainBattlefield
         effects.SortOrder = ShellUi.HudOrder - 3;
         // The back tone darkens the field under the units; scene effects flash over them, under the bars.
         BattlePresentationView.Create(sortOrder: -10, effectsOrder: ShellUi.HudOrder - 4);
-        // Speech bubbles keep clear of the interface of the mode in play.
-        UnitViews.KeepOut = mode => mode == GameMode.Normal ? BattleHud.FieldKeepOut : Tamberlyn.Game.Modes.ModeScreens.FieldKeepOut;
         // The new hero's showcase covers the field and the battle buttons, under the popups.
         StageView.Create(Ui.Canvas("ShowcaseCanvas", ShellUi.HudOrder + 5).SceneObject, overlay, backdrop);
     }

@@ -20,10 +20,14 @@ public static class UnitViews
 
     /// <summary>
     /// The parts of the screen the battle interface of a mode covers with its bars, buttons and frames (screen
-    /// pixels). The battlefield's builder names them for the game's own layouts; a bubble keeps out of them, so no
-    /// button covers it. None by default (a demo field without an interface).
+    /// pixels). The composition names them for the game's own layouts; a bubble keeps out of them, so no button
+    /// covers it. None while unset (a demo field without an interface).
     /// </summary>
-    public static Func<Tamberlyn.Game.Stage.GameMode, IReadOnlyList<RectF>> KeepOut { get; set; } = _ => [];
+    public static Func<Tamberlyn.Game.Stage.GameMode, IReadOnlyList<RectF>>? KeepOut { get; set; }
+
+    private static readonly RectF[] Nothing = [];
+
+    internal static IReadOnlyList<RectF> KeepOutOf(Tamberlyn.Game.Stage.GameMode mode) => KeepOut?.Invoke(mode) ?? Nothing;
 
     /// <summary>Gives a unit its views (once, when the pool makes the unit object).</summary>
     internal static void Attach(EntityBase unit)
@@ -145,7 +149,7 @@ public sealed class SpeechBubbleView : Renderer
             boardCanvas = canvas;
         }
         var area = UnitViews.ScreenArea;
-        var keepOut = UnitViews.KeepOut(unit.GameMode);
+        var keepOut = UnitViews.KeepOutOf(unit.GameMode);
         rect = Clamp(rect, area);
         if (!Free(rect, keepOut, area))
         {
