@@ -14,7 +14,8 @@ namespace Tamberlyn.Server;
 /// <summary>
 /// The local game server: the session server on loopback, its key and database in the data folder, a log, and
 /// the handler registry that the request families fill. Runs in-process (the game, the tests) or on its own
-/// (Program). Requests are handled one at a time, each in a transaction; replies go out after it commits.
+/// (Program). Requests run in the <see cref="RequestPipeline"/>: in order per account, different accounts side by
+/// side, reads beside the one writer, writes in batched transactions; replies go out after the commit.
 /// </summary>
 public sealed class GameServer : IAsyncDisposable, ISessionHandler
 {
@@ -26,6 +27,7 @@ public sealed class GameServer : IAsyncDisposable, ISessionHandler
     private ECDiffieHellman? _key;
     private SessionServer? _transport;
     private ServerStore? _store;
+    private RequestPipeline? _pipeline;
     private AdminPort? _admin;
     private volatile string? _maintenance;
     private int _state; // 0 new, 1 running, 2 stopped
@@ -94,6 +96,7 @@ public sealed class GameServer : IAsyncDisposable, ISessionHandler
         {
             _store = ServerStore.Open(DataFolder, Log.Write);
             _store.SetMeta("last_start", DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture));
+            _pipeline = new RequestPipeline(this, _store, _requestGate);
             _key = SessionKeys.LoadOrCreateServerKey(Path.Combine(DataFolder, KeyFileName), Log.Write);
             _transport = new SessionServer(_key, this, new SessionServerOptions
             {
@@ -129,6 +132,7 @@ public sealed class GameServer : IAsyncDisposable, ISessionHandler
         if (Interlocked.Exchange(ref _state, 2) != 1) return;
         if (Interlocked.Exchange(ref _admin, null) is { } admin) await admin.DisposeAsync().ConfigureAwait(false);
         if (_transport is not null) await _transport.StopAsync().ConfigureAwait(false);
+        Interlocked.Exchange(ref _pipeline, null)?.Dispose();
         lock (_requestGate) Release();
         Log.Write("game server stopped");
     }
@@ -188,28 +192,26 @@ public sealed class GameServer : IAsyncDisposable, ISessionHandler
             Log.Write($"unknown message type '{type}' from {session}; ignored");
             return;
         }
-        lock (_requestGate)
+        if (_pipeline is not { } pipeline) return;
+        JsonDocument body;
+        try
         {
-            if (_store is null) return;
-            RequestContext? request = null;
-            try
-            {
-                using JsonDocument body = JsonDocument.Parse(json);
-                _store.InTransaction((connection, transaction) =>
-                {
-                    request = new RequestContext(this, session, type, body.RootElement, connection, transaction);
-                    handler.Handle(request);
-                });
-                request!.Flush();
-            }
-            catch (Exception e)
-            {
-                // Nothing was written; the client hears that the request failed instead of waiting for its answer.
-                Log.Write($"{handler.GetType().Name} failed on '{type}' from {session}: {e.GetType().Name}: {e.Message}");
-                if (type is not (ServerMessage.StayingAlive or ServerMessage.LogOut)) session.Send(type, RequestContext.RefusalBody());
-            }
+            body = JsonDocument.Parse(json);
         }
+        catch (JsonException e)
+        {
+            Log.Write($"'{type}' from {session} is not JSON ({e.Message}); refused");
+            if (!RequestContext.IsUnanswered(type)) session.Send(type, RequestContext.RefusalBody());
+            return;
+        }
+        pipeline.Submit(session, type, body, handler, Handlers.IsReadOnly(type));
     }
+
+    /// <summary>Write batches committed and the requests they held, since the start (the pipeline's batching at work).</summary>
+    public (long Batches, long Requests) WrittenBatches => _pipeline?.Written ?? (0, 0);
+
+    /// <summary>Requests worked out beside the writer that the writer did over, their account having changed meanwhile.</summary>
+    public long RedoneRequests => _pipeline?.Redone ?? 0;
 
     void ISessionHandler.OnSessionClosed(ServerSession session, string reason)
     {

@@ -27,6 +27,9 @@ public sealed class LocalGameServer : ILocalServerLauncher, IDisposable
     /// <summary>The message families of the running server (mail, chat, ...); null until started.</summary>
     public GameFamilies? Families { get; private set; }
 
+    /// <summary>The content to serve, read and checked at the program's start; null reads the content folder here.</summary>
+    public ServerContent? Content { get; set; }
+
     public ServerEndpoint Start(GameSettings settings)
     {
         var server = new GameServer(new GameServerOptions
@@ -39,7 +42,7 @@ public sealed class LocalGameServer : ILocalServerLauncher, IDisposable
         });
         try
         {
-            Families = GameFamilies.Register(server, ServerContent.Load(ContentPaths.ContentRoot));
+            Families = GameFamilies.Register(server, Content ?? ServerContent.Load(ContentPaths.ContentRoot));
             server.Start();
         }
         catch

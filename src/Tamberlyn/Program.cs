@@ -37,6 +37,8 @@ public static class Program
         if (errors.Count > 0) return Fail(errors, ExitBadSettings);
 
         using var localServer = new LocalGameServer();
+        var contentErrors = CheckContent(localServer);
+        if (contentErrors.Count > 0) return Fail(contentErrors, ExitFailed);
         var serverError = ConnectToServer(settings, line, localServer);
         if (serverError != null) return Fail([serverError], ExitFailed);
         return line.Mode == RunMode.Headless ? RunHeadless(settings, line) : RunWindow(settings, line, localServer);
@@ -45,7 +47,8 @@ public static class Program
     /// <summary>
     /// The program started without a window, for tests and benchmarks that run its frames themselves: the same
     /// settings, local server and first scene as a headless run. Throws <see cref="ArgumentException"/> for a wrong
-    /// option or setting and <see cref="InvalidOperationException"/> when the game server cannot start.
+    /// option or setting, <see cref="InvalidDataException"/> for a missing or broken content file and
+    /// <see cref="InvalidOperationException"/> when the game server cannot start.
     /// </summary>
     public static HeadlessGame StartHeadless(params string[] args)
     {
@@ -64,6 +67,12 @@ public static class Program
         var settings = LoadSettings(line, out var errors);
         if (errors.Count > 0) throw new ArgumentException(string.Join("; ", errors), nameof(args));
         var localServer = new LocalGameServer();
+        var contentErrors = CheckContent(localServer);
+        if (contentErrors.Count > 0)
+        {
+            localServer.Dispose();
+            throw new InvalidDataException(string.Join("; ", contentErrors));
+        }
         var serverError = ConnectToServer(settings, line, localServer);
         if (serverError != null)
         {
@@ -71,6 +80,15 @@ public static class Program
             throw new InvalidOperationException(serverError);
         }
         return (line, settings, localServer);
+    }
+
+    // Every content file, read and checked before anything uses one; the local server then serves what was read.
+    private static List<string> CheckContent(LocalGameServer localServer)
+    {
+        if (ContentRootOrNull() is not { } root) return [];
+        var errors = ContentCheck.Run(root, out var served);
+        localServer.Content = served;
+        return errors;
     }
 
     // Starts the local server unless one is configured and points the client at the chosen one; an error line when it cannot.

@@ -152,6 +152,23 @@ public static class Localization
         }
     }
 
+    /// <summary>What is wrong with a language file, or null when it is a JSON object of texts (the start's check).</summary>
+    public static string? CheckFile(string path)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (document.RootElement.ValueKind != JsonValueKind.Object) return "expected a JSON object of texts";
+            foreach (var property in document.RootElement.EnumerateObject())
+                if (property.Value.ValueKind != JsonValueKind.String) return $"the text \"{property.Name}\" is not a string";
+            return null;
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        {
+            return ex.Message;
+        }
+    }
+
     private static bool IsLanguageCode(string? code)
     {
         if (string.IsNullOrEmpty(code) || code.Length > 16) return false;

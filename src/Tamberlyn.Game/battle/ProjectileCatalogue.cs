@@ -87,6 +87,35 @@ public sealed class ProjectileCatalogue : IProjectileFactory
         return Parse(File.ReadAllText(path));
     }
 
+    /// <summary>What is wrong with a skill-object file, or null when every template reads whole (the start's check).</summary>
+    public static string? Check(string json)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return "expected a JSON object keyed by skill object";
+            foreach (var entry in doc.RootElement.EnumerateObject())
+            {
+                if (!Enum.TryParse<EProjectileType>(entry.Name, out var type)) return $"'{entry.Name}' names no skill object";
+                if (entry.Value.ValueKind != JsonValueKind.Object) return $"'{entry.Name}': expected a JSON object";
+                if (!entry.Value.TryGetProperty("Kind", out var kind)) return $"'{entry.Name}': the member \"Kind\" is missing";
+                if (kind.ValueKind == JsonValueKind.Null) continue; // a key that makes no object
+                if (kind.ValueKind != JsonValueKind.String) return $"'{entry.Name}': \"Kind\" is not a text";
+                if (!kinds.ContainsKey(kind.GetString()!)) return $"'{entry.Name}': the kind '{kind.GetString()}' is not built";
+                try { Read(type, kind.GetString()!, entry.Value); }
+                catch (Exception e) when (e is InvalidOperationException or FormatException or KeyNotFoundException)
+                {
+                    return $"'{entry.Name}': {e.Message}";
+                }
+            }
+            return null;
+        }
+        catch (JsonException e)
+        {
+            return "not valid JSON: " + e.Message;
+        }
+    }
+
     public static ProjectileCatalogue Parse(string json)
     {
         var catalogue = new ProjectileCatalogue();

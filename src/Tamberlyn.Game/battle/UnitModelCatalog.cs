@@ -28,15 +28,66 @@ public sealed class UnitModelCatalog
 
     public static UnitModelCatalog LoadDefault() => Load(ContentPaths.Content("models.json"));
 
+    /// <summary>
+    /// What is wrong with a catalogue file, or null when every rig and model reads whole: the check the program's
+    /// start runs, so a broken file stops it instead of leaving units without models.
+    /// </summary>
+    public static string? Check(string json)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return "expected a JSON object with \"Rigs\" and \"Models\"";
+            foreach (var member in (string[])["Rigs", "Models"])
+                if (!root.TryGetProperty(member, out var part) || part.ValueKind != JsonValueKind.Object)
+                    return $"the member \"{member}\" is missing or not an object";
+            var rigs = new Dictionary<string, List<SkeletonAnimationData>>(StringComparer.Ordinal);
+            foreach (var rig in root.GetProperty("Rigs").EnumerateObject())
+            {
+                try { rigs[rig.Name] = ReadAnimations(rig.Value); }
+                catch (Exception e) when (e is InvalidOperationException or FormatException or KeyNotFoundException)
+                {
+                    return $"rig '{rig.Name}': {e.Message}";
+                }
+            }
+            foreach (var model in root.GetProperty("Models").EnumerateObject())
+            {
+                try { ReadModel(model.Name, model.Value, rigs); }
+                catch (Exception e) when (e is InvalidOperationException or FormatException or KeyNotFoundException)
+                {
+                    return $"model '{model.Name}': {e.Message}";
+                }
+            }
+            return null;
+        }
+        catch (JsonException e)
+        {
+            return "not valid JSON: " + e.Message;
+        }
+    }
+
     public static UnitModelCatalog Parse(string json)
     {
         var catalog = new UnitModelCatalog();
         try
         {
             using var doc = JsonDocument.Parse(json);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                Log.Warn("Model catalogue is not a JSON object; units get stand-in models");
+                return catalog;
+            }
             var rigs = new Dictionary<string, List<SkeletonAnimationData>>(StringComparer.Ordinal);
             if (doc.RootElement.TryGetProperty("Rigs", out var rigsElement))
-                foreach (var rig in rigsElement.EnumerateObject()) rigs[rig.Name] = ReadAnimations(rig.Value);
+                foreach (var rig in rigsElement.EnumerateObject())
+                {
+                    try { rigs[rig.Name] = ReadAnimations(rig.Value); }
+                    catch (Exception e) when (e is InvalidOperationException or FormatException or KeyNotFoundException)
+                    {
+                        Log.Warn($"Rig '{rig.Name}' skipped: {e.Message}");
+                    }
+                }
             if (doc.RootElement.TryGetProperty("Models", out var models))
             {
                 foreach (var model in models.EnumerateObject())
@@ -49,9 +100,9 @@ public sealed class UnitModelCatalog
                 }
             }
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
-            Log.Warn($"Model catalogue is not valid JSON: {e.Message}");
+            Log.Warn($"Model catalogue is not readable: {e.Message}");
         }
         return catalog;
     }

@@ -53,6 +53,34 @@ public static class TutorialScript
         return Parse(File.ReadAllText(path));
     }
 
+    /// <summary>What is wrong with a tutorial file, or null when every tutorial and step reads (the start's check).</summary>
+    public static string? Check(string json)
+    {
+        try
+        {
+            using (var doc = JsonDocument.Parse(json))
+            {
+                if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("Tutorials", out var list)
+                    || list.ValueKind != JsonValueKind.Array)
+                    return "expected a JSON object with the list \"Tutorials\"";
+            }
+            var rows = JsonSerializer.Deserialize<FileRows>(json, Options)?.Tutorials ?? [];
+            foreach (var row in rows)
+            {
+                if (row is null) return "a tutorial is null";
+                if (!Enum.TryParse<ETutorialType>(row.TutorialType, out var type) || type == ETutorialType.None) return $"'{row.TutorialType}' names no tutorial";
+                if (row.TutorialSequences is null
+                    || row.TutorialSequences.Exists(step => step is null || string.IsNullOrEmpty(step.Target) && string.IsNullOrEmpty(step.TargetToggle)))
+                    return $"'{row.TutorialType}': a step with nothing to point at";
+            }
+            return null;
+        }
+        catch (JsonException e)
+        {
+            return "not readable: " + e.Message;
+        }
+    }
+
     public static List<TutorialRow> Parse(string json)
     {
         try

@@ -8,6 +8,27 @@ using Tamberlyn.Server.Store;
 namespace Tamberlyn.Server.Accounts;
 
 /// <summary>
+/// The one surface through which every family reads and writes accounts: an account is found by its device key,
+/// game-services e-mail or name, and is its user record plus one JSON document per kind of collection. The SQLite
+/// store (<see cref="AccountStore"/>) is this machine's; a hosted deployment puts another store behind the same
+/// surface (docs/architecture.md).
+/// </summary>
+public interface IAccountStore
+{
+    string? FindByDevice(string deviceKey);
+    string? FindByServicesEmail(string email);
+    string? FindByName(string userName);
+    bool IsNameTaken(string userName);
+    long Count();
+    void Create(UserData user, string? deviceKey, string? servicesEmail);
+    UserData? LoadUser(string userId);
+    void SaveUser(UserData user);
+    void SaveUserJson(string userId, string userName, string json);
+    string? LoadRecord(string userId, string kind);
+    void SaveRecord(string userId, string kind, string json);
+}
+
+/// <summary>
 /// The accounts in the server database, read and written inside one transaction (a request's, or one of its own).
 /// The user record is a JSON document; the account's other collections are one JSON document per kind
 /// (<see cref="AccountRecords"/>), so a request family reads and replaces the collections it changes.
@@ -17,7 +38,7 @@ namespace Tamberlyn.Server.Accounts;
 /// the timers that run on the server's clock (<see cref="AccountClocks"/>) show their seconds left, and the keys
 /// are recharged. Without a time they load as they were last written.
 /// </remarks>
-public sealed class AccountStore
+public sealed class AccountStore : IAccountStore
 {
     private readonly SqliteConnection _connection;
     private readonly SqliteTransaction _transaction;
@@ -41,7 +62,11 @@ public sealed class AccountStore
     /// </summary>
     public static long GenerationOf(string userId) => Generations.GetValueOrDefault(userId);
 
-    private static void Touch(string userId) => Generations.AddOrUpdate(userId, 1, (_, n) => n + 1);
+    private static void Touch(string userId)
+    {
+        Generations.AddOrUpdate(userId, 1, (_, n) => n + 1);
+        ServerStore.NoteAccountWrite(userId);
+    }
 
     /// <summary>What a device id is stored as: its SHA-256, so the database never holds the id a login presents.</summary>
     public static string DeviceKey(string deviceId) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(deviceId)));
@@ -98,13 +123,16 @@ public sealed class AccountStore
         if (times is not null) clocks.ShowOn(times, now);
     }
 
-    public void SaveUser(UserData user)
+    public void SaveUser(UserData user) => SaveUserJson(user.UserId, user.UserName, SharedJson.Serialize(user));
+
+    /// <summary>Stores a user record serialized beforehand (its id and name are the record's own).</summary>
+    public void SaveUserJson(string userId, string userName, string json)
     {
         using SqliteCommand update = Command(
             "UPDATE accounts SET user_data = $data, user_name = $name WHERE user_id = $id",
-            ("$id", user.UserId), ("$name", user.UserName), ("$data", SharedJson.Serialize(user)));
-        Touch(user.UserId);
-        if (update.ExecuteNonQuery() != 1) throw new InvalidOperationException($"No account '{user.UserId}'.");
+            ("$id", userId), ("$name", userName), ("$data", json));
+        Touch(userId);
+        if (update.ExecuteNonQuery() != 1) throw new InvalidOperationException($"No account '{userId}'.");
     }
 
     /// <summary>The JSON text of one of the account's collections, or null when it has none.</summary>

@@ -7,8 +7,9 @@ namespace Tamberlyn.Server.Content;
 
 /// <summary>
 /// What the server serves from content/: the 18 game tables as compact JSON text with the hash each travels with,
-/// the four random-box odds texts and the starter account. Read once at start; a missing or broken file stops the
-/// start with the file named.
+/// the four random-box odds texts and the starter account. Read and checked once at start: every table's records
+/// and every record of the starter account must decode whole (<see cref="ContentRecords"/>), so a missing or broken
+/// file stops the start with the file and its fault named instead of failing the first login that needs it.
 /// </summary>
 public sealed class ServerContent
 {
@@ -58,7 +59,7 @@ public sealed class ServerContent
         foreach (GameTables.Table table in GameTables.All)
         {
             string path = Path.Combine(folder, TablesFolder, table.Key + ".json");
-            string text = Compact(path, JsonValueKind.Array);
+            string text = CheckedList(path, table.RowType);
             tables[table.Key] = new ServedTable(table.Key, text, HashOf(text));
         }
 
@@ -66,11 +67,17 @@ public sealed class ServerContent
         string oddsPath = Path.Combine(folder, TablesFolder, OddsFile);
         if (File.Exists(oddsPath))
             foreach (JsonProperty member in ReadObject(oddsPath).EnumerateObject())
-                odds[member.Name] = member.Value.ValueKind == JsonValueKind.String ? member.Value.GetString() : null;
+            {
+                if (member.Value.ValueKind is not (JsonValueKind.String or JsonValueKind.Null))
+                    throw new InvalidDataException($"{oddsPath}: \"{member.Name}\" should be a text of odds");
+                odds[member.Name] = member.Value.GetString();
+            }
 
+        string starterPath = Path.Combine(folder, StarterAccountFile);
         var starter = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (JsonProperty member in ReadObject(Path.Combine(folder, StarterAccountFile)).EnumerateObject())
+        foreach (JsonProperty member in ReadObject(starterPath).EnumerateObject())
             starter[member.Name] = member.Value.GetRawText();
+        CheckStarter(starterPath, starter);
 
         return new ServerContent(folder, tables, odds, starter) { Slang = SlangFilter.Load(folder) };
     }
@@ -89,11 +96,38 @@ public sealed class ServerContent
     /// <summary>The hash a table travels with: SHA-256 of its text as 64 hex digits, so it changes with the text.</summary>
     public static string HashOf(string text) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
 
-    private static string Compact(string path, JsonValueKind expected)
+    /// <summary>What a new account is made of: each member of the starter account and the record it must hold.</summary>
+    private static readonly (string Member, Type Record, bool IsList)[] StarterRecords =
+    [
+        (ServerMessage.UserData, typeof(UserData), false),
+        (Accounts.AccountRecords.CharacterDatas, typeof(CharacterData), true),
+        (Accounts.AccountRecords.CharSkillLevels, typeof(CharacterSkillLevel), true),
+        (Accounts.AccountRecords.ItemInstances, typeof(ItemInstance), true),
+        (Accounts.AccountRecords.Investments, typeof(Investment), true),
+        (Accounts.AccountRecords.InvestmentsGuild, typeof(Investment), true),
+        (Accounts.AccountRecords.Quests, typeof(Quest), true),
+        (Accounts.AccountRecords.Achievements, typeof(Achievement), true),
+        (Accounts.AccountRecords.RechargeTimes, typeof(RechargeTimes), false),
+        (Accounts.AccountRecords.ServerVariable, typeof(ServerVariable), false),
+    ];
+
+    private static void CheckStarter(string path, Dictionary<string, string> starter)
+    {
+        foreach ((string member, Type record, bool isList) in StarterRecords)
+        {
+            if (!starter.TryGetValue(member, out string? text))
+                throw new InvalidDataException($"{path}: the member \"{member}\" is missing");
+            using JsonDocument document = JsonDocument.Parse(text);
+            string? fault = isList ? ContentRecords.CheckList(document.RootElement, record) : ContentRecords.Check(document.RootElement, record);
+            if (fault is not null) throw new InvalidDataException($"{path}: \"{member}\": {fault}");
+        }
+    }
+
+    private static string CheckedList(string path, Type rowType)
     {
         using JsonDocument document = Parse(path);
-        if (document.RootElement.ValueKind != expected)
-            throw new InvalidDataException($"{path}: expected a JSON {expected.ToString().ToLowerInvariant()}.");
+        if (ContentRecords.CheckList(document.RootElement, rowType) is { } fault)
+            throw new InvalidDataException($"{path}: {fault}");
         return JsonSerializer.Serialize(document.RootElement);
     }
 

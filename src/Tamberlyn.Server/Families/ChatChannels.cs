@@ -64,7 +64,7 @@ public sealed class ChatChannels : IChannelRules
     private bool IsChatBanned(ServerSession session)
     {
         if (session.UserId is not { } userId) return true;
-        UserData? user = _server.Store.InTransaction((connection, transaction) =>
+        UserData? user = _server.Store.Read((connection, transaction) =>
             new Accounts.AccountStore(connection, transaction).LoadUser(userId));
         if (user is null || user.ChatBlockPeriod <= 0) return false;
         long ends = user.ChatBlockPeriod > (DateTime.MaxValue.Ticks - Math.Max(0, user.ChatBlockTime)) / TimeSpan.TicksPerSecond
@@ -82,7 +82,7 @@ public sealed class ChatChannels : IChannelRules
         }.ToJsonString());
 
     private bool IsGuildOf(ServerSession session, string channel) =>
-        session.UserId is { } userId && _server.Store.InTransaction((connection, transaction) =>
+        session.UserId is { } userId && _server.Store.Read((connection, transaction) =>
             new GuildStore(connection, transaction).FindMembership(userId))?.GuildName == channel;
 
 }

@@ -17,7 +17,7 @@ namespace Tamberlyn.Server.Families;
 /// pushes "gogjrad" to the new member, removing pushes "gogmdd" to the removed one, and whoever leaves the guild,
 /// however, is taken out of its chat channel.
 /// </summary>
-public sealed class GuildFamily : IMessageHandler
+public sealed class GuildFamily : IMessageHandler, IReadingHandler
 {
     /// <summary>Most managers a guild may have.</summary>
     public const int ManagerLimit = 3;
@@ -50,12 +50,19 @@ public sealed class GuildFamily : IMessageHandler
         ServerMessage.GuildDescEdit, ServerMessage.GuildInvestmentLevelUp,
     ];
 
+    /// <summary>Views of guilds and requests: they change nothing.</summary>
+    public IReadOnlyCollection<string> ReadOnlyTypes =>
+    [
+        ServerMessage.GuildOverview, ServerMessage.GuildList, ServerMessage.MyGuildJoinRequestList,
+        ServerMessage.GuildJoinRequestList, ServerMessage.GuildMemberList,
+    ];
+
     /// <summary>
     /// The guild a user belongs to, or null: the one question other families ask of guilds (the guild raid, the chat).
     /// Runs in a transaction of its own; inside a request use <see cref="GuildStore.FindMembership"/>.
     /// </summary>
     public GuildMembership? MembershipOf(string userId) =>
-        _server.Store.InTransaction((connection, transaction) => new GuildStore(connection, transaction).FindMembership(userId));
+        _server.Store.Read((connection, transaction) => new GuildStore(connection, transaction).FindMembership(userId));
 
     public void Handle(RequestContext request)
     {

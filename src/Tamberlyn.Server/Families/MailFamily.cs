@@ -13,7 +13,7 @@ namespace Tamberlyn.Server.Families;
 /// and clears the box except the mails of a monthly package, which stay listed. <see cref="SendSystemMail"/> puts a
 /// mail in a box and tells the player's open sessions.
 /// </summary>
-public sealed class MailFamily : IMessageHandler
+public sealed class MailFamily : IMessageHandler, IReadingHandler
 {
     /// <summary>The account record that holds the mailbox.</summary>
     public const string MailboxRecord = "SystemMails";
@@ -37,6 +37,9 @@ public sealed class MailFamily : IMessageHandler
         ServerMessage.SystemMailReceiveAndDeleteAll, ServerMessage.ChatBlockList, ServerMessage.ChatBlockAdd,
         ServerMessage.ChatBlockRemove,
     ];
+
+    /// <summary>The mailbox and the block list as they stand: they change nothing.</summary>
+    public IReadOnlyCollection<string> ReadOnlyTypes => [ServerMessage.SystemMailList, ServerMessage.ChatBlockList];
 
     public void Handle(RequestContext request)
     {

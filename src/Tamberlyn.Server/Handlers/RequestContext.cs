@@ -69,6 +69,9 @@ public sealed class RequestContext
     /// <summary>Requests that are never answered, so a refusal of one is only logged.</summary>
     private static readonly HashSet<string> Unanswered = new(StringComparer.Ordinal) { "StayingAlive", "LogOut" };
 
+    /// <summary>Whether requests of <paramref name="type"/> are never answered.</summary>
+    public static bool IsUnanswered(string type) => Unanswered.Contains(type);
+
     /// <summary>True once <see cref="Refuse"/> ran for this request.</summary>
     public bool IsRefused { get; private set; }
 

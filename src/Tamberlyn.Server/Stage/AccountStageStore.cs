@@ -43,27 +43,38 @@ public sealed class AccountStageStore : IStageAccountStore
         };
     }
 
-    public void Save(RequestContext request, StageAccount account, StageOutcome outcome)
+    public void Save(RequestContext request, StageAccount account, StageOutcome outcome) => PrepareSave(account, outcome)(request);
+
+    /// <summary>
+    /// The account's changed rows, serialized now (beside the writer), and the writes that store them in the
+    /// request's transaction, on the writer.
+    /// </summary>
+    public Action<RequestContext> PrepareSave(StageAccount account, StageOutcome outcome)
     {
-        AccountStore store = AccountStore.Of(request);
         string userId = account.User.UserId;
-        // Only what the report changed is written.
-        store.SaveUser(account.User);
-        if (outcome.HeroesChanged) store.SaveRecord(userId, AccountRecords.CharacterDatas, SharedJson.Serialize(account.Heroes));
-        if (outcome.RechargeTimesChanged) store.SaveRecord(userId, AccountRecords.RechargeTimes, SharedJson.Serialize(account.RechargeTimes));
-        if (outcome.NewItems.Count > 0)
-            store.SaveRecord(userId, AccountRecords.ItemInstances, SharedJson.Serialize(account.Items));
-        if (outcome.KillsCredited > 0) store.SaveRecord(userId, PetGauge.Kind, SharedJson.Serialize(account.PetGauge));
+        string user = SharedJson.Serialize(account.User);
+        var records = new List<(string Kind, string Json)>(6);
+        if (outcome.HeroesChanged) records.Add((AccountRecords.CharacterDatas, SharedJson.Serialize(account.Heroes)));
+        if (outcome.RechargeTimesChanged) records.Add((AccountRecords.RechargeTimes, SharedJson.Serialize(account.RechargeTimes)));
+        if (outcome.NewItems.Count > 0) records.Add((AccountRecords.ItemInstances, SharedJson.Serialize(account.Items)));
+        if (outcome.KillsCredited > 0) records.Add((PetGauge.Kind, SharedJson.Serialize(account.PetGauge)));
         if (outcome.ProgressChanged)
         {
-            store.SaveRecord(userId, AccountRecords.Quests, SharedJson.Serialize(account.Quests));
-            store.SaveRecord(userId, AccountRecords.Achievements, SharedJson.Serialize(account.Achievements));
-            store.SaveRecord(userId, Families.QuestPeriods.Kind, SharedJson.Serialize(account.QuestPeriods));
+            records.Add((AccountRecords.Quests, SharedJson.Serialize(account.Quests)));
+            records.Add((AccountRecords.Achievements, SharedJson.Serialize(account.Achievements)));
+            records.Add((Families.QuestPeriods.Kind, SharedJson.Serialize(account.QuestPeriods)));
         }
-        // The generation is taken here, inside the transaction (writes of the store take turns), not once the answer
-        // is out: by then a write from outside the request queue (an operator's, say) may have moved it, and the held
-        // copy would pass for the newer account and write over that change at the next report.
-        long generation = AccountStore.GenerationOf(userId);
-        request.AfterCommit(() => _held[userId] = (account, generation));
+        string userName = account.User.UserName;
+        return request =>
+        {
+            AccountStore store = AccountStore.Of(request);
+            store.SaveUserJson(userId, userName, user);
+            foreach ((string kind, string json) in records) store.SaveRecord(userId, kind, json);
+            // The generation is taken here, inside the transaction (writes of the store take turns), not once the
+            // answer is out: by then a write from outside the request queue (an operator's, say) may have moved it,
+            // and the held copy would pass for the newer account and write over that change at the next report.
+            long generation = AccountStore.GenerationOf(userId);
+            request.AfterCommit(() => _held[userId] = (account, generation));
+        };
     }
 }

@@ -25,42 +25,77 @@ public interface IStageAccountStore
 /// </summary>
 public sealed class StageReportHandler(IStageAccountStore accounts, IReadOnlyList<ItemBase> itemTable,
     Families.FamilyTables? tables = null, PointGainBounds? gainBounds = null, FightPace? pace = null,
-    StageRefusals? refusals = null) : IMessageHandler
+    StageRefusals? refusals = null) : IMessageHandler, IPreparingHandler
 {
     /// <summary>The text key a refused win's answer carries.</summary>
     public const string WinRefusedText = "StageWinRefused";
 
     public IReadOnlyCollection<string> MessageTypes => [StageKeys.StageClearInfo, StageKeys.RechargeTimesUpdate];
 
-    public void Handle(RequestContext request)
+    public void Handle(RequestContext request) => Work(request, null)?.Invoke(request);
+
+    /// <summary>
+    /// A report is worked out beside the writer: the account as last committed (or as the last report left it), the
+    /// rules, the answer; the writer is left the account's rows, the log row and the answer. A report whose account
+    /// was written meanwhile is worked out again on the writer, with the pace of wins counted once.
+    /// </summary>
+    public PreparedRequest? Prepare(RequestContext request)
     {
-        if (!request.TryGetAccount(out string userId)) return;
+        if (request.MessageType != StageKeys.StageClearInfo || accounts is not AccountStageStore) return null;
+        var decided = new Decisions();
+        Action<RequestContext>? write = Work(request, decided);
+        if (write is null) return PreparedRequest.Answered;
+        return new PreparedRequest(request.Session.UserId ?? "", write, writer => Work(writer, decided)?.Invoke(writer));
+    }
+
+    // What is decided once per report, however often it is worked out: the pace's verdict on a win, and whether a
+    // refusal is the one of its window to log.
+    private sealed class Decisions
+    {
+        public bool PaceChecked;
+        public string? TooFast;
+        public bool? Logged;
+    }
+
+    // Everything but the writes; returns them (with the answer), or null when the request is answered already.
+    private Action<RequestContext>? Work(RequestContext request, Decisions? decided)
+    {
+        if (!request.TryGetAccount(out string userId)) return null;
         if (request.MessageType == StageKeys.RechargeTimesUpdate)
         {
             HandleRechargeTimes(request, userId);
-            return;
+            return null;
         }
 
         if (!StageReport.TryRead(request.Body, out StageReport report, out string error))
         {
             request.Refuse($"'{error}' missing or malformed");
-            return;
+            return null;
         }
         StageAccount? account = accounts.Load(request, userId);
         if (account is null)
         {
             request.Refuse($"no account {userId}");
-            return;
+            return null;
         }
+        decided ??= new Decisions();
         // A win faster than any fight changes nothing; the answer brings the account as it is.
-        if (report.HasWon && report.UserCurrentStage == account.User.CurrentStage
-            && pace?.CheckWin(userId, report.TimeTaken) is { } tooFast)
+        if (report.HasWon && report.UserCurrentStage == account.User.CurrentStage && !decided.PaceChecked)
+        {
+            decided.TooFast = pace?.CheckWin(userId, report.TimeTaken);
+            decided.PaceChecked = true;
+        }
+        if (report.HasWon && report.UserCurrentStage == account.User.CurrentStage && decided.TooFast is { } tooFast)
         {
             var refused = new StageOutcome { StageMatched = true, StageBefore = account.User.CurrentStage, StageAfter = account.User.CurrentStage, ClaimRefused = tooFast };
-            if (Note(request, userId, $"for stage {report.UserCurrentStage}: {tooFast}; refused"))
-                StageReportLog.Add(request, userId, report, refused, account.User.Gold);
-            request.Reply(StageKeys.StageClearInfo, Answer(account, refused, winRefused: true));
-            return;
+            bool logRow = decided.Logged ??= Note(request, userId, $"for stage {report.UserCurrentStage}: {tooFast}; refused");
+            string answer = Answer(account, refused, winRefused: true);
+            double gold = account.User.Gold;
+            return writer =>
+            {
+                if (logRow) StageReportLog.Add(writer, userId, report, refused, gold);
+                writer.Reply(StageKeys.StageClearInfo, answer);
+            };
         }
 
         if (gainBounds is not null && StageRules.IsBossStage(account.User.CurrentStage))
@@ -70,19 +105,26 @@ public sealed class StageReportHandler(IStageAccountStore accounts, IReadOnlyLis
         if (tables is not null) StageRules.CountProgress(account, report, outcome, tables, request.UtcNow);
         bool logged = true;
         if (!outcome.StageMatched)
-            logged = Note(request, userId, $"for stage {report.UserCurrentStage}, account is on {outcome.StageBefore}; nothing taken");
+            logged = decided.Logged ??= Note(request, userId, $"for stage {report.UserCurrentStage}, account is on {outcome.StageBefore}; nothing taken");
         else if (outcome.ClaimRefused is not null)
-            logged = Note(request, userId, $": {outcome.ClaimRefused}; gold and levels not taken");
-        accounts.Save(request, account, outcome);
-        if (logged) StageReportLog.Add(request, userId, report, outcome, account.User.Gold);
-        request.Reply(StageKeys.StageClearInfo, Answer(account, outcome));
+            logged = decided.Logged ??= Note(request, userId, $": {outcome.ClaimRefused}; gold and levels not taken");
+        Action<RequestContext> save = accounts is AccountStageStore store
+            ? store.PrepareSave(account, outcome)
+            : writer => accounts.Save(writer, account, outcome);
+        string reply = Answer(account, outcome);
+        double goldAfter = account.User.Gold;
         // The report used up the last of the speed boosts: every session of the account hears so.
-        if (speedBefore && account.User.DoubleSpeedTimeLeft <= 0 && account.User.TripleSpeedTimeLeft <= 0)
+        ServerPush? expired = speedBefore && account.User.DoubleSpeedTimeLeft <= 0 && account.User.TripleSpeedTimeLeft <= 0
+            ? ServerPushes.GameSpeedExpired(account.User) : null;
+        return writer =>
         {
-            ServerPush expired = ServerPushes.GameSpeedExpired(account.User);
-            foreach (var session in request.Server.Sessions())
-                if (session.UserId == userId) request.SendTo(session, expired.Type, expired.Json);
-        }
+            save(writer);
+            if (logged) StageReportLog.Add(writer, userId, report, outcome, goldAfter);
+            writer.Reply(StageKeys.StageClearInfo, reply);
+            if (expired is { } push)
+                foreach (var session in writer.Server.Sessions())
+                    if (session.UserId == userId) writer.SendTo(session, push.Type, push.Json);
+        };
     }
 
     /// <summary>Counts a refused report; true when it is the one of its window to log (logged here) and store.</summary>

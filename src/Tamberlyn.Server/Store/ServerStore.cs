@@ -4,8 +4,11 @@ namespace Tamberlyn.Server.Store;
 
 /// <summary>
 /// The server's SQLite database, one file in the data folder. The schema is versioned: <c>schema_version</c> holds
-/// the version, and every migration newer than it runs once, in order, inside one transaction. Requests run one at
-/// a time, each in its own transaction, with bound parameters only.
+/// the version, and every migration newer than it runs once, in order, inside one transaction. One connection writes
+/// (<see cref="InTransaction"/>, one transaction at a time; the request pipeline runs a batch of requests in one);
+/// reads that change nothing take a read-only connection of their own (<see cref="Read"/>), which in WAL mode sees
+/// the last commit and never waits for the writer. The writer keeps its statements prepared between uses, and the
+/// log is checkpointed beside it. Bound parameters only.
 /// </summary>
 public sealed class ServerStore : IDisposable
 {
@@ -95,11 +98,38 @@ public sealed class ServerStore : IDisposable
 
     private readonly SqliteConnection _connection;
     private readonly Lock _gate = new();
+    private readonly string _readerConnectionString;
+    private readonly System.Collections.Concurrent.ConcurrentBag<SqliteConnection> _idleReaders = [];
+    private int _idleReaderCount;
+    private volatile bool _disposed;
 
-    private ServerStore(SqliteConnection connection, int schemaVersion)
+    /// <summary>Read-only connections kept open between reads; more are opened while many read at once.</summary>
+    public static readonly int IdleReaderLimit = Math.Max(4, Environment.ProcessorCount);
+
+    // The log's pages go back into the database file on a connection of their own, every half second, never inside a
+    // commit of the writer (the writer's own checkpoints are off).
+    private readonly SqliteConnection _checkpointConnection;
+    private readonly Timer _checkpointer;
+    public static readonly TimeSpan CheckpointPeriod = TimeSpan.FromMilliseconds(500);
+
+    private ServerStore(SqliteConnection connection, int schemaVersion, string path)
     {
+        _checkpointConnection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWrite,
+            Pooling = false,
+        }.ToString());
+        _checkpointConnection.Open();
+        _checkpointer = new Timer(_ => Checkpoint(), null, CheckpointPeriod, CheckpointPeriod);
         _connection = connection;
         SchemaVersion = schemaVersion;
+        _readerConnectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+        }.ToString();
     }
 
     public static int LatestVersion => Migrations.Length;
@@ -127,7 +157,9 @@ public sealed class ServerStore : IDisposable
                 File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
             Execute(connection, null, "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON;");
             int version = Migrate(connection, log);
-            return new ServerStore(connection, version);
+            Execute(connection, null, "PRAGMA wal_autocheckpoint = 0;");
+            Reused.Add(connection, new Dictionary<string, ReusedCommand>(StringComparer.Ordinal));
+            return new ServerStore(connection, version, path);
         }
         catch (SqliteException e)
         {
@@ -146,10 +178,91 @@ public sealed class ServerStore : IDisposable
     {
         lock (_gate)
         {
-            using SqliteTransaction transaction = _connection.BeginTransaction();
-            T result = work(_connection, transaction);
-            transaction.Commit();
+            HashSet<string> touched = t_touched = [];
+            try
+            {
+                using SqliteTransaction transaction = _connection.BeginTransaction();
+                T result = work(_connection, transaction);
+                transaction.Commit();
+                // Only now does a write count: a read that began before this sees the account as it was.
+                foreach (string userId in touched) _epochs.AddOrUpdate(userId, 1, static (_, n) => n + 1);
+                return result;
+            }
+            finally
+            {
+                t_touched = null;
+            }
+        }
+    }
+
+    [ThreadStatic] private static HashSet<string>? t_touched;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _epochs = new(StringComparer.Ordinal);
+
+    /// <summary>Notes that the running transaction writes the account <paramref name="userId"/> (the account store calls it).</summary>
+    public static void NoteAccountWrite(string userId) => t_touched?.Add(userId);
+
+    /// <summary>Whether the transaction running on this thread has written the account so far.</summary>
+    public static bool WritesAccount(string userId) => t_touched?.Contains(userId) == true;
+
+    /// <summary>
+    /// How many committed transactions wrote the account: work prepared from a read that began after this was taken
+    /// is still current while it has not moved (and the running transaction has not written the account).
+    /// </summary>
+    public long CommittedWrites(string userId) => _epochs.GetValueOrDefault(userId);
+
+    private void Checkpoint()
+    {
+        lock (_checkpointConnection)
+        {
+            if (_disposed) return;
+            try
+            {
+                Execute(_checkpointConnection, null, "PRAGMA wal_checkpoint(PASSIVE)");
+            }
+            catch (SqliteException)
+            {
+                // Busy or gone: the next tick tries again.
+            }
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on a read-only connection of its own, in a read transaction: it sees what was
+    /// committed when it began, runs beside the writer, and a write in it fails.
+    /// </summary>
+    public T Read<T>(Func<SqliteConnection, SqliteTransaction, T> work)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_idleReaders.TryTake(out SqliteConnection? connection)) Interlocked.Decrement(ref _idleReaderCount);
+        else
+        {
+            connection = new SqliteConnection(_readerConnectionString);
+            connection.Open();
+        }
+        bool keep = false;
+        try
+        {
+            T result;
+            using (SqliteTransaction transaction = connection.BeginTransaction(deferred: true))
+            {
+                result = work(connection, transaction);
+                transaction.Commit();
+            }
+            keep = true;
             return result;
+        }
+        finally
+        {
+            if (keep && !_disposed && Interlocked.Increment(ref _idleReaderCount) <= IdleReaderLimit)
+            {
+                _idleReaders.Add(connection);
+                if (_disposed) while (_idleReaders.TryTake(out SqliteConnection? late)) late.Dispose();
+            }
+            else
+            {
+                if (keep) Interlocked.Decrement(ref _idleReaderCount);
+                connection.Dispose();
+            }
         }
     }
 
@@ -164,12 +277,41 @@ public sealed class ServerStore : IDisposable
     public static SqliteCommand Command(SqliteConnection connection, SqliteTransaction? transaction, string sql,
         params (string Name, object? Value)[] parameters)
     {
-        SqliteCommand command = connection.CreateCommand();
+        SqliteCommand command;
+        if (Reused.TryGetValue(connection, out Dictionary<string, ReusedCommand>? cache))
+        {
+            // The writer's statements are prepared once and kept: a command given back is ready for its next use.
+            if (!cache.TryGetValue(sql, out ReusedCommand? reused))
+            {
+                reused = new ReusedCommand { Connection = connection, CommandText = sql };
+                if (cache.Count < 512) cache[sql] = reused;
+            }
+            if (reused.InUse) command = connection.CreateCommand(); // asked for again while still open
+            else
+            {
+                reused.InUse = true;
+                reused.Parameters.Clear();
+                command = reused;
+            }
+        }
+        else command = connection.CreateCommand();
         command.Transaction = transaction;
         command.CommandText = sql;
         foreach ((string name, object? value) in parameters)
             command.Parameters.AddWithValue(name, value ?? DBNull.Value);
         return command;
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SqliteConnection, Dictionary<string, ReusedCommand>> Reused = new();
+
+    /// <summary>A command of the writer that keeps its prepared statement when it is disposed, for its next use.</summary>
+    private sealed class ReusedCommand : SqliteCommand
+    {
+        public bool InUse;
+
+        protected override void Dispose(bool disposing) => InUse = false;
+
+        public void Release() => base.Dispose(true);
     }
 
     public string? GetMeta(string key) => InTransaction((connection, transaction) =>
@@ -188,7 +330,16 @@ public sealed class ServerStore : IDisposable
 
     public void Dispose()
     {
-        lock (_gate) _connection.Dispose();
+        _disposed = true;
+        _checkpointer.Dispose();
+        lock (_checkpointConnection) _checkpointConnection.Dispose();
+        while (_idleReaders.TryTake(out SqliteConnection? reader)) reader.Dispose();
+        lock (_gate)
+        {
+            if (Reused.TryGetValue(_connection, out Dictionary<string, ReusedCommand>? cache))
+                foreach (ReusedCommand command in cache.Values) command.Release();
+            _connection.Dispose();
+        }
     }
 
     private static int Migrate(SqliteConnection connection, Action<string>? log)

@@ -164,4 +164,27 @@ public sealed class GuildRaidFamilyTests
         Assert.Equal([0L, 0L, 0L], list.Record<List<long>>("gogrbc"));
         Assert.Equal(1_200, GuildRaidFamily.RewardOf(new GuildRaidBossBase { CurrencyCount = 20 }));
     }
+
+    [Fact]
+    public async Task Members_hitting_the_shared_boss_at_once_all_count()
+    {
+        await using var raid = new Raid();
+        foreach (Player p in (Player[])[raid.Leader, raid.Member]) raid.Host.EditUser(p.Id, u => u.Gem = 100_000);
+        double hp = raid.List(raid.Leader).Record<List<GuildRaidBoss>>("gogrbl")[0].Hp;
+        for (int round = 0; round < 5; round++)
+        {
+            raid.Enter(raid.Leader);
+            raid.Enter(raid.Member);
+            // Both reports go out before either answer is read.
+            foreach ((Player p, int damage) in (ValueTuple<Player, int>[])[(raid.Leader, 1000), (raid.Member, 2000)])
+                p.Client.Send("gogrbr", new JsonObject
+                {
+                    ["TargetUserId"] = raid.MemberId(p), ["gogrbi"] = raid.BossId, ["Difficulty"] = 0,
+                    ["ic0"] = raid.Host.Records<CharacterData>(p.Id, "CharacterDatas")[0].Id, ["ac0"] = damage.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                }.ToJsonString());
+            raid.Leader.Client.Await("gogrbr", round);
+            raid.Member.Client.Await("gogrbr", round);
+        }
+        Assert.Equal(hp - 5 * 3000, raid.List(raid.Member).Record<List<GuildRaidBoss>>("gogrbl")[0].Hp);
+    }
 }
