@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tamberlyn.Engine;
 
 namespace Tamberlyn.Game.Heroes;
@@ -42,7 +43,7 @@ public static class PartyFrameLayout
         fx.Roundness = 1f;
         fx.RaycastTarget = false;
         Ui.Label(fx.SceneObject, "Text", new RectF(0, 0, 120, 26), "LEVEL UP!", 18f, TextAlign.Center).Color = Color.FromBytes(255, 240, 120);
-        fx.SceneObject.AddComponent<FadeOnEnable>();
+        fx.SceneObject.AddComponent<RiseOnEnable>();
         fx.SceneObject.SetActive(false);
 
         var ult = Ui.Node(obj, "UltimateTriggerButton", 228, 40, 72, 72);
@@ -97,31 +98,34 @@ public static class PartyFrameLayout
     }
 }
 
-/// <summary>A short effect: each time its object is switched on, its plate and text fade out, then it switches itself off.</summary>
-public sealed class FadeOnEnable : Behaviour
+/// <summary>
+/// A short effect: each time its object is switched on, it rises a little over <see cref="Seconds"/> of real time at
+/// full strength (so its text reads on any ground to the last), then switches itself off.
+/// </summary>
+public sealed class RiseOnEnable : Behaviour
 {
     public float Seconds { get; set; } = 0.5f;
+    public float Rise { get; set; } = 10f;
     private float left;
-    private Label? label;
-    private Image? plate;
-    private float labelAlpha = 1f, plateAlpha = 1f;
+    private RectTransform? rect;
+    private Vector2 start;
 
     protected override void Awake()
     {
-        label = SceneObject.GetComponentInChildren<Label>(true);
-        plate = SceneObject.GetComponent<Image>();
-        if (label != null) labelAlpha = label.Color.A;
-        if (plate != null) plateAlpha = plate.Color.A;
+        rect = SceneObject.GetComponent<RectTransform>();
+        if (rect != null) start = rect.AnchoredPosition;
     }
 
-    protected override void OnEnable() => left = Seconds;
+    protected override void OnEnable()
+    {
+        left = Seconds;
+        if (rect != null) rect.AnchoredPosition = start;
+    }
 
     protected override void Update()
     {
         left -= Time.UnscaledDeltaTime;
-        var k = Math.Clamp(left / Seconds, 0f, 1f);
-        if (label != null) label.Color = label.Color.WithAlpha(labelAlpha * k);
-        if (plate != null) plate.Color = plate.Color.WithAlpha(plateAlpha * k);
+        if (rect != null) rect.AnchoredPosition = start - new Vector2(0, Rise * (1f - Math.Clamp(left / Seconds, 0f, 1f)));
         if (left <= 0f) SceneObject.SetActive(false);
     }
 }
