@@ -17,11 +17,11 @@ public static class BattleHud
     /// <summary>
     /// What the normal stage's interface covers of the field: the top row (stage plate, buttons, currency bars, the
     /// chat line) with the boss's bar under it, the loot lines under that, the damage meter with the ranking and
-    /// bonus-box buttons on the left, the speed, economy and tab buttons on the right, and the party frames along the
-    /// bottom with the pet's banner over them.
+    /// bonus-box buttons on the left, the speed and economy buttons and the shorter column of tab buttons on the right,
+    /// and the party frames along the bottom with the pet's banner over them.
     /// </summary>
     public static readonly RectF[] FieldKeepOut =
-        [new(0, 0, 1280, 118), LootLinesArea, new(0, 118, 246, 230), new(1016, 0, 264, 556), new(0, 498, 1280, 222)];
+        [new(0, 0, 1280, 118), LootLinesArea, new(0, 118, 246, 230), new(1016, 0, 132, 556), new(1148, 0, 132, 456), new(0, 498, 1280, 222)];
 
     /// <summary>Where the loot lines stand (the stage overlay's lines, 36 px apart, under the boss's bar), in every mode.</summary>
     public static readonly RectF LootLinesArea = new(

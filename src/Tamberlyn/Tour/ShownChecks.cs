@@ -49,7 +49,7 @@ public sealed partial class ScreenCrawler
         }
         foreach (var e in held)
         {
-            if (Open.ContainsKey(e.Kind) || OutOfView(e)) continue;
+            if (Open.ContainsKey(e.Kind) || OutOfView(e, shapes)) continue;
             var own = e.Widgets != null ? Subtree(byObject, e.Widgets) : byShown.GetValueOrDefault(e) ?? [];
             if (e.Layer == ShownLayer.Curtain && own.Count > 0) continue;
             CheckHeld(screen, e.Name, own, shapes, e.Layer, e.Widgets, curtains);
@@ -137,12 +137,19 @@ public sealed partial class ScreenCrawler
 
     private static bool Opaque(in DrawnShape shape) => shape.Kind == DrawnKind.Solid && shape.Color.A >= 0.9f;
 
-    // An element that follows a unit of the field is out of view with its unit.
-    private static bool OutOfView(ShownElement e)
+    // An element that follows a unit of the field is out of view with its unit: off the screen, or where the
+    // interface covers the field (a unit flying under the tab buttons is hidden there with its gauge and trails).
+    private static bool OutOfView(ShownElement e, IReadOnlyList<DrawnShape> shapes)
     {
         if (e.Owner is not { } owner || e.Widgets != null || owner.GetComponent<RectTransform>() != null || Camera.Main is not { } camera) return false;
         var at = camera.View.ToScreen(owner.Transform.Position);
-        return at.X < 0 || at.X > View.ScreenWidth;
+        if (at.X < 0 || at.X > View.ScreenWidth) return true;
+        // The middle of a unit's body, where it is seen.
+        if ((owner.GetComponent<Tamberlyn.Game.Battle.EntityBase>()?.ModelEffect ?? owner.GetComponent<Tamberlyn.Game.Battle.ModelEffect>()) is { } model)
+            at = camera.View.ToScreen(model.AnchorPosition(Tamberlyn.Game.Battle.ModelEffect.DummyDamage));
+        for (var i = 0; i < shapes.Count; i++)
+            if (shapes[i].Element != null && Opaque(shapes[i]) && shapes[i].Bounds.Contains(at)) return true;
+        return false;
     }
 
     private static string Describe(in DrawnShape shape)

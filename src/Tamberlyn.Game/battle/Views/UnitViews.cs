@@ -39,6 +39,48 @@ public static class UnitViews
         if (unit is PetEntityBase pet) pet.GaugeView = canvas.AddComponent<PetGaugeView>().Bind(pet);
     }
 
+    /// <summary>
+    /// A small sign of a unit (a gauge, a star) where the interface does not cover it: where it wants to be, else at
+    /// <paramref name="altY"/> (under the unit), else the nearest spot beside what covers it; as wanted when none is clear.
+    /// </summary>
+    internal static RectF ClearOf(RectF rect, Tamberlyn.Game.Stage.GameMode mode, float altY)
+    {
+        var keepOut = KeepOutOf(mode);
+        if (IsClear(rect, keepOut)) return rect;
+        var best = rect;
+        var bestCost = float.MaxValue;
+        for (var row = 0; row < 2; row++)
+        {
+            var y = row == 0 ? rect.Y : altY;
+            var cost0 = row == 0 ? 0f : MathF.Abs(altY - rect.Y);
+            Try(rect with { Y = y }, cost0);
+            for (var i = 0; i < keepOut.Count; i++)
+            {
+                Try(rect with { X = keepOut[i].X - 4f - rect.Width, Y = y }, cost0 + MathF.Abs(keepOut[i].X - 4f - rect.Width - rect.X));
+                Try(rect with { X = keepOut[i].Right + 4f, Y = y }, cost0 + MathF.Abs(keepOut[i].Right + 4f - rect.X));
+            }
+        }
+        return best;
+
+        void Try(RectF candidate, float cost)
+        {
+            if (cost >= bestCost || !ScreenArea.Contains(candidate.Position) || !ScreenArea.Contains(new Vector2(candidate.Right, candidate.Bottom))
+                || !IsClear(candidate, keepOut)) return;
+            bestCost = cost;
+            best = candidate;
+        }
+    }
+
+    private static bool IsClear(RectF rect, IReadOnlyList<RectF> keepOut)
+    {
+        for (var i = 0; i < keepOut.Count; i++)
+        {
+            var k = keepOut[i];
+            if (rect.X < k.Right && k.X < rect.Right && rect.Y < k.Bottom && k.Y < rect.Bottom) return false;
+        }
+        return true;
+    }
+
     /// <summary>The screen point of one of the unit's anchors (its origin when the model lacks it).</summary>
     internal static Vector2 Anchor(EntityBase unit, string anchor, in Tamberlyn.Engine.View view) =>
         view.ToScreen(unit.ModelEffect?.AnchorPosition(anchor) ?? unit.Transform.Position);
@@ -65,8 +107,9 @@ public sealed class SpeechBubbleView : Renderer
     public const float FontSize = 18f, Padding = 9f, LineGap = 3f, MaxTextWidth = 250f, TailHeight = 12f, HeadGap = 22f;
     private const int MaxLines = 5, BoardSize = 32;
 
-    private static readonly Color Plate = Color.FromBytes(18, 22, 34, 235);
-    private static readonly Color Edge = Color.FromBytes(230, 232, 240, 235);
+    // A little of what is behind shows through: a bubble over a unit's effects does not blot them out.
+    private static readonly Color Plate = Color.FromBytes(18, 22, 34, 215);
+    private static readonly Color Edge = Color.FromBytes(230, 232, 240, 200);
     private static readonly Color White = Color.FromBytes(255, 255, 255);
     private static readonly Color Red = Color.FromBytes(255, 112, 100);
 
@@ -420,7 +463,8 @@ public sealed class PetGaugeView : Renderer
             canvas.StrokeCircle(body, ring, 4f, Glow.WithAlpha(0.75f + 0.25f * pulse));
             DrawParticles(canvas, charge, body, unitPixels);
             var star = 40f;
-            var at = new RectF(head.X - star / 2f, head.Y - 14f - star - 6f * pulse, star, star);
+            var feet = view.ToScreen(pet.Transform.Position);
+            var at = UnitViews.ClearOf(new RectF(head.X - star / 2f, head.Y - 14f - star - 6f * pulse, star, star), pet.GameMode, feet.Y + 4f);
             canvas.Sprite("UltimateIcon", at, Color.White);
             ReadyBounds = at;
             ReadyDrawnFrame = frame;
@@ -428,7 +472,8 @@ public sealed class PetGaugeView : Renderer
         if (pet.GaugeVisible)
         {
             pet.Gauge.Drawing(canvas);
-            var rect = new RectF(head.X - GaugeWidth / 2f, head.Y - 14f, GaugeWidth, GaugeHeight);
+            var feet = view.ToScreen(pet.Transform.Position);
+            var rect = UnitViews.ClearOf(new RectF(head.X - GaugeWidth / 2f, head.Y - 14f, GaugeWidth, GaugeHeight), pet.GameMode, feet.Y + 6f);
             canvas.FillRoundedRect(new RectF(rect.X - 1.5f, rect.Y - 1.5f, rect.Width + 3f, rect.Height + 3f), 1f, Back);
             var fill = Math.Clamp(pet.UltimateAmount, 0f, 1f);
             if (fill > 0f) canvas.FillRoundedRect(rect with { Width = rect.Width * fill }, 1f, Fill);
