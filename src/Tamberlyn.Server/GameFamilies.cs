@@ -27,6 +27,10 @@ public sealed class GameFamilies
     /// <summary>The refused stage reports, counted.</summary>
     public StageRefusals StageRefusals { get; private init; } = null!;
 
+    /// <summary>The rival accounts and guilds of the content; <see cref="Families.Rivals.Seed"/> brings them into the
+    /// database once the server has started (the local servers do).</summary>
+    public Rivals Rivals { get; private init; } = null!;
+
     /// <summary>Registers every family on <paramref name="server"/> (before it starts), serving <paramref name="content"/>.</summary>
     public static GameFamilies Register(GameServer server, ServerContent content)
     {
@@ -61,6 +65,9 @@ public sealed class GameFamilies
         server.Handlers.Register(new HeroItemFamily(tables));
         server.Handlers.Register(new AccountProgressFamily(tables, content));
         server.Handlers.Register(new QuestFamily(tables));
-        return new GameFamilies(accounts) { Guilds = guilds, Mail = mail, Chat = chat, Pace = pace, StageRefusals = refusals };
+        var rivals = new Rivals(server, content);
+        server.Operator.Rivals = rivals;
+        rivals.RivalsSeeded += guilds.TakeUpRivalDecisions;
+        return new GameFamilies(accounts) { Guilds = guilds, Mail = mail, Chat = chat, Pace = pace, StageRefusals = refusals, Rivals = rivals };
     }
 }

@@ -88,8 +88,10 @@ public static class Program
         });
         try
         {
-            GameFamilies.Register(server, ServerContent.Load(contentFolder));
+            GameFamilies families = GameFamilies.Register(server, ServerContent.Load(contentFolder));
             server.Start();
+            // The other players of the sample world.
+            families.Rivals.Seed();
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException)
         {

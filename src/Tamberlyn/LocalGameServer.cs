@@ -44,6 +44,8 @@ public sealed class LocalGameServer : ILocalServerLauncher, IDisposable
         {
             Families = GameFamilies.Register(server, Content ?? ServerContent.Load(ContentPaths.ContentRoot));
             server.Start();
+            // The other players of the sample world: rivals to match and rank among, guilds to join.
+            Families.Rivals.Seed();
         }
         catch
         {

@@ -116,9 +116,43 @@ internal static class Catalogues
                 bool humanoid = name.Contains('_') && name[^3] == '_' && name[^2..] is "Ro" or "Wa" or "So" or "Ar";
                 model = Model(value, "Monster", humanoid ? 0.8 : 0.7, humanoid ? 1.4 : 0.9, humanoid, []);
             }
+            model["Figure"] = FigureOf(value, name);
             models[name] = model;
         }
         return Obj(("Rigs", Rigs()), ("Models", models));
+    }
+
+    /// <summary>
+    /// The stand-in figure a model is drawn as: its hero class (a skin wears its class's), or its family's; the colours
+    /// come from the family's portrait.
+    /// </summary>
+    static string FigureOf(int value, string name)
+    {
+        if (value >= 0 && value < 5) return HeroRigs[value];
+        if (value >= Names.SkinStart && value < Names.PetStart) return HeroRigs[Array.IndexOf(Names.HeroClasses, name.Split('_')[1])];
+        if (value == Names.TreasureChest) return "Chest";
+        return name.Split('_') switch
+        {
+            ["Admin", "NoFace"] => "NoFace",
+            ["Admin", "Golem"] => "Golem",
+            ["Admin", "SnowMon"] => "SnowMon",
+            ["Admin", "BossSlime"] => "Slime",
+            ["Admin", "DarkKnight"] => "DarkKnight",
+            ["Admin", "Stone"] => "Stone",
+            ["Slime", ..] => "Slime",
+            ["Mushroom" or "PetitMushroom", ..] => "Mushroom",
+            ["Beagle" or "CuteDog", ..] => "Dog",
+            ["Wolf", ..] => "Wolf",
+            ["Beholder" or "BeholderHigh", ..] => "Eye",
+            ["Skeleton", ..] => "Skeleton",
+            ["Goblin" or "GoblinRed", ..] => "Goblin",
+            ["Zombie", ..] => "Zombie",
+            ["Robo", ..] => "Robo",
+            ["FlyPig", ..] => "FlyPig",
+            ["Pig", ..] => "Pig",
+            ["BabyDragon", ..] => "Dragon",
+            _ => throw new ArgumentException($"no figure for the model {name}"),
+        };
     }
 
     // ---- Skill objects ----------------------------------------------------------------------------------

@@ -13,6 +13,7 @@ var files = new SortedDictionary<string, string>(StringComparer.Ordinal);
 foreach (var (name, table) in Tables.All()) files[$"tables/{name}.json"] = Json.Text(table);
 files["tables/Odds.json"] = Json.Text(Tables.Odds());
 files["starter-account.json"] = Json.Text(Account.Starter());
+files["rivals.json"] = Json.Text(Rivals.All());
 files["models.json"] = Json.Text(Catalogues.Models());
 files["projectiles.json"] = Json.Text(Catalogues.Projectiles());
 files["tutorials.json"] = Json.Text(Tutorials.Steps());

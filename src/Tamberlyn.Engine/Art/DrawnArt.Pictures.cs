@@ -174,9 +174,10 @@ public static partial class DrawnArt
         var dark = Shade(colour, 0.7f);
         switch (cls)
         {
-            case "Ro": // a hood with a mask across the eyes
+            case "Ro": // a hood in the class colour with a mask across the eyes
                 p.Circle(0.5f, 0.52f, 0.34f, dark);
-                p.Tri(0.2f, 0.5f, 0.8f, 0.5f, 0.5f, 0.08f, dark);
+                p.Circle(0.5f, 0.5f, 0.3f, colour);
+                p.Tri(0.22f, 0.48f, 0.78f, 0.48f, 0.5f, 0.1f, colour);
                 p.Circle(0.5f, 0.58f, 0.23f, Skin);
                 p.Box(0.28f, 0.5f, 0.44f, 0.1f, Ink);
                 p.Circle(0.42f, 0.55f, 0.03f, Light);

@@ -281,6 +281,42 @@ public static partial class DrawnArt
     /// <summary>A stable, fairly bright colour for any text.</summary>
     private static Color Palette(string text) => SpriteCatalogue.FromHsv(SpriteCatalogue.StableHash(text) % 360 / 360f, 0.55f, 0.85f);
 
+    /// <summary>
+    /// The colours the portrait of a model ("Actor_Wa", "Actor_Ro_Nights_Gold", "Slime_Red", "Admin_Golem") is drawn
+    /// in: its main colour (a hero's class colour, a monster's body) and a second one (a skin's grade, a darker shade).
+    /// The battle's figures wear the same, so a figure on the field matches its portrait in the frames.
+    /// </summary>
+    public static (Color Main, Color Second) PortraitColours(string modelName)
+    {
+        var subject = Subject(modelName);
+        var detail = Variant(modelName);
+        if (subject.Length == 2 && ClassColour(subject) != ClassColour(""))
+        {
+            // A skin ("Actor_Ro_Nights_Gold") wears its grade's colour as its second.
+            var main = ClassColour(subject);
+            return (main, modelName.Count(c => c == '_') >= 3 ? GradeColour(modelName) : Shade(main, 0.55f));
+        }
+        var body = subject switch
+        {
+            "Skeleton" => Color.FromBytes(236, 232, 220),
+            "Zombie" => Color.FromBytes(140, 170, 120),
+            "GoblinRed" => Color.FromBytes(200, 90, 70),
+            "Goblin" => Color.FromBytes(110, 170, 80),
+            "Robo" => Color.FromBytes(150, 160, 180),
+            "Boss" => Shade(Palette(detail), 0.6f),
+            "TreasureChest" => Color.FromBytes(170, 120, 60),
+            _ => VariantColour(detail, Palette(subject)),
+        };
+        var second = subject switch
+        {
+            "Robo" => Color.FromBytes(230, 80, 60),
+            "Boss" => Color.FromBytes(255, 90, 70),
+            "TreasureChest" => Color.FromBytes(240, 200, 70),
+            _ => Shade(body, 0.55f),
+        };
+        return (body, second);
+    }
+
     internal static Color ClassColour(string cls) => cls switch
     {
         "Ro" => Color.FromBytes(150, 80, 200),

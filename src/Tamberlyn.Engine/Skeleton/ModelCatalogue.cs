@@ -75,6 +75,12 @@ public sealed class SkeletonData
     public FigureShape Shape { get; }
     public Color Color { get; }
 
+    /// <summary>The figure drawn for the model ("Rogue", "Slime", "Golem" …; empty: one by its shape).</summary>
+    public string Figure { get; init; } = "";
+
+    /// <summary>The figure's second colour (its trim, a belt, a crest's base); clear: a darker body colour.</summary>
+    public Color Trim { get; init; }
+
     public SkeletonAnimationData? FindAnimation(string name) => _animations.GetValueOrDefault(name);
 }
 
@@ -269,9 +275,12 @@ public sealed class ModelCatalogue
                 if (m.TryGetProperty("Anchors", out var an) && an.ValueKind == JsonValueKind.Object)
                     foreach (var p in an.EnumerateObject())
                         anchors[p.Name] = new Vector2(p.Value.GetProperty("X").GetSingle(), p.Value.GetProperty("Y").GetSingle());
-                catalogue.Add(new SkeletonData(name, animations, slots, size, anchors, ShapeOfRig(rigName))
+                var colours = DrawnArt.PortraitColours(name);
+                catalogue.Add(new SkeletonData(name, animations, slots, size, anchors, ShapeOfRig(rigName), colours.Main)
                 {
                     SourceJson = m.GetRawText(),
+                    Figure = m.TryGetProperty("Figure", out var figure) && figure.ValueKind == JsonValueKind.String ? figure.GetString() ?? "" : "",
+                    Trim = colours.Second,
                 });
             }
             catch (Exception e) when (e is InvalidOperationException or FormatException or KeyNotFoundException)

@@ -208,6 +208,7 @@ public partial class EntityBase : Behaviour
         model = newModel;
         modelEffect = newModel.GetComponent<ModelEffect>();
         skeletonAnimation = newModel.GetComponent<SkeletonAnimation>();
+        if (skeletonAnimation != null) skeletonAnimation.Team = TeamMark;
         StopWeaponTrail();
         hookSkeletonAnimationEvents();
         newModel.SetParent(SceneObject, false);
@@ -366,7 +367,15 @@ public partial class EntityBase : Behaviour
         TempUltimateHack = false;
         if (triggerAnimationKeyRoutine.IsRunning) StopRoutine(triggerAnimationKeyRoutine);
         triggerAnimationKeyRoutine = RoutineHandle.None;
+        if (skeletonAnimation != null) skeletonAnimation.Team = TeamMark;
     }
+
+    /// <summary>In a duel the two parties look alike: each side stands on a mark of its colour (none in other fights).</summary>
+    private Color TeamMark => InGameManager.Instance?.GameMode != GameMode.PvP ? Color.Clear
+        : Alignment == EAlignmentEnum.Lawful ? PlayerTeamColour : OpponentTeamColour;
+
+    public static readonly Color PlayerTeamColour = Color.FromBytes(70, 150, 255, 150);
+    public static readonly Color OpponentTeamColour = Color.FromBytes(235, 60, 60, 150);
 
     // ---- body anchors ------------------------------------------------------------------------------------
 

@@ -16,6 +16,9 @@ public sealed class TextEffect : Behaviour
     private string? text;
     private double amount = double.NaN;
     private string? formatted;
+    // The amount's characters, written once per play for the view (a number drawn every frame makes no string).
+    private readonly char[] chars = new char[64];
+    private int charCount = -1;
 
     /// <summary>Remaining life in seconds.</summary>
     public float startTime = 1f;
@@ -36,11 +39,27 @@ public sealed class TextEffect : Behaviour
         }
     }
 
+    /// <summary>What the text shows, without making a string of an amount.</summary>
+    public ReadOnlySpan<char> ShownChars
+    {
+        get
+        {
+            if (text != null) return text;
+            if (double.IsNaN(amount)) return [];
+            if (charCount < 0) charCount = NumberFormatter.WriteBigNumber(amount, "#.##", chars);
+            return chars.AsSpan(0, charCount);
+        }
+    }
+
+    /// <summary>How many times the text has been played: a view tells a new showing of a pooled text by it.</summary>
+    public int Plays { get; private set; }
+
     public void PlayTextEffect(string value, float fontSize)
     {
         text = value;
         amount = double.NaN;
         formatted = null;
+        charCount = -1;
         play(fontSize);
     }
 
@@ -50,11 +69,13 @@ public sealed class TextEffect : Behaviour
         text = null;
         amount = value;
         formatted = null;
+        charCount = -1;
         play(fontSize);
     }
 
     private void play(float fontSize)
     {
+        Plays++;
         startTime = LifeTime;
         IsActive = true;
         FontSize = fontSize;

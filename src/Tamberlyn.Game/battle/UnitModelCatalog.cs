@@ -169,12 +169,18 @@ public sealed class UnitModelCatalog
                 keys[set.GetProperty("SkillId").GetInt32()] = list;
             }
         }
+        // The figure wears its portrait's colours.
+        var colours = DrawnArt.PortraitColours(name);
         return new UnitModelSpec
         {
             Name = name,
             CharacterType = type,
             // The figure is drawn at the model's size times its scale; the box is given at DefaultSize.
-            Skeleton = new SkeletonData(name, animations, slots, bounds / Math.Max(0.0001f, defaultSize), null, ShapeOf(type, rigName), ColourOf(name)),
+            Skeleton = new SkeletonData(name, animations, slots, bounds / Math.Max(0.0001f, defaultSize), null, ShapeOf(type, rigName), colours.Main)
+            {
+                Figure = m.TryGetProperty("Figure", out var figure) ? figure.GetString() ?? "" : "",
+                Trim = colours.Second,
+            },
             DefaultSize = defaultSize,
             BossSize = bossSize,
             Bounds = bounds,
@@ -215,24 +221,5 @@ public sealed class UnitModelCatalog
             || name.StartsWith("Pig", StringComparison.Ordinal) || name.StartsWith("PetitMushroom", StringComparison.Ordinal)
             || name.StartsWith("CuteDog", StringComparison.Ordinal) || name == "Admin_BossSlime") return FigureShape.Beast;
         return FigureShape.Humanoid;
-    }
-
-    private static readonly (string Word, Color Colour)[] ColourWords =
-    [
-        ("Red", Color.FromBytes(214, 72, 60)), ("DarkRed", Color.FromBytes(140, 30, 40)), ("Green", Color.FromBytes(80, 170, 80)),
-        ("Blue", Color.FromBytes(70, 120, 220)), ("Yellow", Color.FromBytes(230, 200, 70)), ("Dark", Color.FromBytes(80, 70, 100)),
-        ("White", Color.FromBytes(225, 225, 230)), ("Brown", Color.FromBytes(140, 95, 60)), ("Black", Color.FromBytes(50, 50, 60)),
-        ("Pink", Color.FromBytes(240, 150, 190)), ("Gold", Color.FromBytes(235, 190, 60)), ("Orange", Color.FromBytes(240, 140, 50)),
-    ];
-
-    /// <summary>Monsters wear the colour their name says; everything else its catalogue colour.</summary>
-    private static Color? ColourOf(string name)
-    {
-        var cut = name.LastIndexOf('_');
-        if (cut < 0) return null;
-        var word = name[(cut + 1)..];
-        foreach (var (w, c) in ColourWords)
-            if (w == word) return c;
-        return null;
     }
 }

@@ -70,6 +70,32 @@ public static class NumberFormatter
         return last = new string(text[..length]);
     }
 
+    /// <summary>
+    /// <see cref="ToBigNumber(double, string)"/> written into <paramref name="dest"/> (64 characters are enough for any
+    /// amount) rather than into a new string: the characters written, for a text drawn every frame.
+    /// </summary>
+    public static int WriteBigNumber(double amount, string format, Span<char> dest)
+    {
+        string? special = double.IsNaN(amount) ? NotANumberText
+            : double.IsPositiveInfinity(amount) ? InfinityText
+            : double.IsNegativeInfinity(amount) ? NegativeInfinityText
+            : amount is > -1 and < 1000 ? SmallAmount((int)Math.Truncate(amount)) : null;
+        if (special != null)
+        {
+            special.AsSpan().CopyTo(dest);
+            return special.Length;
+        }
+        var length = 0;
+        if (amount < 0)
+        {
+            dest[length++] = '-';
+            amount = -amount;
+        }
+        return length + (amount < 1000
+            ? WriteDigits((ulong)Math.Truncate(amount), dest[length..])
+            : WriteLarge(amount, format, dest[length..]));
+    }
+
     private static string SmallAmount(int amount) =>
         smallAmountCache[amount] ??= amount.ToString(CultureInfo.InvariantCulture);
 

@@ -795,10 +795,11 @@ public sealed class ModeScreens : Behaviour
     {
         var row = Row(parent, name, rect);
         var rank = Caption(row, "RankText", new RectF(8, 0, 60, rect.Height), "", 18f, TextAlign.Center);
-        var who = Caption(row, "NameText", new RectF(72, 0, rect.Width * 0.42f, rect.Height), "", 18f);
+        // Name, damage and share side by side: the share's column starts where the damage's ends.
+        var who = Caption(row, "NameText", new RectF(72, 0, rect.Width - 220, rect.Height), "", 18f);
         who.RichText = false; // a player's name, drawn as typed
-        var score = Caption(row, "ScoreText", new RectF(rect.Width * 0.5f + 40, 0, rect.Width * 0.28f, rect.Height), "", 18f, TextAlign.Right);
-        var share = Caption(row, "RaidPercentageText", new RectF(rect.Width - 90, 0, 84, rect.Height), "", 16f, TextAlign.Right);
+        var score = Caption(row, "ScoreText", new RectF(rect.Width - 144, 0, 78, rect.Height), "", 18f, TextAlign.Right);
+        var share = Caption(row, "RaidPercentageText", new RectF(rect.Width - 62, 0, 56, rect.Height), "", 16f, TextAlign.Right);
         share.Color = ShellUi.TextDim;
         return (rank, who, score, share, row);
     }

@@ -11,7 +11,8 @@ namespace Tamberlyn.Game.Net;
 // table built on the first message. Most entries are the answer handlers of the request families (the reply...
 // methods below, each written in its family's file); the pushes are handled here in full. Each message is handled on
 // its own: one that lacks a member, holds the wrong kind or breaks its handler is logged and dropped, and the next
-// one is handled as usual.
+// one is handled as usual. Every entry reads all the members it needs into locals before it stores or shows
+// anything, so a message dropped as unreadable changes nothing.
 public sealed partial class NetClientManager
 {
     private Dictionary<string, Action<MessageReader>>? dispatchTable;
@@ -281,10 +282,10 @@ public sealed partial class NetClientManager
     /// <summary>The account was banned: the blocking alert with the period in local time and the reason; the game pauses.</summary>
     private void BanUserPush(MessageReader message)
     {
-        EndedByServer();
         string from = LocalTimeText(message.Long(ServerMessage.From));
         string to = LocalTimeText(message.Long(ServerMessage.To));
         string reason = message.Text(ServerMessage.Reason);
+        EndedByServer();
         var text = new StringBuilder()
             .Append(Localization.Get("BannedAccount")).Append('\n')
             .Append(LocalizedFormat("BannedPeriod", from, to)).Append('\n')

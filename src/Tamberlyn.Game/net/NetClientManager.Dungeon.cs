@@ -62,11 +62,12 @@ public sealed partial class NetClientManager
         if (message.Has(ServerMessage.NewItemPoint)) wrapper.ItemPoint = message.Int(ServerMessage.NewItemPoint);
         else if (message.Has(ServerMessage.NewCharacterPoint)) wrapper.CharacterPoint = message.Int(ServerMessage.NewCharacterPoint);
         else if (message.Has(ServerMessage.NewGem)) wrapper.Gem = message.Int(ServerMessage.NewGem);
+        QuestNotice notice = QuestNotice.Read(message);
 
         var db = Db;
         db.SetUserData(user, updateGold: false);
         db.Merge(items, checkNotification: true);
-        notifyQuest(message);
+        ShowQuestNotice(notice);
         UnitHelper.Shuffle(wrapper.GachaResults);
         dungeonResultResultCallback?.Invoke(wrapper);
     }

@@ -37,23 +37,26 @@ public sealed partial class NetClientManager
         int status = message.Int(ServerMessage.Status);
         if (status == (int)EServerResponse.Ok)
         {
+            // Every member first: a login answer that breaks off stores nothing.
             UserData user = message.Nested<UserData>(ServerMessage.UserData);
-            Db.SetUserData(user, updateGold: true);
-            GuildMember? member = null;
-            if (!string.IsNullOrEmpty(Db.UserData.GuildName))
-            {
-                member = message.Nested<GuildMember>(ServerMessage.GuildMember);
-                Db.SetGuildMember(member);
-            }
-            Db.Wallet?.SetData(member);
-
+            GuildMember? member = string.IsNullOrEmpty(user.GuildName) ? null : message.Nested<GuildMember>(ServerMessage.GuildMember);
             double offlineGold = message.Double(ServerMessage.OfflineGold);
+            double gem = 0, itemPoint = 0;
+            int diffStage = 0;
+            long ticks = 0;
             if (offlineGold > 0)
             {
-                double gem = message.Double(ServerMessage.OfflineGem);
-                double itemPoint = message.Double(ServerMessage.OfflineItemPoint);
-                int diffStage = message.Int(ServerMessage.OfflineDiffStage);
-                long ticks = message.Long(ServerMessage.OfflineTicks);
+                gem = message.Double(ServerMessage.OfflineGem);
+                itemPoint = message.Double(ServerMessage.OfflineItemPoint);
+                diffStage = message.Int(ServerMessage.OfflineDiffStage);
+                ticks = message.Long(ServerMessage.OfflineTicks);
+            }
+
+            Db.SetUserData(user, updateGold: true);
+            if (member is not null) Db.SetGuildMember(member);
+            Db.Wallet?.SetData(member);
+            if (offlineGold > 0)
+            {
                 if (OfflineRewardPopup is { } popup) popup.SetOfflineValue(offlineGold, itemPoint, gem, diffStage, ticks);
                 else Log.Info("offline reward with no popup to show it: " + ValueText.Of(offlineGold) + " gold");
             }

@@ -112,11 +112,13 @@ public sealed partial class NetClientManager
 
         // Every table of the part first: a cached one that no longer decodes sends for the whole part again.
         IReadOnlyList<LoginDataParts.CachedTable> cached = LoginDataParts.TablesOf(part);
-        var tables = new object[cached.Count];
+        var tables = new TableRead[cached.Count];
         bool unusable = false;
         for (int i = 0; i < cached.Count; i++)
-            if (ReadTable(message, cached[i]) is { } rows) tables[i] = rows;
-            else unusable = true;
+        {
+            tables[i] = ReadTable(message, cached[i]);
+            unusable |= tables[i].Rows is null;
+        }
         if (unusable && (refetchedParts & part) == 0)
         {
             refetchedParts |= part;
@@ -127,60 +129,112 @@ public sealed partial class NetClientManager
         }
         if (unusable) Log.Error("login data " + part + ": a table is still unusable after a refetch; going on without it");
 
-        Apply(part, message, tables);
+        // Then the rest of the part, so an answer that breaks off stores nothing, not even in the table cache.
+        PartMembers members = ReadMembers(part, message);
+        for (int i = 0; i < cached.Count; i++) KeepInCache(cached[i], tables[i]);
+        Apply(part, members, tables);
         TableCache.Save();
         LoginDataListener?.ReceivedData(type);
     }
 
-    private void Apply(ELoginDataReceivedStatus part, MessageReader message, object[] tables)
+    // The records a part brings besides its tables.
+    private sealed class PartMembers
+    {
+        public List<string>? ChatBlockList;
+        public List<CharacterData>? Heroes;
+        public List<CharacterSkillLevel>? SkillLevels;
+        public string? LegendaryOdds, EpicOdds, TotalLegendaryOdds, TotalEpicOdds;
+        public List<Investment>? Investments, InvestmentsGuild;
+        public List<Quest>? Quests;
+        public List<Achievement>? Achievements;
+        public long WeeklyResetTime;
+        public UserData? User;
+        public Guild? Guild;
+        public List<ItemInstance>? Items;
+    }
+
+    private static PartMembers ReadMembers(ELoginDataReceivedStatus part, MessageReader message)
+    {
+        var read = new PartMembers();
+        switch (part)
+        {
+            case ELoginDataReceivedStatus.Character:
+                read.ChatBlockList = message.NestedList<string>(ServerMessage.ChatBlockList);
+                read.Heroes = message.NestedList<CharacterData>(ServerMessage.CharacterDatas);
+                read.SkillLevels = message.NestedList<CharacterSkillLevel>(ServerMessage.CharSkillLevels);
+                break;
+            case ELoginDataReceivedStatus.Gacha:
+                read.LegendaryOdds = message.TypedString(ServerMessage.BonusItemBoxLegendaryOdds);
+                read.EpicOdds = message.TypedString(ServerMessage.BonusItemBoxEpicOdds);
+                read.TotalLegendaryOdds = message.TypedString(ServerMessage.TotalLegendaryOdds);
+                read.TotalEpicOdds = message.TypedString(ServerMessage.TotalEpicOdds);
+                break;
+            case ELoginDataReceivedStatus.StageInfo:
+                read.Investments = message.NestedList<Investment>(ServerMessage.Investments);
+                read.InvestmentsGuild = message.NestedList<Investment>(ServerMessage.InvestmentsGuild);
+                read.Quests = message.NestedList<Quest>(ServerMessage.Quests);
+                read.Achievements = message.NestedList<Achievement>(ServerMessage.Achievements);
+                read.WeeklyResetTime = message.TypedLong(ServerMessage.WeeklyResetTime);
+                read.User = message.Nested<UserData>(ServerMessage.UserData);
+                if (message.TryNested(ServerMessage.Guild, out Guild? guild)) read.Guild = guild;
+                break;
+            case ELoginDataReceivedStatus.CharItems:
+            case ELoginDataReceivedStatus.Pet:
+                read.Items = message.NestedList<ItemInstance>(ServerMessage.ItemInstances);
+                break;
+        }
+        return read;
+    }
+
+    private void Apply(ELoginDataReceivedStatus part, PartMembers read, TableRead[] tables)
     {
         switch (part)
         {
             case ELoginDataReceivedStatus.Character:
-                Set(tables[0], (List<CharacterBase> rows) => Db.SetCharacterBases(rows));
-                Db.SetChatBlockList(message.NestedList<string>(ServerMessage.ChatBlockList));
-                Db.SetCharacterDatas(message.NestedList<CharacterData>(ServerMessage.CharacterDatas));
-                Db.Merge(message.NestedList<CharacterSkillLevel>(ServerMessage.CharSkillLevels));
+                Set(tables[0].Rows, (List<CharacterBase> rows) => Db.SetCharacterBases(rows));
+                Db.SetChatBlockList(read.ChatBlockList!);
+                Db.SetCharacterDatas(read.Heroes!);
+                Db.Merge(read.SkillLevels!);
                 break;
             case ELoginDataReceivedStatus.Item:
-                Set(tables[0], (List<ItemBase> rows) => Db.SetItemBases(rows));
-                Set(tables[1], (List<ItemStatBase> rows) => Db.SetItemStatBases(rows));
-                Set(tables[2], (List<ItemStatBase> rows) => Db.SetItemStatBaseParty(rows));
+                Set(tables[0].Rows, (List<ItemBase> rows) => Db.SetItemBases(rows));
+                Set(tables[1].Rows, (List<ItemStatBase> rows) => Db.SetItemStatBases(rows));
+                Set(tables[2].Rows, (List<ItemStatBase> rows) => Db.SetItemStatBaseParty(rows));
                 break;
             case ELoginDataReceivedStatus.Gacha:
-                Set(tables[0], (List<DungeonBase> rows) => Db.SetDungeonBase(rows));
-                Set(tables[1], (List<GuildRaidBossBase> rows) => Db.SetGuildRaidBossBase(rows));
-                Db.BonusItemBoxLegendaryOdds = message.TypedString(ServerMessage.BonusItemBoxLegendaryOdds);
-                Db.BonusItemBoxEpicOdds = message.TypedString(ServerMessage.BonusItemBoxEpicOdds);
-                Db.TotalLegendaryOdds = message.TypedString(ServerMessage.TotalLegendaryOdds);
-                Db.TotalEpicOdds = message.TypedString(ServerMessage.TotalEpicOdds);
-                Set(tables[2], (List<Container> rows) => Db.SetContainer(rows));
-                Set(tables[3], (List<PvPRewardBase> rows) => Db.SetPvPRewardBase(rows));
+                Set(tables[0].Rows, (List<DungeonBase> rows) => Db.SetDungeonBase(rows));
+                Set(tables[1].Rows, (List<GuildRaidBossBase> rows) => Db.SetGuildRaidBossBase(rows));
+                Db.BonusItemBoxLegendaryOdds = read.LegendaryOdds;
+                Db.BonusItemBoxEpicOdds = read.EpicOdds;
+                Db.TotalLegendaryOdds = read.TotalLegendaryOdds;
+                Db.TotalEpicOdds = read.TotalEpicOdds;
+                Set(tables[2].Rows, (List<Container> rows) => Db.SetContainer(rows));
+                Set(tables[3].Rows, (List<PvPRewardBase> rows) => Db.SetPvPRewardBase(rows));
                 break;
             case ELoginDataReceivedStatus.StageInfo:
-                Set(tables[0], (List<MapMonsterRelation> rows) => Db.SetMapMonsterRelations(rows));
-                Set(tables[1], (List<InvestmentBase> rows) => Db.SetInvestmentBases(rows));
-                Db.SetInvestments(message.NestedList<Investment>(ServerMessage.Investments));
-                Set(tables[2], (List<InvestmentBase> rows) => Db.SetInvestmentGuildBases(rows));
-                Db.SetInvestmentsGuild(message.NestedList<Investment>(ServerMessage.InvestmentsGuild));
-                Set(tables[3], (List<QuestBase> rows) => Db.SetQuestBases(rows));
-                Db.Merge(message.NestedList<Quest>(ServerMessage.Quests));
-                Set(tables[4], (List<AchievementBase> rows) => Db.SetAchievementBases(rows));
-                Db.Merge(message.NestedList<Achievement>(ServerMessage.Achievements));
-                Db.SetWeeklyResetTime(message.TypedLong(ServerMessage.WeeklyResetTime));
-                Db.SetUserData(message.Nested<UserData>(ServerMessage.UserData), updateGold: true);
-                if (message.TryNested(ServerMessage.Guild, out Guild? guild)) Db.SetGuild(guild);
+                Set(tables[0].Rows, (List<MapMonsterRelation> rows) => Db.SetMapMonsterRelations(rows));
+                Set(tables[1].Rows, (List<InvestmentBase> rows) => Db.SetInvestmentBases(rows));
+                Db.SetInvestments(read.Investments!);
+                Set(tables[2].Rows, (List<InvestmentBase> rows) => Db.SetInvestmentGuildBases(rows));
+                Db.SetInvestmentsGuild(read.InvestmentsGuild!);
+                Set(tables[3].Rows, (List<QuestBase> rows) => Db.SetQuestBases(rows));
+                Db.Merge(read.Quests!);
+                Set(tables[4].Rows, (List<AchievementBase> rows) => Db.SetAchievementBases(rows));
+                Db.Merge(read.Achievements!);
+                Db.SetWeeklyResetTime(read.WeeklyResetTime);
+                Db.SetUserData(read.User!, updateGold: true);
+                if (read.Guild is not null) Db.SetGuild(read.Guild);
                 break;
             case ELoginDataReceivedStatus.SkillData:
-                Set(tables[0], (List<SkillData> rows) => Db.SetActiveSkillDatas(rows));
-                Set(tables[1], (List<PassiveSkillData> rows) => Db.SetPassiveSkillDatas(rows));
-                Set(tables[2], (List<Projectile> rows) => Db.SetProjectiles(rows));
-                Set(tables[3], (List<CrowdControl> rows) => Db.SetCrowdControls(rows));
-                Set(tables[4], (List<DeBuff> rows) => Db.SetDeBuffs(rows));
+                Set(tables[0].Rows, (List<SkillData> rows) => Db.SetActiveSkillDatas(rows));
+                Set(tables[1].Rows, (List<PassiveSkillData> rows) => Db.SetPassiveSkillDatas(rows));
+                Set(tables[2].Rows, (List<Projectile> rows) => Db.SetProjectiles(rows));
+                Set(tables[3].Rows, (List<CrowdControl> rows) => Db.SetCrowdControls(rows));
+                Set(tables[4].Rows, (List<DeBuff> rows) => Db.SetDeBuffs(rows));
                 break;
             case ELoginDataReceivedStatus.CharItems:
             case ELoginDataReceivedStatus.Pet:
-                Db.Merge(message.NestedList<ItemInstance>(ServerMessage.ItemInstances), checkNotification: false);
+                Db.Merge(read.Items!, checkNotification: false);
                 break;
         }
     }
@@ -191,33 +245,43 @@ public sealed partial class NetClientManager
         if (table is List<T> rows) setter(rows);
     }
 
+    /// <summary>One table as read: its rows (null when the cached text no longer decodes), and the text and hash to
+    /// keep in the cache when it came in the answer.</summary>
+    private readonly record struct TableRead(object? Rows, string? AnswerText, string Hash);
+
     /// <summary>
-    /// One table by the cache rule: from the table cache when the server's hash is the one held, else from the answer,
-    /// which is then saved (text first, then hash). Null when the cached text does not decode (its entries are dropped
-    /// so the next request holds no hash); a table the answer should carry but lacks or that does not decode throws.
+    /// One table by the cache rule: from the table cache when the server's hash is the one held, else from the answer.
+    /// Null rows when the cached text does not decode (its entries are dropped so the next request holds no hash); a
+    /// table the answer should carry but lacks or that does not decode throws. Nothing is kept yet.
     /// </summary>
-    private object? ReadTable(MessageReader message, LoginDataParts.CachedTable table)
+    private TableRead ReadTable(MessageReader message, LoginDataParts.CachedTable table)
     {
         TableDecoder decode = tableDecoders[table.TableKey];
         string received = message.Text(table.HashKey);
         ref string held = ref HashField(table.HashKey);
         if (held.Length > 0 && string.Equals(held, received, StringComparison.Ordinal))
         {
-            if (decode(TableCache.GetString(table.TableKey), out object? cachedRows, out string? error)) return cachedRows;
+            if (decode(TableCache.GetString(table.TableKey), out object? cachedRows, out string? error)) return new TableRead(cachedRows, null, received);
             Log.Warn("cached table " + table.TableKey + " does not decode (" + error + "); dropping it");
             DropCached(table);
             held = "";
-            return null;
+            return new TableRead(null, null, received);
         }
 
         string text = message.Text(table.TableKey);
         if (!decode(text, out object? rows, out string? answerError))
             throw new MessageFormatException("\"LoginData\": table \"" + table.TableKey + "\": " + answerError);
-        TableCache.SetString(table.TableKey, text);
-        if (received.Length > 0) TableCache.SetString(table.HashKey, received);
+        return new TableRead(rows, text, received);
+    }
+
+    // A table that came in the answer is kept in the table cache, text first, then its hash.
+    private void KeepInCache(LoginDataParts.CachedTable table, TableRead read)
+    {
+        if (read.AnswerText is null) return;
+        TableCache.SetString(table.TableKey, read.AnswerText);
+        if (read.Hash.Length > 0) TableCache.SetString(table.HashKey, read.Hash);
         else TableCache.Delete(table.HashKey);
-        held = received;
-        return rows;
+        HashField(table.HashKey) = read.Hash;
     }
 
     // The hash the table cache holds for a table, when its text is there too; a hash without its text is dropped.
@@ -268,9 +332,15 @@ public sealed partial class NetClientManager
         return byTable;
     }
 
+    // A table with a null row is as unusable as one that does not decode.
     private static bool Decode<T>(string text, out object? rows, out string? error) where T : class
     {
         bool decoded = SharedJson.TryDecodeList(text, out List<T>? list, out error);
+        if (decoded && list!.Contains(null!))
+        {
+            (decoded, error) = (false, typeof(T).Name + ": a null row");
+            list = null;
+        }
         rows = list;
         return decoded;
     }

@@ -103,7 +103,8 @@ public sealed partial class NetClientManager
             NewGem = message.Text(ServerMessage.NewGem),
             PvPMyRank = message.Text(ServerMessage.PvPMyRank),
         };
-        notifyQuest(message);
+        QuestNotice notice = QuestNotice.Read(message);
+        ShowQuestNotice(notice);
         Db.SetUserData(user, updateGold: false);
         pvpResultResultCallback?.Invoke(result);
     }

@@ -98,9 +98,7 @@ public sealed partial class NetClientManager
 
     // ---- the quest notice ---------------------------------------------------------------------------------------
 
-    /// <summary>Lights the quest dots an answer asks for (both members must be JSON booleans). Never turns a dot off.</summary>
-    internal void notifyQuest(MessageReader message) => ShowQuestNotice(QuestNotice.Read(message));
-
+    /// <summary>Lights the quest dots an answer asked for (read with <see cref="QuestNotice.Read"/>). Never turns a dot off.</summary>
     internal void ShowQuestNotice(QuestNotice notice)
     {
         StoreListeners screens = Db.Listeners;

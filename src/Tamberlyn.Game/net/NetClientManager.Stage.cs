@@ -153,16 +153,13 @@ public sealed partial class NetClientManager
     }
 
     // The report stays pending while its answer is read: an answer that breaks its reading goes to the error path
-    // (the dispatcher's failure hook), and only an answer read in full stops the time-out and reaches the game.
+    // (the dispatcher's failure hook), and only an answer read in full stops the time-out and reaches the game. Every
+    // member is read before anything is stored, so an answer dropped as unreadable leaves the player's data as it was.
     partial void replyStageClearInfo(MessageReader message)
     {
         NetLocalDBManager db = Db;
 
-        long itemPointBefore = db.UserData.ItemPoint;
-        long charPointBefore = db.UserData.CharacterPoint;
         UserData user = message.Nested<UserData>(ServerMessage.UserData);
-        db.SetUserData(user, false);
-
         bool pvp = message.TypedBool(ServerMessage.PvPEnabled);
         message.TypedBool(ServerMessage.BerserkEnabled);
         bool bonusBox = message.TypedBool(ServerMessage.BonusBoxEnabled);
@@ -173,9 +170,20 @@ public sealed partial class NetClientManager
         bool mail = message.TypedBool(ServerMessage.NotifyNewSystemMail);
         // A win the server did not count: the stage starts again, and the player is told why.
         string? winRefused = message.Has(ServerMessage.WinRefused) ? message.TypedString(ServerMessage.WinRefused) : null;
+        QuestNotice? quests = message.Has(ServerMessage.NotifyDailyQuest) && message.Has(ServerMessage.NotifyWeeklyQuest)
+            ? QuestNotice.Read(message)
+            : null;
+        List<CharacterSkillLevel>? skills = null;
+        if (message.TryNested(ServerMessage.NewCharacterDatas, out List<CharacterData>? heroes))
+            skills = message.NestedList<CharacterSkillLevel>(ServerMessage.NewCharacterSkillLevels);
+        message.TryNested(ServerMessage.NewItemInstances, out List<ItemInstance>? items);
+        RechargeTimes rechargeTimes = message.Nested<RechargeTimes>(ServerMessage.RechargeTimes);
 
+        long itemPointBefore = db.UserData.ItemPoint;
+        long charPointBefore = db.UserData.CharacterPoint;
+        db.SetUserData(user, false);
         if (achievement) db.Listeners.AchievementScreen?.ToggleNotificationIcon(true);
-        if (message.Has(ServerMessage.NotifyDailyQuest) && message.Has(ServerMessage.NotifyWeeklyQuest)) notifyQuest(message);
+        if (quests is { } notice) ShowQuestNotice(notice);
         if (mail) Listeners.SystemMail?.NotifyNewSystemMail();
         if (pvp)
         {
@@ -204,14 +212,11 @@ public sealed partial class NetClientManager
             db.UserData.GuildCreationEnabled = true;
             OpenFeature(ServerMessage.GuildCreationEnabled);
         }
-
-        List<CharacterData>? heroes = null;
-        if (message.TryNested(ServerMessage.NewCharacterDatas, out heroes))
+        if (heroes is not null)
         {
             db.Merge(heroes);
-            db.Merge(message.NestedList<CharacterSkillLevel>(ServerMessage.NewCharacterSkillLevels));
+            db.Merge(skills!);
         }
-        message.TryNested(ServerMessage.NewItemInstances, out List<ItemInstance>? items);
         if (items is not null) db.Merge(items, true);
 
         db.UpdateCurrency();
@@ -219,7 +224,7 @@ public sealed partial class NetClientManager
         double unreported = StageClearInfo.GoldGain;
         if (unreported != 0) db.Wallet?.PseudoAdd(ECurrencyType.Gold, unreported);
         if (db.UserData.ItemPoint > itemPointBefore) db.ReCheckAfterItemPointGain();
-        db.SetRechargeTimes(message.Nested<RechargeTimes>(ServerMessage.RechargeTimes));
+        db.SetRechargeTimes(rechargeTimes);
 
         var result = new StageClearInfoResult
         {

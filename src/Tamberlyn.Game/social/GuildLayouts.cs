@@ -23,9 +23,10 @@ internal static class GuildLayouts
             var bar = row.AddComponent<GuildListBar>();
             bar.LevelText = Ui.Label(row, "LevelText", new RectF(10, 4, 70, 26), "", 18f);
             bar.GuildNameText = SocialUi.Plain(row, "GuildNameText", new RectF(84, 4, 260, 26), 20f);
-            bar.LeaderNameText = SocialUi.Plain(row, "LeaderNameText", new RectF(350, 4, 180, 26));
-            bar.MemberCountText = Ui.Label(row, "MemberCountText", new RectF(540, 4, 90, 26), "", 18f);
-            bar.ExpText = Ui.Label(row, "ExpText", new RectF(640, 4, 120, 26), "", 16f);
+            // The experience ends before the join button starts, however long its numbers.
+            bar.LeaderNameText = SocialUi.Plain(row, "LeaderNameText", new RectF(350, 4, 160, 26));
+            bar.MemberCountText = Ui.Label(row, "MemberCountText", new RectF(515, 4, 75, 26), "", 18f);
+            bar.ExpText = Ui.Label(row, "ExpText", new RectF(595, 4, w - 130 - 600, 26), "", 16f);
             bar.DescText = SocialUi.Plain(row, "DescText", new RectF(84, 32, 600, 26), 16f);
             bar.JoinRequestButton = Ui.Button(row, "JoinRequestButton", new RectF(w - 130, 10, 110, 42), Localization.Get("GuildJoin"), ShellUi.ConfirmColor);
             bar.JoinRequestButton.OnClick.AddListener(() =>

@@ -16,6 +16,7 @@ public sealed class ServerContent
     public const string TablesFolder = "tables";
     public const string OddsFile = "Odds.json";
     public const string StarterAccountFile = "starter-account.json";
+    public const string RivalsFile = "rivals.json";
 
     private readonly Dictionary<string, ServedTable> _tables;
     private readonly Dictionary<string, string?> _odds;
@@ -37,6 +38,9 @@ public sealed class ServerContent
 
     /// <summary>The word list players' texts are held to.</summary>
     public SlangFilter Slang { get; private init; } = SlangFilter.Empty;
+
+    /// <summary>The rival accounts and their guilds (rivals.json) as JSON text; null when the content has none.</summary>
+    public string? RivalsText { get; private init; }
 
     public ServedTable Table(string key) =>
         _tables.TryGetValue(key, out ServedTable? table) ? table : throw new KeyNotFoundException($"No game table '{key}'.");
@@ -79,7 +83,10 @@ public sealed class ServerContent
             starter[member.Name] = member.Value.GetRawText();
         CheckStarter(starterPath, starter);
 
-        return new ServerContent(folder, tables, odds, starter) { Slang = SlangFilter.Load(folder) };
+        string rivalsPath = Path.Combine(folder, RivalsFile);
+        string? rivals = File.Exists(rivalsPath) ? JsonSerializer.Serialize(ReadObject(rivalsPath)) : null;
+
+        return new ServerContent(folder, tables, odds, starter) { Slang = SlangFilter.Load(folder), RivalsText = rivals };
     }
 
     /// <summary>content/ in the first folder at or above <paramref name="startFolder"/> that has content/tables.</summary>

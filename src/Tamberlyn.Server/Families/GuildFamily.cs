@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
 using SharedData;
 using Tamberlyn.Server.Accounts;
 using Tamberlyn.Server.Content;
@@ -188,7 +189,13 @@ public sealed class GuildFamily : IMessageHandler, IReadingHandler
             : guilds.PendingRequestCount(userId) >= PendingRequestLimit ? EGuildJoinRequestResultType.TooManyRequest
             : EGuildJoinRequestResultType.Success;
         if (result == EGuildJoinRequestResultType.Success)
-            guilds.AddJoinRequest(NewId(), userId, guildId!, message, request.UtcNow.Ticks);
+        {
+            string requestId = NewId();
+            guilds.AddJoinRequest(requestId, userId, guildId!, message, request.UtcNow.Ticks);
+            // A guild a rival leads answers by itself after a while, as its leader would.
+            if (RivalLeaderOf(guilds, AccountStore.Of(request), guildId!) is { } leader)
+                request.AfterCommit(() => ScheduleRivalDecision(requestId, TimeSpan.FromSeconds(leader.JoinDecisionSeconds)));
+        }
         request.Reply(ServerMessage.MyGuildJoinRequestSend, new JsonObject
         {
             [ServerMessage.GuildJoinRequest] = SharedJson.Serialize(guilds.PendingRequestsOfUser(userId)),
@@ -234,22 +241,116 @@ public sealed class GuildFamily : IMessageHandler, IReadingHandler
         if (result == EGuildJoinRequestResultType.AlreadyRequested) guilds.SetRequestStatus(requestId, EGuildJoinRequestType.Declined);
         if (result == EGuildJoinRequestResultType.Success)
         {
-            string joiner = pending!.Value.UserId, memberId = NewId();
-            guilds.SetRequestStatus(requestId, EGuildJoinRequestType.Accepted);
-            guilds.WithdrawPendingRequests(joiner);
-            guilds.AddMember(memberId, leader!.GuildId, joiner, EGuildMemberType.Normal, request.UtcNow.Ticks);
-            var accounts = AccountStore.Of(request);
-            UserData user = accounts.LoadUser(joiner) ?? throw new InvalidDataException($"account {joiner}: no user record");
-            JoinUser(accounts, user, leader.GuildName, memberId);
-            guilds.PublishToAccounts(leader.GuildId, IsOnline);
-
-            ServerPush accepted = ServerPushes.GuildJoinRequestAccepted(user, guilds.LoadGuild(leader.GuildId)!,
-                guilds.LoadMember(joiner, IsOnline)!, guilds.LoadInvestments(leader.GuildId));
+            string joiner = pending!.Value.UserId;
+            (ServerPush accepted, string joinerName) = Join(guilds, AccountStore.Of(request), leader!, requestId, joiner, request.UtcNow.Ticks);
             foreach (ServerSession session in SessionsOf(joiner)) request.SendTo(session, accepted.Type, accepted.Json);
-            GuildLine(request, leader.GuildName, GuildLines.Joined, user.UserName);
-            _server.Log.Write($"{joiner} joined the guild {leader.GuildName}");
+            string line = GuildLineJson(leader!.GuildName, GuildLines.Joined, joinerName);
+            request.AfterCommit(() => _server.Transport.PublishToChannel(leader.GuildName, "", line));
         }
         request.Reply(ServerMessage.GuildJoinRequestAccept, Status((long)result));
+    }
+
+    /// <summary>Makes the requester of an accepted request a member; returns the push that tells the new member.</summary>
+    private (ServerPush Accepted, string UserName) Join(GuildStore guilds, AccountStore accounts, GuildMembership leader, string requestId,
+        string joiner, long nowTicks)
+    {
+        string memberId = NewId();
+        guilds.SetRequestStatus(requestId, EGuildJoinRequestType.Accepted);
+        guilds.WithdrawPendingRequests(joiner);
+        guilds.AddMember(memberId, leader.GuildId, joiner, EGuildMemberType.Normal, nowTicks);
+        UserData user = accounts.LoadUser(joiner) ?? throw new InvalidDataException($"account {joiner}: no user record");
+        JoinUser(accounts, user, leader.GuildName, memberId);
+        guilds.PublishToAccounts(leader.GuildId, IsOnline);
+        _server.Log.Write($"{joiner} joined the guild {leader.GuildName}");
+        return (ServerPushes.GuildJoinRequestAccepted(user, guilds.LoadGuild(leader.GuildId)!, guilds.LoadMember(joiner, IsOnline)!,
+            guilds.LoadInvestments(leader.GuildId)), user.UserName);
+    }
+
+    // ---- join requests a rival leader decides -------------------------------------------------------------------
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, ITimer> _decisions = new(StringComparer.Ordinal);
+
+    /// <summary>The marker of the guild's leader when a rival leads it (and decides its join requests), else null.</summary>
+    private static Rivals.Marker? RivalLeaderOf(GuildStore guilds, AccountStore accounts, string guildId) =>
+        guilds.MemberUserIds(guildId).FirstOrDefault() is { } leader && Rivals.MarkerOf(accounts, leader) is { JoinDecisionSeconds: >= 0 } marker
+            ? marker : null;
+
+    /// <summary>Decides a request to a rival's guild once it is due on the server's clock.</summary>
+    private void ScheduleRivalDecision(string requestId, TimeSpan after)
+    {
+        if (!_server.IsRunning) return;
+        ITimer timer = _server.Options.Time.CreateTimer(_ =>
+        {
+            if (_decisions.TryRemove(requestId, out ITimer? fired)) fired.Dispose();
+            DecideRivalRequests();
+        }, null, after < TimeSpan.Zero ? TimeSpan.Zero : after, Timeout.InfiniteTimeSpan);
+        if (!_decisions.TryAdd(requestId, timer)) timer.Dispose();
+    }
+
+    /// <summary>Once the rivals are seeded (the server started): the requests left waiting for their leaders are decided
+    /// when due, the overdue ones at once.</summary>
+    public void TakeUpRivalDecisions() => DecideRivalRequests();
+
+    /// <summary>
+    /// Decides, between requests, every join request to a guild a rival leads whose time has come on the server's
+    /// clock: the leader takes a player whose best stage reaches what it asks for while the guild has room, with
+    /// the same membership, push ("gogjrad") and guild line as a leader's acceptance, and declines the others.
+    /// The requests not due yet are scheduled. Returns how many were decided.
+    /// </summary>
+    public int DecideRivalRequests()
+    {
+        if (!_server.IsRunning) return 0;
+        var pushes = new List<(string UserId, ServerPush Push)>();
+        var lines = new List<(string Channel, string Json)>();
+        var later = new List<(string RequestId, TimeSpan After)>();
+        int decided;
+        try
+        {
+            decided = _server.Exclusive((connection, transaction) =>
+            {
+                DateTime now = _server.UtcNow;
+                var guilds = new GuildStore(connection, transaction);
+                var accounts = new AccountStore(connection, transaction, now);
+                int count = 0;
+                foreach ((string requestId, string joiner, string guildId, long sentAt) in guilds.PendingRequestsToAll())
+                {
+                    if (RivalLeaderOf(guilds, accounts, guildId) is not { } marker) continue;
+                    long due = sentAt + TimeSpan.FromSeconds(marker.JoinDecisionSeconds).Ticks;
+                    if (due > now.Ticks)
+                    {
+                        later.Add((requestId, TimeSpan.FromTicks(due - now.Ticks)));
+                        continue;
+                    }
+                    count++;
+                    string leaderId = guilds.MemberUserIds(guildId).First();
+                    GuildMembership leader = guilds.FindMembership(leaderId)!;
+                    UserData? user = accounts.LoadUser(joiner);
+                    bool takes = user is not null && guilds.FindMembership(joiner) is null && !IsFull(guilds, guildId)
+                        && user.MaxStage >= marker.RequiredStage;
+                    if (!takes)
+                    {
+                        guilds.SetRequestStatus(requestId, EGuildJoinRequestType.Declined);
+                        _server.Log.Write($"the guild {leader.GuildName} declined {joiner}'s request");
+                        continue;
+                    }
+                    (ServerPush accepted, string name) = Join(guilds, accounts, leader, requestId, joiner, now.Ticks);
+                    pushes.Add((joiner, accepted));
+                    lines.Add((leader.GuildName, GuildLineJson(leader.GuildName, GuildLines.Joined, name)));
+                }
+                return count;
+            });
+        }
+        catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException or SqliteException or InvalidDataException)
+        {
+            // The server is stopping, or an account is damaged: the requests wait for the next start.
+            _server.Log.Write($"guild join decisions not made: {e.GetType().Name}: {e.Message}");
+            return 0;
+        }
+        foreach ((string userId, ServerPush push) in pushes)
+            foreach (ServerSession session in SessionsOf(userId)) session.Send(push.Type, push.Json);
+        foreach ((string channel, string json) in lines) _server.Transport.PublishToChannel(channel, "", json);
+        foreach ((string requestId, TimeSpan after) in later) ScheduleRivalDecision(requestId, after);
+        return decided;
     }
 
     private static void Decline(RequestContext request, GuildStore guilds, string userId)
@@ -415,15 +516,17 @@ public sealed class GuildFamily : IMessageHandler, IReadingHandler
     /// </summary>
     private void GuildLine(RequestContext request, string guildName, string textKey, string userName)
     {
-        string json = new JsonObject
-        {
-            [ServerMessage.Chat_channel] = guildName,
-            [ServerMessage.Chat_bounce] = true,
-            [ServerMessage.Chat_message] = ServerMessage.GuildSystemMessage + userName,
-            [GuildLines.KeyMember] = textKey,
-        }.ToJsonString();
+        string json = GuildLineJson(guildName, textKey, userName);
         request.AfterCommit(() => _server.Transport.PublishToChannel(guildName, "", json));
     }
+
+    private static string GuildLineJson(string guildName, string textKey, string userName) => new JsonObject
+    {
+        [ServerMessage.Chat_channel] = guildName,
+        [ServerMessage.Chat_bounce] = true,
+        [ServerMessage.Chat_message] = ServerMessage.GuildSystemMessage + userName,
+        [GuildLines.KeyMember] = textKey,
+    }.ToJsonString();
 
     private static string NameOf(RequestContext request, string userId) => AccountStore.Of(request).LoadUser(userId)?.UserName ?? "";
 

@@ -33,6 +33,8 @@ public sealed class GuildRaidFamily : IMessageHandler
         public long WeekStart;
         public List<GuildRaidBoss> Bosses = new();
         public Dictionary<string, MemberRaid> Members = new(StringComparer.Ordinal);
+        /// <summary>The guild's rivals have fought this week's bosses (once, when the week is first seen).</summary>
+        public bool RivalsFought;
     }
 
     /// <summary>One member's week, per boss of the list; <see cref="Fighting"/> is the boss entered and not reported.</summary>
@@ -69,6 +71,7 @@ public sealed class GuildRaidFamily : IMessageHandler
         string key = "guild-raid:" + membership.GuildId;
         GuildRaid raid = WorldDocuments.Load<GuildRaid>(request, key) ?? new GuildRaid();
         RollWeek(raid, request.UtcNow);
+        RivalsFight(request, guilds, membership.GuildId, raid);
         MemberRaid mine = MemberOf(raid, userId);
         var accounts = AccountStore.Of(request);
         switch (request.MessageType)
@@ -195,6 +198,34 @@ public sealed class GuildRaidFamily : IMessageHandler
         }.ToJsonString());
     }
 
+    /// <summary>
+    /// The guild's rival members fight the week's bosses once, when the week is first seen: each takes its share of
+    /// a boss's life (the content's raid strength); together they leave at least half of it to the guild.
+    /// </summary>
+    private static void RivalsFight(RequestContext request, GuildStore guilds, string guildId, GuildRaid raid)
+    {
+        if (raid.RivalsFought) return;
+        raid.RivalsFought = true;
+        var members = new HashSet<string>(guilds.MemberUserIds(guildId), StringComparer.Ordinal);
+        var rivals = Rivals.RaidShares(request.Connection, request.Transaction).FindAll(r => members.Contains(r.UserId));
+        for (int at = 0; at < raid.Bosses.Count; at++)
+        {
+            GuildRaidBoss boss = raid.Bosses[at];
+            double full = ServerMessage.GuildBossBaseHpAmp * (boss.Index + 1), most = Math.Max(0, boss.Hp - full / 2);
+            foreach ((string rival, double share) in rivals)
+            {
+                double dealt = Math.Min(Rivals.DamageOn(boss.Id, rival, share, full), most);
+                if (dealt <= 0) break;
+                most -= dealt;
+                boss.Hp -= dealt;
+                boss.DmgDone += dealt;
+                MemberRaid week = MemberOf(raid, rival);
+                week.Counts[at]++;
+                week.Damage[at] += dealt;
+            }
+        }
+    }
+
     // A new week brings the next three bosses after the ones the guild slew, with fresh entries and rewards.
     private void RollWeek(GuildRaid raid, DateTime now)
     {
@@ -203,6 +234,7 @@ public sealed class GuildRaidFamily : IMessageHandler
         if (!first) raid.FirstRow += raid.Bosses.Count(b => b.Hp <= 0);
         raid.FirstRow = Math.Clamp(raid.FirstRow, 0, Math.Max(0, _rows.Count - BossesPerWeek));
         raid.WeekStart = now.Ticks;
+        raid.RivalsFought = false;
         raid.Members.Clear();
         raid.Bosses.Clear();
         for (int i = raid.FirstRow; i < Math.Min(_rows.Count, raid.FirstRow + BossesPerWeek); i++)

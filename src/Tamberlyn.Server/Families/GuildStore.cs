@@ -207,6 +207,18 @@ public sealed class GuildStore
         "UPDATE guild_join_requests SET status = $withdrawn WHERE user_id = $user AND status = $sent",
         ("$withdrawn", (long)EGuildJoinRequestType.DeletedByUser), ("$user", userId), ("$sent", (long)EGuildJoinRequestType.Sent));
 
+    /// <summary>Every pending request, oldest first: its id, who sent it, to which guild, and when.</summary>
+    public List<(string RequestId, string UserId, string GuildId, long RequestTime)> PendingRequestsToAll()
+    {
+        using SqliteCommand read = Command(
+            "SELECT request_id, user_id, guild_id, request_time FROM guild_join_requests WHERE status = $sent ORDER BY request_time, rowid",
+            ("$sent", (long)EGuildJoinRequestType.Sent));
+        using SqliteDataReader row = read.ExecuteReader();
+        var pending = new List<(string, string, string, long)>();
+        while (row.Read()) pending.Add((row.GetString(0), row.GetString(1), row.GetString(2), row.GetInt64(3)));
+        return pending;
+    }
+
     /// <summary>The requests a user has pending, oldest first.</summary>
     public List<GuildJoinRequest> PendingRequestsOfUser(string userId) =>
         Requests("r.user_id = $key", userId);

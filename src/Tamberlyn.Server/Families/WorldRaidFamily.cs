@@ -35,6 +35,8 @@ public sealed class WorldRaidFamily : IMessageHandler
         public Dictionary<string, Dictionary<string, PlayerFights>> Fights = new(StringComparer.Ordinal);
         /// <summary>Per user id, the boss entered and not reported yet.</summary>
         public Dictionary<string, string> Fighting = new(StringComparer.Ordinal);
+        /// <summary>The bosses the rivals have fought (each once, when it is first seen).</summary>
+        public HashSet<string> RivalsFought = new(StringComparer.Ordinal);
     }
 
     public sealed class PlayerFights
@@ -63,6 +65,7 @@ public sealed class WorldRaidFamily : IMessageHandler
         KeyRecharge.Apply(user, request.UtcNow);
         WorldRaid raid = WorldDocuments.Load<WorldRaid>(request, DocumentKey) ?? new WorldRaid();
         Regenerate(raid, request.UtcNow);
+        RivalsFight(request, raid);
         switch (request.MessageType)
         {
             case ServerMessage.WorldRaidBossList:
@@ -196,6 +199,33 @@ public sealed class WorldRaidFamily : IMessageHandler
             [ServerMessage.Success] = allowed,
             [ServerMessage.RechargeTimes] = SharedJson.Serialize(times),
         }.ToJsonString());
+    }
+
+    /// <summary>
+    /// The rivals fight every boss once, when it is first seen: each takes its share of the boss's life (the content's
+    /// raid strength), so the damage board has the other players on it. Together they leave at least half of it.
+    /// </summary>
+    private static void RivalsFight(RequestContext request, WorldRaid raid)
+    {
+        List<(string UserId, double Share)>? rivals = null;
+        foreach (WorldRaidBoss boss in raid.Bosses)
+        {
+            if (!raid.RivalsFought.Add(boss.Id)) continue;
+            rivals ??= Rivals.RaidShares(request.Connection, request.Transaction);
+            double full = BossHp(boss.Index), most = Math.Max(0, boss.Hp - full / 2);
+            foreach ((string rival, double share) in rivals)
+            {
+                double dealt = Math.Min(Rivals.DamageOn(boss.Id, rival, share, full), most);
+                if (dealt <= 0) break;
+                most -= dealt;
+                boss.Hp -= dealt;
+                boss.DmgDone += dealt;
+                PlayerFights fights = FightsOf(raid, boss, rival);
+                fights.Count++;
+                fights.Damage += dealt;
+            }
+        }
+        raid.RivalsFought.IntersectWith(raid.Bosses.Select(b => b.Id));
     }
 
     // One boss now if none stands, then one per 12 hours since the last; the oldest leave past six.

@@ -23,10 +23,15 @@ public sealed class OperatorCommands(GameServer server)
           set-wallet USER NAME=AMOUNT...       gold, gem, itempoint, charpoint, dungeonkey, worldraidkey (0 or more)
           set-tutorials USER all|none|NAME...  which guided tutorials count as done (names as ClickOnQuest)
           sessions                             who is connected
+          rivals list                          the rival accounts of the content: stage, PvP score, guild
+          rivals reset                         every rival's records as the content gives them (players' stay)
         USER is a user id or a user name.
         """;
 
     public const int MaxStage = 100_000;
+
+    /// <summary>The rivals of the content, once the families are registered; the "rivals" commands need them.</summary>
+    public Families.Rivals? Rivals { get; set; }
 
     /// <summary>Runs one command; the words as typed, the command first.</summary>
     public string Run(IReadOnlyList<string> words)
@@ -44,6 +49,8 @@ public sealed class OperatorCommands(GameServer server)
             "set-wallet" when words.Count >= 3 => SetWallet(words[1], words.Skip(2).ToArray()),
             "set-tutorials" when words.Count >= 3 => SetTutorials(words[1], words.Skip(2).ToArray()),
             "sessions" => Sessions(),
+            "rivals" when words.Count == 2 && words[1] == "list" => Rivals?.List() ?? NoRivals,
+            "rivals" when words.Count == 2 && words[1] == "reset" => Rivals?.Reset() ?? NoRivals,
             "help" => Usage,
             _ => "error: unknown or incomplete command\n" + Usage,
         };
@@ -51,6 +58,8 @@ public sealed class OperatorCommands(GameServer server)
         server.Log.Write($"operator: {words[0]} -> {result.Split('\n')[0]}");
         return result;
     }
+
+    private const string NoRivals = "error: this server has no rivals (its families are not registered)";
 
     private string Say(string text)
     {

@@ -16,7 +16,8 @@ public sealed class MessageFormatException(string message) : Exception(message);
 /// <item>typed (<see cref="TypedBool"/>, <see cref="TypedLong"/>, <see cref="TypedString"/>): exactly that JSON kind.</item>
 /// </list>
 /// A member the handler reads must be present: a missing or unreadable member throws
-/// <see cref="MessageFormatException"/>, which the dispatcher logs before it drops the message.
+/// <see cref="MessageFormatException"/>, which the dispatcher logs before it drops the message. A handler reads every
+/// member it needs before it stores anything, so a message dropped this way changes nothing.
 /// The reader is valid only while its message is being handled.
 /// </summary>
 public readonly struct MessageReader
@@ -61,10 +62,15 @@ public readonly struct MessageReader
 
     // ---- nested ----
 
-    public T Nested<T>(string key) where T : class =>
-        SharedJson.TryDecodeNested(Require(key), out T? value, out string? error)
-            ? value
-            : throw new MessageFormatException($"\"{Type}\": member \"{key}\": {error}");
+    /// <summary>A nested record or list; a list with a null entry is refused as well, so no handler meets a hole.</summary>
+    public T Nested<T>(string key) where T : class
+    {
+        if (!SharedJson.TryDecodeNested(Require(key), out T? value, out string? error))
+            throw new MessageFormatException($"\"{Type}\": member \"{key}\": {error}");
+        if (value is System.Collections.IList list && list.Contains(null))
+            throw new MessageFormatException($"\"{Type}\": member \"{key}\": the list has a null entry");
+        return value;
+    }
 
     public List<T> NestedList<T>(string key) where T : class => Nested<List<T>>(key);
 

@@ -114,6 +114,22 @@ public sealed class ShownCheckTests(ITestOutputHelper output) : IDisposable
         Assert.Contains(shapes, s => s.Kind == DrawnKind.Solid && s.Element is BannerPlate && s.Bounds.Contains(text.s.Bounds.Centre));
     }
 
+    // In a duel both parties are the same classes: the two sides stand on marks of their own colours.
+    private static void EachSideStandsOnItsMark()
+    {
+        var recorder = new DrawRecorder(ScreenCrawler.EstimateWidth);
+        GameEngine.Current.Render(recorder);
+        var pool = EntityPoolManager.Instance!;
+        void Marked(IEnumerable<Tamberlyn.Game.Battle.EntityBase> units, Color mark)
+        {
+            foreach (var unit in units.Where(u => !u.IsDead && u.SkeletonAnimation != null))
+                Assert.Contains(recorder.Shapes, s => s.By == unit.SkeletonAnimation && s.Color.R8 == mark.R8 && s.Color.G8 == mark.G8 && s.Color.B8 == mark.B8);
+        }
+        Assert.NotEmpty(pool.EnemyPlayers);
+        Marked(pool.Players, Tamberlyn.Game.Battle.EntityBase.PlayerTeamColour);
+        Marked(pool.EnemyPlayers, Tamberlyn.Game.Battle.EntityBase.OpponentTeamColour);
+    }
+
     private static bool IsUnder(SceneObject obj, SceneObject root)
     {
         for (var o = obj; o != null; o = o.Parent)
@@ -136,6 +152,7 @@ public sealed class ShownCheckTests(ITestOutputHelper output) : IDisposable
         foreach (var step in crawler.Checking(walk.Walk()))
         {
             if (step != null) shots.Add(step);
+            if (step == "SideMode-PvP-Battle") EachSideStandsOnItsMark();
             play.Game.RunFrame();
         }
         output.WriteLine(string.Join(", ", shots));

@@ -101,4 +101,21 @@ public class NumberFormatterTests
         Assert.Equal("1.2b", NumberFormatter.ToBigNumber(1234567L, "0.#"));
         Assert.Equal("1.00a", NumberFormatter.ToBigNumber(1000L, "0.00"));
     }
+
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(999.9)]
+    [InlineData(-12.5)]
+    [InlineData(1234.0)]
+    [InlineData(-7_890_123.0)]
+    [InlineData(1e27)]
+    [InlineData(1e300)]
+    [InlineData(double.NaN)]
+    [InlineData(double.NegativeInfinity)]
+    public void Writing_into_a_buffer_gives_the_same_characters_as_the_text(double amount)
+    {
+        Span<char> buffer = stackalloc char[64];
+        var length = NumberFormatter.WriteBigNumber(amount, "#.##", buffer);
+        Assert.Equal(NumberFormatter.ToBigNumber(amount, "#.##"), buffer[..length].ToString());
+    }
 }
