@@ -130,12 +130,6 @@ public sealed class SpeechBubbleView : Renderer
     /// <summary>The unit whose bubble this is.</summary>
     public EntityBase Unit => unit;
 
-    /// <summary>Where the plate was drawn the last time the bubble showed (screen pixels).</summary>
-    public RectF LastBounds { get; private set; }
-
-    /// <summary>The frame the bubble was last drawn in (−1 before the first).</summary>
-    public int LastDrawnFrame { get; private set; } = -1;
-
     internal void Bind(EntityBase owner)
     {
         unit = owner;
@@ -155,8 +149,6 @@ public sealed class SpeechBubbleView : Renderer
         var head = UnitViews.Anchor(unit, ModelEffect.DummyHP, view);
         var size = new Vector2(widest + 2 * Padding, lines * FontSize + (lines - 1) * LineGap + 2 * Padding);
         var rect = Place(canvas, new RectF(head.X - size.X / 2f, head.Y - HeadGap - TailHeight - size.Y, size.X, size.Y));
-        LastBounds = rect;
-        LastDrawnFrame = Time.FrameCount;
         bubble.Shown.Drawing(canvas);
 
         // The tail, then the plate with its edge; the tail points at the head when the head lies below the plate.
@@ -178,7 +170,7 @@ public sealed class SpeechBubbleView : Renderer
         ShownElement.Done(canvas);
     }
 
-    // Keeps the plate in the field and above the bubbles already drawn this pass that it would cover.
+    // Keeps the plate out of the interface and of the bubbles already drawn this pass.
     private RectF Place(ICanvas canvas, RectF rect)
     {
         var frame = Time.FrameCount;
@@ -308,10 +300,6 @@ public sealed class UnitFxView : Renderer
     private const int TrailSegments = 10;
     private EntityBase unit = null!;
 
-    /// <summary>The frame the sparkle or a trail was last drawn in (−1 before the first).</summary>
-    public int LevelUpDrawnFrame { get; private set; } = -1;
-    public int TrailDrawnFrame { get; private set; } = -1;
-
     internal void Bind(EntityBase owner)
     {
         unit = owner;
@@ -359,7 +347,6 @@ public sealed class UnitFxView : Renderer
             if (!sparkle.TryGetParticle(i, out var offset, out var color, out var size)) continue;
             canvas.FillCircle(Vector2.Lerp(feet, head, 0.5f) + offset * unitPixels, MathF.Max(1.5f, size * unitPixels / 2f), color);
         }
-        LevelUpDrawnFrame = Time.FrameCount;
     }
 
     // The arc of the weapon's tip through the swing: from above behind the shoulder down to the front, drawn up to
@@ -399,7 +386,6 @@ public sealed class UnitFxView : Renderer
                 if (trail.TryGetParticle(i, out var offset, out var color, out var size))
                     canvas.FillCircle(previous + offset * unitPixels, MathF.Max(1.5f, size * unitPixels / 2f), color);
         }
-        TrailDrawnFrame = Time.FrameCount;
     }
 
     private static Vector2 Point(Vector2 pivot, float radius, float angle, float facing) =>
@@ -418,13 +404,6 @@ public sealed class PetGaugeView : Renderer
     private static readonly Color Glow = Color.FromBytes(255, 214, 90);
     private PetEntityBase pet = null!;
 
-    /// <summary>Where the gauge was last drawn, and in which frame; the same for the ready signs.</summary>
-    public RectF GaugeBounds { get; private set; }
-    public int GaugeDrawnFrame { get; private set; } = -1;
-    public RectF ReadyBounds { get; private set; }
-    public int ReadyDrawnFrame { get; private set; } = -1;
-    public int ApplyDrawnFrame { get; private set; } = -1;
-
     internal PetGaugeView Bind(PetEntityBase owner)
     {
         pet = owner;
@@ -440,7 +419,6 @@ public sealed class PetGaugeView : Renderer
         var head = UnitViews.Anchor(pet, ModelEffect.DummyHP, view);
         var body = UnitViews.Anchor(pet, ModelEffect.DummyDamage, view);
         var height = UnitViews.FigureHeight(pet, view);
-        var frame = Time.FrameCount;
         var unitPixels = view.PixelsPerUnit;
 
         if (pet.ApplyEffectPlaying && pet.Fx_Apply.IsAlive)
@@ -451,7 +429,6 @@ public sealed class PetGaugeView : Renderer
             canvas.FillCircle(body, height * (0.4f + 1.1f * k), Glow.WithAlpha(0.35f * (1f - k)));
             canvas.StrokeCircle(body, height * (0.5f + 1.6f * k), 4f * (1f - k) + 1f, Color.White.WithAlpha(1f - k));
             DrawParticles(canvas, apply, body, unitPixels);
-            ApplyDrawnFrame = frame;
         }
         if (pet.ChargeEffectPlaying)
         {
@@ -466,8 +443,6 @@ public sealed class PetGaugeView : Renderer
             var feet = view.ToScreen(pet.Transform.Position);
             var at = UnitViews.ClearOf(new RectF(head.X - star / 2f, head.Y - 14f - star - 6f * pulse, star, star), pet.GameMode, feet.Y + 4f);
             canvas.Sprite("UltimateIcon", at, Color.White);
-            ReadyBounds = at;
-            ReadyDrawnFrame = frame;
         }
         if (pet.GaugeVisible)
         {
@@ -477,8 +452,6 @@ public sealed class PetGaugeView : Renderer
             canvas.FillRoundedRect(new RectF(rect.X - 1.5f, rect.Y - 1.5f, rect.Width + 3f, rect.Height + 3f), 1f, Back);
             var fill = Math.Clamp(pet.UltimateAmount, 0f, 1f);
             if (fill > 0f) canvas.FillRoundedRect(rect with { Width = rect.Width * fill }, 1f, Fill);
-            GaugeBounds = rect;
-            GaugeDrawnFrame = frame;
         }
         ShownElement.Done(canvas);
     }
