@@ -43,6 +43,8 @@ public static class ContentCheck
     private static void Check(List<string> errors, string root, string name, Func<string, string?> check)
     {
         string path = Path.Combine(root, name);
+        // A file the server's content already found wrong (the tutorials' rewards) is named once.
+        if (errors.Exists(e => e.StartsWith($"content: {path}:", StringComparison.Ordinal))) return;
         string text;
         try
         {

@@ -237,7 +237,7 @@ public static class Program
         Func<string, float, float> width = measure != null ? measure.Measure : Tour.ScreenCrawler.EstimateWidth;
         var crawler = new Tour.ScreenCrawler(width) { CheckClosing = false };
         // The tutorials a new account meets first, the screens, then the later tutorials (the operator moves the account on).
-        var tutorials = new Tour.TutorialTour(localServer.Server);
+        var tutorials = new Tour.TutorialTour(localServer.Server, width);
         // Past the later tutorials every side mode is open: a second walk shoots their lobbies and screens too.
         var sideModes = new Tour.ScreenCrawler(width) { CheckClosing = false };
         // Then a fight of each side mode from its lobby to its result and back to the normal stage.
@@ -255,6 +255,7 @@ public static class Program
         window.ScreenshotRequest = null;
         foreach (var fault in tour.Crawler.Faults.Concat(sideModes.Faults)) Log.Warn("tour: " + fault);
         foreach (var missed in tutorials.Missed) Log.Warn("tour: the tutorial " + missed + " did not come up");
+        foreach (var fault in tutorials.Faults) Log.Warn("tour: " + fault);
         foreach (var missed in sideModeFights.Missed) Log.Warn("tour: the side modes' walk waited in vain for " + missed);
         foreach (var missed in effects.Missed) Log.Warn("tour: the battle effects' walk waited in vain for " + missed);
         foreach (var missed in hundredth.Missed) Log.Warn("tour: the hundredth stage's walk waited in vain for " + missed);

@@ -16,6 +16,30 @@ internal static class Tutorials
     static Step B(string target, string text, bool hideWithoutClick = false, bool isLeft = false, bool isBelow = false) => new(target, "", text, hideWithoutClick, isLeft, 0, isBelow);
     static Step T(string toggle, string text, bool hideWithoutClick = false, bool isLeft = false, bool isBelow = false) => new("", toggle, text, hideWithoutClick, isLeft, 0, isBelow);
 
+    /// <summary>What the server pays the first time a tutorial ends (cleared or skipped): each one pays the currency
+    /// its steps were about, so the reward panel always shows something. Gold is paid through the next stage report
+    /// (the client adds it to the stage's gold), the others with the answer.</summary>
+    sealed record Reward(int Gold = 0, int Gem = 0, int ItemPoint = 0, int CharacterPoint = 0);
+
+    static readonly Dictionary<string, Reward> Rewards = new(StringComparer.Ordinal)
+    {
+        // The first gold level of the gold tutorial that follows.
+        ["ClickOnUserInfo"] = new(Gold: 200),
+        // Enough for the gem tutorial that follows (30 gems) and its investment.
+        ["ClickGoldCurrencyBar"] = new(Gem: 100),
+        ["ClickGemCurrencyBar"] = new(Gem: 50),
+        ["ClickOnQuest"] = new(Gem: 30),
+        // Blue stones for the grade-up of the heroes tutorial that follows.
+        ["ClickOnReturn"] = new(CharacterPoint: 200),
+        ["ClickCharPointCurrencyBar"] = new(CharacterPoint: 300),
+        ["ClickItemPointCurrencyBar"] = new(ItemPoint: 500),
+        ["ClickOnStageText"] = new(Gem: 90),
+        ["ClickOnPvP"] = new(Gem: 50),
+        ["ClickOnDungeon"] = new(ItemPoint: 400, CharacterPoint: 150),
+        // Towards the founding of a guild.
+        ["ClickOnGuild"] = new(Gem: 100),
+    };
+
     static readonly (string Type, Step[] Steps)[] All =
     [
         ("ClickOnUserInfo",
@@ -110,9 +134,17 @@ internal static class Tutorials
 
     public static JsonObject Steps() => Obj(("Tutorials", Arr(All.Select(t => Obj(
         ("TutorialType", t.Type),
+        ("Reward", RewardOf(t.Type)),
         ("TutorialSequences", Arr(t.Steps.Select((s, i) => Obj(
             ("Target", s.Target), ("TargetToggle", s.Toggle), ("SpeechId", Key(t.Type, i)),
             ("HideWithoutClick", s.HideWithoutClick), ("IsLeft", s.IsLeft), ("IsBelow", s.IsBelow), ("XOffset", R(s.XOffset)))))))))));
+
+    static JsonObject RewardOf(string type)
+    {
+        var r = Rewards.TryGetValue(type, out var reward) ? reward : throw new InvalidOperationException($"the tutorial {type} has no reward");
+        if (r.Gold + r.Gem + r.ItemPoint + r.CharacterPoint <= 0) throw new InvalidOperationException($"the tutorial {type} pays nothing");
+        return Obj(("Gold", r.Gold), ("Gem", r.Gem), ("ItemPoint", r.ItemPoint), ("CharacterPoint", r.CharacterPoint));
+    }
 
     public static IEnumerable<(string Key, string Text)> Texts() =>
         All.SelectMany(t => t.Steps.Select((s, i) => (Key(t.Type, i), s.Text)));

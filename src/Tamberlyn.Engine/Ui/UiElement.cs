@@ -335,6 +335,33 @@ public sealed class UiSystem : IFrameSystem
         return null;
     }
 
+    /// <summary>
+    /// The element that would take a press at <paramref name="p"/> if nothing under <paramref name="lookThrough"/>
+    /// were there (an overlay asking what lies under it), as of the last layout.
+    /// </summary>
+    public UiElement? HandlerAt(Vector2 p, SceneObject lookThrough)
+    {
+        for (var i = _hits.Count - 1; i >= 0; i--)
+        {
+            if (!_hits[i].Contains(p) || IsUnder(_hits[i].Element.SceneObject, lookThrough)) continue;
+            for (var obj = _hits[i].Element.SceneObject; obj != null; obj = obj.Parent)
+            {
+                var components = obj.Components;
+                for (var c = 0; c < components.Count; c++)
+                    if (components[c] is UiElement { HandlesPointer: true } e && e.IsActiveAndEnabled && !e.IsDestroyed) return e;
+            }
+            return null;
+        }
+        return null;
+    }
+
+    private static bool IsUnder(SceneObject obj, SceneObject root)
+    {
+        for (var o = obj; o != null; o = o.Parent)
+            if (o == root) return true;
+        return false;
+    }
+
     /// <summary>Works out every rectangle and the pointer targets now (the frame does this before input).</summary>
     public void Layout()
     {

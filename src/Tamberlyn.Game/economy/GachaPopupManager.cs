@@ -249,7 +249,12 @@ public sealed class GachaPopupManager : Singleton<GachaPopupManager>, IPanel, IF
         if (EconomyLinks.IsTutorial(ETutorialType.ClickOnStageText))
         {
             EconomyLinks.Tutorial!.PlayNextSequence();
-            EconomyLinks.Find<StoreManager>()?.UnlockButtons();
+            // The box tutorial goes on at the main screen's bonus line, which the store covers: the store closes too.
+            if (EconomyLinks.Find<StoreManager>() is { } store)
+            {
+                store.UnlockButtons();
+                if (store.IsVisible) store.TriggerMenuCloseButton();
+            }
         }
     }
 }

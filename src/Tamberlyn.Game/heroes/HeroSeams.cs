@@ -44,12 +44,13 @@ public interface IHeroTutorial
     /// <summary>The control a step of a tutorial points at.</summary>
     SceneObject? GetButtonOrToggle(ETutorialType type, int step);
     bool HasCleared(ETutorialType type);
-    void PlayTutorial(ETutorialType type);
+    /// <summary>Asks for a tutorial that, once started (when the screen is clear), locks the main screen but the target of step <paramref name="lockStep"/>.</summary>
+    void PlayTutorial(ETutorialType type, int lockStep, bool onlyIfShown = false);
     /// <summary>The index of the next step of the tutorial being played.</summary>
     int SequenceIndex { get; }
     /// <summary>Leaves only <paramref name="keep"/> clickable on the main screen.</summary>
     void LockMainMenuExcept(SceneObject? keep);
-    /// <summary>Whether nothing else on screen stands in the way of the party frame's gold tutorial.</summary>
+    /// <summary>Whether no tutorial plays, waits to start or is being reported.</summary>
     bool MayStartGoldTutorial { get; }
 }
 

@@ -304,17 +304,15 @@ public sealed class PartyFrame : Behaviour, IPartyFrameLink
     }
 
     /// <summary>
-    /// The gold tutorial starts from the first frame the moment its hero's next level is affordable, once the
-    /// user-information tutorial is done and nothing else is on screen.
+    /// The gold tutorial is asked for from the first frame the moment its hero's next level is affordable, once the
+    /// user-information tutorial is done and no other tutorial plays or waits (it starts once the screen is clear).
     /// </summary>
     private void CheckGoldTutorial(bool affordable)
     {
         if (!affordable || HeroServices.Tutorial is not { } tutorial || SceneObject.GetSiblingIndex() != 0) return;
         if (!tutorial.HasCleared(ETutorialType.ClickOnUserInfo) || tutorial.HasCleared(ETutorialType.ClickGoldCurrencyBar)) return;
         if (tutorial.IsCurrentTutorial(ETutorialType.ClickGoldCurrencyBar) || !tutorial.MayStartGoldTutorial) return;
-        tutorial.PlayTutorial(ETutorialType.ClickGoldCurrencyBar);
-        if (tutorial.IsCurrentTutorial(ETutorialType.ClickGoldCurrencyBar))
-            tutorial.LockMainMenuExcept(tutorial.GetButtonOrToggle(ETutorialType.ClickGoldCurrencyBar, 0));
+        tutorial.PlayTutorial(ETutorialType.ClickGoldCurrencyBar, 0);
     }
 
     private void OnGoldButtonDown()

@@ -30,6 +30,8 @@ public sealed class NormalBasePanelManager : Singleton<NormalBasePanelManager>, 
         occasionGroup = Group(canvas, OccasionName);
         var badge = Ui.Image(occasionGroup, "MonthlyPackageBackground", new RectF(1130, 12, 138, 62), Color.FromBytes(120, 60, 150, 220));
         badge.Roundness = 0.3f;
+        // A read-out over the item point bar's corner: taps go through to the bar, also while it is hidden.
+        badge.RaycastTarget = false;
         Ui.Label(badge.SceneObject, "MonthlyPackageLabel", new RectF(0, 2, 138, 30), "", 22f, TextAlign.Center).Color = ShellUi.GoldColor;
         Ui.Label(badge.SceneObject, "MonthlyPackageText", new RectF(0, 30, 138, 28), "", 17f, TextAlign.Center);
         // The player's name, under the return and sleep buttons, on a dark pill: a day sky is as light as the gold.

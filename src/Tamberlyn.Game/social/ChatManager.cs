@@ -139,8 +139,8 @@ public sealed class ChatManager : SocialPanel<ChatManager>, IChatScreen
     }
 
     /// <summary>
-    /// The open button. The user-information tutorial takes the tap (the window stays closed); the guild tutorial
-    /// moves on and the window opens.
+    /// The open button. The user-information and guild tutorials take the tap and move on (the window stays closed:
+    /// it would cover the guild button the guild tutorial points at next, and stay open behind the guild screen).
     /// </summary>
     public void Open()
     {
@@ -156,6 +156,7 @@ public sealed class ChatManager : SocialPanel<ChatManager>, IChatScreen
             {
                 tutorial.PlayNextSequence();
                 tutorial.LockMainMenuExcept(tutorial.GetButtonOrToggle(ETutorialType.ClickOnGuild, 1));
+                return;
             }
         }
         ShowPopup(true);

@@ -76,6 +76,11 @@ public sealed partial class InGameManager : Singleton<InGameManager>
     /// <summary>The quit alert pauses and resumes by writing the time scale and the paused flag itself.</summary>
     internal void SetPausedByAlert(bool paused)
     {
+        if (pauseHolds > 0)
+        {
+            pausedBeneathHold = paused;
+            return;
+        }
         isPaused = paused;
         Time.TimeScale = paused ? 0f : gameSpeed;
     }

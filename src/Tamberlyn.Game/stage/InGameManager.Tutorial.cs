@@ -52,7 +52,6 @@ public sealed partial class InGameManager
     private IEnumerator startAfterWait(TutorialManager t, ETutorialType type)
     {
         yield return tutorialWait;
-        t.PlayTutorial(type);
-        t.LockMainMenuExcept(0);
+        t.PlayTutorial(type, 0, onlyIfShown: true);
     }
 }

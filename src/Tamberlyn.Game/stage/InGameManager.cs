@@ -147,14 +147,57 @@ public sealed partial class InGameManager : Singleton<InGameManager>
 
     public void Pause()
     {
+        if (pauseHolds > 0)
+        {
+            pausedBeneathHold = true;
+            return;
+        }
         Time.TimeScale = 0f;
         isPaused = true;
     }
 
+    /// <summary>Back to the game speed; while a pause is held the game stays still and runs once the hold ends.</summary>
     public void Resume()
     {
+        if (pauseHolds > 0)
+        {
+            pausedBeneathHold = false;
+            return;
+        }
         Time.TimeScale = gameSpeed;
         isPaused = false;
+    }
+
+    private int pauseHolds;
+    private bool pausedBeneathHold;
+
+    /// <summary>Whether a hold keeps the game still (an overlay that must have nothing move behind it).</summary>
+    public bool IsPauseHeld => pauseHolds > 0;
+
+    /// <summary>Whether the screens have the game paused, a hold aside: what a screen that pauses and later resumes keeps.</summary>
+    public bool IsPausedByScreens => pauseHolds > 0 ? pausedBeneathHold : isPaused;
+
+    /// <summary>
+    /// Keeps the game paused until the matching <see cref="ReleasePause"/>, whatever the screens opened and closed
+    /// meanwhile ask: their pauses and resumes are kept and take effect when the last hold ends, so the game is then
+    /// paused or running as the screens left it.
+    /// </summary>
+    public void HoldPause()
+    {
+        if (pauseHolds++ > 0) return;
+        pausedBeneathHold = isPaused;
+        Time.TimeScale = 0f;
+        isPaused = true;
+    }
+
+    /// <summary>Ends a hold of <see cref="HoldPause"/>; true when the game runs again.</summary>
+    public bool ReleasePause()
+    {
+        if (pauseHolds == 0 || --pauseHolds > 0) return false;
+        if (pausedBeneathHold) return false;
+        Time.TimeScale = gameSpeed;
+        isPaused = false;
+        return true;
     }
 
     /// <summary>Sets the game speed. While paused it is only kept, so a speed bought in a paused screen does not run the battle.</summary>

@@ -59,7 +59,8 @@ public sealed class InGameQuitAlertManager : Singleton<InGameQuitAlertManager>, 
         igm?.Push(this);
         if (!IsVisible && igm != null)
         {
-            pausedBeforeShow = igm.IsPaused;
+            // Under a tutorial's hold the game stands still anyway: what counts is whether the screens had it paused.
+            pausedBeforeShow = igm.IsPausedByScreens;
             holdsPause = true;
             igm.SetPausedByAlert(true);
         }

@@ -17,10 +17,15 @@ public interface ITutorialClient
 }
 
 /// <summary>
-/// The guided tutorials. A tutorial is a list of steps; each step types its text on an overlay, moves a highlight
-/// over one control and lets only that control be used (a tap on the overlay uses it too). At the end the server is
-/// told, sets the tutorial's bit in the user record and answers with the reward the reward panel shows. The game is
-/// paused while the overlay is up; the typing and the highlight run on real time.
+/// The guided tutorials. A tutorial is a list of steps; each step types its text on an overlay while the highlight
+/// (a clear hole in the dimmed screen, framed, with a bouncing arrow) moves to one control, and lets only that control
+/// be used (a tap on the overlay uses it too). The text box and the skip button stand where they leave the control and
+/// the arrow uncovered. At the end the server is told, sets the tutorial's bit in the user record and answers with the
+/// reward the reward panel shows. The game is held paused while the overlay is up; the typing and the highlight run
+/// on real time.
+/// <para>A tutorial asked for starts only when nothing else is in its way: no other tutorial (nor its reward panel),
+/// no screen open over the main screen (the offline reward it closes itself), and its first control in sight. A step
+/// whose control is covered (its screen still opening) shows no highlight and takes no tap until it can be seen.</para>
 /// </summary>
 public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial, ITutorialSteps, IShellTutorial, Tamberlyn.Game.Social.ISocialTutorial, IPanel
 {
@@ -35,6 +40,19 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
     public const float CanvasUnitsPerWorldUnit = 100f;
     /// <summary>The overlay's place among popups: above every screen a step points into.</summary>
     public const int OverlayLayer = 2;
+    /// <summary>The frame around the highlighted control: its gap to the control and its thickness.</summary>
+    public const float FramePad = 3f, FrameThickness = 3f;
+    /// <summary>The step's text box, and the places it may take, first choice first (the first that leaves the control
+    /// and the arrow uncovered wins).</summary>
+    public const float TextBoxWidth = 800f, TextBoxHeight = 110f;
+    private static readonly Vector2[] TextBoxPlaces =
+    [
+        new(240, 520), new(240, 90), new(240, 305), new(20, 520), new(460, 520), new(20, 90), new(460, 90), new(20, 305), new(460, 305),
+    ];
+    public const float SkipWidth = 130f, SkipHeight = 50f;
+    private static readonly Vector2[] SkipPlaces = [new(1130, 640), new(20, 640), new(1130, 90), new(20, 90), new(1130, 460)];
+    /// <summary>The clear space kept around the control and the arrow.</summary>
+    public const float KeepClear = 16f;
 
     /// <summary>One step: the control to use (a button, else a toggle), its text, and how it ends.</summary>
     public sealed class TutorialSequence
@@ -56,7 +74,9 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
         public TutorialSequence[] TutorialSequences = [];
     }
 
-    private enum Phase { Idle, Typing, Moving, Waiting }
+    /// <summary>Idle: no step on screen. Showing: the text types while the highlight goes to the control. Waiting: both
+    /// done, the step takes its tap (or counts its ticks).</summary>
+    private enum Phase { Idle, Showing, Waiting }
 
     public Button? BgSkipButton, SkipButton;
     /// <summary>The main screen's own buttons a tutorial step handles here (the currency bars, the stage and bonus texts, the store's boxes).</summary>
@@ -67,6 +87,8 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
     /// <summary>The object whose buttons and toggles make up the main screen (the battle HUD).</summary>
     public SceneObject? MainScreen;
     public Image? Background, Mask;
+    /// <summary>The dimming around the highlight's hole (above, below, left, right) and the frame's four sides.</summary>
+    public Image[] Dims = [], Frame = [];
     public Label? TutorialText;
     public Image? TutorialTextBackground;
     public SceneObject? Amplifier;
@@ -84,15 +106,24 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
     private Toggle? currentToggle;
     private Button? currentButton;
     private bool wired;
-    private bool pausedByOverlay;
+    private bool holdingPause;
     private ETutorialType reporting = ETutorialType.None;
 
+    // The tutorial asked for and waiting for its way to be clear, and the main-screen lock that goes with its start.
+    private ETutorialType pendingType = ETutorialType.None;
+    private int pendingLockStep = NoLock;
+    private bool pendingLockIfShown;
+    public const int NoLock = -1;
+
     private Phase phase;
-    private float phaseTime, phaseLength;
+    private float typingTime, typingLength;
+    private float maskTime;
+    private bool maskArrived, targetInSight, highlightShown;
     private TutorialSequence? shownStep;
-    private Vector2 maskFrom, maskTo, arrowStart, arrowEnd;
+    private Vector2 maskFrom, maskFromSize, arrowStart, arrowEnd;
     private bool arrowRunning, arrowUpright;
     private float arrowTime;
+    private int textPlace = -1, skipPlace = -1;
 
     /// <summary>Opens the side-mode hub on its world raid tab (the side modes plug it in).</summary>
     public static Action? OpenWorldRaidTab { get; set; }
@@ -110,25 +141,25 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
     public ETutorialType CurrentTutorialType => currentTutorialType;
     public bool IsPlaying => currentTutorialType != ETutorialType.None;
 
+    /// <summary>The tutorial asked for that waits for its way to be clear; None when none waits.</summary>
+    public ETutorialType PendingTutorialType => pendingType;
+
     /// <summary>
-    /// Whether the first party frame may start the gold tutorial now: no loading screen, no reward panel, no tab
-    /// screen open and no step of another tutorial pending.
+    /// Whether the first party frame may ask for the gold tutorial now: no tutorial plays, waits or is being
+    /// reported (the start itself then waits for the screen to be clear).
     /// </summary>
-    public bool MayStartGoldTutorial
-    {
-        get
-        {
-            if (sequenceIndex != 0) return false;
-            if (SceneObject.FindObjectOfType<LoadingScreenManager>() is { IsVisible: true }) return false;
-            if (SceneObject.FindObjectOfType<TutorialRewardPanelManager>() is { IsVisible: true }) return false;
-            return SceneObject.FindObjectOfType<BottomTabManager>() is not { } tabs || tabs.IsAllHidden();
-        }
-    }
+    public bool MayStartGoldTutorial =>
+        currentTutorialType == ETutorialType.None && pendingType == ETutorialType.None && reporting == ETutorialType.None && sequenceIndex == 0;
     public int SequenceIndex => sequenceIndex;
     public bool IsPlayingText => isPlayingText;
     public bool IsVisible => uiElement is { IsVisible: true };
-    public bool IsWaitingForClick => phase == Phase.Waiting && Background is { RaycastTarget: true };
+    public bool IsWaitingForClick => phase == Phase.Waiting && targetInSight && Background is { RaycastTarget: true };
     public bool IsArrowShown => Amplifier is { ActiveSelf: true };
+    /// <summary>Whether the highlight (hole and frame) stands on the step's control, which is in sight.</summary>
+    public bool IsHighlightShown => highlightShown;
+    /// <summary>The step's text box and the skip button where they stand now.</summary>
+    public RectF TextBoxRect => TutorialTextBackground?.RectTransform.Rect ?? default;
+    public RectF SkipRect => SkipButton?.RectTransform.Rect ?? default;
     /// <summary>The current step's target rectangle and the arrow's box at both ends of its bounce.</summary>
     public RectF ArrowTarget { get; private set; }
     public SceneObject? ArrowTargetObject { get; private set; }
@@ -147,26 +178,42 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
         popup.SetHiddenAtOnce();
         popup.ComesToFront = true;
         popup.FrontLayer = OverlayLayer;
-        var bg = Ui.Button(root, "BgSkipButton", new RectF(0, 0, View.ScreenWidth, View.ScreenHeight), "", new Color(0f, 0f, 0f, 0.45f));
-        var mask = Ui.Image(root, "Mask", new RectF(0, 0, 100, 60), new Color(1f, 1f, 1f, 0.18f));
-        mask.OutlineColor = ShellUi.GoldColor;
-        mask.Roundness = 0.2f;
+        // The full-screen button takes the overlay's taps and draws nothing: the dimming is four panes around the
+        // highlight's hole, so the control shows as it is, framed.
+        var bg = Ui.Button(root, "BgSkipButton", new RectF(0, 0, View.ScreenWidth, View.ScreenHeight), "", Color.Clear);
+        var dims = new Image[4];
+        for (var i = 0; i < dims.Length; i++)
+        {
+            dims[i] = Ui.Image(root, "Dim" + i, new RectF(0, 0, i == 0 ? View.ScreenWidth : 0, i == 0 ? View.ScreenHeight : 0), new Color(0f, 0f, 0f, 0.5f));
+            dims[i].RaycastTarget = false;
+        }
+        var frame = new Image[4];
+        for (var i = 0; i < frame.Length; i++)
+        {
+            frame[i] = Ui.Image(root, "Frame" + i, new RectF(0, 0, 0, 0), ShellUi.GoldColor);
+            frame[i].RaycastTarget = false;
+        }
+        // The highlight's place and size (it draws nothing itself).
+        var mask = Ui.Image(root, "Mask", new RectF(0, 0, 100, 60), Color.Clear);
         mask.RaycastTarget = false;
         var arrow = Ui.Label(root, "Amplifier", new RectF(0, 0, ArrowLength, ArrowBreadth), "<", ArrowFontSize, TextAlign.Center);
         arrow.Color = ShellUi.GoldColor;
         arrow.RaycastTarget = false;
-        var textBack = Ui.Image(root, "TutorialTextBackground", new RectF(240, 520, 800, 110), ShellUi.PanelColor);
+        var textBack = Ui.Image(root, "TutorialTextBackground", new RectF(TextBoxPlaces[0].X, TextBoxPlaces[0].Y, TextBoxWidth, TextBoxHeight), ShellUi.PanelColor);
+        textBack.OutlineColor = ShellUi.GoldColor.WithAlpha(0.6f);
         textBack.Roundness = 0.1f;
         textBack.RaycastTarget = false;
         var text = Ui.Label(textBack.SceneObject, "TutorialText", new RectF(20, 12, 760, 86), "", 24f);
         text.WordWrap = true;
         text.RaycastTarget = false;
-        var skip = Ui.Button(root, "SkipButton", new RectF(1130, 640, 130, 50), Localization.Get("Skip"), ShellUi.NeutralColor);
+        var skip = Ui.Button(root, "SkipButton", new RectF(SkipPlaces[0].X, SkipPlaces[0].Y, SkipWidth, SkipHeight), Localization.Get("Skip"), ShellUi.NeutralColor);
 
         var manager = root.AddComponent<TutorialManager>();
         manager.BgSkipButton = bg;
         manager.Background = bg.SceneObject.GetComponent<Image>();
         manager.Mask = mask;
+        manager.Dims = dims;
+        manager.Frame = frame;
         manager.Amplifier = arrow.SceneObject;
         manager.TutorialTextBackground = textBack;
         manager.TutorialText = text;
@@ -236,22 +283,22 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
             if (!dic.TryAdd(array.TutorialType, array)) Log.Error("TutorialManager: the steps of " + array.TutorialType + " are listed twice");
     }
 
-    // The overlay holds the game still while it is up; what it found paused stays paused.
+    // The overlay holds the game still while it is up, whatever the screens it walks through pause and resume; once
+    // it has gone the game is paused or running as those screens left it.
     private void onShowStarted()
     {
         OfflineRewardManager.Instance?.HidePopup(true);
-        if (igm is { IsPaused: false })
-        {
-            igm.Pause();
-            pausedByOverlay = true;
-        }
+        if (holdingPause || igm == null) return;
+        holdingPause = true;
+        igm.HoldPause();
     }
 
     private void onHideFinished()
     {
-        if (!pausedByOverlay) return;
-        pausedByOverlay = false;
-        igm?.Resume();
+        if (!holdingPause) return;
+        holdingPause = false;
+        // Running again: the heroes' casts the pause cut short choose afresh, as after any screen.
+        if (igm != null && igm.ReleasePause()) SceneObject.FindObjectOfType<BottomTabManager>()?.Resume();
     }
 
     // ---- the tutorials ------------------------------------------------------------------------------------
@@ -261,21 +308,80 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
 
     public bool IsCurrentTutorial(ETutorialType value) => currentTutorialType == value;
 
-    public void PlayTutorial(ETutorialType tutorialType)
+    /// <summary>Asks for a tutorial; it starts once its way is clear (see the class summary).</summary>
+    public void PlayTutorial(ETutorialType tutorialType) => PlayTutorial(tutorialType, NoLock);
+
+    /// <summary>
+    /// Asks for a tutorial and, with <paramref name="lockStep"/>, the main-screen lock that comes with its start: every
+    /// main-screen control but the target of that step becomes unclickable (with <paramref name="onlyIfShown"/>, only
+    /// when that step is the one on screen). The start comes at the earliest in the next frame, so of the asks one
+    /// decision makes the last wins; a later ask replaces one still waiting, and one on screen is never cut off.
+    /// </summary>
+    public void PlayTutorial(ETutorialType tutorialType, int lockStep, bool onlyIfShown = false)
     {
         if (HasCleared(tutorialType)) return;
-        if (!dic.TryGetValue(tutorialType, out var steps) || steps.TutorialSequences.Length == 0)
+        if (stepsOf(tutorialType) is not { Length: > 0 })
         {
-            currentTutorialType = ETutorialType.None;
+            if (currentTutorialType == ETutorialType.None) pendingType = ETutorialType.None;
             return;
         }
         if (currentTutorialType == tutorialType) return;
+        pendingType = tutorialType;
+        pendingLockStep = lockStep;
+        pendingLockIfShown = onlyIfShown;
+    }
+
+    // The tutorial that waits starts when nothing is in its way: no tutorial on screen or reported, no reward panel,
+    // no screen on the popup stack (an offline reward is closed for it, as the overlay would) and its first control
+    // in sight.
+    private void tryStartPending()
+    {
+        var type = pendingType;
+        if (type == ETutorialType.None || currentTutorialType != ETutorialType.None || reporting != ETutorialType.None || IsVisible) return;
+        if (HasCleared(type) || stepsOf(type) is not { Length: > 0 } steps)
+        {
+            pendingType = ETutorialType.None;
+            return;
+        }
+        if (TutorialRewardPanelManager.Instance is { IsVisible: true }) return;
+        if (SceneObject.FindObjectOfType<LoadingScreenManager>() is { IsVisible: true } || ScreenOverlays.BlocksInput) return;
+        if (igm is { StackCount: > 0 } stack)
+        {
+            if (stack.TopPanel is OfflineRewardManager offline && stack.StackCount == 1) offline.HidePopup(true);
+            return;
+        }
+        if (!firstStepInSight(steps[0])) return;
+        pendingType = ETutorialType.None;
         CollectMainMenu();
         tickToPlay = 0;
         sequenceIndex = 0;
-        currentTutorialType = tutorialType;
+        currentTutorialType = type;
         PlayNextSequence();
+        if (pendingLockStep == NoLock) return;
+        if (pendingLockIfShown) LockMainMenuExcept(pendingLockStep);
+        else LockMainMenuExcept(GetButtonOrToggle(type, pendingLockStep));
     }
+
+    // A first step aimed into the drop-down menu opens the menu itself: the menu button must be in sight then.
+    private bool firstStepInSight(TutorialSequence step)
+    {
+        if (targetOf(step) is not { } target) return true;
+        if (SceneObject.FindObjectOfType<BottomTabManager>() is { } tabs && tabs.IsMenuEntry(target.SceneObject) && !target.SceneObject.ActiveInHierarchy)
+            return tabs.MenuButton == null || InSight(tabs.MenuButton);
+        return InSight(target);
+    }
+
+    /// <summary>Whether a press on the middle of <paramref name="control"/> would reach it, the overlay aside: it is shown and no screen covers it.</summary>
+    public bool InSight(Selectable control)
+    {
+        if (!control.IsActiveAndEnabled || !control.SceneObject.ActiveInHierarchy || UiSystem.Current is not { } ui) return false;
+        var rect = control.RectTransform.ScreenRect;
+        if (rect.Width <= 0 || rect.Height <= 0) return false;
+        var lookThrough = root ?? SceneObject;
+        return ReferenceEquals(ui.HandlerAt(rect.Centre, lookThrough), control);
+    }
+
+    private static Selectable? targetOf(TutorialSequence? step) => (Selectable?)step?.Target ?? step?.TargetToggle;
 
     public void PlayNextSequence()
     {
@@ -428,6 +534,8 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
 
     // ---- a step on screen ---------------------------------------------------------------------------------
 
+    // The text starts typing and the highlight sets off for the step's control at once; the step takes its tap once
+    // the text is out, the highlight has arrived and the control is in sight.
     private void showStep(TutorialSequence step, bool isLast)
     {
         shownStep = step;
@@ -441,9 +549,22 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
         SkipButton?.SceneObject.SetActive(!isLast);
         ShowPopup(true);
         isPlayingText = true;
-        phase = Phase.Typing;
-        phaseTime = 0f;
-        phaseLength = TypingSeconds(TutorialText?.Text.Length ?? 0);
+        phase = Phase.Showing;
+        typingTime = 0f;
+        typingLength = TypingSeconds(TutorialText?.Text.Length ?? 0);
+        currentButton = null;
+        currentToggle = null;
+        hideArrow();
+        // The highlight glides from where it stood (when it stood anywhere) to the new control.
+        var mask = Mask?.RectTransform.Rect ?? default;
+        maskFrom = highlightShown ? mask.Centre : Vector2.Zero;
+        maskFromSize = highlightShown ? mask.Size : Vector2.Zero;
+        maskTime = 0f;
+        maskArrived = !highlightShown;
+        targetInSight = false;
+        textPlace = skipPlace = -1;
+        ArrowTargetObject = targetOf(step)?.SceneObject;
+        followTarget(0f);
     }
 
     /// <summary>How long a step's text takes to type out: short texts 1.25 s, from 50 characters on 2.5 s.</summary>
@@ -451,6 +572,7 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
 
     private void textComplete()
     {
+        isPlayingText = false;
         if (TutorialText != null) TutorialText.MaxVisibleCharacters = -1;
         switch (currentTutorialType, sequenceIndex)
         {
@@ -463,25 +585,142 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
                 SceneObject.FindObjectOfType<CharacterManager>()?.LockButtonsExcept(GetButtonOrToggle(currentTutorialType, 5));
                 break;
         }
-        isPlayingText = false;
-        moveHighlight();
-    }
-
-    private void moveHighlight()
-    {
-        var step = shownStep;
-        var target = (Component?)step?.Target ?? step?.TargetToggle;
-        if (step == null || target == null)
+        // A step that points at nothing only says its text.
+        if (targetOf(shownStep) == null)
         {
             phase = Phase.Idle;
             PlayNextSequence();
+        }
+    }
+
+    // Every frame of a step: the highlight, the arrow, the text box and the skip button follow the control (its screen
+    // may still be sliding in), and show only while the control is in sight.
+    private void followTarget(float dt)
+    {
+        var target = targetOf(shownStep);
+        if (target == null)
+        {
+            setHighlight(false, default);
+            placeBoxes(default, default);
             return;
         }
-        var rect = target.SceneObject.GetComponent<RectTransform>()?.Rect ?? new RectF(0, 0, 0, 0);
+        var rect = target.RectTransform.Rect;
+        var inSight = InSight(target);
         var size = new Vector2(Math.Abs(rect.Width), Math.Abs(rect.Height));
-        var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
-        // The arrow rests with its tip on the target's near side and bounces a few units outwards from there, so it
-        // never covers the target nor, in a packed column, the button beside it. XOffset (world units) moves both ends.
+        var centre = rect.Centre;
+        if (!maskArrived)
+        {
+            maskTime += dt;
+            var t = Math.Min(1f, maskTime / MaskMoveSeconds);
+            if (t >= 1f) maskArrived = true;
+            centre = Vector2.Lerp(maskFrom, centre, t);
+            size = Vector2.Lerp(maskFromSize, size, t);
+        }
+        Mask?.RectTransform.Place(centre.X - size.X / 2, centre.Y - size.Y / 2, size.X, size.Y);
+        aimArrow(shownStep!, rect);
+        ArrowTarget = rect;
+        if (inSight != targetInSight)
+        {
+            targetInSight = inSight;
+            // A covered control takes no tap through the overlay until it is in sight again.
+            if (!inSight)
+            {
+                hideArrow();
+                if (Background != null) Background.RaycastTarget = false;
+            }
+            else if (phase == Phase.Waiting && !shownStep!.HideWithoutClick && Background != null) Background.RaycastTarget = true;
+        }
+        setHighlight(inSight, new RectF(centre.X - size.X / 2, centre.Y - size.Y / 2, size.X, size.Y));
+        if (inSight && maskArrived && !arrowRunning) startArrow();
+        placeBoxes(rect, inSight ? Span(ArrowBox(arrowStart), ArrowBox(arrowEnd)) : default);
+    }
+
+    // The hole in the dimming and the frame around it; without a highlight the whole screen is dimmed.
+    private void setHighlight(bool shown, RectF at)
+    {
+        highlightShown = shown;
+        var screen = new RectF(0, 0, View.ScreenWidth, View.ScreenHeight);
+        var hole = shown ? new RectF(at.X - FramePad - FrameThickness, at.Y - FramePad - FrameThickness,
+            at.Width + 2 * (FramePad + FrameThickness), at.Height + 2 * (FramePad + FrameThickness)) : default;
+        if (Dims.Length == 4)
+        {
+            if (!shown)
+            {
+                place(Dims[0], screen);
+                for (var i = 1; i < 4; i++) place(Dims[i], default);
+            }
+            else
+            {
+                place(Dims[0], new RectF(0, 0, screen.Width, Math.Max(0, hole.Y)));
+                place(Dims[1], new RectF(0, hole.Bottom, screen.Width, Math.Max(0, screen.Height - hole.Bottom)));
+                place(Dims[2], new RectF(0, hole.Y, Math.Max(0, hole.X), hole.Height));
+                place(Dims[3], new RectF(hole.Right, hole.Y, Math.Max(0, screen.Width - hole.Right), hole.Height));
+            }
+        }
+        if (Frame.Length == 4)
+        {
+            var th = FrameThickness;
+            place(Frame[0], shown ? new RectF(hole.X, hole.Y, hole.Width, th) : default);
+            place(Frame[1], shown ? new RectF(hole.X, hole.Bottom - th, hole.Width, th) : default);
+            place(Frame[2], shown ? new RectF(hole.X, hole.Y + th, th, hole.Height - 2 * th) : default);
+            place(Frame[3], shown ? new RectF(hole.Right - th, hole.Y + th, th, hole.Height - 2 * th) : default);
+        }
+    }
+
+    private static void place(Image image, RectF at) => image.RectTransform.Place(at.X, at.Y, at.Width, at.Height);
+
+    // The text box and the skip button each take the first of their places that leaves the control and the arrow
+    // uncovered (and the skip button the text box too); a place that still does stays, so nothing jumps about.
+    private void placeBoxes(RectF target, RectF arrow)
+    {
+        var keep0 = target.Width > 0 ? Grow(target, KeepClear) : default;
+        var keep1 = arrow.Width > 0 ? Grow(arrow, KeepClear) : default;
+        if (TutorialTextBackground != null)
+        {
+            textPlace = choose(TextBoxPlaces, textPlace, TextBoxWidth, TextBoxHeight, keep0, keep1, default);
+            var at = TextBoxPlaces[textPlace];
+            TutorialTextBackground.RectTransform.Place(at.X, at.Y, TextBoxWidth, TextBoxHeight);
+        }
+        if (SkipButton != null)
+        {
+            var text = TutorialTextBackground != null ? Grow(TutorialTextBackground.RectTransform.Rect, 4f) : default;
+            skipPlace = choose(SkipPlaces, skipPlace, SkipWidth, SkipHeight, keep0, keep1, text);
+            var at = SkipPlaces[skipPlace];
+            SkipButton.RectTransform.Place(at.X, at.Y, SkipWidth, SkipHeight);
+        }
+    }
+
+    private static int choose(Vector2[] places, int current, float width, float height, RectF a, RectF b, RectF c)
+    {
+        bool Free(int i)
+        {
+            var r = new RectF(places[i].X, places[i].Y, width, height);
+            return !Overlaps(r, a) && !Overlaps(r, b) && !Overlaps(r, c);
+        }
+        if (current >= 0 && Free(current)) return current;
+        for (var i = 0; i < places.Length; i++)
+            if (Free(i)) return i;
+        return current >= 0 ? current : 0;
+    }
+
+    private static bool Overlaps(RectF a, RectF b) =>
+        a.Width > 0 && a.Height > 0 && b.Width > 0 && b.Height > 0 && a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+
+    private static RectF Grow(RectF r, float by) => r.Inset(-by);
+
+    private static RectF Span(RectF a, RectF b)
+    {
+        var left = Math.Min(a.X, b.X);
+        var top = Math.Min(a.Y, b.Y);
+        return new RectF(left, top, Math.Max(a.Right, b.Right) - left, Math.Max(a.Bottom, b.Bottom) - top);
+    }
+
+    // The arrow rests with its tip on the control's near side and bounces a few units outwards from there, so it
+    // never covers the control nor, in a packed column, the button beside it. XOffset (world units) moves both ends.
+    private void aimArrow(TutorialSequence step, RectF rect)
+    {
+        var size = new Vector2(Math.Abs(rect.Width), Math.Abs(rect.Height));
+        var centre = rect.Centre;
         var side = step.IsLeft ? -1f : 1f;
         var xOffset = step.XOffset * CanvasUnitsPerWorldUnit;
         arrowUpright = step.IsBelow;
@@ -495,26 +734,12 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
             arrowEnd = new Vector2(centre.X + side * (size.X / 2 + ArrowLength / 2) + xOffset, centre.Y);
             arrowStart = new Vector2(arrowEnd.X + side * ArrowBounce, centre.Y);
         }
-        ArrowTarget = rect;
-        ArrowTargetObject = target.SceneObject;
         if (Amplifier?.GetComponent<Label>() is { } arrowLabel)
         {
             // An upright arrow's box is only the arrow's length high: a solid triangle of that size reads where a caret would not.
             arrowLabel.Text = step.IsBelow ? "▲" : step.IsLeft ? ">" : "<";
             arrowLabel.FontSize = step.IsBelow ? ArrowLength : ArrowFontSize;
         }
-        var maskRect = Mask?.SceneObject.GetComponent<RectTransform>();
-        if (maskRect != null)
-        {
-            var current = maskRect.Rect;
-            maskFrom = new Vector2(current.X + current.Width / 2, current.Y + current.Height / 2);
-            maskRect.Place(maskFrom.X - size.X / 2, maskFrom.Y - size.Y / 2, size.X, size.Y);
-        }
-        maskTo = centre;
-        hideArrow();
-        phase = Phase.Moving;
-        phaseTime = 0f;
-        phaseLength = MaskMoveSeconds;
     }
 
     private void highlightArrived()
@@ -525,14 +750,9 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
         {
             currentButton = step.Target;
             currentToggle = step.Target == null ? step.TargetToggle : null;
-            startArrow();
             if (Background != null) Background.RaycastTarget = true;
         }
-        else
-        {
-            tickToPlay = currentTick + 2;
-            startArrow();
-        }
+        else tickToPlay = currentTick + 2;
     }
 
     private void startArrow()
@@ -564,23 +784,18 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
     protected override void Update()
     {
         var dt = Time.UnscaledDeltaTime;
-        switch (phase)
+        if (pendingType != ETutorialType.None) tryStartPending();
+        if (phase == Phase.Idle || shownStep == null) return;
+        if (isPlayingText)
         {
-            case Phase.Typing:
-                phaseTime += dt;
-                if (TutorialText != null)
-                    TutorialText.MaxVisibleCharacters = (int)(TutorialText.Text.Length * Math.Min(1f, phaseTime / phaseLength));
-                if (phaseTime >= phaseLength) textComplete();
-                break;
-            case Phase.Moving:
-                phaseTime += dt;
-                var t = Math.Min(1f, phaseTime / phaseLength);
-                var at = Vector2.Lerp(maskFrom, maskTo, t);
-                if (Mask?.SceneObject.GetComponent<RectTransform>() is { } rt)
-                    rt.Place(at.X - rt.Rect.Width / 2, at.Y - rt.Rect.Height / 2, rt.Rect.Width, rt.Rect.Height);
-                if (t >= 1f) highlightArrived();
-                break;
+            typingTime += dt;
+            if (TutorialText != null)
+                TutorialText.MaxVisibleCharacters = (int)(TutorialText.Text.Length * Math.Min(1f, typingTime / typingLength));
+            if (typingTime >= typingLength) textComplete();
+            if (phase == Phase.Idle || shownStep == null) return;
         }
+        followTarget(dt);
+        if (phase == Phase.Showing && !isPlayingText && maskArrived && targetInSight) highlightArrived();
         if (arrowRunning)
         {
             // Back and forth without end between its start and end points.
@@ -603,7 +818,7 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
     // A tap on the overlay uses the step's control, once its text is out.
     private void onBackgroundTapped()
     {
-        if (isPlayingText || phase != Phase.Waiting) return;
+        if (isPlayingText || phase != Phase.Waiting || !targetInSight) return;
         if (Background != null) Background.RaycastTarget = false;
         switch (currentTutorialType, sequenceIndex)
         {
@@ -655,15 +870,18 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
         hideArrow();
         phase = Phase.Idle;
         isPlayingText = false;
+        highlightShown = false;
+        targetInSight = false;
         uiElement?.Hide(value);
     }
 
     /// <summary>
-    /// Drops the tutorial being played without a report: the overlay goes at once, the locks are lifted and no step
-    /// is pending. The chain or the screens start it again from its first step.
+    /// Drops the tutorial being played (and one waiting to start) without a report: the overlay goes at once, the locks
+    /// are lifted and no step is pending. The chain or the screens start it again from its first step.
     /// </summary>
     public void Abandon()
     {
+        pendingType = ETutorialType.None;
         if (currentTutorialType == ETutorialType.None && !IsVisible) return;
         var type = currentTutorialType;
         tickToPlay = 0;

@@ -194,28 +194,15 @@ public sealed class TutorialRewardPanelManager : Singleton<TutorialRewardPanelMa
         if (t.HasCleared(ETutorialType.ClickGoldCurrencyBar) && !t.HasCleared(ETutorialType.ClickOnQuest))
             start(t, ETutorialType.ClickOnQuest, 1);
         if (t.HasCleared(ETutorialType.ClickOnReturn) && !t.HasCleared(ETutorialType.ClickCharPointCurrencyBar))
-        {
-            t.PlayTutorial(ETutorialType.ClickCharPointCurrencyBar);
-            t.LockMainMenuExcept(1);
-        }
+            t.PlayTutorial(ETutorialType.ClickCharPointCurrencyBar, 1, onlyIfShown: true);
         if (t.HasCleared(ETutorialType.ClickCharPointCurrencyBar) && !t.HasCleared(ETutorialType.ClickItemPointCurrencyBar))
             start(t, ETutorialType.ClickItemPointCurrencyBar, 0);
         if (t.HasCleared(ETutorialType.ClickOnPvP) && user.DungeonEnabled && !t.HasCleared(ETutorialType.ClickOnDungeon))
-        {
-            t.PlayTutorial(ETutorialType.ClickOnDungeon);
-            t.LockMainMenuExcept(0);
-        }
+            t.PlayTutorial(ETutorialType.ClickOnDungeon, 0, onlyIfShown: true);
         if (t.HasCleared(ETutorialType.ClickOnDungeon) && user.GuildCreationEnabled && !t.HasCleared(ETutorialType.ClickOnGuild))
-        {
-            t.PlayTutorial(ETutorialType.ClickOnGuild);
-            t.LockMainMenuExcept(0);
-        }
+            t.PlayTutorial(ETutorialType.ClickOnGuild, 0, onlyIfShown: true);
     }
 
-    /// <summary>Starts a tutorial and locks the main screen but the target of one of its steps.</summary>
-    internal static void start(TutorialManager t, ETutorialType type, int step)
-    {
-        t.PlayTutorial(type);
-        t.LockMainMenuExcept(t.GetButtonOrToggle(type, step));
-    }
+    /// <summary>Asks for a tutorial that, once started, locks the main screen but the target of one of its steps.</summary>
+    internal static void start(TutorialManager t, ETutorialType type, int step) => t.PlayTutorial(type, step);
 }

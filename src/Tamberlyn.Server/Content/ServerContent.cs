@@ -16,6 +16,7 @@ public sealed class ServerContent
     public const string TablesFolder = "tables";
     public const string OddsFile = "Odds.json";
     public const string StarterAccountFile = "starter-account.json";
+    public const string TutorialsFile = "tutorials.json";
     public const string RivalsFile = "rivals.json";
 
     private readonly Dictionary<string, ServedTable> _tables;
@@ -49,6 +50,11 @@ public sealed class ServerContent
 
     /// <summary>An odds text ("BonusItemBoxLegendaryOdds", ...), or null when the content gives none.</summary>
     public string? Odds(string key) => _odds.GetValueOrDefault(key);
+
+    /// <summary>What a guided tutorial pays when it ends; nothing for one the content gives no reward.</summary>
+    public TutorialReward RewardOf(ETutorialType type) => TutorialRewards.GetValueOrDefault(type, TutorialReward.None);
+
+    private IReadOnlyDictionary<ETutorialType, TutorialReward> TutorialRewards { get; init; } = new Dictionary<ETutorialType, TutorialReward>();
 
     /// <summary>The JSON text of a starter-account member ("UserData", "CharacterDatas", ...).</summary>
     public string Starter(string key) =>
@@ -86,7 +92,39 @@ public sealed class ServerContent
         string rivalsPath = Path.Combine(folder, RivalsFile);
         string? rivals = File.Exists(rivalsPath) ? JsonSerializer.Serialize(ReadObject(rivalsPath)) : null;
 
-        return new ServerContent(folder, tables, odds, starter) { Slang = SlangFilter.Load(folder), RivalsText = rivals };
+        return new ServerContent(folder, tables, odds, starter)
+        {
+            Slang = SlangFilter.Load(folder),
+            RivalsText = rivals,
+            TutorialRewards = ReadTutorialRewards(Path.Combine(folder, TutorialsFile)),
+        };
+    }
+
+    // Each tutorial's "Reward" {Gold, Gem, ItemPoint, CharacterPoint}: whole, not negative amounts.
+    private static Dictionary<ETutorialType, TutorialReward> ReadTutorialRewards(string path)
+    {
+        var rewards = new Dictionary<ETutorialType, TutorialReward>();
+        using JsonDocument document = Parse(path);
+        JsonElement file = document.RootElement;
+        if (file.ValueKind != JsonValueKind.Object || !file.TryGetProperty("Tutorials", out JsonElement list) || list.ValueKind != JsonValueKind.Array)
+            throw new InvalidDataException($"{path}: expected a JSON object with the list \"Tutorials\"");
+        foreach (JsonElement tutorial in list.EnumerateArray())
+        {
+            string? name = tutorial.ValueKind == JsonValueKind.Object && tutorial.TryGetProperty("TutorialType", out JsonElement t) && t.ValueKind == JsonValueKind.String ? t.GetString() : null;
+            if (name is null || !Enum.TryParse(name, ignoreCase: false, out ETutorialType type) || type == ETutorialType.None || !Enum.IsDefined(type))
+                throw new InvalidDataException($"{path}: '{name}' names no tutorial.");
+            if (!tutorial.TryGetProperty("Reward", out JsonElement reward)) continue;
+            long Amount(string key)
+            {
+                if (reward.ValueKind != JsonValueKind.Object || !reward.TryGetProperty(key, out JsonElement v)) return 0;
+                if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int amount) || amount < 0)
+                    throw new InvalidDataException($"{path}: the reward of {name} has a {key} that is no whole amount of 0 or more.");
+                return amount;
+            }
+            if (!rewards.TryAdd(type, new TutorialReward(Amount("Gold"), Amount("Gem"), Amount("ItemPoint"), Amount("CharacterPoint"))))
+                throw new InvalidDataException($"{path}: {name} is listed twice.");
+        }
+        return rewards;
     }
 
     /// <summary>content/ in the first folder at or above <paramref name="startFolder"/> that has content/tables.</summary>
@@ -157,4 +195,11 @@ public sealed class ServerContent
             throw new InvalidDataException($"{path}: {e.Message}", e);
         }
     }
+}
+
+/// <summary>What a tutorial pays: gold (the client adds it to the stage's gold, so the next stage report brings it)
+/// and the amounts the answer pays at once.</summary>
+public sealed record TutorialReward(long Gold, long Gem, long ItemPoint, long CharacterPoint)
+{
+    public static readonly TutorialReward None = new(0, 0, 0, 0);
 }

@@ -230,11 +230,13 @@ public sealed class AccountProgressFamily(FamilyTables tables, ServerContent con
     // ---- tutorial -----------------------------------------------------------------------------------------------
 
     /// <summary>
-    /// Marks a tutorial step done. A step finished (not skipped) for the first time pays its gems; a step already
-    /// done pays nothing again.
+    /// Marks a tutorial done and pays, the first time only, the reward the content gives it, cleared or skipped (the
+    /// reward panel opens for both). Gems, item and character points are paid into the account now; gold is only
+    /// named in the answer: the client adds it to the stage's gold, so the next stage report brings it.
     /// </summary>
     private string? TutorialClear(RequestContext request, PlayerAccount account, int step, bool skipped)
     {
+        _ = skipped;
         if (step is < (int)ETutorialType.ClickOnUserInfo or > (int)ETutorialType.ClickOnGuild)
         {
             FamilyRules.Refuse(request, $"no tutorial step {step}");
@@ -242,27 +244,25 @@ public sealed class AccountProgressFamily(FamilyTables tables, ServerContent con
         }
         UserData user = account.User;
         long bit = 1L << step;
-        int gem = 0;
+        TutorialReward reward = TutorialReward.None;
         if ((user.TutorialStatus & bit) != 0) FamilyRules.Refuse(request, $"tutorial step {step} is already done");
         else
         {
             user.TutorialStatus |= bit;
-            if (!skipped) gem = TutorialGems((ETutorialType)step);
-            user.Gem += gem;
+            reward = content.RewardOf((ETutorialType)step);
+            user.Gem += reward.Gem;
+            user.ItemPoint += reward.ItemPoint;
+            user.CharacterPoint += reward.CharacterPoint;
         }
         var answer = FamilyRules.WithUser(user)
             .AddRecord(ServerMessage.NewItemInstances, new List<ItemInstance>())
             .AddRecord(ServerMessage.NewItemCount, new List<GachaResult>());
-        if (gem > 0) answer.Add(ServerMessage.NewGem, gem);
+        if (reward.Gem > 0) answer.Add(ServerMessage.NewGem, reward.Gem);
+        if (reward.ItemPoint > 0) answer.Add(ServerMessage.NewItemPoint, reward.ItemPoint);
+        if (reward.CharacterPoint > 0) answer.Add(ServerMessage.NewCharacterPoint, reward.CharacterPoint);
+        if (reward.Gold > 0) answer.Add(ServerMessage.NewGold, reward.Gold);
         return answer.ToJson();
     }
-
-    private static int TutorialGems(ETutorialType step) => step switch
-    {
-        ETutorialType.ClickGoldCurrencyBar => (int)ServerMessage.ClickGoldCurrencyBarGem,
-        ETutorialType.ClickOnStageText => (int)ServerMessage.ClickOnStageText,
-        _ => 0,
-    };
 
     // ---- recharge times, reset, name, referral ------------------------------------------------------------------
 

@@ -8,19 +8,25 @@ using Tamberlyn.Server.Operator;
 namespace Tamberlyn.Tour;
 
 /// <summary>
-/// The tutorials' part of the screen tour: one shot ("tutorial-ClickOnQuest") of the first step of every guided
-/// tutorial, taken as a new player meets them. <see cref="First"/> plays the four a new account meets on its first
-/// stage, tapping where each step points, so the screen walk that follows finds no tutorial in its way;
-/// <see cref="Later"/> has the operator move the account on to the stages that open the others.
+/// The tutorials' part of the screen tour: a shot ("tutorial-ClickOnQuest-2") of every step of every guided tutorial,
+/// taken as a new player meets them once the step's highlight stands on its control, each checked for what a player
+/// must see of it (<see cref="TutorialStepCheck"/>). <see cref="First"/> plays the four a new account meets on its
+/// first stage, tapping where each step points, so the screen walk that follows finds no tutorial in its way;
+/// <see cref="Later"/> has the operator move the account on to the stages that open the others and plays them too.
 /// </summary>
-public sealed class TutorialTour(GameServer? server)
+public sealed class TutorialTour(GameServer? server, Func<string, float, float> measure)
 {
     private const int StepFrames = 60 * 30;
+    private const int FightFrames = 60 * 300;
 
     private readonly List<string> missed = [];
+    private readonly List<string> faults = [];
 
     /// <summary>Tutorials that did not come up where the tour expected them.</summary>
     public IReadOnlyList<string> Missed => missed;
+
+    /// <summary>What a step showed wrong (its control, arrow or text covered or not drawn).</summary>
+    public IReadOnlyList<string> Faults => faults;
 
     private static TutorialManager? Tutorial => TutorialManager.Instance;
     private static UserDataObscured? User => NetLocalDBManager.Instance?.UserData;
@@ -50,49 +56,53 @@ public sealed class TutorialTour(GameServer? server)
             foreach (var f in Play(type)) yield return f;
         foreach (var f in Operator(() => User is { CurrentStage: 360 }, "set-stage", "360")) yield return f;
         foreach (var f in Play(ETutorialType.ClickOnStageText)) yield return f;
-        // The box tutorial ends in the store; a player closes it before the next stage brings the next tutorial.
-        foreach (var f in TapIfShown("StorePanel", "StorePanel/MenuCloseButton")) yield return f;
-        // The arena's tutorial ends in a scripted fight: its shot, then the next ones each from their own stage start.
-        foreach (var type in new[] { ETutorialType.ClickOnPvP, ETutorialType.ClickOnDungeon, ETutorialType.ClickOnGuild })
-        {
-            foreach (var f in Shot(type)) yield return f;
-            // The shot is all the tour needs of it: once a step waits for a tap (a step that moves on by itself would
-            // bring the overlay back) the overlay goes, and the operator marks the tutorial done.
-            for (var frames = 0; frames < StepFrames && Tutorial is { IsWaitingForClick: false, IsPlaying: true }; frames++) yield return null;
-            Tutorial?.HidePopup(true);
-            var done = StarterAccountTutorials(upTo: type);
-            foreach (var f in Operator(() => User?.TutorialStatus == done, ["set-tutorials", .. Names(done)])) yield return f;
-        }
-    }
-
-    // Plays a tutorial from its first step to the server's record and closes its reward panel.
-    private IEnumerable<string?> Play(ETutorialType type)
-    {
-        foreach (var f in Shot(type)) yield return f;
-        for (var frames = 0; Tutorial is { } tutorial && tutorial.IsCurrentTutorial(type) && frames < StepFrames; frames++)
-        {
-            if (!tutorial.IsWaitingForClick)
-            {
-                yield return null;
-                continue;
-            }
-            foreach (var f in ScreenCrawler.TapAt(tutorial.Mask!.SceneObject.GetComponent<RectTransform>()!.Rect.Centre)) yield return f;
-        }
-        for (var frames = 0; !Cleared(type) && frames < StepFrames; frames++) yield return null;
+        // The box tutorial ends in the store's boxes; the next tutorial waits until the player has closed them.
+        foreach (var f in TapIfShown("StorePanel", "StorePanel/Box/MenuCloseButton")) yield return f;
+        // The arena's tutorial hands its last step over to a scripted fight; the fight's result records it.
+        foreach (var f in Play(ETutorialType.ClickOnPvP, handOverStep: 3)) yield return f;
+        for (var frames = 0; frames < FightFrames && SceneObject.Find("PvPResultPanel", true)?.GetComponent<UiPanel>() is not { IsVisible: true }; frames++)
+            yield return null;
+        if (SceneObject.Find("PvPResultPanel", true)?.GetComponent<UiPanel>() is not { IsVisible: true }) missed.Add("the result of the arena tutorial's fight");
+        foreach (var f in TapIfShown("PvPResultPanel", "PvPResultPanel/OkButton")) yield return f;
+        for (var frames = 0; !Cleared(ETutorialType.ClickOnPvP) && frames < StepFrames; frames++) yield return null;
         foreach (var f in CloseReward()) yield return f;
+        foreach (var f in TapIfShown("PvPPanel", "PvPPanel/MenuCloseButton")) yield return f;
+        foreach (var f in Play(ETutorialType.ClickOnDungeon)) yield return f;
+        foreach (var f in Play(ETutorialType.ClickOnGuild)) yield return f;
+        foreach (var f in TapIfShown("GuildPanel", "GuildPanel/Box/MenuCloseButton")) yield return f;
     }
 
-    private IEnumerable<string?> Shot(ETutorialType type)
+    // Plays a tutorial from its first step to the server's record (or to the step that hands over to a screen) and
+    // closes its reward panel: each step is shot and checked once its highlight stands on its control.
+    private IEnumerable<string?> Play(ETutorialType type, int handOverStep = -1)
     {
         var frames = 0;
-        for (; frames < StepFrames && !(Tutorial is { } t && t.IsCurrentTutorial(type) && t.IsVisible && !t.IsPlayingText && t.IsArrowShown); frames++)
-            yield return null;
+        for (; frames < StepFrames && !(Tutorial is { } t && t.IsCurrentTutorial(type) && t.IsVisible); frames++) yield return null;
         if (frames >= StepFrames)
         {
             missed.Add(type.ToString());
             yield break;
         }
-        yield return "tutorial-" + type;
+        var shot = new HashSet<int>();
+        for (frames = 0; Tutorial is { } tutorial && tutorial.IsCurrentTutorial(type) && frames < StepFrames * 2; frames++)
+        {
+            var step = tutorial.SequenceIndex - 1;
+            if (tutorial.IsVisible && !tutorial.IsPlayingText && tutorial.IsHighlightShown && tutorial.IsArrowShown && shot.Add(step))
+            {
+                foreach (var fault in TutorialStepCheck.Faults(tutorial, measure)) faults.Add(fault);
+                yield return $"tutorial-{type}-{step}";
+                continue;
+            }
+            if (!tutorial.IsWaitingForClick || !shot.Contains(step))
+            {
+                yield return null;
+                continue;
+            }
+            foreach (var f in ScreenCrawler.TapAt(tutorial.Mask!.RectTransform.Rect.Centre)) yield return f;
+            if (step == handOverStep) yield break;
+        }
+        for (frames = 0; !Cleared(type) && frames < StepFrames; frames++) yield return null;
+        foreach (var f in CloseReward()) yield return f;
     }
 
     private static IEnumerable<string?> CloseReward()
@@ -122,22 +132,5 @@ public sealed class TutorialTour(GameServer? server)
         var said = new OperatorCommands(server).Run([words[0], user.UserId, .. words[1..]]);
         if (!said.StartsWith("ok", StringComparison.Ordinal)) Log.Warn("tour: the operator's " + words[0] + " said: " + said);
         for (var frames = 0; frames < StepFrames && !(changed() && HeadlessGame.IsPlaying); frames++) yield return null;
-    }
-
-    // Every tutorial up to and including the one given, in the order of their bits.
-    private static long StarterAccountTutorials(ETutorialType upTo)
-    {
-        long done = 0;
-        foreach (var type in Enum.GetValues<ETutorialType>())
-            if (type != ETutorialType.None && type <= upTo) done |= 1L << (int)type;
-        return done;
-    }
-
-    private static string[] Names(long done)
-    {
-        var names = new List<string>();
-        foreach (var type in Enum.GetValues<ETutorialType>())
-            if (type != ETutorialType.None && (done & (1L << (int)type)) != 0) names.Add(type.ToString());
-        return [.. names];
     }
 }

@@ -18,13 +18,15 @@ internal sealed class Play : IDisposable
 
     /// <param name="tutorials">Whether the new account meets the guided tutorials; tests of other things start past them.</param>
     /// <param name="language">The language the player chose on an earlier start ("en", "ko").</param>
-    public Play(bool tutorials = false, string language = "en")
+    /// <param name="tapToLogIn">The login waits for the player's tap, as in the window (a first start then plays the prologue first).</param>
+    public Play(bool tutorials = false, string language = "en", bool tapToLogIn = false)
     {
         Port = FreePort();
         if (language != "en") File.WriteAllText(System.IO.Path.Combine(folder.Path, Tamberlyn.Engine.SaveStore.DefaultFileName), "{\"Language\": \"" + language + "\"}");
         // No announcement list (a closed loopback port answers at once), so no notice pops up over the battle mid-test.
-        Game = Program.StartHeadless("--data-folder", folder.Path, "--server-port", Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--announcement-url", "http://127.0.0.1:1/", "--skip-tutorials", tutorials ? "false" : "true");
+        string[] args = ["--data-folder", folder.Path, "--server-port", Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--announcement-url", "http://127.0.0.1:1/", "--skip-tutorials", tutorials ? "false" : "true"];
+        Game = Program.StartHeadless(tapToLogIn ? [.. args, "--no-auto-login"] : args);
         Ui = new UiDriver(Game.Host);
     }
 

@@ -1,8 +1,13 @@
 using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
+using Tamberlyn.Game.Battle;
+using Tamberlyn.Game.Economy;
+using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.Stage;
 using Tamberlyn.Server.Operator;
+using Tamberlyn.Tour;
+using Tamberlyn.Engine.Raylib;
 
 namespace Tamberlyn.EndToEnd.Tests.Playable;
 
@@ -23,20 +28,26 @@ public sealed class TutorialTests
     private static void Walk(Play play, ETutorialType type, int expectedSteps, int lastTap = -1)
     {
         // A tutorial of a later stage start waits for that stage: give a loaded machine time.
-        play.RunUntil(() => Tutorial.IsCurrentTutorial(type) && Tutorial.IsVisible, type + " on screen", 120);
+        var started = play.Game.RunUntil(() => Tutorial.IsCurrentTutorial(type) && Tutorial.IsVisible, TimeSpan.FromSeconds(120));
+        Assert.True(started, $"{type} not on screen: playing {Tutorial.CurrentTutorialType}, waiting {Tutorial.PendingTutorialType}, "
+            + $"{play.Battle.StackCount} screens open (top {play.Battle.TopPanel?.GetType().Name}), reward panel {Reward.IsVisible}, stage {User.CurrentStage} of {User.MaxStage}, done {User.TutorialStatus}");
         var taps = 0;
         var stepsSeen = new HashSet<int>();
+        var watch = new HighlightWatch(type);
         while (Tutorial.IsCurrentTutorial(type))
         {
             // A step waits for a tap on its highlight, or moves on by itself two ticks after the highlight arrives.
             play.RunUntil(() =>
             {
+                watch.Observe();
                 if (Tutorial.IsCurrentTutorial(type)) stepsSeen.Add(Tutorial.SequenceIndex);
                 return !Tutorial.IsCurrentTutorial(type) || Tutorial.IsWaitingForClick;
             }, $"{type}: step {Tutorial.SequenceIndex} ready", 60);
+            Assert.True(watch.Faults.Count == 0, string.Join("\n", watch.Faults));
             if (!Tutorial.IsCurrentTutorial(type)) break;
             Assert.False(Tutorial.Text.StartsWith("Tutorial_", StringComparison.Ordinal), $"{type}: step text is a bare key: {Tutorial.Text}");
             CheckArrow(type);
+            CheckSeen(type);
             var tapped = Tutorial.SequenceIndex;
             TapHighlight(play);
             play.RunFrames(2);
@@ -49,6 +60,42 @@ public sealed class TutorialTests
         }
         play.RunUntil(() => Cleared(type), type + " recorded by the server", 60);
         Assert.Equal(expectedSteps, stepsSeen.Max());
+    }
+
+    /// <summary>
+    /// Frame by frame: once a step's control has been in sight for the highlight's glide (0.5 s) the hole, the frame
+    /// and the arrow stand on it, the text still typing or not; never on the control of the step before.
+    /// </summary>
+    private sealed class HighlightWatch(ETutorialType type)
+    {
+        private const int GlideFrames = 36;
+        private int index = -1, inSight;
+        public readonly List<string> Faults = [];
+
+        public void Observe()
+        {
+            if (!Tutorial.IsCurrentTutorial(type) || !Tutorial.IsVisible)
+            {
+                index = -1;
+                return;
+            }
+            if (Tutorial.SequenceIndex != index)
+            {
+                index = Tutorial.SequenceIndex;
+                inSight = 0;
+            }
+            if (Tutorial.ArrowTargetObject?.GetComponent<Selectable>() is not { } control || !Tutorial.InSight(control))
+            {
+                inSight = 0;
+                return;
+            }
+            if (++inSight != GlideFrames) return;
+            var mask = Tutorial.Mask!.RectTransform.Rect;
+            var at = control.RectTransform.ScreenRect;
+            if (!Tutorial.IsHighlightShown || !Tutorial.IsArrowShown || System.Numerics.Vector2.Distance(mask.Centre, at.Centre) > 1f)
+                Faults.Add($"{type} step {index - 1}: {GlideFrames} frames after its control {control.SceneObject.Name} at {at} came in sight the highlight "
+                    + $"stands at {mask} (shown {Tutorial.IsHighlightShown}, arrow {Tutorial.IsArrowShown}, text typing {Tutorial.IsPlayingText})");
+        }
     }
 
     /// <summary>
@@ -83,6 +130,18 @@ public sealed class TutorialTests
             }
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    private static readonly Func<string, float, float> Measure = FontMeasure.Load() is { } font ? font.Measure : ScreenCrawler.EstimateWidth;
+
+    /// <summary>
+    /// What the frame draws of the step: its control, the arrow and the text, none covered by anything drawn after it
+    /// (another screen, the text box, the skip button), readable in the window at 1280x720 and at 960x540.
+    /// </summary>
+    private static void CheckSeen(ETutorialType type)
+    {
+        var faults = TutorialStepCheck.Faults(Tutorial, Measure);
+        Assert.True(faults.Count == 0, type + ":\n" + string.Join("\n", faults));
     }
 
     private static UiPanel? NearestPopup(SceneObject obj)
@@ -139,7 +198,6 @@ public sealed class TutorialTests
         foreach (var path in new[] { "HudCanvas/MenuButton", "HudCanvas/BottomTabBar/StoreButton", "HudCanvas/EconomyButtons/QuestButton", "HudCanvas/CurrencyBar_Gold" })
             Assert.True(TutorialScript.Find<Tamberlyn.Engine.Button>(path)!.Interactable, path + " stayed locked");
         play.RunUntil(() => !play.Battle.IsPaused, "the battle running again");
-        Assert.Equal(gemsAtStart + ServerMessage.ClickGoldCurrencyBarGem, User.Gem);
     }
 
     // The operator moves the account on (its session closes and the game logs in again with the changed account).
@@ -186,6 +244,11 @@ public sealed class TutorialTests
 
         Walk(play, ETutorialType.ClickOnStageText, 7);
         CloseReward(play);
+        // Its last step opens the store's boxes; the arena's tutorial waits until the player has closed them.
+        ShownScreen(play, "StorePanel", "the store's boxes");
+        play.RunFrames(120);
+        Assert.False(Tutorial.IsPlaying, "a tutorial started over the open store");
+        Tap(play, "StorePanel/Box/MenuCloseButton");
         // The next tutorials start at the next stage starts. The arena's tutorial hands over to a scripted fight.
         Walk(play, ETutorialType.ClickOnPvP, 4, lastTap: 4);
         ShownScreen(play, "PvPResultPanel", "the tutorial fight's result");
@@ -274,6 +337,123 @@ public sealed class TutorialTests
 
     private const long StarterAccountAllDone = Tamberlyn.Server.Accounts.StarterAccount.AllTutorialsDone;
 
+    /// <summary>
+    /// Watches every frame the game runs: while the tutorial overlay is up the battle stands still (paused, no unit
+    /// moves or loses a hit point) and no reward panel shows with it; every reward panel, its cards turned, shows an
+    /// amount or a card.
+    /// </summary>
+    private sealed class OverlayWatch : Behaviour
+    {
+        public readonly List<string> Faults = [];
+        public int RewardsShown;
+        private bool rewardCounted;
+        private readonly Dictionary<EntityBase, (System.Numerics.Vector3 At, double Hp)> still = [];
+
+        public static OverlayWatch Attach()
+        {
+            var obj = new SceneObject("OverlayWatch");
+            SceneObject.DontDestroyOnLoad(obj);
+            return obj.AddComponent<OverlayWatch>();
+        }
+
+        protected override void LateUpdate()
+        {
+            var tutorial = TutorialManager.Instance;
+            var reward = TutorialRewardPanelManager.Instance;
+            var where = $"{tutorial?.CurrentTutorialType} step {tutorial?.SequenceIndex - 1}";
+            if (tutorial is { IsVisible: true })
+            {
+                if (reward is { IsVisible: true }) Add(where + ": the overlay and a reward panel at once");
+                if (InGameManager.Instance is { } igm && (!igm.IsPaused || Time.TimeScale != 0f))
+                    Add($"{where}: the battle runs under the overlay (paused {igm.IsPaused}, speed {Time.TimeScale})");
+                if (EntityPoolManager.Instance is { } units)
+                    foreach (var unit in units.Entities)
+                    {
+                        // A running battle walks units a little each frame and takes hit points; a level bought or a
+                        // party placed anew by the step's own action raises them or puts units elsewhere at once.
+                        var now = (unit.Transform.Position, unit.HitPoint.Current);
+                        if (still.TryGetValue(unit, out var before))
+                        {
+                            var step = System.Numerics.Vector3.Distance(before.At, now.Position);
+                            if (step > 0f && step < 0.5f) Add($"{where}: {unit.SceneObject.Name} walks under the overlay");
+                            if (now.Current < before.Hp && !unit.IsDead) Add($"{where}: {unit.SceneObject.Name} is hit under the overlay");
+                        }
+                        still[unit] = (now.Position, now.Current);
+                    }
+            }
+            else still.Clear();
+            if (reward is { IsVisible: true, CloseButtonOn: true } && !rewardCounted)
+            {
+                rewardCounted = true;
+                RewardsShown++;
+                var amounts = new[] { reward.ResultGoldText, reward.ResultGemText, reward.ResultItemPointText, reward.ResultCharacterPointText };
+                if (amounts.All(a => a == null || a.Text == "0") && reward.CardsShown == 0) Add("a reward panel shows nothing earned");
+            }
+            if (reward is not { IsVisible: true }) rewardCounted = false;
+        }
+
+        private void Add(string fault)
+        {
+            if (!Faults.Contains(fault)) Faults.Add(fault);
+        }
+    }
+
+    [Fact]
+    public void From_the_prologue_through_every_tutorial_no_two_overlays_show_no_battle_runs_under_one_and_every_reward_pays()
+    {
+        using var play = new Play(tutorials: true, tapToLogIn: true);
+        // A first start: the prologue plays to its end, then the player logs in on this device.
+        // (Found in the scene, not through its instance: asking that before the scene is built would make one.)
+        static PrologueManager? Prologue() => SceneObject.FindObjectOfType<PrologueManager>();
+        play.RunUntil(() => Prologue() is { IsVisible: true }, "the prologue of a first start");
+        play.RunUntil(() => Prologue() is { IsVisible: false }, "the prologue's end", 60);
+        play.RunUntil(() => TutorialScript.Find<Tamberlyn.Engine.Button>("DeviceLoginButton") is { IsActiveAndEnabled: true, IsInteractable: true }, "the login screen");
+        Tap(play, "DeviceLoginButton");
+        play.ToBattle();
+        // From the battle's start on (its singletons exist by now; asking for them earlier would make stray ones).
+        var watch = OverlayWatch.Attach();
+
+        Walk(play, ETutorialType.ClickOnUserInfo, 3);
+        CloseReward(play);
+        Walk(play, ETutorialType.ClickGoldCurrencyBar, 7);
+        CloseReward(play);
+        Walk(play, ETutorialType.ClickOnQuest, 3);
+        CloseReward(play);
+        Walk(play, ETutorialType.ClickGemCurrencyBar, 3);
+
+        Operator(play, () => User.CurrentStage == 60, "set-stage", "60");
+        Walk(play, ETutorialType.ClickOnReturn, 3);
+        CloseReward(play);
+        Walk(play, ETutorialType.ClickCharPointCurrencyBar, 6);
+        CloseReward(play);
+        Walk(play, ETutorialType.ClickItemPointCurrencyBar, 8);
+        CloseReward(play);
+
+        Operator(play, () => User.CurrentStage == 360, "set-stage", "360");
+        Walk(play, ETutorialType.ClickOnStageText, 7);
+        CloseReward(play);
+        Tap(play, "StorePanel/Box/MenuCloseButton");
+        Walk(play, ETutorialType.ClickOnPvP, 4, lastTap: 4);
+        ShownScreen(play, "PvPResultPanel", "the tutorial fight's result");
+        Tap(play, "PvPResultPanel/OkButton");
+        CloseReward(play);
+        Tap(play, "PvPPanel/MenuCloseButton");
+        Walk(play, ETutorialType.ClickOnDungeon, 5);
+        CloseReward(play);
+        Walk(play, ETutorialType.ClickOnGuild, 4);
+        CloseReward(play);
+
+        Assert.Equal(StarterAccountAllDone, User.TutorialStatus);
+        // The guild tutorial ends in the guild screen; closed, the battle runs on.
+        ShownScreen(play, "GuildPanel", "the guild screen the last tutorial ends in");
+        Tap(play, "GuildPanel/Box/MenuCloseButton");
+        var running = play.Game.RunUntil(() => !play.Battle.IsPaused && Time.TimeScale > 0f, TimeSpan.FromSeconds(20));
+        Assert.True(running, $"the battle still paused after the last tutorial: held {play.Battle.IsPauseHeld}, front {ScreenCrawler.FrontPopup()?.SceneObject.Name}, {play.Battle.StackCount} on the stack, overlay {Tutorial.IsVisible}");
+        Assert.True(watch.Faults.Count == 0, string.Join("\n", watch.Faults));
+        // Every tutorial but the gem tutorial, which ends in the investments without a panel.
+        Assert.Equal(10, watch.RewardsShown);
+    }
+
     [Fact]
     public void A_login_that_interrupts_a_tutorial_plays_on_and_starts_the_tutorial_again()
     {
@@ -286,16 +466,17 @@ public sealed class TutorialTests
     }
 
     [Fact]
-    public void A_skipped_tutorial_is_recorded_pays_nothing_and_still_shows_the_panel()
+    public void A_skipped_tutorial_is_recorded_and_its_panel_shows_the_reward_it_paid()
     {
         using var play = new Play(tutorials: true).ToBattle();
-        var gems = User.Gem;
+        var gold = CurrencyManager.Instance!.GetCurrency(ECurrencyType.Gold);
         play.RunUntil(() => Tutorial.IsCurrentTutorial(ETutorialType.ClickOnUserInfo) && Tutorial.IsWaitingForClick, "the first tutorial's step");
         Tap(play, "TutorialPanel/SkipButton");
         Tap(play, "GemSpeedAlertPanel/ConfirmButton");
         play.RunUntil(() => Cleared(ETutorialType.ClickOnUserInfo), "the skip recorded");
         play.RunUntil(() => Reward.IsVisible, "the reward panel after a skip");
-        Assert.Equal(gems, User.Gem);
+        Assert.NotEqual("0", Reward.ResultGoldText!.Text);
+        Assert.True(CurrencyManager.Instance.GetCurrency(ECurrencyType.Gold) > gold, "the reward's gold reached the wallet");
         Assert.False(Tutorial.IsPlaying);
     }
 }

@@ -73,9 +73,12 @@ public sealed class TutorialTests : IDisposable
         Assert.Equal(1, Tutorial.SequenceIndex);
         Assert.False(Tutorial.IsPlayingText);
 
+        // A tutorial without steps never starts, nor cuts off the one on screen.
         Tutorial.SetSequences([]);
         Tutorial.PlayTutorial(ETutorialType.ClickOnGuild);
-        Assert.Equal(ETutorialType.None, Tutorial.CurrentTutorialType);
+        Real(0.1);
+        Assert.True(Tutorial.IsCurrentTutorial(ETutorialType.ClickOnReturn));
+        Assert.Equal(ETutorialType.None, Tutorial.PendingTutorialType);
     }
 
     [Fact]
@@ -104,8 +107,7 @@ public sealed class TutorialTests : IDisposable
     [Fact]
     public void A_tap_while_the_text_is_typed_does_nothing_and_only_the_target_takes_clicks()
     {
-        Tutorial.PlayTutorial(ETutorialType.ClickOnUserInfo);
-        Tutorial.LockMainMenuExcept(0);
+        Tutorial.PlayTutorial(ETutorialType.ClickOnUserInfo, 0, onlyIfShown: true);
         Real(0.5);
         Tutorial.BgSkipButton!.RaiseClick();
         Assert.Empty(_clicks);
@@ -206,6 +208,7 @@ public sealed class TutorialTests : IDisposable
         _f.Ui.PressKey(Key.Escape);
         Assert.False(Reward.IsVisible);
         Assert.Equal(0, Reward.CardsShown);
+        Real(0.05);
         Assert.True(Tutorial.IsCurrentTutorial(ETutorialType.ClickOnQuest));
     }
 
@@ -216,6 +219,7 @@ public sealed class TutorialTests : IDisposable
     {
         _f.SetUser(3, 3, gem: gems, tutorialStatus: Bits(ETutorialType.ClickOnUserInfo, ETutorialType.ClickGoldCurrencyBar));
         Reward.TriggerWhenTutorialIsOver();
+        Real(0.05);
         Assert.True(Tutorial.IsCurrentTutorial(expected));
     }
 
@@ -232,10 +236,72 @@ public sealed class TutorialTests : IDisposable
             TutorialSequences = [new() { Target = tabs.MenuButton, SpeechId = Short }, new() { Target = _first, SpeechId = Short }, new() { Target = _second, SpeechId = Short }],
         }]);
         Tutorial.PlayTutorial(ETutorialType.ClickOnQuest);
+        Real(0.05);
         Assert.Equal(2, Tutorial.SequenceIndex);
         Tutorial.LockMainMenuExcept(tabs.MenuButton!.SceneObject);
         Assert.True(_first.Interactable);
         Assert.False(_other.Interactable);
+    }
+
+    // What a screen does to the pause while the overlay is up: none, opens (pauses) and stays, closes (resumes), or
+    // the quit question comes and goes.
+    public enum Meanwhile { Nothing, ScreenOpens, ScreenCloses, QuitQuestion }
+
+    [Theory]
+    [InlineData(false, Meanwhile.Nothing, false)]
+    [InlineData(false, Meanwhile.ScreenOpens, true)]
+    [InlineData(true, Meanwhile.ScreenCloses, false)]
+    [InlineData(true, Meanwhile.Nothing, true)]
+    [InlineData(false, Meanwhile.QuitQuestion, false)]
+    [InlineData(true, Meanwhile.QuitQuestion, true)]
+    public void The_overlay_holds_the_game_still_whatever_the_screens_do_and_leaves_the_pause_as_they_left_it(bool pausedBefore, Meanwhile meanwhile, bool pausedAfter)
+    {
+        var quit = InGameQuitAlertManager.Create(_f.Popups);
+        _f.Host.RunFrames(1);
+        if (pausedBefore) _f.Igm.Pause();
+        Tutorial.PlayTutorial(ETutorialType.ClickOnUserInfo);
+        Real(0.3);
+        Assert.True(Tutorial.IsVisible);
+        Assert.True(_f.Igm.IsPaused && Time.TimeScale == 0f, "the game runs under the overlay");
+        switch (meanwhile)
+        {
+            case Meanwhile.ScreenOpens: _f.Igm.Pause(); break;
+            case Meanwhile.ScreenCloses: _f.Igm.Resume(); break;
+            case Meanwhile.QuitQuestion:
+                quit.ShowPopup(true);
+                Real(0.2);
+                quit.HidePopup(true);
+                break;
+        }
+        Real(0.2);
+        Assert.True(_f.Igm.IsPaused && Time.TimeScale == 0f, "a screen set the game running under the overlay");
+        Tutorial.Abandon();
+        Real(0.5);
+        Assert.Equal(pausedAfter, _f.Igm.IsPaused);
+        Assert.Equal(pausedAfter ? 0f : 1f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void A_tutorial_asked_for_while_another_plays_waits_for_it_and_its_reward_panel()
+    {
+        Tutorial.PlayTutorial(ETutorialType.ClickOnUserInfo);
+        Real(2);
+        Tutorial.PlayTutorial(ETutorialType.ClickOnQuest);
+        Real(0.5);
+        Assert.True(Tutorial.IsCurrentTutorial(ETutorialType.ClickOnUserInfo));
+        Assert.Equal(1, Tutorial.SequenceIndex);
+        Assert.Equal(ETutorialType.ClickOnQuest, Tutorial.PendingTutorialType);
+
+        Tutorial.ClearTutorial(ETutorialType.ClickOnUserInfo);
+        _client.Answer!(new GachaResultWrapper { Gem = 5 });
+        Real(1);
+        Assert.True(Reward.IsVisible);
+        Assert.False(Tutorial.IsVisible);
+        Assert.Equal(ETutorialType.ClickOnQuest, Tutorial.PendingTutorialType);
+
+        _f.Ui.PressKey(Key.Escape);
+        Real(0.1);
+        Assert.True(Tutorial.IsCurrentTutorial(ETutorialType.ClickOnQuest));
     }
 
     private void RunChain(int stage)

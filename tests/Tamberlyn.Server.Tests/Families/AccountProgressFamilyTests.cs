@@ -83,18 +83,37 @@ public sealed class AccountProgressFamilyTests(FamilyServer server) : IClassFixt
     }
 
     [Fact]
-    public void A_tutorial_step_pays_its_gems_once_and_a_skipped_one_pays_nothing()
+    public void A_tutorial_pays_the_reward_of_the_content_once_whether_cleared_or_skipped()
     {
         using FreshPlayer p = NewPlayer();
+        var content = Tamberlyn.Server.Content.ServerContent.Load(Tamberlyn.Server.Content.ServerContent.FindFolder(AppContext.BaseDirectory)!);
         JsonElement first = p.Ask("TutorialClear", new { TutorialStatus = (int)ETutorialType.ClickGoldCurrencyBar, TutorialSkip = false });
         Assert.Equal("100", first.Text("NewGem"));
         Assert.Equal(1 << 1, first.User().TutorialStatus);
         JsonElement again = p.Ask("TutorialClear", new { TutorialStatus = (int)ETutorialType.ClickGoldCurrencyBar, TutorialSkip = false });
         Assert.False(again.TryGetProperty("NewGem", out _));
-        JsonElement skipped = p.Ask("TutorialClear", new { TutorialStatus = (int)ETutorialType.ClickOnStageText, TutorialSkip = true });
-        Assert.False(skipped.TryGetProperty("NewGem", out _));
-        Assert.Equal(400, p.User.Gem);
+        // A skip pays too: the chain goes on as after a clear (the gem tutorial needs the gold tutorial's gems).
+        JsonElement skipped = p.Ask("TutorialClear", new { TutorialStatus = (int)ETutorialType.ClickOnDungeon, TutorialSkip = true });
+        var dungeon = content.RewardOf(ETutorialType.ClickOnDungeon);
+        Assert.Equal(dungeon.ItemPoint.ToString(System.Globalization.CultureInfo.InvariantCulture), skipped.Text("NewItemPoint"));
+        Assert.Equal(dungeon.CharacterPoint.ToString(System.Globalization.CultureInfo.InvariantCulture), skipped.Text("NewCharacterPoint"));
+        Assert.Equal((300 + 100L, 300 + dungeon.ItemPoint, 300 + dungeon.CharacterPoint), (p.User.Gem, p.User.ItemPoint, p.User.CharacterPoint));
+        // Gold is named, and left to the stage report that brings it.
+        JsonElement gold = p.Ask("TutorialClear", new { TutorialStatus = (int)ETutorialType.ClickOnUserInfo, TutorialSkip = false });
+        Assert.Equal(content.RewardOf(ETutorialType.ClickOnUserInfo).Gold.ToString(System.Globalization.CultureInfo.InvariantCulture), gold.Text("NewGold"));
+        Assert.Equal(500, p.User.Gold);
         p.AskRefused("TutorialClear", new { TutorialStatus = 63, TutorialSkip = false });
+    }
+
+    [Fact]
+    public void Every_tutorial_of_the_content_pays_something()
+    {
+        var content = Tamberlyn.Server.Content.ServerContent.Load(Tamberlyn.Server.Content.ServerContent.FindFolder(AppContext.BaseDirectory)!);
+        Assert.All(Enum.GetValues<ETutorialType>().Where(t => t != ETutorialType.None), type =>
+        {
+            var r = content.RewardOf(type);
+            Assert.True(r.Gold + r.Gem + r.ItemPoint + r.CharacterPoint > 0, type + " pays nothing");
+        });
     }
 
     [Fact]
@@ -178,5 +197,36 @@ public sealed class AccountProgressFamilyTests(FamilyServer server) : IClassFixt
         p.EditUser(u => (u.GuildName, u.Gem) = ("Lions", 7));
         p.AskRefused("ResetAllUserData", new { UserId = p.UserId });
         Assert.Equal(7, p.User.Gem);
+    }
+}
+
+public sealed class TutorialRewardContentTests
+{
+    [Theory]
+    [InlineData("""{ "Tutorials": [ { "TutorialType": "ClickOnQuest", "Reward": { "Gem": -5 } } ] }""", "Gem")]
+    [InlineData("""{ "Tutorials": [ { "TutorialType": "ClickOnQuest", "Reward": { "Gem": "30" } } ] }""", "Gem")]
+    [InlineData("""{ "Tutorials": [ { "TutorialType": "ClickOnNothing", "Reward": { "Gem": 30 } } ] }""", "ClickOnNothing")]
+    [InlineData("""{ "Tutorials": [ { "TutorialType": "ClickOnQuest" }, { "TutorialType": "ClickOnQuest", "Reward": { } }, { "TutorialType": "ClickOnQuest", "Reward": { } } ] }""", "twice")]
+    [InlineData("""{ "Steps": [] }""", "Tutorials")]
+    [InlineData("""[ 1, 2 ]""", "object")]
+    public void A_broken_tutorial_reward_stops_the_start_and_names_the_file(string json, string named)
+    {
+        using var folder = new TempFolder();
+        CopyContent(folder.Path);
+        File.WriteAllText(Path.Combine(folder.Path, Content.ServerContent.TutorialsFile), json);
+        var e = Assert.Throws<InvalidDataException>(() => Content.ServerContent.Load(folder.Path));
+        Assert.Contains(Content.ServerContent.TutorialsFile, e.Message);
+        Assert.Contains(named, e.Message);
+    }
+
+    private static void CopyContent(string to)
+    {
+        string from = Content.ServerContent.FindFolder(AppContext.BaseDirectory)!;
+        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
     }
 }
