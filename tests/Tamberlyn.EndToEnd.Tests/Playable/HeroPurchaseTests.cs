@@ -39,11 +39,13 @@ public sealed class HeroPurchaseTests : IDisposable
             && s.CharacterData is { IsUnlocked: false, CharacterType: (long)SharedData.ECharacterType.Actor_Ra });
         play.Ui.ClickAt(Play.ScreenCentreOf(ranger.SceneObject));
         play.RunFrames(2);
-        var before = Analytics.Recorded.Count;
+        // The record keeps the latest events only: counted, not indexed, since the oldest leave it as new ones come.
+        static bool Bought(AnalyticsEvent e) => e is { Kind: "retention", Name: HeroServices.GemHeroBoughtEvent };
+        var before = Analytics.Recorded.Count(Bought);
 
         play.Ui.ClickAt(Play.ScreenCentreOf(heroes.SlotChangeButton!.SceneObject));
         play.RunUntil(() => heroes.Slots.Any(s => s.CharacterData is { IsUnlocked: true, CharacterType: (long)SharedData.ECharacterType.Actor_Ra }),
             "the ranger bought");
-        Assert.Single(Analytics.Recorded.Skip(before), e => e is { Kind: "retention", Name: HeroServices.GemHeroBoughtEvent });
+        Assert.Equal(before + 1, Analytics.Recorded.Count(Bought));
     }
 }

@@ -71,6 +71,26 @@ public static class UnitViews
         }
     }
 
+    /// <summary>
+    /// How far an effect around <paramref name="centre"/> may spread (at most <paramref name="wanted"/>) before its
+    /// box reaches a part the interface covers; never less than <paramref name="least"/>.
+    /// </summary>
+    internal static float Room(Vector2 centre, Tamberlyn.Game.Stage.GameMode mode, float wanted, float least = 6f)
+    {
+        var keepOut = KeepOutOf(mode);
+        var room = wanted;
+        for (var i = 0; i < keepOut.Count; i++)
+        {
+            var k = keepOut[i];
+            // The distance from the centre to the part's box, along the axis that separates them most.
+            var dx = MathF.Max(k.X - centre.X, centre.X - k.Right);
+            var dy = MathF.Max(k.Y - centre.Y, centre.Y - k.Bottom);
+            var apart = MathF.Max(dx, dy) - 2f;
+            if (apart < room) room = apart;
+        }
+        return MathF.Max(least, room);
+    }
+
     private static bool IsClear(RectF rect, IReadOnlyList<RectF> keepOut)
     {
         for (var i = 0; i < keepOut.Count; i++)
@@ -336,7 +356,7 @@ public sealed class UnitFxView : Renderer
         var height = MathF.Max(20f, feet.Y - head.Y);
         var width = height * 0.5f;
         canvas.FillRoundedRect(new RectF(feet.X - width / 2f, head.Y - height * 0.2f * k, width, height * (1f + 0.2f * k)), 1f, Arrow.WithAlpha(0.28f * fade));
-        canvas.StrokeCircle(feet, 16f + 40f * k, 5f * (1f - k) + 1.5f, Arrow.WithAlpha(0.95f * (1f - k)));
+        canvas.StrokeCircle(feet, MathF.Min(UnitViews.Room(feet, unit.GameMode, 60f) - 4f, 16f + 40f * k), 5f * (1f - k) + 1.5f, Arrow.WithAlpha(0.95f * (1f - k)));
         var top = new Vector2(head.X + width * 0.75f, head.Y - 4f - 40f * k);
         var arrow = Arrow.WithAlpha(fade);
         canvas.FillTriangle(new Vector2(top.X - 15f, top.Y + 16f), new Vector2(top.X + 15f, top.Y + 16f), top, arrow);
@@ -426,8 +446,10 @@ public sealed class PetGaugeView : Renderer
             pet.ApplyEffect.Drawing(canvas);
             var apply = pet.Fx_Apply;
             var k = Math.Clamp(apply.Time / (apply.Duration + apply.Lifetime), 0f, 1f);
-            canvas.FillCircle(body, height * (0.4f + 1.1f * k), Glow.WithAlpha(0.35f * (1f - k)));
-            canvas.StrokeCircle(body, height * (0.5f + 1.6f * k), 4f * (1f - k) + 1f, Color.White.WithAlpha(1f - k));
+            // It spreads as far as the interface leaves room.
+            var room = UnitViews.Room(body, pet.GameMode, height * 2.1f);
+            canvas.FillCircle(body, MathF.Min(room, height * (0.4f + 1.1f * k)), Glow.WithAlpha(0.35f * (1f - k)));
+            canvas.StrokeCircle(body, MathF.Min(room - 3f, height * (0.5f + 1.6f * k)), 4f * (1f - k) + 1f, Color.White.WithAlpha(1f - k));
             DrawParticles(canvas, apply, body, unitPixels);
         }
         if (pet.ChargeEffectPlaying)
@@ -435,7 +457,7 @@ public sealed class PetGaugeView : Renderer
             pet.ChargeEffect.Drawing(canvas);
             var charge = pet.Fx_Charge;
             var pulse = 0.5f + 0.5f * MathF.Sin(charge.Time * MathF.Tau * 1.5f);
-            var ring = height * (0.62f + 0.08f * pulse);
+            var ring = MathF.Min(UnitViews.Room(body, pet.GameMode, height * 0.7f) - 3f, height * (0.55f + 0.08f * pulse));
             canvas.FillCircle(body, ring, Glow.WithAlpha(0.18f + 0.14f * pulse));
             canvas.StrokeCircle(body, ring, 4f, Glow.WithAlpha(0.75f + 0.25f * pulse));
             DrawParticles(canvas, charge, body, unitPixels);
