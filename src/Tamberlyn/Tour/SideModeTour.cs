@@ -33,10 +33,53 @@ public sealed class SideModeTour(GameServer? server)
     public IEnumerable<string?> Walk()
     {
         if (Modes is null) yield break;
-        foreach (var f in LeaveAnyFight()) yield return f;
+        foreach (var f in LeaveFightUnderWay()) yield return f;
         foreach (var f in Daily()) yield return f;
         foreach (var f in WorldRaid()) yield return f;
         foreach (var f in PvP()) yield return f;
+    }
+
+    /// <summary>Fights the crawl before this walk left under way (its taps reach the lobbies' enter buttons).</summary>
+    public IReadOnlyList<string> LeftFights => leftFights;
+
+    private readonly List<string> leftFights = [];
+
+    // The crawl before this walk may have entered a fight and left it running or on its result: the walk leaves it
+    // as a player does, giving up first when it still runs, then through the hub (or the PvP lobby) to the normal stage.
+    private IEnumerable<string?> LeaveFightUnderWay()
+    {
+        if (Battle is not { } igm || igm.GameMode == GameMode.Normal) yield break;
+        leftFights.Add(igm.GameMode.ToString());
+        if (igm.GameMode == GameMode.PvP)
+        {
+            if (!Shown("PvPResultPanel"))
+            {
+                foreach (var f in Tap("PvPBasePanel", "QuitPvPButton")) yield return f;
+                foreach (var f in Tap("PvPQuitAlertPanel", "QuitButton")) yield return f;
+                foreach (var f in Until(() => Shown("PvPResultPanel"), "the given-up PvP match's result")) yield return f;
+            }
+            foreach (var f in Tap("PvPResultPanel", "OkButton")) yield return f;
+            foreach (var f in Until(() => Shown(ModeScreens.PvPLobbyName), "the PvP lobby after the given-up match")) yield return f;
+            foreach (var f in Tap(ModeScreens.PvPLobbyName, "MenuCloseButton")) yield return f;
+            yield break;
+        }
+        var (panelName, panel) = igm.GameMode switch
+        {
+            GameMode.DailyDungeon => ("DungeonBasePanel", (ModeBattlePanel)Modes!.Dungeon),
+            GameMode.GuildRaid => ("GuildRaidBasePanel", Modes!.GuildRaid),
+            _ => ("WorldRaidBasePanel", Modes!.WorldRaid),
+        };
+        if (!panel.ResultPanelActive)
+        {
+            foreach (var f in Until(() => panel.QuitPvPButtonInteractable || panel.HasReported, "the give-up of the " + panelName)) yield return f;
+            if (!panel.HasReported)
+            {
+                foreach (var f in Tap(panelName, "QuitPvPButton")) yield return f;
+                foreach (var f in Tap("DungeonQuitAlertPanel", "QuitButton")) yield return f;
+            }
+            foreach (var f in Until(() => panel.ResultPanelActive && panel.QuitButtonInteractable, "the given-up " + panelName + " result")) yield return f;
+        }
+        foreach (var f in LeaveThroughHub(panelName)) yield return f;
     }
 
     private IEnumerable<string?> Daily()
@@ -107,37 +150,6 @@ public sealed class SideModeTour(GameServer? server)
         // The result's numbers count up: let them settle.
         for (var frames = 0; frames < 90; frames++) yield return null;
         yield return "SideMode-" + mode + "-Result";
-    }
-
-    // The screen walk's last tap may have entered a fight (a lobby's enter button): it is given up as a player gives
-    // up, and the player taps back out to the normal stage.
-    private IEnumerable<string?> LeaveAnyFight()
-    {
-        if (Battle is not { GameMode: var mode } || mode == GameMode.Normal) yield break;
-        var panel = mode switch
-        {
-            GameMode.DailyDungeon => "DungeonBasePanel",
-            GameMode.GuildRaid => "GuildRaidBasePanel",
-            GameMode.WorldRaid => "WorldRaidBasePanel",
-            _ => "PvPBasePanel",
-        };
-        var alert = mode == GameMode.PvP ? "PvPQuitAlertPanel" : "DungeonQuitAlertPanel";
-        foreach (var f in Until(() => Shown(panel) && Battle is { IsPaused: false }, "the fight the screen walk left running")) yield return f;
-        foreach (var f in Tap(panel, "QuitPvPButton")) yield return f;
-        foreach (var f in Until(() => Shown(alert), "the give-up question")) yield return f;
-        foreach (var f in Tap(alert, "QuitButton")) yield return f;
-        if (mode == GameMode.PvP)
-        {
-            foreach (var f in Until(() => Shown("PvPResultPanel"), "the given-up match's result")) yield return f;
-            foreach (var f in Tap("PvPResultPanel", "OkButton")) yield return f;
-            foreach (var f in Until(() => Shown(ModeScreens.PvPLobbyName) && !Shown("PvPResultPanel"), "the PvP lobby after giving up")) yield return f;
-            foreach (var f in Tap(ModeScreens.PvPLobbyName, "MenuCloseButton")) yield return f;
-            foreach (var f in Until(OnNormalStage, "the normal stage after giving up")) yield return f;
-            yield break;
-        }
-        foreach (var f in Until(() => SceneObject.Find(panel, true) is { } root && SceneObjectHelper.FindInChildren(root, "QuitButton", true) is { ActiveInHierarchy: true },
-            "the given-up fight's result")) yield return f;
-        foreach (var f in LeaveThroughHub(panel)) yield return f;
     }
 
     private IEnumerable<string?> LeaveThroughHub(string panel)
