@@ -39,11 +39,11 @@ public sealed class HeroPurchaseTests : IDisposable
             && s.CharacterData is { IsUnlocked: false, CharacterType: (long)SharedData.ECharacterType.Actor_Ra });
         play.Ui.ClickAt(Play.ScreenCentreOf(ranger.SceneObject));
         play.RunFrames(2);
-        var before = Analytics.Recorded.Count;
+        var before = Analytics.RecordedTotal;
 
         play.Ui.ClickAt(Play.ScreenCentreOf(heroes.SlotChangeButton!.SceneObject));
         play.RunUntil(() => heroes.Slots.Any(s => s.CharacterData is { IsUnlocked: true, CharacterType: (long)SharedData.ECharacterType.Actor_Ra }),
             "the ranger bought");
-        Assert.Single(Analytics.Recorded.Skip(before), e => e is { Kind: "retention", Name: HeroServices.GemHeroBoughtEvent });
+        Assert.Single(Analytics.RecordedSince(before), e => e is { Kind: "retention", Name: HeroServices.GemHeroBoughtEvent });
     }
 }
