@@ -1,2 +1,4 @@
 // Engine tests share the current engine and its statics: run them one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
+// The game's log goes to each test's own output, not to standard error.
+[assembly: TestFramework("Tamberlyn.Tests.GameLogTestFramework", "Tamberlyn.Engine.Tests")]

@@ -8,6 +8,15 @@ namespace Tamberlyn.Server.Tests;
 
 public sealed class AccountTests
 {
+    [Fact]
+    public async Task Every_type_the_families_answer_is_a_word_of_the_shared_vocabulary()
+    {
+        await using var server = new AccountServer();
+        HashSet<string> words = [.. typeof(ServerMessage).GetFields()
+            .Where(f => f.IsLiteral && f.FieldType == typeof(string)).Select(f => (string)f.GetRawConstantValue()!)];
+        Assert.All(server.Server.Handlers.Types, type => Assert.Contains(type, words));
+    }
+
     private static JsonElement AskPart(TestClient client, ELoginDataReceivedStatus part, Func<string, string>? heldHash = null, string? userId = null)
     {
         int seen = client.Messages.Count(m => m.Type == "LoginData");

@@ -246,7 +246,10 @@ internal static class Texts
             "AdAutoLevelUp" => ("Watch a video for automatic level-up", "Watch {0} videos for automatic level-up"),
             _ => throw new InvalidOperationException("no quest text for " + name),
         };
-        return Progression.QuestTarget(name) == 1 ? task.One : task.Many;
+        string text = Progression.QuestTarget(name) == 1 ? task.One : task.Many;
+        // The arena's own quest list shows a daily and a weekly row of the same count: each says which it is.
+        if (name.EndsWith("OnPvPTab", StringComparison.Ordinal)) text += name.Contains("Weekly", StringComparison.Ordinal) ? " this week" : " today";
+        return text;
     }
 
     // An achievement: what it counts, with the tier the player works on as {0}.

@@ -16,7 +16,29 @@ public sealed class TextInput : Selectable
     public UiEvent<string> OnValueChanged { get; } = new();
     public UiEvent<string> OnSubmit { get; } = new();
     public UiEvent<string> OnEndEdit { get; } = new();
-    public string Placeholder { get; set; } = "";
+    /// <summary>The grey hint while empty. Set from a localized text, it follows later language switches (<see cref="RefreshLocalizedPlaceholders"/>).</summary>
+    public string Placeholder
+    {
+        get => _placeholder;
+        set
+        {
+            _placeholder = value ?? "";
+            _placeholderKey = Localization.KeyOf(_placeholder);
+        }
+    }
+
+    private string _placeholder = "";
+    private string? _placeholderKey;
+
+    /// <summary>Every input under <paramref name="root"/>, hidden ones too, re-reads its placeholder's key (after a language switch).</summary>
+    public static void RefreshLocalizedPlaceholders(SceneObject root, List<TextInput> scratch)
+    {
+        scratch.Clear();
+        root.GetComponentsInChildren(scratch, includeInactive: true);
+        foreach (var input in scratch)
+            if (input._placeholderKey is { } key) input._placeholder = Localization.Get(key);
+        scratch.Clear();
+    }
     /// <summary>0 for no limit.</summary>
     public int CharacterLimit { get; set; }
     public float FontSize { get; set; } = 20f;

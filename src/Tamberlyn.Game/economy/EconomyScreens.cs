@@ -209,8 +209,10 @@ public static class EconomyScreens
             card.Roundness = 0.08f;
             Ui.Image(card.SceneObject, "Icon", new RectF(100, 30, 140, 140), Color.White, tickets[i].Key);
             Ui.Label(card.SceneObject, "Title", new RectF(10, 190, 320, 40), Localization.Get(tickets[i].Key), 22f, TextAlign.Center);
-            Ui.Label(card.SceneObject, "PriceText", new RectF(10, 240, 320, 40),
-                tickets[i].Price.ToString("n0", CultureInfo.InvariantCulture), 22f, TextAlign.Center).Color = ShellUi.GoldColor;
+            // Paid in gems: the gem beside the amount, as on the boxes.
+            Ui.Image(card.SceneObject, "GemIcon", new RectF(110, 242, 36, 36), Color.White, "Currency_Gem");
+            Ui.Label(card.SceneObject, "PriceText", new RectF(152, 240, 170, 40),
+                tickets[i].Price.ToString("n0", CultureInfo.InvariantCulture), 22f).Color = ShellUi.GoldColor;
             Ui.Button(card.SceneObject, tickets[i].Button, new RectF(70, 310, 200, 60), Localization.Get("Buy"), ShellUi.ConfirmColor);
         }
     }

@@ -138,6 +138,7 @@ public sealed class InvestmentBar : Behaviour
         bar.DescriptionText = Ui.Label(obj, "DescriptionText", new RectF(90, 42, 460, 34), "", 16f);
         bar.LevelUpButton = Ui.Button(obj, "LevelUpButton", new RectF(580, 14, 168, 56), "", Color.FromBytes(64, 112, 200));
         bar.PriceText = bar.LevelUpButton.SceneObject.FindChild("Text")?.GetComponent<Label>();
+        ShellUi.PriceIcon(bar.LevelUpButton, ECurrencyType.Gem, bar.PriceText);
         bar.UIFlashingImages.Add(UIFlashingImage.AddTo<UIFlashingImage>(obj, Color.White));
         bar.Wire();
         return bar;

@@ -20,7 +20,7 @@ public sealed class QuestBar : Behaviour
     private Quest? quest;
     private NetLocalDBManager? ndb;
 
-    public Image? RewardIcon;
+    public Image? RewardIcon, RewardCurrencyIcon;
     public readonly List<UIFlashingImage> UIFlashingImages = new();
     public Button? ReceiveButton;
     public Image? ProgressBar;
@@ -60,7 +60,9 @@ public sealed class QuestBar : Behaviour
         var bar = obj.AddComponent<QuestBar>();
         // The icon above, the amount below it on the bar's dark ground, so the two never cover each other.
         bar.RewardIcon = Ui.Image(obj, "RewardIcon", new RectF(18, 4, 50, 50), Color.White, EmptyRewardSprite);
-        bar.RewardText = Ui.Label(obj, "RewardText", new RectF(4, 54, 78, 26), "", 17f, TextAlign.Center);
+        // The reward's amount with the icon of the currency it is paid in.
+        bar.RewardCurrencyIcon = Ui.Image(obj, "RewardCurrencyIcon", new RectF(6, 57, 20, 20), Color.White, AchievementRewardSprite);
+        bar.RewardText = Ui.Label(obj, "RewardText", new RectF(28, 54, 58, 26), "", 17f, TextAlign.Center);
         bar.DescriptionText = Ui.Label(obj, "DescriptionText", new RectF(90, 8, 440, 34), "", 20f);
         Ui.Image(obj, "ProgressBack", new RectF(90, 52, 340, 16), Color.FromBytes(20, 22, 30));
         var fill = Ui.Image(obj, "ProgressBar", new RectF(90, 52, 340, 16), Color.FromBytes(90, 180, 110));
@@ -99,6 +101,8 @@ public sealed class QuestBar : Behaviour
         else SetState(false, "QuestRewardOnProgress");
         if (row == null) return;
         Set(RewardText, "+" + row.QuestRewardCount.ToString("n0", CultureInfo.InvariantCulture));
+        if (RewardCurrencyIcon != null) RewardCurrencyIcon.Sprite = CurrencySpriteOf(row.QuestRewardType);
+        ShowRewardCurrency(true);
         if (RewardIcon != null) RewardIcon.Sprite = "Quest_" + EnumName.ToName<EQuestType>(row.QuestId);
         Set(DescriptionText, EconomyLinks.Text("QuestType_" + EnumName.ToName<EQuestType>(row.QuestId), row.MaxCount));
         SetProgress(value.CurrentCount, row.MaxCount);
@@ -111,12 +115,30 @@ public sealed class QuestBar : Behaviour
         var db = Db;
         SetState(db != null && db.IsDone(value), db != null && db.IsDone(value) ? "QuestRewardAvailable" : "QuestRewardOnProgress");
         if (RewardIcon != null) RewardIcon.Sprite = AchievementRewardSprite;
+        // The gem above already says what the amount is paid in.
+        ShowRewardCurrency(false);
         if (db == null || !db.AchievementBases.TryGetValue(value.AchievementType, out var row)) return;
         long reward = FormularManager.GetRewardMinCount(value.AchievementType, row.RewardMinCount, Math.Min(row.FixedLevel, value.CurrentLevel));
         Set(RewardText, "+" + reward.ToString("n0", CultureInfo.InvariantCulture));
         Set(DescriptionText, EconomyLinks.Text(EnumName.ToName<EAchievementType>(value.AchievementType), value.CurrentLevel + 1));
         SetProgress(value.CurrentCount, FormularManager.GetAchievementMaxCount(value.AchievementType, row.MinStartCount, value.CurrentLevel));
     }
+
+    // A quest's icon shows its task: the amount below it has the currency's icon at its left.
+    private void ShowRewardCurrency(bool shown)
+    {
+        RewardCurrencyIcon?.SceneObject.SetActive(shown);
+        RewardText?.RectTransform.Place(shown ? 28 : 4, 54, shown ? 58 : 78, 26);
+    }
+
+    /// <summary>The icon of the currency a quest's reward type pays (an <see cref="ERewardType"/> code); gems for any other.</summary>
+    public static string CurrencySpriteOf(long rewardType) => (ERewardType)rewardType switch
+    {
+        ERewardType.Gold => Tamberlyn.Game.Heroes.HeroLayouts.CurrencySprite(ECurrencyType.Gold),
+        ERewardType.CharacterPoint => Tamberlyn.Game.Heroes.HeroLayouts.CurrencySprite(ECurrencyType.CharacterPoint),
+        ERewardType.ItemPoint => Tamberlyn.Game.Heroes.HeroLayouts.CurrencySprite(ECurrencyType.ItemPoint),
+        _ => AchievementRewardSprite,
+    };
 
     private void SetState(bool interactable, string key)
     {

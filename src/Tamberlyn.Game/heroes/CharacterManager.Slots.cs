@@ -183,6 +183,7 @@ public sealed partial class CharacterManager
             var holdsSlot = slotHero != null && hero.SlotIndex == slotHero.SlotIndex && hero.ActiveType == 1;
             charSlotChangeButton.Interactable = !holdsSlot && !slotChangeInFlight;
             if (charSlotChangeButtonText != null) charSlotChangeButtonText.Text = Localization.Get("SlotSelectButton");
+            showPriceIcon(false);
         }
         else
         {
@@ -191,6 +192,22 @@ public sealed partial class CharacterManager
             charSlotChangeButton.SpriteState.Disabled = HeroSprites.PurchaseDisabled;
             charSlotChangeButton.Interactable = true;
             if (charSlotChangeButtonText != null) charSlotChangeButtonText.Text = string.Format(Inv, "{0:n0}", charBase.GemPrice);
+            showPriceIcon(true);
+        }
+    }
+
+    // A hero bought with gems shows the gem beside its price; the select caption stands alone in the middle.
+    private void showPriceIcon(bool shown)
+    {
+        if (charSlotChangeButton == null) return;
+        var icon = charSlotChangeButton.SceneObject.FindChild("PriceIcon");
+        if (icon == null && shown) icon = ShellUi.PriceIcon(charSlotChangeButton, ECurrencyType.Gem, charSlotChangeButtonText).SceneObject;
+        icon?.SetActive(shown);
+        if (!shown) charSlotChangeButtonText?.RectTransform.Stretch();
+        else if (charSlotChangeButtonText != null)
+        {
+            var box = charSlotChangeButton.RectTransform.SizeDelta;
+            charSlotChangeButtonText.RectTransform.Place(40, 0, box.X - 48, box.Y);
         }
     }
 

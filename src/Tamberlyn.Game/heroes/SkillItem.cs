@@ -41,7 +41,8 @@ public sealed class SkillItem : Behaviour
         Ui.Label(obj, "LevelText", new RectF(84, 4, 200, 24), "", 18f).Color = HeroLook.CellOn;
         Ui.Label(obj, "NameAndDescriptionText", new RectF(84, 28, width - 250, 52), "", 15f).WordWrap = true;
         var button = Ui.Button(obj, "SkillLevelUpButton", new RectF(width - 152, 16, 140, 52), "", Color.FromBytes(64, 140, 90));
-        Ui.Label(button.SceneObject, "PriceText", new RectF(0, 0, 140, 52), "", 20f, TextAlign.Center);
+        var price = Ui.Label(button.SceneObject, "PriceText", new RectF(0, 0, 140, 52), "", 20f, TextAlign.Center);
+        ShellUi.PriceIcon(button, ECurrencyType.CharacterPoint, price);
         HeroLook.FlashOver(obj);
         return obj.AddComponent<SkillItem>();
     }

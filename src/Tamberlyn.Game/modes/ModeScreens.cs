@@ -1017,6 +1017,8 @@ public sealed class ModeScreens : Behaviour
             historyRows[i].Name.RichText = false;
             row.SetActive(false);
         }
+        var historyEmpty = Caption(contents[2], "HistoryEmptyText", new RectF(0, 200, 1140, 50), T("PvPHistoryEmpty", "No fights yet."), 22f, TextAlign.Center);
+        historyEmpty.Color = ShellUi.TextDim;
 
         Bind(b =>
         {
@@ -1091,6 +1093,7 @@ public sealed class ModeScreens : Behaviour
             Text(myRank.Share, () => lobby.MyRankRow.TierByPositionText);
             syncs.Add(() => myRank.Row.SetActive(lobby.MyRankRow.NameText.Length > 0));
             Active(throbber.SceneObject, () => lobby.ThrobberShown);
+            Active(historyEmpty.SceneObject, () => lobby.IsHistoryEmpty);
             for (int i = 0; i < historyRows.Length; i++)
             {
                 var row = historyRows[i];

@@ -283,7 +283,11 @@ public sealed class PvPManager : IPanelWithCompanion, IFrameScreen
         int n = Math.Min(entries.Count, HistoryBars.Length);
         for (int i = 0; i < n; i++) HistoryBars[i].SetValue(entries[i]);
         for (int i = n; i < HistoryBars.Length; i++) HistoryBars[i].IsShown = false;
+        IsHistoryEmpty = n == 0;
     });
+
+    /// <summary>The history's answer held no fight: the tab says so.</summary>
+    public bool IsHistoryEmpty { get; private set; }
 
     public void GetMyInfo() => requests.MyInfo(ShowMyInfo);
 

@@ -48,7 +48,7 @@ public sealed partial class NetClientManager
     }
 
     /// <summary>The member of an answer the server sends instead of the usual one when it refused the request.</summary>
-    public const string RequestRefusedKey = "RequestRefused";
+    public const string RequestRefusedKey = ServerMessage.RequestRefused;
 
     /// <summary>Requests the server refused (for diagnostics and tests).</summary>
     public int RefusedRequestCount { get; private set; }

@@ -91,7 +91,9 @@ public sealed partial class NetClientManager
         foreach (KeyValuePair<string, CharacterLevelUpStatus> entry in info.CharacterLevelUpStatus)
         {
             string index = n.ToString(CultureInfo.InvariantCulture);
-            body.Add("ic" + index, entry.Key).Add("dp" + index, entry.Value.PrevLevel).Add("ac" + index, entry.Value.CurLevel);
+            body.Add(ServerMessage.CharacterIdPrefix + index, entry.Key)
+                .Add(ServerMessage.CharacterPrevPrefix + index, entry.Value.PrevLevel)
+                .Add(ServerMessage.CharacterCurPrefix + index, entry.Value.CurLevel);
             n++;
         }
 

@@ -360,6 +360,7 @@ public sealed class ShellBootstrap : Behaviour
     private static readonly List<Action> formattedTexts = new(4);
 
     private static readonly List<Label> captionScratch = new(256);
+    private static readonly List<TextInput> inputScratch = new(16);
     private static readonly List<SceneObject> rootScratch = new(32);
 
     /// <summary>Runs before the screens' own refreshers (texts built from numbers and names), which may write over it.</summary>
@@ -374,7 +375,11 @@ public sealed class ShellBootstrap : Behaviour
         rootScratch.Clear();
         scene.GetRootObjects(rootScratch);
         foreach (var root in rootScratch)
-            if (!root.IsDestroyed) Label.RefreshLocalizedTexts(root, captionScratch);
+        {
+            if (root.IsDestroyed) continue;
+            Label.RefreshLocalizedTexts(root, captionScratch);
+            TextInput.RefreshLocalizedPlaceholders(root, inputScratch);
+        }
         rootScratch.Clear();
     }
 

@@ -54,6 +54,7 @@ internal static class GuildLayouts
     public static void MyRequests(GuildManager m, SceneObject tab, float w)
     {
         var content = ListContent(tab, "MyGuildJoinRequestList", 0, w, 530);
+        m.MyRequestsEmptyText = SocialUi.EmptyLine(tab, "MyGuildJoinRequestEmptyText", new RectF(0, 40, w, 40), "GuildMyRequestsEmpty");
         for (int i = 0; i < GuildManager.ListRows; i++)
         {
             var row = SocialUi.Row(content, "MyGuildJoinRequestBar" + i, w - 12, RowHeight);
@@ -92,6 +93,7 @@ internal static class GuildLayouts
     public static void Requests(GuildManager m, SceneObject tab, float w)
     {
         var content = ListContent(tab, "GuildJoinRequestList", 0, w, 530);
+        m.RequestsEmptyText = SocialUi.EmptyLine(tab, "GuildJoinRequestEmptyText", new RectF(0, 40, w, 40), "GuildRequestsEmpty");
         for (int i = 0; i < GuildManager.ListRows; i++)
         {
             var row = SocialUi.Row(content, "GuildJoinRequestBar" + i, w - 12, RowHeight);

@@ -77,6 +77,8 @@ public sealed class GuildManager : SocialPanel<GuildManager>, IGuildScreen
     private readonly Dictionary<Toggle, SceneObject> menuDic = new();
     private readonly List<GuildListBar> guildListBars = new();
     private readonly List<GuildMemberBar> guildMemberListBars = new();
+    /// <summary>The lines that say the player's own requests, or the requests to the guild, are none.</summary>
+    public Label? MyRequestsEmptyText, RequestsEmptyText;
     private readonly List<MyGuildJoinRequestBar> myGuildJoinRequestBars = new();
     private readonly List<GuildJoinRequestBar> guildJoinRequestBars = new();
 
@@ -408,12 +410,12 @@ public sealed class GuildManager : SocialPanel<GuildManager>, IGuildScreen
 
     public void ShowMyGuildJoinRequests() =>
         Net?.RequestMyGuildJoinRequestList(null, _ =>
-            SocialUi.Fill(myGuildJoinRequestBars, SocialLinks.Db?.MyGuildJoinRequests, (bar, request) => bar.SetValue(request)), null);
+            SocialUi.Fill(myGuildJoinRequestBars, SocialLinks.Db?.MyGuildJoinRequests, MyRequestsEmptyText, (bar, request) => bar.SetValue(request)), null);
 
     public void ShowGuildJoinRequests()
     {
         bool leader = IsGuildLeader();
         Net?.RequestGuildJoinRequestList(null, _ =>
-            SocialUi.Fill(guildJoinRequestBars, SocialLinks.Db?.GuildJoinRequests, (bar, request) => bar.SetValue(request, leader)), null);
+            SocialUi.Fill(guildJoinRequestBars, SocialLinks.Db?.GuildJoinRequests, RequestsEmptyText, (bar, request) => bar.SetValue(request, leader)), null);
     }
 }

@@ -171,6 +171,15 @@ internal static class SocialUi
         return label;
     }
 
+    /// <summary>A line in a list's place saying that it holds nothing; hidden until an answer leaves the list empty.</summary>
+    public static Label EmptyLine(SceneObject parent, string name, RectF rect, string key)
+    {
+        var label = Ui.Label(parent, name, rect, Localization.Get(key), 20f, TextAlign.Center);
+        label.Color = ShellUi.TextDim;
+        label.SceneObject.SetActive(false);
+        return label;
+    }
+
     /// <summary>Fills rows 0 .. n-1 with the entries and hides the rest.</summary>
     public static void Fill<TRow, TEntry>(IReadOnlyList<TRow> rows, IReadOnlyList<TEntry>? entries, Action<TRow, TEntry> set) where TRow : Component
     {
@@ -181,6 +190,13 @@ internal static class SocialUi
             if (shown) set(rows[i], entries![i]);
             rows[i].SceneObject.SetActive(shown);
         }
+    }
+
+    /// <summary>As <see cref="Fill{TRow, TEntry}"/>, and <paramref name="empty"/> shows exactly when no entry came.</summary>
+    public static void Fill<TRow, TEntry>(IReadOnlyList<TRow> rows, IReadOnlyList<TEntry>? entries, Label? empty, Action<TRow, TEntry> set) where TRow : Component
+    {
+        Fill(rows, entries, set);
+        empty?.SceneObject.SetActive(entries is not { Count: > 0 });
     }
 }
 

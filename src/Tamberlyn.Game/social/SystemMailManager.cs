@@ -55,6 +55,8 @@ public sealed class SystemMailManager : SocialPanel<SystemMailManager>, ISystemM
     public SceneObject? NotificationIcon;
     public UiPanel? DetailPopup;
     public Label? GemText, CharacterPointText, ItemPointText, TitleText, MessageText, SenderText;
+    /// <summary>Says the mailbox is empty.</summary>
+    public Label? EmptyText;
     public Button? ShowPopupButton, ReceiveButton, ReceiveAllButton;
     public SceneObject? Content;
     private readonly List<SystemMailBar> SystemMailBars = new();
@@ -75,6 +77,7 @@ public sealed class SystemMailManager : SocialPanel<SystemMailManager>, ISystemM
         var (root, box, close) = SocialUi.Popup(parent, PanelName, w, h, Localization.Get("SystemMailTitle"));
         var manager = root.AddComponent<SystemMailManager>();
         manager.Content = Ui.List(box, "SystemMailList", new RectF(20, 60, 440, h - 140), new Vector2(428, 70)).Content!.SceneObject;
+        manager.EmptyText = SocialUi.EmptyLine(box, "SystemMailEmptyText", new RectF(20, 100, 440, 40), "SystemMailEmpty");
         for (int i = 0; i < StartRows; i++) manager.NewRow();
         manager.ReceiveAllButton = Ui.Button(box, "ReceiveAllButton", new RectF(20, h - 70, 440, 52), Localization.Get("SystemMailTakeAll"), ShellUi.ConfirmColor);
 
@@ -179,7 +182,7 @@ public sealed class SystemMailManager : SocialPanel<SystemMailManager>, ISystemM
         {
             while (SystemMailBars.Count < mails.Count && Content != null) NewRow();
             DateTime now = UtcNow();
-            SocialUi.Fill(SystemMailBars, mails, (bar, mail) => bar.SetValue(mail, now));
+            SocialUi.Fill(SystemMailBars, mails, EmptyText, (bar, mail) => bar.SetValue(mail, now));
             if (mails.Count == 0) SetThereIsNoItem();
             else if (ReceiveAllButton != null) ReceiveAllButton.Interactable = true;
         }, null);
@@ -238,6 +241,7 @@ public sealed class SystemMailManager : SocialPanel<SystemMailManager>, ISystemM
 
     public void SetThereIsNoItem()
     {
+        EmptyText?.SceneObject.SetActive(!AnyRowShown());
         if (ReceiveButton != null) ReceiveButton.Interactable = false;
         if (ReceiveAllButton != null) ReceiveAllButton.Interactable = false;
         if (TitleText != null) TitleText.Text = "";

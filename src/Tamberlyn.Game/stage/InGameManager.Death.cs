@@ -6,8 +6,27 @@ using Tamberlyn.Game.Data;
 
 namespace Tamberlyn.Game.Stage;
 
-/// <summary>A wave or fight result a death reported: the mode and whether it was won.</summary>
-public readonly record struct ReportedOutcome(GameMode Mode, string What, bool Won);
+/// <summary>What a death decided.</summary>
+public enum OutcomeKind
+{
+    /// <summary>A normal stage's wave: its last enemy fell (won) or the party did.</summary>
+    StageWave,
+    /// <summary>A daily dungeon's wave.</summary>
+    DungeonWave,
+    /// <summary>A guild raid's fight: the boss fell (won) or the party did.</summary>
+    GuildRaidFight,
+    /// <summary>A world raid's fight.</summary>
+    WorldRaidFight,
+    /// <summary>A guild raid's first minions fell: the boss comes with the second.</summary>
+    GuildRaidBossWave,
+    /// <summary>A world raid's first minions fell: the boss comes with the second.</summary>
+    WorldRaidBossWave,
+    /// <summary>A PvP fight (won only by a win; its full result comes with <c>PvPFightDecided</c>).</summary>
+    PvPFight,
+}
+
+/// <summary>A wave or fight result a death reported: the mode, what was decided and whether it was won.</summary>
+public readonly record struct ReportedOutcome(GameMode Mode, OutcomeKind What, bool Won);
 
 // What a death asks of the stage. The resolver decides one outcome per wave and per fight; the stage's wave cycle
 // clears it when it spawns the next wave (OnWaveSpawned) or starts the next stage (OnStageStarted). The mode results
@@ -48,19 +67,19 @@ public sealed partial class InGameManager : IDeathServices
         KillGold = 0;
     }
 
-    private void report(string what, bool won)
+    private void report(OutcomeKind what, bool won)
     {
         Log.Add(BattleEventKind.Outcome, -1, -1, won ? 1 : 0, 0);
         OutcomeReported?.Invoke(new ReportedOutcome(gameMode, what, won));
         handleSideModeOutcome(what, won);
     }
 
-    void IDeathServices.RequestStageClearInfo(bool won) => report(nameof(IDeathServices.RequestStageClearInfo), won);
-    void IDeathServices.RequestDailyDungeonClearInfo(bool won) => report(nameof(IDeathServices.RequestDailyDungeonClearInfo), won);
-    void IDeathServices.RequestGuildRaidClearInfo(bool won) => report(nameof(IDeathServices.RequestGuildRaidClearInfo), won);
-    void IDeathServices.RequestWorldRaidClearInfo(bool won) => report(nameof(IDeathServices.RequestWorldRaidClearInfo), won);
-    void IDeathServices.SummonGuildRaidSecondMinionsWithBoss() => report(nameof(IDeathServices.SummonGuildRaidSecondMinionsWithBoss), true);
-    void IDeathServices.SummonWorldRaidSecondMinionsWithBoss() => report(nameof(IDeathServices.SummonWorldRaidSecondMinionsWithBoss), true);
+    void IDeathServices.RequestStageClearInfo(bool won) => report(OutcomeKind.StageWave, won);
+    void IDeathServices.RequestDailyDungeonClearInfo(bool won) => report(OutcomeKind.DungeonWave, won);
+    void IDeathServices.RequestGuildRaidClearInfo(bool won) => report(OutcomeKind.GuildRaidFight, won);
+    void IDeathServices.RequestWorldRaidClearInfo(bool won) => report(OutcomeKind.WorldRaidFight, won);
+    void IDeathServices.SummonGuildRaidSecondMinionsWithBoss() => report(OutcomeKind.GuildRaidBossWave, true);
+    void IDeathServices.SummonWorldRaidSecondMinionsWithBoss() => report(OutcomeKind.WorldRaidBossWave, true);
 
     /// <summary>Every unit leaves combat, the camera stops, and the result is reported on a later frame.</summary>
     void IDeathServices.RequestPvPResult(EPvPResult result) => StartRoutine(requestPvPResult(result));
@@ -79,7 +98,7 @@ public sealed partial class InGameManager : IDeathServices
         }
         CameraFollowStopped = true;
         yield return pvpResultWait;
-        report("PostPvPResult " + result, result == EPvPResult.Win);
+        report(OutcomeKind.PvPFight, result == EPvPResult.Win);
         PvPFightDecided?.Invoke(result);
     }
 

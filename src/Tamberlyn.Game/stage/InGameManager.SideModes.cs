@@ -77,15 +77,15 @@ public sealed partial class InGameManager
     }
 
     // What the deaths decided, for the modes run from here.
-    private void handleSideModeOutcome(string what, bool won)
+    private void handleSideModeOutcome(OutcomeKind what, bool won)
     {
         switch (what)
         {
-            case nameof(IDeathServices.RequestDailyDungeonClearInfo): RequestDailyDungeonClearInfo(won); break;
-            case nameof(IDeathServices.RequestGuildRaidClearInfo): RequestRaidClearInfo(GameMode.GuildRaid, won); break;
-            case nameof(IDeathServices.RequestWorldRaidClearInfo): RequestRaidClearInfo(GameMode.WorldRaid, won); break;
-            case nameof(IDeathServices.SummonGuildRaidSecondMinionsWithBoss): SummonRaidSecondMinionsWithBoss(GameMode.GuildRaid); break;
-            case nameof(IDeathServices.SummonWorldRaidSecondMinionsWithBoss): SummonRaidSecondMinionsWithBoss(GameMode.WorldRaid); break;
+            case OutcomeKind.DungeonWave: RequestDailyDungeonClearInfo(won); break;
+            case OutcomeKind.GuildRaidFight: RequestRaidClearInfo(GameMode.GuildRaid, won); break;
+            case OutcomeKind.WorldRaidFight: RequestRaidClearInfo(GameMode.WorldRaid, won); break;
+            case OutcomeKind.GuildRaidBossWave: SummonRaidSecondMinionsWithBoss(GameMode.GuildRaid); break;
+            case OutcomeKind.WorldRaidBossWave: SummonRaidSecondMinionsWithBoss(GameMode.WorldRaid); break;
         }
     }
 

@@ -44,7 +44,7 @@ public sealed partial class InGameManager
         listensToWaveOutcomes = true;
         OutcomeReported += outcome =>
         {
-            if (outcome.Mode == GameMode.Normal && outcome.What == nameof(IDeathServices.RequestStageClearInfo))
+            if (outcome.Mode == GameMode.Normal && outcome.What == OutcomeKind.StageWave)
                 RequestStageClearInfo(outcome.Won);
         };
     }

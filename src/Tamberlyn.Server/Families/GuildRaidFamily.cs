@@ -142,22 +142,8 @@ public sealed class GuildRaidFamily : IMessageHandler
         {
             mine.Fighting = ""; // a fight is reported once
             GuildRaidBoss boss = raid.Bosses[at];
-            double? damage = RaidDamageReport.Total(request.Body, accounts, userId, out string problem);
-            if (boss.Hp <= 0) code = EServerResponse.AlreadyReferred;
-            else if (damage is null)
-            {
-                _server.Log.Write($"{userId}: guild raid result refused: {problem}");
-                code = EServerResponse.CouponCodeNotFound;
-            }
-            else
-            {
-                // A fight ends when the boss falls: it cannot deal more than the boss had left, whatever is reported.
-                double dealt = Math.Min(damage.Value, boss.Hp);
-                boss.Hp = Math.Max(0, boss.Hp - dealt);
-                boss.DmgDone += dealt;
-                mine.Damage[at] += dealt;
-                code = EServerResponse.Ok;
-            }
+            code = RaidDamageReport.Count(request.Body, accounts, userId, ref boss.Hp, ref boss.DmgDone, _server.Log, "guild raid", out double dealt);
+            mine.Damage[at] += dealt;
         }
         request.Reply(ServerMessage.GuildRaidBossResult, new JsonObject { [ServerMessage.ServerResponse] = (int)code }.ToJsonString());
     }

@@ -5,9 +5,10 @@ using Tamberlyn.Server.Accounts;
 namespace Tamberlyn.Server.Families;
 
 /// <summary>
-/// The damage a raid result reports: up to four heroes, "ic0".."ic3" the hero ids and "ac0".."ac3" their damage as
-/// text. The fight is the client's to simulate, so the amounts are taken as reported; what is checked is that each
-/// hero is the player's own, named once, and that each amount is a finite number, not negative.
+/// The damage a raid result reports, and the fight it counts, alike in both raids: up to four heroes, "ic0".."ic3"
+/// the hero ids and "ac0".."ac3" their damage as text. The fight is the client's to simulate, so the amounts are
+/// taken as reported; what is checked is that each hero is the player's own, named once, and that each amount is a
+/// finite number, not negative.
 /// </summary>
 public static class RaidDamageReport
 {
@@ -16,6 +17,29 @@ public static class RaidDamageReport
 
     private static readonly string[] DamageKeys =
         [ServerMessage.CharacterCur0, ServerMessage.CharacterCur1, ServerMessage.CharacterCur2, ServerMessage.CharacterCur3];
+
+    /// <summary>
+    /// Counts one reported fight against a boss with <paramref name="hp"/> left, the same in every raid: a boss
+    /// already slain is not fought again, a report that cannot be counted is refused (and logged), and a fight ends
+    /// when the boss falls, so it deals no more than the boss had left, whatever is reported.
+    /// </summary>
+    /// <param name="dealt">What the fight took off the boss: 0 unless the answer is <see cref="EServerResponse.Ok"/>.</param>
+    public static EServerResponse Count(JsonElement body, AccountStore accounts, string userId, ref double hp, ref double damageDone,
+        ServerLog log, string raid, out double dealt)
+    {
+        dealt = 0;
+        double? damage = Total(body, accounts, userId, out string problem);
+        if (hp <= 0) return EServerResponse.AlreadyReferred;
+        if (damage is null)
+        {
+            log.Write($"{userId}: {raid} result refused: {problem}");
+            return EServerResponse.CouponCodeNotFound;
+        }
+        dealt = Math.Min(damage.Value, hp);
+        hp = Math.Max(0, hp - dealt);
+        damageDone += dealt;
+        return EServerResponse.Ok;
+    }
 
     /// <summary>The reported total, or null with <paramref name="problem"/> when the report cannot be counted.</summary>
     public static double? Total(JsonElement body, AccountStore accounts, string userId, out string problem)

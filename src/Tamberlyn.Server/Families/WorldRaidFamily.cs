@@ -131,24 +131,13 @@ public sealed class WorldRaidFamily : IMessageHandler
         else
         {
             raid.Fighting.Remove(user.UserId); // a fight is reported once
-            double? damage = RaidDamageReport.Total(request.Body, accounts, user.UserId, out string problem);
-            if (boss.Hp <= 0) code = EServerResponse.AlreadyReferred;
-            else if (damage is null)
+            code = RaidDamageReport.Count(request.Body, accounts, user.UserId, ref boss.Hp, ref boss.DmgDone, _server.Log, "world raid", out double dealt);
+            if (code == EServerResponse.Ok)
             {
-                _server.Log.Write($"{user.UserId}: world raid result refused: {problem}");
-                code = EServerResponse.CouponCodeNotFound;
-            }
-            else
-            {
-                // A fight ends when the boss falls: it cannot deal more than the boss had left, whatever is reported.
-                double dealt = Math.Min(damage.Value, boss.Hp);
-                boss.Hp = Math.Max(0, boss.Hp - dealt);
-                boss.DmgDone += dealt;
                 FightsOf(raid, boss, user.UserId).Damage += dealt;
                 long gems = FightGems(boss.Index);
                 user.Gem += gems;
                 answer[ServerMessage.NewGem] = gems;
-                code = EServerResponse.Ok;
             }
         }
         answer[ServerMessage.ServerResponse] = (int)code;

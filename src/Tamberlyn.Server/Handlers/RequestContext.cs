@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
+using SharedData;
 using Tamberlyn.Server.Store;
 using Tamberlyn.Session;
 
@@ -53,7 +54,7 @@ public sealed class RequestContext
             Refuse("before a login");
             return false;
         }
-        if (Body.ValueKind == JsonValueKind.Object && Body.TryGetProperty("UserId", out JsonElement named)
+        if (Body.ValueKind == JsonValueKind.Object && Body.TryGetProperty(ServerMessage.UserId, out JsonElement named)
             && named.ValueKind == JsonValueKind.String && named.GetString() is { Length: > 0 } claimed
             && !string.Equals(claimed, userId, StringComparison.Ordinal))
         {
@@ -64,10 +65,10 @@ public sealed class RequestContext
     }
 
     /// <summary>The member of a refusal's answer; its value is a text key the client shows.</summary>
-    public const string RefusedKey = "RequestRefused";
+    public const string RefusedKey = ServerMessage.RequestRefused;
 
     /// <summary>Requests that are never answered, so a refusal of one is only logged.</summary>
-    private static readonly HashSet<string> Unanswered = new(StringComparer.Ordinal) { "StayingAlive", "LogOut" };
+    private static readonly HashSet<string> Unanswered = new(StringComparer.Ordinal) { ServerMessage.StayingAlive, ServerMessage.LogOut };
 
     /// <summary>Whether requests of <paramref name="type"/> are never answered.</summary>
     public static bool IsUnanswered(string type) => Unanswered.Contains(type);

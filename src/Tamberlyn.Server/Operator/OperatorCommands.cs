@@ -87,9 +87,10 @@ public sealed class OperatorCommands(GameServer server)
     private string Quit(string reason)
     {
         int reached = 0;
+        ServerPush quit = ServerPushes.SystemForceClientQuit();
         foreach (var session in server.Sessions())
         {
-            if (session.Send(ServerMessage.SystemForceClientQuit, MessageBody.Empty)) reached++;
+            if (session.Send(quit.Type, quit.Json)) reached++;
             session.Close(reason);
         }
         return $"ok: {reached} client(s) told to quit";

@@ -37,29 +37,29 @@ public sealed class StageReport
         error = "";
         if (body.ValueKind != JsonValueKind.Object) { error = "the body is not an object"; return false; }
 
-        if (!ReadBool(body, StageKeys.HasWon, out bool hasWon, ref error)
-            || !ReadInt(body, StageKeys.UserCurrentStage, out int stage, ref error)
-            || !ReadInt(body, StageKeys.NormalMobCount, out int normal, ref error)
-            || !ReadInt(body, StageKeys.BossMobCount, out int boss, ref error)
-            || !ReadInt(body, StageKeys.UltimateCount, out int ultimates, ref error)
-            || !ReadDouble(body, StageKeys.GoldGain, out double gold, ref error)
-            || !ReadDouble(body, StageKeys.ItemPointGain, out double itemGain, ref error)
-            || !ReadDouble(body, StageKeys.CharacterPointGain, out double charGain, ref error)
-            || !ReadInt(body, StageKeys.TimeTaken, out int time, ref error)
-            || !ReadInt(body, StageKeys.GameSpeedTimeTaken, out int speedTime, ref error)
-            || !ReadInt(body, StageKeys.AutoLevelUpTimeTaken, out int autoTime, ref error))
+        if (!ReadBool(body, ServerMessage.HasWon, out bool hasWon, ref error)
+            || !ReadInt(body, ServerMessage.UserCurrentStage, out int stage, ref error)
+            || !ReadInt(body, ServerMessage.NormalMobCount, out int normal, ref error)
+            || !ReadInt(body, ServerMessage.BossMobCount, out int boss, ref error)
+            || !ReadInt(body, ServerMessage.UltimateCount, out int ultimates, ref error)
+            || !ReadDouble(body, ServerMessage.GoldGain, out double gold, ref error)
+            || !ReadDouble(body, ServerMessage.ItemPointGainAmplifier, out double itemGain, ref error)
+            || !ReadDouble(body, ServerMessage.CharPointGainAmplifier, out double charGain, ref error)
+            || !ReadInt(body, ServerMessage.TimeTaken, out int time, ref error)
+            || !ReadInt(body, ServerMessage.GameSpeedTimeTaken, out int speedTime, ref error)
+            || !ReadInt(body, ServerMessage.AutoLevelUpTimeTaken, out int autoTime, ref error))
             return false;
 
         var levelUps = new List<GoldLevelClaim>();
         for (int n = 0; n < MaxLevelUpEntries; n++)
         {
             string index = n.ToString(CultureInfo.InvariantCulture);
-            if (!body.TryGetProperty(StageKeys.CharacterId + index, out JsonElement hero)) break;
+            if (!body.TryGetProperty(ServerMessage.CharacterIdPrefix + index, out JsonElement hero)) break;
             if (!ValueText.TryGetText(hero, out string heroId)
-                || !ReadLong(body, StageKeys.CharacterPrev + index, out long prev, ref error)
-                || !ReadLong(body, StageKeys.CharacterCur + index, out long cur, ref error))
+                || !ReadLong(body, ServerMessage.CharacterPrevPrefix + index, out long prev, ref error)
+                || !ReadLong(body, ServerMessage.CharacterCurPrefix + index, out long cur, ref error))
             {
-                if (error.Length == 0) error = StageKeys.CharacterId + index;
+                if (error.Length == 0) error = ServerMessage.CharacterIdPrefix + index;
                 return false;
             }
             levelUps.Add(new GoldLevelClaim(heroId, prev, cur));
@@ -118,32 +118,4 @@ public sealed class StageReport
         error = key;
         return false;
     }
-}
-
-/// <summary>The wire names of the stage report and its answer.</summary>
-public static class StageKeys
-{
-    public const string StageClearInfo = "StageClearInfo";
-    public const string RechargeTimesUpdate = "RechargeTimesUpdate";
-    public const string UserId = "UserId";
-    public const string HasWon = "HasWon";
-    public const string UserCurrentStage = "UserCurrentStage";
-    public const string NormalMobCount = "sti1";
-    public const string BossMobCount = "sti2";
-    public const string UltimateCount = "sti3";
-    public const string GoldGain = "sti4";
-    public const string ItemPointGain = "sti5";
-    public const string CharacterPointGain = "sti6";
-    public const string TimeTaken = "sti7";
-    public const string AutoLevelUpTimeTaken = "sti8";
-    public const string GameSpeedTimeTaken = "sti9";
-    public const string CharacterId = "ic";
-    public const string CharacterPrev = "dp";
-    public const string CharacterCur = "ac";
-    public const string RechargeTimesId = "RechargeTimesId";
-    public const string RechargeTimes = "RechargeTimes";
-    public const string UserData = "UserData";
-    public const string NewCharacterDatas = "NewCharacterDatas";
-    public const string NewCharacterSkillLevels = "NewCharacterSkillLevels";
-    public const string NewItemInstances = "NewItemInstances";
 }

@@ -30,7 +30,7 @@ public sealed class StageReportHandler(IStageAccountStore accounts, IReadOnlyLis
     /// <summary>The text key a refused win's answer carries.</summary>
     public const string WinRefusedText = "StageWinRefused";
 
-    public IReadOnlyCollection<string> MessageTypes => [StageKeys.StageClearInfo, StageKeys.RechargeTimesUpdate];
+    public IReadOnlyCollection<string> MessageTypes => [ServerMessage.StageClearInfo, ServerMessage.RechargeTimesUpdate];
 
     public void Handle(RequestContext request) => Work(request, null)?.Invoke(request);
 
@@ -41,7 +41,7 @@ public sealed class StageReportHandler(IStageAccountStore accounts, IReadOnlyLis
     /// </summary>
     public PreparedRequest? Prepare(RequestContext request)
     {
-        if (request.MessageType != StageKeys.StageClearInfo || accounts is not AccountStageStore) return null;
+        if (request.MessageType != ServerMessage.StageClearInfo || accounts is not AccountStageStore) return null;
         var decided = new Decisions();
         Action<RequestContext>? write = Work(request, decided);
         if (write is null) return PreparedRequest.Answered;
@@ -61,7 +61,7 @@ public sealed class StageReportHandler(IStageAccountStore accounts, IReadOnlyLis
     private Action<RequestContext>? Work(RequestContext request, Decisions? decided)
     {
         if (!request.TryGetAccount(out string userId)) return null;
-        if (request.MessageType == StageKeys.RechargeTimesUpdate)
+        if (request.MessageType == ServerMessage.RechargeTimesUpdate)
         {
             HandleRechargeTimes(request, userId);
             return null;
@@ -94,7 +94,7 @@ public sealed class StageReportHandler(IStageAccountStore accounts, IReadOnlyLis
             return writer =>
             {
                 if (logRow) StageReportLog.Add(writer, userId, report, refused, gold);
-                writer.Reply(StageKeys.StageClearInfo, answer);
+                writer.Reply(ServerMessage.StageClearInfo, answer);
             };
         }
 
@@ -120,7 +120,7 @@ public sealed class StageReportHandler(IStageAccountStore accounts, IReadOnlyLis
         {
             save(writer);
             if (logged) StageReportLog.Add(writer, userId, report, outcome, goldAfter);
-            writer.Reply(StageKeys.StageClearInfo, reply);
+            writer.Reply(ServerMessage.StageClearInfo, reply);
             if (expired is { } push)
                 foreach (var session in writer.Server.Sessions())
                     if (session.UserId == userId) writer.SendTo(session, push.Type, push.Json);
@@ -144,26 +144,26 @@ public sealed class StageReportHandler(IStageAccountStore accounts, IReadOnlyLis
         using (var json = new Utf8JsonWriter(buffer))
         {
             json.WriteStartObject();
-            json.WriteString(StageKeys.UserData, SharedJson.Serialize(account.User));
-            json.WriteBoolean("PvPEnabled", outcome.PvPEnabled);
-            json.WriteBoolean("BerserkEnabled", outcome.BerserkEnabled);
-            json.WriteBoolean("BonusBoxEnabled", outcome.BonusBoxEnabled);
-            json.WriteBoolean("ItemForgeEnabled", outcome.ItemForgeEnabled);
-            json.WriteBoolean("DungeonEnabled", outcome.DungeonEnabled);
-            json.WriteBoolean("GuildCreationEnabled", outcome.GuildCreationEnabled);
-            json.WriteBoolean("AchievementCleared", outcome.AchievementCleared);
-            json.WriteBoolean("NotifyNewSystemMail", false);
-            json.WriteBoolean("NotifyDailyQuest", outcome.NotifyDailyQuest);
-            json.WriteBoolean("NotifyWeeklyQuest", outcome.NotifyWeeklyQuest);
+            json.WriteString(ServerMessage.UserData, SharedJson.Serialize(account.User));
+            json.WriteBoolean(ServerMessage.PvPEnabled, outcome.PvPEnabled);
+            json.WriteBoolean(ServerMessage.BerserkEnabled, outcome.BerserkEnabled);
+            json.WriteBoolean(ServerMessage.BonusBoxEnabled, outcome.BonusBoxEnabled);
+            json.WriteBoolean(ServerMessage.ItemForgeEnabled, outcome.ItemForgeEnabled);
+            json.WriteBoolean(ServerMessage.DungeonEnabled, outcome.DungeonEnabled);
+            json.WriteBoolean(ServerMessage.GuildCreationEnabled, outcome.GuildCreationEnabled);
+            json.WriteBoolean(ServerMessage.AchievementCleared, outcome.AchievementCleared);
+            json.WriteBoolean(ServerMessage.NotifyNewSystemMail, false);
+            json.WriteBoolean(ServerMessage.NotifyDailyQuest, outcome.NotifyDailyQuest);
+            json.WriteBoolean(ServerMessage.NotifyWeeklyQuest, outcome.NotifyWeeklyQuest);
             if (outcome.NewHeroes.Count > 0)
             {
-                json.WriteString(StageKeys.NewCharacterDatas, SharedJson.Serialize(outcome.NewHeroes));
+                json.WriteString(ServerMessage.NewCharacterDatas, SharedJson.Serialize(outcome.NewHeroes));
                 var skills = account.SkillLevels.FindAll(s => outcome.NewHeroes.Exists(h => h.CharacterType == s.CharacterType));
-                json.WriteString(StageKeys.NewCharacterSkillLevels, SharedJson.Serialize(skills));
+                json.WriteString(ServerMessage.NewCharacterSkillLevels, SharedJson.Serialize(skills));
             }
             if (outcome.NewItems.Count > 0)
-                json.WriteString(StageKeys.NewItemInstances, SharedJson.Serialize(outcome.NewItems));
-            json.WriteString(StageKeys.RechargeTimes, SharedJson.Serialize(account.RechargeTimes));
+                json.WriteString(ServerMessage.NewItemInstances, SharedJson.Serialize(outcome.NewItems));
+            json.WriteString(ServerMessage.RechargeTimes, SharedJson.Serialize(account.RechargeTimes));
             if (winRefused) json.WriteString(ServerMessage.WinRefused, WinRefusedText);
             json.WriteEndObject();
         }
@@ -176,9 +176,9 @@ public sealed class StageReportHandler(IStageAccountStore accounts, IReadOnlyLis
     /// </summary>
     private void HandleRechargeTimes(RequestContext request, string userId)
     {
-        if (!request.Body.TryGetProperty(StageKeys.TimeTaken, out JsonElement member) || !ValueText.TryReadInt(member, out _))
+        if (!request.Body.TryGetProperty(ServerMessage.TimeTaken, out JsonElement member) || !ValueText.TryReadInt(member, out _))
         {
-            request.Refuse($"'{StageKeys.TimeTaken}' missing or malformed");
+            request.Refuse($"'{ServerMessage.TimeTaken}' missing or malformed");
             return;
         }
         StageAccount? account = accounts.Load(request, userId);
@@ -189,9 +189,9 @@ public sealed class StageReportHandler(IStageAccountStore accounts, IReadOnlyLis
         using (var json = new Utf8JsonWriter(buffer))
         {
             json.WriteStartObject();
-            json.WriteString(StageKeys.RechargeTimes, SharedJson.Serialize(times));
+            json.WriteString(ServerMessage.RechargeTimes, SharedJson.Serialize(times));
             json.WriteEndObject();
         }
-        request.Reply(StageKeys.RechargeTimesUpdate, Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length));
+        request.Reply(ServerMessage.RechargeTimesUpdate, Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length));
     }
 }

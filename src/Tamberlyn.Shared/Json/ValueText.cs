@@ -35,8 +35,9 @@ public static class ValueText
     public static bool TryParseLong(ReadOnlySpan<char> text, out long value) =>
         long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
 
+    /// <summary>A finite number: "NaN", "Infinity" and a number past the double's range ("1e400") are refused.</summary>
     public static bool TryParseDouble(ReadOnlySpan<char> text, out double value) =>
-        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && double.IsFinite(value);
 
     /// <summary>The text form of a JSON member read "by text": a string as it stands, a number or boolean as written.</summary>
     public static bool TryGetText(JsonElement element, out string text)
@@ -65,9 +66,10 @@ public static class ValueText
         return element.ValueKind == JsonValueKind.String && TryParseInt(element.GetString(), out value);
     }
 
+    /// <summary>A finite number, as a JSON number or a string holding one (see <see cref="TryParseDouble"/>).</summary>
     public static bool TryReadDouble(JsonElement element, out double value)
     {
-        if (element.ValueKind == JsonValueKind.Number) return element.TryGetDouble(out value);
+        if (element.ValueKind == JsonValueKind.Number) return element.TryGetDouble(out value) && double.IsFinite(value);
         value = 0;
         return element.ValueKind == JsonValueKind.String && TryParseDouble(element.GetString(), out value);
     }

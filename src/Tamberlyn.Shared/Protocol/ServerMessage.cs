@@ -58,6 +58,7 @@ public static class ServerMessage
     public const string UserReferral = "UserReferral";
     public const string StayingAlive = "StayingAlive";
     public const string BanUser = "BanUser";
+    public const string SystemForceClientQuit = "SystemForceClientQuit";
     public const string TutorialClear = "TutorialClear";
     public const string ServerVariable = "ServerVariable";
     public const string ChatBlockList = "ChatBlockList";
@@ -215,18 +216,22 @@ public static class ServerMessage
     public const string TimeTaken = "sti7";
     public const string AutoLevelUpTimeTaken = "sti8";
     public const string GameSpeedTimeTaken = "sti9";
-    public const string CharacterId0 = "ic0";
-    public const string CharacterId1 = "ic1";
-    public const string CharacterId2 = "ic2";
-    public const string CharacterId3 = "ic3";
-    public const string CharacterPrev0 = "dp0";
-    public const string CharacterPrev1 = "dp1";
-    public const string CharacterPrev2 = "dp2";
-    public const string CharacterPrev3 = "dp3";
-    public const string CharacterCur0 = "ac0";
-    public const string CharacterCur1 = "ac1";
-    public const string CharacterCur2 = "ac2";
-    public const string CharacterCur3 = "ac3";
+    // A stage report's gold level-ups, one entry a hero: its id, level before and level after, numbered from 0.
+    public const string CharacterIdPrefix = "ic";
+    public const string CharacterPrevPrefix = "dp";
+    public const string CharacterCurPrefix = "ac";
+    public const string CharacterId0 = CharacterIdPrefix + "0";
+    public const string CharacterId1 = CharacterIdPrefix + "1";
+    public const string CharacterId2 = CharacterIdPrefix + "2";
+    public const string CharacterId3 = CharacterIdPrefix + "3";
+    public const string CharacterPrev0 = CharacterPrevPrefix + "0";
+    public const string CharacterPrev1 = CharacterPrevPrefix + "1";
+    public const string CharacterPrev2 = CharacterPrevPrefix + "2";
+    public const string CharacterPrev3 = CharacterPrevPrefix + "3";
+    public const string CharacterCur0 = CharacterCurPrefix + "0";
+    public const string CharacterCur1 = CharacterCurPrefix + "1";
+    public const string CharacterCur2 = CharacterCurPrefix + "2";
+    public const string CharacterCur3 = CharacterCurPrefix + "3";
     public const string BerserkEnabled = "BerserkEnabled";
     public const string BonusBoxEnabled = "BonusBoxEnabled";
     public const string ItemForgeEnabled = "ItemForgeEnabled";
@@ -283,6 +288,8 @@ public static class ServerMessage
     public const string WorldRaidBossReward = "wrb-r1";
     public const string RechargeTimesId = "RechargeTimesId";
     public const string RechargeTimes = "RechargeTimes";
+    /// <summary>An answer's only member when the server refused the request; its value is the text key to show.</summary>
+    public const string RequestRefused = "RequestRefused";
 
     // ---- chat channels ----------------------------------------------------------------------------------------
 
@@ -310,7 +317,6 @@ public static class ServerMessage
     public const string EnemyScore = "EnemyScore";
     public const string EnemyScoreChange = "EnemyScoreChange";
     public const string StoreBonusBox = "StoreBonusBox";
-    public const string SystemForceClientQuit = "SystemForceClientQuit";
     public const string GuildJoinNewMember = "gogjnm";
 
     // ---- game constants ---------------------------------------------------------------------------------------

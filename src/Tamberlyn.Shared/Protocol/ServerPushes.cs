@@ -22,6 +22,7 @@ public static class ServerPushes
         ServerMessage.ServerVariable,
         ServerMessage.GuildJoinRequestAccepted,
         ServerMessage.GuildMemberDeleted,
+        ServerMessage.SystemForceClientQuit,
     ];
 
     /// <summary>A speed or auto level-up boost ran out: the user record with its timers.</summary>
@@ -64,6 +65,9 @@ public static class ServerPushes
 
     /// <summary>The player was removed from the guild.</summary>
     public static ServerPush GuildMemberDeleted() => new(ServerMessage.GuildMemberDeleted, MessageBody.Empty);
+
+    /// <summary>The operator closes every client: the client says why and quits.</summary>
+    public static ServerPush SystemForceClientQuit() => new(ServerMessage.SystemForceClientQuit, MessageBody.Empty);
 
     /// <summary>The maintenance notice's JSON: start, end and message texts.</summary>
     public static string Maintenance(string dateStart, string dateEnd, string messages) =>

@@ -4,6 +4,7 @@ using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Economy;
 using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.Stage;
+using Tamberlyn.Game.Stage.Views;
 using Tamberlyn.Server;
 using Tamberlyn.Server.Operator;
 
@@ -12,7 +13,8 @@ namespace Tamberlyn.Tour;
 /// <summary>
 /// A hundredth stage in the screen tour: the operator puts the account on the next hundredth stage that is also its
 /// hurdle, the fights end soon (a <see cref="WaveDirector"/>), and the walk shoots the boss wave with its bar and
-/// speech, then the boss loot's card reveal with the cleared hurdle's banner over it, and waits for the next stage.
+/// speech, then the boss loot's card reveal with the cleared hurdle's banner over it, then the stage change's cover,
+/// and waits for the next stage.
 /// A screen that does not come up is noted in <see cref="Missed"/>.
 /// </summary>
 public sealed class HundredthStageTour(GameServer? server)
@@ -81,6 +83,11 @@ public sealed class HundredthStageTour(GameServer? server)
             && SystemMessageManager.Instance is { Text.Length: > 0 }, "the boss loot with the hurdle's banner", () => ok = false))
             yield return f;
         if (ok) yield return "HundredthStage-BossLoot";
+        // The stage change: the field covered, the interface over the cover.
+        ok = true;
+        foreach (var f in Until(() => SceneObject.FindObjectOfType<StageOverlayView>() is { Cover: >= 1f }, "the stage change's cover", () => ok = false))
+            yield return f;
+        if (ok) yield return "StageChange-Cover";
         foreach (var f in Until(() => OnNormalStage() && Battle!.CurrentStage == stage + 1 && GachaPopupManager.Instance is not { IsVisible: true },
             "the stage after the hundredth")) yield return f;
     }

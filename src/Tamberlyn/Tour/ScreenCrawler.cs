@@ -130,6 +130,7 @@ public sealed partial class ScreenCrawler
                     foreach (var f in Tap(close)) yield return f;
                     foreach (var f in ConfirmAsked(front!)) yield return f;
                     ReportErrors(name, PathOf(close.SceneObject));
+                    foreach (var f in AnswerYes(front!)) yield return f;
                     if (front!.IsVisible) Fault(name, PathOf(close.SceneObject), "the close button leaves the popup open");
                     else CheckPause(name, "opened by " + widget + ", closed by its close button", paused, speed);
                 }
@@ -140,6 +141,7 @@ public sealed partial class ScreenCrawler
                 foreach (var f in BackKey()) yield return f;
                 foreach (var f in ConfirmAsked(front)) yield return f;
                 ReportErrors(name, "back key");
+                foreach (var f in AnswerYes(front)) yield return f;
                 if (front.IsVisible) Fault(name, PathOf(front.SceneObject), "the back key leaves the popup open");
                 else CheckPause(name, "opened by " + widget + ", closed by the back key", paused, speed);
             }
@@ -232,6 +234,14 @@ public sealed partial class ScreenCrawler
         if (BottomTabManager.Instance is { } tabs && tabs.IsMenuOn() && tabs.MenuButton is { } menu)
             foreach (var f in Tap(menu)) yield return f;
         for (var i = 0; i < 600 && !HeadlessGame.IsPlaying; i++) yield return null;
+    }
+
+    // A popup that asks before it closes ("Leave the match?") put its question in front: the question is answered yes.
+    private IEnumerable<string?> AnswerYes(UiPanel popup)
+    {
+        if (!popup.IsVisible || FrontPopup() is not { } asked || asked == popup) yield break;
+        if ((FindIn(asked, "ConfirmButton") ?? FindIn(asked, "QuitButton")) is not { } yes) yield break;
+        foreach (var f in Tap(yes)) yield return f;
     }
 
     private IEnumerable<string?> Replay(string[] path, Action<bool> result)

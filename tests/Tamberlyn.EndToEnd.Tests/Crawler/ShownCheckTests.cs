@@ -90,7 +90,7 @@ public sealed class ShownCheckTests(ITestOutputHelper output) : IDisposable
             play.Game.RunFrame();
         }
         Assert.True(walk.Missed.Count == 0, string.Join("\n", walk.Missed));
-        Assert.Equal(["HundredthStage-Boss", "HundredthStage-BossLoot"], shots);
+        Assert.Equal(["HundredthStage-Boss", "HundredthStage-BossLoot", "StageChange-Cover"], shots);
         Assert.True(crawler.Faults.Count == 0, string.Join("\n", crawler.Faults));
     }
 

@@ -337,8 +337,8 @@ internal sealed class AnswerSamples
         server.PushToUser(UserId, ServerPushes.GuildMemberDeleted());
         server.PushToUser(UserId, ServerPushes.DuplicatedLogin());
         server.PushToUser(UserId, ServerPushes.BanUser(DateTime.UtcNow.Ticks, DateTime.UtcNow.AddDays(1).Ticks, "samples"));
-        server.PushToUser(UserId, ServerMessage.SystemForceClientQuit, MessageBody.Empty);
-        foreach (string type in ServerPushes.Types.Append(ServerMessage.SystemForceClientQuit)) Wait(type);
+        server.PushToUser(UserId, ServerPushes.SystemForceClientQuit());
+        foreach (string type in ServerPushes.Types) Wait(type);
     }
 
     private static RaidBossDamageInfoObscured DamageBy(CharacterDataObscured hero, double amount)

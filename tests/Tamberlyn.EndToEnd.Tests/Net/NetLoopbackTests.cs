@@ -171,6 +171,7 @@ public sealed class NetLoopbackTests : IAsyncLifetime
             (ServerPushes.GuildMemberDeleted(), Shown("guild left")),
             (ServerPushes.DuplicatedLogin(), Shown("alert Notice|This account has logged in on another device.")),
             (ServerPushes.BanUser(DateTime.UtcNow.Ticks, DateTime.UtcNow.Ticks, "Abuse"), Shown("pause")),
+            (ServerPushes.SystemForceClientQuit(), Shown("alert Notice|The server is closing the game. Please start it again later.")),
         };
         // every push type, the alerts last
         Assert.Equal(ServerPushes.Types.Order(), pushes.Select(p => p.Push.Type).Order());

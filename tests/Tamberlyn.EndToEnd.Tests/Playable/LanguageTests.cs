@@ -102,6 +102,21 @@ public sealed class LanguageTests : IDisposable
         Assert.Matches(@"^\d+분$", Hud("GameSpeedButton/TimeLeftSpeechBubblePanel/TimeLeftText").Text);
     }
 
+    [Fact]
+    public void The_grey_hints_of_the_text_fields_follow_the_switch()
+    {
+        play.ToBattle();
+        TextInput Field(string name) => SceneObject.Find(name, includeInactive: true)!.GetComponent<TextInput>()!;
+        var coupon = Field("CouponInputField");
+        Assert.Equal(Localization.Get("CouponPlaceholder"), coupon.Placeholder);
+        var english = coupon.Placeholder;
+
+        SwitchTo("SetKoreanButton");
+        Assert.Equal("쿠폰 코드", coupon.Placeholder);
+        SwitchTo("SetEnglishButton");
+        Assert.Equal(english, coupon.Placeholder);
+    }
+
     private static void AssertBubbles(bool english)
     {
         foreach (var row in Bubbles)

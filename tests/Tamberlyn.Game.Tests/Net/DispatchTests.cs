@@ -1,9 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Reflection;
 using System.Text;
 using System.Text.Json;
 using SharedData;
 using Tamberlyn.Engine;
+using Tamberlyn.Game.Net;
 
 namespace Tamberlyn.Game.Tests.Net;
 
@@ -17,14 +19,36 @@ public sealed class DispatchTests : IDisposable
 
     private List<string> Calls => _kit.Screens.Calls;
 
+    /// <summary>
+    /// Each type the dispatcher reads is a push the server sends unasked, or the answer to a request the game sends
+    /// under that type; each request the game sends is answered under its own type and read. Only the session's own
+    /// log-out and keep-alive go unanswered.
+    /// </summary>
     [Fact]
-    public void The_table_covers_every_type_but_log_out_and_keep_alive()
+    public void Every_type_read_is_a_push_or_the_answer_of_a_request_the_game_sends()
     {
-        Assert.Equal(86, _kit.Manager.DispatchedTypes.Count);
-        Assert.DoesNotContain(ServerMessage.LogOut, _kit.Manager.DispatchedTypes);
-        Assert.DoesNotContain(ServerMessage.StayingAlive, _kit.Manager.DispatchedTypes);
-        Assert.All(ServerPushes.Types, type => Assert.Contains(type, _kit.Manager.DispatchedTypes));
+        _kit.Last.Sent.Clear();
+        foreach (MethodInfo request in typeof(NetClientManager).GetMethods(BindingFlags.Public | BindingFlags.Instance)
+                     .Where(m => m.Name.StartsWith("Request", StringComparison.Ordinal)))
+            request.Invoke(_kit.Manager, [.. request.GetParameters().Select(p => PlainArgument(p.ParameterType))]);
+        _kit.Manager.Login(new LoginRequest(), null, null);
+        _kit.Manager.LoginData(ELoginDataReceivedStatus.Item);
+        HashSet<string> sent = [.. _kit.Last.Sent.Select(s => s.Type)];
+
+        string[] unanswered = [ServerMessage.LogOut, ServerMessage.StayingAlive];
+        Assert.All(unanswered, type => Assert.DoesNotContain(type, _kit.Manager.DispatchedTypes));
+        Assert.Empty(ServerPushes.Types.Intersect(sent));
+        Assert.Equal(
+            sent.Except(unanswered).Concat(ServerPushes.Types).Order(StringComparer.Ordinal),
+            _kit.Manager.DispatchedTypes.Order(StringComparer.Ordinal));
     }
+
+    // A request's argument as a caller might pass it: a record with its defaults, a word, a number; no callbacks.
+    private static object? PlainArgument(Type type) =>
+        type == typeof(string) ? "x"
+        : type.IsValueType ? Activator.CreateInstance(type)
+        : type.IsClass && !typeof(Delegate).IsAssignableFrom(type) && type.GetConstructor(Type.EmptyTypes) != null ? Activator.CreateInstance(type)
+        : null;
 
     public static TheoryData<string, string, string[]> ScreenPushes => new()
     {

@@ -101,7 +101,10 @@ public sealed class LoginTests : IDisposable
         _client.Open();
         _f.Ui.Click("GooglePlusLoginButton");
         _f.Host.RunFrames(30);
-        Assert.Equal("Could not sign in to game services. Please try again later.", _login.Status);
+        // It can never work here: the text says so and points to the device login, instead of "try again later".
+        Assert.Equal(Localization.Get("LoginFailSigningOnGooglePlus"), _login.Status);
+        Assert.Contains(Localization.Get("LoginDeviceButton"), _login.Status);
+        Assert.DoesNotContain("later", _login.Status);
         Assert.Null(_client.Attempt);
         Assert.True(_login.ButtonsUsable);
     }
