@@ -128,7 +128,6 @@ public sealed partial class ScreenCrawler
                 else
                 {
                     foreach (var f in Tap(close)) yield return f;
-                    foreach (var f in ConfirmAsked(front!)) yield return f;
                     ReportErrors(name, PathOf(close.SceneObject));
                     foreach (var f in AnswerYes(front!)) yield return f;
                     if (front!.IsVisible) Fault(name, PathOf(close.SceneObject), "the close button leaves the popup open");
@@ -139,7 +138,6 @@ public sealed partial class ScreenCrawler
                 foreach (var f in Replay(path, ok => replayed = ok)) yield return f;
                 if (!replayed || !front!.IsVisible) continue;
                 foreach (var f in BackKey()) yield return f;
-                foreach (var f in ConfirmAsked(front)) yield return f;
                 ReportErrors(name, "back key");
                 foreach (var f in AnswerYes(front)) yield return f;
                 if (front.IsVisible) Fault(name, PathOf(front.SceneObject), "the back key leaves the popup open");
@@ -187,15 +185,6 @@ public sealed partial class ScreenCrawler
         yield return null;
         Input.Feed.ReleaseKey(Key.Escape);
         foreach (var f in Settle()) yield return f;
-    }
-
-    /// <summary>A way out that asks first (leaving the PvP ready screen gives the match up) puts its question in front
-    /// of the popup: the crawler answers it as a player who means to leave.</summary>
-    private IEnumerable<string?> ConfirmAsked(UiPanel left)
-    {
-        if (!left.IsVisible || FrontPopup() is not { } asked || asked == left || FindIn(asked, "ConfirmButton") is not { } yes
-            || Exempt.ContainsKey(PathOf(yes.SceneObject))) yield break;
-        foreach (var f in Tap(yes)) yield return f;
     }
 
     /// <summary>Back to the battle screen: every popup closed, the drop-down folded, a stage under way.</summary>
