@@ -81,7 +81,7 @@ public sealed class GameServer : IAsyncDisposable, ISessionHandler
     /// <summary>The maintenance notice in force, or null: while it is set a login gets the notice and is closed.</summary>
     public string? MaintenanceNotice { get => _maintenance; set => _maintenance = value; }
 
-    /// <summary>Runs <paramref name="work"/> between requests, in a transaction of its own (the operator's changes).</summary>
+    /// <summary>Runs <paramref name="work"/> between the writer's batches, in a transaction of its own (the operator's changes).</summary>
     public T Exclusive<T>(Func<SqliteConnection, SqliteTransaction, T> work)
     {
         lock (_requestGate) return Store.InTransaction(work);

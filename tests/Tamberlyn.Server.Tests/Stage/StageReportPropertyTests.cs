@@ -108,7 +108,7 @@ public sealed class StageReportPropertyTests
         const long Exact = 1L << 53; // past this a double carries no odd numbers
         Gen.Long.Sample(value =>
         {
-            string[] forms = Math.Abs(value) <= Exact
+            string[] forms = value is >= -Exact and <= Exact
                 ? [ValueText.Of(value), new MessageBody().Add("n", value).ToJson(), ValueText.Of((double)value)]
                 : [ValueText.Of(value)];
             foreach (string form in forms)
