@@ -1,7 +1,6 @@
 using System.Globalization;
-using SharedData;
 using Tamberlyn.Engine;
-using Tamberlyn.Game.Shell;
+using Tamberlyn.Game.UI;
 
 namespace Tamberlyn.Game.Modes;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Tamberlyn.Engine;
-using Tamberlyn.Game.Shell;
+using Tamberlyn.Game.UI;
 
 namespace Tamberlyn.Game.Modes;
 

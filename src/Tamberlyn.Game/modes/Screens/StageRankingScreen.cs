@@ -3,6 +3,7 @@ using System.Numerics;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.Stage;
+using Tamberlyn.Game.UI;
 
 namespace Tamberlyn.Game.Modes;
 
