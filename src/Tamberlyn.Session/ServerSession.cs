@@ -19,6 +19,9 @@ public sealed class ServerSession
 
     internal SecureConnection? Connection { get; set; }
 
+    /// <summary>The message type names read from this client (by its connection's reader alone).</summary>
+    internal NameCache TypeNames { get; } = new();
+
     /// <summary>Channels this session is in; guarded by the server's channel lock.</summary>
     internal HashSet<string> Channels { get; } = new(StringComparer.Ordinal);
 

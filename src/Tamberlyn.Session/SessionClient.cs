@@ -240,13 +240,15 @@ public sealed class SessionClient : IDisposable
         {
             socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
             await socket.ConnectAsync(_options.Host, _options.Port, connecting.Token).ConfigureAwait(false);
-            stream = await TlsHandshake.ClientAsync(new PollingStream(socket), _options.Host, _pin,
+            var socketStream = new SocketStream(socket);
+            stream = await TlsHandshake.ClientAsync(socketStream, _options.Host, _pin,
                 connecting.Token).ConfigureAwait(false);
             long sessionId = await ReadWelcomeAsync(stream, connecting.Token).ConfigureAwait(false);
 
             SecureConnection? connection = null;
-            connection = new SecureConnection(socket, stream, _options.Timings, _options.Limits,
-                payload => OnPayload(generation, payload),
+            var typeNames = new NameCache();
+            connection = new SecureConnection(socket, socketStream, stream, _options.Timings, _options.Limits,
+                payload => OnPayload(generation, typeNames, payload),
                 reason => OnClosed(generation, connection!, reason));
             stream = null;
             lock (_gate)
@@ -308,14 +310,16 @@ public sealed class SessionClient : IDisposable
         return sessionId;
     }
 
-    internal void OnPayload(int generation, ReadOnlySpan<byte> payload)
+    internal void OnPayload(int generation, ReadOnlySpan<byte> payload) => OnPayload(generation, null, payload);
+
+    internal void OnPayload(int generation, NameCache? typeNames, ReadOnlySpan<byte> payload)
     {
         var reader = new Payload.Reader(payload);
         switch (reader.Kind)
         {
             case PayloadKind.Message:
             {
-                string type = reader.ShortString();
+                string type = reader.ShortString(typeNames);
                 ReadOnlySpan<byte> json = reader.BodyBytes();
                 byte[] body = ArrayPool<byte>.Shared.Rent(json.Length);
                 json.CopyTo(body);

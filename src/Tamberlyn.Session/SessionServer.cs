@@ -175,7 +175,8 @@ public sealed class SessionServer : IAsyncDisposable
     {
         var remote = socket.RemoteEndPoint as IPEndPoint ?? new IPEndPoint(IPAddress.None, 0);
         socket.NoDelay = true;
-        var stream = new SslStream(new NetworkStream(socket, ownsSocket: false), leaveInnerStreamOpen: false);
+        var socketStream = new SocketStream(socket);
+        var stream = new SslStream(socketStream, leaveInnerStreamOpen: false);
         using (var handshake = CancellationTokenSource.CreateLinkedTokenSource(_stopping.Token))
         {
             handshake.CancelAfter(Options.Timings.HandshakeTimeout);
@@ -196,7 +197,7 @@ public sealed class SessionServer : IAsyncDisposable
         }
 
         var session = new ServerSession(this, Interlocked.Increment(ref _nextSessionId), remote);
-        var connection = new SecureConnection(socket, stream, Options.Timings, Options.Limits,
+        var connection = new SecureConnection(socket, socketStream, stream, Options.Timings, Options.Limits,
             payload => OnPayload(session, payload),
             reason => OnClosed(session, reason));
         session.Connection = connection;
@@ -219,7 +220,7 @@ public sealed class SessionServer : IAsyncDisposable
         {
             case PayloadKind.Message:
             {
-                string type = reader.ShortString();
+                string type = reader.ShortString(session.TypeNames);
                 ReadOnlySpan<byte> body = reader.BodyBytes();
                 try
                 {

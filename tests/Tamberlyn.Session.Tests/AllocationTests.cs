@@ -58,6 +58,41 @@ public sealed class AllocationTests
         Assert.InRange(perTrip, 0, strings + 64);
     }
 
+    [Theory]
+    [InlineData(100)]
+    [InlineData(16384)]
+    public async Task Steady_round_trips_make_no_type_name_once_each_side_has_read_it(int size)
+    {
+        using var certificate = Certificates.New();
+        await using var server = new SessionServer(certificate, new Echo());
+        server.Start(0);
+        using var client = new SessionClient(new SessionClientOptions { Host = "127.0.0.1", Port = server.Port, ServerKeyPin = server.KeyPin });
+        long opened = 0;
+        int answers = 0;
+        client.SessionOpened += id => opened = id;
+        client.MessageReceived += (_, _) => answers++;
+        client.Connect();
+        Wait.Pumping(() => opened != 0, client);
+        byte[] body = System.Text.Encoding.UTF8.GetBytes("{\"x\":\"" + new string('x', size - 8) + "\"}");
+
+        long leastPerTrip = long.MaxValue;
+        for (int spell = -1; spell < 5; spell++) // the first warms pools, buffers and code
+        {
+            const int Trips = 1000;
+            long before = GC.GetTotalAllocatedBytes(precise: true);
+            for (int i = 0; i < Trips; i++)
+            {
+                int expected = answers + 1;
+                Assert.True(client.Send("CharacterLevelUp", body));
+                while (answers < expected)
+                    if (client.Pump() == 0) Thread.Yield();
+            }
+            if (spell >= 0) leastPerTrip = Math.Min(leastPerTrip, (GC.GetTotalAllocatedBytes(precise: true) - before) / Trips);
+        }
+        // A name made on either side would be 56 bytes ("CharacterLevelUp"); the caller's thread allocates nothing.
+        Assert.InRange(leastPerTrip, 0, 40);
+    }
+
     /// <summary>The heap size of a string of this length (64-bit runtime).</summary>
     private static long StringBytes(string text) => (22 + 2L * text.Length + 7) / 8 * 8;
 

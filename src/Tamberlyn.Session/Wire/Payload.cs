@@ -117,26 +117,31 @@ internal static class Payload
 
         public readonly PayloadKind Kind => (PayloadKind)_payload[0];
 
-        public string ShortString(bool allowEmpty = false)
+        public string ShortString(bool allowEmpty = false) => ShortString(null, allowEmpty);
+
+        /// <summary>A short string; one that <paramref name="names"/> knows is handed back as the string it keeps.</summary>
+        public string ShortString(NameCache? names, bool allowEmpty = false)
         {
             if (_payload.Length - _at < 2) throw new SessionProtocolException("payload cut short");
             int count = BinaryPrimitives.ReadUInt16BigEndian(_payload[_at..]);
             _at += 2;
             if (count > MaxShortStringBytes || count > _payload.Length - _at) throw new SessionProtocolException("bad string length");
             if (count == 0 && !allowEmpty) throw new SessionProtocolException("empty name");
-            string text;
+            Span<char> chars = stackalloc char[MaxShortStringBytes];
+            int length;
             try
             {
-                text = Strict.GetString(_payload.Slice(_at, count));
+                length = Strict.GetChars(_payload.Slice(_at, count), chars);
             }
             catch (DecoderFallbackException)
             {
                 throw new SessionProtocolException("name is not UTF-8");
             }
             _at += count;
+            ReadOnlySpan<char> text = chars[..length];
             foreach (char c in text)
                 if (char.IsControl(c)) throw new SessionProtocolException("control character in a name");
-            return text;
+            return names is null ? new string(text) : names.Get(text);
         }
 
         public byte Byte()

@@ -19,16 +19,18 @@ internal delegate void PayloadHandler(ReadOnlySpan<byte> payload);
 /// stream are cut at once.
 ///
 /// Writing: whoever queues a frame while nothing is being written writes it on its own thread, for as long as the
-/// socket takes each write at once (it nearly always does); a write the socket cannot take at once goes on
-/// asynchronously and writes the rest of the queue after it, so a caller never waits for the peer. Frames go out in
+/// socket takes each send at once (it nearly always does); a send the socket cannot take at once goes on
+/// asynchronously and writes the rest of the queue after it, so a caller never waits for the peer. A frame's TLS
+/// records, and those of the frames queued with it, leave in one send. Frames go out in
 /// the order they were queued. Frame buffers are pooled: steady traffic allocates none.
 /// </summary>
 internal sealed class SecureConnection
 {
-    /// <summary>Bytes handed to TLS at once: each fits one record (at most 16 KiB of data).</summary>
-    private const int WriteChunkBytes = 16 * 1024 - 256;
+    /// <summary>Frames queued together go out in one send up to about this many bytes.</summary>
+    private const int BatchBytes = 64 * 1024;
 
     private readonly Socket _socket;
+    private readonly SocketStream _socketStream;
     private readonly SslStream _stream;
     private readonly SessionTimings _timings;
     private readonly PayloadHandler _onPayload;
@@ -55,10 +57,12 @@ internal sealed class SecureConnection
     private Task _running = Task.CompletedTask;
     private volatile bool _started;
 
-    public SecureConnection(Socket socket, SslStream stream, SessionTimings timings, SessionLimits limits,
+    /// <param name="socketStream">The stream under <paramref name="stream"/>'s TLS.</param>
+    public SecureConnection(Socket socket, SocketStream socketStream, SslStream stream, SessionTimings timings, SessionLimits limits,
         PayloadHandler onPayload, Action<string> onClosed)
     {
         _socket = socket;
+        _socketStream = socketStream;
         _stream = stream;
         _timings = timings;
         _queueLimit = limits.SendQueueLimit;
@@ -81,7 +85,7 @@ internal sealed class SecureConnection
     public long QueuedBytes => Interlocked.Read(ref _queuedBytes);
 
     /// <param name="readerThread">
-    /// Read on a thread of this connection's own, with synchronous reads (over a <see cref="PollingStream"/>, which
+    /// Read on a thread of this connection's own, with synchronous reads (over a <see cref="SocketStream"/>, which
     /// waits in the kernel), rather than on pool threads: an arriving frame then wakes its reader directly, one
     /// hand-over less for each. For the client's one connection.
     /// </param>
@@ -216,8 +220,9 @@ internal sealed class SecureConnection
     }
 
     /// <summary>
-    /// Writes queued frames on this thread while each write completes at once. True: the queue is empty and the
-    /// writing side is free again. False: the writing goes on asynchronously, or has ended, and keeps the side.
+    /// Writes queued frames on this thread while each send completes at once: what is queued together (up to
+    /// <see cref="BatchBytes"/>) is handed to TLS under one hold and leaves in one send. True: the queue is empty and
+    /// the writing side is free again. False: the writing goes on asynchronously, or has ended, and keeps the side.
     /// </summary>
     private bool WriteQueued()
     {
@@ -228,60 +233,77 @@ internal sealed class SecureConnection
                 EndWriting();
                 return false;
             }
-            if (!_outbound.TryDequeue(out OutboundFrame frame))
+            if (_outbound.IsEmpty)
             {
                 if (!_sendingEnds) return true;
                 _ = EndSendingAsync();
                 return false;
             }
-            int offset = 0;
-            while (offset < frame.Length)
+            ValueTask send;
+            try
             {
-                int chunk = Math.Min(WriteChunkBytes, frame.Length - offset);
-                ValueTask write;
-                try
-                {
-                    write = _stream.WriteAsync(frame.Buffer.AsMemory(offset, chunk), _stop.Token);
-                }
-                catch (Exception e)
-                {
-                    WriteFailed(frame, e);
-                    return false;
-                }
-                offset += chunk;
-                if (!write.IsCompletedSuccessfully)
-                {
-                    _ = FinishWriteAsync(write, frame, offset);
-                    return false;
-                }
-                write.GetAwaiter().GetResult();
+                send = WriteBatch();
             }
-            Written(frame);
+            catch (Exception e)
+            {
+                WriteFailed(e);
+                return false;
+            }
+            if (!send.IsCompletedSuccessfully)
+            {
+                _ = FinishSendAsync(send);
+                return false;
+            }
+            try
+            {
+                send.GetAwaiter().GetResult();
+            }
+            catch (Exception e)
+            {
+                WriteFailed(e);
+                return false;
+            }
         }
     }
 
-    /// <summary>A write the socket did not take at once: waits for it, then writes the rest of the queue from here.</summary>
-    private async Task FinishWriteAsync(ValueTask write, OutboundFrame frame, int offset)
+    /// <summary>Hands queued frames to TLS, held, and sends their records together.</summary>
+    private ValueTask WriteBatch()
+    {
+        _socketStream.Hold();
+        int bytes = 0;
+        while (bytes < BatchBytes && _outbound.TryDequeue(out OutboundFrame frame))
+        {
+            try
+            {
+                // Held, the records only go into the send buffer: the write completes at once.
+                ValueTask write = _stream.WriteAsync(frame.Buffer.AsMemory(0, frame.Length), _stop.Token);
+                if (!write.IsCompletedSuccessfully) write.AsTask().GetAwaiter().GetResult();
+                else write.GetAwaiter().GetResult();
+            }
+            finally
+            {
+                Written(frame);
+            }
+            bytes += frame.Length;
+        }
+        return _socketStream.SendHeldAsync(_stop.Token);
+    }
+
+    /// <summary>A send the socket did not take at once: waits for it, then writes the rest of the queue from here.</summary>
+    private async Task FinishSendAsync(ValueTask send)
     {
         Volatile.Write(ref _writeStarted, Stopwatch.GetTimestamp());
         try
         {
-            await write.ConfigureAwait(false);
-            while (offset < frame.Length)
-            {
-                int chunk = Math.Min(WriteChunkBytes, frame.Length - offset);
-                await _stream.WriteAsync(frame.Buffer.AsMemory(offset, chunk), _stop.Token).ConfigureAwait(false);
-                offset += chunk;
-            }
+            await send.ConfigureAwait(false);
         }
         catch (Exception e)
         {
             Volatile.Write(ref _writeStarted, 0);
-            WriteFailed(frame, e);
+            WriteFailed(e);
             return;
         }
         Volatile.Write(ref _writeStarted, 0);
-        Written(frame);
         if (!WriteQueued()) return;
         Volatile.Write(ref _writing, 0);
         if (!_outbound.IsEmpty || WritingShouldEnd) PumpWrites();
@@ -294,9 +316,8 @@ internal sealed class SecureConnection
         frame.Release();
     }
 
-    private void WriteFailed(OutboundFrame frame, Exception e)
+    private void WriteFailed(Exception e)
     {
-        frame.Release();
         Drop(Describe(e));
         EndWriting();
     }
