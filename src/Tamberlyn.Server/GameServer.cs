@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Net.Sockets;
-using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using System.Text.Json;
 using SharedData;
 using Microsoft.Data.Sqlite;
@@ -12,7 +12,7 @@ using Tamberlyn.Session;
 namespace Tamberlyn.Server;
 
 /// <summary>
-/// The local game server: the session server on loopback, its key and database in the data folder, a log, and
+/// The local game server: the session server on loopback, its key, certificate and database in the data folder, a log, and
 /// the handler registry that the request families fill. Runs in-process (the game, the tests) or on its own
 /// (Program). Requests run in the <see cref="RequestPipeline"/>: in order per account, different accounts side by
 /// side, reads beside the one writer, writes in batched transactions; replies go out after the commit.
@@ -20,11 +20,12 @@ namespace Tamberlyn.Server;
 public sealed class GameServer : IAsyncDisposable, ISessionHandler
 {
     public const string KeyFileName = "server-key.pem";
+    public const string CertificateFileName = "server-cert.pem";
     public const string LogFileName = "tamberlyn-server.log";
 
     private readonly GameServerOptions _options;
     private readonly Lock _requestGate = new();
-    private ECDiffieHellman? _key;
+    private X509Certificate2? _certificate;
     private SessionServer? _transport;
     private ServerStore? _store;
     private RequestPipeline? _pipeline;
@@ -81,13 +82,13 @@ public sealed class GameServer : IAsyncDisposable, ISessionHandler
     /// <summary>The maintenance notice in force, or null: while it is set a login gets the notice and is closed.</summary>
     public string? MaintenanceNotice { get => _maintenance; set => _maintenance = value; }
 
-    /// <summary>Runs <paramref name="work"/> between requests, in a transaction of its own (the operator's changes).</summary>
+    /// <summary>Runs <paramref name="work"/> between the writer's batches, in a transaction of its own (the operator's changes).</summary>
     public T Exclusive<T>(Func<SqliteConnection, SqliteTransaction, T> work)
     {
         lock (_requestGate) return Store.InTransaction(work);
     }
 
-    /// <summary>Opens the database, loads or creates the key and starts listening.</summary>
+    /// <summary>Opens the database, loads or creates the key and its certificate and starts listening.</summary>
     public void Start()
     {
         if (Interlocked.CompareExchange(ref _state, 1, 0) != 0)
@@ -97,8 +98,9 @@ public sealed class GameServer : IAsyncDisposable, ISessionHandler
             _store = ServerStore.Open(DataFolder, Log.Write);
             _store.SetMeta("last_start", DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture));
             _pipeline = new RequestPipeline(this, _store, _requestGate);
-            _key = SessionKeys.LoadOrCreateServerKey(Path.Combine(DataFolder, KeyFileName), Log.Write);
-            _transport = new SessionServer(_key, this, new SessionServerOptions
+            _certificate = SessionKeys.LoadOrCreateServerCertificate(
+                Path.Combine(DataFolder, KeyFileName), Path.Combine(DataFolder, CertificateFileName), Log.Write);
+            _transport = new SessionServer(_certificate, this, new SessionServerOptions
             {
                 Timings = _options.Timings,
                 Limits = _options.Limits,
@@ -246,11 +248,11 @@ public sealed class GameServer : IAsyncDisposable, ISessionHandler
     {
         _store?.Dispose();
         _store = null;
-        _key?.Dispose();
-        _key = null;
+        _certificate?.Dispose();
+        _certificate = null;
     }
 
-    /// <summary>The data folder holds the key and the database: owner-only, also when it was there before.</summary>
+    /// <summary>The data folder holds the key, the certificate and the database: owner-only, also when it was there before.</summary>
     private static void CreateDataFolder(string folder)
     {
         const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;

@@ -10,7 +10,10 @@ public interface ISessionHandler
     /// <summary>A session finished its handshake; nothing of it has been read yet.</summary>
     void OnSessionOpened(ServerSession session);
 
-    /// <summary>A message from a client: type name and the JSON object's text.</summary>
+    /// <summary>
+    /// A message from a client: type name and the body's text. The body should be one JSON object, but the session
+    /// does not parse it: the handler does, and refuses one that does not parse.
+    /// </summary>
     void OnMessage(ServerSession session, string type, string json);
 
     /// <summary>The session ended; it has already left every channel.</summary>

@@ -35,17 +35,24 @@ public sealed class ServerSession
     public bool IsOpen => Connection is { IsClosed: false };
 
     /// <summary>Sends a message (an answer or a push). False when the session is closed or its queue overflowed.</summary>
+    /// <exception cref="ArgumentException">The type name is empty or longer than 256 bytes.</exception>
     public bool Send(string type, string json)
     {
         ArgumentException.ThrowIfNullOrEmpty(type);
-        RequireJsonObject(json);
-        return Connection?.Enqueue(Payload.Message(type, json)) ?? false;
+        ArgumentNullException.ThrowIfNull(json);
+        OutboundFrame frame = Payload.Message(type, json);
+        if (Connection is { } connection) return connection.Enqueue(frame);
+        frame.Release();
+        return false;
     }
 
     public bool SendMaintenance(string json)
     {
-        RequireJsonObject(json);
-        return Connection?.Enqueue(Payload.Maintenance(json)) ?? false;
+        ArgumentNullException.ThrowIfNull(json);
+        OutboundFrame frame = Payload.Maintenance(json);
+        if (Connection is { } connection) return connection.Enqueue(frame);
+        frame.Release();
+        return false;
     }
 
     /// <summary>Tells the client why and closes the session once what is queued has gone out.</summary>
@@ -55,9 +62,4 @@ public sealed class ServerSession
     public string[] JoinedChannels() => _server.ChannelsOf(this);
 
     public override string ToString() => $"session {Id} ({RemoteEndPoint})";
-
-    internal static void RequireJsonObject(string json)
-    {
-        if (!Payload.IsJsonObject(json)) throw new ArgumentException("The body must be one JSON object.", nameof(json));
-    }
 }

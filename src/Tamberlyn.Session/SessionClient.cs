@@ -1,4 +1,6 @@
+using System.Buffers.Binary;
 using System.Collections.Concurrent;
+using System.Net.Security;
 using System.Net.Sockets;
 using Tamberlyn.Session.Wire;
 
@@ -7,7 +9,7 @@ namespace Tamberlyn.Session;
 /// <summary>Why a connection attempt or an open connection ended.</summary>
 public enum TransportEventType
 {
-    /// <summary>The server could not be reached, refused the handshake, or its key does not match the pin.</summary>
+    /// <summary>The server could not be reached, its TLS 1.3 handshake failed, or its certificate does not match the pin.</summary>
     ConnectionFailed,
 
     /// <summary>No welcome from the server within the connect time-out.</summary>
@@ -25,9 +27,11 @@ public enum SessionState
 }
 
 /// <summary>
-/// The game's one session with the game server. Network input and output run on pool threads; every event
-/// (opened, transport events, messages, maintenance notices, channel messages) is queued in arrival order and
-/// raised on the caller's thread by <see cref="Pump"/>, which the game calls once per frame, paused or not.
+/// The game's one session with the game server, over TLS 1.3 with the server's certificate pinned. A message is
+/// written on the sender's thread when the socket takes it at once (else it goes on in the background, in order);
+/// the connection's own reader thread reads, and every event (opened, transport events, messages, maintenance
+/// notices, channel messages) is queued in arrival order and raised on the caller's thread by <see cref="Pump"/>,
+/// which the game calls once per frame, paused or not.
 /// A deliberate <see cref="Stop"/> raises nothing afterwards: events still queued from before it are dropped.
 /// The client can connect again after any ending; channel memberships do not survive a connection.
 /// </summary>
@@ -55,7 +59,7 @@ public sealed class SessionClient : IDisposable
     /// <summary>A connect failed or timed out, or an open session ended; the text says why.</summary>
     public event Action<TransportEventType, string>? TransportEvent;
 
-    /// <summary>A message from the server: type name and the JSON object's text.</summary>
+    /// <summary>A message from the server: type name and the body's text (a JSON object; the session does not parse it).</summary>
     public event Action<string, string>? MessageReceived;
 
     /// <summary>A maintenance notice: the JSON object's text ("date_start", "date_end", "messages" by convention).</summary>
@@ -115,11 +119,11 @@ public sealed class SessionClient : IDisposable
     }
 
     /// <summary>Sends a message. False when no session is open.</summary>
-    /// <exception cref="ArgumentException"><paramref name="json"/> is not one JSON object, or the type name is empty.</exception>
+    /// <exception cref="ArgumentException">The type name is empty or longer than 256 bytes.</exception>
     public bool Send(string type, string json)
     {
         ArgumentException.ThrowIfNullOrEmpty(type);
-        RequireJsonObject(json);
+        ArgumentNullException.ThrowIfNull(json);
         return Enqueue(Payload.Message(type, json));
     }
 
@@ -141,7 +145,7 @@ public sealed class SessionClient : IDisposable
     public bool SendToChannel(string channel, string json, bool bounce = true)
     {
         ArgumentException.ThrowIfNullOrEmpty(channel);
-        RequireJsonObject(json);
+        ArgumentNullException.ThrowIfNull(json);
         return Enqueue(Payload.ChannelSend(channel, bounce, json));
     }
 
@@ -209,38 +213,26 @@ public sealed class SessionClient : IDisposable
     private async Task ConnectAsync(int generation, CancellationTokenSource connecting)
     {
         Socket? socket = null;
+        SslStream? stream = null;
         try
         {
             socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
             await socket.ConnectAsync(_options.Host, _options.Port, connecting.Token).ConfigureAwait(false);
-            var stream = new NetworkStream(socket, ownsSocket: false);
-            SecureChannel channel = await Handshake.ClientAsync(stream, _pin, connecting.Token).ConfigureAwait(false);
-            long sessionId;
-            try
-            {
-                byte[] frame = await FrameIO.ReadAsync(stream, _options.Limits.MaxPayloadBytes + SecureChannel.TagBytes,
-                    new byte[FrameIO.HeaderBytes], connecting.Token).ConfigureAwait(false);
-                var reader = new Payload.Reader(channel.Open(frame));
-                if (reader.Kind != PayloadKind.Welcome) throw new SessionProtocolException("no welcome from the server");
-                sessionId = reader.Int64();
-                reader.End();
-            }
-            catch
-            {
-                channel.Dispose();
-                throw;
-            }
+            stream = await TlsHandshake.ClientAsync(new PollingStream(socket), _options.Host, _pin,
+                connecting.Token).ConfigureAwait(false);
+            long sessionId = await ReadWelcomeAsync(stream, connecting.Token).ConfigureAwait(false);
 
             SecureConnection? connection = null;
-            connection = new SecureConnection(socket, stream, channel, _options.Timings, _options.Limits,
+            connection = new SecureConnection(socket, stream, _options.Timings, _options.Limits,
                 payload => OnPayload(generation, payload),
                 reason => OnClosed(generation, connection!, reason));
+            stream = null;
             lock (_gate)
             {
                 if (generation != _generation)
                 {
+                    socket = null;
                     connection.Drop("client stopped");
-                    channel.Dispose(); // never started, so no loop will release it
                     return;
                 }
                 _connection = connection;
@@ -250,17 +242,16 @@ public sealed class SessionClient : IDisposable
                 Push(new Inbound(InboundKind.Opened, generation, null, null, null, sessionId, default));
             }
             socket = null;
-            connection.Start();
+            connection.Start(readerThread: true);
         }
         catch (Exception e)
         {
             bool timedOut = e is OperationCanceledException && connecting.IsCancellationRequested;
             string reason = e switch
             {
-                ServerKeyMismatchException => e.Message,
                 _ when timedOut => $"no answer from {_options.Host}:{_options.Port} within {_options.Timings.ConnectTimeout.TotalSeconds:0.###} s",
                 SocketException s => $"cannot reach {_options.Host}:{_options.Port}: {s.SocketErrorCode}",
-                _ => SecureConnection.Describe(e),
+                _ => TlsHandshake.Describe(e),
             };
             lock (_gate)
             {
@@ -274,12 +265,28 @@ public sealed class SessionClient : IDisposable
         }
         finally
         {
+            if (stream is not null) await stream.DisposeAsync().ConfigureAwait(false);
             socket?.Dispose();
             connecting.Dispose();
         }
     }
 
-    internal void OnPayload(int generation, byte[] payload)
+    /// <summary>The server's first frame: the welcome with the session's id.</summary>
+    private static async Task<long> ReadWelcomeAsync(SslStream stream, CancellationToken cancel)
+    {
+        const int WelcomeBytes = 9;
+        var frame = new byte[OutboundFrame.HeaderBytes + WelcomeBytes];
+        await stream.ReadExactlyAsync(frame.AsMemory(0, OutboundFrame.HeaderBytes), cancel).ConfigureAwait(false);
+        if (BinaryPrimitives.ReadInt32BigEndian(frame) != WelcomeBytes) throw new SessionProtocolException("no welcome from the server");
+        await stream.ReadExactlyAsync(frame.AsMemory(OutboundFrame.HeaderBytes), cancel).ConfigureAwait(false);
+        var reader = new Payload.Reader(frame.AsSpan(OutboundFrame.HeaderBytes));
+        if (reader.Kind != PayloadKind.Welcome) throw new SessionProtocolException("no welcome from the server");
+        long sessionId = reader.Int64();
+        reader.End();
+        return sessionId;
+    }
+
+    internal void OnPayload(int generation, ReadOnlySpan<byte> payload)
     {
         var reader = new Payload.Reader(payload);
         switch (reader.Kind)
@@ -287,18 +294,18 @@ public sealed class SessionClient : IDisposable
             case PayloadKind.Message:
             {
                 string type = reader.ShortString();
-                string json = reader.JsonObject();
+                string json = reader.Body();
                 Push(new Inbound(InboundKind.Message, generation, type, json, null, 0, default));
                 break;
             }
             case PayloadKind.Maintenance:
-                Push(new Inbound(InboundKind.Maintenance, generation, reader.JsonObject(), null, null, 0, default));
+                Push(new Inbound(InboundKind.Maintenance, generation, reader.Body(), null, null, 0, default));
                 break;
             case PayloadKind.ChannelDeliver:
             {
                 string channel = reader.ShortString();
                 string sender = reader.ShortString(allowEmpty: true);
-                string json = reader.JsonObject();
+                string json = reader.Body();
                 Push(new Inbound(InboundKind.Channel, generation, channel, sender, json, 0, default));
                 break;
             }
@@ -319,21 +326,18 @@ public sealed class SessionClient : IDisposable
         Log("session ended: " + reason);
     }
 
-    private bool Enqueue(byte[] payload)
+    private bool Enqueue(OutboundFrame frame)
     {
         SecureConnection? connection = Volatile.Read(ref _connection);
-        return connection is not null && connection.Enqueue(payload);
+        if (connection is not null) return connection.Enqueue(frame);
+        frame.Release();
+        return false;
     }
 
     private void Push(in Inbound item)
     {
         _inbound.Enqueue(item);
         _inboundSignal.Set();
-    }
-
-    private static void RequireJsonObject(string json)
-    {
-        if (!Payload.IsJsonObject(json)) throw new ArgumentException("The body must be one JSON object.", nameof(json));
     }
 
     private void Log(string line) => _options.Log?.Invoke(line);

@@ -12,13 +12,16 @@ public sealed record SessionTimings
     /// <summary>A connection that has heard nothing for this long is dropped.</summary>
     public TimeSpan SilenceLimit { get; init; } = TimeSpan.FromSeconds(30);
 
-    /// <summary>Client: from the first TCP attempt to the server's welcome.</summary>
+    /// <summary>Client: from the first TCP attempt to the server's welcome, the TLS handshake included.</summary>
     public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(10);
 
-    /// <summary>A frame whose length has arrived must arrive whole within this time, or the connection is dropped.</summary>
+    /// <summary>
+    /// A frame whose first bytes have arrived must arrive whole within this time, and a frame the socket could not take
+    /// at once must be taken within it; otherwise the connection is dropped.
+    /// </summary>
     public TimeSpan FrameReadTimeout { get; init; } = TimeSpan.FromSeconds(5);
 
-    /// <summary>Server: how long a new connection may take to finish its handshake.</summary>
+    /// <summary>Server: how long a new connection may take to finish its TLS handshake.</summary>
     public TimeSpan HandshakeTimeout { get; init; } = TimeSpan.FromSeconds(10);
 
     public static SessionTimings Default { get; } = new();
@@ -45,7 +48,10 @@ public sealed record SessionClientOptions
     public required string Host { get; init; }
     public required int Port { get; init; }
 
-    /// <summary>SHA-256 of the server's public key as 64 hexadecimal digits (see <see cref="SessionKeys.ComputePin"/>).</summary>
+    /// <summary>
+    /// SHA-256 of the server certificate's public key as 64 hexadecimal digits (see <see cref="SessionKeys.ComputePin(System.Security.Cryptography.X509Certificates.X509Certificate2)"/>):
+    /// the one certificate the client accepts.
+    /// </summary>
     public required string ServerKeyPin { get; init; }
 
     public SessionTimings Timings { get; init; } = SessionTimings.Default;

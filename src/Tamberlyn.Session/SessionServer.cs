@@ -1,20 +1,20 @@
 using System.Collections.Concurrent;
 using System.Net;
+using System.Net.Security;
 using System.Net.Sockets;
-using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using Tamberlyn.Session.Wire;
 
 namespace Tamberlyn.Session;
 
 /// <summary>
-/// The server side of the session: listens on a loopback port, runs the handshake with its static key, hands
+/// The server side of the session: listens on a loopback port, opens TLS 1.3 with its certificate, hands
 /// messages to an <see cref="ISessionHandler"/>, relays channel messages under the sender name the server knows,
 /// and stops gracefully. A misbehaving peer only ever costs its own connection.
 /// </summary>
 public sealed class SessionServer : IAsyncDisposable
 {
-    private readonly ECDiffieHellman _key;
-    private readonly byte[] _publicKey;
+    private readonly SslServerAuthenticationOptions _tls;
     private readonly ISessionHandler _handler;
     private readonly ConcurrentDictionary<long, ServerSession> _sessions = new();
     private readonly Dictionary<string, HashSet<ServerSession>> _channels = new(StringComparer.Ordinal);
@@ -26,17 +26,17 @@ public sealed class SessionServer : IAsyncDisposable
     private long _nextSessionId;
     private int _stopped;
 
-    /// <param name="key">The server's static P-256 key; the caller keeps ownership.</param>
-    public SessionServer(ECDiffieHellman key, ISessionHandler handler, SessionServerOptions? options = null)
+    /// <param name="certificate">The server's certificate with its private key (see
+    /// <see cref="SessionKeys.LoadOrCreateServerCertificate"/>); the caller keeps ownership.</param>
+    public SessionServer(X509Certificate2 certificate, ISessionHandler handler, SessionServerOptions? options = null)
     {
-        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(certificate);
         ArgumentNullException.ThrowIfNull(handler);
-        if (!SessionKeys.IsP256(key)) throw new ArgumentException("The server key must be a P-256 key.", nameof(key));
-        _key = key;
-        _publicKey = key.ExportSubjectPublicKeyInfo();
+        if (!certificate.HasPrivateKey) throw new ArgumentException("The server certificate needs its private key.", nameof(certificate));
+        _tls = TlsHandshake.ServerOptions(SslStreamCertificateContext.Create(certificate, additionalCertificates: null, offline: true));
         _handler = handler;
         Options = options ?? new SessionServerOptions();
-        KeyPin = SessionKeys.ComputePin(_publicKey);
+        KeyPin = SessionKeys.ComputePin(certificate);
     }
 
     public SessionServerOptions Options { get; }
@@ -76,11 +76,12 @@ public sealed class SessionServer : IAsyncDisposable
     /// <summary>Sends a maintenance notice to every open session; returns how many took it.</summary>
     public int BroadcastMaintenance(string json)
     {
-        ServerSession.RequireJsonObject(json);
-        byte[] payload = Payload.Maintenance(json);
+        ArgumentNullException.ThrowIfNull(json);
+        OutboundFrame frame = Payload.Maintenance(json);
         int reached = 0;
         foreach (ServerSession session in _sessions.Values)
-            if (session.Connection?.Enqueue(payload) == true) reached++;
+            if (session.Connection?.Enqueue(frame.Copy()) == true) reached++;
+        frame.Release();
         return reached;
     }
 
@@ -89,8 +90,8 @@ public sealed class SessionServer : IAsyncDisposable
     {
         ArgumentException.ThrowIfNullOrEmpty(channel);
         ArgumentNullException.ThrowIfNull(sender);
-        ServerSession.RequireJsonObject(json);
-        return Relay(channel, sender, json, except: null);
+        ArgumentNullException.ThrowIfNull(json);
+        return Relay(channel, Payload.ChannelDeliver(channel, sender, json), except: null);
     }
 
     /// <summary>Takes a session out of a channel (it lost the right to be there); false when it was not in it.</summary>
@@ -174,35 +175,36 @@ public sealed class SessionServer : IAsyncDisposable
     {
         var remote = socket.RemoteEndPoint as IPEndPoint ?? new IPEndPoint(IPAddress.None, 0);
         socket.NoDelay = true;
-        var stream = new NetworkStream(socket, ownsSocket: false);
-        SecureChannel channel;
+        var stream = new SslStream(new NetworkStream(socket, ownsSocket: false), leaveInnerStreamOpen: false);
         using (var handshake = CancellationTokenSource.CreateLinkedTokenSource(_stopping.Token))
         {
             handshake.CancelAfter(Options.Timings.HandshakeTimeout);
             try
             {
-                channel = await Handshake.ServerAsync(stream, _key, _publicKey, handshake.Token).ConfigureAwait(false);
+                await stream.AuthenticateAsServerAsync(_tls, handshake.Token).ConfigureAwait(false);
             }
             catch (Exception e)
             {
-                string reason = e is OperationCanceledException ? "handshake timed out" : SecureConnection.Describe(e);
+                string reason = e is OperationCanceledException
+                    ? $"handshake timed out after {Options.Timings.HandshakeTimeout.TotalSeconds:0.###} s"
+                    : TlsHandshake.Describe(e);
                 Log($"handshake with {remote} failed: {reason}");
+                await stream.DisposeAsync().ConfigureAwait(false);
                 socket.Dispose();
                 return;
             }
         }
 
         var session = new ServerSession(this, Interlocked.Increment(ref _nextSessionId), remote);
-        var connection = new SecureConnection(socket, stream, channel, Options.Timings, Options.Limits,
+        var connection = new SecureConnection(socket, stream, Options.Timings, Options.Limits,
             payload => OnPayload(session, payload),
-            reason => OnClosed(session, reason), answerInline: true);
+            reason => OnClosed(session, reason));
         session.Connection = connection;
         connection.Enqueue(Payload.Welcome(session.Id));
         _sessions[session.Id] = session;
         if (_stopping.IsCancellationRequested)
         {
             connection.Drop("server stopping");
-            channel.Dispose(); // never started, so no loop will release it
             return;
         }
         Guard(session, "opening", () => _handler.OnSessionOpened(session));
@@ -210,7 +212,7 @@ public sealed class SessionServer : IAsyncDisposable
         await connection.Running.ConfigureAwait(false);
     }
 
-    internal void OnPayload(ServerSession session, byte[] payload)
+    internal void OnPayload(ServerSession session, ReadOnlySpan<byte> payload)
     {
         var reader = new Payload.Reader(payload);
         switch (reader.Kind)
@@ -218,8 +220,15 @@ public sealed class SessionServer : IAsyncDisposable
             case PayloadKind.Message:
             {
                 string type = reader.ShortString();
-                string json = reader.JsonObject();
-                Guard(session, type, () => _handler.OnMessage(session, type, json));
+                string json = reader.Body();
+                try
+                {
+                    _handler.OnMessage(session, type, json);
+                }
+                catch (Exception e)
+                {
+                    Log($"handler failed on {type} for {session}: {e.GetType().Name}: {e.Message}");
+                }
                 break;
             }
             case PayloadKind.ChannelJoin:
@@ -258,7 +267,7 @@ public sealed class SessionServer : IAsyncDisposable
                 string channel = reader.ShortString();
                 byte bounce = reader.Byte();
                 if (bounce > 1) throw new SessionProtocolException("bad bounce flag");
-                string json = reader.JsonObject();
+                string json = reader.Body();
                 bool member;
                 lock (_channelGate) member = session.Channels.Contains(channel);
                 if (!member)
@@ -268,12 +277,12 @@ public sealed class SessionServer : IAsyncDisposable
                 }
                 string? relayed = null;
                 Guard(session, "channel post", () => relayed = _handler.FilterChannelPost(session, channel, json));
-                if (relayed is null || !Payload.IsJsonObject(relayed))
+                if (relayed is null)
                 {
                     Log($"{session} posted to channel '{channel}'; refused");
                     break;
                 }
-                Relay(channel, session.SenderName, relayed, bounce == 1 ? null : session);
+                Relay(channel, Payload.ChannelDeliver(channel, session.SenderName, relayed), bounce == 1 ? null : session);
                 break;
             }
             case PayloadKind.SetSenderName:
@@ -291,18 +300,23 @@ public sealed class SessionServer : IAsyncDisposable
         }
     }
 
-    private int Relay(string channel, string sender, string json, ServerSession? except)
+    /// <summary>Sends a copy of <paramref name="frame"/> to each member of the channel, and releases it.</summary>
+    private int Relay(string channel, OutboundFrame frame, ServerSession? except)
     {
         ServerSession[] members;
         lock (_channelGate)
         {
-            if (!_channels.TryGetValue(channel, out var set)) return 0;
+            if (!_channels.TryGetValue(channel, out var set))
+            {
+                frame.Release();
+                return 0;
+            }
             members = set.ToArray();
         }
-        byte[] payload = Payload.ChannelDeliver(channel, sender, json);
         int reached = 0;
         foreach (ServerSession member in members)
-            if (member != except && member.Connection?.Enqueue(payload) == true) reached++;
+            if (member != except && member.Connection?.Enqueue(frame.Copy()) == true) reached++;
+        frame.Release();
         return reached;
     }
 

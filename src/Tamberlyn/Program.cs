@@ -254,6 +254,7 @@ public static class Program
         foreach (var missed in tutorials.Missed) Log.Warn("tour: the tutorial " + missed + " did not come up");
         foreach (var fault in tutorials.Faults) Log.Warn("tour: " + fault);
         foreach (var missed in sideModeFights.Missed) Log.Warn("tour: the side modes' walk waited in vain for " + missed);
+        foreach (var left in sideModeFights.LeftFights) Log.Info("tour: the side modes' walk left a " + left + " fight the crawl had entered");
         foreach (var missed in hundredth.Missed) Log.Warn("tour: the hundredth stage's walk waited in vain for " + missed);
         Log.Info($"tour: {tour.Crawler.Screens.Count} screens written to {Path.GetFullPath(folder)}");
         return tour.Finished ? ExitOk : Fail(["the tour ended before it walked every screen"], ExitFailed);

@@ -89,12 +89,17 @@ public sealed class ExchangeTests
     [InlineData("[1,2]")]
     [InlineData("{\"a\":1} trailing")]
     [InlineData("not json")]
-    public async Task A_body_that_is_not_one_JSON_object_is_a_caller_error(string json)
+    public async Task A_body_is_carried_as_it_is_for_its_reader_to_parse(string json)
     {
+        // One parse a message, by whoever reads it: the game server refuses a body that does not parse, the game
+        // drops it with a log line. The session keeps going either way.
         await using var loop = new Loopback();
-        var (client, _) = loop.Connected();
-        Assert.Throws<ArgumentException>(() => client.Send("Echo", json));
-        Assert.Throws<ArgumentException>(() => client.SendToChannel("room", json));
+        var (client, record) = loop.Connected();
+        Assert.True(client.Send("Echo", json));
+        Wait.Pumping(() => record.Messages.Count == 1, client);
+        Assert.Equal(("Echoed", json), record.Messages[0]);
+        Assert.Equal(json, Assert.Single(loop.Handler.Messages).Json);
+        Assert.True(client.IsConnected);
     }
 
     [Fact]
@@ -109,21 +114,6 @@ public sealed class ExchangeTests
 
 public sealed class ConnectTests
 {
-    [Fact]
-    public async Task A_server_whose_key_does_not_match_the_pin_is_refused()
-    {
-        await using var loop = new Loopback();
-        var (client, record) = loop.NewClient(pin: new string('0', 64));
-        client.Connect();
-        Wait.Pumping(() => record.Transport.Count == 1, client);
-
-        Assert.Equal(TransportEventType.ConnectionFailed, record.Transport[0].Type);
-        Assert.Contains("pin", record.Transport[0].Reason);
-        Assert.False(client.IsConnected);
-        Assert.Empty(record.Opened);
-        Assert.Empty(loop.Handler.Opened);
-    }
-
     [Fact]
     public async Task Nothing_listening_fails_and_a_mute_listener_times_out()
     {

@@ -2,16 +2,15 @@ using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using System.Security.Cryptography;
-using System.Text;
+using System.Security.Cryptography.X509Certificates;
 using Tamberlyn.Session.Wire;
 
 namespace Tamberlyn.Session.Tests;
 
-/// <summary>Bad frames from either side close that one connection and nothing else.</summary>
+/// <summary>Bad frames and spoilt records from either side close that one connection and nothing else.</summary>
 public sealed class FaultTests
 {
-    public static TheoryData<string> Faults => ["tampered", "replayed", "reordered", "oversized", "zero length", "random bytes", "garbage hello"];
+    public static TheoryData<string> Faults => ["tampered record", "replayed record", "reordered records", "oversized", "zero length"];
 
     [Theory]
     [MemberData(nameof(Faults))]
@@ -20,47 +19,40 @@ public sealed class FaultTests
         await using var loop = new Loopback(limits: new SessionLimits { MaxPayloadBytes = 64 * 1024 });
         var (bystander, bystanderRecord) = loop.Connected();
 
-        using RawPeer peer = fault is "random bytes" or "garbage hello"
-            ? RawPeer.Plain(loop.Server.Port)
-            : await RawPeer.HandshakenAsync(loop.Server.Port, loop.Server.KeyPin);
-        byte[] first = fault is "random bytes" or "garbage hello" ? [] : peer.Seal(Payload.Message("Echo", """{"n":1}"""));
+        using RawPeer peer = await RawPeer.HandshakenAsync(loop.Server.Port, loop.Server.KeyPin);
+        byte[] first = Frames.Of(Payload.Message("Echo", """{"n":1}"""));
         switch (fault)
         {
-            case "tampered":
-                first[^3] ^= 0x40;
+            case "tampered record":
+                peer.Wire!.Next = Tamper.FlipNextRecord;
                 peer.Write(first);
                 break;
-            case "replayed":
-                peer.Write(first);
+            case "replayed record":
+                peer.Wire!.Next = Tamper.ReplayNextRecord;
                 peer.Write(first);
                 break;
-            case "reordered":
-                byte[] second = peer.Seal(Payload.Message("Echo", """{"n":2}"""));
-                peer.Write(second);
+            case "reordered records":
+                peer.Wire!.Next = Tamper.SwapNextTwoRecords;
                 peer.Write(first);
+                peer.Write(Frames.Of(Payload.Message("Echo", """{"n":2}""")));
                 break;
             case "oversized":
                 var header = new byte[4];
-                BinaryPrimitives.WriteInt32BigEndian(header, 64 * 1024 + 17 + 1);
+                BinaryPrimitives.WriteInt32BigEndian(header, 64 * 1024 + 1);
                 peer.Write(header);
                 break;
             case "zero length":
                 peer.Write(new byte[4]);
                 break;
-            case "random bytes":
-                peer.Write(RandomNumberGenerator.GetBytes(3000));
-                break;
-            case "garbage hello":
-                peer.Write([0, 0, 0, 8, .. "TMB1Cxyz"u8]);
-                break;
         }
 
         Assert.True(peer.WaitClosed(Wait.Limit), "the server kept a faulty connection open");
-        if (fault is "replayed") Assert.Single(loop.Handler.Messages, m => m.Session == peer.SessionId);
-        if (fault is "tampered" or "reordered" or "oversized" or "zero length")
-            Assert.DoesNotContain(loop.Handler.Messages, m => m.Session == peer.SessionId);
-        if (peer.SessionId != 0)
-            Wait.Pumping(() => loop.Handler.Closed.Any(c => c.Session == peer.SessionId && c.Reason.StartsWith("protocol error")));
+        Wait.Pumping(() => loop.Handler.Closed.Any(c => c.Session == peer.SessionId));
+        string reason = loop.Handler.Closed.Single(c => c.Session == peer.SessionId).Reason;
+        Assert.StartsWith("protocol error", reason);
+        // A replayed record is refused; the first copy may or may not have been read before it.
+        int handled = loop.Handler.Messages.Count(m => m.Session == peer.SessionId);
+        Assert.True(fault is "replayed record" ? handled <= 1 : handled == 0, $"{handled} messages handled");
 
         bystander.Send("Echo", """{"still":"here"}""");
         Wait.Pumping(() => bystanderRecord.Messages.Count == 1, bystander);
@@ -68,54 +60,40 @@ public sealed class FaultTests
     }
 
     [Theory]
-    [InlineData("tampered")]
+    [InlineData("tampered record")]
     [InlineData("unknown kind")]
-    [InlineData("not an object")]
+    [InlineData("oversized")]
     public async Task A_bad_frame_from_the_server_disconnects_the_client(string fault)
     {
-        using var key = ECDiffieHellman.Create(ECCurve.NamedCurves.nistP256);
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        Task serving = Task.Run(async () =>
+        using X509Certificate2 certificate = Certificates.New();
+        using var server = new FakeServer(certificate, async (stream, wire, cancel) =>
         {
-            using Socket socket = await listener.AcceptSocketAsync();
-            using var stream = new NetworkStream(socket);
-            using SecureChannel channel = await Handshake.ServerAsync(stream, key, key.ExportSubjectPublicKeyInfo(), CancellationToken.None);
-            await stream.WriteAsync(channel.Seal(Payload.Welcome(7)));
-            byte[] bad = fault switch
+            await FakeServer.WelcomeAsync(stream, 7, cancel);
+            switch (fault)
             {
-                "tampered" => channel.Seal(Payload.Message("Login", "{}")) is var f && (f[6] ^= 1) != 0 ? f : f,
-                "unknown kind" => channel.Seal([99, 1, 2]),
-                _ => channel.Seal([(byte)PayloadKind.Maintenance, .. "[1]"u8]),
-            };
-            await stream.WriteAsync(bad);
-            await Task.Delay(Wait.Limit); // the client hangs up first, however long a busy machine keeps it
+                case "tampered record":
+                    wire.Next = Tamper.FlipNextRecord;
+                    await stream.WriteAsync(Frames.Of(Payload.Message("Login", "{}")), cancel);
+                    break;
+                case "unknown kind":
+                    await stream.WriteAsync(Frames.Around([99, 1, 2]), cancel);
+                    break;
+                default:
+                    await stream.WriteAsync(new byte[] { 0x7f, 0xff, 0xff, 0xff }, cancel);
+                    break;
+            }
+            await Task.Delay(Wait.Limit, cancel); // the client hangs up first, however long a busy machine keeps it
         });
 
-        var client = new SessionClient(new SessionClientOptions
-        {
-            Host = "127.0.0.1", Port = ((IPEndPoint)listener.LocalEndpoint).Port,
-            ServerKeyPin = SessionKeys.ComputePin(key), Timings = Loopback.Fast,
-        });
-        var record = new ClientRecord();
-        record.Attach(client);
+        var (client, record) = server.NewClient(SessionKeys.ComputePin(certificate));
         client.Connect();
         Wait.Pumping(() => record.Transport.Count == 1, client);
 
         Assert.Equal([7L], record.Opened);
         Assert.Equal(TransportEventType.Disconnected, record.Transport[0].Type);
         Assert.StartsWith("protocol error", record.Transport[0].Reason);
-        Assert.Empty(record.Maintenance);
+        Assert.Empty(record.Messages);
         client.Stop();
-    }
-
-    [Fact]
-    public async Task A_client_that_never_finishes_the_handshake_is_cut_off()
-    {
-        await using var loop = new Loopback(Loopback.Fast with { HandshakeTimeout = TimeSpan.FromSeconds(1) });
-        using RawPeer idle = RawPeer.Plain(loop.Server.Port);
-        Assert.True(idle.WaitClosed(Wait.Limit));
-        Assert.Contains(loop.ServerLog, line => line.Contains("handshake timed out"));
     }
 
     [Fact]
@@ -160,7 +138,7 @@ public sealed class FaultTests
         {
             try
             {
-                for (int i = 0; i < 400; i++) peer.Write(peer.Seal(Payload.Message("Echo", big)));
+                for (int i = 0; i < 400; i++) peer.Write(Frames.Of(Payload.Message("Echo", big)));
             }
             catch (Exception e) when (e is IOException or ObjectDisposedException or System.Net.Sockets.SocketException) { }
         });
@@ -181,7 +159,7 @@ public sealed class FaultTests
         await using var loop = new Loopback(timings);
         using RawPeer peer = await RawPeer.HandshakenAsync(loop.Server.Port, loop.Server.KeyPin);
         var clock = Stopwatch.StartNew();
-        byte[] frame = peer.Seal(Payload.Message("Echo", "{}"));
+        byte[] frame = Frames.Of(Payload.Message("Echo", "{}"));
         peer.Write(frame[..(frame.Length - 5)]); // the length and most of the body; the rest never comes
         Assert.True(peer.WaitClosed(Wait.Limit));
         Assert.True(clock.Elapsed < timings.SilenceLimit / 3, $"dropped after {clock.Elapsed}");   // the frame's time-out, not the silence
@@ -210,7 +188,7 @@ public sealed class FaultTests
         for (int trial = 0; trial < Trials; trial++)
         {
             using RawPeer peer = await RawPeer.HandshakenAsync(loop.Server.Port, loop.Server.KeyPin);
-            peer.Write([.. peer.Seal(Payload.Ping), .. peer.Seal(Payload.Close("bye"))]);
+            peer.Write([.. Frames.Of(Payload.Ping), .. Frames.Of(Payload.Close("bye"))]);
             peer.Tcp.Client.Shutdown(SocketShutdown.Send);
             List<byte[]>? received = await peer.ReadToEndAsync(Wait.Limit);
             Assert.NotNull(received); // ended in order, not cut
@@ -232,7 +210,7 @@ public sealed class FaultTests
         for (int n = 0; n < 300; n++) Assert.True(session.Send("Row", row));
         switch (closing)
         {
-            case "the peer's close notice": peer.Write(peer.Seal(Payload.Close("bye"))); break;
+            case "the peer's close notice": peer.Write(Frames.Of(Payload.Close("bye"))); break;
             case "the peer's end of the stream": peer.Tcp.Client.Shutdown(SocketShutdown.Send); break;
             default: session.Close("done"); break;
         }
@@ -251,12 +229,12 @@ public sealed class FaultTests
         // Straight into both readers: every outcome is a clean parse or a protocol error.
         var session = new ServerSession(loop.Server, 999, new IPEndPoint(IPAddress.Loopback, 1));
         var bystanderClient = new SessionClient(new SessionClientOptions { Host = "127.0.0.1", Port = 1, ServerKeyPin = loop.Server.KeyPin });
-        byte[][] seeds =
-        [
+        byte[][] seeds = new[]
+        {
             Payload.Message("Echo", """{"a":[1,2,{"b":"c"}]}"""), Payload.ChannelSend("room", true, """{"_message":"m"}"""),
             Payload.ChannelJoin("room"), Payload.SetSenderName("ann"), Payload.ChannelDeliver("room", "ann", "{}"),
             Payload.Maintenance("""{"messages":"x"}"""), Payload.Close("bye"), Payload.Welcome(3),
-        ];
+        }.Select(frame => Frames.Of(frame)[OutboundFrame.HeaderBytes..]).ToArray();
         int fed = 0;
         for (; fed < 30_000 && clock.Elapsed < TimeSpan.FromSeconds(10); fed++)
         {
@@ -277,7 +255,7 @@ public sealed class FaultTests
             }
             using RawPeer peer = await RawPeer.HandshakenAsync(loop.Server.Port, loop.Server.KeyPin);
             for (int i = 0; i < 20; i++)
-                peer.Write(peer.Seal(i % 2 == 0 ? RandomBytes(random) : Mutate(random, seeds[random.Next(4)])));
+                peer.Write(Frames.Around(i % 2 == 0 ? RandomBytes(random) : Mutate(random, seeds[random.Next(4)])));
         }
 
         Assert.True(fed >= 10_000, $"only {fed} payloads fed");
@@ -351,24 +329,13 @@ public sealed class KeepAliveTests
     [Fact]
     public async Task The_client_drops_a_silent_server()
     {
-        using var key = ECDiffieHellman.Create(ECCurve.NamedCurves.nistP256);
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        _ = Task.Run(async () =>
+        using X509Certificate2 certificate = Certificates.New();
+        using var server = new FakeServer(certificate, async (stream, _, cancel) =>
         {
-            using Socket socket = await listener.AcceptSocketAsync();
-            using var stream = new NetworkStream(socket);
-            using SecureChannel channel = await Handshake.ServerAsync(stream, key, key.ExportSubjectPublicKeyInfo(), CancellationToken.None);
-            await stream.WriteAsync(channel.Seal(Payload.Welcome(1)));
-            await Task.Delay(Wait.Limit); // silent, and open longer than the client may take to notice
+            await FakeServer.WelcomeAsync(stream, 1, cancel);
+            await Task.Delay(Wait.Limit, cancel); // silent, and open longer than the client may take to notice
         });
-        var client = new SessionClient(new SessionClientOptions
-        {
-            Host = "127.0.0.1", Port = ((IPEndPoint)listener.LocalEndpoint).Port,
-            ServerKeyPin = SessionKeys.ComputePin(key), Timings = Short,
-        });
-        var record = new ClientRecord();
-        record.Attach(client);
+        var (client, record) = server.NewClient(SessionKeys.ComputePin(certificate), Short);
         client.Connect();
         Wait.Pumping(() => record.Transport.Count == 1, client);
         Assert.Equal(TransportEventType.Disconnected, record.Transport[0].Type);

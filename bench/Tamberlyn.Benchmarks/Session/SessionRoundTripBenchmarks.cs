@@ -2,24 +2,39 @@ using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using BenchmarkDotNet.Attributes;
+using Tamberlyn.Benchmarks.Columns;
 using Tamberlyn.Session;
 
 namespace Tamberlyn.Benchmarks.Session;
 
 /// <summary>
-/// Request/answer round trips over loopback: the encrypted session (framing, AES-GCM, network threads, main-thread
-/// pump) against a plain TCP echo of the same bytes, measured in the same run. The Ratio column is the session's
-/// cost relative to the bare socket; round trips per second are 1 / Mean.
+/// Request/answer round trips over loopback at three body sizes (bodies shaped like the game's: an account and item
+/// records): the session (TLS 1.3, framing, the reader threads, the pump on the caller's thread) against a plain TCP
+/// echo of the same bytes on a blocking socket, measured in the same run. "rate vs baseline" is the session's round
+/// trips a second as a share of the echo's, with its error.
+///
+/// The session is measured twice. "session" waits as the game's main thread does: awake, pumping, never asleep on
+/// the network (it pumps every frame); this is the figure the goal is about. "session, caller asleep" blocks in
+/// <see cref="SessionClient.WaitForInbound"/> between pumps, as headless tools do, and adds the waking of the
+/// caller's thread, which the echo's blocking read does not pay.
 /// </summary>
 [MemoryDiagnoser]
+[RateVersusBaselineColumn]
+[MinIterationCount(20)]
+[MaxIterationCount(60)]
 public class SessionRoundTripBenchmarks
 {
     private const string Type = "CharacterLevelUp";
-    private const string Body = """{"UserId":"6f1c2b7e-8d3a-4a51-9c0e-2b5d7e9f1a3c","CharacterId":"1000002","Count":1}""";
 
-    private ECDiffieHellman _key = null!;
+    /// <summary>Bytes of the JSON body.</summary>
+    [Params(100, 1024, 16384)]
+    public int Size { get; set; }
+
+    private string _body = "";
+    private X509Certificate2 _certificate = null!;
     private SessionServer _server = null!;
     private SessionClient _client = null!;
     private int _answers;
@@ -34,8 +49,9 @@ public class SessionRoundTripBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _key = ECDiffieHellman.Create(ECCurve.NamedCurves.nistP256);
-        _server = new SessionServer(_key, new EchoHandler());
+        _body = Body(Size);
+        using (var key = ECDsa.Create(ECCurve.NamedCurves.nistP256)) _certificate = SessionKeys.CreateServerCertificate(key);
+        _server = new SessionServer(_certificate, new EchoHandler());
         _server.Start(0);
         _client = new SessionClient(new SessionClientOptions { Host = "127.0.0.1", Port = _server.Port, ServerKeyPin = _server.KeyPin });
         bool opened = false;
@@ -54,10 +70,16 @@ public class SessionRoundTripBenchmarks
         _echoClient = new TcpClient { NoDelay = true };
         _echoClient.Connect(IPAddress.Loopback, ((IPEndPoint)_echoListener.LocalEndpoint).Port);
         _echoStream = _echoClient.GetStream();
-        byte[] payload = Encoding.UTF8.GetBytes(Type + Body);
-        _echoFrame = new byte[4 + payload.Length];
-        BinaryPrimitives.WriteInt32BigEndian(_echoFrame, payload.Length);
-        payload.CopyTo(_echoFrame, 4);
+        // The same bytes the session carries in one message: kind, the type name with its length, the body.
+        byte[] type = Encoding.UTF8.GetBytes(Type);
+        byte[] body = Encoding.UTF8.GetBytes(_body);
+        int payload = 1 + 2 + type.Length + body.Length;
+        _echoFrame = new byte[4 + payload];
+        BinaryPrimitives.WriteInt32BigEndian(_echoFrame, payload);
+        _echoFrame[4] = 2;
+        BinaryPrimitives.WriteUInt16BigEndian(_echoFrame.AsSpan(5), (ushort)type.Length);
+        type.CopyTo(_echoFrame, 7);
+        body.CopyTo(_echoFrame, 7 + type.Length);
         _echoReply = new byte[_echoFrame.Length];
     }
 
@@ -68,11 +90,20 @@ public class SessionRoundTripBenchmarks
         _echoStream.ReadExactly(_echoReply);
     }
 
-    [Benchmark(Description = "encrypted session")]
-    public void EncryptedSession()
+    [Benchmark(Description = "session")]
+    public void Session()
     {
         int expected = _answers + 1;
-        _client.Send(Type, Body);
+        _client.Send(Type, _body);
+        while (_answers < expected)
+            if (_client.Pump() == 0) Thread.Yield();
+    }
+
+    [Benchmark(Description = "session, caller asleep")]
+    public void SessionCallerAsleep()
+    {
+        int expected = _answers + 1;
+        _client.Send(Type, _body);
         while (_answers < expected)
         {
             _client.WaitForInbound(TimeSpan.FromSeconds(5));
@@ -85,10 +116,25 @@ public class SessionRoundTripBenchmarks
     {
         _client.Stop();
         _server.StopAsync().GetAwaiter().GetResult();
-        _key.Dispose();
+        _certificate.Dispose();
         _echoClient.Dispose();
         _echoListener.Stop();
         _echoLoop.Wait(TimeSpan.FromSeconds(2));
+    }
+
+    /// <summary>A body of exactly <paramref name="bytes"/> bytes shaped like the game's: an account and a list of item records.</summary>
+    internal static string Body(int bytes)
+    {
+        var text = new StringBuilder("""{"UserId":"6f1c2b7e-8d3a-4a51-9c0e-2b5d7e9f1a3c","Items":[""");
+        const string closing = """],"Note":""}""";
+        for (int n = 0; ; n++)
+        {
+            string item = (n == 0 ? "" : ",") + $$"""{"Id":{{1000001 + n}},"Level":{{n % 30 + 1}},"Count":{{n * 7 % 99}},"Equipped":{{(n % 3 == 0 ? "true" : "false")}}}""";
+            if (text.Length + item.Length + closing.Length > bytes) break;
+            text.Append(item);
+        }
+        text.Append("],\"Note\":\"").Append('x', Math.Max(0, bytes - text.Length - closing.Length)).Append("\"}");
+        return text.ToString();
     }
 
     private async Task EchoLoopAsync()

@@ -44,6 +44,8 @@ public sealed class DungeonQuitAlertManager : IPanel
         {
             panel.StopTimeWatch();
             panel.ShowResultPopUp(igm.SpawnIndex, false);
+            // The dungeon boss's lines go with its fight: the battle stays paused, so their time would not run out.
+            if (igm.GameMode == GameMode.DailyDungeon) igm.ClearDungeonBossMessage();
         }
         HidePopup(false);
     }

@@ -235,6 +235,16 @@ public abstract class ModeBattlePanel : IPanel, ISideModePanel
         QuitAlert?.ShowPopup(false);
     }
 
+    /// <summary>The fight ends without a report (a new login starts afresh): the watch stops, the result and the panel go.</summary>
+    public void Abandon()
+    {
+        reported = true;
+        Watch.Stop();
+        QuitPvPButtonInteractable = false;
+        HideResultPoup();
+        HidePopup(true);
+    }
+
     /// <summary>Leave the result: back to the hub on this mode's tab.</summary>
     public void ClickQuitButton()
     {

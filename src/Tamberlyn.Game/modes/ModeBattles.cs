@@ -70,6 +70,43 @@ public sealed class ModeBattles
     public PvPInfoManager PvPInfo { get; }
     public StageRankingManager StageRanking { get; }
 
+    /// <summary>The requests that report a side-mode fight's end.</summary>
+    public static readonly IReadOnlyCollection<string> ResultTypes =
+    [
+        SharedData.ServerMessage.DungeonResult, SharedData.ServerMessage.GuildRaidBossResult,
+        SharedData.ServerMessage.WorldRaidBossResult, SharedData.ServerMessage.PvPResult,
+    ];
+
+    /// <summary>
+    /// A new login starts the game afresh (a lost connection, a long time in the background): whatever side mode was
+    /// under way ends as closing its hub or lobby ends it, without a report. Its fight, result, dialogs, lobby and hub
+    /// go, the popup stack is emptied, the normal battle panel comes back and the battle runs again; the login then
+    /// starts the normal stage.
+    /// </summary>
+    public void EndForLogin(InGameManager igm)
+    {
+        // A fight that ended while the session was down is not reported by the new one either.
+        Tamberlyn.Game.Net.NetClientManager.Instance?.DropPendingRequests(ResultTypes);
+        bool wasInMode = igm.GameMode != GameMode.Normal || Hub.IsVisible || PvPLobby.IsVisible || PvPReady.IsVisible || PvPResult.IsVisible;
+        QuitAlert.HidePopup(true);
+        PvPQuitAlert.HidePopup(true);
+        Dungeon.Abandon();
+        GuildRaid.Abandon();
+        WorldRaid.Abandon();
+        igm.CancelPvP();
+        PvP.Abandon();
+        PvPResult.HidePopup(true);
+        PvPReady.Abandon();
+        PvPInfo.HidePopup(true);
+        PvPLobby.HidePopup(true);
+        Hub.HidePopup(true);
+        igm.ClearDungeonBossMessage();
+        igm.ClearUIStack();
+        SceneObject.FindObjectOfType<Tamberlyn.Game.Shell.NormalBasePanelManager>()?.ShowPopup(true);
+        // The give-up dialog and the lobbies held the battle; it goes on unless a screen of the tab bar is still open.
+        if (wasInMode) RaidEntry.ResumeUnlessTabOpen(igm);
+    }
+
     /// <summary>The hub's tab switch, for the three result views' Quit.</summary>
     public void SetHubRedirect(Action<EDungeonTab> redirect)
     {

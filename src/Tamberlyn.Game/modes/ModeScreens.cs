@@ -771,9 +771,10 @@ public sealed class ModeScreens : Behaviour
         var row = Row(parent, name, rect);
         var rank = Caption(row, "RankText", new RectF(8, 0, 60, rect.Height), "", 18f, TextAlign.Center);
         // Name, damage and share side by side: the share's column starts where the damage's ends.
-        var who = Caption(row, "NameText", new RectF(72, 0, rect.Width - 220, rect.Height), "", 18f);
+        var who = Caption(row, "NameText", new RectF(72, 0, rect.Width - 240, rect.Height), "", 18f);
         who.RichText = false; // a player's name, drawn as typed
-        var score = Caption(row, "ScoreText", new RectF(rect.Width - 144, 0, 78, rect.Height), "", 18f, TextAlign.Right);
+        // Wide enough for "Score 99999" and a damage in the millions.
+        var score = Caption(row, "ScoreText", new RectF(rect.Width - 164, 0, 98, rect.Height), "", 18f, TextAlign.Right);
         var share = Caption(row, "RaidPercentageText", new RectF(rect.Width - 62, 0, 56, rect.Height), "", 16f, TextAlign.Right);
         share.Color = ShellUi.TextDim;
         return (rank, who, score, share, row);

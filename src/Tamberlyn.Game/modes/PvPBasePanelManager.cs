@@ -61,6 +61,13 @@ public sealed class PvPBasePanelManager : IPanel, IPvPCountPanel
         igm.CheckIfPopped(this);
     }
 
+    /// <summary>The match ends without a report (a new login starts afresh): the watch stops and the panel goes.</summary>
+    public void Abandon()
+    {
+        Watch.Stop();
+        HidePopup(true);
+    }
+
     /// <summary>The back key: the quit dialog while the fight runs; nothing once it is decided.</summary>
     public void TriggerMenuCloseButton()
     {
@@ -130,7 +137,8 @@ public sealed class PvPBasePanelManager : IPanel, IPvPCountPanel
 
     private void onFightDecided(EPvPResult result)
     {
-        if (igm.GameMode != GameMode.PvP) return;
+        // A match ended without a report (a new login) decides nothing, though its units fall in the frame after.
+        if (igm.GameMode != GameMode.PvP || !IsVisible) return;
         Watch.Stop();
         results.PostPvPResult(result);
     }

@@ -456,6 +456,7 @@ public sealed class PvPReadyManager : IPanel
         this.battlePanel = battlePanel;
         this.results = results;
         this.requests = requests ?? NetPvPLobbyRequests.Instance;
+        leaveDialog = new LeaveDialog(this);
         for (int i = 0; i < Portraits; i++)
         {
             MyCharacterPortraits[i] = new PvPCharacterItem();
@@ -486,16 +487,39 @@ public sealed class PvPReadyManager : IPanel
         igm.CheckIfPopped(this);
     }
 
-    /// <summary>The close button and the back key ask first.</summary>
-    public void TriggerMenuCloseButton() => LeaveDialogShown = true;
+    /// <summary>The close button and the back key ask first; the question stands on the stack, so the back key closes it.</summary>
+    public void TriggerMenuCloseButton()
+    {
+        LeaveDialogShown = true;
+        igm.Push(leaveDialog);
+    }
+
+    // "Leave the match?" as the stack sees it: the back key over it cancels, as its close button does.
+    private sealed class LeaveDialog(PvPReadyManager ready) : IPanel
+    {
+        public void ShowPopup(bool value) => ready.TriggerMenuCloseButton();
+        public void TriggerMenuCloseButton() => ready.ClickLeaveCancelled();
+    }
+
+    private readonly LeaveDialog leaveDialog;
 
     /// <summary>"Give up the match?" is up.</summary>
     public bool LeaveDialogShown { get; private set; }
+
+    /// <summary>The screen goes without a match or a report (a new login starts afresh), its leave dialog with it.</summary>
+    public void Abandon()
+    {
+        LeaveDialogShown = false;
+        igm.RemoveFromStack(leaveDialog);
+        StartButtonEnabled = true;
+        HidePopup(true);
+    }
 
     /// <summary>The leave dialog closed: the ready screen stays.</summary>
     public void ClickLeaveCancelled()
     {
         LeaveDialogShown = false;
+        igm.RemoveFromStack(leaveDialog);
         igm.Push(this);
     }
 
@@ -559,6 +583,7 @@ public sealed class PvPReadyManager : IPanel
     public void ClickLeaveConfirmed()
     {
         LeaveDialogShown = false;
+        igm.RemoveFromStack(leaveDialog);
         results.PostPvPResult(EPvPResult.Lose);
         HidePopup(false);
         Lobby?.Refresh();

@@ -158,6 +158,8 @@ public sealed class WorldRaidBasePanelManager : ModeBattlePanel
             for (int f = 0; f < FrameCount; f++)
                 if (ReferenceEquals(Frames[f].Entity, hero)) LinkFrame(hero, Frames[f]);
         }
+        // The camera, stopped by the lost fight, follows the revived party.
+        Igm.FollowPartyAgain();
         Array.Fill(MyLifeAlpha, 1f);
         BeginNextSegment();
         // The give-up dialog left the battle paused; the continued fight runs.

@@ -35,6 +35,21 @@ public sealed partial class NetClientManager
     /// <summary>Requests held back for the next login.</summary>
     public int PendingRequestCount => pendingRequests.Count;
 
+    /// <summary>
+    /// Drops the held requests of the given types, keeping the others in order (a fight that ended while the session
+    /// was down, which the next login ends unreported); returns how many went.
+    /// </summary>
+    public int DropPendingRequests(IReadOnlyCollection<string> types)
+    {
+        int before = pendingRequests.Count;
+        var kept = pendingRequests.Where(r => !types.Contains(r.Type)).ToList();
+        if (kept.Count == before) return 0;
+        pendingRequests.Clear();
+        foreach (var request in kept) pendingRequests.Enqueue(request);
+        Log.Info("dropped " + (before - kept.Count) + " held side-mode report(s) of the lost session");
+        return before - kept.Count;
+    }
+
     /// <summary>Sends a request's body under its type, or holds it until the login completes.</summary>
     internal void Send(string type, MessageBody body) => Send(type, body.ToJson());
 

@@ -174,6 +174,8 @@ public sealed partial class NetClientManager : Singleton<NetClientManager>
         }
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Maintenance message\nstart: {0}\nend: {1}\nmessage: {2}",
             start, end, messages));
+        // The alert is final: no reconnect (nor its loading screen) comes up under it.
+        EndedByServer();
         Alert(Localization.Get("TitleServerMaintenance"), LocalizedFormat("ServerMaintenance", start, end, messages));
     }
 
@@ -212,8 +214,9 @@ public sealed partial class NetClientManager : Singleton<NetClientManager>
     }
 
     /// <summary>
-    /// The server ended this account's play on purpose (another device logged in, or a ban): the blocking alert closes
-    /// the game, and reconnecting would only throw the other device out in turn, so no reconnect starts from now on.
+    /// The server ended this account's play on purpose (another device logged in, a ban, maintenance): the blocking
+    /// alert closes the game, and reconnecting would only throw the other device out in turn or cover the alert with
+    /// the reconnect's loading screen, so no reconnect starts from now on.
     /// </summary>
     private void EndedByServer()
     {

@@ -39,6 +39,12 @@ public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.I
     /// <summary>Starts the first normal stage; plugged in by the stage. Without one the loading screen finishes by itself.</summary>
     public static Action? StartFirstStage { get; set; }
 
+    /// <summary>
+    /// Ends whatever side mode a login finds under way, as closing its hub does, without a report; plugged in by the
+    /// side modes. A login after a lost connection then starts the normal stage on a clean screen.
+    /// </summary>
+    public static Action? EndSideModes { get; set; }
+
     /// <summary>Taps the device login as soon as the buttons are offered (a run without a player).</summary>
     public static bool AutoLogin { get; set; }
 
@@ -442,6 +448,15 @@ public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.I
     private void allDataReceived()
     {
         Client?.CreateChatClient();
+        // The login starts the game afresh: the guild window and its editors close, and a side mode the old session
+        // was playing ends as its hub's close ends it (before the held requests go, so its report stays unsent).
+        Find<Tamberlyn.Game.Social.GuildManager>()?.HidePopup(true);
+        Find<Tamberlyn.Game.Social.GuildNoticeEditManager>()?.HidePopup(true);
+        Find<Tamberlyn.Game.Social.GuildDescEditManager>()?.HidePopup(true);
+        Find<Tamberlyn.Game.Social.GuildMemberTypeEditManager>()?.HidePopup(true);
+        Find<Tamberlyn.Game.Social.GuildMemberInfoEditManager>()?.HidePopup(true);
+        Find<Tamberlyn.Game.Social.MyGuildJoinRequestSendManager>()?.HidePopup(true);
+        EndSideModes?.Invoke();
         // The connection holds every request back until it knows the login is complete: the stage reports too.
         Client?.OnLoggedIn();
         lsm?.SetStatusText(Localization.Get("LoginReceivingDataDone"));

@@ -409,6 +409,7 @@ public sealed class ShellBootstrap : Behaviour
         var modes = new Tamberlyn.Game.Modes.ModeBattles(igm, store: SaveStore.Default);
         screens.Plug(modes);
         if (Part<Tamberlyn.Game.Social.GuildManager>() is { } guild) guild.OpenGuildRaid = screens.OpenGuildRaid;
+        LoginManager.EndSideModes = () => modes.EndForLogin(igm);
         TutorialManager.OpenWorldRaidTab = () => modes.Hub.Redirect(Tamberlyn.Game.Modes.EDungeonTab.WorldRaid);
         TutorialManager.UnlockSideModeScreen = type =>
         {
@@ -477,6 +478,7 @@ public sealed class ShellBootstrap : Behaviour
             new("LoginManager.StartFirstStage", LoginManager.StartFirstStage),
             new("LoginManager.ForcedQuitAlert", LoginManager.ForcedQuitAlert),
             new("LoginManager.ClientTooOldAlert", LoginManager.ClientTooOldAlert),
+            new("LoginManager.EndSideModes", LoginManager.EndSideModes),
             new("StoreListeners.UserNameDisplays", db is { Listeners.UserNameDisplays.Count: > 0 } ? db.Listeners.UserNameDisplays : null),
             new("StoreListeners.ItemScreen", db?.Listeners.ItemScreen),
             new("StoreListeners.QuestScreen", db?.Listeners.QuestScreen),

@@ -77,6 +77,19 @@ public sealed partial class InGameManager
         rig.HorizontalSmoothness = CameraHorizontalSmoothness;
     }
 
+    /// <summary>
+    /// The party stands again after a lost fight (the world raid's retry): the camera follows every living hero once
+    /// more, as it does after the placement.
+    /// </summary>
+    public void FollowPartyAgain()
+    {
+        CameraFollowStopped = false;
+        var heroes = epm.Players;
+        for (var i = 0; i < heroes.Count; i++)
+            if (!heroes[i].IsDead && CameraRig is { } rig && !rig.HasTarget(heroes[i].Transform)) AddCameraTarget(heroes[i]);
+        SetCameraRigEnabled(true);
+    }
+
     /// <summary>A placed hero becomes a camera target (the party's middle is where the camera looks).</summary>
     private void AddCameraTarget(EntityBase unit) => CameraRig?.AddTarget(unit.Transform, 1f, 1f, new Vector2(CameraLead, 0f));
 

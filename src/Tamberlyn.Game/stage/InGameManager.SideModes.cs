@@ -183,6 +183,8 @@ public sealed partial class InGameManager
             heroes[i].SetIdle();
         }
         ModeSounds.ToggleFootStepSound(false);
+        // As after a normal stage's last wave: the shake stops where it is.
+        DisableCameraShake();
         SetCombat(false);
     }
 }

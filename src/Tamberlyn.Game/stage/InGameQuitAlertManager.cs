@@ -30,7 +30,9 @@ public sealed class InGameQuitAlertManager : Singleton<InGameQuitAlertManager>, 
     public static InGameQuitAlertManager Create(SceneObject parent)
     {
         var size = new Vector2(520, 260);
-        var (_, box) = ShellUi.Popup(parent, PanelName, size);
+        var (panel, box) = ShellUi.Popup(parent, PanelName, size);
+        // The player's own question comes in front of whatever covers the battle, a tutorial's overlay too.
+        panel.FrontLayer = TutorialManager.OverlayLayer + 1;
         ShellUi.Title(box, size.X, Localization.Get("TitleNotice"));
         var message = Ui.Label(box, "Message", new RectF(30, 70, size.X - 60, 90), Localization.Get("QuitGameMessage"), 24f, TextAlign.Center);
         message.WordWrap = true;

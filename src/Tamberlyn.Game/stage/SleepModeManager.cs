@@ -180,16 +180,25 @@ public sealed class SleepModeManager : Singleton<SleepModeManager>, IPanel, Tamb
                 tapWindow = StartRoutine(tapWindowRoutine());
                 break;
             default:
-                if (Display.IsEnergySavingOn) Display.SetEnergySavingModeResolution();
-                else Display.RestoreResolution();
-                StopRoutine(tapWindow);
-                tapWindow = default;
-                setStatus("SleepModeUnlockedTip");
-                igm?.SetSleepMode(false);
-                HidePopup(false);
-                clickCount = 0;
+                Wake();
                 break;
         }
+    }
+
+    /// <summary>
+    /// Leaves sleep mode: the resolution comes back (the energy-saving one when that switch is on), the battle shows
+    /// again and the panel goes. The third tap ends here, and so does the back key, at once.
+    /// </summary>
+    public void Wake()
+    {
+        if (Display.IsEnergySavingOn) Display.SetEnergySavingModeResolution();
+        else Display.RestoreResolution();
+        StopRoutine(tapWindow);
+        tapWindow = default;
+        setStatus("SleepModeUnlockedTip");
+        igm?.SetSleepMode(false);
+        HidePopup(false);
+        clickCount = 0;
     }
 
     // A tap window that runs out: the count starts again and, a little later, the status line too. It runs on real
@@ -219,7 +228,8 @@ public sealed class SleepModeManager : Singleton<SleepModeManager>, IPanel, Tamb
         igm?.PrintStack();
     }
 
-    public void TriggerMenuCloseButton() => menuCloseButton?.RaiseClick();
+    /// <summary>The back key wakes the game: the panel is its own close button, and its taps only count towards three.</summary>
+    public void TriggerMenuCloseButton() => Wake();
 
     /// <summary>The boost manager's speed and auto level-up icons and timers, copied every tick.</summary>
     public void Mirror(string? speedIcon, string speedTimeLeft, string? autoIcon, string autoLevelUpTimeLeft)

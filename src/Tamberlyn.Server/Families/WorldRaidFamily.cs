@@ -9,7 +9,8 @@ namespace Tamberlyn.Server.Families;
 /// <summary>
 /// The world raid: bosses shared by every player. A new boss appears every 12 hours, at most six stand at once (the
 /// oldest goes). A fight costs a world raid key, its damage is reported once and pays gems; a slain boss pays its
-/// reward once to each player who hit it. Inside a running fight a player may try again once every 15 minutes.
+/// reward once to each player who hit it. Inside a running fight, or from the result of the fight just reported, a
+/// player may try again once every 15 minutes; the continued fight is reported again.
 /// </summary>
 public sealed class WorldRaidFamily : IMessageHandler
 {
@@ -35,6 +36,8 @@ public sealed class WorldRaidFamily : IMessageHandler
         public Dictionary<string, Dictionary<string, PlayerFights>> Fights = new(StringComparer.Ordinal);
         /// <summary>Per user id, the boss entered and not reported yet.</summary>
         public Dictionary<string, string> Fighting = new(StringComparer.Ordinal);
+        /// <summary>Per user id, the boss of the fight reported last: a retry from its result continues that fight.</summary>
+        public Dictionary<string, string> LastReported = new(StringComparer.Ordinal);
         /// <summary>The bosses the rivals have fought (each once, when it is first seen).</summary>
         public HashSet<string> RivalsFought = new(StringComparer.Ordinal);
     }
@@ -131,6 +134,7 @@ public sealed class WorldRaidFamily : IMessageHandler
         else
         {
             raid.Fighting.Remove(user.UserId); // a fight is reported once
+            raid.LastReported[user.UserId] = boss.Id;
             code = RaidDamageReport.Count(request.Body, accounts, user.UserId, ref boss.Hp, ref boss.DmgDone, _server.Log, "world raid", out double dealt);
             if (code == EServerResponse.Ok)
             {
@@ -175,11 +179,18 @@ public sealed class WorldRaidFamily : IMessageHandler
     {
         RechargeTimes times = SharedJson.Deserialize<RechargeTimes>(accounts.LoadRecord(user.UserId, AccountRecords.RechargeTimes)) ?? new RechargeTimes();
         long now = request.UtcNow.Ticks;
+        // The try goes on inside a running fight, or from the result of the fight just reported while its boss stands.
+        string? bossId = raid.Fighting.TryGetValue(user.UserId, out string? fighting) ? fighting
+            : raid.LastReported.TryGetValue(user.UserId, out string? reported) && raid.Bosses.Find(b => b.Id == reported) is { Hp: > 0 } ? reported
+            : null;
         bool allowed = RequestBody.Text(request.Body, ServerMessage.RechargeTimesId) == user.RechargeTimesId
-            && raid.Fighting.ContainsKey(user.UserId)
+            && bossId is not null
             && now >= times.RaidReset + TimeSpan.FromMinutes(ServerMessage.WorldRaidBossRetryTimeInMinutes).Ticks;
         if (allowed)
         {
+            // The continued fight is reported again when it ends.
+            raid.Fighting[user.UserId] = bossId!;
+            raid.LastReported.Remove(user.UserId);
             times.RaidReset = now;
             accounts.SaveRecord(user.UserId, AccountRecords.RechargeTimes, SharedJson.Serialize(times));
         }
@@ -230,6 +241,7 @@ public sealed class WorldRaidFamily : IMessageHandler
             raid.Bosses.RemoveAt(0);
             raid.Fights.Remove(gone);
             foreach (string player in raid.Fighting.Where(f => f.Value == gone).Select(f => f.Key).ToList()) raid.Fighting.Remove(player);
+            foreach (string player in raid.LastReported.Where(f => f.Value == gone).Select(f => f.Key).ToList()) raid.LastReported.Remove(player);
         }
     }
 

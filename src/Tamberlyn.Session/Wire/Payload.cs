@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Text;
-using System.Text.Json;
 
 namespace Tamberlyn.Session.Wire;
 
@@ -8,7 +7,7 @@ namespace Tamberlyn.Session.Wire;
 internal enum PayloadKind : byte
 {
     Welcome = 1,         // server -> client: i64 session id
-    Message = 2,         // both: short type name, JSON object
+    Message = 2,         // both: short type name, body
     Ping = 3,            // both: empty
     Pong = 4,            // both: empty
     Close = 5,           // both: UTF-8 reason
@@ -23,64 +22,63 @@ internal enum PayloadKind : byte
 
 /// <summary>
 /// Builds and reads payloads. Short strings (type, channel and sender names) are a 16-bit big-endian byte count
-/// and strict UTF-8; a JSON body is the rest of the payload and must be one well-formed JSON object.
+/// and strict UTF-8; a body is the rest of the payload: the UTF-8 text of one JSON object, carried as it is. The
+/// session does not parse bodies: whoever reads one parses it anyway, and handles one that does not parse (logged
+/// and dropped or refused), so one parse a message is enough. Payloads are built straight into pooled frames
+/// (<see cref="OutboundFrame"/>).
 /// </summary>
 internal static class Payload
 {
     public const int MaxShortStringBytes = 256;
     private static readonly UTF8Encoding Strict = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    public static readonly byte[] Ping = [(byte)PayloadKind.Ping];
-    public static readonly byte[] Pong = [(byte)PayloadKind.Pong];
-    public static readonly byte[] ChannelLeaveAll = [(byte)PayloadKind.ChannelLeaveAll];
+    public static readonly OutboundFrame Ping = OutboundFrame.Fixed([(byte)PayloadKind.Ping]);
+    public static readonly OutboundFrame Pong = OutboundFrame.Fixed([(byte)PayloadKind.Pong]);
+    public static readonly OutboundFrame ChannelLeaveAll = OutboundFrame.Fixed([(byte)PayloadKind.ChannelLeaveAll]);
 
-    public static byte[] Welcome(long sessionId)
+    public static OutboundFrame Welcome(long sessionId)
     {
-        var payload = new byte[9];
+        OutboundFrame frame = OutboundFrame.Rent(9);
+        Span<byte> payload = frame.Payload;
         payload[0] = (byte)PayloadKind.Welcome;
-        BinaryPrimitives.WriteInt64BigEndian(payload.AsSpan(1), sessionId);
-        return payload;
+        BinaryPrimitives.WriteInt64BigEndian(payload[1..], sessionId);
+        return frame;
     }
 
-    public static byte[] Message(string type, string json) => Build(PayloadKind.Message, type, null, json);
-    public static byte[] Maintenance(string json) => Build(PayloadKind.Maintenance, null, null, json);
-    public static byte[] ChannelJoin(string channel) => Build(PayloadKind.ChannelJoin, channel, null, null);
-    public static byte[] ChannelLeave(string channel) => Build(PayloadKind.ChannelLeave, channel, null, null);
-    public static byte[] SetSenderName(string name) => Build(PayloadKind.SetSenderName, name, null, null);
-    public static byte[] ChannelDeliver(string channel, string sender, string json) => Build(PayloadKind.ChannelDeliver, channel, sender, json);
+    /// <exception cref="ArgumentException">A name is longer than <see cref="MaxShortStringBytes"/>.</exception>
+    public static OutboundFrame Message(string type, string json) => Build(PayloadKind.Message, type, null, json, bounce: null);
 
-    public static byte[] ChannelSend(string channel, bool bounce, string json)
-    {
-        int channelBytes = ShortStringBytes(channel);
-        int jsonBytes = Encoding.UTF8.GetByteCount(json);
-        var payload = new byte[1 + 2 + channelBytes + 1 + jsonBytes];
-        payload[0] = (byte)PayloadKind.ChannelSend;
-        int at = WriteShort(payload, 1, channel, channelBytes);
-        payload[at++] = bounce ? (byte)1 : (byte)0;
-        Encoding.UTF8.GetBytes(json, payload.AsSpan(at));
-        return payload;
-    }
+    public static OutboundFrame Maintenance(string json) => Build(PayloadKind.Maintenance, null, null, json, bounce: null);
+    public static OutboundFrame ChannelJoin(string channel) => Build(PayloadKind.ChannelJoin, channel, null, null, bounce: null);
+    public static OutboundFrame ChannelLeave(string channel) => Build(PayloadKind.ChannelLeave, channel, null, null, bounce: null);
+    public static OutboundFrame SetSenderName(string name) => Build(PayloadKind.SetSenderName, name, null, null, bounce: null);
+    public static OutboundFrame ChannelSend(string channel, bool bounce, string json) => Build(PayloadKind.ChannelSend, channel, null, json, bounce);
+    public static OutboundFrame ChannelDeliver(string channel, string sender, string json) => Build(PayloadKind.ChannelDeliver, channel, sender, json, bounce: null);
 
-    public static byte[] Close(string reason)
+    public static OutboundFrame Close(string reason)
     {
-        var payload = new byte[1 + Encoding.UTF8.GetByteCount(reason)];
+        OutboundFrame frame = OutboundFrame.Rent(1 + Encoding.UTF8.GetByteCount(reason));
+        Span<byte> payload = frame.Payload;
         payload[0] = (byte)PayloadKind.Close;
-        Encoding.UTF8.GetBytes(reason, payload.AsSpan(1));
-        return payload;
+        Encoding.UTF8.GetBytes(reason, payload[1..]);
+        return frame;
     }
 
-    private static byte[] Build(PayloadKind kind, string? first, string? second, string? json)
+    private static OutboundFrame Build(PayloadKind kind, string? first, string? second, string? json, bool? bounce)
     {
         int firstBytes = first is null ? 0 : ShortStringBytes(first);
         int secondBytes = second is null ? 0 : ShortStringBytes(second);
         int jsonBytes = json is null ? 0 : Encoding.UTF8.GetByteCount(json);
-        var payload = new byte[1 + (first is null ? 0 : 2 + firstBytes) + (second is null ? 0 : 2 + secondBytes) + jsonBytes];
+        int length = 1 + (first is null ? 0 : 2 + firstBytes) + (second is null ? 0 : 2 + secondBytes) + (bounce is null ? 0 : 1) + jsonBytes;
+        OutboundFrame frame = OutboundFrame.Rent(length);
+        Span<byte> payload = frame.Payload;
         payload[0] = (byte)kind;
         int at = 1;
         if (first is not null) at = WriteShort(payload, at, first, firstBytes);
         if (second is not null) at = WriteShort(payload, at, second, secondBytes);
-        if (json is not null) Encoding.UTF8.GetBytes(json, payload.AsSpan(at));
-        return payload;
+        if (bounce is bool flag) payload[at++] = flag ? (byte)1 : (byte)0;
+        if (json is not null) Encoding.UTF8.GetBytes(json, payload[at..]);
+        return frame;
     }
 
     private static int ShortStringBytes(string text)
@@ -91,33 +89,11 @@ internal static class Payload
         return count;
     }
 
-    private static int WriteShort(byte[] payload, int at, string text, int byteCount)
+    private static int WriteShort(Span<byte> payload, int at, string text, int byteCount)
     {
-        BinaryPrimitives.WriteUInt16BigEndian(payload.AsSpan(at), (ushort)byteCount);
-        Encoding.UTF8.GetBytes(text, payload.AsSpan(at + 2));
+        BinaryPrimitives.WriteUInt16BigEndian(payload[at..], (ushort)byteCount);
+        Encoding.UTF8.GetBytes(text, payload[(at + 2)..]);
         return at + 2 + byteCount;
-    }
-
-    /// <summary>True when <paramref name="json"/> is exactly one well-formed JSON object.</summary>
-    public static bool IsJsonObject(ReadOnlySpan<byte> json)
-    {
-        try
-        {
-            var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = 64 });
-            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return false;
-            reader.Skip();
-            return !reader.Read();
-        }
-        catch (JsonException)
-        {
-            return false;
-        }
-    }
-
-    public static bool IsJsonObject(string json)
-    {
-        ArgumentNullException.ThrowIfNull(json);
-        return IsJsonObject(Encoding.UTF8.GetBytes(json));
     }
 
     /// <summary>Reads the fields of one payload in order; any inconsistency is a protocol error.</summary>
@@ -164,13 +140,12 @@ internal static class Payload
             return value;
         }
 
-        /// <summary>The rest of the payload as a JSON object's text.</summary>
-        public string JsonObject()
+        /// <summary>The rest of the payload: a body's text (invalid UTF-8 is replaced, and the reader's parse refuses it).</summary>
+        public string Body()
         {
-            ReadOnlySpan<byte> rest = _payload[_at..];
-            if (!IsJsonObject(rest)) throw new SessionProtocolException("body is not a JSON object");
+            string text = Encoding.UTF8.GetString(_payload[_at..]);
             _at = _payload.Length;
-            return Encoding.UTF8.GetString(rest);
+            return text;
         }
 
         /// <summary>The rest of the payload as text, invalid bytes replaced (close reasons only).</summary>

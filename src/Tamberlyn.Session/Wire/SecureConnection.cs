@@ -1,146 +1,139 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Net.Security;
 using System.Net.Sockets;
-using System.Threading.Channels;
+using System.Security.Authentication;
 
 namespace Tamberlyn.Session.Wire;
 
+/// <summary>One payload as it arrived; the span is valid only during the call.</summary>
+internal delegate void PayloadHandler(ReadOnlySpan<byte> payload);
+
 /// <summary>
-/// One established, encrypted connection, the same on both sides: a reader loop that decrypts frames and hands
-/// payloads to its owner, a writer loop that encrypts queued payloads in order, and a keep-alive loop that pings
-/// and drops a silent peer. Pings and pongs are answered here; everything else goes to the owner. A connection ends
+/// One established connection over TLS, the same on both sides: frames (a 4-byte big-endian length, then the
+/// payload) in both directions, a reader that hands payloads to its owner, and a keep-alive loop that pings and
+/// drops a silent peer. Pings and pongs are answered here; everything else goes to the owner. A connection ends
 /// once, with a reason. A close (ours, the peer's notice or its end of the stream, a time-out) first writes what is
 /// already queued, within <see cref="DrainLimit"/>, then ends its sending and waits for the peer's end; only a peer
-/// that does not read (its queue past its bounds, an answer not written in time) and a broken stream are cut at once.
+/// that does not read (its queue past its bounds, a frame it does not take within the frame time-out) and a broken
+/// stream are cut at once.
+///
+/// Writing: whoever queues a frame while nothing is being written writes it on its own thread, for as long as the
+/// socket takes each write at once (it nearly always does); a write the socket cannot take at once goes on
+/// asynchronously and writes the rest of the queue after it, so a caller never waits for the peer. Frames go out in
+/// the order they were queued. Frame buffers are pooled: steady traffic allocates none.
 /// </summary>
 internal sealed class SecureConnection
 {
+    /// <summary>Bytes handed to TLS at once: each fits one record (at most 16 KiB of data).</summary>
+    private const int WriteChunkBytes = 16 * 1024 - 256;
+
     private readonly Socket _socket;
-    private readonly NetworkStream _stream;
-    private readonly SecureChannel _channel;
+    private readonly SslStream _stream;
     private readonly SessionTimings _timings;
-    private readonly int _maxFrameBytes;
-    private readonly Channel<byte[]> _outbound;
+    private readonly PayloadHandler _onPayload;
+    private readonly Action<string> _onClosed;
+    private readonly CancellationTokenSource _stop = new();
+
+    private readonly ConcurrentQueue<OutboundFrame> _outbound = new();
     private readonly int _queueLimit;
     private readonly long _queueBytesLimit;
     private int _queuedCount;
     private long _queuedBytes;
-    private readonly Action _markFrameStarted;
-    private long _frameStarted; // when the length of the frame being read arrived; 0 between frames
-    private readonly CancellationTokenSource _stop = new();
-    private readonly Action<byte[]> _onPayload;
-    private readonly Action<string> _onClosed;
+    private int _writing;        // 1 while one thread owns the writing side; kept for good once it has ended
+    private long _writeStarted;  // when the write the socket did not take at once began; 0 otherwise
+    private volatile bool _sendingEnds; // a close: end the sending once the queue is written
+    private readonly TaskCompletionSource _writerDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    private readonly ReceiveBuffer _in;
+    private long _frameStarted;  // when the first bytes of a frame not yet whole arrived; 0 between frames
     private long _lastReceived;
+
+    private string? _pendingReason;
     private int _closed;
+    private int _readerEnded, _writerEnded;
     private Task _running = Task.CompletedTask;
+    private volatile bool _started;
 
-    // Sealing and writing one frame, by the writer loop or by the reader answering inline, so frames go out in the
-    // order of their counters.
-    private readonly SemaphoreSlim _writeLock = new(1, 1);
-    private readonly bool _answerInline;
-
-    // The connection whose reader is handing a payload to its owner on this thread, if any.
-    [ThreadStatic] private static SecureConnection? t_delivering;
-
-    /// <param name="answerInline">
-    /// A payload queued from this connection's own reader while nothing else waits (an answer to the request being
-    /// handled) is sealed and written right there instead of waking the writer loop: one thread hop less per round
-    /// trip. Such a write gives up after <see cref="InlineWriteTimeout"/> and closes the connection, as a full queue
-    /// does, so a peer that stops reading never holds its reader (or a lock the owner holds) for long.
-    /// </param>
-    public SecureConnection(Socket socket, NetworkStream stream, SecureChannel channel, SessionTimings timings,
-        SessionLimits limits, Action<byte[]> onPayload, Action<string> onClosed, bool answerInline = false)
+    public SecureConnection(Socket socket, SslStream stream, SessionTimings timings, SessionLimits limits,
+        PayloadHandler onPayload, Action<string> onClosed)
     {
-        _answerInline = answerInline;
-        if (answerInline) socket.SendTimeout = (int)InlineWriteTimeout.TotalMilliseconds;
         _socket = socket;
         _stream = stream;
-        _channel = channel;
         _timings = timings;
-        _maxFrameBytes = limits.MaxPayloadBytes + SecureChannel.TagBytes;
-        // The queue's bounds are kept here (count and bytes), so a close notice always fits behind what is queued.
-        _outbound = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = false });
         _queueLimit = limits.SendQueueLimit;
         _queueBytesLimit = limits.SendQueueBytes;
-        _markFrameStarted = () => Volatile.Write(ref _frameStarted, Stopwatch.GetTimestamp());
         _onPayload = onPayload;
         _onClosed = onClosed;
+        _in = new ReceiveBuffer(limits.MaxPayloadBytes);
         _lastReceived = Stopwatch.GetTimestamp();
     }
-
-    public static readonly TimeSpan InlineWriteTimeout = TimeSpan.FromSeconds(1);
 
     /// <summary>How long a close waits for what is queued to be written and for the peer's end.</summary>
     public static readonly TimeSpan DrainLimit = TimeSpan.FromSeconds(2);
 
     public bool IsClosed => Volatile.Read(ref _closed) != 0;
 
-    /// <summary>Completes when all three loops have ended.</summary>
+    /// <summary>Completes when the reader, the keep-alive loop and the writing have all ended (and the stream is let go).</summary>
     public Task Running => _running;
-
-    public void Start()
-    {
-        _running = Task.WhenAll(
-            Task.Run(ReadLoopAsync),
-            Task.Run(WriteLoopAsync),
-            Task.Run(KeepAliveLoopAsync)).ContinueWith(_ => _channel.Dispose(), TaskScheduler.Default);
-    }
-
-    /// <summary>
-    /// Queues one payload. A queue past its count or bytes means the peer stopped reading: the connection is dropped
-    /// and the queue let go.
-    /// </summary>
-    public bool Enqueue(byte[] payload)
-    {
-        if (IsClosed || IsClosing) return false;
-        if (_answerInline && t_delivering == this && TryWriteInline(payload)) return true;
-        int count = Interlocked.Increment(ref _queuedCount);
-        long bytes = Interlocked.Add(ref _queuedBytes, payload.Length);
-        if (count > _queueLimit || bytes > _queueBytesLimit)
-        {
-            Interlocked.Decrement(ref _queuedCount);
-            Interlocked.Add(ref _queuedBytes, -payload.Length);
-            Drop($"send queue full ({count} payloads, {bytes} bytes): the peer does not read");
-            return false;
-        }
-        if (_outbound.Writer.TryWrite(payload)) return true;
-        Interlocked.Decrement(ref _queuedCount);
-        Interlocked.Add(ref _queuedBytes, -payload.Length);
-        return false;
-    }
-
-    /// <summary>Seals and writes <paramref name="payload"/> on this thread when nothing is queued or being written.</summary>
-    private bool TryWriteInline(byte[] payload)
-    {
-        // Claiming the empty queue puts every later payload behind this one; one queued earlier keeps the count up
-        // until it is written, so it is never overtaken.
-        if (Interlocked.CompareExchange(ref _queuedCount, 1, 0) != 0) return false;
-        if (!_writeLock.Wait(0))
-        {
-            Interlocked.Decrement(ref _queuedCount);
-            return false;
-        }
-        try
-        {
-            _stream.Write(_channel.Seal(payload));
-        }
-        catch (IOException e) when (e.InnerException is SocketException { SocketErrorCode: SocketError.TimedOut or SocketError.WouldBlock })
-        {
-            Drop($"an answer was not written within {InlineWriteTimeout.TotalSeconds:0.###} s: the peer does not read");
-        }
-        catch (Exception e)
-        {
-            Drop(Describe(e));
-        }
-        finally
-        {
-            _writeLock.Release();
-            Interlocked.Decrement(ref _queuedCount);
-        }
-        return true;
-    }
 
     /// <summary>Bytes of payloads queued and not yet written.</summary>
     public long QueuedBytes => Interlocked.Read(ref _queuedBytes);
+
+    /// <param name="readerThread">
+    /// Read on a thread of this connection's own, blocked in the socket, rather than on pool threads: an arriving
+    /// frame then wakes its reader directly, one hand-over less for each. For the client's one connection.
+    /// </param>
+    public void Start(bool readerThread = false)
+    {
+        _started = true;
+        // The grace of a close ends here, however the reader waits.
+        _stop.Token.UnsafeRegister(static state => ((SecureConnection)state!).Drop("connection closed"), this);
+        Task reading;
+        if (readerThread)
+        {
+            var ended = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            var thread = new Thread(() =>
+            {
+                ReadLoop();
+                ended.SetResult();
+            }) { IsBackground = true, Name = "session reader" };
+            thread.Start();
+            reading = ended.Task;
+        }
+        else
+        {
+            reading = Task.Run(ReadLoopAsync);
+        }
+        _running = Task.WhenAll(reading, Task.Run(KeepAliveLoopAsync), _writerDone.Task)
+            .ContinueWith(_ => Release(), TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// Queues one frame and takes it over (it is released once written or let go). A queue past its count or bytes
+    /// means the peer stopped reading: the connection is dropped and the queue let go.
+    /// </summary>
+    public bool Enqueue(OutboundFrame frame)
+    {
+        if (IsClosed || IsClosing)
+        {
+            frame.Release();
+            return false;
+        }
+        int count = Interlocked.Increment(ref _queuedCount);
+        long bytes = Interlocked.Add(ref _queuedBytes, frame.PayloadLength);
+        if (count > _queueLimit || bytes > _queueBytesLimit)
+        {
+            Interlocked.Decrement(ref _queuedCount);
+            Interlocked.Add(ref _queuedBytes, -frame.PayloadLength);
+            frame.Release();
+            Drop($"send queue full ({count} payloads, {bytes} bytes): the peer does not read");
+            return false;
+        }
+        _outbound.Enqueue(frame);
+        PumpWrites();
+        return true;
+    }
 
     /// <summary>
     /// Sends a close notice after what is already queued, stops sending, and waits for the peer to hang up so the
@@ -151,23 +144,23 @@ internal sealed class SecureConnection
     /// <summary>Closes after what is queued is written (with a close notice), within <see cref="DrainLimit"/>.</summary>
     public void Close(string reason) => BeginClose(reason, notify: true, DrainLimit);
 
+    private bool IsClosing => Volatile.Read(ref _pendingReason) is not null;
+
     private void BeginClose(string reason, bool notify, TimeSpan grace)
     {
         if (IsClosed || Interlocked.CompareExchange(ref _pendingReason, reason, null) is not null) return;
-        if ((!notify || _outbound.Writer.TryWrite(Payload.Close(reason))) && _outbound.Writer.TryComplete())
+        if (notify)
         {
-            try { _stop.CancelAfter(grace); } catch (ObjectDisposedException) { }
+            OutboundFrame notice = Payload.Close(reason);
+            Interlocked.Increment(ref _queuedCount);
+            Interlocked.Add(ref _queuedBytes, notice.PayloadLength);
+            _outbound.Enqueue(notice);
         }
-        else
-        {
-            Drop(reason);
-        }
+        _sendingEnds = true;
+        try { _stop.CancelAfter(grace); } catch (ObjectDisposedException) { }
+        if (!_started) Drop(reason); // never started: nothing would wait for the peer's end
+        else PumpWrites();
     }
-
-    private string? _pendingReason;
-    private int _readerEnded, _writerEnded;
-
-    private bool IsClosing => Volatile.Read(ref _pendingReason) is not null;
 
     /// <summary>Ends the connection at once: what is queued is let go. For a peer that does not read, a broken stream
     /// and a connection never started.</summary>
@@ -175,11 +168,11 @@ internal sealed class SecureConnection
     {
         if (Interlocked.Exchange(ref _closed, 1) != 0) return;
         reason = Volatile.Read(ref _pendingReason) ?? reason; // a close we started keeps its own reason
-        _outbound.Writer.TryComplete();
-        while (_outbound.Reader.TryRead(out _)) { } // a dropped peer's queue is let go at once
         try { _stop.Cancel(); } catch (ObjectDisposedException) { }
         try { _socket.Shutdown(SocketShutdown.Both); } catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
         _socket.Dispose();
+        if (Interlocked.CompareExchange(ref _writing, 1, 0) == 0) EndWriting(); // else the writer ends it after its write
+        if (!_started) Release();
         _onClosed(reason);
     }
 
@@ -196,53 +189,148 @@ internal sealed class SecureConnection
         if (Volatile.Read(ref _readerEnded) != 0) Drop("connection closed");
     }
 
-    private async Task ReadLoopAsync()
+    private void Release()
     {
-        var header = new byte[FrameIO.HeaderBytes];
-        try
+        _stream.Dispose();
+        _stop.Dispose();
+        _in.Dispose();
+    }
+
+    // ---- writing ----
+
+    private bool WritingShouldEnd => IsClosed || _sendingEnds;
+
+    /// <summary>Writes what is queued, unless another thread is writing (it then writes this too).</summary>
+    private void PumpWrites()
+    {
+        while (Interlocked.CompareExchange(ref _writing, 1, 0) == 0)
         {
-            while (true)
+            if (!WriteQueued()) return;
+            Volatile.Write(ref _writing, 0);
+            // A frame queued (or a close begun) while this thread was letting go finds the writing side taken and
+            // relies on this second look.
+            if (_outbound.IsEmpty && !WritingShouldEnd) return;
+        }
+    }
+
+    /// <summary>
+    /// Writes queued frames on this thread while each write completes at once. True: the queue is empty and the
+    /// writing side is free again. False: the writing goes on asynchronously, or has ended, and keeps the side.
+    /// </summary>
+    private bool WriteQueued()
+    {
+        while (true)
+        {
+            if (IsClosed)
             {
-                byte[] frame;
+                EndWriting();
+                return false;
+            }
+            if (!_outbound.TryDequeue(out OutboundFrame frame))
+            {
+                if (!_sendingEnds) return true;
+                _ = EndSendingAsync();
+                return false;
+            }
+            int offset = 0;
+            while (offset < frame.Length)
+            {
+                int chunk = Math.Min(WriteChunkBytes, frame.Length - offset);
+                ValueTask write;
                 try
                 {
-                    frame = await FrameIO.ReadAsync(_stream, _maxFrameBytes, header, _stop.Token, _markFrameStarted).ConfigureAwait(false);
+                    write = _stream.WriteAsync(frame.Buffer.AsMemory(offset, chunk), _stop.Token);
                 }
-                catch (EndOfStreamException) when (Volatile.Read(ref _frameStarted) == 0)
+                catch (Exception e)
                 {
-                    // The peer's end, between frames: what is queued still goes out (it may read on), then we end.
-                    BeginClose("connection closed by peer", notify: false, DrainLimit);
-                    ReaderEnded();
-                    return;
+                    WriteFailed(frame, e);
+                    return false;
                 }
-                Volatile.Write(ref _frameStarted, 0);
-                byte[] payload = _channel.Open(frame);
-                Volatile.Write(ref _lastReceived, Stopwatch.GetTimestamp());
-                switch ((PayloadKind)payload[0])
+                offset += chunk;
+                if (!write.IsCompletedSuccessfully)
                 {
-                    case PayloadKind.Ping:
-                        if (payload.Length != 1) throw new SessionProtocolException("bad ping");
-                        Enqueue(Payload.Pong);
-                        break;
-                    case PayloadKind.Pong:
-                        if (payload.Length != 1) throw new SessionProtocolException("bad pong");
-                        break;
-                    case PayloadKind.Close:
-                        // The answers already queued are written before we end; the peer hangs up once it has read them.
-                        var reader = new Payload.Reader(payload);
-                        BeginClose("closed by peer: " + reader.RestAsText(), notify: false, DrainLimit);
-                        break;
-                    default:
-                        if (!IsClosing)
-                        {
-                            t_delivering = this;
-                            try { _onPayload(payload); }
-                            finally { t_delivering = null; }
-                        }
-                        break;
+                    _ = FinishWriteAsync(write, frame, offset);
+                    return false;
                 }
-                if (IsClosed) return;
+                write.GetAwaiter().GetResult();
             }
+            Written(frame);
+        }
+    }
+
+    /// <summary>A write the socket did not take at once: waits for it, then writes the rest of the queue from here.</summary>
+    private async Task FinishWriteAsync(ValueTask write, OutboundFrame frame, int offset)
+    {
+        Volatile.Write(ref _writeStarted, Stopwatch.GetTimestamp());
+        try
+        {
+            await write.ConfigureAwait(false);
+            while (offset < frame.Length)
+            {
+                int chunk = Math.Min(WriteChunkBytes, frame.Length - offset);
+                await _stream.WriteAsync(frame.Buffer.AsMemory(offset, chunk), _stop.Token).ConfigureAwait(false);
+                offset += chunk;
+            }
+        }
+        catch (Exception e)
+        {
+            Volatile.Write(ref _writeStarted, 0);
+            WriteFailed(frame, e);
+            return;
+        }
+        Volatile.Write(ref _writeStarted, 0);
+        Written(frame);
+        if (!WriteQueued()) return;
+        Volatile.Write(ref _writing, 0);
+        if (!_outbound.IsEmpty || WritingShouldEnd) PumpWrites();
+    }
+
+    private void Written(OutboundFrame frame)
+    {
+        Interlocked.Decrement(ref _queuedCount);
+        Interlocked.Add(ref _queuedBytes, -frame.PayloadLength);
+        frame.Release();
+    }
+
+    private void WriteFailed(OutboundFrame frame, Exception e)
+    {
+        frame.Release();
+        Drop(Describe(e));
+        EndWriting();
+    }
+
+    /// <summary>Only a close ends the sending: the TLS close notice, the socket's send side, then wait for the peer.</summary>
+    private async Task EndSendingAsync()
+    {
+        try
+        {
+            await _stream.ShutdownAsync().WaitAsync(_stop.Token).ConfigureAwait(false);
+            _socket.Shutdown(SocketShutdown.Send);
+        }
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException
+            or InvalidOperationException or AuthenticationException)
+        {
+            // The peer is gone or the grace ran out: the drop that follows says why.
+        }
+        WriterEnded();
+        EndWriting();
+    }
+
+    /// <summary>The writing side is done for good (its owner calls this once and keeps the side): the queue is let go.</summary>
+    private void EndWriting()
+    {
+        while (_outbound.TryDequeue(out OutboundFrame left)) left.Release();
+        _writerDone.TrySetResult();
+    }
+
+    // ---- reading ----
+
+    private async Task ReadLoopAsync()
+    {
+        try
+        {
+            while (DeliverWholeFrames())
+                if (!Arrived(await _stream.ReadAsync(_in.Free, _stop.Token).ConfigureAwait(false))) return;
         }
         catch (Exception e)
         {
@@ -250,34 +338,77 @@ internal sealed class SecureConnection
         }
     }
 
-    private async Task WriteLoopAsync()
+    private void ReadLoop()
     {
         try
         {
-            await foreach (byte[] payload in _outbound.Reader.ReadAllAsync(_stop.Token).ConfigureAwait(false))
-            {
-                await _writeLock.WaitAsync(_stop.Token).ConfigureAwait(false);
-                try
-                {
-                    byte[] frame = _channel.Seal(payload);
-                    await _stream.WriteAsync(frame, _stop.Token).ConfigureAwait(false);
-                }
-                finally
-                {
-                    _writeLock.Release();
-                }
-                Interlocked.Decrement(ref _queuedCount);
-                Interlocked.Add(ref _queuedBytes, -payload.Length);
-            }
-            // Only a close completes the queue: stop sending and let the reader wait for the peer's end.
-            try { _socket.Shutdown(SocketShutdown.Send); } catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
-            WriterEnded();
+            while (DeliverWholeFrames())
+                if (!Arrived(_stream.Read(_in.Free.Span))) return;
         }
         catch (Exception e)
         {
             Drop(Describe(e));
         }
     }
+
+    /// <summary>Takes in what one read brought; false at the peer's end of the stream.</summary>
+    private bool Arrived(int read)
+    {
+        if (read == 0)
+        {
+            if (_in.HoldsPartOfAFrame) throw new EndOfStreamException();
+            // The peer's end, between frames: what is queued still goes out (it may read on), then we end.
+            BeginClose("connection closed by peer", notify: false, DrainLimit);
+            ReaderEnded();
+            return false;
+        }
+        _in.Advance(read);
+        Volatile.Write(ref _lastReceived, Stopwatch.GetTimestamp());
+        return true;
+    }
+
+    /// <summary>
+    /// Hands every whole frame in the receive buffer to its handler and makes room for the next read. False once
+    /// the connection has closed.
+    /// </summary>
+    private bool DeliverWholeFrames()
+    {
+        bool delivered = false;
+        while (_in.TryTake(out ReadOnlySpan<byte> payload))
+        {
+            delivered = true;
+            Received(payload);
+            if (IsClosed) return false;
+        }
+        _in.MakeRoom();
+        if (!_in.HoldsPartOfAFrame) Volatile.Write(ref _frameStarted, 0);
+        else if (delivered || Volatile.Read(ref _frameStarted) == 0) Volatile.Write(ref _frameStarted, Stopwatch.GetTimestamp());
+        return true;
+    }
+
+    private void Received(ReadOnlySpan<byte> payload)
+    {
+        switch ((PayloadKind)payload[0])
+        {
+            case PayloadKind.Ping:
+                if (payload.Length != 1) throw new SessionProtocolException("bad ping");
+                Enqueue(Payload.Pong);
+                break;
+            case PayloadKind.Pong:
+                if (payload.Length != 1) throw new SessionProtocolException("bad pong");
+                break;
+            case PayloadKind.Close:
+                // The answers already queued are written before we end; the peer hangs up once it has read them.
+                var reader = new Payload.Reader(payload);
+                BeginClose("closed by peer: " + reader.RestAsText(), notify: false, DrainLimit);
+                break;
+            default:
+                if (!IsClosing) _onPayload(payload);
+                break;
+        }
+    }
+
+    // ---- clocks ----
 
     private async Task KeepAliveLoopAsync()
     {
@@ -296,6 +427,12 @@ internal sealed class SecureConnection
                 if (frameStarted != 0 && Stopwatch.GetElapsedTime(frameStarted, now) >= _timings.FrameReadTimeout)
                 {
                     Drop($"a frame did not arrive whole within {_timings.FrameReadTimeout.TotalSeconds:0.###} s");
+                    return;
+                }
+                long writeStarted = Volatile.Read(ref _writeStarted);
+                if (writeStarted != 0 && Stopwatch.GetElapsedTime(writeStarted, now) >= _timings.FrameReadTimeout)
+                {
+                    Drop($"a frame was not taken within {_timings.FrameReadTimeout.TotalSeconds:0.###} s: the peer does not read");
                     return;
                 }
                 if (Stopwatch.GetElapsedTime(Volatile.Read(ref _lastReceived), now) >= _timings.SilenceLimit)
@@ -321,9 +458,17 @@ internal sealed class SecureConnection
         EndOfStreamException => "connection closed by peer",
         OperationCanceledException => "connection closed",
         ObjectDisposedException => "connection closed",
+        AuthenticationException => "protocol error: TLS: " + Innermost(e).Message,
         IOException { InnerException: SocketException s } => "connection lost: " + s.SocketErrorCode,
         SocketException s => "connection lost: " + s.SocketErrorCode,
+        IOException { InnerException: not null } => "protocol error: TLS: " + Innermost(e).Message,
         IOException => "connection lost: " + e.Message,
         _ => "connection failed: " + e.GetType().Name,
     };
+
+    internal static Exception Innermost(Exception e)
+    {
+        while (e.InnerException is not null) e = e.InnerException;
+        return e;
+    }
 }

@@ -33,9 +33,53 @@ public sealed class SideModeTour(GameServer? server)
     public IEnumerable<string?> Walk()
     {
         if (Modes is null) yield break;
+        foreach (var f in LeaveFightUnderWay()) yield return f;
         foreach (var f in Daily()) yield return f;
         foreach (var f in WorldRaid()) yield return f;
         foreach (var f in PvP()) yield return f;
+    }
+
+    /// <summary>Fights the crawl before this walk left under way (its taps reach the lobbies' enter buttons).</summary>
+    public IReadOnlyList<string> LeftFights => leftFights;
+
+    private readonly List<string> leftFights = [];
+
+    // The crawl before this walk may have entered a fight and left it running or on its result: the walk leaves it
+    // as a player does, giving up first when it still runs, then through the hub (or the PvP lobby) to the normal stage.
+    private IEnumerable<string?> LeaveFightUnderWay()
+    {
+        if (Battle is not { } igm || igm.GameMode == GameMode.Normal) yield break;
+        leftFights.Add(igm.GameMode.ToString());
+        if (igm.GameMode == GameMode.PvP)
+        {
+            if (!Shown("PvPResultPanel"))
+            {
+                foreach (var f in Tap("PvPBasePanel", "QuitPvPButton")) yield return f;
+                foreach (var f in Tap("PvPQuitAlertPanel", "QuitButton")) yield return f;
+                foreach (var f in Until(() => Shown("PvPResultPanel"), "the given-up PvP match's result")) yield return f;
+            }
+            foreach (var f in Tap("PvPResultPanel", "OkButton")) yield return f;
+            foreach (var f in Until(() => Shown(ModeScreens.PvPLobbyName), "the PvP lobby after the given-up match")) yield return f;
+            foreach (var f in Tap(ModeScreens.PvPLobbyName, "MenuCloseButton")) yield return f;
+            yield break;
+        }
+        var (panelName, panel) = igm.GameMode switch
+        {
+            GameMode.DailyDungeon => ("DungeonBasePanel", (ModeBattlePanel)Modes!.Dungeon),
+            GameMode.GuildRaid => ("GuildRaidBasePanel", Modes!.GuildRaid),
+            _ => ("WorldRaidBasePanel", Modes!.WorldRaid),
+        };
+        if (!panel.ResultPanelActive)
+        {
+            foreach (var f in Until(() => panel.QuitPvPButtonInteractable || panel.HasReported, "the give-up of the " + panelName)) yield return f;
+            if (!panel.HasReported)
+            {
+                foreach (var f in Tap(panelName, "QuitPvPButton")) yield return f;
+                foreach (var f in Tap("DungeonQuitAlertPanel", "QuitButton")) yield return f;
+            }
+            foreach (var f in Until(() => panel.ResultPanelActive && panel.QuitButtonInteractable, "the given-up " + panelName + " result")) yield return f;
+        }
+        foreach (var f in LeaveThroughHub(panelName)) yield return f;
     }
 
     private IEnumerable<string?> Daily()

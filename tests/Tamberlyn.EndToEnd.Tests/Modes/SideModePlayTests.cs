@@ -21,6 +21,7 @@ namespace Tamberlyn.EndToEnd.Tests.Modes;
 public sealed class SideModePlayTests : IDisposable
 {
     private readonly Play play;
+    private readonly ModeKit kit;
     private readonly RecordingAudioBackend audio = new();
 
     public SideModePlayTests()
@@ -28,6 +29,7 @@ public sealed class SideModePlayTests : IDisposable
         // This run's own sound switches (on), not those an earlier test of the process saved.
         SaveStore.ResetDefault();
         play = new Play();
+        kit = new ModeKit(play);
         Audio.Backend = audio;
     }
 
@@ -49,41 +51,19 @@ public sealed class SideModePlayTests : IDisposable
     private ModeBattles Modes => ModeScreens.Current!.Battles!;
     private NetLocalDBManager Db => NetLocalDBManager.Instance!;
 
-    // Logged in and playing, then moved on by the operator to a stage past every unlock.
+    // Logged in and playing, then moved on by the operator to a stage past every unlock (the heroes raised to
+    // <paramref name="heroLevel"/> first: a raid's minions may end a level-one party's fight before it lands a blow).
     private void ToUnlockedBattle(string stage = "250", params string[] wallet) => ToUnlockedBattle(0, stage, wallet);
 
-    // As above, with the heroes raised to a level first (a raid's minions may end a level-one party's fight before
-    // it lands a blow on the boss).
     private void ToUnlockedBattle(long heroLevel, string stage = "250", params string[] wallet)
     {
-        play.ToBattle();
-        if (heroLevel > 0)
-            play.Game.LocalServer.Server!.Store.InTransaction((connection, transaction) =>
-            {
-                var accounts = new AccountStore(connection, transaction);
-                var heroes = SharedJson.DecodeList<CharacterData>(accounts.LoadRecord(Db.UserData.UserId, AccountRecords.CharacterDatas))!;
-                foreach (var hero in heroes) hero.RealLevel = Math.Max(hero.RealLevel, heroLevel);
-                accounts.SaveRecord(Db.UserData.UserId, AccountRecords.CharacterDatas, SharedJson.Serialize(heroes));
-                return 0;
-            });
-        var operatorCommands = new OperatorCommands(play.Game.LocalServer.Server!);
-        Assert.StartsWith("ok", operatorCommands.Run(["set-stage", Db.UserData.UserId, stage]));
-        if (wallet.Length > 0) Assert.StartsWith("ok", operatorCommands.Run(["set-wallet", Db.UserData.UserId, .. wallet]));
-        // The operator's change closes the session; the game logs in again and loads the changed account.
-        play.RunUntil(() => Db.UserData.DungeonEnabled && Db.UserData.PvPEnabled && play.IsPlaying, "the unlocked account", 60);
+        kit.HeroLevel = heroLevel;
+        kit.ToUnlockedBattle(stage, wallet);
     }
 
-    // Taps the middle of the named widget under the named screen (names repeat from screen to screen).
-    private void Tap(string screen, string widget)
-    {
-        SceneObject root = SceneObject.Find(screen, true) ?? throw new InvalidOperationException("no screen " + screen);
-        SceneObject target = SceneObjectHelper.FindInChildren(root, widget, true) ?? throw new InvalidOperationException("no " + widget + " under " + screen);
-        Assert.True(target.ActiveInHierarchy, widget + " is not shown");
-        play.Ui.ClickAt(Play.ScreenCentreOf(target));
-        play.RunFrames(2);
-    }
+    private void Tap(string screen, string widget) => kit.Tap(screen, widget);
 
-    private static bool Shown(string screen) => SceneObject.Find(screen, true)?.GetComponent<UiPanel>() is { IsVisible: true };
+    private static bool Shown(string screen) => ModeKit.Shown(screen);
 
     private void BackToNormalStage((int Theme, int Offset) normalTheme)
     {

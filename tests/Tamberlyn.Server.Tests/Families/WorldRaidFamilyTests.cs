@@ -101,4 +101,25 @@ public sealed class WorldRaidFamilyTests
         host.Clock.Now = host.Clock.Now.AddMinutes(5);
         Assert.True(Retry(rechargeId).GetProperty("Success").GetBoolean());
     }
+
+    // The retry is offered on the result of a lost fight, so it continues the fight just reported, which is reported again.
+    [Fact]
+    public async Task Another_try_from_a_reported_fight_s_result_continues_it_and_its_end_counts_again()
+    {
+        await using var host = new SideModeHost();
+        (TestClient client, string userId) = host.Player("world-retry-after");
+        string rechargeId = host.User(userId).RechargeTimesId;
+        JsonElement Retry() => client.Ask("WorldRaidBossRetry", new JsonObject { ["RechargeTimesId"] = rechargeId });
+
+        Enter(client);
+        Assert.Equal(200, Report(host, client, userId, "1000").Code());
+        long keys = host.User(userId).WorldRaidKey;
+        Assert.True(Retry().GetProperty("Success").GetBoolean());
+        Assert.Equal(200, Report(host, client, userId, "500").Code());    // the continued fight counts, for no key
+        Assert.Equal(keys, host.User(userId).WorldRaidKey);
+        Assert.Equal(0, Report(host, client, userId, "500").Code());      // and once
+        host.Clock.Now = host.Clock.Now.AddMinutes(15);
+        Assert.True(Retry().GetProperty("Success").GetBoolean());        // the last reported fight again
+        Assert.False(Retry().GetProperty("Success").GetBoolean());       // not twice in fifteen minutes
+    }
 }

@@ -1,0 +1,207 @@
+using System.Text.Json.Nodes;
+using SharedData;
+using Tamberlyn.EndToEnd.Tests.Playable;
+using Tamberlyn.Engine;
+using Tamberlyn.Game.Shell;
+using Tamberlyn.Game.Stage;
+using Tamberlyn.Server.Operator;
+using Tamberlyn.Session;
+using Tamberlyn.Tour;
+
+namespace Tamberlyn.EndToEnd.Tests.Modes;
+
+/// <summary>
+/// Every side mode met by every interruption, through the program's own start: a lost connection and a long time
+/// in the background log in again and leave one clean normal stage (the mode's screens gone, the normal panel
+/// back, the popup stack empty, nothing reported, not even a fight that ended while the connection was down); a login elsewhere and a maintenance notice leave their blocking
+/// alert over a frozen game that reports nothing. Either way the back key afterwards opens no give-up.
+/// </summary>
+public sealed class SideModeInterruptionTests : IDisposable
+{
+    private readonly Play play = new();
+    private readonly ModeKit kit;
+
+    public SideModeInterruptionTests() => kit = new ModeKit(play);
+
+    public void Dispose() => play.Dispose();
+
+    public enum Mode { DailyDungeon, GuildRaid, WorldRaid, PvP, PvPReady }
+
+    public enum Interruption { Reconnect, ReconnectAfterTheFightEnded, LongBackground, DuplicateLogin, Maintenance }
+
+    public static TheoryData<Mode, Interruption> Cases()
+    {
+        var cases = new TheoryData<Mode, Interruption>();
+        foreach (Mode mode in Enum.GetValues<Mode>())
+            foreach (Interruption interruption in Enum.GetValues<Interruption>())
+                cases.Add(mode, interruption);
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void An_interruption_during_a_side_mode_leaves_a_clean_game(Mode mode, Interruption interruption)
+    {
+        Enter(mode);
+        // The fight under way (or the ready screen up) for a moment before the interruption.
+        play.RunFrames(30);
+        int sentBefore = kit.Sent.Count;
+        long pvpPoints = kit.Db.UserData.PvPPoint;
+        int logins = LoginManager.Instance!.CompletedLogins;
+
+        Interrupt(interruption);
+
+        if (interruption is Interruption.Reconnect or Interruption.ReconnectAfterTheFightEnded or Interruption.LongBackground)
+        {
+            play.RunUntil(() => LoginManager.Instance.CompletedLogins > logins && play.IsPlaying, "the normal stage after the new login", 60);
+            play.RunFrames(60);
+            AssertCleanNormalStage();
+
+            // The back key now asks whether to quit, as on any normal stage, and a second press closes that again.
+            play.Ui.PressKey(Key.Escape);
+            play.RunFrames(20);
+            Assert.True(InGameQuitAlertManager.Instance!.IsVisible, "the back key did not open the quit question; on top: " + ScreenCrawler.ScreenName());
+            Assert.All(ModeKit.ModeScreenNames, screen => Assert.False(ModeKit.Shown(screen), screen + " opened on the back key"));
+            play.Ui.PressKey(Key.Escape);
+            play.RunFrames(20);
+            Assert.False(InGameQuitAlertManager.Instance.IsVisible);
+            AssertCleanNormalStage();
+        }
+        else
+        {
+            play.RunUntil(() => ServerMaintenanceAlertManager.Instance!.IsVisible, "the blocking alert");
+            // The game stays frozen under it: a fight's two minutes pass and nothing comes to an end.
+            play.RunFrames(60 * 130);
+            Assert.True(play.Battle.ForceQuit);
+            play.Ui.PressKey(Key.Escape);
+            play.RunFrames(20);
+            Assert.True(ServerMaintenanceAlertManager.Instance!.IsVisible);
+            Assert.False(InGameQuitAlertManager.Instance!.IsVisible, "the back key opened the quit question under the blocking alert");
+            Assert.False(ModeKit.Shown("DungeonQuitAlertPanel") || ModeKit.Shown("PvPQuitAlertPanel") || ModeKit.Shown("PvPReadyQuitAlertPanel"),
+                "the back key opened a give-up under the blocking alert");
+            AssertDrawnOnTop(ServerMaintenanceAlertManager.PanelName);
+        }
+
+        var posted = kit.Sent.Skip(sentBefore).Where(t => ModeKit.ResultTypes.Contains(t)).ToList();
+        Assert.True(posted.Count == 0, "reported to the server: " + string.Join(", ", posted));
+        Assert.Equal(pvpPoints, kit.Db.UserData.PvPPoint);
+    }
+
+    private void Enter(Mode mode)
+    {
+        switch (mode)
+        {
+            case Mode.DailyDungeon: kit.EnterDailyDungeon(); break;
+            case Mode.GuildRaid: kit.EnterGuildRaid(); break;
+            case Mode.WorldRaid: kit.EnterWorldRaid(); break;
+            case Mode.PvP: kit.EnterPvP(); break;
+            case Mode.PvPReady: kit.OpenPvPReady(); break;
+        }
+    }
+
+    private void Interrupt(Interruption interruption)
+    {
+        switch (interruption)
+        {
+            case Interruption.Reconnect:
+                play.Net.RetryFirstDelay = 0.1f;
+                play.Net.Disconnect();
+                break;
+            case Interruption.ReconnectAfterTheFightEnded:
+                // The connection stays down longer than a fight lasts: the fight ends meanwhile and its report waits for
+                // the next login, which ends the mode and so must not send it.
+                play.Net.RetryFirstDelay = 200f;
+                play.Net.Disconnect();
+                break;
+            case Interruption.LongBackground:
+                var clock = new SteppedClock();
+                play.Net.Clock = clock;
+                play.Game.Host.Engine.SetApplicationPaused(true);
+                clock.Advance(300);
+                play.Game.Host.Engine.SetApplicationPaused(false);
+                break;
+            case Interruption.DuplicateLogin:
+                LogInElsewhere();
+                break;
+            case Interruption.Maintenance:
+                Assert.StartsWith("ok", new OperatorCommands(play.Game.LocalServer.Server!).Run(["maintenance", "start", "23:59", "Back", "soon"]));
+                break;
+        }
+    }
+
+    // The same account logs in from a second client: the server tells this game and closes its session.
+    private void LogInElsewhere()
+    {
+        var server = play.Game.LocalServer.Server!;
+        using var other = new SessionClient(new SessionClientOptions { Host = "127.0.0.1", Port = server.Port, ServerKeyPin = server.KeyPin });
+        var answered = false;
+        other.MessageReceived += (type, _) => answered |= type == ServerMessage.Login;
+        other.SessionOpened += _ => other.Send(ServerMessage.Login, new JsonObject
+        {
+            ["DeviceId"] = LoginManager.Instance!.DeviceId, ["AuthType"] = 1, ["GoogleEmail"] = null, ["AccessToken"] = null,
+            ["ClientVersion"] = LoginManager.ClientVersion, ["ir"] = "False",
+        }.ToJsonString());
+        other.Connect();
+        // The game stands still until the other login is through, so its fight cannot end on its own meanwhile.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!answered && waited.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            other.Pump();
+            Thread.Sleep(5);
+        }
+        Assert.True(answered, "the other device's login was not answered");
+        play.RunUntil(() => ServerMaintenanceAlertManager.Instance!.IsVisible, "this game's alert");
+    }
+
+    private void AssertCleanNormalStage()
+    {
+        var battle = play.Battle;
+        Assert.Equal(GameMode.Normal, battle.GameMode);
+        Assert.True(play.IsPlaying, "the normal stage does not play");
+        Assert.False(battle.IsPaused, "the battle is paused");
+        Assert.True(battle.StackCount == 0, "the popup stack holds " + battle.StackCount + " screens, the top one " + battle.TopPanel);
+        Assert.All(ModeKit.ModeScreenNames, screen => Assert.False(ModeKit.Shown(screen), screen + " is still shown"));
+        Assert.True(NormalBasePanelManager.Instance!.IsVisible, "the normal battle panel is hidden");
+        Assert.True(SceneObject.Find("BottomTabBar", true)!.ActiveInHierarchy, "the tab bar is put away");
+
+        // What the frame draws: the normal screen's tabs, and nothing of a side mode's screens.
+        var drawn = Draw();
+        Assert.Contains(drawn, s => s.Element is { } e && UnderScreen(e.SceneObject, "BottomTabBar"));
+        var leftovers = drawn.Where(s => s.Element is { } e && ModeKit.ModeScreenNames.Any(n => UnderScreen(e.SceneObject, n)))
+            .Select(s => s.Element!.SceneObject.Name).Distinct().ToList();
+        Assert.True(leftovers.Count == 0, "drawn of a side mode: " + string.Join(", ", leftovers));
+    }
+
+    // Nothing drawn after the screen's own shapes covers its box.
+    private static void AssertDrawnOnTop(string screen)
+    {
+        var drawn = Draw();
+        var own = drawn.Select((s, at) => (s, at)).Where(d => d.s.Element is { } e && UnderScreen(e.SceneObject, screen)).ToList();
+        Assert.NotEmpty(own);
+        var box = SceneObject.Find(screen, true)!.GetComponent<RectTransform>()!.ScreenRect;
+        var over = drawn.Skip(own[^1].at + 1).Where(s => s.Bounds.Intersect(box) is { Width: > 0, Height: > 0 } && s.Color.A > 0.5f).ToList();
+        Assert.True(over.Count == 0, screen + " is covered by " + string.Join(", ", over.Select(s => s.Element?.SceneObject.Name ?? s.By.SceneObject.Name).Distinct()));
+    }
+
+    private static IReadOnlyList<DrawnShape> Draw()
+    {
+        var recorder = new DrawRecorder(ScreenCrawler.EstimateWidth);
+        GameEngine.Current.Render(recorder);
+        return recorder.Shapes;
+    }
+
+    private static bool UnderScreen(SceneObject obj, string screen)
+    {
+        for (SceneObject? o = obj; o != null; o = o.Parent)
+            if (o.Name == screen) return true;
+        return false;
+    }
+
+    private sealed class SteppedClock : TimeProvider
+    {
+        private long ticks;
+        public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+        public override long GetTimestamp() => ticks;
+        public void Advance(int seconds) => ticks += seconds * TimeSpan.TicksPerSecond;
+    }
+}
