@@ -86,6 +86,9 @@ public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.I
     /// <summary>Login steps that got no answer in time (each dropped the session and started again).</summary>
     public int TimedOutSteps { get; private set; }
 
+    /// <summary>A login step waits for the server's answer (its time-out runs).</summary>
+    public bool IsWaitingForAnswer => waitingForAnswer;
+
     public bool IsFirst => isFirst;
     public bool WasLoggedIn => wasLoggedIn;
     public ELoginDataReceivedStatus ReceivedMask => loginDataReceivedStatus;
@@ -457,7 +460,8 @@ public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.I
         Find<Tamberlyn.Game.Social.GuildMemberInfoEditManager>()?.HidePopup(true);
         Find<Tamberlyn.Game.Social.MyGuildJoinRequestSendManager>()?.HidePopup(true);
         EndSideModes?.Invoke();
-        // The connection holds every request back until it knows the login is complete: the stage reports too.
+        // The connection holds every request back until it knows the login is complete (a stage that ended meanwhile
+        // was not reported: the first stage below starts afresh).
         Client?.OnLoggedIn();
         lsm?.SetStatusText(Localization.Get("LoginReceivingDataDone"));
         Find<InGameQuitAlertManager>()?.HidePopup(true);

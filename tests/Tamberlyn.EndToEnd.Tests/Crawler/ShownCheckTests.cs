@@ -87,7 +87,7 @@ public sealed class ShownCheckTests(ITestOutputHelper output) : IDisposable
         {
             if (step != null) shots.Add(step);
             if (step == "HundredthStage-BossLoot") TheBannerIsDrawnOverTheReveal();
-            play.Game.RunFrame();
+            play.RunFrameAfterAnswers();
         }
         Assert.True(walk.Missed.Count == 0, string.Join("\n", walk.Missed));
         Assert.Equal(["HundredthStage-Boss", "HundredthStage-BossLoot", "StageChange-Cover"], shots);
@@ -150,7 +150,7 @@ public sealed class ShownCheckTests(ITestOutputHelper output) : IDisposable
         {
             if (step != null) shots.Add(step);
             if (step == "SideMode-PvP-Battle") EachSideStandsOnItsMark();
-            play.Game.RunFrame();
+            play.RunFrameAfterAnswers();
         }
         output.WriteLine(string.Join(", ", shots));
         Assert.True(walk.Missed.Count == 0, string.Join("\n", walk.Missed));
