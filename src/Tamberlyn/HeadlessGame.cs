@@ -27,7 +27,20 @@ public sealed class HeadlessGame : IDisposable
 
     public GameSettings Settings { get; }
 
-    public void RunFrame() => Host.RunFrame();
+    /// <summary>
+    /// Runs one frame, then, while the game waits for the server (logging in, or a stage report on its way), leaves
+    /// the network a moment. Frames run back to back pass the game's time far faster than the wall clock the server
+    /// answers on; without the pause a busy machine's server answers after the game has given up waiting (the stage
+    /// report's time-out), and a walk that counts frames misses what the answer brings.
+    /// </summary>
+    public void RunFrame()
+    {
+        Host.RunFrame();
+        if (WaitsForServer) Thread.Sleep(1);
+    }
+
+    private static bool WaitsForServer =>
+        NetClientManager.Instance is not { IsLoggedIn: true } || InGameManager.Instance is { HasAlreadyRequested: true };
 
     /// <summary>Whether a stage is under way: logged in, the stage set up with its heroes, and the loading screen gone.</summary>
     public static bool IsPlaying =>
@@ -38,7 +51,8 @@ public sealed class HeadlessGame : IDisposable
 
     /// <summary>
     /// Runs frames until <paramref name="condition"/> holds or <paramref name="wallLimit"/> has passed (false then).
-    /// Frames run back to back, except that while the game waits for the server each leaves the network a moment.
+    /// Frames run back to back, except that while the game waits for the server each leaves the network a moment
+    /// (<see cref="RunFrame"/>).
     /// </summary>
     public bool RunUntil(Func<bool> condition, TimeSpan wallLimit)
     {
@@ -46,8 +60,7 @@ public sealed class HeadlessGame : IDisposable
         while (!condition())
         {
             if (clock.Elapsed >= wallLimit) return false;
-            Host.RunFrame();
-            if (NetClientManager.Instance is not { IsLoggedIn: true } || InGameManager.Instance is { HasAlreadyRequested: true }) Thread.Sleep(1);
+            RunFrame();
         }
         return true;
     }

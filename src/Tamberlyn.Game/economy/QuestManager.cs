@@ -10,53 +10,30 @@ namespace Tamberlyn.Game.Economy;
 /// The quest popup: daily and weekly quests on two tabs, one claim or all claims at once, and the dots on the quest
 /// button and on each tab. The server counts and resets the quests; the popup asks for a fresh list when it opens.
 /// </summary>
-public sealed class QuestManager : Singleton<QuestManager>, IPanel, INotificationScreen
+public sealed class QuestManager : ClaimListPopup<QuestManager>, INotificationScreen
 {
     public const string PanelName = "QuestPanel";
 
-    public Button? ReceiveAllButton;
-    public readonly List<Button> MainMenuButtons = new();
-    public readonly List<Toggle> MainMenuToggles = new();
-    public ScrollList? BoostScrollRect;
-    public Button? ShowPopupButton;
-
-    private SceneObject? root;
-    private UiPanel? uiElement;
-    private Button? menuCloseButton;
     private Image? questButtonNotificationIcon;
     private Toggle? dailyQuestTabButton, weeklyQuestTabButton;
 
-    public bool IsVisible => uiElement is { IsVisible: true };
     public bool IsDotShown => questButtonNotificationIcon is { SceneObject.ActiveSelf: true };
 
     private static NetLocalDBManager? Db => NetLocalDBManager.Instance;
 
     protected override void Awake()
     {
-        root = SceneObject.Name == PanelName ? SceneObject : SceneObject.Find(PanelName, includeInactive: true);
-        if (root == null)
-        {
-            Log.Error("QuestManager: no " + PanelName + " in the scene.");
+        if (!AwakeFrame(PanelName, onShowStarted: () =>
+            {
+                Refresh();
+                ToggleNotificationIcon(false);
+            }, onReceiveAll: ReceiveAll))
             return;
-        }
-        uiElement = root.GetComponent<UiPanel>();
-        uiElement?.ShowStarted.AddListener(() =>
-        {
-            Refresh();
-            ToggleNotificationIcon(false);
-            InGameManager.Instance?.Push(this);
-        });
-        ShowPopupButton?.OnClick.AddListener(() => ShowPopup(true));
-        ReceiveAllButton ??= Find<Button>("ReceiveAllButton");
-        ReceiveAllButton?.OnClick.AddListener(ReceiveAll);
-        menuCloseButton = Find<Button>("MenuCloseButton");
-        menuCloseButton?.OnClick.AddListener(() => HidePopup(true));
         dailyQuestTabButton = Find<Toggle>("DailyQuestTabButton");
         weeklyQuestTabButton = Find<Toggle>("WeeklyQuestTabButton");
         dailyQuestTabButton?.OnValueChanged.AddListener(on => { if (on) ShowTab(daily: true); });
         weeklyQuestTabButton?.OnValueChanged.AddListener(on => { if (on) ShowTab(daily: false); });
         foreach (var t in new[] { dailyQuestTabButton, weeklyQuestTabButton }) if (t != null) MainMenuToggles.Add(t);
-        if (ReceiveAllButton != null) MainMenuButtons.Add(ReceiveAllButton);
     }
 
     protected override void Start()
@@ -65,25 +42,11 @@ public sealed class QuestManager : Singleton<QuestManager>, IPanel, INotificatio
         questButtonNotificationIcon?.SceneObject.SetActive(false);
     }
 
-    private T? Find<T>(string name) where T : Component =>
-        root == null ? null : SceneObjectHelper.FindInChildren(root, name, true)?.GetComponent<T>();
-
-    public void ShowPopup(bool value)
-    {
-        root?.SetActive(true);
-        uiElement?.Show(value);
-    }
-
-    public void HidePopup(bool value)
+    private protected override void OnHiding(bool value)
     {
         EconomyLinks.Find<DailyQuestManager>()?.HidePopup(value);
         EconomyLinks.Find<WeeklyQuestManager>()?.HidePopup(value);
-        uiElement?.Hide(value);
-        InGameManager.Instance?.CheckIfPopped(this);
-        InGameManager.Instance?.PrintStack();
     }
-
-    public void TriggerMenuCloseButton() => menuCloseButton?.RaiseClick();
 
     public void Refresh() => NetClientManager.Instance?.RequestQuestList(null, _ =>
     {
@@ -138,13 +101,6 @@ public sealed class QuestManager : Singleton<QuestManager>, IPanel, INotificatio
     }
 
     public void ToggleNotificationIcon(bool value) => questButtonNotificationIcon?.SceneObject.SetActive(value && !IsVisible);
-
-    public void UnlockButtons()
-    {
-        foreach (var b in MainMenuButtons) b.Interactable = true;
-        foreach (var t in MainMenuToggles) t.Interactable = true;
-        if (BoostScrollRect != null) BoostScrollRect.ScrollingEnabled = true;
-    }
 }
 
 /// <summary>One tab of the quest popup: its panel, its dot, its rows, and the quest types another screen lists.</summary>

@@ -99,16 +99,25 @@ public sealed partial class NetClientManager
         guildRaidBossListResultCallback?.Invoke(new GuildRaidBossListResult { GuildRaidBossList = bosses, GuildRaidBossCount = counts });
     }
 
-    /// <summary>The user record only with an accepted entry; the hit points and counts from every answer.</summary>
     partial void replyGuildRaidBossEnter(MessageReader message)
+    {
+        RaidBossEnterResult result = ApplyRaidEnter(message, ServerMessage.GuildRaidBossEnter, ServerMessage.GuildRaidBossCount, Db.SetGuildRaidCount);
+        guildRaidBossEnterResultCallback?.Invoke(result);
+    }
+
+    /// <summary>
+    /// An entry's answer, alike in both raids: the user record only with an accepted entry; the boss's hit points
+    /// (under <paramref name="hpKey"/>) and the entry counts (under <paramref name="countsKey"/>) from every answer.
+    /// </summary>
+    private RaidBossEnterResult ApplyRaidEnter(MessageReader message, string hpKey, string countsKey, Action<List<long>> storeCounts)
     {
         var code = (EServerResponse)message.Int(ServerMessage.ServerResponse);
         UserData? user = code == EServerResponse.Ok ? message.Nested<UserData>(ServerMessage.UserData) : null;
-        double hp = message.Double(ServerMessage.GuildRaidBossEnter);
-        var counts = message.Nested<List<long>>(ServerMessage.GuildRaidBossCount);
+        double hp = message.Double(hpKey);
+        var counts = message.Nested<List<long>>(countsKey);
         if (user is not null) Db.SetUserData(user, updateGold: false);
-        Db.SetGuildRaidCount(counts);
-        guildRaidBossEnterResultCallback?.Invoke(new RaidBossEnterResult { ServerResponse = code, CurrentHp = hp });
+        storeCounts(counts);
+        return new RaidBossEnterResult { ServerResponse = code, CurrentHp = hp };
     }
 
     partial void replyGuildRaidBossResult(MessageReader message) =>

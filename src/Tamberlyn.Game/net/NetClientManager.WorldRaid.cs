@@ -70,16 +70,10 @@ public sealed partial class NetClientManager
     partial void replyWorldRaidBossDamageRank(MessageReader message) =>
         worldRaidBossDamageRankResultCallback?.Invoke(message.Nested<UserStageRankResult>(ServerMessage.UserStageRankResult));
 
-    /// <summary>The user record only with an accepted entry; the hit points and counts from every answer.</summary>
     partial void replyWorldRaidBossEnter(MessageReader message)
     {
-        var code = (EServerResponse)message.Int(ServerMessage.ServerResponse);
-        UserData? user = code == EServerResponse.Ok ? message.Nested<UserData>(ServerMessage.UserData) : null;
-        double hp = message.Double(ServerMessage.WorldRaidBossEnter);
-        var counts = message.Nested<List<long>>(ServerMessage.WorldRaidBossCount);
-        if (user is not null) Db.SetUserData(user, updateGold: false);
-        Db.SetWorldRaidCount(counts);
-        worldRaidBossEnterResultCallback?.Invoke(new RaidBossEnterResult { ServerResponse = code, CurrentHp = hp });
+        RaidBossEnterResult result = ApplyRaidEnter(message, ServerMessage.WorldRaidBossEnter, ServerMessage.WorldRaidBossCount, Db.SetWorldRaidCount);
+        worldRaidBossEnterResultCallback?.Invoke(result);
     }
 
     /// <summary>
