@@ -240,13 +240,16 @@ public static class Program
         var tutorials = new Tour.TutorialTour(localServer.Server, width);
         // Past the later tutorials every side mode is open: a second walk shoots their lobbies and screens too.
         var sideModes = new Tour.ScreenCrawler(width) { CheckClosing = false };
-        // Last, a fight of each side mode from its lobby to its result and back to the normal stage.
+        // Then a fight of each side mode from its lobby to its result and back to the normal stage.
         var sideModeFights = new Tour.SideModeTour(localServer.Server);
+        // What the normal stage shows over its units: on the first stages, and after the side modes a hero's ultimate.
+        var effects = new Tour.BattleEffectsTour(localServer.Server);
         // And a hundredth stage: its boss wave, and the boss loot's reveal under the cleared hurdle's banner.
         var hundredth = new Tour.HundredthStageTour(localServer.Server);
         var tour = new Tour.TourLoop(engine, crawler,
-            sideModes.Checking(tutorials.First()).Concat(crawler.Walk()).Concat(sideModes.Checking(tutorials.Later()))
-                .Concat(sideModes.Walk()).Concat(sideModes.Checking(sideModeFights.Walk())).Concat(sideModes.Checking(hundredth.Walk())));
+            sideModes.Checking(tutorials.First()).Concat(crawler.Walk()).Concat(sideModes.Checking(effects.Early()))
+                .Concat(sideModes.Checking(tutorials.Later())).Concat(sideModes.Walk()).Concat(sideModes.Checking(sideModeFights.Walk()))
+                .Concat(sideModes.Checking(effects.Late())).Concat(sideModes.Checking(hundredth.Walk())));
         window.ScreenshotRequest = () => tour.TakeShot() is { } screen ? Path.Combine(folder, screen + ".png") : null;
         window.Run(tour);
         window.ScreenshotRequest = null;
@@ -254,6 +257,7 @@ public static class Program
         foreach (var missed in tutorials.Missed) Log.Warn("tour: the tutorial " + missed + " did not come up");
         foreach (var fault in tutorials.Faults) Log.Warn("tour: " + fault);
         foreach (var missed in sideModeFights.Missed) Log.Warn("tour: the side modes' walk waited in vain for " + missed);
+        foreach (var missed in effects.Missed) Log.Warn("tour: the battle effects' walk waited in vain for " + missed);
         foreach (var left in sideModeFights.LeftFights) Log.Info("tour: the side modes' walk left a " + left + " fight the crawl had entered");
         foreach (var missed in hundredth.Missed) Log.Warn("tour: the hundredth stage's walk waited in vain for " + missed);
         Log.Info($"tour: {tour.Crawler.Screens.Count} screens written to {Path.GetFullPath(folder)}");

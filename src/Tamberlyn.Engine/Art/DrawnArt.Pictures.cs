@@ -43,6 +43,23 @@ public static partial class DrawnArt
         p.Quad(0.5f, 0.04f, 0.62f, 0.3f, 0.62f, 0.7f, 0.5f, 0.96f, light);
     }
 
+    // A reward of a currency: three of it heaped, the front one largest, and a green arrow rising beside them.
+    private static void Reward(IconPen p, string currency)
+    {
+        for (var i = 0; i < 3; i++)
+        {
+            var part = i switch { 0 => p.Sub(0.02f, 0.34f, 0.5f), 1 => p.Sub(0.4f, 0.36f, 0.5f), _ => p.Sub(0.14f, 0.4f, 0.6f) };
+            switch (currency)
+            {
+                case "Gem": Gem(part); break;
+                case "BlueStone": BlueStone(part); break;
+                default: RedStone(part); break;
+            }
+        }
+        p.Arrow(0.8f, 0.5f, 0.8f, 0.06f, 0.09f, Color.FromBytes(40, 110, 50));
+        p.Arrow(0.8f, 0.48f, 0.8f, 0.08f, 0.06f, Color.FromBytes(110, 220, 110));
+    }
+
     // The item point: a heap of three rough red ore lumps.
     private static void RedStone(IconPen p)
     {

@@ -13,6 +13,7 @@ public static partial class DrawnArt
     {
         None, Gold, Gem, BlueStone, RedStone, PvpPoint, DungeonKey, RaidKey, GuildPoint, Coupon,
         Portrait, Figure, Skill, Weapon, Armor, Box, Speed, AutoLevel, Offer, Investment, Quest, Map, Lock, Slot, Face, Bundle, Ultimate,
+        Reward,
     }
 
     /// <summary>What a name resolves to: the kind and the few facts its drawing needs.</summary>
@@ -67,6 +68,7 @@ public static partial class DrawnArt
                 pen.Star(0.5f, 0.5f, 0.46f, 8, 0.55f, 0.0625f, new Color(1f, 0.85f, 0.35f, 0.55f));
                 pen.Star(0.5f, 0.5f, 0.36f, 5, 0.45f, 0f, Color.FromBytes(255, 236, 160));
                 break;
+            case Kind.Reward: Reward(pen, look.Subject); break;
             case Kind.Bundle:
                 var one = Currency(look.Subject);
                 for (var i = 0; i < 3; i++)
@@ -134,6 +136,10 @@ public static partial class DrawnArt
         "AutoLevelUpOff" => new Look(Kind.AutoLevel, Number: 0),
         "EmptySlot" or "Slot_Empty" => new Look(Kind.Slot),
         "UltimateIcon" => new Look(Kind.Ultimate),
+        // A reward card's currency: a heap of it under a rising arrow.
+        "GemStoneUp" => new Look(Kind.Reward, "Gem"),
+        "BlueStoneUp" => new Look(Kind.Reward, "BlueStone"),
+        "RedStoneUp" => new Look(Kind.Reward, "RedStone"),
         // The store's ticket bundles: a fan of three of the currency they hold.
         "PvPTicketBundle" => new Look(Kind.Bundle, "PvPPoint"),
         "DungeonTicketBundle" => new Look(Kind.Bundle, "DungeonKey"),

@@ -179,7 +179,6 @@ public partial class EntityBase
         else if (type == ESkeletonAnimationType.HideModel)
         {
             if (!igm.SleepMode) modelEffect?.HideModel();
-            modelEffect?.PlayWeaponTrail();
             igm.FadeOutEnvironment(this);
             if (triggerAnimationKeyRoutine.IsRunning) StopRoutine(triggerAnimationKeyRoutine);
             triggerAnimationKeyRoutine = StartRoutine(triggerAnimationKey(GetAnimationKeys(skillToUse?.SkillId ?? -1)));
@@ -189,7 +188,7 @@ public partial class EntityBase
             var entry = state.SetAnimation(0, epm.GetSkeletonAnimationString(type), loop);
             if (entry != null && IsHeroKind && currentSkill.IsNormalAttack && AttackSpeed > 0f)
                 entry.TimeScale = entry.Duration / AttackSpeed * AttackTimeScaleMargin;
-            modelEffect?.PlayWeaponTrail();
+            modelEffect?.PlayWeaponTrail(type, entry?.TimeScale ?? 1f);
         }
         previousAnimation = type;
     }

@@ -22,6 +22,7 @@ public partial class EntityBase
         canMove = false;
         isMoving = false;
         ClearDamageText();
+        StopLevelUpEffect();
 
         deathDamagePos = AnchorOrOrigin(IsBoss ? ModelEffect.DummyDamageBoss : ModelEffect.DummyDamage);
         igm.Log.Add(BattleEventKind.Death, UnitId, killer?.UnitId ?? -1, -1, 0);

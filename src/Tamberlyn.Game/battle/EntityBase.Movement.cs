@@ -50,6 +50,9 @@ public partial class EntityBase
         entitySkillCoolTimer.CustomUpdate(dt);
         skeletonAnimation?.Update(dt);
         UpdateTexts(dt);
+        if (!LevelUpEffect.IsAlive) return;
+        LevelUpEffect.Update(dt, Time.UnscaledDeltaTime);
+        if (!LevelUpEffect.IsAlive) LevelUpShown.IsShown = false;
     }
 
     protected void doMove(float dt)

@@ -48,6 +48,29 @@ public partial class EntityBase
     /// <summary>The unit as a reader of the screen checks knows it: its kind of character.</summary>
     public string Describe() => CharacterType.ToString();
 
+    /// <summary>The view that draws <see cref="Speech"/> over the unit.</summary>
+    public Views.SpeechBubbleView? BubbleView { get; internal set; }
+
+    public const string LevelUpEffectKind = "LevelUpEffect";
+
+    /// <summary>The level-up sparkle as the game holds it shown: from a level gained until its sparks have faded.</summary>
+    public ShownElement LevelUpShown => field ??= new ShownElement(LevelUpEffectKind, SceneObject) { Describe = () => LevelUpEffectKind + " of " + Describe() };
+
+    /// <summary>The level-up sparkle, replayed by each level the hero gains; it runs on the game's time.</summary>
+    public ParticleEffect LevelUpEffect { get; } = new()
+    {
+        Name = "Fx_Stats_LevelUp",
+        Duration = 0.15f,
+        Count = 26,
+        Lifetime = 0.9f,
+        Speed = 1.1f,
+        Gravity = -1.6f,
+        Size = 0.16f,
+        StartColor = Color.FromBytes(255, 236, 120),
+        EndColor = Color.FromBytes(255, 170, 40, 0),
+        Seed = 7,
+    };
+
     /// <summary>The unit's world-space canvas (child "EntityCanvas"): its texts and bubble hang there.</summary>
     public SceneObject EntityCanvas => entityCanvas ??= SceneObject.FindChild("EntityCanvas") ?? new SceneObject("EntityCanvas", SceneObject);
 
@@ -213,6 +236,13 @@ public partial class EntityBase
         queue.Enqueue(text);
     }
 
+    /// <summary>Ends the level-up sparkle at once (the unit fell or left the field).</summary>
+    public void StopLevelUpEffect()
+    {
+        LevelUpEffect.Stop(clear: true);
+        LevelUpShown.IsShown = false;
+    }
+
     public void ClearDamageText()
     {
         for (var i = textList.Count - 1; i >= 0; i--) PutTextObject(textList[i]);
@@ -281,10 +311,13 @@ public partial class EntityBase
         HitPoint.RecalculateMax(HitPoint.Percentage);
         if (IsUsingHidingCharacterSkill) return;
         LevelUpEffectPlays++;
+        LevelUpEffect.Stop(clear: true);
+        LevelUpEffect.Play();
+        LevelUpShown.IsShown = true;
         Speak(ESpeechType.GoldLevelUp, 1f, ESkillIdType.None);
     }
 
-    /// <summary>How many times the level-up sparkle was replayed (a view counter).</summary>
+    /// <summary>How many times the level-up sparkle was replayed.</summary>
     public int LevelUpEffectPlays { get; private set; }
 
     /// <summary>Sets the unit's volume by its distance from the camera; bosses are always heard.</summary>

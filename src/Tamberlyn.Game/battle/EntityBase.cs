@@ -144,6 +144,7 @@ public partial class EntityBase : Behaviour
         onSkeletonEvent = AnimationState_Event;
         onSkeletonComplete = AnimationState_Complete;
         initStatusEffects();
+        Tamberlyn.Game.Battle.Views.UnitViews.Attach(this);
     }
 
     // ---- kinds of unit -----------------------------------------------------------------------------------

@@ -23,6 +23,8 @@ public sealed class UnitModelSpec
     /// <summary>Anchor offsets from the unit's feet when it faces right, at <see cref="DefaultSize"/>.</summary>
     public IReadOnlyDictionary<string, Vector2> Anchors { get; init; } = new Dictionary<string, Vector2>();
     public IReadOnlyList<string> WeaponSlots { get; init; } = [];
+    /// <summary>The attack animations ("Attack1" … "Attack5") whose swing leaves a weapon trail.</summary>
+    public IReadOnlyList<string> WeaponTrails { get; init; } = [];
     /// <summary>Hit times of the hidden-model skills, by skill id.</summary>
     public IReadOnlyDictionary<int, IReadOnlyList<AnimationKeySubset>> SkillKeys { get; init; } =
         new Dictionary<int, IReadOnlyList<AnimationKeySubset>>();
@@ -77,6 +79,9 @@ public sealed class ModelEffect : Behaviour
     /// <summary>A weapon trail plays (the trail itself is drawn by the view).</summary>
     public bool TrailPlaying { get => Trail.IsShown; private set => Trail.IsShown = value; }
 
+    /// <summary>The attack whose trail plays now, or null (a hidden-model cast has none of its own).</summary>
+    public AttackEffect? PlayingTrail { get; private set; }
+
     /// <summary>Hit flashes asked for since the model was made.</summary>
     public int HitFlashCount { get; private set; }
 
@@ -86,6 +91,38 @@ public sealed class ModelEffect : Behaviour
     {
         Spec = spec;
         Skeleton = skeleton;
+        for (var i = 0; i < spec.WeaponTrails.Count; i++) AddTrail(spec.WeaponTrails[i], skeleton.SkeletonData);
+    }
+
+    // One trail per listed attack animation, on a child of its own; its sparks fly for as long as the swing lasts.
+    private void AddTrail(string animation, SkeletonData? data)
+    {
+        var slot = animation switch { "Attack1" => 0, "Attack2" => 1, "Attack3" => 2, "Attack4" => 3, "Attack5" => 4, _ => -1 };
+        if (slot < 0) return;
+        var effect = new SceneObject(animation + "Effect", SceneObject).AddComponent<AttackEffect>();
+        effect.Animation = (ESkeletonAnimationType)slot;
+        effect.Ended = TrailEnded;
+        effect.WeaponTrails.Add(new ParticleEffect
+        {
+            Name = animation + "Trail",
+            Duration = MathF.Max(0.2f, data?.FindAnimation(animation)?.Duration ?? 0.6f),
+            Count = 14,
+            Burst = false,
+            Lifetime = 0.3f,
+            Speed = 0.5f,
+            Size = 0.09f,
+            StartColor = Color.FromBytes(255, 250, 220, 230),
+            EndColor = Color.FromBytes(255, 200, 120, 0),
+            Seed = (uint)(slot + 1),
+        });
+        switch (slot)
+        {
+            case 0: Attack0Effect = effect; break;
+            case 1: Attack1Effect = effect; break;
+            case 2: Attack2Effect = effect; break;
+            case 3: Attack3Effect = effect; break;
+            default: Attack4Effect = effect; break;
+        }
     }
 
     /// <summary>The body box at <see cref="DefaultSize"/> (world units).</summary>
@@ -130,10 +167,12 @@ public sealed class ModelEffect : Behaviour
         Skeleton.FlashAmount = amount;
     }
 
+    /// <summary>Hides the model; a trail it was leaving goes with it.</summary>
     public void HideModel()
     {
         IsHidden = true;
         if (Skeleton != null) Skeleton.Enabled = false;
+        if (TrailPlaying) StopWeaponTrail();
     }
 
     public void ShowModel()
@@ -141,9 +180,6 @@ public sealed class ModelEffect : Behaviour
         IsHidden = false;
         if (Skeleton != null) Skeleton.Enabled = true;
     }
-
-    /// <summary>A cast's animation starts: the weapon trail shows.</summary>
-    public void PlayWeaponTrail() => TrailPlaying = true;
 
     /// <summary>Plays the trail of an attack animation (Attack1 … Attack5); any other animation does nothing.</summary>
     public void PlayWeaponTrail(ESkeletonAnimationType animationType, float speed)
@@ -158,13 +194,24 @@ public sealed class ModelEffect : Behaviour
             _ => null,
         };
         if (effect == null) return;
+        if (PlayingTrail != null && PlayingTrail != effect) PlayingTrail.StopWeaponTrail();
         TrailPlaying = true;
+        PlayingTrail = effect;
         effect.PlayEffect(speed);
+    }
+
+    // A trail that has played out and faded is no longer shown, though its cast goes on.
+    private void TrailEnded(AttackEffect effect)
+    {
+        if (!ReferenceEquals(PlayingTrail, effect)) return;
+        TrailPlaying = false;
+        PlayingTrail = null;
     }
 
     public void StopWeaponTrail()
     {
         TrailPlaying = false;
+        PlayingTrail = null;
         Attack0Effect?.StopWeaponTrail(); Attack1Effect?.StopWeaponTrail(); Attack2Effect?.StopWeaponTrail();
         Attack3Effect?.StopWeaponTrail(); Attack4Effect?.StopWeaponTrail();
     }
@@ -205,13 +252,45 @@ public sealed class ModelEffect : Behaviour
     }
 }
 
-/// <summary>The weapon trails of one attack animation.</summary>
+/// <summary>The weapon trails of one attack animation; they advance with the game's time while they show.</summary>
 public sealed class AttackEffect : Behaviour
 {
     public readonly List<ParticleEffect> WeaponTrails = [];
     public readonly List<SceneObject> WeaponTrailObjects = [];
 
+    public AttackEffect() => WantsUpdates = false; // on while a trail plays or fades
+
+    /// <summary>The attack animation this trail belongs to.</summary>
+    public ESkeletonAnimationType Animation { get; set; } = ESkeletonAnimationType.Attack1;
+
+    /// <summary>Told when every trail of this attack has played out and faded.</summary>
+    public Action<AttackEffect>? Ended { get; set; }
+
+    /// <summary>A trail of this attack plays now.</summary>
+    public bool IsPlaying
+    {
+        get
+        {
+            for (int i = 0; i < WeaponTrails.Count; i++)
+                if (WeaponTrails[i].IsPlaying) return true;
+            return false;
+        }
+    }
+
     protected override void Start() => StopWeaponTrail();
+
+    protected override void Update()
+    {
+        var alive = false;
+        for (int i = 0; i < WeaponTrails.Count; i++)
+        {
+            WeaponTrails[i].Update(Time.DeltaTime, Time.UnscaledDeltaTime);
+            alive |= WeaponTrails[i].IsAlive;
+        }
+        if (alive) return;
+        WantsUpdates = false;
+        Ended?.Invoke(this);
+    }
 
     public void PlayEffect(float speed)
     {
@@ -221,6 +300,7 @@ public sealed class AttackEffect : Behaviour
             WeaponTrails[i].Play();
         }
         for (int i = 0; i < WeaponTrailObjects.Count; i++) WeaponTrailObjects[i].SetActive(true);
+        WantsUpdates = WeaponTrails.Count > 0;
     }
 
     public void StopWeaponTrail()

@@ -28,14 +28,50 @@ public class PetEntityBase : EntityBase
     /// <summary>The charge effect, shown while the gauge is full.</summary>
     public ShownElement ChargeEffect => field ??= new ShownElement(ChargeEffectKind, SceneObject) { Describe = () => ChargeEffectKind + " of " + Describe() };
 
-    /// <summary>The ultimate's effect, shown from the last firing.</summary>
+    /// <summary>The ultimate's effect, shown from a firing until its light has faded.</summary>
     public ShownElement ApplyEffect => field ??= new ShownElement(ApplyEffectKind, SceneObject) { Describe = () => ApplyEffectKind + " of " + Describe() };
 
     public bool GaugeVisible { get => Gauge.IsShown; private set => Gauge.IsShown = value; }
 
-    public bool ChargeEffectPlaying { get => ChargeEffect.IsShown; private set => ChargeEffect.IsShown = value; }
+    /// <summary>Sparks rising around a pet whose gauge is full: a tap fires the ultimate. Loops until it fires.</summary>
+    public ParticleEffect Fx_Charge { get; } = new()
+    {
+        Name = "Fx_Charge",
+        Loop = true,
+        Burst = false,
+        Duration = 1f,
+        Count = 12,
+        Lifetime = 0.9f,
+        Speed = 0.35f,
+        Gravity = -0.9f,
+        Size = 0.09f,
+        StartColor = Color.FromBytes(255, 230, 120),
+        EndColor = Color.FromBytes(255, 180, 40, 0),
+        Seed = 11,
+    };
 
-    public bool ApplyEffectPlaying { get => ApplyEffect.IsShown; private set => ApplyEffect.IsShown = value; }
+    /// <summary>The burst of light of an ultimate as it fires.</summary>
+    public ParticleEffect Fx_Apply { get; } = new()
+    {
+        Name = "Fx_Apply",
+        Duration = 0.1f,
+        Count = 26,
+        Lifetime = 0.75f,
+        Speed = 2.2f,
+        Size = 0.13f,
+        StartColor = Color.FromBytes(255, 255, 240),
+        EndColor = Color.FromBytes(255, 200, 60, 0),
+        Seed = 13,
+    };
+
+    /// <summary>The view that draws the gauge and both effects over the pet.</summary>
+    public Views.PetGaugeView? GaugeView { get; internal set; }
+
+    /// <summary>The charge effect plays (the gauge is full).</summary>
+    public bool ChargeEffectPlaying => ChargeEffect.IsShown;
+
+    /// <summary>The ultimate's effect shows (from the last firing, until its light has faded).</summary>
+    public bool ApplyEffectPlaying => ApplyEffect.IsShown;
 
     /// <summary>The banner text of the last ultimate.</summary>
     public string LastUltimateMessage { get; private set; } = "";
@@ -84,8 +120,26 @@ public class PetEntityBase : EntityBase
     public void CheckUltimateCanvas()
     {
         GaugeVisible = Alignment == EAlignmentEnum.Lawful && igm.GameMode == GameMode.Normal;
-        ChargeEffectPlaying = false;
-        ApplyEffectPlaying = false;
+        StopCharge();
+        Fx_Apply.Stop(clear: true);
+        ApplyEffect.IsShown = false;
+    }
+
+    private void StopCharge()
+    {
+        Fx_Charge.Stop(clear: true);
+        ChargeEffect.IsShown = false;
+    }
+
+    /// <summary>Every frame: the unit's own step, then the two effects on the game's time.</summary>
+    public override void MoveUpdate()
+    {
+        base.MoveUpdate();
+        var dt = Time.DeltaTime;
+        if (Fx_Charge.IsAlive) Fx_Charge.Update(dt, Time.UnscaledDeltaTime);
+        if (!Fx_Apply.IsAlive) return;
+        Fx_Apply.Update(dt, Time.UnscaledDeltaTime);
+        if (!Fx_Apply.IsAlive) ApplyEffect.IsShown = false;
     }
 
     /// <summary>One gauge event (a kill): the gauge rises, and a gauge that just filled announces itself once.</summary>
@@ -96,7 +150,8 @@ public class PetEntityBase : EntityBase
         {
             BattleServices.Sounds.PlayUltimateOn();
             NPCSpeak(ESpeechType.Pet_UltimateReady, 1, 2f, false);
-            ChargeEffectPlaying = true;
+            Fx_Charge.Play();
+            ChargeEffect.IsShown = true;
             GaugeVisible = false;
         }
         else if (!gauge.IsFull && Alignment == EAlignmentEnum.Lawful && mode == GameMode.Normal) GaugeVisible = true;
@@ -108,8 +163,10 @@ public class PetEntityBase : EntityBase
     public override void TriggerUltimate()
     {
         if (IsStunned || IsFleeing) return;
-        ChargeEffectPlaying = false;
-        ApplyEffectPlaying = true;
+        StopCharge();
+        Fx_Apply.Stop(clear: true);
+        Fx_Apply.Play();
+        ApplyEffect.IsShown = true;
         BattleServices.Sounds.PlayUltimateOn();
         NPCSpeak(ESpeechType.Pet_UseUltimate, 1, 2f, false);
         FormularManager.GetPetUltimateGauge(petItemBase?.Rarity ?? 0, CharacterType, ndb.UserData.CurrentStage,
@@ -170,7 +227,7 @@ public class PetEntityBase : EntityBase
     {
         gauge.Reset();
         ultimateAmount = 0f;
-        ChargeEffectPlaying = false;
+        StopCharge();
     }
 
     /// <summary>Walks to the middle of its side, a step behind a lone unit.</summary>

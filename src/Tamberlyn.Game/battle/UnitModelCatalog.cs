@@ -152,6 +152,9 @@ public sealed class UnitModelCatalog
         var slots = new List<string>();
         if (m.TryGetProperty("WeaponSlots", out var ws))
             foreach (var s in ws.EnumerateArray()) slots.Add(s.GetString() ?? "");
+        var trails = new List<string>();
+        if (m.TryGetProperty("WeaponTrails", out var wt))
+            foreach (var t in wt.EnumerateArray()) trails.Add(t.GetString() ?? "");
         var keys = new Dictionary<int, IReadOnlyList<AnimationKeySubset>>();
         if (m.TryGetProperty("SkillKeys", out var sk))
         {
@@ -183,6 +186,7 @@ public sealed class UnitModelCatalog
             Bounds = bounds,
             Anchors = anchors,
             WeaponSlots = slots,
+            WeaponTrails = trails,
             SkillKeys = keys,
         };
     }

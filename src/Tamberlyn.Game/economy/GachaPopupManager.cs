@@ -25,6 +25,14 @@ public sealed class GachaPopupManager : Singleton<GachaPopupManager>, IPanel, IF
     private int allCount = -1;
     private float startTime;
     private bool isPlayingBossLootAnimation;
+    // Seconds left before a boss-loot reveal closes itself (0: not closing).
+    private float closeIn;
+
+    /// <summary>How long a boss-loot reveal stays up after its last card, so that card is seen too (real time).</summary>
+    public const float LastCardSeconds = 1f;
+
+    /// <summary>A boss-loot reveal has placed its last card and holds it a moment before it closes itself.</summary>
+    public bool IsHoldingLastCard => closeIn > 0f && IsVisible;
     private SceneObject? root;
     private UiPanel? uiElement;
     private Button? menuCloseButton;
@@ -152,6 +160,12 @@ public sealed class GachaPopupManager : Singleton<GachaPopupManager>, IPanel, IF
 
     public void CustomUpdate()
     {
+        if (closeIn > 0f && IsVisible)
+        {
+            closeIn -= (float)Time.UnscaledDeltaTime;
+            if (closeIn <= 0f) HidePopup(true);
+            return;
+        }
         if (!IsVisible || resultCount <= 0 || gachaResultWrapper == null) return;
         startTime += (float)Time.UnscaledDeltaTime;
         if (startTime < CardInterval) return;
@@ -177,8 +191,10 @@ public sealed class GachaPopupManager : Singleton<GachaPopupManager>, IPanel, IF
         resultCount = 0;
         if (isPlayingBossLootAnimation)
         {
+            // A list without cards ends at once; else the last card is left a moment to be seen.
             SetCloseInteractable(false);
-            HidePopup(true);
+            if (Count == 0) HidePopup(true);
+            else closeIn = LastCardSeconds;
             return;
         }
         SetViewportTakesHits(true);
@@ -218,6 +234,7 @@ public sealed class GachaPopupManager : Singleton<GachaPopupManager>, IPanel, IF
 
     public void HidePopup(bool value)
     {
+        closeIn = 0f;
         HideCards();
         uiElement?.Hide(true);
         InGameManager.Instance?.CheckIfPopped(this);

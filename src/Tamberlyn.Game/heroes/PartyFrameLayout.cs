@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tamberlyn.Engine;
 
 namespace Tamberlyn.Game.Heroes;
@@ -36,9 +37,13 @@ public static class PartyFrameLayout
         fill.Color = Color.FromBytes(255, 214, 90);
         fill.Roundness = 1f;
         fill.FillAmount = 0f;
-        var fx = Ui.Label(b, "LevelUp_Fx", new RectF(0, -26, 132, 24), "LEVEL UP!", 18f, TextAlign.Center);
-        fx.Color = Color.FromBytes(255, 240, 120);
-        fx.SceneObject.AddComponent<FadeOnEnable>();
+        // On a dark plate just over the frame's top edge, clear of the level and the auto switch in the frame's top
+        // row, and readable over any ground.
+        var fx = Ui.Image(b, "LevelUp_Fx", new RectF(6, -72, 120, 26), Color.FromBytes(16, 20, 32, 215));
+        fx.Roundness = 1f;
+        fx.RaycastTarget = false;
+        Ui.Label(fx.SceneObject, "Text", new RectF(0, 0, 120, 26), "LEVEL UP!", 18f, TextAlign.Center).Color = Color.FromBytes(255, 240, 120);
+        fx.SceneObject.AddComponent<RiseOnEnable>();
         fx.SceneObject.SetActive(false);
 
         var ult = Ui.Node(obj, "UltimateTriggerButton", 228, 40, 72, 72);
@@ -56,6 +61,9 @@ public static class PartyFrameLayout
         SkillButton.Create(obj, "SkillButton0", new RectF(88, 104, 64, 54));
         SkillButton.Create(obj, "SkillButton1", new RectF(158, 104, 64, 54));
 
+        // Over the ultimate button, after the frame's other parts, so its sparks fly over them.
+        var ready = UltimateReadyEffect(obj, new RectF(228, 40, 72, 72));
+
         var bubble = Ui.Image(obj, "CreateActor_TextBubble", new RectF(0, 0, w, h), Color.FromBytes(22, 26, 40, 240));
         bubble.Roundness = 0.12f;
         var text = Ui.Label(bubble.SceneObject, "Text", new RectF(10, 0, w - 20, h), Localization.Get("PartyFrameRecruit"), 18f, TextAlign.Center);
@@ -64,25 +72,60 @@ public static class PartyFrameLayout
 
         var component = obj.AddComponent<PartyFrame>();
         component.GoldLevelUpAnimatedIcon = b.FindChild("GoldIcon")!.GetComponent<Image>();
+        component.UltimateReadyEffect = ready.Effect;
         return component;
+    }
+
+    public const string UltimateReadyEffectKind = "UltimateReadyEffect";
+
+    /// <summary>The burst of sparks and the golden ring that play once when a hero's ultimate becomes ready.</summary>
+    public static UiParticleEffect UltimateReadyEffect(SceneObject parent, RectF rect)
+    {
+        var fx = Ui.Node(parent, "UltimateReadyEffect", rect.X, rect.Y, rect.Width, rect.Height).AddComponent<UiParticleEffect>();
+        fx.Shown = new ShownElement(UltimateReadyEffectKind, parent) { Widgets = fx.SceneObject };
+        var effect = fx.Effect;
+        effect.Name = "UltimateReadyEffect";
+        effect.Duration = 0.1f;
+        effect.Count = 22;
+        effect.Lifetime = 0.7f;
+        effect.Speed = 90f;
+        effect.Size = 7f;
+        effect.StartColor = Color.FromBytes(255, 240, 150);
+        effect.EndColor = Color.FromBytes(255, 170, 40, 0);
+        effect.Seed = 5;
+        fx.RingColor = Color.FromBytes(255, 214, 90);
+        return fx;
     }
 }
 
-/// <summary>A short effect: each time its object is switched on, it rises a little and fades out, then switches itself off.</summary>
-public sealed class FadeOnEnable : Behaviour
+/// <summary>
+/// A short effect: each time its object is switched on, it rises a little over <see cref="Seconds"/> of real time at
+/// full strength (so its text reads on any ground to the last), then switches itself off.
+/// </summary>
+public sealed class RiseOnEnable : Behaviour
 {
     public float Seconds { get; set; } = 0.5f;
+    public float Rise { get; set; } = 10f;
     private float left;
-    private Label? label;
+    private RectTransform? rect;
+    private Vector2 start;
 
-    protected override void Awake() => label = SceneObject.GetComponent<Label>();
+    protected override void Awake()
+    {
+        rect = SceneObject.GetComponent<RectTransform>();
+        if (rect != null) start = rect.AnchoredPosition;
+    }
 
-    protected override void OnEnable() => left = Seconds;
+    protected override void OnEnable()
+    {
+        left = Seconds;
+        if (rect != null) rect.AnchoredPosition = start;
+    }
 
     protected override void Update()
     {
         left -= Time.UnscaledDeltaTime;
-        if (label != null) label.Color = label.Color.WithAlpha(Math.Clamp(left / Seconds, 0f, 1f));
+        if (rect != null) rect.AnchoredPosition = start - new Vector2(0, Rise * (1f - Math.Clamp(left / Seconds, 0f, 1f)));
         if (left <= 0f) SceneObject.SetActive(false);
     }
 }

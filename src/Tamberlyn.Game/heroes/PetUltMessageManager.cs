@@ -4,35 +4,47 @@ using Tamberlyn.Game.Data;
 
 namespace Tamberlyn.Game.Heroes;
 
-/// <summary>The one-line banner that shows the pet's ultimate when the pet uses it; it clears itself 3 s of real time later.</summary>
+/// <summary>
+/// The one-line banner that shows the pet's ultimate when the pet uses it, on a dark plate so it reads over any sky;
+/// it clears itself 3 s of real time later.
+/// </summary>
 public sealed class PetUltMessageManager : Singleton<PetUltMessageManager>
 {
     public const float ShowSeconds = 3f;
     private static readonly WaitForSecondsRealtime Wait = new(ShowSeconds);
 
+    /// <summary>Where the banner lies: just over the party frames, clear of the loot lines and the units' bubbles above.</summary>
+    public static readonly RectF Area = new(340, 502, 600, 40);
+
     public Label? MessageText;
+    private Image? plate;
     private RoutineHandle clearRoutine;
 
     public string Message => MessageText?.Text ?? "";
 
     public static PetUltMessageManager Create(SceneObject parent)
     {
-        var label = Ui.Label(parent, "PetUltMessage", new RectF(240, 80, 800, 40), "", 26f, TextAlign.Center);
+        var back = Ui.Image(parent, "PetUltMessage", Area, Color.FromBytes(16, 20, 32, 215));
+        back.Roundness = 1f;
+        back.RaycastTarget = false;
+        back.Enabled = false;
+        var label = Ui.Label(back.SceneObject, "MessageText", new RectF(12, 0, Area.Width - 24, Area.Height), "", 22f, TextAlign.Center);
         label.Color = Color.FromBytes(255, 220, 120);
-        var manager = label.SceneObject.AddComponent<PetUltMessageManager>();
+        var manager = back.SceneObject.AddComponent<PetUltMessageManager>();
         manager.MessageText = label;
         return manager;
     }
 
     protected override void Awake()
     {
-        MessageText ??= SceneObject.GetComponent<Label>();
-        if (MessageText != null) MessageText.Text = "";
+        plate = SceneObject.GetComponent<Image>();
+        MessageText ??= SceneObject.GetComponentInChildren<Label>(true);
+        Show("");
     }
 
     public void Alert(string value)
     {
-        if (MessageText != null) MessageText.Text = value;
+        Show(value);
         if (clearRoutine.IsRunning) StopRoutine(clearRoutine);
         clearRoutine = StartRoutine(ClearLater());
     }
@@ -41,13 +53,19 @@ public sealed class PetUltMessageManager : Singleton<PetUltMessageManager>
     {
         if (clearRoutine.IsRunning) StopRoutine(clearRoutine);
         clearRoutine = default;
-        if (MessageText != null) MessageText.Text = "";
+        Show("");
+    }
+
+    private void Show(string value)
+    {
+        if (MessageText != null) MessageText.Text = value;
+        if (plate != null) plate.Enabled = value.Length > 0;
     }
 
     private IEnumerator ClearLater()
     {
         yield return Wait;
-        if (MessageText != null) MessageText.Text = "";
+        Show("");
         clearRoutine = default;
     }
 }

@@ -30,6 +30,7 @@ public sealed class SkillButton : Behaviour
     private int coolTime = NoCoolTime;
     private string reservedText = "";
     private float overlayAlpha;
+    private bool wired;
 
     public bool IsActive => isActive;
     public bool Interactable => button is { Interactable: true };
@@ -59,8 +60,14 @@ public sealed class SkillButton : Behaviour
         return obj.AddComponent<SkillButton>();
     }
 
-    protected override void Awake()
+    protected override void Awake() => Wire();
+
+    // Finds the button's parts once: at Awake, or at the first call that comes before it (a frame bound while its
+    // object has never been active).
+    private void Wire()
     {
+        if (wired) return;
+        wired = true;
         var obj = SceneObject;
         button = obj.GetComponent<Button>();
         coolDownImg = ImageUnder("CoolDownImage");
@@ -86,6 +93,7 @@ public sealed class SkillButton : Behaviour
     /// <summary>Shows <paramref name="value"/> of <paramref name="entitybase"/> at the level of <paramref name="charSkillLevel"/>.</summary>
     public void SetSkill(IPartyHero entitybase, SkillData? value, CharacterSkillLevel charSkillLevel)
     {
+        Wire();
         isActive = true;
         var level = unchecked((int)charSkillLevel.Level);
         if (ReferenceEquals(entity, entitybase) && level == skillLevel && ReferenceEquals(skill, value)) return;
@@ -108,6 +116,7 @@ public sealed class SkillButton : Behaviour
     /// <summary>A skill the hero has not got: its icon under a lock, not usable.</summary>
     public void LockButton(int skillId)
     {
+        Wire();
         skill = null;
         entity = null;
         skillLevel = -1;
@@ -125,6 +134,7 @@ public sealed class SkillButton : Behaviour
 
     public void Clear()
     {
+        Wire();
         skill = null;
         entity = null;
         skillLevel = -1;
@@ -143,6 +153,7 @@ public sealed class SkillButton : Behaviour
     /// <summary>Resets the cool-down display of a side-mode frame when it binds a hero.</summary>
     public void PvPReset()
     {
+        Wire();
         if (coolTimeLabel != null) coolTimeLabel.Text = "";
         coolTime = NoCoolTime;
         SetOverlayAlpha(0f);

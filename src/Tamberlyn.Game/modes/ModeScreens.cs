@@ -416,24 +416,40 @@ public sealed class ModeScreens : Behaviour
         return (my, enemy, watch, mine, theirs, quit);
     }
 
-    // The four hero frames along the bottom edge.
+    /// <summary>Size and top edge of a mode's hero frames along the bottom edge, right of the give-up button.</summary>
+    public const float ModeFrameWidth = 250, ModeFrameHeight = 150, ModeFrameTop = 562;
+
+    /// <summary>
+    /// What a side mode's battle panel covers of the field: its score panel and a raid boss's bar along the top, the
+    /// loot lines under them, the damage meter on the left, the give-up button and the hero frames along the bottom.
+    /// </summary>
+    public static readonly RectF[] FieldKeepOut =
+        [new(0, 0, 1280, 118), BattleHud.LootLinesArea, new(0, 0, 246, 228), new(0, ModeFrameTop - 6, 1280, 720 - ModeFrameTop + 6)];
+
+    // The four hero frames along the bottom edge: portrait and level, the auto-skill switch, the ultimate's gauge and
+    // button, and the two skill buttons.
     private void PartyFrames(SceneObject root, Func<ModeBattles, PvPPartyFrame[]> frames)
     {
+        const float w = ModeFrameWidth, h = ModeFrameHeight;
         for (int i = 0; i < 4; i++)
         {
             int slot = i;
-            var frame = Back(root, "PvPPartyFrame" + i.ToString(CultureInfo.InvariantCulture), new RectF(228 + i * 210, 588, 200, 122),
+            var frame = Back(root, "PvPPartyFrame" + i.ToString(CultureInfo.InvariantCulture), new RectF(228 + i * (w + 8), ModeFrameTop, w, h),
                 Color.FromBytes(20, 24, 38, 225), 0.12f).SceneObject;
-            var portrait = Ui.Image(frame, "CharacterPortrait", new RectF(8, 8, 70, 70), Color.White);
-            var level = Caption(frame, "RealLevelText", new RectF(8, 82, 70, 30), "", 18f, TextAlign.Center);
-            Back(frame, "GaugeBack", new RectF(86, 12, 104, 14), Color.FromBytes(50, 54, 66), 1f);
-            var gauge = Back(frame, "UltimateGauge", new RectF(86, 12, 104, 14), Color.FromBytes(90, 160, 240), 1f);
+            var portrait = Ui.Image(frame, "CharacterPortrait", new RectF(8, 8, 64, 64), Color.White);
+            var level = Caption(frame, "RealLevelText", new RectF(8, 76, 64, 26), "", 18f, TextAlign.Center);
+            var auto = Ui.Toggle(frame, "AutoSkillToggle", new RectF(82, 6, 150, 28), T("Auto", "Auto"), ToggleStyle.Checkbox, true);
+            Back(frame, "GaugeBack", new RectF(82, 40, 160, 12), Color.FromBytes(50, 54, 66), 1f);
+            var gauge = Back(frame, "UltimateGauge", new RectF(82, 40, 160, 12), Color.FromBytes(90, 160, 240), 1f);
             gauge.FillMethod = FillMethod.Horizontal;
-            var ult = Ui.Button(frame, "UltimateButton", new RectF(86, 34, 104, 40), T("Ultimate", "Ultimate"), Color.FromBytes(200, 120, 40));
-            var fx = Back(ult.SceneObject, "UltimateFx", new RectF(-3, -3, 110, 46), new Color(1f, 0.9f, 0.3f, 0f), 0.4f);
+            var ult = Ui.Button(frame, "UltimateButton", new RectF(82, 58, 160, 34), T("Ultimate", "Ultimate"), Color.FromBytes(200, 120, 40));
+            var fx = Back(ult.SceneObject, "UltimateFx", new RectF(-3, -3, 166, 40), new Color(1f, 0.9f, 0.3f, 0f), 0.4f);
             fx.RaycastTarget = false;
-            var auto = Ui.Toggle(frame, "AutoSkillToggle", new RectF(86, 82, 110, 32), T("Auto", "Auto"), ToggleStyle.Checkbox, true);
-            var death = Back(frame, "DeathLock", new RectF(0, 0, 200, 122), new Color(0.05f, 0.05f, 0.08f, 0.7f), 0.12f);
+            var first = Heroes.SkillButton.Create(frame, "SkillButton0", new RectF(82, 98, 76, 46));
+            var second = Heroes.SkillButton.Create(frame, "SkillButton1", new RectF(166, 98, 76, 46));
+            // Over the ultimate button, after the frame's other parts, so its sparks fly over them.
+            var ready = Heroes.PartyFrameLayout.UltimateReadyEffect(frame, new RectF(132, 45, 60, 60));
+            var death = Back(frame, "DeathLock", new RectF(0, 0, w, h), new Color(0.05f, 0.05f, 0.08f, 0.7f), 0.12f);
             death.RaycastTarget = false;
             // The cross strikes out the fallen hero's portrait, clear of the ultimate's caption under the dimming.
             Caption(death.SceneObject, "DeathText", new RectF(8, 8, 70, 70), "X", 44f, TextAlign.Center).Color = ResultRed;
@@ -450,6 +466,15 @@ public sealed class ModeScreens : Behaviour
                 syncs.Add(() => auto.SetIsOnWithoutNotify(f.IsAutoSkillOn));
                 Click(ult, f.ClickUltimate);
                 auto.OnValueChanged.AddListener(f.SetAutoSkill);
+                f.SetSkillButtons(first, second);
+                int readyPlays = f.ReadyEffectPlays;
+                syncs.Add(() =>
+                {
+                    if (f.ReadyEffectPlays == readyPlays) return;
+                    readyPlays = f.ReadyEffectPlays;
+                    ready.Effect.Stop();
+                    ready.Effect.Play();
+                });
             });
         }
     }
@@ -834,8 +859,9 @@ public sealed class ModeScreens : Behaviour
         Text(bar.Date, date);
     }
 
-    // The selected boss's preview and name under a raid tab's controls; it follows the lobby's selected base.
-    private Action<Func<GuildRaidBossBase?>, Func<ECharacterType, string>?> RaidBossPreview(SceneObject content, RectF rect)
+    // The selected boss's preview and name under a raid tab's controls; it follows the lobby's selected base (the
+    // name also its level, which changes from base to base of the same boss).
+    private Action<Func<GuildRaidBossBase?>, Func<GuildRaidBossBase, ECharacterType, string>?> RaidBossPreview(SceneObject content, RectF rect)
     {
         var side = rect.Height - 34;
         Back(content, "BossPreviewBack", new RectF(rect.X + (rect.Width - side) / 2, rect.Y, side, side), Color.FromBytes(30, 34, 50), 0.1f);
@@ -844,16 +870,21 @@ public sealed class ModeScreens : Behaviour
         return (selected, names) =>
         {
             long shownBoss = -1;
+            GuildRaidBossBase? shownBase = null;
             syncs.Add(() =>
             {
-                if (selected()?.MapMonsterRelation?.BossSet is { Count: > 0 } bosses)
+                if (selected() is { MapMonsterRelation.BossSet: { Count: > 0 } bosses } row)
                 {
                     var boss = (ECharacterType)bosses[0];
                     if ((long)boss != shownBoss)
                     {
                         shownBoss = (long)boss;
                         preview.SetSkeletonModel(boss);
-                        bossName.Text = names?.Invoke(boss) ?? "";
+                    }
+                    if (!ReferenceEquals(row, shownBase))
+                    {
+                        shownBase = row;
+                        bossName.Text = names?.Invoke(row, boss) ?? "";
                     }
                 }
                 preview.CustomUpdate();
@@ -912,7 +943,7 @@ public sealed class ModeScreens : Behaviour
         return b =>
         {
             GuildRaidLobby lobby = b.GuildRaidLobby;
-            boss(() => lobby.GuildRaidBossBase, type => ModeTexts.SafeFormat(Localization.Get("DungeonBossNameFormat"), lobby.BossName(type)));
+            boss(() => lobby.GuildRaidBossBase, (row, type) => ModeTexts.SafeFormat(Localization.Get("DungeonBossNameFormat"), lobby.BossName(type), row.Difficulty.ToString("n0", CultureInfo.InvariantCulture)));
             for (int i = 0; i < bars.Length; i++)
             {
                 int k = i;

@@ -14,6 +14,22 @@ public static class BattleHud
     public const float BarWidth = 200f, BarHeight = 44f, StoreButtonSize = 30f;
     private const float Margin = 12f, Gap = 10f;
 
+    /// <summary>
+    /// What the normal stage's interface covers of the field: the top row (stage plate, buttons, currency bars, the
+    /// chat line) with the boss's bar under it, the loot lines under that, the damage meter with the ranking and
+    /// bonus-box buttons on the left, the speed and economy buttons and the shorter column of tab buttons on the right,
+    /// and the party frames along the bottom with the pet's banner over them.
+    /// </summary>
+    public static readonly RectF[] FieldKeepOut =
+        [new(0, 0, 1280, 118), LootLinesArea, new(0, 118, 246, 230), new(1016, 0, 132, 556), new(1148, 0, 132, 456),
+         Heroes.PetUltMessageManager.Area.Inset(-4), new(0, 545, 1280, 175)];
+
+    /// <summary>Where the loot lines stand (the stage overlay's lines, 36 px apart, under the boss's bar), in every mode.</summary>
+    public static readonly RectF LootLinesArea = new(
+        Stage.Views.StageOverlayView.DefaultLootPlace.Anchor.X - Stage.Views.StageOverlayView.DefaultLootPlace.MaxWidth / 2 - 4,
+        Stage.Views.StageOverlayView.DefaultLootPlace.Anchor.Y - 4,
+        Stage.Views.StageOverlayView.DefaultLootPlace.MaxWidth + 8, Stage.LootLines.DefaultLineCount * 36 + 8);
+
     public static void Create(SceneObject canvas)
     {
         NormalBasePanelManager.Create(canvas, out var top, out var bottom, out _);

@@ -81,6 +81,9 @@ public sealed class BottomTabManager : Singleton<BottomTabManager>, IGamePause
 
     public bool IsMenuOn() => isMenuOn;
 
+    /// <summary>Where the menu's entries drop down over the field while it is open.</summary>
+    public RectF MenuEntriesArea => new(MenuEntriesX - 4, 80, 124, MenuButtons.Count * 58 + 8);
+
     public bool IsMenuEntry(SceneObject control) => MenuButtons.Contains(control);
 
     /// <summary>Opens the drop-down without the menu button's tutorial steps: the tutorial shows an entry it points at.</summary>

@@ -9,7 +9,7 @@ namespace Tamberlyn.Game.Shell;
 
 /// <summary>
 /// The lock icons of the features that open with stages: the player-versus-player and side-mode tabs, the store's
-/// bonus box, the item forge, and the guild's chat tab and investments button. A login shows them as the user record
+/// bonus box, the item forge, guild founding, and the guild's chat tab and investments button. A login shows them as the user record
 /// stands; a stage answer that opens a feature takes its lock off.
 /// </summary>
 public sealed class FeatureLocks : IFeatureLockScreen
@@ -23,6 +23,7 @@ public sealed class FeatureLocks : IFeatureLockScreen
         SetTabLock(BottomTabManager.Dungeon, !user.DungeonEnabled);
         if (Part<StoreManager>()?.LockImage is { } box) box.SceneObject.SetActive(!user.BonusBoxEnabled);
         if (Part<ItemManager>()?.ItemForgeLockImage is { } forge) forge.Enabled = !user.ItemForgeEnabled;
+        if (Part<GuildManager>()?.GuildCreationLockImage is { } founding) founding.Enabled = !user.GuildCreationEnabled;
         var inGuild = user.GuildName.Length > 0;
         Part<ChatManager>()?.SetGuildChatLocked(!inGuild);
         Part<GuildInvestmentManager>()?.ShowPopupButton?.SceneObject.SetActive(inGuild);
@@ -43,6 +44,9 @@ public sealed class FeatureLocks : IFeatureLockScreen
                 break;
             case SharedData.ServerMessage.ItemForgeEnabled:
                 if (Part<ItemManager>()?.ItemForgeLockImage is { } forge) forge.Enabled = false;
+                break;
+            case SharedData.ServerMessage.GuildCreationEnabled:
+                if (Part<GuildManager>()?.GuildCreationLockImage is { } founding) founding.Enabled = false;
                 break;
         }
     }

@@ -228,6 +228,17 @@ public sealed class ShellBootstrap : Behaviour
         BattleServices.PetUltimate = net;
         // A hero's model shows the sprite of the weapon it holds.
         ModelEffect.WeaponSpriteLookup = (type, itemId) => SpritePoolManager.Instance?.GetSkeletonWeaponSprite((int)type, itemId, 0);
+        // The units' bubbles keep clear of the interface of the mode in play, and of the menu's entries while it is open.
+        var tabs = Part<BottomTabManager>();
+        var withMenu = new RectF[BattleHud.FieldKeepOut.Length + 1];
+        BattleHud.FieldKeepOut.CopyTo(withMenu, 0);
+        Tamberlyn.Game.Battle.Views.UnitViews.KeepOut = mode =>
+        {
+            if (mode != GameMode.Normal) return Tamberlyn.Game.Modes.ModeScreens.FieldKeepOut;
+            if (tabs is not { } menu || !menu.IsMenuOn()) return BattleHud.FieldKeepOut;
+            withMenu[^1] = menu.MenuEntriesArea;
+            return withMenu;
+        };
         if (Part<DamageMeterManager>() is { } meter)
         {
             BattleServices.DamageMeter = meter;
@@ -524,6 +535,7 @@ public sealed class ShellBootstrap : Behaviour
             new("TutorialManager.OpenWorldRaidTab", TutorialManager.OpenWorldRaidTab),
             new("TutorialManager.UnlockSideModeScreen", TutorialManager.UnlockSideModeScreen),
             new("ModelEffect.WeaponSpriteLookup", ModelEffect.WeaponSpriteLookup),
+            new("UnitViews.KeepOut", Tamberlyn.Game.Battle.Views.UnitViews.KeepOut),
             .. ModeSeams(Tamberlyn.Game.Modes.ModeScreens.Current?.Battles),
             new("GuildManager.OpenGuildRaid", Part<Tamberlyn.Game.Social.GuildManager>()?.OpenGuildRaid),
             new("SleepModeManager.Display", SleepModeManager.Display),

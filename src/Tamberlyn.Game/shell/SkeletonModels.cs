@@ -8,7 +8,11 @@ using Tamberlyn.Game.Stage;
 
 namespace Tamberlyn.Game.Shell;
 
-/// <summary>The skeleton data of each character type, filled from the model catalogue on first use.</summary>
+/// <summary>
+/// The skeleton data of each character type, filled on first use from the battle's own models, so a preview in a
+/// screen (a raid lobby's boss, a pet, a hero in its armour) shows the figure the fight shows; a type the battle's
+/// catalogue lacks comes from the shell's reading of the model file.
+/// </summary>
 public sealed class SkeletonDataAssetManager : Singleton<SkeletonDataAssetManager>
 {
     public sealed class TempDictionary : Dictionary<long, SkeletonData>;
@@ -26,10 +30,12 @@ public sealed class SkeletonDataAssetManager : Singleton<SkeletonDataAssetManage
     private void Fill()
     {
         filled = true;
+        var battle = ModelPoolManager.Instance?.Catalog;
         foreach (var type in Enum.GetValues<ECharacterType>())
         {
             if (type == ECharacterType.None || TempoDictionary.ContainsKey((long)type)) continue;
-            if (ShellModels.Find(type.ToString()) is { } data) TempoDictionary[(long)type] = data;
+            if (battle != null && battle.Contains(type)) TempoDictionary[(long)type] = battle.Get(type).Skeleton;
+            else if (ShellModels.Find(type.ToString()) is { } data) TempoDictionary[(long)type] = data;
         }
     }
 }

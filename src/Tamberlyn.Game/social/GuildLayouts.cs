@@ -46,6 +46,9 @@ internal static class GuildLayouts
         Ui.Label(tab, "DescLabel", new RectF(0, 80, 200, 44), Localization.Get("GuildDescLabel"), 20f);
         m.CreateDescTextInput = SocialUi.Input(tab, "CreateDescTextInput", new RectF(210, 80, 420, 44), "", 20);
         m.CreateButton = Ui.Button(tab, "CreateButton", new RectF(210, 150, 200, 52), Localization.Get("GuildCreate"), ShellUi.ConfirmColor);
+        // The padlock on the button's right end, clear of its caption, until a stage opens guild founding.
+        m.GuildCreationLockImage = Ui.Image(m.CreateButton.SceneObject, "GuildCreationLockImage", new RectF(166, 12, 28, 28), Color.White, "Lock");
+        m.GuildCreationLockImage.RaycastTarget = false;
         m.CreatePriceText = Ui.Label(tab, "CreatePriceText", new RectF(420, 150, 200, 52), "", 20f);
         m.CreatePriceText.Color = ShellUi.GoldColor;
         m.CreateResultText = Ui.Label(tab, "CreateResultText", new RectF(0, 220, w, 44), "", 20f, TextAlign.Center);

@@ -65,6 +65,8 @@ public sealed class GuildManager : SocialPanel<GuildManager>, IGuildScreen
     public Button? CreateButton, DeleteButton, DisjoinButton, SearchButton, DescButton, NoticeButton, GuildMenuButton;
     public Label? GuildNameText, LeaderNameText, MemberCountText, LevelText, ExpText, NoticeText, DescText;
     public Toggle? GuildRaidTabButton;
+    /// <summary>The lock on the guild-creation button, shown until a stage opens founding a guild.</summary>
+    public Image? GuildCreationLockImage;
     public TabSet[] TabSetting = [];
     public ConfirmPopup? gsam;
 

@@ -78,8 +78,8 @@ public sealed class HundredthStageTour(GameServer? server)
             yield return "HundredthStage-Boss";
         }
         ok = true;
-        // The cards come up one after another, and the reveal closes with the last: the shot is taken with the first.
-        foreach (var f in Until(() => GachaPopupManager.Instance is { IsVisible: true } reveal && reveal.GachaCards.Exists(c => c.SceneObject.ActiveSelf)
+        // The cards come up one after another, and the reveal holds the last a moment: the shot is taken with all of them.
+        foreach (var f in Until(() => GachaPopupManager.Instance is { IsHoldingLastCard: true }
             && SystemMessageManager.Instance is { Text.Length: > 0 }, "the boss loot with the hurdle's banner", () => ok = false))
             yield return f;
         if (ok) yield return "HundredthStage-BossLoot";

@@ -34,6 +34,7 @@ public sealed partial class ScreenCrawler
     public static readonly IReadOnlyDictionary<string, string> CloseChecksExempt = new Dictionary<string, string>(StringComparer.Ordinal)
     {
         ["SleepModePanel"] = "wakes on three quick taps anywhere, as its text says; its own test covers it",
+        ["PvPReadyPanel"] = "its close button and the back key first ask whether to leave the match, which counts as lost; the side modes' play tests cover leaving",
     };
 
     /// <summary>Drawings outside the interface that may cover widgets, by their root object's name, each with why.</summary>

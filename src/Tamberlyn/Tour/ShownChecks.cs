@@ -10,14 +10,7 @@ public sealed partial class ScreenCrawler
     /// Kinds of shown elements the game holds as shown that nothing draws yet, each with why. Their faults are not
     /// reported; each kind leaves the list once it is drawn.
     /// </summary>
-    public static readonly IReadOnlyDictionary<string, string> StillOpen = new Dictionary<string, string>(StringComparer.Ordinal)
-    {
-        [ShownKinds.SpeechBubble] = "units' speech bubbles have no renderer yet",
-        [ShownKinds.PetUltimateGauge] = "the pet's gauge over its head has no renderer yet",
-        [ShownKinds.PetChargeEffect] = "the pet's full-gauge effect has no renderer yet",
-        [ShownKinds.PetApplyEffect] = "the pet's ultimate effect has no renderer yet",
-        [ShownKinds.WeaponTrail] = "weapon trails have no renderer yet",
-    };
+    public static readonly IReadOnlyDictionary<string, string> StillOpen = new Dictionary<string, string>(StringComparer.Ordinal);
 
     /// <summary>The share of an element that may lie under opaque drawings made after it ("a small part").</summary>
     public const float MostCovered = 0.2f;
@@ -56,7 +49,7 @@ public sealed partial class ScreenCrawler
         }
         foreach (var e in held)
         {
-            if (Open.ContainsKey(e.Kind) || OutOfView(e)) continue;
+            if (Open.ContainsKey(e.Kind) || OutOfView(e, shapes)) continue;
             var own = e.Widgets != null ? Subtree(byObject, e.Widgets) : byShown.GetValueOrDefault(e) ?? [];
             if (e.Layer == ShownLayer.Curtain && own.Count > 0) continue;
             CheckHeld(screen, e.Name, own, shapes, e.Layer, e.Widgets, curtains);
@@ -144,12 +137,19 @@ public sealed partial class ScreenCrawler
 
     private static bool Opaque(in DrawnShape shape) => shape.Kind == DrawnKind.Solid && shape.Color.A >= 0.9f;
 
-    // An element that follows a unit of the field is out of view with its unit.
-    private static bool OutOfView(ShownElement e)
+    // An element that follows a unit of the field is out of view with its unit: off the screen, or where the
+    // interface covers the field (a unit flying under the tab buttons is hidden there with its gauge and trails).
+    private static bool OutOfView(ShownElement e, IReadOnlyList<DrawnShape> shapes)
     {
         if (e.Owner is not { } owner || e.Widgets != null || owner.GetComponent<RectTransform>() != null || Camera.Main is not { } camera) return false;
         var at = camera.View.ToScreen(owner.Transform.Position);
-        return at.X < 0 || at.X > View.ScreenWidth;
+        if (at.X < 0 || at.X > View.ScreenWidth) return true;
+        // The middle of a unit's body, where it is seen.
+        if ((owner.GetComponent<Tamberlyn.Game.Battle.EntityBase>()?.ModelEffect ?? owner.GetComponent<Tamberlyn.Game.Battle.ModelEffect>()) is { } model)
+            at = camera.View.ToScreen(model.AnchorPosition(Tamberlyn.Game.Battle.ModelEffect.DummyDamage));
+        for (var i = 0; i < shapes.Count; i++)
+            if (shapes[i].Element != null && Opaque(shapes[i]) && shapes[i].Bounds.Contains(at)) return true;
+        return false;
     }
 
     private static string Describe(in DrawnShape shape)

@@ -32,10 +32,11 @@ public sealed class ShownCheckTests(ITestOutputHelper output) : IDisposable
         // The loot lines as they stood before: right-aligned at the screen's edge from y 150, under the tab buttons.
         SceneObject.FindObjectOfType<StageOverlayView>()!.LootLinesAt = new LootPlace(new Vector2(1260, 150), TextAlign.Right, 620);
         play.Battle.ShowLootMessage("+300", 600f);
-        // A hero speaks: the game holds its bubble as shown, and nothing draws bubbles yet.
+        // A hero speaks: the game holds its bubble as shown, and its renderer is switched off (a bubble nothing draws).
         var hero = play.Units.Players[0];
         hero.Speak("Onward!", 600f);
         Assert.True(hero.Speech.Visible);
+        hero.BubbleView!.Enabled = false;
 
         var crawler = new ScreenCrawler(ScreenCrawler.EstimateWidth) { MaxTaps = 0, Open = new Dictionary<string, string>() };
         foreach (var _ in crawler.Walk()) play.Game.RunFrame();
@@ -46,9 +47,11 @@ public sealed class ShownCheckTests(ITestOutputHelper output) : IDisposable
         Assert.Contains(crawler.Faults, f => f.StartsWith("battle: SpeechBubble of ", StringComparison.Ordinal)
             && f.EndsWith(": is held as shown, but nothing of it is drawn", StringComparison.Ordinal));
 
-        // The same walk with the kinds still open left out says nothing of the bubble.
+        // With its renderer on, the bubble is drawn clear of the interface, and the same walk says nothing of it.
+        hero.BubbleView.Enabled = true;
         var kept = new ScreenCrawler(ScreenCrawler.EstimateWidth) { MaxTaps = 0 };
         foreach (var _ in kept.Walk()) play.Game.RunFrame();
+        Assert.True(hero.Speech.Visible);
         Assert.DoesNotContain(kept.Faults, f => f.Contains(Tamberlyn.Game.Battle.SpeechBubble.Kind, StringComparison.Ordinal));
     }
 

@@ -76,12 +76,16 @@ public sealed class SideModePlayTests : IDisposable
         Assert.True(SceneObject.Find("BottomTabBar", true)!.ActiveSelf, "the tabs came back");
     }
 
-    // The raid tab's boss preview shows a model and plays it while the hub is up.
+    // The raid tab's boss preview shows the boss as its fight shows it (the battle's own figure of the selected base's
+    // boss) and plays it while the hub is up.
     private void AssertBossPreviewPlays(EDungeonTab tab)
     {
         var content = SceneObjectHelper.FindInChildren(SceneObject.Find(ModeScreens.HubName, true)!, tab + "TabContent", true)!;
         var preview = SceneObjectHelper.FindInChildren(content, "SkeletonModel", true)!.GetComponent<Tamberlyn.Game.Shell.UISkeletonModel>()!;
         Assert.NotEqual("", preview.ModelName);
+        var row = tab == EDungeonTab.GuildRaid ? Modes.GuildRaidLobby.GuildRaidBossBase : Modes.WorldRaidLobby.GuildRaidBossBase;
+        var boss = (ECharacterType)row!.MapMonsterRelation!.BossSet![0];
+        Assert.Same(ModelPoolManager.Instance!.Catalog.Get(boss).Skeleton, preview.skeletonModel!.Data);
         float before = preview.AnimationTime;
         play.RunFrames(10);
         Assert.True(preview.AnimationTime > before, "the boss preview does not play");
@@ -299,6 +303,12 @@ public sealed class SideModePlayTests : IDisposable
         // The cards reveal what was claimed and wait for the player.
         play.RunUntil(() => Shown("GachaPopupPanel") && SceneObject.FindObjectOfType<Tamberlyn.Game.Economy.GachaPopupManager>()!.IsCloseInteractable,
             "the claimed reward's cards");
+        // The gems' and the blue stones' cards show the currencies' own pictures, not a plain placeholder.
+        var frame = FrameCapture.Take();
+        var sprites = frame.Under(SceneObject.Find("GachaPopupPanel", true)!).Select(d => frame.SpriteOf(d.Index)).Where(n => n.Length > 0).ToList();
+        Assert.Contains(SpritePoolManager.Instance!.GemStoneUp, sprites);
+        Assert.Contains(SpritePoolManager.Instance.BlueStoneUp, sprites);
+        Assert.All(sprites, name => Assert.True(DrawnArt.Knows(name), "the card draws " + name + " as a plain placeholder"));
         Tap("GachaPopupPanel", "MenuCloseButton");
         Assert.False(Shown("GachaPopupPanel"));
         Tap(ModeScreens.HubName, "MenuCloseButton");
@@ -322,6 +332,13 @@ public sealed class SideModePlayTests : IDisposable
         play.RunUntil(() => Shown(ModeScreens.HubName) && Modes.Hub.Tab == EDungeonTab.GuildRaid && Modes.GuildRaidLobby.Bars[0].IsShown, "the guild raid lobby");
         Assert.Equal("1 - 1", Modes.GuildRaidLobby.DifficultyText);
         AssertBossPreviewPlays(EDungeonTab.GuildRaid);
+        // The boss's name with its level, as drawn under the preview.
+        var row = Modes.GuildRaidLobby.GuildRaidBossBase!;
+        var name = Modes.GuildRaidLobby.BossName((ECharacterType)row.MapMonsterRelation!.BossSet![0]);
+        var content = SceneObjectHelper.FindInChildren(SceneObject.Find(ModeScreens.HubName, true)!, "GuildRaidTabContent", true)!;
+        var nameLabel = SceneObjectHelper.FindInChildren(content, "BossNameText", true)!;
+        var drawn = FrameCapture.Take();
+        Assert.Contains(drawn.Under(nameLabel), d => drawn.TextOf(d.Index) == string.Format(CultureInfo.InvariantCulture, Localization.Get("DungeonBossNameFormat"), name, row.Difficulty.ToString("n0", CultureInfo.InvariantCulture)));
 
         Tap(ModeScreens.HubName, "GuildRaidEnterButton");
         play.RunUntil(() => play.Battle.GameMode == GameMode.GuildRaid && Shown("GuildRaidBasePanel") && !play.Battle.IsPaused, "the guild raid fight");

@@ -2,7 +2,9 @@ using SharedData;
 using Tamberlyn.Game.Economy;
 using Tamberlyn.Game.Heroes;
 using Tamberlyn.Game.Shell;
+using Tamberlyn.Game.Social;
 using Tamberlyn.Game.Stage;
+using Tamberlyn.Game.Data;
 using Tamberlyn.Server.Accounts;
 
 namespace Tamberlyn.EndToEnd.Tests.Playable;
@@ -49,5 +51,45 @@ public sealed class FeatureLockTests : IDisposable
         play.RunUntil(() => play.Net.Database.UserData.ItemForgeEnabled, "the stage that opens forging", 60);
         Assert.False(forgeLock.Enabled);
         Assert.True(FeatureLocks.IsTabLocked(BottomTabManager.PvP));
+    }
+
+    [Fact]
+    public void Guild_founding_shows_its_lock_until_the_stage_that_opens_it_is_won()
+    {
+        play.ToBattle();
+        var guild = OpenGuildCreateTab();
+        var padlock = guild.GuildCreationLockImage!;
+        var drawn = FrameCapture.Take();
+        Assert.Contains(drawn.Under(padlock.SceneObject), d => drawn.SpriteOf(d.Index) == "Lock");
+        play.Ui.ClickAt(Play.ScreenCentreOf(SceneObjectHelper.FindInChildren(guild.SceneObject, "MenuCloseButton", true)!));
+        play.RunFrames(20);
+
+        // The account stands on the stage that opens founding; the fights end soon so the stage is won.
+        play.ChangeAccountAndLogInAgain((_, user) =>
+        {
+            user.CurrentStage = user.CurrentMaxStage = (int)ServerMessage.GuildCreationStageLimit;
+            user.MaxStage = ServerMessage.GuildCreationStageLimit;
+        });
+        Assert.True(padlock.Enabled);
+        new Tamberlyn.Engine.SceneObject("Wave director").AddComponent<WaveDirector>().FightSeconds = 0.3;
+        play.RunUntil(() => play.Net.Database!.UserData.GuildCreationEnabled, "the stage that opens guild founding", 60);
+        Assert.False(padlock.Enabled);
+        OpenGuildCreateTab();
+        drawn = FrameCapture.Take();
+        Assert.Empty(drawn.Under(padlock.SceneObject));
+    }
+
+    private GuildManager OpenGuildCreateTab()
+    {
+        var entry = Tamberlyn.Engine.SceneObject.Find("GuildMenuButton", true)!;
+        play.RunUntil(() => !entry.ActiveSelf, "the drop-down menu folded away");
+        play.Ui.Click("MenuButton");
+        play.Ui.Click("GuildMenuButton");
+        play.RunFrames(20);
+        var guild = GuildManager.Instance!;
+        Assert.True(guild.IsVisible);
+        play.Ui.Click("CreateTab");
+        play.RunFrames(2);
+        return guild;
     }
 }

@@ -66,13 +66,17 @@ public sealed class CardRevealTests : IDisposable
     }
 
     [Fact]
-    public void Boss_loot_closes_itself_in_the_frame_of_its_last_card_and_a_world_raid_reveal_after_it_stays_open()
+    public void Boss_loot_closes_itself_a_moment_after_its_last_card_is_placed_and_a_world_raid_reveal_after_it_stays_open()
     {
         R.SetValue(Points(2));
         R.PlayBossLootAnimation();
         _f.Host.RunFrames(13);
         Assert.True(R.IsVisible);
         _f.Host.RunFrames(13);
+        // The last card is on the screen for a moment too, not gone with the frame that placed it.
+        Assert.True(R.IsVisible);
+        Assert.Equal(2, Shown);
+        _f.Host.RunFrames((int)(GachaPopupManager.LastCardSeconds * 60) + 2);
         Assert.False(R.IsVisible);
         Assert.Equal(0, _f.Igm.StackCount);
 

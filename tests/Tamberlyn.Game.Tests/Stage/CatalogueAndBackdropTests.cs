@@ -83,6 +83,7 @@ public sealed class SpriteCatalogueTests : IDisposable
             .. Enum.GetNames<ECurrencyType>().Select(c => "Currency_" + c),
             "Currency_BlueStone", "Currency_RedStone", "Icon_Lock", "Lock", "GameSpeedNormal", "GameSpeedFast",
             "AutoLevelUpOn", "AutoLevelUpOff", Tamberlyn.Game.Heroes.InventoryItem.EmptySprite,
+            pool.RedStoneUp, pool.BlueStoneUp, pool.GemStoneUp,
         ];
         var missing = names.Where(n => n != "Portrait_None" && !n.StartsWith("Model_None", StringComparison.Ordinal) && !DrawnArt.Knows(n)).ToList();
         Assert.True(missing.Count == 0, "no drawn icon for " + string.Join(", ", missing.Take(20)));
