@@ -86,9 +86,6 @@ public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.I
     /// <summary>Login steps that got no answer in time (each dropped the session and started again).</summary>
     public int TimedOutSteps { get; private set; }
 
-    /// <summary>A login step waits for the server's answer (its time-out runs).</summary>
-    public bool IsWaitingForAnswer => waitingForAnswer;
-
     public bool IsFirst => isFirst;
     public bool WasLoggedIn => wasLoggedIn;
     public ELoginDataReceivedStatus ReceivedMask => loginDataReceivedStatus;

@@ -90,7 +90,7 @@ public sealed class ShownCheckTests(ITestOutputHelper output) : IDisposable
         {
             if (step != null) shots.Add(step);
             if (step == "HundredthStage-BossLoot") TheBannerIsDrawnOverTheReveal();
-            play.RunFrameAfterAnswers();
+            play.Game.RunFrame();
         }
         Assert.True(walk.Missed.Count == 0, string.Join("\n", walk.Missed));
         Assert.Equal(["HundredthStage-Boss", "HundredthStage-BossLoot", "StageChange-Cover"], shots);
@@ -153,7 +153,7 @@ public sealed class ShownCheckTests(ITestOutputHelper output) : IDisposable
         {
             if (step != null) shots.Add(step);
             if (step == "SideMode-PvP-Battle") EachSideStandsOnItsMark();
-            play.RunFrameAfterAnswers();
+            play.Game.RunFrame();
         }
         output.WriteLine(string.Join(", ", shots));
         Assert.True(walk.Missed.Count == 0, string.Join("\n", walk.Missed));

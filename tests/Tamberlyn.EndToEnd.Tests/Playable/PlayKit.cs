@@ -50,34 +50,6 @@ internal sealed class Play : IDisposable
         for (var i = 0; i < count; i++) Game.RunFrame();
     }
 
-    /// <summary>
-    /// One frame, run once the answer the game waits for is in (a stage report's, a login step's). Frames run here far
-    /// faster than real time, and the game's waits count their time: a walk that kept turning frames while a busy
-    /// machine's server worked would give up on a report's answer still on its way (and log in again), or spend the
-    /// frames it allows a screen on a login. So the session is pumped without running frames until the answer
-    /// lands, as real time waits for it; an answer that has not come in <see cref="AnswerWait"/> is left to the
-    /// game's own time-out.
-    /// </summary>
-    public void RunFrameAfterAnswers()
-    {
-        if (!WaitsForAnswer()) givenUpOnAnswer = false;
-        else if (Net.IsConnected && !givenUpOnAnswer)
-        {
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (WaitsForAnswer() && Net.IsConnected && clock.Elapsed < AnswerWait)
-                if (Net.PumpSession() == 0) Thread.Sleep(0);
-            givenUpOnAnswer = WaitsForAnswer();
-        }
-        Game.RunFrame();
-    }
-
-    private bool WaitsForAnswer() => Net.IsStageReportPending || LoginManager.Instance is { IsWaitingForAnswer: true };
-
-    private bool givenUpOnAnswer;
-
-    /// <summary>Wall time <see cref="RunFrameAfterAnswers"/> waits for an answer: long enough for a loaded machine.</summary>
-    public TimeSpan AnswerWait { get; set; } = TimeSpan.FromSeconds(30);
-
     /// <summary>From the program's start to a stage under way.</summary>
     public Play ToBattle()
     {
