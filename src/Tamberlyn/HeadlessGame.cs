@@ -30,8 +30,8 @@ public sealed class HeadlessGame : IDisposable
     /// <summary>
     /// Runs one frame, then, while the game waits for the server (logging in, or a stage report on its way), leaves
     /// the network a moment. Frames run back to back pass the game's time far faster than the wall clock the server
-    /// answers on; without the pause a walk that counts frames spends them all before a busy machine's server answers,
-    /// and misses what the answer brings.
+    /// answers on; without the pause a busy machine's server answers after the game has given up waiting (the stage
+    /// report's time-out), and a walk that counts frames misses what the answer brings.
     /// </summary>
     public void RunFrame()
     {

@@ -44,10 +44,7 @@ public sealed partial class NetClientManager
     private RoutineHandle stageReportTimeout;
     private IServerSession? stageReportSession;
 
-    /// <summary>
-    /// Seconds a stage report waits for its answer before the session is dropped, on <see cref="Clock"/> (the wall
-    /// clock): the server's answer takes the time it takes, however fast a headless run turns its frames.
-    /// </summary>
+    /// <summary>Seconds of real time a stage report waits for its answer before the session is dropped.</summary>
     public float StageReportTimeout { get; set; } = 30f;
 
     public IFeatureLockScreen? FeatureLocks { get; set; }
@@ -117,7 +114,7 @@ public sealed partial class NetClientManager
 
         stageReportTimeout.Stop();
         stageReportSession = session;
-        stageReportTimeout = StartRoutine(waitForStageReport(Clock.GetTimestamp()), "stageReportTimeout");
+        stageReportTimeout = StartRoutine(waitForStageReport(), "stageReportTimeout");
     }
 
     /// <summary>The boosts' seconds left go down by the stage's time on the server too.</summary>
@@ -133,9 +130,9 @@ public sealed partial class NetClientManager
             .Add(ServerMessage.TimeTaken, timeTaken));
     }
 
-    private IEnumerator waitForStageReport(long sent)
+    private IEnumerator waitForStageReport()
     {
-        while (Clock.GetElapsedTime(sent).TotalSeconds < StageReportTimeout) yield return null;
+        yield return new WaitForSecondsRealtime(StageReportTimeout);
         Log.Warn("the stage report got no answer in " + StageReportTimeout.ToString("0.#", CultureInfo.InvariantCulture)
             + " s; logging in again");
         releaseStageReport(logInAgain: true);

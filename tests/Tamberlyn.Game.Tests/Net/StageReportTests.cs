@@ -115,15 +115,11 @@ public sealed class StageReportTests : IDisposable
         kit.Manager.StageReportTimeout = 3f;
         int failures = 0;
         kit.Manager.RequestStageClearInfo(new StageClearInfoRequest { HasWon = true }, _ => { }, _ => failures++);
-        // The wait is on the wall clock: frames turned faster than it (a headless run's) do not run it out.
-        for (int i = 0; i < 60 * 10; i++) kit.Host.RunFrame();
-        kit.Clock.Advance(2);
-        kit.Host.RunFrame();
+        for (int i = 0; i < 60 * 2; i++) kit.Host.RunFrame();
         Assert.Equal(0, failures);
         Assert.True(kit.Manager.IsStageReportPending);
 
-        kit.Clock.Advance(1.5);
-        kit.Host.RunFrames(60);
+        for (int i = 0; i < 60 * 2; i++) kit.Host.RunFrame();
         Assert.Equal(1, failures);
         Assert.True(session.Stopped);
         Assert.True(kit.Sessions.Count > 1, "a new session logs in again");
