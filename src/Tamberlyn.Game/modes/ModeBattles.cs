@@ -101,6 +101,10 @@ public sealed class ModeBattles
         // meanwhile does not go out: its answer would start the fight over the login's fresh stage, from a lobby
         // that is gone (and cost its key).
         Tamberlyn.Game.Net.NetClientManager.Instance?.DropPendingRequests(HeldForLoginDropped);
+        DailyLobby.ForgetPendingEntry();
+        WorldRaidLobby.ForgetPendingEntry();
+        GuildRaidLobby.ForgetPendingEntry();
+        PvPLobby.ForgetPendingEntry();
         bool wasInMode = igm.GameMode != GameMode.Normal || Hub.IsVisible || PvPLobby.IsVisible || PvPReady.IsVisible || PvPResult.IsVisible;
         QuitAlert.HidePopup(true);
         PvPQuitAlert.HidePopup(true);

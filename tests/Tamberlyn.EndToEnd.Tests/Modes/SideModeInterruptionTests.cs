@@ -94,7 +94,8 @@ public sealed class SideModeInterruptionTests : IDisposable
     /// <summary>
     /// The connection goes (the operator's change closes it) and the player taps a lobby's entry before the reconnect's
     /// loading screen comes up: the entry waits for the login, and the login, which ends every side mode, drops it. No
-    /// fight starts over the fresh stage, no key goes, and the loading screen does not stay up.
+    /// fight starts over the fresh stage, no key goes, the loading screen does not stay up, and the entry taken again
+    /// from its lobby goes through.
     /// </summary>
     [Theory]
     [InlineData(Entry.DailyDungeon, SharedData.ServerMessage.DungeonEnter)]
@@ -103,34 +104,9 @@ public sealed class SideModeInterruptionTests : IDisposable
     [InlineData(Entry.PvPStart, SharedData.ServerMessage.PvPLoadEnemyDetail)]
     public void An_entry_tapped_while_the_connection_is_down_is_not_sent_by_the_next_login(Entry entry, string type)
     {
-        string screen = ModeScreens.HubName, button;
-        switch (entry)
-        {
-            case Entry.DailyDungeon:
-                kit.ToUnlockedBattle();
-                play.Ui.Click("DungeonButton");
-                play.RunUntil(() => ModeKit.Shown(ModeScreens.HubName) && kit.Modes.DailyLobby.DungeonNameText.Length > 0, "the daily lobby");
-                button = "DungeonEnterButton";
-                break;
-            case Entry.WorldRaid:
-                kit.ToUnlockedBattle();
-                play.Ui.Click("DungeonButton");
-                play.RunUntil(() => ModeKit.Shown(ModeScreens.HubName), "the hub");
-                kit.Tap(ModeScreens.HubName, "WorldRaidTabButton");
-                play.RunUntil(() => kit.Modes.Hub.Tab == EDungeonTab.WorldRaid && kit.Modes.WorldRaidLobby.Bars[0].IsShown, "the world raid lobby");
-                button = "WorldRaidEnterButton";
-                break;
-            case Entry.PvPSearch:
-                kit.ToUnlockedBattle();
-                play.Ui.Click("PvPButton");
-                play.RunUntil(() => ModeKit.Shown(ModeScreens.PvPLobbyName) && kit.Modes.PvPLobby.NameText.Length > 0, "the PvP lobby");
-                (screen, button) = (ModeScreens.PvPLobbyName, "LoadEnemyButton");
-                break;
-            default:
-                kit.OpenPvPReady();
-                (screen, button) = ("PvPReadyPanel", "StartButton");
-                break;
-        }
+        if (entry is Entry.PvPSearch or Entry.PvPStart) kit.AddRival();
+        kit.ToUnlockedBattle();
+        var (screen, button) = OpenLobby(entry);
         int logins = LoginManager.Instance!.CompletedLogins;
         long worldRaidKeys = kit.Db.UserData.WorldRaidKey, dungeonKeys = kit.Db.UserData.DungeonKey;
         play.Net.RetryFirstDelay = 2f;
@@ -146,6 +122,45 @@ public sealed class SideModeInterruptionTests : IDisposable
         Assert.Equal(0, play.Net.PendingRequestCount);
         Assert.Equal(worldRaidKeys, kit.Db.UserData.WorldRaidKey);
         Assert.Equal(dungeonKeys, kit.Db.UserData.DungeonKey);
+
+        // The lobby's entry is not left waiting for the answer that never came.
+        OpenLobby(entry);
+        kit.Tap(screen, button);
+        Func<bool> through = entry switch
+        {
+            Entry.DailyDungeon => () => play.Battle.GameMode == GameMode.DailyDungeon,
+            Entry.WorldRaid => () => play.Battle.GameMode == GameMode.WorldRaid,
+            Entry.PvPSearch => () => ModeKit.Shown("PvPReadyPanel"),
+            _ => () => play.Battle.GameMode == GameMode.PvP,
+        };
+        play.RunUntil(through, "the entry taken again");
+    }
+
+    // The lobby of the entry opened as a player opens it; the screen and button of the entry.
+    private (string Screen, string Button) OpenLobby(Entry entry)
+    {
+        switch (entry)
+        {
+            case Entry.DailyDungeon:
+                play.Ui.Click("DungeonButton");
+                play.RunUntil(() => ModeKit.Shown(ModeScreens.HubName) && kit.Modes.DailyLobby.DungeonNameText.Length > 0, "the daily lobby");
+                return (ModeScreens.HubName, "DungeonEnterButton");
+            case Entry.WorldRaid:
+                play.Ui.Click("DungeonButton");
+                play.RunUntil(() => ModeKit.Shown(ModeScreens.HubName), "the hub");
+                kit.Tap(ModeScreens.HubName, "WorldRaidTabButton");
+                play.RunUntil(() => kit.Modes.Hub.Tab == EDungeonTab.WorldRaid && kit.Modes.WorldRaidLobby.Bars[0].IsShown, "the world raid lobby");
+                return (ModeScreens.HubName, "WorldRaidEnterButton");
+            case Entry.PvPSearch:
+                play.Ui.Click("PvPButton");
+                play.RunUntil(() => ModeKit.Shown(ModeScreens.PvPLobbyName) && kit.Modes.PvPLobby.NameText.Length > 0, "the PvP lobby");
+                return (ModeScreens.PvPLobbyName, "LoadEnemyButton");
+            default:
+                OpenLobby(Entry.PvPSearch);
+                kit.Tap(ModeScreens.PvPLobbyName, "LoadEnemyButton");
+                play.RunUntil(() => ModeKit.Shown("PvPReadyPanel") && kit.Modes.PvPReady.EnemyCharacterPortraits.Any(p => p.IsShown), "the ready screen");
+                return ("PvPReadyPanel", "StartButton");
+        }
     }
 
     private void Enter(Mode mode)
