@@ -1,7 +1,6 @@
 using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
-using Tamberlyn.Game.Economy;
 using Tamberlyn.Game.Net;
 using Tamberlyn.Session;
 
@@ -35,6 +34,8 @@ internal sealed class FakeSession : IServerSession
         Sent.Add((type, json));
         return true;
     }
+
+    public bool Send(string type, ReadOnlySpan<byte> utf8Json) => Send(type, System.Text.Encoding.UTF8.GetString(utf8Json));
 
     public int Pump()
     {
@@ -76,7 +77,7 @@ internal sealed class FakeSession : IServerSession
         _events.Enqueue(l => l.OnTransport(TransportEventType.Disconnected, "test"));
     }
 
-    public void Deliver(string type, string json) => _events.Enqueue(l => l.OnMessage(type, json));
+    public void Deliver(string type, string json) => _events.Enqueue(l => l.OnMessage(type, System.Text.Encoding.UTF8.GetBytes(json)));
 
     public void Deliver(ServerPush push) => Deliver(push.Type, push.Json);
 
