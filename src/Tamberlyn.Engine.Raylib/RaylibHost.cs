@@ -92,7 +92,7 @@ public sealed class RaylibHost : IDisposable
         if (AudioReady)
         {
             _audio = new RaylibAudioBackend();
-            Audio.Backend = _audio;
+            Audio.UseDevice(_audio);
         }
         else
         {
@@ -253,7 +253,7 @@ public sealed class RaylibHost : IDisposable
         UnloadRenderTexture(_target);
         if (_audio != null)
         {
-            if (Audio.Backend == _audio) Audio.Backend = SilentAudioBackend.Instance;
+            Audio.ReleaseDevice(_audio);
             _audio.Dispose();
         }
         if (AudioReady) CloseAudioDevice();

@@ -33,6 +33,8 @@ public static class Program
 
         if (Array.IndexOf(SceneNames, line.SceneName) < 0)
             line.Errors.Add($"unknown scene '{line.SceneName}'; known: {string.Join(", ", SceneNames)}");
+        // The run's engine first: the data folder, the stores and the services the settings choose are its own.
+        using var engine = new GameEngine();
         var settings = LoadSettings(line, out var errors);
         if (errors.Count > 0) return Fail(errors, ExitBadSettings);
 
@@ -41,7 +43,7 @@ public static class Program
         if (contentErrors.Count > 0) return Fail(contentErrors, ExitFailed);
         var serverError = ConnectToServer(settings, line, localServer);
         if (serverError != null) return Fail([serverError], ExitFailed);
-        return line.Mode == RunMode.Headless ? RunHeadless(settings, line) : RunWindow(settings, line, localServer);
+        return line.Mode == RunMode.Headless ? RunHeadless(engine, settings, line) : RunWindow(engine, settings, line, localServer);
     }
 
     /// <summary>
@@ -52,10 +54,18 @@ public static class Program
     /// </summary>
     public static HeadlessGame StartHeadless(params string[] args)
     {
-        var (line, settings, localServer) = StartServer(["--headless", "--frames", "1", .. args]);
         var host = new HeadlessHost();
-        StartGame(settings, line.SceneName);
-        return new HeadlessGame(host, localServer, settings);
+        try
+        {
+            var (line, settings, localServer) = StartServer(["--headless", "--frames", "1", .. args]);
+            StartGame(settings, line.SceneName);
+            return new HeadlessGame(host, localServer, settings);
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
     }
 
     // The command line, settings and game server of a program started from code (StartHeadless, StartWindow): a wrong
@@ -145,9 +155,10 @@ public static class Program
         return settings;
     }
 
-    private static int RunHeadless(GameSettings settings, CommandLine line)
+    private static int RunHeadless(GameEngine engine, GameSettings settings, CommandLine line)
     {
-        using var host = new HeadlessHost();
+        // The engine ends before the local server (the game logs out and stops its session first).
+        using var host = new HeadlessHost(engine);
         StartGame(settings, line.SceneName);
         host.RunFrames(line.Frames);
         return ExitOk;
@@ -161,20 +172,21 @@ public static class Program
     /// </summary>
     public static WindowGame StartWindow(params string[] args)
     {
-        var (line, settings, localServer) = StartServer(args);
-        RaylibHost window;
+        var engine = new GameEngine();
+        LocalGameServer? localServer = null;
         try
         {
-            window = OpenWindow(settings);
+            (var line, var settings, localServer) = StartServer(args);
+            var window = OpenWindow(settings);
+            StartGame(settings, line.SceneName);
+            return new WindowGame(window, engine, localServer);
         }
         catch
         {
-            localServer.Dispose();
+            engine.Dispose();
+            localServer?.Dispose();
             throw;
         }
-        var engine = new GameEngine();
-        StartGame(settings, line.SceneName);
-        return new WindowGame(window, engine, localServer);
     }
 
     // The window with the content's art and the sprite catalogue. The screen modes (the presets, energy saving,
@@ -201,7 +213,7 @@ public static class Program
         window.ResolutionScale = mode.Width / (float)SettingsManager.High.Width;
     }
 
-    private static int RunWindow(GameSettings settings, CommandLine line, LocalGameServer localServer)
+    private static int RunWindow(GameEngine engine, GameSettings settings, CommandLine line, LocalGameServer localServer)
     {
         RaylibHost window;
         try
@@ -213,7 +225,7 @@ public static class Program
             return Fail([e.Message], ExitFailed);
         }
         using (window)
-        using (var engine = new GameEngine())
+        using (engine)
         {
             StartGame(settings, line.SceneName);
             if (line.TourFolder != null) return RunTour(window, engine, line.TourFolder, localServer);
