@@ -34,6 +34,7 @@ public static class Analytics
         public volatile bool WriteFailed;
         public bool IsInitialized, InSession;
         public string? UserId, LogPath;
+        public long RecordedTotal;
     }
 
     private static readonly EngineLocal<State> States = new(() => new State());
@@ -47,6 +48,18 @@ public static class Analytics
     /// <summary>The log file, or null to keep events in memory only.</summary>
     public static string? LogPath => S.LogPath;
     public static IReadOnlyList<AnalyticsEvent> Recorded => S.Recorded;
+    /// <summary>How many events this engine ever recorded: a mark for <see cref="RecordedSince"/>. The kept list
+    /// stops growing at its limit, so its count is no mark.</summary>
+    public static long RecordedTotal => S.RecordedTotal;
+
+    /// <summary>The events recorded after <paramref name="mark"/> (a <see cref="RecordedTotal"/> read earlier), as far as
+    /// the kept list reaches back.</summary>
+    public static IEnumerable<AnalyticsEvent> RecordedSince(long mark)
+    {
+        var s = S;
+        var count = (int)Math.Min(s.Recorded.Count, Math.Max(0, s.RecordedTotal - mark));
+        return s.Recorded.Skip(s.Recorded.Count - count);
+    }
 
     public static void Initialize(string? dataFolder = null)
     {
@@ -110,6 +123,7 @@ public static class Analytics
         var e = new AnalyticsEvent(DateTime.UtcNow, kind, name, s.UserId);
         if (s.Recorded.Count >= RecordedLimit) s.Recorded.RemoveAt(0);
         s.Recorded.Add(e);
+        s.RecordedTotal++;
         if (s.LogPath == null || s.WriteFailed) return;
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer))
