@@ -243,8 +243,9 @@ public sealed class AudioSource : IDisposable
 
 /// <summary>
 /// The game's sound: its backend, its named sources and its clips, each engine its own. The sound device is the
-/// process's: the window host hands its backend to <see cref="UseDevice"/>, and every engine plays through it unless
-/// it was given a backend of its own (a test's recording one).
+/// window's: the window host hands its backend to <see cref="UseDevice"/> with its engine current, and that engine
+/// plays through it unless it was given a backend of its own (a test's recording one); other engines of the process
+/// (headless ones beside a window) stay silent, off the device's thread.
 /// </summary>
 public static class Audio
 {
@@ -258,22 +259,32 @@ public static class Audio
     }
 
     private static readonly EngineLocal<State> States = new(() => new State());
-    private static IAudioBackend? _device;
+    // The window's device and the engine it plays for (null: whichever engine asks, a window opened without one).
+    private sealed record Device(IAudioBackend Backend, GameEngine? Engine);
+
+    private static Device? _device;
 
     private static State S => States.Value;
 
-    /// <summary>The window host's sound device: every engine without a backend of its own plays through it.</summary>
-    public static void UseDevice(IAudioBackend device) => Volatile.Write(ref _device, device);
+    /// <summary>The window host's sound device, for the current engine: it plays through it unless it has a backend of its own.</summary>
+    public static void UseDevice(IAudioBackend device) => Volatile.Write(ref _device, new Device(device, GameEngine.CurrentOrNull));
 
     /// <summary>The window host closes its sound device: silence from then on, unless another device came since.</summary>
-    public static void ReleaseDevice(IAudioBackend device) => Interlocked.CompareExchange(ref _device, null, device);
+    public static void ReleaseDevice(IAudioBackend device)
+    {
+        var held = Volatile.Read(ref _device);
+        if (held != null && ReferenceEquals(held.Backend, device)) Interlocked.CompareExchange(ref _device, null, held);
+    }
 
-    /// <summary>The current engine's backend: its own when one was set, else the sound device, else silence.</summary>
+    /// <summary>The current engine's backend: its own when one was set, else the sound device when it plays for this engine, else silence.</summary>
     public static IAudioBackend Backend
     {
-        get => States.ValueOrNull?.Backend ?? Volatile.Read(ref _device) ?? SilentAudioBackend.Instance;
+        get => States.ValueOrNull?.Backend ?? DeviceForCurrent() ?? SilentAudioBackend.Instance;
         set => S.Backend = value;
     }
+
+    private static IAudioBackend? DeviceForCurrent() =>
+        Volatile.Read(ref _device) is { } device && (device.Engine == null || ReferenceEquals(device.Engine, GameEngine.CurrentOrNull)) ? device.Backend : null;
 
     /// <summary>content/audio, or null: every clip is then synthesized.</summary>
     public static string? AudioFolder
