@@ -61,13 +61,25 @@ internal sealed unsafe class TextPainter : IDisposable
         Rebuild();
     }
 
+    /// <summary>The widest glyph of the font (its advance, or its box where it has none) plus the spacing, per unit of size.</summary>
+    public float MaxAdvancePerSize { get; private set; } = 1.5f;
+
+    /// <summary>How many times the font was built; a new build draws the same text differently.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Marks the characters of <paramref name="text"/> the font lacks, for the next <see cref="ApplyPendingGlyphs"/>.</summary>
+    public void NoteGlyphs(ReadOnlySpan<char> text)
+    {
+        if (!_ownsFont) return;
+        var count = Decode(text);
+        for (var i = 0; i < count; i++)
+            if (!_loaded.Contains(_codepoints[i])) _pending.Add(_codepoints[i]);
+    }
+
     public void Draw(ReadOnlySpan<char> text, Vector2 position, float size, RlColor color, TextAlign align)
     {
         if (text.IsEmpty || size <= 0) return;
         var count = Decode(text);
-        if (_ownsFont)
-            for (var i = 0; i < count; i++)
-                if (!_loaded.Contains(_codepoints[i])) _pending.Add(_codepoints[i]);
         if (align != TextAlign.Left)
         {
             var width = Measure(count, size);
@@ -136,9 +148,19 @@ internal sealed unsafe class TextPainter : IDisposable
         if (_ownsFont) UnloadFont(_font);
         _font = font;
         _ownsFont = true;
+        Version++;
         _spacingPerSize = 0f;
+        MaxAdvancePerSize = WidestGlyph();
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"font: {Path.GetFileName(_fontPath)} with {codepoints.Length} glyphs in {watch.ElapsedMilliseconds} ms"));
+    }
+
+    private float WidestGlyph()
+    {
+        var widest = 0f;
+        for (var i = 0; i < _font.GlyphCount; i++)
+            widest = MathF.Max(widest, MathF.Max(_font.Glyphs[i].AdvanceX, _font.Recs[i].Width + MathF.Max(0, _font.Glyphs[i].OffsetX)));
+        return (_font.BaseSize > 0 ? widest / _font.BaseSize : 1.5f) + _spacingPerSize;
     }
 
     private void UseBuiltInFont()
@@ -148,5 +170,7 @@ internal sealed unsafe class TextPainter : IDisposable
         _loaded.Clear();
         _pending.Clear();
         _spacingPerSize = 0.1f;
+        Version++;
+        MaxAdvancePerSize = WidestGlyph();
     }
 }

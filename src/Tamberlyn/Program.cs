@@ -39,11 +39,29 @@ public static class Program
         if (errors.Count > 0) return Fail(errors, ExitBadSettings);
 
         using var localServer = new LocalGameServer();
-        var contentErrors = CheckContent(localServer);
-        if (contentErrors.Count > 0) return Fail(contentErrors, ExitFailed);
-        var serverError = ConnectToServer(settings, line, localServer);
-        if (serverError != null) return Fail([serverError], ExitFailed);
-        return line.Mode == RunMode.Headless ? RunHeadless(engine, settings, line) : RunWindow(engine, settings, line, localServer);
+        // The content check and the game server start on a pool thread; the window opens meanwhile.
+        var start = StartServerInBackground(engine, settings, line, localServer);
+        RaylibHost? window = null;
+        string? windowError = null;
+        if (line.Mode != RunMode.Headless)
+        {
+            try
+            {
+                window = OpenWindow(settings);
+            }
+            catch (WindowUnavailableException e)
+            {
+                windowError = e.Message;
+            }
+        }
+        var (contentErrors, serverError) = start.GetAwaiter().GetResult();
+        if (contentErrors.Count > 0 || serverError != null || windowError != null)
+        {
+            window?.Dispose();
+            if (contentErrors.Count > 0) return Fail(contentErrors, ExitFailed);
+            return Fail([serverError ?? windowError!], ExitFailed);
+        }
+        return window == null ? RunHeadless(engine, settings, line) : RunWindow(engine, window, settings, line, localServer);
     }
 
     /// <summary>
@@ -57,7 +75,7 @@ public static class Program
         var host = new HeadlessHost();
         try
         {
-            var (line, settings, localServer) = StartServer(["--headless", "--frames", "1", .. args]);
+            var (line, settings, localServer) = StartServer(host.Engine, ["--headless", "--frames", "1", .. args]);
             StartGame(settings, line.SceneName);
             return new HeadlessGame(host, localServer, settings);
         }
@@ -70,26 +88,51 @@ public static class Program
 
     // The command line, settings and game server of a program started from code (StartHeadless, StartWindow): a wrong
     // option or setting throws ArgumentException, a server that cannot start InvalidOperationException.
-    private static (CommandLine Line, GameSettings Settings, LocalGameServer LocalServer) StartServer(string[] args)
+    private static (CommandLine Line, GameSettings Settings, LocalGameServer LocalServer) StartServer(GameEngine engine, string[] args)
     {
+        var (line, settings, localServer, start) = BeginStart(engine, args);
+        FinishServerStart(start, localServer);
+        return (line, settings, localServer);
+    }
+
+    // The settings, then the content check and the game server on a pool thread: the window opens meanwhile.
+    private static (CommandLine Line, GameSettings Settings, LocalGameServer LocalServer, Task<(List<string> Content, string? Server)> Start) BeginStart(GameEngine engine, string[] args)
+    {
+        StartupTimeline.Mark("program: started");
         var line = CommandLine.Parse(args);
         if (Array.IndexOf(SceneNames, line.SceneName) < 0) line.Errors.Add($"unknown scene '{line.SceneName}'");
         var settings = LoadSettings(line, out var errors);
         if (errors.Count > 0) throw new ArgumentException(string.Join("; ", errors), nameof(args));
         var localServer = new LocalGameServer();
-        var contentErrors = CheckContent(localServer);
+        return (line, settings, localServer, StartServerInBackground(engine, settings, line, localServer));
+    }
+
+    // The pool thread works on the run's engine: the content paths it reads and the hooks it sets are that engine's.
+    private static Task<(List<string> Content, string? Server)> StartServerInBackground(GameEngine engine, GameSettings settings, CommandLine line, LocalGameServer localServer) =>
+        Task.Run(() =>
+        {
+            using var _ = engine.Enter();
+            var contentErrors = CheckContent(localServer);
+            StartupTimeline.Mark("program: content read and checked");
+            if (contentErrors.Count > 0) return (contentErrors, (string?)null);
+            var serverError = ConnectToServer(settings, line, localServer);
+            StartupTimeline.Mark("program: game server started");
+            return (contentErrors, serverError);
+        });
+
+    private static void FinishServerStart(Task<(List<string> Content, string? Server)> start, LocalGameServer localServer)
+    {
+        var (contentErrors, serverError) = start.GetAwaiter().GetResult();
         if (contentErrors.Count > 0)
         {
             localServer.Dispose();
             throw new InvalidDataException(string.Join("; ", contentErrors));
         }
-        var serverError = ConnectToServer(settings, line, localServer);
         if (serverError != null)
         {
             localServer.Dispose();
             throw new InvalidOperationException(serverError);
         }
-        return (line, settings, localServer);
     }
 
     // Every content file, read and checked before anything uses one; the local server then serves what was read.
@@ -173,20 +216,43 @@ public static class Program
     public static WindowGame StartWindow(params string[] args)
     {
         var engine = new GameEngine();
-        LocalGameServer? localServer = null;
+        CommandLine line;
+        GameSettings settings;
+        LocalGameServer localServer;
+        Task<(List<string> Content, string? Server)> start;
         try
         {
-            (var line, var settings, localServer) = StartServer(args);
-            var window = OpenWindow(settings);
-            StartGame(settings, line.SceneName);
-            return new WindowGame(window, engine, localServer);
+            (line, settings, localServer, start) = BeginStart(engine, args);
         }
         catch
         {
             engine.Dispose();
-            localServer?.Dispose();
             throw;
         }
+        RaylibHost window;
+        try
+        {
+            window = OpenWindow(settings);
+        }
+        catch
+        {
+            start.Wait();
+            localServer.Dispose();
+            engine.Dispose();
+            throw;
+        }
+        try
+        {
+            FinishServerStart(start, localServer);
+        }
+        catch
+        {
+            window.Dispose();
+            engine.Dispose();
+            throw;
+        }
+        StartGame(settings, line.SceneName);
+        return new WindowGame(window, engine, localServer);
     }
 
     // The window with the content's art and the sprite catalogue. The screen modes (the presets, energy saving,
@@ -213,17 +279,8 @@ public static class Program
         window.ResolutionScale = mode.Width / (float)SettingsManager.High.Width;
     }
 
-    private static int RunWindow(GameEngine engine, GameSettings settings, CommandLine line, LocalGameServer localServer)
+    private static int RunWindow(GameEngine engine, RaylibHost window, GameSettings settings, CommandLine line, LocalGameServer localServer)
     {
-        RaylibHost window;
-        try
-        {
-            window = OpenWindow(settings);
-        }
-        catch (WindowUnavailableException e)
-        {
-            return Fail([e.Message], ExitFailed);
-        }
         using (window)
         using (engine)
         {
@@ -263,8 +320,13 @@ public static class Program
                 .Concat(sideModes.Checking(tutorials.Later())).Concat(sideModes.Walk()).Concat(sideModes.Checking(sideModeFights.Walk()))
                 .Concat(sideModes.Checking(effects.Late())).Concat(sideModes.Checking(hundredth.Walk())));
         window.ScreenshotRequest = () => tour.TakeShot() is { } screen ? Path.Combine(folder, screen + ".png") : null;
+        // Every frame the tour draws is drawn the plain way as well: the window's shortcuts must not change a pixel.
+        window.CheckDrawing = true;
         window.Run(tour);
+        window.CheckDrawing = false;
         window.ScreenshotRequest = null;
+        Log.Info($"tour: {window.FramesChecked} frames drawn twice, {window.ShortcutFramesChecked} of them through the window's shortcuts, {window.DrawingMismatches} differing");
+        if (window.DrawingMismatches > 0) return Fail([$"{window.DrawingMismatches} frames the window drew differ from drawing them plainly"], ExitFailed);
         foreach (var fault in tour.Crawler.Faults.Concat(sideModes.Faults)) Log.Warn("tour: " + fault);
         foreach (var missed in tutorials.Missed) Log.Warn("tour: the tutorial " + missed + " did not come up");
         foreach (var fault in tutorials.Faults) Log.Warn("tour: " + fault);
@@ -292,6 +354,7 @@ public static class Program
         // Reward cards fit long names to the card with the window font's own measure.
         GachaCard.Measure ??= FontMeasure.Load() is { } font ? font.Measure : null;
         SceneManager.LoadScene(sceneName);
+        StartupTimeline.Mark("program: first scene loaded");
     }
 
     private static string? ContentRootOrNull()

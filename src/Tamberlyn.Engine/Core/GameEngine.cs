@@ -65,6 +65,7 @@ public sealed class GameEngine : IGameLoop, IDisposable
     private readonly RunList _updates = new();
     private readonly RunList _lateUpdates = new();
     private object?[] _locals = new object?[Math.Max(16, Volatile.Read(ref _localSlots))];
+    private readonly Lock _localsGate = new();
     private long _sequence;
     private bool _behavioursHaveGaps;
     private bool _disposed;
@@ -133,25 +134,45 @@ public sealed class GameEngine : IGameLoop, IDisposable
     /// <summary>The engine's own instance of a per-engine state (<see cref="EngineLocal{T}"/>): made on first use.</summary>
     internal T Local<T>(int slot, Func<T> create) where T : class
     {
-        var locals = _locals;
+        var locals = Volatile.Read(ref _locals);
         if ((uint)slot < (uint)locals.Length && locals[slot] is T value) return value;
         return MakeLocal(slot, create);
     }
 
-    internal object? PeekLocal(int slot) => (uint)slot < (uint)_locals.Length ? _locals[slot] : null;
+    internal object? PeekLocal(int slot)
+    {
+        var locals = Volatile.Read(ref _locals);
+        return (uint)slot < (uint)locals.Length ? locals[slot] : null;
+    }
 
+    // Writes take the gate: a start step on a pool thread (inside Enter) may make a state while the engine's own
+    // thread makes another, and a growing array must not lose either.
     internal void SetLocal(int slot, object? value)
     {
-        if ((uint)slot >= (uint)_locals.Length) Array.Resize(ref _locals, Math.Max(slot + 1, _locals.Length * 2));
-        _locals[slot] = value;
+        lock (_localsGate)
+        {
+            var locals = _locals;
+            if ((uint)slot >= (uint)locals.Length)
+            {
+                Array.Resize(ref locals, Math.Max(slot + 1, locals.Length * 2));
+                locals[slot] = value;
+                Volatile.Write(ref _locals, locals);
+            }
+            else locals[slot] = value;
+        }
     }
 
     private T MakeLocal<T>(int slot, Func<T> create) where T : class
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        var value = create();
-        SetLocal(slot, value);
-        return value;
+        lock (_localsGate)
+        {
+            // Made by another thread while this one waited.
+            if (PeekLocal(slot) is T made) return made;
+            var value = create();
+            SetLocal(slot, value);
+            return value;
+        }
     }
 
     internal static int NewLocalSlot() => Interlocked.Increment(ref _localSlots) - 1;

@@ -201,6 +201,7 @@ public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.I
 
     private void Connected()
     {
+        StartupTimeline.Mark("login: connected");
         if (!isReconnecting) lsm?.HidePopup(false);
         SetStatus(Localization.Get("LoginConnectedToServer"));
         if (Client is { IsRetrying: true }) Client.StopRetrying();
@@ -371,6 +372,7 @@ public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.I
 
     private void LoggedIn(LoginAttempt attempt)
     {
+        StartupTimeline.Mark("login: logged in");
         var userId = ndb?.UserData.UserId ?? "";
         Analytics.SetUserId(Uri.EscapeDataString(userId));
         if (attempt.AuthType == EAuthType.Google) Analytics.TrackFirstTimeExperience("glogin");
@@ -457,6 +459,7 @@ public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.I
 
     private void allDataReceived()
     {
+        StartupTimeline.Mark("login: every part of the login data in");
         Client?.CreateChatClient();
         // The login starts the game afresh: the guild window and its editors close, and a side mode the old session
         // was playing ends as its hub's close ends it (before the held requests go, so its report stays unsent).

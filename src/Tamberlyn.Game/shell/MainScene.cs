@@ -59,7 +59,7 @@ public static class MainScene
         Tamberlyn.Game.Heroes.PetLevelUpCompareManager.Create(popups.SceneObject);
         Tamberlyn.Game.Heroes.ItemLevelUpCompareManager.Create(popups.SceneObject);
         // The side modes' battle panels under the battle interface, their lobbies and dialogs below the alerts.
-        GameEngine.Current.Services.Register(Tamberlyn.Game.Modes.ModeScreens.Create(hud.SceneObject, popups.SceneObject));
+        Tamberlyn.Game.Modes.ModeScreens.Create(hud.SceneObject, popups.SceneObject);
         GeneralAlertManager.Create(popups.SceneObject);
         InGameQuitAlertManager.Create(popups.SceneObject);
         StageExtras.Create(hud.SceneObject, popups.SceneObject);
