@@ -22,7 +22,6 @@ public sealed class FontMeasure
     /// <summary>The path of the font measured, or null when none was found.</summary>
     public string? FontPath { get; private init; }
 
-    private static readonly Lock Gate = new();
     private static FontMeasure? loaded;
     private static bool tried;
 
@@ -32,7 +31,7 @@ public sealed class FontMeasure
     /// </summary>
     public static FontMeasure? Load()
     {
-        lock (Gate)
+        lock (NativeGate.Lock)
         {
             if (!tried)
             {
