@@ -1,6 +1,7 @@
 using Tamberlyn.Engine;
 using SharedData;
 using Tamberlyn.Game.Data;
+using Tamberlyn.Game.Net;
 
 namespace Tamberlyn.Game.Battle;
 
@@ -57,11 +58,11 @@ public static class BattleServices
 {
 
     public static IDamageMeter DamageMeter { get => DamageMeterPerEngine.Value; set => DamageMeterPerEngine.Value = value; }
-    private static readonly PerEngine<IDamageMeter> DamageMeterPerEngine = new(() => Tamberlyn.Game.Shell.HeadlessBattle.Instance);
+    private static readonly PerEngine<IDamageMeter> DamageMeterPerEngine = new(() => HeadlessBattle.Instance);
     public static ISpeechLines Speech { get => SpeechPerEngine.Value; set => SpeechPerEngine.Value = value; }
-    private static readonly PerEngine<ISpeechLines> SpeechPerEngine = new(() => Tamberlyn.Game.Shell.HeadlessBattle.Instance);
+    private static readonly PerEngine<ISpeechLines> SpeechPerEngine = new(() => HeadlessBattle.Instance);
     public static IBattleSounds Sounds { get => SoundsPerEngine.Value; set => SoundsPerEngine.Value = value; }
-    private static readonly PerEngine<IBattleSounds> SoundsPerEngine = new(() => Tamberlyn.Game.Shell.HeadlessBattle.Instance);
+    private static readonly PerEngine<IBattleSounds> SoundsPerEngine = new(() => HeadlessBattle.Instance);
 
     /// <summary>The running stage's report (kills, gold, ultimates); none outside a reported stage.</summary>
     public static StageClearInfoObscured? StageReport { get => StageReportPerEngine.Value; set => StageReportPerEngine.Value = value; }
@@ -74,9 +75,9 @@ public static class BattleServices
     /// <summary>Back to the headless stand-ins (tests).</summary>
     public static void Reset()
     {
-        DamageMeter = Tamberlyn.Game.Shell.HeadlessBattle.Instance;
-        Speech = Tamberlyn.Game.Shell.HeadlessBattle.Instance;
-        Sounds = Tamberlyn.Game.Shell.HeadlessBattle.Instance;
+        DamageMeter = HeadlessBattle.Instance;
+        Speech = HeadlessBattle.Instance;
+        Sounds = HeadlessBattle.Instance;
         StageReport = null;
         PetUltimate = null;
     }

@@ -66,7 +66,7 @@ public sealed class SleepModeManager : Singleton<SleepModeManager>, IPanel, Tamb
     public static ISleepModeDisplay Display { get => DisplayPerEngine.Value; set => DisplayPerEngine.Value = value; }
     private static readonly PerEngine<ISleepModeDisplay> DisplayPerEngine = new(() => new DisplayModes());
     public static ISleepModeSound Sound { get => SoundPerEngine.Value; set => SoundPerEngine.Value = value; }
-    private static readonly PerEngine<ISleepModeSound> SoundPerEngine = new(() => Tamberlyn.Game.Shell.HeadlessSleepModeSound.Instance);
+    private static readonly PerEngine<ISleepModeSound> SoundPerEngine = new(() => Tamberlyn.Game.Stage.HeadlessSleepModeSound.Instance);
     /// <summary>The local time of day the clock shows.</summary>
     public static Func<DateTime> LocalNow { get => LocalNowPerEngine.Value; set => LocalNowPerEngine.Value = value; }
     private static readonly PerEngine<Func<DateTime>> LocalNowPerEngine = new(() => () => DateTime.Now);
@@ -319,7 +319,7 @@ public sealed class SleepModeManager : Singleton<SleepModeManager>, IPanel, Tamb
     }
 
     /// <summary>The display modes until the settings screen exists: remembers the last one asked for.</summary>
-    public sealed class DisplayModes : ISleepModeDisplay, Tamberlyn.Game.Shell.IHeadless
+    public sealed class DisplayModes : ISleepModeDisplay, Tamberlyn.Game.Data.IHeadless
     {
         public bool IsEnergySavingOn { get; set; }
         public (int Width, int Height, int Fps)? Current { get; private set; }

@@ -24,12 +24,12 @@ public static class UnitViews
     /// pixels). The composition names them for the game's own layouts; a bubble keeps out of them, so no button
     /// covers it. None while unset (a demo field without an interface).
     /// </summary>
-    public static Func<Tamberlyn.Game.Stage.GameMode, IReadOnlyList<RectF>>? KeepOut { get => KeepOutPerEngine.Value; set => KeepOutPerEngine.Value = value; }
-    private static readonly PerEngine<Func<Tamberlyn.Game.Stage.GameMode, IReadOnlyList<RectF>>?> KeepOutPerEngine = new(() => default!);
+    public static Func<GameMode, IReadOnlyList<RectF>>? KeepOut { get => KeepOutPerEngine.Value; set => KeepOutPerEngine.Value = value; }
+    private static readonly PerEngine<Func<GameMode, IReadOnlyList<RectF>>?> KeepOutPerEngine = new(() => default!);
 
     private static readonly RectF[] Nothing = [];
 
-    internal static IReadOnlyList<RectF> KeepOutOf(Tamberlyn.Game.Stage.GameMode mode) => KeepOut?.Invoke(mode) ?? Nothing;
+    internal static IReadOnlyList<RectF> KeepOutOf(GameMode mode) => KeepOut?.Invoke(mode) ?? Nothing;
 
     /// <summary>Gives a unit its views (once, when the pool makes the unit object).</summary>
     internal static void Attach(EntityBase unit)
@@ -45,7 +45,7 @@ public static class UnitViews
     /// A small sign of a unit (a gauge, a star) where the interface does not cover it: where it wants to be, else at
     /// <paramref name="altY"/> (under the unit), else the nearest spot beside what covers it; as wanted when none is clear.
     /// </summary>
-    internal static RectF ClearOf(RectF rect, Tamberlyn.Game.Stage.GameMode mode, float altY)
+    internal static RectF ClearOf(RectF rect, GameMode mode, float altY)
     {
         var keepOut = KeepOutOf(mode);
         if (IsClear(rect, keepOut)) return rect;
@@ -77,7 +77,7 @@ public static class UnitViews
     /// How far an effect around <paramref name="centre"/> may spread (at most <paramref name="wanted"/>) before its
     /// box reaches a part the interface covers; never less than <paramref name="least"/>.
     /// </summary>
-    internal static float Room(Vector2 centre, Tamberlyn.Game.Stage.GameMode mode, float wanted, float least = 6f)
+    internal static float Room(Vector2 centre, GameMode mode, float wanted, float least = 6f)
     {
         var keepOut = KeepOutOf(mode);
         var room = wanted;
