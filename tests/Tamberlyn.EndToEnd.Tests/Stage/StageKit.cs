@@ -197,3 +197,9 @@ internal sealed class DroppingSession(IServerSession inner, string type, Func<bo
         Deliver(messageType, json);
     }
 }
+
+/// <summary>A session that passes everything on as it came (its <see cref="PassThroughSession.Sent"/> is read).</summary>
+internal sealed class WatchedSession(IServerSession inner) : PassThroughSession(inner)
+{
+    protected override void OnMessage(string messageType, string json) => Deliver(messageType, json);
+}
