@@ -152,6 +152,7 @@ public sealed partial class NetClientManager : Singleton<NetClientManager>
                 tryReconnect();
                 break;
             case TransportEventType.Disconnected:
+                awaited.Clear();
                 tryReconnect();
                 break;
         }
@@ -285,6 +286,8 @@ public sealed partial class NetClientManager : Singleton<NetClientManager>
         IServerSession? old = session;
         session = null;
         IsLoggedIn = false;
+        // No answer comes on a session that is gone.
+        awaited.Clear();
         DropChatClient();
         if (old is null) return;
         old.Listener = null;

@@ -22,7 +22,7 @@ internal abstract class PassThroughSession : IServerSession, IServerSessionListe
     public virtual void Connect() => inner.Connect();
     public void Stop() => inner.Stop();
     public bool Send(string messageType, string json) => inner.Send(messageType, json);
-    public int Pump() => inner.Pump();
+    public virtual int Pump() => inner.Pump();
     public bool JoinChannel(string channel) => inner.JoinChannel(channel);
     public bool LeaveChannel(string channel) => inner.LeaveChannel(channel);
     public bool LeaveAllChannels() => inner.LeaveAllChannels();

@@ -106,9 +106,12 @@ public static class UnitViews
         view.ToScreen(unit.ModelEffect?.AnchorPosition(anchor) ?? unit.Transform.Position);
 
     /// <summary>The height in pixels of the unit's figure.</summary>
-    internal static float FigureHeight(EntityBase unit, in Tamberlyn.Engine.View view)
+    internal static float FigureHeight(EntityBase unit, in Tamberlyn.Engine.View view) => FigureHeight(unit.ModelEffect, view);
+
+    /// <summary>The height in pixels of a model's figure (what its trail and sparkle are drawn to).</summary>
+    public static float FigureHeight(ModelEffect? model, in Tamberlyn.Engine.View view)
     {
-        var skeleton = unit.ModelEffect?.Skeleton;
+        var skeleton = model?.Skeleton;
         if (skeleton?.SkeletonData is not { } data) return 60f;
         return data.Size.Y * MathF.Abs(skeleton.Transform.LossyScale.Y) * view.PixelsPerUnit;
     }
