@@ -90,3 +90,49 @@ public sealed class WindowModeTests
         Assert.Equal(awake.Width / 1200f, game.Window.Canvas.PixelsPerUnit, 2);
     }
 }
+
+public sealed class WindowTextTests
+{
+    [WindowFact]
+    public void A_character_drawn_for_the_first_time_is_drawn_as_itself_in_that_very_frame()
+    {
+        using var folder = new TempFolder("tamberlyn-window-glyphs");
+        using var game = Program.StartWindow("--auto-login", "--data-folder", folder.Path, "--announcement-url", "http://127.0.0.1:1/",
+            "--skip-tutorials", "true");
+        Assert.True(game.RunUntil(static () => HeadlessGame.IsPlaying, 3000), "the game never reached a stage");
+        // Past the start's fade from black.
+        game.RunFrames(150);
+        // The banner says what no text of the language holds (a Korean name in an English game), on its dark plate.
+        var banner = Tamberlyn.Game.Shell.SystemMessageManager.Instance!;
+        banner.Alert("햏햏 뷁뷁 똠방각하");
+        var first = folder.File("first.png");
+        var later = folder.File("later.png");
+        game.Window.Run(game.Engine, 1, first);
+        game.Window.Run(game.Engine, 3, later);
+
+        // The line's pixels in its first frame are those it keeps: no fallback glyph stood in for the new characters.
+        var rect = banner.SystemMessageText!.RectTransform.ScreenRect;
+        var a = Raylib_cs.Raylib.LoadImage(first);
+        var b = Raylib_cs.Raylib.LoadImage(later);
+        try
+        {
+            var scale = a.Width / 1280f;
+            int differing = 0, lit = 0;
+            for (var y = (int)(rect.Y * scale); y < (int)(rect.Bottom * scale); y++)
+                for (var x = (int)(rect.X * scale); x < (int)(rect.Right * scale); x++)
+                {
+                    var p = Raylib_cs.Raylib.GetImageColor(a, x, y);
+                    var q = Raylib_cs.Raylib.GetImageColor(b, x, y);
+                    if (p.R + p.G > 300) lit++;
+                    if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 90) differing++;
+                }
+            Assert.True(lit > 100, "the line was not drawn (" + lit + " lit pixels)");
+            Assert.True(differing < lit / 20, $"{differing} of the line's pixels changed after its first frame ({lit} lit)");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(a);
+            Raylib_cs.Raylib.UnloadImage(b);
+        }
+    }
+}
