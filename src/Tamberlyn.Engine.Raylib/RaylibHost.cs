@@ -70,7 +70,9 @@ public sealed class RaylibHost : IDisposable
             throw new WindowUnavailableException($"window: {reason}; on a machine without a desktop run it through xvfb-run, or use --headless");
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow);
+        StartupTimeline.Mark("window: opening");
         InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
+        StartupTimeline.Mark("window: open (GL context)");
         DisplayCheck.ReleaseProbe();
         if (!IsWindowReady())
             throw new WindowUnavailableException("window: could not open a window (no OpenGL?); on a machine without a desktop run it through xvfb-run, or use --headless");
@@ -87,6 +89,7 @@ public sealed class RaylibHost : IDisposable
         Canvas = new RaylibCanvas(LogicalSize, pixelsPerUnit, options.Sprites ?? new ArtFolderSpriteSource(options.ArtFolder),
             options.Placeholder ?? new CataloguePlaceholder(SpriteCatalogue.Default));
 
+        StartupTimeline.Mark("window: font and render target");
         InitAudioDevice();
         AudioReady = IsAudioDeviceReady();
         if (AudioReady)
@@ -98,6 +101,7 @@ public sealed class RaylibHost : IDisposable
         {
             Log.Warn("audio: no sound device; the game stays silent");
         }
+        StartupTimeline.Mark("window: audio");
     }
 
     // A first size larger than the screen is shrunk, its shape kept, to the largest that fits.
@@ -148,6 +152,12 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Wall seconds of the last frame's work (game frame, drawing, buffer swap), its wait excluded.</summary>
     public double LastFrameWorkSeconds { get; private set; }
 
+    /// <summary>Wall seconds of the last frame's game part (<see cref="IGameLoop.Frame"/>) alone.</summary>
+    public double LastFrameGameSeconds { get; private set; }
+
+    /// <summary>Wall seconds of the last frame's drawing and buffer swap.</summary>
+    public double LastFrameDrawSeconds { get; private set; }
+
     /// <summary>Called after each frame (benchmarks read <see cref="LastFrameWorkSeconds"/> there).</summary>
     public Action<RaylibHost>? FrameFinished { get; set; }
 
@@ -179,29 +189,50 @@ public sealed class RaylibHost : IDisposable
             _input.Deliver(view.Position, view.Width / LogicalSize.X);
             ReportBackground(game);
             game.Frame((float)Math.Min(start - last, LongestFrame));
+            var drawStart = _clock.Elapsed.TotalSeconds;
+            LastFrameGameSeconds = drawStart - start;
             last = start;
             _lastFrameStart = start;
 
             Canvas.BeginFrame();
-            BeginTextureMode(_target);
-            ClearBackground(RaylibCanvas.ToRl(BackgroundOf(game)));
-            BeginMode2D(camera);
             game.Render(Canvas);
             Canvas.EndFrame();
-            EndMode2D();
-            EndTextureMode();
-
-            BeginDrawing();
-            ClearBackground(BarColour);
-            var source = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
-            DrawTexturePro(_target.Texture, source, new Rectangle(view.X, view.Y, view.Width, view.Height), Vector2.Zero, 0f, RlColor.White);
             frames++;
             var final = frameLimit > 0 && frames >= frameLimit;
-            if (final && screenshotPath != null) written = WriteScreenshot(screenshotPath);
-            if (ScreenshotRequest?.Invoke() is { } requested) WriteScreenshot(requested);
-            EndDrawing();
+            var finalShot = final ? screenshotPath : null;
+            var requested = ScreenshotRequest?.Invoke();
+            var screen = new ScreenState(RaylibCanvas.ToRl(BackgroundOf(game)), view, _target.Texture.Width, _target.Texture.Height, Canvas.FontVersion, IsWindowFocused());
+            if (finalShot != null || requested != null || MustDraw(screen, start))
+            {
+                Draw(screen, camera);
+                if (CheckDrawing) CheckDrawn(screen, camera);
+                BeginDrawing();
+                ClearBackground(BarColour);
+                // Drawn one to one, the nearest texel is the very pixel the smoothing filter would give, for less work.
+                var oneToOne = _target.Texture.Width == (int)view.Width && _target.Texture.Height == (int)view.Height;
+                if (oneToOne != _targetPointFiltered)
+                {
+                    SetTextureFilter(_target.Texture, oneToOne ? TextureFilter.Point : TextureFilter.Bilinear);
+                    _targetPointFiltered = oneToOne;
+                }
+                var source = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
+                DrawTexturePro(_target.Texture, source, new Rectangle(view.X, view.Y, view.Width, view.Height), Vector2.Zero, 0f, RlColor.White);
+                if (finalShot != null) written = WriteScreenshot(finalShot);
+                if (requested != null) WriteScreenshot(requested);
+                EndDrawing();
+                _drawn = screen;
+                _lastDrawn = start;
+                DrawnFrames++;
+                if (DrawnFrames == 1) StartupTimeline.Mark("window: first frame shown");
+            }
+            else
+            {
+                // The frame is the one on the screen already: the window keeps showing it.
+                PollInputEvents();
+            }
             _input.Sample();
             LastFrameWorkSeconds = _clock.Elapsed.TotalSeconds - start;
+            LastFrameDrawSeconds = _clock.Elapsed.TotalSeconds - drawStart;
             FrameFinished?.Invoke(this);
             if (final) break;
             due = WaitForNextFrame(due);
@@ -211,6 +242,251 @@ public sealed class RaylibHost : IDisposable
     }
 
     private bool _hadFocus;
+
+    /// <summary>What else decides the picture besides the frame's drawing: the clear colour, where and how large it is drawn, the font.</summary>
+    /// <remarks>The colour is kept as its bytes: compared as raylib's struct it would be boxed on every frame.</remarks>
+    private readonly record struct ScreenState(uint BackgroundBytes, RectF View, int Width, int Height, int FontVersion, bool Focused)
+    {
+        public ScreenState(RlColor background, RectF view, int width, int height, int fontVersion, bool focused)
+            : this((uint)(background.R | background.G << 8 | background.B << 16 | background.A << 24), view, width, height, fontVersion, focused)
+        {
+        }
+
+        public RlColor Background => new((byte)BackgroundBytes, (byte)(BackgroundBytes >> 8), (byte)(BackgroundBytes >> 16), (byte)(BackgroundBytes >> 24));
+    }
+
+    private ScreenState? _drawn;
+    private bool _targetPointFiltered;
+    private double _lastDrawn = double.NegativeInfinity;
+    private RenderTexture2D _under;
+    private bool _underValid;
+
+    /// <summary>Frames drawn and shown (the others were the frame on the screen already).</summary>
+    public long DrawnFrames { get; private set; }
+
+    /// <summary>
+    /// Draws every frame a second time the plain way (every command from the first, over the clear colour, with
+    /// raylib's default shader) and compares the pixels with what the host's shortcuts drew; the screen tour and the
+    /// window tests turn it on. A frame that differs is logged, and with TAMBERLYN_CHECK_DUMP naming a folder the
+    /// first three are written there as PNG pairs.
+    /// </summary>
+    public bool CheckDrawing { get; set; }
+
+    /// <summary>Frames whose pixels differed from the plain drawing (<see cref="CheckDrawing"/>); each is logged.</summary>
+    public int DrawingMismatches { get; private set; }
+
+    /// <summary>Frames compared (<see cref="CheckDrawing"/>), and how many of them took a shortcut.</summary>
+    public int FramesChecked { get; private set; }
+
+    public int ShortcutFramesChecked { get; private set; }
+
+    private RenderTexture2D _check;
+
+    private unsafe void CheckDrawn(ScreenState screen, Camera2D camera)
+    {
+        var frame = Canvas.Frame;
+        if (_check.Id == 0 || _check.Texture.Width != _target.Texture.Width || _check.Texture.Height != _target.Texture.Height)
+        {
+            if (_check.Id != 0) UnloadRenderTexture(_check);
+            _check = LoadRenderTexture(_target.Texture.Width, _target.Texture.Height);
+        }
+        BeginTextureMode(_check);
+        ClearBackground(screen.Background);
+        BeginMode2D(camera);
+        Canvas.Play(frame, 0, frame.Count, plainly: true);
+        EndMode2D();
+        EndTextureMode();
+        var drawn = ReadPixels(_target);
+        var plain = ReadPixels(_check);
+        int apart = 0;
+        for (var i = 0; i + 3 < drawn.Length && drawn.Length == plain.Length; i += 4)
+            if (drawn[i] != plain[i] || drawn[i + 1] != plain[i + 1] || drawn[i + 2] != plain[i + 2] || drawn[i + 3] != plain[i + 3]) apart++;
+        bool same = drawn.Length == plain.Length && apart == 0;
+        if (!same && Environment.GetEnvironmentVariable("TAMBERLYN_CHECK_DUMP") is { } dump && DrawingMismatches < 3)
+        {
+            Dump(drawn, Path.Combine(dump, $"drawn-{DrawnFrames}.png"));
+            Dump(plain, Path.Combine(dump, $"plain-{DrawnFrames}.png"));
+        }
+        FramesChecked++;
+        if (frame.FirstVisible > 0 || _usedUnder || _usedAreas || _hiddenCount > 0) ShortcutFramesChecked++;
+        if (same) return;
+        DrawingMismatches++;
+        Log.Error($"window: frame {DrawnFrames} drawn from command {frame.FirstVisible} of {frame.Count}{(_usedUnder ? " over the kept picture up to " + frame.LastCover : "")}{(_usedAreas ? $" in {_areas.Count} changed areas" : "")}, {_hiddenCount} hidden, font {Canvas.FontVersion}, differs from drawing it all in {apart} pixels");
+    }
+
+    // The pixels of a render target as the framebuffer reads them (rows from the bottom).
+    private unsafe byte[] ReadPixels(RenderTexture2D target)
+    {
+        int width = target.Texture.Width, height = target.Texture.Height;
+        BeginTextureMode(target);
+        Rlgl.DrawRenderBatchActive();
+        var pixels = Rlgl.ReadScreenPixels(width, height);
+        EndTextureMode();
+        var copy = new ReadOnlySpan<byte>(pixels, width * height * 4).ToArray();
+        MemFree(pixels);
+        _checkWidth = width;
+        _checkHeight = height;
+        return copy;
+    }
+
+    private int _checkWidth, _checkHeight;
+
+    private unsafe void Dump(byte[] pixels, string path)
+    {
+        fixed (byte* data = pixels)
+        {
+            var image = new Raylib_cs.Image { Data = data, Width = _checkWidth, Height = _checkHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            ExportImage(image, path);
+        }
+    }
+
+    private bool _usedUnder;
+    private int _hiddenCount;
+
+    /// <summary>
+    /// The area the last drawn frame played, over the screen's: about how many times each pixel was drawn (the kept
+    /// picture counts once).
+    /// </summary>
+    public float LastPlayedArea { get; private set; }
+
+    /// <summary>Longest a frame the game did not change stays on the screen before it is drawn again.</summary>
+    public const double RefreshSeconds = 1.0;
+
+    /// <summary>Whether the frame just recorded must be drawn: it differs from the one on the screen, or that one is getting old.</summary>
+    private bool MustDraw(ScreenState screen, double now)
+    {
+        if (_drawn != screen || now - _lastDrawn >= RefreshSeconds) return true;
+        var frame = Canvas.Frame;
+        var previous = Canvas.Previous;
+        return frame.Count != previous.Count || !frame.SameRange(0, frame.Count, previous, 0);
+    }
+
+    /// <summary>
+    /// Plays the recorded frame into the render target: from its last opaque cover of the whole screen on (what lies
+    /// below cannot show), and the part below its last cover of the whole screen (a popup's backdrop) from the picture
+    /// kept of it while that part stays as it was. Every pixel comes out as drawing the whole frame would make it.
+    /// </summary>
+    private void Draw(ScreenState screen, Camera2D camera)
+    {
+        var frame = Canvas.Frame;
+        var previous = Canvas.Previous;
+        int first = frame.FirstVisible, cover = frame.LastCover;
+        bool under = cover > first && _drawn == screen && previous.FirstVisible == first && previous.LastCover == cover
+                     && frame.SameRange(first, cover, previous, first);
+        if (!under) _underValid = false;
+        // The kept picture path draws the whole target; its tiles are not followed.
+        if (under) _tilesValid = false;
+        _usedUnder = under;
+        // A target pixel and a half to spare, whatever the zoom.
+        _hiddenCount = frame.HideCovered(1.5f / Canvas.PixelsPerUnit, under ? cover : frame.Count);
+        LastPlayedArea = frame.PlayedArea(under ? cover : first) + (under ? 1f : 0f);
+        // The tiles whose pixels this frame changes, when the picture in the target is the last drawn frame's.
+        var clearColour = !under && frame.FirstIsCover ? frame[first].Color : screen.Background;
+        int start = under ? cover : frame.FirstIsCover ? first + 1 : first;
+        var areas = under ? null : ChangedAreas(frame, screen, clearColour);
+        _usedAreas = areas != null;
+        BeginTextureMode(_target);
+        if (areas != null)
+        {
+            BeginMode2D(camera);
+            foreach (var area in areas) Canvas.PlayArea(frame, start, frame.Count, area, clearColour);
+            LastPlayedArea = frame.PlayedAreaWithin(start, areas, Canvas.PixelsPerUnit, _target.Texture.Width * (float)_target.Texture.Height);
+            EndMode2D();
+            EndTextureMode();
+            return;
+        }
+        if (under)
+        {
+            if (!_underValid) DrawUnder(screen, camera, first, cover);
+            // An exact copy of the picture kept, alpha and all, then the rest blended on it as usual.
+            Rlgl.SetBlendFactors(1, 0, 0x8006); // one, zero, add
+            BeginBlendMode(BlendMode.Custom);
+            DrawTextureRec(_under.Texture, new Rectangle(0, 0, _under.Texture.Width, -_under.Texture.Height), Vector2.Zero, RlColor.White);
+            EndBlendMode();
+        }
+        else
+        {
+            // An opaque rectangle over the whole screen first is the clear colour: the same pixels, none shaded.
+            ClearBackground(clearColour);
+        }
+        BeginMode2D(camera);
+        Canvas.Play(frame, start, frame.Count);
+        EndMode2D();
+        EndTextureMode();
+    }
+
+    // The tile hashes of the picture in the target, and the frame's; valid while the target holds that picture.
+    private ulong[] _tiles = [], _newTiles = [];
+    private bool _tilesValid;
+    private bool _usedAreas;
+    private readonly List<PixelArea> _areas = new(32);
+
+    /// <summary>A changed part of the picture is drawn again on its own while it is at most this share of the target.</summary>
+    private const float MostChangedShare = 0.7f;
+
+    /// <summary>
+    /// The rectangles of target pixels whose tiles this frame changes, merged into a few, when the target holds the
+    /// last drawn frame in the same state and they are small enough; else null (the whole target is drawn).
+    /// The frame's tile hashes become the target's either way.
+    /// </summary>
+    private List<PixelArea>? ChangedAreas(DisplayList frame, ScreenState screen, RlColor clear)
+    {
+        int width = _target.Texture.Width, height = _target.Texture.Height;
+        int columns = (width + DisplayList.TilePixels - 1) / DisplayList.TilePixels, rows = (height + DisplayList.TilePixels - 1) / DisplayList.TilePixels;
+        if (_newTiles.Length != columns * rows)
+        {
+            _newTiles = new ulong[columns * rows];
+            _tiles = new ulong[columns * rows];
+            _tilesValid = false;
+        }
+        frame.TileHashes(Canvas.PixelsPerUnit, width, height, clear, _newTiles);
+        bool usable = _tilesValid && _drawn == screen;
+        (_tiles, _newTiles) = (_newTiles, _tiles);
+        _tilesValid = true;
+        if (!usable) return null;
+
+        // Runs of changed tiles, row by row, grown downwards while the next row has the same run.
+        _areas.Clear();
+        int changed = 0;
+        for (int y = 0; y < rows; y++)
+        {
+            for (int x = 0; x < columns; x++)
+            {
+                if (_tiles[y * columns + x] == _newTiles[y * columns + x]) continue;
+                int x0 = x;
+                while (x + 1 < columns && _tiles[y * columns + x + 1] != _newTiles[y * columns + x + 1]) x++;
+                changed += x - x0 + 1;
+                var run = new PixelArea(x0 * DisplayList.TilePixels, y * DisplayList.TilePixels,
+                    Math.Min(width, (x + 1) * DisplayList.TilePixels), Math.Min(height, (y + 1) * DisplayList.TilePixels));
+                int above = -1;
+                for (int i = 0; i < _areas.Count && above < 0; i++)
+                    if (_areas[i].Left == run.Left && _areas[i].Right == run.Right && _areas[i].Bottom == run.Top) above = i;
+                if (above >= 0) _areas[above] = _areas[above] with { Bottom = run.Bottom };
+                else _areas.Add(run);
+            }
+        }
+        if (changed > MostChangedShare * columns * rows) return null;
+        return _areas;
+    }
+
+    private void DrawUnder(ScreenState screen, Camera2D camera, int first, int cover)
+    {
+        EndTextureMode();
+        if (_under.Id == 0 || _under.Texture.Width != _target.Texture.Width || _under.Texture.Height != _target.Texture.Height)
+        {
+            if (_under.Id != 0) UnloadRenderTexture(_under);
+            _under = LoadRenderTexture(_target.Texture.Width, _target.Texture.Height);
+            SetTextureFilter(_under.Texture, TextureFilter.Point);
+        }
+        BeginTextureMode(_under);
+        ClearBackground(screen.Background);
+        BeginMode2D(camera);
+        Canvas.Play(Canvas.Frame, first, cover);
+        EndMode2D();
+        EndTextureMode();
+        _underValid = true;
+        BeginTextureMode(_target);
+    }
 
     // Minimised, or left for another window once it had the focus (a display without a window manager never gives
     // it, and that is not leaving): the game hears that it went to the background, and when it is back.
@@ -251,6 +527,8 @@ public sealed class RaylibHost : IDisposable
         _disposed = true;
         Canvas.Dispose();
         UnloadRenderTexture(_target);
+        if (_under.Id != 0) UnloadRenderTexture(_under);
+        if (_check.Id != 0) UnloadRenderTexture(_check);
         if (_audio != null)
         {
             if (Audio.Backend == _audio) Audio.Backend = SilentAudioBackend.Instance;
@@ -278,6 +556,7 @@ public sealed class RaylibHost : IDisposable
         if (MathF.Abs(wanted - Canvas.PixelsPerUnit) * LogicalSize.X < 2f) return;
         UnloadRenderTexture(_target);
         _target = LoadTarget(wanted);
+        _targetPointFiltered = false;
         Canvas.PixelsPerUnit = wanted;
     }
 

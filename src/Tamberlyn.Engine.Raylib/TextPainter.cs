@@ -10,9 +10,9 @@ namespace Tamberlyn.Engine.Raylib;
 /// <summary>
 /// Draws and measures text with one font. A TrueType font starts with ASCII, Latin-1 and common punctuation;
 /// any other character the game draws (Hangul, say) is added to the font between two frames, so only the
-/// glyphs the game really shows are rasterised. A character met while drawing or measuring is added there and then,
-/// so the text that first uses it is drawn and measured with it (never as the font's fallback glyph). Drawing a text
-/// of known characters converts into a reused code point buffer and never allocates.
+/// glyphs the game really shows are rasterised. A character met while a frame is recorded or a text measured is added
+/// there and then, so the text that first uses it is measured and drawn with it (never as the font's fallback glyph).
+/// Drawing a text of known characters converts into a reused code point buffer and never allocates.
 /// </summary>
 internal sealed unsafe class TextPainter : IDisposable
 {
@@ -63,6 +63,19 @@ internal sealed unsafe class TextPainter : IDisposable
         Rebuild();
     }
 
+    /// <summary>The widest glyph of the font (its advance, or its box where it has none) plus the spacing, per unit of size.</summary>
+    public float MaxAdvancePerSize { get; private set; } = 1.5f;
+
+    /// <summary>How many times the font was built; a new build draws the same text differently.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Adds the characters of <paramref name="text"/> the font lacks, before the text is drawn.</summary>
+    public void NoteGlyphs(ReadOnlySpan<char> text)
+    {
+        if (!_ownsFont) return;
+        AddMissingGlyphs(Decode(text));
+    }
+
     public void Draw(ReadOnlySpan<char> text, Vector2 position, float size, RlColor color, TextAlign align)
     {
         if (text.IsEmpty || size <= 0) return;
@@ -97,7 +110,7 @@ internal sealed unsafe class TextPainter : IDisposable
                 missing = true;
             }
         if (!missing) return;
-        // What this frame drew with the old font goes out before its texture does; the decoded text stays in the
+        // Whatever was drawn with the old font goes out before its texture does; the decoded text stays in the
         // buffer (a rebuild decodes nothing).
         Rlgl.DrawRenderBatchActive();
         ApplyPendingGlyphs();
@@ -160,9 +173,19 @@ internal sealed unsafe class TextPainter : IDisposable
         if (_ownsFont) UnloadFont(_font);
         _font = font;
         _ownsFont = true;
+        Version++;
         _spacingPerSize = 0f;
+        MaxAdvancePerSize = WidestGlyph();
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"font: {Path.GetFileName(_fontPath)} with {codepoints.Length} glyphs in {watch.ElapsedMilliseconds} ms"));
+    }
+
+    private float WidestGlyph()
+    {
+        var widest = 0f;
+        for (var i = 0; i < _font.GlyphCount; i++)
+            widest = MathF.Max(widest, MathF.Max(_font.Glyphs[i].AdvanceX, _font.Recs[i].Width + MathF.Max(0, _font.Glyphs[i].OffsetX)));
+        return (_font.BaseSize > 0 ? widest / _font.BaseSize : 1.5f) + _spacingPerSize;
     }
 
     private void UseBuiltInFont()
@@ -172,5 +195,7 @@ internal sealed unsafe class TextPainter : IDisposable
         _loaded.Clear();
         _pending.Clear();
         _spacingPerSize = 0.1f;
+        Version++;
+        MaxAdvancePerSize = WidestGlyph();
     }
 }

@@ -37,11 +37,29 @@ public static class Program
         if (errors.Count > 0) return Fail(errors, ExitBadSettings);
 
         using var localServer = new LocalGameServer();
-        var contentErrors = CheckContent(localServer);
-        if (contentErrors.Count > 0) return Fail(contentErrors, ExitFailed);
-        var serverError = ConnectToServer(settings, line, localServer);
-        if (serverError != null) return Fail([serverError], ExitFailed);
-        return line.Mode == RunMode.Headless ? RunHeadless(settings, line) : RunWindow(settings, line, localServer);
+        // The content check and the game server start on a pool thread; the window opens meanwhile.
+        var start = StartServerInBackground(settings, line, localServer);
+        RaylibHost? window = null;
+        string? windowError = null;
+        if (line.Mode != RunMode.Headless)
+        {
+            try
+            {
+                window = OpenWindow(settings);
+            }
+            catch (WindowUnavailableException e)
+            {
+                windowError = e.Message;
+            }
+        }
+        var (contentErrors, serverError) = start.GetAwaiter().GetResult();
+        if (contentErrors.Count > 0 || serverError != null || windowError != null)
+        {
+            window?.Dispose();
+            if (contentErrors.Count > 0) return Fail(contentErrors, ExitFailed);
+            return Fail([serverError ?? windowError!], ExitFailed);
+        }
+        return window == null ? RunHeadless(settings, line) : RunWindow(window, settings, line, localServer);
     }
 
     /// <summary>
@@ -62,24 +80,47 @@ public static class Program
     // option or setting throws ArgumentException, a server that cannot start InvalidOperationException.
     private static (CommandLine Line, GameSettings Settings, LocalGameServer LocalServer) StartServer(string[] args)
     {
+        var (line, settings, localServer, start) = BeginStart(args);
+        FinishServerStart(start, localServer);
+        return (line, settings, localServer);
+    }
+
+    // The settings, then the content check and the game server on a pool thread: the window opens meanwhile.
+    private static (CommandLine Line, GameSettings Settings, LocalGameServer LocalServer, Task<(List<string> Content, string? Server)> Start) BeginStart(string[] args)
+    {
+        StartupTimeline.Mark("program: started");
         var line = CommandLine.Parse(args);
         if (Array.IndexOf(SceneNames, line.SceneName) < 0) line.Errors.Add($"unknown scene '{line.SceneName}'");
         var settings = LoadSettings(line, out var errors);
         if (errors.Count > 0) throw new ArgumentException(string.Join("; ", errors), nameof(args));
         var localServer = new LocalGameServer();
-        var contentErrors = CheckContent(localServer);
+        return (line, settings, localServer, StartServerInBackground(settings, line, localServer));
+    }
+
+    private static Task<(List<string> Content, string? Server)> StartServerInBackground(GameSettings settings, CommandLine line, LocalGameServer localServer) =>
+        Task.Run(() =>
+        {
+            var contentErrors = CheckContent(localServer);
+            StartupTimeline.Mark("program: content read and checked");
+            if (contentErrors.Count > 0) return (contentErrors, (string?)null);
+            var serverError = ConnectToServer(settings, line, localServer);
+            StartupTimeline.Mark("program: game server started");
+            return (contentErrors, serverError);
+        });
+
+    private static void FinishServerStart(Task<(List<string> Content, string? Server)> start, LocalGameServer localServer)
+    {
+        var (contentErrors, serverError) = start.GetAwaiter().GetResult();
         if (contentErrors.Count > 0)
         {
             localServer.Dispose();
             throw new InvalidDataException(string.Join("; ", contentErrors));
         }
-        var serverError = ConnectToServer(settings, line, localServer);
         if (serverError != null)
         {
             localServer.Dispose();
             throw new InvalidOperationException(serverError);
         }
-        return (line, settings, localServer);
     }
 
     // Every content file, read and checked before anything uses one; the local server then serves what was read.
@@ -161,7 +202,7 @@ public static class Program
     /// </summary>
     public static WindowGame StartWindow(params string[] args)
     {
-        var (line, settings, localServer) = StartServer(args);
+        var (line, settings, localServer, start) = BeginStart(args);
         RaylibHost window;
         try
         {
@@ -169,7 +210,17 @@ public static class Program
         }
         catch
         {
+            start.Wait();
             localServer.Dispose();
+            throw;
+        }
+        try
+        {
+            FinishServerStart(start, localServer);
+        }
+        catch
+        {
+            window.Dispose();
             throw;
         }
         var engine = new GameEngine();
@@ -201,17 +252,8 @@ public static class Program
         window.ResolutionScale = mode.Width / (float)SettingsManager.High.Width;
     }
 
-    private static int RunWindow(GameSettings settings, CommandLine line, LocalGameServer localServer)
+    private static int RunWindow(RaylibHost window, GameSettings settings, CommandLine line, LocalGameServer localServer)
     {
-        RaylibHost window;
-        try
-        {
-            window = OpenWindow(settings);
-        }
-        catch (WindowUnavailableException e)
-        {
-            return Fail([e.Message], ExitFailed);
-        }
         using (window)
         using (var engine = new GameEngine())
         {
@@ -251,8 +293,13 @@ public static class Program
                 .Concat(sideModes.Checking(tutorials.Later())).Concat(sideModes.Walk()).Concat(sideModes.Checking(sideModeFights.Walk()))
                 .Concat(sideModes.Checking(effects.Late())).Concat(sideModes.Checking(hundredth.Walk())));
         window.ScreenshotRequest = () => tour.TakeShot() is { } screen ? Path.Combine(folder, screen + ".png") : null;
+        // Every frame the tour draws is drawn the plain way as well: the window's shortcuts must not change a pixel.
+        window.CheckDrawing = true;
         window.Run(tour);
+        window.CheckDrawing = false;
         window.ScreenshotRequest = null;
+        Log.Info($"tour: {window.FramesChecked} frames drawn twice, {window.ShortcutFramesChecked} of them through the window's shortcuts, {window.DrawingMismatches} differing");
+        if (window.DrawingMismatches > 0) return Fail([$"{window.DrawingMismatches} frames the window drew differ from drawing them plainly"], ExitFailed);
         foreach (var fault in tour.Crawler.Faults.Concat(sideModes.Faults)) Log.Warn("tour: " + fault);
         foreach (var missed in tutorials.Missed) Log.Warn("tour: the tutorial " + missed + " did not come up");
         foreach (var fault in tutorials.Faults) Log.Warn("tour: " + fault);
@@ -280,6 +327,7 @@ public static class Program
         // Reward cards fit long names to the card with the window font's own measure.
         GachaCard.Measure ??= FontMeasure.Load() is { } font ? font.Measure : null;
         SceneManager.LoadScene(sceneName);
+        StartupTimeline.Mark("program: first scene loaded");
     }
 
     private static string? ContentRootOrNull()

@@ -66,6 +66,31 @@ public sealed class WindowSmokeTests
 public sealed class WindowModeTests
 {
     [WindowFact]
+    public void A_screen_that_stands_still_is_not_drawn_again_and_every_drawn_frame_matches_a_plain_drawing()
+    {
+        using var folder = new TempFolder("tamberlyn-window-drawing");
+        using var game = Program.StartWindow("--no-auto-login", "--data-folder", folder.Path);
+        game.Window.CheckDrawing = true;
+        static T? Find<T>() where T : Tamberlyn.Engine.Component => Tamberlyn.Engine.SceneObject.FindObjectOfType<T>();
+        Assert.True(game.RunUntil(static () => Find<Tamberlyn.Game.Shell.PrologueManager>() is { IsVisible: true, PrologueSkipButton: not null }, 3000), "no prologue");
+        // The prologue's text rises: every frame is drawn, and only from its full-screen picture on.
+        var drawn = game.Window.DrawnFrames;
+        game.RunFrames(20);
+        Assert.Equal(drawn + 20, game.Window.DrawnFrames);
+        Find<Tamberlyn.Game.Shell.PrologueManager>()!.PrologueSkipButton!.RaiseClick();
+        Assert.True(game.RunUntil(static () => Find<Tamberlyn.Game.Shell.LoginManager>() is { IsVisible: true, DeviceLoginButton.Interactable: true }
+            && Find<Tamberlyn.Game.Shell.PrologueManager>() is { IsVisible: false }, 3000), "no login screen");
+
+        // The login screen waits for a tap: after a frame or two to settle, it is drawn about once a second.
+        game.RunFrames(10);
+        drawn = game.Window.DrawnFrames;
+        game.RunFrames(2 * game.Window.FrameRate);
+        Assert.InRange(game.Window.DrawnFrames - drawn, 1, 4);
+        Assert.True(game.Window.FramesChecked > 20);
+        Assert.Equal(0, game.Window.DrawingMismatches);
+    }
+
+    [WindowFact]
     public void Sleep_mode_slows_the_window_to_its_frame_rate_and_resolution_and_waking_restores_them()
     {
         using var folder = new TempFolder("tamberlyn-window-modes");
@@ -103,7 +128,7 @@ public sealed class WindowTextTests
         // Past the start's fade from black.
         game.RunFrames(150);
         // The banner says what no text of the language holds (a Korean name in an English game), on its dark plate.
-        var banner = Tamberlyn.Game.Shell.SystemMessageManager.Instance!;
+        var banner = Tamberlyn.Game.UI.SystemMessageManager.Instance!;
         banner.Alert("햏햏 뷁뷁 똠방각하");
         var first = folder.File("first.png");
         var later = folder.File("later.png");

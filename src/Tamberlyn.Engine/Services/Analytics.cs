@@ -36,6 +36,17 @@ public static class Analytics
     /// <summary>The log file, or null to keep events in memory only.</summary>
     public static string? LogPath { get; private set; }
     public static IReadOnlyList<AnalyticsEvent> Recorded => RecordedEvents;
+    /// <summary>How many events were ever recorded in this process: a mark for <see cref="RecordedSince"/>. The kept list
+    /// stops growing at its limit, so its count is no mark.</summary>
+    public static long RecordedTotal { get; private set; }
+
+    /// <summary>The events recorded after <paramref name="mark"/> (a <see cref="RecordedTotal"/> read earlier), as far as
+    /// the kept list reaches back.</summary>
+    public static IEnumerable<AnalyticsEvent> RecordedSince(long mark)
+    {
+        var count = (int)Math.Min(RecordedEvents.Count, Math.Max(0, RecordedTotal - mark));
+        return RecordedEvents.Skip(RecordedEvents.Count - count);
+    }
 
     public static void Initialize(string? dataFolder = null)
     {
@@ -103,6 +114,7 @@ public static class Analytics
         var e = new AnalyticsEvent(DateTime.UtcNow, kind, name, UserId);
         if (RecordedEvents.Count >= RecordedLimit) RecordedEvents.RemoveAt(0);
         RecordedEvents.Add(e);
+        RecordedTotal++;
         if (LogPath == null || _writeFailed) return;
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer))

@@ -1,6 +1,7 @@
 using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Shell;
+using Tamberlyn.Game.UI;
 
 namespace Tamberlyn.Game.Economy;
 

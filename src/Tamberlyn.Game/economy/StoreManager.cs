@@ -7,6 +7,7 @@ using Tamberlyn.Game.Heroes;
 using Tamberlyn.Game.Net;
 using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.Stage;
+using Tamberlyn.Game.UI;
 
 namespace Tamberlyn.Game.Economy;
 
@@ -374,6 +375,13 @@ public sealed class StoreManager : Singleton<StoreManager>, IPanel, IFrameScreen
     }
 
     // ---- prices, tickets, tutorial locks ----
+
+    /// <summary>A login brought the tables and the user record: the box prices and the bonus box's countdown from them.</summary>
+    public void RefreshForLogin()
+    {
+        RefreshPriceText();
+        CheckBonusBoxNotification();
+    }
 
     public void RefreshPriceText()
     {

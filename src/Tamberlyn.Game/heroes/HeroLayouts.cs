@@ -3,6 +3,7 @@ using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Economy;
 using Tamberlyn.Game.Shell;
+using Tamberlyn.Game.UI;
 
 namespace Tamberlyn.Game.Heroes;
 

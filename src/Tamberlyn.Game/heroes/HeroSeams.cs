@@ -1,6 +1,7 @@
 using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Battle;
+using Tamberlyn.Game.UI;
 
 namespace Tamberlyn.Game.Heroes;
 
@@ -92,7 +93,7 @@ internal static class HeroLevelUp
     public static void ShowRefusal(string? text)
     {
         if (text == null || !(HeroServices.Tutorial?.IsCurrentTutorial(ETutorialType.None) ?? true)) return;
-        Tamberlyn.Game.Shell.GeneralAlertManager.Instance?.Alert(text, true);
+        Tamberlyn.Game.UI.GeneralAlertManager.Instance?.Alert(text, true);
     }
 }
 

@@ -42,6 +42,17 @@ public sealed class PetUltMessageManager : Singleton<PetUltMessageManager>
         Show("");
     }
 
+    private Battle.PetEntityBase? followed;
+
+    /// <summary>Shows the ultimates of <paramref name="pet"/> from now on (the one pet unit; following another lets the first go).</summary>
+    public void Follow(Battle.PetEntityBase? pet)
+    {
+        if (pet == null || ReferenceEquals(pet, followed)) return;
+        if (followed != null) followed.UltimateAlerted -= Alert;
+        followed = pet;
+        pet.UltimateAlerted += Alert;
+    }
+
     public void Alert(string value)
     {
         Show(value);

@@ -4,6 +4,7 @@ using Tamberlyn.Engine;
 using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Economy;
+using Tamberlyn.Game.UI;
 
 namespace Tamberlyn.Game.Heroes;
 

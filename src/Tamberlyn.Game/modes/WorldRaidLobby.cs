@@ -6,6 +6,7 @@ using Tamberlyn.Game.Economy;
 using Tamberlyn.Game.Net;
 using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.Stage;
+using Tamberlyn.Game.UI;
 
 namespace Tamberlyn.Game.Modes;
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
+using Tamberlyn.Game.UI;
 
 namespace Tamberlyn.Game.Shell;
 

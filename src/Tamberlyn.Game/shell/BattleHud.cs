@@ -2,6 +2,7 @@ using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Economy;
 using Tamberlyn.Game.Heroes;
+using Tamberlyn.Game.UI;
 
 namespace Tamberlyn.Game.Shell;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
+using Tamberlyn.Game.UI;
 
 namespace Tamberlyn.Game.Shell;
 

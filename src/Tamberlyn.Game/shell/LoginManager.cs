@@ -6,6 +6,7 @@ using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Heroes;
 using Tamberlyn.Game.Stage;
+using Tamberlyn.Game.UI;
 
 namespace Tamberlyn.Game.Shell;
 
@@ -191,6 +192,7 @@ public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.I
 
     private void Connected()
     {
+        StartupTimeline.Mark("login: connected");
         if (!isReconnecting) lsm?.HidePopup(false);
         SetStatus(Localization.Get("LoginConnectedToServer"));
         if (Client is { IsRetrying: true }) Client.StopRetrying();
@@ -361,6 +363,7 @@ public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.I
 
     private void LoggedIn(LoginAttempt attempt)
     {
+        StartupTimeline.Mark("login: logged in");
         var userId = ndb?.UserData.UserId ?? "";
         Analytics.SetUserId(Uri.EscapeDataString(userId));
         if (attempt.AuthType == EAuthType.Google) Analytics.TrackFirstTimeExperience("glogin");
@@ -447,6 +450,7 @@ public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.I
 
     private void allDataReceived()
     {
+        StartupTimeline.Mark("login: every part of the login data in");
         Client?.CreateChatClient();
         // The login starts the game afresh: the guild window and its editors close, and a side mode the old session
         // was playing ends as its hub's close ends it (before the held requests go, so its report stays unsent).

@@ -4,6 +4,7 @@ using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Economy;
 using Tamberlyn.Game.Net;
 using Tamberlyn.Game.Stage;
+using Tamberlyn.Game.UI;
 
 namespace Tamberlyn.Game.Shell;
 
@@ -147,7 +148,8 @@ public sealed class ShellBootstrap : Behaviour
             // overlay would otherwise hold the clock the stage start waits on.
             Part<TutorialManager>()?.Abandon();
             boot.OnAllDataReceived();
-            BindPetBanner();
+            // The pet unit exists once the first login filled the pools.
+            Part<Tamberlyn.Game.Heroes.PetUltMessageManager>()?.Follow(EntityPoolManager.Instance?.PetEntityBase);
         };
     }
 
@@ -205,14 +207,6 @@ public sealed class ShellBootstrap : Behaviour
         if (Part<AchievementManager>() is { } achievements) dots.Add(() => achievements.ToggleNotificationIcon(false));
         if (Part<QuestManager>() is { } quests) dots.Add(() => quests.ToggleNotificationIcon(false));
         if (Part<StoreManager>() is { } store) dots.Add(() => store.ToggleNotificationIcon(false));
-    }
-
-    // The pet fires its ultimate by itself while the switch on the player's page is on (the pet unit exists once the
-    // first login filled the pools).
-    private static void ApplyPetAutoUltimate()
-    {
-        if (EntityPoolManager.Instance?.PetEntityBase is not { } pet) return;
-        pet.IsAutoSkillEnabled = Part<Tamberlyn.Game.Social.UserInfoManager>()?.PetUltButton is not { } toggle || toggle.IsOn;
     }
 
     // ---- battle: what the units reach outside the fight ----
@@ -310,16 +304,10 @@ public sealed class ShellBootstrap : Behaviour
         login.AllDataReceived += () =>
         {
             if (NetLocalDBManager.Instance is { } db) locks.ShowFromUser(db.UserData);
-            if (Part<StoreManager>() is { } store)
-            {
-                store.RefreshPriceText();
-                store.CheckBonusBoxNotification();
-            }
-            Part<SoundManager>()?.CheckTempButtonClickSoundDisable();
-            ApplyPetAutoUltimate();
         };
-        // The player's page switches the pet's automatic ultimate.
-        Part<Tamberlyn.Game.Social.UserInfoManager>()?.PetUltButton?.OnValueChanged.AddListener(_ => ApplyPetAutoUltimate());
+        if (Part<StoreManager>() is { } store) login.AllDataReceived += store.RefreshForLogin;
+        if (Part<SoundManager>() is { } sound) login.AllDataReceived += sound.CheckTempButtonClickSoundDisable;
+        if (Part<Tamberlyn.Game.Social.UserInfoManager>() is { } page) login.AllDataReceived += page.ApplyPetAutoUltimate;
     }
 
     // ---- economy's neighbours: the previews that step aside for the store, and the battle's pause under it ----
@@ -356,11 +344,10 @@ public sealed class ShellBootstrap : Behaviour
         }
     }
 
-    // ---- language: a switch shows every caption read from a key in the new language, on every screen, hidden ones too ----
+    // ---- language: a switch shows every caption in the new language; screens rewrite the texts they format ----
     public static void PlugLanguage()
     {
-        Localization.LanguageChanged -= RefreshCaptions;
-        Localization.LanguageChanged += RefreshCaptions;
+        LanguageCaptions.Follow();
         // Texts formatted from a language's words (counted-down times, ...) are written again by their screens.
         foreach (var refresh in formattedTexts) SettingsManager.LanguageRefreshers.Remove(refresh);
         formattedTexts.Clear();
@@ -369,30 +356,6 @@ public sealed class ShellBootstrap : Behaviour
     }
 
     private static readonly List<Action> formattedTexts = new(4);
-
-    private static readonly List<Label> captionScratch = new(256);
-    private static readonly List<TextInput> inputScratch = new(16);
-    private static readonly List<SceneObject> rootScratch = new(32);
-
-    /// <summary>Runs before the screens' own refreshers (texts built from numbers and names), which may write over it.</summary>
-    private static void RefreshCaptions(string language)
-    {
-        RefreshCaptions(SceneManager.ActiveScene);
-        if (!ReferenceEquals(SceneManager.PersistentScene, SceneManager.ActiveScene)) RefreshCaptions(SceneManager.PersistentScene);
-    }
-
-    private static void RefreshCaptions(Scene scene)
-    {
-        rootScratch.Clear();
-        scene.GetRootObjects(rootScratch);
-        foreach (var root in rootScratch)
-        {
-            if (root.IsDestroyed) continue;
-            Label.RefreshLocalizedTexts(root, captionScratch);
-            TextInput.RefreshLocalizedPlaceholders(root, inputScratch);
-        }
-        rootScratch.Clear();
-    }
 
     // ---- tutorials: the steps from the content, the main screen they lock, the main-screen buttons they handle ----
     public static void PlugTutorial()
@@ -575,19 +538,6 @@ public sealed class ShellBootstrap : Behaviour
         new("PvPResultManager.IsPvPTutorial", modes?.PvPResult.IsPvPTutorial),
         new("PvPResultManager.ReturnToLobby", modes?.PvPResult.ReturnToLobby),
     ];
-
-    private PetEntityBase? bannerPet;
-
-    // The pet unit exists once the first login filled the pools; its ultimate's text goes to the banner strip.
-    private void BindPetBanner()
-    {
-        if (EntityPoolManager.Instance?.PetEntityBase is not { } pet || ReferenceEquals(pet, bannerPet)) return;
-        if (bannerPet != null) bannerPet.UltimateAlerted -= ShowPetBanner;
-        bannerPet = pet;
-        pet.UltimateAlerted += ShowPetBanner;
-    }
-
-    private static void ShowPetBanner(string text) => Tamberlyn.Game.Heroes.PetUltMessageManager.Instance?.Alert(text);
 }
 
 /// <summary>

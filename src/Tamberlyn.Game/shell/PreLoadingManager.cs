@@ -39,12 +39,14 @@ public sealed class PreLoadingManager : LoadingOverlay<PreLoadingManager>
 
     private IEnumerator LoadMain()
     {
+        StartupTimeline.Mark("preload: loading \"" + MainSceneName + "\"");
         var load = SceneManager.LoadSceneAsync(MainSceneName);
         SetStatusText(Localization.Get("PreLoading"));
         while (true)
         {
             if (load.IsDone)
             {
+                StartupTimeline.Mark("preload: \"" + MainSceneName + "\" built");
                 SetLoadingBar(1f);
                 yield break;
             }

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
+using Tamberlyn.Game.UI;
 
 namespace Tamberlyn.Game.Shell;
 

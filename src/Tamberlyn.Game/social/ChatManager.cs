@@ -4,6 +4,7 @@ using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Net;
 using Tamberlyn.Game.Shell;
+using Tamberlyn.Game.UI;
 
 namespace Tamberlyn.Game.Social;
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Shell;
+using Tamberlyn.Game.UI;
 
 namespace Tamberlyn.Game.Social;
 

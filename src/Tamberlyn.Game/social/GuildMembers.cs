@@ -2,6 +2,7 @@ using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Net;
 using Tamberlyn.Game.Shell;
+using Tamberlyn.Game.UI;
 
 namespace Tamberlyn.Game.Social;
 

@@ -3,6 +3,7 @@ using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Shell;
+using Tamberlyn.Game.UI;
 
 namespace Tamberlyn.Game.Social;
 
@@ -78,7 +79,18 @@ public sealed class UserInfoManager : SocialPanel<UserInfoManager>, IUserNameDis
         manager.BindPanel(root, close);
         manager.UserInfoButton?.OnClick.AddListener(() => manager.ShowPopup(true));
         manager.changeUserNameButton.OnClick.AddListener(() => ChangeUserNameManager.Instance?.ShowPopup(false));
+        manager.PetUltButton.OnValueChanged.AddListener(_ => manager.ApplyPetAutoUltimate());
         return manager;
+    }
+
+    /// <summary>
+    /// The pet fires its ultimate by itself while the switch is on; a login applies it to the pet the first login
+    /// made (before that there is no pet unit).
+    /// </summary>
+    public void ApplyPetAutoUltimate()
+    {
+        if (Stage.EntityPoolManager.Instance?.PetEntityBase is not { } pet) return;
+        pet.IsAutoSkillEnabled = PetUltButton is not { } toggle || toggle.IsOn;
     }
 
     public void SetUserName(string userName)

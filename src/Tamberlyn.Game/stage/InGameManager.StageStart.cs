@@ -137,6 +137,7 @@ public sealed partial class InGameManager
         yield return null;
 
         loadNpcs(currentStage);
+        if (isFirst) Tamberlyn.Engine.StartupTimeline.Mark("stage: heroes and monsters placed");
         yield return null;
 
         if (gcCount % gcInterval == 1 && CollectGarbageOnStageStart) GC.Collect();
@@ -187,6 +188,7 @@ public sealed partial class InGameManager
                 Screens.SetLoadingStatus("LoginMainWorldDone");
                 yield return loadingScreenSeconds;
                 Screens.HideLoadingScreen();
+                Tamberlyn.Engine.StartupTimeline.Mark("stage: the loading screen starts to go");
             }
             yield return checkTutorialAndConversation(currentStage);
             Screens.AutoLevelUpAll();

@@ -46,5 +46,6 @@ public sealed class StageBoot
         igm.InitTiles();
         igm.SetGameStartTime();
         igm.StartNewStage(GameMode.Normal, true, false);
+        Tamberlyn.Engine.StartupTimeline.Mark("stage: first stage starting");
     }
 }

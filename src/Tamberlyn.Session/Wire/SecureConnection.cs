@@ -81,8 +81,9 @@ internal sealed class SecureConnection
     public long QueuedBytes => Interlocked.Read(ref _queuedBytes);
 
     /// <param name="readerThread">
-    /// Read on a thread of this connection's own, blocked in the socket, rather than on pool threads: an arriving
-    /// frame then wakes its reader directly, one hand-over less for each. For the client's one connection.
+    /// Read on a thread of this connection's own, with synchronous reads (over a <see cref="PollingStream"/>, which
+    /// waits in the kernel), rather than on pool threads: an arriving frame then wakes its reader directly, one
+    /// hand-over less for each. For the client's one connection.
     /// </param>
     public void Start(bool readerThread = false)
     {
@@ -107,6 +108,7 @@ internal sealed class SecureConnection
         }
         _running = Task.WhenAll(reading, Task.Run(KeepAliveLoopAsync), _writerDone.Task)
             .ContinueWith(_ => Release(), TaskScheduler.Default);
+        PumpWrites(); // what was queued before the start (the welcome), now that its owner knows the connection
     }
 
     /// <summary>
@@ -131,7 +133,7 @@ internal sealed class SecureConnection
             return false;
         }
         _outbound.Enqueue(frame);
-        PumpWrites();
+        if (_started) PumpWrites();
         return true;
     }
 

@@ -4,6 +4,7 @@ using Tamberlyn.Game.Battle.Views;
 using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.Stage;
 using Tamberlyn.Game.Stage.Views;
+using Tamberlyn.Game.UI;
 
 namespace Tamberlyn.Scenes;
 

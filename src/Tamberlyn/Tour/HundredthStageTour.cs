@@ -5,6 +5,7 @@ using Tamberlyn.Game.Economy;
 using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.Stage;
 using Tamberlyn.Game.Stage.Views;
+using Tamberlyn.Game.UI;
 using Tamberlyn.Server;
 using Tamberlyn.Server.Operator;
 

@@ -193,6 +193,12 @@ public sealed partial class ScreenCrawler
         foreach (var f in Settle()) yield return f;
     }
 
+    /// <summary>
+    /// Back to the battle screen as a player gets there: every popup closed, a running tutorial skipped, the drop-down
+    /// folded, a stage under way. One game frame per step (the benchmarks run it in the window).
+    /// </summary>
+    public IEnumerable<string?> BackToBattle() => Reset();
+
     /// <summary>Back to the battle screen: every popup closed, the drop-down folded, a stage under way.</summary>
     private IEnumerable<string?> Reset()
     {

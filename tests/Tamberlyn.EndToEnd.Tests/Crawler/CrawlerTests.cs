@@ -3,6 +3,7 @@ using Tamberlyn.EndToEnd.Tests.Playable;
 using Tamberlyn.Engine;
 using Tamberlyn.Engine.Raylib;
 using Tamberlyn.Game.Shell;
+using Tamberlyn.Game.UI;
 using Tamberlyn.Tour;
 using Xunit.Abstractions;
 

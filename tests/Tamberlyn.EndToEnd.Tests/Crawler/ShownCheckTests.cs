@@ -7,6 +7,7 @@ using Tamberlyn.Game.Economy;
 using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.Stage;
 using Tamberlyn.Game.Stage.Views;
+using Tamberlyn.Game.UI;
 using Tamberlyn.Server.Operator;
 using Tamberlyn.Tour;
 using Xunit.Abstractions;

@@ -4,6 +4,7 @@ using Tamberlyn.EndToEnd.Tests.Playable;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.Stage;
+using Tamberlyn.Game.UI;
 using Tamberlyn.Server.Operator;
 using Tamberlyn.Session;
 using Tamberlyn.Tour;

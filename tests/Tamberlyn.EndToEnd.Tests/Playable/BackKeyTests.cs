@@ -4,6 +4,7 @@ using Tamberlyn.Engine;
 using Tamberlyn.Game.Economy;
 using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.Stage;
+using Tamberlyn.Game.UI;
 using Tamberlyn.Server.Accounts;
 using Tamberlyn.Tour;
 

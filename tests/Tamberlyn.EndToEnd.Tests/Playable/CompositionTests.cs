@@ -7,6 +7,7 @@ using Tamberlyn.Game.Net;
 using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.Social;
 using Tamberlyn.Game.Stage;
+using Tamberlyn.Game.UI;
 
 namespace Tamberlyn.EndToEnd.Tests.Playable;
 

@@ -2,7 +2,7 @@ using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Economy;
 using Tamberlyn.Game.Heroes;
-using Tamberlyn.Game.Shell;
+using Tamberlyn.Game.UI;
 
 namespace Tamberlyn.EndToEnd.Tests.Playable;
 

@@ -39,15 +39,11 @@ public sealed class HeroPurchaseTests : IDisposable
             && s.CharacterData is { IsUnlocked: false, CharacterType: (long)SharedData.ECharacterType.Actor_Ra });
         play.Ui.ClickAt(Play.ScreenCentreOf(ranger.SceneObject));
         play.RunFrames(2);
-        // The record keeps the last thousand events of the process, which earlier tests may have filled: what came
-        // after the last one seen now is new.
-        for (var i = 0; i < 1000; i++) Analytics.Track("earlier");
-        var last = Analytics.Recorded.Count > 0 ? Analytics.Recorded[^1] : null;
+        var before = Analytics.RecordedTotal;
 
         play.Ui.ClickAt(Play.ScreenCentreOf(heroes.SlotChangeButton!.SceneObject));
         play.RunUntil(() => heroes.Slots.Any(s => s.CharacterData is { IsUnlocked: true, CharacterType: (long)SharedData.ECharacterType.Actor_Ra }),
             "the ranger bought");
-        var since = Analytics.Recorded.SkipWhile(e => last != null && !ReferenceEquals(e, last)).Skip(last != null ? 1 : 0);
-        Assert.Single(since, e => e is { Kind: "retention", Name: HeroServices.GemHeroBoughtEvent });
+        Assert.Single(Analytics.RecordedSince(before), e => e is { Kind: "retention", Name: HeroServices.GemHeroBoughtEvent });
     }
 }

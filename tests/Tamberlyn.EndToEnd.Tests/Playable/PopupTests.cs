@@ -7,6 +7,7 @@ using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.Net;
 using Tamberlyn.Game.Social;
 using Tamberlyn.Game.Stage;
+using Tamberlyn.Game.UI;
 using Tamberlyn.Server.Accounts;
 using Tamberlyn.Tour;
 

@@ -40,7 +40,7 @@ public sealed class StoreBoxTests : IDisposable
             Assert.False(info.TipText.Text.TrimEnd().EndsWith(':'), "the tip stops at a caption: " + info.TipText.Text);
             // The tip scrolls through its clipped strip; every other text fits its box.
             foreach (var label in info.SceneObject.GetComponentsInChildren<Label>())
-                if (label.SceneObject.GetComponentInParent<Tamberlyn.Game.Shell.TipManager>() == null) AssertInside(label);
+                if (label.SceneObject.GetComponentInParent<Tamberlyn.Game.UI.TipManager>() == null) AssertInside(label);
             if (button == "Weapon22Button")
             {
                 play.Ui.ClickAt(Play.ScreenCentreOf(info.CloseButton!.SceneObject));

@@ -1,5 +1,6 @@
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Shell;
+using Tamberlyn.Game.UI;
 using Tamberlyn.Tour;
 
 namespace Tamberlyn.EndToEnd.Tests.Playable;

@@ -1,5 +1,6 @@
 using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.Stage;
+using Tamberlyn.Game.UI;
 
 namespace Tamberlyn.EndToEnd.Tests.Playable;
 

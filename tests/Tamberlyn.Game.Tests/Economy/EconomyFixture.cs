@@ -175,7 +175,7 @@ internal sealed class EconomyFixture : IDisposable
     {
         EconomyLinks.Clock = SystemClock.Instance;
         EconomyLinks.Tutorial = null;
-        EconomyLinks.ShowAlertText = text => Tamberlyn.Game.Shell.GeneralAlertManager.Instance?.Alert(text, true);
+        EconomyLinks.ShowAlertText = text => Tamberlyn.Game.UI.GeneralAlertManager.Instance?.Alert(text, true);
         CurrencyBar.StoreRedirect = null;
         Boosts.ReleaseVideoService();
         if (Video.IsShowing) Video.Close();

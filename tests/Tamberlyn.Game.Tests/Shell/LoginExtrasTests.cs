@@ -5,6 +5,7 @@ using System.Text;
 using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Shell;
+using Tamberlyn.Game.UI;
 
 namespace Tamberlyn.Game.Tests.Shell;
 

@@ -1,6 +1,7 @@
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Shell;
+using Tamberlyn.Game.UI;
 
 namespace Tamberlyn.Game.Tests.Shell;
 

@@ -4,6 +4,7 @@ using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.Social;
 using Tamberlyn.Game.Stage;
 using Tamberlyn.Game.Tests.Net;
+using Tamberlyn.Game.UI;
 
 namespace Tamberlyn.Game.Tests.Social;
 

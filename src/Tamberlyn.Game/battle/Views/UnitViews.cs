@@ -1,6 +1,7 @@
 using System.Numerics;
 using SharedData;
 using Tamberlyn.Engine;
+using Tamberlyn.Game.UI;
 
 namespace Tamberlyn.Game.Battle.Views;
 
@@ -13,7 +14,7 @@ namespace Tamberlyn.Game.Battle.Views;
 public static class UnitViews
 {
     /// <summary>Sort orders: the effects with the floating texts, the bubbles and gauges over the bars, all under the interface (10).</summary>
-    public const int EffectsOrder = Tamberlyn.Game.Shell.ShellUi.HudOrder - 3, BubbleOrder = Tamberlyn.Game.Shell.ShellUi.HudOrder - 1;
+    public const int EffectsOrder = ShellUi.HudOrder - 3, BubbleOrder = ShellUi.HudOrder - 1;
 
     /// <summary>Where a bubble may lie at most: the screen less a margin.</summary>
     public static readonly RectF ScreenArea = new(8, 8, 1264, 704);

@@ -3,7 +3,7 @@ using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Stage;
 
-namespace Tamberlyn.Game.Shell;
+namespace Tamberlyn.Game.UI;
 
 /// <summary>
 /// The one message popup: a text that can scroll and two buttons that both close it. Callers pass a finished,

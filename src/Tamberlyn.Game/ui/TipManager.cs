@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Tamberlyn.Engine;
 
-namespace Tamberlyn.Game.Shell;
+namespace Tamberlyn.Game.UI;
 
 /// <summary>
 /// A one-line tip that scrolls from right to left without end: the text and a clone that follows it 20 units

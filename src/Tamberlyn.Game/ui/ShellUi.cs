@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tamberlyn.Engine;
 
-namespace Tamberlyn.Game.Shell;
+namespace Tamberlyn.Game.UI;
 
 /// <summary>The look shared by the shell's screens: colours and the few shapes every popup is made of.</summary>
 public static class ShellUi

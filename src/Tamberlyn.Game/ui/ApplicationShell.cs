@@ -1,6 +1,6 @@
 using Tamberlyn.Engine;
 
-namespace Tamberlyn.Game.Shell;
+namespace Tamberlyn.Game.UI;
 
 /// <summary>Closing the application: the platform is told, and the engine ends its run after this frame.</summary>
 public static class ApplicationShell

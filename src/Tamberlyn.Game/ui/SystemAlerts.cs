@@ -5,7 +5,7 @@ using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Net;
 using Tamberlyn.Game.Stage;
 
-namespace Tamberlyn.Game.Shell;
+namespace Tamberlyn.Game.UI;
 
 /// <summary>
 /// The blocking alert after which the application closes: maintenance, a login from another device, a ban. Once
