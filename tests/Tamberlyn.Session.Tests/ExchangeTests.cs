@@ -175,7 +175,8 @@ public sealed class ConnectTests
         Assert.Equal(before, record.Count);
         Assert.Empty(record.Transport);
         Assert.False(client.IsConnected);
-        Assert.Contains(loop.Handler.Closed, c => c.Reason == "closed by peer: client stopped");
+        // The server hears of the stop on its own threads: on a loaded machine that may take longer than the idle.
+        Wait.Pumping(() => loop.Handler.Closed.Any(c => c.Reason == "closed by peer: client stopped"));
 
         var (connecting, connectingRecord) = loop.NewClient();
         connecting.Connect();
