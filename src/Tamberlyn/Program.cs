@@ -18,7 +18,7 @@ public static class Program
 
     private static readonly string[] SceneNames =
         [MainScene.PreloadName, MainScene.Name, StartScene.Name, ShowcaseScene.Name, BattleScene.Name, HeroesScene.Name,
-            HeroesScene.ItemsName, Tamberlyn.Game.Social.SocialScene.Name, EconomyScene.Name, ShellDemoScene.Name,
+            HeroesScene.ItemsName, SocialScene.Name, EconomyScene.Name, ShellDemoScene.Name,
             StageRunScene.Name, StageRunScene.BossName];
 
     public static int Main(string[] args)
@@ -316,7 +316,7 @@ public static class Program
         StartScene.Register(settings.ClientVersion);
         ShowcaseScene.Register();
         BattleScene.Register();
-        Tamberlyn.Game.Social.SocialScene.Register();
+        SocialScene.Register();
         EconomyScene.Register();
         MainScene.Register();
         MainBattlefield.Register();

@@ -1,5 +1,6 @@
 using SharedData;
 using Tamberlyn.Game.Data;
+using Tamberlyn.Game.Net;
 
 namespace Tamberlyn.Game.Battle;
 
@@ -55,9 +56,9 @@ public interface IBattleSounds
 public static class BattleServices
 {
 
-    public static IDamageMeter DamageMeter { get; set; } = Tamberlyn.Game.Shell.HeadlessBattle.Instance;
-    public static ISpeechLines Speech { get; set; } = Tamberlyn.Game.Shell.HeadlessBattle.Instance;
-    public static IBattleSounds Sounds { get; set; } = Tamberlyn.Game.Shell.HeadlessBattle.Instance;
+    public static IDamageMeter DamageMeter { get; set; } = HeadlessBattle.Instance;
+    public static ISpeechLines Speech { get; set; } = HeadlessBattle.Instance;
+    public static IBattleSounds Sounds { get; set; } = HeadlessBattle.Instance;
 
     /// <summary>The running stage's report (kills, gold, ultimates); none outside a reported stage.</summary>
     public static StageClearInfoObscured? StageReport { get; set; }
@@ -68,9 +69,9 @@ public static class BattleServices
     /// <summary>Back to the headless stand-ins (tests).</summary>
     public static void Reset()
     {
-        DamageMeter = Tamberlyn.Game.Shell.HeadlessBattle.Instance;
-        Speech = Tamberlyn.Game.Shell.HeadlessBattle.Instance;
-        Sounds = Tamberlyn.Game.Shell.HeadlessBattle.Instance;
+        DamageMeter = HeadlessBattle.Instance;
+        Speech = HeadlessBattle.Instance;
+        Sounds = HeadlessBattle.Instance;
         StageReport = null;
         PetUltimate = null;
     }

@@ -50,9 +50,9 @@ public partial class EntityBase
         entitySkillCoolTimer.CustomUpdate(dt);
         skeletonAnimation?.Update(dt);
         UpdateTexts(dt);
-        if (!LevelUpEffect.IsAlive) return;
-        LevelUpEffect.Update(dt, Time.UnscaledDeltaTime);
-        if (!LevelUpEffect.IsAlive) LevelUpShown.IsShown = false;
+        if (LevelUpEffect.IsAlive) LevelUpEffect.Update(dt, Time.UnscaledDeltaTime);
+        // Shown until it has faded out of sight (its last faint sparks are not drawn).
+        if (LevelUpShown.IsShown && (!LevelUpEffect.IsAlive || LevelUpProgress >= LevelUpFadedAt)) LevelUpShown.IsShown = false;
     }
 
     protected void doMove(float dt)

@@ -1,6 +1,7 @@
 using System.Collections;
 using SharedData;
 using Tamberlyn.Engine;
+using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Heroes;
 using Tamberlyn.Game.Net;
 using Tamberlyn.Game.Stage;

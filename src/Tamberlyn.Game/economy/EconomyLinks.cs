@@ -24,14 +24,6 @@ public interface IBoostMirror
     void Mirror(string? speedIcon, string speedTimeLeft, string? autoIcon, string autoLevelUpTimeLeft);
 }
 
-/// <summary>A screen with skeletal previews that must step aside while the store is open (heroes, items).</summary>
-public interface IPreviewScreen
-{
-    bool IsVisible { get; }
-    void ShowSkeletonModel();
-    void HideAllSkeletonModel();
-}
-
 /// <summary>
 /// The neighbours of the economy's screens that are built elsewhere. Each is plugged in by its owner; until then the
 /// economy does without it (no tutorial runs, no sleep-mode mirror, no previews to hide).

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Tamberlyn.Engine;
-using Tamberlyn.Game.Economy;
 using SharedData;
 using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Stage;
+using Tamberlyn.Game.UI;
 
 namespace Tamberlyn.Game.Heroes;
 

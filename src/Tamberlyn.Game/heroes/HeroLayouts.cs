@@ -1,7 +1,6 @@
 using System.Numerics;
 using SharedData;
 using Tamberlyn.Engine;
-using Tamberlyn.Game.Economy;
 using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.UI;
 
@@ -95,12 +94,7 @@ internal static class HeroLayouts
     }
 
     /// <summary>The icon of a currency, as the currency bar shows it.</summary>
-    public static string CurrencySprite(ECurrencyType currency) => currency switch
-    {
-        ECurrencyType.ItemPoint => "Currency_RedStone",
-        ECurrencyType.CharacterPoint => "Currency_BlueStone",
-        _ => "Currency_" + currency.ToString(),
-    };
+    public static string CurrencySprite(ECurrencyType currency) => ShellUi.CurrencySprite(currency);
 
     public static Color StoneColor(ECurrencyType currency) => currency switch
     {

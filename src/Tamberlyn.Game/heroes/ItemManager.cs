@@ -15,7 +15,7 @@ namespace Tamberlyn.Game.Heroes;
 /// lines and stats, equip, level-up (through the compare popup) and forge; dots mark what is new or can rise.
 /// It is the store's items screen: the store lights the bottom bar's dot through it.
 /// </summary>
-public sealed class ItemManager : Singleton<ItemManager>, IPanel, INotificationScreen, Tamberlyn.Game.Economy.IPreviewScreen
+public sealed class ItemManager : Singleton<ItemManager>, IPanel, INotificationScreen, IPreviewScreen
 {
     public const string PanelName = "ItemPanel";
     private const int Cells = 20;

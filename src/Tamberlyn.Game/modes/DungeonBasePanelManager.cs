@@ -2,7 +2,6 @@ using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Battle;
 using Tamberlyn.Game.Data;
-using Tamberlyn.Game.Economy;
 using Tamberlyn.Game.Net;
 using Tamberlyn.Game.Stage;
 

@@ -1,4 +1,6 @@
+using Tamberlyn.Game.Battle;
 using Tamberlyn.Game.Stage;
+using Tamberlyn.Game.UI;
 
 namespace Tamberlyn.Game.Modes;
 

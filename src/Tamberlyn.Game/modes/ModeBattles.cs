@@ -1,4 +1,5 @@
 using Tamberlyn.Engine;
+using Tamberlyn.Game.Battle;
 using Tamberlyn.Game.Stage;
 
 namespace Tamberlyn.Game.Modes;

@@ -1,6 +1,5 @@
 using SharedData;
 using Tamberlyn.Game.Data;
-using Tamberlyn.Game.Economy;
 using Tamberlyn.Game.Net;
 using Tamberlyn.Game.Stage;
 

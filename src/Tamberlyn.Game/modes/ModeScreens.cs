@@ -1,5 +1,6 @@
 using SharedData;
 using Tamberlyn.Engine;
+using Tamberlyn.Game.Battle;
 using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.Stage;

@@ -3,6 +3,7 @@ using Tamberlyn.Engine;
 using Tamberlyn.Game.Battle;
 using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Stage;
+using Tamberlyn.Game.UI;
 
 namespace Tamberlyn.Game.Modes;
 

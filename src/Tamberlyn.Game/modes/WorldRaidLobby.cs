@@ -1,6 +1,7 @@
 using System.Globalization;
 using SharedData;
 using Tamberlyn.Engine;
+using Tamberlyn.Game.Battle;
 using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Economy;
 using Tamberlyn.Game.Net;

@@ -1,6 +1,5 @@
 using SharedData;
 using Tamberlyn.Game.Data;
-using Tamberlyn.Game.Economy;
 
 namespace Tamberlyn.Game.Net;
 

@@ -29,6 +29,7 @@ public sealed partial class NetClientManager
             .Add(ServerMessage.ClientVersion, ClientVersion)
             .AddText(ServerMessage.IsReconnecting, request.IsReconnecting);
         if (!string.IsNullOrEmpty(request.UserId)) body.Add(ServerMessage.UserId, request.UserId);
+        Enter(LoggingIn.Instance);
         Send(ServerMessage.Login, body);
     }
 

@@ -88,6 +88,7 @@ public sealed partial class NetClientManager
     public void LoginData(ELoginDataReceivedStatus type)
     {
         if (type == ELoginDataReceivedStatus.Item) refetchedParts = ELoginDataReceivedStatus.None;
+        if (State is LoggingIn) Enter(LoadingTables.Instance);
         var body = new MessageBody()
             .Add(ServerMessage.UserId, Db.UserData.UserId)
             .Add(ServerMessage.LoginDataType, (int)type);

@@ -16,15 +16,21 @@ public sealed partial class NetClientManager
     private Action<object?>? guildJoinRequestDeleteResultCallback;
 
     /// <summary>
-    /// True from the login flow's all-data step (<see cref="OnLoggedIn"/>) until the session is lost or dropped.
-    /// While false, requests other than the login's own are held back and go out, in order, once it is true again.
+    /// True in <see cref="Playing"/>: from the login flow's all-data step (<see cref="OnLoggedIn"/>) until the session
+    /// is lost or dropped. While false, requests other than the login's own are held back and go out, in order, once
+    /// it is true again.
     /// </summary>
-    public bool IsLoggedIn { get; private set; }
+    public bool IsLoggedIn => State is Playing;
 
     /// <summary>The login flow calls this when the login and every part of the login data are in.</summary>
     public void OnLoggedIn()
     {
-        IsLoggedIn = true;
+        if (State is Playing) SendHeldRequests();
+        else Enter(Playing.Instance);
+    }
+
+    internal void SendHeldRequests()
+    {
         while (pendingRequests.Count > 0 && IsLoggedIn)
         {
             (string type, string json) = pendingRequests.Dequeue();

@@ -13,11 +13,13 @@ namespace Tamberlyn.Game.Net;
 /// pattern (one result-callback slot per message type), the dispatcher of answers and pushes, the chat channels, and
 /// the stage report accumulator.
 /// <para>
-/// Connection rules: the session is pumped every frame, paused or not. A lost transport, a failed connect and a
-/// return after <see cref="reconnectTime"/> seconds in the background all start the reconnect routine, which runs on
-/// real time (a paused game still reconnects) and retries every <see cref="RetryPeriod"/> until a session is open.
+/// Connection rules: the session is pumped every frame, paused or not. The connection goes through explicit states
+/// (<see cref="State"/>, see <see cref="ConnectionState"/>). A lost transport, a failed connect and a return after
+/// <see cref="reconnectTime"/> seconds in the background all enter <see cref="Reconnecting"/>, whose one routine runs
+/// on real time (a paused game still reconnects) and retries every <see cref="RetryPeriod"/> until a session is open.
 /// A session that is dropped is stopped and unhooked first; whatever a former session still reports is discarded.
-/// After a reconnect, requests wait until the login flow reports the login complete (<see cref="OnLoggedIn"/>).
+/// Until the login flow reports the login complete (<see cref="OnLoggedIn"/>, entering <see cref="Playing"/>),
+/// requests wait.
 /// </para>
 /// </summary>
 public sealed partial class NetClientManager : Singleton<NetClientManager>
@@ -27,7 +29,7 @@ public sealed partial class NetClientManager : Singleton<NetClientManager>
 
     private IServerSession? session;
     private long lastPauseTimestamp = long.MinValue; // never paused: any return counts as a long pause
-    private RoutineHandle retryConnectRoutine;
+    private RoutineHandle retryRoutine;
     private Action<object?>? connectResultCallback;
     private Action<object?>? connectErrorCallback;
     private NetLocalDBManager? ndb;
@@ -79,8 +81,11 @@ public sealed partial class NetClientManager : Singleton<NetClientManager>
     /// <summary>The id the server gave the last session that opened.</summary>
     public long SessionId => sessionId;
 
+    /// <summary>Where the connection stands now.</summary>
+    public ConnectionState State { get; private set; } = Closed.ByUs;
+
     /// <summary>Whether the reconnect routine runs.</summary>
-    public bool IsRetrying => retryConnectRoutine.IsRunning;
+    public bool IsRetrying => State is Reconnecting;
 
     /// <summary>The session of this moment (for tests and diagnostics).</summary>
     internal IServerSession? CurrentSession => session;
@@ -112,6 +117,8 @@ public sealed partial class NetClientManager : Singleton<NetClientManager>
     {
         connectResultCallback = resultCallback;
         connectErrorCallback = errorCallback;
+        // A connect the retry routine asks for keeps reconnecting.
+        if (State is Closed) Enter(Connecting.Instance);
         if (session is null)
         {
             try
@@ -137,6 +144,8 @@ public sealed partial class NetClientManager : Singleton<NetClientManager>
     {
         Log.Info("OnSessionEvent session_id " + id.ToString(CultureInfo.InvariantCulture) + " Opened");
         sessionId = id;
+        // The session is open: no more retries, the login flow logs in.
+        if (State is Reconnecting) Enter(Connecting.Instance);
         connectResultCallback?.Invoke(null);
     }
 
@@ -206,12 +215,55 @@ public sealed partial class NetClientManager : Singleton<NetClientManager>
 
     // ---- reconnecting -----------------------------------------------------------------------------------------
 
-    /// <summary>Marks the connection lost (no requests go out until the next login) and starts the reconnect routine unless it runs or the game is quitting.</summary>
+    /// <summary>
+    /// The connection is lost: no requests go out until the next login, and it reconnects unless it already does,
+    /// the server ended the play or the game is quitting.
+    /// </summary>
     public void tryReconnect()
     {
-        IsLoggedIn = false;
-        if (endedByServer || retryConnectRoutine.IsRunning) return;
-        if (!applicationIsQuitting) retryConnectRoutine = StartRoutine(retryConnect(), nameof(retryConnect));
+        if (State is Reconnecting || ReferenceEquals(State, Closed.ByServer)) return;
+        Enter(applicationIsQuitting ? Closed.ByUs : Reconnecting.Instance);
+    }
+
+    /// <summary>
+    /// Leaves the current state for <paramref name="next"/>: the current one's exit runs, then the next one's entry.
+    /// Once the server has ended the play the connection stays closed.
+    /// </summary>
+    private void Enter(ConnectionState next)
+    {
+        if (ReferenceEquals(State, next) || ReferenceEquals(State, Closed.ByServer)) return;
+        var last = State;
+        State = next;
+        Log.Info("connection: " + last + " -> " + next);
+        last.Exit(this);
+        next.Enter(this);
+    }
+
+    // ---- what the states do on entry and exit ----
+
+    internal bool IsQuitting => applicationIsQuitting;
+
+    internal void StartRetryRoutine(IEnumerator routine) => retryRoutine = StartRoutine(routine, "retryConnect");
+
+    internal void StopRetryRoutine()
+    {
+        retryRoutine.Stop();
+        retryRoutine = RoutineHandle.None;
+    }
+
+    /// <summary>The retry routine has ended by itself: it is no longer running when its state is left.</summary>
+    internal void RetryRoutineEnded(ConnectionState next)
+    {
+        retryRoutine = RoutineHandle.None;
+        Enter(next);
+    }
+
+    internal void DropSessionForRetry() => DropSession();
+
+    internal void ConnectForRetry()
+    {
+        if (Listeners.LoginFlow is { } login) login.ConnectToServer(true);
+        else Connect(null, connectResultCallback, connectErrorCallback);
     }
 
     /// <summary>
@@ -219,43 +271,7 @@ public sealed partial class NetClientManager : Singleton<NetClientManager>
     /// alert closes the game, and reconnecting would only throw the other device out in turn or cover the alert with
     /// the reconnect's loading screen, so no reconnect starts from now on.
     /// </summary>
-    private void EndedByServer()
-    {
-        endedByServer = true;
-        StopRetrying();
-    }
-
-    private bool endedByServer;
-
-    /// <summary>Ends the reconnect routine (the login screen does this once a connection opens).</summary>
-    public void StopRetrying()
-    {
-        retryConnectRoutine.Stop();
-        retryConnectRoutine = RoutineHandle.None;
-    }
-
-    private IEnumerator retryConnect()
-    {
-        yield return new WaitForSecondsRealtime(RetryFirstDelay);
-        if (applicationIsQuitting)
-        {
-            retryConnectRoutine = RoutineHandle.None;
-            yield break;
-        }
-        DropSession();
-        ShowReconnecting();
-        while (true)
-        {
-            if (session is { IsConnected: true })
-            {
-                retryConnectRoutine = RoutineHandle.None;
-                yield break;
-            }
-            if (Listeners.LoginFlow is { } login) login.ConnectToServer(true);
-            else Connect(null, connectResultCallback, connectErrorCallback);
-            yield return new WaitForSecondsRealtime(RetryPeriod);
-        }
-    }
+    private void EndedByServer() => Enter(Closed.ByServer);
 
     /// <summary>Drops the session on purpose (the endless-run guard) and reconnects and logs in again.</summary>
     public void Disconnect()
@@ -273,6 +289,7 @@ public sealed partial class NetClientManager : Singleton<NetClientManager>
     {
         DropSession();
         pendingRequests.Clear();
+        Enter(Closed.ByUs);
     }
 
     /// <summary>Tells the server the player leaves, when connected. Never answered.</summary>
@@ -285,7 +302,6 @@ public sealed partial class NetClientManager : Singleton<NetClientManager>
     {
         IServerSession? old = session;
         session = null;
-        IsLoggedIn = false;
         // No answer comes on a session that is gone.
         awaited.Clear();
         DropChatClient();
@@ -294,7 +310,7 @@ public sealed partial class NetClientManager : Singleton<NetClientManager>
         old.Stop();
     }
 
-    private void ShowReconnecting()
+    internal void ShowReconnecting()
     {
         if (Listeners.LoginFlow is { IsVisible: true }) return;
         if (Listeners.LoadingScreen is not { } loading) return;

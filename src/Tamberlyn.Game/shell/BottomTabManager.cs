@@ -55,7 +55,7 @@ public static class ShellServices
 /// The bar of five tabs on the battle screen, the screens they open, their red dots and the drop-down menu. It also
 /// holds the pause rule: the battle stands still while any tab screen is visible.
 /// </summary>
-public sealed class BottomTabManager : Singleton<BottomTabManager>, IGamePause
+public sealed class BottomTabManager : Singleton<BottomTabManager>, IGamePause, ITabMenu
 {
     public const string Dungeon = "Dungeon", PvP = "PvP";
     public const int DungeonStage = 220, PvPStage = 170;

@@ -19,10 +19,6 @@ public interface ILoginClient
     /// <summary>Connects; a later call replaces both callbacks. <paramref name="opened"/> runs each time the session opens.</summary>
     void Connect(Action opened, Action failed);
 
-    /// <summary>Whether the protocol client's reconnect routine is running; <see cref="StopRetrying"/> ends it.</summary>
-    bool IsRetrying { get; }
-    void StopRetrying();
-
     /// <summary>Sends the login; the answer's records are stored before <paramref name="result"/> runs.</summary>
     void Login(LoginAttempt attempt, Action<LoginAnswer> result);
 

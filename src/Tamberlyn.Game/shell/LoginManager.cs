@@ -19,10 +19,6 @@ public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.I
 {
     public const string PanelName = "LoginPanel";
     public const string AuthTypeKey = "AuthType";
-    /// <summary>Real seconds between connection attempts after a failed one while nobody is logged in yet.</summary>
-    public const float RetrySeconds = 10f;
-
-    private static readonly WaitForSecondsRealtime RetryWait = new(RetrySeconds);
 
     /// <summary>Wall-clock seconds the login and each part of the table fetch may wait for their answer before the
     /// session is dropped and the login starts again from the connect.</summary>
@@ -68,7 +64,6 @@ public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.I
     private UiPanel? uiElement;
     public Label? StatusText, ClientVersionText;
     private bool isReconnecting;
-    private RoutineHandle retryRoutine;
     private long stepStarted;
     private bool waitingForAnswer;
     private bool loggingInOnDevice;
@@ -195,8 +190,6 @@ public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.I
         StartupTimeline.Mark("login: connected");
         if (!isReconnecting) lsm?.HidePopup(false);
         SetStatus(Localization.Get("LoginConnectedToServer"));
-        if (Client is { IsRetrying: true }) Client.StopRetrying();
-        StopRetry();
         SetStatus(Localization.Get("LoginSelectAuthType"));
         if (!wasLoggedIn)
         {
@@ -211,30 +204,13 @@ public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.I
         }
     }
 
-    // A failed connect leaves the buttons usable (they connect first themselves) and, before the first login, keeps
-    // trying every few seconds; after a login the protocol client's reconnect routine does the retrying.
+    // A failed connect leaves the buttons usable before the first login (they connect first themselves); the
+    // connection's reconnect routine does the retrying, before the first login as after it.
     private void ConnectFailed()
     {
         SetStatus(Localization.Get("LoginCannotConnectToServer"));
         if (wasLoggedIn) return;
         SetButtons(true);
-        if (Client is not { IsRetrying: true } && !retryRoutine.IsRunning) retryRoutine = StartRoutine(RetryConnect());
-    }
-
-    private IEnumerator RetryConnect()
-    {
-        while (true)
-        {
-            yield return RetryWait;
-            if (wasLoggedIn || Client is { IsConnected: true }) yield break;
-            ConnectToServer(false);
-        }
-    }
-
-    private void StopRetry()
-    {
-        if (retryRoutine.IsRunning) StopRoutine(retryRoutine);
-        retryRoutine = default;
     }
 
     // --- the two buttons ---
@@ -374,7 +350,6 @@ public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.I
         receivedParts.Clear();
         store.Save();
         wasLoggedIn = true;
-        StopRetry();
         SetStatus(Localization.Get("LoginSuccess"));
         if (lsm != null)
         {

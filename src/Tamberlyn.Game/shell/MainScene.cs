@@ -247,10 +247,12 @@ public sealed class ShellBootstrap : Behaviour
         }
     }
 
-    // ---- stage cycle: the screens around the battle ----
+    // ---- stage cycle: the screens around the battle; the alerts stand on its popup stack and freeze it ----
     public static void PlugStageCycle(InGameManager igm)
     {
         igm.Screens = new ShellStageScreens();
+        if (Part<GeneralAlertManager>() is { } alert) alert.Popups = igm;
+        if (Part<ServerMaintenanceAlertManager>() is { } final) final.FreezeBattle = () => igm.SetForceQuit(true);
     }
 
     // ---- stage extras: sleep mode, the tutorial, the lost-stage rule ----
@@ -462,6 +464,8 @@ public sealed class ShellBootstrap : Behaviour
             new("StoreListeners.AccountResetListeners", db is { Listeners.AccountResetListeners.Count: > 0 } ? db.Listeners.AccountResetListeners : null),
             new("ItemNameHelper.ItemTable", ItemNameHelper.ItemTable),
             new("InGameManager.Screens", igm?.Screens),
+            new("GeneralAlertManager.Popups", Part<GeneralAlertManager>()?.Popups),
+            new("ServerMaintenanceAlertManager.FreezeBattle", Part<ServerMaintenanceAlertManager>()?.FreezeBattle),
             new("InGameManager.View", igm?.View),
             new("InGameManager.Presentation", igm?.Presentation),
             new("InGameManager.ModeSounds", igm?.ModeSounds),

@@ -11,10 +11,6 @@ public sealed class NetLoginClient(NetClientManager net) : ILoginClient
 {
     public bool IsConnected => net.IsConnected;
 
-    public bool IsRetrying => net.IsRetrying;
-
-    public void StopRetrying() => net.StopRetrying();
-
     public void Connect(Action opened, Action failed) => net.Connect(null, _ => opened(), _ => failed());
 
     public void Login(LoginAttempt attempt, Action<LoginAnswer> result)

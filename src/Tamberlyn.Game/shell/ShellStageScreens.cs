@@ -50,7 +50,7 @@ public sealed class ShellStageScreens : IStageScreens
     public void ShowBossLoot(IReadOnlyList<SharedData.GachaResult> cards)
     {
         if (Tamberlyn.Game.Economy.EconomyLinks.Find<Tamberlyn.Game.Economy.GachaPopupManager>() is not { } popup) return;
-        popup.SetValue(new Tamberlyn.Game.Economy.GachaResultWrapper { HasSufficientCurrency = true, GachaResults = [.. cards] });
+        popup.SetValue(new Tamberlyn.Game.Net.GachaResultWrapper { HasSufficientCurrency = true, GachaResults = [.. cards] });
         popup.PlayBossLootAnimation();
     }
 

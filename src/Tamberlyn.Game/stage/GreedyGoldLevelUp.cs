@@ -1,7 +1,6 @@
 using SharedData;
 using Tamberlyn.Game.Battle;
 using Tamberlyn.Game.Data;
-using Tamberlyn.Game.Economy;
 using Tamberlyn.Game.Net;
 
 namespace Tamberlyn.Game.Stage;
@@ -11,7 +10,7 @@ namespace Tamberlyn.Game.Stage;
 /// at each stage start and each kill every hero on the field takes every gold level the wallet can pay, recorded in
 /// the stage report as the party frames record it.
 /// </summary>
-public sealed class GreedyGoldLevelUp : IStageScreens, Tamberlyn.Game.Shell.IHeadless
+public sealed class GreedyGoldLevelUp : IStageScreens, Tamberlyn.Game.Data.IHeadless
 {
     // Nothing else around the battle exists in such a run.
     public void ToggleFrame(int count) { }

@@ -1,11 +1,12 @@
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
+using Tamberlyn.Game.UI;
 
 namespace Tamberlyn.Game.Stage;
 
 // The popup stack and the back key. Every open screen stands on the stack; the back key closes the topmost one,
 // and with nothing open it asks whether to quit.
-public sealed partial class InGameManager : Singleton<InGameManager>
+public sealed partial class InGameManager : Singleton<InGameManager>, IPopupStack
 {
     // Last in, first out. A list, so that a panel can take out its own entry wherever it stands.
     private readonly List<IPanel> uiStacks = new(16);
@@ -84,11 +85,4 @@ public sealed partial class InGameManager : Singleton<InGameManager>
         isPaused = paused;
         Time.TimeScale = paused ? 0f : gameSpeed;
     }
-}
-
-/// <summary>A panel whose back-key close also takes the panel right below it off the stack (the PvP lobby over its
-/// battle panel).</summary>
-public interface IPanelWithCompanion : IPanel
-{
-    IPanel? Companion { get; }
 }

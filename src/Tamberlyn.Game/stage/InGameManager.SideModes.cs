@@ -23,7 +23,7 @@ public interface ISideModePanel : IModeLifePanel
     void ShowResultPopUp(int spawnIndex, bool hasWon);
 }
 
-/// <summary>Sounds of the side-mode fights; the sound service implements them (<see cref="Tamberlyn.Game.Shell.HeadlessModeSounds"/> without one).</summary>
+/// <summary>Sounds of the side-mode fights; the sound service implements them (<see cref="Tamberlyn.Game.Stage.HeadlessModeSounds"/> without one).</summary>
 public interface IModeSounds
 {
     void ToggleFootStepSound(bool on);
@@ -43,7 +43,7 @@ public sealed partial class InGameManager
     private readonly SideModeSpawner sideModeSpawner = new();
 
     /// <summary>The mode sounds (footsteps, the PvP countdown); silent headless.</summary>
-    public IModeSounds ModeSounds { get; set; } = Tamberlyn.Game.Shell.HeadlessModeSounds.Instance;
+    public IModeSounds ModeSounds { get; set; } = Tamberlyn.Game.Stage.HeadlessModeSounds.Instance;
 
     /// <summary>The lobby's choice for the side-mode fight being entered.</summary>
     public SideModeEntry SideModeEntry { get; } = new();

@@ -36,10 +36,10 @@ public sealed partial class InGameManager
     private NetLocalDBManager? ndbCache;
 
     /// <summary>The screens around the battle; the composition root plugs the shell's, other scenes the headless ones.</summary>
-    public IStageScreens Screens { get; set; } = Tamberlyn.Game.Shell.HeadlessStageScreens.Instance;
+    public IStageScreens Screens { get; set; } = Tamberlyn.Game.Stage.HeadlessStageScreens.Instance;
 
     /// <summary>The battlefield's view of the stage cycle; headless until the composition root plugs it.</summary>
-    public IStageView View { get; set; } = Tamberlyn.Game.Shell.HeadlessStageView.Instance;
+    public IStageView View { get; set; } = Tamberlyn.Game.Stage.HeadlessStageView.Instance;
 
     /// <summary>A full garbage collection at the 1st and every 20th stage start (benchmarks turn it off).</summary>
     public bool CollectGarbageOnStageStart { get; set; } = true;
@@ -240,7 +240,7 @@ public sealed partial class InGameManager
     }
 
     /// <summary>The stage cycle's sounds (theme music, loot, hurdle, showcase, footsteps).</summary>
-    public IStageSounds Sounds { get; set; } = Tamberlyn.Game.Shell.HeadlessStageSounds.Instance;
+    public IStageSounds Sounds { get; set; } = Tamberlyn.Game.Stage.HeadlessStageSounds.Instance;
 
     public void SetStageInfo(int currentStage)
     {

@@ -93,7 +93,7 @@ public sealed partial class InGameManager : Singleton<InGameManager>
     public BattleLog Log { get; } = new();
 
     /// <summary>The battle view; headless until the composition root plugs it.</summary>
-    public IBattlePresentation Presentation { get; set; } = Tamberlyn.Game.Shell.HeadlessBattlePresentation.Instance;
+    public IBattlePresentation Presentation { get; set; } = Tamberlyn.Game.Battle.HeadlessBattlePresentation.Instance;
 
     /// <summary>The back key (at most every 0.3 s of real time); the popup stack answers it.</summary>
     public Action? BackKeyPressed { get; set; }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using SharedData;
 using Tamberlyn.Engine;
+using Tamberlyn.Game.Battle;
 using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Economy;
 using Tamberlyn.Game.Heroes;

@@ -64,7 +64,7 @@ public sealed class SleepModeManager : Singleton<SleepModeManager>, IPanel, Tamb
 
     /// <summary>The display settings; a recording stand-in until the settings screen exists.</summary>
     public static ISleepModeDisplay Display { get; set; } = new DisplayModes();
-    public static ISleepModeSound Sound { get; set; } = Tamberlyn.Game.Shell.HeadlessSleepModeSound.Instance;
+    public static ISleepModeSound Sound { get; set; } = Tamberlyn.Game.Stage.HeadlessSleepModeSound.Instance;
     /// <summary>The local time of day the clock shows.</summary>
     public static Func<DateTime> LocalNow { get; set; } = () => DateTime.Now;
 
@@ -316,7 +316,7 @@ public sealed class SleepModeManager : Singleton<SleepModeManager>, IPanel, Tamb
     }
 
     /// <summary>The display modes until the settings screen exists: remembers the last one asked for.</summary>
-    public sealed class DisplayModes : ISleepModeDisplay, Tamberlyn.Game.Shell.IHeadless
+    public sealed class DisplayModes : ISleepModeDisplay, Tamberlyn.Game.Data.IHeadless
     {
         public bool IsEnergySavingOn { get; set; }
         public (int Width, int Height, int Fps)? Current { get; private set; }

@@ -1,7 +1,6 @@
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Battle;
 using Tamberlyn.Game.Heroes;
-using Tamberlyn.Game.Economy;
 using Tamberlyn.Game.Net;
 using Tamberlyn.Game.Shell;
 

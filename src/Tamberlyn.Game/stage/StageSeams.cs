@@ -6,7 +6,7 @@ namespace Tamberlyn.Game.Stage;
 /// <summary>
 /// What the stage cycle tells the screens around the battle: the party frames, the loading screen, the damage meter,
 /// the heroes screen, the offline-reward popup and the boss-loot reveal. The shell implements every member for the
-/// scene "main"; a run without those screens plugs <see cref="Tamberlyn.Game.Shell.HeadlessStageScreens"/>.
+/// scene "main"; a run without those screens plugs <see cref="Tamberlyn.Game.Stage.HeadlessStageScreens"/>.
 /// </summary>
 public interface IStageScreens
 {
@@ -63,7 +63,7 @@ public interface IStageScreens
 }
 
 /// <summary>The view of the stage cycle: background, transition panel, wave dots, showcase. A run without the
-/// battlefield's views plugs <see cref="Tamberlyn.Game.Shell.HeadlessStageView"/>.</summary>
+/// battlefield's views plugs <see cref="Tamberlyn.Game.Stage.HeadlessStageView"/>.</summary>
 public interface IStageView
 {
     void SetStageText(string text);

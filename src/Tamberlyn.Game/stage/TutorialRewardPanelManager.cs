@@ -4,6 +4,7 @@ using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Economy;
 using Tamberlyn.Game.Heroes;
+using Tamberlyn.Game.Net;
 using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.UI;
 

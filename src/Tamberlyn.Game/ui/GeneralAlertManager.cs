@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
-using Tamberlyn.Game.Stage;
 
 namespace Tamberlyn.Game.UI;
 
@@ -21,7 +20,9 @@ public sealed class GeneralAlertManager : Singleton<GeneralAlertManager>, IPanel
     private Button? confirmButton;
     public ScrollList? ScrollRect;
     public RectTransform? ContentRectTransform;
-    private InGameManager? igm => InGameManager.Instance;
+
+    /// <summary>The stack the popup stands on while shown, so the back key closes it.</summary>
+    public IPopupStack? Popups { get; set; }
 
     public bool IsVisible => uiElement is { IsVisible: true };
 
@@ -96,7 +97,7 @@ public sealed class GeneralAlertManager : Singleton<GeneralAlertManager>, IPanel
 
     public void ShowPopup(bool value)
     {
-        igm?.Push(this);
+        Popups?.Push(this);
         root?.SetActive(true);
         uiElement?.Show(value);
     }
@@ -104,8 +105,7 @@ public sealed class GeneralAlertManager : Singleton<GeneralAlertManager>, IPanel
     public void HidePopup(bool value)
     {
         uiElement?.Hide(value);
-        igm?.CheckIfPopped(this);
-        igm?.PrintStack();
+        Popups?.CheckIfPopped(this);
     }
 
     public void TriggerMenuCloseButton() => menuCloseButton?.RaiseClick();

@@ -19,10 +19,6 @@ public static class ShellUi
     public const int HudOrder = 10, PopupOrder = 20, LoginOrder = 30, LoadingOrder = 40;
 
     /// <summary>
-    /// A full-screen popup: an object named <paramref name="name"/> with its animated panel, a dimmed backdrop that
-    /// takes the pointer, and a centred box ("Box") of the given size. Starts hidden.
-    /// </summary>
-    /// <summary>
     /// A price paid in <paramref name="currency"/> on <paramref name="button"/>: the currency's icon at the button's
     /// left, and <paramref name="amount"/> (the button's caption unless given) centred in the room right of it.
     /// </summary>
@@ -30,13 +26,25 @@ public static class ShellUi
     {
         var box = button.RectTransform.SizeDelta;
         var icon = Ui.Image(button.SceneObject, "PriceIcon", new RectF(12, (box.Y - size) / 2, size, size), Color.White,
-            Tamberlyn.Game.Heroes.HeroLayouts.CurrencySprite(currency));
+            CurrencySprite(currency));
         icon.RaycastTarget = false;
         amount ??= button.SceneObject.FindChild("Text")?.GetComponent<Label>();
         amount?.RectTransform.Place(size + 16, 0, Math.Max(0, box.X - size - 24), box.Y);
         return icon;
     }
 
+    /// <summary>The icon of a currency, as the currency bar shows it.</summary>
+    public static string CurrencySprite(SharedData.ECurrencyType currency) => currency switch
+    {
+        SharedData.ECurrencyType.ItemPoint => "Currency_RedStone",
+        SharedData.ECurrencyType.CharacterPoint => "Currency_BlueStone",
+        _ => "Currency_" + currency.ToString(),
+    };
+
+    /// <summary>
+    /// A full-screen popup: an object named <paramref name="name"/> with its animated panel, a dimmed backdrop that
+    /// takes the pointer, and a centred box ("Box") of the given size. Starts hidden.
+    /// </summary>
     public static (UiPanel Panel, SceneObject Box) Popup(SceneObject parent, string name, Vector2 size)
     {
         var root = new SceneObject(name, parent);

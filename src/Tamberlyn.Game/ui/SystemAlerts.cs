@@ -3,7 +3,6 @@ using System.Numerics;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Net;
-using Tamberlyn.Game.Stage;
 
 namespace Tamberlyn.Game.UI;
 
@@ -20,6 +19,9 @@ public sealed class ServerMaintenanceAlertManager : Singleton<ServerMaintenanceA
     public Label? TitleText, MessageText;
     public Button? QuitButton;
     private bool quitting;
+
+    /// <summary>Stops the battle for good once the alert is up (the battle controller's force-quit flag).</summary>
+    public Action? FreezeBattle { get; set; }
 
     public bool IsVisible => uiElement is { IsVisible: true };
 
@@ -43,7 +45,7 @@ public sealed class ServerMaintenanceAlertManager : Singleton<ServerMaintenanceA
 
     public void Alert(string titleText, string text)
     {
-        InGameManager.Instance?.SetForceQuit(true);
+        FreezeBattle?.Invoke();
         if (TitleText != null) TitleText.Text = titleText;
         if (MessageText != null) MessageText.Text = text;
         ShowPopup(true);

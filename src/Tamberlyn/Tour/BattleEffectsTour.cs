@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tamberlyn.Engine;
+using Tamberlyn.Game.Battle;
 using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Heroes;
 using Tamberlyn.Game.Net;

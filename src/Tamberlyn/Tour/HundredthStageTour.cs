@@ -1,5 +1,6 @@
 using Tamberlyn.Engine;
 using SharedData;
+using Tamberlyn.Game.Battle;
 using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Economy;
 using Tamberlyn.Game.Shell;

@@ -23,8 +23,9 @@ public sealed partial class ScreenCrawler
 {
     private const int SettleFrames = 16;
 
-    // Most frames a tap waits for the server's answers: a lost answer costs the walk this much and no more.
-    private const int AnswerFrames = 250;
+    // Longest a tap waits for the server's answers, on the clock (headless frames run faster than real time): a lost
+    // answer costs the walk this much and no more.
+    private static readonly TimeSpan AnswerWait = TimeSpan.FromSeconds(5);
 
     /// <summary>Widgets never tapped, each with why. Everything else a press reaches is tapped.</summary>
     public static readonly IReadOnlyDictionary<string, string> Exempt = new Dictionary<string, string>(StringComparer.Ordinal)
@@ -180,7 +181,8 @@ public sealed partial class ScreenCrawler
     private static IEnumerable<string?> Settle()
     {
         for (var i = 0; i < SettleFrames; i++) yield return null;
-        for (var i = 0; i < AnswerFrames && Tamberlyn.Game.Net.NetClientManager.Instance is { AwaitsAnswer: true }; i++) yield return null;
+        var asked = System.Diagnostics.Stopwatch.StartNew();
+        while (asked.Elapsed < AnswerWait && Tamberlyn.Game.Net.NetClientManager.Instance is { AwaitsAnswer: true }) yield return null;
         for (var i = 0; i < 240 && Canvases().Any(c => c.SceneObject.GetComponentsInChildren<UiPanel>().Any(p => p.ComesToFront && p.IsAnimating)); i++)
             yield return null;
     }

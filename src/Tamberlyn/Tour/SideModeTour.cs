@@ -1,4 +1,5 @@
 using Tamberlyn.Engine;
+using Tamberlyn.Game.Battle;
 using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Modes;
 using Tamberlyn.Game.Stage;

@@ -42,7 +42,9 @@ public sealed class CrawlerTests(ITestOutputHelper output)
         play.Net.SessionFactory = settings => new LateAnswerSession(factory(settings), SharedData.ServerMessage.GuildList, 60);
         play.Net.Disconnect();
         play.RunUntil(() => !play.Net.IsLoggedIn, "logged out");
-        play.ToBattle();
+        // Logged in again on the slow session, and its loading screen gone.
+        play.RunUntil(() => play.Net.IsLoggedIn && play.IsPlaying && Tamberlyn.Game.Shell.LoadingScreenManager.Instance is not { IsVisible: true },
+            "logged in again", 60);
 
         var crawler = new ScreenCrawler(ScreenCrawler.EstimateWidth) { MaxDepth = 2, CheckClosing = false };
         var shown = false;

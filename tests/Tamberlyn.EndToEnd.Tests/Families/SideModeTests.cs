@@ -1,7 +1,6 @@
 using SharedData;
 using Tamberlyn.EndToEnd.Tests.Login;
 using Tamberlyn.Game.Data;
-using Tamberlyn.Game.Economy;
 using Tamberlyn.Game.Net;
 using Tamberlyn.Server.Accounts;
 using Tamberlyn.Server.Content;

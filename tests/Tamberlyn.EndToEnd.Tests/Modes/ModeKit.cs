@@ -1,6 +1,7 @@
 using SharedData;
 using Tamberlyn.EndToEnd.Tests.Playable;
 using Tamberlyn.Engine;
+using Tamberlyn.Game.Battle;
 using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Modes;
 using Tamberlyn.Game.Net;

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using SharedData;
 using Tamberlyn.EndToEnd.Tests.Playable;
 using Tamberlyn.Engine;
+using Tamberlyn.Game.Battle;
 using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.Stage;
 using Tamberlyn.Game.UI;

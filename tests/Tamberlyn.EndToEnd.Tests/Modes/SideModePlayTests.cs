@@ -2,6 +2,7 @@ using System.Globalization;
 using SharedData;
 using Tamberlyn.EndToEnd.Tests.Playable;
 using Tamberlyn.Engine;
+using Tamberlyn.Game.Battle;
 using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Modes;
 using Tamberlyn.Game.Net;

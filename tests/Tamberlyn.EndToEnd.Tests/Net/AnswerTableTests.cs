@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using SharedData;
 using Tamberlyn.EndToEnd.Tests.Playable;
 using Tamberlyn.Engine;
+using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Economy;
 
 namespace Tamberlyn.EndToEnd.Tests.Net;

@@ -1,6 +1,7 @@
 using SharedData;
 using Tamberlyn.EndToEnd.Tests.Modes;
 using Tamberlyn.Engine;
+using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Economy;
 using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.Stage;

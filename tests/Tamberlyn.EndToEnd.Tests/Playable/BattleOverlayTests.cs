@@ -128,7 +128,13 @@ public sealed class BattleOverlayTests : IDisposable
         Assert.True(sparkle.Count > 10, "no sparkle drawn");
         var feet = Camera.Main!.WorldToScreen(hero.Transform.Position);
         Assert.All(sparkle, s => Assert.InRange(s.Shape.Bounds.Centre.X, feet.X - 160, feet.X + 160));
-        play.RunFrames(90);
+        // Each frame the game holds it as shown, something of it is drawn; then it has faded.
+        for (var i = 0; i < 120 && hero.LevelUpShown.IsShown; i++)
+        {
+            Assert.NotEmpty(FrameCapture.Take().Of(hero.LevelUpShown));
+            play.RunFrames(1);
+        }
+        Assert.False(hero.LevelUpShown.IsShown);
         Assert.DoesNotContain(FrameCapture.Take().By(fx), s => s.Shape.Kind == DrawnKind.Solid); // it has faded
 
         // The swing of a normal attack: a line of light by the hero's own view.

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Reflection;
 using Tamberlyn.Engine;
+using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Economy;
 using Tamberlyn.Game.Heroes;
 using Tamberlyn.Game.Net;

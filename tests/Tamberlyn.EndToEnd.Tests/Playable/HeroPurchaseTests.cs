@@ -1,4 +1,5 @@
 using Tamberlyn.Engine;
+using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Economy;
 using Tamberlyn.Game.Heroes;
 

@@ -111,7 +111,7 @@ public sealed class HeroSlotTests : IDisposable
         // While the answer is held back, the player buys two more levels for the hero that leaves.
         heroesScreen.HidePopup(true);
         play.RunFrames(30);
-        Assert.True(Tamberlyn.Game.Economy.CurrencyManager.Instance!.GetCurrency(ECurrencyType.Gold) > 1e8);
+        Assert.True(Tamberlyn.Game.Data.CurrencyManager.Instance!.GetCurrency(ECurrencyType.Gold) > 1e8);
         play.Battle.Pause();
         var frame = FrameOf(leaving.Id);
         long before = frame.Entity!.CharacterData.GoldLevel;

@@ -1,6 +1,6 @@
 using SharedData;
 using Tamberlyn.Engine;
-using Tamberlyn.Game.Economy;
+using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Heroes;
 using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.UI;

@@ -1,6 +1,5 @@
 using SharedData;
 using Tamberlyn.Game.Data;
-using Tamberlyn.Game.Economy;
 using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.Social;
 

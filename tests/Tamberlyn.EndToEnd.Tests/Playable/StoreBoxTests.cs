@@ -1,5 +1,6 @@
 using Tamberlyn.Engine;
 using Tamberlyn.Engine.Raylib;
+using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Economy;
 using Tamberlyn.Server.Accounts;
 

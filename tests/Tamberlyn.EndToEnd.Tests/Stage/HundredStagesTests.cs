@@ -49,7 +49,7 @@ public sealed class HundredStagesTests
         });
         Assert.Equal(100, user.CurrentStage);
         Assert.True(levels.LevelsBought > 50, $"{levels.LevelsBought} levels");
-        Assert.Equal(user.Gold, Tamberlyn.Game.Economy.CurrencyManager.Instance!.GetCurrency(ECurrencyType.Gold), 6);
+        Assert.Equal(user.Gold, Tamberlyn.Game.Data.CurrencyManager.Instance!.GetCurrency(ECurrencyType.Gold), 6);
         foreach (CharacterData hero in heroes)
             Assert.Equal(hero.GoldLevel, run.Game.Db.GetCharacterData(hero.Id)!.GoldLevel);
     }

@@ -36,7 +36,7 @@ public sealed class RecoveryTests
         Assert.All(run.ServerLog(), e => Assert.Null(e.Refused));
         UserData user = server.Server.Store.InTransaction((c, t) => new AccountStore(c, t).LoadUser(run.Game.Db.UserData.UserId)!);
         Assert.Equal(6, user.CurrentStage);
-        Assert.Equal(user.Gold, Tamberlyn.Game.Economy.CurrencyManager.Instance!.GetCurrency(ECurrencyType.Gold), 6);
+        Assert.Equal(user.Gold, Tamberlyn.Game.Data.CurrencyManager.Instance!.GetCurrency(ECurrencyType.Gold), 6);
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Battle;
 using Tamberlyn.Game.Data;
+using Tamberlyn.Game.Net;
 using Tamberlyn.Game.Stage;
 
 namespace Tamberlyn.Game.Tests.Battle;

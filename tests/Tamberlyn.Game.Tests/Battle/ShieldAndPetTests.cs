@@ -1,7 +1,6 @@
 using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Battle;
-using Tamberlyn.Game.Stage;
 
 namespace Tamberlyn.Game.Tests.Battle;
 

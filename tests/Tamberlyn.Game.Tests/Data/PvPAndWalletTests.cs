@@ -1,6 +1,5 @@
 using SharedData;
 using Tamberlyn.Game.Data;
-using Tamberlyn.Game.Economy;
 using static Tamberlyn.Game.Tests.Data.StoreFixture;
 
 namespace Tamberlyn.Game.Tests.Data;

@@ -212,7 +212,7 @@ public sealed class BoostTests : IDisposable
     {
         Tamberlyn.Game.Stage.EntityPoolManager.Instance!.Prepare(4);
         Tamberlyn.Game.Stage.ModelPoolManager.Instance!.Prepare(1);
-        Tamberlyn.Game.Stage.BattleSetup.BeginBattle(Tamberlyn.Game.Stage.GameMode.Normal, 0);
+        Tamberlyn.Game.Stage.BattleSetup.BeginBattle(Tamberlyn.Game.Battle.GameMode.Normal, 0);
         Tamberlyn.Game.Stage.BattleSetup.SpawnParty(_f.Db, new System.Numerics.Vector3(-3, 0, 0));
         var hero = Tamberlyn.Game.Stage.EntityPoolManager.Instance.Players[0];
         hero.RecalculateBaseCombatStatus();

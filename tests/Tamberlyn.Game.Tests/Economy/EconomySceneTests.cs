@@ -1,5 +1,6 @@
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Economy;
+using Tamberlyn.Game.Shell;
 
 namespace Tamberlyn.Game.Tests.Economy;
 

@@ -1,7 +1,6 @@
 using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
-using Tamberlyn.Game.Economy;
 using Tamberlyn.Game.Heroes;
 using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.Stage;
@@ -50,6 +49,7 @@ public sealed class HeroesFixture : IDisposable
         PetLevelUpCompareManager.Create(canvas);
         ItemCompare = ItemLevelUpCompareManager.Create(canvas);
         Alert = GeneralAlertManager.Create(canvas);
+        Alert.Popups = InGameManager.Instance;
         Tamberlyn.Game.Shell.ShellBootstrap.PlugStore(Store);
         Host.RunFrames(24); // wired, and past the battle controller's first 0.3 s without a back key
     }

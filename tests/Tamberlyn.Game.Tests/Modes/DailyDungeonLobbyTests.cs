@@ -1,4 +1,5 @@
 using SharedData;
+using Tamberlyn.Game.Battle;
 using Tamberlyn.Game.Modes;
 using Tamberlyn.Game.Net;
 using Tamberlyn.Game.Stage;

@@ -1,5 +1,6 @@
 using SharedData;
 using Tamberlyn.Engine;
+using Tamberlyn.Game.Battle;
 using Tamberlyn.Game.Modes;
 using Tamberlyn.Game.Net;
 using Tamberlyn.Game.Stage;

@@ -1,3 +1,4 @@
+using Tamberlyn.Game.Battle;
 using Tamberlyn.Game.Modes;
 using Tamberlyn.Game.Stage;
 

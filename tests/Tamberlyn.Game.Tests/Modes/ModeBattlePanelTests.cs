@@ -1,8 +1,8 @@
 using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Battle;
-using Tamberlyn.Game.Economy;
 using Tamberlyn.Game.Modes;
+using Tamberlyn.Game.Net;
 using Tamberlyn.Game.Stage;
 
 namespace Tamberlyn.Game.Tests.Modes;

@@ -1,7 +1,7 @@
 using SharedData;
+using Tamberlyn.Game.Battle;
 using Tamberlyn.Game.Modes;
 using Tamberlyn.Game.Net;
-using Tamberlyn.Game.Stage;
 
 namespace Tamberlyn.Game.Tests.Modes;
 

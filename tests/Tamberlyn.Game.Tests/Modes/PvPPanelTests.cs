@@ -3,7 +3,6 @@ using Tamberlyn.Engine;
 using Tamberlyn.Game.Battle;
 using Tamberlyn.Game.Modes;
 using Tamberlyn.Game.Net;
-using Tamberlyn.Game.Stage;
 
 namespace Tamberlyn.Game.Tests.Modes;
 

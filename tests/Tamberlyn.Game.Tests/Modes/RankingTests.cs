@@ -1,7 +1,6 @@
 using SharedData;
 using Tamberlyn.Game.Modes;
 using Tamberlyn.Game.Net;
-using Tamberlyn.Game.Stage;
 using Tamberlyn.Game.Tests.Battle;
 
 namespace Tamberlyn.Game.Tests.Modes;

@@ -226,7 +226,7 @@ public sealed class StageStartPresentationTests : ModesTestBase
         BattleServices.Sounds = counter;
         try
         {
-            Igm.Sounds = Tamberlyn.Game.Shell.HeadlessStageSounds.Instance; // sound off
+            Igm.Sounds = Tamberlyn.Game.Stage.HeadlessStageSounds.Instance; // sound off
             Host.RunFor(1.0);
             Assert.Equal(0, counter.SetVolumes);
             Igm.Sounds = sounds;

@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using SharedData;
-using Tamberlyn.Game.Economy;
 using Tamberlyn.Game.Net;
 using static Tamberlyn.Game.Tests.Net.SideModeKit;
 

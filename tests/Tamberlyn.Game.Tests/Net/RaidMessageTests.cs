@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
 using SharedData;
 using Tamberlyn.Game.Data;
-using Tamberlyn.Game.Economy;
 using Tamberlyn.Game.Net;
 using static Tamberlyn.Game.Tests.Net.SideModeKit;
 

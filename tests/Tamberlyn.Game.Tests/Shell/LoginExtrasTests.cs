@@ -13,10 +13,8 @@ namespace Tamberlyn.Game.Tests.Shell;
 internal sealed class CountingLoginClient : ILoginClient
 {
     public bool IsConnected { get; set; }
-    public bool IsRetrying => false;
     public int Connects;
     public void Connect(Action opened, Action failed) => Connects++;
-    public void StopRetrying() { }
     public void Login(LoginAttempt attempt, Action<LoginAnswer> result) { }
     public void LoginData(ELoginDataReceivedStatus part) { }
     public void CreateChatClient() { }

@@ -10,7 +10,6 @@ public sealed class LoginTests : IDisposable
     private sealed class FakeClient : ILoginClient
     {
         public bool IsConnected { get; set; }
-        public bool IsRetrying => false;
         public int Connects;
         public Action? Opened, Failed;
         public Action<LoginAnswer>? Answer;
@@ -24,8 +23,6 @@ public sealed class LoginTests : IDisposable
             Opened = opened;
             Failed = failed;
         }
-
-        public void StopRetrying() { }
         public void Login(LoginAttempt attempt, Action<LoginAnswer> result) => (Attempt, Answer) = (attempt, result);
         public void LoginData(ELoginDataReceivedStatus part) => Parts.Add(part);
         public void CreateChatClient() => ChatClients++;
@@ -69,14 +66,15 @@ public sealed class LoginTests : IDisposable
     private static LoginAnswer Answer(EServerResponse code) => new(code, new Dictionary<string, string>());
 
     [Fact]
-    public void A_failed_connect_leaves_the_buttons_usable_and_tries_again()
+    public void A_failed_connect_leaves_the_buttons_usable_and_the_retrying_to_the_connection()
     {
         Assert.Equal(1, _client.Connects);
         _client.Failed!();
         Assert.Equal("Cannot connect to the server.", _login.Status);
         Assert.True(_login.ButtonsUsable);
-        _f.Host.RunFrames((int)(LoginManager.RetrySeconds * 60) + 2);
-        Assert.Equal(2, _client.Connects);
+        // The connection's one reconnect routine tries again; the screen starts no second one beside it.
+        _f.Host.RunFrames(60 * 30);
+        Assert.Equal(1, _client.Connects);
         _client.Open();
         Assert.Equal("Choose how to sign in.", _login.Status);
     }

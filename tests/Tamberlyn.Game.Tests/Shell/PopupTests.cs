@@ -1,7 +1,7 @@
 using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Economy;
-using Tamberlyn.Game.Stage;
+using Tamberlyn.Game.UI;
 
 namespace Tamberlyn.Game.Tests.Shell;
 

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Shell;
 
 namespace Tamberlyn.Game.Tests.Shell;

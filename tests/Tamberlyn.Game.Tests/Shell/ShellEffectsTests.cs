@@ -167,6 +167,7 @@ public sealed class ShellEffectsTests : IDisposable
     public void The_maintenance_alert_freezes_the_battle_and_quits_two_real_seconds_after_the_button_even_paused()
     {
         var alert = ServerMaintenanceAlertManager.Create(_f.Popups);
+        ShellBootstrap.PlugStageCycle(_f.Igm); // as "main" joins the alert to the battle
         _f.Host.RunFrame();
         alert.Alert("Maintenance", "Back soon");
         Assert.True(_f.Igm.ForceQuit);

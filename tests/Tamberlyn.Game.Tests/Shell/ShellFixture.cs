@@ -1,6 +1,6 @@
 using SharedData;
 using Tamberlyn.Engine;
-using Tamberlyn.Game.Economy;
+using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Heroes;
 using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.Stage;
@@ -25,6 +25,7 @@ public sealed class ShellFixture : IDisposable
         BattleHud.Create(Hud);
         Popups = Tamberlyn.Engine.Ui.Canvas("PopupCanvas", ShellUi.PopupOrder).SceneObject;
         Alert = GeneralAlertManager.Create(Popups);
+        Alert.Popups = InGameManager.Instance;
         QuitAlert = InGameQuitAlertManager.Create(Popups);
         Host.RunFrames(24); // the battle controller takes no back key in its first 0.3 s
     }

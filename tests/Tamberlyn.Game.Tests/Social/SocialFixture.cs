@@ -21,6 +21,7 @@ internal sealed class SocialFixture : IDisposable
         new SceneObject("InGameManager").AddComponent<InGameManager>();
         var popups = Ui.Canvas("PopupCanvas", ShellUi.PopupOrder).SceneObject;
         Alert = GeneralAlertManager.Create(popups);
+        Alert.Popups = InGameManager.Instance;
         SocialScreens.Create(popups, Ui.Canvas("HudCanvas", ShellUi.HudOrder).SceneObject);
         ShellBootstrap.PlugStore(Db);
         ShellBootstrap.PlugSocial(Kit.Manager);

@@ -33,6 +33,7 @@ public sealed class ExtrasFixture : IDisposable
         Hud = Tamberlyn.Engine.Ui.Canvas("HudCanvas", ShellUi.HudOrder).SceneObject;
         Popups = Tamberlyn.Engine.Ui.Canvas("PopupCanvas", ShellUi.PopupOrder).SceneObject;
         Alert = GeneralAlertManager.Create(Popups);
+        Alert.Popups = InGameManager.Instance;
         StageExtras.Create(Hud, Popups);
         Tamberlyn.Game.Shell.ShellBootstrap.PlugBattle(Tamberlyn.Game.Net.NetClientManager.Instance!, Igm);
         Tamberlyn.Game.Shell.ShellBootstrap.PlugStageExtras(Igm);

@@ -1,5 +1,6 @@
 using SharedData;
 using Tamberlyn.Engine;
+using Tamberlyn.Game.Battle;
 using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Net;
 using Tamberlyn.Game.Stage;
@@ -123,7 +124,7 @@ public sealed class StageFlowTests : IDisposable
 /// <summary>The screens around the battle as a headless run has them, keeping the banners the battle asked for.</summary>
 internal sealed class BannerScreens : IStageScreens
 {
-    private readonly IStageScreens none = Tamberlyn.Game.Shell.HeadlessStageScreens.Instance;
+    private readonly IStageScreens none = Tamberlyn.Game.Stage.HeadlessStageScreens.Instance;
 
     public List<string> Banners { get; } = [];
 

@@ -1,6 +1,7 @@
 using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Economy;
+using Tamberlyn.Game.Net;
 using Tamberlyn.Game.Stage;
 
 namespace Tamberlyn.Game.Tests.Stage;

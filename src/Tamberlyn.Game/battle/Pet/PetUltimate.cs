@@ -4,12 +4,6 @@ using Tamberlyn.Game.Stage;
 
 namespace Tamberlyn.Game.Battle;
 
-/// <summary>Sends the pet-ultimate report ("pult"); the protocol client implements it. Its answer carries the Pig's gold.</summary>
-public interface IPetUltimateRequester
-{
-    void RequestPetUltimate(string petId, int petType);
-}
-
 /// <summary>
 /// The pet's gauge: filled by kills, fired by a tap or automatically when full. Only the player's pet in a normal
 /// stage shows and fills it.

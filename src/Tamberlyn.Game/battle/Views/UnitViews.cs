@@ -24,11 +24,11 @@ public static class UnitViews
     /// pixels). The composition names them for the game's own layouts; a bubble keeps out of them, so no button
     /// covers it. None while unset (a demo field without an interface).
     /// </summary>
-    public static Func<Tamberlyn.Game.Stage.GameMode, IReadOnlyList<RectF>>? KeepOut { get; set; }
+    public static Func<GameMode, IReadOnlyList<RectF>>? KeepOut { get; set; }
 
     private static readonly RectF[] Nothing = [];
 
-    internal static IReadOnlyList<RectF> KeepOutOf(Tamberlyn.Game.Stage.GameMode mode) => KeepOut?.Invoke(mode) ?? Nothing;
+    internal static IReadOnlyList<RectF> KeepOutOf(GameMode mode) => KeepOut?.Invoke(mode) ?? Nothing;
 
     /// <summary>Gives a unit its views (once, when the pool makes the unit object).</summary>
     internal static void Attach(EntityBase unit)
@@ -44,7 +44,7 @@ public static class UnitViews
     /// A small sign of a unit (a gauge, a star) where the interface does not cover it: where it wants to be, else at
     /// <paramref name="altY"/> (under the unit), else the nearest spot beside what covers it; as wanted when none is clear.
     /// </summary>
-    internal static RectF ClearOf(RectF rect, Tamberlyn.Game.Stage.GameMode mode, float altY)
+    internal static RectF ClearOf(RectF rect, GameMode mode, float altY)
     {
         var keepOut = KeepOutOf(mode);
         if (IsClear(rect, keepOut)) return rect;
@@ -76,7 +76,7 @@ public static class UnitViews
     /// How far an effect around <paramref name="centre"/> may spread (at most <paramref name="wanted"/>) before its
     /// box reaches a part the interface covers; never less than <paramref name="least"/>.
     /// </summary>
-    internal static float Room(Vector2 centre, Tamberlyn.Game.Stage.GameMode mode, float wanted, float least = 6f)
+    internal static float Room(Vector2 centre, GameMode mode, float wanted, float least = 6f)
     {
         var keepOut = KeepOutOf(mode);
         var room = wanted;
@@ -359,7 +359,7 @@ public sealed class UnitFxView : Renderer
     {
         var head = UnitViews.Anchor(unit, ModelEffect.DummyHP, view);
         var feet = view.ToScreen(unit.Transform.Position);
-        var k = Math.Clamp(sparkle.Time / (sparkle.Duration + sparkle.Lifetime), 0f, 1f);
+        var k = unit.LevelUpProgress;
         var fade = 1f - k * k;
         // A column of light up the body, a ring spreading at the feet, a golden arrow rising from the head beside
         // the bar, and the sparks around them.

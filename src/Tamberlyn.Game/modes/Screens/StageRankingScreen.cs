@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Tamberlyn.Engine;
+using Tamberlyn.Game.Battle;
 using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.Stage;
 using Tamberlyn.Game.UI;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tamberlyn.Engine;
+using Tamberlyn.Game.Battle;
 
 namespace Tamberlyn.Game.Stage.Views;
 

@@ -1,4 +1,4 @@
-namespace Tamberlyn.Game.Stage;
+namespace Tamberlyn.Game.Battle;
 
 /// <summary>The kind of battle running.</summary>
 public enum GameMode

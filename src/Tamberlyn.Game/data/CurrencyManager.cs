@@ -1,8 +1,7 @@
 using System.Globalization;
 using SharedData;
-using Tamberlyn.Game.Data;
 
-namespace Tamberlyn.Game.Economy;
+namespace Tamberlyn.Game.Data;
 
 /// <summary>A balance changed: the currency, the display text of the new balance and the signed change (0 when the
 /// change comes from a server record).</summary>

@@ -1,6 +1,6 @@
 using SharedData;
 
-namespace Tamberlyn.Game.Economy;
+namespace Tamberlyn.Game.Net;
 
 /// <summary>
 /// What a reward answer hands to the card-reveal popup: the cards to turn over and the currency amounts gained.

@@ -2,12 +2,12 @@ using System.Collections;
 using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
+using Tamberlyn.Game.Economy;
 using Tamberlyn.Game.Net;
-using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.Stage;
 using Tamberlyn.Game.UI;
 
-namespace Tamberlyn.Game.Economy;
+namespace Tamberlyn.Game.Shell;
 
 /// <summary>
 /// The economy's screens without a server: the starter account and the content tables in the local database, the

@@ -2,11 +2,11 @@ using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Economy;
-using Tamberlyn.Game.Shell;
+using Tamberlyn.Game.Heroes;
 using Tamberlyn.Game.Stage;
 using Tamberlyn.Game.UI;
 
-namespace Tamberlyn.Game.Heroes;
+namespace Tamberlyn.Game.Shell;
 
 /// <summary>
 /// The heroes screen ("heroes") and the items screen ("items") over the game's own content, without a server: a look
