@@ -186,7 +186,7 @@ public sealed class GameServer : IAsyncDisposable, ISessionHandler
 
     void ISessionHandler.OnSessionOpened(ServerSession session) => Log.Write($"{session} opened");
 
-    void ISessionHandler.OnMessage(ServerSession session, string type, string json)
+    void ISessionHandler.OnMessage(ServerSession session, string type, ReadOnlySpan<byte> utf8Json)
     {
         IMessageHandler? handler = Handlers.Find(type);
         if (handler is null)
@@ -198,7 +198,7 @@ public sealed class GameServer : IAsyncDisposable, ISessionHandler
         JsonDocument body;
         try
         {
-            body = JsonDocument.Parse(json);
+            body = MessageJson.Parse(utf8Json);
         }
         catch (JsonException e)
         {

@@ -11,10 +11,10 @@ public interface ISessionHandler
     void OnSessionOpened(ServerSession session);
 
     /// <summary>
-    /// A message from a client: type name and the body's text. The body should be one JSON object, but the session
-    /// does not parse it: the handler does, and refuses one that does not parse.
+    /// A message from a client: type name and the body's UTF-8, valid only during the call. The body should be one
+    /// JSON object, but the session does not parse it: the handler does, and refuses one that does not parse.
     /// </summary>
-    void OnMessage(ServerSession session, string type, string json);
+    void OnMessage(ServerSession session, string type, ReadOnlySpan<byte> utf8Json);
 
     /// <summary>The session ended; it has already left every channel.</summary>
     void OnSessionClosed(ServerSession session, string reason);

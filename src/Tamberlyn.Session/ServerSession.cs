@@ -46,6 +46,17 @@ public sealed class ServerSession
         return false;
     }
 
+    /// <summary>Sends a message whose body is UTF-8 JSON already (no text made of it on the way).</summary>
+    /// <exception cref="ArgumentException">The type name is empty or longer than 256 bytes.</exception>
+    public bool Send(string type, ReadOnlySpan<byte> utf8Json)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(type);
+        OutboundFrame frame = Payload.Message(type, utf8Json);
+        if (Connection is { } connection) return connection.Enqueue(frame);
+        frame.Release();
+        return false;
+    }
+
     public bool SendMaintenance(string json)
     {
         ArgumentNullException.ThrowIfNull(json);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Net.Security;
@@ -26,6 +27,9 @@ public enum SessionState
     Connected,
 }
 
+/// <summary>A message: its type name and its body's UTF-8, valid only during the call.</summary>
+public delegate void MessageHandler(string type, ReadOnlySpan<byte> utf8Json);
+
 /// <summary>
 /// The game's one session with the game server, over TLS 1.3 with the server's certificate pinned. A message is
 /// written on the sender's thread when the socket takes it at once (else it goes on in the background, in order);
@@ -39,8 +43,10 @@ public sealed class SessionClient : IDisposable
 {
     private enum InboundKind : byte { Opened, Transport, Message, Maintenance, Channel }
 
+    // A message's body waits in an array of the shared pool, returned once the message was raised or dropped.
     private readonly record struct Inbound(
-        InboundKind Kind, int Generation, string? First, string? Second, string? Third, long SessionId, TransportEventType Transport);
+        InboundKind Kind, int Generation, string? First, string? Second, string? Third, long SessionId, TransportEventType Transport,
+        byte[]? Body = null, int BodyLength = 0);
 
     private readonly SessionClientOptions _options;
     private readonly byte[] _pin;
@@ -59,8 +65,11 @@ public sealed class SessionClient : IDisposable
     /// <summary>A connect failed or timed out, or an open session ended; the text says why.</summary>
     public event Action<TransportEventType, string>? TransportEvent;
 
-    /// <summary>A message from the server: type name and the body's text (a JSON object; the session does not parse it).</summary>
-    public event Action<string, string>? MessageReceived;
+    /// <summary>
+    /// A message from the server: type name and the body's UTF-8 (a JSON object; the session does not parse it),
+    /// valid only during the call.
+    /// </summary>
+    public event MessageHandler? MessageReceived;
 
     /// <summary>A maintenance notice: the JSON object's text ("date_start", "date_end", "messages" by convention).</summary>
     public event Action<string>? MaintenanceNotice;
@@ -127,6 +136,14 @@ public sealed class SessionClient : IDisposable
         return Enqueue(Payload.Message(type, json));
     }
 
+    /// <summary>Sends a message whose body is UTF-8 JSON already. False when no session is open.</summary>
+    /// <exception cref="ArgumentException">The type name is empty or longer than 256 bytes.</exception>
+    public bool Send(string type, ReadOnlySpan<byte> utf8Json)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(type);
+        return Enqueue(Payload.Message(type, utf8Json));
+    }
+
     public bool JoinChannel(string channel)
     {
         ArgumentException.ThrowIfNullOrEmpty(channel);
@@ -168,16 +185,21 @@ public sealed class SessionClient : IDisposable
         int budget = _inbound.Count;
         while (budget-- > 0 && _inbound.TryDequeue(out Inbound item))
         {
-            if (item.Generation != Volatile.Read(ref _generation)) continue;
             try
             {
+                if (item.Generation != Volatile.Read(ref _generation)) continue;
                 Deliver(item);
+                delivered++;
             }
             catch (Exception e)
             {
                 Log($"session event handler failed: {e.GetType().Name}: {e.Message}");
+                delivered++;
             }
-            delivered++;
+            finally
+            {
+                if (item.Body is { } body) ArrayPool<byte>.Shared.Return(body);
+            }
         }
         if (!_inbound.IsEmpty) _inboundSignal.Set();
         return delivered;
@@ -199,7 +221,7 @@ public sealed class SessionClient : IDisposable
                 TransportEvent?.Invoke(item.Transport, item.First!);
                 break;
             case InboundKind.Message:
-                MessageReceived?.Invoke(item.First!, item.Second!);
+                MessageReceived?.Invoke(item.First!, item.Body.AsSpan(0, item.BodyLength));
                 break;
             case InboundKind.Maintenance:
                 MaintenanceNotice?.Invoke(item.First!);
@@ -294,8 +316,10 @@ public sealed class SessionClient : IDisposable
             case PayloadKind.Message:
             {
                 string type = reader.ShortString();
-                string json = reader.Body();
-                Push(new Inbound(InboundKind.Message, generation, type, json, null, 0, default));
+                ReadOnlySpan<byte> json = reader.BodyBytes();
+                byte[] body = ArrayPool<byte>.Shared.Rent(json.Length);
+                json.CopyTo(body);
+                Push(new Inbound(InboundKind.Message, generation, type, null, null, 0, default, body, json.Length));
                 break;
             }
             case PayloadKind.Maintenance:

@@ -220,10 +220,10 @@ public sealed class SessionServer : IAsyncDisposable
             case PayloadKind.Message:
             {
                 string type = reader.ShortString();
-                string json = reader.Body();
+                ReadOnlySpan<byte> body = reader.BodyBytes();
                 try
                 {
-                    _handler.OnMessage(session, type, json);
+                    _handler.OnMessage(session, type, body);
                 }
                 catch (Exception e)
                 {

@@ -2,10 +2,12 @@ using Tamberlyn.Engine;
 
 namespace Tamberlyn.Engine.Tests;
 
-/// <summary>Records every callback as "name:Callback" into a shared list.</summary>
+/// <summary>Records every callback as "name:Callback" into a list shared by the tests of one thread (one test class).</summary>
 public class Recorder : Behaviour
 {
-    public static List<string> Events { get; } = [];
+    [ThreadStatic] private static List<string>? t_events;
+
+    public static List<string> Events => t_events ??= [];
     public Action<Recorder>? OnUpdate;
 
     private void Add(string what) => Events.Add(SceneObject.Name + ":" + what);
@@ -150,6 +152,78 @@ public sealed class LifecycleTests : IDisposable
         b.Enabled = true;
         _host.RunFrame();
         Assert.Equal(["D:OnDisable", "B:OnEnable", "P:Update", "A:Update", "B:Update", "C:Update", "P:LateUpdate", "A:LateUpdate", "B:LateUpdate", "C:LateUpdate"], Recorder.Events);
+    }
+
+    private sealed class Counter : Behaviour
+    {
+        public static readonly List<int> Order = [];
+        public int Id;
+        public bool HasStarted;
+        public Action? During;
+
+        protected override void Start() => HasStarted = true;
+
+        protected override void Update()
+        {
+            Order.Add(Id);
+            During?.Invoke();
+        }
+    }
+
+    [Fact]
+    public void A_pool_switched_on_and_off_over_many_frames_and_during_them_still_runs_as_a_walk_in_creation_order_would()
+    {
+        // Pooled units and effects come and go all fight long, also from inside the pass, and new ones are made among
+        // them between frames.
+        var made = new List<Counter>();
+        var random = new Random(3);
+        for (int frame = 0; frame < 300; frame++)
+        {
+            if (made.Count < 400 && frame % 2 == 0)
+                for (int k = 0; k < 3; k++)
+                {
+                    var counter = new SceneObject("c").AddComponent<Counter>();
+                    counter.Id = made.Count;
+                    made.Add(counter);
+                }
+            for (int k = 0; k < 40; k++)
+            {
+                Counter pick = made[random.Next(made.Count)];
+                pick.SceneObject.SetActive(!pick.SceneObject.ActiveSelf);
+            }
+            // A few of them switch others during the pass; a target switched once is checked against the walk.
+            var toggled = new Dictionary<int, (int By, bool On, int Times)>();
+            foreach (Counter c in made) c.During = null;
+            for (int k = 0; k < 3; k++)
+            {
+                Counter switcher = made[random.Next(made.Count)];
+                int[] targets = Enumerable.Range(0, 5).Select(_ => random.Next(made.Count)).ToArray();
+                switcher.During = () =>
+                {
+                    foreach (int t in targets)
+                    {
+                        SceneObject target = made[t].SceneObject;
+                        target.SetActive(!target.ActiveSelf);
+                        toggled[t] = (switcher.Id, target.ActiveSelf, toggled.GetValueOrDefault(t).Times + 1);
+                    }
+                };
+            }
+            var activeBefore = made.Select(c => c.SceneObject.ActiveSelf).ToArray();
+            var startedBefore = made.Select(c => c.HasStarted || c.SceneObject.ActiveSelf).ToArray();
+            Counter.Order.Clear();
+            _host.RunFrame();
+
+            Assert.True(Counter.Order.SequenceEqual(Counter.Order.Order().Distinct()), $"frame {frame}: not in creation order, or one ran twice: {string.Join(",", Counter.Order)}");
+            foreach (Counter c in made)
+            {
+                bool ran = Counter.Order.Contains(c.Id);
+                if (!toggled.TryGetValue(c.Id, out var change)) Assert.True(ran == activeBefore[c.Id], $"frame {frame}: {c.Id}");
+                else if (change.Times == 1 && c.Id != change.By)
+                    // Switched on: it runs if the walk has not passed it yet (one never started starts next frame);
+                    // switched off: it ran if the walk had.
+                    Assert.True(ran == (change.On ? c.Id > change.By && startedBefore[c.Id] : c.Id < change.By), $"frame {frame}: {c.Id} switched by {change.By}");
+            }
+        }
     }
 
     private sealed class Sleeper : Behaviour

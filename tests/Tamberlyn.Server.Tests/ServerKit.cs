@@ -62,7 +62,7 @@ internal sealed class TestClient : IDisposable
         });
         Client.SessionOpened += Opened.Add;
         Client.TransportEvent += (type, reason) => Transport.Add((type, reason));
-        Client.MessageReceived += (type, json) => Messages.Add((type, json));
+        Client.MessageReceived += (type, json) => Messages.Add((type, System.Text.Encoding.UTF8.GetString(json)));
         Client.MaintenanceNotice += Maintenance.Add;
         Client.ChannelMessageReceived += (channel, sender, json) => Channel.Add((channel, sender, json));
     }

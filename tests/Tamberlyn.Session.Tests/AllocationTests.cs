@@ -14,7 +14,7 @@ public sealed class AllocationTests
     [InlineData(100)]
     [InlineData(1024)]
     [InlineData(16384)]
-    public async Task Steady_round_trips_allocate_the_message_strings_and_nothing_for_their_frames(int size)
+    public async Task Steady_round_trips_allocate_the_type_names_and_nothing_for_their_bodies_or_frames(int size)
     {
         using var certificate = Certificates.New();
         var handler = new Echo();
@@ -52,9 +52,10 @@ public sealed class AllocationTests
             perTrip = Math.Min(perTrip, (GC.GetTotalAllocatedBytes(precise: true) - before) / Trips);
         }
 
-        // What each side makes of what it read: the server the type and the body, the client the same again.
-        long strings = 2 * (StringBytes("Echo") + StringBytes(body));
-        Assert.InRange(perTrip, strings, strings + 64);
+        // What each side makes of what it read: the type's name, on the server and again on the client. Bodies go
+        // through as UTF-8 in pooled buffers, whatever their size.
+        long strings = 2 * StringBytes("Echo");
+        Assert.InRange(perTrip, 0, strings + 64);
     }
 
     /// <summary>The heap size of a string of this length (64-bit runtime).</summary>
@@ -63,7 +64,7 @@ public sealed class AllocationTests
     private sealed class Echo : ISessionHandler
     {
         public void OnSessionOpened(ServerSession session) { }
-        public void OnMessage(ServerSession session, string type, string json) => session.Send(type, json);
+        public void OnMessage(ServerSession session, string type, ReadOnlySpan<byte> utf8Json) => session.Send(type, utf8Json);
         public void OnSessionClosed(ServerSession session, string reason) { }
         public bool AllowChannelJoin(ServerSession session, string channel) => false;
         public string? AcceptSenderName(ServerSession session, string requested) => null;

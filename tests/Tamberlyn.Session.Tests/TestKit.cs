@@ -22,8 +22,9 @@ internal sealed class RecordingHandler : ISessionHandler
 
     public void OnSessionOpened(ServerSession session) => Opened.Enqueue(session);
 
-    public void OnMessage(ServerSession session, string type, string json)
+    public void OnMessage(ServerSession session, string type, ReadOnlySpan<byte> utf8Json)
     {
+        string json = System.Text.Encoding.UTF8.GetString(utf8Json);
         Messages.Enqueue((session.Id, type, json));
         if (type == "Echo") session.Send("Echoed", json);
         if (type == "Throw") throw new InvalidOperationException("handler fault");
@@ -49,7 +50,7 @@ internal sealed class ClientRecord
     {
         client.SessionOpened += Opened.Add;
         client.TransportEvent += (type, reason) => Transport.Add((type, reason));
-        client.MessageReceived += (type, json) => Messages.Add((type, json));
+        client.MessageReceived += (type, json) => Messages.Add((type, System.Text.Encoding.UTF8.GetString(json)));
         client.MaintenanceNotice += Maintenance.Add;
         client.ChannelMessageReceived += (channel, sender, json) => Channel.Add((channel, sender, json));
     }

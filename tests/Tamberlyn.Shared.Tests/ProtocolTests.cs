@@ -97,6 +97,42 @@ public class ProtocolTests
         Assert.False(reader.TryNested<Quest>("absent", out _));
     }
 
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("   ", false)]
+    [InlineData("{\"a\":1}", true)]
+    [InlineData(" {\"a\":1} \n", true)]
+    [InlineData("{\"a\":1}{\"b\":2}", false)]
+    [InlineData("{\"a\":1} x", false)]
+    [InlineData("{\"a\":", false)]
+    public void A_received_body_is_exactly_one_json_value(string body, bool readable)
+    {
+        if (!readable)
+        {
+            Assert.ThrowsAny<JsonException>(() => MessageJson.Parse(System.Text.Encoding.UTF8.GetBytes(body)).Dispose());
+            return;
+        }
+        byte[] bytes = System.Text.Encoding.UTF8.GetBytes(body);
+        using JsonDocument document = MessageJson.Parse(bytes);
+        // The document holds a copy: the received buffer may be reused at once.
+        Array.Clear(bytes);
+        Assert.Equal(1, document.RootElement.GetProperty("a").GetInt32());
+    }
+
+    [Fact]
+    public void A_body_s_utf8_is_its_text_and_its_text_outlives_the_body()
+    {
+        var body = new MessageBody().Add("name", "\u00e9l\u00e8ve \"x\"").Add("n", 3);
+        byte[] utf8 = body.ToUtf8().ToArray();
+        string text = body.ToJson();
+        body.Dispose();
+        Assert.Equal(text, System.Text.Encoding.UTF8.GetString(utf8));
+        Assert.Equal(text, body.ToJson());
+        using var finished = new MessageBody().Add("a", 1);
+        finished.ToUtf8();
+        Assert.Throws<InvalidOperationException>(() => finished.Add("b", 2));
+    }
+
     [Fact]
     public void A_body_that_is_no_object_reads_as_empty()
     {

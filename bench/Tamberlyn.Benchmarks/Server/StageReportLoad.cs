@@ -108,7 +108,7 @@ public static class StageReportLoad
         var client = new SessionClient(new SessionClientOptions { Host = "127.0.0.1", Port = server.Port, ServerKeyPin = server.KeyPin });
         bool opened = false, counted = false;
         client.SessionOpened += _ => opened = true;
-        client.MessageReceived += (type, json) => inbox.Enqueue((type, json));
+        client.MessageReceived += (type, json) => inbox.Enqueue((type, System.Text.Encoding.UTF8.GetString(json)));
         try
         {
             client.Connect();

@@ -162,7 +162,7 @@ public class SessionRoundTripBenchmarks
     private sealed class EchoHandler : ISessionHandler
     {
         public void OnSessionOpened(ServerSession session) { }
-        public void OnMessage(ServerSession session, string type, string json) => session.Send(type, json);
+        public void OnMessage(ServerSession session, string type, ReadOnlySpan<byte> utf8Json) => session.Send(type, utf8Json);
         public void OnSessionClosed(ServerSession session, string reason) { }
         public bool AllowChannelJoin(ServerSession session, string channel) => false;
         public string? AcceptSenderName(ServerSession session, string requested) => null;

@@ -21,7 +21,10 @@ public sealed partial class NetClientManager
     public int DroppedMessageCount { get; private set; }
 
     /// <summary>Handles one message from the server: the type name and the body's JSON text.</summary>
-    public void OnReceive(string? msg_type, string? body)
+    public void OnReceive(string? msg_type, string? body) => OnReceive(msg_type, Encoding.UTF8.GetBytes(body ?? ""));
+
+    /// <summary>Handles one message from the server: the type name and the body's UTF-8 as it came.</summary>
+    public void OnReceive(string? msg_type, ReadOnlySpan<byte> body)
     {
         if (msg_type is null) return;
         Answered(msg_type);
@@ -70,7 +73,7 @@ public sealed partial class NetClientManager
     /// <summary>The message types the dispatcher knows, in the table's order.</summary>
     public IReadOnlyCollection<string> DispatchedTypes => (dispatchTable ??= BuildDispatchTable()).Keys;
 
-    private static JsonDocument? ParseBody(string? body) => string.IsNullOrEmpty(body) ? null : JsonDocument.Parse(body);
+    private static JsonDocument? ParseBody(ReadOnlySpan<byte> body) => body.IsEmpty ? null : MessageJson.Parse(body);
 
     private Dictionary<string, Action<MessageReader>> BuildDispatchTable() => new(StringComparer.Ordinal)
     {

@@ -57,7 +57,20 @@ public sealed partial class NetClientManager
     }
 
     /// <summary>Sends a request's body under its type, or holds it until the login completes.</summary>
-    internal void Send(string type, MessageBody body) => Send(type, body.ToJson());
+    internal void Send(string type, MessageBody body)
+    {
+        using (body)
+        {
+            if (IsLoggedIn || SkipsLoginGate(type))
+            {
+                // Straight from the body's UTF-8: no text of it is made.
+                if (session is null || !session.Send(type, body.ToUtf8())) Log.Warn("not connected; '" + type + "' was not sent");
+                else Awaiting(type);
+                return;
+            }
+            Send(type, body.ToJson());
+        }
+    }
 
     internal void Send(string type, string json)
     {
@@ -111,6 +124,11 @@ public sealed partial class NetClientManager
             Log.Warn("not connected; '" + type + "' was not sent");
             return;
         }
+        Awaiting(type);
+    }
+
+    private void Awaiting(string type)
+    {
         if (!NeverAnswered(type)) awaited[type] = awaited.GetValueOrDefault(type) + 1;
     }
 

@@ -357,9 +357,9 @@ public sealed partial class NetClientManager : Singleton<NetClientManager>
             if (IsCurrent) owner.OnTransportEvent(type, reason);
         }
 
-        public void OnMessage(string type, string json)
+        public void OnMessage(string type, ReadOnlySpan<byte> utf8Json)
         {
-            if (IsCurrent) owner.OnReceive(type, json);
+            if (IsCurrent) owner.OnReceive(type, utf8Json);
         }
 
         public void OnMaintenance(string json)

@@ -9,7 +9,8 @@ public interface IServerSessionListener
 
     void OnTransport(TransportEventType type, string reason);
 
-    void OnMessage(string type, string json);
+    /// <summary>A message: its type and its body's UTF-8, valid only during the call.</summary>
+    void OnMessage(string type, ReadOnlySpan<byte> utf8Json);
 
     void OnMaintenance(string json);
 
@@ -34,6 +35,9 @@ public interface IServerSession
 
     /// <summary>False when no connection is open.</summary>
     bool Send(string type, string json);
+
+    /// <summary>The same with the body's UTF-8 JSON (as a request body writes it); false when no connection is open.</summary>
+    bool Send(string type, ReadOnlySpan<byte> utf8Json);
 
     /// <summary>Raises what arrived since the last call; returns how many events went out.</summary>
     int Pump();
@@ -97,6 +101,8 @@ public sealed class TcpServerSession : IServerSession
     public void Stop() => _client.Stop();
 
     public bool Send(string type, string json) => _client.Send(type, json);
+
+    public bool Send(string type, ReadOnlySpan<byte> utf8Json) => _client.Send(type, utf8Json);
 
     public int Pump() => _client.Pump();
 

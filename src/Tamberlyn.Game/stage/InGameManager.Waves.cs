@@ -122,7 +122,7 @@ public sealed partial class InGameManager
         if (won) handleHasWon(result, hasClearedHurdle, prevStage);
         else StartNewNormalStageAfterReceivedData(LostStageWait);
         Screens.ResetChangedForThisStage();
-        rechargeTimeUpdate(timeTaken);
+        // The answer brought the recharge times as of the report: no second request for them.
     }
 
     private void handleHasWon(StageClearInfoResult result, bool hasClearedHurdle, int prevStage)
@@ -206,8 +206,6 @@ public sealed partial class InGameManager
         newStageCoroutine = RoutineHandle.None;
         StopRoutines(SpawnNextStr);
     }
-
-    private void rechargeTimeUpdate(int timeTaken) => NetClientManager.Instance?.RequestRechargeTimeUpdate(timeTaken, null, null);
 
     /// <summary>The next wave, 1 s of game time after the last one fell, 8.96 ahead of the front hero.</summary>
     private IEnumerator spawnNext()

@@ -149,6 +149,34 @@ public sealed class AccountStore : IAccountStore
         return text;
     }
 
+    /// <summary>Stores a user record serialized beforehand as UTF-8 (its id and name are the record's own).</summary>
+    public void SaveUserJson(string userId, string userName, ReadOnlySpan<byte> utf8Json)
+    {
+        int changed = ServerStore.ExecuteWithUtf8(_connection,
+            "UPDATE accounts SET user_name = ?2, user_data = ?3 WHERE user_id = ?1", userId, userName, utf8Json);
+        if (changed < 0)
+        {
+            SaveUserJson(userId, userName, Encoding.UTF8.GetString(utf8Json));
+            return;
+        }
+        Touch(userId);
+        if (changed != 1) throw new InvalidOperationException($"No account '{userId}'.");
+    }
+
+    /// <summary>Stores one of the account's collections serialized beforehand as UTF-8.</summary>
+    public void SaveRecord(string userId, string kind, ReadOnlySpan<byte> utf8Json)
+    {
+        int changed = ServerStore.ExecuteWithUtf8(_connection,
+            "INSERT INTO account_records (user_id, kind, json) VALUES (?1, ?2, ?3) ON CONFLICT (user_id, kind) DO UPDATE SET json = excluded.json",
+            userId, kind, utf8Json);
+        if (changed < 0)
+        {
+            SaveRecord(userId, kind, Encoding.UTF8.GetString(utf8Json));
+            return;
+        }
+        Touch(userId);
+    }
+
     public void SaveRecord(string userId, string kind, string json)
     {
         using SqliteCommand upsert = Command(

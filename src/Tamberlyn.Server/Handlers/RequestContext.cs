@@ -12,7 +12,8 @@ namespace Tamberlyn.Server.Handlers;
 /// </summary>
 public sealed class RequestContext
 {
-    private readonly List<(ServerSession To, string Type, string Json)> _outbox = [];
+    // What to send once the request commits: a body as text, or as UTF-8 already.
+    private readonly List<(ServerSession To, string Type, string? Json, Utf8Body? Utf8)> _outbox = [];
     private readonly List<Action> _afterCommit = [];
 
     internal RequestContext(GameServer server, ServerSession session, string messageType, JsonElement body,
@@ -86,8 +87,8 @@ public sealed class RequestContext
         if (IsRefused) return;
         Server.Log.Write($"'{MessageType}' from {Session}: {why}; refused");
         IsRefused = true;
-        _outbox.Clear();
-        if (!Unanswered.Contains(MessageType)) _outbox.Add((Session, MessageType, RefusalBody(textKey)));
+        ClearOutbox();
+        if (!Unanswered.Contains(MessageType)) _outbox.Add((Session, MessageType, RefusalBody(textKey), null));
     }
 
     /// <summary>The body of a refusal's answer.</summary>
@@ -117,6 +118,21 @@ public sealed class RequestContext
     /// <summary>Answers the sender once the request commits.</summary>
     public void Reply(string type, string json) => SendTo(Session, type, json);
 
+    /// <summary>
+    /// Answers the sender once the request commits, with a body written as UTF-8 JSON (one JSON object). The request
+    /// takes the body over: its array goes back to the pool once sent.
+    /// </summary>
+    public void Reply(string type, Utf8Body utf8Json)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(type);
+        if (IsRefused)
+        {
+            utf8Json.Return();
+            return;
+        }
+        _outbox.Add((Session, type, null, utf8Json));
+    }
+
     /// <summary>Sends to another session once the request commits (a push caused by this request).</summary>
     public void SendTo(ServerSession session, string type, string json)
     {
@@ -124,15 +140,25 @@ public sealed class RequestContext
         ArgumentNullException.ThrowIfNull(session);
         ArgumentException.ThrowIfNullOrEmpty(type);
         ArgumentNullException.ThrowIfNull(json);
-        _outbox.Add((session, type, json));
+        _outbox.Add((session, type, json, null));
+    }
+
+    private void ClearOutbox()
+    {
+        foreach (var message in _outbox) message.Utf8?.Return();
+        _outbox.Clear();
     }
 
     internal void Flush()
     {
         foreach (Action action in _beforeSend) action();
         _beforeSend.Clear();
-        foreach ((ServerSession to, string type, string json) in _outbox) to.Send(type, json);
-        _outbox.Clear();
+        foreach ((ServerSession to, string type, string? json, Utf8Body? utf8) in _outbox)
+        {
+            if (utf8 is { } body) to.Send(type, body.Span);
+            else to.Send(type, json!);
+        }
+        ClearOutbox();
         foreach (Action action in _afterCommit) action();
         _afterCommit.Clear();
     }

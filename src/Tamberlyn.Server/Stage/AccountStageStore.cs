@@ -49,27 +49,37 @@ public sealed class AccountStageStore : IStageAccountStore
     /// The account's changed rows, serialized now (beside the writer), and the writes that store them in the
     /// request's transaction, on the writer.
     /// </summary>
-    public Action<RequestContext> PrepareSave(StageAccount account, StageOutcome outcome)
+    /// <param name="userJson">The user record serialized already (the answer's); the save takes it over.</param>
+    public Action<RequestContext> PrepareSave(StageAccount account, StageOutcome outcome, Utf8Body? userJson = null)
     {
         string userId = account.User.UserId;
-        string user = SharedJson.Serialize(account.User);
-        var records = new List<(string Kind, string Json)>(6);
-        if (outcome.HeroesChanged) records.Add((AccountRecords.CharacterDatas, SharedJson.Serialize(account.Heroes)));
-        if (outcome.RechargeTimesChanged) records.Add((AccountRecords.RechargeTimes, SharedJson.Serialize(account.RechargeTimes)));
-        if (outcome.NewItems.Count > 0) records.Add((AccountRecords.ItemInstances, SharedJson.Serialize(account.Items)));
-        if (outcome.KillsCredited > 0) records.Add((PetGauge.Kind, SharedJson.Serialize(account.PetGauge)));
+        // Serialized as UTF-8 into pooled buffers and stored as such: no text of them is made.
+        Utf8Body user = userJson ?? Utf8Records.Serialize(account.User);
+        var records = new List<(string Kind, Utf8Body Json)>(6);
+        if (outcome.HeroesChanged) records.Add((AccountRecords.CharacterDatas, Utf8Records.Serialize(account.Heroes)));
+        if (outcome.RechargeTimesChanged) records.Add((AccountRecords.RechargeTimes, Utf8Records.Serialize(account.RechargeTimes)));
+        if (outcome.NewItems.Count > 0) records.Add((AccountRecords.ItemInstances, Utf8Records.Serialize(account.Items)));
+        if (outcome.KillsCredited > 0) records.Add((PetGauge.Kind, Utf8Records.Serialize(account.PetGauge)));
         if (outcome.ProgressChanged)
         {
-            records.Add((AccountRecords.Quests, SharedJson.Serialize(account.Quests)));
-            records.Add((AccountRecords.Achievements, SharedJson.Serialize(account.Achievements)));
-            records.Add((Families.QuestPeriods.Kind, SharedJson.Serialize(account.QuestPeriods)));
+            records.Add((AccountRecords.Quests, Utf8Records.Serialize(account.Quests)));
+            records.Add((AccountRecords.Achievements, Utf8Records.Serialize(account.Achievements)));
+            records.Add((Families.QuestPeriods.Kind, Utf8Records.Serialize(account.QuestPeriods)));
         }
         string userName = account.User.UserName;
         return request =>
         {
             AccountStore store = AccountStore.Of(request);
-            store.SaveUserJson(userId, userName, user);
-            foreach ((string kind, string json) in records) store.SaveRecord(userId, kind, json);
+            try
+            {
+                store.SaveUserJson(userId, userName, user.Span);
+                foreach ((string kind, Utf8Body json) in records) store.SaveRecord(userId, kind, json.Span);
+            }
+            finally
+            {
+                user.Return();
+                foreach ((_, Utf8Body json) in records) json.Return();
+            }
             // The generation is taken here, inside the transaction (writes of the store take turns), not once the
             // answer is out: by then a write from outside the request queue (an operator's, say) may have moved it,
             // and the held copy would pass for the newer account and write over that change at the next report.

@@ -1,5 +1,7 @@
-using System.Text;
+using System.Buffers;
+using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using SharedData;
 using Tamberlyn.Server.Handlers;
 
@@ -16,9 +18,10 @@ public interface IStageAccountStore
 }
 
 /// <summary>
-/// Answers "StageClearInfo" (the end of a normal stage) and "RechargeTimesUpdate" (sent after each answered
-/// report). The account is the one the session logged in as; a body that names another user is refused (answered
-/// with the refusal, nothing changed). Every taken report is written to the report log; a refused win, a stale
+/// Answers "StageClearInfo" (the end of a normal stage), whose answer carries the recharge times, and
+/// "RechargeTimesUpdate" (a client of an earlier version asks for them after each answered report). The account is
+/// the one the session logged in as; a body that names another user is refused (answered with the refusal, nothing
+/// changed). Every taken report is written to the report log; a refused win, a stale
 /// report and a refused claim are counted and logged and stored once per window (<see cref="StageRefusals"/>), and
 /// a refused win's answer says so (<see cref="ServerMessage.WinRefused"/>), so the player hears why the stage
 /// starts again.
@@ -89,7 +92,7 @@ public sealed class StageReportHandler(IStageAccountStore accounts, IReadOnlyLis
         {
             var refused = new StageOutcome { StageMatched = true, StageBefore = account.User.CurrentStage, StageAfter = account.User.CurrentStage, ClaimRefused = tooFast };
             bool logRow = decided.Logged ??= Note(request, userId, $"for stage {report.UserCurrentStage}: {tooFast}; refused");
-            string answer = Answer(account, refused, winRefused: true);
+            Utf8Body answer = Answer(account, refused, winRefused: true);
             double gold = account.User.Gold;
             return writer =>
             {
@@ -108,10 +111,12 @@ public sealed class StageReportHandler(IStageAccountStore accounts, IReadOnlyLis
             logged = decided.Logged ??= Note(request, userId, $"for stage {report.UserCurrentStage}, account is on {outcome.StageBefore}; nothing taken");
         else if (outcome.ClaimRefused is not null)
             logged = decided.Logged ??= Note(request, userId, $": {outcome.ClaimRefused}; gold and levels not taken");
+        // The user record is serialized once, for the answer and the save (which takes it over).
+        Utf8Body userJson = Utf8Records.Serialize(account.User);
         Action<RequestContext> save = accounts is AccountStageStore store
-            ? store.PrepareSave(account, outcome)
+            ? store.PrepareSave(account, outcome, userJson)
             : writer => accounts.Save(writer, account, outcome);
-        string reply = Answer(account, outcome);
+        Utf8Body reply = Answer(account, outcome, userJson: userJson);
         double goldAfter = account.User.Gold;
         // The report used up the last of the speed boosts: every session of the account hears so.
         ServerPush? expired = speedBefore && account.User.DoubleSpeedTimeLeft <= 0 && account.User.TripleSpeedTimeLeft <= 0
@@ -137,37 +142,62 @@ public sealed class StageReportHandler(IStageAccountStore accounts, IReadOnlyLis
         return true;
     }
 
-    /// <summary>The answer body: every member the client reads, records as JSON text inside strings.</summary>
-    public static string Answer(StageAccount account, StageOutcome outcome, bool winRefused = false)
+    /// <summary>
+    /// The answer body as UTF-8: every member the client reads, records as JSON text inside strings. Written with one
+    /// writer into a buffer of the thread's, each record serialized as UTF-8 into another and written from there, and
+    /// the whole copied once into a pooled body. <paramref name="userJson"/> is the user record already serialized
+    /// (the save stores the same text).
+    /// </summary>
+    public static Utf8Body Answer(StageAccount account, StageOutcome outcome, bool winRefused = false, Utf8Body? userJson = null)
     {
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer))
+        var (body, json) = AnswerWriter.Begin();
+        json.WriteStartObject();
+        if (userJson is { } user) json.WriteString(ServerMessage.UserData, user.Span);
+        else AnswerWriter.Nested(json, ServerMessage.UserData, account.User);
+        json.WriteBoolean(ServerMessage.PvPEnabled, outcome.PvPEnabled);
+        json.WriteBoolean(ServerMessage.BerserkEnabled, outcome.BerserkEnabled);
+        json.WriteBoolean(ServerMessage.BonusBoxEnabled, outcome.BonusBoxEnabled);
+        json.WriteBoolean(ServerMessage.ItemForgeEnabled, outcome.ItemForgeEnabled);
+        json.WriteBoolean(ServerMessage.DungeonEnabled, outcome.DungeonEnabled);
+        json.WriteBoolean(ServerMessage.GuildCreationEnabled, outcome.GuildCreationEnabled);
+        json.WriteBoolean(ServerMessage.AchievementCleared, outcome.AchievementCleared);
+        json.WriteBoolean(ServerMessage.NotifyNewSystemMail, false);
+        json.WriteBoolean(ServerMessage.NotifyDailyQuest, outcome.NotifyDailyQuest);
+        json.WriteBoolean(ServerMessage.NotifyWeeklyQuest, outcome.NotifyWeeklyQuest);
+        if (outcome.NewHeroes.Count > 0)
         {
-            json.WriteStartObject();
-            json.WriteString(ServerMessage.UserData, SharedJson.Serialize(account.User));
-            json.WriteBoolean(ServerMessage.PvPEnabled, outcome.PvPEnabled);
-            json.WriteBoolean(ServerMessage.BerserkEnabled, outcome.BerserkEnabled);
-            json.WriteBoolean(ServerMessage.BonusBoxEnabled, outcome.BonusBoxEnabled);
-            json.WriteBoolean(ServerMessage.ItemForgeEnabled, outcome.ItemForgeEnabled);
-            json.WriteBoolean(ServerMessage.DungeonEnabled, outcome.DungeonEnabled);
-            json.WriteBoolean(ServerMessage.GuildCreationEnabled, outcome.GuildCreationEnabled);
-            json.WriteBoolean(ServerMessage.AchievementCleared, outcome.AchievementCleared);
-            json.WriteBoolean(ServerMessage.NotifyNewSystemMail, false);
-            json.WriteBoolean(ServerMessage.NotifyDailyQuest, outcome.NotifyDailyQuest);
-            json.WriteBoolean(ServerMessage.NotifyWeeklyQuest, outcome.NotifyWeeklyQuest);
-            if (outcome.NewHeroes.Count > 0)
-            {
-                json.WriteString(ServerMessage.NewCharacterDatas, SharedJson.Serialize(outcome.NewHeroes));
-                var skills = account.SkillLevels.FindAll(s => outcome.NewHeroes.Exists(h => h.CharacterType == s.CharacterType));
-                json.WriteString(ServerMessage.NewCharacterSkillLevels, SharedJson.Serialize(skills));
-            }
-            if (outcome.NewItems.Count > 0)
-                json.WriteString(ServerMessage.NewItemInstances, SharedJson.Serialize(outcome.NewItems));
-            json.WriteString(ServerMessage.RechargeTimes, SharedJson.Serialize(account.RechargeTimes));
-            if (winRefused) json.WriteString(ServerMessage.WinRefused, WinRefusedText);
-            json.WriteEndObject();
+            AnswerWriter.Nested(json, ServerMessage.NewCharacterDatas, outcome.NewHeroes);
+            var skills = account.SkillLevels.FindAll(s => outcome.NewHeroes.Exists(h => h.CharacterType == s.CharacterType));
+            AnswerWriter.Nested(json, ServerMessage.NewCharacterSkillLevels, skills);
         }
-        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        if (outcome.NewItems.Count > 0) AnswerWriter.Nested(json, ServerMessage.NewItemInstances, outcome.NewItems);
+        AnswerWriter.Nested(json, ServerMessage.RechargeTimes, account.RechargeTimes);
+        if (winRefused) json.WriteString(ServerMessage.WinRefused, WinRefusedText);
+        json.WriteEndObject();
+        json.Flush();
+        return Utf8Body.CopyOf(body.WrittenSpan);
+    }
+
+    // The writer of the answers' bodies, one per thread (reports are worked out on several).
+    private static class AnswerWriter
+    {
+        // The records' text is escaped inside its string member only as JSON requires (a quote as \", not \u0022).
+        private static readonly JsonWriterOptions BodyOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+        [ThreadStatic] private static ArrayBufferWriter<byte>? t_body;
+        [ThreadStatic] private static Utf8JsonWriter? t_json;
+
+        public static (ArrayBufferWriter<byte> Body, Utf8JsonWriter Json) Begin()
+        {
+            t_body ??= new ArrayBufferWriter<byte>(8192);
+            t_body.ResetWrittenCount();
+            if (t_json == null) t_json = new Utf8JsonWriter(t_body, BodyOptions);
+            else t_json.Reset(t_body);
+            return (t_body, t_json);
+        }
+
+        // A record as JSON text inside a string member: serialized as UTF-8, written as the member's value.
+        public static void Nested<T>(Utf8JsonWriter json, string name, T value) => json.WriteString(name, Utf8Records.Write(value));
     }
 
     /// <summary>
@@ -185,13 +215,11 @@ public sealed class StageReportHandler(IStageAccountStore accounts, IReadOnlyLis
         if (account is null) return;
         RechargeTimes times = account.RechargeTimes;
         accounts.Save(request, account, new StageOutcome { StageMatched = false });
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer))
-        {
-            json.WriteStartObject();
-            json.WriteString(ServerMessage.RechargeTimes, SharedJson.Serialize(times));
-            json.WriteEndObject();
-        }
-        request.Reply(ServerMessage.RechargeTimesUpdate, Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length));
+        var (body, json) = AnswerWriter.Begin();
+        json.WriteStartObject();
+        AnswerWriter.Nested(json, ServerMessage.RechargeTimes, times);
+        json.WriteEndObject();
+        json.Flush();
+        request.Reply(ServerMessage.RechargeTimesUpdate, Utf8Body.CopyOf(body.WrittenSpan));
     }
 }

@@ -304,6 +304,45 @@ public sealed class ServerStore : IDisposable
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SqliteConnection, Dictionary<string, ReusedCommand>> Reused = new();
 
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SqliteConnection, Dictionary<string, SQLitePCL.sqlite3_stmt>> Utf8Statements = new();
+
+    /// <summary>
+    /// Runs one statement of the writer whose parameters (?1, ?2, ...) are all text, the last one given as UTF-8
+    /// (a record's JSON, serialized as such) so that no text of it is made on the way; the statement is prepared once
+    /// and kept. Returns the rows changed, or -1 on a connection that is not the writer's: the caller then takes the
+    /// usual command.
+    /// </summary>
+    /// <exception cref="SqliteException">SQLite refused the statement.</exception>
+    internal static int ExecuteWithUtf8(SqliteConnection connection, string sql, string first, string second, ReadOnlySpan<byte> utf8)
+    {
+        if (!Reused.TryGetValue(connection, out _) || connection.Handle is not { } db) return -1;
+        Dictionary<string, SQLitePCL.sqlite3_stmt> statements = Utf8Statements.GetOrCreateValue(connection);
+        if (!statements.TryGetValue(sql, out SQLitePCL.sqlite3_stmt? statement))
+        {
+            Check(SQLitePCL.raw.sqlite3_prepare_v2(db, sql, out statement), db);
+            statements[sql] = statement;
+        }
+        try
+        {
+            Check(SQLitePCL.raw.sqlite3_bind_text(statement, 1, first), db);
+            Check(SQLitePCL.raw.sqlite3_bind_text(statement, 2, second), db);
+            Check(SQLitePCL.raw.sqlite3_bind_text(statement, 3, utf8), db);
+            int step = SQLitePCL.raw.sqlite3_step(statement);
+            if (step != SQLitePCL.raw.SQLITE_DONE) Check(step, db);
+            return SQLitePCL.raw.sqlite3_changes(db);
+        }
+        finally
+        {
+            SQLitePCL.raw.sqlite3_reset(statement);
+            SQLitePCL.raw.sqlite3_clear_bindings(statement);
+        }
+    }
+
+    private static void Check(int result, SQLitePCL.sqlite3 db)
+    {
+        if (result != SQLitePCL.raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(result, db);
+    }
+
     /// <summary>A command of the writer that keeps its prepared statement when it is disposed, for its next use.</summary>
     private sealed class ReusedCommand : SqliteCommand
     {
@@ -338,6 +377,8 @@ public sealed class ServerStore : IDisposable
         {
             if (Reused.TryGetValue(_connection, out Dictionary<string, ReusedCommand>? cache))
                 foreach (ReusedCommand command in cache.Values) command.Release();
+            if (Utf8Statements.TryGetValue(_connection, out Dictionary<string, SQLitePCL.sqlite3_stmt>? statements))
+                foreach (SQLitePCL.sqlite3_stmt statement in statements.Values) statement.Dispose();
             _connection.Dispose();
         }
     }

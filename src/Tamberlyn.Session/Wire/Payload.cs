@@ -48,6 +48,19 @@ internal static class Payload
     /// <exception cref="ArgumentException">A name is longer than <see cref="MaxShortStringBytes"/>.</exception>
     public static OutboundFrame Message(string type, string json) => Build(PayloadKind.Message, type, null, json, bounce: null);
 
+    /// <summary>A message whose body is UTF-8 already: copied into the frame as it is.</summary>
+    /// <exception cref="ArgumentException">The type name is longer than <see cref="MaxShortStringBytes"/>.</exception>
+    public static OutboundFrame Message(string type, ReadOnlySpan<byte> utf8Json)
+    {
+        int typeBytes = ShortStringBytes(type);
+        OutboundFrame frame = OutboundFrame.Rent(1 + 2 + typeBytes + utf8Json.Length);
+        Span<byte> payload = frame.Payload;
+        payload[0] = (byte)PayloadKind.Message;
+        int at = WriteShort(payload, 1, type, typeBytes);
+        utf8Json.CopyTo(payload[at..]);
+        return frame;
+    }
+
     public static OutboundFrame Maintenance(string json) => Build(PayloadKind.Maintenance, null, null, json, bounce: null);
     public static OutboundFrame ChannelJoin(string channel) => Build(PayloadKind.ChannelJoin, channel, null, null, bounce: null);
     public static OutboundFrame ChannelLeave(string channel) => Build(PayloadKind.ChannelLeave, channel, null, null, bounce: null);
@@ -141,11 +154,14 @@ internal static class Payload
         }
 
         /// <summary>The rest of the payload: a body's text (invalid UTF-8 is replaced, and the reader's parse refuses it).</summary>
-        public string Body()
+        public string Body() => Encoding.UTF8.GetString(BodyBytes());
+
+        /// <summary>The rest of the payload: a body's UTF-8 as it came, not checked (the reader's parse refuses bad UTF-8).</summary>
+        public ReadOnlySpan<byte> BodyBytes()
         {
-            string text = Encoding.UTF8.GetString(_payload[_at..]);
+            ReadOnlySpan<byte> body = _payload[_at..];
             _at = _payload.Length;
-            return text;
+            return body;
         }
 
         /// <summary>The rest of the payload as text, invalid bytes replaced (close reasons only).</summary>

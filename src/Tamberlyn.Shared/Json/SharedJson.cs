@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Diagnostics.CodeAnalysis;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 
@@ -92,7 +94,32 @@ public static class SharedJson
             error = $"{typeof(T).Name}: expected JSON text in a string, found {member.ValueKind}";
             return false;
         }
-        return TryDeserialize(member.GetString(), out value, out error);
+        // Straight from the message's UTF-8: the string's content, unescaped into a rented buffer when it has
+        // escapes, is decoded without a text of it being made.
+        var reader = new Utf8JsonReader(JsonMarshal.GetRawUtf8Value(member));
+        reader.Read();
+        if (!reader.ValueIsEscaped) return TryDecodeText(reader.ValueSpan, out value, out error);
+        byte[] rented = ArrayPool<byte>.Shared.Rent(reader.ValueSpan.Length);
+        try
+        {
+            int length = reader.CopyString(rented);
+            return TryDecodeText(rented.AsSpan(0, length), out value, out error);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+
+    private static bool TryDecodeText<T>(ReadOnlySpan<byte> utf8Json, [NotNullWhen(true)] out T? value, out string? error) where T : class
+    {
+        if (utf8Json.IsEmpty)
+        {
+            value = null;
+            error = $"no {typeof(T).Name} text";
+            return false;
+        }
+        return TryDeserialize(utf8Json, out value, out error);
     }
 
     /// <summary>The JSON text of a record, as the server writes it into a message member.</summary>

@@ -22,9 +22,10 @@ public sealed class MessageBody : IDisposable
     // Only what JSON itself requires is escaped: "1.2E+15" stays readable and the server reads it as written.
     private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    private readonly ArrayBufferWriter<byte> _buffer = new(256);
+    private readonly PooledBufferWriter _buffer = new(512);
     private readonly Utf8JsonWriter _writer;
     private string? _json;
+    private bool _finished;
 
     public MessageBody()
     {
@@ -80,21 +81,34 @@ public sealed class MessageBody : IDisposable
     public MessageBody AddRecord<T>(string key, T value) => Add(key, SharedJson.Serialize(value));
 
     /// <summary>The finished object's text. The body takes no more members after this.</summary>
-    public string ToJson()
+    public string ToJson() => _json ??= System.Text.Encoding.UTF8.GetString(ToUtf8());
+
+    /// <summary>
+    /// The finished object's UTF-8, valid until the body is disposed. The body takes no more members after this.
+    /// </summary>
+    public ReadOnlySpan<byte> ToUtf8()
     {
-        if (_json is not null) return _json;
-        _writer.WriteEndObject();
-        _writer.Flush();
-        _json = System.Text.Encoding.UTF8.GetString(_buffer.WrittenSpan);
-        _writer.Dispose();
-        return _json;
+        if (!_finished)
+        {
+            ObjectDisposedException.ThrowIf(_buffer.IsDisposed, this);
+            _finished = true;
+            _writer.WriteEndObject();
+            _writer.Flush();
+            _writer.Dispose();
+        }
+        return _buffer.WrittenSpan;
     }
 
     public override string ToString() => ToJson();
 
-    public void Dispose() => _writer.Dispose();
+    /// <summary>Gives the body's buffer back to the pool; <see cref="ToJson"/> still returns the text made before.</summary>
+    public void Dispose()
+    {
+        _writer.Dispose();
+        _buffer.Dispose();
+    }
 
-    private Utf8JsonWriter Writer => _json is null
+    private Utf8JsonWriter Writer => !_finished
         ? _writer
         : throw new InvalidOperationException("The body is finished; start a new one.");
 

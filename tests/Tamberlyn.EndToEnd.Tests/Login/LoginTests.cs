@@ -137,7 +137,7 @@ public sealed class LoginTests
 
         using var other = new SessionClient(new SessionClientOptions { Host = "127.0.0.1", Port = server.Server.Port, ServerKeyPin = server.Server.KeyPin });
         var answers = new List<string>();
-        other.MessageReceived += (type, json) => { if (type == "Login") answers.Add(json); };
+        other.MessageReceived += (type, json) => { if (type == "Login") answers.Add(System.Text.Encoding.UTF8.GetString(json)); };
         other.SessionOpened += _ => other.Send("Login", new JsonObject
         {
             ["DeviceId"] = "device-shared", ["AuthType"] = 1, ["GoogleEmail"] = null, ["AccessToken"] = null,

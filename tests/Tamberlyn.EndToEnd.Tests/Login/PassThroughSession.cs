@@ -21,7 +21,20 @@ internal abstract class PassThroughSession : IServerSession, IServerSessionListe
     public bool IsConnected => inner.IsConnected;
     public virtual void Connect() => inner.Connect();
     public void Stop() => inner.Stop();
-    public bool Send(string messageType, string json) => inner.Send(messageType, json);
+    /// <summary>The type of every message the game sent, in order.</summary>
+    public List<string> Sent { get; } = [];
+
+    public bool Send(string messageType, string json)
+    {
+        Sent.Add(messageType);
+        return inner.Send(messageType, json);
+    }
+
+    public bool Send(string messageType, ReadOnlySpan<byte> utf8Json)
+    {
+        Sent.Add(messageType);
+        return inner.Send(messageType, utf8Json);
+    }
     public virtual int Pump() => inner.Pump();
     public bool JoinChannel(string channel) => inner.JoinChannel(channel);
     public bool LeaveChannel(string channel) => inner.LeaveChannel(channel);
@@ -33,10 +46,10 @@ internal abstract class PassThroughSession : IServerSession, IServerSessionListe
     void IServerSessionListener.OnTransport(TransportEventType transport, string reason) => Listener?.OnTransport(transport, reason);
     void IServerSessionListener.OnMaintenance(string json) => Listener?.OnMaintenance(json);
     void IServerSessionListener.OnChannelMessage(string channel, string sender, string json) => Listener?.OnChannelMessage(channel, sender, json);
-    void IServerSessionListener.OnMessage(string messageType, string json) => OnMessage(messageType, json);
+    void IServerSessionListener.OnMessage(string messageType, ReadOnlySpan<byte> utf8Json) => OnMessage(messageType, System.Text.Encoding.UTF8.GetString(utf8Json));
 
     /// <summary>An answer of the server on its way to the game; <see cref="Deliver"/> hands it on.</summary>
     protected abstract void OnMessage(string messageType, string json);
 
-    protected void Deliver(string messageType, string json) => Listener?.OnMessage(messageType, json);
+    protected void Deliver(string messageType, string json) => Listener?.OnMessage(messageType, System.Text.Encoding.UTF8.GetBytes(json));
 }

@@ -164,6 +164,12 @@ internal sealed class ModeKit
             return inner.Send(messageType, json);
         }
 
+        public bool Send(string messageType, ReadOnlySpan<byte> utf8Json)
+        {
+            sent.Add(messageType);
+            return inner.Send(messageType, utf8Json);
+        }
+
         public int Pump() => inner.Pump();
         public bool JoinChannel(string channel) => inner.JoinChannel(channel);
         public bool LeaveChannel(string channel) => inner.LeaveChannel(channel);
@@ -175,6 +181,6 @@ internal sealed class ModeKit
         void IServerSessionListener.OnTransport(TransportEventType transport, string reason) => Listener?.OnTransport(transport, reason);
         void IServerSessionListener.OnMaintenance(string json) => Listener?.OnMaintenance(json);
         void IServerSessionListener.OnChannelMessage(string channel, string sender, string json) => Listener?.OnChannelMessage(channel, sender, json);
-        void IServerSessionListener.OnMessage(string messageType, string json) => Listener?.OnMessage(messageType, json);
+        void IServerSessionListener.OnMessage(string messageType, ReadOnlySpan<byte> utf8Json) => Listener?.OnMessage(messageType, utf8Json);
     }
 }

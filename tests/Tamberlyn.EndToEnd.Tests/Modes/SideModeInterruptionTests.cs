@@ -18,12 +18,19 @@ namespace Tamberlyn.EndToEnd.Tests.Modes;
 /// back, the popup stack empty, nothing reported, not even a fight that ended while the connection was down); a login elsewhere and a maintenance notice leave their blocking
 /// alert over a frozen game that reports nothing. Either way the back key afterwards opens no give-up.
 /// </summary>
-public sealed class SideModeInterruptionTests : IDisposable
+/// <remarks>The table is one class per mode (below), so the modes' rows run side by side.</remarks>
+public abstract class SideModeInterruptionTests : IDisposable
 {
     private readonly Play play = new();
     private readonly ModeKit kit;
 
-    public SideModeInterruptionTests() => kit = new ModeKit(play);
+    protected SideModeInterruptionTests(Mode mode)
+    {
+        kit = new ModeKit(play);
+        this.mode = mode;
+    }
+
+    private readonly Mode mode;
 
     public void Dispose() => play.Dispose();
 
@@ -31,18 +38,11 @@ public sealed class SideModeInterruptionTests : IDisposable
 
     public enum Interruption { Reconnect, ReconnectAfterTheFightEnded, LongBackground, DuplicateLogin, Maintenance }
 
-    public static TheoryData<Mode, Interruption> Cases()
-    {
-        var cases = new TheoryData<Mode, Interruption>();
-        foreach (Mode mode in Enum.GetValues<Mode>())
-            foreach (Interruption interruption in Enum.GetValues<Interruption>())
-                cases.Add(mode, interruption);
-        return cases;
-    }
+    public static TheoryData<Interruption> Interruptions() => [.. Enum.GetValues<Interruption>()];
 
     [Theory]
-    [MemberData(nameof(Cases))]
-    public void An_interruption_during_a_side_mode_leaves_a_clean_game(Mode mode, Interruption interruption)
+    [MemberData(nameof(Interruptions), MemberType = typeof(SideModeInterruptionTests))]
+    public void An_interruption_during_a_side_mode_leaves_a_clean_game(Interruption interruption)
     {
         Enter(mode);
         // The fight under way (or the ready screen up) for a moment before the interruption.
@@ -207,3 +207,13 @@ public sealed class SideModeInterruptionTests : IDisposable
         public void Advance(int seconds) => ticks += seconds * TimeSpan.TicksPerSecond;
     }
 }
+
+public sealed class DailyDungeonInterruptionTests() : SideModeInterruptionTests(Mode.DailyDungeon);
+
+public sealed class GuildRaidInterruptionTests() : SideModeInterruptionTests(Mode.GuildRaid);
+
+public sealed class WorldRaidInterruptionTests() : SideModeInterruptionTests(Mode.WorldRaid);
+
+public sealed class PvPInterruptionTests() : SideModeInterruptionTests(Mode.PvP);
+
+public sealed class PvPReadyInterruptionTests() : SideModeInterruptionTests(Mode.PvPReady);

@@ -90,7 +90,7 @@ public sealed class ConnectionTests : IDisposable
         Assert.NotSame(first, second);
 
         // Whatever the old session might still say reaches nobody.
-        first.Listener?.OnMessage(ServerMessage.DuplicatedLogin, "{}");
+        first.Listener?.OnMessage(ServerMessage.DuplicatedLogin, "{}"u8);
         first.Listener?.OnTransport(TransportEventType.Disconnected, "late");
         _kit.Host.RunFrame();
         Assert.Empty(_kit.Screens.Calls);
@@ -103,7 +103,7 @@ public sealed class ConnectionTests : IDisposable
     public void After_a_takeover_or_a_ban_the_dropped_session_is_not_reconnected(string push, string body)
     {
         FakeSession first = _kit.Online();
-        first.Listener?.OnMessage(push, body);
+        first.Listener?.OnMessage(push, System.Text.Encoding.UTF8.GetBytes(body));
         _kit.Host.RunFrame();
         first.Lose();
         RunRealSeconds(1);

@@ -35,6 +35,8 @@ internal sealed class FakeSession : IServerSession
         return true;
     }
 
+    public bool Send(string type, ReadOnlySpan<byte> utf8Json) => Send(type, System.Text.Encoding.UTF8.GetString(utf8Json));
+
     public int Pump()
     {
         int count = 0;
@@ -75,7 +77,7 @@ internal sealed class FakeSession : IServerSession
         _events.Enqueue(l => l.OnTransport(TransportEventType.Disconnected, "test"));
     }
 
-    public void Deliver(string type, string json) => _events.Enqueue(l => l.OnMessage(type, json));
+    public void Deliver(string type, string json) => _events.Enqueue(l => l.OnMessage(type, System.Text.Encoding.UTF8.GetBytes(json)));
 
     public void Deliver(ServerPush push) => Deliver(push.Type, push.Json);
 

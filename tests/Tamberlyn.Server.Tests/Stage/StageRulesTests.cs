@@ -120,7 +120,7 @@ public class StageRulesTests
         Assert.True(sorceress.IsUnlocked);
         Assert.Equal(1, sorceress.ActiveType);
         Assert.Equal(3, sorceress.SlotIndex);
-        string answer = StageReportHandler.Answer(account, first);
+        string answer = StageReportHandler.Answer(account, first).ToString();
         Assert.Contains("NewCharacterSkillLevels", answer);
 
         // A replay of the same stage (after a return to the first stage) brings nobody.
