@@ -175,8 +175,9 @@ public sealed class ConnectTests
         Assert.Equal(before, record.Count);
         Assert.Empty(record.Transport);
         Assert.False(client.IsConnected);
-        // The server hears of the stop on its own threads: on a loaded machine that may take longer than the idle.
-        Wait.Pumping(() => loop.Handler.Closed.Any(c => c.Reason == "closed by peer: client stopped"));
+        // The server reads the client's close notice on its own threads, in its own time on a busy machine.
+        Wait.Pumping(() => !loop.Handler.Closed.IsEmpty);
+        Assert.Contains(loop.Handler.Closed, c => c.Reason == "closed by peer: client stopped");
 
         var (connecting, connectingRecord) = loop.NewClient();
         connecting.Connect();

@@ -245,6 +245,12 @@ public sealed class GuildRaidLobby
         requests.Enter(new GuildRaidBossEnterRequest { GuildMemberId = user?.GuildMemberId ?? "", GuildRaidBossId = boss.Id, Difficulty = Index }, onEnter);
     }
 
+    /// <summary>
+    /// The entry's answer is not coming (the login that ends the side modes dropped it, or it went with the lost
+    /// session): the entry can be tapped again.
+    /// </summary>
+    public void ForgetPendingEntry() => showPrice();
+
     private void onEnter(RaidBossEnterResult answer)
     {
         EnterInteractable = true;

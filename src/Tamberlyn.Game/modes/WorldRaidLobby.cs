@@ -197,6 +197,12 @@ public sealed class WorldRaidLobby
         requests.Enter(index, onEnterAnswer);
     }
 
+    /// <summary>
+    /// The entry's answer is not coming (the login that ends the side modes dropped it, or it went with the lost
+    /// session): the entry can be tapped again.
+    /// </summary>
+    public void ForgetPendingEntry() => showPrice();
+
     private void onEnterAnswer(RaidBossEnterResult answer)
     {
         EnterInteractable = true;
