@@ -445,7 +445,8 @@ public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.I
         Find<Tamberlyn.Game.Social.GuildMemberInfoEditManager>()?.HidePopup(true);
         Find<Tamberlyn.Game.Social.MyGuildJoinRequestSendManager>()?.HidePopup(true);
         EndSideModes?.Invoke();
-        // The connection holds every request back until it knows the login is complete: the stage reports too.
+        // The connection holds every request back until it knows the login is complete (a stage that ended meanwhile
+        // was not reported: the first stage below starts afresh).
         Client?.OnLoggedIn();
         lsm?.SetStatusText(Localization.Get("LoginReceivingDataDone"));
         Find<InGameQuitAlertManager>()?.HidePopup(true);
