@@ -120,6 +120,8 @@ public sealed class WindowModeTests
     }
 }
 
+// One window at a time in a process: with the other window tests.
+[Collection("program's main")]
 public sealed class WindowTextTests
 {
     [WindowFact]
