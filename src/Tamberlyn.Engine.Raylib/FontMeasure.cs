@@ -22,8 +22,27 @@ public sealed class FontMeasure
     /// <summary>The path of the font measured, or null when none was found.</summary>
     public string? FontPath { get; private init; }
 
-    /// <summary>The window font's measure, or null without a usable font file.</summary>
-    public static unsafe FontMeasure? Load()
+    private static FontMeasure? loaded;
+    private static bool tried;
+
+    /// <summary>
+    /// The window font's measure, or null without a usable font file. Read once per process and shared (it only reads):
+    /// the font reader is native code, which engines side by side must not enter at once.
+    /// </summary>
+    public static FontMeasure? Load()
+    {
+        lock (NativeGate.Lock)
+        {
+            if (!tried)
+            {
+                loaded = Read();
+                tried = true;
+            }
+            return loaded;
+        }
+    }
+
+    private static unsafe FontMeasure? Read()
     {
         if (FontFinder.Find() is not { } found) return null;
         var data = File.ReadAllBytes(found.Path);

@@ -95,7 +95,7 @@ public sealed class RaylibHost : IDisposable
         if (AudioReady)
         {
             _audio = new RaylibAudioBackend();
-            Audio.Backend = _audio;
+            Audio.UseDevice(_audio);
         }
         else
         {
@@ -531,7 +531,7 @@ public sealed class RaylibHost : IDisposable
         if (_check.Id != 0) UnloadRenderTexture(_check);
         if (_audio != null)
         {
-            if (Audio.Backend == _audio) Audio.Backend = SilentAudioBackend.Instance;
+            Audio.ReleaseDevice(_audio);
             _audio.Dispose();
         }
         if (AudioReady) CloseAudioDevice();

@@ -16,9 +16,14 @@ public readonly record struct ScreenshotFacts(int Width, int Height, int Distinc
 public static class ScreenshotCheck
 {
     /// <summary>The facts of the image at <paramref name="path"/>, or null when it is missing or unreadable.</summary>
-    public static unsafe ScreenshotFacts? Inspect(string path)
+    public static ScreenshotFacts? Inspect(string path)
     {
         if (!File.Exists(path)) return null;
+        lock (NativeGate.Lock) return Read(path);
+    }
+
+    private static unsafe ScreenshotFacts? Read(string path)
+    {
         SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         var image = LoadImage(path);
         if (image.Width <= 0 || image.Height <= 0)
@@ -40,4 +45,13 @@ public static class ScreenshotCheck
         UnloadImage(image);
         return facts;
     }
+}
+
+/// <summary>
+/// The window library's helpers that work without a window (the font reader, the image reader) are native code with
+/// state of their own: engines side by side in one process (tests) enter them one at a time.
+/// </summary>
+internal static class NativeGate
+{
+    public static readonly System.Threading.Lock Lock = new();
 }

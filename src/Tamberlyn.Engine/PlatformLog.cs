@@ -1,9 +1,10 @@
 namespace Tamberlyn.Engine;
 
-/// <summary>Log lines of the platform stand-ins; repeated warnings about one name are written once.</summary>
+/// <summary>Log lines of the platform stand-ins; repeated warnings about one name are written once per engine.</summary>
 internal static class PlatformLog
 {
-    private static readonly HashSet<(string, string)> Warned = [];
+    private static readonly EngineLocal<HashSet<(string, string)>> Warned = new(() => []);
+    private static readonly HashSet<(string, string)> WarnedWithoutEngine = [];
     private static readonly Lock Gate = new();
 
     public static void Info(string message) => Log.Info(message);
@@ -15,7 +16,7 @@ internal static class PlatformLog
     {
         lock (Gate)
         {
-            if (!Warned.Add((a, b))) return;
+            if (!(GameEngine.HasCurrent ? Warned.Value : WarnedWithoutEngine).Add((a, b))) return;
         }
         Warn(string.Format(System.Globalization.CultureInfo.InvariantCulture, format, a, b));
     }

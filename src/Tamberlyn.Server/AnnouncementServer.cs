@@ -24,6 +24,10 @@ public sealed class AnnouncementServer : IDisposable
     public const int DefaultPort = 8080;
     public const int MaxCount = 20;
 
+    // The managed listener keeps its endpoints in one table for the process: servers side by side in one process (the
+    // game's tests) start and stop theirs one at a time.
+    private static readonly Lock ListenerGate = new();
+
     private HttpListener _listener = null!;
     private readonly string? _file;
     private readonly IReadOnlyList<Announcement> _fallback;
@@ -64,12 +68,12 @@ public sealed class AnnouncementServer : IDisposable
             listener.Prefixes.Add("http://127.0.0.1:" + chosen.ToString(CultureInfo.InvariantCulture) + "/");
             try
             {
-                listener.Start();
+                lock (ListenerGate) listener.Start();
             }
             catch (HttpListenerException e)
             {
                 last = e;
-                listener.Close();
+                lock (ListenerGate) listener.Close();
                 if (candidate != 0) _log?.Invoke($"announcements: port {chosen} is taken; taking a free one");
                 continue;
             }
@@ -149,8 +153,17 @@ public sealed class AnnouncementServer : IDisposable
 
     public void Dispose()
     {
-        try { _listener.Stop(); } catch (ObjectDisposedException) { }
-        _listener.Close();
+        // Stopping closes the connections still open. The listener can trip over one that is still reading its request
+        // (its close meets a connection without a request yet): the port is released all the same, so that is logged,
+        // never a failure of the shutdown around it.
+        lock (ListenerGate)
+        {
+            try { _listener.Stop(); }
+            catch (ObjectDisposedException) { }
+            catch (NullReferenceException e) { _log?.Invoke("announcements: a connection open at the stop was dropped (" + e.Message + ")"); }
+            try { _listener.Close(); }
+            catch (NullReferenceException e) { _log?.Invoke("announcements: a connection open at the close was dropped (" + e.Message + ")"); }
+        }
         try { _loop?.Wait(TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
     }
 }

@@ -37,7 +37,7 @@ public sealed class LocalGameServer : ILocalServerLauncher, IDisposable
             DataFolder = ContentPaths.DataFolder,
             Port = settings.ServerPort,
             NewAccountsSkipTutorials = settings.SkipTutorials,
-            FightClock = EngineFightClock.Instance,
+            FightClock = new EngineFightClock(GameEngine.CurrentOrNull),
             Time = Clock,
         });
         try
@@ -111,15 +111,22 @@ public sealed class LocalServerClock : TimeProvider
 
 /// <summary>
 /// The game's own real-time clock for the server's pace of won stages: wall time in the window, the simulated time
-/// of a headless run, so a battle run faster than real time is measured as the game lived it. Before an engine runs
-/// it stands at zero.
+/// of a headless run, so a battle run faster than real time is measured as the game lived it. It reads the engine it
+/// is given (the server asks from its own threads, where no engine is current); without one, or once that engine
+/// has ended, it stands at zero.
 /// </summary>
-public sealed class EngineFightClock : TimeProvider
+public sealed class EngineFightClock(GameEngine? engine = null) : TimeProvider
 {
-    public static readonly EngineFightClock Instance = new();
+    private GameEngine? _engine = engine;
+
+    /// <summary>The engine whose clock it reads: set once that engine is made, when the server starts before it.</summary>
+    public GameEngine? Engine
+    {
+        get => Volatile.Read(ref _engine);
+        set => Volatile.Write(ref _engine, value);
+    }
 
     public override long TimestampFrequency => 1_000_000;
 
-    public override long GetTimestamp() =>
-        GameEngine.HasCurrent ? (long)(Time.RealtimeSinceStartup * TimestampFrequency) : 0;
+    public override long GetTimestamp() => Engine is { IsDisposed: false } e ? (long)(e.RealTime * TimestampFrequency) : 0;
 }

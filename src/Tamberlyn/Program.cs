@@ -33,12 +33,14 @@ public static class Program
 
         if (Array.IndexOf(SceneNames, line.SceneName) < 0)
             line.Errors.Add($"unknown scene '{line.SceneName}'; known: {string.Join(", ", SceneNames)}");
+        // The run's engine first: the data folder, the stores and the services the settings choose are its own.
+        using var engine = new GameEngine();
         var settings = LoadSettings(line, out var errors);
         if (errors.Count > 0) return Fail(errors, ExitBadSettings);
 
         using var localServer = new LocalGameServer();
         // The content check and the game server start on a pool thread; the window opens meanwhile.
-        var start = StartServerInBackground(settings, line, localServer);
+        var start = StartServerInBackground(engine, settings, line, localServer);
         RaylibHost? window = null;
         string? windowError = null;
         if (line.Mode != RunMode.Headless)
@@ -59,7 +61,7 @@ public static class Program
             if (contentErrors.Count > 0) return Fail(contentErrors, ExitFailed);
             return Fail([serverError ?? windowError!], ExitFailed);
         }
-        return window == null ? RunHeadless(settings, line) : RunWindow(window, settings, line, localServer);
+        return window == null ? RunHeadless(engine, settings, line) : RunWindow(engine, window, settings, line, localServer);
     }
 
     /// <summary>
@@ -70,23 +72,31 @@ public static class Program
     /// </summary>
     public static HeadlessGame StartHeadless(params string[] args)
     {
-        var (line, settings, localServer) = StartServer(["--headless", "--frames", "1", .. args]);
         var host = new HeadlessHost();
-        StartGame(settings, line.SceneName);
-        return new HeadlessGame(host, localServer, settings);
+        try
+        {
+            var (line, settings, localServer) = StartServer(host.Engine, ["--headless", "--frames", "1", .. args]);
+            StartGame(settings, line.SceneName);
+            return new HeadlessGame(host, localServer, settings);
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
     }
 
     // The command line, settings and game server of a program started from code (StartHeadless, StartWindow): a wrong
     // option or setting throws ArgumentException, a server that cannot start InvalidOperationException.
-    private static (CommandLine Line, GameSettings Settings, LocalGameServer LocalServer) StartServer(string[] args)
+    private static (CommandLine Line, GameSettings Settings, LocalGameServer LocalServer) StartServer(GameEngine engine, string[] args)
     {
-        var (line, settings, localServer, start) = BeginStart(args);
+        var (line, settings, localServer, start) = BeginStart(engine, args);
         FinishServerStart(start, localServer);
         return (line, settings, localServer);
     }
 
     // The settings, then the content check and the game server on a pool thread: the window opens meanwhile.
-    private static (CommandLine Line, GameSettings Settings, LocalGameServer LocalServer, Task<(List<string> Content, string? Server)> Start) BeginStart(string[] args)
+    private static (CommandLine Line, GameSettings Settings, LocalGameServer LocalServer, Task<(List<string> Content, string? Server)> Start) BeginStart(GameEngine engine, string[] args)
     {
         StartupTimeline.Mark("program: started");
         var line = CommandLine.Parse(args);
@@ -94,12 +104,14 @@ public static class Program
         var settings = LoadSettings(line, out var errors);
         if (errors.Count > 0) throw new ArgumentException(string.Join("; ", errors), nameof(args));
         var localServer = new LocalGameServer();
-        return (line, settings, localServer, StartServerInBackground(settings, line, localServer));
+        return (line, settings, localServer, StartServerInBackground(engine, settings, line, localServer));
     }
 
-    private static Task<(List<string> Content, string? Server)> StartServerInBackground(GameSettings settings, CommandLine line, LocalGameServer localServer) =>
+    // The pool thread works on the run's engine: the content paths it reads and the hooks it sets are that engine's.
+    private static Task<(List<string> Content, string? Server)> StartServerInBackground(GameEngine engine, GameSettings settings, CommandLine line, LocalGameServer localServer) =>
         Task.Run(() =>
         {
+            using var _ = engine.Enter();
             var contentErrors = CheckContent(localServer);
             StartupTimeline.Mark("program: content read and checked");
             if (contentErrors.Count > 0) return (contentErrors, (string?)null);
@@ -186,9 +198,10 @@ public static class Program
         return settings;
     }
 
-    private static int RunHeadless(GameSettings settings, CommandLine line)
+    private static int RunHeadless(GameEngine engine, GameSettings settings, CommandLine line)
     {
-        using var host = new HeadlessHost();
+        // The engine ends before the local server (the game logs out and stops its session first).
+        using var host = new HeadlessHost(engine);
         StartGame(settings, line.SceneName);
         host.RunFrames(line.Frames);
         return ExitOk;
@@ -202,7 +215,20 @@ public static class Program
     /// </summary>
     public static WindowGame StartWindow(params string[] args)
     {
-        var (line, settings, localServer, start) = BeginStart(args);
+        var engine = new GameEngine();
+        CommandLine line;
+        GameSettings settings;
+        LocalGameServer localServer;
+        Task<(List<string> Content, string? Server)> start;
+        try
+        {
+            (line, settings, localServer, start) = BeginStart(engine, args);
+        }
+        catch
+        {
+            engine.Dispose();
+            throw;
+        }
         RaylibHost window;
         try
         {
@@ -212,6 +238,7 @@ public static class Program
         {
             start.Wait();
             localServer.Dispose();
+            engine.Dispose();
             throw;
         }
         try
@@ -221,9 +248,9 @@ public static class Program
         catch
         {
             window.Dispose();
+            engine.Dispose();
             throw;
         }
-        var engine = new GameEngine();
         StartGame(settings, line.SceneName);
         return new WindowGame(window, engine, localServer);
     }
@@ -252,10 +279,10 @@ public static class Program
         window.ResolutionScale = mode.Width / (float)SettingsManager.High.Width;
     }
 
-    private static int RunWindow(RaylibHost window, GameSettings settings, CommandLine line, LocalGameServer localServer)
+    private static int RunWindow(GameEngine engine, RaylibHost window, GameSettings settings, CommandLine line, LocalGameServer localServer)
     {
         using (window)
-        using (var engine = new GameEngine())
+        using (engine)
         {
             StartGame(settings, line.SceneName);
             if (line.TourFolder != null) return RunTour(window, engine, line.TourFolder, localServer);

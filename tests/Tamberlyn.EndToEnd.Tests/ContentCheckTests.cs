@@ -6,6 +6,8 @@ namespace Tamberlyn.EndToEnd.Tests;
 /// A content folder with one broken file, through each program's own start: the game (headless) and the standalone
 /// server stop with exit code 1 and a line that names the file and what is wrong with it.
 /// </summary>
+// Reads what the program writes to the process's standard error: beside the other tests that run the program's Main, not at once.
+[Collection("program's main")]
 public sealed class ContentCheckTests : IDisposable
 {
     private readonly TempFolder _temp = new("tamberlyn-content");

@@ -2,6 +2,7 @@ using Tamberlyn.Settings;
 
 namespace Tamberlyn.EndToEnd.Tests;
 
+[Collection("program's main")]
 public sealed class ProgramTests : IDisposable
 {
     private readonly TempFolder _temp = new("tamberlyn-program");

@@ -13,6 +13,9 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+// The window tests share the process's one window, and run the program's Main: one at a time, with the other
+// tests of the program's Main.
+[Collection("program's main")]
 public sealed class WindowSmokeTests
 {
     [WindowFact]
@@ -63,6 +66,7 @@ public sealed class WindowSmokeTests
     }
 }
 
+[Collection("program's main")]
 public sealed class WindowModeTests
 {
     [WindowFact]

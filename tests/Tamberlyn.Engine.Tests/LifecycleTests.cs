@@ -2,10 +2,12 @@ using Tamberlyn.Engine;
 
 namespace Tamberlyn.Engine.Tests;
 
-/// <summary>Records every callback as "name:Callback" into a shared list.</summary>
+/// <summary>Records every callback as "name:Callback" into a list shared by the tests of one thread (one test class).</summary>
 public class Recorder : Behaviour
 {
-    public static List<string> Events { get; } = [];
+    [ThreadStatic] private static List<string>? t_events;
+
+    public static List<string> Events => t_events ??= [];
     public Action<Recorder>? OnUpdate;
 
     private void Add(string what) => Events.Add(SceneObject.Name + ":" + what);

@@ -3,8 +3,9 @@ using Tamberlyn.Engine;
 namespace Tamberlyn.Game.Tests;
 
 /// <summary>
-/// A folder of its own under the temporary folder as the game's data folder, with the save store and content paths
-/// opened afresh on it. Dispose (after the engine's) puts the defaults back and deletes the folder unless told not to.
+/// A folder of its own under the temporary folder as the current engine's data folder (make it after the engine), with
+/// the save store and content paths opened afresh on it. Dispose (after the engine's) puts the defaults back and
+/// deletes the folder unless told not to.
 /// </summary>
 internal sealed class GameDataFolder : IDisposable
 {

@@ -175,6 +175,8 @@ public sealed class ConnectTests
         Assert.Equal(before, record.Count);
         Assert.Empty(record.Transport);
         Assert.False(client.IsConnected);
+        // The server reads the client's close notice on its own threads, in its own time on a busy machine.
+        Wait.Pumping(() => !loop.Handler.Closed.IsEmpty);
         Assert.Contains(loop.Handler.Closed, c => c.Reason == "closed by peer: client stopped");
 
         var (connecting, connectingRecord) = loop.NewClient();

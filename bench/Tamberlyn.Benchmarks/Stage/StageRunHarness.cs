@@ -29,11 +29,13 @@ public sealed class StageRunHarness : IDisposable
             ?? throw new DirectoryNotFoundException("no content/ above " + AppContext.BaseDirectory);
         // The run is faster than real time: the server measures its pace of wins on the game's clock, as the
         // program's own local server does.
-        server = new GameServer(new GameServerOptions { DataFolder = Path.Combine(folder, "server"), Port = 0, FightClock = Tamberlyn.EngineFightClock.Instance });
+        var fightClock = new Tamberlyn.EngineFightClock();
+        server = new GameServer(new GameServerOptions { DataFolder = Path.Combine(folder, "server"), Port = 0, FightClock = fightClock });
         GameFamilies.Register(server, ServerContent.Load(content));
         server.Start();
 
         host = new HeadlessHost(step);
+        fightClock.Engine = host.Engine;
         GameRandom.Seed(seed);
         net = NetClientManager.Instance!;
         net.Settings = new NetConnectionSettings { Host = "127.0.0.1", Port = server.Port, ServerKeyPin = server.KeyPin };

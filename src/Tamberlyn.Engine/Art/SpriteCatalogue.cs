@@ -31,8 +31,18 @@ public sealed class SpriteCatalogue
         if (artFolder != null) LoadEntries(Path.Combine(artFolder, "catalogue.json"));
     }
 
-    /// <summary>The catalogue the game and the hosts share; the program replaces it once the content folder is known.</summary>
-    public static SpriteCatalogue Default { get; set; } = new();
+    private static readonly EngineLocal<SpriteCatalogue> Defaults = new(() => new SpriteCatalogue());
+    private static readonly SpriteCatalogue Plain = new();
+
+    /// <summary>
+    /// The current engine's catalogue, which the game and the hosts share; the program replaces it once the content
+    /// folder is known. Without an engine, a plain catalogue without art.
+    /// </summary>
+    public static SpriteCatalogue Default
+    {
+        get => GameEngine.HasCurrent ? Defaults.Value : Plain;
+        set => Defaults.Set(value ?? throw new ArgumentNullException(nameof(value)));
+    }
 
     public string? ArtFolder { get; }
 

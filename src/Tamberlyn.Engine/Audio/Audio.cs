@@ -241,33 +241,73 @@ public sealed class AudioSource : IDisposable
     }
 }
 
-/// <summary>The game's sound: its backend, its named sources and its clips.</summary>
+/// <summary>
+/// The game's sound: its backend, its named sources and its clips, each engine its own. The sound device is the
+/// window's: the window host hands its backend to <see cref="UseDevice"/> with its engine current, and that engine
+/// plays through it unless it was given a backend of its own (a test's recording one); other engines of the process
+/// (headless ones beside a window) stay silent, off the device's thread.
+/// </summary>
 public static class Audio
 {
-    private static readonly List<AudioSource> Sources = [];
-    private static readonly Dictionary<string, AudioClip> Clips = new(StringComparer.Ordinal);
-    private static int _nextVoice;
+    private sealed class State
+    {
+        public readonly List<AudioSource> Sources = [];
+        public readonly Dictionary<string, AudioClip> Clips = new(StringComparer.Ordinal);
+        public int NextVoice;
+        public IAudioBackend? Backend;
+        public string? AudioFolder;
+    }
 
-    /// <summary>The window host sets its Raylib backend; it stays silent otherwise.</summary>
-    public static IAudioBackend Backend { get; set; } = SilentAudioBackend.Instance;
+    private static readonly EngineLocal<State> States = new(() => new State());
+    // The window's device and the engine it plays for (null: whichever engine asks, a window opened without one).
+    private sealed record Device(IAudioBackend Backend, GameEngine? Engine);
+
+    private static Device? _device;
+
+    private static State S => States.Value;
+
+    /// <summary>The window host's sound device, for the current engine: it plays through it unless it has a backend of its own.</summary>
+    public static void UseDevice(IAudioBackend device) => Volatile.Write(ref _device, new Device(device, GameEngine.CurrentOrNull));
+
+    /// <summary>The window host closes its sound device: silence from then on, unless another device came since.</summary>
+    public static void ReleaseDevice(IAudioBackend device)
+    {
+        var held = Volatile.Read(ref _device);
+        if (held != null && ReferenceEquals(held.Backend, device)) Interlocked.CompareExchange(ref _device, null, held);
+    }
+
+    /// <summary>The current engine's backend: its own when one was set, else the sound device when it plays for this engine, else silence.</summary>
+    public static IAudioBackend Backend
+    {
+        get => States.ValueOrNull?.Backend ?? DeviceForCurrent() ?? SilentAudioBackend.Instance;
+        set => S.Backend = value;
+    }
+
+    private static IAudioBackend? DeviceForCurrent() =>
+        Volatile.Read(ref _device) is { } device && (device.Engine == null || ReferenceEquals(device.Engine, GameEngine.CurrentOrNull)) ? device.Backend : null;
 
     /// <summary>content/audio, or null: every clip is then synthesized.</summary>
-    public static string? AudioFolder { get; set; }
+    public static string? AudioFolder
+    {
+        get => States.ValueOrNull?.AudioFolder;
+        set => S.AudioFolder = value;
+    }
 
     public static AudioSource CreateSource(string name)
     {
         PlatformSystems.EnsureInstalled();
-        var source = new AudioSource(name, _nextVoice++);
-        Sources.Add(source);
+        var s = S;
+        var source = new AudioSource(name, s.NextVoice++);
+        s.Sources.Add(source);
         return source;
     }
 
-    internal static void Remove(AudioSource source) => Sources.Remove(source);
+    internal static void Remove(AudioSource source) => States.ValueOrNull?.Sources.Remove(source);
 
     /// <summary>The name of the source playing on <paramref name="voice"/> ("" when none has it).</summary>
     public static string NameOf(int voice)
     {
-        foreach (var s in Sources)
+        foreach (var s in S.Sources)
             if (s.Voice == voice) return s.Name;
         return "";
     }
@@ -275,30 +315,31 @@ public static class Audio
     /// <summary>The clip of <paramref name="name"/>: a file content/audio/&lt;name&gt;.wav/.ogg/.mp3, else a tone.</summary>
     public static AudioClip GetClip(string name)
     {
-        if (Clips.TryGetValue(name, out var clip)) return clip;
+        var clips = S.Clips;
+        if (clips.TryGetValue(name, out var clip)) return clip;
         var file = FindFile(name);
         clip = file != null
             ? new AudioClip(name, file, [], ToneWave.Sine, 1f)
             : ToneFor(name);
-        Clips[name] = clip;
+        clips[name] = clip;
         return clip;
     }
 
     /// <summary>Advances every source's play position; called once per frame with real seconds.</summary>
     public static void Update(float realDelta)
     {
-        for (var i = 0; i < Sources.Count; i++) Sources[i].Advance(realDelta);
+        var sources = S.Sources;
+        for (var i = 0; i < sources.Count; i++) sources[i].Advance(realDelta);
         Backend.Update();
     }
 
-    /// <summary>Forgets sources and clips and goes silent (tests, shutdown).</summary>
+    /// <summary>Forgets the current engine's sources and clips and its own backend (tests, shutdown).</summary>
     public static void Reset()
     {
-        foreach (var s in Sources) Backend.Stop(s.Voice);
-        Sources.Clear();
-        Clips.Clear();
-        Backend = SilentAudioBackend.Instance;
-        AudioFolder = null;
+        if (States.ValueOrNull is not { } s) return;
+        var backend = Backend;
+        foreach (var source in s.Sources) backend.Stop(source.Voice);
+        States.Set(new State());
     }
 
     private static string? FindFile(string name)

@@ -21,11 +21,15 @@ public interface IFrameSystem
 }
 
 /// <summary>
-/// The engine: owns the clock, the scenes and their objects, the behaviours, the routines and the random source,
-/// and runs one frame per <see cref="Step"/>. There is one current engine at a time (<see cref="Current"/>); the
-/// statics <see cref="Time"/>, <see cref="SceneManager"/>, <see cref="GameRandom"/> and scene-object lookups all
-/// read it. Creating an engine makes it current and disposes the previous one; a test creates a fresh one (usually
-/// through <c>using var host = new HeadlessHost();</c>) and disposes it at the end.
+/// The engine: owns the clock, the scenes and their objects, the behaviours, the routines, the random source, the
+/// input feed, its services (<see cref="Services"/>) and the per-engine state of the platform stand-ins, and runs one
+/// frame per <see cref="Step"/>. Each thread has at most one current engine (<see cref="Current"/>); the statics
+/// <see cref="Time"/>, <see cref="Input"/>, <see cref="SceneManager"/>, <see cref="GameRandom"/>, scene-object lookups
+/// and the stand-ins (<see cref="Audio"/>, <see cref="Analytics"/>, <see cref="Localization"/>, …) all read it, so
+/// two engines on two threads (two tests) never share state. Creating an engine makes it current on its thread and
+/// disposes the one that was current there; a test creates a fresh one (usually through
+/// <c>using var host = new HeadlessHost();</c>) and disposes it at the end. Another thread works on an engine only
+/// inside <see cref="Enter"/>.
 /// <para>THE FRAME ORDER of <see cref="Step"/>:</para>
 /// <list type="number">
 /// <item>Clock: frame count + 1, deltas, game time (scaled), real time (unscaled).</item>
@@ -47,8 +51,10 @@ public interface IFrameSystem
 /// </summary>
 public sealed class GameEngine : IGameLoop, IDisposable
 {
-    private static GameEngine? _current;
+    // The current engine of this thread: a field read on every per-frame path that reaches it through a static.
+    [ThreadStatic] private static GameEngine? t_current;
     private static int _lastId;
+    private static int _localSlots;
 
     private readonly List<Behaviour?> _behaviours = new(256);
     private readonly List<Behaviour?> _pendingStart = new(64);
@@ -58,31 +64,118 @@ public sealed class GameEngine : IGameLoop, IDisposable
     private readonly List<Camera> _cameras = new(2);
     private readonly RunList _updates = new();
     private readonly RunList _lateUpdates = new();
+    private object?[] _locals = new object?[Math.Max(16, Volatile.Read(ref _localSlots))];
+    private readonly Lock _localsGate = new();
     private long _sequence;
     private bool _behavioursHaveGaps;
     private bool _disposed;
 
     public GameEngine()
     {
-        _current?.Dispose();
-        Id = ++_lastId;
+        t_current?.Dispose();
+        Id = Interlocked.Increment(ref _lastId);
         Routines = new RoutineScheduler(this);
         Scenes = new SceneRegistry(this);
         Drawing = new SceneRenderer(this);
-        Input.Feed.Reset();
-        _current = this;
+        Services = new DependencyContainer();
+        t_current = this;
     }
 
-    /// <summary>The running engine. Throws when none exists.</summary>
-    public static GameEngine Current => _current ?? throw new InvalidOperationException("No engine is running: create an Engine (or a HeadlessHost) first.");
+    /// <summary>The engine current on this thread. Throws when none exists.</summary>
+    public static GameEngine Current => t_current ?? throw new InvalidOperationException("No engine is running: create an Engine (or a HeadlessHost) first.");
 
-    /// <summary>Whether an engine is current.</summary>
-    public static bool HasCurrent => _current != null;
+    /// <summary>Whether an engine is current on this thread.</summary>
+    public static bool HasCurrent => t_current != null;
 
-    internal static GameEngine? CurrentOrNull => _current;
+    /// <summary>The engine current on this thread, or null.</summary>
+    public static GameEngine? CurrentOrNull => t_current;
 
     /// <summary>The current engine's <see cref="Id"/>, or 0 when none runs (a cheap check for class-wide caches).</summary>
-    public static int CurrentId => _current?.Id ?? 0;
+    public static int CurrentId => t_current?.Id ?? 0;
+
+    /// <summary>
+    /// Makes this engine current on the calling thread until the scope is disposed, which brings back the engine that
+    /// was current before (none, on a fresh thread): work of this engine on another thread (a start step on a pool
+    /// thread, a test that goes on after an await elsewhere). One thread at a time may run the engine's frames.
+    /// </summary>
+    public CurrentScope Enter()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var previous = t_current;
+        t_current = this;
+        return new CurrentScope(previous, this);
+    }
+
+    /// <summary>Undoes one <see cref="Enter"/>.</summary>
+    public readonly struct CurrentScope : IDisposable
+    {
+        private readonly GameEngine? _previous;
+        private readonly GameEngine? _entered;
+
+        internal CurrentScope(GameEngine? previous, GameEngine entered)
+        {
+            _previous = previous;
+            _entered = entered;
+        }
+
+        public void Dispose()
+        {
+            if (_entered != null && ReferenceEquals(t_current, _entered)) t_current = _previous is { _disposed: false } ? _previous : null;
+        }
+    }
+
+    /// <summary>The engine's services and screens as the composition registers them; what a component needs
+    /// (<see cref="ResolvedAttribute"/>) is resolved from here when it starts.</summary>
+    public DependencyContainer Services { get; }
+
+    /// <summary>What the host (or a test) writes as this engine's input before each frame.</summary>
+    public InputFeed InputFeed { get; } = new();
+
+    /// <summary>The engine's own instance of a per-engine state (<see cref="EngineLocal{T}"/>): made on first use.</summary>
+    internal T Local<T>(int slot, Func<T> create) where T : class
+    {
+        var locals = Volatile.Read(ref _locals);
+        if ((uint)slot < (uint)locals.Length && locals[slot] is T value) return value;
+        return MakeLocal(slot, create);
+    }
+
+    internal object? PeekLocal(int slot)
+    {
+        var locals = Volatile.Read(ref _locals);
+        return (uint)slot < (uint)locals.Length ? locals[slot] : null;
+    }
+
+    // Writes take the gate: a start step on a pool thread (inside Enter) may make a state while the engine's own
+    // thread makes another, and a growing array must not lose either.
+    internal void SetLocal(int slot, object? value)
+    {
+        lock (_localsGate)
+        {
+            var locals = _locals;
+            if ((uint)slot >= (uint)locals.Length)
+            {
+                Array.Resize(ref locals, Math.Max(slot + 1, locals.Length * 2));
+                locals[slot] = value;
+                Volatile.Write(ref _locals, locals);
+            }
+            else locals[slot] = value;
+        }
+    }
+
+    private T MakeLocal<T>(int slot, Func<T> create) where T : class
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        lock (_localsGate)
+        {
+            // Made by another thread while this one waited.
+            if (PeekLocal(slot) is T made) return made;
+            var value = create();
+            SetLocal(slot, value);
+            return value;
+        }
+    }
+
+    internal static int NewLocalSlot() => Interlocked.Increment(ref _localSlots) - 1;
 
     /// <summary>Distinguishes engines over a process (tests create many); used by class-wide caches such as singletons.</summary>
     public int Id { get; }
@@ -94,6 +187,12 @@ public sealed class GameEngine : IGameLoop, IDisposable
     public bool QuitRequested { get; private set; }
 
     internal Clock Clock { get; } = new();
+
+    /// <summary>The engine's real (unscaled) seconds since it started; safe to read from another thread.</summary>
+    public double RealTime => Volatile.Read(ref Clock.RealTime);
+
+    /// <summary>Whether the engine has ended.</summary>
+    public bool IsDisposed => _disposed;
     internal RandomSource Random { get; } = new(0);
     internal RoutineScheduler Routines { get; }
     internal SceneRegistry Scenes { get; }
@@ -116,6 +215,9 @@ public sealed class GameEngine : IGameLoop, IDisposable
         if (!(realDeltaSeconds >= 0)) throw new ArgumentOutOfRangeException(nameof(realDeltaSeconds), "A frame cannot be negative.");
         if (InFrame) throw new InvalidOperationException("Step was called from inside a frame.");
         InFrame = true;
+        // A frame runs with its engine current on the thread that steps it, whichever engine was current there.
+        var current = t_current;
+        t_current = this;
         try
         {
             Clock.Advance(realDeltaSeconds);
@@ -134,6 +236,7 @@ public sealed class GameEngine : IGameLoop, IDisposable
         finally
         {
             InFrame = false;
+            if (current != null && !current._disposed) t_current = current;
         }
     }
 
@@ -141,7 +244,16 @@ public sealed class GameEngine : IGameLoop, IDisposable
     public void Render(ICanvas canvas)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        Drawing.Draw(canvas);
+        var current = t_current;
+        t_current = this;
+        try
+        {
+            Drawing.Draw(canvas);
+        }
+        finally
+        {
+            if (current != null && !current._disposed) t_current = current;
+        }
     }
 
     /// <summary>
@@ -197,8 +309,9 @@ public sealed class GameEngine : IGameLoop, IDisposable
     }
 
     /// <summary>
-    /// Ends the engine without running any callback: every object counts as destroyed, the input feed is cleared
-    /// and <see cref="Current"/> becomes empty. Tests dispose their engine so no state leaks into the next test.
+    /// Ends the engine without running any callback: every object counts as destroyed, the input feed is cleared,
+    /// its per-engine states that hold files are closed, and <see cref="Current"/> becomes empty on this thread. Tests
+    /// dispose their engine so no state leaks into the next test.
     /// </summary>
     public void Dispose()
     {
@@ -214,8 +327,16 @@ public sealed class GameEngine : IGameLoop, IDisposable
         _cameras.Clear();
         Drawing.Clear();
         Routines.Clear();
-        Input.Feed.Reset();
-        if (_current == this) _current = null;
+        InputFeed.Reset();
+        foreach (var local in _locals)
+        {
+            if (local is not IDisposable disposable) continue;
+            try { disposable.Dispose(); }
+            catch (Exception ex) { Log.Error("Closing a state of the engine failed", ex); }
+        }
+        Array.Clear(_locals);
+        Services.Clear();
+        if (t_current == this) t_current = null;
     }
 
     internal void Register(Behaviour behaviour)
@@ -273,6 +394,9 @@ public sealed class GameEngine : IGameLoop, IDisposable
             b.StartQueued = false;
             if (b.IsDestroyed || b.Started || !b.IsActiveAndEnabled) continue;
             b.Started = true;
+            // What the behaviour needs comes from the engine's services before its Start: a missing one fails the
+            // frame naming the member (a composition fault, not something to log and play on with).
+            if (DependencyContainer.HasNeeds(b.GetType())) Services.Inject(b);
             b.RefreshRunning();
             b.InvokeStart();
         }

@@ -148,6 +148,7 @@ public sealed class SceneObject
         component.Attach(this);
         _components.Add(component);
         if (component is Renderer) Engine.HierarchyChanged();
+        Engine.Services.RegisterCached(component);
         if (component is Behaviour behaviour)
         {
             Engine.Register(behaviour);

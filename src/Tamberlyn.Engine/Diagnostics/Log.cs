@@ -16,12 +16,14 @@ public interface ILogSink
 
 /// <summary>
 /// The game's log. Lines go to standard error (unless <see cref="WriteToStandardError"/> is off), to the file opened
-/// with <see cref="OpenFile"/>, and to every added <see cref="ILogSink"/>. Safe to call from any thread.
-/// Log only off the per-frame path: building the message allocates.
+/// with <see cref="OpenFile"/>, to every added <see cref="ILogSink"/>, and to the sinks of the flow that writes them
+/// (<see cref="AddFlowSink"/>: a test's capture hears its own test's lines, not those of a test beside it). Safe to
+/// call from any thread. Log only off the per-frame path: building the message allocates.
 /// </summary>
 public static class Log
 {
     private static readonly object Gate = new();
+    private static readonly AsyncLocal<ILogSink[]?> FlowSinks = new();
     private static ILogSink[] _sinks = [];
     private static StreamWriter? _file;
 
@@ -52,7 +54,26 @@ public static class Log
                 }
             }
             foreach (var sink in _sinks) sink.Write(level, message);
+            if (FlowSinks.Value is { } flow)
+                foreach (var sink in flow) sink.Write(level, message);
         }
+    }
+
+    /// <summary>
+    /// Adds <paramref name="sink"/> for the lines written from here on in this flow: this thread's code and what it
+    /// starts (tasks, threads, awaits go on in it), until <see cref="RemoveFlowSink"/> in the same flow.
+    /// </summary>
+    public static void AddFlowSink(ILogSink sink)
+    {
+        ArgumentNullException.ThrowIfNull(sink);
+        FlowSinks.Value = [.. FlowSinks.Value ?? [], sink];
+    }
+
+    public static void RemoveFlowSink(ILogSink sink)
+    {
+        if (FlowSinks.Value is not { } flow) return;
+        var rest = Array.FindAll(flow, s => !ReferenceEquals(s, sink));
+        FlowSinks.Value = rest.Length == 0 ? null : rest;
     }
 
     public static void AddSink(ILogSink sink)
@@ -97,15 +118,16 @@ public static class Log
 }
 
 /// <summary>
-/// Collects log lines while it lives; tests use it to check what was logged:
-/// <c>using var log = new LogCapture();</c>.
+/// Collects the lines its flow logs while it lives (the test that makes it, and what that test starts); tests use it
+/// to check what was logged: <c>using var log = new LogCapture();</c>.
 /// </summary>
 public sealed class LogCapture : ILogSink, IDisposable
 {
     private readonly List<LogLine> _lines = [];
     private readonly object _gate = new();
+    private bool _disposed;
 
-    public LogCapture() => Log.AddSink(this);
+    public LogCapture() => Log.AddFlowSink(this);
 
     /// <summary>A copy of the lines captured so far, oldest first.</summary>
     public IReadOnlyList<LogLine> Lines
@@ -121,8 +143,13 @@ public sealed class LogCapture : ILogSink, IDisposable
 
     void ILogSink.Write(LogLevel level, string message)
     {
-        lock (_gate) _lines.Add(new LogLine(level, message));
+        lock (_gate)
+            if (!_disposed) _lines.Add(new LogLine(level, message));
     }
 
-    public void Dispose() => Log.RemoveSink(this);
+    public void Dispose()
+    {
+        lock (_gate) _disposed = true;
+        Log.RemoveFlowSink(this);
+    }
 }

@@ -16,10 +16,16 @@ public sealed class HeadlessHost : IDisposable
     public const double DefaultStep = 1.0 / 60.0;
     private double _step;
 
-    public HeadlessHost(double stepSeconds = DefaultStep)
+    public HeadlessHost(double stepSeconds = DefaultStep) : this(new GameEngine(), stepSeconds)
     {
+    }
+
+    /// <summary>Runs <paramref name="engine"/>, made before the host (the program's start makes its engine first).</summary>
+    public HeadlessHost(GameEngine engine, double stepSeconds = DefaultStep)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
         StepSeconds = stepSeconds;
-        Engine = new GameEngine();
+        Engine = engine;
     }
 
     public GameEngine Engine { get; }
@@ -38,7 +44,7 @@ public sealed class HeadlessHost : IDisposable
     public void RunFrame(double realSeconds)
     {
         Engine.Step(realSeconds);
-        Input.Feed.BeginFrame();
+        Engine.InputFeed.BeginFrame();
     }
 
     /// <summary>Runs <paramref name="count"/> frames, or fewer if the game asks to quit; returns the frames run.</summary>

@@ -6,13 +6,13 @@ namespace Tamberlyn.Engine;
 public enum Key { Escape, Enter, Backspace, Tab, Left, Right, Up, Down, Space, Delete, Home, End, V, C, Control }
 
 /// <summary>
-/// The pointer (the mouse stands for the touch) and the keyboard, as the current frame sees them.
-/// A host writes the state at the start of each frame through <see cref="InputFeed"/>; tests do the same.
+/// The pointer (the mouse stands for the touch) and the keyboard, as the current frame of the current engine sees
+/// them. A host writes the state at the start of each frame through <see cref="InputFeed"/>; tests do the same.
 /// All positions are logical screen pixels (1280 x 720, y down).
 /// </summary>
 public static class Input
 {
-    internal static readonly InputFeed State = new();
+    private static InputFeed State => GameEngine.Current.InputFeed;
 
     public static Vector2 PointerPosition => State.PointerPosition;
     /// <summary>The pointer went down this frame.</summary>
@@ -33,7 +33,7 @@ public static class Input
     /// <summary>Text pasted this frame (Ctrl+V), or null.</summary>
     public static string? PastedText => State.Pasted;
 
-    /// <summary>The one feed the host (or a test) writes.</summary>
+    /// <summary>The current engine's feed, which the host (or a test) writes.</summary>
     public static InputFeed Feed => State;
 }
 

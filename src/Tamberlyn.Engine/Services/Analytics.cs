@@ -24,54 +24,68 @@ public static class Analytics
     public const string CouponUsedMessage = "CouponAlreadyRedeemed";
 
     private const int RecordedLimit = 1000;
-    private static readonly List<AnalyticsEvent> RecordedEvents = [];
-    private static readonly Dictionary<string, CouponReward> Coupons = new(StringComparer.Ordinal);
-    private static readonly HashSet<string> Redeemed = new(StringComparer.Ordinal);
-    private static volatile bool _writeFailed;
+
+    // Each engine's analytics: its record, its coupons, its session and its log file.
+    private sealed class State
+    {
+        public readonly List<AnalyticsEvent> Recorded = [];
+        public readonly Dictionary<string, CouponReward> Coupons = new(StringComparer.Ordinal);
+        public readonly HashSet<string> Redeemed = new(StringComparer.Ordinal);
+        public volatile bool WriteFailed;
+        public bool IsInitialized, InSession;
+        public string? UserId, LogPath;
+        public long RecordedTotal;
+    }
+
+    private static readonly EngineLocal<State> States = new(() => new State());
     private static readonly LineAppender Appender = new();
 
-    public static bool IsInitialized { get; private set; }
-    public static bool InSession { get; private set; }
-    public static string? UserId { get; private set; }
+    private static State S => States.Value;
+
+    public static bool IsInitialized => S.IsInitialized;
+    public static bool InSession => S.InSession;
+    public static string? UserId => S.UserId;
     /// <summary>The log file, or null to keep events in memory only.</summary>
-    public static string? LogPath { get; private set; }
-    public static IReadOnlyList<AnalyticsEvent> Recorded => RecordedEvents;
-    /// <summary>How many events were ever recorded in this process: a mark for <see cref="RecordedSince"/>. The kept list
+    public static string? LogPath => S.LogPath;
+    public static IReadOnlyList<AnalyticsEvent> Recorded => S.Recorded;
+    /// <summary>How many events this engine ever recorded: a mark for <see cref="RecordedSince"/>. The kept list
     /// stops growing at its limit, so its count is no mark.</summary>
-    public static long RecordedTotal { get; private set; }
+    public static long RecordedTotal => S.RecordedTotal;
 
     /// <summary>The events recorded after <paramref name="mark"/> (a <see cref="RecordedTotal"/> read earlier), as far as
     /// the kept list reaches back.</summary>
     public static IEnumerable<AnalyticsEvent> RecordedSince(long mark)
     {
-        var count = (int)Math.Min(RecordedEvents.Count, Math.Max(0, RecordedTotal - mark));
-        return RecordedEvents.Skip(RecordedEvents.Count - count);
+        var s = S;
+        var count = (int)Math.Min(s.Recorded.Count, Math.Max(0, s.RecordedTotal - mark));
+        return s.Recorded.Skip(s.Recorded.Count - count);
     }
 
     public static void Initialize(string? dataFolder = null)
     {
-        IsInitialized = true;
-        LogPath = dataFolder == null ? null : Path.Combine(dataFolder, "analytics.jsonl");
+        var s = S;
+        s.IsInitialized = true;
+        s.LogPath = dataFolder == null ? null : Path.Combine(dataFolder, "analytics.jsonl");
         Write("init", "");
     }
 
     public static void StartSession()
     {
-        if (InSession) return;
-        InSession = true;
+        if (S.InSession) return;
+        S.InSession = true;
         Write("session_start", "");
     }
 
     public static void EndSession()
     {
-        if (!InSession) return;
-        InSession = false;
+        if (!S.InSession) return;
+        S.InSession = false;
         Write("session_end", "");
     }
 
     public static void SetUserId(string userId)
     {
-        UserId = userId;
+        S.UserId = userId;
         Write("user", "");
     }
 
@@ -83,39 +97,34 @@ public static class Analytics
     public static void Track(string name) => Write("event", name);
 
     /// <summary>A coupon a test (or a developer) makes redeemable once.</summary>
-    public static void AddTestCoupon(string code, CouponReward reward) => Coupons[code] = reward;
+    public static void AddTestCoupon(string code, CouponReward reward) => S.Coupons[code] = reward;
 
     /// <summary>Redeems a coupon; the answer arrives on a later frame through one of the two callbacks.</summary>
     public static void RedeemCoupon(string code, Action<CouponReward> onSuccess, Action<string> onFailure)
     {
         Write("coupon", code);
-        if (!Coupons.TryGetValue(code, out var reward)) PlatformServices.Post(() => onFailure(CouponNotFoundMessage));
-        else if (!Redeemed.Add(code)) PlatformServices.Post(() => onFailure(CouponUsedMessage));
+        if (!S.Coupons.TryGetValue(code, out var reward)) PlatformServices.Post(() => onFailure(CouponNotFoundMessage));
+        else if (!S.Redeemed.Add(code)) PlatformServices.Post(() => onFailure(CouponUsedMessage));
         else PlatformServices.Post(() => onSuccess(reward));
     }
 
-    /// <summary>Waits until every event so far is in the log file.</summary>
+    /// <summary>Waits until every event so far (of every engine) is in its log file.</summary>
     public static void Flush() => Appender.Flush();
 
     internal static void Reset()
     {
         Appender.Flush();
-        IsInitialized = InSession = false;
-        UserId = null;
-        LogPath = null;
-        RecordedEvents.Clear();
-        Coupons.Clear();
-        Redeemed.Clear();
-        _writeFailed = false;
+        States.Set(new State());
     }
 
     private static void Write(string kind, string name)
     {
-        var e = new AnalyticsEvent(DateTime.UtcNow, kind, name, UserId);
-        if (RecordedEvents.Count >= RecordedLimit) RecordedEvents.RemoveAt(0);
-        RecordedEvents.Add(e);
-        RecordedTotal++;
-        if (LogPath == null || _writeFailed) return;
+        var s = S;
+        var e = new AnalyticsEvent(DateTime.UtcNow, kind, name, s.UserId);
+        if (s.Recorded.Count >= RecordedLimit) s.Recorded.RemoveAt(0);
+        s.Recorded.Add(e);
+        s.RecordedTotal++;
+        if (s.LogPath == null || s.WriteFailed) return;
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer))
         {
@@ -126,23 +135,23 @@ public static class Analytics
             if (e.UserId != null) w.WriteString("user", e.UserId);
             w.WriteEndObject();
         }
-        Appender.Append(LogPath, Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length) + "\n");
+        Appender.Append(s, s.LogPath, Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length) + "\n");
     }
 
-    // Appends the lines on a pool thread in the order they came; a failure stops the file's writing for the run.
+    // Appends the lines on a pool thread in the order they came; a failure stops the file's writing for its engine.
     private sealed class LineAppender : IThreadPoolWorkItem
     {
         private readonly object _gate = new();
-        private readonly Queue<(string Path, string Line)> _lines = new();
+        private readonly Queue<(State Owner, string Path, string Line)> _lines = new();
         private bool _running;
 
         public LineAppender() => AppDomain.CurrentDomain.ProcessExit += (_, _) => Flush();
 
-        public void Append(string path, string line)
+        public void Append(State owner, string path, string line)
         {
             lock (_gate)
             {
-                _lines.Enqueue((path, line));
+                _lines.Enqueue((owner, path, line));
                 if (_running) return;
                 _running = true;
             }
@@ -159,7 +168,7 @@ public static class Analytics
         {
             while (true)
             {
-                (string Path, string Line) next;
+                (State Owner, string Path, string Line) next;
                 lock (_gate)
                 {
                     if (!_lines.TryDequeue(out next))
@@ -169,7 +178,7 @@ public static class Analytics
                         return;
                     }
                 }
-                if (_writeFailed) continue;
+                if (next.Owner.WriteFailed) continue;
                 try
                 {
                     var dir = Path.GetDirectoryName(next.Path);
@@ -178,7 +187,7 @@ public static class Analytics
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {
-                    _writeFailed = true;
+                    next.Owner.WriteFailed = true;
                     PlatformLog.Warn($"Analytics log {next.Path} cannot be written ({ex.Message}); events stay in memory");
                 }
             }

@@ -9,18 +9,42 @@ namespace Tamberlyn.Engine;
 /// </summary>
 public static class Device
 {
-    private static readonly List<string> Opened = [];
+    // Each engine's device: what a test set, the links asked for, the quit request.
+    private sealed class State
+    {
+        public readonly List<string> Opened = [];
+        public int BatteryLevel = 100;
+        public bool KeepScreenOn;
+        public bool QuitRequested;
+        public Action? Quitting;
+    }
+
+    private static readonly EngineLocal<State> States = new(() => new State());
+
+    private static State S => States.Value;
 
     /// <summary>Percent; a test may set another level.</summary>
-    public static int BatteryLevel { get; set; } = 100;
+    public static int BatteryLevel
+    {
+        get => S.BatteryLevel;
+        set => S.BatteryLevel = value;
+    }
 
     /// <summary>The screen never dims while true (the window host reads it).</summary>
-    public static bool KeepScreenOn { get; set; }
+    public static bool KeepScreenOn
+    {
+        get => S.KeepScreenOn;
+        set => S.KeepScreenOn = value;
+    }
 
-    public static bool QuitRequested { get; private set; }
+    public static bool QuitRequested => S.QuitRequested;
 
     /// <summary>Raised once when the game asks to quit.</summary>
-    public static event Action? Quitting;
+    public static event Action? Quitting
+    {
+        add => S.Quitting += value;
+        remove => S.Quitting -= value;
+    }
 
     public static string Model => "Desktop";
 
@@ -38,7 +62,7 @@ public static class Device
     public static string UniqueId { get; } = ComputeUniqueId();
 
     /// <summary>Links asked for, in order (tests read them).</summary>
-    public static IReadOnlyList<string> OpenedUrls => Opened;
+    public static IReadOnlyList<string> OpenedUrls => S.Opened;
 
     public static bool IsPermitted(string permission) => true;
 
@@ -55,25 +79,19 @@ public static class Device
     /// </summary>
     public static void OpenUrl(string url)
     {
-        Opened.Add(url);
+        S.Opened.Add(url);
         PlatformLog.Info($"Open URL: {url}");
     }
 
     public static void Quit()
     {
-        if (QuitRequested) return;
-        QuitRequested = true;
-        Quitting?.Invoke();
+        var s = S;
+        if (s.QuitRequested) return;
+        s.QuitRequested = true;
+        s.Quitting?.Invoke();
     }
 
-    internal static void Reset()
-    {
-        BatteryLevel = 100;
-        KeepScreenOn = false;
-        QuitRequested = false;
-        Quitting = null;
-        Opened.Clear();
-    }
+    internal static void Reset() => States.Set(new State());
 
     private static string ComputeUniqueId()
     {

@@ -2,45 +2,81 @@ namespace Tamberlyn.Engine;
 
 /// <summary>
 /// The main-thread pump of the stand-in services: callbacks they owe are delivered here, once per frame, never
-/// from inside the call that asked for them.
+/// from inside the call that asked for them. Each engine has its own queue.
 /// </summary>
 public static class PlatformServices
 {
-    private static readonly Queue<Action> Pending = new();
-    private static readonly Lock Gate = new();
+    private static readonly EngineLocal<Poster> Queues = new(() => new Poster());
 
-    /// <summary>Queues <paramref name="callback"/> for the next <see cref="Update"/>.</summary>
-    public static void Post(Action callback)
+    /// <summary>Queues <paramref name="callback"/> for the current engine's next <see cref="Update"/>.</summary>
+    public static void Post(Action callback) => Current.Post(callback);
+
+    /// <summary>
+    /// The current engine's queue, to post to from another thread later (an answer that arrives on a pool thread):
+    /// take it on the engine's thread, where the request is made.
+    /// </summary>
+    public static Poster Current
     {
-        PlatformSystems.EnsureInstalled();
-        lock (Gate) Pending.Enqueue(callback);
+        get
+        {
+            PlatformSystems.EnsureInstalled();
+            return Queues.Value;
+        }
     }
 
     /// <summary>Delivers what is owed and moves the rewarded video's clock; called once per frame with real seconds.</summary>
     public static void Update(float realDelta)
     {
-        int count;
-        lock (Gate) count = Pending.Count;
-        // Only what was queued before this frame: a callback that queues another waits for the next frame.
-        for (var i = 0; i < count; i++)
-        {
-            Action next;
-            lock (Gate) next = Pending.Dequeue();
-            try { next(); }
-            catch (Exception e) { PlatformLog.Warn($"Service callback failed: {e}"); }
-        }
+        Queues.Value.Deliver();
         RewardedVideo.Shared.Update(realDelta);
     }
 
-    /// <summary>Every service back to its first state (tests).</summary>
+    /// <summary>Every service of the current engine back to its first state (tests).</summary>
     public static void Reset()
     {
-        lock (Gate) Pending.Clear();
-        RewardedVideo.Shared = new RewardedVideo();
+        Queues.ValueOrNull?.Clear();
+        RewardedVideo.Reset();
         Analytics.Reset();
         GameServices.Reset();
         Device.Reset();
         ScreenOverlays.Clear();
+    }
+
+    /// <summary>One engine's queue of owed callbacks; safe to post to from any thread.</summary>
+    public sealed class Poster
+    {
+        private readonly Queue<Action> _pending = new();
+        private readonly Lock _gate = new();
+
+        internal Poster()
+        {
+        }
+
+        /// <summary>Queues <paramref name="callback"/> for the engine's next frame.</summary>
+        public void Post(Action callback)
+        {
+            ArgumentNullException.ThrowIfNull(callback);
+            lock (_gate) _pending.Enqueue(callback);
+        }
+
+        internal void Deliver()
+        {
+            int count;
+            lock (_gate) count = _pending.Count;
+            // Only what was queued before this frame: a callback that queues another waits for the next frame.
+            for (var i = 0; i < count; i++)
+            {
+                Action next;
+                lock (_gate) next = _pending.Dequeue();
+                try { next(); }
+                catch (Exception e) { PlatformLog.Warn($"Service callback failed: {e}"); }
+            }
+        }
+
+        internal void Clear()
+        {
+            lock (_gate) _pending.Clear();
+        }
     }
 }
 
@@ -57,19 +93,26 @@ public interface IScreenOverlay
 
 public static class ScreenOverlays
 {
-    private static readonly List<IScreenOverlay> Items = [];
+    // Each engine's overlays, and the renderer that draws them above everything else, made with the first one.
+    private static readonly EngineLocal<List<IScreenOverlay>> Lists = new(() =>
+    {
+        if (GameEngine.HasCurrent)
+        {
+            var obj = new SceneObject("ScreenOverlays");
+            SceneObject.DontDestroyOnLoad(obj);
+            obj.AddComponent<OverlayRenderer>();
+        }
+        return [];
+    });
 
-    private static int _rendererFor;
+    private static readonly List<IScreenOverlay> None = [];
+
+    private static List<IScreenOverlay> Items => Lists.ValueOrNull ?? None;
 
     public static void Add(IScreenOverlay overlay)
     {
-        if (!Items.Contains(overlay)) Items.Add(overlay);
-        // One renderer per engine draws the overlays above everything else.
-        if (!GameEngine.HasCurrent || _rendererFor == GameEngine.Current.Id) return;
-        _rendererFor = GameEngine.Current.Id;
-        var obj = new SceneObject("ScreenOverlays");
-        SceneObject.DontDestroyOnLoad(obj);
-        obj.AddComponent<OverlayRenderer>();
+        var items = Lists.Value;
+        if (!items.Contains(overlay)) items.Add(overlay);
     }
 
     private sealed class OverlayRenderer : Renderer
@@ -83,9 +126,9 @@ public static class ScreenOverlays
         public override void Draw(ICanvas canvas, in View view) => ScreenOverlays.Draw(canvas);
     }
 
-    public static void Remove(IScreenOverlay overlay) => Items.Remove(overlay);
+    public static void Remove(IScreenOverlay overlay) => Lists.ValueOrNull?.Remove(overlay);
 
-    internal static void Clear() => Items.Clear();
+    internal static void Clear() => Lists.ValueOrNull?.Clear();
 
     public static bool BlocksInput
     {

@@ -21,7 +21,12 @@ public sealed class RewardedVideo : IScreenOverlay
     private float _timer;
     private bool _watched;
 
-    public static RewardedVideo Shared { get; internal set; } = new();
+    private static readonly EngineLocal<RewardedVideo> Videos = new(() => new RewardedVideo());
+
+    /// <summary>The current engine's video service.</summary>
+    public static RewardedVideo Shared => Videos.Value;
+
+    internal static void Reset() => Videos.Set(new RewardedVideo());
 
     public event Action? Loaded;
     public event Action<string>? FailedToLoad;

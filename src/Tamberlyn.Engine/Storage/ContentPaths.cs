@@ -1,30 +1,37 @@
 namespace Tamberlyn.Engine;
 
 /// <summary>
-/// Where the game's files are. <see cref="ContentRoot"/> is the repository's content/ folder, found by walking up
-/// from the program's folder (so it works for tests, <c>dotnet run</c> and the built program) unless a setting
-/// has pointed it elsewhere. <see cref="DataFolder"/> holds what the game writes (save store, preferences, logs):
-/// $XDG_DATA_HOME/tamberlyn, else ~/.local/share/tamberlyn, unless set (tests set a temporary folder).
+/// Where the game's files are, for the current engine. <see cref="ContentRoot"/> is the repository's content/ folder,
+/// found by walking up from the program's folder (so it works for tests, <c>dotnet run</c> and the built program)
+/// unless a setting has pointed it elsewhere. <see cref="DataFolder"/> holds what the game writes (save store,
+/// preferences, logs): $XDG_DATA_HOME/tamberlyn, else ~/.local/share/tamberlyn, unless set (tests set a temporary
+/// folder). Each engine has its own settings (a thread without an engine, its own).
 /// </summary>
 public static class ContentPaths
 {
     public const string ContentFolderName = "content";
-    private static string? _contentRoot;
-    private static string? _dataFolder;
+
+    private sealed class State
+    {
+        public string? ContentRoot, DataFolder;
+    }
+
+    private static readonly EngineLocal<State> States = new(() => new State());
+    private static readonly Lazy<string?> Found = new(() => FindContentRoot(AppContext.BaseDirectory));
 
     /// <summary>The content folder; throws <see cref="DirectoryNotFoundException"/> when none is set or found.</summary>
     public static string ContentRoot
     {
-        get => _contentRoot ??= FindContentRoot(AppContext.BaseDirectory)
+        get => States.ValueOrNull?.ContentRoot ?? Found.Value
             ?? throw new DirectoryNotFoundException("No '" + ContentFolderName + "' folder found above " + AppContext.BaseDirectory + "; set the content path.");
-        set => _contentRoot = Path.GetFullPath(value);
+        set => States.Value.ContentRoot = Path.GetFullPath(value);
     }
 
     /// <summary>The folder the game writes into (created when first used by a writer).</summary>
     public static string DataFolder
     {
-        get => _dataFolder ??= DefaultDataFolder();
-        set => _dataFolder = Path.GetFullPath(value);
+        get => States.ValueOrNull?.DataFolder ?? DefaultDataFolder();
+        set => States.Value.DataFolder = Path.GetFullPath(value);
     }
 
     /// <summary>A path under the content folder, e.g. <c>Content("localization", "en.json")</c>.</summary>
@@ -44,11 +51,12 @@ public static class ContentPaths
         return null;
     }
 
-    /// <summary>Forgets settings and the folder found (tests).</summary>
+    /// <summary>Forgets the current engine's settings (tests).</summary>
     public static void Reset()
     {
-        _contentRoot = null;
-        _dataFolder = null;
+        if (States.ValueOrNull is not { } s) return;
+        s.ContentRoot = null;
+        s.DataFolder = null;
     }
 
     private static string DefaultDataFolder()

@@ -103,6 +103,8 @@ internal sealed class KeyValueFile : IThreadPoolWorkItem
             {
                 _writerRunning = true;
                 lock (Writing) Writing.Add(this);
+                // The writer logs in the flow of the save that started it (a test's capture hears a refused write).
+                _flow = ExecutionContext.Capture();
                 ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
             }
         }
@@ -165,8 +167,18 @@ internal sealed class KeyValueFile : IThreadPoolWorkItem
         _json.Flush();
     }
 
-    // The writer, on a pool thread: the newest bytes, until none are left.
+    private ExecutionContext? _flow;
+
     void IThreadPoolWorkItem.Execute()
+    {
+        var flow = _flow;
+        _flow = null;
+        if (flow == null) WriteAll();
+        else ExecutionContext.Run(flow, static file => ((KeyValueFile)file!).WriteAll(), this);
+    }
+
+    // The writer, on a pool thread: the newest bytes, until none are left.
+    private void WriteAll()
     {
         while (true)
         {

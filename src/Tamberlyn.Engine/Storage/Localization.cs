@@ -5,37 +5,52 @@ namespace Tamberlyn.Engine;
 /// <summary>
 /// Texts by key in the current language, from content/localization/&lt;language&gt;.json (one flat JSON object of
 /// key to text). English ("en") by default. A missing key shows the key itself and is logged once per key and language.
+/// Each engine has its own language and texts (a thread without an engine, its own).
 /// </summary>
 public static class Localization
 {
     public const string DefaultLanguage = "en";
-    private static readonly Dictionary<string, string> Texts = new(StringComparer.Ordinal);
-    private static readonly HashSet<string> ReportedMissing = new(StringComparer.Ordinal);
-    // The key of each text instance handed out by Get, by reference: two keys with the same words stay apart, and a
-    // text built from one (formatted, joined) is not taken for it.
-    private static readonly Dictionary<string, string> KeysOfTexts = new(ReferenceEqualityComparer.Instance);
-    private static string _language = DefaultLanguage;
-    private static string? _folder;
-    private static bool _loaded;
+
+    private sealed class State
+    {
+        public readonly Dictionary<string, string> Texts = new(StringComparer.Ordinal);
+        public readonly HashSet<string> ReportedMissing = new(StringComparer.Ordinal);
+        // The key of each text instance handed out by Get, by reference: two keys with the same words stay apart, and a
+        // text built from one (formatted, joined) is not taken for it.
+        public readonly Dictionary<string, string> KeysOfTexts = new(ReferenceEqualityComparer.Instance);
+        public string Language = DefaultLanguage;
+        public string? Folder;
+        public bool Loaded;
+        public Action<string>? LanguageChanged;
+    }
+
+    private static readonly EngineLocal<State> States = new(() => new State());
+
+    private static State S => States.Value;
 
     /// <summary>Raised with the new language after <see cref="CurrentLanguage"/> changes and its texts are loaded.</summary>
-    public static event Action<string>? LanguageChanged;
+    public static event Action<string>? LanguageChanged
+    {
+        add => S.LanguageChanged += value;
+        remove => S.LanguageChanged -= value;
+    }
 
     /// <summary>The folder of the language files; content/localization unless set.</summary>
     public static string Folder
     {
-        get => _folder ?? ContentPaths.Content("localization");
+        get => FolderOf(S);
         set
         {
-            _folder = Path.GetFullPath(value);
-            _loaded = false;
+            var s = S;
+            s.Folder = Path.GetFullPath(value);
+            s.Loaded = false;
         }
     }
 
     /// <summary>The language code ("en", "ko"). Setting another loads its file and raises <see cref="LanguageChanged"/>; a code that is not a plain language code is refused with a log line.</summary>
     public static string CurrentLanguage
     {
-        get => _language;
+        get => S.Language;
         set
         {
             if (!IsLanguageCode(value))
@@ -43,10 +58,11 @@ public static class Localization
                 Log.Warn("Ignoring the language code '" + value + "'.");
                 return;
             }
-            if (string.Equals(value, _language, StringComparison.Ordinal) && _loaded) return;
-            _language = value;
-            Load();
-            LanguageChanged?.Invoke(value);
+            var s = S;
+            if (string.Equals(value, s.Language, StringComparison.Ordinal) && s.Loaded) return;
+            s.Language = value;
+            Load(s);
+            s.LanguageChanged?.Invoke(value);
         }
     }
 
@@ -54,16 +70,13 @@ public static class Localization
     public static string Get(string key)
     {
         if (string.IsNullOrEmpty(key)) return "";
-        if (TryGet(key, out var text)) return text;
-        if (ReportedMissing.Add(key)) Log.Warn("No text for the key '" + key + "' in language '" + _language + "'.");
+        var s = S;
+        if (TryGet(s, key, out var text)) return text;
+        if (s.ReportedMissing.Add(key)) Log.Warn("No text for the key '" + key + "' in language '" + s.Language + "'.");
         return key;
     }
 
-    public static bool TryGet(string key, out string text)
-    {
-        EnsureLoaded();
-        return Texts.TryGetValue(key, out text!);
-    }
+    public static bool TryGet(string key, out string text) => TryGet(S, key, out text);
 
     public static bool Has(string key) => TryGet(key, out _);
 
@@ -71,52 +84,48 @@ public static class Localization
     public static bool HasTexts(string code) => File.Exists(Path.Combine(Folder, code + ".json"));
 
     /// <summary>Whether the current language's texts are loaded (nothing is loaded before the first text is asked for).</summary>
-    public static bool IsLoaded => _loaded;
+    public static bool IsLoaded => S.Loaded;
 
     /// <summary>Every text of the current language: a window host adds their characters to its font ahead of drawing them.</summary>
     public static Dictionary<string, string>.ValueCollection AllTexts
     {
         get
         {
-            EnsureLoaded();
-            return Texts.Values;
+            var s = S;
+            if (!s.Loaded) Load(s);
+            return s.Texts.Values;
         }
     }
 
     /// <summary>The key whose text in the current language is this very string (as <see cref="Get"/> returned it), or null.</summary>
     public static string? KeyOf(string? text)
     {
-        if (string.IsNullOrEmpty(text) || !_loaded) return null;
-        return KeysOfTexts.TryGetValue(text, out var key) ? key : null;
+        var s = S;
+        if (string.IsNullOrEmpty(text) || !s.Loaded) return null;
+        return s.KeysOfTexts.TryGetValue(text, out var key) ? key : null;
     }
 
     /// <summary>Back to English, the default folder, nothing loaded and no listeners (tests).</summary>
-    public static void Reset()
+    public static void Reset() => States.Set(new State());
+
+    private static string FolderOf(State s) => s.Folder ?? ContentPaths.Content("localization");
+
+    private static bool TryGet(State s, string key, out string text)
     {
-        Texts.Clear();
-        KeysOfTexts.Clear();
-        ReportedMissing.Clear();
-        _language = DefaultLanguage;
-        _folder = null;
-        _loaded = false;
-        LanguageChanged = null;
+        if (!s.Loaded) Load(s);
+        return s.Texts.TryGetValue(key, out text!);
     }
 
-    private static void EnsureLoaded()
+    private static void Load(State s)
     {
-        if (!_loaded) Load();
-    }
-
-    private static void Load()
-    {
-        _loaded = true;
-        Texts.Clear();
-        KeysOfTexts.Clear();
-        ReportedMissing.Clear();
+        s.Loaded = true;
+        s.Texts.Clear();
+        s.KeysOfTexts.Clear();
+        s.ReportedMissing.Clear();
         string path;
         try
         {
-            path = Path.Combine(Folder, _language + ".json");
+            path = Path.Combine(FolderOf(s), s.Language + ".json");
         }
         catch (DirectoryNotFoundException ex)
         {
@@ -125,7 +134,7 @@ public static class Localization
         }
         if (!File.Exists(path))
         {
-            Log.Warn("No text file for language '" + _language + "' at '" + path + "'.");
+            Log.Warn("No text file for language '" + s.Language + "' at '" + path + "'.");
             return;
         }
         try
@@ -138,16 +147,16 @@ public static class Localization
                 if (property.Value.ValueKind == JsonValueKind.String)
                 {
                     var text = property.Value.GetString()!;
-                    Texts[property.Name] = text;
-                    KeysOfTexts[text] = property.Name;
+                    s.Texts[property.Name] = text;
+                    s.KeysOfTexts[text] = property.Name;
                 }
                 else Log.Warn("Skipping the text '" + property.Name + "' in '" + path + "': not a string.");
             }
         }
         catch (Exception ex) when (ex is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
-            Texts.Clear();
-            KeysOfTexts.Clear();
+            s.Texts.Clear();
+            s.KeysOfTexts.Clear();
             Log.Error("The text file '" + path + "' could not be read (" + ex.Message + "); keys show as themselves.");
         }
     }

@@ -11,7 +11,7 @@ namespace Tamberlyn.Engine;
 public sealed class SaveStore
 {
     public const string DefaultFileName = "save.json";
-    private static SaveStore? _default;
+    private static readonly EngineLocal<DefaultHolder<SaveStore>> Defaults = new(() => new DefaultHolder<SaveStore>(s => s.Flush()));
     private readonly KeyValueFile _file;
 
     /// <summary>Opens (reads) the store at <paramref name="filePath"/>; the file is created by the first <see cref="Save"/>.</summary>
@@ -22,18 +22,21 @@ public sealed class SaveStore
     /// <summary>Opens a store named <paramref name="label"/> in its log lines.</summary>
     public SaveStore(string filePath, string label) => _file = new KeyValueFile(filePath, label);
 
-    /// <summary>The game's store in the data folder, opened on first use.</summary>
-    public static SaveStore Default => _default ??= new SaveStore(ContentPaths.Data(DefaultFileName));
+    /// <summary>The current engine's store in its data folder, opened on first use.</summary>
+    public static SaveStore Default
+    {
+        get
+        {
+            var holder = Defaults.Value;
+            return holder.Value ??= new SaveStore(ContentPaths.Data(DefaultFileName));
+        }
+    }
 
     /// <summary>
     /// Forgets <see cref="Default"/> (unsaved changes included) so the next use opens the file again (tests, a changed
-    /// data folder); the saves already made are waited for.
+    /// data folder); the saves already made are waited for. An engine's store is forgot so when the engine ends.
     /// </summary>
-    public static void ResetDefault()
-    {
-        _default?.Flush();
-        _default = null;
-    }
+    public static void ResetDefault() => Defaults.ValueOrNull?.Dispose();
 
     /// <summary>Waits until the saves of every store and preferences file are on the disk (before a folder is removed).</summary>
     public static void FlushAll() => KeyValueFile.FlushAll();
@@ -96,19 +99,22 @@ public sealed class SaveStore
 public sealed class Preferences
 {
     public const string DefaultFileName = "preferences.json";
-    private static Preferences? _default;
+    private static readonly EngineLocal<DefaultHolder<Preferences>> Defaults = new(() => new DefaultHolder<Preferences>(p => p._file.Flush()));
     private readonly KeyValueFile _file;
 
     public Preferences(string filePath) => _file = new KeyValueFile(filePath, "preferences");
 
-    /// <summary>The game's preferences in the data folder, opened on first use.</summary>
-    public static Preferences Default => _default ??= new Preferences(ContentPaths.Data(DefaultFileName));
-
-    public static void ResetDefault()
+    /// <summary>The current engine's preferences in its data folder, opened on first use.</summary>
+    public static Preferences Default
     {
-        _default?._file.Flush();
-        _default = null;
+        get
+        {
+            var holder = Defaults.Value;
+            return holder.Value ??= new Preferences(ContentPaths.Data(DefaultFileName));
+        }
     }
+
+    public static void ResetDefault() => Defaults.ValueOrNull?.Dispose();
 
     public string FilePath => _file.FilePath;
 
@@ -124,4 +130,16 @@ public sealed class Preferences
     public void DeleteAll() => _file.DeleteAll();
 
     public bool Save() => _file.Save();
+}
+
+/// <summary>An engine's default store: forgot (after the saves made so far are written) when reset or when the engine ends.</summary>
+internal sealed class DefaultHolder<T>(Action<T> flush) : IDisposable where T : class
+{
+    public T? Value;
+
+    public void Dispose()
+    {
+        if (Value is { } value) flush(value);
+        Value = null;
+    }
 }

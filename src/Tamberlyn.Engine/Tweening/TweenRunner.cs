@@ -140,23 +140,18 @@ public sealed class TweenRunner : IFrameSystem
 /// </summary>
 public static class Tweens
 {
-    private static TweenRunner _runner = new();
-    private static int _engineId;
+    // The runner of each engine, registered with the engine's frame when first made.
+    private static readonly EngineLocal<TweenRunner> Runners = new(() => PlatformSystems.InstallFor(GameEngine.Current).Tweens);
+    [ThreadStatic] private static TweenRunner? t_loose;
 
-    public static TweenRunner Runner
-    {
-        get
-        {
-            if (GameEngine.HasCurrent && GameEngine.Current.Id != _engineId) PlatformSystems.EnsureInstalled();
-            return _runner;
-        }
-    }
+    /// <summary>The current engine's runner, or this thread's loose runner when no engine is current.</summary>
+    public static TweenRunner Runner => GameEngine.HasCurrent ? Runners.Value : t_loose ??= new TweenRunner();
 
-    internal static void Bind(GameEngine engine)
+    internal static TweenRunner Bind(GameEngine engine)
     {
-        _runner = new TweenRunner();
-        _engineId = engine.Id;
-        engine.AddSystem(FrameSlot.AfterRoutines, _runner);
+        var runner = new TweenRunner();
+        engine.AddSystem(FrameSlot.AfterRoutines, runner);
+        return runner;
     }
 
     public static Tween To(object target, Func<object, Vector4> read, Action<object, Vector4> write, Vector4 end, float duration)
@@ -173,10 +168,6 @@ public static class Tweens
 
     public static bool IsTweening(object target) => Runner.IsTweening(target);
 
-    /// <summary>A fresh runner (tests and scene resets).</summary>
-    public static void Reset()
-    {
-        _runner.Clear();
-        if (!GameEngine.HasCurrent) _runner = new TweenRunner();
-    }
+    /// <summary>Kills every tween of the runner (tests and scene resets).</summary>
+    public static void Reset() => Runner.Clear();
 }

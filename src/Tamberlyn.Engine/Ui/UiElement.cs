@@ -236,9 +236,8 @@ public sealed class UiSystem : IFrameSystem
     private readonly List<UiCanvas> _canvases = new(8);
     private readonly List<UiHit> _hits = new(128);
     private UiElement? _captured;
-    private int _engineId;
-
-    public static UiSystem? Current { get; private set; }
+    /// <summary>The current engine's interface system, or null before anything of the interface was made in it.</summary>
+    public static UiSystem? Current => PlatformSystems.InstalledOrNull?.Ui;
 
     /// <summary>The element holding the current press, or null.</summary>
     public UiElement? Captured => _captured;
@@ -246,11 +245,9 @@ public sealed class UiSystem : IFrameSystem
     /// <summary>The text input that receives typing, or null.</summary>
     public TextInput? Focused { get; internal set; }
 
-    internal static UiSystem Bind(GameEngine engine)
-    {
-        Current = new UiSystem { _engineId = engine.Id };
-        return Current;
-    }
+    internal static UiSystem Bind(GameEngine engine) => new() { _engine = engine };
+
+    private GameEngine? _engine;
 
     internal void Add(UiCanvas canvas)
     {
@@ -271,7 +268,7 @@ public sealed class UiSystem : IFrameSystem
 
     public void OnFrame()
     {
-        if (!GameEngine.HasCurrent || GameEngine.Current.Id != _engineId) return;
+        if (!ReferenceEquals(GameEngine.CurrentOrNull, _engine)) return;
         Layout();
         if (ScreenOverlays.BlocksInput)
         {

@@ -18,6 +18,7 @@ public sealed class UiPanel : Behaviour
 
     private State _state = State.Shown;
     private float _progress = 1f;
+    // Counts shows over every panel of the process: only the order within one engine matters.
     private static long _shownCount;
 
     /// <summary>
@@ -62,7 +63,7 @@ public sealed class UiPanel : Behaviour
 
     public void Show(bool instant = false)
     {
-        ShownOrder = ++_shownCount;
+        ShownOrder = Interlocked.Increment(ref _shownCount);
         ShowStarted.Invoke();
         if (instant || ShowDuration <= 0f)
         {

@@ -1,3 +1,4 @@
+using Tamberlyn.Engine;
 using SharedData;
 using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Net;
@@ -56,15 +57,20 @@ public interface IBattleSounds
 public static class BattleServices
 {
 
-    public static IDamageMeter DamageMeter { get; set; } = HeadlessBattle.Instance;
-    public static ISpeechLines Speech { get; set; } = HeadlessBattle.Instance;
-    public static IBattleSounds Sounds { get; set; } = HeadlessBattle.Instance;
+    public static IDamageMeter DamageMeter { get => DamageMeterPerEngine.Value; set => DamageMeterPerEngine.Value = value; }
+    private static readonly PerEngine<IDamageMeter> DamageMeterPerEngine = new(() => HeadlessBattle.Instance);
+    public static ISpeechLines Speech { get => SpeechPerEngine.Value; set => SpeechPerEngine.Value = value; }
+    private static readonly PerEngine<ISpeechLines> SpeechPerEngine = new(() => HeadlessBattle.Instance);
+    public static IBattleSounds Sounds { get => SoundsPerEngine.Value; set => SoundsPerEngine.Value = value; }
+    private static readonly PerEngine<IBattleSounds> SoundsPerEngine = new(() => HeadlessBattle.Instance);
 
     /// <summary>The running stage's report (kills, gold, ultimates); none outside a reported stage.</summary>
-    public static StageClearInfoObscured? StageReport { get; set; }
+    public static StageClearInfoObscured? StageReport { get => StageReportPerEngine.Value; set => StageReportPerEngine.Value = value; }
+    private static readonly PerEngine<StageClearInfoObscured?> StageReportPerEngine = new(() => default!);
 
     /// <summary>Sends the pet-ultimate report; the protocol client installs itself.</summary>
-    public static IPetUltimateRequester? PetUltimate { get; set; }
+    public static IPetUltimateRequester? PetUltimate { get => PetUltimatePerEngine.Value; set => PetUltimatePerEngine.Value = value; }
+    private static readonly PerEngine<IPetUltimateRequester?> PetUltimatePerEngine = new(() => default!);
 
     /// <summary>Back to the headless stand-ins (tests).</summary>
     public static void Reset()

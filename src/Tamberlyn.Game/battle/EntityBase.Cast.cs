@@ -18,7 +18,9 @@ public partial class EntityBase
     }
 
     private static readonly List<Projectile> NoRows = new();
-    private static readonly Dictionary<float, WaitForSeconds> keyWaits = new();
+    // The waits of the timed keys, kept per thread: engines side by side run their battles on threads of their own.
+    [ThreadStatic] private static Dictionary<float, WaitForSeconds>? t_keyWaits;
+    private static Dictionary<float, WaitForSeconds> keyWaits => t_keyWaits ??= new();
 
     /// <summary>
     /// A hero's normal attack is played this hair faster than its attack interval asks, so the float rounding of the

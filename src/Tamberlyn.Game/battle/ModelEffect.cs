@@ -52,7 +52,8 @@ public sealed class ModelEffect : Behaviour
     public const string WeaponSlot = "weapon";
 
     /// <summary>Finds a hero's weapon sprite by hero type and weapon item id; none when the type has no list.</summary>
-    public static Func<ECharacterType, long, string?>? WeaponSpriteLookup;
+    public static Func<ECharacterType, long, string?>? WeaponSpriteLookup { get => WeaponSpriteLookupPerEngine.Value; set => WeaponSpriteLookupPerEngine.Value = value; }
+    private static readonly PerEngine<Func<ECharacterType, long, string?>?> WeaponSpriteLookupPerEngine = new(() => null);
 
     private float flashLeft;
     private ECharacterType characterType = (ECharacterType)(-1);

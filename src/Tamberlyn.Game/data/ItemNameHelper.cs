@@ -15,10 +15,12 @@ public interface IItemTableLookup
 public static class ItemNameHelper
 {
     /// <summary>The item table the full names look rows up in; none until the game-table store is wired in.</summary>
-    public static IItemTableLookup? ItemTable { get; set; }
+    public static IItemTableLookup? ItemTable { get => ItemTablePerEngine.Value; set => ItemTablePerEngine.Value = value; }
+    private static readonly PerEngine<IItemTableLookup?> ItemTablePerEngine = new(() => default!);
 
     /// <summary>Text of a localization term in the current language (tests may swap it).</summary>
-    public static Func<string, string> Localize { get; set; } = Localization.Get;
+    public static Func<string, string> Localize { get => LocalizePerEngine.Value; set => LocalizePerEngine.Value = value; }
+    private static readonly PerEngine<Func<string, string>> LocalizePerEngine = new(() => Localization.Get);
 
     /// <summary>The localized name of an item: the term is the item's sprite name.</summary>
     public static string GetItemName(ItemBaseObscured itemBase) => Localize(EnumName.ToName<EItemSkinType>(itemBase.SkinSpriteType));

@@ -5,98 +5,87 @@ namespace Tamberlyn.Game.Data;
 /// <summary>
 /// Base of every single-instance controller. <see cref="Instance"/> finds the controller among the loaded scenes'
 /// objects on first use, or creates it on a new object that survives scene changes; once the application has begun
-/// to quit it hands out nothing. A controller destroyed by its scene counts as absent and is looked up again.
+/// to quit it hands out nothing. A controller destroyed by its scene counts as absent and is looked up again. The
+/// instance and the quitting flag belong to the current engine: two engines (two tests on two threads) never see
+/// each other's controllers.
 /// </summary>
 /// <typeparam name="T">The concrete controller class.</typeparam>
+/// <remarks>Each controller registers itself in its engine's services as it is built (<see cref="CachedAttribute"/>).</remarks>
+[Cached]
 public abstract class Singleton<T> : Behaviour where T : Singleton<T>, new()
 {
-    private static T? _instance;
-    private static readonly object _lock = new();
-    private static bool _applicationIsQuitting;
-    private static int _engineId;
+    // Each engine's instance of this class and whether its quit began.
+    private sealed class Slot
+    {
+        public T? Instance;
+        public bool ApplicationIsQuitting;
+    }
+
+    private static readonly EngineLocal<Slot> Slots = new(() => new Slot());
 
     /// <summary>
     /// Set when the application begins to quit. A controller with its own quit handling sets its class's flag itself.
-    /// (Class-wide state belongs to one engine run: a new engine starts with the flag clear and no instance.)
+    /// (It belongs to one engine run: a new engine starts with the flag clear and no instance.)
     /// </summary>
     protected static bool applicationIsQuitting
     {
-        get
-        {
-            SyncWithEngine();
-            return _applicationIsQuitting;
-        }
-        set
-        {
-            SyncWithEngine();
-            _applicationIsQuitting = value;
-        }
+        get => Slots.Value.ApplicationIsQuitting;
+        set => Slots.Value.ApplicationIsQuitting = value;
     }
 
     /// <summary>The controller, or null once quitting has begun (callers must accept null then).</summary>
     /// <remarks>
-    /// Per-frame code calls this, so a live instance of the current engine run is handed out from the cached field
-    /// with no lock and no lookup; anything else (none yet, destroyed, another engine run, quitting) takes the slow path.
+    /// Per-frame code calls this, so a live instance of the current engine is handed out from its slot (a thread-static
+    /// read and an array index) with no lookup; anything else (none yet, destroyed, quitting) takes the slow path.
     /// </remarks>
     public static T? Instance
     {
         get
         {
-            var cached = _instance;
-            if (cached != null && _engineId == GameEngine.CurrentId && !_applicationIsQuitting && !cached.IsDestroyed) return cached;
-            return Lookup();
+            var slot = Slots.Value;
+            var cached = slot.Instance;
+            if (cached != null && !slot.ApplicationIsQuitting && !cached.IsDestroyed) return cached;
+            return Lookup(slot);
         }
     }
 
-    private static T? Lookup()
+    private static T? Lookup(Slot slot)
     {
-        if (applicationIsQuitting)
+        if (slot.ApplicationIsQuitting)
         {
             Log.Warn("[Singleton] Instance '" + typeof(T).Name + "' already destroyed on application quit. Won't create again - returning null.");
             return null;
         }
 
-        lock (_lock)
+        if (slot.Instance is { IsDestroyed: true }) slot.Instance = null;
+        if (slot.Instance == null)
         {
-            if (_instance is { IsDestroyed: true }) _instance = null;
-            if (_instance == null)
+            var found = SceneObject.FindObjectsOfType<T>();
+            if (found.Length > 0)
             {
-                var found = SceneObject.FindObjectsOfType<T>();
-                if (found.Length > 0)
+                slot.Instance = found[0];
+                if (found.Length > 1)
                 {
-                    _instance = found[0];
-                    if (found.Length > 1)
-                    {
-                        Log.Error("[Singleton] Something went really wrong  - there should never be more than 1 singleton! Reopening the scene might fix it.");
-                        return _instance;
-                    }
+                    Log.Error("[Singleton] Something went really wrong  - there should never be more than 1 singleton! Reopening the scene might fix it.");
+                    return slot.Instance;
                 }
             }
-
-            if (_instance == null)
-            {
-                // Built inactive so that the controller's Awake already sees itself as the instance.
-                var singleton = new SceneObject("(singleton) " + typeof(T).Name);
-                singleton.SetActive(false);
-                _instance = singleton.AddComponent<T>();
-                SceneObject.DontDestroyOnLoad(singleton);
-                singleton.SetActive(true);
-                Log.Info("[Singleton] An instance of " + typeof(T).Name + " is needed in the scene, so '" + singleton.Name + "' was created with DontDestroyOnLoad.");
-            }
-
-            return _instance;
         }
+
+        if (slot.Instance == null)
+        {
+            // Built inactive so that the controller's Awake already sees itself as the instance.
+            var singleton = new SceneObject("(singleton) " + typeof(T).Name);
+            singleton.SetActive(false);
+            slot.Instance = singleton.AddComponent<T>();
+            SceneObject.DontDestroyOnLoad(singleton);
+            singleton.SetActive(true);
+            Log.Info("[Singleton] An instance of " + typeof(T).Name + " is needed in the scene, so '" + singleton.Name + "' was created with DontDestroyOnLoad.");
+        }
+
+        return slot.Instance;
     }
 
     /// <summary>The quit handler: from now on <see cref="Instance"/> yields nothing.</summary>
     protected override void OnApplicationQuit() => applicationIsQuitting = true;
-
-    private static void SyncWithEngine()
-    {
-        int id = GameEngine.CurrentId;
-        if (id == _engineId) return;
-        _engineId = id;
-        _instance = null;
-        _applicationIsQuitting = false;
-    }
 }

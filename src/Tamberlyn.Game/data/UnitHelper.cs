@@ -10,7 +10,8 @@ public static class UnitHelper
     /// Whole-number random range (inclusive minimum, exclusive maximum) that <see cref="Shuffle{T}"/> draws from: the
     /// engine's seeded source, so reveals replay the same for a seed. Tests may swap it.
     /// </summary>
-    public static Func<int, int, int> RandomRange { get; set; } = GameRandom.Range;
+    public static Func<int, int, int> RandomRange { get => RandomRangePerEngine.Value; set => RandomRangePerEngine.Value = value; }
+    private static readonly PerEngine<Func<int, int, int>> RandomRangePerEngine = new(() => GameRandom.Range);
 
     /// <summary>
     /// Reorders the list in place: from the last index down to 1, each element swaps with one drawn from the indexes

@@ -14,7 +14,8 @@ public sealed class CurrencyBar : Behaviour
 {
     /// <summary>Opens the store for a currency (hides the heroes' and items' previews, shows the store on
     /// <see cref="StoreTabFor"/>'s tab, pauses the battle); plugged in by the store screen.</summary>
-    public static Action<ECurrencyType>? StoreRedirect { get; set; }
+    public static Action<ECurrencyType>? StoreRedirect { get => StoreRedirectPerEngine.Value; set => StoreRedirectPerEngine.Value = value; }
+    private static readonly PerEngine<Action<ECurrencyType>?> StoreRedirectPerEngine = new(() => default!);
 
     public ECurrencyType CurrencyType;
     private Label? text;

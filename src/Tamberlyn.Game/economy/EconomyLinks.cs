@@ -30,21 +30,28 @@ public interface IBoostMirror
 /// </summary>
 public static class EconomyLinks
 {
-    public static ITutorialSteps? Tutorial { get; set; }
+    public static ITutorialSteps? Tutorial { get => TutorialPerEngine.Value; set => TutorialPerEngine.Value = value; }
+    private static readonly PerEngine<ITutorialSteps?> TutorialPerEngine = new(() => default!);
 
     /// <summary>The wall clock the cool-downs compare with (UTC).</summary>
-    public static Tamberlyn.Game.Data.IClock Clock { get; set; } = Tamberlyn.Game.Data.SystemClock.Instance;
+    public static Tamberlyn.Game.Data.IClock Clock { get => ClockPerEngine.Value; set => ClockPerEngine.Value = value; }
+    private static readonly PerEngine<Tamberlyn.Game.Data.IClock> ClockPerEngine = new(() => Tamberlyn.Game.Data.SystemClock.Instance);
 
     public static DateTime UtcNow => new(Clock.UtcNowTicks, DateTimeKind.Utc);
-    public static IBoostMirror? SleepMode { get; set; }
-    public static IPreviewScreen? HeroesScreen { get; set; }
-    public static IPreviewScreen? ItemsScreen { get; set; }
+    public static IBoostMirror? SleepMode { get => SleepModePerEngine.Value; set => SleepModePerEngine.Value = value; }
+    private static readonly PerEngine<IBoostMirror?> SleepModePerEngine = new(() => default!);
+    public static IPreviewScreen? HeroesScreen { get => HeroesScreenPerEngine.Value; set => HeroesScreenPerEngine.Value = value; }
+    private static readonly PerEngine<IPreviewScreen?> HeroesScreenPerEngine = new(() => default!);
+    public static IPreviewScreen? ItemsScreen { get => ItemsScreenPerEngine.Value; set => ItemsScreenPerEngine.Value = value; }
+    private static readonly PerEngine<IPreviewScreen?> ItemsScreenPerEngine = new(() => default!);
 
     /// <summary>Pauses the battle while a screen of the bottom tabs is shown; plugged in by the bottom tabs.</summary>
-    public static Action? TogglePause { get; set; }
+    public static Action? TogglePause { get => TogglePausePerEngine.Value; set => TogglePausePerEngine.Value = value; }
+    private static readonly PerEngine<Action?> TogglePausePerEngine = new(() => default!);
 
     /// <summary>Shows a finished text in the alert popup.</summary>
-    public static Action<string> ShowAlertText { get; set; } = text => GeneralAlertManager.Instance?.Alert(text, true);
+    public static Action<string> ShowAlertText { get => ShowAlertTextPerEngine.Value; set => ShowAlertTextPerEngine.Value = value; }
+    private static readonly PerEngine<Action<string>> ShowAlertTextPerEngine = new(() => text => GeneralAlertManager.Instance?.Alert(text, true));
 
     /// <summary>The screen of type <typeparamref name="T"/> if the scene has one; unlike a singleton's instance it
     /// never creates an empty one.</summary>

@@ -19,7 +19,8 @@ public sealed class GachaCard : Behaviour
     public const float NameFontSize = 17f, MinNameFontSize = 11f, NameWidth = 168f, NameHeight = 42f;
 
     /// <summary>Measures a run of text at a size; the window font's measure where the host has one.</summary>
-    public static Func<string, float, float>? Measure { get; set; }
+    public static Func<string, float, float>? Measure { get => MeasurePerEngine.Value; set => MeasurePerEngine.Value = value; }
+    private static readonly PerEngine<Func<string, float, float>?> MeasurePerEngine = new(() => default!);
 
     public GachaPopupForeground? GachaPopupForeground;
     public Image? Icon;
@@ -27,10 +28,12 @@ public sealed class GachaCard : Behaviour
     public Slider? Slider;
 
     /// <summary>Plays the item-effect sound of a revealed card; plugged in by the sound service.</summary>
-    public static Action? PlayItemFxSound { get; set; }
+    public static Action? PlayItemFxSound { get => PlayItemFxSoundPerEngine.Value; set => PlayItemFxSoundPerEngine.Value = value; }
+    private static readonly PerEngine<Action?> PlayItemFxSoundPerEngine = new(() => default!);
 
     /// <summary>Looks up the owned items and the item rows; the local database by default.</summary>
-    public static Func<NetLocalDBManager?> Database { get; set; } = () => NetLocalDBManager.Instance;
+    public static Func<NetLocalDBManager?> Database { get => DatabasePerEngine.Value; set => DatabasePerEngine.Value = value; }
+    private static readonly PerEngine<Func<NetLocalDBManager?>> DatabasePerEngine = new(() => () => NetLocalDBManager.Instance);
 
     public static GachaCard Create(SceneObject parent, int index)
     {

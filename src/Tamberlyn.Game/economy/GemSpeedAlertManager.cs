@@ -11,6 +11,7 @@ namespace Tamberlyn.Game.Economy;
 /// The yes/no question before gems are spent. It has no logic of its own: each user removes the listeners of both
 /// buttons, hangs its own, writes the message and shows it; its handlers hide it again.
 /// </summary>
+[Cached]
 public sealed class GemSpeedAlertManager : Behaviour, IPanel
 {
     public const string PanelName = "GemSpeedAlertPanel";

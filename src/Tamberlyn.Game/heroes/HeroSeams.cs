@@ -59,20 +59,25 @@ public interface IHeroTutorial
 public static class HeroServices
 {
     /// <summary>The protocol client's hero and item requests. Null: the buttons do nothing (logged).</summary>
-    public static IHeroRequests? Requests { get; set; }
+    public static IHeroRequests? Requests { get => RequestsPerEngine.Value; set => RequestsPerEngine.Value = value; }
+    private static readonly PerEngine<IHeroRequests?> RequestsPerEngine = new(() => default!);
 
-    public static IHeroTutorial? Tutorial { get; set; }
+    public static IHeroTutorial? Tutorial { get => TutorialPerEngine.Value; set => TutorialPerEngine.Value = value; }
+    private static readonly PerEngine<IHeroTutorial?> TutorialPerEngine = new(() => default!);
 
     /// <summary>The damage meter gives bar (slot − 1) to a unit that changed hero.</summary>
-    public static Action<EntityBase, int>? ChangeDamageMeterEntity { get; set; }
+    public static Action<EntityBase, int>? ChangeDamageMeterEntity { get => ChangeDamageMeterEntityPerEngine.Value; set => ChangeDamageMeterEntityPerEngine.Value = value; }
+    private static readonly PerEngine<Action<EntityBase, int>?> ChangeDamageMeterEntityPerEngine = new(() => default!);
 
     /// <summary>Analytics event name and the event itself, sent when the gem hero is bought.</summary>
     public const string GemHeroBoughtEvent = "gem_hero_bought";
 
-    public static Action<string>? ReportEvent { get; set; }
+    public static Action<string>? ReportEvent { get => ReportEventPerEngine.Value; set => ReportEventPerEngine.Value = value; }
+    private static readonly PerEngine<Action<string>?> ReportEventPerEngine = new(() => default!);
 
     /// <summary>The item points a pet level-up cost go to the analytics milestones of pet spending.</summary>
-    public static Action<long>? ReportPetPointsSpent { get; set; }
+    public static Action<long>? ReportPetPointsSpent { get => ReportPetPointsSpentPerEngine.Value; set => ReportPetPointsSpentPerEngine.Value = value; }
+    private static readonly PerEngine<Action<long>?> ReportPetPointsSpentPerEngine = new(() => default!);
 
     internal static bool IsTutorial(ETutorialType type) => Tutorial?.IsCurrentTutorial(type) ?? false;
 

@@ -285,6 +285,12 @@ public sealed class DailyDungeonLobby
         requests.Enter(new DungeonEnterRequest { DayOfWeek = DayOfWeek, Difficulty = (ERarity)Difficulty }, onEnterAnswer);
     }
 
+    /// <summary>
+    /// The entry's answer is not coming (the login that ends the side modes dropped it, or it went with the lost
+    /// session): the entry can be tapped again.
+    /// </summary>
+    public void ForgetPendingEntry() => EnterInteractable = true;
+
     private void onEnterAnswer(EServerResponse response)
     {
         EnterInteractable = true;

@@ -5,9 +5,7 @@ using Tamberlyn.Game.Battle;
 using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Economy;
 using Tamberlyn.Game.Net;
-using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.Stage;
-using Tamberlyn.Game.UI;
 
 namespace Tamberlyn.Game.Modes;
 
@@ -74,11 +72,9 @@ public sealed class GuildRaidLobby
     {
         this.igm = igm;
         this.requests = requests ?? NetGuildRaidLobbyRequests.Instance;
-        // Rows stay hidden until a page fills them.
-        for (int i = 0; i < DamageRows.Length; i++) (DamageRows[i] = new RankingItem()).SetActive(false);
     }
 
-    public RankingItem[] DamageRows { get; } = new RankingItem[50];
+    public RankingItem[] DamageRows { get; } = RankingItem.HiddenRaidRows();
     public RankingItem MyDamageRankBar { get; } = new();
     /// <summary>Bar i stands for group i; only groups up to the chosen one are open.</summary>
     public bool[] BarOpen { get; } = new bool[Groups];
@@ -249,36 +245,26 @@ public sealed class GuildRaidLobby
         requests.Enter(new GuildRaidBossEnterRequest { GuildMemberId = user?.GuildMemberId ?? "", GuildRaidBossId = boss.Id, Difficulty = Index }, onEnter);
     }
 
+    /// <summary>
+    /// The entry's answer is not coming (the login that ends the side modes dropped it, or it went with the lost
+    /// session): the entry can be tapped again.
+    /// </summary>
+    public void ForgetPendingEntry() => showPrice();
+
     private void onEnter(RaidBossEnterResult answer)
     {
         EnterInteractable = true;
-        switch ((int)answer.ServerResponse)
-        {
-            case 200:
-                CurrentHp = answer.CurrentHp;
-                enter();
-                break;
-            case 5:
-                RequestGuildRaidBossList();
-                Alert(Localization.Get("AlreadySlained"));
-                break;
-            case 7: Alert(Localization.Get("TimeChangedDevice")); break;
-            case 8: Alert(Localization.Get("DungeonNotEnoughCurrency")); break;
-        }
+        if (!RaidLobbyAnswers.EnterGranted(answer, RequestGuildRaidBossList)) return;
+        CurrentHp = answer.CurrentHp;
+        enter();
     }
 
     private void onClaim(GuildRaidBossReceiveRewardResult answer)
     {
         EnterInteractable = true;
-        switch ((int)answer.ServerResponse)
-        {
-            case 0: Alert(Localization.Get("NoRecordBattle")); break;
-            case 5: Alert(Localization.Get("AlreadyRewarded")); break;
-            case 200:
-                Alert(ModeTexts.SafeFormat(Localization.Get("GuildCoinObtained"), answer.GuildPoint));
-                EnterInteractable = false;
-                break;
-        }
+        if (!RaidLobbyAnswers.ClaimGranted(answer.ServerResponse)) return;
+        RaidLobbyAnswers.AlertText(ModeTexts.SafeFormat(Localization.Get("GuildCoinObtained"), answer.GuildPoint));
+        EnterInteractable = false;
     }
 
     private void enter()
@@ -300,6 +286,4 @@ public sealed class GuildRaidLobby
             if (Boss(k) is { Hp: > 0 }) return k;
         return -1;
     }
-
-    private static void Alert(string text) => GeneralAlertManager.Instance?.Alert(text, true);
 }

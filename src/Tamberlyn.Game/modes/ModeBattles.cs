@@ -79,6 +79,18 @@ public sealed class ModeBattles
     ];
 
     /// <summary>
+    /// The requests that start or go on with a side-mode fight: a lobby's entry, the PvP opponent's search and detail,
+    /// the world raid's retry.
+    /// </summary>
+    public static readonly IReadOnlyCollection<string> EntryTypes =
+    [
+        SharedData.ServerMessage.DungeonEnter, SharedData.ServerMessage.GuildRaidBossEnter, SharedData.ServerMessage.WorldRaidBossEnter,
+        SharedData.ServerMessage.WorldRaidBossRetry, SharedData.ServerMessage.PvPMatchMake, SharedData.ServerMessage.PvPLoadEnemyDetail,
+    ];
+
+    private static readonly IReadOnlyCollection<string> HeldForLoginDropped = [.. ResultTypes, .. EntryTypes];
+
+    /// <summary>
     /// A new login starts the game afresh (a lost connection, a long time in the background): whatever side mode was
     /// under way ends as closing its hub or lobby ends it, without a report. Its fight, result, dialogs, lobby and hub
     /// go, the popup stack is emptied, the normal battle panel comes back and the battle runs again; the login then
@@ -86,8 +98,14 @@ public sealed class ModeBattles
     /// </summary>
     public void EndForLogin(InGameManager igm)
     {
-        // A fight that ended while the session was down is not reported by the new one either.
-        Tamberlyn.Game.Net.NetClientManager.Instance?.DropPendingRequests(ResultTypes);
+        // A fight that ended while the session was down is not reported by the new one either, and an entry tapped
+        // meanwhile does not go out: its answer would start the fight over the login's fresh stage, from a lobby
+        // that is gone (and cost its key).
+        Tamberlyn.Game.Net.NetClientManager.Instance?.DropPendingRequests(HeldForLoginDropped);
+        DailyLobby.ForgetPendingEntry();
+        WorldRaidLobby.ForgetPendingEntry();
+        GuildRaidLobby.ForgetPendingEntry();
+        PvPLobby.ForgetPendingEntry();
         bool wasInMode = igm.GameMode != GameMode.Normal || Hub.IsVisible || PvPLobby.IsVisible || PvPReady.IsVisible || PvPResult.IsVisible;
         QuitAlert.HidePopup(true);
         PvPQuitAlert.HidePopup(true);

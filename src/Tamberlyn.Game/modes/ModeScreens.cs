@@ -14,6 +14,7 @@ namespace Tamberlyn.Game.Modes;
 /// copied from the controllers after each frame's update, and taps call the controllers. The bottom tabs "Dungeon" and
 /// "PvP", the guild screen's raid tab and the stage-ranking button open them.
 /// </summary>
+[Cached]
 public sealed class ModeScreens : Behaviour
 {
     public const string HubName = "DungeonPanel", PvPLobbyName = "PvPPanel";
@@ -37,7 +38,8 @@ public sealed class ModeScreens : Behaviour
     /// <summary>The mode controllers; null until the scene started.</summary>
     public ModeBattles? Battles { get; private set; }
 
-    public static ModeScreens? Current { get; private set; }
+    /// <summary>The current engine's mode screens, or null in a scene without them.</summary>
+    public static ModeScreens? Current => GameEngine.CurrentOrNull?.Services.GetOrNull<ModeScreens>();
 
     /// <summary>Builds every side-mode layout; the controllers are created and bound when the scene starts.</summary>
     public static ModeScreens Create(SceneObject hud, SceneObject popups)
@@ -62,13 +64,6 @@ public sealed class ModeScreens : Behaviour
             m => m.PvPReady.ClickLeaveConfirmed, m => m.PvPReady.ClickLeaveCancelled);
         new PvPInfoScreen(b).Build(popups);
         return screens;
-    }
-
-    protected override void Awake() => Current = this;
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Current, this)) Current = null;
     }
 
     /// <summary>Binds the layouts to the mode controllers and opens them from the tabs (the composition root calls it).</summary>

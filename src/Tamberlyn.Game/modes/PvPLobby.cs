@@ -373,6 +373,12 @@ public sealed class PvPManager : IPanelWithCompanion, IFrameScreen
         loadEnemy();
     }
 
+    /// <summary>
+    /// The opponent search's answer is not coming (the login that ends the side modes dropped it, or it went with the
+    /// lost session): the search can be tapped again.
+    /// </summary>
+    public void ForgetPendingEntry() => LoadEnemyButtonInteractable = true;
+
     private void loadEnemy()
     {
         LoadEnemyButtonInteractable = false;

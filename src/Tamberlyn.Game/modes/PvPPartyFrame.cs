@@ -17,7 +17,8 @@ public sealed class PvPPartyFrame : IPartyFrameLink
     public const string AutoSkillKey = "autoSkill";
 
     // One view of a unit for the skill buttons, kept per pooled unit, so binding a hero again allocates nothing.
-    private static readonly Dictionary<EntityBase, UnitPartyHero> heroes = new(ReferenceEqualityComparer.Instance);
+    private static readonly EngineLocal<Dictionary<EntityBase, UnitPartyHero>> heroesOfEngine = new(() => new(ReferenceEqualityComparer.Instance));
+    private static Dictionary<EntityBase, UnitPartyHero> heroes => heroesOfEngine.Value;
     private SkillButton[] skillButtons = [];
 
     private readonly SaveStore? store;

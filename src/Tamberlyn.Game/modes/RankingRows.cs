@@ -43,6 +43,17 @@ public class RankingItem
 
     public virtual void SetActive(bool value) => IsActive = value;
 
+    /// <summary>The rows of a raid boss's damage ranking page, in both raids.</summary>
+    public const int RaidPageSize = 50;
+
+    /// <summary>A raid damage ranking's rows, hidden until a page fills them.</summary>
+    public static RankingItem[] HiddenRaidRows()
+    {
+        var rows = new RankingItem[RaidPageSize];
+        for (int i = 0; i < rows.Length; i++) (rows[i] = new RankingItem()).SetActive(false);
+        return rows;
+    }
+
     /// <summary>A raid damage page: entries into the rows in order (no more than fit), the rest hidden, the own row.</summary>
     public static void FillRaidPage(RankingItem[] rows, RankingItem own, UserStageRankResult page, double bossFullHp) =>
         FillPage(rows, own, page, (row, entry, format) => row.SetValueRaid(entry, format, bossFullHp));

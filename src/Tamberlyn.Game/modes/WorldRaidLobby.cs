@@ -5,9 +5,7 @@ using Tamberlyn.Game.Battle;
 using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Economy;
 using Tamberlyn.Game.Net;
-using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.Stage;
-using Tamberlyn.Game.UI;
 
 namespace Tamberlyn.Game.Modes;
 
@@ -29,7 +27,7 @@ public sealed class NetWorldRaidLobbyRequests : IWorldRaidLobbyRequests
     public void Enter(int bossKey, Action<RaidBossEnterResult> onAnswer) => Net?.RequestWorldRaidBossEnter(bossKey, onAnswer, null);
     public void ReceiveReward(int bossKey, Action<WorldRaidBossReceiveRewardResult> onAnswer) => Net?.RequestWorldRaidBossReceiveReward(bossKey, onAnswer, null);
     public void DamageRank(int bossKey, Action<UserStageRankResult> onAnswer) =>
-        Net?.RequestWorldRaidBossDamageRank(new WorldRaidBossDamageRankRequest { Index = bossKey, From = 0, Count = 50 }, onAnswer, null);
+        Net?.RequestWorldRaidBossDamageRank(new WorldRaidBossDamageRankRequest { Index = bossKey, From = 0, Count = RankingItem.RaidPageSize }, onAnswer, null);
 }
 
 /// <summary>One bar of the world boss list.</summary>
@@ -78,12 +76,10 @@ public sealed class WorldRaidLobby
         this.igm = igm;
         this.requests = requests ?? NetWorldRaidLobbyRequests.Instance;
         for (int i = 0; i < BarCount; i++) Bars[i] = new WorldRaidBossBar();
-        // Rows stay hidden until a page fills them.
-        for (int i = 0; i < DamageRows.Length; i++) (DamageRows[i] = new RankingItem()).SetActive(false);
     }
 
     public WorldRaidBossBar[] Bars { get; } = new WorldRaidBossBar[BarCount];
-    public RankingItem[] DamageRows { get; } = new RankingItem[50];
+    public RankingItem[] DamageRows { get; } = RankingItem.HiddenRaidRows();
     public RankingItem MyDamageRankBar { get; } = new();
     public WorldRaidBasePanelManager? BattlePanel { get; set; }
     public Action? HideHub { get; set; }
@@ -201,39 +197,29 @@ public sealed class WorldRaidLobby
         requests.Enter(index, onEnterAnswer);
     }
 
+    /// <summary>
+    /// The entry's answer is not coming (the login that ends the side modes dropped it, or it went with the lost
+    /// session): the entry can be tapped again.
+    /// </summary>
+    public void ForgetPendingEntry() => showPrice();
+
     private void onEnterAnswer(RaidBossEnterResult answer)
     {
         EnterInteractable = true;
-        switch ((int)answer.ServerResponse)
-        {
-            case 200:
-                CurrentHp = answer.CurrentHp;
-                enter();
-                break;
-            case 5:
-                RequestWorldRaidBossList();
-                Alert("AlreadySlained");
-                break;
-            case 7: Alert("TimeChangedDevice"); break;
-            case 8: Alert("DungeonNotEnoughCurrency"); break;
-        }
+        if (!RaidLobbyAnswers.EnterGranted(answer, RequestWorldRaidBossList)) return;
+        CurrentHp = answer.CurrentHp;
+        enter();
     }
 
     private void onClaimAnswer(WorldRaidBossReceiveRewardResult answer)
     {
         EnterInteractable = true;
-        switch ((int)answer.ServerResponse)
-        {
-            case 0: Alert("NoRecordBattle"); break;
-            case 5: Alert("AlreadyRewarded"); break;
-            case 200:
-                // Currency alone is a reward too: it is shown, and the button stays off either way.
-                List<GachaResult> cards = InGameManager.BossLootCards(answer.NewItems ?? [], answer.ItemPoint, answer.CharPoint);
-                if (answer.Gem > 0) cards.Add(new GachaResult { ItemId = -1, ItemType = (long)EItemType.Gem, Count = (int)Math.Min(int.MaxValue, answer.Gem) });
-                if (cards.Count > 0) ShowBossLoot?.Invoke(new GachaResultWrapper { HasSufficientCurrency = true, GachaResults = cards });
-                EnterInteractable = false;
-                break;
-        }
+        if (!RaidLobbyAnswers.ClaimGranted(answer.ServerResponse)) return;
+        // Currency alone is a reward too: it is shown, and the button stays off either way.
+        List<GachaResult> cards = InGameManager.BossLootCards(answer.NewItems ?? [], answer.ItemPoint, answer.CharPoint);
+        if (answer.Gem > 0) cards.Add(new GachaResult { ItemId = -1, ItemType = (long)EItemType.Gem, Count = (int)Math.Min(int.MaxValue, answer.Gem) });
+        if (cards.Count > 0) ShowBossLoot?.Invoke(new GachaResultWrapper { HasSufficientCurrency = true, GachaResults = cards });
+        EnterInteractable = false;
     }
 
     private void enter()
@@ -256,6 +242,4 @@ public sealed class WorldRaidLobby
 
     private static long Fights(int key) => Db?.WorldRaidBossCount is { } c && (uint)key < (uint)c.Count ? c[key] : 0;
     private static bool Claimed(int key) => Db?.WorldRaidBossReward is { } r && (uint)key < (uint)r.Count && r[key];
-
-    private static void Alert(string key) => GeneralAlertManager.Instance?.Alert(Localization.Get(key), true);
 }

@@ -7,17 +7,11 @@ namespace Tamberlyn.Game.Net;
 // ranking. Every request but the ranking names the player by the stored guild member record.
 public sealed partial class NetClientManager
 {
-    /// <summary>Damage members a raid result carries: the first four heroes of the damage record.</summary>
-    public const int RaidDamageEntries = 4;
-
     private Action<GuildRaidBossListResult>? guildRaidBossListResultCallback;
     private Action<RaidBossEnterResult>? guildRaidBossEnterResultCallback;
     private Action<EServerResponse>? guildRaidBossResultResultCallback;
     private Action<GuildRaidBossReceiveRewardResult>? guildRaidBossReceiveRewardResultCallback;
     private Action<UserStageRankResult>? guildRaidBossDamageRankResultCallback;
-
-    /// <summary>The raid fight's damage record; the stage controller hands over the one it fills.</summary>
-    public RaidBossDamageInfoObscured? RaidBossDamageInfo { get; set; }
 
     private string GuildMemberId => Db.GuildMember?.Id ?? "";
 
@@ -54,35 +48,9 @@ public sealed partial class NetClientManager
 
     public void RequestGuildRaidBossDamageRank(GuildRaidBossDamageRankRequest request, Action<UserStageRankResult>? resultCallback,
         Action<object?>? errorCallback) =>
-        Request(ref guildRaidBossDamageRankResultCallback, resultCallback, ServerMessage.GuildRaidBossDamageRank, new MessageBody()
-            .Add(ServerMessage.UserId, Db.UserData.UserId)
-            .Add(ServerMessage.GuildName, request.GuildName)
-            .Add(ServerMessage.GuildRaidBossId, request.Index)
-            .Add(ServerMessage.From, request.From)
-            .Add(ServerMessage.Count, request.Count));
-
-    /// <summary>
-    /// "ic0".."ic3" (hero ids) and "ac0".."ac3" (their damage, as text) for the first four heroes of the damage
-    /// record in the order of their first hits; with fewer heroes the higher members are absent.
-    /// </summary>
-    private MessageBody AddRaidDamage(MessageBody body)
-    {
-        if (RaidBossDamageInfo is not { } damage) return body;
-        int n = 0;
-        foreach (KeyValuePair<string, double> entry in damage.CharacterDamage)
-        {
-            if (n == RaidDamageEntries) break;
-            body.Add(HeroKeys[n], entry.Key).AddText(DamageKeys[n], entry.Value);
-            n++;
-        }
-        return body;
-    }
-
-    private static readonly string[] HeroKeys =
-        [ServerMessage.CharacterId0, ServerMessage.CharacterId1, ServerMessage.CharacterId2, ServerMessage.CharacterId3];
-
-    private static readonly string[] DamageKeys =
-        [ServerMessage.CharacterCur0, ServerMessage.CharacterCur1, ServerMessage.CharacterCur2, ServerMessage.CharacterCur3];
+        Request(ref guildRaidBossDamageRankResultCallback, resultCallback, ServerMessage.GuildRaidBossDamageRank, RaidDamageRankPage(
+            new MessageBody().Add(ServerMessage.UserId, Db.UserData.UserId).Add(ServerMessage.GuildName, request.GuildName),
+            ServerMessage.GuildRaidBossId, request.Index, request.From, request.Count));
 
     partial void replyGuildRaidBossList(MessageReader message)
     {
@@ -105,21 +73,6 @@ public sealed partial class NetClientManager
         guildRaidBossEnterResultCallback?.Invoke(result);
     }
 
-    /// <summary>
-    /// An entry's answer, alike in both raids: the user record only with an accepted entry; the boss's hit points
-    /// (under <paramref name="hpKey"/>) and the entry counts (under <paramref name="countsKey"/>) from every answer.
-    /// </summary>
-    private RaidBossEnterResult ApplyRaidEnter(MessageReader message, string hpKey, string countsKey, Action<List<long>> storeCounts)
-    {
-        var code = (EServerResponse)message.Int(ServerMessage.ServerResponse);
-        UserData? user = code == EServerResponse.Ok ? message.Nested<UserData>(ServerMessage.UserData) : null;
-        double hp = message.Double(hpKey);
-        var counts = message.Nested<List<long>>(countsKey);
-        if (user is not null) Db.SetUserData(user, updateGold: false);
-        storeCounts(counts);
-        return new RaidBossEnterResult { ServerResponse = code, CurrentHp = hp };
-    }
-
     partial void replyGuildRaidBossResult(MessageReader message) =>
         guildRaidBossResultResultCallback?.Invoke((EServerResponse)message.Int(ServerMessage.ServerResponse));
 
@@ -140,6 +93,5 @@ public sealed partial class NetClientManager
         guildRaidBossReceiveRewardResultCallback?.Invoke(new GuildRaidBossReceiveRewardResult { ServerResponse = code, GuildPoint = points });
     }
 
-    partial void replyGuildRaidBossDamageRank(MessageReader message) =>
-        guildRaidBossDamageRankResultCallback?.Invoke(message.Nested<UserStageRankResult>(ServerMessage.UserStageRankResult));
+    partial void replyGuildRaidBossDamageRank(MessageReader message) => guildRaidBossDamageRankResultCallback?.Invoke(ReadRaidDamageRank(message));
 }

@@ -42,8 +42,8 @@ public sealed partial class NetClientManager
     public int PendingRequestCount => pendingRequests.Count;
 
     /// <summary>
-    /// Drops the held requests of the given types, keeping the others in order (a fight that ended while the session
-    /// was down, which the next login ends unreported); returns how many went.
+    /// Drops the held requests of the given types, keeping the others in order (a side-mode fight that ended, or was
+    /// entered, while the session was down, which the next login ends); returns how many went.
     /// </summary>
     public int DropPendingRequests(IReadOnlyCollection<string> types)
     {
@@ -52,7 +52,7 @@ public sealed partial class NetClientManager
         if (kept.Count == before) return 0;
         pendingRequests.Clear();
         foreach (var request in kept) pendingRequests.Enqueue(request);
-        Log.Info("dropped " + (before - kept.Count) + " held side-mode report(s) of the lost session");
+        Log.Info("dropped " + (before - kept.Count) + " held side-mode request(s) of the lost session");
         return before - kept.Count;
     }
 

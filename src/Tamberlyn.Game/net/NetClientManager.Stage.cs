@@ -58,11 +58,17 @@ public sealed partial class NetClientManager
     /// </summary>
     public int PumpSession() => session?.Pump() ?? 0;
 
-    /// <summary>Reports the end of a normal stage. Not connected: <paramref name="errorCallback"/> runs at once.</summary>
+    /// <summary>
+    /// Reports the end of a normal stage. Not connected, or the login after a reconnect not complete:
+    /// <paramref name="errorCallback"/> runs at once and nothing is sent. A report is never held back for the login
+    /// as other requests are: the login brings the server's records (the stage number among them) and starts a fresh
+    /// stage, so a report held for it would claim the fight that went on meanwhile for whatever stage the login
+    /// brought, and its answer would end the fresh stage half way.
+    /// </summary>
     public void RequestStageClearInfo(StageClearInfoRequest request, Action<StageClearInfoResult>? resultCallback,
         Action<object?>? errorCallback)
     {
-        if (!IsConnected || ndb is null)
+        if (!IsConnected || !IsLoggedIn || ndb is null)
         {
             errorCallback?.Invoke(null);
             return;

@@ -21,11 +21,9 @@ public sealed partial class NetClientManager
 
     public void RequestWorldRaidBossDamageRank(WorldRaidBossDamageRankRequest request, Action<UserStageRankResult>? resultCallback,
         Action<object?>? errorCallback) =>
-        Request(ref worldRaidBossDamageRankResultCallback, resultCallback, ServerMessage.WorldRaidBossDamageRank, new MessageBody()
-            .Add(ServerMessage.UserId, Db.UserData.UserId)
-            .Add(ServerMessage.WorldRaidBossId, request.Index)
-            .Add(ServerMessage.From, request.From)
-            .Add(ServerMessage.Count, request.Count));
+        Request(ref worldRaidBossDamageRankResultCallback, resultCallback, ServerMessage.WorldRaidBossDamageRank, RaidDamageRankPage(
+            new MessageBody().Add(ServerMessage.UserId, Db.UserData.UserId),
+            ServerMessage.WorldRaidBossId, request.Index, request.From, request.Count));
 
     /// <summary>Enters the fight of the boss at list position <paramref name="difficulty"/>.</summary>
     public void RequestWorldRaidBossEnter(int difficulty, Action<RaidBossEnterResult>? resultCallback, Action<object?>? errorCallback) =>
@@ -67,8 +65,7 @@ public sealed partial class NetClientManager
         worldRaidBossListResultCallback?.Invoke(null);
     }
 
-    partial void replyWorldRaidBossDamageRank(MessageReader message) =>
-        worldRaidBossDamageRankResultCallback?.Invoke(message.Nested<UserStageRankResult>(ServerMessage.UserStageRankResult));
+    partial void replyWorldRaidBossDamageRank(MessageReader message) => worldRaidBossDamageRankResultCallback?.Invoke(ReadRaidDamageRank(message));
 
     partial void replyWorldRaidBossEnter(MessageReader message)
     {

@@ -68,10 +68,11 @@ public sealed class HttpAnnouncementClient : IAnnouncementClient
             return;
         }
         var url = new Uri(baseAddress.AbsoluteUri.TrimEnd('/') + "/announcements/?count=" + count.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        _ = Fetch(url, done);
+        // The answer comes on a pool thread: it is handed to this engine's next frame.
+        _ = Fetch(url, PlatformServices.Current, done);
     }
 
-    private static async Task Fetch(Uri url, Action<AnnouncementResult> done)
+    private static async Task Fetch(Uri url, PlatformServices.Poster mainThread, Action<AnnouncementResult> done)
     {
         AnnouncementResult result;
         try
@@ -86,7 +87,7 @@ public sealed class HttpAnnouncementClient : IAnnouncementClient
             result = AnnouncementResult.Failed(e.Message);
         }
         if (!result.Success) Log.Warn("Announcements could not be fetched: " + result.Error);
-        PlatformServices.Post(() => done(result));
+        mainThread.Post(() => done(result));
     }
 
     /// <summary>Reads {"list":[{...}, ...]}; anything else is an empty list with a log line. Values are kept as text.</summary>
@@ -131,10 +132,12 @@ public sealed class AnnouncementManager : Singleton<AnnouncementManager>
     public const string MessageKey = "message", DateKey = "date", LastAnnouncementKey = "lastAnnouncement";
 
     /// <summary>The announcement server's base address (a setting); the program sets it before the scene starts.</summary>
-    public static string kAnnouncementAddr { get; set; } = "";
+    public static string kAnnouncementAddr { get => kAnnouncementAddrPerEngine.Value; set => kAnnouncementAddrPerEngine.Value = value; }
+    private static readonly PerEngine<string> kAnnouncementAddrPerEngine = new(() => "");
 
     /// <summary>The client used; null: an HTTP client on <see cref="kAnnouncementAddr"/>.</summary>
-    public static IAnnouncementClient? Client { get; set; }
+    public static IAnnouncementClient? Client { get => ClientPerEngine.Value; set => ClientPerEngine.Value = value; }
+    private static readonly PerEngine<IAnnouncementClient?> ClientPerEngine = new(() => default!);
 
     private IAnnouncementClient? announcement;
     private bool hasReceived;

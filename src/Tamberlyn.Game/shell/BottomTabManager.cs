@@ -24,12 +24,15 @@ public interface IShellTutorial
 /// <summary>What the shell's menus reach outside themselves; each is plugged in by its owner.</summary>
 public static class ShellServices
 {
-    public static IShellTutorial? Tutorial { get; set; }
+    public static IShellTutorial? Tutorial { get => TutorialPerEngine.Value; set => TutorialPerEngine.Value = value; }
+    private static readonly PerEngine<IShellTutorial?> TutorialPerEngine = new(() => default!);
 
     /// <summary>Opens the side-mode hub on its daily dungeon tab.</summary>
-    public static Action? OpenDailyDungeon { get; set; }
+    public static Action? OpenDailyDungeon { get => OpenDailyDungeonPerEngine.Value; set => OpenDailyDungeonPerEngine.Value = value; }
+    private static readonly PerEngine<Action?> OpenDailyDungeonPerEngine = new(() => default!);
 
-    private static readonly Dictionary<string, Func<UiPanel?>> tabPanels = new(StringComparer.Ordinal);
+    private static readonly EngineLocal<Dictionary<string, Func<UiPanel?>>> tabPanelsOfEngine = new(() => new(StringComparer.Ordinal));
+    private static Dictionary<string, Func<UiPanel?>> tabPanels => tabPanelsOfEngine.Value;
 
     /// <summary>
     /// Plugs the screen of a bottom tab in ("Character", "Item", "Store", "PvP", "Dungeon"). Without an entry the tab

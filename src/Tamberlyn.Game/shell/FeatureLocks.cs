@@ -12,7 +12,7 @@ namespace Tamberlyn.Game.Shell;
 /// bonus box, the item forge, guild founding, and the guild's chat tab and investments button. A login shows them as the user record
 /// stands; a stage answer that opens a feature takes its lock off.
 /// </summary>
-public sealed class FeatureLocks : IFeatureLockScreen
+public sealed class FeatureLocks(DependencyContainer screens) : IFeatureLockScreen
 {
     public const string LockIconName = "LockIcon";
 
@@ -21,12 +21,12 @@ public sealed class FeatureLocks : IFeatureLockScreen
     {
         SetTabLock(BottomTabManager.PvP, !user.PvPEnabled);
         SetTabLock(BottomTabManager.Dungeon, !user.DungeonEnabled);
-        if (Part<StoreManager>()?.LockImage is { } box) box.SceneObject.SetActive(!user.BonusBoxEnabled);
-        if (Part<ItemManager>()?.ItemForgeLockImage is { } forge) forge.Enabled = !user.ItemForgeEnabled;
-        if (Part<GuildManager>()?.GuildCreationLockImage is { } founding) founding.Enabled = !user.GuildCreationEnabled;
+        if (Screen<StoreManager>()?.LockImage is { } box) box.SceneObject.SetActive(!user.BonusBoxEnabled);
+        if (Screen<ItemManager>()?.ItemForgeLockImage is { } forge) forge.Enabled = !user.ItemForgeEnabled;
+        if (Screen<GuildManager>()?.GuildCreationLockImage is { } founding) founding.Enabled = !user.GuildCreationEnabled;
         var inGuild = user.GuildName.Length > 0;
-        Part<ChatManager>()?.SetGuildChatLocked(!inGuild);
-        Part<GuildInvestmentManager>()?.ShowPopupButton?.SceneObject.SetActive(inGuild);
+        Screen<ChatManager>()?.SetGuildChatLocked(!inGuild);
+        Screen<GuildInvestmentManager>()?.ShowPopupButton?.SceneObject.SetActive(inGuild);
     }
 
     public void Unlock(string feature)
@@ -36,28 +36,29 @@ public sealed class FeatureLocks : IFeatureLockScreen
             case SharedData.ServerMessage.PvPEnabled: SetTabLock(BottomTabManager.PvP, false); break;
             case SharedData.ServerMessage.DungeonEnabled: SetTabLock(BottomTabManager.Dungeon, false); break;
             case SharedData.ServerMessage.BonusBoxEnabled:
-                if (Part<StoreManager>() is { } store)
+                if (Screen<StoreManager>() is { } store)
                 {
                     store.LockImage?.SceneObject.SetActive(false);
                     store.CheckBonusBoxNotification();
                 }
                 break;
             case SharedData.ServerMessage.ItemForgeEnabled:
-                if (Part<ItemManager>()?.ItemForgeLockImage is { } forge) forge.Enabled = false;
+                if (Screen<ItemManager>()?.ItemForgeLockImage is { } forge) forge.Enabled = false;
                 break;
             case SharedData.ServerMessage.GuildCreationEnabled:
-                if (Part<GuildManager>()?.GuildCreationLockImage is { } founding) founding.Enabled = false;
+                if (Screen<GuildManager>()?.GuildCreationLockImage is { } founding) founding.Enabled = false;
                 break;
         }
     }
 
     /// <summary>Whether the tab's lock icon shows.</summary>
-    public static bool IsTabLocked(string tab) => TabLock(tab) is { ActiveSelf: true };
+    public static bool IsTabLocked(string tab) => TabLock(GameEngine.Current.Services, tab) is { ActiveSelf: true };
 
-    private static void SetTabLock(string tab, bool locked) => TabLock(tab)?.SetActive(locked);
+    private void SetTabLock(string tab, bool locked) => TabLock(screens, tab)?.SetActive(locked);
 
-    private static SceneObject? TabLock(string tab) =>
-        Part<BottomTabManager>() is { } tabs ? SceneObjectHelper.FindInChildren(tabs.SceneObject, tab + "Button", true)?.FindChild(LockIconName) : null;
+    private static SceneObject? TabLock(DependencyContainer screens, string tab) =>
+        screens.GetOrNull<BottomTabManager>() is { } tabs ? SceneObjectHelper.FindInChildren(tabs.SceneObject, tab + "Button", true)?.FindChild(LockIconName) : null;
 
-    private static T? Part<T>() where T : class => SceneObject.FindObjectOfType<T>(includeInactive: true);
+    // The screens the locks sit on, from the engine's registrations; a scene without one skips its lock.
+    private T? Screen<T>() where T : class => screens.GetOrNull<T>();
 }

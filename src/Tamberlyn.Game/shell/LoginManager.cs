@@ -22,34 +22,43 @@ public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.I
 
     /// <summary>Wall-clock seconds the login and each part of the table fetch may wait for their answer before the
     /// session is dropped and the login starts again from the connect.</summary>
-    public static float StepTimeoutSeconds { get; set; } = 20f;
+    public static float StepTimeoutSeconds { get => StepTimeoutSecondsPerEngine.Value; set => StepTimeoutSecondsPerEngine.Value = value; }
+    private static readonly PerEngine<float> StepTimeoutSecondsPerEngine = new(() => 20f);
 
     /// <summary>The protocol client; plugged in by the program before the scene starts.</summary>
-    public static ILoginClient? Client { get; set; }
+    public static ILoginClient? Client { get => ClientPerEngine.Value; set => ClientPerEngine.Value = value; }
+    private static readonly PerEngine<ILoginClient?> ClientPerEngine = new(() => default!);
 
     /// <summary>The client version shown on the screen and sent with the login.</summary>
-    public static string ClientVersion { get; set; } = "1.0.0";
+    public static string ClientVersion { get => ClientVersionPerEngine.Value; set => ClientVersionPerEngine.Value = value; }
+    private static readonly PerEngine<string> ClientVersionPerEngine = new(() => "1.0.0");
 
     /// <summary>Fills the unit, model and skill-object pools (once per run); plugged in by the stage.</summary>
-    public static Action? PreparePools { get; set; }
+    public static Action? PreparePools { get => PreparePoolsPerEngine.Value; set => PreparePoolsPerEngine.Value = value; }
+    private static readonly PerEngine<Action?> PreparePoolsPerEngine = new(() => default!);
 
     /// <summary>Starts the first normal stage; plugged in by the stage. Without one the loading screen finishes by itself.</summary>
-    public static Action? StartFirstStage { get; set; }
+    public static Action? StartFirstStage { get => StartFirstStagePerEngine.Value; set => StartFirstStagePerEngine.Value = value; }
+    private static readonly PerEngine<Action?> StartFirstStagePerEngine = new(() => default!);
 
     /// <summary>
     /// Ends whatever side mode a login finds under way, as closing its hub does, without a report; plugged in by the
     /// side modes. A login after a lost connection then starts the normal stage on a clean screen.
     /// </summary>
-    public static Action? EndSideModes { get; set; }
+    public static Action? EndSideModes { get => EndSideModesPerEngine.Value; set => EndSideModesPerEngine.Value = value; }
+    private static readonly PerEngine<Action?> EndSideModesPerEngine = new(() => default!);
 
     /// <summary>Taps the device login as soon as the buttons are offered (a run without a player).</summary>
-    public static bool AutoLogin { get; set; }
+    public static bool AutoLogin { get => AutoLoginPerEngine.Value; set => AutoLoginPerEngine.Value = value; }
+    private static readonly PerEngine<bool> AutoLoginPerEngine = new(() => default!);
 
     /// <summary>A blocking alert that closes the application (ban, maintenance): title and text.</summary>
-    public static Action<string, string>? ForcedQuitAlert { get; set; }
+    public static Action<string, string>? ForcedQuitAlert { get => ForcedQuitAlertPerEngine.Value; set => ForcedQuitAlertPerEngine.Value = value; }
+    private static readonly PerEngine<Action<string, string>?> ForcedQuitAlertPerEngine = new(() => default!);
 
     /// <summary>The alert that sends a too-old client to the store page.</summary>
-    public static Action? ClientTooOldAlert { get; set; }
+    public static Action? ClientTooOldAlert { get => ClientTooOldAlertPerEngine.Value; set => ClientTooOldAlertPerEngine.Value = value; }
+    private static readonly PerEngine<Action?> ClientTooOldAlertPerEngine = new(() => default!);
 
     /// <summary>The device the device login names (this machine's; a run may name its own).</summary>
     public string DeviceId { get; set; } = Device.UniqueId + "_" + Device.Model;
@@ -436,7 +445,8 @@ public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.I
         Find<Tamberlyn.Game.Social.GuildMemberInfoEditManager>()?.HidePopup(true);
         Find<Tamberlyn.Game.Social.MyGuildJoinRequestSendManager>()?.HidePopup(true);
         EndSideModes?.Invoke();
-        // The connection holds every request back until it knows the login is complete: the stage reports too.
+        // The connection holds every request back until it knows the login is complete (a stage that ended meanwhile
+        // was not reported: the first stage below starts afresh).
         Client?.OnLoggedIn();
         lsm?.SetStatusText(Localization.Get("LoginReceivingDataDone"));
         Find<InGameQuitAlertManager>()?.HidePopup(true);

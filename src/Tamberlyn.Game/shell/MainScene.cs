@@ -18,7 +18,8 @@ public static class MainScene
     public const string PreloadName = "preload";
 
     /// <summary>Builds the battlefield and its controller into the scene; the stage cycle plugs itself in here.</summary>
-    public static Action<Scene>? BattlefieldBuilder { get; set; }
+    public static Action<Scene>? BattlefieldBuilder { get => BattlefieldBuilderPerEngine.Value; set => BattlefieldBuilderPerEngine.Value = value; }
+    private static readonly PerEngine<Action<Scene>?> BattlefieldBuilderPerEngine = new(() => default!);
 
     public static void Register()
     {
@@ -82,7 +83,8 @@ public static class MainScene
 public sealed class ShellBootstrap : Behaviour
 {
     /// <summary>The game server to connect to (host, port, key pin); set by the program. Null: the screens run without one.</summary>
-    public static NetConnectionSettings? Connection { get; set; }
+    public static NetConnectionSettings? Connection { get => ConnectionPerEngine.Value; set => ConnectionPerEngine.Value = value; }
+    private static readonly PerEngine<NetConnectionSettings?> ConnectionPerEngine = new(() => default!);
 
     // Runs before the other screens' starts (it is created before them), once every controller of the scene is awake.
     protected override void Start()
@@ -112,8 +114,11 @@ public sealed class ShellBootstrap : Behaviour
     // Each block plugs what its area's screens need and skips a screen the scene lacks, so a test that builds only
     // one area's screens runs that area's block as the game does.
 
-    /// <summary>The screen of type <typeparamref name="T"/> built into the scene, or null (never a new empty one).</summary>
-    private static T? Part<T>() where T : class => SceneObject.FindObjectOfType<T>(includeInactive: true);
+    /// <summary>
+    /// The screen or controller of type <typeparamref name="T"/> built into the engine (screens and single-instance
+    /// controllers register themselves in its services as they are built), or null: never a new empty one.
+    /// </summary>
+    private static T? Screen<T>() where T : class => GameEngine.Current.Services.GetOrNull<T>();
 
     // ---- connection: the server's address and the screens its pushes reach ----
     public static void PlugConnection(NetClientManager net)
@@ -123,11 +128,11 @@ public sealed class ShellBootstrap : Behaviour
             net.Settings = net.Settings with { Host = Connection.Host, Port = Connection.Port, ServerKeyPin = Connection.ServerKeyPin };
             net.ClientVersion = LoginManager.ClientVersion;
         }
-        net.Listeners.LoadingScreen = Part<LoadingScreenManager>();
-        net.Listeners.ServerAlert = Part<ServerMaintenanceAlertManager>();
-        net.Listeners.SystemMessageBanner = Part<SystemMessageManager>();
-        net.Listeners.GamePause = Part<BottomTabManager>();
-        net.OfflineRewardPopup = Part<OfflineRewardManager>();
+        net.Listeners.LoadingScreen = Screen<LoadingScreenManager>();
+        net.Listeners.ServerAlert = Screen<ServerMaintenanceAlertManager>();
+        net.Listeners.SystemMessageBanner = Screen<SystemMessageManager>();
+        net.Listeners.GamePause = Screen<BottomTabManager>();
+        net.OfflineRewardPopup = Screen<OfflineRewardManager>();
         net.PartyUnits = new PartyUnits();
         net.Analytics ??= new AnalyticsMilestones();
         // The analytics session ends when the window goes to the background or the game quits.
@@ -137,8 +142,8 @@ public sealed class ShellBootstrap : Behaviour
     // ---- login: the login screen drives the login, and its end starts the first stage ----
     private void PlugLogin(NetClientManager net, InGameManager igm)
     {
-        LoginManager.ForcedQuitAlert = (title, text) => Part<ServerMaintenanceAlertManager>()?.Alert(title, text);
-        LoginManager.ClientTooOldAlert = () => Part<DownloadAlertManager>()?.ShowPopup(false);
+        LoginManager.ForcedQuitAlert = (title, text) => Screen<ServerMaintenanceAlertManager>()?.Alert(title, text);
+        LoginManager.ClientTooOldAlert = () => Screen<DownloadAlertManager>()?.ShowPopup(false);
         if (Connection == null || LoginManager.Instance is not { } screen) return;
         PlugLoginScreen(net, screen);
         var boot = new StageBoot(igm, net);
@@ -146,10 +151,10 @@ public sealed class ShellBootstrap : Behaviour
         {
             // A login that interrupted a tutorial (a dropped connection) starts it again from the stage start: its
             // overlay would otherwise hold the clock the stage start waits on.
-            Part<TutorialManager>()?.Abandon();
+            Screen<TutorialManager>()?.Abandon();
             boot.OnAllDataReceived();
             // The pet unit exists once the first login filled the pools.
-            Part<Tamberlyn.Game.Heroes.PetUltMessageManager>()?.Follow(EntityPoolManager.Instance?.PetEntityBase);
+            Screen<Tamberlyn.Game.Heroes.PetUltMessageManager>()?.Follow(EntityPoolManager.Instance?.PetEntityBase);
         };
     }
 
@@ -181,17 +186,17 @@ public sealed class ShellBootstrap : Behaviour
     {
         ItemNameHelper.ItemTable = db;
         var names = db.Listeners.UserNameDisplays;
-        foreach (var display in new IUserNameDisplay?[] { Part<Tamberlyn.Game.Social.UserInfoManager>(), Part<Tamberlyn.Game.Social.ChangeUserNameManager>(), Part<NormalBasePanelManager>() })
+        foreach (var display in new IUserNameDisplay?[] { Screen<Tamberlyn.Game.Social.UserInfoManager>(), Screen<Tamberlyn.Game.Social.ChangeUserNameManager>(), Screen<NormalBasePanelManager>() })
         {
             if (display == null || names.Contains(display)) continue;
             names.Add(display);
             display.SetUserName(db.UserData.UserName);
         }
-        db.Listeners.ItemScreen = Part<Tamberlyn.Game.Heroes.ItemManager>();
-        db.Listeners.QuestScreen = Part<QuestManager>();
-        db.Listeners.DailyQuestTab = Part<DailyQuestManager>();
-        db.Listeners.WeeklyQuestTab = Part<WeeklyQuestManager>();
-        db.Listeners.AchievementScreen = Part<AchievementManager>();
+        db.Listeners.ItemScreen = Screen<Tamberlyn.Game.Heroes.ItemManager>();
+        db.Listeners.QuestScreen = Screen<QuestManager>();
+        db.Listeners.DailyQuestTab = Screen<DailyQuestManager>();
+        db.Listeners.WeeklyQuestTab = Screen<WeeklyQuestManager>();
+        db.Listeners.AchievementScreen = Screen<AchievementManager>();
     }
 
     // ---- account reset: the battle screen lets go of the account, the dots go off, the camera rig pauses ----
@@ -202,11 +207,11 @@ public sealed class ShellBootstrap : Behaviour
         resets.Add(new AccountResetListener());
         var dots = ResetDataAlertManager.ClearNotificationDots;
         dots.Clear();
-        if (Part<Tamberlyn.Game.Social.SystemMailManager>() is { } mail) dots.Add(() => mail.ToggleNotificationIcon(false));
-        if (Part<Tamberlyn.Game.Heroes.ItemManager>() is { } items) dots.Add(() => items.ToggleNotificationIcon(false));
-        if (Part<AchievementManager>() is { } achievements) dots.Add(() => achievements.ToggleNotificationIcon(false));
-        if (Part<QuestManager>() is { } quests) dots.Add(() => quests.ToggleNotificationIcon(false));
-        if (Part<StoreManager>() is { } store) dots.Add(() => store.ToggleNotificationIcon(false));
+        if (Screen<Tamberlyn.Game.Social.SystemMailManager>() is { } mail) dots.Add(() => mail.ToggleNotificationIcon(false));
+        if (Screen<Tamberlyn.Game.Heroes.ItemManager>() is { } items) dots.Add(() => items.ToggleNotificationIcon(false));
+        if (Screen<AchievementManager>() is { } achievements) dots.Add(() => achievements.ToggleNotificationIcon(false));
+        if (Screen<QuestManager>() is { } quests) dots.Add(() => quests.ToggleNotificationIcon(false));
+        if (Screen<StoreManager>() is { } store) dots.Add(() => store.ToggleNotificationIcon(false));
     }
 
     // ---- battle: what the units reach outside the fight ----
@@ -214,7 +219,7 @@ public sealed class ShellBootstrap : Behaviour
     {
         igm.BackKeyPressed = igm.Pop;
         // The party frames are the normal mode's panel: the controller refreshes their skill buttons every frame.
-        if (Part<Tamberlyn.Game.Heroes.PartyFrameManager>() is { } frames) igm.SetBattlePanel(GameMode.Normal, frames);
+        if (Screen<Tamberlyn.Game.Heroes.PartyFrameManager>() is { } frames) igm.SetBattlePanel(GameMode.Normal, frames);
         Tamberlyn.Game.Heroes.PartyFrameManager.IsNormalMode = () => InGameManager.Instance?.GameMode == GameMode.Normal;
         BattleServices.StageReport = net.StageClearInfo;
         // The raid results report the damage the battle controller counts hit by hit.
@@ -223,7 +228,7 @@ public sealed class ShellBootstrap : Behaviour
         // A hero's model shows the sprite of the weapon it holds.
         ModelEffect.WeaponSpriteLookup = (type, itemId) => SpritePoolManager.Instance?.GetSkeletonWeaponSprite((int)type, itemId, 0);
         // The units' bubbles keep clear of the interface of the mode in play, and of the menu's entries while it is open.
-        var tabs = Part<BottomTabManager>();
+        var tabs = Screen<BottomTabManager>();
         var withMenu = new RectF[BattleHud.FieldKeepOut.Length + 1];
         BattleHud.FieldKeepOut.CopyTo(withMenu, 0);
         Tamberlyn.Game.Battle.Views.UnitViews.KeepOut = mode =>
@@ -233,13 +238,13 @@ public sealed class ShellBootstrap : Behaviour
             withMenu[^1] = menu.MenuEntriesArea;
             return withMenu;
         };
-        if (Part<DamageMeterManager>() is { } meter)
+        if (Screen<DamageMeterManager>() is { } meter)
         {
             BattleServices.DamageMeter = meter;
             Tamberlyn.Game.Heroes.HeroServices.ChangeDamageMeterEntity = (unit, _) => meter.ChangeEntity(unit);
         }
-        if (Part<ConversationManager>() is { } lines) BattleServices.Speech = lines;
-        if (Part<SoundManager>() is { } sound)
+        if (Screen<ConversationManager>() is { } lines) BattleServices.Speech = lines;
+        if (Screen<SoundManager>() is { } sound)
         {
             BattleServices.Sounds = sound;
             igm.ModeSounds = sound;
@@ -251,17 +256,17 @@ public sealed class ShellBootstrap : Behaviour
     public static void PlugStageCycle(InGameManager igm)
     {
         igm.Screens = new ShellStageScreens();
-        if (Part<GeneralAlertManager>() is { } alert) alert.Popups = igm;
-        if (Part<ServerMaintenanceAlertManager>() is { } final) final.FreezeBattle = () => igm.SetForceQuit(true);
+        if (Screen<GeneralAlertManager>() is { } alert) alert.Popups = igm;
+        if (Screen<ServerMaintenanceAlertManager>() is { } final) final.FreezeBattle = () => igm.SetForceQuit(true);
     }
 
     // ---- stage extras: sleep mode, the tutorial, the lost-stage rule ----
     public static void PlugStageExtras(InGameManager igm)
     {
-        igm.StageLost += _ => Part<SleepModeManager>()?.SetIsStruggling();
-        if (Part<SettingsManager>() is { } settings) SleepModeManager.Display = new SettingsDisplay(settings);
-        if (Part<SoundManager>() is { } sound) SleepModeManager.Sound = new SoundService(sound);
-        if (Part<GemSpeedAlertManager>() is { } confirm)
+        igm.StageLost += _ => Screen<SleepModeManager>()?.SetIsStruggling();
+        if (Screen<SettingsManager>() is { } settings) SleepModeManager.Display = new SettingsDisplay(settings);
+        if (Screen<SoundManager>() is { } sound) SleepModeManager.Sound = new SoundService(sound);
+        if (Screen<GemSpeedAlertManager>() is { } confirm)
         {
             // The skip question stands above the tutorial's overlay that asks it.
             if (SceneObject.Find(GemSpeedAlertManager.PanelName, true)?.GetComponent<UiPanel>() is { } question)
@@ -279,7 +284,7 @@ public sealed class ShellBootstrap : Behaviour
     {
         Tamberlyn.Game.Heroes.PartyFrameManager.StageReport = net.StageClearInfo;
         Tamberlyn.Game.Heroes.HeroServices.Requests = new Tamberlyn.Game.Heroes.NetHeroRequests(net);
-        Tamberlyn.Game.Heroes.HeroServices.Tutorial = Part<TutorialManager>();
+        Tamberlyn.Game.Heroes.HeroServices.Tutorial = Screen<TutorialManager>();
         Tamberlyn.Game.Heroes.HeroServices.ReportPetPointsSpent = net.AnalyticsItemPointPetSpentHandler;
         Tamberlyn.Game.Heroes.HeroServices.ReportEvent = Analytics.TrackRetention;
     }
@@ -288,10 +293,10 @@ public sealed class ShellBootstrap : Behaviour
     public static void PlugEconomy(NetClientManager net)
     {
         if (CurrencyManager.Instance is { } wallet) wallet.ShowAlert = key => EconomyLinks.ShowAlertText(key.Length == 0 ? "" : EconomyLinks.Text(key));
-        net.Listeners.SavedSpeed = Part<AdRewardManager>();
+        net.Listeners.SavedSpeed = Screen<AdRewardManager>();
         CurrencyBar.StoreRedirect = EconomyScreens.OpenStoreFor;
-        EconomyLinks.Tutorial = Part<TutorialManager>();
-        EconomyLinks.SleepMode = Part<SleepModeManager>();
+        EconomyLinks.Tutorial = Screen<TutorialManager>();
+        EconomyLinks.SleepMode = Screen<SleepModeManager>();
         PlugEconomyNeighbours();
         PlugFeatureLocks(net);
     }
@@ -300,46 +305,46 @@ public sealed class ShellBootstrap : Behaviour
     //      saved; and the stage answers that open a feature ----
     private static void PlugFeatureLocks(NetClientManager net)
     {
-        var locks = new FeatureLocks();
+        var locks = new FeatureLocks(GameEngine.Current.Services);
         net.FeatureLocks = locks;
-        if (Part<LoginManager>() is not { } login) return;
+        if (Screen<LoginManager>() is not { } login) return;
         login.AllDataReceived += () =>
         {
             if (NetLocalDBManager.Instance is { } db) locks.ShowFromUser(db.UserData);
         };
-        if (Part<StoreManager>() is { } store) login.AllDataReceived += store.RefreshForLogin;
-        if (Part<SoundManager>() is { } sound) login.AllDataReceived += sound.CheckTempButtonClickSoundDisable;
-        if (Part<Tamberlyn.Game.Social.UserInfoManager>() is { } page) login.AllDataReceived += page.ApplyPetAutoUltimate;
+        if (Screen<StoreManager>() is { } store) login.AllDataReceived += store.RefreshForLogin;
+        if (Screen<SoundManager>() is { } sound) login.AllDataReceived += sound.CheckTempButtonClickSoundDisable;
+        if (Screen<Tamberlyn.Game.Social.UserInfoManager>() is { } page) login.AllDataReceived += page.ApplyPetAutoUltimate;
     }
 
     // ---- economy's neighbours: the previews that step aside for the store, and the battle's pause under it ----
     private static void PlugEconomyNeighbours()
     {
-        EconomyLinks.HeroesScreen = Part<Tamberlyn.Game.Heroes.CharacterManager>();
-        EconomyLinks.ItemsScreen = Part<Tamberlyn.Game.Heroes.ItemManager>();
-        if (Part<BottomTabManager>() is { } tabs) EconomyLinks.TogglePause = tabs.TogglePause;
+        EconomyLinks.HeroesScreen = Screen<Tamberlyn.Game.Heroes.CharacterManager>();
+        EconomyLinks.ItemsScreen = Screen<Tamberlyn.Game.Heroes.ItemManager>();
+        if (Screen<BottomTabManager>() is { } tabs) EconomyLinks.TogglePause = tabs.TogglePause;
     }
 
     // ---- social: chat, guild, mail and the player's page (their menu entries are built with them) ----
     public static void PlugSocial(NetClientManager net)
     {
-        net.Listeners.ChatScreen = Part<Tamberlyn.Game.Social.ChatManager>();
-        net.Listeners.GuildScreen = Part<Tamberlyn.Game.Social.GuildManager>();
-        net.Listeners.SystemMail = Part<Tamberlyn.Game.Social.SystemMailManager>();
+        net.Listeners.ChatScreen = Screen<Tamberlyn.Game.Social.ChatManager>();
+        net.Listeners.GuildScreen = Screen<Tamberlyn.Game.Social.GuildManager>();
+        net.Listeners.SystemMail = Screen<Tamberlyn.Game.Social.SystemMailManager>();
     }
 
     // ---- shell: the tutorial of the tab bar, the settings entry of the menu, the sound switches ----
     public static void PlugShell()
     {
-        ShellServices.Tutorial = Part<TutorialManager>();
-        var settings = Part<SettingsManager>();
-        if (settings != null && Part<BottomTabManager>() is { } tabs)
+        ShellServices.Tutorial = Screen<TutorialManager>();
+        var settings = Screen<SettingsManager>();
+        if (settings != null && Screen<BottomTabManager>() is { } tabs)
         {
             var open = tabs.AddMenuButton("SettingsButton", Localization.Get("Settings"));
             settings.ShowPopupButton = open;
             open.OnClick.AddListener(() => settings.ShowPopup(true));
         }
-        if (settings != null && Part<SoundManager>() is { } sound)
+        if (settings != null && Screen<SoundManager>() is { } sound)
         {
             Toggle? Find(string name) => SceneObject.Find(name)?.GetComponent<Toggle>();
             sound.BindToggles(Find("SoundToggle"), Find("MusicToggle"));
@@ -353,16 +358,17 @@ public sealed class ShellBootstrap : Behaviour
         // Texts formatted from a language's words (counted-down times, ...) are written again by their screens.
         foreach (var refresh in formattedTexts) SettingsManager.LanguageRefreshers.Remove(refresh);
         formattedTexts.Clear();
-        if (Part<AdRewardManager>() is { } boosts) formattedTexts.Add(boosts.RefreshLanguage);
+        if (Screen<AdRewardManager>() is { } boosts) formattedTexts.Add(boosts.RefreshLanguage);
         SettingsManager.LanguageRefreshers.AddRange(formattedTexts);
     }
 
-    private static readonly List<Action> formattedTexts = new(4);
+    private static List<Action> formattedTexts => formattedTextsOfEngine.Value;
+    private static readonly EngineLocal<List<Action>> formattedTextsOfEngine = new(() => new(4));
 
     // ---- tutorials: the steps from the content, the main screen they lock, the main-screen buttons they handle ----
     public static void PlugTutorial()
     {
-        if (Part<TutorialManager>() is not { } tutorial) return;
+        if (Screen<TutorialManager>() is not { } tutorial) return;
         Tamberlyn.Game.Social.SocialLinks.Tutorial = tutorial;
         // Last of the blocks: every screen a step points at is built and plugged by now.
         tutorial.TutorialSequences = TutorialScript.Resolve(TutorialScript.Load());
@@ -381,10 +387,10 @@ public sealed class ShellBootstrap : Behaviour
     // ---- side modes: the hub, the PvP lobby and their fights, opened by the tabs, the guild screen and the ranking button ----
     public static void PlugModes(InGameManager igm)
     {
-        if (Part<Tamberlyn.Game.Modes.ModeScreens>() is not { } screens) return;
+        if (Screen<Tamberlyn.Game.Modes.ModeScreens>() is not { } screens) return;
         var modes = new Tamberlyn.Game.Modes.ModeBattles(igm, store: SaveStore.Default);
         screens.Plug(modes);
-        if (Part<Tamberlyn.Game.Social.GuildManager>() is { } guild) guild.OpenGuildRaid = screens.OpenGuildRaid;
+        if (Screen<Tamberlyn.Game.Social.GuildManager>() is { } guild) guild.OpenGuildRaid = screens.OpenGuildRaid;
         LoginManager.EndSideModes = () => modes.EndForLogin(igm);
         TutorialManager.OpenWorldRaidTab = () => modes.Hub.Redirect(Tamberlyn.Game.Modes.EDungeonTab.WorldRaid);
         TutorialManager.UnlockSideModeScreen = type =>
@@ -395,7 +401,7 @@ public sealed class ShellBootstrap : Behaviour
         // A claimed world raid reward is revealed by the store's card popup, which stays until the player closes it.
         modes.WorldRaidLobby.ShowBossLoot = loot =>
         {
-            if (Part<GachaPopupManager>() is not { } popup) return;
+            if (Screen<GachaPopupManager>() is not { } popup) return;
             popup.SetValue(loot);
             popup.PlayBossLootAnimationWithoutAutoHiding();
         };
@@ -404,18 +410,19 @@ public sealed class ShellBootstrap : Behaviour
         SettingsManager.LanguageRefreshers.Add(modesLanguage);
     }
 
-    private static Action? modesLanguage;
+    private static Action? modesLanguage { get => modesLanguagePerEngine.Value; set => modesLanguagePerEngine.Value = value; }
+    private static readonly PerEngine<Action?> modesLanguagePerEngine = new(() => null);
 
     // ---- presentation: the stage cycle's view and sounds, the battle's camera and scene effects ----
     public static void PlugPresentation(InGameManager igm)
     {
-        if (Part<SoundManager>() is { } sound) igm.Sounds = sound;
-        if (Part<Tamberlyn.Game.Stage.Views.StageView>() is { } view)
+        if (Screen<SoundManager>() is { } sound) igm.Sounds = sound;
+        if (Screen<Tamberlyn.Game.Stage.Views.StageView>() is { } view)
         {
             igm.View = view;
             igm.AddScreen(view);
         }
-        if (Part<Tamberlyn.Game.Battle.Views.BattlePresentationView>() is { } presentation) igm.Presentation = presentation;
+        if (Screen<Tamberlyn.Game.Battle.Views.BattlePresentationView>() is { } presentation) igm.Presentation = presentation;
         ResetDataAlertManager.SetCameraRig = igm.SetCameraRigEnabled;
     }
 
@@ -464,8 +471,8 @@ public sealed class ShellBootstrap : Behaviour
             new("StoreListeners.AccountResetListeners", db is { Listeners.AccountResetListeners.Count: > 0 } ? db.Listeners.AccountResetListeners : null),
             new("ItemNameHelper.ItemTable", ItemNameHelper.ItemTable),
             new("InGameManager.Screens", igm?.Screens),
-            new("GeneralAlertManager.Popups", Part<GeneralAlertManager>()?.Popups),
-            new("ServerMaintenanceAlertManager.FreezeBattle", Part<ServerMaintenanceAlertManager>()?.FreezeBattle),
+            new("GeneralAlertManager.Popups", Screen<GeneralAlertManager>()?.Popups),
+            new("ServerMaintenanceAlertManager.FreezeBattle", Screen<ServerMaintenanceAlertManager>()?.FreezeBattle),
             new("InGameManager.View", igm?.View),
             new("InGameManager.Presentation", igm?.Presentation),
             new("InGameManager.ModeSounds", igm?.ModeSounds),
@@ -503,8 +510,8 @@ public sealed class ShellBootstrap : Behaviour
             new("TutorialManager.UnlockSideModeScreen", TutorialManager.UnlockSideModeScreen),
             new("ModelEffect.WeaponSpriteLookup", ModelEffect.WeaponSpriteLookup),
             new("UnitViews.KeepOut", Tamberlyn.Game.Battle.Views.UnitViews.KeepOut),
-            .. ModeSeams(Tamberlyn.Game.Modes.ModeScreens.Current?.Battles),
-            new("GuildManager.OpenGuildRaid", Part<Tamberlyn.Game.Social.GuildManager>()?.OpenGuildRaid),
+            .. ModeSeams(Screen<Tamberlyn.Game.Modes.ModeScreens>()?.Battles),
+            new("GuildManager.OpenGuildRaid", Screen<Tamberlyn.Game.Social.GuildManager>()?.OpenGuildRaid),
             new("SleepModeManager.Display", SleepModeManager.Display),
             new("SleepModeManager.Sound", SleepModeManager.Sound),
             new("SocialLinks.Tutorial", Tamberlyn.Game.Social.SocialLinks.Tutorial),

@@ -12,7 +12,8 @@ public sealed class PreLoadingManager : LoadingOverlay<PreLoadingManager>
     public const string PanelName = "PreLoadingPanel";
 
     /// <summary>The scene the preloader loads.</summary>
-    public static string MainSceneName { get; set; } = MainScene.Name;
+    public static string MainSceneName { get => MainSceneNamePerEngine.Value; set => MainSceneNamePerEngine.Value = value; }
+    private static readonly PerEngine<string> MainSceneNamePerEngine = new(() => MainScene.Name);
 
     public static PreLoadingManager Create(SceneObject canvas) => BuildLayout(canvas, PanelName, "Tamberlyn").AddComponent<PreLoadingManager>();
 

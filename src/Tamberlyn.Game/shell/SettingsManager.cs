@@ -17,11 +17,15 @@ public readonly record struct DisplayMode(int Width, int Height, bool FullScreen
 /// </summary>
 public static class DisplaySettings
 {
-    public static DisplayMode Current { get; private set; } = new(1200, 675, true, 50);
-    public static Action<DisplayMode>? Apply { get; set; }
+    public static DisplayMode Current { get => CurrentPerEngine.Value; private set => CurrentPerEngine.Value = value; }
+    private static readonly PerEngine<DisplayMode> CurrentPerEngine = new(() => new(1200, 675, true, 50));
+    public static Action<DisplayMode>? Apply { get => ApplyPerEngine.Value; set => ApplyPerEngine.Value = value; }
+    private static readonly PerEngine<Action<DisplayMode>?> ApplyPerEngine = new(() => default!);
     /// <summary>The input system's drag threshold in pixels, scaled to the screen's density once.</summary>
-    public static int DragThreshold { get; set; } = 10;
-    public static float ScreenDpi { get; set; } = 96f;
+    public static int DragThreshold { get => DragThresholdPerEngine.Value; set => DragThresholdPerEngine.Value = value; }
+    private static readonly PerEngine<int> DragThresholdPerEngine = new(() => 10);
+    public static float ScreenDpi { get => ScreenDpiPerEngine.Value; set => ScreenDpiPerEngine.Value = value; }
+    private static readonly PerEngine<float> ScreenDpiPerEngine = new(() => 96f);
 
     public static void Set(DisplayMode mode)
     {
@@ -53,7 +57,8 @@ public sealed class SettingsManager : Singleton<SettingsManager>, IPanel
     public static readonly DisplayMode EnergySaving = new(640, 360, true, 25), Sleep = new(640, 360, true, 10);
 
     /// <summary>Texts built once elsewhere that a language change must rebuild (the side modes' lobbies plug in here).</summary>
-    public static readonly List<Action> LanguageRefreshers = new();
+    public static List<Action> LanguageRefreshers => LanguageRefreshersOfEngine.Value;
+    private static readonly EngineLocal<List<Action>> LanguageRefreshersOfEngine = new(() => []);
 
     public Button? CouponButton, SelectLanguageButton, SetKoreanButton, SetEnglishButton, ShowPopupButton;
     public TextInput? CouponInputField;
@@ -351,10 +356,12 @@ public sealed class ResetDataAlertManager : Singleton<ResetDataAlertManager>, IP
     public bool CanConfirm => confirmButton is { Interactable: true };
 
     /// <summary>Turns the battle camera's rig on or off (the stage plugs it in).</summary>
-    public static Action<bool>? SetCameraRig { get; set; }
+    public static Action<bool>? SetCameraRig { get => SetCameraRigPerEngine.Value; set => SetCameraRigPerEngine.Value = value; }
+    private static readonly PerEngine<Action<bool>?> SetCameraRigPerEngine = new(() => default!);
 
     /// <summary>Notification dots the reset clears (system mail, items, achievements, quests, store); each screen plugs its own in.</summary>
-    public static readonly List<Action> ClearNotificationDots = new();
+    public static List<Action> ClearNotificationDots => ClearNotificationDotsOfEngine.Value;
+    private static readonly EngineLocal<List<Action>> ClearNotificationDotsOfEngine = new(() => []);
 
     public static ResetDataAlertManager Create(SceneObject parent)
     {

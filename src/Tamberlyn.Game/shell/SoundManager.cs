@@ -48,7 +48,8 @@ public sealed class SoundManager : Singleton<SoundManager>, IBattleSounds, IMode
     private readonly Dictionary<long, TempSoundSet> soundSetsDic = new();
 
     /// <summary>The sets as laid out; null: a named set for every character type.</summary>
-    public static Func<IEnumerable<TempSoundSet>>? SoundSetSource { get; set; }
+    public static Func<IEnumerable<TempSoundSet>>? SoundSetSource { get => SoundSetSourcePerEngine.Value; set => SoundSetSourcePerEngine.Value = value; }
+    private static readonly PerEngine<Func<IEnumerable<TempSoundSet>>?> SoundSetSourcePerEngine = new(() => default!);
 
     public AudioSource FootStepAudioSource = null!, BGMCurrentAudioSource = null!, BGMNewAudioSource = null!,
         LevelUpAudioSource = null!, DeathAudioSource = null!, ItemFxAudioSource = null!, UltimateAudioSource = null!,

@@ -24,7 +24,8 @@ public static class SocialLinks
     public static InGameManager? Igm => InGameManager.Instance;
 
     /// <summary>The tutorial player; plugged in by the main scene.</summary>
-    public static ISocialTutorial? Tutorial { get; set; }
+    public static ISocialTutorial? Tutorial { get => TutorialPerEngine.Value; set => TutorialPerEngine.Value = value; }
+    private static readonly PerEngine<ISocialTutorial?> TutorialPerEngine = new(() => default!);
 
     public static bool IsTutorial(ETutorialType type) => Tutorial?.IsCurrentTutorial(type) ?? false;
 

@@ -59,7 +59,8 @@ public sealed class ConversationManager : Singleton<ConversationManager>, ISpeec
     private readonly WaitForSeconds lineWait = new(LineSeconds);
 
     /// <summary>The text of a key, or null when the localization has none.</summary>
-    public static Func<string, string?> Texts { get; set; } = key => Localization.TryGet(key, out var text) ? text : null;
+    public static Func<string, string?> Texts { get => TextsPerEngine.Value; set => TextsPerEngine.Value = value; }
+    private static readonly PerEngine<Func<string, string?>> TextsPerEngine = new(() => key => Localization.TryGet(key, out var text) ? text : null);
 
     public int PCSpeechCount => pcSpeechDic.Count;
     public int NPCSpeechCount => npcSpeechDic.Count;

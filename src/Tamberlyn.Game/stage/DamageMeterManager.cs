@@ -77,8 +77,10 @@ public sealed class DamageMeterManager : Singleton<DamageMeterManager>, IDamageM
     private bool isOn = true;
 
     /// <summary>The tutorial player as the reset button sees it; none while no tutorial runs.</summary>
-    public static Func<ETutorialType, bool> IsCurrentTutorial { get; set; } = type => TutorialManager.Instance?.IsCurrentTutorial(type) ?? false;
-    public static Action<ETutorialType> ClearTutorial { get; set; } = type => TutorialManager.Instance?.ClearTutorial(type);
+    public static Func<ETutorialType, bool> IsCurrentTutorial { get => IsCurrentTutorialPerEngine.Value; set => IsCurrentTutorialPerEngine.Value = value; }
+    private static readonly PerEngine<Func<ETutorialType, bool>> IsCurrentTutorialPerEngine = new(() => type => TutorialManager.Instance?.IsCurrentTutorial(type) ?? false);
+    public static Action<ETutorialType> ClearTutorial { get => ClearTutorialPerEngine.Value; set => ClearTutorialPerEngine.Value = value; }
+    private static readonly PerEngine<Action<ETutorialType>> ClearTutorialPerEngine = new(() => type => TutorialManager.Instance?.ClearTutorial(type));
 
     public bool IsOn => isOn;
 

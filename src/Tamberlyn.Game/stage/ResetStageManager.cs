@@ -53,10 +53,12 @@ public sealed class ResetStageManager : Singleton<ResetStageManager>, IPanel
     private bool wired;
 
     /// <summary>The return request; the protocol client unless a test sets another.</summary>
-    public static IReturnToFirstStageClient? Client { get; set; }
+    public static IReturnToFirstStageClient? Client { get => ClientPerEngine.Value; set => ClientPerEngine.Value = value; }
+    private static readonly PerEngine<IReturnToFirstStageClient?> ClientPerEngine = new(() => default!);
 
     /// <summary>The wall clock the advert cool-down is measured with.</summary>
-    public static IClock Clock { get; set; } = SystemClock.Instance;
+    public static IClock Clock { get => ClockPerEngine.Value; set => ClockPerEngine.Value = value; }
+    private static readonly PerEngine<IClock> ClockPerEngine = new(() => SystemClock.Instance);
 
     private static NetLocalDBManager? ndb => NetLocalDBManager.Instance;
     private static TutorialManager? tm => TutorialManager.Instance;

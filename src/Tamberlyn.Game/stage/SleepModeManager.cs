@@ -63,10 +63,13 @@ public sealed class SleepModeManager : Singleton<SleepModeManager>, IPanel, Tamb
     public Label? SpeedTimeLeftText, AutoLevelUpTimeLeftText;
 
     /// <summary>The display settings; a recording stand-in until the settings screen exists.</summary>
-    public static ISleepModeDisplay Display { get; set; } = new DisplayModes();
-    public static ISleepModeSound Sound { get; set; } = Tamberlyn.Game.Stage.HeadlessSleepModeSound.Instance;
+    public static ISleepModeDisplay Display { get => DisplayPerEngine.Value; set => DisplayPerEngine.Value = value; }
+    private static readonly PerEngine<ISleepModeDisplay> DisplayPerEngine = new(() => new DisplayModes());
+    public static ISleepModeSound Sound { get => SoundPerEngine.Value; set => SoundPerEngine.Value = value; }
+    private static readonly PerEngine<ISleepModeSound> SoundPerEngine = new(() => Tamberlyn.Game.Stage.HeadlessSleepModeSound.Instance);
     /// <summary>The local time of day the clock shows.</summary>
-    public static Func<DateTime> LocalNow { get; set; } = () => DateTime.Now;
+    public static Func<DateTime> LocalNow { get => LocalNowPerEngine.Value; set => LocalNowPerEngine.Value = value; }
+    private static readonly PerEngine<Func<DateTime>> LocalNowPerEngine = new(() => () => DateTime.Now);
 
     public bool IsVisible => uiElement is { IsVisible: true };
     public string Status => StatusText?.Text ?? "";

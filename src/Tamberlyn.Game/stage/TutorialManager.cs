@@ -127,17 +127,21 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
     private int textPlace = -1, skipPlace = -1;
 
     /// <summary>Opens the side-mode hub on its world raid tab (the side modes plug it in).</summary>
-    public static Action? OpenWorldRaidTab { get; set; }
+    public static Action? OpenWorldRaidTab { get => OpenWorldRaidTabPerEngine.Value; set => OpenWorldRaidTabPerEngine.Value = value; }
+    private static readonly PerEngine<Action?> OpenWorldRaidTabPerEngine = new(() => default!);
 
     /// <summary>Gives the side-mode screen a tutorial holds (the hub, the PvP lobby) its buttons back when that tutorial
     /// ends (the side modes plug it in).</summary>
-    public static Action<ETutorialType>? UnlockSideModeScreen { get; set; }
+    public static Action<ETutorialType>? UnlockSideModeScreen { get => UnlockSideModeScreenPerEngine.Value; set => UnlockSideModeScreenPerEngine.Value = value; }
+    private static readonly PerEngine<Action<ETutorialType>?> UnlockSideModeScreenPerEngine = new(() => default!);
 
     /// <summary>The two-button confirmation asked before a skip (message, on confirm); none skips at once.</summary>
-    public static Action<string, Action>? ConfirmSkip { get; set; }
+    public static Action<string, Action>? ConfirmSkip { get => ConfirmSkipPerEngine.Value; set => ConfirmSkipPerEngine.Value = value; }
+    private static readonly PerEngine<Action<string, Action>?> ConfirmSkipPerEngine = new(() => default!);
 
     /// <summary>The tutorial reports; the protocol client unless a test sets another.</summary>
-    public static ITutorialClient? Client { get; set; }
+    public static ITutorialClient? Client { get => ClientPerEngine.Value; set => ClientPerEngine.Value = value; }
+    private static readonly PerEngine<ITutorialClient?> ClientPerEngine = new(() => default!);
 
     public ETutorialType CurrentTutorialType => currentTutorialType;
     public bool IsPlaying => currentTutorialType != ETutorialType.None;

@@ -52,7 +52,8 @@ public sealed class TutorialRewardPanelManager : Singleton<TutorialRewardPanelMa
     private bool wired;
 
     /// <summary>The first party frame as the trigger asks it: can it buy a gold level now.</summary>
-    public static Func<bool> FirstFrameCanLevelUp { get; set; } = () => PartyFrameManager.Instance?.Frames is { Count: > 0 } frames && frames[0].CanLevelUp();
+    public static Func<bool> FirstFrameCanLevelUp { get => FirstFrameCanLevelUpPerEngine.Value; set => FirstFrameCanLevelUpPerEngine.Value = value; }
+    private static readonly PerEngine<Func<bool>> FirstFrameCanLevelUpPerEngine = new(() => () => PartyFrameManager.Instance?.Frames is { Count: > 0 } frames && frames[0].CanLevelUp());
 
     private static NetLocalDBManager? ndb => NetLocalDBManager.Instance;
     private static TutorialManager? tm => TutorialManager.Instance;

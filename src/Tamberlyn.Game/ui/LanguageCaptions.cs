@@ -9,9 +9,13 @@ namespace Tamberlyn.Game.UI;
 /// </summary>
 public static class LanguageCaptions
 {
-    private static readonly List<Label> captionScratch = new(256);
-    private static readonly List<TextInput> inputScratch = new(16);
-    private static readonly List<SceneObject> rootScratch = new(32);
+    // The refresh's lists, one set per thread (engines side by side refresh on threads of their own).
+    [ThreadStatic] private static List<Label>? t_captionScratch;
+    [ThreadStatic] private static List<TextInput>? t_inputScratch;
+    [ThreadStatic] private static List<SceneObject>? t_rootScratch;
+    private static List<Label> captionScratch => t_captionScratch ??= new(256);
+    private static List<TextInput> inputScratch => t_inputScratch ??= new(16);
+    private static List<SceneObject> rootScratch => t_rootScratch ??= new(32);
 
     /// <summary>Follows the language from now on; a second call changes nothing.</summary>
     public static void Follow()

@@ -16,13 +16,17 @@ public static class RequestBody
     public static int? Int(JsonElement body, string member) =>
         Text(body, member) is { } text && ValueText.TryParseInt(text, out int value) ? value : null;
 
-    /// <summary>A whole number that may arrive as a double in exponent form ("6.4E+17").</summary>
+    /// <summary>
+    /// A whole number that may arrive as a double in exponent form ("6.4E+17"). A double of 2^63 or more in size is
+    /// refused: the long's ends themselves only arrive as digits, and a double rounds the numbers just past them onto
+    /// them (the cast would then saturate a number out of range to a long's end).
+    /// </summary>
     public static long? Long(JsonElement body, string member)
     {
         if (Text(body, member) is not { } text) return null;
         if (ValueText.TryParseLong(text, out long value)) return value;
-        return ValueText.TryParseDouble(text, out double number) && double.IsFinite(number)
-            && number is >= long.MinValue and <= long.MaxValue ? (long)number : null;
+        const double Past = 9223372036854775808.0; // 2^63
+        return ValueText.TryParseDouble(text, out double number) && number is > -Past and < Past ? (long)number : null;
     }
 
     public static double? Double(JsonElement body, string member) =>

@@ -66,7 +66,7 @@ public static class StageRunScene
             folder = Directory.CreateTempSubdirectory("tamberlyn-stage-run-").FullName;
             string content = ServerContent.FindFolder(AppContext.BaseDirectory)
                 ?? throw new DirectoryNotFoundException("no content/ above " + AppContext.BaseDirectory);
-            server = new GameServer(new GameServerOptions { DataFolder = Path.Combine(folder, "server"), Port = 0, FightClock = EngineFightClock.Instance });
+            server = new GameServer(new GameServerOptions { DataFolder = Path.Combine(folder, "server"), Port = 0, FightClock = new EngineFightClock(GameEngine.Current) });
             GameFamilies.Register(server, ServerContent.Load(content));
             server.Start();
 

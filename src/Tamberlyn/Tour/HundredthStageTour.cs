@@ -61,8 +61,9 @@ public sealed class HundredthStageTour(GameServer? server)
             var target = (int)(Math.Max(user.MaxStage, user.CurrentStage) / 100 * 100 + 99);
             var said = new OperatorCommands(server!).Run(["set-stage", user.UserId, target.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
             if (!said.StartsWith("ok", StringComparison.Ordinal)) Log.Warn("tour: the operator's set-stage said: " + said);
-            var frames = 0;
-            for (; frames < WaitFrames && !(OnNormalStage() && Battle!.CurrentStage == target) && (Battle?.CurrentStage ?? 0) <= target; frames++) yield return null;
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            for (var frames = 0; !ScreenCrawler.GivesUp(frames, WaitFrames, started) && !(OnNormalStage() && Battle!.CurrentStage == target)
+                && (Battle?.CurrentStage ?? 0) <= target; frames++) yield return null;
             if (OnNormalStage() && Battle!.CurrentStage == target) stage = target;
         }
         if (stage < 0)
@@ -96,11 +97,17 @@ public sealed class HundredthStageTour(GameServer? server)
 
     private IEnumerable<string?> Until(Func<bool> done, string what, Action? timedOut = null)
     {
-        var frames = 0;
-        for (; frames < WaitFrames && !done(); frames++) yield return null;
-        if (frames < WaitFrames) yield break;
-        missed.Add(what + ScreenCrawler.Invariant(
-            $" (playing {HeadlessGame.IsPlaying}, stage {Battle?.CurrentStage}, wave {Battle?.SpawnIndex}, screen {ScreenCrawler.ScreenName()})"));
-        timedOut?.Invoke();
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (var frames = 0; !done(); frames++)
+        {
+            if (ScreenCrawler.GivesUp(frames, WaitFrames, started))
+            {
+                missed.Add(what + ScreenCrawler.Invariant(
+                    $" (playing {HeadlessGame.IsPlaying}, stage {Battle?.CurrentStage}, wave {Battle?.SpawnIndex}, screen {ScreenCrawler.ScreenName()})"));
+                timedOut?.Invoke();
+                yield break;
+            }
+            yield return null;
+        }
     }
 }

@@ -306,6 +306,17 @@ public sealed partial class ScreenCrawler
         return open;
     }
 
+    /// <summary>
+    /// Wall time a walk's wait lasts at the least, whatever its frame budget. The frames run far faster than real time
+    /// and the server answers in real time, so on a busy machine a wait for what an answer brings (a login, a fight
+    /// that starts on its answer, a report's loot) would spend its frames before the answer lands.
+    /// </summary>
+    internal static readonly TimeSpan AnswerPatience = TimeSpan.FromSeconds(15);
+
+    /// <summary>A wait started at <paramref name="started"/> (a <see cref="System.Diagnostics.Stopwatch"/> timestamp) that has run <paramref name="frames"/> frames gives up: its <paramref name="limit"/> and <see cref="AnswerPatience"/> are both spent.</summary>
+    internal static bool GivesUp(int frames, int limit, long started) =>
+        frames >= limit && System.Diagnostics.Stopwatch.GetElapsedTime(started) >= AnswerPatience;
+
     /// <summary>A tap at <paramref name="at"/> as the tours give it: press, release, and a frame for the answer.</summary>
     internal static IEnumerable<string?> TapAt(Vector2 at)
     {

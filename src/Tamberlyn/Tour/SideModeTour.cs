@@ -163,13 +163,19 @@ public sealed class SideModeTour(GameServer? server)
 
     private IEnumerable<string?> Until(Func<bool> done, string what, Action? timedOut = null, int limit = WaitFrames)
     {
-        var frames = 0;
-        for (; frames < limit && !done(); frames++) yield return null;
-        if (frames < limit) yield break;
-        // What stood in the way, for the log.
-        missed.Add(what + ScreenCrawler.Invariant(
-            $" (playing {HeadlessGame.IsPlaying}, mode {Battle?.GameMode}, paused {Battle?.IsPaused}, screen {ScreenCrawler.ScreenName()})"));
-        timedOut?.Invoke();
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (var frames = 0; !done(); frames++)
+        {
+            if (ScreenCrawler.GivesUp(frames, limit, started))
+            {
+                // What stood in the way, for the log.
+                missed.Add(what + ScreenCrawler.Invariant(
+                    $" (playing {HeadlessGame.IsPlaying}, mode {Battle?.GameMode}, paused {Battle?.IsPaused}, screen {ScreenCrawler.ScreenName()})"));
+                timedOut?.Invoke();
+                yield break;
+            }
+            yield return null;
+        }
     }
 
     // Taps the middle of a shown widget (under the named screen when one is given: names repeat between screens).

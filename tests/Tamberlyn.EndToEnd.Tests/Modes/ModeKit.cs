@@ -120,11 +120,17 @@ internal sealed class ModeKit
     }
 
     /// <summary>Up to the PvP ready screen, the opponent found and shown, the match not started.</summary>
-    public void OpenPvPReady()
+    /// <summary>A second starter account on the server, for a PvP match to find.</summary>
+    public void AddRival()
     {
         var content = ServerContent.Load(ServerContent.FindFolder(AppContext.BaseDirectory)!);
         Play.Game.LocalServer.Server!.Store.InTransaction((connection, transaction) =>
             StarterAccount.Create(new AccountStore(connection, transaction), content, DateTime.UtcNow, AccountStore.DeviceKey("rival"), null));
+    }
+
+    public void OpenPvPReady()
+    {
+        AddRival();
         ToUnlockedBattle();
         Play.Ui.Click("PvPButton");
         Play.RunUntil(() => Shown(ModeScreens.PvPLobbyName) && Modes.PvPLobby.NameText.Length > 0, "the PvP lobby");

@@ -3,6 +3,7 @@ using SharedData;
 using Tamberlyn.EndToEnd.Tests.Playable;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Battle;
+using Tamberlyn.Game.Modes;
 using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.Stage;
 using Tamberlyn.Game.UI;
@@ -18,12 +19,19 @@ namespace Tamberlyn.EndToEnd.Tests.Modes;
 /// back, the popup stack empty, nothing reported, not even a fight that ended while the connection was down); a login elsewhere and a maintenance notice leave their blocking
 /// alert over a frozen game that reports nothing. Either way the back key afterwards opens no give-up.
 /// </summary>
-public sealed class SideModeInterruptionTests : IDisposable
+/// <remarks>The table is one class per mode (below), so the modes' rows run side by side.</remarks>
+public abstract class SideModeInterruptionTests : IDisposable
 {
     private readonly Play play = new();
     private readonly ModeKit kit;
 
-    public SideModeInterruptionTests() => kit = new ModeKit(play);
+    protected SideModeInterruptionTests(Mode mode)
+    {
+        kit = new ModeKit(play);
+        this.mode = mode;
+    }
+
+    private readonly Mode mode;
 
     public void Dispose() => play.Dispose();
 
@@ -31,18 +39,11 @@ public sealed class SideModeInterruptionTests : IDisposable
 
     public enum Interruption { Reconnect, ReconnectAfterTheFightEnded, LongBackground, DuplicateLogin, Maintenance }
 
-    public static TheoryData<Mode, Interruption> Cases()
-    {
-        var cases = new TheoryData<Mode, Interruption>();
-        foreach (Mode mode in Enum.GetValues<Mode>())
-            foreach (Interruption interruption in Enum.GetValues<Interruption>())
-                cases.Add(mode, interruption);
-        return cases;
-    }
+    public static TheoryData<Interruption> Interruptions() => [.. Enum.GetValues<Interruption>()];
 
     [Theory]
-    [MemberData(nameof(Cases))]
-    public void An_interruption_during_a_side_mode_leaves_a_clean_game(Mode mode, Interruption interruption)
+    [MemberData(nameof(Interruptions), MemberType = typeof(SideModeInterruptionTests))]
+    public void An_interruption_during_a_side_mode_leaves_a_clean_game(Interruption interruption)
     {
         Enter(mode);
         // The fight under way (or the ready screen up) for a moment before the interruption.
@@ -87,6 +88,80 @@ public sealed class SideModeInterruptionTests : IDisposable
         var posted = kit.Sent.Skip(sentBefore).Where(t => ModeKit.ResultTypes.Contains(t)).ToList();
         Assert.True(posted.Count == 0, "reported to the server: " + string.Join(", ", posted));
         Assert.Equal(pvpPoints, kit.Db.UserData.PvPPoint);
+    }
+
+    public enum Entry { DailyDungeon, WorldRaid, PvPSearch, PvPStart }
+
+    /// <summary>
+    /// The connection goes (the operator's change closes it) and the player taps a lobby's entry before the reconnect's
+    /// loading screen comes up: the entry waits for the login, and the login, which ends every side mode, drops it. No
+    /// fight starts over the fresh stage, no key goes, the loading screen does not stay up, and the entry taken again
+    /// from its lobby goes through.
+    /// </summary>
+    [Theory]
+    [InlineData(Entry.DailyDungeon, SharedData.ServerMessage.DungeonEnter)]
+    [InlineData(Entry.WorldRaid, SharedData.ServerMessage.WorldRaidBossEnter)]
+    [InlineData(Entry.PvPSearch, SharedData.ServerMessage.PvPMatchMake)]
+    [InlineData(Entry.PvPStart, SharedData.ServerMessage.PvPLoadEnemyDetail)]
+    public void An_entry_tapped_while_the_connection_is_down_is_not_sent_by_the_next_login(Entry entry, string type)
+    {
+        if (entry is Entry.PvPSearch or Entry.PvPStart) kit.AddRival();
+        kit.ToUnlockedBattle();
+        var (screen, button) = OpenLobby(entry);
+        int logins = LoginManager.Instance!.CompletedLogins;
+        long worldRaidKeys = kit.Db.UserData.WorldRaidKey, dungeonKeys = kit.Db.UserData.DungeonKey;
+        play.Net.RetryFirstDelay = 2f;
+        Assert.StartsWith("ok", new OperatorCommands(play.Game.LocalServer.Server!).Run(["set-wallet", kit.Db.UserData.UserId, "gem=1000"]));
+        play.RunUntil(() => !play.Net.IsLoggedIn, "the connection lost");
+        int sentBefore = kit.Sent.Count;
+        kit.Tap(screen, button);
+
+        play.RunUntil(() => LoginManager.Instance.CompletedLogins > logins && play.IsPlaying, "the normal stage after the new login", 60);
+        play.RunFrames(120);
+        AssertCleanNormalStage();
+        Assert.DoesNotContain(type, kit.Sent.Skip(sentBefore));
+        Assert.Equal(0, play.Net.PendingRequestCount);
+        Assert.Equal(worldRaidKeys, kit.Db.UserData.WorldRaidKey);
+        Assert.Equal(dungeonKeys, kit.Db.UserData.DungeonKey);
+
+        // The lobby's entry is not left waiting for the answer that never came.
+        OpenLobby(entry);
+        kit.Tap(screen, button);
+        Func<bool> through = entry switch
+        {
+            Entry.DailyDungeon => () => play.Battle.GameMode == GameMode.DailyDungeon,
+            Entry.WorldRaid => () => play.Battle.GameMode == GameMode.WorldRaid,
+            Entry.PvPSearch => () => ModeKit.Shown("PvPReadyPanel"),
+            _ => () => play.Battle.GameMode == GameMode.PvP,
+        };
+        play.RunUntil(through, "the entry taken again");
+    }
+
+    // The lobby of the entry opened as a player opens it; the screen and button of the entry.
+    private (string Screen, string Button) OpenLobby(Entry entry)
+    {
+        switch (entry)
+        {
+            case Entry.DailyDungeon:
+                play.Ui.Click("DungeonButton");
+                play.RunUntil(() => ModeKit.Shown(ModeScreens.HubName) && kit.Modes.DailyLobby.DungeonNameText.Length > 0, "the daily lobby");
+                return (ModeScreens.HubName, "DungeonEnterButton");
+            case Entry.WorldRaid:
+                play.Ui.Click("DungeonButton");
+                play.RunUntil(() => ModeKit.Shown(ModeScreens.HubName), "the hub");
+                kit.Tap(ModeScreens.HubName, "WorldRaidTabButton");
+                play.RunUntil(() => kit.Modes.Hub.Tab == EDungeonTab.WorldRaid && kit.Modes.WorldRaidLobby.Bars[0].IsShown, "the world raid lobby");
+                return (ModeScreens.HubName, "WorldRaidEnterButton");
+            case Entry.PvPSearch:
+                play.Ui.Click("PvPButton");
+                play.RunUntil(() => ModeKit.Shown(ModeScreens.PvPLobbyName) && kit.Modes.PvPLobby.NameText.Length > 0, "the PvP lobby");
+                return (ModeScreens.PvPLobbyName, "LoadEnemyButton");
+            default:
+                OpenLobby(Entry.PvPSearch);
+                kit.Tap(ModeScreens.PvPLobbyName, "LoadEnemyButton");
+                play.RunUntil(() => ModeKit.Shown("PvPReadyPanel") && kit.Modes.PvPReady.EnemyCharacterPortraits.Any(p => p.IsShown), "the ready screen");
+                return ("PvPReadyPanel", "StartButton");
+        }
     }
 
     private void Enter(Mode mode)
@@ -207,3 +282,13 @@ public sealed class SideModeInterruptionTests : IDisposable
         public void Advance(int seconds) => ticks += seconds * TimeSpan.TicksPerSecond;
     }
 }
+
+public sealed class DailyDungeonInterruptionTests() : SideModeInterruptionTests(Mode.DailyDungeon);
+
+public sealed class GuildRaidInterruptionTests() : SideModeInterruptionTests(Mode.GuildRaid);
+
+public sealed class WorldRaidInterruptionTests() : SideModeInterruptionTests(Mode.WorldRaid);
+
+public sealed class PvPInterruptionTests() : SideModeInterruptionTests(Mode.PvP);
+
+public sealed class PvPReadyInterruptionTests() : SideModeInterruptionTests(Mode.PvPReady);

@@ -1,6 +1,10 @@
+using SharedData;
+using Tamberlyn.Engine;
 using Tamberlyn.Game.Battle;
 using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.Stage;
+using Tamberlyn.Server.Operator;
+using Tamberlyn.Server.Stage;
 
 namespace Tamberlyn.EndToEnd.Tests.Playable;
 
@@ -61,5 +65,38 @@ public sealed class ReconnectTests : IDisposable
         {
             LoginManager.StepTimeoutSeconds = timeout;
         }
+    }
+
+    [Fact]
+    public void A_stage_that_ends_while_the_login_after_the_operator_s_change_is_under_way_goes_unreported_and_the_new_stage_is_fought_afresh()
+    {
+        play.ToBattle();
+        play.Net.RetryFirstDelay = 0.1f;
+        var director = new SceneObject("Test wave director").AddComponent<WaveDirector>();
+        director.FightSeconds = 1.5;
+        // The login after the operator's change gets its user record (the hundredth stage) and waits for its data
+        // until the old stage's fight, still going on under the loading screen, has ended.
+        HoldingSession? relogin = null;
+        var inner = play.Net.SessionFactory;
+        play.Net.SessionFactory = settings => relogin is null ? relogin = new HoldingSession(inner(settings), ServerMessage.LoginData) : inner(settings);
+        var endedDuringLogin = false;
+        play.Battle.StageReported += (_, _) => endedDuringLogin |= !play.Net.IsLoggedIn;
+        var server = play.Game.LocalServer.Server!;
+        var userId = play.Net.Database!.UserData.UserId;
+        var reportedBefore = StageReportLog.Read(server.Store, userId).Count;
+        Assert.StartsWith("ok", new OperatorCommands(server).Run(["set-stage", userId, "99"]));
+        play.RunUntil(() => relogin is { Holding: > 0 } && play.Battle.CurrentStage == 99 && endedDuringLogin, "the old stage's end during the login", 60);
+        relogin!.Release();
+        play.RunUntil(() => play.IsPlaying, "the login's first stage");
+
+        // Nothing claimed the old fight for the hundredth stage: its boss wave is fought before the stage is reported.
+        var bossShown = false;
+        play.RunUntil(() =>
+        {
+            bossShown |= play.IsPlaying && play.Battle is { CurrentStage: 99, SpawnIndex: 2, BossHitPointSliderVisible: true };
+            return StageReportLog.Read(server.Store, userId).Count > reportedBefore;
+        }, "the hundredth stage reported", 60);
+        Assert.True(bossShown, "the boss wave was up before the hundredth stage was reported");
+        Assert.All(StageReportLog.Read(server.Store, userId).Skip(reportedBefore), e => Assert.Equal(99, e.Stage));
     }
 }

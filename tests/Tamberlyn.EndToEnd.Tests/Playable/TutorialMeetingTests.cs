@@ -191,7 +191,9 @@ public sealed class TutorialMeetingTests
             }
             play.RunFrames(20);
         }
-        return ScreenCrawler.FrontPopup() is not null;
+        // The tutorial's own panel is no screen: a stage start may have asked for the tutorial again and it started
+        // before the taps, which its lock then kept from opening anything.
+        return ScreenCrawler.FrontPopup() is { } front && front.SceneObject.Name != TutorialManager.PanelName;
     }
 
     // Back to the battle screen as a player gets there: the back key, or three taps for sleep mode.

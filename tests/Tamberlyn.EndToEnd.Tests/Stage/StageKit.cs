@@ -25,6 +25,9 @@ internal sealed class StageServer : IAsyncDisposable
 
     public GameServer Server { get; private set; }
 
+    /// <summary>The game clock the server measures its pace of wins on: the run's engine, once the run has one.</summary>
+    public Tamberlyn.EngineFightClock FightClock { get; } = new();
+
     public NetConnectionSettings Settings => new() { Host = "127.0.0.1", Port = port, ServerKeyPin = Server.KeyPin };
 
     public async Task StopAsync() => await Server.StopAsync();
@@ -41,7 +44,7 @@ internal sealed class StageServer : IAsyncDisposable
     private GameServer StartOn(int onPort)
     {
         // The headless game runs faster than real time: the server measures its pace of wins on the game's clock, as the program's own local server does.
-        var server = new GameServer(new GameServerOptions { DataFolder = folder.Path, Port = onPort, FightClock = Tamberlyn.EngineFightClock.Instance });
+        var server = new GameServer(new GameServerOptions { DataFolder = folder.Path, Port = onPort, FightClock = FightClock });
         GameFamilies.Register(server, Content);
         server.Start();
         port = server.Port;
@@ -66,6 +69,7 @@ internal sealed class StageRun : IDisposable
     {
         Server = server;
         Game = new GameRun(server.Settings, saveFile, deviceId);
+        server.FightClock.Engine = Game.Host.Engine;
         Tamberlyn.Engine.GameRandom.Seed(seed);
         Igm = InGameManager.Instance!;
         Boot = new StageBoot(Igm, Game.Net);

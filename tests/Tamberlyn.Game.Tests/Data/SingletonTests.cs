@@ -38,6 +38,29 @@ public sealed class SingletonTests : IDisposable
     }
 
     [Fact]
+    public void Two_engines_side_by_side_each_have_their_own_instance_in_their_own_services()
+    {
+        var mine = OtherManager.Instance!;
+        OtherManager? theirs = null;
+        bool theirsRegistered = false, mineSeenThere = true;
+        var thread = new Thread(() =>
+        {
+            using var other = new HeadlessHost();
+            theirs = OtherManager.Instance;
+            theirsRegistered = ReferenceEquals(other.Engine.Services.GetOrNull<OtherManager>(), theirs);
+            mineSeenThere = ReferenceEquals(theirs, mine);
+        });
+        thread.Start();
+        thread.Join();
+
+        Assert.NotNull(theirs);
+        Assert.True(theirsRegistered);
+        Assert.False(mineSeenThere);
+        Assert.Same(mine, OtherManager.Instance);
+        Assert.Same(mine, _host.Engine.Services.Get<OtherManager>());
+    }
+
+    [Fact]
     public void A_controller_placed_in_the_scene_is_found_and_a_destroyed_one_counts_as_absent()
     {
         var placed = new SceneObject("OtherManager").AddComponent<OtherManager>();

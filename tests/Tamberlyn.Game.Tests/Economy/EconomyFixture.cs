@@ -41,9 +41,9 @@ internal sealed class EconomyFixture : IDisposable
 
     public EconomyFixture()
     {
+        Host = new HeadlessHost();
         _data = new GameDataFolder("tamberlyn-economy");
         Localization.Reset();
-        Host = new HeadlessHost();
         Ui = new UiDriver(Host);
         Video.FailLoads = false;
         Video.CloseEarly = false;

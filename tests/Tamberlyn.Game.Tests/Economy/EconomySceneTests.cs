@@ -11,8 +11,8 @@ public sealed class EconomySceneTests : IDisposable
 
     public EconomySceneTests()
     {
-        _data = new GameDataFolder("tamberlyn-econ-scene");
         _host = new HeadlessHost();
+        _data = new GameDataFolder("tamberlyn-econ-scene");
     }
 
     public void Dispose()

@@ -85,6 +85,30 @@ public sealed class StageReportTests : IDisposable
     }
 
     [Fact]
+    public void Reconnected_but_not_yet_logged_in_the_report_fails_at_once_and_nothing_waits_for_the_login()
+    {
+        FakeSession first = kit.Online();
+        kit.Database.SetUserData(new UserData { UserId = "u1", CurrentStage = 4 }, true);
+        first.Lose();
+        kit.Host.RunFrames(60);
+        FakeSession second = kit.Last;
+        second.Open();
+        kit.Host.RunFrame();
+        // The login's records arrive (the operator moved the account on) while the old stage's fight goes on.
+        kit.Database.SetUserData(new UserData { UserId = "u1", CurrentStage = 99 }, true);
+        kit.Manager.StageClearInfo.AddTimeTaken(40);
+
+        bool failed = false;
+        kit.Manager.RequestStageClearInfo(new StageClearInfoRequest { HasWon = true }, _ => { }, _ => failed = true);
+        Assert.True(failed);
+        Assert.False(kit.Manager.IsStageReportPending);
+        Assert.Equal(0, kit.Manager.PendingRequestCount);
+
+        kit.Manager.OnLoggedIn();
+        Assert.DoesNotContain(second.Sent, m => m.Type == ServerMessage.StageClearInfo);
+    }
+
+    [Fact]
     public void A_report_without_an_answer_is_released_after_its_time_out_and_the_session_is_dropped()
     {
         FakeSession session = kit.Online();

@@ -15,8 +15,8 @@ public sealed class ShellFixture : IDisposable
 
     public ShellFixture()
     {
-        _data = new GameDataFolder("tamberlyn-shell");
         Host = new HeadlessHost();
+        _data = new GameDataFolder("tamberlyn-shell");
         Ui = new UiDriver(Host);
         PartyFrameManager.StageReport = new StageClearInfoObscured();
         new SceneObject("InGameManager").AddComponent<InGameManager>().BackKeyPressed = () => InGameManager.Instance!.Pop();

@@ -29,25 +29,19 @@ public sealed class ConversationTests : IDisposable
         ["PvPConv_0"] = "pvp",
     };
 
-    private readonly Func<string, string?> _before = ConversationManager.Texts;
-    private readonly Func<int, int, int> _shuffleBefore = UnitHelper.RandomRange;
     private readonly ExtrasFixture _f;
     private readonly List<(string Who, string Line)> _said = new();
 
+    // The texts and the shuffle are the fixture's engine's own: they end with it.
     public ConversationTests()
     {
+        _f = new ExtrasFixture();
         ConversationManager.Texts = key => texts.GetValueOrDefault(key);
         UnitHelper.RandomRange = (min, _) => min;
-        _f = new ExtrasFixture();
         Lines.RefreshLanguage();
     }
 
-    public void Dispose()
-    {
-        ConversationManager.Texts = _before;
-        UnitHelper.RandomRange = _shuffleBefore;
-        _f.Dispose();
-    }
+    public void Dispose() => _f.Dispose();
 
     private static ConversationManager Lines => ConversationManager.Instance!;
 

@@ -20,8 +20,8 @@ public sealed class ExtrasFixture : IDisposable
     /// <summary>A fixture over the data folder of an earlier one (a restart of the application).</summary>
     public ExtrasFixture(string? keepFolder)
     {
-        _data = new GameDataFolder("tamberlyn-extras", keepFolder);
         Host = new HeadlessHost();
+        _data = new GameDataFolder("tamberlyn-extras", keepFolder);
         Ui = new UiDriver(Host);
         BattleServices.Reset();
         TutorialManager.ConfirmSkip = null;

@@ -125,4 +125,31 @@ public sealed class StageReportPropertyTests
             if (beyond is "NaN" or "Infinity" or "1e400") Assert.Null(RequestBody.Double(document.RootElement, "n"));
         }
     }
+
+    // Cases the property above once found, kept so that they are tried on every run and not only when the generator
+    // draws them again: the smallest long (its magnitude has no long), the ends of a double's exact whole numbers and
+    // of the long's range.
+    [Theory]
+    [InlineData(long.MinValue)]
+    [InlineData(long.MaxValue)]
+    [InlineData(-(1L << 53))]
+    [InlineData(1L << 53)]
+    [InlineData((1L << 53) + 1)]
+    public void A_whole_number_the_property_once_failed_on_reads_back_exact(long value)
+    {
+        using var document = JsonDocument.Parse(JsonSerializer.Serialize(new Dictionary<string, string> { ["n"] = ValueText.Of(value) }));
+        Assert.Equal(value, RequestBody.Long(document.RootElement, "n"));
+    }
+
+    // Just past the long's ends, as text: a double reads these as exactly 2^63 and -2^63 - 1 rounds to -2^63, so they
+    // must be refused, not saturated to the nearest long.
+    [Theory]
+    [InlineData("9223372036854775808")]
+    [InlineData("9.223372036854775808e18")]
+    [InlineData("-9223372036854775809")]
+    public void A_whole_number_just_past_the_longs_range_is_refused(string text)
+    {
+        using var document = JsonDocument.Parse(JsonSerializer.Serialize(new Dictionary<string, string> { ["n"] = text }));
+        Assert.Null(RequestBody.Long(document.RootElement, "n"));
+    }
 }

@@ -9,6 +9,7 @@ namespace Tamberlyn.Game.Battle.Views;
 /// back tone behind a hero's skill, the full-screen scene effects of casts and the boss's hit-point bar. The back tone
 /// is a world renderer drawn over the backdrop and under the units.
 /// </summary>
+[Cached]
 public sealed class BattlePresentationView : Renderer, IBattlePresentation
 {
     public const float BackToneAlpha = 0.785f;

@@ -24,7 +24,8 @@ public static class UnitViews
     /// pixels). The composition names them for the game's own layouts; a bubble keeps out of them, so no button
     /// covers it. None while unset (a demo field without an interface).
     /// </summary>
-    public static Func<GameMode, IReadOnlyList<RectF>>? KeepOut { get; set; }
+    public static Func<GameMode, IReadOnlyList<RectF>>? KeepOut { get => KeepOutPerEngine.Value; set => KeepOutPerEngine.Value = value; }
+    private static readonly PerEngine<Func<GameMode, IReadOnlyList<RectF>>?> KeepOutPerEngine = new(() => default!);
 
     private static readonly RectF[] Nothing = [];
 
@@ -134,12 +135,20 @@ public sealed class SpeechBubbleView : Renderer
     private static readonly Color White = Color.FromBytes(255, 255, 255);
     private static readonly Color Red = Color.FromBytes(255, 112, 100);
 
-    // The bubbles placed so far in this drawing pass.
-    private static readonly SpeechBubbleView?[] boardOwners = new SpeechBubbleView?[BoardSize];
-    private static readonly RectF[] boardRects = new RectF[BoardSize];
-    private static int boardCount;
-    private static int boardFrame = -1;
-    private static ICanvas? boardCanvas;
+    // The bubbles placed so far in this drawing pass, one board per drawing thread (an engine draws on its own).
+    [ThreadStatic] private static SpeechBubbleView?[]? t_boardOwners;
+    [ThreadStatic] private static RectF[]? t_boardRects;
+    [ThreadStatic] private static int boardCount;
+    [ThreadStatic] private static int t_boardFrame;
+    [ThreadStatic] private static ICanvas? boardCanvas;
+    private static SpeechBubbleView?[] boardOwners => t_boardOwners ??= new SpeechBubbleView?[BoardSize];
+    private static RectF[] boardRects => t_boardRects ??= new RectF[BoardSize];
+    // Stored plus one, so a fresh thread starts at "no frame yet" (-1).
+    private static int boardFrame
+    {
+        get => t_boardFrame - 1;
+        set => t_boardFrame = value + 1;
+    }
 
     private readonly int[] lineStart = new int[MaxLines], lineLength = new int[MaxLines];
     private int lines;

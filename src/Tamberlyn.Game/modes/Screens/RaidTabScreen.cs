@@ -24,7 +24,7 @@ internal abstract class RaidTabScreen(ModeBindings bindings, DungeonHubScreen.Lo
     {
         var list = Ui.List(content, "DamageRankingScrollRect", new RectF(rect.X, rect.Y, rect.Width, rect.Height - 50), new Vector2(rect.Width - 24, 36));
         var rowsParent = list.SceneObject.FindChild("Content")!;
-        var rows = new (Label, Label, Label, Label, SceneObject)[50];
+        var rows = new (Label, Label, Label, Label, SceneObject)[RankingItem.RaidPageSize];
         for (int i = 0; i < rows.Length; i++) rows[i] = RankRow(rowsParent, "RankingItem" + i.ToString(CultureInfo.InvariantCulture), new RectF(0, 0, rect.Width - 24, 36));
         var own = RankRow(content, "MyDamageRankBar", new RectF(rect.X, rect.Y + rect.Height - 44, rect.Width, 40));
         return (items, mine) =>

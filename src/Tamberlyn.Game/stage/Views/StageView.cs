@@ -11,6 +11,7 @@ namespace Tamberlyn.Game.Stage.Views;
 /// in its battle stance holding its class weapon, its speech and a description line. While the showcase shows, the
 /// battlefield's backdrop (the normal background) is hidden.
 /// </summary>
+[Cached]
 public sealed class StageView : Behaviour, IStageView, IFrameScreen
 {
     public const float TransitionSeconds = 0.5f;
