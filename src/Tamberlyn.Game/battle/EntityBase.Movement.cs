@@ -45,7 +45,8 @@ public partial class EntityBase
         else
         {
             if ((playerType == EPlayerType.Player && isInCombat) || playerType == EPlayerType.NonPlayerPvP) combatTime += dt;
-            if (canMove && !IsStunned) doMove(dt);
+            // The unit's own flags first: a unit that stands (most of a melee) never reaches into its status effects.
+            if (canMove && !hasArrived && !isPlayingHitAnimation && !IsStunned) doMove(dt);
         }
         entitySkillCoolTimer.CustomUpdate(dt);
         skeletonAnimation?.Update(dt);
