@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Raylib_cs;
 using static Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 using RlFont = Raylib_cs.Font;
@@ -9,8 +10,9 @@ namespace Tamberlyn.Engine.Raylib;
 /// <summary>
 /// Draws and measures text with one font. A TrueType font starts with ASCII, Latin-1 and common punctuation;
 /// any other character the game draws (Hangul, say) is added to the font between two frames, so only the
-/// glyphs the game really shows are rasterised. Until then it shows as the font's fallback glyph for one frame.
-/// Drawing converts into a reused code point buffer and never allocates.
+/// glyphs the game really shows are rasterised. A character met while a frame is recorded or a text measured is added
+/// there and then, so the text that first uses it is measured and drawn with it (never as the font's fallback glyph).
+/// Drawing a text of known characters converts into a reused code point buffer and never allocates.
 /// </summary>
 internal sealed unsafe class TextPainter : IDisposable
 {
@@ -67,19 +69,18 @@ internal sealed unsafe class TextPainter : IDisposable
     /// <summary>How many times the font was built; a new build draws the same text differently.</summary>
     public int Version { get; private set; }
 
-    /// <summary>Marks the characters of <paramref name="text"/> the font lacks, for the next <see cref="ApplyPendingGlyphs"/>.</summary>
+    /// <summary>Adds the characters of <paramref name="text"/> the font lacks, before the text is drawn.</summary>
     public void NoteGlyphs(ReadOnlySpan<char> text)
     {
         if (!_ownsFont) return;
-        var count = Decode(text);
-        for (var i = 0; i < count; i++)
-            if (!_loaded.Contains(_codepoints[i])) _pending.Add(_codepoints[i]);
+        AddMissingGlyphs(Decode(text));
     }
 
     public void Draw(ReadOnlySpan<char> text, Vector2 position, float size, RlColor color, TextAlign align)
     {
         if (text.IsEmpty || size <= 0) return;
         var count = Decode(text);
+        AddMissingGlyphs(count);
         if (align != TextAlign.Left)
         {
             var width = Measure(count, size);
@@ -89,7 +90,31 @@ internal sealed unsafe class TextPainter : IDisposable
             DrawTextCodepoints(_font, codepoints, count, position, size, size * _spacingPerSize, color);
     }
 
-    public float Measure(ReadOnlySpan<char> text, float size) => text.IsEmpty ? 0 : Measure(Decode(text), size);
+    public float Measure(ReadOnlySpan<char> text, float size)
+    {
+        if (text.IsEmpty) return 0;
+        var count = Decode(text);
+        AddMissingGlyphs(count);
+        return Measure(count, size);
+    }
+
+    // The characters just decoded that the font lacks are added to it now, so they are measured and drawn as themselves.
+    private void AddMissingGlyphs(int count)
+    {
+        if (!_ownsFont) return;
+        var missing = false;
+        for (var i = 0; i < count; i++)
+            if (!_loaded.Contains(_codepoints[i]))
+            {
+                _pending.Add(_codepoints[i]);
+                missing = true;
+            }
+        if (!missing) return;
+        // Whatever was drawn with the old font goes out before its texture does; the decoded text stays in the
+        // buffer (a rebuild decodes nothing).
+        Rlgl.DrawRenderBatchActive();
+        ApplyPendingGlyphs();
+    }
 
     public void Dispose()
     {

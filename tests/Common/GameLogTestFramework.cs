@@ -61,9 +61,8 @@ public sealed class GameLogTestFramework : XunitTestFramework
         protected override async Task<RunSummary> RunTestCollectionAsync(IMessageBus messageBus, ITestCollection testCollection,
             IEnumerable<IXunitTestCase> testCases, CancellationTokenSource cancellationTokenSource)
         {
-            int limit = ExecutionOptions.MaxParallelThreadsOrDefault();
-            _threads ??= new SemaphoreSlim(limit > 0 ? limit : Environment.ProcessorCount * 4);
-            await _threads.WaitAsync().ConfigureAwait(false);
+            var threads = LazyInitializer.EnsureInitialized(ref _threads, () => new SemaphoreSlim(ThreadLimit()));
+            await threads.WaitAsync().ConfigureAwait(false);
             try
             {
                 var done = new TaskCompletionSource<RunSummary>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -91,8 +90,17 @@ public sealed class GameLogTestFramework : XunitTestFramework
             }
             finally
             {
-                _threads.Release();
+                threads.Release();
             }
+        }
+
+        // As many collections at once as the run's options say, else the assembly's CollectionBehavior, else one a core.
+        private int ThreadLimit()
+        {
+            if (ExecutionOptions.MaxParallelThreads() is > 0 and var fromOptions) return fromOptions;
+            var behaviour = TestAssembly.Assembly.GetCustomAttributes(typeof(CollectionBehaviorAttribute)).FirstOrDefault();
+            var fromAttribute = behaviour?.GetNamedArgument<int>(nameof(CollectionBehaviorAttribute.MaxParallelThreads)) ?? 0;
+            return fromAttribute > 0 ? fromAttribute : Environment.ProcessorCount;
         }
 
         public new void Dispose()

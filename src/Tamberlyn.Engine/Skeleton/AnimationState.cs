@@ -11,10 +11,13 @@ namespace Tamberlyn.Engine;
 public sealed class TrackEntry
 {
     internal SkeletonAnimationData? Data;
+    // The animation's length and event times, copied on reset: the per-frame update reads only the entry.
+    private float _duration;
+    internal float[] EventTimes = [];
 
     public string Name => Data?.Name ?? "";
     public SkeletonAnimationData Animation => Data!;
-    public float Duration => Data?.Duration ?? 0f;
+    public float Duration => _duration;
     public bool Loop { get; set; }
     /// <summary>Seconds this entry has played, scaled by both time scales. Setting it jumps without raising events.</summary>
     public float TrackTime { get; set; }
@@ -39,6 +42,8 @@ public sealed class TrackEntry
     internal void Reset(SkeletonAnimationData data, bool loop)
     {
         Data = data;
+        _duration = data.Duration;
+        EventTimes = data.EventTimes;
         Loop = loop;
         TrackTime = 0f;
         TimeScale = 1f;
@@ -172,13 +177,16 @@ public sealed class AnimationState
     /// <summary>Raises events with time in [from, to), or [from, to] when <paramref name="includeEnd"/>. False when a handler replaced the entry.</summary>
     private bool RaiseEvents(TrackEntry entry, float from, float to, bool includeEnd)
     {
-        var events = entry.Animation.Events;
-        for (var i = 0; i < events.Count; i++)
+        // The animation as it was when the walk began (a handler may reset the entry); its events are touched only
+        // when one fires.
+        var data = entry.Animation;
+        var times = entry.EventTimes;
+        for (var i = 0; i < times.Length; i++)
         {
-            var e = events[i];
-            if (e.Time < from) continue;
-            if (e.Time > to || (e.Time == to && !includeEnd)) break;
-            Event?.Invoke(entry, e);
+            var time = times[i];
+            if (time < from) continue;
+            if (time > to || (time == to && !includeEnd)) break;
+            Event?.Invoke(entry, data.EventArray[i]);
             if (Current != entry) return false;
         }
         return true;

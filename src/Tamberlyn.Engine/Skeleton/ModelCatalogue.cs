@@ -30,7 +30,15 @@ public sealed class SkeletonAnimationData
         var sorted = new List<SkeletonEventData>(events ?? []);
         sorted.Sort(static (a, b) => a.Time.CompareTo(b.Time));
         Events = sorted;
+        EventArray = sorted.ToArray();
+        EventTimes = new float[EventArray.Length];
+        for (var i = 0; i < EventArray.Length; i++) EventTimes[i] = EventArray[i].Time;
     }
+
+    // The events and their times in plain arrays: the animation state walks the times of every playing animation
+    // every frame and touches an event only when it fires.
+    internal SkeletonEventData[] EventArray { get; }
+    internal float[] EventTimes { get; }
 
     public string Name { get; }
     public float Duration { get; }

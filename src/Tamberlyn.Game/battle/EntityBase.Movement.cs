@@ -45,14 +45,15 @@ public partial class EntityBase
         else
         {
             if ((playerType == EPlayerType.Player && isInCombat) || playerType == EPlayerType.NonPlayerPvP) combatTime += dt;
-            if (canMove && !IsStunned) doMove(dt);
+            // The unit's own flags first: a unit that stands (most of a melee) never reaches into its status effects.
+            if (canMove && !hasArrived && !isPlayingHitAnimation && !IsStunned) doMove(dt);
         }
         entitySkillCoolTimer.CustomUpdate(dt);
         skeletonAnimation?.Update(dt);
         UpdateTexts(dt);
-        if (!LevelUpEffect.IsAlive) return;
-        LevelUpEffect.Update(dt, Time.UnscaledDeltaTime);
-        if (!LevelUpEffect.IsAlive) LevelUpShown.IsShown = false;
+        if (LevelUpEffect.IsAlive) LevelUpEffect.Update(dt, Time.UnscaledDeltaTime);
+        // Shown until it has faded out of sight (its last faint sparks are not drawn).
+        if (LevelUpShown.IsShown && (!LevelUpEffect.IsAlive || LevelUpProgress >= LevelUpFadedAt)) LevelUpShown.IsShown = false;
     }
 
     protected void doMove(float dt)

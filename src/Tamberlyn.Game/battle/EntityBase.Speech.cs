@@ -56,6 +56,12 @@ public partial class EntityBase
     /// <summary>The level-up sparkle as the game holds it shown: from a level gained until its sparks have faded.</summary>
     public ShownElement LevelUpShown => field ??= new ShownElement(LevelUpEffectKind, SceneObject) { Describe = () => LevelUpEffectKind + " of " + Describe() };
 
+    /// <summary>How far the level-up sparkle has played, 0 to 1 (its last sparks are gone at 1).</summary>
+    public float LevelUpProgress => Math.Clamp(LevelUpEffect.Time / (LevelUpEffect.Duration + LevelUpEffect.Lifetime), 0f, 1f);
+
+    /// <summary>Where the sparkle has faded out of sight, and ends.</summary>
+    public const float LevelUpFadedAt = 0.95f;
+
     /// <summary>The level-up sparkle, replayed by each level the hero gains; it runs on the game's time.</summary>
     public ParticleEffect LevelUpEffect { get; } = new()
     {

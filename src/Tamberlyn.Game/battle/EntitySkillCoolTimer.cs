@@ -15,6 +15,8 @@ public sealed class EntitySkillCoolTimer : Component
     private float[] left = new float[8];
     private readonly List<int> skillCoolTimerKeys = new();
     private int[] countedSlots = new int[8];
+    // How many slots the clock counts (the key list's length, kept beside the arrays the frame reads).
+    private int counted;
 
     public IReadOnlyList<int> Keys => skillCoolTimerKeys;
 
@@ -49,12 +51,14 @@ public sealed class EntitySkillCoolTimer : Component
             countedSlots[skillCoolTimerKeys.Count] = slot;
             skillCoolTimerKeys.Add(id);
         }
+        counted = skillCoolTimerKeys.Count;
     }
 
     public void Clear()
     {
         slotOf.Clear();
         skillCoolTimerKeys.Clear();
+        counted = 0;
     }
 
     /// <summary>Counts every running cool-down down by the frame's game time; it may end slightly below 0.</summary>
@@ -62,7 +66,7 @@ public sealed class EntitySkillCoolTimer : Component
     {
         var slots = countedSlots;
         var times = left;
-        for (var i = 0; i < skillCoolTimerKeys.Count; i++)
+        for (var i = 0; i < counted; i++)
         {
             ref var t = ref times[slots[i]];
             if (t > 0f) t -= deltaTime;

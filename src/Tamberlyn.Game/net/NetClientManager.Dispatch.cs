@@ -27,6 +27,7 @@ public sealed partial class NetClientManager
     public void OnReceive(string? msg_type, ReadOnlySpan<byte> body)
     {
         if (msg_type is null) return;
+        Answered(msg_type);
         dispatchTable ??= BuildDispatchTable();
         if (!dispatchTable.TryGetValue(msg_type, out Action<MessageReader>? entry)) return;
         try

@@ -65,6 +65,7 @@ public sealed partial class NetClientManager
             {
                 // Straight from the body's UTF-8: no text of it is made.
                 if (session is null || !session.Send(type, body.ToUtf8())) Log.Warn("not connected; '" + type + "' was not sent");
+                else Awaiting(type);
                 return;
             }
             Send(type, body.ToJson());
@@ -118,6 +119,42 @@ public sealed partial class NetClientManager
     // With no open session nothing is sent: the answer could never come, and the relogin refreshes every record.
     private void SendNow(string type, string json)
     {
-        if (session is null || !session.Send(type, json)) Log.Warn("not connected; '" + type + "' was not sent");
+        if (session is null || !session.Send(type, json))
+        {
+            Log.Warn("not connected; '" + type + "' was not sent");
+            return;
+        }
+        Awaiting(type);
     }
+
+    private void Awaiting(string type)
+    {
+        if (!NeverAnswered(type)) awaited[type] = awaited.GetValueOrDefault(type) + 1;
+    }
+
+    // Requests sent on this session whose answer (a message of the same type) has not come yet, by type. An answer
+    // settles every request of its type sent before it: a later request of a type takes the answers of the earlier.
+    private readonly Dictionary<string, int> awaited = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Whether a request sent on this session still waits for its answer (a screen asked for its list and has not
+    /// got it yet): what a reader of the screen waits for before reading it.
+    /// </summary>
+    public bool AwaitsAnswer
+    {
+        get
+        {
+            foreach (var count in awaited.Values)
+                if (count > 0) return true;
+            return false;
+        }
+    }
+
+    private void Answered(string type)
+    {
+        if (awaited.TryGetValue(type, out var count) && count > 0) awaited[type] = 0;
+    }
+
+    // The server answers these with nothing of their type.
+    private static bool NeverAnswered(string type) => type is ServerMessage.StayingAlive or ServerMessage.LogOut;
 }

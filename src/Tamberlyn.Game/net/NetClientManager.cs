@@ -161,6 +161,7 @@ public sealed partial class NetClientManager : Singleton<NetClientManager>
                 tryReconnect();
                 break;
             case TransportEventType.Disconnected:
+                awaited.Clear();
                 tryReconnect();
                 break;
         }
@@ -301,6 +302,8 @@ public sealed partial class NetClientManager : Singleton<NetClientManager>
     {
         IServerSession? old = session;
         session = null;
+        // No answer comes on a session that is gone.
+        awaited.Clear();
         DropChatClient();
         if (old is null) return;
         old.Listener = null;

@@ -29,12 +29,13 @@ public sealed class NormalBasePanelManager : Singleton<NormalBasePanelManager>, 
         staticGroup = Group(canvas, StaticName);
         dynamicGroup = Group(canvas, DynamicName);
         occasionGroup = Group(canvas, OccasionName);
-        var badge = Ui.Image(occasionGroup, "MonthlyPackageBackground", new RectF(1130, 12, 138, 62), Color.FromBytes(120, 60, 150, 220));
-        badge.Roundness = 0.3f;
-        // A read-out over the item point bar's corner: taps go through to the bar, also while it is hidden.
+        // A pill beside the player's name, in the band over the field that the currency bars, the boss bar and the
+        // menu leave free: a read-out, taps go through it.
+        var badge = Ui.Image(occasionGroup, "MonthlyPackageBackground", new RectF(BadgeX, 66, BadgeWidth, 26), Color.FromBytes(82, 38, 112, 235));
+        badge.Roundness = 1f;
         badge.RaycastTarget = false;
-        Ui.Label(badge.SceneObject, "MonthlyPackageLabel", new RectF(0, 2, 138, 30), "", 22f, TextAlign.Center).Color = ShellUi.GoldColor;
-        Ui.Label(badge.SceneObject, "MonthlyPackageText", new RectF(0, 30, 138, 28), "", 17f, TextAlign.Center);
+        Ui.Label(badge.SceneObject, "MonthlyPackageLabel", new RectF(10, 0, 56, 26), "", 18f).Color = ShellUi.GoldColor;
+        Ui.Label(badge.SceneObject, "MonthlyPackageText", new RectF(62, 0, BadgeWidth - 72, 26), "", 16f, TextAlign.Right);
         // The player's name, under the return and sleep buttons, on a dark pill: a day sky is as light as the gold.
         var back = Ui.Image(staticGroup, "UserNameBack", new RectF(NameX, 66, NameWidth, 26), new Color(0, 0, 0, 0.45f));
         back.Roundness = 1f;
@@ -91,6 +92,7 @@ public sealed class NormalBasePanelManager : Singleton<NormalBasePanelManager>, 
     }
 
     private const float NameX = 246, NameWidth = 200, NamePadding = 8;
+    private const float BadgeX = NameX + NameWidth + 8, BadgeWidth = 180;
 
     public string UserName => UserNameText?.Text ?? "";
 

@@ -27,7 +27,9 @@ public sealed class BattleEffectsTour(GameServer? server)
 
     private static InGameManager? Battle => InGameManager.Instance;
     private static EntityPoolManager? Units => EntityPoolManager.Instance;
-    private static bool OnNormalStage() => HeadlessGame.IsPlaying && Battle is { GameMode: GameMode.Normal, IsPaused: false, IsInCombat: true };
+    // A fight of the normal stage in full view: the loading screen that the login or a reload put up has faded away.
+    private static bool OnNormalStage() => HeadlessGame.IsPlaying && Battle is { GameMode: GameMode.Normal, IsPaused: false, IsInCombat: true }
+        && SceneObject.Find(Tamberlyn.Game.Shell.LoadingScreenManager.PanelName, true)?.GetComponent<UiPanel>() is not ({ IsVisible: true } or { IsAnimating: true });
 
     public IEnumerable<string?> Early()
     {

@@ -23,6 +23,10 @@ public sealed partial class ScreenCrawler
 {
     private const int SettleFrames = 16;
 
+    // Longest a tap waits for the server's answers, on the clock (headless frames run faster than real time): a lost
+    // answer costs the walk this much and no more.
+    private static readonly TimeSpan AnswerWait = TimeSpan.FromSeconds(5);
+
     /// <summary>Widgets never tapped, each with why. Everything else a press reaches is tapped.</summary>
     public static readonly IReadOnlyDictionary<string, string> Exempt = new Dictionary<string, string>(StringComparer.Ordinal)
     {
@@ -172,10 +176,13 @@ public sealed partial class ScreenCrawler
         foreach (var f in Settle()) yield return f;
     }
 
-    // A few frames, and on until no popup is still fading in or out (the window's frames are real time).
+    // A few frames, then on until the server has answered what the tap asked of it (a list a screen asked for is
+    // read once it is in), and until no popup is still fading in or out (the window's frames are real time).
     private static IEnumerable<string?> Settle()
     {
         for (var i = 0; i < SettleFrames; i++) yield return null;
+        var asked = System.Diagnostics.Stopwatch.StartNew();
+        while (asked.Elapsed < AnswerWait && Tamberlyn.Game.Net.NetClientManager.Instance is { AwaitsAnswer: true }) yield return null;
         for (var i = 0; i < 240 && Canvases().Any(c => c.SceneObject.GetComponentsInChildren<UiPanel>().Any(p => p.ComesToFront && p.IsAnimating)); i++)
             yield return null;
     }

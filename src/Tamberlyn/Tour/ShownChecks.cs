@@ -47,17 +47,20 @@ public sealed partial class ScreenCrawler
             var own = widget is Selectable ? Subtree(byObject, widget.SceneObject) : byObject.GetValueOrDefault(widget.SceneObject) ?? [];
             CheckHeld(screen, PathOf(widget.SceneObject), own, shapes, ShownLayer.Screen, widget.SceneObject, curtains);
         }
+        var overUnit = new HashSet<int>();
         foreach (var e in held)
         {
-            if (Open.ContainsKey(e.Kind) || OutOfView(e, shapes)) continue;
+            if (Open.ContainsKey(e.Kind) || OffScreen(e)) continue;
             var own = e.Widgets != null ? Subtree(byObject, e.Widgets) : byShown.GetValueOrDefault(e) ?? [];
             if (e.Layer == ShownLayer.Curtain && own.Count > 0) continue;
-            CheckHeld(screen, e.Name, own, shapes, e.Layer, e.Widgets, curtains);
+            overUnit.Clear();
+            if (!KeptClear.Contains(e.Kind)) WidgetsOverUnit(e, shapes, overUnit);
+            CheckHeld(screen, e.Name, own, shapes, e.Layer, e.Widgets, curtains, overUnit);
         }
     }
 
     private void CheckHeld(string screen, string name, List<int> own, IReadOnlyList<DrawnShape> shapes, ShownLayer layer,
-        SceneObject? at, List<SceneObject> curtains)
+        SceneObject? at, List<SceneObject> curtains, HashSet<int>? overUnit = null)
     {
         if (own.Count == 0)
         {
@@ -83,6 +86,8 @@ public sealed partial class ScreenCrawler
                         if (!mine.Contains(j) && Opaque(shapes[j]) && shapes[j].Bounds.Contains(p)) top = j;
                     points += weight;
                     if (top < 0 || (layer != ShownLayer.OverPopups && HidesOnPurpose(shapes[top], at, curtains))) continue;
+                    // The widget hides the unit there too: the element is out of view with it.
+                    if (overUnit != null && overUnit.Contains(top)) continue;
                     covered += weight;
                     var who = Describe(shapes[top]);
                     by[who] = by.GetValueOrDefault(who) + weight;
@@ -137,20 +142,37 @@ public sealed partial class ScreenCrawler
 
     private static bool Opaque(in DrawnShape shape) => shape.Kind == DrawnKind.Solid && shape.Color.A >= 0.9f;
 
-    // An element that follows a unit of the field is out of view with its unit: off the screen, or where the
-    // interface covers the field (a unit flying under the tab buttons is hidden there with its gauge and trails).
-    private static bool OutOfView(ShownElement e, IReadOnlyList<DrawnShape> shapes)
+    // Signs the game places clear of the interface wherever their unit stands (its bubble, the pet's gauge): the
+    // interface never hides them with their unit.
+    private static readonly HashSet<string> KeptClear = new(StringComparer.Ordinal) { ShownKinds.SpeechBubble, ShownKinds.PetUltimateGauge };
+
+    // An element that follows a unit of the field is out of view with its unit off the screen.
+    private static bool OffScreen(ShownElement e)
     {
-        if (e.Owner is not { } owner || e.Widgets != null || owner.GetComponent<RectTransform>() != null || Camera.Main is not { } camera) return false;
-        var at = camera.View.ToScreen(owner.Transform.Position);
-        if (at.X < 0 || at.X > View.ScreenWidth) return true;
-        // The middle of a unit's body, where it is seen.
-        if ((owner.GetComponent<Tamberlyn.Game.Battle.EntityBase>()?.ModelEffect ?? owner.GetComponent<Tamberlyn.Game.Battle.ModelEffect>()) is { } model)
-            at = camera.View.ToScreen(model.AnchorPosition(Tamberlyn.Game.Battle.ModelEffect.DummyDamage));
-        for (var i = 0; i < shapes.Count; i++)
-            if (shapes[i].Element != null && Opaque(shapes[i]) && shapes[i].Bounds.Contains(at)) return true;
-        return false;
+        if (UnitOf(e) is not { } owner || Camera.Main is not { } camera) return false;
+        var feet = camera.View.ToScreen(owner.Transform.Position);
+        return feet.X < 0 || feet.X > View.ScreenWidth;
     }
+
+    // What a unit shows on its body (its swing's trail, its sparkle, the pet's charge) lies where the unit is: where the
+    // interface covers the field over the unit (a unit walking under the tab buttons), it hides the unit and what the
+    // unit shows there alike. Adds the opaque widgets over the unit's reach: the box its figure and its swing fill,
+    // from its feet to a little over its head, as wide as it is high.
+    private static void WidgetsOverUnit(ShownElement e, IReadOnlyList<DrawnShape> shapes, HashSet<int> over)
+    {
+        if (UnitOf(e) is not { } owner || Camera.Main is not { } camera) return;
+        var view = camera.View;
+        var feet = view.ToScreen(owner.Transform.Position);
+        var model = owner.GetComponent<Tamberlyn.Game.Battle.EntityBase>()?.ModelEffect ?? owner.GetComponent<Tamberlyn.Game.Battle.ModelEffect>();
+        var height = Tamberlyn.Game.Battle.Views.UnitViews.FigureHeight(model, view);
+        var reach = new RectF(feet.X - height / 2f, feet.Y - 1.1f * height, height, 1.1f * height);
+        for (var i = 0; i < shapes.Count; i++)
+            if (shapes[i].Element != null && Opaque(shapes[i]) && Overlap(shapes[i].Bounds, reach)) over.Add(i);
+    }
+
+    // The unit of the field an element follows, if any (not a widget's).
+    private static SceneObject? UnitOf(ShownElement e) =>
+        e.Owner is { } owner && e.Widgets == null && owner.GetComponent<RectTransform>() == null ? owner : null;
 
     private static string Describe(in DrawnShape shape)
     {

@@ -33,6 +33,39 @@ public sealed class CrawlerTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_screen_is_read_once_the_server_has_answered_what_its_tap_asked_for()
+    {
+        using var play = new Play();
+        play.ToBattle();
+        // The guild list comes a second after it was asked for, as from a server far away.
+        var factory = play.Net.SessionFactory;
+        play.Net.SessionFactory = settings => new LateAnswerSession(factory(settings), SharedData.ServerMessage.GuildList, 60);
+        play.Net.Disconnect();
+        play.RunUntil(() => !play.Net.IsLoggedIn, "logged out");
+        // Logged in again on the slow session, and its loading screen gone.
+        play.RunUntil(() => play.Net.IsLoggedIn && play.IsPlaying && Tamberlyn.Game.Shell.LoadingScreenManager.Instance is not { IsVisible: true },
+            "logged in again", 60);
+
+        var crawler = new ScreenCrawler(ScreenCrawler.EstimateWidth) { MaxDepth = 2, CheckClosing = false };
+        var shown = false;
+        foreach (var step in crawler.Walk())
+        {
+            if (step == "guild-search")
+            {
+                // The shot of the search shows the rivals' guilds the answer listed.
+                var frame = FrameCapture.Take();
+                var search = Tamberlyn.Game.Social.GuildManager.Instance!.SceneObject;
+                var texts = frame.Under(search).Select(s => frame.TextOf(s.Index)).ToHashSet();
+                Assert.Contains(play.Game.LocalServer.Families!.Rivals.Guilds, g => texts.Contains(g.Name));
+                shown = true;
+                break;
+            }
+            play.Game.RunFrame();
+        }
+        Assert.True(shown, "the walk reached " + string.Join(", ", crawler.Screens));
+    }
+
+    [Fact]
     public void A_bar_of_the_field_drawn_after_the_interface_is_named_with_the_widget_it_covers()
     {
         using var play = new Play();
@@ -123,5 +156,32 @@ public sealed class CrawlerTests(ITestOutputHelper output)
         Assert.NotNull(planted);
         Assert.Contains(crawler.Faults, f => f.Contains("StageRankingButton/Text", StringComparison.Ordinal) && f.Contains("wrong language", StringComparison.Ordinal));
         Assert.Single(crawler.Faults, f => f.Contains("wrong language", StringComparison.Ordinal));
+    }
+}
+
+/// <summary>A session that hands on the answers of one type a number of frames late.</summary>
+internal sealed class LateAnswerSession(Tamberlyn.Game.Net.IServerSession inner, string type, int frames) : Tamberlyn.EndToEnd.Tests.Login.PassThroughSession(inner)
+{
+    private readonly List<(int Due, string Json)> late = [];
+    private int frame;
+
+    public override int Pump()
+    {
+        var count = base.Pump();
+        frame++;
+        for (var i = 0; i < late.Count; i++)
+            if (late[i].Due <= frame)
+            {
+                Deliver(type, late[i].Json);
+                late.RemoveAt(i--);
+                count++;
+            }
+        return count;
+    }
+
+    protected override void OnMessage(string messageType, string json)
+    {
+        if (messageType == type) late.Add((frame + frames, json));
+        else Deliver(messageType, json);
     }
 }

@@ -56,6 +56,50 @@ public sealed class ShownCheckTests(ITestOutputHelper output) : IDisposable
         Assert.DoesNotContain(kept.Faults, f => f.Contains(Tamberlyn.Game.Battle.SpeechBubble.Kind, StringComparison.Ordinal));
     }
 
+    // A monster held under the right-hand tab buttons, swinging or speaking: what it shows on its body is hidden with
+    // it there, while its bubble is placed clear of the buttons and is named when it is not.
+    [Theory]
+    [InlineData(Tamberlyn.Game.Battle.ModelEffect.TrailKind, true, false)]
+    [InlineData(Tamberlyn.Game.Battle.SpeechBubble.Kind, true, false)]
+    [InlineData(Tamberlyn.Game.Battle.SpeechBubble.Kind, false, true)]
+    public void A_unit_under_the_tab_buttons_hides_its_trail_with_it_but_not_its_bubble(string kind, bool bubblesKeepClear, bool named)
+    {
+        // Far enough that the monsters swing weapons (the first stages' slimes have none).
+        play.ToBattle().ChangeAccountAndLogInAgain((_, user) => { user.CurrentStage = user.CurrentMaxStage = 360; user.MaxStage = 360; });
+        var tabs = SceneObject.Find("DungeonButton", true)!.GetComponent<RectTransform>()!.ScreenRect;
+        var pin = new SceneObject("Pin").AddComponent<UnderTheTabs>();
+        pin.X = tabs.Centre.X;
+        pin.Speaks = kind == Tamberlyn.Game.Battle.SpeechBubble.Kind;
+        var keepOut = Tamberlyn.Game.Battle.Views.UnitViews.KeepOut;
+        if (!bubblesKeepClear) Tamberlyn.Game.Battle.Views.UnitViews.KeepOut = _ => [];
+        try
+        {
+            var crawler = new ScreenCrawler(ScreenCrawler.EstimateWidth) { MaxTaps = 0, Open = new Dictionary<string, string>() };
+            Tamberlyn.Game.Battle.EntityBase? held = null;
+            foreach (var step in crawler.Walk())
+            {
+                // The battle screen was just checked: the monster stood there, under the buttons, showing it.
+                if (step == "battle")
+                {
+                    held = pin.Unit;
+                    Assert.NotNull(held);
+                    Assert.InRange(Camera.Main!.WorldToScreen(held.Transform.Position).X, tabs.X, tabs.Right);
+                    Assert.True(pin.Speaks ? held.Speech.Visible : held.ModelEffect!.TrailPlaying);
+                }
+                play.Game.RunFrame();
+            }
+            output.WriteLine(string.Join("\n", crawler.Faults));
+            Assert.NotNull(held);
+            var faults = crawler.Faults.Where(f => f.Contains(kind + " of ", StringComparison.Ordinal)).ToList();
+            if (named) Assert.Contains(faults, f => System.Text.RegularExpressions.Regex.IsMatch(f, @"^battle: .*: [0-9]+% of it lies under HudCanvas/BottomTabBar/"));
+            else Assert.True(faults.Count == 0, string.Join("\n", faults));
+        }
+        finally
+        {
+            Tamberlyn.Game.Battle.Views.UnitViews.KeepOut = keepOut;
+        }
+    }
+
     [Fact]
     public void The_loot_lines_are_drawn_clear_of_the_battle_buttons_the_menu_and_every_popup_s_neighbours()
     {
@@ -181,5 +225,31 @@ internal sealed class LootFeeder : Behaviour
             if (lines.LineText(i).Length > 0) continue;
             igm.ShowLootMessage(Lines[next++ % Lines.Length], 30f);
         }
+    }
+}
+
+/// <summary>Holds a living monster at a spot of the screen, its weapon's trail playing or a line said.</summary>
+internal sealed class UnderTheTabs : Behaviour
+{
+    public float X;
+    public bool Speaks;
+
+    public Tamberlyn.Game.Battle.EntityBase? Unit { get; private set; }
+
+    protected override void LateUpdate()
+    {
+        if (Unit is not { IsDead: false, SceneObject.ActiveInHierarchy: true })
+            Unit = EntityPoolManager.Instance?.UnitsOf(Tamberlyn.Game.Battle.EAlignmentEnum.Chaotic)
+                .Find(u => !u.IsDead && u.SceneObject.ActiveInHierarchy && u.ModelEffect is { Spec.WeaponTrails.Count: > 0 });
+        if (Unit is null) return;
+        var camera = Camera.Main!;
+        var feet = camera.WorldToScreen(Unit.Transform.Position);
+        var at = camera.ScreenToWorld(new Vector2(X, feet.Y));
+        Unit.Transform.Position = new Vector3(at.X, Unit.Transform.Position.Y, Unit.Transform.Position.Z);
+        if (Speaks)
+        {
+            if (!Unit.Speech.Visible) Unit.Speak("Hold the line here!", 600f);
+        }
+        else if (Unit.ModelEffect is { TrailPlaying: false } model) model.PlayWeaponTrail(SharedData.ESkeletonAnimationType.Attack1, 1f);
     }
 }

@@ -35,7 +35,7 @@ internal abstract class PassThroughSession : IServerSession, IServerSessionListe
         Sent.Add(messageType);
         return inner.Send(messageType, utf8Json);
     }
-    public int Pump() => inner.Pump();
+    public virtual int Pump() => inner.Pump();
     public bool JoinChannel(string channel) => inner.JoinChannel(channel);
     public bool LeaveChannel(string channel) => inner.LeaveChannel(channel);
     public bool LeaveAllChannels() => inner.LeaveAllChannels();

@@ -93,6 +93,14 @@ public sealed class BattleOverlayTests : IDisposable
         Assert.Contains(ready, s => frame.SpriteOf(s.Index) == "UltimateIcon");
         Assert.Contains(ready, s => s.Shape.Kind == DrawnKind.Art && s.Shape.Bounds.Width > 40); // the glow around it
         Assert.DoesNotContain(ready, s => s.Shape.Bounds == back.Shape.Bounds with { Y = s.Shape.Bounds.Y }); // the gauge is away
+        // The ready pet says so: its line stands clear of the star.
+        pet.Speak("*ready!*", 600f);
+        play.RunFrames(2);
+        frame = FrameCapture.Take();
+        var star = frame.By(view).Single(s => frame.SpriteOf(s.Index) == "UltimateIcon").Shape.Bounds;
+        var said = frame.By(pet.BubbleView!);
+        Assert.Contains(said, s => frame.TextOf(s.Index) == "*ready!*");
+        Assert.True(!said.Exists(s => s.Shape.Bounds.Intersect(star) is { Width: > 0, Height: > 0 }), $"star {star}, bubble {string.Join(" ", said.Select(s => s.Shape.Kind + " " + s.Shape.Bounds))}");
 
         // The player taps the pet: its ultimate fires, with its burst of light.
         play.Ui.ClickAt(Camera.Main!.WorldToScreen(pet.Transform.Position + new Vector3(0, pet.ExtentsY, 0)));
@@ -120,7 +128,13 @@ public sealed class BattleOverlayTests : IDisposable
         Assert.True(sparkle.Count > 10, "no sparkle drawn");
         var feet = Camera.Main!.WorldToScreen(hero.Transform.Position);
         Assert.All(sparkle, s => Assert.InRange(s.Shape.Bounds.Centre.X, feet.X - 160, feet.X + 160));
-        play.RunFrames(90);
+        // Each frame the game holds it as shown, something of it is drawn; then it has faded.
+        for (var i = 0; i < 120 && hero.LevelUpShown.IsShown; i++)
+        {
+            Assert.NotEmpty(FrameCapture.Take().Of(hero.LevelUpShown));
+            play.RunFrames(1);
+        }
+        Assert.False(hero.LevelUpShown.IsShown);
         Assert.DoesNotContain(FrameCapture.Take().By(fx), s => s.Shape.Kind == DrawnKind.Solid); // it has faded
 
         // The swing of a normal attack: a line of light by the hero's own view.

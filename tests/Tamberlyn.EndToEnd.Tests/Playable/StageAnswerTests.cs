@@ -29,6 +29,17 @@ public sealed class StageAnswerTests : IDisposable
         play.RunUntil(() => play.Battle.IsTransitingToNewStage, "the report's answer", 60);
         Assert.Equal(1f, play.Battle.GameSpeed);
         Assert.True(badge.IsMonthlyPackageShown);
+        // The badge is drawn, and clear of every other widget of the battle screen (the red stone bar's corner).
+        play.RunFrames(2);
+        var frame = FrameCapture.Take();
+        var pill = badge.MonthlyPackageBackground!.SceneObject;
+        var drawn = frame.Under(pill);
+        Assert.Contains(drawn, s => frame.TextOf(s.Index) == "12 days left");
+        var hud = pill.Root;
+        var others = frame.Where(s => s.Element is { } e && e.SceneObject.Root == hud && !drawn.Exists(d => d.Shape.Element == e)
+            && s.Bounds.Width < 1000 && s.Bounds.Height < 600);
+        var box = badge.MonthlyPackageBackground.RectTransform.ScreenRect;
+        Assert.DoesNotContain(others, o => o.Shape.Bounds.Intersect(box) is { Width: > 0, Height: > 0 });
         // The report counted the stage's play time toward the analytics milestones.
         Assert.True(store.GetLong(Tamberlyn.Game.Data.ConstantVars.PlayTime) > playTime);
 

@@ -108,9 +108,12 @@ public static class UnitViews
         view.ToScreen(unit.ModelEffect?.AnchorPosition(anchor) ?? unit.Transform.Position);
 
     /// <summary>The height in pixels of the unit's figure.</summary>
-    internal static float FigureHeight(EntityBase unit, in Tamberlyn.Engine.View view)
+    internal static float FigureHeight(EntityBase unit, in Tamberlyn.Engine.View view) => FigureHeight(unit.ModelEffect, view);
+
+    /// <summary>The height in pixels of a model's figure (what its trail and sparkle are drawn to).</summary>
+    public static float FigureHeight(ModelEffect? model, in Tamberlyn.Engine.View view)
     {
-        var skeleton = unit.ModelEffect?.Skeleton;
+        var skeleton = model?.Skeleton;
         if (skeleton?.SkeletonData is not { } data) return 60f;
         return data.Size.Y * MathF.Abs(skeleton.Transform.LossyScale.Y) * view.PixelsPerUnit;
     }
@@ -212,6 +215,12 @@ public sealed class SpeechBubbleView : Renderer
             boardCount = 0;
             boardFrame = frame;
             boardCanvas = canvas;
+        }
+        // A ready pet's star bobs over its head: the pet's line keeps clear of it.
+        if (unit is PetEntityBase { ChargeEffectPlaying: true } pet && boardCount < BoardSize)
+        {
+            boardOwners[boardCount] = null;
+            boardRects[boardCount++] = PetGaugeView.StarZone(pet, UnitViews.World);
         }
         var area = UnitViews.ScreenArea;
         var keepOut = UnitViews.KeepOutOf(unit.GameMode);
@@ -359,7 +368,7 @@ public sealed class UnitFxView : Renderer
     {
         var head = UnitViews.Anchor(unit, ModelEffect.DummyHP, view);
         var feet = view.ToScreen(unit.Transform.Position);
-        var k = Math.Clamp(sparkle.Time / (sparkle.Duration + sparkle.Lifetime), 0f, 1f);
+        var k = unit.LevelUpProgress;
         var fade = 1f - k * k;
         // A column of light up the body, a ring spreading at the feet, a golden arrow rising from the head beside
         // the bar, and the sparks around them.
@@ -429,6 +438,9 @@ public sealed class UnitFxView : Renderer
 public sealed class PetGaugeView : Renderer
 {
     public const float GaugeWidth = 62f, GaugeHeight = 9f;
+
+    /// <summary>The ready star's size, and how far it bobs.</summary>
+    public const float StarSize = 40f, StarBob = 6f;
     private static readonly Color Back = Color.FromBytes(16, 18, 28, 220);
     private static readonly Color Fill = Color.FromBytes(255, 196, 48);
     private static readonly Color Glow = Color.FromBytes(255, 214, 90);
@@ -440,6 +452,20 @@ public sealed class PetGaugeView : Renderer
         Space = RenderSpace.Screen;
         SortOrder = UnitViews.BubbleOrder;
         return this;
+    }
+
+    // The ready star over the pet's head, risen by its bob (0 to 1), clear of the interface.
+    private static RectF StarAt(PetEntityBase pet, Vector2 head, in Tamberlyn.Engine.View view, float bob)
+    {
+        var feet = view.ToScreen(pet.Transform.Position);
+        return UnitViews.ClearOf(new RectF(head.X - StarSize / 2f, head.Y - 14f - StarSize - StarBob * bob, StarSize, StarSize), pet.GameMode, feet.Y + 4f);
+    }
+
+    /// <summary>Where the ready star of <paramref name="pet"/> lies as it bobs.</summary>
+    internal static RectF StarZone(PetEntityBase pet, in Tamberlyn.Engine.View view)
+    {
+        var low = StarAt(pet, UnitViews.Anchor(pet, ModelEffect.DummyHP, view), view, 0f);
+        return low with { Y = low.Y - StarBob, Height = low.Height + StarBob };
     }
 
     public override void Draw(ICanvas canvas, in Tamberlyn.Engine.View screen)
@@ -471,9 +497,7 @@ public sealed class PetGaugeView : Renderer
             canvas.FillCircle(body, ring, Glow.WithAlpha(0.18f + 0.14f * pulse));
             canvas.StrokeCircle(body, ring, 4f, Glow.WithAlpha(0.75f + 0.25f * pulse));
             DrawParticles(canvas, charge, body, unitPixels);
-            var star = 40f;
-            var feet = view.ToScreen(pet.Transform.Position);
-            var at = UnitViews.ClearOf(new RectF(head.X - star / 2f, head.Y - 14f - star - 6f * pulse, star, star), pet.GameMode, feet.Y + 4f);
+            var at = StarAt(pet, head, view, pulse);
             canvas.Sprite("UltimateIcon", at, Color.White);
         }
         if (pet.GaugeVisible)
