@@ -10,30 +10,11 @@ namespace Tamberlyn.Game.Stage;
 /// at each stage start and each kill every hero on the field takes every gold level the wallet can pay, recorded in
 /// the stage report as the party frames record it.
 /// </summary>
-public sealed class GreedyGoldLevelUp : IStageScreens, Tamberlyn.Game.Data.IHeadless
+public sealed class GreedyGoldLevelUp : HeadlessStageScreens
 {
-    // Nothing else around the battle exists in such a run.
-    public void ToggleFrame(int count) { }
-    public void SetPartyFrame(EntityBase unit, int frameIndex) { }
-    public void CheckLevelUpAll(bool withEffect) { }
-    public void ResetChangedForThisStage() { }
-    public void ResetDamageMeter() { }
-    public void SetLoadingStatus(string localizationKey) { }
-    public void IncreaseLoadingBar(float value) { }
-    public void HideLoadingScreen() { }
-    public bool ShowQueuedOfflineReward() => false;
-    public void ShowBossLoot(IReadOnlyList<GachaResult> cards) { }
-    public void PlayBossConversation(ECharacterType boss) { }
-    public void StopConversation() { }
-    public void CheckSavedSpeed() { }
-    public void SetMonthlyPackageLeft() { }
-    public void CancelPetMessage() { }
-    public void ShowSystemMessage(string text) { }
-    public void SetReturnLocked(bool locked) { }
-
     public int LevelsBought { get; private set; }
 
-    public void AutoLevelUpAll()
+    public override void AutoLevelUpAll()
     {
         CurrencyManager? wallet = NetLocalDBManager.Instance?.Wallet;
         StageClearInfoObscured? report = NetClientManager.Instance?.StageClearInfo;

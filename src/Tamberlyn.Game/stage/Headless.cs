@@ -7,14 +7,14 @@ namespace Tamberlyn.Game.Stage;
 // The stage cycle's stand-ins for a run without the screens, views and sounds around it (see IHeadless).
 
 /// <summary>The stage cycle without screens around the battle: no party frames, loading screen or popups.</summary>
-public sealed class HeadlessStageScreens : IStageScreens, IHeadless
+public class HeadlessStageScreens : IStageScreens, IHeadless
 {
     public static readonly HeadlessStageScreens Instance = new();
 
     public void ToggleFrame(int count) { }
     public void SetPartyFrame(EntityBase unit, int frameIndex) { }
     public void CheckLevelUpAll(bool withEffect) { }
-    public void AutoLevelUpAll() { }
+    public virtual void AutoLevelUpAll() { }
     public void ResetChangedForThisStage() { }
     public void ResetDamageMeter() { }
     public void SetLoadingStatus(string localizationKey) { }

@@ -97,33 +97,13 @@ public sealed class BackKeyTests
                 break;
             }
             case Overlay.DungeonGiveUp:
-            {
                 kit.EnterDailyDungeon();
-                int sent = kit.Sent.Count;
-                kit.Tap("DungeonBasePanel", "QuitPvPButton");
-                Assert.True(ModeKit.Shown("DungeonQuitAlertPanel") && play.Battle.IsPaused);
-                Back(play);
-                Assert.False(ModeKit.Shown("DungeonQuitAlertPanel"), "the give-up stayed up");
-                Assert.True(ModeKit.Shown("DungeonBasePanel"));
-                Assert.False(quit().IsVisible);
-                AssertBattleRuns(play);
-                AssertNothingReported(kit, sent);
+                BackClosesGiveUp(play, kit, quit, "DungeonBasePanel", "DungeonQuitAlertPanel");
                 break;
-            }
             case Overlay.PvPGiveUp:
-            {
                 kit.EnterPvP();
-                int sent = kit.Sent.Count;
-                kit.Tap("PvPBasePanel", "QuitPvPButton");
-                Assert.True(ModeKit.Shown("PvPQuitAlertPanel") && play.Battle.IsPaused);
-                Back(play);
-                Assert.False(ModeKit.Shown("PvPQuitAlertPanel"), "the give-up stayed up");
-                Assert.True(ModeKit.Shown("PvPBasePanel"));
-                Assert.False(quit().IsVisible);
-                AssertBattleRuns(play);
-                AssertNothingReported(kit, sent);
+                BackClosesGiveUp(play, kit, quit, "PvPBasePanel", "PvPQuitAlertPanel");
                 break;
-            }
             case Overlay.PvPReadyLeave:
             {
                 kit.OpenPvPReady();
@@ -169,6 +149,21 @@ public sealed class BackKeyTests
         var tutorial = TutorialManager.Instance!;
         play.RunUntil(() => tutorial.IsCurrentTutorial(ETutorialType.ClickOnUserInfo) && tutorial.IsWaitingForClick && tutorial.IsVisible, "the first tutorial's step");
         return tutorial;
+    }
+
+    // A side mode's give-up question, opened from its battle panel, goes with the back key and leaves the fight
+    // running in its panel, with nothing reported.
+    private static void BackClosesGiveUp(Play play, ModeKit kit, Func<InGameQuitAlertManager> quit, string basePanel, string alertPanel)
+    {
+        int sent = kit.Sent.Count;
+        kit.Tap(basePanel, "QuitPvPButton");
+        Assert.True(ModeKit.Shown(alertPanel) && play.Battle.IsPaused);
+        Back(play);
+        Assert.False(ModeKit.Shown(alertPanel), "the give-up stayed up");
+        Assert.True(ModeKit.Shown(basePanel));
+        Assert.False(quit().IsVisible);
+        AssertBattleRuns(play);
+        AssertNothingReported(kit, sent);
     }
 
     private static void AssertBattleRuns(Play play)
