@@ -3,6 +3,7 @@ using Tamberlyn.Engine;
 using Tamberlyn.Engine.Raylib;
 using Tamberlyn.Game.Economy;
 using Tamberlyn.Game.Heroes;
+using Tamberlyn.Game.Net;
 using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.Stage;
 using Tamberlyn.Scenes;
@@ -40,28 +41,28 @@ public static class Program
 
         using var localServer = new LocalGameServer();
         // The content check and the game server start on a pool thread; the window opens meanwhile.
-        var start = StartServerInBackground(engine, settings, line, localServer);
+        var start = StartServerInBackground(engine, settings, localServer);
         RaylibHost? window = null;
         string? windowError = null;
         if (line.Mode != RunMode.Headless)
         {
             try
             {
-                window = OpenWindow(settings);
+                window = OpenWindow(engine, settings);
             }
             catch (WindowUnavailableException e)
             {
                 windowError = e.Message;
             }
         }
-        var (contentErrors, serverError) = start.GetAwaiter().GetResult();
-        if (contentErrors.Count > 0 || serverError != null || windowError != null)
+        var (contentErrors, serverError, server) = start.GetAwaiter().GetResult();
+        if (contentErrors.Count > 0 || serverError != null || windowError != null || server is not { } chosen)
         {
             window?.Dispose();
             if (contentErrors.Count > 0) return Fail(contentErrors, ExitFailed);
             return Fail([serverError ?? windowError!], ExitFailed);
         }
-        return window == null ? RunHeadless(engine, settings, line) : RunWindow(engine, window, settings, line, localServer);
+        return window == null ? RunHeadless(engine, settings, line, chosen) : RunWindow(engine, window, settings, line, localServer, chosen);
     }
 
     /// <summary>
@@ -75,8 +76,8 @@ public static class Program
         var host = new HeadlessHost();
         try
         {
-            var (line, settings, localServer) = StartServer(host.Engine, ["--headless", "--frames", "1", .. args]);
-            StartGame(settings, line.SceneName);
+            var (line, settings, localServer, server) = StartServer(host.Engine, ["--headless", "--frames", "1", .. args]);
+            StartGame(settings, line, server);
             return new HeadlessGame(host, localServer, settings);
         }
         catch
@@ -88,15 +89,18 @@ public static class Program
 
     // The command line, settings and game server of a program started from code (StartHeadless, StartWindow): a wrong
     // option or setting throws ArgumentException, a server that cannot start InvalidOperationException.
-    private static (CommandLine Line, GameSettings Settings, LocalGameServer LocalServer) StartServer(GameEngine engine, string[] args)
+    private static (CommandLine Line, GameSettings Settings, LocalGameServer LocalServer, ServerEndpoint Server) StartServer(GameEngine engine, string[] args)
     {
         var (line, settings, localServer, start) = BeginStart(engine, args);
-        FinishServerStart(start, localServer);
-        return (line, settings, localServer);
+        var server = FinishServerStart(start, localServer);
+        return (line, settings, localServer, server);
     }
 
+    // What the start on the pool thread found: the content's errors, the server's error, or the server chosen.
+    private readonly record struct ServerStart(List<string> Content, string? Server, ServerEndpoint? Endpoint);
+
     // The settings, then the content check and the game server on a pool thread: the window opens meanwhile.
-    private static (CommandLine Line, GameSettings Settings, LocalGameServer LocalServer, Task<(List<string> Content, string? Server)> Start) BeginStart(GameEngine engine, string[] args)
+    private static (CommandLine Line, GameSettings Settings, LocalGameServer LocalServer, Task<ServerStart> Start) BeginStart(GameEngine engine, string[] args)
     {
         StartupTimeline.Mark("program: started");
         var line = CommandLine.Parse(args);
@@ -104,25 +108,25 @@ public static class Program
         var settings = LoadSettings(line, out var errors);
         if (errors.Count > 0) throw new ArgumentException(string.Join("; ", errors), nameof(args));
         var localServer = new LocalGameServer();
-        return (line, settings, localServer, StartServerInBackground(engine, settings, line, localServer));
+        return (line, settings, localServer, StartServerInBackground(engine, settings, localServer));
     }
 
     // The pool thread works on the run's engine: the content paths it reads and the hooks it sets are that engine's.
-    private static Task<(List<string> Content, string? Server)> StartServerInBackground(GameEngine engine, GameSettings settings, CommandLine line, LocalGameServer localServer) =>
+    private static Task<ServerStart> StartServerInBackground(GameEngine engine, GameSettings settings, LocalGameServer localServer) =>
         Task.Run(() =>
         {
             using var _ = engine.Enter();
             var contentErrors = CheckContent(localServer);
             StartupTimeline.Mark("program: content read and checked");
-            if (contentErrors.Count > 0) return (contentErrors, (string?)null);
-            var serverError = ConnectToServer(settings, line, localServer);
+            if (contentErrors.Count > 0) return new ServerStart(contentErrors, null, null);
+            var serverError = ChooseServer(settings, localServer, out var endpoint);
             StartupTimeline.Mark("program: game server started");
-            return (contentErrors, serverError);
+            return new ServerStart(contentErrors, serverError, endpoint);
         });
 
-    private static void FinishServerStart(Task<(List<string> Content, string? Server)> start, LocalGameServer localServer)
+    private static ServerEndpoint FinishServerStart(Task<ServerStart> start, LocalGameServer localServer)
     {
-        var (contentErrors, serverError) = start.GetAwaiter().GetResult();
+        var (contentErrors, serverError, endpoint) = start.GetAwaiter().GetResult();
         if (contentErrors.Count > 0)
         {
             localServer.Dispose();
@@ -133,6 +137,7 @@ public static class Program
             localServer.Dispose();
             throw new InvalidOperationException(serverError);
         }
+        return endpoint ?? throw new InvalidOperationException("no game server was chosen");
     }
 
     // Every content file, read and checked before anything uses one; the local server then serves what was read.
@@ -144,10 +149,10 @@ public static class Program
         return errors;
     }
 
-    // Starts the local server unless one is configured and points the client at the chosen one; an error line when it cannot.
-    private static string? ConnectToServer(GameSettings settings, CommandLine line, LocalGameServer localServer)
+    // Starts the local server unless one is configured; an error line when it cannot.
+    private static string? ChooseServer(GameSettings settings, LocalGameServer localServer, out ServerEndpoint? server)
     {
-        ServerEndpoint server;
+        server = null;
         try
         {
             server = GameServerChoice.Choose(settings, localServer);
@@ -157,9 +162,6 @@ public static class Program
             return $"the local game server could not start: {e.Message}";
         }
         Log.Info($"game server {server}{(settings.UsesLocalServer ? " (local)" : "")}, data in {ContentPaths.DataFolder}");
-        GameConnection.Configure(server.Host, server.Port, settings.ServerKeyPin, settings.ClientVersion);
-        Tamberlyn.Game.Shell.AnnouncementManager.kAnnouncementAddr = settings.AnnouncementUrl;
-        LoginManager.AutoLogin = line.AutoLogin;
         return null;
     }
 
@@ -198,11 +200,11 @@ public static class Program
         return settings;
     }
 
-    private static int RunHeadless(GameEngine engine, GameSettings settings, CommandLine line)
+    private static int RunHeadless(GameEngine engine, GameSettings settings, CommandLine line, ServerEndpoint server)
     {
         // The engine ends before the local server (the game logs out and stops its session first).
         using var host = new HeadlessHost(engine);
-        StartGame(settings, line.SceneName);
+        StartGame(settings, line, server);
         host.RunFrames(line.Frames);
         return ExitOk;
     }
@@ -219,7 +221,7 @@ public static class Program
         CommandLine line;
         GameSettings settings;
         LocalGameServer localServer;
-        Task<(List<string> Content, string? Server)> start;
+        Task<ServerStart> start;
         try
         {
             (line, settings, localServer, start) = BeginStart(engine, args);
@@ -232,7 +234,7 @@ public static class Program
         RaylibHost window;
         try
         {
-            window = OpenWindow(settings);
+            window = OpenWindow(engine, settings);
         }
         catch
         {
@@ -241,9 +243,10 @@ public static class Program
             engine.Dispose();
             throw;
         }
+        ServerEndpoint server;
         try
         {
-            FinishServerStart(start, localServer);
+            server = FinishServerStart(start, localServer);
         }
         catch
         {
@@ -251,14 +254,14 @@ public static class Program
             engine.Dispose();
             throw;
         }
-        StartGame(settings, line.SceneName);
+        StartGame(settings, line, server);
         return new WindowGame(window, engine, localServer);
     }
 
     // The window with the content's art and the sprite catalogue. The screen modes (the presets, energy saving,
     // sleep mode) set its frame rate and the resolution it draws at; the window keeps the size the player gave it,
     // since the game draws in a fixed logical screen.
-    private static RaylibHost OpenWindow(GameSettings settings)
+    private static RaylibHost OpenWindow(GameEngine engine, GameSettings settings)
     {
         var artFolder = ContentRootOrNull() is { } content ? Path.Combine(content, "art") : null;
         SpriteCatalogue.Default = new SpriteCatalogue(artFolder);
@@ -268,8 +271,14 @@ public static class Program
             WindowWidth = settings.WindowWidth, WindowHeight = settings.WindowHeight,
         });
         ApplyScreenMode(window, DisplaySettings.Current);
-        DisplaySettings.Apply = mode => ApplyScreenMode(window, mode);
+        engine.Services.Register<IScreenModeHost>(new WindowScreenModes(window));
         return window;
+    }
+
+    // The settings' screen modes set the window's frame rate and the share of its resolution it draws at.
+    private sealed class WindowScreenModes(RaylibHost window) : IScreenModeHost
+    {
+        public void Apply(DisplayMode mode) => ApplyScreenMode(window, mode);
     }
 
     // A mode's size is its share of the high preset's: the window draws that share of its own resolution.
@@ -279,15 +288,15 @@ public static class Program
         window.ResolutionScale = mode.Width / (float)SettingsManager.High.Width;
     }
 
-    private static int RunWindow(GameEngine engine, RaylibHost window, GameSettings settings, CommandLine line, LocalGameServer localServer)
+    private static int RunWindow(GameEngine engine, RaylibHost window, GameSettings settings, CommandLine line, LocalGameServer localServer, ServerEndpoint server)
     {
         using (window)
         using (engine)
         {
-            StartGame(settings, line.SceneName);
+            StartGame(settings, line, server);
             if (line.TourFolder != null) return RunTour(window, engine, line.TourFolder, localServer);
             var result = window.Run(engine, line.Frames, line.ScreenshotPath);
-            DisplaySettings.Apply = null;
+            engine.Services.Remove<IScreenModeHost>();
             if (line.ScreenshotPath == null) return ExitOk;
             if (!result.ScreenshotWritten) return Fail([$"no screenshot written to {line.ScreenshotPath}"], ExitFailed);
             Log.Info($"screenshot written to {Path.GetFullPath(line.ScreenshotPath)}");
@@ -300,7 +309,7 @@ public static class Program
     {
         Directory.CreateDirectory(folder);
         // As fast as the window draws: the walk counts frames, and its waits follow the popups' animations.
-        DisplaySettings.Apply = null;
+        engine.Services.Remove<IScreenModeHost>();
         window.FrameRate = 200;
         var measure = FontMeasure.Load();
         Func<string, float, float> width = measure != null ? measure.Measure : Tour.ScreenCrawler.EstimateWidth;
@@ -338,22 +347,31 @@ public static class Program
         return tour.Finished ? ExitOk : Fail(["the tour ended before it walked every screen"], ExitFailed);
     }
 
-    private static void StartGame(GameSettings settings, string sceneName)
+    private static void StartGame(GameSettings settings, CommandLine line, ServerEndpoint server)
     {
+        // What the shell reads from the first scene on: the server, the version, the login's tap, the battlefield.
+        var services = GameEngine.Current.Services;
+        services.Register(new ShellStartOptions
+        {
+            Connection = new NetConnectionSettings { Host = server.Host, Port = server.Port, ServerKeyPin = settings.ServerKeyPin },
+            ClientVersion = settings.ClientVersion,
+            AutoLogin = line.AutoLogin,
+            BattlefieldBuilder = MainBattlefield.Build,
+        });
+        services.Register<IAnnouncementClient>(new HttpAnnouncementClient(settings.AnnouncementUrl));
         StartScene.Register(settings.ClientVersion);
         ShowcaseScene.Register();
         BattleScene.Register();
         SocialScene.Register();
         EconomyScene.Register();
         MainScene.Register();
-        MainBattlefield.Register();
         HeroesScene.Register();
         ShellDemoScene.Register();
         StageRunScene.Register();
         SettingsManager.ApplySavedLanguage();
         // Reward cards fit long names to the card with the window font's own measure.
         GachaCard.Measure ??= FontMeasure.Load() is { } font ? font.Measure : null;
-        SceneManager.LoadScene(sceneName);
+        SceneManager.LoadScene(line.SceneName);
         StartupTimeline.Mark("program: first scene loaded");
     }
 

@@ -43,7 +43,6 @@ public sealed class WindowGame : IDisposable
         // The saves and analytics lines still on their way reach the disk before the caller moves on (or removes the folder).
         Tamberlyn.Engine.SaveStore.FlushAll();
         Tamberlyn.Engine.Analytics.Flush();
-        DisplaySettings.Apply = null;
         Window.Dispose();
         LocalServer.Dispose();
     }

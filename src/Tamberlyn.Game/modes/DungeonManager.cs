@@ -70,7 +70,7 @@ public sealed class DungeonManager : IPanel, IFrameScreen
     /// <summary>The guild raid tab's lock: no guild, no guild raid.</summary>
     public bool GuildRaidLocked => string.IsNullOrEmpty(NetLocalDBManager.Instance?.UserData.GuildName);
 
-    private static IShellTutorial? Tutorial => ShellServices.Tutorial;
+    private static IShellTutorial? Tutorial => GameEngine.Current.Services.GetOrNull<IShellTutorial>();
 
     /// <summary>The boss's shown name in the current language.</summary>
     public string BossName(ECharacterType type) => bossNames.TryGetValue(type, out string? name) ? name : type.ToString();

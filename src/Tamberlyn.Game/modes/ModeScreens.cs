@@ -73,7 +73,6 @@ public sealed class ModeScreens : Behaviour
         bindings.Plug(battles);
         ShellServices.RegisterTabPanel(BottomTabManager.Dungeon, () => Panel(HubName));
         ShellServices.RegisterTabPanel(BottomTabManager.PvP, () => Panel(PvPLobbyName));
-        ShellServices.OpenDailyDungeon = () => battles.Hub.Redirect(EDungeonTab.Daily);
         HideNormalControlsInModes();
         Sync();
     }

@@ -131,14 +131,6 @@ public sealed class AnnouncementManager : Singleton<AnnouncementManager>
     public const string PanelName = "AnnouncementPanel";
     public const string MessageKey = "message", DateKey = "date", LastAnnouncementKey = "lastAnnouncement";
 
-    /// <summary>The announcement server's base address (a setting); the program sets it before the scene starts.</summary>
-    public static string kAnnouncementAddr { get => kAnnouncementAddrPerEngine.Value; set => kAnnouncementAddrPerEngine.Value = value; }
-    private static readonly PerEngine<string> kAnnouncementAddrPerEngine = new(() => "");
-
-    /// <summary>The client used; null: an HTTP client on <see cref="kAnnouncementAddr"/>.</summary>
-    public static IAnnouncementClient? Client { get => ClientPerEngine.Value; set => ClientPerEngine.Value = value; }
-    private static readonly PerEngine<IAnnouncementClient?> ClientPerEngine = new(() => default!);
-
     private IAnnouncementClient? announcement;
     private bool hasReceived;
     private string messageDate = "";
@@ -177,7 +169,8 @@ public sealed class AnnouncementManager : Singleton<AnnouncementManager>
             SaveStore.Default.Save();
             HidePopup(true);
         });
-        announcement = Client ?? new HttpAnnouncementClient(kAnnouncementAddr);
+        // The program registers the client of its announcement address; an engine without one asks nobody.
+        announcement = GameEngine.Current.Services.GetOrAdd<IAnnouncementClient>(() => new HttpAnnouncementClient(""));
         StartRoutine(ShowOnce());
     }
 

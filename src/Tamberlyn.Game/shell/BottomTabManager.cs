@@ -21,16 +21,15 @@ public interface IShellTutorial
     void LockMainMenuExcept(SceneObject? keep);
 }
 
-/// <summary>What the shell's menus reach outside themselves; each is plugged in by its owner.</summary>
+/// <summary>The side modes' answer to the dungeon tab: their hub opens on its daily dungeon.</summary>
+public interface IDailyDungeonTab
+{
+    void OpenDailyDungeon();
+}
+
+/// <summary>The screens the bottom tabs open, by tab; each area plugs its own.</summary>
 public static class ShellServices
 {
-    public static IShellTutorial? Tutorial { get => TutorialPerEngine.Value; set => TutorialPerEngine.Value = value; }
-    private static readonly PerEngine<IShellTutorial?> TutorialPerEngine = new(() => default!);
-
-    /// <summary>Opens the side-mode hub on its daily dungeon tab.</summary>
-    public static Action? OpenDailyDungeon { get => OpenDailyDungeonPerEngine.Value; set => OpenDailyDungeonPerEngine.Value = value; }
-    private static readonly PerEngine<Action?> OpenDailyDungeonPerEngine = new(() => default!);
-
     private static readonly EngineLocal<Dictionary<string, Func<UiPanel?>>> tabPanelsOfEngine = new(() => new(StringComparer.Ordinal));
     private static Dictionary<string, Func<UiPanel?>> tabPanels => tabPanelsOfEngine.Value;
 
@@ -46,12 +45,7 @@ public static class ShellServices
         return SceneObject.Find(tab + "Panel")?.GetComponent<UiPanel>();
     }
 
-    public static void Reset()
-    {
-        Tutorial = null;
-        OpenDailyDungeon = null;
-        tabPanels.Clear();
-    }
+    public static void Reset() => tabPanels.Clear();
 }
 
 /// <summary>
@@ -206,7 +200,7 @@ public sealed class BottomTabManager : Singleton<BottomTabManager>, IGamePause, 
     public void OnTab(string name)
     {
         if (!tabButtons.TryGetValue(name, out var clicked)) return;
-        var tutorial = ShellServices.Tutorial;
+        var tutorial = Tutorial;
         if (tutorial != null && !tutorial.CanClick(clicked.SceneObject)) return;
         var user = ndb?.UserData;
         if (name == Dungeon && user is { DungeonEnabled: false })
@@ -232,7 +226,7 @@ public sealed class BottomTabManager : Singleton<BottomTabManager>, IGamePause, 
             {
                 panel.SceneObject.SetActive(true);
                 panel.Show(true);
-                if (tab == Dungeon && tutorial?.CurrentTutorial != ETutorialType.ClickOnDungeon) ShellServices.OpenDailyDungeon?.Invoke();
+                if (tab == Dungeon && tutorial?.CurrentTutorial != ETutorialType.ClickOnDungeon) GameEngine.Current.Services.GetOrNull<IDailyDungeonTab>()?.OpenDailyDungeon();
             }
             else if (panel.IsVisible) panel.Hide(true);
         }
@@ -241,6 +235,9 @@ public sealed class BottomTabManager : Singleton<BottomTabManager>, IGamePause, 
         else SoundManager.Instance?.ToggleFootStepSound(false);
     }
 
+    // The tutorial player, while the scene has one (looked up on a tap: a tutorial registered later is seen too).
+    private static IShellTutorial? Tutorial => GameEngine.Current.Services.GetOrNull<IShellTutorial>();
+
     private static void AlertLimit(string key, int stage) =>
         GeneralAlertManager.Instance?.Alert(string.Format(CultureInfo.InvariantCulture, Localization.Get(key), stage), true);
 
@@ -248,7 +245,7 @@ public sealed class BottomTabManager : Singleton<BottomTabManager>, IGamePause, 
     {
         SetMenuEntries(!isMenuOn);
         if (!isMenuOn) return;
-        var tutorial = ShellServices.Tutorial;
+        var tutorial = Tutorial;
         if (tutorial == null) return;
         foreach (var (type, step) in MenuTutorialSteps)
         {

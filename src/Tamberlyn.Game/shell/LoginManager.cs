@@ -10,6 +10,29 @@ using Tamberlyn.Game.UI;
 
 namespace Tamberlyn.Game.Shell;
 
+/// <summary>Starts the first normal stage once every part of the login data is in.</summary>
+public interface IFirstStageStart
+{
+    void StartFirstStage();
+}
+
+/// <summary>Ends whatever side mode a login finds under way, as closing its hub does, without a report: a login after
+/// a lost connection then starts the normal stage on a clean screen.</summary>
+public interface ILoginSideModes
+{
+    void EndSideModes();
+}
+
+/// <summary>The login's final alerts.</summary>
+public interface ILoginAlerts
+{
+    /// <summary>A blocking alert that closes the application (ban, maintenance): title and text.</summary>
+    void ForcedQuit(string title, string text);
+
+    /// <summary>The alert that sends a too-old client to the store page.</summary>
+    void ClientTooOld();
+}
+
 /// <summary>
 /// The login screen and the road from the first frame of "main" to the first stage: connect, let the player choose
 /// device login or game-services login, log in, fetch the seven parts of the game tables one after another,
@@ -22,43 +45,18 @@ public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.I
 
     /// <summary>Wall-clock seconds the login and each part of the table fetch may wait for their answer before the
     /// session is dropped and the login starts again from the connect.</summary>
-    public static float StepTimeoutSeconds { get => StepTimeoutSecondsPerEngine.Value; set => StepTimeoutSecondsPerEngine.Value = value; }
-    private static readonly PerEngine<float> StepTimeoutSecondsPerEngine = new(() => 20f);
+    public float StepTimeoutSeconds { get; set; } = DefaultStepTimeoutSeconds;
 
-    /// <summary>The protocol client; plugged in by the program before the scene starts.</summary>
-    public static ILoginClient? Client { get => ClientPerEngine.Value; set => ClientPerEngine.Value = value; }
-    private static readonly PerEngine<ILoginClient?> ClientPerEngine = new(() => default!);
+    public const float DefaultStepTimeoutSeconds = 20f;
 
-    /// <summary>The client version shown on the screen and sent with the login.</summary>
-    public static string ClientVersion { get => ClientVersionPerEngine.Value; set => ClientVersionPerEngine.Value = value; }
-    private static readonly PerEngine<string> ClientVersionPerEngine = new(() => "1.0.0");
-
-    /// <summary>Fills the unit, model and skill-object pools (once per run); plugged in by the stage.</summary>
-    public static Action? PreparePools { get => PreparePoolsPerEngine.Value; set => PreparePoolsPerEngine.Value = value; }
-    private static readonly PerEngine<Action?> PreparePoolsPerEngine = new(() => default!);
-
-    /// <summary>Starts the first normal stage; plugged in by the stage. Without one the loading screen finishes by itself.</summary>
-    public static Action? StartFirstStage { get => StartFirstStagePerEngine.Value; set => StartFirstStagePerEngine.Value = value; }
-    private static readonly PerEngine<Action?> StartFirstStagePerEngine = new(() => default!);
-
-    /// <summary>
-    /// Ends whatever side mode a login finds under way, as closing its hub does, without a report; plugged in by the
-    /// side modes. A login after a lost connection then starts the normal stage on a clean screen.
-    /// </summary>
-    public static Action? EndSideModes { get => EndSideModesPerEngine.Value; set => EndSideModesPerEngine.Value = value; }
-    private static readonly PerEngine<Action?> EndSideModesPerEngine = new(() => default!);
-
-    /// <summary>Taps the device login as soon as the buttons are offered (a run without a player).</summary>
-    public static bool AutoLogin { get => AutoLoginPerEngine.Value; set => AutoLoginPerEngine.Value = value; }
-    private static readonly PerEngine<bool> AutoLoginPerEngine = new(() => default!);
-
-    /// <summary>A blocking alert that closes the application (ban, maintenance): title and text.</summary>
-    public static Action<string, string>? ForcedQuitAlert { get => ForcedQuitAlertPerEngine.Value; set => ForcedQuitAlertPerEngine.Value = value; }
-    private static readonly PerEngine<Action<string, string>?> ForcedQuitAlertPerEngine = new(() => default!);
-
-    /// <summary>The alert that sends a too-old client to the store page.</summary>
-    public static Action? ClientTooOldAlert { get => ClientTooOldAlertPerEngine.Value; set => ClientTooOldAlertPerEngine.Value = value; }
-    private static readonly PerEngine<Action?> ClientTooOldAlertPerEngine = new(() => default!);
+    // What the login reaches, from the engine's services when it needs them: a run without a player asks for the
+    // login before the screen's first frame. The protocol client (none: every connect fails); the first normal
+    // stage's start (none: the loading screen finishes by itself, a login-only run); the end of a side mode a login
+    // finds under way (none in a scene without side modes); the final alerts (none: the message popup shows the text).
+    private static ILoginClient? Client => Find<ILoginClient>();
+    private static IFirstStageStart? FirstStage => Find<IFirstStageStart>();
+    private static ILoginSideModes? SideModes => Find<ILoginSideModes>();
+    private static ILoginAlerts? Alerts => Find<ILoginAlerts>();
 
     /// <summary>The device the device login names (this machine's; a run may name its own).</summary>
     public string DeviceId { get; set; } = Device.UniqueId + "_" + Device.Model;
@@ -128,14 +126,14 @@ public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.I
         ShowPopup(true);
         Device.KeepScreenOn = true;
         SetStatus("");
-        if (ClientVersionText != null) ClientVersionText.Text = string.Format(CultureInfo.InvariantCulture, ConstantVars.Localized.VersionFormat, ClientVersion);
+        if (ClientVersionText != null) ClientVersionText.Text = string.Format(CultureInfo.InvariantCulture, ConstantVars.Localized.VersionFormat, ShellStartOptions.Current.ClientVersion);
         DeviceLoginButton?.OnClick.AddListener(OnDeviceButton);
         GooglePlusLoginButton?.OnClick.AddListener(OnGooglePlusButton);
         SetButtons(false);
     }
 
-    // A screen of the scene, or null: a login without those screens (a stage run) creates no empty ones.
-    private static T? Find<T>() where T : class => SceneObject.FindObjectOfType<T>(includeInactive: true);
+    // A screen of the engine, or null: a login without those screens (a stage run) creates no empty ones.
+    private static T? Find<T>() where T : class => GameEngine.Current.Services.GetOrNull<T>();
 
     private T? Child<T>(string name) where T : class => SceneObjectHelper.FindInChildren(SceneObject, name, true)?.GetComponent<T>();
 
@@ -149,14 +147,17 @@ public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.I
         hideOtherUI();
         // A first start plays the prologue; its end (or a later start at once) connects and asks for the announcements.
         if (loggingInOnDevice) return;
-        if (SceneObject.FindObjectOfType<PrologueManager>() is { } prologue) prologue.CheckPlayPrologue();
-        else if (Client is not { IsConnected: true }) ConnectToServer(false);
+        if (Find<PrologueManager>() is { } prologue) prologue.CheckPlayPrologue();
+        else if (!IsConnected) ConnectToServer(false);
     }
 
     /// <summary>
     /// For a run without a player (stage runs, benchmarks, connection tests): connects now and takes the device login
     /// as soon as the connection is open, as a player tapping the device button at once would.
     /// </summary>
+    /// <summary>Whether the login's connection is open.</summary>
+    public bool IsConnected => Client is { IsConnected: true };
+
     public void LogInOnDevice()
     {
         loggingInOnDevice = true;
@@ -203,7 +204,7 @@ public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.I
         if (!wasLoggedIn)
         {
             SetButtons(true);
-            if (AutoLogin || loggingInOnDevice) OnDeviceButton();
+            if (ShellStartOptions.Current.AutoLogin || loggingInOnDevice) OnDeviceButton();
             return;
         }
         switch (AuthType)
@@ -337,7 +338,7 @@ public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.I
                 SetButtons(true);
                 break;
             case EServerResponse.ClientVersionIsNotCompatible:
-                if (ClientTooOldAlert != null) ClientTooOldAlert();
+                if (Alerts != null) Alerts.ClientTooOld();
                 else GeneralAlertManager.Instance?.Alert(Localization.Get("ClientVersionIsNotCompatible"), true);
                 break;
             case EServerResponse.Ok:
@@ -354,7 +355,7 @@ public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.I
         if (attempt.AuthType == EAuthType.Google) Analytics.TrackFirstTimeExperience("glogin");
         else if (attempt.AuthType == EAuthType.Guest) Analytics.TrackFirstTimeExperience("guest");
         // The connection's store, where the table cache lives too.
-        var store = SceneObject.FindObjectOfType<Tamberlyn.Game.Net.NetClientManager>(includeInactive: true)?.SaveStore ?? SaveStore.Default;
+        var store = Find<Tamberlyn.Game.Net.NetClientManager>()?.SaveStore ?? SaveStore.Default;
         store.SetInt(AuthTypeKey, (int)attempt.AuthType);
         receivedParts.Clear();
         store.Save();
@@ -376,7 +377,7 @@ public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.I
             + string.Format(CultureInfo.InvariantCulture, Localization.Get("BannedPeriod"), LocalTime(answer.Get("From")), LocalTime(answer.Get("To"))) + "\n"
             + string.Format(CultureInfo.InvariantCulture, Localization.Get("BannedReason"), answer.Get("Reason")) + "\n";
         var title = Localization.Get("TitleNotice");
-        if (ForcedQuitAlert != null) ForcedQuitAlert(title, text);
+        if (Alerts != null) Alerts.ForcedQuit(title, text);
         else GeneralAlertManager.Instance?.Alert(title + "\n" + text, true);
     }
 
@@ -444,7 +445,7 @@ public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.I
         Find<Tamberlyn.Game.Social.GuildMemberTypeEditManager>()?.HidePopup(true);
         Find<Tamberlyn.Game.Social.GuildMemberInfoEditManager>()?.HidePopup(true);
         Find<Tamberlyn.Game.Social.MyGuildJoinRequestSendManager>()?.HidePopup(true);
-        EndSideModes?.Invoke();
+        SideModes?.EndSideModes();
         // The connection holds every request back until it knows the login is complete (a stage that ended meanwhile
         // was not reported: the first stage below starts afresh).
         Client?.OnLoggedIn();
@@ -455,14 +456,11 @@ public sealed class LoginManager : Singleton<LoginManager>, Tamberlyn.Game.Net.I
         if (isFirst)
         {
             Find<PartyFrameManager>()?.Clear();
-            Log.Info("EntityPoolManager start " + Time.GameTime.ToString("0.###", CultureInfo.InvariantCulture));
-            PreparePools?.Invoke();
-            Log.Info("EntityPoolManager end " + Time.GameTime.ToString("0.###", CultureInfo.InvariantCulture));
             isFirst = false;
         }
-        StartFirstStage?.Invoke();
+        FirstStage?.StartFirstStage();
         lsm?.IncreaseLoadingBar(0.8f);
-        if (StartFirstStage == null) lsm?.FinishForStageStart();
+        if (FirstStage == null) lsm?.FinishForStageStart();
         CompletedLogins++;
         AllDataReceived?.Invoke();
     }

@@ -17,10 +17,6 @@ public static class MainScene
     public const string Name = "main";
     public const string PreloadName = "preload";
 
-    /// <summary>Builds the battlefield and its controller into the scene; the stage cycle plugs itself in here.</summary>
-    public static Action<Scene>? BattlefieldBuilder { get => BattlefieldBuilderPerEngine.Value; set => BattlefieldBuilderPerEngine.Value = value; }
-    private static readonly PerEngine<Action<Scene>?> BattlefieldBuilderPerEngine = new(() => default!);
-
     public static void Register()
     {
         SceneManager.Register(PreloadName, BuildPreload);
@@ -36,7 +32,7 @@ public static class MainScene
 
     private static IEnumerable<float> Build(Scene scene)
     {
-        if (BattlefieldBuilder != null) BattlefieldBuilder(scene);
+        if (ShellStartOptions.Current.BattlefieldBuilder is { } buildBattlefield) buildBattlefield(scene);
         else new SceneObject("InGameManager").AddComponent<InGameManager>();
         yield return 0.3f;
 
@@ -82,10 +78,6 @@ public static class MainScene
 /// </summary>
 public sealed class ShellBootstrap : Behaviour
 {
-    /// <summary>The game server to connect to (host, port, key pin); set by the program. Null: the screens run without one.</summary>
-    public static NetConnectionSettings? Connection { get => ConnectionPerEngine.Value; set => ConnectionPerEngine.Value = value; }
-    private static readonly PerEngine<NetConnectionSettings?> ConnectionPerEngine = new(() => default!);
-
     // Runs before the other screens' starts (it is created before them), once every controller of the scene is awake.
     protected override void Start()
     {
@@ -123,10 +115,11 @@ public sealed class ShellBootstrap : Behaviour
     // ---- connection: the server's address and the screens its pushes reach ----
     public static void PlugConnection(NetClientManager net)
     {
-        if (Connection != null)
+        var start = ShellStartOptions.Current;
+        if (start.Connection is { } server)
         {
-            net.Settings = net.Settings with { Host = Connection.Host, Port = Connection.Port, ServerKeyPin = Connection.ServerKeyPin };
-            net.ClientVersion = LoginManager.ClientVersion;
+            net.Settings = net.Settings with { Host = server.Host, Port = server.Port, ServerKeyPin = server.ServerKeyPin };
+            net.ClientVersion = start.ClientVersion;
         }
         net.Listeners.LoadingScreen = Screen<LoadingScreenManager>();
         net.Listeners.ServerAlert = Screen<ServerMaintenanceAlertManager>();
@@ -142,12 +135,25 @@ public sealed class ShellBootstrap : Behaviour
     // ---- login: the login screen drives the login, and its end starts the first stage ----
     private void PlugLogin(NetClientManager net, InGameManager igm)
     {
-        LoginManager.ForcedQuitAlert = (title, text) => Screen<ServerMaintenanceAlertManager>()?.Alert(title, text);
-        LoginManager.ClientTooOldAlert = () => Screen<DownloadAlertManager>()?.ShowPopup(false);
-        if (Connection == null || LoginManager.Instance is not { } screen) return;
+        var services = GameEngine.Current.Services;
+        services.Register<ILoginAlerts>(new LoginAlerts());
+        if (ShellStartOptions.Current.Connection == null || LoginManager.Instance is not { } screen) return;
         PlugLoginScreen(net, screen);
-        var boot = new StageBoot(igm, net);
-        LoginManager.StartFirstStage = () =>
+        services.Register<IFirstStageStart>(new FirstStageStart(new StageBoot(igm, net)));
+    }
+
+    // The final alerts of a login: a ban or a maintenance closes the game, a client too old goes to the store page.
+    private sealed class LoginAlerts : ILoginAlerts
+    {
+        public void ForcedQuit(string title, string text) => Screen<ServerMaintenanceAlertManager>()?.Alert(title, text);
+
+        public void ClientTooOld() => Screen<DownloadAlertManager>()?.ShowPopup(false);
+    }
+
+    // A complete login starts the stage through the stage boot.
+    private sealed class FirstStageStart(StageBoot boot) : IFirstStageStart
+    {
+        public void StartFirstStage()
         {
             // A login that interrupted a tutorial (a dropped connection) starts it again from the stage start: its
             // overlay would otherwise hold the clock the stage start waits on.
@@ -155,7 +161,7 @@ public sealed class ShellBootstrap : Behaviour
             boot.OnAllDataReceived();
             // The pet unit exists once the first login filled the pools.
             Screen<Tamberlyn.Game.Heroes.PetUltMessageManager>()?.Follow(EntityPoolManager.Instance?.PetEntityBase);
-        };
+        }
     }
 
     /// <summary>The login screen drives the login over the connection, and the connection's reconnect drives it.</summary>
@@ -163,21 +169,20 @@ public sealed class ShellBootstrap : Behaviour
     {
         net.Listeners.LoginFlow = screen;
         net.LoginDataListener = screen;
-        LoginManager.Client = new NetLoginClient(net);
+        GameEngine.Current.Services.Register<ILoginClient>(new NetLoginClient(net));
     }
 
     /// <summary>
     /// The login screen of a run without a player (the stage-run scene, benchmarks, connection tests), plugged as
     /// "main" plugs its own, so such runs log in on the game's one login path. Nothing starts a stage unless the
-    /// caller plugs <see cref="LoginManager.StartFirstStage"/>; <see cref="LoginManager.LogInOnDevice"/> starts it.
+    /// caller registers an <see cref="IFirstStageStart"/>; <see cref="LoginManager.LogInOnDevice"/> starts the login.
     /// </summary>
     public static LoginManager CreateLoginForRun(NetClientManager net, string deviceId)
     {
         var screen = LoginManager.Create(Ui.Canvas("LoginCanvas", ShellUi.LoginOrder).SceneObject);
         screen.DeviceId = deviceId;
         PlugLoginScreen(net, screen);
-        LoginManager.StartFirstStage = null;
-        LoginManager.PreparePools = null;
+        GameEngine.Current.Services.Remove<IFirstStageStart>();
         return screen;
     }
 
@@ -205,13 +210,22 @@ public sealed class ShellBootstrap : Behaviour
         var resets = db.Listeners.AccountResetListeners;
         resets.RemoveAll(l => l is AccountResetListener);
         resets.Add(new AccountResetListener());
-        var dots = ResetDataAlertManager.ClearNotificationDots;
-        dots.Clear();
-        if (Screen<Tamberlyn.Game.Social.SystemMailManager>() is { } mail) dots.Add(() => mail.ToggleNotificationIcon(false));
-        if (Screen<Tamberlyn.Game.Heroes.ItemManager>() is { } items) dots.Add(() => items.ToggleNotificationIcon(false));
-        if (Screen<AchievementManager>() is { } achievements) dots.Add(() => achievements.ToggleNotificationIcon(false));
-        if (Screen<QuestManager>() is { } quests) dots.Add(() => quests.ToggleNotificationIcon(false));
-        if (Screen<StoreManager>() is { } store) dots.Add(() => store.ToggleNotificationIcon(false));
+        GameEngine.Current.Services.Register<IAccountResetEffects>(new AccountResetEffects(igm));
+    }
+
+    // What the reset screen does beyond the account: the camera rig pauses, and every screen's notification dot goes off.
+    private sealed class AccountResetEffects(InGameManager igm) : IAccountResetEffects
+    {
+        public void SetCameraRig(bool enabled) => igm.SetCameraRigEnabled(enabled);
+
+        public void ClearNotificationDots()
+        {
+            Screen<Tamberlyn.Game.Social.SystemMailManager>()?.ToggleNotificationIcon(false);
+            Screen<Tamberlyn.Game.Heroes.ItemManager>()?.ToggleNotificationIcon(false);
+            Screen<AchievementManager>()?.ToggleNotificationIcon(false);
+            Screen<QuestManager>()?.ToggleNotificationIcon(false);
+            Screen<StoreManager>()?.ToggleNotificationIcon(false);
+        }
     }
 
     // ---- battle: what the units reach outside the fight ----
@@ -336,7 +350,7 @@ public sealed class ShellBootstrap : Behaviour
     // ---- shell: the tutorial of the tab bar, the settings entry of the menu, the sound switches ----
     public static void PlugShell()
     {
-        ShellServices.Tutorial = Screen<TutorialManager>();
+        if (Screen<TutorialManager>() is { } tutorial) GameEngine.Current.Services.Register<IShellTutorial>(tutorial);
         var settings = Screen<SettingsManager>();
         if (settings != null && Screen<BottomTabManager>() is { } tabs)
         {
@@ -356,14 +370,22 @@ public sealed class ShellBootstrap : Behaviour
     {
         LanguageCaptions.Follow();
         // Texts formatted from a language's words (counted-down times, ...) are written again by their screens.
-        foreach (var refresh in formattedTexts) SettingsManager.LanguageRefreshers.Remove(refresh);
-        formattedTexts.Clear();
-        if (Screen<AdRewardManager>() is { } boosts) formattedTexts.Add(boosts.RefreshLanguage);
-        SettingsManager.LanguageRefreshers.AddRange(formattedTexts);
+        FollowLanguage("boosts", Screen<AdRewardManager>() is { } boosts ? boosts.RefreshLanguage : null);
     }
 
-    private static List<Action> formattedTexts => formattedTextsOfEngine.Value;
-    private static readonly EngineLocal<List<Action>> formattedTextsOfEngine = new(() => new(4));
+    // Puts an owner's refresher of formatted texts among the language's refreshers in place of the one this engine's
+    // composition gave it before (a scene built again plugs again).
+    private static void FollowLanguage(string owner, Action? refresh)
+    {
+        var mine = formattedTexts.Value;
+        if (mine.Remove(owner, out var before)) SettingsManager.LanguageRefreshers.Remove(before);
+        if (refresh == null) return;
+        mine[owner] = refresh;
+        SettingsManager.LanguageRefreshers.Add(refresh);
+    }
+
+    // The refreshers the composition added, by owner: the engine's own record of its wiring, not a hook.
+    private static readonly EngineLocal<Dictionary<string, Action>> formattedTexts = new(() => new(StringComparer.Ordinal));
 
     // ---- tutorials: the steps from the content, the main screen they lock, the main-screen buttons they handle ----
     public static void PlugTutorial()
@@ -391,7 +413,9 @@ public sealed class ShellBootstrap : Behaviour
         var modes = new Tamberlyn.Game.Modes.ModeBattles(igm, store: SaveStore.Default);
         screens.Plug(modes);
         if (Screen<Tamberlyn.Game.Social.GuildManager>() is { } guild) guild.OpenGuildRaid = screens.OpenGuildRaid;
-        LoginManager.EndSideModes = () => modes.EndForLogin(igm);
+        var services = GameEngine.Current.Services;
+        services.Register<ILoginSideModes>(new SideModesAtLogin(modes, igm));
+        services.Register<IDailyDungeonTab>(new DailyDungeonTab(modes));
         TutorialManager.OpenWorldRaidTab = () => modes.Hub.Redirect(Tamberlyn.Game.Modes.EDungeonTab.WorldRaid);
         TutorialManager.UnlockSideModeScreen = type =>
         {
@@ -405,13 +429,20 @@ public sealed class ShellBootstrap : Behaviour
             popup.SetValue(loot);
             popup.PlayBossLootAnimationWithoutAutoHiding();
         };
-        SettingsManager.LanguageRefreshers.Remove(modesLanguage ?? (() => { }));
-        modesLanguage = modes.Hub.RefreshLanguage;
-        SettingsManager.LanguageRefreshers.Add(modesLanguage);
+        FollowLanguage("modes", modes.Hub.RefreshLanguage);
     }
 
-    private static Action? modesLanguage { get => modesLanguagePerEngine.Value; set => modesLanguagePerEngine.Value = value; }
-    private static readonly PerEngine<Action?> modesLanguagePerEngine = new(() => null);
+    // A login after a lost connection ends the side mode under way, as closing its hub does.
+    private sealed class SideModesAtLogin(Tamberlyn.Game.Modes.ModeBattles modes, InGameManager igm) : ILoginSideModes
+    {
+        public void EndSideModes() => modes.EndForLogin(igm);
+    }
+
+    // The tab bar's dungeon tab opens the hub on its daily dungeon.
+    private sealed class DailyDungeonTab(Tamberlyn.Game.Modes.ModeBattles modes) : IDailyDungeonTab
+    {
+        public void OpenDailyDungeon() => modes.Hub.Redirect(Tamberlyn.Game.Modes.EDungeonTab.Daily);
+    }
 
     // ---- presentation: the stage cycle's view and sounds, the battle's camera and scene effects ----
     public static void PlugPresentation(InGameManager igm)
@@ -423,7 +454,6 @@ public sealed class ShellBootstrap : Behaviour
             igm.AddScreen(view);
         }
         if (Screen<Tamberlyn.Game.Battle.Views.BattlePresentationView>() is { } presentation) igm.Presentation = presentation;
-        ResetDataAlertManager.SetCameraRig = igm.SetCameraRigEnabled;
     }
 }
 

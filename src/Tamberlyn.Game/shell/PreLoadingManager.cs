@@ -11,10 +11,6 @@ public sealed class PreLoadingManager : LoadingOverlay<PreLoadingManager>
 {
     public const string PanelName = "PreLoadingPanel";
 
-    /// <summary>The scene the preloader loads.</summary>
-    public static string MainSceneName { get => MainSceneNamePerEngine.Value; set => MainSceneNamePerEngine.Value = value; }
-    private static readonly PerEngine<string> MainSceneNamePerEngine = new(() => MainScene.Name);
-
     public static PreLoadingManager Create(SceneObject canvas) => BuildLayout(canvas, PanelName, "Tamberlyn").AddComponent<PreLoadingManager>();
 
     protected override void Awake()
@@ -40,14 +36,14 @@ public sealed class PreLoadingManager : LoadingOverlay<PreLoadingManager>
 
     private IEnumerator LoadMain()
     {
-        StartupTimeline.Mark("preload: loading \"" + MainSceneName + "\"");
-        var load = SceneManager.LoadSceneAsync(MainSceneName);
+        StartupTimeline.Mark("preload: loading \"" + MainScene.Name + "\"");
+        var load = SceneManager.LoadSceneAsync(MainScene.Name);
         SetStatusText(Localization.Get("PreLoading"));
         while (true)
         {
             if (load.IsDone)
             {
-                StartupTimeline.Mark("preload: \"" + MainSceneName + "\" built");
+                StartupTimeline.Mark("preload: \"" + MainScene.Name + "\" built");
                 SetLoadingBar(1f);
                 yield break;
             }
@@ -72,14 +68,14 @@ public sealed class TestSceneLoader : Behaviour
     private IEnumerator Reload()
     {
         yield return new WaitForSeconds(DelaySeconds);
-        if (SceneObject.FindObjectOfType<Tamberlyn.Game.Net.NetClientManager>() is { } session)
+        if (GameEngine.Current.Services.GetOrNull<Tamberlyn.Game.Net.NetClientManager>() is { } session)
         {
             session.Disconnect();
             SceneObject.Destroy(session.SceneObject);
             // Destroying takes effect at the end of the frame: "main" is loaded on the next one.
             yield return null;
         }
-        SceneManager.LoadScene(PreLoadingManager.MainSceneName);
+        SceneManager.LoadScene(MainScene.Name);
     }
 }
 

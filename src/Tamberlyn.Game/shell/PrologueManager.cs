@@ -68,7 +68,7 @@ public sealed class PrologueManager : Singleton<PrologueManager>
     /// <summary>A device that has logged in before (or a run without a player) goes straight to the login.</summary>
     public void CheckPlayPrologue()
     {
-        if (SaveStore.Default.HasKey(LoginManager.AuthTypeKey) || LoginManager.AutoLogin) prologueIsOver();
+        if (SaveStore.Default.HasKey(LoginManager.AuthTypeKey) || ShellStartOptions.Current.AutoLogin) prologueIsOver();
         else PlayPrologue();
     }
 
@@ -114,7 +114,8 @@ public sealed class PrologueManager : Singleton<PrologueManager>
 
     public void prologueIsOver()
     {
-        if (LoginManager.Client is not { IsConnected: true }) LoginManager.Instance?.ConnectToServer(false);
+        // The login screen of the scene (it asks for the prologue in its start, before this screen's own start).
+        if (GameEngine.Current.Services.GetOrNull<LoginManager>() is { IsConnected: false } login) login.ConnectToServer(false);
         uiElement?.Hide(true);
         AnnouncementManager.Instance?.UpdateAnnouncement();
     }

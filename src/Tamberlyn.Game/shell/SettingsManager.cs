@@ -11,36 +11,61 @@ namespace Tamberlyn.Game.Shell;
 /// <summary>A screen mode the game asks of the window: size, full screen and frame rate.</summary>
 public readonly record struct DisplayMode(int Width, int Height, bool FullScreen, int FramesPerSecond);
 
+/// <summary>The window's side of the screen modes: a host that can change its window's mode registers one.</summary>
+public interface IScreenModeHost
+{
+    void Apply(DisplayMode mode);
+}
+
 /// <summary>
 /// Where the settings' screen modes go. The desktop window keeps its own size (the game draws in a fixed logical
-/// screen), so by default a mode is only remembered and logged; a host that can change its mode plugs in here.
+/// screen), so a mode is remembered and handed to the engine's <see cref="IScreenModeHost"/>, or only logged when
+/// the host registered none (a run without a window).
 /// </summary>
 public static class DisplaySettings
 {
-    public static DisplayMode Current { get => CurrentPerEngine.Value; private set => CurrentPerEngine.Value = value; }
-    private static readonly PerEngine<DisplayMode> CurrentPerEngine = new(() => new(1200, 675, true, 50));
-    public static Action<DisplayMode>? Apply { get => ApplyPerEngine.Value; set => ApplyPerEngine.Value = value; }
-    private static readonly PerEngine<Action<DisplayMode>?> ApplyPerEngine = new(() => default!);
+    public static readonly DisplayMode Initial = new(1200, 675, true, 50);
+
+    /// <summary>The screen's density the drag threshold is scaled by.</summary>
+    public const float ScreenDpi = 96f;
+
+    private sealed class State
+    {
+        public DisplayMode Mode = Initial;
+        public int DragThreshold = 10;
+    }
+
+    // The current engine's screen mode and drag threshold: state of the run, not a hook.
+    private static readonly EngineLocal<State> state = new(() => new State());
+
+    public static DisplayMode Current => state.Value.Mode;
+
     /// <summary>The input system's drag threshold in pixels, scaled to the screen's density once.</summary>
-    public static int DragThreshold { get => DragThresholdPerEngine.Value; set => DragThresholdPerEngine.Value = value; }
-    private static readonly PerEngine<int> DragThresholdPerEngine = new(() => 10);
-    public static float ScreenDpi { get => ScreenDpiPerEngine.Value; set => ScreenDpiPerEngine.Value = value; }
-    private static readonly PerEngine<float> ScreenDpiPerEngine = new(() => 96f);
+    public static int DragThreshold => state.Value.DragThreshold;
 
     public static void Set(DisplayMode mode)
     {
-        Current = mode;
-        if (Apply != null) Apply(mode);
+        state.Value.Mode = mode;
+        if (GameEngine.Current.Services.GetOrNull<IScreenModeHost>() is { } host) host.Apply(mode);
         else Log.Info(string.Format(CultureInfo.InvariantCulture, "Screen mode {0}x{1} at {2} frames per second.", mode.Width, mode.Height, mode.FramesPerSecond));
     }
 
-    public static void Reset()
+    internal static void ScaleDragThresholdToScreen()
     {
-        Current = new(1200, 675, true, 50);
-        Apply = null;
-        DragThreshold = 10;
-        ScreenDpi = 96f;
+        var t = state.Value.DragThreshold;
+        state.Value.DragThreshold = Math.Max(t, (int)(t * ScreenDpi / 160f));
     }
+
+    public static void Reset() => state.Set(null);
+}
+
+/// <summary>What resetting the account does beyond it: the battle camera's rig pauses, the screens' notification
+/// dots (system mail, items, achievements, quests, store) go off.</summary>
+public interface IAccountResetEffects
+{
+    void SetCameraRig(bool enabled);
+
+    void ClearNotificationDots();
 }
 
 /// <summary>
@@ -176,8 +201,7 @@ public sealed class SettingsManager : Singleton<SettingsManager>, IPanel
 
     private void SetUpResolution()
     {
-        var t = DisplaySettings.DragThreshold;
-        DisplaySettings.DragThreshold = Math.Max(t, (int)(t * DisplaySettings.ScreenDpi / 160f));
+        DisplaySettings.ScaleDragThresholdToScreen();
         RestoreResolution();
         BindPreset(HighResolution, High, 0);
         BindPreset(MediumResolution, Medium, 1);
@@ -355,13 +379,8 @@ public sealed class ResetDataAlertManager : Singleton<ResetDataAlertManager>, IP
     public bool IsVisible => uiElement is { IsVisible: true };
     public bool CanConfirm => confirmButton is { Interactable: true };
 
-    /// <summary>Turns the battle camera's rig on or off (the stage plugs it in).</summary>
-    public static Action<bool>? SetCameraRig { get => SetCameraRigPerEngine.Value; set => SetCameraRigPerEngine.Value = value; }
-    private static readonly PerEngine<Action<bool>?> SetCameraRigPerEngine = new(() => default!);
-
-    /// <summary>Notification dots the reset clears (system mail, items, achievements, quests, store); each screen plugs its own in.</summary>
-    public static List<Action> ClearNotificationDots => ClearNotificationDotsOfEngine.Value;
-    private static readonly EngineLocal<List<Action>> ClearNotificationDotsOfEngine = new(() => []);
+    // The camera rig and the screens' notification dots; a scene without the battle has none.
+    [Resolved(Optional = true)] private IAccountResetEffects? effects = null;
 
     public static ResetDataAlertManager Create(SceneObject parent)
     {
@@ -432,7 +451,7 @@ public sealed class ResetDataAlertManager : Singleton<ResetDataAlertManager>, IP
             return;
         }
         waiting = true;
-        SetCameraRig?.Invoke(false);
+        effects?.SetCameraRig(false);
         igm?.SetSceneLoading(true);
         net.RequestResetAllUserData(null, _ => OnReset(net), null);
     }
@@ -446,6 +465,6 @@ public sealed class ResetDataAlertManager : Singleton<ResetDataAlertManager>, IP
         net.LogOut();
         net.Stop();
         LoginManager.Instance?.UserResetLogin();
-        foreach (var clear in ClearNotificationDots) clear();
+        effects?.ClearNotificationDots();
     }
 }

@@ -47,10 +47,6 @@ public sealed class SoundManager : Singleton<SoundManager>, IBattleSounds, IMode
     public Toggle? SoundToggle, MusicToggle;
     private readonly Dictionary<long, TempSoundSet> soundSetsDic = new();
 
-    /// <summary>The sets as laid out; null: a named set for every character type.</summary>
-    public static Func<IEnumerable<TempSoundSet>>? SoundSetSource { get => SoundSetSourcePerEngine.Value; set => SoundSetSourcePerEngine.Value = value; }
-    private static readonly PerEngine<Func<IEnumerable<TempSoundSet>>?> SoundSetSourcePerEngine = new(() => default!);
-
     public AudioSource FootStepAudioSource = null!, BGMCurrentAudioSource = null!, BGMNewAudioSource = null!,
         LevelUpAudioSource = null!, DeathAudioSource = null!, ItemFxAudioSource = null!, UltimateAudioSource = null!,
         ButtonClickAudioSource = null!, ButtonClickGetSource = null!, ButtonClickLevelUpSource = null!, ButtonClickBerserkSource = null!;
@@ -89,7 +85,7 @@ public sealed class SoundManager : Singleton<SoundManager>, IBattleSounds, IMode
         var store = SaveStore.Default;
         isSoundOn = store.GetBool(isSoundOnStr, true);
         isMusicOn = store.GetBool(isMusicOnStr, true);
-        IndexSoundSets(SoundSetSource?.Invoke() ?? DefaultSoundSets());
+        IndexSoundSets(DefaultSoundSets());
     }
 
     protected override void Start()

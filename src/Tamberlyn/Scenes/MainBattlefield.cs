@@ -15,9 +15,8 @@ namespace Tamberlyn.Scenes;
 /// </summary>
 public static class MainBattlefield
 {
-    public static void Register() => MainScene.BattlefieldBuilder = Build;
-
-    private static void Build(Scene scene)
+    /// <summary>Builds the battlefield into "main" (the program hands it to the shell in its start options).</summary>
+    public static void Build(Scene scene)
     {
         var igm = new SceneObject("InGameManager").AddComponent<InGameManager>();
         var camera = new SceneObject("Main Camera").AddComponent<Camera>();

@@ -216,7 +216,7 @@ public abstract class SideModeInterruptionTests : IDisposable
         other.SessionOpened += _ => other.Send(ServerMessage.Login, new JsonObject
         {
             ["DeviceId"] = LoginManager.Instance!.DeviceId, ["AuthType"] = 1, ["GoogleEmail"] = null, ["AccessToken"] = null,
-            ["ClientVersion"] = LoginManager.ClientVersion, ["ir"] = "False",
+            ["ClientVersion"] = ShellStartOptions.Current.ClientVersion, ["ir"] = "False",
         }.ToJsonString());
         other.Connect();
         // The game stands still until the other login is through, so its fight cannot end on its own meanwhile.

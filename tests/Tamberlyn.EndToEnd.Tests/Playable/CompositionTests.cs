@@ -169,19 +169,16 @@ public sealed class CompositionTests : IDisposable
         "DailyDungeonLobby.TimeZone", "DailyDungeonLobby.DifficultyLabel",
         "UnitHelper.RandomRange", "ItemNameHelper.Localize", "ConversationManager.Texts", "EconomyLinks.ShowAlertText",
         "GachaCard.Database", "GachaCard.Measure", "DamageMeterManager.IsCurrentTutorial", "DamageMeterManager.ClearTutorial",
-        "TutorialRewardPanelManager.FirstFrameCanLevelUp", "PartyFrameManager.IsAutoLevelUpOn", "SoundManager.SoundSetSource",
+        "TutorialRewardPanelManager.FirstFrameCanLevelUp", "PartyFrameManager.IsAutoLevelUpOn",
         "UserInfoManager.GoldGainPerMinute", "AnalyticsMilestones.FirstTime", "AnalyticsMilestones.Retention",
         "AnalyticsMilestones.CurrentMaxStage",
         "InGameManager.DeathServices", "InGameManager.BackgroundSets", "NetClientManager.SessionFactory", "NetClientManager.SaveStore",
         // content the game loads itself
         "ModelPoolManager.Catalog", "NpcSetGenerator.Sets", "EnemySpawnPoint.Formations", "AdRewardManager.TestDevices",
         // request clients that fall back to the connection
-        "ResetStageManager.Client", "TutorialManager.Client", "AnnouncementManager.Client",
-        // set by the program: the server to reach, the battlefield's builder, the window's display mode
-        "ShellBootstrap.Connection", "NetClientManager.Settings",
-        "MainScene.BattlefieldBuilder", "DisplaySettings.Apply",
-        // the stage boot fills the pools in "main"
-        "LoginManager.PreparePools",
+        "ResetStageManager.Client", "TutorialManager.Client",
+        // the server to reach, from the program's start options
+        "NetClientManager.Settings",
         // the running stage's own state
         "InGameManager.StageInfo",
     ];

@@ -41,7 +41,9 @@ public sealed class ReconnectTests : IDisposable
     {
         // The steps whose answers come keep the usual time-out, which a busy machine never reaches; only the step
         // whose answer is lost meets a short one, and the usual one is back for the login that follows.
-        var timeout = LoginManager.StepTimeoutSeconds;
+        // The login screen is built with "main", after the preloader: it is looked up once the login is under way.
+        static LoginManager? Login() => GameEngine.Current.Services.GetOrNull<LoginManager>();
+        const float timeout = LoginManager.DefaultStepTimeoutSeconds;
         try
         {
             play.Net.RetryFirstDelay = 0.1f;
@@ -50,12 +52,12 @@ public sealed class ReconnectTests : IDisposable
             play.Net.SessionFactory = settings => new Tamberlyn.EndToEnd.Tests.Stage.DroppingSession(inner(settings), lostAnswer, () =>
             {
                 if (lose-- <= 0) return false;
-                LoginManager.StepTimeoutSeconds = 0.5f;
+                Login()!.StepTimeoutSeconds = 0.5f;
                 return true;
             });
             play.RunUntil(() =>
             {
-                if (LoginManager.Instance is { TimedOutSteps: > 0 }) LoginManager.StepTimeoutSeconds = timeout;
+                if (Login() is { TimedOutSteps: > 0 } login) login.StepTimeoutSeconds = timeout;
                 return play.IsPlaying;
             }, "the first stage under way after the lost answer", 60);
             Assert.True(lose < 0, "the answer was lost on the way");
@@ -63,7 +65,7 @@ public sealed class ReconnectTests : IDisposable
         }
         finally
         {
-            LoginManager.StepTimeoutSeconds = timeout;
+            if (Login() is { } login) login.StepTimeoutSeconds = timeout;
         }
     }
 

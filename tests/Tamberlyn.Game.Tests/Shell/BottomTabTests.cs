@@ -24,6 +24,11 @@ public sealed class BottomTabTests : IDisposable
         public void LockMainMenuExcept(SceneObject? keep) => Calls.Add("lock");
     }
 
+    private sealed class DailyDungeonTab(Action open) : IDailyDungeonTab
+    {
+        public void OpenDailyDungeon() => open();
+    }
+
     private readonly ShellFixture _f = new();
     private readonly BottomTabManager _tabs;
     private readonly Dictionary<string, UiPanel> _panels = new();
@@ -91,7 +96,7 @@ public sealed class BottomTabTests : IDisposable
     public void A_forbidden_tap_does_nothing_and_an_allowed_one_clears_the_red_dot()
     {
         var tutorial = new FakeTutorial { Allow = false };
-        ShellServices.Tutorial = tutorial;
+        _f.Host.Engine.Services.Register<IShellTutorial>(tutorial);
         _tabs.SetRedIcon("Item", true);
         _tabs.OnTab("Item");
         Assert.False(_panels["Item"].IsVisible);
@@ -106,9 +111,9 @@ public sealed class BottomTabTests : IDisposable
     public void The_dungeon_tab_opens_the_daily_dungeon_unless_its_tutorial_runs()
     {
         var opened = 0;
-        ShellServices.OpenDailyDungeon = () => opened++;
+        _f.Host.Engine.Services.Register<IDailyDungeonTab>(new DailyDungeonTab(() => opened++));
         var tutorial = new FakeTutorial();
-        ShellServices.Tutorial = tutorial;
+        _f.Host.Engine.Services.Register<IShellTutorial>(tutorial);
         _tabs.OnTab("Dungeon");
         Assert.Equal(1, opened);
         tutorial.CurrentTutorial = ETutorialType.ClickOnDungeon;
@@ -125,7 +130,7 @@ public sealed class BottomTabTests : IDisposable
         Assert.False(entry.SceneObject.ActiveSelf);
 
         var tutorial = new FakeTutorial { CurrentTutorial = ETutorialType.ClickGemCurrencyBar };
-        ShellServices.Tutorial = tutorial;
+        _f.Host.Engine.Services.Register<IShellTutorial>(tutorial);
         _f.Ui.Click("MenuButton");
         Assert.True(_tabs.IsMenuOn());
         Assert.True(entry.SceneObject.ActiveSelf);

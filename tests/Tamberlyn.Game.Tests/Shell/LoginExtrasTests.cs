@@ -51,14 +51,12 @@ public sealed class LoginExtrasTests : IDisposable
 
     public LoginExtrasTests()
     {
-        LoginManager.Client = _client;
-        AnnouncementManager.Client = _announcements;
+        _f.Host.Engine.Services.Register<ILoginClient>(_client);
+        _f.Host.Engine.Services.Register<IAnnouncementClient>(_announcements);
     }
 
     public void Dispose()
     {
-        LoginManager.Client = null;
-        AnnouncementManager.Client = null;
         _f.Dispose();
     }
 

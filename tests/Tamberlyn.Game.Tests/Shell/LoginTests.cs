@@ -38,6 +38,11 @@ public sealed class LoginTests : IDisposable
         }
     }
 
+    private sealed class StageStart(Action start) : IFirstStageStart
+    {
+        public void StartFirstStage() => start();
+    }
+
     private readonly ShellFixture _f = new();
     private readonly FakeClient _client = new();
     private readonly LoginManager _login;
@@ -45,12 +50,13 @@ public sealed class LoginTests : IDisposable
 
     public LoginTests()
     {
-        LoginManager.Client = _client;
-        LoginManager.StartFirstStage = () =>
+        var services = _f.Host.Engine.Services;
+        services.Register<ILoginClient>(_client);
+        services.Register<IFirstStageStart>(new StageStart(() =>
         {
             Assert.True(_client.LoggedIns > _stageStarts, "the connection is told of the login before the stage starts");
             _stageStarts++;
-        };
+        }));
         LoadingScreenManager.Create(Ui.Canvas("LoadingCanvas", ShellUi.LoadingOrder).SceneObject);
         _login = LoginManager.Create(Ui.Canvas("LoginCanvas", ShellUi.LoginOrder).SceneObject);
         _f.Host.RunFrame();
@@ -58,8 +64,6 @@ public sealed class LoginTests : IDisposable
 
     public void Dispose()
     {
-        LoginManager.Client = null;
-        LoginManager.StartFirstStage = null;
         _f.Dispose();
     }
 

@@ -77,7 +77,6 @@ public sealed class ExtrasFixture : IDisposable
         HeroServices.Tutorial = null;
         Tamberlyn.Game.Economy.EconomyLinks.Tutorial = null;
         Tamberlyn.Game.Economy.EconomyLinks.SleepMode = null;
-        ShellServices.Tutorial = null;
         _data.Dispose(deleteFolder);
     }
 }
