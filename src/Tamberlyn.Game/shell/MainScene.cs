@@ -73,8 +73,8 @@ public static class MainScene
 
 /// <summary>
 /// The composition root of the scene "main": once every screen and service of the scene is awake, it plugs each
-/// seam a screen or service is reached through and sets every static hook the screens use. Nothing else in the game
-/// plugs them. Each area has its own block below; a new screen adds its lines to its area's block (or a new block).
+/// seam a screen or service is reached through and registers in the engine's services what the screens need. Each
+/// area has its own block below; a new screen adds its lines to its area's block (or a new block).
 /// </summary>
 public sealed class ShellBootstrap : Behaviour
 {

@@ -135,7 +135,7 @@ public sealed class PermissionManager : Singleton<PermissionManager>
     public Button? AllowButton, CancelButton;
     public string androidPermission = GetAccounts;
     // The login screen when there is one (never created from here).
-    private LoginManager? lm => SceneObject.FindObjectOfType<LoginManager>();
+    private static LoginManager? lm => GameEngine.Current.Services.GetOrNull<LoginManager>();
 
     public static PermissionManager Create(SceneObject parent)
     {
