@@ -2,27 +2,34 @@ using Tamberlyn.Engine;
 
 namespace Tamberlyn.Game.Shell;
 
-/// <summary>The model catalogue as the shell's previews read it (content/models.json), loaded once per run.</summary>
+/// <summary>The model catalogue as the shell's previews read it (content/models.json), loaded once per engine.</summary>
 public static class ShellModels
 {
-    private static ModelCatalogue? catalogue;
-    private static bool tried;
+    private sealed class Loaded
+    {
+        public ModelCatalogue? Catalogue;
+        public bool Tried;
+    }
+
+    // Each engine reads its own content folder's catalogue.
+    private static readonly EngineLocal<Loaded> loaded = new(() => new Loaded());
 
     /// <summary>The skeleton data named <paramref name="name"/>, or null when the catalogue or the model is missing.</summary>
     public static SkeletonData? Find(string name)
     {
-        if (!tried)
+        var state = loaded.Value;
+        if (!state.Tried)
         {
-            tried = true;
+            state.Tried = true;
             try
             {
-                catalogue = ModelCatalogue.LoadFile(ContentPaths.Content("models.json"));
+                state.Catalogue = ModelCatalogue.LoadFile(ContentPaths.Content("models.json"));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or DirectoryNotFoundException or FormatException or InvalidDataException or System.Text.Json.JsonException)
             {
                 Log.Warn("The model catalogue could not be read: " + e.Message);
             }
         }
-        return catalogue?.Find(name);
+        return state.Catalogue?.Find(name);
     }
 }
