@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Reflection;
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using CsCheck;
 using SharedData;
@@ -38,8 +39,17 @@ public class GameTableDecoderTests
         Assert.True(GameTableDecoder.PlainReader<T>()!.TryReadTable(utf8, out List<T>? plain), key + " is not read plainly");
         Assert.True(SharedJson.TryDeserialize(utf8.AsSpan(), out List<T>? general, out string? error), error);
         AssertSameValue(general, plain, key);
-        Assert.True(GameTableDecoder.TryDecode(key, Encoding.UTF8.GetString(utf8), out object? fromText, out error), error);
+        string text = Encoding.UTF8.GetString(utf8);
+        Assert.True(GameTableDecoder.TryDecode(key, text, out object? fromText, out error), error);
         AssertSameValue(general, fromText, key + " (from text)");
+        // Fetched: the table as a message member, and its text for the table cache as it was sent.
+        using (var body = new MessageBody().Add(key, text))
+        using (var answer = JsonDocument.Parse(body.ToUtf8().ToArray()))
+        {
+            Assert.True(GameTableDecoder.TryDecodeMember(key, answer.RootElement.GetProperty(key), out object? fetched, out string? cached, out error), error);
+            AssertSameValue(general, fetched, key + " (fetched)");
+            Assert.Equal(text, cached);
+        }
         return plain.Count;
     }
 
@@ -86,6 +96,31 @@ public class GameTableDecoderTests
             Assert.True(general.TryGetSingle(out float expected) & PlainValue.Float(ref plain, out float actual), number);
             Assert.Equal(BitConverter.SingleToInt32Bits(expected), BitConverter.SingleToInt32Bits(actual));
         });
+    }
+
+    // A fetched table's text comes as a message member: its content unescaped gives the bytes of the document's own text.
+    [Fact]
+    public void A_string_members_content_unescapes_to_the_documents_own_text()
+    {
+        Gen<string> anyText = Gen.Int[0, 0x10FFFF].Where(c => c is < 0xD800 or > 0xDFFF).Array[0, 24]
+            .Select(scalars => string.Concat(scalars.Select(char.ConvertFromUtf32)));
+        var relaxed = new JsonSerializerOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+        Gen.Select(anyText, Gen.Bool).Sample((text, escapeAll) =>
+        {
+            string json = escapeAll ? JsonSerializer.Serialize(text) : JsonSerializer.Serialize(text, relaxed);
+            Assert.Equal(Encoding.UTF8.GetBytes(text), Unescaped(json));
+        });
+        Assert.Equal(Encoding.UTF8.GetBytes("a/b\u00e9\uD83D\uDE00\b\f\r\t\n\"\\"), Unescaped("\"a\\/b\\u00E9\\ud83d\\uDE00\\b\\f\\r\\t\\n\\\"\\\\\""));
+        foreach (string halfPair in (string[])["\"\\uD800\"", "\"x\\uDC00\"", "\"\\uD800\\u0041\"", "\"\\uD800x\""])
+            Assert.Throws<InvalidOperationException>(() => Unescaped(halfPair));
+    }
+
+    private static byte[] Unescaped(string json)
+    {
+        using var document = JsonDocument.Parse(json);
+        ReadOnlySpan<byte> escaped = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(document.RootElement)[1..^1];
+        var destination = new byte[escaped.Length];
+        return destination[..JsonStringContent.Unescape(escaped, destination)];
     }
 
     // Forms the tables are not written in but a table may still come in: both ways give the same rows, or both refuse.

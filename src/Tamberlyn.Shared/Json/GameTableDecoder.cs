@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Diagnostics.CodeAnalysis;
 using System.Text;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 
 namespace SharedData;
@@ -43,9 +44,6 @@ public static class GameTableDecoder
         return byTable;
     }
 
-    /// <summary>True for the key of one of the game tables.</summary>
-    public static bool IsTable(string tableKey) => ByTable.ContainsKey(tableKey);
-
     /// <summary>A game table by its key from its UTF-8 JSON; the rows are a list of the table's row class.</summary>
     public static bool TryDecode(string tableKey, ReadOnlySpan<byte> utf8, [NotNullWhen(true)] out object? rows, out string? error)
     {
@@ -75,23 +73,35 @@ public static class GameTableDecoder
         }
     }
 
+    // Strict, as the document reads a string: bytes that are not UTF-8 throw.
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     /// <summary>
-    /// A game table carried in a message member as a JSON string (a fetched table), with its text for the table cache.
-    /// The text is needed for the cache anyway, and the document unescapes a string into its text faster than a second
-    /// reader pass over the member unescapes it into UTF-8, so the table is decoded from the text.
+    /// A game table carried in a message member as a JSON string (a fetched table), decoded from the message's own
+    /// UTF-8 (unescaped into a pooled buffer); its text, for the table cache, is made only once the table decoded.
     /// </summary>
     public static bool TryDecodeMember(string tableKey, JsonElement member, [NotNullWhen(true)] out object? rows,
         [NotNullWhen(true)] out string? text, out string? error)
     {
+        text = null;
         if (member.ValueKind != JsonValueKind.String)
         {
-            (rows, text, error) = (null, null, tableKey + ": expected the table's text in a string, found " + member.ValueKind);
+            (rows, error) = (null, tableKey + ": expected the table's text in a string, found " + member.ValueKind);
             return false;
         }
-        text = member.GetString();
-        if (TryDecode(tableKey, text, out rows, out error)) return text is not null;
-        text = null;
-        return false;
+        ReadOnlySpan<byte> escaped = JsonMarshal.GetRawUtf8Value(member)[1..^1];
+        byte[]? rented = escaped.Contains((byte)'\\') ? ArrayPool<byte>.Shared.Rent(escaped.Length) : null;
+        try
+        {
+            ReadOnlySpan<byte> utf8 = rented is null ? escaped : rented.AsSpan(0, JsonStringContent.Unescape(escaped, rented));
+            if (!TryDecode(tableKey, utf8, out rows, out error)) return false;
+            text = StrictUtf8.GetString(utf8);
+            return true;
+        }
+        finally
+        {
+            if (rented is not null) ArrayPool<byte>.Shared.Return(rented);
+        }
     }
 
     /// <summary>Rows of a table class from UTF-8 JSON.</summary>
