@@ -113,6 +113,10 @@ public class GameTableDecoderTests
         Assert.Equal(Encoding.UTF8.GetBytes("a/b\u00e9\uD83D\uDE00\b\f\r\t\n\"\\"), Unescaped("\"a\\/b\\u00E9\\ud83d\\uDE00\\b\\f\\r\\t\\n\\\"\\\\\""));
         foreach (string halfPair in (string[])["\"\\uD800\"", "\"x\\uDC00\"", "\"\\uD800\\u0041\"", "\"\\uD800x\""])
             Assert.Throws<InvalidOperationException>(() => Unescaped(halfPair));
+        using var answer = JsonDocument.Parse("""{"SkillDatas": "[{\"SkillId\": 1, \"Note\": \"\uD800\"}]"}""");
+        Assert.False(GameTableDecoder.TryDecodeMember("SkillDatas", answer.RootElement.GetProperty("SkillDatas"), out _, out string? text, out string? error));
+        Assert.Null(text);
+        Assert.Contains("SkillDatas", error);
     }
 
     private static byte[] Unescaped(string json)

@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Diagnostics.CodeAnalysis;
-using System.Text;
 using System.Runtime.InteropServices;
+using System.Text;
 using System.Text.Json;
 
 namespace SharedData;
@@ -14,7 +14,7 @@ namespace SharedData;
 /// </summary>
 public static class GameTableDecoder
 {
-    public delegate bool Decoder(ReadOnlySpan<byte> utf8, [NotNullWhen(true)] out object? rows, out string? error);
+    private delegate bool Decoder(ReadOnlySpan<byte> utf8, [NotNullWhen(true)] out object? rows, out string? error);
 
     private static readonly Dictionary<string, Decoder> ByTable = BuildByTable();
 
@@ -97,6 +97,12 @@ public static class GameTableDecoder
             if (!TryDecode(tableKey, utf8, out rows, out error)) return false;
             text = StrictUtf8.GetString(utf8);
             return true;
+        }
+        catch (Exception e) when (e is InvalidOperationException or DecoderFallbackException)
+        {
+            // Half a surrogate pair in an escape, or bytes that are not UTF-8: the text has no UTF-8 to decode.
+            (rows, text, error) = (null, null, tableKey + ": " + e.Message);
+            return false;
         }
         finally
         {
