@@ -27,6 +27,20 @@ public sealed class TutorialRewardCard : Behaviour
     }
 }
 
+/// <summary>The first party frame as the tutorial's trigger asks it: can it buy a gold level now.</summary>
+public interface IFirstFrameLevelUp
+{
+    bool CanLevelUp { get; }
+}
+
+/// <summary>The first frame of the scene's party frames; none can while there are none.</summary>
+public sealed class PartyFirstFrame : IFirstFrameLevelUp
+{
+    public static readonly PartyFirstFrame Instance = new();
+
+    public bool CanLevelUp => PartyFrameManager.Instance?.Frames is { Count: > 0 } frames && frames[0].CanLevelUp();
+}
+
 /// <summary>
 /// The reward of a cleared or skipped tutorial: the currency amounts and the cards, turned over one every 0.5 s of
 /// real time. Closing it decides which tutorial comes next.
@@ -50,10 +64,6 @@ public sealed class TutorialRewardPanelManager : Singleton<TutorialRewardPanelMa
     private Button? menuCloseButton;
     private bool isTrigger;
     private bool wired;
-
-    /// <summary>The first party frame as the trigger asks it: can it buy a gold level now.</summary>
-    public static Func<bool> FirstFrameCanLevelUp { get => FirstFrameCanLevelUpPerEngine.Value; set => FirstFrameCanLevelUpPerEngine.Value = value; }
-    private static readonly PerEngine<Func<bool>> FirstFrameCanLevelUpPerEngine = new(() => () => PartyFrameManager.Instance?.Frames is { Count: > 0 } frames && frames[0].CanLevelUp());
 
     private static NetLocalDBManager? ndb => NetLocalDBManager.Instance;
     private static TutorialManager? tm => TutorialManager.Instance;
@@ -190,7 +200,8 @@ public sealed class TutorialRewardPanelManager : Singleton<TutorialRewardPanelMa
     {
         if (!isTrigger || tm is not { } t || ndb is not { } db) return;
         var user = db.UserData;
-        if (t.HasCleared(ETutorialType.ClickOnUserInfo) && !t.HasCleared(ETutorialType.ClickGoldCurrencyBar) && FirstFrameCanLevelUp())
+        if (t.HasCleared(ETutorialType.ClickOnUserInfo) && !t.HasCleared(ETutorialType.ClickGoldCurrencyBar)
+            && GameEngine.Current.Services.GetOrAdd<IFirstFrameLevelUp>(() => PartyFirstFrame.Instance).CanLevelUp)
             start(t, ETutorialType.ClickGoldCurrencyBar, 0);
         if (t.HasCleared(ETutorialType.ClickGoldCurrencyBar) && !t.HasCleared(ETutorialType.ClickGemCurrencyBar) && user.Gem >= GemsForGemTutorial)
             start(t, ETutorialType.ClickGemCurrencyBar, 0);
