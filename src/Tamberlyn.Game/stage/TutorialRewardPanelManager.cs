@@ -27,20 +27,6 @@ public sealed class TutorialRewardCard : Behaviour
     }
 }
 
-/// <summary>The first party frame as the tutorial's trigger asks it: can it buy a gold level now.</summary>
-public interface IFirstFrameLevelUp
-{
-    bool CanLevelUp { get; }
-}
-
-/// <summary>The first frame of the scene's party frames; none can while there are none.</summary>
-public sealed class PartyFirstFrame : IFirstFrameLevelUp
-{
-    public static readonly PartyFirstFrame Instance = new();
-
-    public bool CanLevelUp => PartyFrameManager.Instance?.Frames is { Count: > 0 } frames && frames[0].CanLevelUp();
-}
-
 /// <summary>
 /// The reward of a cleared or skipped tutorial: the currency amounts and the cards, turned over one every 0.5 s of
 /// real time. Closing it decides which tutorial comes next.
@@ -201,7 +187,7 @@ public sealed class TutorialRewardPanelManager : Singleton<TutorialRewardPanelMa
         if (!isTrigger || tm is not { } t || ndb is not { } db) return;
         var user = db.UserData;
         if (t.HasCleared(ETutorialType.ClickOnUserInfo) && !t.HasCleared(ETutorialType.ClickGoldCurrencyBar)
-            && GameEngine.Current.Services.GetOrAdd<IFirstFrameLevelUp>(() => PartyFirstFrame.Instance).CanLevelUp)
+            && GameEngine.Current.Services.GetOrNull<IFirstHeroLevelUp>() is { CanLevelUpFirstHero: true })
             start(t, ETutorialType.ClickGoldCurrencyBar, 0);
         if (t.HasCleared(ETutorialType.ClickGoldCurrencyBar) && !t.HasCleared(ETutorialType.ClickGemCurrencyBar) && user.Gem >= GemsForGemTutorial)
             start(t, ETutorialType.ClickGemCurrencyBar, 0);
