@@ -163,20 +163,18 @@ public sealed class CompositionTests : IDisposable
     private static readonly string[] NotScreenSeams =
     [
         // clocks, randomness, texts and look-ups that default to the real service
-        "ResetStageManager.Clock", "SleepModeManager.LocalNow", "EconomyLinks.Clock", "NetClientManager.UtcNow",
+        "EconomyLinks.Clock", "NetClientManager.UtcNow",
         "NetClientManager.Clock", "ChatManager.UtcNow", "SystemMailManager.UtcNow", "DungeonManager.UtcNow",
         "PvPManager.UtcNow", "PvPManager.Now", "GuildRaidLobby.Now", "WorldRaidLobby.UtcNow", "WorldRaidBasePanelManager.UtcNow",
         "DailyDungeonLobby.TimeZone", "DailyDungeonLobby.DifficultyLabel",
-        "UnitHelper.RandomRange", "ItemNameHelper.Localize", "ConversationManager.Texts", "EconomyLinks.ShowAlertText",
-        "GachaCard.Database", "GachaCard.Measure", "DamageMeterManager.IsCurrentTutorial", "DamageMeterManager.ClearTutorial",
-        "TutorialRewardPanelManager.FirstFrameCanLevelUp", "PartyFrameManager.IsAutoLevelUpOn",
+        "EconomyLinks.ShowAlertText",
+        "GachaCard.Database", "GachaCard.Measure",
+        "PartyFrameManager.IsAutoLevelUpOn",
         "UserInfoManager.GoldGainPerMinute", "AnalyticsMilestones.FirstTime", "AnalyticsMilestones.Retention",
         "AnalyticsMilestones.CurrentMaxStage",
         "InGameManager.DeathServices", "InGameManager.BackgroundSets", "NetClientManager.SessionFactory", "NetClientManager.SaveStore",
         // content the game loads itself
         "ModelPoolManager.Catalog", "NpcSetGenerator.Sets", "EnemySpawnPoint.Formations", "AdRewardManager.TestDevices",
-        // request clients that fall back to the connection
-        "ResetStageManager.Client", "TutorialManager.Client",
         // the server to reach, from the program's start options
         "NetClientManager.Settings",
         // the running stage's own state
@@ -202,10 +200,20 @@ public sealed class CompositionTests : IDisposable
     {
         var settable = SettableMembers();
         Assert.Contains("NetClientManager.RaidBossDamageInfo", settable);
-        Assert.Contains("ModelEffect.WeaponSpriteLookup", settable);
         Assert.Contains("NetListeners.LoginFlow", settable);
         Assert.Contains("WorldRaidLobby.ShowBossLoot", settable);
-        Assert.DoesNotContain("LoginManager.AutoLogin", settable); // a switch, not a seam
+        Assert.DoesNotContain("LoginManager.StepTimeoutSeconds", settable); // a number, not a seam
+        // A static hook is found wherever it is declared; a constant, a read-only field and a number are not hooks.
+        Assert.Equal(["StaticHooks.Field", "StaticHooks.Property"], SettableMembers([typeof(StaticHooks)]).Order());
+    }
+
+    private static class StaticHooks
+    {
+        public static Action? Field = null;
+        public static IClock? Property { get; set; }
+        public static readonly object Fixed = new();
+        public const string Name = "hooks";
+        public static int Count { get; set; }
     }
 
     /// <summary>
@@ -214,10 +222,10 @@ public sealed class CompositionTests : IDisposable
     /// fields of an interface or delegate type) of the single-instance controllers and of everything they (and the
     /// static members) hold in read-only properties. Numbers, texts and the screens' own widgets are not seams.
     /// </summary>
-    private static HashSet<string> SettableMembers()
+    private static HashSet<string> SettableMembers(IEnumerable<Type>? types = null)
     {
         var found = new HashSet<string>();
-        Walk(null, (name, _) => found.Add(name));
+        Walk(null, (name, _) => found.Add(name), types);
         return found;
     }
 
@@ -231,7 +239,7 @@ public sealed class CompositionTests : IDisposable
 
     // Walks the types (services null) or the live objects of an engine (each controller found by its registration,
     // never made by asking for its instance).
-    private static void Walk(DependencyContainer? services, Action<string, object?> seam)
+    private static void Walk(DependencyContainer? services, Action<string, object?> seam, IEnumerable<Type>? types = null)
     {
         var game = typeof(ShellBootstrap).Assembly;
         var engine = typeof(Component).Assembly;
@@ -265,7 +273,7 @@ public sealed class CompositionTests : IDisposable
         {
             if (services == null || value != null) holders.Enqueue((type, value));
         }
-        foreach (var type in game.GetTypes())
+        foreach (var type in types ?? game.GetTypes())
         {
             if (type.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute)) || type.ContainsGenericParameters) continue;
             if (IsSingleton(type)) Hold(type, live?.GetValueOrDefault(type));
