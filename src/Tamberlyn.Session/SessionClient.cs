@@ -261,9 +261,9 @@ public sealed class SessionClient : IDisposable
         SslStream? stream = null;
         try
         {
-            socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-            await socket.ConnectAsync(_options.Host, _options.Port, connecting.Token).ConfigureAwait(false);
-            var socketStream = new SocketStream(socket, wholeRecords: true);
+            socket = await SocketStream.ConnectAsync(_options.Host, _options.Port, connecting.Token).ConfigureAwait(false);
+            // The handshake and the welcome wait on this thread: the socket never waits in the runtime's engine.
+            var socketStream = new SocketStream(socket, wholeRecords: true) { WaitsInline = true };
             stream = await TlsHandshake.ClientAsync(socketStream, _options.Host, _pin,
                 connecting.Token).ConfigureAwait(false);
             long sessionId = await ReadWelcomeAsync(stream, connecting.Token).ConfigureAwait(false);
@@ -289,6 +289,7 @@ public sealed class SessionClient : IDisposable
                 Push(new Inbound(InboundKind.Opened, generation, null, null, null, sessionId, default));
             }
             socket = null;
+            socketStream.WaitsInline = false;
             connection.Start(readsOnCaller: true);
         }
         catch (Exception e)
@@ -318,15 +319,25 @@ public sealed class SessionClient : IDisposable
         }
     }
 
-    /// <summary>The server's first frame: the welcome with the session's id.</summary>
+    /// <summary>
+    /// The server's first frame: the welcome with the session's id, alone in its record. It is read into room for a
+    /// whole record, so TLS keeps nothing of it back and the connection's reads start clean.
+    /// </summary>
     private static async Task<long> ReadWelcomeAsync(SslStream stream, CancellationToken cancel)
     {
         const int WelcomeBytes = 9;
-        var frame = new byte[OutboundFrame.HeaderBytes + WelcomeBytes];
-        await stream.ReadExactlyAsync(frame.AsMemory(0, OutboundFrame.HeaderBytes), cancel).ConfigureAwait(false);
-        if (BinaryPrimitives.ReadInt32BigEndian(frame) != WelcomeBytes) throw new SessionProtocolException("no welcome from the server");
-        await stream.ReadExactlyAsync(frame.AsMemory(OutboundFrame.HeaderBytes), cancel).ConfigureAwait(false);
-        var reader = new Payload.Reader(frame.AsSpan(OutboundFrame.HeaderBytes));
+        const int Whole = OutboundFrame.HeaderBytes + WelcomeBytes;
+        var frame = new byte[1 << 14];
+        int read = 0;
+        while (read < Whole)
+        {
+            int more = await stream.ReadAsync(frame.AsMemory(read), cancel).ConfigureAwait(false);
+            if (more == 0) throw new EndOfStreamException();
+            read += more;
+        }
+        if (read != Whole || BinaryPrimitives.ReadInt32BigEndian(frame) != WelcomeBytes)
+            throw new SessionProtocolException("no welcome from the server");
+        var reader = new Payload.Reader(frame.AsSpan(OutboundFrame.HeaderBytes, WelcomeBytes));
         if (reader.Kind != PayloadKind.Welcome) throw new SessionProtocolException("no welcome from the server");
         long sessionId = reader.Int64();
         reader.End();

@@ -54,7 +54,7 @@ internal sealed class SecureConnection
     // Reading on the caller's thread: one thread reads at a time.
     private const int ReaderFree = 0, ReaderTaken = 1, ReaderDone = 2;
     private int _reader;
-    private bool _mayHoldPlaintext = true; // the last read filled its buffer (or none was made): TLS may hold more
+    private bool _mayHoldPlaintext; // the last read filled its buffer: TLS may hold more of that record
     private long _callerRead;       // when the caller last looked for what arrived
     private readonly TaskCompletionSource _readingDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
 

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Net;
 using System.Net.Sockets;
 
 namespace Tamberlyn.Session.Wire;
@@ -11,7 +12,9 @@ namespace Tamberlyn.Session.Wire;
 /// Reading by whole records (the client, <c>wholeRecords</c>): what arrives is kept here and handed up only from TLS
 /// records that are in whole, one record at a time, so a read above that starts when <see cref="ReadReady"/> says so
 /// never waits for the network: the caller's thread can read without blocking. A read with nothing whole in waits
-/// (asynchronously for <see cref="ReadAsync(Memory{byte}, CancellationToken)"/>).
+/// (asynchronously for <see cref="ReadAsync(Memory{byte}, CancellationToken)"/>, or, while
+/// <see cref="WaitsInline"/>, on the reading thread in the kernel). Such a socket never waits in the runtime's socket
+/// engine in steady traffic (see <see cref="ConnectAsync"/>), so an arrival wakes only the thread that reads it.
 ///
 /// Writing: every write is appended to a send buffer and goes out from there, one send at a time and in the order
 /// written. Between <see cref="Hold"/> and <see cref="SendHeldAsync"/> nothing is sent, so the TLS records of one
@@ -52,6 +55,62 @@ internal sealed class SocketStream(Socket socket, bool wholeRecords = false) : S
     private int _recordsStart, _recordsEnd;
     private int _recordLeft; // bytes of the record being handed up not yet handed
     private bool _ended;     // the peer's end of the stream was read
+
+    /// <summary>
+    /// While set (the connect's handshake and welcome, on the connecting thread), an asynchronous read that must wait
+    /// for a record waits on the calling thread, in the kernel, looking at its cancellation between short waits.
+    /// </summary>
+    public bool WaitsInline { get; set; }
+
+    /// <summary>The longest wait in the kernel before an inline wait looks at its cancellation.</summary>
+    private static readonly TimeSpan InlineWaitSlice = TimeSpan.FromMilliseconds(50);
+
+    /// <summary>
+    /// A connected socket to <paramref name="host"/>, trying each of its addresses in turn, made without the
+    /// runtime's socket engine: the connect is started without blocking and waited for on this thread in the kernel.
+    /// A socket that once waited in that engine stays registered with it, and every arrival would then also wake
+    /// the engine's thread, though no one waits there.
+    /// </summary>
+    /// <exception cref="SocketException">No address could be reached (the last address's error).</exception>
+    /// <exception cref="OperationCanceledException">Cancelled first.</exception>
+    public static async Task<Socket> ConnectAsync(string host, int port, CancellationToken cancel)
+    {
+        IPAddress[] addresses = IPAddress.TryParse(host, out IPAddress? literal)
+            ? [literal]
+            : await Dns.GetHostAddressesAsync(host, cancel).ConfigureAwait(false);
+        SocketException failure = new((int)SocketError.HostNotFound);
+        foreach (IPAddress address in addresses)
+        {
+            var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true, Blocking = false };
+            try
+            {
+                try
+                {
+                    socket.Connect(address, port);
+                }
+                catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress)
+                {
+                    while (!socket.Poll(InlineWaitSlice, SelectMode.SelectWrite) && !socket.Poll(0, SelectMode.SelectError))
+                        cancel.ThrowIfCancellationRequested();
+                    int error = (int)socket.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Error)!;
+                    if (error != 0) throw new SocketException(error);
+                }
+                socket.Blocking = true;
+                return socket;
+            }
+            catch (SocketException e)
+            {
+                socket.Dispose();
+                failure = e;
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        }
+        throw failure;
+    }
 
     /// <summary>Holds what is written from now on until <see cref="SendHeldAsync"/>.</summary>
     public void Hold()
@@ -186,7 +245,7 @@ internal sealed class SocketStream(Socket socket, bool wholeRecords = false) : S
     /// Takes in what has arrived, without waiting. True when a read would complete at once: a whole record is in
     /// (or the rest of one being handed up), or the peer's end was read.
     /// </summary>
-    /// <exception cref="SocketException">The connection broke.</exception>
+    /// <exception cref="IOException">The connection broke.</exception>
     public bool ReadReady()
     {
         if (_recordLeft > 0 || _ended || WholeRecordIn()) return true;
@@ -228,7 +287,19 @@ internal sealed class SocketStream(Socket socket, bool wholeRecords = false) : S
         if (buffer.IsEmpty) return new ValueTask<int>(0);
         if (HandUp(buffer.Span) is var handed and >= 0) return new ValueTask<int>(handed);
         if (_ended) return new ValueTask<int>(0);
-        return ReadWholeRecordAsync(buffer, cancellationToken);
+        return WaitsInline ? new ValueTask<int>(ReadWaitingInline(buffer.Span, cancellationToken)) : ReadWholeRecordAsync(buffer, cancellationToken);
+    }
+
+    private int ReadWaitingInline(Span<byte> buffer, CancellationToken cancel)
+    {
+        while (true)
+        {
+            cancel.ThrowIfCancellationRequested();
+            if (!socket.Poll(InlineWaitSlice, SelectMode.SelectRead)) continue;
+            Receive();
+            if (HandUp(buffer) is var handed and >= 0) return handed;
+            if (_ended) return 0;
+        }
     }
 
     public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
@@ -240,7 +311,15 @@ internal sealed class SocketStream(Socket socket, bool wholeRecords = false) : S
         while (true)
         {
             MakeRoomForRecord();
-            int read = await socket.ReceiveAsync(_records.AsMemory(_recordsEnd), SocketFlags.None, cancel).ConfigureAwait(false);
+            int read;
+            try
+            {
+                read = await socket.ReceiveAsync(_records.AsMemory(_recordsEnd), SocketFlags.None, cancel).ConfigureAwait(false);
+            }
+            catch (SocketException e)
+            {
+                throw ReadFailed(e);
+            }
             if (read == 0)
             {
                 _ended = true;
@@ -255,11 +334,23 @@ internal sealed class SocketStream(Socket socket, bool wholeRecords = false) : S
     private int Receive()
     {
         MakeRoomForRecord();
-        int read = socket.Receive(_records.AsSpan(_recordsEnd), SocketFlags.None);
+        int read;
+        try
+        {
+            read = socket.Receive(_records.AsSpan(_recordsEnd), SocketFlags.None);
+        }
+        catch (SocketException e)
+        {
+            throw ReadFailed(e);
+        }
         if (read == 0) _ended = true;
         _recordsEnd += read;
         return read;
     }
+
+    /// <summary>A broken connection, as the socket's own stream reports it.</summary>
+    private static IOException ReadFailed(SocketException e) =>
+        new($"Unable to read data from the transport connection: {e.Message}.", e);
 
     /// <summary>True when the record at the head of the buffer is in whole (or is no record: TLS refuses it).</summary>
     private bool WholeRecordIn()
