@@ -320,8 +320,12 @@ public partial class EntityBase
         LevelUpEffect.Stop(clear: true);
         LevelUpEffect.Play();
         LevelUpShown.IsShown = true;
+        levelUpRunning = true;
         Speak(ESpeechType.GoldLevelUp, 1f, ESkillIdType.None);
     }
+
+    // From a replay of the sparkle until it has ended and is no longer held shown: only then does the frame look at it.
+    private bool levelUpRunning;
 
     /// <summary>How many times the level-up sparkle was replayed.</summary>
     public int LevelUpEffectPlays { get; private set; }
