@@ -54,7 +54,10 @@ public partial class EntityBase
     public const string LevelUpEffectKind = "LevelUpEffect";
 
     /// <summary>The level-up sparkle as the game holds it shown: from a level gained until its sparks have faded.</summary>
-    public ShownElement LevelUpShown => field ??= new ShownElement(LevelUpEffectKind, SceneObject) { Describe = () => LevelUpEffectKind + " of " + Describe() };
+    public ShownElement LevelUpShown => levelUpShown ??= new ShownElement(LevelUpEffectKind, SceneObject) { Describe = () => LevelUpEffectKind + " of " + Describe() };
+
+    // Made on first use: a unit that never gains a level (every monster) never makes one.
+    private ShownElement? levelUpShown;
 
     /// <summary>How far the level-up sparkle has played, 0 to 1 (its last sparks are gone at 1).</summary>
     public float LevelUpProgress => Math.Clamp(LevelUpEffect.Time / (LevelUpEffect.Duration + LevelUpEffect.Lifetime), 0f, 1f);
@@ -246,7 +249,7 @@ public partial class EntityBase
     public void StopLevelUpEffect()
     {
         LevelUpEffect.Stop(clear: true);
-        LevelUpShown.IsShown = false;
+        if (levelUpShown != null) levelUpShown.IsShown = false;
     }
 
     public void ClearDamageText()
