@@ -53,7 +53,10 @@ public partial class EntityBase
     public const string LevelUpEffectKind = "LevelUpEffect";
 
     /// <summary>The level-up sparkle as the game holds it shown: from a level gained until its sparks have faded.</summary>
-    public ShownElement LevelUpShown => field ??= new ShownElement(LevelUpEffectKind, SceneObject) { Describe = () => LevelUpEffectKind + " of " + Describe() };
+    public ShownElement LevelUpShown => levelUpShown ??= new ShownElement(LevelUpEffectKind, SceneObject) { Describe = () => LevelUpEffectKind + " of " + Describe() };
+
+    // Made on first use: a unit that never gains a level (every monster) never makes one.
+    private ShownElement? levelUpShown;
 
     /// <summary>How far the level-up sparkle has played, 0 to 1 (its last sparks are gone at 1).</summary>
     public float LevelUpProgress => Math.Clamp(LevelUpEffect.Time / (LevelUpEffect.Duration + LevelUpEffect.Lifetime), 0f, 1f);
@@ -242,7 +245,7 @@ public partial class EntityBase
     public void StopLevelUpEffect()
     {
         LevelUpEffect.Stop(clear: true);
-        LevelUpShown.IsShown = false;
+        if (levelUpShown != null) levelUpShown.IsShown = false;
     }
 
     public void ClearDamageText()
@@ -316,8 +319,12 @@ public partial class EntityBase
         LevelUpEffect.Stop(clear: true);
         LevelUpEffect.Play();
         LevelUpShown.IsShown = true;
+        levelUpRunning = true;
         Speak(ESpeechType.GoldLevelUp, 1f, ESkillIdType.None);
     }
+
+    // From a replay of the sparkle until it has ended and is no longer held shown: only then does the frame look at it.
+    private bool levelUpRunning;
 
     /// <summary>How many times the level-up sparkle was replayed.</summary>
     public int LevelUpEffectPlays { get; private set; }

@@ -111,7 +111,10 @@ public partial class EntityBase : Behaviour
     public bool IsBoss => playerType == EPlayerType.NonPlayer && npcType != ENpcType.Normal;
     public bool IsEliteBoss => playerType == EPlayerType.NonPlayer && npcType == ENpcType.Elite;
     public bool IsImportantBoss => playerType == EPlayerType.NonPlayer && npcType is ENpcType.Unique or ENpcType.Raid;
-    public virtual bool IsDead => HitPoint.IsDead;
+    public virtual bool IsDead => hitPointDead;
+
+    /// <summary>Its hit points' dead flag, kept on the unit (which every pass asks) and written by them.</summary>
+    internal bool hitPointDead = true;
 
     /// <summary>Subtracted from every reach: 0.2 for elite and boss monsters, 0.1 for everyone else.</summary>
     public float Margin => IsBoss ? 0.2f : 0.1f;
@@ -145,6 +148,7 @@ public partial class EntityBase : Behaviour
         ndb = NetLocalDBManager.Instance!;
         HitPoint = GetComponent<HitPoint>() ?? SceneObject.AddComponent<HitPoint>();
         HitPoint.Bind(this);
+        hitPointDead = HitPoint.IsDead;
         entitySkillCoolTimer = GetComponent<EntitySkillCoolTimer>() ?? SceneObject.AddComponent<EntitySkillCoolTimer>();
         onSkeletonEvent = AnimationState_Event;
         onSkeletonComplete = AnimationState_Complete;

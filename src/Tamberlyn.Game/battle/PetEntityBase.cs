@@ -131,10 +131,9 @@ public class PetEntityBase : EntityBase
     }
 
     /// <summary>Every frame: the unit's own step, then the two effects on the game's time.</summary>
-    public override void MoveUpdate()
+    public override void MoveUpdate(float dt)
     {
-        base.MoveUpdate();
-        var dt = Time.DeltaTime;
+        base.MoveUpdate(dt);
         if (Fx_Charge.IsAlive) Fx_Charge.Update(dt, Time.UnscaledDeltaTime);
         if (!Fx_Apply.IsAlive) return;
         Fx_Apply.Update(dt, Time.UnscaledDeltaTime);
