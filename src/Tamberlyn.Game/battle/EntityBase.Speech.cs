@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using SharedData;
 using Tamberlyn.Engine;
-using Tamberlyn.Game.Stage;
 
 namespace Tamberlyn.Game.Battle;
 
@@ -94,7 +93,6 @@ public partial class EntityBase
     /// <summary>A monster's or pet's remark with chance 1 in <paramref name="odd"/>, shown <paramref name="time"/> seconds.</summary>
     public void NPCSpeak(ESpeechType speechType, int odd, float time, bool isNormalAttack)
     {
-        var igm = InGameManager.Instance;
         if (!SceneObject.ActiveInHierarchy || igm?.GameMode == GameMode.PvP) return;
         var isPet = PlayerType == EPlayerType.Pet;
         if (!isPet && PlayerType != EPlayerType.NonPlayer) return;
@@ -119,7 +117,6 @@ public partial class EntityBase
     /// <summary>A hero's line for an occasion, shown <paramref name="time"/> seconds (normal mode only).</summary>
     public void Speak(ESpeechType speechType, float time, ESkillIdType skillid)
     {
-        var igm = InGameManager.Instance;
         if ((igm?.GameMode ?? GameMode.Normal) != GameMode.Normal) return;
         if ((IsDead && speechType != ESpeechType.Death) || isPlayingConversation || igm is { SleepMode: true }) return;
         var line = speechLines.GetPCSpeech(CharacterType, speechType, skillid, GameRandom.Range(0, 2));
@@ -130,7 +127,6 @@ public partial class EntityBase
     /// <summary>A given text in the bubble (scripted dialogues).</summary>
     public void Speak(string speech, float time)
     {
-        var igm = InGameManager.Instance;
         if (string.IsNullOrEmpty(speech) || IsDead || (igm?.GameMode ?? GameMode.Normal) != GameMode.Normal || igm is { SleepMode: true }) return;
         showBubble(speech, true, time);
     }
@@ -266,7 +262,7 @@ public partial class EntityBase
 
     public void ShowDamageText(string damageStr, ETextType textType, float fontSize, float yOffset)
     {
-        if (InGameManager.Instance is { SleepMode: true }) return;
+        if (igm is { SleepMode: true }) return;
         var text = GetTextObject(textType);
         text.Transform.LocalPosition = new Vector3(0, yOffset, 0);
         text.PlayTextEffect(damageStr, fontSize);
@@ -275,7 +271,7 @@ public partial class EntityBase
     /// <summary>Shows an amount as a floating number (formatted only when drawn).</summary>
     public void ShowDamageAmount(double amount, ETextType textType, float fontSize, float yOffset)
     {
-        if (InGameManager.Instance is { SleepMode: true }) return;
+        if (igm is { SleepMode: true }) return;
         var text = GetTextObject(textType);
         text.Transform.LocalPosition = new Vector3(0, yOffset, 0);
         text.PlayTextEffect(amount, fontSize);
