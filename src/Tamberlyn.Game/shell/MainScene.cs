@@ -220,7 +220,7 @@ public sealed class ShellBootstrap : Behaviour
         igm.BackKeyPressed = igm.Pop;
         // The party frames are the normal mode's panel: the controller refreshes their skill buttons every frame.
         if (Screen<Tamberlyn.Game.Heroes.PartyFrameManager>() is { } frames) igm.SetBattlePanel(GameMode.Normal, frames);
-        Tamberlyn.Game.Heroes.PartyFrameManager.IsNormalMode = () => InGameManager.Instance?.GameMode == GameMode.Normal;
+        GameEngine.Current.Services.Register<Tamberlyn.Game.Heroes.IBattleModeCheck>(new BattleModeCheck());
         BattleServices.StageReport = net.StageClearInfo;
         // The raid results report the damage the battle controller counts hit by hit.
         net.RaidBossDamageInfo = igm.RaidBossDamageInfoObscured;
@@ -241,14 +241,14 @@ public sealed class ShellBootstrap : Behaviour
         if (Screen<DamageMeterManager>() is { } meter)
         {
             BattleServices.DamageMeter = meter;
-            Tamberlyn.Game.Heroes.HeroServices.ChangeDamageMeterEntity = (unit, _) => meter.ChangeEntity(unit);
+            GameEngine.Current.Services.Register<Tamberlyn.Game.Heroes.IDamageMeterSlots>(new DamageMeterSlots(meter));
         }
         if (Screen<ConversationManager>() is { } lines) BattleServices.Speech = lines;
         if (Screen<SoundManager>() is { } sound)
         {
             BattleServices.Sounds = sound;
             igm.ModeSounds = sound;
-            GachaCard.PlayItemFxSound = sound.PlayItemFxSound;
+            GameEngine.Current.Services.Register<IItemFxSound>(new ItemFxSound(sound));
         }
     }
 
@@ -282,21 +282,22 @@ public sealed class ShellBootstrap : Behaviour
     // ---- heroes: the server requests, the tutorial, the stage report the frames record into ----
     public static void PlugHeroes(NetClientManager net)
     {
-        Tamberlyn.Game.Heroes.PartyFrameManager.StageReport = net.StageClearInfo;
-        Tamberlyn.Game.Heroes.HeroServices.Requests = new Tamberlyn.Game.Heroes.NetHeroRequests(net);
-        Tamberlyn.Game.Heroes.HeroServices.Tutorial = Screen<TutorialManager>();
-        Tamberlyn.Game.Heroes.HeroServices.ReportPetPointsSpent = net.AnalyticsItemPointPetSpentHandler;
-        Tamberlyn.Game.Heroes.HeroServices.ReportEvent = Analytics.TrackRetention;
+        var services = GameEngine.Current.Services;
+        services.Register(net.StageClearInfo);
+        services.Register<Tamberlyn.Game.Heroes.IHeroRequests>(new Tamberlyn.Game.Heroes.NetHeroRequests(net));
+        if (Screen<TutorialManager>() is { } tutorial) services.Register<Tamberlyn.Game.Heroes.IHeroTutorial>(tutorial);
+        services.Register<Tamberlyn.Game.Heroes.IHeroAnalytics>(new HeroAnalytics(net));
     }
 
     // ---- economy: the wallet's alert, the store button of the currency bars, the economy's neighbours ----
     public static void PlugEconomy(NetClientManager net)
     {
-        if (CurrencyManager.Instance is { } wallet) wallet.ShowAlert = key => EconomyLinks.ShowAlertText(key.Length == 0 ? "" : EconomyLinks.Text(key));
+        var services = GameEngine.Current.Services;
+        if (CurrencyManager.Instance is { } wallet) wallet.ShowAlert = key => EconomyLinks.ShowText(key.Length == 0 ? "" : EconomyLinks.Text(key));
         net.Listeners.SavedSpeed = Screen<AdRewardManager>();
-        CurrencyBar.StoreRedirect = EconomyScreens.OpenStoreFor;
-        EconomyLinks.Tutorial = Screen<TutorialManager>();
-        EconomyLinks.SleepMode = Screen<SleepModeManager>();
+        services.Register(EconomyScreens.StoreRedirect);
+        if (Screen<TutorialManager>() is { } tutorial) services.Register<ITutorialSteps>(tutorial);
+        if (Screen<SleepModeManager>() is { } sleep) services.Register<IBoostMirror>(sleep);
         PlugEconomyNeighbours();
         PlugFeatureLocks(net);
     }
@@ -317,12 +318,10 @@ public sealed class ShellBootstrap : Behaviour
         if (Screen<Tamberlyn.Game.Social.UserInfoManager>() is { } page) login.AllDataReceived += page.ApplyPetAutoUltimate;
     }
 
-    // ---- economy's neighbours: the previews that step aside for the store, and the battle's pause under it ----
+    // ---- economy's neighbours: the battle's pause under the store (the heroes' previews register themselves) ----
     private static void PlugEconomyNeighbours()
     {
-        EconomyLinks.HeroesScreen = Screen<Tamberlyn.Game.Heroes.CharacterManager>();
-        EconomyLinks.ItemsScreen = Screen<Tamberlyn.Game.Heroes.ItemManager>();
-        if (Screen<BottomTabManager>() is { } tabs) EconomyLinks.TogglePause = tabs.TogglePause;
+        if (Screen<BottomTabManager>() is { } tabs) GameEngine.Current.Services.Register<ITabMenu>(tabs);
     }
 
     // ---- social: chat, guild, mail and the player's page (their menu entries are built with them) ----
@@ -369,7 +368,7 @@ public sealed class ShellBootstrap : Behaviour
     public static void PlugTutorial()
     {
         if (Screen<TutorialManager>() is not { } tutorial) return;
-        Tamberlyn.Game.Social.SocialLinks.Tutorial = tutorial;
+        GameEngine.Current.Services.Register<Tamberlyn.Game.Social.ISocialTutorial>(tutorial);
         // Last of the blocks: every screen a step points at is built and plugged by now.
         tutorial.TutorialSequences = TutorialScript.Resolve(TutorialScript.Load());
         tutorial.MainScreen = SceneObject.Find("HudCanvas", includeInactive: true);
@@ -487,22 +486,22 @@ public sealed class ShellBootstrap : Behaviour
             new("BattleServices.Sounds", BattleServices.Sounds),
             new("BattleServices.StageReport", BattleServices.StageReport),
             new("BattleServices.PetUltimate", BattleServices.PetUltimate),
-            new("PartyFrameManager.IsNormalMode", Tamberlyn.Game.Heroes.PartyFrameManager.IsNormalMode),
+            new("PartyFrameManager.IsNormalMode", Screen<Tamberlyn.Game.Heroes.IBattleModeCheck>()),
             new("ResetDataAlertManager.SetCameraRig", ResetDataAlertManager.SetCameraRig),
-            new("PartyFrameManager.StageReport", ReferenceEquals(Tamberlyn.Game.Heroes.PartyFrameManager.StageReport, net?.StageClearInfo) ? net?.StageClearInfo : null),
-            new("HeroServices.Requests", Tamberlyn.Game.Heroes.HeroServices.Requests),
-            new("HeroServices.Tutorial", Tamberlyn.Game.Heroes.HeroServices.Tutorial),
-            new("HeroServices.ChangeDamageMeterEntity", Tamberlyn.Game.Heroes.HeroServices.ChangeDamageMeterEntity),
-            new("HeroServices.ReportEvent", Tamberlyn.Game.Heroes.HeroServices.ReportEvent),
-            new("HeroServices.ReportPetPointsSpent", Tamberlyn.Game.Heroes.HeroServices.ReportPetPointsSpent),
-            new("EconomyLinks.Tutorial", EconomyLinks.Tutorial),
-            new("EconomyLinks.SleepMode", EconomyLinks.SleepMode),
-            new("EconomyLinks.HeroesScreen", EconomyLinks.HeroesScreen),
-            new("EconomyLinks.ItemsScreen", EconomyLinks.ItemsScreen),
-            new("EconomyLinks.TogglePause", EconomyLinks.TogglePause),
-            new("CurrencyBar.StoreRedirect", CurrencyBar.StoreRedirect),
+            new("PartyFrameManager.StageReport", ReferenceEquals(Screen<SharedData.StageClearInfoObscured>(), net?.StageClearInfo) ? net?.StageClearInfo : null),
+            new("HeroServices.Requests", Screen<Tamberlyn.Game.Heroes.IHeroRequests>()),
+            new("HeroServices.Tutorial", Screen<Tamberlyn.Game.Heroes.IHeroTutorial>()),
+            new("HeroServices.ChangeDamageMeterEntity", Screen<Tamberlyn.Game.Heroes.IDamageMeterSlots>()),
+            new("HeroServices.ReportEvent", Screen<Tamberlyn.Game.Heroes.IHeroAnalytics>()),
+            new("HeroServices.ReportPetPointsSpent", Screen<Tamberlyn.Game.Heroes.IHeroAnalytics>()),
+            new("EconomyLinks.Tutorial", Screen<ITutorialSteps>()),
+            new("EconomyLinks.SleepMode", Screen<IBoostMirror>()),
+            new("EconomyLinks.HeroesScreen", Screen<Tamberlyn.Game.Heroes.CharacterManager>()),
+            new("EconomyLinks.ItemsScreen", Screen<Tamberlyn.Game.Heroes.ItemManager>()),
+            new("EconomyLinks.TogglePause", Screen<ITabMenu>()),
+            new("CurrencyBar.StoreRedirect", Screen<IStoreRedirect>()),
             new("CurrencyManager.ShowAlert", CurrencyManager.Instance?.ShowAlert),
-            new("GachaCard.PlayItemFxSound", GachaCard.PlayItemFxSound),
+            new("GachaCard.PlayItemFxSound", Screen<IItemFxSound>()),
             new("ShellServices.Tutorial", ShellServices.Tutorial),
             new("ShellServices.OpenDailyDungeon", ShellServices.OpenDailyDungeon),
             new("TutorialManager.ConfirmSkip", TutorialManager.ConfirmSkip),
@@ -514,7 +513,7 @@ public sealed class ShellBootstrap : Behaviour
             new("GuildManager.OpenGuildRaid", Screen<Tamberlyn.Game.Social.GuildManager>()?.OpenGuildRaid),
             new("SleepModeManager.Display", SleepModeManager.Display),
             new("SleepModeManager.Sound", SleepModeManager.Sound),
-            new("SocialLinks.Tutorial", Tamberlyn.Game.Social.SocialLinks.Tutorial),
+            new("SocialLinks.Tutorial", Screen<Tamberlyn.Game.Social.ISocialTutorial>()),
         ];
     }
 

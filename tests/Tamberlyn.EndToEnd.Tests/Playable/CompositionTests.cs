@@ -137,13 +137,13 @@ public sealed class CompositionTests : IDisposable
     private static readonly string[] NotScreenSeams =
     [
         // clocks, randomness, texts and look-ups that default to the real service
-        "ResetStageManager.Clock", "SleepModeManager.LocalNow", "EconomyLinks.Clock", "NetClientManager.UtcNow",
+        "ResetStageManager.Clock", "SleepModeManager.LocalNow", "NetClientManager.UtcNow",
         "NetClientManager.Clock", "ChatManager.UtcNow", "SystemMailManager.UtcNow", "DungeonManager.UtcNow",
         "PvPManager.UtcNow", "PvPManager.Now", "GuildRaidLobby.Now", "WorldRaidLobby.UtcNow", "WorldRaidBasePanelManager.UtcNow",
         "DailyDungeonLobby.TimeZone", "DailyDungeonLobby.DifficultyLabel",
-        "UnitHelper.RandomRange", "ItemNameHelper.Localize", "ConversationManager.Texts", "EconomyLinks.ShowAlertText",
-        "GachaCard.Database", "GachaCard.Measure", "DamageMeterManager.IsCurrentTutorial", "DamageMeterManager.ClearTutorial",
-        "TutorialRewardPanelManager.FirstFrameCanLevelUp", "PartyFrameManager.IsAutoLevelUpOn", "SoundManager.SoundSetSource",
+        "UnitHelper.RandomRange", "ItemNameHelper.Localize", "ConversationManager.Texts",
+        "DamageMeterManager.IsCurrentTutorial", "DamageMeterManager.ClearTutorial",
+        "TutorialRewardPanelManager.FirstFrameCanLevelUp", "SoundManager.SoundSetSource",
         "UserInfoManager.GoldGainPerMinute", "AnalyticsMilestones.FirstTime", "AnalyticsMilestones.Retention",
         "AnalyticsMilestones.CurrentMaxStage",
         "InGameManager.DeathServices", "InGameManager.BackgroundSets", "NetClientManager.SessionFactory", "NetClientManager.SaveStore",

@@ -73,10 +73,6 @@ public sealed class ExtrasFixture : IDisposable
     {
         Host.Dispose();
         BattleServices.Reset();
-        HeroServices.ChangeDamageMeterEntity = null;
-        HeroServices.Tutorial = null;
-        Tamberlyn.Game.Economy.EconomyLinks.Tutorial = null;
-        Tamberlyn.Game.Economy.EconomyLinks.SleepMode = null;
         ShellServices.Tutorial = null;
         _data.Dispose(deleteFolder);
     }
