@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Economy;
@@ -13,13 +14,14 @@ using Tamberlyn.Game.UI;
 namespace Tamberlyn.EndToEnd.Tests.Playable;
 
 /// <summary>
-/// The program started as a player starts it, logged in against its local server: every seam of "main" holds the
-/// game's own implementation, every screen is in the scene, and every tab and menu entry opens its screen.
+/// The program started as a player starts it, logged in against its local server: every registration of the engine's
+/// services, every need a component states and every seam the controllers hold is the game's own implementation,
+/// every screen is in the scene, and every tab and menu entry opens its screen.
 /// </summary>
 public sealed class CompositionTests : IDisposable
 {
-    // Seams whose screen or view is not built yet. A seam leaves this list in the change that plugs it; the test
-    // fails both for a seam missing from it and for a plugged seam still on it.
+    // Seams, registrations and needs whose screen or view is not built yet, as the check names them. One leaves this
+    // list in the change that plugs it; the test fails both for one missing from it and for a plugged one still on it.
     private static readonly string[] StillOpen = [];
 
     // Tabs whose screen is not built into "main" yet; as above, a tab leaves this list in the change that builds it.
@@ -47,32 +49,56 @@ public sealed class CompositionTests : IDisposable
     public void Dispose() => play.Dispose();
 
     [Fact]
-    public void After_the_login_every_seam_of_main_holds_the_games_own_implementation()
+    public void After_the_login_every_registration_need_and_seam_of_main_holds_the_games_own_implementation()
     {
         play.ToBattle();
-        Assert.Equal(StillOpen.Order(), Problems(ShellBootstrap.Seams()).Select(p => p.Name).Order());
+        Assert.Equal(StillOpen.Order(), Problems().Select(p => p.Name).Order());
+        // The accumulators the reports read are the ones the battle and the frames fill, wherever they are handed.
+        var net = play.Net;
+        Assert.All(HeldValues().OfType<StageClearInfoObscured>(), held => Assert.Same(net.StageClearInfo, held));
+        Assert.All(HeldValues().OfType<RaidBossDamageInfoObscured>(), held => Assert.Same(play.Battle.RaidBossDamageInfoObscured, held));
+        var listeners = NetLocalDBManager.Instance!.Listeners;
+        Assert.NotEmpty(listeners.UserNameDisplays);
+        Assert.Contains(listeners.AccountResetListeners, l => l is AccountResetListener);
     }
 
     [Fact]
-    public void One_seam_unplugged_or_given_a_headless_stand_in_is_named_by_the_check()
+    public void A_seam_or_registration_given_a_headless_stand_in_and_a_need_nothing_provides_are_named_by_the_check()
     {
         play.ToBattle();
+        var services = GameEngine.Current.Services;
         var screens = play.Battle.Screens;
+        var registered = services.GetOrNull<IStageScreens>();
+        var needing = new SceneObject("NeedsAnUnprovidedService");
+        needing.SetActive(false);
+        needing.AddComponent<NeedsAnUnprovidedService>();
         play.Battle.Screens = HeadlessStageScreens.Instance;
-        var client = LoginManager.Client;
-        LoginManager.Client = null;
+        services.Register<IStageScreens>(HeadlessStageScreens.Instance);
         try
         {
-            var problems = Problems(ShellBootstrap.Seams());
+            var problems = Problems();
             Assert.Contains(("InGameManager.Screens", "a headless stand-in"), problems);
-            Assert.Contains(("LoginManager.Client", "nothing"), problems);
+            Assert.Contains(("IStageScreens", "a headless stand-in"), problems);
+            Assert.Contains(("NeedsAnUnprovidedService.service", "nothing registered as IUnprovidedService"), problems);
         }
         finally
         {
             play.Battle.Screens = screens;
-            LoginManager.Client = client;
+            if (registered != null) services.Register(registered);
+            else services.Remove<IStageScreens>(HeadlessStageScreens.Instance);
+            SceneObject.Destroy(needing);
         }
-        Assert.DoesNotContain(Problems(ShellBootstrap.Seams()), p => p.Name is "InGameManager.Screens" or "LoginManager.Client");
+        play.RunFrames(1);
+        Assert.DoesNotContain(Problems(), p => p.Name is "InGameManager.Screens" or "IStageScreens" or "NeedsAnUnprovidedService.service");
+    }
+
+    private interface IUnprovidedService;
+
+    private sealed class NeedsAnUnprovidedService : Behaviour
+    {
+        [Resolved] private IUnprovidedService service = null!;
+
+        public IUnprovidedService Service => service;
     }
 
     [Fact]
@@ -133,7 +159,7 @@ public sealed class CompositionTests : IDisposable
 
     // Members settable from outside whose default is already the game's own, that the program sets, or that hold
     // the game's state rather than a way to reach another part: not seams a screen fills, so the composition check
-    // does not list them.
+    // passes over them.
     private static readonly string[] NotScreenSeams =
     [
         // clocks, randomness, texts and look-ups that default to the real service
@@ -161,12 +187,13 @@ public sealed class CompositionTests : IDisposable
     ];
 
     [Fact]
-    public void Every_settable_member_of_the_game_is_in_the_composition_check_or_named_as_no_screen_seam()
+    public void Every_settable_member_of_the_game_is_reached_by_the_composition_check_or_named_as_no_screen_seam()
     {
-        var listed = ShellBootstrap.Seams().Select(s => s.Name).Concat(NotScreenSeams).ToHashSet();
+        play.ToBattle();
+        var reached = LiveSeams().Select(s => s.Name).Concat(NotScreenSeams).ToHashSet();
         var settable = SettableMembers();
-        var unlisted = settable.Where(h => !listed.Contains(h)).Order().ToList();
-        Assert.True(unlisted.Count == 0, "not in ShellBootstrap.Seams(): " + string.Join(", ", unlisted));
+        var unreached = settable.Where(h => !reached.Contains(h)).Order().ToList();
+        Assert.True(unreached.Count == 0, "not reached from the live controllers (a holder is null): " + string.Join(", ", unreached));
         var gone = NotScreenSeams.Where(h => !settable.Contains(h)).ToList();
         Assert.True(gone.Count == 0, "no longer settable: " + string.Join(", ", gone));
     }
@@ -187,10 +214,27 @@ public sealed class CompositionTests : IDisposable
     /// <summary>
     /// Every member of the game that another part can set to reach something, named "Type.Member": the public
     /// settable static properties and fields of every type, and the public settable instance properties (and hook
-    /// fields of an interface or delegate type) of the single-instance controllers and of everything they and the
-    /// static members hold in read-only properties. Numbers, texts and the screens' own widgets are not seams.
+    /// fields of an interface or delegate type) of the single-instance controllers and of everything they (and the
+    /// static members) hold in read-only properties. Numbers, texts and the screens' own widgets are not seams.
     /// </summary>
     private static HashSet<string> SettableMembers()
+    {
+        var found = new HashSet<string>();
+        Walk(null, (name, _) => found.Add(name));
+        return found;
+    }
+
+    /// <summary>The same members, reached from the engine's live controllers, with what each holds now.</summary>
+    private static List<(string Name, object? Value)> LiveSeams()
+    {
+        var found = new List<(string, object?)>();
+        Walk(GameEngine.Current.Services, (name, value) => found.Add((name, value)));
+        return found;
+    }
+
+    // Walks the types (services null) or the live objects of an engine (each controller found by its registration,
+    // never made by asking for its instance).
+    private static void Walk(DependencyContainer? services, Action<string, object?> seam)
     {
         var game = typeof(ShellBootstrap).Assembly;
         var engine = typeof(Component).Assembly;
@@ -202,38 +246,59 @@ public sealed class CompositionTests : IDisposable
             t.Assembly == game && t.IsClass && !t.ContainsGenericParameters && !typeof(Delegate).IsAssignableFrom(t);
         // An init-only setter is part of making the object, not a way to change it later.
         static bool PublicSet(PropertyInfo p) =>
-            p.SetMethod is { IsPublic: true } set
+            p.SetMethod is { IsPublic: true } set && p.GetIndexParameters().Length == 0
             && !set.ReturnParameter.GetRequiredCustomModifiers().Contains(typeof(System.Runtime.CompilerServices.IsExternalInit));
         static bool PublicGetOnly(PropertyInfo p) => p.GetMethod is { IsPublic: true } && !PublicSet(p) && p.GetIndexParameters().Length == 0;
+        var live = services?.Registrations.ToDictionary(r => r.Key, r => r.Value);
+        object? Read(MemberInfo member, object? target)
+        {
+            if (services == null) return null;
+            try
+            {
+                return member is FieldInfo f ? f.GetValue(target) : ((PropertyInfo)member).GetValue(target);
+            }
+            catch (TargetInvocationException e)
+            {
+                return new ThrewOnRead(e.InnerException?.Message ?? e.Message);
+            }
+        }
 
-        var found = new HashSet<string>();
-        var holders = new Queue<Type>();
+        var holders = new Queue<(Type Type, object? Value)>();
+        void Hold(Type type, object? value)
+        {
+            if (services == null || value != null) holders.Enqueue((type, value));
+        }
         foreach (var type in game.GetTypes())
         {
             if (type.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute)) || type.ContainsGenericParameters) continue;
-            if (IsSingleton(type)) holders.Enqueue(type);
+            if (IsSingleton(type)) Hold(type, live?.GetValueOrDefault(type));
             foreach (var p in type.GetProperties(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly))
             {
-                if (PublicSet(p) && IsSeamType(p.PropertyType)) found.Add(type.Name + "." + p.Name);
-                else if (PublicGetOnly(p) && IsHolder(p.PropertyType)) holders.Enqueue(p.PropertyType);
+                if (PublicSet(p) && IsSeamType(p.PropertyType)) seam(type.Name + "." + p.Name, Read(p, null));
+                else if (PublicGetOnly(p) && IsHolder(p.PropertyType)) Hold(p.PropertyType, Read(p, null));
             }
             foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly))
-                if (!f.IsInitOnly && !f.IsLiteral && IsSeamType(f.FieldType)) found.Add(type.Name + "." + f.Name);
+                if (!f.IsInitOnly && !f.IsLiteral && IsSeamType(f.FieldType)) seam(type.Name + "." + f.Name, Read(f, null));
         }
-        var walked = new HashSet<Type>();
+        var walkedTypes = new HashSet<Type>();
+        var walked = new Dictionary<object, HashSet<Type>>(ReferenceEqualityComparer.Instance);
         while (holders.TryDequeue(out var holder))
         {
-            if (!walked.Add(holder)) continue;
-            foreach (var p in holder.GetProperties(BindingFlags.Public | BindingFlags.Instance))
+            var first = services == null
+                ? walkedTypes.Add(holder.Type)
+                : (walked.TryGetValue(holder.Value!, out var asTypes) ? asTypes : walked[holder.Value!] = []).Add(holder.Type);
+            if (!first) continue;
+            foreach (var p in holder.Type.GetProperties(BindingFlags.Public | BindingFlags.Instance))
             {
-                if (PublicSet(p) && IsSeamType(p.PropertyType)) found.Add(holder.Name + "." + p.Name);
-                else if (PublicGetOnly(p) && IsHolder(p.PropertyType)) holders.Enqueue(p.PropertyType);
+                if (PublicSet(p) && IsSeamType(p.PropertyType)) seam(holder.Type.Name + "." + p.Name, Read(p, holder.Value));
+                else if (PublicGetOnly(p) && IsHolder(p.PropertyType)) Hold(p.PropertyType, Read(p, holder.Value));
             }
-            foreach (var f in holder.GetFields(BindingFlags.Public | BindingFlags.Instance))
-                if (!f.IsInitOnly && IsHookType(f.FieldType)) found.Add(holder.Name + "." + f.Name);
+            foreach (var f in holder.Type.GetFields(BindingFlags.Public | BindingFlags.Instance))
+                if (!f.IsInitOnly && IsHookType(f.FieldType)) seam(holder.Type.Name + "." + f.Name, Read(f, holder.Value));
         }
-        return found;
     }
+
+    private sealed record ThrewOnRead(string Message);
 
     private static bool IsSingleton(Type type)
     {
@@ -242,16 +307,40 @@ public sealed class CompositionTests : IDisposable
         return false;
     }
 
-    /// <summary>Each seam that holds nothing, a headless stand-in, or something made by a test.</summary>
-    private static List<(string Name, string Why)> Problems(IEnumerable<ShellBootstrap.Seam> seams)
+    /// <summary>
+    /// What is wrong in the engine's composition now, each named: a registration that is a headless stand-in or a
+    /// test's; a resolved component's need that holds nothing, a stand-in or a test's; a need a component of the scene
+    /// states that nothing is registered for; and each instance or static seam that holds nothing, a stand-in or a test's.
+    /// </summary>
+    private static List<(string Name, string Why)> Problems()
     {
+        var services = GameEngine.Current.Services;
         var problems = new List<(string, string)>();
-        foreach (var seam in seams)
-        {
-            var why = Why(seam.Value);
-            if (why != null) problems.Add((seam.Name, why));
-        }
-        return problems;
+        var registered = services.Registrations.Select(r => r.Key).ToHashSet();
+        foreach (var (type, service) in services.Registrations)
+            if (Why(service) is { } why) problems.Add((type.Name, why));
+        foreach (var component in services.Resolved)
+            foreach (var need in DependencyContainer.NeedsOf(component.GetType()))
+                if (!need.Optional && Why(need.ValueOn(component)) is { } why) problems.Add((need.Name, why));
+        foreach (var component in SceneObject.FindObjectsOfType<Behaviour>(includeInactive: true))
+            foreach (var need in DependencyContainer.NeedsOf(component.GetType()))
+                if (!need.Optional && !registered.Contains(need.Type)) problems.Add((need.Name, "nothing registered as " + need.Type.Name));
+        var notSeams = NotScreenSeams.ToHashSet();
+        foreach (var (name, value) in LiveSeams())
+            if (!notSeams.Contains(name) && Why(value) is { } why) problems.Add((name, why));
+        return problems.Distinct().ToList();
+    }
+
+    // Everything the composition hands out now: registrations, filled needs and the seams' values.
+    private static IEnumerable<object> HeldValues()
+    {
+        var services = GameEngine.Current.Services;
+        foreach (var (_, service) in services.Registrations) yield return service;
+        foreach (var component in services.Resolved)
+            foreach (var need in DependencyContainer.NeedsOf(component.GetType()))
+                if (need.ValueOn(component) is { } value) yield return value;
+        foreach (var (_, value) in LiveSeams())
+            if (value != null) yield return value;
     }
 
     private static string? Why(object? value)
@@ -260,6 +349,8 @@ public sealed class CompositionTests : IDisposable
         {
             case null:
                 return "nothing";
+            case ThrewOnRead threw:
+                return "threw on reading: " + threw.Message;
             case IHeadless:
                 return "a headless stand-in";
             case Delegate d:
