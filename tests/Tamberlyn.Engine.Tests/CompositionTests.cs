@@ -81,6 +81,35 @@ public sealed class DependencyContainerTests : IDisposable
     }
 
     [Fact]
+    public void Every_live_registration_of_a_kind_is_collected_once_whatever_types_it_is_registered_as()
+    {
+        var cached = new SceneObject("Cached").AddComponent<ScoreBoard>(); // as ScoreBoard and as IScoreBoard
+        var gone = new SceneObject("Gone").AddComponent<ScoreLabelBoard>();
+        var plain = host.Engine.Services.Register(new PlainBoard());
+        host.Engine.Services.Register(new WallClock());
+        gone.SceneObject.Destroy();
+        host.RunFrame();
+
+        var found = new List<IScoreBoard> { plain };
+        host.Engine.Services.CollectAll(found);
+
+        Assert.Equal(2, found.Count);
+        Assert.Contains(cached, found);
+        Assert.Contains(plain, found);
+    }
+
+    private sealed class PlainBoard : IScoreBoard
+    {
+        public int Score => 1;
+    }
+
+    [Cached]
+    public sealed class ScoreLabelBoard : Behaviour, IScoreBoard
+    {
+        public int Score => 2;
+    }
+
+    [Fact]
     public void Two_engines_on_two_threads_keep_their_own_services_and_per_engine_values()
     {
         var value = new PerEngine<int>(() => 1);

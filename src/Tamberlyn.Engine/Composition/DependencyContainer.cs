@@ -125,6 +125,17 @@ public sealed class DependencyContainer
 
     public bool Has<T>() where T : class => Find(typeof(T)) != null;
 
+    /// <summary>
+    /// Adds to <paramref name="into"/> (after clearing it) every live registered object that is a <typeparamref name="T"/>,
+    /// each once: the screens that share a seam, each registered as its own type.
+    /// </summary>
+    public void CollectAll<T>(List<T> into) where T : class
+    {
+        into.Clear();
+        foreach (var service in _services.Values)
+            if (service is T match && !IsGone(service) && !into.Contains(match)) into.Add(match);
+    }
+
     /// <summary>Every registration, by the type it is registered as (the composition check reads them).</summary>
     public IReadOnlyList<KeyValuePair<Type, object>> Registrations =>
         _services.Where(p => !IsGone(p.Value)).OrderBy(p => p.Key.Name, StringComparer.Ordinal).ToList();

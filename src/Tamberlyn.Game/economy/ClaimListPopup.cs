@@ -1,3 +1,4 @@
+using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Net;
@@ -11,7 +12,7 @@ namespace Tamberlyn.Game.Economy;
 /// its close button or the back key (through the battle's popup stack), a claim-everything button, and the main
 /// menu's buttons it locks while open. What the list holds and how it claims is each popup's own.
 /// </summary>
-public abstract class ClaimListPopup<T> : Singleton<T>, IPanel where T : ClaimListPopup<T>, new()
+public abstract class ClaimListPopup<T> : Singleton<T>, IPanel, ITutorialLockable where T : ClaimListPopup<T>, new()
 {
     public Button? ReceiveAllButton;
     public readonly List<Button> MainMenuButtons = new();
@@ -74,6 +75,16 @@ public abstract class ClaimListPopup<T> : Singleton<T>, IPanel where T : ClaimLi
     private protected abstract void OnHiding(bool value);
 
     public void TriggerMenuCloseButton() => menuCloseButton?.RaiseClick();
+
+    // The quest tutorial walks through both lists.
+    public bool IsWalkedBy(ETutorialType tutorial) => tutorial == ETutorialType.ClickOnQuest;
+
+    public void LockButtonsExcept(SceneObject? keep)
+    {
+        foreach (var b in MainMenuButtons) b.Interactable = b.SceneObject == keep;
+        foreach (var t in MainMenuToggles) t.Interactable = t.SceneObject == keep;
+        if (BoostScrollRect != null) BoostScrollRect.ScrollingEnabled = false;
+    }
 
     public void UnlockButtons()
     {

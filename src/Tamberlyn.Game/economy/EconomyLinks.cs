@@ -3,28 +3,10 @@ using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Heroes;
 using Tamberlyn.Game.Shell;
+using Tamberlyn.Game.Stage;
 using Tamberlyn.Game.UI;
 
 namespace Tamberlyn.Game.Economy;
-
-/// <summary>The tutorial as the economy's screens use it: which step runs, the next step, its targets.</summary>
-public interface ITutorialSteps
-{
-    bool IsCurrentTutorial(ETutorialType type);
-    /// <summary>Whether any tutorial is being played (a main-screen shortcut then leaves its tap to the tutorial).</summary>
-    bool IsPlaying { get; }
-    void PlayNextSequence();
-    /// <summary>Reports the tutorial done to the server (its reward comes with the answer).</summary>
-    void ClearTutorial(ETutorialType type);
-    /// <summary>The object of step <paramref name="index"/>'s target button or toggle, or none.</summary>
-    SceneObject? GetButtonOrToggle(ETutorialType type, int index);
-}
-
-/// <summary>The sleep-mode screen's copy of the speed and auto level-up display.</summary>
-public interface IBoostMirror
-{
-    void Mirror(string? speedIcon, string speedTimeLeft, string? autoIcon, string autoLevelUpTimeLeft);
-}
 
 /// <summary>Shows a finished text to the player.</summary>
 public interface IAlertText

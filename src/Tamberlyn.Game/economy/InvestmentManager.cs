@@ -14,7 +14,7 @@ namespace Tamberlyn.Game.Economy;
 /// The investments popup: one row per kind of permanent account-wide upgrade bought with gems, with its level, its
 /// current and next effect and its price. A purchase debits the gems at once, so every other row sees the new balance.
 /// </summary>
-public sealed class InvestmentManager : Singleton<InvestmentManager>, IPanel
+public sealed class InvestmentManager : Singleton<InvestmentManager>, IPanel, ITutorialLockable
 {
     public const string PanelName = "InvestmentPanel";
 
@@ -103,6 +103,15 @@ public sealed class InvestmentManager : Singleton<InvestmentManager>, IPanel
     }
 
     public void TriggerMenuCloseButton() => menuCloseButton?.RaiseClick();
+
+    public bool IsWalkedBy(ETutorialType tutorial) => tutorial == ETutorialType.ClickGemCurrencyBar;
+
+    public void LockButtonsExcept(SceneObject? keep)
+    {
+        foreach (var b in MainMenuButtons) b.Interactable = b.SceneObject == keep;
+        foreach (var t in MainMenuToggles) t.Interactable = t.SceneObject == keep;
+        if (BoostScrollRect != null) BoostScrollRect.ScrollingEnabled = false;
+    }
 
     public void UnlockButtons()
     {

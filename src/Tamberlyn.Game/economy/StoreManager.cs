@@ -17,7 +17,7 @@ namespace Tamberlyn.Game.Economy;
 /// <see cref="AdRewardManager"/>. It keeps the notification icons of a ready bonus box and lends its buttons to the
 /// tutorial.
 /// </summary>
-public sealed class StoreManager : Singleton<StoreManager>, IPanel, IFrameScreen, INotificationScreen
+public sealed class StoreManager : Singleton<StoreManager>, IPanel, IFrameScreen, INotificationScreen, ITutorialLockable
 {
     public enum EStoreTab { Gacha = 0, Boost = 1, Gem = 2, Package = 3 }
 
@@ -417,6 +417,9 @@ public sealed class StoreManager : Singleton<StoreManager>, IPanel, IFrameScreen
             EconomyLinks.Alert(type.ToString());
         });
     }
+
+    // The gold tutorial buys a box here; the stage-text tutorial ends on the store's box panel.
+    public bool IsWalkedBy(ETutorialType tutorial) => tutorial is ETutorialType.ClickGoldCurrencyBar or ETutorialType.ClickOnStageText;
 
     public void LockButtonsExcept(SceneObject? target)
     {

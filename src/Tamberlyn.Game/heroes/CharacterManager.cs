@@ -15,7 +15,7 @@ namespace Tamberlyn.Game.Heroes;
 /// The heroes screen: three tabs over the battle. Stats (one party hero: grade, stat sheet, skills), Hero (the party
 /// slots and the heroes that can stand in them or be bought) and Pets. It stands on the popup stack while open.
 /// </summary>
-public sealed partial class CharacterManager : Singleton<CharacterManager>, IPanel, IPreviewScreen
+public sealed partial class CharacterManager : Singleton<CharacterManager>, IPanel, IPreviewScreen, ITutorialLockable
 {
     public const string PanelName = "CharacterPanel";
     private const int SkillRows = 10;
@@ -257,6 +257,8 @@ public sealed partial class CharacterManager : Singleton<CharacterManager>, IPan
     protected override void Update() => CustomUpdate();
 
     // ---- tutorial lock ----
+
+    public bool IsWalkedBy(ETutorialType tutorial) => tutorial == ETutorialType.ClickCharPointCurrencyBar;
 
     public void LockButtonsExcept(SceneObject? value) =>
         TutorialLock.LockExcept(MainMenuButtons, MainMenuToggles, TutorialScrollRect, value);

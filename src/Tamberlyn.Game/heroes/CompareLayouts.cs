@@ -121,7 +121,7 @@ public sealed class PetLevelUpCompareManager : Singleton<PetLevelUpCompareManage
 
 /// <summary>The item level-up popup: individual and party lines now and at the next level, arrows by line count,
 /// the price and the button that sends the level-up. It stays open and redraws after each level-up.</summary>
-public sealed class ItemLevelUpCompareManager : Singleton<ItemLevelUpCompareManager>, IPanel
+public sealed class ItemLevelUpCompareManager : Singleton<ItemLevelUpCompareManager>, IPanel, ITutorialLockable
 {
     public const string PanelName = "ItemLevelUpComparePanel";
     private SceneObject? root;
@@ -227,6 +227,8 @@ public sealed class ItemLevelUpCompareManager : Singleton<ItemLevelUpCompareMana
         if (heroTutorial.IsCurrent(ETutorialType.ClickItemPointCurrencyBar)) heroTutorial!.PlayNextSequence();
         UnlockButtons();
     }
+
+    public bool IsWalkedBy(ETutorialType tutorial) => tutorial == ETutorialType.ClickItemPointCurrencyBar;
 
     public void LockButtonsExcept(SceneObject? value)
     {

@@ -1,6 +1,7 @@
 using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Battle;
+using Tamberlyn.Game.Stage;
 using Tamberlyn.Game.UI;
 
 namespace Tamberlyn.Game.Heroes;
@@ -34,25 +35,6 @@ public interface IHeroRequests
 
     /// <summary>"ItemForge"; the answer is the created item and the forged item, or two nulls when refused.</summary>
     void ItemForge(string characterId, string itemInstanceId, Action<ItemInstance?, ItemInstance?> onResult);
-}
-
-/// <summary>The tutorial player as these screens use it; absent while no tutorial runs.</summary>
-public interface IHeroTutorial
-{
-    bool IsCurrentTutorial(ETutorialType type);
-    void PlayNextSequence();
-    void ClearTutorial(ETutorialType type);
-    /// <summary>The control a step of a tutorial points at.</summary>
-    SceneObject? GetButtonOrToggle(ETutorialType type, int step);
-    bool HasCleared(ETutorialType type);
-    /// <summary>Asks for a tutorial that, once started (when the screen is clear), locks the main screen but the target of step <paramref name="lockStep"/>.</summary>
-    void PlayTutorial(ETutorialType type, int lockStep, bool onlyIfShown = false);
-    /// <summary>The index of the next step of the tutorial being played.</summary>
-    int SequenceIndex { get; }
-    /// <summary>Leaves only <paramref name="keep"/> clickable on the main screen.</summary>
-    void LockMainMenuExcept(SceneObject? keep);
-    /// <summary>Whether no tutorial plays, waits to start or is being reported.</summary>
-    bool MayStartGoldTutorial { get; }
 }
 
 /// <summary>The damage meter as the party's slots reach it: a slot's bar follows the unit that took the slot.</summary>

@@ -15,7 +15,7 @@ namespace Tamberlyn.Game.Heroes;
 /// lines and stats, equip, level-up (through the compare popup) and forge; dots mark what is new or can rise.
 /// It is the store's items screen: the store lights the bottom bar's dot through it.
 /// </summary>
-public sealed class ItemManager : Singleton<ItemManager>, IPanel, INotificationScreen, IPreviewScreen
+public sealed class ItemManager : Singleton<ItemManager>, IPanel, INotificationScreen, IPreviewScreen, ITutorialLockable
 {
     public const string PanelName = "ItemPanel";
     private const int Cells = 20;
@@ -267,6 +267,8 @@ public sealed class ItemManager : Singleton<ItemManager>, IPanel, INotificationS
         uiSkeletonManager?.SceneObject.SetActive(true);
         DressPreview();
     }
+
+    public bool IsWalkedBy(ETutorialType tutorial) => tutorial == ETutorialType.ClickItemPointCurrencyBar;
 
     public void LockButtonsExcept(SceneObject? target) =>
         TutorialLock.LockExcept(MainMenuButtons, MainMenuToggles, TutorialScrollRect, target);

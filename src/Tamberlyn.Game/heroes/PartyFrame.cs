@@ -142,7 +142,7 @@ public sealed class PartyFrame : Behaviour, IPartyFrameLink
     // The stage report and the battle's mode, resolved on the first purchase (the composition has registered them by then).
     private StageClearInfoObscured? report;
     private IBattleModeCheck? modeCheck;
-    [Resolved(Optional = true)] private IHeroTutorial? tutorial = null;
+    [Resolved(Optional = true)] private Tamberlyn.Game.Stage.IHeroTutorial? tutorial = null;
 
     private StageClearInfoObscured Report => report ??= HeroServices.StageReport();
 

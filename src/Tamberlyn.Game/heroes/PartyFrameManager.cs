@@ -9,7 +9,8 @@ namespace Tamberlyn.Game.Heroes;
 /// Owner of the party frames of the normal battle screen and the entry point for the rest of the game: binding
 /// heroes to frames, refreshing prices when gold comes in, and the automatic gold level-up.
 /// </summary>
-public sealed class PartyFrameManager : Singleton<PartyFrameManager>, Tamberlyn.Game.Stage.IBattlePanel
+[Cached(As = [typeof(Tamberlyn.Game.Stage.IFirstHeroLevelUp)])]
+public sealed class PartyFrameManager : Singleton<PartyFrameManager>, Tamberlyn.Game.Stage.IBattlePanel, Tamberlyn.Game.Stage.IFirstHeroLevelUp
 {
     public const string ObjectName = "PartyFrames";
     public const int FrameCount = 4;
@@ -24,6 +25,10 @@ public sealed class PartyFrameManager : Singleton<PartyFrameManager>, Tamberlyn.
     private static bool IsAutoLevelUpOn() => SaveStore.Default.GetBool(AutoLevelUpSaveKey, true);
 
     public IReadOnlyList<PartyFrame> Frames => partyFrames;
+
+    public bool CanLevelUpFirstHero => partyFrames.Count > 0 && partyFrames[0].CanLevelUp();
+
+    public void LevelUpFirstHero() => partyFrames[0].TriggerLevelUp();
 
     /// <summary>The frames' layout along the bottom of the screen under <paramref name="parent"/>, and the manager.</summary>
     public static PartyFrameManager Create(SceneObject parent)

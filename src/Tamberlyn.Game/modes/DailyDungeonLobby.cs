@@ -5,7 +5,6 @@ using Tamberlyn.Game.Battle;
 using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Economy;
 using Tamberlyn.Game.Net;
-using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.Stage;
 using Tamberlyn.Game.UI;
 
@@ -309,7 +308,7 @@ public sealed class DailyDungeonLobby
         igm.CancelNextNormalStage();
         igm.ClearDungeonBossMessage();
         HideHub?.Invoke();
-        SceneObject.FindObjectOfType<NormalBasePanelManager>()?.HidePopup(true);
+        ModeNeighbours.NormalPanel?.HidePopup(true);
         igm.PopForced();
 
         igm.SideModeEntry.Dungeon = CurrentDungeonBase;

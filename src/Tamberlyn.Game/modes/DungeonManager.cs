@@ -5,7 +5,6 @@ using Tamberlyn.Game.Battle;
 using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Economy;
 using Tamberlyn.Game.Net;
-using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.Stage;
 using Tamberlyn.Game.UI;
 
@@ -70,7 +69,7 @@ public sealed class DungeonManager : IPanel, IFrameScreen
     /// <summary>The guild raid tab's lock: no guild, no guild raid.</summary>
     public bool GuildRaidLocked => string.IsNullOrEmpty(NetLocalDBManager.Instance?.UserData.GuildName);
 
-    private static IShellTutorial? Tutorial => ShellServices.Tutorial;
+    private static IShellTutorial? Tutorial => TutorialManager.Instance;
 
     /// <summary>The boss's shown name in the current language.</summary>
     public string BossName(ECharacterType type) => bossNames.TryGetValue(type, out string? name) ? name : type.ToString();
@@ -173,7 +172,7 @@ public sealed class DungeonManager : IPanel, IFrameScreen
     public void ClickClose()
     {
         igm.ClearUIStack();
-        SceneObject.FindObjectOfType<NormalBasePanelManager>()?.ShowPopup(true);
+        ModeNeighbours.NormalPanel?.ShowPopup(true);
         DailyPanel?.HidePopup(true);
         if (igm.GameMode != GameMode.Normal)
         {
@@ -183,7 +182,7 @@ public sealed class DungeonManager : IPanel, IFrameScreen
         HidePopup(false);
         if (Tutorial is { CurrentTutorial: ETutorialType.ClickOnDungeon })
         {
-            SceneObject.FindObjectOfType<TutorialManager>()?.ClearTutorial(ETutorialType.ClickOnDungeon);
+            TutorialManager.Instance?.ClearTutorial(ETutorialType.ClickOnDungeon);
             UnlockButtons();
         }
     }

@@ -34,7 +34,7 @@ public sealed class ModeBattles
         PvPLobby.Results = PvPResult;
         PvPInfo = new PvPInfoManager(igm);
         PvPLobby.Info = PvPInfo;
-        PvPResult.IsPvPTutorial = () => SceneObject.FindObjectOfType<TutorialManager>()?.IsCurrentTutorial(SharedData.ETutorialType.ClickOnPvP) ?? false;
+        PvPResult.IsPvPTutorial = () => TutorialManager.Instance?.IsCurrentTutorial(SharedData.ETutorialType.ClickOnPvP) ?? false;
         igm.AddScreen(PvPLobby);
         PvPResult.ReturnToLobby = () =>
         {
@@ -121,7 +121,7 @@ public sealed class ModeBattles
         Hub.HidePopup(true);
         igm.ClearDungeonBossMessage();
         igm.ClearUIStack();
-        SceneObject.FindObjectOfType<Tamberlyn.Game.Shell.NormalBasePanelManager>()?.ShowPopup(true);
+        ModeNeighbours.NormalPanel?.ShowPopup(true);
         // The give-up dialog and the lobbies held the battle; it goes on unless a screen of the tab bar is still open.
         if (wasInMode) RaidEntry.ResumeUnlessTabOpen(igm);
     }

@@ -5,7 +5,6 @@ using Tamberlyn.Game.Battle;
 using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Economy;
 using Tamberlyn.Game.Net;
-using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.Stage;
 using Tamberlyn.Game.UI;
 
@@ -179,7 +178,7 @@ public sealed class PvPManager : IPanelWithCompanion, IFrameScreen
         TipText = Localization.Get("PvPTip");
         Refresh();
         igm.Push(this);
-        if (SceneObject.FindObjectOfType<TutorialManager>() is { } tm && tm.IsCurrentTutorial(ETutorialType.ClickOnPvP) && Db is { } db)
+        if (TutorialManager.Instance is { } tm && tm.IsCurrentTutorial(ETutorialType.ClickOnPvP) && Db is { } db)
         {
             // The step that opens the lobby (the tutorial's next step is its third) scripts the match; opened at any
             // later step the tutorial is over.
@@ -213,12 +212,12 @@ public sealed class PvPManager : IPanelWithCompanion, IFrameScreen
     public void ClickClose()
     {
         igm.ClearUIStack();
-        SceneObject.FindObjectOfType<NormalBasePanelManager>()?.ShowPopup(true);
+        ModeNeighbours.NormalPanel?.ShowPopup(true);
         BattlePanel?.HidePopup(true);
         Results?.HidePopup(true);
         if (igm.GameMode != GameMode.Normal) igm.StartNewStage(GameMode.Normal, false, true);
         HidePopup(false);
-        if (SceneObject.FindObjectOfType<TutorialManager>() is { } tm && tm.IsCurrentTutorial(ETutorialType.ClickOnPvP))
+        if (TutorialManager.Instance is { } tm && tm.IsCurrentTutorial(ETutorialType.ClickOnPvP))
         {
             tm.ClearTutorial(ETutorialType.ClickOnPvP);
             LockButtonsExceptHook?.Invoke(null);
@@ -385,7 +384,7 @@ public sealed class PvPManager : IPanelWithCompanion, IFrameScreen
         if (Db is { IsPvPTutorial: true } db)
         {
             // The tutorial's scripted match: no request, a made-up opponent, and on to the start step.
-            if (SceneObject.FindObjectOfType<TutorialManager>() is { } tm && tm.IsCurrentTutorial(ETutorialType.ClickOnPvP))
+            if (TutorialManager.Instance is { } tm && tm.IsCurrentTutorial(ETutorialType.ClickOnPvP))
             {
                 tm.PlayNextSequence();
                 LockButtonsExceptHook?.Invoke(tm.GetButtonOrToggle(ETutorialType.ClickOnPvP, 3));
@@ -563,13 +562,13 @@ public sealed class PvPReadyManager : IPanel
         if (!StartButtonEnabled) return;
         StartButtonEnabled = false;
         // The tutorial's last step points here: its overlay goes at once, the fight is the lesson.
-        if (SceneObject.FindObjectOfType<TutorialManager>() is { IsVisible: true } tm) tm.HidePopup(true);
+        if (TutorialManager.Instance is { IsVisible: true } tm) tm.HidePopup(true);
         igm.StartTransition(true, true);
         igm.SetSceneLoading(true);
         igm.CancelNextNormalStage();
         Lobby?.HidePopup(false);
         HidePopup(false);
-        SceneObject.FindObjectOfType<NormalBasePanelManager>()?.HidePopup(true);
+        ModeNeighbours.NormalPanel?.HidePopup(true);
         igm.PopForced();
         results.Reset();
         battlePanel.ShowPopup(true);

@@ -23,7 +23,7 @@ internal static class RaidEntry
         }
         hideHub?.Invoke();
         // A raid opened from the guild screen leaves it behind.
-        SceneObject.FindObjectOfType<Tamberlyn.Game.Social.GuildManager>()?.HidePopup(true);
+        Tamberlyn.Game.Social.GuildManager.Instance?.HidePopup(true);
         igm.StartNewStage(mode, false, false);
         ResumeUnlessTabOpen(igm);
     }
@@ -33,7 +33,7 @@ internal static class RaidEntry
     {
         // The window's panels follow the controllers first, so the tab bar sees the lobby already closed.
         ModeScreens.Current?.Sync();
-        if (SceneObject.FindObjectOfType<Tamberlyn.Game.Shell.BottomTabManager>() is { } tabs) tabs.TogglePause();
+        if (ModeNeighbours.TabBar is { } tabs) tabs.TogglePause();
         else igm.Resume();
     }
 
@@ -44,7 +44,7 @@ internal static class RaidEntry
         igm.SetSceneLoading(true);
         igm.CancelNextNormalStage();
         igm.ClearDungeonBossMessage();
-        SceneObject.FindObjectOfType<Tamberlyn.Game.Shell.NormalBasePanelManager>()?.HidePopup(true);
+        ModeNeighbours.NormalPanel?.HidePopup(true);
         igm.PopForced();
     }
 }

@@ -21,6 +21,9 @@ public interface ILoadingScreen
     void SetStatusText(string text);
 
     void ShowPopup();
+
+    /// <summary>Whether the loading screen is up: a tutorial waits until it has gone.</summary>
+    bool IsVisible { get; }
 }
 
 /// <summary>

@@ -10,17 +10,6 @@ using Tamberlyn.Game.UI;
 
 namespace Tamberlyn.Game.Shell;
 
-/// <summary>The tutorial player as the shell's menus use it; absent while no tutorial runs.</summary>
-public interface IShellTutorial
-{
-    ETutorialType CurrentTutorial { get; }
-    /// <summary>False while the running step forbids tapping <paramref name="button"/>.</summary>
-    bool CanClick(SceneObject button);
-    void PlayNextSequence();
-    SceneObject? GetButtonOrToggle(ETutorialType type, int step);
-    void LockMainMenuExcept(SceneObject? keep);
-}
-
 /// <summary>What the shell's menus reach outside themselves; each is plugged in by its owner.</summary>
 public static class ShellServices
 {
@@ -58,7 +47,8 @@ public static class ShellServices
 /// The bar of five tabs on the battle screen, the screens they open, their red dots and the drop-down menu. It also
 /// holds the pause rule: the battle stands still while any tab screen is visible.
 /// </summary>
-public sealed class BottomTabManager : Singleton<BottomTabManager>, IGamePause, ITabMenu
+[Cached(As = [typeof(ITabMenu), typeof(ITutorialTabBar)])]
+public sealed class BottomTabManager : Singleton<BottomTabManager>, IGamePause, ITabMenu, ITutorialTabBar
 {
     public const string Dungeon = "Dungeon", PvP = "PvP";
     public const int DungeonStage = 220, PvPStage = 170;
@@ -84,6 +74,8 @@ public sealed class BottomTabManager : Singleton<BottomTabManager>, IGamePause, 
     private readonly Dictionary<string, UiPanel> hookedPanels = new(StringComparer.Ordinal);
 
     public bool IsMenuOn() => isMenuOn;
+
+    Button? ITutorialTabBar.MenuButton => MenuButton;
 
     /// <summary>Where the menu's entries drop down over the field while it is open.</summary>
     public RectF MenuEntriesArea => new(MenuEntriesX - 4, 80, 124, MenuButtons.Count * 58 + 8);

@@ -118,6 +118,7 @@ public abstract class LoadingOverlay<T> : Singleton<T> where T : LoadingOverlay<
 }
 
 /// <summary>The loading screen of the scene "main": the login's table fetch, the first stage start and reconnects.</summary>
+[Cached(As = [typeof(Tamberlyn.Game.Net.ILoadingScreen)])]
 public sealed class LoadingScreenManager : LoadingOverlay<LoadingScreenManager>, Tamberlyn.Game.Net.ILoadingScreen
 {
     public const string PanelName = "LoadingScreenPanel";

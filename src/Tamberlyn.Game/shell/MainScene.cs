@@ -285,7 +285,7 @@ public sealed class ShellBootstrap : Behaviour
         var services = GameEngine.Current.Services;
         services.Register(net.StageClearInfo);
         services.Register<Tamberlyn.Game.Heroes.IHeroRequests>(new Tamberlyn.Game.Heroes.NetHeroRequests(net));
-        if (Screen<TutorialManager>() is { } tutorial) services.Register<Tamberlyn.Game.Heroes.IHeroTutorial>(tutorial);
+        if (Screen<TutorialManager>() is { } tutorial) services.Register<IHeroTutorial>(tutorial);
         services.Register<Tamberlyn.Game.Heroes.IHeroAnalytics>(new HeroAnalytics(net));
     }
 
@@ -368,7 +368,7 @@ public sealed class ShellBootstrap : Behaviour
     public static void PlugTutorial()
     {
         if (Screen<TutorialManager>() is not { } tutorial) return;
-        GameEngine.Current.Services.Register<Tamberlyn.Game.Social.ISocialTutorial>(tutorial);
+        GameEngine.Current.Services.Register<ISocialTutorial>(tutorial);
         // Last of the blocks: every screen a step points at is built and plugged by now.
         tutorial.TutorialSequences = TutorialScript.Resolve(TutorialScript.Load());
         tutorial.MainScreen = SceneObject.Find("HudCanvas", includeInactive: true);

@@ -10,7 +10,8 @@ namespace Tamberlyn.Game.Shell;
 /// currency bars; dynamic: the party frames; occasional: the monthly package badge and the auto level-up
 /// button), and the badge with the days left on the player's monthly package.
 /// </summary>
-public sealed class NormalBasePanelManager : Singleton<NormalBasePanelManager>, IUserNameDisplay
+[Cached(As = [typeof(Tamberlyn.Game.Modes.INormalStagePanel)])]
+public sealed class NormalBasePanelManager : Singleton<NormalBasePanelManager>, IUserNameDisplay, Tamberlyn.Game.Modes.INormalStagePanel
 {
     public Label? UserNameText;
     public const string StaticName = "NormalBasePanel", DynamicName = "NormalBasePanelDynamic", OccasionName = "NormalBasePanelOccasion";

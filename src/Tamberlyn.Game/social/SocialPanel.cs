@@ -198,14 +198,3 @@ internal static class SocialUi
         empty?.SceneObject.SetActive(entries is not { Count: > 0 });
     }
 }
-
-/// <summary>The tutorial player as the social screens use it: the user-information, chat and guild steps.</summary>
-public interface ISocialTutorial
-{
-    bool IsCurrentTutorial(ETutorialType type);
-    void PlayNextSequence();
-    /// <summary>The object of step <paramref name="index"/>'s target button or toggle, or none.</summary>
-    SceneObject? GetButtonOrToggle(ETutorialType type, int index);
-    /// <summary>Leaves only <paramref name="keep"/> clickable on the main screen.</summary>
-    void LockMainMenuExcept(SceneObject? keep);
-}

@@ -23,7 +23,7 @@ public interface IReturnToFirstStageClient
 /// twice the points with gems, or for twice the points after a rewarded video once a day. The server decides and pays;
 /// on its answer the battle starts again at the first stage with every gold level back at 0.
 /// </summary>
-public sealed class ResetStageManager : Singleton<ResetStageManager>, IPanel
+public sealed class ResetStageManager : Singleton<ResetStageManager>, IPanel, ITutorialLockable
 {
     public const string PanelName = "ReturnToFirstStagePanel";
     public const int ReturnStageIndex = 50;
@@ -182,6 +182,8 @@ public sealed class ResetStageManager : Singleton<ResetStageManager>, IPanel
     /// <summary>The character points shown for a plain return (the doubled returns show twice as many).</summary>
     public static long RewardOf(int currentStage, float characterPointGain) =>
         (long)Math.Truncate(FormularManager.GetReturnCharacterPoint(currentStage) * (1 + characterPointGain));
+
+    public bool IsWalkedBy(ETutorialType tutorial) => tutorial == ETutorialType.ClickOnReturn;
 
     public void LockButtonsExcept(SceneObject? value)
     {

@@ -20,6 +20,12 @@ public interface ISleepModeDisplay
     void RestoreResolution();
 }
 
+/// <summary>The sleep-mode screen's copy of the speed and auto level-up display.</summary>
+public interface IBoostMirror
+{
+    void Mirror(string? speedIcon, string speedTimeLeft, string? autoIcon, string autoLevelUpTimeLeft);
+}
+
 /// <summary>What sleep mode asks of the sound service.</summary>
 public interface ISleepModeSound
 {
@@ -33,7 +39,7 @@ public interface ISleepModeSound
 /// the boost timers, at the lowest resolution and frame rate with the music muted. The battles go on underneath.
 /// Three quick taps on the panel leave it.
 /// </summary>
-public sealed class SleepModeManager : Singleton<SleepModeManager>, IPanel, Tamberlyn.Game.Economy.IBoostMirror
+public sealed class SleepModeManager : Singleton<SleepModeManager>, IPanel, IBoostMirror
 {
     public const string PanelName = "SleepModePanel";
     public const float timeLimit = 0.35f;

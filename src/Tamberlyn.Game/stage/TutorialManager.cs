@@ -2,10 +2,7 @@ using System.Numerics;
 using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
-using Tamberlyn.Game.Economy;
-using Tamberlyn.Game.Heroes;
 using Tamberlyn.Game.Net;
-using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.UI;
 
 namespace Tamberlyn.Game.Stage;
@@ -28,7 +25,7 @@ public interface ITutorialClient
 /// no screen open over the main screen (the offline reward it closes itself), and its first control in sight. A step
 /// whose control is covered (its screen still opening) shows no highlight and takes no tap until it can be seen.</para>
 /// </summary>
-public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial, ITutorialSteps, IShellTutorial, Tamberlyn.Game.Social.ISocialTutorial, IPanel
+public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial, ITutorialSteps, IShellTutorial, ISocialTutorial, IPanel
 {
     public const string PanelName = "TutorialPanel";
     public const float ShortTextSeconds = 1.25f, LongTextSeconds = 2.5f;
@@ -303,7 +300,7 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
         if (!holdingPause) return;
         holdingPause = false;
         // Running again: the heroes' casts the pause cut short choose afresh, as after any screen.
-        if (igm != null && igm.ReleasePause()) SceneObject.FindObjectOfType<BottomTabManager>()?.Resume();
+        if (igm != null && igm.ReleasePause()) tabBar?.Resume();
     }
 
     // ---- the tutorials ------------------------------------------------------------------------------------
@@ -349,7 +346,7 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
             return;
         }
         if (TutorialRewardPanelManager.Instance is { IsVisible: true }) return;
-        if (SceneObject.FindObjectOfType<LoadingScreenManager>() is { IsVisible: true } || ScreenOverlays.BlocksInput) return;
+        if (service<ILoadingScreen>() is { IsVisible: true } || ScreenOverlays.BlocksInput) return;
         if (igm is { StackCount: > 0 } stack)
         {
             if (stack.TopPanel is OfflineRewardManager offline && stack.StackCount == 1) offline.HidePopup(true);
@@ -371,7 +368,7 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
     private bool firstStepInSight(TutorialSequence step)
     {
         if (targetOf(step) is not { } target) return true;
-        if (SceneObject.FindObjectOfType<BottomTabManager>() is { } tabs && tabs.IsMenuEntry(target.SceneObject) && !target.SceneObject.ActiveInHierarchy)
+        if (tabBar is { } tabs && tabs.IsMenuEntry(target.SceneObject) && !target.SceneObject.ActiveInHierarchy)
             return tabs.MenuButton == null || InSight(tabs.MenuButton);
         return InSight(target);
     }
@@ -409,7 +406,7 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
     private static void showMenuEntryOf(TutorialSequence step)
     {
         var target = step.Target?.SceneObject ?? step.TargetToggle?.SceneObject;
-        if (target != null && SceneObject.FindObjectOfType<BottomTabManager>() is { } tabs && tabs.IsMenuEntry(target)) tabs.ShowMenuEntries();
+        if (target != null && tabBar is { } tabs && tabs.IsMenuEntry(target)) tabs.ShowMenuEntries();
     }
 
     /// <summary>Gathers the main screen's buttons and toggles (the screens of later builds add theirs as they come).</summary>
@@ -423,7 +420,7 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
     // The bottom menu is open already: a step aimed at its menu button has nothing to show.
     private static bool isMenuOpen(out Button? menuButton)
     {
-        var tabs = SceneObject.FindObjectOfType<BottomTabManager>();
+        var tabs = tabBar;
         menuButton = tabs?.MenuButton;
         return tabs != null && tabs.IsMenuOn() && menuButton != null;
     }
@@ -487,27 +484,32 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
         send(tutorialType, skip: true, result => finish(tutorialType, result, showReward: true));
     }
 
-    // The screens a tutorial walked through lock their own controls; its end gives them back.
+    // The screens a tutorial walks through lock their own controls; its end gives them back.
     private static void unlockScreensOf(ETutorialType tutorialType)
     {
-        switch (tutorialType)
-        {
-            case ETutorialType.ClickGoldCurrencyBar: SceneObject.FindObjectOfType<StoreManager>()?.UnlockButtons(); break;
-            case ETutorialType.ClickGemCurrencyBar: SceneObject.FindObjectOfType<InvestmentManager>()?.UnlockButtons(); break;
-            case ETutorialType.ClickOnQuest:
-                SceneObject.FindObjectOfType<AchievementManager>()?.UnlockButtons();
-                SceneObject.FindObjectOfType<QuestManager>()?.UnlockButtons();
-                break;
-            case ETutorialType.ClickOnReturn: SceneObject.FindObjectOfType<ResetStageManager>()?.UnlockButtons(); break;
-            case ETutorialType.ClickCharPointCurrencyBar: SceneObject.FindObjectOfType<CharacterManager>()?.UnlockButtons(); break;
-            case ETutorialType.ClickItemPointCurrencyBar:
-                SceneObject.FindObjectOfType<ItemLevelUpCompareManager>()?.UnlockButtons();
-                SceneObject.FindObjectOfType<ItemManager>()?.UnlockButtons();
-                break;
-            case ETutorialType.ClickOnStageText: SceneObject.FindObjectOfType<StoreManager>()?.UnlockButtons(); break;
-            case ETutorialType.ClickOnDungeon or ETutorialType.ClickOnPvP: UnlockSideModeScreen?.Invoke(tutorialType); break;
-        }
+        foreach (var screen in screensOf(tutorialType)) screen.UnlockButtons();
+        if (tutorialType is ETutorialType.ClickOnDungeon or ETutorialType.ClickOnPvP) UnlockSideModeScreen?.Invoke(tutorialType);
     }
+
+    private static void lockScreensOf(ETutorialType tutorialType, SceneObject? keep)
+    {
+        foreach (var screen in screensOf(tutorialType)) screen.LockButtonsExcept(keep);
+    }
+
+    // The registered screens the tutorial walks through.
+    private static List<ITutorialLockable> screensOf(ETutorialType tutorialType)
+    {
+        var found = new List<ITutorialLockable>();
+        GameEngine.Current.Services.CollectAll(found);
+        found.RemoveAll(screen => !screen.IsWalkedBy(tutorialType));
+        return found;
+    }
+
+    // The tab bar and the loading screen are found in the engine's services when needed: a scene without them (a
+    // fixture, a demo) plays the tutorial all the same.
+    private static ITutorialTabBar? tabBar => service<ITutorialTabBar>();
+
+    private static T? service<T>() where T : class => GameEngine.Current.Services.GetOrNull<T>();
 
     private void send(ETutorialType type, bool skip, Action<GachaResultWrapper> onResult)
     {
@@ -581,14 +583,10 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
         if (TutorialText != null) TutorialText.MaxVisibleCharacters = -1;
         switch (currentTutorialType, sequenceIndex)
         {
-            case (ETutorialType.ClickGoldCurrencyBar, 6):
-                SceneObject.FindObjectOfType<StoreManager>()?.LockButtonsExcept(GetButtonOrToggle(currentTutorialType, 6));
-                break;
+            case (ETutorialType.ClickGoldCurrencyBar, 6): lockScreensOf(currentTutorialType, GetButtonOrToggle(currentTutorialType, 6)); break;
             case (ETutorialType.ClickOnQuest, 2): LockMainMenuExcept(GetButtonOrToggle(currentTutorialType, 1)); break;
             case (ETutorialType.ClickOnQuest, 3): LockMainMenuExcept(GetButtonOrToggle(currentTutorialType, 2)); break;
-            case (ETutorialType.ClickCharPointCurrencyBar, 6):
-                SceneObject.FindObjectOfType<CharacterManager>()?.LockButtonsExcept(GetButtonOrToggle(currentTutorialType, 5));
-                break;
+            case (ETutorialType.ClickCharPointCurrencyBar, 6): lockScreensOf(currentTutorialType, GetButtonOrToggle(currentTutorialType, 5)); break;
         }
         // A step that points at nothing only says its text.
         if (targetOf(shownStep) == null)
@@ -829,9 +827,9 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
         {
             // The gold step buys the first hero's level itself, which moves the tutorial on.
             case (ETutorialType.ClickGoldCurrencyBar, 2):
-                if (PartyFrameManager.Instance?.Frames is { Count: > 0 } frames && frames[0].CanLevelUp())
+                if (service<IFirstHeroLevelUp>() is { CanLevelUpFirstHero: true } frames)
                 {
-                    frames[0].TriggerLevelUp();
+                    frames.LevelUpFirstHero();
                     return;
                 }
                 break;

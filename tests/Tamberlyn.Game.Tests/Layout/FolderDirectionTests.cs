@@ -24,11 +24,9 @@ public sealed class FolderDirectionTests(ITestOutputHelper output)
     internal static readonly (string From, string To, string Why)[] StillOpen =
     [
         ("battle", "stage", "the units reach the battle controller and its pools through their process-wide instances (InGameManager, EntityPoolManager, ProjectilePoolManager, ModelPoolManager)"),
-        ("stage", "heroes", "the tutorial locks and unlocks the heroes' screens and frames; the offline reward shows the heroes' item summary"),
-        ("stage", "economy", "the tutorial locks and unlocks the store, quest, achievement and investment screens and implements their tutorial seam; sleep mode mirrors the boosts"),
-        ("stage", "social", "the tutorial implements the social screens' tutorial seam"),
-        ("stage", "shell", "the tutorial drives the tab bar; sleep mode and the stage's popups use the settings, the sound service, the loading screen and the preview models"),
-        ("modes", "shell", "the side modes' lobbies use the tab bar, the normal stage's panel, the shell's tutorial seam, the battle interface and the preview models"),
+        ("stage", "heroes", "the stage's popups are laid out with the heroes' tip and item summary widgets and the sprite catalogue takes the heroes' sprite names; the return to the first stage resets the party frames; the tutorial reward's trigger asks the first party frame"),
+        ("stage", "shell", "sleep mode's display and sound adapters wrap the settings and the sound service, and its running hero comes from the shell's models; the stage's view shows the shell's preview models"),
+        ("modes", "shell", "the mode screens register their tabs and the daily dungeon shortcut with the shell, keep clear of the battle interface's loot lines and show the shell's preview models"),
     ];
 
     private static readonly Lazy<Dictionary<(string From, string To), List<string>>> gameUses = new(() => FindUses(ParseGame()));

@@ -24,6 +24,7 @@ internal sealed class Recorder : ILoginFlow, ILoadingScreen, IServerAlert, IGame
     public void SetLoadingBar(float value) => Calls.Add("bar " + value);
     public void SetStatusText(string text) => Calls.Add("status " + text);
     public void ShowPopup() => Calls.Add("loading shown");
+    bool ILoadingScreen.IsVisible => false;
     public void Alert(string titleText, string text) => Calls.Add("alert " + titleText + "|" + text);
     public void Pause() => Calls.Add("pause");
     public void ShowSystemMessage(string text) => Calls.Add("banner " + text);

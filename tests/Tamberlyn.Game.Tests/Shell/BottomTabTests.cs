@@ -3,6 +3,7 @@ using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Shell;
+using Tamberlyn.Game.Stage;
 using Tamberlyn.Game.UI;
 
 namespace Tamberlyn.Game.Tests.Shell;

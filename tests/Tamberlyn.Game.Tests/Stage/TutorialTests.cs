@@ -282,6 +282,45 @@ public sealed class TutorialTests : IDisposable
         Assert.Equal(pausedAfter ? 0f : 1f, Time.TimeScale);
     }
 
+    private sealed class WalkedScreen(ETutorialType walkedBy) : ITutorialLockable
+    {
+        public bool Locked = true;
+        public bool IsWalkedBy(ETutorialType tutorial) => tutorial == walkedBy;
+        public void LockButtonsExcept(SceneObject? keep) => Locked = true;
+        public void UnlockButtons() => Locked = false;
+    }
+
+    public enum TutorialEnd { Skipped, Cleared, Dropped }
+
+    [Theory]
+    [InlineData(TutorialEnd.Skipped)]
+    [InlineData(TutorialEnd.Cleared)]
+    [InlineData(TutorialEnd.Dropped)]
+    public void However_a_tutorial_ends_the_screens_it_walked_through_get_their_controls_back_and_no_others(TutorialEnd end)
+    {
+        var services = _f.Host.Engine.Services;
+        var quests = services.Register(new WalkedScreen(ETutorialType.ClickOnQuest));
+        var reset = new WalkedScreen(ETutorialType.ClickOnReturn);
+        services.Register<ITutorialLockable>(reset);
+        Tutorial.PlayTutorial(ETutorialType.ClickOnQuest);
+        Real(0.2);
+        Assert.True(Tutorial.IsCurrentTutorial(ETutorialType.ClickOnQuest));
+
+        switch (end)
+        {
+            case TutorialEnd.Skipped: _f.Ui.Click("SkipButton"); break;
+            case TutorialEnd.Cleared:
+                Tutorial.ClearTutorial(ETutorialType.ClickOnQuest);
+                Assert.True(quests.Locked); // given back with the server's answer
+                _client.Answer!(new GachaResultWrapper());
+                break;
+            case TutorialEnd.Dropped: Tutorial.Abandon(); break;
+        }
+
+        Assert.False(quests.Locked);
+        Assert.True(reset.Locked);
+    }
+
     [Fact]
     public void A_tutorial_asked_for_while_another_plays_waits_for_it_and_its_reward_panel()
     {

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Battle;
-using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.Stage;
 using Tamberlyn.Game.UI;
 
@@ -38,7 +37,7 @@ internal sealed class StageRankingScreen(ModeBindings bindings) : ModeScreen(bin
             Active(throbber.SceneObject, () => ranking.ThrobberShown);
             // Only on the normal battle screen, where the stage plate is.
             Syncs = Always;
-            Active(button.SceneObject, () => InGameManager.Instance is { GameMode: GameMode.Normal } && NormalBasePanelManager.Instance is { IsVisible: true });
+            Active(button.SceneObject, () => InGameManager.Instance is { GameMode: GameMode.Normal } && ModeNeighbours.NormalPanel is { IsVisible: true });
             PlayTip(tip, () => ranking.TipText);
         });
     }
