@@ -1,3 +1,4 @@
+using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Battle;
 using Tamberlyn.Game.Heroes;
@@ -60,4 +61,11 @@ public sealed class SoundService(SoundManager sound) : ISleepModeSound
     public void PauseBGM() => sound.PauseBGM();
     public void ResumeBGM() => sound.ResumeBGM();
     public void ToggleFootStepSound(bool on) => sound.ToggleFootStepSound(on);
+}
+
+/// <summary>A hero's weapon sprite, from the sprite pool.</summary>
+public sealed class PooledWeaponSprites : IWeaponSprites
+{
+    public string? WeaponSpriteOf(ECharacterType type, long weaponItemId) =>
+        SpritePoolManager.Instance?.GetSkeletonWeaponSprite((int)type, weaponItemId, 0);
 }
