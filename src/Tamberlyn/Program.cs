@@ -370,7 +370,7 @@ public static class Program
         StageRunScene.Register();
         SettingsManager.ApplySavedLanguage();
         // Reward cards fit long names to the card with the window font's own measure.
-        GachaCard.Measure ??= FontMeasure.Load() is { } font ? font.Measure : null;
+        if (!services.Has<ITextMeasure>() && FontMeasure.Load() is { } font) services.Register<ITextMeasure>(new FontTextMeasure(font));
         SceneManager.LoadScene(line.SceneName);
         StartupTimeline.Mark("program: first scene loaded");
     }
@@ -401,4 +401,10 @@ public static class Program
         foreach (var error in errors) Console.Error.WriteLine($"tamberlyn: {error}");
         return code;
     }
+}
+
+/// <summary>The window font's measure, as the reward cards fit long names with it.</summary>
+internal sealed class FontTextMeasure(FontMeasure font) : ITextMeasure
+{
+    public float Measure(string text, float size) => font.Measure(text, size);
 }
