@@ -2,10 +2,7 @@ using System.Numerics;
 using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
-using Tamberlyn.Game.Economy;
-using Tamberlyn.Game.Heroes;
 using Tamberlyn.Game.Net;
-using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.UI;
 
 namespace Tamberlyn.Game.Stage;
@@ -53,7 +50,7 @@ public sealed class TutorialRewardPanelManager : Singleton<TutorialRewardPanelMa
 
     /// <summary>The first party frame as the trigger asks it: can it buy a gold level now.</summary>
     public static Func<bool> FirstFrameCanLevelUp { get => FirstFrameCanLevelUpPerEngine.Value; set => FirstFrameCanLevelUpPerEngine.Value = value; }
-    private static readonly PerEngine<Func<bool>> FirstFrameCanLevelUpPerEngine = new(() => () => PartyFrameManager.Instance?.Frames is { Count: > 0 } frames && frames[0].CanLevelUp());
+    private static readonly PerEngine<Func<bool>> FirstFrameCanLevelUpPerEngine = new(() => () => GameEngine.Current.Services.GetOrNull<IPartyFrames>() is { CanLevelUpFirstHero: true });
 
     private static NetLocalDBManager? ndb => NetLocalDBManager.Instance;
     private static TutorialManager? tm => TutorialManager.Instance;
@@ -68,7 +65,7 @@ public sealed class TutorialRewardPanelManager : Singleton<TutorialRewardPanelMa
         var (_, box) = ShellUi.Popup(parent, PanelName, size);
         ShellUi.Title(box, size.X, Localization.Get("TitleTutorialReward"));
         ShellUi.CloseButton(box, size.X);
-        HeroLayouts.Tip(box, new RectF(20, 64, size.X - 40, 30));
+        TipManager.CreateStrip(box, new RectF(20, 64, size.X - 40, 30));
         Label Amount(string name, int column, string caption)
         {
             Ui.Label(box, name + "Caption", new RectF(30 + column * 170, 110, 160, 28), caption, 18f, TextAlign.Center).Color = ShellUi.TextDim;

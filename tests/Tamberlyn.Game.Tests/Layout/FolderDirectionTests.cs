@@ -24,9 +24,6 @@ public sealed class FolderDirectionTests(ITestOutputHelper output)
     internal static readonly (string From, string To, string Why)[] StillOpen =
     [
         ("battle", "stage", "the units reach the battle controller and its pools through their process-wide instances (InGameManager, EntityPoolManager, ProjectilePoolManager, ModelPoolManager)"),
-        ("stage", "heroes", "the stage's popups are laid out with the heroes' tip and item summary widgets and the sprite catalogue takes the heroes' sprite names; the return to the first stage resets the party frames; the tutorial reward's trigger asks the first party frame"),
-        ("stage", "shell", "sleep mode's display and sound adapters wrap the settings and the sound service, and its running hero comes from the shell's models; the stage's view shows the shell's preview models"),
-        ("modes", "shell", "the mode screens register their tabs and the daily dungeon shortcut with the shell, keep clear of the battle interface's loot lines and show the shell's preview models"),
     ];
 
     private static readonly Lazy<Dictionary<(string From, string To), List<string>>> gameUses = new(() => FindUses(ParseGame()));
