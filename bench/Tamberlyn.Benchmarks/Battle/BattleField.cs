@@ -49,7 +49,7 @@ public sealed class BattleField : IDisposable
         {
             // Kills are paid into a report of the field's own; the controller's own next wave and stage report stay
             // off, the field brings the waves.
-            BattleServices.StageReport = new StageClearInfoObscured();
+            Host.Engine.Services.Register(new StageClearInfoObscured());
             Igm.CancelNextNormalStage();
             new SceneObject("Waves").AddComponent<WaveRefill>().Field = this;
         }
@@ -62,7 +62,7 @@ public sealed class BattleField : IDisposable
     public int Waves { get; private set; }
 
     /// <summary>Monsters killed so far (real hit points only).</summary>
-    public int Kills => BattleServices.StageReport is { } report ? report.NormalMobCount + report.BossMobCount : 0;
+    public int Kills => Host.Engine.Services.GetOrNull<StageClearInfoObscured>() is { } report ? report.NormalMobCount + report.BossMobCount : 0;
 
     // The engaged block: columns of five (ten for large fields, so that every monster stands within the distance at
     // which the party engages), 0.6 apart, ahead of the front hero. The others: far to the right, out of reach.

@@ -7,7 +7,8 @@ namespace Tamberlyn.Benchmarks.DataModel;
 
 /// <summary>
 /// Decoding a game table of a few megabytes into its rows, against a bare token pass of the JSON reader over the same
-/// bytes: the Ratio column is decoding time over the reader's, so the speed ratio is 1 / Ratio. The table is built
+/// bytes: the Ratio column is decoding time over the reader's, so the speed ratio is 1 / Ratio. The game's own table
+/// decoder (<see cref="GameTableDecoder"/>, what the login runs) beside the general one it falls back on. The table is built
 /// by repeating the fixture's skill rows, the richest rows there are. (Measured: a second compiled context without the
 /// lenient number and boolean rules, tried first on well-formed text, decoded no faster.)
 /// </summary>
@@ -52,5 +53,11 @@ public class TableDecodingBenchmarks
 
     [Benchmark(Description = "SharedJson rows from text")]
     public int DecodeText() => SharedJson.DecodeList<SkillData>(text)?.Count ?? -1;
+
+    [Benchmark(Description = "GameTableDecoder rows from bytes")]
+    public int TableDecoderBytes() => GameTableDecoder.TryDecode(utf8, out List<SkillData>? rows, out _) ? rows.Count : -1;
+
+    [Benchmark(Description = "GameTableDecoder rows from text")]
+    public int TableDecoderText() => GameTableDecoder.TryDecode("SkillDatas", text, out object? rows, out _) ? ((List<SkillData>)rows).Count : -1;
 
 }

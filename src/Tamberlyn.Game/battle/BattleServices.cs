@@ -51,34 +51,23 @@ public interface IBattleSounds
 }
 
 /// <summary>
-/// The services the battle units reach outside the battle itself, each the headless stand-in until the scene's
-/// composition root plugs the real one (the damage meter, the dialogue lines, the sound service, the stage report).
+/// Where the battle finds the services it reaches outside the fight, in the engine's services: the damage meter, the
+/// dialogue lines and the sounds (each the headless stand-in in an engine nothing composed), the running stage's
+/// report and the pet-ultimate report (none outside a reported stage or without a connection). A unit resolves the
+/// first three each time it is spawned (<see cref="EntityBase.Initialize"/>); the two reports are looked up when a
+/// kill or an ultimate happens.
 /// </summary>
 public static class BattleServices
 {
+    public static IDamageMeter DamageMeterIn(DependencyContainer services) => services.GetOrAdd<IDamageMeter>(() => HeadlessBattle.Instance);
 
-    public static IDamageMeter DamageMeter { get => DamageMeterPerEngine.Value; set => DamageMeterPerEngine.Value = value; }
-    private static readonly PerEngine<IDamageMeter> DamageMeterPerEngine = new(() => HeadlessBattle.Instance);
-    public static ISpeechLines Speech { get => SpeechPerEngine.Value; set => SpeechPerEngine.Value = value; }
-    private static readonly PerEngine<ISpeechLines> SpeechPerEngine = new(() => HeadlessBattle.Instance);
-    public static IBattleSounds Sounds { get => SoundsPerEngine.Value; set => SoundsPerEngine.Value = value; }
-    private static readonly PerEngine<IBattleSounds> SoundsPerEngine = new(() => HeadlessBattle.Instance);
+    public static ISpeechLines SpeechIn(DependencyContainer services) => services.GetOrAdd<ISpeechLines>(() => HeadlessBattle.Instance);
+
+    public static IBattleSounds SoundsIn(DependencyContainer services) => services.GetOrAdd<IBattleSounds>(() => HeadlessBattle.Instance);
 
     /// <summary>The running stage's report (kills, gold, ultimates); none outside a reported stage.</summary>
-    public static StageClearInfoObscured? StageReport { get => StageReportPerEngine.Value; set => StageReportPerEngine.Value = value; }
-    private static readonly PerEngine<StageClearInfoObscured?> StageReportPerEngine = new(() => default!);
+    public static StageClearInfoObscured? StageReport() => GameEngine.Current.Services.GetOrNull<StageClearInfoObscured>();
 
-    /// <summary>Sends the pet-ultimate report; the protocol client installs itself.</summary>
-    public static IPetUltimateRequester? PetUltimate { get => PetUltimatePerEngine.Value; set => PetUltimatePerEngine.Value = value; }
-    private static readonly PerEngine<IPetUltimateRequester?> PetUltimatePerEngine = new(() => default!);
-
-    /// <summary>Back to the headless stand-ins (tests).</summary>
-    public static void Reset()
-    {
-        DamageMeter = HeadlessBattle.Instance;
-        Speech = HeadlessBattle.Instance;
-        Sounds = HeadlessBattle.Instance;
-        StageReport = null;
-        PetUltimate = null;
-    }
+    /// <summary>Sends the pet-ultimate report; none without a connection.</summary>
+    public static IPetUltimateRequester? PetUltimate() => GameEngine.Current.Services.GetOrNull<IPetUltimateRequester>();
 }

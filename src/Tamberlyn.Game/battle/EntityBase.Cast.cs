@@ -107,7 +107,7 @@ public partial class EntityBase
         }
         var reach = target.ExtentsX + WeaponRange + ExtentsX - Margin;
         MoveTo(target, reach + reach * 0.3f * target.MoveSpeed);
-        BattleServices.Sounds.PlayAnimationSound(this, ESkeletonAnimationType.Run, false);
+        sounds.PlayAnimationSound(this, ESkeletonAnimationType.Run, false);
     }
 
     /// <summary>The cast's presentation: a hiding skill hides the bar; the sound, the scene effect and the animation start.</summary>
@@ -131,7 +131,7 @@ public partial class EntityBase
         var sound = skill.IsNormalAttack && type == ESkeletonAnimationType.Attack3 && CharacterBase.Slot == (int)ECharacterSlotType.Bow && CharacterBase.IsHumanoid
             ? ESkeletonAnimationType.Attack2
             : type;
-        BattleServices.Sounds.PlayAnimationSound(this, sound, important);
+        sounds.PlayAnimationSound(this, sound, important);
         StartFxSceneEffect();
         SetSkeletonAnimation(type);
     }
@@ -176,7 +176,7 @@ public partial class EntityBase
                 state.SetAnimation(0, name, loop);
                 state.TimeScale = 1f;
             }
-            if (IsBoss && type == ESkeletonAnimationType.Run) BattleServices.Sounds.PlayBossRunSound(this);
+            if (IsBoss && type == ESkeletonAnimationType.Run) sounds.PlayBossRunSound(this);
         }
         else if (type == ESkeletonAnimationType.HideModel)
         {

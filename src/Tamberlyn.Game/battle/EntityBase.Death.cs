@@ -58,7 +58,7 @@ public partial class EntityBase
             fx.SpawnIndex = igm.SpawnIndex;
             fx.Launch();
         }
-        BattleServices.Sounds.PlayDeathSound(this);
+        sounds.PlayDeathSound(this);
     }
 
     /// <summary>The kill reward of a normal stage, then the frame of the running mode turns grey and lets go.</summary>
@@ -95,7 +95,7 @@ public partial class EntityBase
 
     private void payKill(IDeathServices services)
     {
-        var report = BattleServices.StageReport;
+        var report = BattleServices.StageReport();
         if (report == null) return;
         var user = ndb.UserData;
         DeathOutcomeResolver.PayKill(this, (int)user.CurrentStage, (int)user.CurrentMaxStage,

@@ -102,8 +102,8 @@ public partial class EntityBase
         else if (GameRandom.Range(0, Math.Max(1, odd)) != 0) return;
         var variant = GameRandom.Range(0, 2);
         var line = isPet
-            ? BattleServices.Speech.GetPetSpeech(CharacterType, speechType, variant)
-            : BattleServices.Speech.GetNPCSpeech(CharacterType, speechType, variant);
+            ? speechLines.GetPetSpeech(CharacterType, speechType, variant)
+            : speechLines.GetNPCSpeech(CharacterType, speechType, variant);
         if (string.IsNullOrEmpty(line)) return;
         if (!isPet && IsImportantBoss)
         {
@@ -119,7 +119,7 @@ public partial class EntityBase
         var igm = InGameManager.Instance;
         if ((igm?.GameMode ?? GameMode.Normal) != GameMode.Normal) return;
         if ((IsDead && speechType != ESpeechType.Death) || isPlayingConversation || igm is { SleepMode: true }) return;
-        var line = BattleServices.Speech.GetPCSpeech(CharacterType, speechType, skillid, GameRandom.Range(0, 2));
+        var line = speechLines.GetPCSpeech(CharacterType, speechType, skillid, GameRandom.Range(0, 2));
         if (string.IsNullOrEmpty(line)) return;
         showBubble(line, true, time);
     }
@@ -306,13 +306,13 @@ public partial class EntityBase
     public void PlayHitEffect(bool isCrit)
     {
         modelEffect?.PlayHitEffect();
-        if (!IsPlayer) BattleServices.Sounds.PlayHitSound(this, isCrit);
+        if (!IsPlayer) sounds.PlayHitSound(this, isCrit);
     }
 
     /// <summary>The hero gained a level: sound, the same share of the new maximum, the level-up sparkle and line.</summary>
     public void PlayLevelUpEffect()
     {
-        BattleServices.Sounds.PlayLevelUpSound(this);
+        sounds.PlayLevelUpSound(this);
         if (IsDead) return;
         HitPoint.RecalculateMax(HitPoint.Percentage);
         if (IsUsingHidingCharacterSkill) return;
@@ -339,7 +339,7 @@ public partial class EntityBase
     private void setVolume(float volume)
     {
         SoundVolume = volume;
-        BattleServices.Sounds.SetVolume(this, volume);
+        sounds.SetVolume(this, volume);
     }
 
     // ---- party-frame links ----

@@ -30,7 +30,7 @@ public partial class EntityBase
             return;
         }
         if (!IsPlayer) return;
-        if (before < 1f && ultimateAmount >= 1f) BattleServices.Sounds.PlayUltimateOn();
+        if (before < 1f && ultimateAmount >= 1f) sounds.PlayUltimateOn();
         if (IsAutoSkillEnabled && ultimateAmount >= 1f && NetLocalDBManager.Instance is { } db && db.UserData.MonthlyGemPackage2 > 0)
             TriggerUltimate();
     }
@@ -51,7 +51,7 @@ public partial class EntityBase
         SetSkillToUse(ultimate, false);
         UseSkill();
         ResetUltimate();
-        if (IsPlayer && InGameManager.Instance?.GameMode == GameMode.Normal) BattleServices.StageReport?.AddUltimateCount();
+        if (IsPlayer && InGameManager.Instance?.GameMode == GameMode.Normal) BattleServices.StageReport()?.AddUltimateCount();
     }
 
     /// <summary>Empties the gauge.</summary>

@@ -93,6 +93,11 @@ public partial class EntityBase : Behaviour
     protected ProjectilePoolManager projectilePoolManager = null!;
     protected NetLocalDBManager ndb = null!;
 
+    // The services outside the fight (BattleServices), resolved once per spawn.
+    protected IBattleSounds sounds = HeadlessBattle.Instance;
+    protected ISpeechLines speechLines = HeadlessBattle.Instance;
+    internal IDamageMeter DamageMeter { get; private set; } = HeadlessBattle.Instance;
+
     public EPlayerType PlayerType => playerType;
     public ENpcType NpcType => npcType;
     public GameMode GameMode => gameMode;
@@ -352,6 +357,10 @@ public partial class EntityBase : Behaviour
     /// <summary>Resets the unit for a new fight.</summary>
     public virtual void Initialize()
     {
+        var services = GameEngine.Current.Services;
+        sounds = BattleServices.SoundsIn(services);
+        speechLines = BattleServices.SpeechIn(services);
+        DamageMeter = BattleServices.DamageMeterIn(services);
         UsingSkillDone();
         IsUsingSkill = false;
         IsMovingFast = false;

@@ -10,6 +10,12 @@ public sealed record AnimationKeySubset(float Key, bool CameraShake, ShakeType S
     public bool IsShakingCamera => CameraShake;
 }
 
+/// <summary>A hero's weapon sprite by hero type and weapon item id; none when the type has no list.</summary>
+public interface IWeaponSprites
+{
+    string? WeaponSpriteOf(ECharacterType type, long weaponItemId);
+}
+
 /// <summary>What the battle knows of one skin model kind: its skeleton, sizes, body box, anchors and slots.</summary>
 public sealed class UnitModelSpec
 {
@@ -50,10 +56,6 @@ public sealed class ModelEffect : Behaviour
 
     /// <summary>The skeleton slot that carries the weapon sprite when the model names none.</summary>
     public const string WeaponSlot = "weapon";
-
-    /// <summary>Finds a hero's weapon sprite by hero type and weapon item id; none when the type has no list.</summary>
-    public static Func<ECharacterType, long, string?>? WeaponSpriteLookup { get => WeaponSpriteLookupPerEngine.Value; set => WeaponSpriteLookupPerEngine.Value = value; }
-    private static readonly PerEngine<Func<ECharacterType, long, string?>?> WeaponSpriteLookupPerEngine = new(() => null);
 
     private float flashLeft;
     private ECharacterType characterType = (ECharacterType)(-1);
@@ -239,7 +241,7 @@ public sealed class ModelEffect : Behaviour
         characterType = cType;
         skinType = skin;
         itemId = weaponItemId;
-        var sprite = WeaponSpriteLookup?.Invoke(cType, weaponItemId);
+        var sprite = GameEngine.Current.Services.GetOrNull<IWeaponSprites>()?.WeaponSpriteOf(cType, weaponItemId);
         var skeleton = Skeleton?.Skeleton;
         if (sprite == null || skeleton == null) return;
         var slots = Spec.WeaponSlots;

@@ -148,7 +148,7 @@ public class PetEntityBase : EntityBase
         var mode = igm.GameMode;
         if (gauge.Raise(PetUltimateGauge.Gain(UltimateGauge, mode)))
         {
-            BattleServices.Sounds.PlayUltimateOn();
+            sounds.PlayUltimateOn();
             NPCSpeak(ESpeechType.Pet_UltimateReady, 1, 2f, false);
             Fx_Charge.Play();
             ChargeEffect.IsShown = true;
@@ -167,7 +167,7 @@ public class PetEntityBase : EntityBase
         Fx_Apply.Stop(clear: true);
         Fx_Apply.Play();
         ApplyEffect.IsShown = true;
-        BattleServices.Sounds.PlayUltimateOn();
+        sounds.PlayUltimateOn();
         NPCSpeak(ESpeechType.Pet_UseUltimate, 1, 2f, false);
         FormularManager.GetPetUltimateGauge(petItemBase?.Rarity ?? 0, CharacterType, ndb.UserData.CurrentStage,
             out var percentage, out var duration, out var gold);
@@ -175,7 +175,7 @@ public class PetEntityBase : EntityBase
         applyUltimate(family, percentage, duration);
         LastUltimateMessage = PetUltimateRules.FormatMessage(templateOf(family), percentage, duration, gold);
         UltimateAlerted?.Invoke(LastUltimateMessage);
-        if (petData != null) BattleServices.PetUltimate?.RequestPetUltimate(petData.Id, (int)CharacterType);
+        if (petData != null) BattleServices.PetUltimate()?.RequestPetUltimate(petData.Id, (int)CharacterType);
         ResetUltimate();
     }
 

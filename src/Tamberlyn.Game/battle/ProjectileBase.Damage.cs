@@ -153,7 +153,7 @@ public abstract partial class ProjectileBase
             igm?.AccumlateDamage(caster.CharacterData, amount);
         target.HitPoint.Add(amount, caster);
         if (harmful && caster.IsPlayer)
-            BattleServices.DamageMeter.CalculateDamageMeter((int)caster.CharacterData.SlotIndex - 1, caster.CombatTime, Math.Abs(amount));
+            caster.DamageMeter.CalculateDamageMeter((int)caster.CharacterData.SlotIndex - 1, caster.CombatTime, Math.Abs(amount));
         target.PlayHitEffect(isCrit);
         showAmount(target, caster, skill, harmful, isCrit || boosted, amount);
     }

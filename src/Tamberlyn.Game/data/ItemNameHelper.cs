@@ -11,16 +11,28 @@ public interface IItemTableLookup
     ItemBaseObscured? GetItemBaseByItemId(long itemId, EItemType type);
 }
 
-/// <summary>Item names, rarity colours and the coloured stat-change texts of the compare views.</summary>
+/// <summary>The text of a localization term in the current language.</summary>
+public interface ITermTexts
+{
+    string Get(string term);
+}
+
+/// <summary>The terms of the language loaded now (<see cref="Localization"/>).</summary>
+public sealed class CurrentLanguageTerms : ITermTexts
+{
+    public static readonly CurrentLanguageTerms Instance = new();
+
+    public string Get(string term) => Localization.Get(term);
+}
+
+/// <summary>
+/// Item names, rarity colours and the coloured stat-change texts of the compare views. The names come from the
+/// engine's <see cref="ITermTexts"/> (the current language unless something else is registered) and the full names of
+/// owned items from its <see cref="IItemTableLookup"/> (the game-table store; none until the composition registers it).
+/// </summary>
 public static class ItemNameHelper
 {
-    /// <summary>The item table the full names look rows up in; none until the game-table store is wired in.</summary>
-    public static IItemTableLookup? ItemTable { get => ItemTablePerEngine.Value; set => ItemTablePerEngine.Value = value; }
-    private static readonly PerEngine<IItemTableLookup?> ItemTablePerEngine = new(() => default!);
-
-    /// <summary>Text of a localization term in the current language (tests may swap it).</summary>
-    public static Func<string, string> Localize { get => LocalizePerEngine.Value; set => LocalizePerEngine.Value = value; }
-    private static readonly PerEngine<Func<string, string>> LocalizePerEngine = new(() => Localization.Get);
+    private static string Localize(string term) => GameEngine.Current.Services.GetOrAdd<ITermTexts>(() => CurrentLanguageTerms.Instance).Get(term);
 
     /// <summary>The localized name of an item: the term is the item's sprite name.</summary>
     public static string GetItemName(ItemBaseObscured itemBase) => Localize(EnumName.ToName<EItemSkinType>(itemBase.SkinSpriteType));
@@ -54,7 +66,7 @@ public static class ItemNameHelper
 
     private static string FullNameOf(long itemId, long itemType)
     {
-        var row = ItemTable?.GetItemBaseByItemId(itemId, (EItemType)itemType);
+        var row = GameEngine.Current.Services.GetOrNull<IItemTableLookup>()?.GetItemBaseByItemId(itemId, (EItemType)itemType);
         return row is null ? "" : GetItemFullName(row);
     }
 

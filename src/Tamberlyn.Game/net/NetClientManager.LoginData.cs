@@ -1,3 +1,4 @@
+using System.Text.Json;
 using SharedData;
 using Tamberlyn.Engine;
 
@@ -257,22 +258,31 @@ public sealed partial class NetClientManager
     /// </summary>
     private TableRead ReadTable(MessageReader message, LoginDataParts.CachedTable table)
     {
-        TableDecoder decode = tableDecoders[table.TableKey];
         string received = message.Text(table.HashKey);
         ref string held = ref HashField(table.HashKey);
         if (held.Length > 0 && string.Equals(held, received, StringComparison.Ordinal))
         {
-            if (decode(TableCache.GetString(table.TableKey), out object? cachedRows, out string? error)) return new TableRead(cachedRows, null, received);
+            if (GameTableDecoder.TryDecode(table.TableKey, TableCache.GetString(table.TableKey), out object? cachedRows, out string? error))
+                return new TableRead(cachedRows, null, received);
             Log.Warn("cached table " + table.TableKey + " does not decode (" + error + "); dropping it");
             DropCached(table);
             held = "";
             return new TableRead(null, null, received);
         }
 
-        string text = message.Text(table.TableKey);
-        if (!decode(text, out object? rows, out string? answerError))
+        if (!TryDecodeAnswered(message, table.TableKey, out object? rows, out string? text, out string? answerError))
             throw new MessageFormatException("\"LoginData\": table \"" + table.TableKey + "\": " + answerError);
         return new TableRead(rows, text, received);
+    }
+
+    // A table in the answer is decoded from the message's own UTF-8. A member that is not a JSON string is read by
+    // its text form, which the decoder then refuses.
+    private static bool TryDecodeAnswered(MessageReader message, string tableKey, out object? rows, out string? text, out string? error)
+    {
+        if (message.TryGet(tableKey, out JsonElement member) && member.ValueKind == JsonValueKind.String)
+            return GameTableDecoder.TryDecodeMember(tableKey, member, out rows, out text, out error);
+        text = message.Text(tableKey);
+        return GameTableDecoder.TryDecode(tableKey, text, out rows, out error);
     }
 
     // A table that came in the answer is kept in the table cache, text first, then its hash.
@@ -300,50 +310,6 @@ public sealed partial class NetClientManager
     {
         TableCache.Delete(table.HashKey);
         TableCache.Delete(table.TableKey);
-    }
-
-    private delegate bool TableDecoder(string text, out object? rows, out string? error);
-
-    // Table member name -> its decoder into a list of the table's row class.
-    private static readonly Dictionary<string, TableDecoder> tableDecoders = BuildTableDecoders();
-
-    private static Dictionary<string, TableDecoder> BuildTableDecoders()
-    {
-        var byRow = new Dictionary<Type, TableDecoder>
-        {
-            [typeof(CharacterBase)] = Decode<CharacterBase>,
-            [typeof(ItemBase)] = Decode<ItemBase>,
-            [typeof(ItemStatBase)] = Decode<ItemStatBase>,
-            [typeof(SkillData)] = Decode<SkillData>,
-            [typeof(PassiveSkillData)] = Decode<PassiveSkillData>,
-            [typeof(Projectile)] = Decode<Projectile>,
-            [typeof(CrowdControl)] = Decode<CrowdControl>,
-            [typeof(DeBuff)] = Decode<DeBuff>,
-            [typeof(DungeonBase)] = Decode<DungeonBase>,
-            [typeof(GuildRaidBossBase)] = Decode<GuildRaidBossBase>,
-            [typeof(Container)] = Decode<Container>,
-            [typeof(PvPRewardBase)] = Decode<PvPRewardBase>,
-            [typeof(MapMonsterRelation)] = Decode<MapMonsterRelation>,
-            [typeof(InvestmentBase)] = Decode<InvestmentBase>,
-            [typeof(QuestBase)] = Decode<QuestBase>,
-            [typeof(AchievementBase)] = Decode<AchievementBase>,
-        };
-        var byTable = new Dictionary<string, TableDecoder>(StringComparer.Ordinal);
-        foreach (GameTables.Table table in GameTables.All) byTable[table.Key] = byRow[table.RowType];
-        return byTable;
-    }
-
-    // A table with a null row is as unusable as one that does not decode.
-    private static bool Decode<T>(string text, out object? rows, out string? error) where T : class
-    {
-        bool decoded = SharedJson.TryDecodeList(text, out List<T>? list, out error);
-        if (decoded && list!.Contains(null!))
-        {
-            (decoded, error) = (false, typeof(T).Name + ": a null row");
-            list = null;
-        }
-        rows = list;
-        return decoded;
     }
 
     private ref string HashField(string hashKey)

@@ -184,7 +184,7 @@ public sealed class ShellBootstrap : Behaviour
     // ---- local database: the screens told about changes of the player's state ----
     public static void PlugStore(NetLocalDBManager db)
     {
-        ItemNameHelper.ItemTable = db;
+        GameEngine.Current.Services.Register<IItemTableLookup>(db);
         var names = db.Listeners.UserNameDisplays;
         foreach (var display in new IUserNameDisplay?[] { Screen<Tamberlyn.Game.Social.UserInfoManager>(), Screen<Tamberlyn.Game.Social.ChangeUserNameManager>(), Screen<NormalBasePanelManager>() })
         {
@@ -221,32 +221,24 @@ public sealed class ShellBootstrap : Behaviour
         // The party frames are the normal mode's panel: the controller refreshes their skill buttons every frame.
         if (Screen<Tamberlyn.Game.Heroes.PartyFrameManager>() is { } frames) igm.SetBattlePanel(GameMode.Normal, frames);
         Tamberlyn.Game.Heroes.PartyFrameManager.IsNormalMode = () => InGameManager.Instance?.GameMode == GameMode.Normal;
-        BattleServices.StageReport = net.StageClearInfo;
+        var services = GameEngine.Current.Services;
+        services.Register(net.StageClearInfo);
         // The raid results report the damage the battle controller counts hit by hit.
         net.RaidBossDamageInfo = igm.RaidBossDamageInfoObscured;
-        BattleServices.PetUltimate = net;
+        services.Register<IPetUltimateRequester>(net);
         // A hero's model shows the sprite of the weapon it holds.
-        ModelEffect.WeaponSpriteLookup = (type, itemId) => SpritePoolManager.Instance?.GetSkeletonWeaponSprite((int)type, itemId, 0);
+        services.Register<IWeaponSprites>(new PooledWeaponSprites());
         // The units' bubbles keep clear of the interface of the mode in play, and of the menu's entries while it is open.
-        var tabs = Screen<BottomTabManager>();
-        var withMenu = new RectF[BattleHud.FieldKeepOut.Length + 1];
-        BattleHud.FieldKeepOut.CopyTo(withMenu, 0);
-        Tamberlyn.Game.Battle.Views.UnitViews.KeepOut = mode =>
-        {
-            if (mode != GameMode.Normal) return Tamberlyn.Game.Modes.ModeScreens.FieldKeepOut;
-            if (tabs is not { } menu || !menu.IsMenuOn()) return BattleHud.FieldKeepOut;
-            withMenu[^1] = menu.MenuEntriesArea;
-            return withMenu;
-        };
+        services.Register<Tamberlyn.Game.Battle.Views.IFieldKeepOut>(new FieldKeepOut(Screen<BottomTabManager>()));
         if (Screen<DamageMeterManager>() is { } meter)
         {
-            BattleServices.DamageMeter = meter;
+            services.Register<IDamageMeter>(meter);
             Tamberlyn.Game.Heroes.HeroServices.ChangeDamageMeterEntity = (unit, _) => meter.ChangeEntity(unit);
         }
-        if (Screen<ConversationManager>() is { } lines) BattleServices.Speech = lines;
+        if (Screen<ConversationManager>() is { } lines) services.Register<ISpeechLines>(lines);
         if (Screen<SoundManager>() is { } sound)
         {
-            BattleServices.Sounds = sound;
+            services.Register<IBattleSounds>(sound);
             igm.ModeSounds = sound;
             GachaCard.PlayItemFxSound = sound.PlayItemFxSound;
         }
@@ -264,18 +256,15 @@ public sealed class ShellBootstrap : Behaviour
     public static void PlugStageExtras(InGameManager igm)
     {
         igm.StageLost += _ => Screen<SleepModeManager>()?.SetIsStruggling();
-        if (Screen<SettingsManager>() is { } settings) SleepModeManager.Display = new SettingsDisplay(settings);
-        if (Screen<SoundManager>() is { } sound) SleepModeManager.Sound = new SoundService(sound);
+        var services = GameEngine.Current.Services;
+        if (Screen<SettingsManager>() is { } settings) services.Register<ISleepModeDisplay>(new SettingsDisplay(settings));
+        if (Screen<SoundManager>() is { } sound) services.Register<ISleepModeSound>(new SoundService(sound));
         if (Screen<GemSpeedAlertManager>() is { } confirm)
         {
             // The skip question stands above the tutorial's overlay that asks it.
             if (SceneObject.Find(GemSpeedAlertManager.PanelName, true)?.GetComponent<UiPanel>() is { } question)
                 question.FrontLayer = TutorialManager.OverlayLayer + 1;
-            TutorialManager.ConfirmSkip = (message, onConfirm) => confirm.Ask(message, () =>
-            {
-                confirm.HidePopup(false);
-                onConfirm();
-            }, () => confirm.HidePopup(false));
+            services.Register<ISkipConfirmation>(new SkipConfirmation(confirm));
         }
     }
 
@@ -395,12 +384,7 @@ public sealed class ShellBootstrap : Behaviour
         ShellServices.OpenDailyDungeon = () => modes.Hub.Redirect(Tamberlyn.Game.Modes.EDungeonTab.Daily);
         if (Screen<Tamberlyn.Game.Social.GuildManager>() is { } guild) guild.OpenGuildRaid = screens.OpenGuildRaid;
         LoginManager.EndSideModes = () => modes.EndForLogin(igm);
-        TutorialManager.OpenWorldRaidTab = () => modes.Hub.Redirect(Tamberlyn.Game.Modes.EDungeonTab.WorldRaid);
-        TutorialManager.UnlockSideModeScreen = type =>
-        {
-            if (type == SharedData.ETutorialType.ClickOnDungeon) modes.Hub.UnlockButtons();
-            else modes.PvPLobby.EndTutorial();
-        };
+        GameEngine.Current.Services.Register<ISideModeTutorialScreens>(new SideModeTutorialScreens(modes));
         // A claimed world raid reward is revealed by the store's card popup, which stays until the player closes it.
         modes.WorldRaidLobby.ShowBossLoot = loot =>
         {

@@ -98,11 +98,6 @@ public sealed class SoundManager : Singleton<SoundManager>, IBattleSounds, IMode
         if (isSoundOn) ButtonClickAudioSource.Enabled = true;
     }
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(BattleServices.Sounds, this)) BattleServices.Sounds = HeadlessBattle.Instance;
-    }
-
     /// <summary>Shows the switches on the two toggles without raising them, then lets the toggles drive the switches.</summary>
     public void BindToggles(Toggle? sound, Toggle? music)
     {

@@ -47,7 +47,8 @@ public static class BattleScene
         }
         BattleSetup.SpawnPet(store, new System.Numerics.Vector3(-7.9f, 0, 0));
         BattleSetup.SpawnMonsterSet(store, 0, 9, 6, new System.Numerics.Vector3(6f, 0, 0));
-        BattleServices.StageReport ??= new StageClearInfoObscured();
+        var services = GameEngine.Current.Services;
+        if (!services.Has<StageClearInfoObscured>()) services.Register(new StageClearInfoObscured());
         new SceneObject("Waves").AddComponent<SceneWaves>();
     }
 }

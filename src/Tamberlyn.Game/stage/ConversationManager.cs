@@ -18,6 +18,20 @@ public enum EConversationType
     EndConv = 100000000,
 }
 
+/// <summary>The text of a line's key, or null when there is none.</summary>
+public interface IConversationTexts
+{
+    string? Find(string key);
+}
+
+/// <summary>The lines of the language loaded now (<see cref="Localization"/>).</summary>
+public sealed class LanguageLines : IConversationTexts
+{
+    public static readonly LanguageLines Instance = new();
+
+    public string? Find(string key) => Localization.TryGet(key, out var text) ? text : null;
+}
+
 /// <summary>
 /// Every line a unit says on the battlefield: the speech bubbles of heroes, monsters and pets, looked up by keys made
 /// of enumeration names, and the party conversations, in which the living heroes take turns, one line every 2 s.
@@ -58,10 +72,6 @@ public sealed class ConversationManager : Singleton<ConversationManager>, ISpeec
     private readonly Dictionary<int, string> petSpeechDic = new();
     private readonly WaitForSeconds lineWait = new(LineSeconds);
 
-    /// <summary>The text of a key, or null when the localization has none.</summary>
-    public static Func<string, string?> Texts { get => TextsPerEngine.Value; set => TextsPerEngine.Value = value; }
-    private static readonly PerEngine<Func<string, string?>> TextsPerEngine = new(() => key => Localization.TryGet(key, out var text) ? text : null);
-
     public int PCSpeechCount => pcSpeechDic.Count;
     public int NPCSpeechCount => npcSpeechDic.Count;
     public int PetSpeechCount => petSpeechDic.Count;
@@ -89,12 +99,16 @@ public sealed class ConversationManager : Singleton<ConversationManager>, ISpeec
         build();
     }
 
-    private static string text(string key) => Texts(key) ?? "";
+    // The texts the tables are built from, resolved once per build.
+    private IConversationTexts texts = LanguageLines.Instance;
+
+    private string text(string key) => texts.Find(key) ?? "";
 
     private static string name(ECharacterType type) => EnumName.ToName(type);
 
     private void build()
     {
+        texts = GameEngine.Current.Services.GetOrAdd<IConversationTexts>(() => LanguageLines.Instance);
         var inv = CultureInfo.InvariantCulture;
         foreach (var (hero, skills) in heroSkills)
             for (var index = 0; index < 2; index++)
@@ -129,7 +143,7 @@ public sealed class ConversationManager : Singleton<ConversationManager>, ISpeec
         (long)hero * 1000000 + (long)s * 10000 + (long)skill * 100 + index;
 
     // A conversation is one text cut at "|"; a key without text stores nothing (a map type too: every map should have one).
-    private static void addLines(Dictionary<int, string[]> table, int key, string textKey)
+    private void addLines(Dictionary<int, string[]> table, int key, string textKey)
     {
         var value = text(textKey);
         if (value.Length > 0) table[key] = value.Split('|');

@@ -6,6 +6,22 @@ using Tamberlyn.Game.Data;
 
 namespace Tamberlyn.Game.Stage;
 
+/// <summary>The tutorial player as the damage meter's reset button sees it.</summary>
+public interface ITutorialProgress
+{
+    bool IsCurrentTutorial(ETutorialType type);
+    void ClearTutorial(ETutorialType type);
+}
+
+/// <summary>The scene's tutorial player; none playing while there is none.</summary>
+public sealed class RunningTutorial : ITutorialProgress
+{
+    public static readonly RunningTutorial Instance = new();
+
+    public bool IsCurrentTutorial(ETutorialType type) => TutorialManager.Instance?.IsCurrentTutorial(type) ?? false;
+    public void ClearTutorial(ETutorialType type) => TutorialManager.Instance?.ClearTutorial(type);
+}
+
 /// <summary>
 /// One bar of the damage meter: the portrait of the hero in its party slot, its damage per second and share as text,
 /// and the share as the bar's fill. An unused bar stays in place, fully transparent.
@@ -76,12 +92,6 @@ public sealed class DamageMeterManager : Singleton<DamageMeterManager>, IDamageM
     public Button? ResetButton, DamageMeterShowButton, DamageMeterHideButton;
     private bool isOn = true;
 
-    /// <summary>The tutorial player as the reset button sees it; none while no tutorial runs.</summary>
-    public static Func<ETutorialType, bool> IsCurrentTutorial { get => IsCurrentTutorialPerEngine.Value; set => IsCurrentTutorialPerEngine.Value = value; }
-    private static readonly PerEngine<Func<ETutorialType, bool>> IsCurrentTutorialPerEngine = new(() => type => TutorialManager.Instance?.IsCurrentTutorial(type) ?? false);
-    public static Action<ETutorialType> ClearTutorial { get => ClearTutorialPerEngine.Value; set => ClearTutorialPerEngine.Value = value; }
-    private static readonly PerEngine<Action<ETutorialType>> ClearTutorialPerEngine = new(() => type => TutorialManager.Instance?.ClearTutorial(type));
-
     public bool IsOn => isOn;
 
     /// <summary>Damage dealt by a party slot since the last reset; 0 for a slot not measured.</summary>
@@ -132,7 +142,8 @@ public sealed class DamageMeterManager : Singleton<DamageMeterManager>, IDamageM
 
     private void onResetClicked()
     {
-        if (IsCurrentTutorial(ETutorialType.ClickOnUserInfo)) ClearTutorial(ETutorialType.ClickOnUserInfo);
+        var tutorial = GameEngine.Current.Services.GetOrAdd<ITutorialProgress>(() => RunningTutorial.Instance);
+        if (tutorial.IsCurrentTutorial(ETutorialType.ClickOnUserInfo)) tutorial.ClearTutorial(ETutorialType.ClickOnUserInfo);
         else if (isOn) Reset();
     }
 

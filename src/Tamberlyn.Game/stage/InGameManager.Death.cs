@@ -111,7 +111,7 @@ public sealed partial class InGameManager : IDeathServices
     void IDeathServices.OpponentPetVictory() =>
         EntityPoolManager.Instance?.PvPEnemyPetEntityBase?.NPCSpeak(ESpeechType.Pet_Victory, 1, 2f, false);
 
-    void IDeathServices.PlayExtinction() => BattleServices.Sounds.PlayExtinction();
+    void IDeathServices.PlayExtinction() => BattleServices.SoundsIn(GameEngine.Current.Services).PlayExtinction();
     void IDeathServices.StopCameraFollow() => CameraFollowStopped = true;
 
     void IDeathServices.CreditGold(double gold) => NetLocalDBManager.Instance?.Wallet?.PseudoAdd(ECurrencyType.Gold, gold);

@@ -76,8 +76,8 @@ public sealed partial class InGameManager
             if (gameMode == GameMode.Normal) Screens.SetPartyFrame(unit, frame);
             else unit.ResetCoolDown();
             // The damage meter measures the slot from here, with the hero's portrait on its bar.
-            BattleServices.DamageMeter.CalculateDamageMeter(frame, unit.CombatTime, 0);
-            BattleServices.DamageMeter.ChangeEntityPortraitOnly(unit);
+            unit.DamageMeter.CalculateDamageMeter(frame, unit.CombatTime, 0);
+            unit.DamageMeter.ChangeEntityPortraitOnly(unit);
             if (HasGameModeChanged || gameMode != GameMode.Normal)
             {
                 unit.ResetUltimate();

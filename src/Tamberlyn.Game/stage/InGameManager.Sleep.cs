@@ -14,10 +14,10 @@ public sealed partial class InGameManager
         SleepMode = value;
         if (value)
         {
-            SleepModeManager.Sound.PauseBGM();
+            SleepModeManager.SoundIn(GameEngine.Current.Services).PauseBGM();
             setSleepModeStageInfo();
         }
-        else SleepModeManager.Sound.ResumeBGM();
+        else SleepModeManager.SoundIn(GameEngine.Current.Services).ResumeBGM();
     }
 
     /// <summary>The sleep screen's progress: the current stage of the highest reached, both shown from 1.</summary>

@@ -17,7 +17,8 @@ public sealed partial class InGameManager
     /// </summary>
     public IEnumerator checkTutorialAndConversation(int currentStage)
     {
-        var t = SceneObject.FindObjectOfType<TutorialManager>();
+        var services = GameEngine.Current.Services;
+        var t = services.GetOrNull<TutorialManager>();
         var db = NetLocalDBManager.Instance;
         if (t == null || db == null) yield break;
         var user = db.UserData;
@@ -44,7 +45,7 @@ public sealed partial class InGameManager
             yield return startAfterWait(t, ETutorialType.ClickOnGuild);
         if (isVeryFirstTutorialCheck)
         {
-            SceneObject.FindObjectOfType<TutorialRewardPanelManager>()?.TriggerWhenTutorialIsOver();
+            services.GetOrNull<TutorialRewardPanelManager>()?.TriggerWhenTutorialIsOver();
             isVeryFirstTutorialCheck = false;
         }
     }

@@ -49,14 +49,6 @@ public sealed class ResetStageManager : Singleton<ResetStageManager>, IPanel, IT
     private InGameManager? igm;
     private bool wired;
 
-    /// <summary>The return request; the protocol client unless a test sets another.</summary>
-    public static IReturnToFirstStageClient? Client { get => ClientPerEngine.Value; set => ClientPerEngine.Value = value; }
-    private static readonly PerEngine<IReturnToFirstStageClient?> ClientPerEngine = new(() => default!);
-
-    /// <summary>The wall clock the advert cool-down is measured with.</summary>
-    public static IClock Clock { get => ClockPerEngine.Value; set => ClockPerEngine.Value = value; }
-    private static readonly PerEngine<IClock> ClockPerEngine = new(() => SystemClock.Instance);
-
     private static NetLocalDBManager? ndb => NetLocalDBManager.Instance;
     private static TutorialManager? tm => TutorialManager.Instance;
 
@@ -238,7 +230,8 @@ public sealed class ResetStageManager : Singleton<ResetStageManager>, IPanel, IT
 
     private bool send(EResetStageType type, Action<ReturnToFirstStageResult> onResult)
     {
-        var client = Client ?? (NetClientManager.Instance is { } net ? new NetReturnClient(net) : null);
+        // The return request: the protocol client unless another is registered.
+        var client = GameEngine.Current.Services.GetOrNull<IReturnToFirstStageClient>() ?? (NetClientManager.Instance is { } net ? new NetReturnClient(net) : null);
         if (client == null)
         {
             Log.Warn("ResetStageManager: no protocol client; the return was not sent");
@@ -365,7 +358,9 @@ public sealed class ResetStageManager : Singleton<ResetStageManager>, IPanel, IT
     private void checkAdTimeLeftText()
     {
         if (AdTimeLeftText == null || ReturnWithTwiceAdButton == null || ndb?.UserData == null) return;
-        var since = Clock.UtcNowTicks - ndb.RechargeTimes.DoubleReturnAd;
+        // The advert cool-down runs on the engine's wall clock (the machine's unless another is registered).
+        var clock = GameEngine.Current.Services.GetOrAdd<IClock>(() => SystemClock.Instance);
+        var since = clock.UtcNowTicks - ndb.RechargeTimes.DoubleReturnAd;
         var left = rechargeTime - TimeSpan.FromTicks(since);
         if (left > TimeSpan.Zero)
         {

@@ -50,7 +50,7 @@ public sealed class ScrollingUVs : Behaviour
 
     protected override void Start()
     {
-        rig = Camera.Main?.SceneObject.GetComponent<CameraRig>() ?? SceneObject.FindObjectOfType<CameraRig>();
+        rig = Camera.Main?.SceneObject.GetComponent<CameraRig>();
         if (rig == null) return;
         hook = PostMove;
         rig.AddAfterMoveHook(_pmOrder, hook);

@@ -33,6 +33,20 @@ public interface ISleepModeSound
     void ToggleFootStepSound(bool on);
 }
 
+/// <summary>The local time of day the sleep screen's clock shows.</summary>
+public interface ILocalClock
+{
+    DateTime LocalNow { get; }
+}
+
+/// <summary>The machine's local time.</summary>
+public sealed class MachineLocalClock : ILocalClock
+{
+    public static readonly MachineLocalClock Instance = new();
+
+    public DateTime LocalNow => DateTime.Now;
+}
+
 /// <summary>
 /// Sleep mode: a full-screen panel over the battle with a running hero, the clock, the battery, the stage progress and
 /// the boost timers, at the lowest resolution and frame rate with the music muted. The battles go on underneath.
@@ -67,14 +81,11 @@ public sealed class SleepModeManager : Singleton<SleepModeManager>, IPanel, IBoo
     public Image? SpeedIcon, AutoIcon;
     public Label? SpeedTimeLeftText, AutoLevelUpTimeLeftText;
 
-    /// <summary>The display settings; a recording stand-in until the settings screen exists.</summary>
-    public static ISleepModeDisplay Display { get => DisplayPerEngine.Value; set => DisplayPerEngine.Value = value; }
-    private static readonly PerEngine<ISleepModeDisplay> DisplayPerEngine = new(() => new DisplayModes());
-    public static ISleepModeSound Sound { get => SoundPerEngine.Value; set => SoundPerEngine.Value = value; }
-    private static readonly PerEngine<ISleepModeSound> SoundPerEngine = new(() => Tamberlyn.Game.Stage.HeadlessSleepModeSound.Instance);
-    /// <summary>The local time of day the clock shows.</summary>
-    public static Func<DateTime> LocalNow { get => LocalNowPerEngine.Value; set => LocalNowPerEngine.Value = value; }
-    private static readonly PerEngine<Func<DateTime>> LocalNowPerEngine = new(() => () => DateTime.Now);
+    /// <summary>The engine's display settings; a recording stand-in until the settings screen is registered.</summary>
+    public static ISleepModeDisplay DisplayIn(DependencyContainer services) => services.GetOrAdd<ISleepModeDisplay>(() => new DisplayModes());
+
+    /// <summary>The engine's sound service as sleep mode sees it; the headless stand-in until one is registered.</summary>
+    public static ISleepModeSound SoundIn(DependencyContainer services) => services.GetOrAdd<ISleepModeSound>(() => HeadlessSleepModeSound.Instance);
 
     public bool IsVisible => uiElement is { IsVisible: true };
     public string Status => StatusText?.Text ?? "";
@@ -170,8 +181,9 @@ public sealed class SleepModeManager : Singleton<SleepModeManager>, IPanel, IBoo
         }
         setStatus("SleepModeTip");
         igm?.Push(this);
-        Sound.ToggleFootStepSound(false);
-        Display.SetSleepModeResolution();
+        var services = GameEngine.Current.Services;
+        SoundIn(services).ToggleFootStepSound(false);
+        DisplayIn(services).SetSleepModeResolution();
     }
 
     /// <summary>One tap on the panel: three within the tap windows leave sleep mode.</summary>
@@ -200,8 +212,9 @@ public sealed class SleepModeManager : Singleton<SleepModeManager>, IPanel, IBoo
     /// </summary>
     public void Wake()
     {
-        if (Display.IsEnergySavingOn) Display.SetEnergySavingModeResolution();
-        else Display.RestoreResolution();
+        var display = DisplayIn(GameEngine.Current.Services);
+        if (display.IsEnergySavingOn) display.SetEnergySavingModeResolution();
+        else display.RestoreResolution();
         StopRoutine(tapWindow);
         tapWindow = default;
         setStatus("SleepModeUnlockedTip");
@@ -279,7 +292,7 @@ public sealed class SleepModeManager : Singleton<SleepModeManager>, IPanel, IBoo
 
     private void updateClock()
     {
-        var now = LocalNow();
+        var now = GameEngine.Current.Services.GetOrAdd<ILocalClock>(() => MachineLocalClock.Instance).LocalNow;
         if (HourText != null) HourText.Text = cached(now.Hour);
         if (MinuteText != null) MinuteText.Text = cached(now.Minute);
     }

@@ -1,3 +1,4 @@
+using Tamberlyn.Engine;
 using Tamberlyn.Game.Battle;
 using Tamberlyn.Game.Net;
 
@@ -28,7 +29,7 @@ public sealed class StageBoot
         igm.initLootMessages();
         igm.AutoLevelUpAll ??= () => igm.Screens.AutoLevelUpAll();
         // Kills, gold and ultimates of normal stages go into the report the connection sends.
-        Tamberlyn.Game.Battle.BattleServices.StageReport = net.StageClearInfo;
+        GameEngine.Current.Services.Register(net.StageClearInfo);
     }
 
     /// <summary>Logins that started a stage.</summary>

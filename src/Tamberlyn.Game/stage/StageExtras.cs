@@ -1,3 +1,4 @@
+using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Battle;
 using Tamberlyn.Game.Net;
@@ -41,4 +42,11 @@ public sealed class PartyUnits : IPartyUnits
             unit.RecalculateBaseCombatStatus();
         }
     }
+}
+
+/// <summary>A hero's weapon sprite, from the sprite pool.</summary>
+public sealed class PooledWeaponSprites : IWeaponSprites
+{
+    public string? WeaponSpriteOf(ECharacterType type, long weaponItemId) =>
+        SpritePoolManager.Instance?.GetSkeletonWeaponSprite((int)type, weaponItemId, 0);
 }

@@ -123,23 +123,6 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
     private float arrowTime;
     private int textPlace = -1, skipPlace = -1;
 
-    /// <summary>Opens the side-mode hub on its world raid tab (the side modes plug it in).</summary>
-    public static Action? OpenWorldRaidTab { get => OpenWorldRaidTabPerEngine.Value; set => OpenWorldRaidTabPerEngine.Value = value; }
-    private static readonly PerEngine<Action?> OpenWorldRaidTabPerEngine = new(() => default!);
-
-    /// <summary>Gives the side-mode screen a tutorial holds (the hub, the PvP lobby) its buttons back when that tutorial
-    /// ends (the side modes plug it in).</summary>
-    public static Action<ETutorialType>? UnlockSideModeScreen { get => UnlockSideModeScreenPerEngine.Value; set => UnlockSideModeScreenPerEngine.Value = value; }
-    private static readonly PerEngine<Action<ETutorialType>?> UnlockSideModeScreenPerEngine = new(() => default!);
-
-    /// <summary>The two-button confirmation asked before a skip (message, on confirm); none skips at once.</summary>
-    public static Action<string, Action>? ConfirmSkip { get => ConfirmSkipPerEngine.Value; set => ConfirmSkipPerEngine.Value = value; }
-    private static readonly PerEngine<Action<string, Action>?> ConfirmSkipPerEngine = new(() => default!);
-
-    /// <summary>The tutorial reports; the protocol client unless a test sets another.</summary>
-    public static ITutorialClient? Client { get => ClientPerEngine.Value; set => ClientPerEngine.Value = value; }
-    private static readonly PerEngine<ITutorialClient?> ClientPerEngine = new(() => default!);
-
     public ETutorialType CurrentTutorialType => currentTutorialType;
     public bool IsPlaying => currentTutorialType != ETutorialType.None;
 
@@ -488,7 +471,7 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
     private static void unlockScreensOf(ETutorialType tutorialType)
     {
         foreach (var screen in screensOf(tutorialType)) screen.UnlockButtons();
-        if (tutorialType is ETutorialType.ClickOnDungeon or ETutorialType.ClickOnPvP) UnlockSideModeScreen?.Invoke(tutorialType);
+        if (tutorialType is ETutorialType.ClickOnDungeon or ETutorialType.ClickOnPvP) service<ISideModeTutorialScreens>()?.UnlockSideModeScreen(tutorialType);
     }
 
     private static void lockScreensOf(ETutorialType tutorialType, SceneObject? keep)
@@ -513,7 +496,7 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
 
     private void send(ETutorialType type, bool skip, Action<GachaResultWrapper> onResult)
     {
-        var client = Client ?? (NetClientManager.Instance is { } net ? new NetTutorialClient(net) : null);
+        var client = service<ITutorialClient>() ?? (NetClientManager.Instance is { } net ? new NetTutorialClient(net) : null);
         if (client == null)
         {
             Log.Warn("TutorialManager: no protocol client; the tutorial report was not sent");
@@ -838,7 +821,7 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
                 PlayNextSequence();
                 return;
             case (ETutorialType.ClickOnDungeon, 3):
-                OpenWorldRaidTab?.Invoke();
+                service<ISideModeTutorialScreens>()?.OpenWorldRaidTab();
                 PlayNextSequence();
                 return;
         }
@@ -855,8 +838,8 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
     {
         var type = currentTutorialType;
         if (type == ETutorialType.None) return;
-        if (ConfirmSkip == null) SkipTutorial(type);
-        else ConfirmSkip(Localization.Get("SkipTutorial"), () => SkipTutorial(type));
+        if (service<ISkipConfirmation>() is not { } confirm) SkipTutorial(type);
+        else confirm.Ask(Localization.Get("SkipTutorial"), () => SkipTutorial(type));
     }
 
     // ---- the overlay ----------------------------------------------------------------------------------------

@@ -48,10 +48,6 @@ public sealed class TutorialRewardPanelManager : Singleton<TutorialRewardPanelMa
     private bool isTrigger;
     private bool wired;
 
-    /// <summary>The first party frame as the trigger asks it: can it buy a gold level now.</summary>
-    public static Func<bool> FirstFrameCanLevelUp { get => FirstFrameCanLevelUpPerEngine.Value; set => FirstFrameCanLevelUpPerEngine.Value = value; }
-    private static readonly PerEngine<Func<bool>> FirstFrameCanLevelUpPerEngine = new(() => () => GameEngine.Current.Services.GetOrNull<IPartyFrames>() is { CanLevelUpFirstHero: true });
-
     private static NetLocalDBManager? ndb => NetLocalDBManager.Instance;
     private static TutorialManager? tm => TutorialManager.Instance;
 
@@ -187,7 +183,8 @@ public sealed class TutorialRewardPanelManager : Singleton<TutorialRewardPanelMa
     {
         if (!isTrigger || tm is not { } t || ndb is not { } db) return;
         var user = db.UserData;
-        if (t.HasCleared(ETutorialType.ClickOnUserInfo) && !t.HasCleared(ETutorialType.ClickGoldCurrencyBar) && FirstFrameCanLevelUp())
+        if (t.HasCleared(ETutorialType.ClickOnUserInfo) && !t.HasCleared(ETutorialType.ClickGoldCurrencyBar)
+            && GameEngine.Current.Services.GetOrNull<IPartyFrames>() is { CanLevelUpFirstHero: true })
             start(t, ETutorialType.ClickGoldCurrencyBar, 0);
         if (t.HasCleared(ETutorialType.ClickGoldCurrencyBar) && !t.HasCleared(ETutorialType.ClickGemCurrencyBar) && user.Gem >= GemsForGemTutorial)
             start(t, ETutorialType.ClickGemCurrencyBar, 0);

@@ -35,7 +35,7 @@ public static class SharedJson
         value = null;
         if (string.IsNullOrEmpty(json))
         {
-            error = $"no {typeof(T).Name} text";
+            error = $"no {NameOf<T>()} text";
             return false;
         }
         try
@@ -44,7 +44,7 @@ public static class SharedJson
         }
         catch (Exception e) when (e is JsonException or NotSupportedException)
         {
-            error = $"{typeof(T).Name}: {e.Message}";
+            error = $"{NameOf<T>()}: {e.Message}";
             return false;
         }
         return Decoded(value, out error);
@@ -60,7 +60,7 @@ public static class SharedJson
         }
         catch (Exception e) when (e is JsonException or NotSupportedException)
         {
-            error = $"{typeof(T).Name}: {e.Message}";
+            error = $"{NameOf<T>()}: {e.Message}";
             return false;
         }
         return Decoded(value, out error);
@@ -69,7 +69,7 @@ public static class SharedJson
     // A text that decoded to null (the literal null) is an error too.
     private static bool Decoded<T>([NotNullWhen(true)] T? value, out string? error) where T : class
     {
-        error = value is null ? $"{typeof(T).Name}: the text is null" : null;
+        error = value is null ? $"{NameOf<T>()}: the text is null" : null;
         return value is not null;
     }
 
@@ -91,7 +91,7 @@ public static class SharedJson
         if (member.ValueKind != JsonValueKind.String)
         {
             value = null;
-            error = $"{typeof(T).Name}: expected JSON text in a string, found {member.ValueKind}";
+            error = $"{NameOf<T>()}: expected JSON text in a string, found {member.ValueKind}";
             return false;
         }
         // Straight from the message's UTF-8: the string's content, unescaped into a rented buffer when it has
@@ -116,7 +116,7 @@ public static class SharedJson
         if (utf8Json.IsEmpty)
         {
             value = null;
-            error = $"no {typeof(T).Name} text";
+            error = $"no {NameOf<T>()} text";
             return false;
         }
         return TryDeserialize(utf8Json, out value, out error);
@@ -124,6 +124,14 @@ public static class SharedJson
 
     /// <summary>The JSON text of a record, as the server writes it into a message member.</summary>
     public static string Serialize<T>(T value) => JsonSerializer.Serialize(value, TypeInfo<T>());
+
+    // The type as a reader of the log knows it: "List<SkillData>" rather than "List`1".
+    private static string NameOf<T>()
+    {
+        Type type = typeof(T);
+        if (!type.IsGenericType) return type.Name;
+        return type.Name[..type.Name.IndexOf('`')] + "<" + string.Join(", ", type.GetGenericArguments().Select(a => a.Name)) + ">";
+    }
 
     private static JsonTypeInfo<T> TypeInfo<T>() => (JsonTypeInfo<T>)Options.GetTypeInfo(typeof(T));
 }

@@ -70,8 +70,9 @@ public sealed class ShownCheckTests(ITestOutputHelper output) : IDisposable
         var pin = new SceneObject("Pin").AddComponent<UnderTheTabs>();
         pin.X = tabs.Centre.X;
         pin.Speaks = kind == Tamberlyn.Game.Battle.SpeechBubble.Kind;
-        var keepOut = Tamberlyn.Game.Battle.Views.UnitViews.KeepOut;
-        if (!bubblesKeepClear) Tamberlyn.Game.Battle.Views.UnitViews.KeepOut = _ => [];
+        var services = GameEngine.Current.Services;
+        var keepOut = services.Get<Tamberlyn.Game.Battle.Views.IFieldKeepOut>();
+        if (!bubblesKeepClear) services.Register<Tamberlyn.Game.Battle.Views.IFieldKeepOut>(new NothingKeptOut());
         try
         {
             var crawler = new ScreenCrawler(ScreenCrawler.EstimateWidth) { MaxTaps = 0, Open = new Dictionary<string, string>() };
@@ -96,8 +97,13 @@ public sealed class ShownCheckTests(ITestOutputHelper output) : IDisposable
         }
         finally
         {
-            Tamberlyn.Game.Battle.Views.UnitViews.KeepOut = keepOut;
+            services.Register(keepOut);
         }
+    }
+
+    private sealed class NothingKeptOut : Tamberlyn.Game.Battle.Views.IFieldKeepOut
+    {
+        public IReadOnlyList<RectF> KeepOutOf(Tamberlyn.Game.Battle.GameMode mode) => [];
     }
 
     [Fact]

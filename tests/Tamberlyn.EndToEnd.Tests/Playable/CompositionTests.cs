@@ -164,20 +164,20 @@ public sealed class CompositionTests : IDisposable
     private static readonly string[] NotScreenSeams =
     [
         // clocks, randomness, texts and look-ups that default to the real service
-        "ResetStageManager.Clock", "SleepModeManager.LocalNow", "EconomyLinks.Clock", "NetClientManager.UtcNow",
+        "EconomyLinks.Clock", "NetClientManager.UtcNow",
         "NetClientManager.Clock", "ChatManager.UtcNow", "SystemMailManager.UtcNow", "DungeonManager.UtcNow",
         "PvPManager.UtcNow", "PvPManager.Now", "GuildRaidLobby.Now", "WorldRaidLobby.UtcNow", "WorldRaidBasePanelManager.UtcNow",
         "DailyDungeonLobby.TimeZone", "DailyDungeonLobby.DifficultyLabel",
-        "UnitHelper.RandomRange", "ItemNameHelper.Localize", "ConversationManager.Texts", "EconomyLinks.ShowAlertText",
-        "GachaCard.Database", "GachaCard.Measure", "DamageMeterManager.IsCurrentTutorial", "DamageMeterManager.ClearTutorial",
-        "TutorialRewardPanelManager.FirstFrameCanLevelUp", "PartyFrameManager.IsAutoLevelUpOn", "SoundManager.SoundSetSource",
+        "EconomyLinks.ShowAlertText",
+        "GachaCard.Database", "GachaCard.Measure",
+        "PartyFrameManager.IsAutoLevelUpOn", "SoundManager.SoundSetSource",
         "UserInfoManager.GoldGainPerMinute", "AnalyticsMilestones.FirstTime", "AnalyticsMilestones.Retention",
         "AnalyticsMilestones.CurrentMaxStage",
         "InGameManager.DeathServices", "InGameManager.BackgroundSets", "NetClientManager.SessionFactory", "NetClientManager.SaveStore",
         // content the game loads itself
         "ModelPoolManager.Catalog", "NpcSetGenerator.Sets", "EnemySpawnPoint.Formations", "AdRewardManager.TestDevices",
         // request clients that fall back to the connection
-        "ResetStageManager.Client", "TutorialManager.Client", "AnnouncementManager.Client",
+        "AnnouncementManager.Client",
         // set by the program: the server to reach, the battlefield's builder, the window's display mode
         "ShellBootstrap.Connection", "NetClientManager.Settings",
         "MainScene.BattlefieldBuilder", "DisplaySettings.Apply",
@@ -206,7 +206,7 @@ public sealed class CompositionTests : IDisposable
     {
         var settable = SettableMembers();
         Assert.Contains("NetClientManager.RaidBossDamageInfo", settable);
-        Assert.Contains("ModelEffect.WeaponSpriteLookup", settable);
+        Assert.Contains("ShellBootstrap.Connection", settable);
         Assert.Contains("NetListeners.LoginFlow", settable);
         Assert.Contains("WorldRaidLobby.ShowBossLoot", settable);
         Assert.DoesNotContain("LoginManager.AutoLogin", settable); // a switch, not a seam

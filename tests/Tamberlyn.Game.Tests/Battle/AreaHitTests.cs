@@ -37,7 +37,7 @@ public class AreaHitTests : SkillObjectTestBase
 
     private EntityBase Sorceress()
     {
-        BattleServices.Speech = new CastingTests.Lines();
+        GameEngine.Current.Services.Register<ISpeechLines>(new CastingTests.Lines());
         BattleSetup.BeginBattle(GameMode.Normal, 0);
         var hero = BattleSetup.SpawnHero(HeroData((long)ECharacterType.Actor_So), At(0));
         Plain(hero);

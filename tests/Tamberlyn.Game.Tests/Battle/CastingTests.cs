@@ -43,7 +43,7 @@ public class CastingTests : SkillObjectTestBase
             foreach (var row in Store.Projectiles[id]) row.FinalEffect = 0;
         Store.UserData.MonthlyGemPackage2 = 1;
         var report = new StageClearInfoObscured();
-        BattleServices.StageReport = report;
+        GameEngine.Current.Services.Register(report);
         var shakes = new Shakes();
         Igm.Presentation = shakes;
         BattleSetup.BeginBattle(GameMode.Normal, 0);
@@ -131,7 +131,7 @@ public class CastingTests : SkillObjectTestBase
     public void With_nobody_in_reach_the_ultimate_keeps_the_full_gauge_and_the_hero_says_so()
     {
         var lines = new Lines();
-        BattleServices.Speech = lines;
+        GameEngine.Current.Services.Register<ISpeechLines>(lines);
         BattleSetup.BeginBattle(GameMode.Normal, 0);
         var hero = SpawnHeroWithUltimate(ECharacterType.Actor_So, At(0));
         hero.UltimateGauge = 1f;

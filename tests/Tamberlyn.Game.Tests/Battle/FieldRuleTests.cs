@@ -25,7 +25,7 @@ public sealed class FieldRuleTests : SkillObjectTestBase
         Store.RechargeTimes.GoldUp = 0;
         Store.UserData.CurrentStage = 0;
         Store.UserData.CurrentMaxStage = 0;
-        BattleServices.StageReport = new StageClearInfoObscured();
+        GameEngine.Current.Services.Register(new StageClearInfoObscured());
     }
 
     private EntityBase Hero(ECharacterType type, float x)
@@ -180,7 +180,7 @@ public sealed class FieldRuleTests : SkillObjectTestBase
         Monster(2);
         Kill(monster, hero);
 
-        var report = BattleServices.StageReport!;
+        var report = GameEngine.Current.Services.Get<StageClearInfoObscured>();
         Assert.Equal(gold, report.GoldGain);
         Assert.Equal(rank == ENpcType.Normal ? 1 : 0, report.NormalMobCount);
         Assert.Equal(rank == ENpcType.Normal ? 0 : 1, report.BossMobCount);
@@ -342,7 +342,7 @@ public sealed class FieldRuleTests : SkillObjectTestBase
     public void A_flypig_of_rarity_two_heals_every_living_hero_by_thirty_percent_and_sends_its_report()
     {
         var pult = new PultRecorder();
-        BattleServices.PetUltimate = pult;
+        GameEngine.Current.Services.Register<IPetUltimateRequester>(pult);
         BattleSetup.BeginBattle(GameMode.Normal, 0);
         var hero = Hero(ECharacterType.Actor_Wa, 0);
         var fallen = Hero(ECharacterType.Actor_Ro, -1);

@@ -35,8 +35,6 @@ public abstract class SkillObjectTestBase : BattleTestBase
         };
     }
 
-    protected SkillObjectTestBase() => BattleServices.Reset();
-
     /// <summary>A hero who has learned its ultimate.</summary>
     protected EntityBase SpawnHeroWithUltimate(ECharacterType type, Vector3 at)
     {

@@ -7,7 +7,7 @@ namespace Tamberlyn.Game.Tests.Battle;
 
 public class SpeechAndTextTests : SkillObjectTestBase
 {
-    public SpeechAndTextTests() => BattleServices.Speech = new CastingTests.Lines();
+    public SpeechAndTextTests() => GameEngine.Current.Services.Register<ISpeechLines>(new CastingTests.Lines());
 
     [Fact]
     public void Three_texts_of_a_kind_at_once_use_the_two_pooled_and_a_new_one_and_all_return_after_half_a_second()

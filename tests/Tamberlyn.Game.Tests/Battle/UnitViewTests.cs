@@ -8,11 +8,7 @@ public sealed class UnitViewTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
-    public void Dispose()
-    {
-        ModelEffect.WeaponSpriteLookup = null;
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     private static (ModelEffect Effect, SkeletonAnimation Figure) NewModel()
     {
@@ -77,12 +73,21 @@ public sealed class UnitViewTests : IDisposable
         Assert.False(trailObject.ActiveSelf);
     }
 
+    private sealed class Swords(Action looked) : IWeaponSprites
+    {
+        public string? WeaponSpriteOf(ECharacterType type, long weaponItemId)
+        {
+            looked();
+            return weaponItemId == 3 ? "Sword_3" : null;
+        }
+    }
+
     [Fact]
     public void The_weapon_sprite_changes_only_with_hero_skin_or_item()
     {
         var (effect, figure) = NewModel();
         int lookups = 0;
-        ModelEffect.WeaponSpriteLookup = (_, id) => { lookups++; return id == 3 ? "Sword_3" : null; };
+        GameEngine.Current.Services.Register<IWeaponSprites>(new Swords(() => lookups++));
 
         effect.ChangeWeaponSprite(ECharacterType.Actor_Wa, ECharacterType.Actor_Wa, 3);
         Assert.Equal("Sword_3", figure.Skeleton!.GetAttachment(ModelEffect.WeaponSlot));

@@ -5,16 +5,27 @@ using Tamberlyn.Game.Data;
 
 namespace Tamberlyn.Game.Tests.Data;
 
-/// <summary>These tests swap the helpers' static seams, so they run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class HelperStatics
+// The helpers read the engine's services: each test registers its stand-ins in an engine of its own.
+public sealed class HelperTests : IDisposable
 {
-    public const string Name = "Data helper statics";
-}
+    private readonly HeadlessHost host = new();
 
-[Collection(HelperStatics.Name)]
-public class HelperTests
-{
+    public void Dispose() => host.Dispose();
+
+    private sealed class Bracketed : ITermTexts
+    {
+        public string Get(string term) => "<" + term + ">";
+    }
+
+    private sealed class Draws(Random random, List<(int, int)> draws) : IRandomRange
+    {
+        public int Range(int minInclusive, int maxExclusive)
+        {
+            draws.Add((minInclusive, maxExclusive));
+            return random.Next(minInclusive, maxExclusive);
+        }
+    }
+
     private sealed class Items(params ItemBaseObscured[] rows) : IItemTableLookup
     {
         public ItemBaseObscured? GetItemBaseByItemId(long itemId, EItemType type) =>
@@ -34,27 +45,20 @@ public class HelperTests
     [Fact]
     public void Item_names_come_from_the_sprite_and_pet_kind_terms()
     {
-        var saved = (ItemNameHelper.Localize, ItemNameHelper.ItemTable);
-        try
-        {
-            ItemNameHelper.Localize = term => "<" + term + ">";
-            var sword = new ItemBaseObscured { ItemId = 1, ItemType = 0, Rarity = 3, SkinSpriteType = (long)EItemSkinType.Actor_Ro_Weapon_1 };
-            var pet = new ItemBaseObscured { ItemId = 100000, ItemType = 2, CharacterType = (long)ECharacterType.FlyPig_Orange, SkinSpriteType = 200000 };
-            Assert.Equal("<Actor_Ro_Weapon_1>", ItemNameHelper.GetItemName(sword));
-            Assert.Equal("<FlyPig_Orange>", ItemNameHelper.GetPetName(pet));
-            Assert.Equal("<color=#fefe02><Actor_Ro_Weapon_1>[<ItemRarity3>]</color>", ItemNameHelper.GetItemFullName(sword));
+        var services = GameEngine.Current.Services;
+        services.Register<ITermTexts>(new Bracketed());
+        var sword = new ItemBaseObscured { ItemId = 1, ItemType = 0, Rarity = 3, SkinSpriteType = (long)EItemSkinType.Actor_Ro_Weapon_1 };
+        var pet = new ItemBaseObscured { ItemId = 100000, ItemType = 2, CharacterType = (long)ECharacterType.FlyPig_Orange, SkinSpriteType = 200000 };
+        Assert.Equal("<Actor_Ro_Weapon_1>", ItemNameHelper.GetItemName(sword));
+        Assert.Equal("<FlyPig_Orange>", ItemNameHelper.GetPetName(pet));
+        Assert.Equal("<color=#fefe02><Actor_Ro_Weapon_1>[<ItemRarity3>]</color>", ItemNameHelper.GetItemFullName(sword));
 
-            ItemNameHelper.ItemTable = new Items(sword);
-            Assert.Equal(ItemNameHelper.GetItemFullName(sword), ItemNameHelper.GetItemFullName(new ItemInstance { ItemId = 1, ItemType = 0 }));
-            Assert.Equal("", ItemNameHelper.GetItemFullName(new ItemInstance { ItemId = 1, ItemType = 1 }));
-            Assert.Equal("", ItemNameHelper.GetItemFullName(new ItemInstanceObscured()));
-            ItemNameHelper.ItemTable = null;
-            Assert.Equal("", ItemNameHelper.GetItemFullName(new ItemInstance { ItemId = 1, ItemType = 0 }));
-        }
-        finally
-        {
-            (ItemNameHelper.Localize, ItemNameHelper.ItemTable) = saved;
-        }
+        services.Register<IItemTableLookup>(new Items(sword));
+        Assert.Equal(ItemNameHelper.GetItemFullName(sword), ItemNameHelper.GetItemFullName(new ItemInstance { ItemId = 1, ItemType = 0 }));
+        Assert.Equal("", ItemNameHelper.GetItemFullName(new ItemInstance { ItemId = 1, ItemType = 1 }));
+        Assert.Equal("", ItemNameHelper.GetItemFullName(new ItemInstanceObscured()));
+        services.Remove<IItemTableLookup>();
+        Assert.Equal("", ItemNameHelper.GetItemFullName(new ItemInstance { ItemId = 1, ItemType = 0 }));
     }
 
     [Theory]
@@ -104,33 +108,24 @@ public class HelperTests
     [Fact]
     public void Shuffle_is_a_cyclic_permutation_drawn_from_the_given_range()
     {
-        var saved = UnitHelper.RandomRange;
-        try
+        var draws = new List<(int, int)>();
+        GameEngine.Current.Services.Register<IRandomRange>(new Draws(new Random(7), draws));
+        for (var run = 0; run < 50; run++)
         {
-            var draws = new List<(int, int)>();
-            var random = new Random(7);
-            UnitHelper.RandomRange = (min, max) => { draws.Add((min, max)); return random.Next(min, max); };
-            for (var run = 0; run < 50; run++)
-            {
-                var list = Enumerable.Range(0, 6).ToList();
-                UnitHelper.Shuffle(list);
-                Assert.Equal(Enumerable.Range(0, 6), list.Order());
-                Assert.All(Enumerable.Range(0, 6), i => Assert.NotEqual(i, list[i]));
-            }
-            Assert.Equal([(0, 5), (0, 4), (0, 3), (0, 2), (0, 1)], draws.Take(5));
+            var list = Enumerable.Range(0, 6).ToList();
+            UnitHelper.Shuffle(list);
+            Assert.Equal(Enumerable.Range(0, 6), list.Order());
+            Assert.All(Enumerable.Range(0, 6), i => Assert.NotEqual(i, list[i]));
+        }
+        Assert.Equal([(0, 5), (0, 4), (0, 3), (0, 2), (0, 1)], draws.Take(5));
 
-            var two = new List<string> { "a", "b" };
-            UnitHelper.Shuffle(two);
-            Assert.Equal(["b", "a"], two);
-            var one = new List<string> { "a" };
-            UnitHelper.Shuffle(one);
-            Assert.Equal(["a"], one);
-            UnitHelper.Shuffle(new List<int>());
-        }
-        finally
-        {
-            UnitHelper.RandomRange = saved;
-        }
+        var two = new List<string> { "a", "b" };
+        UnitHelper.Shuffle(two);
+        Assert.Equal(["b", "a"], two);
+        var one = new List<string> { "a" };
+        UnitHelper.Shuffle(one);
+        Assert.Equal(["a"], one);
+        UnitHelper.Shuffle(new List<int>());
     }
 
     [Theory]
@@ -166,7 +161,6 @@ public class HelperTests
     }
 }
 
-[Collection(HelperStatics.Name)]
 public sealed class SceneObjectHelperTests : IDisposable
 {
     private readonly HeadlessHost host = new();

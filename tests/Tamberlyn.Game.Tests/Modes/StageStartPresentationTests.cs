@@ -220,22 +220,15 @@ public sealed class StageStartPresentationTests : ModesTestBase
     [Fact]
     public void Units_volumes_are_worked_out_only_while_sound_is_on()
     {
-        Start(GameMode.Normal);
-        var previous = BattleServices.Sounds;
+        // The units take the battle's sounds when the pool makes them, at the stage start.
         var counter = new VolumeCounter();
-        BattleServices.Sounds = counter;
-        try
-        {
-            Igm.Sounds = Tamberlyn.Game.Stage.HeadlessStageSounds.Instance; // sound off
-            Host.RunFor(1.0);
-            Assert.Equal(0, counter.SetVolumes);
-            Igm.Sounds = sounds;
-            Host.RunFor(1.0);
-            Assert.True(counter.SetVolumes > 0);
-        }
-        finally
-        {
-            BattleServices.Sounds = previous;
-        }
+        GameEngine.Current.Services.Register<IBattleSounds>(counter);
+        Start(GameMode.Normal);
+        Igm.Sounds = Tamberlyn.Game.Stage.HeadlessStageSounds.Instance; // sound off
+        Host.RunFor(1.0);
+        Assert.Equal(0, counter.SetVolumes);
+        Igm.Sounds = sounds;
+        Host.RunFor(1.0);
+        Assert.True(counter.SetVolumes > 0);
     }
 }

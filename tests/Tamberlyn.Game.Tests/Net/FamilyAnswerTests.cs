@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Tamberlyn.Engine;
 using SharedData;
 using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Economy;
@@ -30,12 +31,11 @@ public sealed class FamilyAnswerTests : IDisposable
         _kit.Database.Wallet!.OnCurrencyChanged += (type, _, difference) => _events.Add($"{type} {difference}");
         Deliver("UserData", new JsonObject { ["UserData"] = Record(User()) }); // the held record
         _events.Clear();
-        UnitHelper.RandomRange = (min, _) => min;
+        GameEngine.Current.Services.Register<IRandomRange>(new LowestDraw());
     }
 
     public void Dispose()
     {
-        UnitHelper.RandomRange = Tamberlyn.Engine.GameRandom.Range;
         _kit.Dispose();
     }
 

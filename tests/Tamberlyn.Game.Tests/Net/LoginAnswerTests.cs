@@ -227,6 +227,64 @@ public sealed class LoginAnswerTests : IDisposable
         Assert.Empty(_received);
     }
 
+    // A table text that does not decode, in the answer and in the table cache.
+    public static TheoryData<string> BrokenItemTables() =>
+    [
+        """[{"ItemId":"seven"}]""",
+        """[{"ItemId":7},null]""",
+        """[{"ItemId":7}""",
+        """{"ItemId":7}""",
+        "null",
+    ];
+
+    [Theory]
+    [MemberData(nameof(BrokenItemTables))]
+    public void A_table_in_the_answer_that_does_not_decode_drops_the_message_names_the_table_and_keeps_the_held_tables(string broken)
+    {
+        FakeSession session = Connected();
+        _kit.Manager.LoginData(ELoginDataReceivedStatus.Item);
+        _kit.Receive("LoginData", ItemPart("h1-", withTables: true).ToJsonString());
+        using var log = new LogCapture();
+
+        JsonObject answer = ItemPart("h2-", withTables: true);
+        answer["ItemBases"] = broken;
+        _kit.Receive("LoginData", answer.ToJsonString());
+        Assert.Equal(1, _kit.Manager.DroppedMessageCount);
+        Assert.Equal(1, log.Count(LogLevel.Error, "table \"ItemBases\""));
+        Assert.Equal("h1-ItemBaseHash", _kit.Manager.TableCache.GetString("ItemBaseHash"));
+        Assert.Equal("""[{"ItemId":7}]""", _kit.Manager.TableCache.GetString("ItemBases"));
+        Assert.NotNull(_kit.Database.GetItemBaseByItemId(7, EItemType.Weapon));
+        Assert.Equal([2], _received);
+        Assert.Single(session.Sent, m => m.Type == "LoginData");
+    }
+
+    [Theory]
+    [MemberData(nameof(BrokenItemTables))]
+    public void A_cached_table_that_no_longer_decodes_is_dropped_and_its_part_asked_for_again(string broken)
+    {
+        foreach (LoginDataParts.CachedTable table in LoginDataParts.TablesOf(ELoginDataReceivedStatus.Item))
+        {
+            _kit.Manager.TableCache.SetString(table.HashKey, "h1-" + table.HashKey);
+            _kit.Manager.TableCache.SetString(table.TableKey, table.TableKey == "ItemBases" ? broken : "[]");
+        }
+        FakeSession session = Connected();
+        _kit.Manager.LoginData(ELoginDataReceivedStatus.Item);
+        Assert.Equal("h1-ItemBaseHash", Body(session, "LoginData").GetProperty("ItemBaseHash").GetString());
+        using var log = new LogCapture();
+
+        _kit.Receive("LoginData", ItemPart("h1-", withTables: false).ToJsonString());
+        Assert.Equal(1, log.Count(LogLevel.Warning, "cached table ItemBases does not decode"));
+        Assert.False(_kit.Manager.TableCache.HasKey("ItemBases"));
+        Assert.Equal("", Body(session, "LoginData").GetProperty("ItemBaseHash").GetString());
+        Assert.Empty(_received);
+
+        _kit.Receive("LoginData", ItemPart("h2-", withTables: true).ToJsonString());
+        Assert.Equal(0, _kit.Manager.DroppedMessageCount);
+        Assert.Equal("""[{"ItemId":7}]""", _kit.Manager.TableCache.GetString("ItemBases"));
+        Assert.NotNull(_kit.Database.GetItemBaseByItemId(7, EItemType.Weapon));
+        Assert.Equal([2], _received);
+    }
+
     [Fact]
     public void Tables_an_older_game_kept_in_the_save_store_move_to_the_table_cache_and_the_players_keys_stay()
     {

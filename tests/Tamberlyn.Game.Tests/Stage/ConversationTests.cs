@@ -29,6 +29,11 @@ public sealed class ConversationTests : IDisposable
         ["PvPConv_0"] = "pvp",
     };
 
+    private sealed class Texts : IConversationTexts
+    {
+        public string? Find(string key) => texts.GetValueOrDefault(key);
+    }
+
     private readonly ExtrasFixture _f;
     private readonly List<(string Who, string Line)> _said = new();
 
@@ -36,8 +41,8 @@ public sealed class ConversationTests : IDisposable
     public ConversationTests()
     {
         _f = new ExtrasFixture();
-        ConversationManager.Texts = key => texts.GetValueOrDefault(key);
-        UnitHelper.RandomRange = (min, _) => min;
+        GameEngine.Current.Services.Register<IConversationTexts>(new Texts());
+        GameEngine.Current.Services.Register<IRandomRange>(new LowestDraw());
         Lines.RefreshLanguage();
     }
 

@@ -84,21 +84,19 @@ public sealed class DamageMeterTests : IDisposable
     [Fact]
     public void During_the_first_tutorial_the_reset_button_clears_that_tutorial_and_leaves_the_measurement()
     {
-        var cleared = new List<ETutorialType>();
-        var before = (DamageMeterManager.IsCurrentTutorial, DamageMeterManager.ClearTutorial);
-        DamageMeterManager.IsCurrentTutorial = t => t == ETutorialType.ClickOnUserInfo;
-        DamageMeterManager.ClearTutorial = cleared.Add;
-        try
-        {
-            _f.Meter.CalculateDamageMeter(0, 1f, 100);
-            _f.Ui.Click("ResetButton");
-            Assert.Equal([ETutorialType.ClickOnUserInfo], cleared);
-            Assert.Equal(100, _f.Meter.DamageOf(0));
-        }
-        finally
-        {
-            (DamageMeterManager.IsCurrentTutorial, DamageMeterManager.ClearTutorial) = before;
-        }
+        var tutorial = new FirstTutorial();
+        GameEngine.Current.Services.Register<ITutorialProgress>(tutorial);
+        _f.Meter.CalculateDamageMeter(0, 1f, 100);
+        _f.Ui.Click("ResetButton");
+        Assert.Equal([ETutorialType.ClickOnUserInfo], tutorial.Cleared);
+        Assert.Equal(100, _f.Meter.DamageOf(0));
+    }
+
+    private sealed class FirstTutorial : ITutorialProgress
+    {
+        public readonly List<ETutorialType> Cleared = new();
+        public bool IsCurrentTutorial(ETutorialType type) => type == ETutorialType.ClickOnUserInfo;
+        public void ClearTutorial(ETutorialType type) => Cleared.Add(type);
     }
 
     [Fact]
@@ -119,7 +117,7 @@ public sealed class DamageMeterTests : IDisposable
     [Fact]
     public void The_hit_of_a_party_hero_reaches_the_meter_through_the_battle_services()
     {
-        BattleServices.DamageMeter.CalculateDamageMeter(3, 1f, -70);
+        BattleServices.DamageMeterIn(GameEngine.Current.Services).CalculateDamageMeter(3, 1f, -70);
         Assert.Equal(70, _f.Meter.DamageOf(3));
     }
 }

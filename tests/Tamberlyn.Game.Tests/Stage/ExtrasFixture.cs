@@ -23,9 +23,6 @@ public sealed class ExtrasFixture : IDisposable
         Host = new HeadlessHost();
         _data = new GameDataFolder("tamberlyn-extras", keepFolder);
         Ui = new UiDriver(Host);
-        BattleServices.Reset();
-        TutorialManager.ConfirmSkip = null;
-        SleepModeManager.Display = new SleepModeManager.DisplayModes();
         new SceneObject("InGameManager").AddComponent<InGameManager>().BackKeyPressed = () => InGameManager.Instance!.Pop();
         Wallet = new SceneObject("CurrencyManager").AddComponent<CurrencyManager>();
         Db = NetLocalDBManager.Instance!;
@@ -72,7 +69,6 @@ public sealed class ExtrasFixture : IDisposable
     public void Dispose(bool deleteFolder)
     {
         Host.Dispose();
-        BattleServices.Reset();
         HeroServices.ChangeDamageMeterEntity = null;
         HeroServices.Tutorial = null;
         Tamberlyn.Game.Economy.EconomyLinks.Tutorial = null;

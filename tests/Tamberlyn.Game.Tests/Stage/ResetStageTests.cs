@@ -31,16 +31,14 @@ public sealed class ResetStageTests : IDisposable
 
     public ResetStageTests()
     {
-        ResetStageManager.Client = _client;
-        ResetStageManager.Clock = _clock;
+        GameEngine.Current.Services.Register<IReturnToFirstStageClient>(_client);
+        GameEngine.Current.Services.Register<IClock>(_clock);
         _f.Db.SetRechargeTimes(new RechargeTimes { DoubleReturnAd = 0 });
     }
 
     public void Dispose()
     {
         RewardedVideo.Shared.Close();
-        ResetStageManager.Client = null;
-        ResetStageManager.Clock = SystemClock.Instance;
         _f.Dispose();
     }
 

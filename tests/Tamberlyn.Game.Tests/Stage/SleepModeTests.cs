@@ -28,25 +28,21 @@ public sealed class SleepModeTests : IDisposable
 
     public SleepModeTests()
     {
-        SleepModeManager.Display = _display;
-        SleepModeManager.Sound = _sound;
-        SleepModeManager.LocalNow = () => new DateTime(2026, 5, 1, 7, 5, 0);
+        var services = GameEngine.Current.Services;
+        services.Register<ISleepModeDisplay>(_display);
+        services.Register<ISleepModeSound>(_sound);
+        services.Register<ILocalClock>(new SevenOFive());
     }
 
     public void Dispose()
     {
-        SleepModeManager.Display = new SleepModeManager.DisplayModes();
-        SleepModeManager.Sound = new NoSound();
-        SleepModeManager.LocalNow = () => DateTime.Now;
         Device.BatteryLevel = 100;
         _f.Dispose();
     }
 
-    private sealed class NoSound : ISleepModeSound
+    private sealed class SevenOFive : ILocalClock
     {
-        public void PauseBGM() { }
-        public void ResumeBGM() { }
-        public void ToggleFootStepSound(bool on) { }
+        public DateTime LocalNow => new(2026, 5, 1, 7, 5, 0);
     }
 
     private static SleepModeManager Sleep => SleepModeManager.Instance!;

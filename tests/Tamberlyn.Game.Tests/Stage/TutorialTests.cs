@@ -25,7 +25,7 @@ public sealed class TutorialTests : IDisposable
 
     public TutorialTests()
     {
-        TutorialManager.Client = _client;
+        GameEngine.Current.Services.Register<ITutorialClient>(_client);
         _first = Ui.Button(_f.Hud, "FirstTarget", new RectF(100, 300, 120, 50), "1");
         _second = Ui.Button(_f.Hud, "SecondTarget", new RectF(400, 300, 120, 50), "2");
         _other = Ui.Button(_f.Hud, "Other", new RectF(700, 300, 120, 50), "3");
@@ -49,8 +49,6 @@ public sealed class TutorialTests : IDisposable
 
     public void Dispose()
     {
-        TutorialManager.Client = null;
-        TutorialRewardPanelManager.FirstFrameCanLevelUp = () => false;
         _f.Dispose();
     }
 

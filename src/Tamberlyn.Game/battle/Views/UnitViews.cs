@@ -6,6 +6,15 @@ using Tamberlyn.Game.UI;
 namespace Tamberlyn.Game.Battle.Views;
 
 /// <summary>
+/// The parts of the screen the battle interface of a mode covers with its bars, buttons and frames (screen pixels).
+/// The composition names them for the game's own layouts; a bubble keeps out of them, so no button covers it.
+/// </summary>
+public interface IFieldKeepOut
+{
+    IReadOnlyList<RectF> KeepOutOf(GameMode mode);
+}
+
+/// <summary>
 /// The views every unit carries on its canvas object: its speech bubble, its effects (the level-up sparkle and the
 /// weapon trail of a swing) and, on a pet, the ultimate gauge with its charge and firing effects. They draw in screen
 /// space over the field and under the battle interface, so every popup, its dimming and the interface's buttons lie
@@ -19,17 +28,10 @@ public static class UnitViews
     /// <summary>Where a bubble may lie at most: the screen less a margin.</summary>
     public static readonly RectF ScreenArea = new(8, 8, 1264, 704);
 
-    /// <summary>
-    /// The parts of the screen the battle interface of a mode covers with its bars, buttons and frames (screen
-    /// pixels). The composition names them for the game's own layouts; a bubble keeps out of them, so no button
-    /// covers it. None while unset (a demo field without an interface).
-    /// </summary>
-    public static Func<GameMode, IReadOnlyList<RectF>>? KeepOut { get => KeepOutPerEngine.Value; set => KeepOutPerEngine.Value = value; }
-    private static readonly PerEngine<Func<GameMode, IReadOnlyList<RectF>>?> KeepOutPerEngine = new(() => default!);
-
     private static readonly RectF[] Nothing = [];
 
-    internal static IReadOnlyList<RectF> KeepOutOf(GameMode mode) => KeepOut?.Invoke(mode) ?? Nothing;
+    /// <summary>What the engine's <see cref="IFieldKeepOut"/> names for the mode; nothing without one (a demo field without an interface).</summary>
+    internal static IReadOnlyList<RectF> KeepOutOf(GameMode mode) => GameEngine.Current.Services.GetOrNull<IFieldKeepOut>()?.KeepOutOf(mode) ?? Nothing;
 
     /// <summary>Gives a unit its views (once, when the pool makes the unit object).</summary>
     internal static void Attach(EntityBase unit)
@@ -124,7 +126,7 @@ public static class UnitViews
 /// <summary>
 /// A unit's speech bubble: its line, wrapped to a few short lines, on a dark rounded plate with a tail pointing down
 /// at the unit's head, white for the heroes and the player's pet, red for the others. It follows the unit, keeps out
-/// of the interface's bars and frames (<see cref="UnitViews.KeepOut"/>) and moves up out of the way of a bubble drawn
+/// of the interface's bars and frames (<see cref="IFieldKeepOut"/>) and moves up out of the way of a bubble drawn
 /// before it in the same frame.
 /// </summary>
 public sealed class SpeechBubbleView : Renderer
