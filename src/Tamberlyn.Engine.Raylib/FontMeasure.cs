@@ -23,15 +23,16 @@ public sealed class FontMeasure
     public string? FontPath { get; private init; }
 
     private static FontMeasure? loaded;
-    private static bool tried;
+    private static volatile bool tried;
 
     /// <summary>
-    /// The window font's measure, or null without a usable font file. Read once per process and shared (it only reads):
-    /// the font reader is native code, which engines side by side must not enter at once.
+    /// The window font's measure, or null without a usable font file. Read once per process and shared (it only reads);
+    /// the read goes through the window library's gate (<see cref="NativeGate"/>).
     /// </summary>
     public static FontMeasure? Load()
     {
-        lock (NativeGate.Lock)
+        if (tried) return loaded;
+        return NativeGate.Run(static () =>
         {
             if (!tried)
             {
@@ -39,7 +40,7 @@ public sealed class FontMeasure
                 tried = true;
             }
             return loaded;
-        }
+        });
     }
 
     private static unsafe FontMeasure? Read()

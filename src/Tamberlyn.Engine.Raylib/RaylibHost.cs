@@ -64,44 +64,56 @@ public sealed class RaylibHost : IDisposable
     private readonly RaylibInput _input = new();
     private bool _disposed;
 
+    /// <exception cref="WindowUnavailableException">No display, or no OpenGL.</exception>
+    /// <exception cref="InvalidOperationException">Another window is open in this process.</exception>
     public RaylibHost(RaylibHostOptions options)
     {
-        if (!DisplayCheck.CanOpenWindow(out var reason))
-            throw new WindowUnavailableException($"window: {reason}; on a machine without a desktop run it through xvfb-run, or use --headless");
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow);
-        StartupTimeline.Mark("window: opening");
-        InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
-        StartupTimeline.Mark("window: open (GL context)");
-        DisplayCheck.ReleaseProbe();
-        if (!IsWindowReady())
-            throw new WindowUnavailableException("window: could not open a window (no OpenGL?); on a machine without a desktop run it through xvfb-run, or use --headless");
-        SetWindowMinSize(320, 180);
-        FitToMonitor();
-        SetExitKey(KeyboardKey.Null);
-        // The host paces frames itself, polling input between them (see Run); raylib must not wait on its own.
-        SetTargetFPS(0);
-        FrameRate = options.FrameRate;
-
-        _supersample = Math.Clamp(options.PixelsPerUnit, 1f, 4f);
-        var pixelsPerUnit = TargetPixelsPerUnit(Letterbox());
-        _target = LoadTarget(pixelsPerUnit);
-        Canvas = new RaylibCanvas(LogicalSize, pixelsPerUnit, options.Sprites ?? new ArtFolderSpriteSource(options.ArtFolder),
-            options.Placeholder ?? new CataloguePlaceholder(SpriteCatalogue.Default));
-
-        StartupTimeline.Mark("window: font and render target");
-        InitAudioDevice();
-        AudioReady = IsAudioDeviceReady();
-        if (AudioReady)
+        // The library's window state is the process's: one window at a time, and only its thread enters the library.
+        NativeGate.ClaimForWindow();
+        try
         {
-            _audio = new RaylibAudioBackend();
-            Audio.UseDevice(_audio);
+            if (!DisplayCheck.CanOpenWindow(out var reason))
+                throw new WindowUnavailableException($"window: {reason}; on a machine without a desktop run it through xvfb-run, or use --headless");
+            SetTraceLogLevel(TraceLogLevel.Warning);
+            SetConfigFlags(ConfigFlags.ResizableWindow);
+            StartupTimeline.Mark("window: opening");
+            InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
+            StartupTimeline.Mark("window: open (GL context)");
+            DisplayCheck.ReleaseProbe();
+            if (!IsWindowReady())
+                throw new WindowUnavailableException("window: could not open a window (no OpenGL?); on a machine without a desktop run it through xvfb-run, or use --headless");
+            SetWindowMinSize(320, 180);
+            FitToMonitor();
+            SetExitKey(KeyboardKey.Null);
+            // The host paces frames itself, polling input between them (see Run); raylib must not wait on its own.
+            SetTargetFPS(0);
+            FrameRate = options.FrameRate;
+
+            _supersample = Math.Clamp(options.PixelsPerUnit, 1f, 4f);
+            var pixelsPerUnit = TargetPixelsPerUnit(Letterbox());
+            _target = LoadTarget(pixelsPerUnit);
+            Canvas = new RaylibCanvas(LogicalSize, pixelsPerUnit, options.Sprites ?? new ArtFolderSpriteSource(options.ArtFolder),
+                options.Placeholder ?? new CataloguePlaceholder(SpriteCatalogue.Default));
+
+            StartupTimeline.Mark("window: font and render target");
+            InitAudioDevice();
+            AudioReady = IsAudioDeviceReady();
+            if (AudioReady)
+            {
+                _audio = new RaylibAudioBackend();
+                Audio.UseDevice(_audio);
+            }
+            else
+            {
+                Log.Warn("audio: no sound device; the game stays silent");
+            }
+            StartupTimeline.Mark("window: audio");
         }
-        else
+        catch
         {
-            Log.Warn("audio: no sound device; the game stays silent");
+            NativeGate.ReleaseWindow();
+            throw;
         }
-        StartupTimeline.Mark("window: audio");
     }
 
     // A first size larger than the screen is shrunk, its shape kept, to the largest that fits.
@@ -536,6 +548,7 @@ public sealed class RaylibHost : IDisposable
         }
         if (AudioReady) CloseAudioDevice();
         CloseWindow();
+        NativeGate.ReleaseWindow();
     }
 
     // Render-target pixels per logical pixel: the window's scale, times the supersampling, times the mode's share.

@@ -19,7 +19,7 @@ public static class ScreenshotCheck
     public static ScreenshotFacts? Inspect(string path)
     {
         if (!File.Exists(path)) return null;
-        lock (NativeGate.Lock) return Read(path);
+        return NativeGate.Run(() => Read(path));
     }
 
     private static unsafe ScreenshotFacts? Read(string path)
@@ -45,13 +45,4 @@ public static class ScreenshotCheck
         UnloadImage(image);
         return facts;
     }
-}
-
-/// <summary>
-/// The window library's helpers that work without a window (the font reader, the image reader) are native code with
-/// state of their own: engines side by side in one process (tests) enter them one at a time.
-/// </summary>
-internal static class NativeGate
-{
-    public static readonly System.Threading.Lock Lock = new();
 }

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Net.Security;
 using System.Net.Sockets;
 using Tamberlyn.Session.Wire;
@@ -32,10 +33,11 @@ public delegate void MessageHandler(string type, ReadOnlySpan<byte> utf8Json);
 
 /// <summary>
 /// The game's one session with the game server, over TLS 1.3 with the server's certificate pinned. A message is
-/// written on the sender's thread when the socket takes it at once (else it goes on in the background, in order);
-/// the connection's own reader thread reads, and every event (opened, transport events, messages, maintenance
-/// notices, channel messages) is queued in arrival order and raised on the caller's thread by <see cref="Pump"/>,
-/// which the game calls once per frame, paused or not.
+/// written on the sender's thread when the socket takes it at once (else it goes on in the background, in order).
+/// <see cref="Pump"/>, which the game calls once per frame, paused or not, reads what has arrived on the caller's
+/// thread without waiting (a thread of the connection's own reads while nobody pumps), and every event (opened,
+/// transport events, messages, maintenance notices, channel messages) is queued in arrival order and raised on the
+/// caller's thread by <see cref="Pump"/>.
 /// A deliberate <see cref="Stop"/> raises nothing afterwards: events still queued from before it are dropped.
 /// The client can connect again after any ending; channel memberships do not survive a connection.
 /// </summary>
@@ -179,6 +181,7 @@ public sealed class SessionClient : IDisposable
     /// </summary>
     public int Pump()
     {
+        Volatile.Read(ref _connection)?.ReadArrived();
         if (_inbound.IsEmpty) return 0;
         _inboundSignal.Reset();
         int delivered = 0;
@@ -205,8 +208,28 @@ public sealed class SessionClient : IDisposable
         return delivered;
     }
 
-    /// <summary>Blocks until an event is queued or the time runs out (for headless loops and benchmarks).</summary>
-    public bool WaitForInbound(TimeSpan timeout) => !_inbound.IsEmpty || _inboundSignal.Wait(timeout);
+    /// <summary>
+    /// Blocks until an event is queued or the time runs out (for headless loops and benchmarks). While a session
+    /// is open this thread waits for the server itself and reads what arrives, as <see cref="Pump"/> does.
+    /// </summary>
+    public bool WaitForInbound(TimeSpan timeout)
+    {
+        long started = Stopwatch.GetTimestamp();
+        while (_inbound.IsEmpty)
+        {
+            TimeSpan left = timeout - Stopwatch.GetElapsedTime(started);
+            if (left <= TimeSpan.Zero) return false;
+            SecureConnection? connection = Volatile.Read(ref _connection);
+            if (connection is null || connection.IsClosed) return _inboundSignal.Wait(left);
+            // In slices, so an event queued by another thread (a connection's end) is seen soon too.
+            TimeSpan slice = left < WaitSlice ? left : WaitSlice;
+            // Another thread reading what arrived hands it over soon.
+            if (connection.WaitReadable(slice) && !connection.ReadArrived()) _inboundSignal.Wait(TimeSpan.FromMilliseconds(1));
+        }
+        return true;
+    }
+
+    private static readonly TimeSpan WaitSlice = TimeSpan.FromMilliseconds(20);
 
     public void Dispose() => Stop();
 
@@ -238,9 +261,9 @@ public sealed class SessionClient : IDisposable
         SslStream? stream = null;
         try
         {
-            socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-            await socket.ConnectAsync(_options.Host, _options.Port, connecting.Token).ConfigureAwait(false);
-            var socketStream = new SocketStream(socket);
+            socket = await SocketStream.ConnectAsync(_options.Host, _options.Port, connecting.Token).ConfigureAwait(false);
+            // The handshake and the welcome wait on this thread: the socket never waits in the runtime's engine.
+            var socketStream = new SocketStream(socket, wholeRecords: true) { WaitsInline = true };
             stream = await TlsHandshake.ClientAsync(socketStream, _options.Host, _pin,
                 connecting.Token).ConfigureAwait(false);
             long sessionId = await ReadWelcomeAsync(stream, connecting.Token).ConfigureAwait(false);
@@ -266,7 +289,8 @@ public sealed class SessionClient : IDisposable
                 Push(new Inbound(InboundKind.Opened, generation, null, null, null, sessionId, default));
             }
             socket = null;
-            connection.Start(readerThread: true);
+            socketStream.WaitsInline = false;
+            connection.Start(readsOnCaller: true);
         }
         catch (Exception e)
         {
@@ -295,15 +319,25 @@ public sealed class SessionClient : IDisposable
         }
     }
 
-    /// <summary>The server's first frame: the welcome with the session's id.</summary>
+    /// <summary>
+    /// The server's first frame: the welcome with the session's id, alone in its record. It is read into room for a
+    /// whole record, so TLS keeps nothing of it back and the connection's reads start clean.
+    /// </summary>
     private static async Task<long> ReadWelcomeAsync(SslStream stream, CancellationToken cancel)
     {
         const int WelcomeBytes = 9;
-        var frame = new byte[OutboundFrame.HeaderBytes + WelcomeBytes];
-        await stream.ReadExactlyAsync(frame.AsMemory(0, OutboundFrame.HeaderBytes), cancel).ConfigureAwait(false);
-        if (BinaryPrimitives.ReadInt32BigEndian(frame) != WelcomeBytes) throw new SessionProtocolException("no welcome from the server");
-        await stream.ReadExactlyAsync(frame.AsMemory(OutboundFrame.HeaderBytes), cancel).ConfigureAwait(false);
-        var reader = new Payload.Reader(frame.AsSpan(OutboundFrame.HeaderBytes));
+        const int Whole = OutboundFrame.HeaderBytes + WelcomeBytes;
+        var frame = new byte[1 << 14];
+        int read = 0;
+        while (read < Whole)
+        {
+            int more = await stream.ReadAsync(frame.AsMemory(read), cancel).ConfigureAwait(false);
+            if (more == 0) throw new EndOfStreamException();
+            read += more;
+        }
+        if (read != Whole || BinaryPrimitives.ReadInt32BigEndian(frame) != WelcomeBytes)
+            throw new SessionProtocolException("no welcome from the server");
+        var reader = new Payload.Reader(frame.AsSpan(OutboundFrame.HeaderBytes, WelcomeBytes));
         if (reader.Kind != PayloadKind.Welcome) throw new SessionProtocolException("no welcome from the server");
         long sessionId = reader.Int64();
         reader.End();

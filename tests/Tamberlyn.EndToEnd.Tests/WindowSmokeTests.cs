@@ -13,9 +13,19 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>
+/// Marks a class that opens the window, or enters the window library, in the test process. The library's window state
+/// is the whole process's: CI runs these classes in a process of their own, and the collection runs them one at a time.
+/// </summary>
+public static class InProcessWindow
+{
+    public const string Trait = "Window", Value = "in-process";
+}
+
 // The window tests share the process's one window, and run the program's Main: one at a time, with the other
 // tests of the program's Main.
 [Collection("program's main")]
+[Trait(InProcessWindow.Trait, InProcessWindow.Value)]
 public sealed class WindowSmokeTests
 {
     [WindowFact]
@@ -67,6 +77,7 @@ public sealed class WindowSmokeTests
 }
 
 [Collection("program's main")]
+[Trait(InProcessWindow.Trait, InProcessWindow.Value)]
 public sealed class WindowModeTests
 {
     [WindowFact]
@@ -117,5 +128,100 @@ public sealed class WindowModeTests
         game.RunFrames(3);
         Assert.Equal(awake.FramesPerSecond, game.Window.FrameRate);
         Assert.Equal(awake.Width / 1200f, game.Window.Canvas.PixelsPerUnit, 2);
+    }
+}
+
+// One window at a time in a process: with the other window tests.
+[Collection("program's main")]
+[Trait(InProcessWindow.Trait, InProcessWindow.Value)]
+public sealed class WindowTextTests
+{
+    [WindowFact]
+    public void A_character_drawn_for_the_first_time_is_drawn_as_itself_in_that_very_frame()
+    {
+        using var folder = new TempFolder("tamberlyn-window-glyphs");
+        using var game = Program.StartWindow("--auto-login", "--data-folder", folder.Path, "--announcement-url", "http://127.0.0.1:1/",
+            "--skip-tutorials", "true");
+        Assert.True(game.RunUntil(static () => HeadlessGame.IsPlaying, 3000), "the game never reached a stage");
+        // Past the start's fade from black.
+        game.RunFrames(150);
+        // The banner says what no text of the language holds (a Korean name in an English game), on its dark plate.
+        var banner = Tamberlyn.Game.UI.SystemMessageManager.Instance!;
+        banner.Alert("햏햏 뷁뷁 똠방각하");
+        var first = folder.File("first.png");
+        var later = folder.File("later.png");
+        game.Window.Run(game.Engine, 1, first);
+        game.Window.Run(game.Engine, 3, later);
+
+        // The line's pixels in its first frame are those it keeps: no fallback glyph stood in for the new characters.
+        var rect = banner.SystemMessageText!.RectTransform.ScreenRect;
+        var a = Raylib_cs.Raylib.LoadImage(first);
+        var b = Raylib_cs.Raylib.LoadImage(later);
+        try
+        {
+            var scale = a.Width / 1280f;
+            int differing = 0, lit = 0;
+            for (var y = (int)(rect.Y * scale); y < (int)(rect.Bottom * scale); y++)
+                for (var x = (int)(rect.X * scale); x < (int)(rect.Right * scale); x++)
+                {
+                    var p = Raylib_cs.Raylib.GetImageColor(a, x, y);
+                    var q = Raylib_cs.Raylib.GetImageColor(b, x, y);
+                    if (p.R + p.G > 300) lit++;
+                    if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 90) differing++;
+                }
+            Assert.True(lit > 100, "the line was not drawn (" + lit + " lit pixels)");
+            Assert.True(differing < lit / 20, $"{differing} of the line's pixels changed after its first frame ({lit} lit)");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(a);
+            Raylib_cs.Raylib.UnloadImage(b);
+        }
+    }
+}
+
+// The window library holds one window for the whole process: a second is refused rather than sharing its state.
+[Collection("program's main")]
+[Trait(InProcessWindow.Trait, InProcessWindow.Value)]
+public sealed class OneWindowTests
+{
+    [WindowFact]
+    public void A_second_window_is_refused_and_the_librarys_readers_on_other_threads_wait_until_the_window_closes()
+    {
+        using var folder = new TempFolder("tamberlyn-window-one");
+        var picture = folder.File("flat.png");
+        var image = Raylib_cs.Raylib.GenImageColor(64, 36, new Raylib_cs.Color(4, 5, 8, 255));
+        Assert.True(Raylib_cs.Raylib.ExportImage(image, picture));
+        Raylib_cs.Raylib.UnloadImage(image);
+
+        Task<ScreenshotFacts?> read;
+        using (var game = Program.StartWindow("--no-auto-login", "--data-folder", folder.File("first")))
+        {
+            Assert.Equal(3, game.RunFrames(3));
+            // Another thread's window (another test's, say) fails at once, before the library is entered.
+            Exception? refused = null;
+            var other = new Thread(() =>
+            {
+                try
+                {
+                    Program.StartWindow("--no-auto-login", "--data-folder", folder.File("second")).Dispose();
+                }
+                catch (Exception e)
+                {
+                    refused = e;
+                }
+            });
+            other.Start();
+            Assert.True(other.Join(60_000), "the second start never ended");
+            Assert.IsType<InvalidOperationException>(refused);
+            Assert.Contains("one window per process", refused.Message);
+
+            // A screenshot read on another thread waits for the window; the window goes on meanwhile.
+            read = Task.Run(() => ScreenshotCheck.Inspect(picture));
+            Assert.Equal(10, game.RunFrames(10));
+            Assert.False(read.IsCompleted, "the image was read while the window was open");
+        }
+        Assert.True(read.Wait(30_000), "the image read never went on after the window closed");
+        Assert.Equal((64, 36), (read.Result!.Value.Width, read.Result.Value.Height));
     }
 }

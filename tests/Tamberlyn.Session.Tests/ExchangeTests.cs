@@ -1,5 +1,8 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Cryptography.X509Certificates;
+using Tamberlyn.Session.Wire;
 
 namespace Tamberlyn.Session.Tests;
 
@@ -67,13 +70,78 @@ public sealed class ExchangeTests
     }
 
     [Fact]
-    public void Pump_with_nothing_queued_allocates_nothing()
+    public async Task Pump_with_nothing_queued_allocates_nothing_with_or_without_a_session()
     {
-        var client = new SessionClient(new SessionClientOptions { Host = "127.0.0.1", Port = 1, ServerKeyPin = new string('a', 64) });
+        var idle = new SessionClient(new SessionClientOptions { Host = "127.0.0.1", Port = 1, ServerKeyPin = new string('a', 64) });
+        // An open session: each pump looks at the socket for what arrived. No pings within the loop.
+        await using var loop = new Loopback(Loopback.Fast with { PingPeriod = TimeSpan.FromSeconds(10) });
+        var (open, _) = loop.Connected();
+        foreach (SessionClient client in new[] { idle, open })
+        {
+            client.Pump();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 1000; i++) client.Pump();
+            Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        }
+    }
+
+    [Fact]
+    public async Task A_record_the_network_cuts_is_read_once_whole_and_no_pump_waits_for_its_rest()
+    {
+        using X509Certificate2 certificate = Certificates.New();
+        var gap = TimeSpan.FromSeconds(1);
+        using var server = new FakeServer(certificate, async (stream, wire, cancel) =>
+        {
+            await FakeServer.WelcomeAsync(stream, 3, cancel);
+            wire.CutGap = gap;
+            wire.Next = Tamper.CutNextRecord;
+            await stream.WriteAsync(Frames.Of(Payload.Message("Login", """{"n":1}""")), cancel);
+            await stream.WriteAsync(Frames.Of(Payload.Message("Login", """{"n":2}""")), cancel);
+            await Task.Delay(Wait.Limit, cancel);
+        });
+        var (client, record) = server.NewClient(SessionKeys.ComputePin(certificate));
+        client.Connect();
+        Wait.Pumping(() => record.Opened.Count == 1, client);
+
+        var waited = Stopwatch.StartNew();
+        TimeSpan longestPump = TimeSpan.Zero;
+        while (record.Messages.Count < 2)
+        {
+            Assert.True(waited.Elapsed < Wait.Limit, "the messages did not arrive");
+            var pump = Stopwatch.StartNew();
+            client.Pump();
+            if (pump.Elapsed > longestPump) longestPump = pump.Elapsed;
+            Thread.Sleep(5);
+        }
+
+        Assert.True(waited.Elapsed >= gap / 2, "the record was not cut");
+        Assert.True(longestPump < gap / 2, $"a pump waited {longestPump.TotalMilliseconds:0} ms for the network");
+        Assert.Equal(["""{"n":1}""", """{"n":2}"""], record.Messages.Select(m => m.Json));
+        Assert.Empty(record.Transport);
+        client.Stop();
+    }
+
+    [Fact]
+    public async Task A_client_nobody_pumps_keeps_its_session_and_sees_its_end()
+    {
+        // The server pings often and the client drops a server silent for a second: only reading keeps it open.
+        var steady = Loopback.Fast with { PingPeriod = TimeSpan.FromMilliseconds(50), SilenceLimit = TimeSpan.FromSeconds(1) };
+        await using var loop = new Loopback(steady);
+        var (client, record) = loop.Connected();
+
+        Thread.Sleep(3 * steady.SilenceLimit);
+        Assert.True(client.IsConnected);
+        Assert.Empty(loop.Handler.Closed);
+
+        await loop.Server.StopAsync();
+        var clock = Stopwatch.StartNew();
+        while (client.IsConnected)
+        {
+            Assert.True(clock.Elapsed < Wait.Limit, "the end was not seen without a pump");
+            Thread.Sleep(10);
+        }
         client.Pump();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) client.Pump();
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal((TransportEventType.Disconnected, "closed by peer: server stopping"), Assert.Single(record.Transport));
     }
 
     [Theory]

@@ -4,9 +4,71 @@ using Tamberlyn.Session.Wire;
 
 namespace Tamberlyn.Session.Tests;
 
-/// <summary>What goes under TLS: held writes leave together and in order; repeated type names are one string.</summary>
+/// <summary>
+/// What goes under TLS: held writes leave together and in order; reads hand TLS whole records only; repeated type
+/// names are one string.
+/// </summary>
 public sealed class SendCoalescingTests
 {
+    private static byte[] Record(int length, byte fill) =>
+        [23, 3, 3, (byte)(length >> 8), (byte)length, .. Enumerable.Repeat(fill, length)];
+
+    [Fact]
+    public async Task Reads_hand_up_one_whole_record_at_a_time_however_the_network_cuts_them()
+    {
+        using var listener = new Socket(SocketType.Stream, ProtocolType.Tcp);
+        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        listener.Listen();
+        using var peer = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        await peer.ConnectAsync(listener.LocalEndPoint!);
+        using Socket socket = await listener.AcceptAsync();
+        using var stream = new SocketStream(socket, wholeRecords: true);
+
+        // A small record, the longest TLS 1.3 sends, and a one-byte one; cut in the header, in the body, and with a
+        // whole record and the start of the next in one piece.
+        byte[] small = Record(100, 1), longest = Record((1 << 14) + 256, 2), tiny = Record(1, 3);
+        byte[] wire = [.. small, .. longest, .. tiny];
+        int[] cuts = [small.Length + 3, small.Length + 5000, small.Length + longest.Length + 2, wire.Length];
+        // After each piece: the records a read may hand up in whole by now.
+        byte[][][] readable = [[small], [], [longest], [tiny]];
+
+        int sent = 0;
+        for (int piece = 0; piece < cuts.Length; piece++)
+        {
+            peer.Send(wire.AsSpan(sent, cuts[piece] - sent));
+            sent = cuts[piece];
+            Assert.True(socket.Poll(TimeSpan.FromSeconds(10), SelectMode.SelectRead));
+            Thread.Sleep(20); // the whole piece is in
+            foreach (byte[] expected in readable[piece])
+            {
+                Assert.True(stream.ReadReady());
+                // In reads of at most 4 KiB, and never past the record's end into the next.
+                var handed = new List<byte>();
+                while (handed.Count < expected.Length)
+                {
+                    var buffer = new byte[4096];
+                    int read = await stream.ReadAsync(buffer);
+                    Assert.InRange(read, 1, expected.Length - handed.Count);
+                    handed.AddRange(buffer.AsSpan(0, read).ToArray());
+                }
+                Assert.Equal(expected, handed.ToArray());
+            }
+            Assert.False(stream.ReadReady(), $"ready after piece {piece} with no whole record in");
+        }
+
+        // What cannot start a record is handed up as it is, for TLS to refuse; the end reads as the end.
+        peer.Send("\0\0\0\u0008TMB1Sxyz"u8);
+        Assert.True(socket.Poll(TimeSpan.FromSeconds(10), SelectMode.SelectRead));
+        Thread.Sleep(20);
+        Assert.True(stream.ReadReady());
+        var garbage = new byte[64];
+        Assert.Equal(12, await stream.ReadAsync(garbage));
+        peer.Shutdown(SocketShutdown.Send);
+        Assert.True(socket.Poll(TimeSpan.FromSeconds(10), SelectMode.SelectRead));
+        Assert.True(stream.ReadReady());
+        Assert.Equal(0, await stream.ReadAsync(garbage));
+    }
+
     [Fact]
     public async Task Held_writes_leave_only_when_sent_and_then_together_in_order()
     {

@@ -177,7 +177,7 @@ internal static class Certificates
 }
 
 /// <summary>How a <see cref="TamperingStream"/> spoils the TLS records written through it.</summary>
-internal enum Tamper { None, FlipNextRecord, ReplayNextRecord, SwapNextTwoRecords }
+internal enum Tamper { None, FlipNextRecord, ReplayNextRecord, SwapNextTwoRecords, CutNextRecord }
 
 /// <summary>
 /// Sits under a TLS stream and spoils its next records on the wire, as a party between the peers would: each write
@@ -188,6 +188,9 @@ internal sealed class TamperingStream(Stream inner) : Stream
     private byte[]? _held;
 
     public Tamper Next { get; set; }
+
+    /// <summary>How long <see cref="Tamper.CutNextRecord"/> holds back the second half of the record.</summary>
+    public TimeSpan CutGap { get; set; } = TimeSpan.FromSeconds(1);
 
     public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
 
@@ -205,6 +208,13 @@ internal sealed class TamperingStream(Stream inner) : Stream
                 Next = Tamper.None;
                 inner.Write(record);
                 inner.Write(record);
+                return;
+            case Tamper.CutNextRecord:
+                Next = Tamper.None;
+                inner.Write(record[..(record.Length / 2)]);
+                inner.Flush();
+                Thread.Sleep(CutGap);
+                inner.Write(record[(record.Length / 2)..]);
                 return;
             case Tamper.SwapNextTwoRecords when _held is null:
                 _held = record.ToArray();

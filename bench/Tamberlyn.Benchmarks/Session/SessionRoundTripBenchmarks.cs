@@ -12,14 +12,14 @@ namespace Tamberlyn.Benchmarks.Session;
 
 /// <summary>
 /// Request/answer round trips over loopback at three body sizes (bodies shaped like the game's: an account and item
-/// records): the session (TLS 1.3, framing, the reader threads, the pump on the caller's thread) against a plain TCP
-/// echo of the same bytes on a blocking socket, measured in the same run. "rate vs baseline" is the session's round
-/// trips a second as a share of the echo's, with its error.
+/// records): the session (TLS 1.3, framing, the server's pool threads, the client reading in its pump on the
+/// caller's thread) against a plain TCP echo of the same bytes on a blocking socket, measured in the same run.
+/// "rate vs baseline" is the session's round trips a second as a share of the echo's, with its error.
 ///
 /// The session is measured twice. "session" waits as the game's main thread does: awake, pumping, never asleep on
 /// the network (it pumps every frame); this is the figure the goal is about. "session, caller asleep" blocks in
-/// <see cref="SessionClient.WaitForInbound"/> between pumps, as headless tools do, and adds the waking of the
-/// caller's thread, which the echo's blocking read does not pay.
+/// <see cref="SessionClient.WaitForInbound"/> between pumps, as headless tools do: the caller then waits in the
+/// kernel on the socket, as the echo's blocking read does.
 /// </summary>
 [MemoryDiagnoser]
 [RateVersusBaselineColumn]

@@ -46,15 +46,20 @@ public sealed class SkeletonAnimation : Renderer
     public void SetSkeletonData(SkeletonData? data)
     {
         Skeleton = data == null ? null : new Skeleton(data);
+        _state = Skeleton?.State;
         RendererValid = data != null;
     }
+
+    // The skeleton's animation state, held here too: the per-frame advance goes to it straight.
+    private AnimationState? _state;
 
     /// <summary>Advances the skeleton; its events and completions are raised from inside this call.</summary>
     public void Update(float deltaSeconds)
     {
-        if (Skeleton == null) return;
+        var state = _state;
+        if (state == null) return;
         _clock += deltaSeconds;
-        Skeleton.Update(deltaSeconds);
+        state.Update(deltaSeconds);
     }
 
     protected override void Update()

@@ -1,7 +1,6 @@
 using System.Collections;
 using SharedData;
 using Tamberlyn.Engine;
-using Tamberlyn.Game.Stage;
 
 namespace Tamberlyn.Game.Battle;
 

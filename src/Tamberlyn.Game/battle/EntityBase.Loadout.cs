@@ -1,5 +1,4 @@
 using SharedData;
-using Tamberlyn.Game.Stage;
 
 namespace Tamberlyn.Game.Battle;
 

@@ -3,7 +3,6 @@ using System.Numerics;
 using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
-using Tamberlyn.Game.Stage;
 
 namespace Tamberlyn.Game.Battle;
 
@@ -32,10 +31,12 @@ public partial class EntityBase
 
     // ---- per frame ---------------------------------------------------------------------------------------
 
-    /// <summary>Every frame: walk, count the cool-downs down, advance the skeleton and the floating texts.</summary>
-    public virtual void MoveUpdate()
+    /// <summary>
+    /// Every frame, by the frame's game time <paramref name="dt"/> (the pass reads it once for all units): walk, count
+    /// the cool-downs down, advance the skeleton and the floating texts.
+    /// </summary>
+    public virtual void MoveUpdate(float dt)
     {
-        var dt = Time.DeltaTime;
         if (playerType == EPlayerType.TreasureBox)
         {
             skeletonAnimation?.Update(dt);
@@ -51,9 +52,15 @@ public partial class EntityBase
         entitySkillCoolTimer.CustomUpdate(dt);
         skeletonAnimation?.Update(dt);
         UpdateTexts(dt);
+        if (levelUpRunning) UpdateLevelUp(dt);
+    }
+
+    private void UpdateLevelUp(float dt)
+    {
         if (LevelUpEffect.IsAlive) LevelUpEffect.Update(dt, Time.UnscaledDeltaTime);
         // Shown until it has faded out of sight (its last faint sparks are not drawn).
         if (LevelUpShown.IsShown && (!LevelUpEffect.IsAlive || LevelUpProgress >= LevelUpFadedAt)) LevelUpShown.IsShown = false;
+        if (!LevelUpEffect.IsAlive && !LevelUpShown.IsShown) levelUpRunning = false;
     }
 
     protected void doMove(float dt)

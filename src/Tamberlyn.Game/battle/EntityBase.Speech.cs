@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using SharedData;
 using Tamberlyn.Engine;
-using Tamberlyn.Game.Stage;
 
 namespace Tamberlyn.Game.Battle;
 
@@ -54,7 +53,10 @@ public partial class EntityBase
     public const string LevelUpEffectKind = "LevelUpEffect";
 
     /// <summary>The level-up sparkle as the game holds it shown: from a level gained until its sparks have faded.</summary>
-    public ShownElement LevelUpShown => field ??= new ShownElement(LevelUpEffectKind, SceneObject) { Describe = () => LevelUpEffectKind + " of " + Describe() };
+    public ShownElement LevelUpShown => levelUpShown ??= new ShownElement(LevelUpEffectKind, SceneObject) { Describe = () => LevelUpEffectKind + " of " + Describe() };
+
+    // Made on first use: a unit that never gains a level (every monster) never makes one.
+    private ShownElement? levelUpShown;
 
     /// <summary>How far the level-up sparkle has played, 0 to 1 (its last sparks are gone at 1).</summary>
     public float LevelUpProgress => Math.Clamp(LevelUpEffect.Time / (LevelUpEffect.Duration + LevelUpEffect.Lifetime), 0f, 1f);
@@ -91,7 +93,6 @@ public partial class EntityBase
     /// <summary>A monster's or pet's remark with chance 1 in <paramref name="odd"/>, shown <paramref name="time"/> seconds.</summary>
     public void NPCSpeak(ESpeechType speechType, int odd, float time, bool isNormalAttack)
     {
-        var igm = InGameManager.Instance;
         if (!SceneObject.ActiveInHierarchy || igm?.GameMode == GameMode.PvP) return;
         var isPet = PlayerType == EPlayerType.Pet;
         if (!isPet && PlayerType != EPlayerType.NonPlayer) return;
@@ -116,7 +117,6 @@ public partial class EntityBase
     /// <summary>A hero's line for an occasion, shown <paramref name="time"/> seconds (normal mode only).</summary>
     public void Speak(ESpeechType speechType, float time, ESkillIdType skillid)
     {
-        var igm = InGameManager.Instance;
         if ((igm?.GameMode ?? GameMode.Normal) != GameMode.Normal) return;
         if ((IsDead && speechType != ESpeechType.Death) || isPlayingConversation || igm is { SleepMode: true }) return;
         var line = speechLines.GetPCSpeech(CharacterType, speechType, skillid, GameRandom.Range(0, 2));
@@ -127,7 +127,6 @@ public partial class EntityBase
     /// <summary>A given text in the bubble (scripted dialogues).</summary>
     public void Speak(string speech, float time)
     {
-        var igm = InGameManager.Instance;
         if (string.IsNullOrEmpty(speech) || IsDead || (igm?.GameMode ?? GameMode.Normal) != GameMode.Normal || igm is { SleepMode: true }) return;
         showBubble(speech, true, time);
     }
@@ -246,7 +245,7 @@ public partial class EntityBase
     public void StopLevelUpEffect()
     {
         LevelUpEffect.Stop(clear: true);
-        LevelUpShown.IsShown = false;
+        if (levelUpShown != null) levelUpShown.IsShown = false;
     }
 
     public void ClearDamageText()
@@ -263,7 +262,7 @@ public partial class EntityBase
 
     public void ShowDamageText(string damageStr, ETextType textType, float fontSize, float yOffset)
     {
-        if (InGameManager.Instance is { SleepMode: true }) return;
+        if (igm is { SleepMode: true }) return;
         var text = GetTextObject(textType);
         text.Transform.LocalPosition = new Vector3(0, yOffset, 0);
         text.PlayTextEffect(damageStr, fontSize);
@@ -272,7 +271,7 @@ public partial class EntityBase
     /// <summary>Shows an amount as a floating number (formatted only when drawn).</summary>
     public void ShowDamageAmount(double amount, ETextType textType, float fontSize, float yOffset)
     {
-        if (InGameManager.Instance is { SleepMode: true }) return;
+        if (igm is { SleepMode: true }) return;
         var text = GetTextObject(textType);
         text.Transform.LocalPosition = new Vector3(0, yOffset, 0);
         text.PlayTextEffect(amount, fontSize);
@@ -320,8 +319,12 @@ public partial class EntityBase
         LevelUpEffect.Stop(clear: true);
         LevelUpEffect.Play();
         LevelUpShown.IsShown = true;
+        levelUpRunning = true;
         Speak(ESpeechType.GoldLevelUp, 1f, ESkillIdType.None);
     }
+
+    // From a replay of the sparkle until it has ended and is no longer held shown: only then does the frame look at it.
+    private bool levelUpRunning;
 
     /// <summary>How many times the level-up sparkle was replayed.</summary>
     public int LevelUpEffectPlays { get; private set; }

@@ -1,6 +1,5 @@
 using SharedData;
 using Tamberlyn.Game.Data;
-using Tamberlyn.Game.Stage;
 
 namespace Tamberlyn.Game.Battle;
 
@@ -15,7 +14,7 @@ public partial class EntityBase
     {
         if (ultimateSkill == null) return;
         var before = ultimateAmount;
-        var mode = InGameManager.Instance?.GameMode ?? GameMode.Normal;
+        var mode = igm?.GameMode ?? GameMode.Normal;
         var factor = mode switch
         {
             GameMode.PvP => ultimatePvPAmp,
@@ -51,14 +50,14 @@ public partial class EntityBase
         SetSkillToUse(ultimate, false);
         UseSkill();
         ResetUltimate();
-        if (IsPlayer && InGameManager.Instance?.GameMode == GameMode.Normal) BattleServices.StageReport()?.AddUltimateCount();
+        if (IsPlayer && igm?.GameMode == GameMode.Normal) BattleServices.StageReport()?.AddUltimateCount();
     }
 
     /// <summary>Empties the gauge.</summary>
     public virtual void ResetUltimate()
     {
         ultimateAmount = 0f;
-        showGauge(InGameManager.Instance?.GameMode ?? GameMode.Normal);
+        showGauge(igm?.GameMode ?? GameMode.Normal);
     }
 
     /// <summary>Shows the gauge on the frame of the running mode (a world raid on its own frames).</summary>

@@ -2,7 +2,6 @@ using System.Numerics;
 using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
-using Tamberlyn.Game.Stage;
 
 namespace Tamberlyn.Game.Battle;
 
@@ -87,10 +86,11 @@ public partial class EntityBase : Behaviour
 
     protected EntitySkillCoolTimer entitySkillCoolTimer = null!;
 
-    protected InGameManager igm = null!;
-    protected EntityPoolManager epm = null!;
-    protected ModelPoolManager mpm = null!;
-    protected ProjectilePoolManager projectilePoolManager = null!;
+    // The stage around the unit, handed in by the pool that makes it.
+    protected IBattleController igm = null!;
+    protected IUnitPool epm = null!;
+    protected IModelPool mpm = null!;
+    protected IProjectilePool projectilePoolManager = null!;
     protected NetLocalDBManager ndb = null!;
 
     // The services outside the fight (BattleServices), resolved once per spawn.
@@ -111,7 +111,10 @@ public partial class EntityBase : Behaviour
     public bool IsBoss => playerType == EPlayerType.NonPlayer && npcType != ENpcType.Normal;
     public bool IsEliteBoss => playerType == EPlayerType.NonPlayer && npcType == ENpcType.Elite;
     public bool IsImportantBoss => playerType == EPlayerType.NonPlayer && npcType is ENpcType.Unique or ENpcType.Raid;
-    public virtual bool IsDead => HitPoint.IsDead;
+    public virtual bool IsDead => hitPointDead;
+
+    /// <summary>Its hit points' dead flag, kept on the unit (which every pass asks) and written by them.</summary>
+    internal bool hitPointDead = true;
 
     /// <summary>Subtracted from every reach: 0.2 for elite and boss monsters, 0.1 for everyone else.</summary>
     public float Margin => IsBoss ? 0.2f : 0.1f;
@@ -135,16 +138,17 @@ public partial class EntityBase : Behaviour
 
     // ---- creation ----------------------------------------------------------------------------------------
 
-    /// <summary>Runs once when the pool makes the unit object: caches the services and finds the companions.</summary>
-    public virtual void OnCreated()
+    /// <summary>Runs once when the pool makes the unit object: keeps the stage's services and finds the companions.</summary>
+    public virtual void OnCreated(IBattleController controller, IUnitPool units, IModelPool models, IProjectilePool projectiles)
     {
-        igm = InGameManager.Instance!;
-        epm = EntityPoolManager.Instance!;
-        mpm = ModelPoolManager.Instance!;
-        projectilePoolManager = ProjectilePoolManager.Instance!;
+        igm = controller;
+        epm = units;
+        mpm = models;
+        projectilePoolManager = projectiles;
         ndb = NetLocalDBManager.Instance!;
         HitPoint = GetComponent<HitPoint>() ?? SceneObject.AddComponent<HitPoint>();
         HitPoint.Bind(this);
+        hitPointDead = HitPoint.IsDead;
         entitySkillCoolTimer = GetComponent<EntitySkillCoolTimer>() ?? SceneObject.AddComponent<EntitySkillCoolTimer>();
         onSkeletonEvent = AnimationState_Event;
         onSkeletonComplete = AnimationState_Complete;
@@ -380,7 +384,7 @@ public partial class EntityBase : Behaviour
     }
 
     /// <summary>In a duel the two parties look alike: each side stands on a mark of its colour (none in other fights).</summary>
-    private Color TeamMark => InGameManager.Instance?.GameMode != GameMode.PvP ? Color.Clear
+    private Color TeamMark => igm?.GameMode != GameMode.PvP ? Color.Clear
         : Alignment == EAlignmentEnum.Lawful ? PlayerTeamColour : OpponentTeamColour;
 
     public static readonly Color PlayerTeamColour = Color.FromBytes(70, 150, 255, 150);

@@ -4,18 +4,24 @@ using Tamberlyn.Engine;
 namespace Tamberlyn.Game.Battle;
 
 /// <summary>
-/// A unit's cool-down clock: skill id to remaining seconds, counted down every frame in game time. The clock visits
-/// its own id list, not the map, so a cool-down may change while the clock runs; the list is rebuilt only when a
-/// loadout is built.
+/// A unit's cool-down clock: skill id to remaining seconds, counted down every frame in game time. The clock counts
+/// the slots registered when its key list was last made (only when a loadout is built), so a cool-down may change or
+/// a skill be added while the clock runs.
 /// </summary>
 public sealed class EntitySkillCoolTimer : Component
 {
-    // Skill id to a slot of the remaining times; slots follow the order the ids came in.
-    private readonly Dictionary<int, int> slotOf = new();
-    private float[] left = new float[8];
+    // One slot per skill id, in the order the ids came in: the id beside its remaining time, so the frame's count
+    // down and a look-up (a loadout has a handful of skills) read one small array.
+    private struct Slot
+    {
+        public int SkillId;
+        public float Left;
+    }
+
+    private Slot[] slots = new Slot[8];
+    private int slotCount;
     private readonly List<int> skillCoolTimerKeys = new();
-    private int[] countedSlots = new int[8];
-    // How many slots the clock counts (the key list's length, kept beside the arrays the frame reads).
+    // How many slots the clock counts (the key list's length: the first slots, registered when the keys were made).
     private int counted;
 
     public IReadOnlyList<int> Keys => skillCoolTimerKeys;
@@ -23,40 +29,36 @@ public sealed class EntitySkillCoolTimer : Component
     /// <summary>Registers a skill with its first remaining time; a skill already registered is left as it is.</summary>
     public void Add(int skillId, float time)
     {
-        if (!slotOf.ContainsKey(skillId)) left[NewSlot(skillId)] = time;
+        if (SlotOf(skillId) < 0) slots[NewSlot(skillId)].Left = time;
     }
 
     /// <summary>Sets the remaining time (an id not registered is stored but not counted down).</summary>
     public void MarkAsUsed(int skillId, float coolDown)
     {
-        if (!slotOf.TryGetValue(skillId, out var slot)) slot = NewSlot(skillId);
-        left[slot] = coolDown;
+        var slot = SlotOf(skillId);
+        if (slot < 0) slot = NewSlot(skillId);
+        slots[slot].Left = coolDown;
     }
 
-    public bool IsOnCoolDown(SkillData skill) => slotOf.TryGetValue(skill.SkillId, out var slot) && left[slot] > 0f;
+    public bool IsOnCoolDown(SkillData skill) => SlotOf(skill.SkillId) is var slot and >= 0 && slots[slot].Left > 0f;
 
-    public float GetCoolTime(SkillData skill) => slotOf.TryGetValue(skill.SkillId, out var slot) ? left[slot] : 0f;
+    public float GetCoolTime(SkillData skill) => SlotOf(skill.SkillId) is var slot and >= 0 ? slots[slot].Left : 0f;
 
     public void ResetCoolDown()
     {
-        for (var i = 0; i < skillCoolTimerKeys.Count; i++) left[countedSlots[i]] = 0f;
+        for (var i = 0; i < counted; i++) slots[i].Left = 0f;
     }
 
     public void ResetSkillCoolTimerKeys()
     {
         skillCoolTimerKeys.Clear();
-        if (countedSlots.Length < slotOf.Count) countedSlots = new int[Math.Max(slotOf.Count, countedSlots.Length * 2)];
-        foreach (var (id, slot) in slotOf)
-        {
-            countedSlots[skillCoolTimerKeys.Count] = slot;
-            skillCoolTimerKeys.Add(id);
-        }
-        counted = skillCoolTimerKeys.Count;
+        for (var i = 0; i < slotCount; i++) skillCoolTimerKeys.Add(slots[i].SkillId);
+        counted = slotCount;
     }
 
     public void Clear()
     {
-        slotOf.Clear();
+        slotCount = 0;
         skillCoolTimerKeys.Clear();
         counted = 0;
     }
@@ -64,20 +66,29 @@ public sealed class EntitySkillCoolTimer : Component
     /// <summary>Counts every running cool-down down by the frame's game time; it may end slightly below 0.</summary>
     public void CustomUpdate(float deltaTime)
     {
-        var slots = countedSlots;
-        var times = left;
-        for (var i = 0; i < counted; i++)
+        var all = slots;
+        var n = counted;
+        for (var i = 0; i < n && i < all.Length; i++)
         {
-            ref var t = ref times[slots[i]];
+            ref var t = ref all[i].Left;
             if (t > 0f) t -= deltaTime;
         }
     }
 
+    private int SlotOf(int skillId)
+    {
+        var all = slots;
+        for (var i = 0; i < slotCount && i < all.Length; i++)
+            if (all[i].SkillId == skillId) return i;
+        return -1;
+    }
+
     private int NewSlot(int skillId)
     {
-        var slot = slotOf.Count;
-        if (slot == left.Length) Array.Resize(ref left, slot * 2);
-        slotOf[skillId] = slot;
+        var slot = slotCount;
+        if (slot == slots.Length) Array.Resize(ref slots, slot * 2);
+        slots[slot].SkillId = skillId;
+        slotCount++;
         return slot;
     }
 }

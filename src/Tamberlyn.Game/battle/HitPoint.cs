@@ -79,6 +79,13 @@ public sealed class HitPoint : ResourceBase
 
     public bool IsDead => isDead;
 
+    // The unit reads its life from its own field on every pass, so the flag is written there too.
+    private void SetDead(bool value)
+    {
+        isDead = value;
+        if (entityBase != null) entityBase.hitPointDead = value;
+    }
+
     /// <summary>The bar is shown (false after death and during hiding casts).</summary>
     public bool CanvasVisible { get; private set; } = true;
 
@@ -111,7 +118,7 @@ public sealed class HitPoint : ResourceBase
         if (current <= 0)
         {
             current = 0;
-            isDead = true;
+            SetDead(true);
             HideCanvas();
             UpdateUI(1.0);
             entityBase?.Die(sender);
@@ -129,7 +136,7 @@ public sealed class HitPoint : ResourceBase
 
     public override void Revive(double percentageParam)
     {
-        isDead = false;
+        SetDead(false);
         RecalculateMax(1.0);
         current = percentageParam * max;
         UpdateUI(Percentage);
@@ -138,7 +145,7 @@ public sealed class HitPoint : ResourceBase
     /// <summary>Revives with a maximum that does not come from the unit's stats (raid bosses).</summary>
     public void Revive(double currentValue, double maxValue)
     {
-        isDead = false;
+        SetDead(false);
         max = maxValue;
         current = currentValue;
         UpdateUI(Percentage);

@@ -1,7 +1,6 @@
 using System.Numerics;
 using SharedData;
 using Tamberlyn.Engine;
-using Tamberlyn.Game.Stage;
 
 namespace Tamberlyn.Game.Battle;
 
@@ -68,7 +67,7 @@ public sealed class PenetrationArrow : ProjectileBase
     /// <summary>Hits every living enemy within <see cref="HitDistance"/> of the stretch from x0 to x1.</summary>
     private void hitAlong(float x0, float x1)
     {
-        var units = EntityPoolManager.Instance?.Entities;
+        var units = unitPool?.Entities;
         if (units == null) return;
         var lo = Math.Min(x0, x1);
         var hi = Math.Max(x0, x1);

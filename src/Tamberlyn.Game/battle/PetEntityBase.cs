@@ -2,7 +2,6 @@ using System.Numerics;
 using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
-using Tamberlyn.Game.Stage;
 
 namespace Tamberlyn.Game.Battle;
 
@@ -83,9 +82,9 @@ public class PetEntityBase : EntityBase
 
     public override bool IsDead => false;
 
-    public override void OnCreated()
+    public override void OnCreated(IBattleController controller, IUnitPool units, IModelPool models, IProjectilePool projectiles)
     {
-        base.OnCreated();
+        base.OnCreated(controller, units, models, projectiles);
         SetPlayerType(EPlayerType.Pet);
         MoveSpeed = 4f;
         flyPigText = Localization.Get(PetUltimateRules.FlyPigTextKey);
@@ -132,10 +131,9 @@ public class PetEntityBase : EntityBase
     }
 
     /// <summary>Every frame: the unit's own step, then the two effects on the game's time.</summary>
-    public override void MoveUpdate()
+    public override void MoveUpdate(float dt)
     {
-        base.MoveUpdate();
-        var dt = Time.DeltaTime;
+        base.MoveUpdate(dt);
         if (Fx_Charge.IsAlive) Fx_Charge.Update(dt, Time.UnscaledDeltaTime);
         if (!Fx_Apply.IsAlive) return;
         Fx_Apply.Update(dt, Time.UnscaledDeltaTime);

@@ -1,7 +1,6 @@
 using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
-using Tamberlyn.Game.Stage;
 
 namespace Tamberlyn.Game.Battle;
 
@@ -26,7 +25,7 @@ public abstract partial class ProjectileBase
         var caster = Sender;
         var row = ProjectileRow;
         if (caster == null || Skill == null || row == null) return;
-        var igm = InGameManager.Instance;
+        var igm = controller;
         var mode = igm?.GameMode ?? GameMode.Normal;
         if (mode != GameMode.GuildRaid && mode != GameMode.WorldRaid
             && targetEntity.PlayerType == EPlayerType.NonPlayer && targetEntity.SpawnIndex != SpawnIndex) return;
@@ -70,7 +69,7 @@ public abstract partial class ProjectileBase
         var row = ProjectileRow;
         var skill = Skill;
         if (caster == null || row == null || skill == null) return;
-        var igm = InGameManager.Instance;
+        var igm = controller;
         var mode = igm?.GameMode ?? GameMode.Normal;
 
         if (target.IsDead) return;
@@ -160,7 +159,7 @@ public abstract partial class ProjectileBase
 
     private void shakeCamera(SkillData skill, bool isCrit)
     {
-        var igm = InGameManager.Instance;
+        var igm = controller;
         if (!skill.IsNormalAttack)
         {
             igm?.CameraShake(ShakeType.Normal);

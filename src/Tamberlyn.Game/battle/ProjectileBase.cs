@@ -2,14 +2,13 @@ using System.Numerics;
 using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
-using Tamberlyn.Game.Stage;
 
 namespace Tamberlyn.Game.Battle;
 
 /// <summary>
 /// The pooled skill object that carries one projectile row of a skill from one caster to one target, and applies
 /// its hits (<see cref="ApplyEffect"/>, in ProjectileBase.Damage.cs). The kinds derive from it; the pool makes them
-/// through the factory the game registers with <see cref="ProjectilePoolManager.SetFactory"/>.
+/// through the factory the game gives the stage's skill-object pool (<see cref="IProjectileFactory"/>).
 /// <para>Life: pooled (inactive, parked) -> set up by its creator -> <see cref="Launch"/> (registered with the stage
 /// controller, updated every frame) -> <see cref="Delete"/> (unregistered, its tweens and routines stopped, target,
 /// skill and row forgotten, back in the pool). Every launch gets a new <see cref="Generation"/>, so a caster can tell
@@ -70,6 +69,19 @@ public abstract partial class ProjectileBase : Behaviour
         set => Transform.Position = value;
     }
 
+    // The stage around the object, handed in by the pool that makes it (none for an object made otherwise).
+    protected IBattleController? controller;
+    protected IUnitPool? unitPool;
+    private IProjectilePool? projectilePool;
+
+    /// <summary>The pool that made the object hands it the battle controller, the units and itself, before <see cref="Initialize"/>.</summary>
+    internal void Bind(IBattleController battle, IUnitPool units, IProjectilePool pool)
+    {
+        controller = battle;
+        unitPool = units;
+        projectilePool = pool;
+    }
+
     /// <summary>Runs once, right after the pool created the object: kinds cache what they need here.</summary>
     public virtual void Initialize() { }
 
@@ -80,7 +92,7 @@ public abstract partial class ProjectileBase : Behaviour
         distsributeDamageEntityCount = 1;
         Generation++;
         IsLaunched = true;
-        InGameManager.Instance?.Register(this);
+        controller?.Register(this);
         playParticle();
         isActive = true;
         hasShaken = false;
@@ -105,7 +117,7 @@ public abstract partial class ProjectileBase : Behaviour
         if (!IsLaunched) return;
         IsLaunched = false;
         isActive = false;
-        InGameManager.Instance?.UnRegister(this);
+        controller?.UnRegister(this);
         Tweens.Kill(this);
         StopAllRoutines();
         ParticlesPlaying = false;
@@ -114,7 +126,7 @@ public abstract partial class ProjectileBase : Behaviour
         Target = null;
         Skill = null;
         ProjectileRow = null;
-        ProjectilePoolManager.Instance?.PutObject(this);
+        projectilePool?.PutObject(this);
     }
 
     /// <summary>Hook for kinds that hold more than tweens and routines (lists of units hit).</summary>
@@ -124,7 +136,7 @@ public abstract partial class ProjectileBase : Behaviour
     public virtual void PrintError() => Log.Warn(SceneObject.Name + " has not deleted yet");
 
     /// <summary>Plays the object's particles, or keeps them stopped in sleep mode.</summary>
-    protected void playParticle() => ParticlesPlaying = InGameManager.Instance is not { SleepMode: true };
+    protected void playParticle() => ParticlesPlaying = controller is not { SleepMode: true };
 
     /// <summary>Does nothing; the damage step calls it just before hit points change.</summary>
     protected virtual void handleRingAOEDamage() { }
@@ -136,7 +148,7 @@ public abstract partial class ProjectileBase : Behaviour
     public virtual void DamageToAllEnemy()
     {
         distsributeDamageEntityCount = 0;
-        var units = EntityPoolManager.Instance?.Entities;
+        var units = unitPool?.Entities;
         if (units == null || Sender == null) return;
         var count = units.Count;
         for (var i = 0; i < count; i++)
@@ -165,7 +177,7 @@ public abstract partial class ProjectileBase : Behaviour
             return;
         }
         if (distsributeDamageEntityCount <= MinEnemyCountToSpeak) return;
-        var units = EntityPoolManager.Instance?.Entities;
+        var units = unitPool?.Entities;
         if (units == null) return;
         for (var i = 0; i < units.Count; i++)
             if (caster.IsAliveEnemyTo(units[i])) return;
@@ -179,7 +191,7 @@ public abstract partial class ProjectileBase : Behaviour
     protected void playFinalEffect(EntityBase unit)
     {
         if (ProjectileRow == null) return;
-        var fx = ProjectilePoolManager.Instance?.GetObject((EProjectileType)ProjectileRow.FinalEffect);
+        var fx = projectilePool?.GetObject((EProjectileType)ProjectileRow.FinalEffect);
         if (fx == null) return;
         fx.Sender = Sender;
         fx.Target = null;
@@ -198,7 +210,7 @@ public abstract partial class ProjectileBase : Behaviour
     /// </summary>
     protected bool handOver(EProjectileType key, Vector3 at)
     {
-        var fx = ProjectilePoolManager.Instance?.GetObject(key);
+        var fx = projectilePool?.GetObject(key);
         if (fx == null) return false;
         fx.ParticleIndex = ParticleIndex;
         fx.Sender = Sender;
@@ -214,5 +226,5 @@ public abstract partial class ProjectileBase : Behaviour
     }
 
     /// <summary>True while a scene is being loaded: travelling objects end without a hit.</summary>
-    protected static bool SceneLoading => InGameManager.Instance is { IsSceneLoading: true };
+    protected bool SceneLoading => controller is { IsSceneLoading: true };
 }

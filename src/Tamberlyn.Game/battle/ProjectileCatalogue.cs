@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Text.Json;
 using SharedData;
 using Tamberlyn.Engine;
-using Tamberlyn.Game.Stage;
 
 namespace Tamberlyn.Game.Battle;
 

@@ -8,10 +8,19 @@ namespace Tamberlyn.Game.Stage;
 /// <summary>
 /// The pool of battle units and the registry of the battlefield: every unit handed out (<see cref="Entities"/>, which
 /// the battle passes walk), the party on the field, the enemy side, the two pets, the raid boss and the front units of
-/// the last combat pass. Units are never destroyed during play; a returned unit waits parked and inactive.
+/// the last combat pass. Units are never destroyed during play; a returned unit waits parked and inactive. The units
+/// and views reach it as their <see cref="IUnitPool"/>.
 /// </summary>
-public sealed class EntityPoolManager : Singleton<EntityPoolManager>
+[Cached(As = [typeof(IUnitPool)])]
+public sealed class EntityPoolManager : Singleton<EntityPoolManager>, IUnitPool
 {
+    List<EntityBase> IUnitPool.Entities => Entities;
+    List<EntityBase> IUnitPool.Players => Players;
+    List<EntityBase> IUnitPool.EnemyPlayers => EnemyPlayers;
+    EntityBase? IUnitPool.LeftMostAliveEnemy => LeftMostAliveEnemy;
+    EntityBase? IUnitPool.RightMostAlivePlayer => RightMostAlivePlayer;
+    EntityBase? IUnitPool.DailyDungeonCurrentFocusTarget => DailyDungeonCurrentFocusTarget;
+
     private readonly Dictionary<int, string> characterTypeStringDic = new();
     private readonly string[] skeletonAnimationStringDic = new string[(int)ESkeletonAnimationType.HideModel + 1];
     private readonly Dictionary<string, ESkeletonAnimationType> skeletonAnimationStringEnumDic = new(StringComparer.Ordinal);
@@ -181,7 +190,7 @@ public sealed class EntityPoolManager : Singleton<EntityPoolManager>
         obj.AddComponent<EntitySkillCoolTimer>();
         EntityBase unit = pet ? obj.AddComponent<PetEntityBase>() : obj.AddComponent<EntityBase>();
         unit.UnitId = nextUnitId++;
-        unit.OnCreated();
+        unit.OnCreated(InGameManager.Instance!, this, ModelPoolManager.Instance!, ProjectilePoolManager.Instance!);
         if (!pet) unit.PrepareTexts();
         entityDic.TryAdd(obj, unit);
         return unit;

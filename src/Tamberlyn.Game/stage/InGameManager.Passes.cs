@@ -37,24 +37,25 @@ public sealed partial class InGameManager
             }
             if (isPaused) return;
         }
-        if (isInCombat && gameMode == GameMode.Normal) inCombatTime += Time.DeltaTime;
+        var dt = Time.DeltaTime;
+        if (isInCombat && gameMode == GameMode.Normal) inCombatTime += dt;
 
         var count = Snapshot(epm.Entities);
         for (var i = 0; i < count; i++)
         {
             var unit = unitScratch[i];
-            if (!unit.InPool && !unit.IsDead) unit.MoveUpdate();
+            if (!unit.InPool && !unit.IsDead) unit.MoveUpdate(dt);
         }
 
         var pet = epm.PetEntityBase;
         if (pet != null && pet.SceneObject.ActiveInHierarchy)
         {
-            pet.MoveUpdate();
+            pet.MoveUpdate(dt);
             if (Input.PointerUp && gameMode == GameMode.Normal && !SleepMode && pet.UltimateAmount >= 1f && IsTouchOn(pet))
                 pet.TriggerUltimate();
         }
         var enemyPet = epm.PvPEnemyPetEntityBase;
-        if (enemyPet != null && enemyPet.SceneObject.ActiveInHierarchy) enemyPet.MoveUpdate();
+        if (enemyPet != null && enemyPet.SceneObject.ActiveInHierarchy) enemyPet.MoveUpdate(dt);
 
         FollowParty();
 

@@ -16,9 +16,11 @@ namespace Tamberlyn.Game.Stage;
 /// <item>once per second of real time: the tick counter and its event, whatever the game speed.</item>
 /// </list>
 /// Game speed is the engine's time scale; pause sets it to 0. Units and skill objects read the mode, the wave and the
-/// camera from here. The stage cycle, the popup stack and the mode entries build on it.
+/// camera from here (as their <see cref="IBattleController"/>). The stage cycle, the popup stack and the mode entries
+/// build on it.
 /// </summary>
-public sealed partial class InGameManager : Singleton<InGameManager>
+[Cached(As = [typeof(IBattleController)])]
+public sealed partial class InGameManager : Singleton<InGameManager>, IBattleController
 {
     public const float ClickTimeInterval = 0.3f;
     public const double PerSecInterval = 1.0;

@@ -10,7 +10,7 @@ namespace Tamberlyn.Game.Stage;
 /// it is taken from its kind's queue, borrowed by a unit, and parked off the field when given back. The weapon facts
 /// of a kind (its sprite slots) are learned once, from its first model.
 /// </summary>
-public sealed class ModelPoolManager : Singleton<ModelPoolManager>
+public sealed class ModelPoolManager : Singleton<ModelPoolManager>, IModelPool
 {
     private static UnitModelCatalog? defaultCatalog;
 

@@ -5,17 +5,11 @@ using Tamberlyn.Game.Data;
 
 namespace Tamberlyn.Game.Stage;
 
-/// <summary>Makes the skill object of a pool key, or answers null when the key has no template.</summary>
-public interface IProjectileFactory
-{
-    ProjectileBase? Create(EProjectileType type, SceneObject parent);
-}
-
 /// <summary>
 /// Skill objects per <see cref="EProjectileType"/>. Objects are made by the registered <see cref="IProjectileFactory"/>
 /// (none registered: every key is without template), queued when put back and never destroyed during play.
 /// </summary>
-public sealed class ProjectilePoolManager : Singleton<ProjectilePoolManager>
+public sealed class ProjectilePoolManager : Singleton<ProjectilePoolManager>, IProjectilePool
 {
     private readonly Dictionary<int, Queue<ProjectileBase>> projectilePool = new();
     private readonly Dictionary<int, string> projectilePath = new();
@@ -84,16 +78,9 @@ public sealed class ProjectilePoolManager : Singleton<ProjectilePoolManager>
         var proj = factory?.Create(type, SceneObject);
         if (proj == null) return null;
         proj.ProjectileType = type;
+        proj.Bind(InGameManager.Instance!, EntityPoolManager.Instance!, this);
         proj.Initialize();
         projectileList.Add(proj);
         return proj;
     }
-}
-
-/// <summary>Resource paths of the floating-text templates.</summary>
-public sealed class TextPoolManager : Singleton<TextPoolManager>
-{
-    private static readonly string[] textPath = ["Text/" + ETextType.WhiteDamage, "Text/" + ETextType.SkillDamage, "Text/" + ETextType.Miss];
-
-    public string GetTextPath(ETextType type) => (uint)type < (uint)textPath.Length ? textPath[(int)type] : "";
 }

@@ -51,6 +51,16 @@ internal sealed class SecureConnection
     private long _frameStarted;  // when the first bytes of a frame not yet whole arrived; 0 between frames
     private long _lastReceived;
 
+    // Reading on the caller's thread: one thread reads at a time.
+    private const int ReaderFree = 0, ReaderTaken = 1, ReaderDone = 2;
+    private int _reader;
+    private bool _mayHoldPlaintext; // the last read filled its buffer: TLS may hold more of that record
+    private long _callerRead;       // when the caller last looked for what arrived
+    private readonly TaskCompletionSource _readingDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>A caller that has not looked for this long has the reads done for it in the background.</summary>
+    internal static readonly TimeSpan CallerIdle = TimeSpan.FromMilliseconds(100);
+
     private string? _pendingReason;
     private int _closed;
     private int _readerEnded, _writerEnded;
@@ -84,27 +94,29 @@ internal sealed class SecureConnection
     /// <summary>Bytes of payloads queued and not yet written.</summary>
     public long QueuedBytes => Interlocked.Read(ref _queuedBytes);
 
-    /// <param name="readerThread">
-    /// Read on a thread of this connection's own, with synchronous reads (over a <see cref="SocketStream"/>, which
-    /// waits in the kernel), rather than on pool threads: an arriving frame then wakes its reader directly, one
-    /// hand-over less for each. For the client's one connection.
+    /// <param name="readsOnCaller">
+    /// Read on the caller's thread, in <see cref="ReadArrived"/>, without waiting (over a <see cref="SocketStream"/>
+    /// that reads by whole records): what arrived is read by the thread that wants it, with no hand-over between
+    /// threads. While the caller does not look for <see cref="CallerIdle"/>, a thread of this connection's own reads
+    /// instead, so pings are answered and an end is seen. For the client's one connection.
     /// </param>
-    public void Start(bool readerThread = false)
+    public void Start(bool readsOnCaller = false)
     {
         _started = true;
         // The grace of a close ends here, however the reader waits.
         _stop.Token.UnsafeRegister(static state => ((SecureConnection)state!).Drop("connection closed"), this);
         Task reading;
-        if (readerThread)
+        if (readsOnCaller)
         {
+            Volatile.Write(ref _callerRead, Stopwatch.GetTimestamp());
             var ended = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             var thread = new Thread(() =>
             {
-                ReadLoop();
+                ReadWhileCallerIdle();
                 ended.SetResult();
             }) { IsBackground = true, Name = "session reader" };
             thread.Start();
-            reading = ended.Task;
+            reading = Task.WhenAll(ended.Task, _readingDone.Task);
         }
         else
         {
@@ -178,6 +190,7 @@ internal sealed class SecureConnection
         try { _socket.Shutdown(SocketShutdown.Both); } catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
         _socket.Dispose();
         if (Interlocked.CompareExchange(ref _writing, 1, 0) == 0) EndWriting(); // else the writer ends it after its write
+        if (Interlocked.CompareExchange(ref _reader, ReaderDone, ReaderFree) == ReaderFree) _readingDone.TrySetResult(); // else the reader ends it
         if (!_started) Release();
         _onClosed(reason);
     }
@@ -361,16 +374,126 @@ internal sealed class SecureConnection
         }
     }
 
-    private void ReadLoop()
+    /// <summary>
+    /// Reads and hands on what has arrived, on the calling thread and without waiting for the network (unless
+    /// another thread is reading just now). For a connection started with <c>readsOnCaller</c>. False when another
+    /// thread is reading (or the connection is not started or has ended).
+    /// </summary>
+    public bool ReadArrived()
+    {
+        if (!_started) return false;
+        Volatile.Write(ref _callerRead, Stopwatch.GetTimestamp());
+        return TryReadArrived();
+    }
+
+    /// <summary>Waits in the kernel, up to <paramref name="timeout"/>, for something to arrive; false when nothing did.</summary>
+    public bool WaitReadable(TimeSpan timeout)
+    {
+        Volatile.Write(ref _callerRead, Stopwatch.GetTimestamp());
+        try
+        {
+            return _socket.Poll(timeout, SelectMode.SelectRead);
+        }
+        catch (Exception e) when (e is ObjectDisposedException or SocketException)
+        {
+            return true; // closed: the end is there to be seen
+        }
+    }
+
+    /// <summary>False when another thread is reading (or reading has ended).</summary>
+    private bool TryReadArrived()
+    {
+        if (Interlocked.CompareExchange(ref _reader, ReaderTaken, ReaderFree) != ReaderFree) return false;
+        if (ReadWithoutWaiting()) LetReadingGo();
+        return true;
+    }
+
+    /// <summary>
+    /// Reads while a read completes at once: whole records are in (the socket stream hands them up one at a time, so
+    /// TLS never waits for the rest of one). A read that must wait after all (TLS wanting a record after one that
+    /// carried no data) finishes in the background, keeping the reading. True: the reading is the caller's to let go.
+    /// </summary>
+    private bool ReadWithoutWaiting()
     {
         try
         {
-            while (DeliverWholeFrames())
-                if (!Arrived(_stream.Read(_in.Free.Span))) return;
+            while (_mayHoldPlaintext || _socketStream.ReadReady())
+            {
+                int room = _in.Free.Length;
+                ValueTask<int> read = _stream.ReadAsync(_in.Free, _stop.Token);
+                if (!read.IsCompletedSuccessfully)
+                {
+                    _ = FinishReadAsync(read, room);
+                    return false;
+                }
+                if (!TookIn(read.Result, room)) return false;
+            }
+            return true;
         }
         catch (Exception e)
         {
             Drop(Describe(e));
+            EndReading();
+            return false;
+        }
+    }
+
+    private async Task FinishReadAsync(ValueTask<int> read, int room)
+    {
+        try
+        {
+            if (!TookIn(await read.ConfigureAwait(false), room)) return;
+        }
+        catch (Exception e)
+        {
+            Drop(Describe(e));
+            EndReading();
+            return;
+        }
+        if (ReadWithoutWaiting()) LetReadingGo();
+    }
+
+    /// <summary>Takes in one read and hands on its whole frames; false (reading ended) at the end or once closed.</summary>
+    private bool TookIn(int read, int room)
+    {
+        _mayHoldPlaintext = read == room;
+        if (Arrived(read) && DeliverWholeFrames()) return true;
+        EndReading();
+        return false;
+    }
+
+    private void LetReadingGo()
+    {
+        Volatile.Write(ref _reader, ReaderFree);
+        // A drop while this thread read left the end of the reading to it.
+        if (IsClosed && Interlocked.CompareExchange(ref _reader, ReaderDone, ReaderFree) == ReaderFree) _readingDone.TrySetResult();
+    }
+
+    private void EndReading()
+    {
+        Volatile.Write(ref _reader, ReaderDone);
+        _readingDone.TrySetResult();
+    }
+
+    /// <summary>The connection's own thread: reads while the caller does not, waiting in the kernel.</summary>
+    private void ReadWhileCallerIdle()
+    {
+        try
+        {
+            while (!IsClosed && Volatile.Read(ref _reader) != ReaderDone)
+            {
+                TimeSpan idle = Stopwatch.GetElapsedTime(Volatile.Read(ref _callerRead));
+                if (idle < CallerIdle)
+                {
+                    _stop.Token.WaitHandle.WaitOne(CallerIdle - idle);
+                    continue;
+                }
+                if (_socket.Poll(CallerIdle, SelectMode.SelectRead) && !TryReadArrived()) Thread.Sleep(1);
+            }
+        }
+        catch (Exception e) when (e is ObjectDisposedException or SocketException)
+        {
+            // Dropped: the socket is gone.
         }
     }
 

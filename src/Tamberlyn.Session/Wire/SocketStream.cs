@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Net;
 using System.Net.Sockets;
 
 namespace Tamberlyn.Session.Wire;
@@ -6,10 +7,14 @@ namespace Tamberlyn.Session.Wire;
 /// <summary>
 /// The socket under a connection's TLS stream.
 ///
-/// Reading: a synchronous read (the client's own reader thread) first waits in the kernel for the socket to be
-/// readable, then takes what is there: the bytes wake that thread directly, as a blocking read would, where an
-/// asynchronous read would wake the runtime's socket thread and then a pool thread. Asynchronous reads (the server,
-/// the handshake) go to the socket as they are.
+/// Reading (the server): reads go to the socket as they are.
+///
+/// Reading by whole records (the client, <c>wholeRecords</c>): what arrives is kept here and handed up only from TLS
+/// records that are in whole, one record at a time, so a read above that starts when <see cref="ReadReady"/> says so
+/// never waits for the network: the caller's thread can read without blocking. A read with nothing whole in waits
+/// (asynchronously for <see cref="ReadAsync(Memory{byte}, CancellationToken)"/>, or, while
+/// <see cref="WaitsInline"/>, on the reading thread in the kernel). Such a socket never waits in the runtime's socket
+/// engine in steady traffic (see <see cref="ConnectAsync"/>), so an arrival wakes only the thread that reads it.
 ///
 /// Writing: every write is appended to a send buffer and goes out from there, one send at a time and in the order
 /// written. Between <see cref="Hold"/> and <see cref="SendHeldAsync"/> nothing is sent, so the TLS records of one
@@ -18,8 +23,20 @@ namespace Tamberlyn.Session.Wire;
 /// bytes, so an idle connection keeps none. No write waits for the peer: a send the socket does not
 /// take at once goes on asynchronously (a synchronous write outside a hold, which only TLS itself makes, waits for it).
 /// </summary>
-internal sealed class SocketStream(Socket socket) : Stream
+internal sealed class SocketStream(Socket socket, bool wholeRecords = false) : Stream
 {
+    /// <summary>A TLS record's header: content type, legacy version, length.</summary>
+    private const int RecordHeaderBytes = 5;
+
+    /// <summary>The content types a record can have (change cipher spec, alert, handshake, application data, heartbeat).</summary>
+    private const byte FirstContentType = 20, LastContentType = 24;
+
+    /// <summary>The longest record any TLS version sends.</summary>
+    private const int MaxRecordBytes = (1 << 14) + 2048;
+
+    /// <summary>What the records' buffer keeps between records (any record fits; a longer one borrows its size).</summary>
+    private const int RecordBufferBytes = 32 * 1024;
+
     /// <summary>The longest single wait in the kernel before it looks again.</summary>
     private const int PollMicroseconds = 500_000;
 
@@ -32,6 +49,68 @@ internal sealed class SocketStream(Socket socket) : Stream
     private int _filled;
     private bool _holding;
     private bool _sending;
+
+    // Reading by whole records: belongs to whoever reads (one at a time).
+    private byte[] _records = wholeRecords ? ArrayPool<byte>.Shared.Rent(RecordBufferBytes) : [];
+    private int _recordsStart, _recordsEnd;
+    private int _recordLeft; // bytes of the record being handed up not yet handed
+    private bool _ended;     // the peer's end of the stream was read
+
+    /// <summary>
+    /// While set (the connect's handshake and welcome, on the connecting thread), an asynchronous read that must wait
+    /// for a record waits on the calling thread, in the kernel, looking at its cancellation between short waits.
+    /// </summary>
+    public bool WaitsInline { get; set; }
+
+    /// <summary>The longest wait in the kernel before an inline wait looks at its cancellation.</summary>
+    private static readonly TimeSpan InlineWaitSlice = TimeSpan.FromMilliseconds(50);
+
+    /// <summary>
+    /// A connected socket to <paramref name="host"/>, trying each of its addresses in turn, made without the
+    /// runtime's socket engine: the connect is started without blocking and waited for on this thread in the kernel.
+    /// A socket that once waited in that engine stays registered with it, and every arrival would then also wake
+    /// the engine's thread, though no one waits there.
+    /// </summary>
+    /// <exception cref="SocketException">No address could be reached (the last address's error).</exception>
+    /// <exception cref="OperationCanceledException">Cancelled first.</exception>
+    public static async Task<Socket> ConnectAsync(string host, int port, CancellationToken cancel)
+    {
+        IPAddress[] addresses = IPAddress.TryParse(host, out IPAddress? literal)
+            ? [literal]
+            : await Dns.GetHostAddressesAsync(host, cancel).ConfigureAwait(false);
+        SocketException failure = new((int)SocketError.HostNotFound);
+        foreach (IPAddress address in addresses)
+        {
+            var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true, Blocking = false };
+            try
+            {
+                try
+                {
+                    socket.Connect(address, port);
+                }
+                catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress)
+                {
+                    while (!socket.Poll(InlineWaitSlice, SelectMode.SelectWrite) && !socket.Poll(0, SelectMode.SelectError))
+                        cancel.ThrowIfCancellationRequested();
+                    int error = (int)socket.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Error)!;
+                    if (error != 0) throw new SocketException(error);
+                }
+                socket.Blocking = true;
+                return socket;
+            }
+            catch (SocketException e)
+            {
+                socket.Dispose();
+                failure = e;
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        }
+        throw failure;
+    }
 
     /// <summary>Holds what is written from now on until <see cref="SendHeldAsync"/>.</summary>
     public void Hold()
@@ -162,21 +241,172 @@ internal sealed class SocketStream(Socket socket) : Stream
         }
     }
 
+    /// <summary>
+    /// Takes in what has arrived, without waiting. True when a read would complete at once: a whole record is in
+    /// (or the rest of one being handed up), or the peer's end was read.
+    /// </summary>
+    /// <exception cref="IOException">The connection broke.</exception>
+    public bool ReadReady()
+    {
+        if (_recordLeft > 0 || _ended || WholeRecordIn()) return true;
+        while (!_ended && socket.Poll(0, SelectMode.SelectRead))
+        {
+            if (Receive() == 0) break;
+            if (WholeRecordIn()) return true;
+        }
+        return _ended;
+    }
+
+    /// <summary>Waits in the kernel until something arrives, up to <paramref name="timeout"/>; true when it did.</summary>
+    public bool WaitReadable(TimeSpan timeout) =>
+        _recordLeft > 0 || _ended || WholeRecordIn() || socket.Poll(timeout, SelectMode.SelectRead);
+
     public override int Read(Span<byte> buffer)
     {
         if (buffer.IsEmpty) return 0;
-        // A closed socket ends the wait: shut down it reads as readable (its end), disposed it throws.
-        while (!socket.Poll(PollMicroseconds, SelectMode.SelectRead)) { }
-        return _inner.Read(buffer);
+        if (!wholeRecords)
+        {
+            // A closed socket ends the wait: shut down it reads as readable (its end), disposed it throws.
+            while (!socket.Poll(PollMicroseconds, SelectMode.SelectRead)) { }
+            return _inner.Read(buffer);
+        }
+        while (true)
+        {
+            if (HandUp(buffer) is var handed and >= 0) return handed;
+            if (_ended) return 0;
+            while (!socket.Poll(PollMicroseconds, SelectMode.SelectRead)) { }
+            Receive();
+        }
     }
 
     public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
 
-    public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default) =>
-        _inner.ReadAsync(buffer, cancellationToken);
+    public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
+    {
+        if (!wholeRecords) return _inner.ReadAsync(buffer, cancellationToken);
+        if (buffer.IsEmpty) return new ValueTask<int>(0);
+        if (HandUp(buffer.Span) is var handed and >= 0) return new ValueTask<int>(handed);
+        if (_ended) return new ValueTask<int>(0);
+        return WaitsInline ? new ValueTask<int>(ReadWaitingInline(buffer.Span, cancellationToken)) : ReadWholeRecordAsync(buffer, cancellationToken);
+    }
+
+    private int ReadWaitingInline(Span<byte> buffer, CancellationToken cancel)
+    {
+        while (true)
+        {
+            cancel.ThrowIfCancellationRequested();
+            if (!socket.Poll(InlineWaitSlice, SelectMode.SelectRead)) continue;
+            Receive();
+            if (HandUp(buffer) is var handed and >= 0) return handed;
+            if (_ended) return 0;
+        }
+    }
 
     public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
-        _inner.ReadAsync(buffer, offset, count, cancellationToken);
+        ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
+
+    /// <summary>Waits for the rest of a record (the handshake, a record cut by the network).</summary>
+    private async ValueTask<int> ReadWholeRecordAsync(Memory<byte> buffer, CancellationToken cancel)
+    {
+        while (true)
+        {
+            MakeRoomForRecord();
+            int read;
+            try
+            {
+                read = await socket.ReceiveAsync(_records.AsMemory(_recordsEnd), SocketFlags.None, cancel).ConfigureAwait(false);
+            }
+            catch (SocketException e)
+            {
+                throw ReadFailed(e);
+            }
+            if (read == 0)
+            {
+                _ended = true;
+                return 0;
+            }
+            _recordsEnd += read;
+            if (HandUp(buffer.Span) is var handed and >= 0) return handed;
+        }
+    }
+
+    /// <summary>Reads what the socket holds (it is readable) into the records' buffer; 0 at the peer's end.</summary>
+    private int Receive()
+    {
+        MakeRoomForRecord();
+        int read;
+        try
+        {
+            read = socket.Receive(_records.AsSpan(_recordsEnd), SocketFlags.None);
+        }
+        catch (SocketException e)
+        {
+            throw ReadFailed(e);
+        }
+        if (read == 0) _ended = true;
+        _recordsEnd += read;
+        return read;
+    }
+
+    /// <summary>A broken connection, as the socket's own stream reports it.</summary>
+    private static IOException ReadFailed(SocketException e) =>
+        new($"Unable to read data from the transport connection: {e.Message}.", e);
+
+    /// <summary>True when the record at the head of the buffer is in whole (or is no record: TLS refuses it).</summary>
+    private bool WholeRecordIn()
+    {
+        int held = _recordsEnd - _recordsStart;
+        return held > 0 && held >= RecordBytes();
+    }
+
+    /// <summary>
+    /// The bytes of the record at the head of the buffer, header included. What cannot start a TLS record (a peer
+    /// that does not speak TLS) is handed up as it came, for TLS to refuse, rather than awaited as a length.
+    /// </summary>
+    private int RecordBytes()
+    {
+        int held = _recordsEnd - _recordsStart;
+        byte type = _records[_recordsStart];
+        if (type is < FirstContentType or > LastContentType) return held;
+        if (held < RecordHeaderBytes) return RecordHeaderBytes;
+        int length = (_records[_recordsStart + 3] << 8) | _records[_recordsStart + 4];
+        if (_records[_recordsStart + 1] != 3 || length > MaxRecordBytes) return held;
+        return RecordHeaderBytes + length;
+    }
+
+    /// <summary>
+    /// Copies bytes of the current record, or of the next one if it is in whole, never past the record's end;
+    /// -1 when no record is in whole.
+    /// </summary>
+    private int HandUp(Span<byte> buffer)
+    {
+        if (_recordLeft == 0)
+        {
+            if (!WholeRecordIn()) return -1;
+            _recordLeft = RecordBytes();
+        }
+        int handed = Math.Min(buffer.Length, _recordLeft);
+        _records.AsSpan(_recordsStart, handed).CopyTo(buffer);
+        _recordsStart += handed;
+        _recordLeft -= handed;
+        if (_recordsStart == _recordsEnd) _recordsStart = _recordsEnd = 0;
+        return handed;
+    }
+
+    /// <summary>Makes room behind what is held for the rest of the record at its head, and for some more.</summary>
+    private void MakeRoomForRecord()
+    {
+        int held = _recordsEnd - _recordsStart;
+        int needed = held > 0 ? RecordBytes() : RecordHeaderBytes;
+        if (needed < RecordBufferBytes / 2) needed = RecordBufferBytes / 2;
+        if (_records.Length - _recordsStart >= needed && _records.Length - _recordsEnd >= 1024) return;
+        byte[] next = _records.Length >= needed ? _records : ArrayPool<byte>.Shared.Rent(needed);
+        _records.AsSpan(_recordsStart, held).CopyTo(next);
+        if (next != _records) ArrayPool<byte>.Shared.Return(_records);
+        _records = next;
+        _recordsStart = 0;
+        _recordsEnd = held;
+    }
 
     public override void Flush() { }
 
@@ -192,7 +422,12 @@ internal sealed class SocketStream(Socket socket) : Stream
 
     protected override void Dispose(bool disposing)
     {
-        if (disposing) _inner.Dispose();
+        if (disposing)
+        {
+            _inner.Dispose();
+            byte[] records = Interlocked.Exchange(ref _records, []);
+            if (records.Length > 0) ArrayPool<byte>.Shared.Return(records);
+        }
         base.Dispose(disposing);
     }
 }

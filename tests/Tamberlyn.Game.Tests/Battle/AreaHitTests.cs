@@ -22,7 +22,12 @@ public class AreaHitTests : SkillObjectTestBase
 
     private WaveStrike Strike(EntityBase caster, Projectile row, SkillData skill, int particleIndex = 0)
     {
-        strike ??= new SceneObject("wave strike").AddComponent<WaveStrike>();
+        if (strike == null)
+        {
+            // Made here rather than by the skill-object pool, so it is handed what the pool hands its objects.
+            strike = new SceneObject("wave strike").AddComponent<WaveStrike>();
+            strike.Bind(Igm, EntityPoolManager.Instance!, ProjectilePoolManager.Instance!);
+        }
         strike.ProjectileType = EProjectileType.Fx_Action_Temp;
         strike.SceneObject.SetActive(true);
         strike.ParticleIndex = particleIndex;

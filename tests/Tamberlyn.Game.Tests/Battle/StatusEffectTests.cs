@@ -200,6 +200,41 @@ public sealed class StatusEffectTests : IDisposable
         Assert.Equal(anythingOn, on);
     }
 
+    // The slots answer every test from their count of effects on: the count must follow each way an effect goes on
+    // and off, or a stun would be missed (or one that ended would hold the unit).
+    [Fact]
+    public void The_count_of_effects_on_follows_every_way_on_and_off()
+    {
+        void Agrees(string when)
+        {
+            var on = 0;
+            foreach (var e in _status.durableEffectBases)
+                if (e.InStatus) on++;
+            Assert.True(_status.AnyOn == on > 0, when + ": " + on + " effects on, AnyOn " + _status.AnyOn);
+            Assert.True(_status.IsStunned == _status.stun!.InStatus, when + ": stun");
+            Assert.True(_status.IsSilenced == _status.silence!.InStatus, when + ": silence");
+        }
+
+        Agrees("at the start");
+        _status.stun!.SetState(1f, 0);
+        _status.stun.SetState(1f, 0); // a refresh counts once
+        _status.silence!.SetState(3f, 0);
+        _status.physicalDamageBuff!.InStatus = true;
+        Agrees("three on");
+        _host.RunFor(1.5);
+        Agrees("the stun timed out");
+        _status.Cleanse();
+        Agrees("cleansed");
+        _status.stun.SetState(2f, 0);
+        _status.ReleaseFromAllDurableEffects();
+        Agrees("all released");
+        Assert.False(_status.AnyOn);
+        _status.stun.ReleaseFromState(); // off already: no count below zero
+        _status.stun.SetState(2f, 0);
+        Agrees("on again");
+        Assert.True(_status.IsStunned);
+    }
+
     [Fact]
     public void A_unit_in_a_dash_takes_no_crowd_control()
     {

@@ -21,10 +21,7 @@ public sealed class FolderDirectionTests(ITestOutputHelper output)
     /// Uses of a folder above that are known and not yet taken apart, each with why. The list only shrinks: an entry
     /// that no longer occurs fails the check until it is taken off.
     /// </summary>
-    internal static readonly (string From, string To, string Why)[] StillOpen =
-    [
-        ("battle", "stage", "the units reach the battle controller and its pools through their process-wide instances (InGameManager, EntityPoolManager, ProjectilePoolManager, ModelPoolManager)"),
-    ];
+    internal static readonly (string From, string To, string Why)[] StillOpen = [];
 
     private static readonly Lazy<Dictionary<(string From, string To), List<string>>> gameUses = new(() => FindUses(ParseGame()));
 

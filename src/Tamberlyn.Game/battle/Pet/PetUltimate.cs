@@ -1,6 +1,5 @@
 using System.Numerics;
 using SharedData;
-using Tamberlyn.Game.Stage;
 
 namespace Tamberlyn.Game.Battle;
 

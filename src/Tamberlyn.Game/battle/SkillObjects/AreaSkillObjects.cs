@@ -2,7 +2,6 @@ using System.Numerics;
 using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
-using Tamberlyn.Game.Stage;
 
 namespace Tamberlyn.Game.Battle;
 
@@ -101,7 +100,7 @@ public sealed class ParticlePlayOnceAOE : TimedSkillObject
         distsributeDamageEntityCount = 0;
         targets.Clear();
         var caster = Sender;
-        var units = EntityPoolManager.Instance?.Entities;
+        var units = unitPool?.Entities;
         if (caster == null || units == null) return;
         var count = units.Count;
         for (var i = 0; i < count; i++)
@@ -136,7 +135,7 @@ public sealed class NoEffectAoE : ProjectileBase
     {
         base.Launch();
         var caster = Sender;
-        var units = EntityPoolManager.Instance?.Entities;
+        var units = unitPool?.Entities;
         if (caster != null && units != null)
         {
             var count = units.Count;
@@ -242,7 +241,7 @@ public sealed class UltimateCommon : WaveStrikeSkillObject
     {
         var caster = Sender;
         if (caster == null || !caster.IsPlayer || caster.IsDead || distsributeDamageEntityCount <= MinEnemyCountToSpeak) return;
-        var units = EntityPoolManager.Instance?.Entities;
+        var units = unitPool?.Entities;
         if (units == null) return;
         for (var i = 0; i < units.Count; i++)
             if (caster.IsAliveEnemyTo(units[i])) return;
@@ -262,7 +261,7 @@ public sealed class SummonMonster : ProjectileBase
         Log.Info("Summon Monster");
         var caster = Sender;
         var entries = Skill?.SummonTargets;
-        var epm = EntityPoolManager.Instance;
+        var epm = unitPool;
         if (caster == null || entries == null || epm == null) return;
         for (var k = 0; k < entries.Count; k++)
         {
@@ -311,13 +310,13 @@ public sealed class WarriorShield : TimedSkillObject
         VisualScaleX = Sender?.IsLookingAtRight ?? true ? 1f : -1f;
         startEnding(AliveTime);
         shieldCaster = Sender;
-        var units = EntityPoolManager.Instance?.Entities;
+        var units = unitPool?.Entities;
         if (shieldCaster != null && units != null) PartyShield.Raise(units, shieldCaster, AliveTime, isAliveEnemyOfCaster);
     }
 
     protected override void OnTimeUp()
     {
-        var units = EntityPoolManager.Instance?.Entities;
+        var units = unitPool?.Entities;
         if (shieldCaster != null && units != null) PartyShield.Lower(units, shieldCaster, isAliveEnemyOfCaster);
         shieldCaster = null;
         Delete();

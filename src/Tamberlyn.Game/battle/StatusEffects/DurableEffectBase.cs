@@ -33,8 +33,22 @@ public abstract class DurableEffectBase : Behaviour
     /// <summary>Game time of the latest timer check.</summary>
     public float CurrentTime;
 
+    private bool inStatus;
+
     /// <summary>The effect is on.</summary>
-    public bool InStatus;
+    public bool InStatus
+    {
+        get => inStatus;
+        set
+        {
+            if (inStatus == value) return;
+            inStatus = value;
+            Slots?.CountSwitch(value);
+        }
+    }
+
+    /// <summary>The unit's slots, which count the effects that are on.</summary>
+    internal UnitStatusEffects? Slots;
 
     /// <summary>The unit carrying the effect.</summary>
     protected IStatusHost? entity;

@@ -81,8 +81,23 @@ public sealed class UnitStatusEffects
         lifeSteal = unitObject.GetComponent<LifeSteal>();
 
         unitObject.GetComponents(durableEffectBases);
-        for (int i = 0; i < durableEffectBases.Count; i++) durableEffectBases[i].Initialize(host);
+        for (int i = 0; i < durableEffectBases.Count; i++)
+        {
+            var effect = durableEffectBases[i];
+            effect.Initialize(host);
+            effect.Slots = this;
+            if (effect.InStatus) effectsOn++;
+        }
     }
+
+    // How many of the unit's effects are on: most units carry none for most of a fight, and every test below is
+    // answered here without visiting an effect.
+    private int effectsOn;
+
+    /// <summary>Whether any effect of the unit is on.</summary>
+    public bool AnyOn => effectsOn > 0;
+
+    internal void CountSwitch(bool on) => effectsOn += on ? 1 : -1;
 
     /// <summary>Puts one component of every kind on <paramref name="unitObject"/> (those it lacks) and takes the slots.</summary>
     public static UnitStatusEffects AddTo(SceneObject unitObject, IStatusHost host)
@@ -110,19 +125,19 @@ public sealed class UnitStatusEffects
         return effect;
     }
 
-    public bool IsIntercepted => intercept is { InStatus: true };
-    public bool IsThornsed => thorns is { InStatus: true };
-    public bool IsPartyBlocked => partyBlock is { InStatus: true };
-    public bool IsTaunted => taunt is { InStatus: true };
-    public bool IsRooted => root is { InStatus: true };
-    public bool IsKnockBacked => knockBack is { InStatus: true };
-    public bool IsStunned => stun is { InStatus: true };
-    public bool IsFeared => fear is { InStatus: true };
-    public bool IsInSleep => sleep is { InStatus: true };
-    public bool IsPeaced => peace is { InStatus: true };
-    public bool IsPulled => pull is { InStatus: true };
-    public bool IsSilenced => silence is { InStatus: true };
-    public bool IsMindControlled => mindControl is { InStatus: true };
+    public bool IsIntercepted => effectsOn > 0 && intercept is { InStatus: true };
+    public bool IsThornsed => effectsOn > 0 && thorns is { InStatus: true };
+    public bool IsPartyBlocked => effectsOn > 0 && partyBlock is { InStatus: true };
+    public bool IsTaunted => effectsOn > 0 && taunt is { InStatus: true };
+    public bool IsRooted => effectsOn > 0 && root is { InStatus: true };
+    public bool IsKnockBacked => effectsOn > 0 && knockBack is { InStatus: true };
+    public bool IsStunned => effectsOn > 0 && stun is { InStatus: true };
+    public bool IsFeared => effectsOn > 0 && fear is { InStatus: true };
+    public bool IsInSleep => effectsOn > 0 && sleep is { InStatus: true };
+    public bool IsPeaced => effectsOn > 0 && peace is { InStatus: true };
+    public bool IsPulled => effectsOn > 0 && pull is { InStatus: true };
+    public bool IsSilenced => effectsOn > 0 && silence is { InStatus: true };
+    public bool IsMindControlled => effectsOn > 0 && mindControl is { InStatus: true };
 
     /// <summary>A damage buff from a pet's ultimate; other buff types do nothing.</summary>
     public void ApplyBuff(Buff buff, IStatusHost? senderEntityBase)

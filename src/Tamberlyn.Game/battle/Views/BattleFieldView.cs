@@ -1,12 +1,13 @@
 using System.Numerics;
 using Tamberlyn.Engine;
-using Tamberlyn.Game.Stage;
 
 namespace Tamberlyn.Game.Battle.Views;
 
 /// <summary>The battlefield's backdrop: sky, far hills that scroll slower than the ground, and the ground with its stones.</summary>
 public sealed class BattleFieldView : Renderer
 {
+    private readonly StageLink<IBattleController> controller = new();
+
     private static readonly Color SkyTop = Color.FromBytes(92, 150, 214);
     private static readonly Color SkyLow = Color.FromBytes(196, 224, 240);
     private static readonly Color Hills = Color.FromBytes(110, 160, 120);
@@ -25,7 +26,7 @@ public sealed class BattleFieldView : Renderer
             canvas.FillRect(new RectF(0, i * bandHeight, size.X, bandHeight + 1), Color.Lerp(SkyTop, SkyLow, i / (bands - 1f)));
 
         // Hills scroll at a third of the ground's speed.
-        var cameraX = InGameManager.Instance?.CameraPosition.X ?? 0f;
+        var cameraX = controller.Value?.CameraPosition.X ?? 0f;
         var hillShift = -cameraX * view.PixelsPerUnit / 3f;
         for (var i = -1; i < 8; i++)
         {
@@ -51,6 +52,9 @@ public sealed class BattleFieldView : Renderer
 /// <summary>The units' hit-point bars over their heads: red for the party, purple for the enemy, the boss bar at the top.</summary>
 public sealed class UnitBarsView : Renderer
 {
+    private readonly StageLink<IBattleController> controller = new();
+    private readonly StageLink<IUnitPool> unitPool = new();
+
     private static readonly Color Back = Color.FromBytes(20, 20, 24, 200);
     private static readonly Color PlayerBar = Color.FromBytes(255, 26, 0);
     private static readonly Color EnemyBar = Color.FromBytes(190, 39, 255);
@@ -64,7 +68,7 @@ public sealed class UnitBarsView : Renderer
     public override void Draw(ICanvas canvas, in Tamberlyn.Engine.View screen)
     {
         var view = Camera.Main?.View ?? Tamberlyn.Engine.View.DefaultWorld;
-        var pool = EntityPoolManager.Instance;
+        var pool = unitPool.Value;
         if (pool == null) return;
         var units = pool.Entities;
         for (var i = 0; i < units.Count; i++)
@@ -80,7 +84,7 @@ public sealed class UnitBarsView : Renderer
             canvas.FillRoundedRect(new RectF(rect.X + 1, rect.Y + 1, (width - 2) * fill, 6f), 0.5f,
                 unit.HitPoint.PlayerColoured ? PlayerBar : EnemyBar);
         }
-        var igm = InGameManager.Instance;
+        var igm = controller.Value;
         if (igm is { BossHitPointSliderVisible: true })
         {
             var bar = BossBar;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tamberlyn.Engine;
-using Tamberlyn.Game.Stage;
 
 namespace Tamberlyn.Game.Battle.Views;
 
@@ -12,6 +11,8 @@ namespace Tamberlyn.Game.Battle.Views;
 [Cached]
 public sealed class BattlePresentationView : Renderer, IBattlePresentation
 {
+    private readonly StageLink<IBattleController> controller = new();
+
     public const float BackToneAlpha = 0.785f;
     public const float BackToneSeconds = 1f;
     public const float SceneEffectSeconds = 0.6f;
@@ -57,7 +58,7 @@ public sealed class BattlePresentationView : Renderer, IBattlePresentation
     /// <summary>Enables the rig's shake and plays the one of <paramref name="shakeType"/> from its start.</summary>
     public void CameraShake(ShakeType shakeType)
     {
-        if (InGameManager.Instance?.CameraRig is not { } rig) return;
+        if (controller.Value?.CameraRig is not { } rig) return;
         rig.Shaker.States.Enabled = true;
         var name = shakeType switch
         {

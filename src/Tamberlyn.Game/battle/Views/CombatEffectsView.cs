@@ -1,7 +1,6 @@
 using System.Numerics;
 using SharedData;
 using Tamberlyn.Engine;
-using Tamberlyn.Game.Stage;
 
 namespace Tamberlyn.Game.Battle.Views;
 
@@ -12,6 +11,9 @@ namespace Tamberlyn.Game.Battle.Views;
 /// </summary>
 public sealed class CombatEffectsView : Renderer
 {
+    private readonly StageLink<IBattleController> controller = new();
+    private readonly StageLink<IUnitPool> unitPool = new();
+
     /// <summary>
     /// The floating texts keep the battle's font sizes (normal 40, critical 52, names 12) at this share, so a normal
     /// hit is 28 pixels high on the 1280 x 720 screen (21 in a 960 x 540 window).
@@ -44,7 +46,7 @@ public sealed class CombatEffectsView : Renderer
     {
         var view = Camera.Main?.View ?? Tamberlyn.Engine.View.DefaultWorld;
         drawBursts(canvas, view);
-        var pool = EntityPoolManager.Instance;
+        var pool = unitPool.Value;
         if (pool == null) return;
         var units = pool.Entities;
         for (var i = 0; i < units.Count; i++)
@@ -136,9 +138,9 @@ public sealed class CombatEffectsView : Renderer
         canvas.Text(chars, top, size, ColourOf(text.Kind) with { A = alpha }, TextAlign.Center);
     }
 
-    private static void drawBursts(ICanvas canvas, in Tamberlyn.Engine.View view)
+    private void drawBursts(ICanvas canvas, in Tamberlyn.Engine.View view)
     {
-        var igm = InGameManager.Instance;
+        var igm = controller.Value;
         if (igm == null) return;
         var objects = igm.AliveParticles;
         for (var i = 0; i < objects.Count; i++)

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tamberlyn.Engine;
-using Tamberlyn.Game.Stage;
 
 namespace Tamberlyn.Game.Battle.Views;
 
@@ -10,6 +9,8 @@ namespace Tamberlyn.Game.Battle.Views;
 /// </summary>
 public sealed class SkillObjectsView : Renderer
 {
+    private readonly StageLink<IBattleController> controller = new();
+
     private static readonly Color Shaft = Color.FromBytes(236, 226, 200);
     private static readonly Color Head = Color.FromBytes(250, 250, 255);
     private static readonly Color Bolt = Color.FromBytes(140, 220, 255);
@@ -19,7 +20,7 @@ public sealed class SkillObjectsView : Renderer
 
     public override void Draw(ICanvas canvas, in Tamberlyn.Engine.View view)
     {
-        var live = InGameManager.Instance?.AliveParticles;
+        var live = controller.Value?.AliveParticles;
         if (live == null) return;
         var ppu = view.PixelsPerUnit;
         for (var i = 0; i < live.Count; i++)
