@@ -352,7 +352,8 @@ public static class Program
         StageRunScene.Register();
         SettingsManager.ApplySavedLanguage();
         // Reward cards fit long names to the card with the window font's own measure.
-        GachaCard.Measure ??= FontMeasure.Load() is { } font ? font.Measure : null;
+        var services = GameEngine.Current.Services;
+        if (!services.Has<ITextMeasure>() && FontMeasure.Load() is { } font) services.Register<ITextMeasure>(new FontTextMeasure(font));
         SceneManager.LoadScene(sceneName);
         StartupTimeline.Mark("program: first scene loaded");
     }
@@ -383,4 +384,10 @@ public static class Program
         foreach (var error in errors) Console.Error.WriteLine($"tamberlyn: {error}");
         return code;
     }
+}
+
+/// <summary>The window font's measure, as the reward cards fit long names with it.</summary>
+internal sealed class FontTextMeasure(FontMeasure font) : ITextMeasure
+{
+    public float Measure(string text, float size) => font.Measure(text, size);
 }

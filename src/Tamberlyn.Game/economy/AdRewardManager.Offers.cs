@@ -149,7 +149,7 @@ public sealed partial class AdRewardManager
             EconomyLinks.Alert("12HoursMax");
             return;
         }
-        if (EconomyLinks.IsTutorial(ETutorialType.ClickGoldCurrencyBar)) return;
+        if (tutorialSteps.IsCurrent(ETutorialType.ClickGoldCurrencyBar)) return;
         ShowVideo(button, EGameRewardType.AdDoubleSpeed10Minutes);
     }
 
@@ -169,7 +169,7 @@ public sealed partial class AdRewardManager
     private void OnAdGoldAnswer(GameSpeedResult result)
     {
         if (adGoldButton != null) adGoldButton.Interactable = true;
-        EconomyLinks.Find<PartyFrameManager>()?.CheckLevelUpAll(false);
+        GameEngine.Current.Services.GetOrNull<PartyFrameManager>()?.CheckLevelUpAll(false);
         RewardAlert(result, "AdGoldForTenStage");
     }
 
@@ -196,7 +196,7 @@ public sealed partial class AdRewardManager
     private void OnAdGemAnswer(GameSpeedResult result)
     {
         if (AdGemButton != null) AdGemButton.Interactable = true;
-        EconomyLinks.Find<PartyFrameManager>()?.CheckLevelUpAll(false);
+        GameEngine.Current.Services.GetOrNull<PartyFrameManager>()?.CheckLevelUpAll(false);
         if (result.HasSufficientCurrency) EconomyLinks.Alert("AdGem", result.CustomData is long gems ? gems : 0L);
         else EconomyLinks.Alert("RewardRefused");
     }
@@ -268,7 +268,7 @@ public sealed partial class AdRewardManager
             case EGameRewardType.Gem330ToGold:
                 milestones?.GemGold();
                 RefreshGemGold();
-                EconomyLinks.Find<PartyFrameManager>()?.CheckLevelUpAll(false);
+                GameEngine.Current.Services.GetOrNull<PartyFrameManager>()?.CheckLevelUpAll(false);
                 break;
             case EGameRewardType.GemTripleSpeed30Minutes:
                 milestones?.GemSpeed();

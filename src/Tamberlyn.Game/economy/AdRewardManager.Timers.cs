@@ -84,7 +84,7 @@ public sealed partial class AdRewardManager
             EnableNormalSpeed();
         }
 
-        EconomyLinks.SleepMode?.Mirror(
+        sleepMode?.Mirror(
             gameSpeedButtonIcon?.Sprite,
             eventDouble || eventTriple || t > 0 || d > 0 ? timeLeftText?.Text ?? "" : "-",
             AutoLevelUpButtonIcon?.Sprite,
@@ -95,7 +95,7 @@ public sealed partial class AdRewardManager
     {
         var user = User;
         if (adGoldText == null || adGoldButton == null || user == null || !HasUserRecord) return;
-        if (EconomyLinks.IsTutorial(ETutorialType.ClickGoldCurrencyBar))
+        if (tutorialSteps.IsCurrent(ETutorialType.ClickGoldCurrencyBar))
         {
             SetText(adGoldText, WatchAd);
             adGoldButton.Interactable = false;
@@ -107,7 +107,7 @@ public sealed partial class AdRewardManager
             SetText(adGoldText, ShortCountdownText(t));
             user.AdGoldTimeLeft = t - 1;
             adGoldButton.Interactable = false;
-            if (EconomyLinks.Find<StoreManager>() is { IsVisible: true } && NetClientManager.Instance is { } ncm) ncm.TimeStayedInStore++;
+            if (GameEngine.Current.Services.GetOrNull<StoreManager>() is { IsVisible: true } && NetClientManager.Instance is { } ncm) ncm.TimeStayedInStore++;
         }
         else
         {
@@ -153,7 +153,7 @@ public sealed partial class AdRewardManager
     {
         if (AdGemText == null || AdGemButton == null || Db is not { } db || !HasUserRecord) return;
         AdGemTimeLeft = db.RechargeTimes.AdGem;
-        if (EconomyLinks.IsTutorial(ETutorialType.ClickGoldCurrencyBar))
+        if (tutorialSteps.IsCurrent(ETutorialType.ClickGoldCurrencyBar))
         {
             SetText(AdGemText, WatchAd);
             AdGemButton.Interactable = false;

@@ -68,7 +68,11 @@ public sealed partial class AdRewardManager : Singleton<AdRewardManager>, ISaved
     public Button? adGoldButton, storeGemGoldButton, AdGemButton, AdAttackUpButton, AdGoldUpButton;
     public Label? GemSpeedPriceText, StoreGemAutoLevelUpPriceText, adGoldRewardText, adGoldText, gemGoldRewardText,
         GemGoldPriceText, AdGemText, AdAttackUpText, AdGoldUpText;
-    public GemSpeedAlertManager? gsam;
+    /// <summary>The gem question the paid boosts ask.</summary>
+    public GemSpeedAlertManager? gsam => question;
+    [Resolved(Optional = true)] private GemSpeedAlertManager? question = null;
+    [Resolved(Optional = true)] private ITutorialSteps? tutorialSteps = null;
+    [Resolved(Optional = true)] private IBoostMirror? sleepMode = null;
 
     public long adGoldTimeLeft, AdAttackUpTimeLeft, AdGoldUpTimeLeft, AdGemTimeLeft;
 
@@ -90,12 +94,14 @@ public sealed partial class AdRewardManager : Singleton<AdRewardManager>, ISaved
 
     protected override void Awake()
     {
-        gsam ??= SceneObject.FindObjectOfType<GemSpeedAlertManager>(includeInactive: true);
-        gsam?.HidePopup(true);
         WireBattleButtons();
     }
 
-    protected override void Start() => SetUpVideo();
+    protected override void Start()
+    {
+        gsam?.HidePopup(true);
+        SetUpVideo();
+    }
 
     // ---- set-up ----
 
@@ -271,7 +277,7 @@ public sealed partial class AdRewardManager : Singleton<AdRewardManager>, ISaved
         isAutoLevelUpOn = !isAutoLevelUpOn;
         SaveSwitch(isAutoLevelUpOnStr, isAutoLevelUpOn);
         SetSprite(AutoLevelUpButtonIcon, isAutoLevelUpOn ? AutoLevelUpOn : AutoLevelUpPaused);
-        if (!isAutoLevelUpOn) EconomyLinks.Find<PartyFrameManager>()?.CancelAutoLevelUpAll();
+        if (!isAutoLevelUpOn) GameEngine.Current.Services.GetOrNull<PartyFrameManager>()?.CancelAutoLevelUpAll();
     }
 
     // ---- the boost tab ----
@@ -327,12 +333,11 @@ public sealed partial class AdRewardManager : Singleton<AdRewardManager>, ISaved
 
     public void ShowPopup(bool value)
     {
-        EconomyLinks.HeroesScreen?.HideAllSkeletonModel();
-        EconomyLinks.ItemsScreen?.HideAllSkeletonModel();
-        var store = EconomyLinks.Find<StoreManager>();
+        EconomyLinks.HidePreviews();
+        var store = GameEngine.Current.Services.GetOrNull<StoreManager>();
         store?.ShowPopup(false);
         store?.Redirect(StoreManager.EStoreTab.Boost);
-        EconomyLinks.TogglePause?.Invoke();
+        EconomyLinks.TogglePause();
     }
 
     // ---- "GameSpeed" requests ----

@@ -5,6 +5,13 @@ using Tamberlyn.Game.Data;
 
 namespace Tamberlyn.Game.Economy;
 
+/// <summary>Opens the store for a currency (hides the heroes' and items' previews, shows the store on
+/// <see cref="CurrencyBar.StoreTabFor"/>'s tab, pauses the battle).</summary>
+public interface IStoreRedirect
+{
+    void OpenStoreFor(ECurrencyType type);
+}
+
 /// <summary>
 /// One balance label of the screen layouts. It follows the wallet's change event (it does not read the wallet when
 /// it is created: until the first change it shows the layout's placeholder) and, where the layout has a
@@ -12,11 +19,6 @@ namespace Tamberlyn.Game.Economy;
 /// </summary>
 public sealed class CurrencyBar : Behaviour
 {
-    /// <summary>Opens the store for a currency (hides the heroes' and items' previews, shows the store on
-    /// <see cref="StoreTabFor"/>'s tab, pauses the battle); plugged in by the store screen.</summary>
-    public static Action<ECurrencyType>? StoreRedirect { get => StoreRedirectPerEngine.Value; set => StoreRedirectPerEngine.Value = value; }
-    private static readonly PerEngine<Action<ECurrencyType>?> StoreRedirectPerEngine = new(() => default!);
-
     public ECurrencyType CurrencyType;
     private Label? text;
     private Button? toStoreButton;
@@ -56,7 +58,7 @@ public sealed class CurrencyBar : Behaviour
             bodyButton = body;
             body.OnClick.AddListener(() =>
             {
-                if (EconomyLinks.Tutorial is { IsPlaying: true }) return;
+                if (EconomyLinks.IsTutorialPlaying) return;
                 OpenStore();
             });
         }
@@ -108,14 +110,15 @@ public sealed class CurrencyBar : Behaviour
         _ => null,
     };
 
+    // Looked up at the tap: a bar the store sets up itself may never have started.
     private void OpenStore()
     {
-        if (StoreRedirect == null)
+        if (GameEngine.Current.Services.GetOrNull<IStoreRedirect>() is not { } store)
         {
             Log.Warn("CurrencyBar: the store is not available.");
             return;
         }
-        StoreRedirect(CurrencyType);
+        store.OpenStoreFor(CurrencyType);
     }
 
     private Label? FindText() => SceneObjectHelper.FindInChildren(SceneObject, "Text", true)?.GetComponent<Label>();

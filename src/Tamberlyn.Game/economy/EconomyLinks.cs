@@ -1,48 +1,73 @@
 using SharedData;
 using Tamberlyn.Engine;
+using Tamberlyn.Game.Data;
+using Tamberlyn.Game.Heroes;
 using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.Stage;
 using Tamberlyn.Game.UI;
 
 namespace Tamberlyn.Game.Economy;
 
+/// <summary>Shows a finished text to the player.</summary>
+public interface IAlertText
+{
+    void Show(string text);
+}
+
+/// <summary>The game's alert popup, which shows the economy's texts unless the engine registers another.</summary>
+public sealed class AlertPopupText : IAlertText
+{
+    public static readonly AlertPopupText Instance = new();
+
+    private AlertPopupText()
+    {
+    }
+
+    public void Show(string text) => GeneralAlertManager.Instance?.Alert(text, true);
+}
+
 /// <summary>
-/// The neighbours of the economy's screens that are built elsewhere. Each is plugged in by its owner; until then the
-/// economy does without it (no tutorial runs, no sleep-mode mirror, no previews to hide).
+/// What the economy's screens share about their neighbours, found in the engine's services where they are needed.
+/// The composition root registers the neighbours built elsewhere (<see cref="ITutorialSteps"/>, <see cref="IBoostMirror"/>,
+/// the tab bar's <see cref="ITabMenu"/>, <see cref="IStoreRedirect"/>); until then the economy does without them (no tutorial
+/// runs, no sleep-mode mirror, no pause). The clock and the alert have defaults: the system clock and the alert popup.
 /// </summary>
 public static class EconomyLinks
 {
-    public static ITutorialSteps? Tutorial { get => TutorialPerEngine.Value; set => TutorialPerEngine.Value = value; }
-    private static readonly PerEngine<ITutorialSteps?> TutorialPerEngine = new(() => default!);
+    private static DependencyContainer? Services => GameEngine.CurrentOrNull?.Services;
 
-    /// <summary>The wall clock the cool-downs compare with (UTC).</summary>
-    public static Tamberlyn.Game.Data.IClock Clock { get => ClockPerEngine.Value; set => ClockPerEngine.Value = value; }
-    private static readonly PerEngine<Tamberlyn.Game.Data.IClock> ClockPerEngine = new(() => Tamberlyn.Game.Data.SystemClock.Instance);
+    /// <summary>Now on the wall clock the cool-downs compare with (UTC): the registered <see cref="IClock"/>, the system
+    /// clock where there is none.</summary>
+    public static DateTime UtcNow => new((Services?.GetOrAdd<IClock>(() => SystemClock.Instance) ?? SystemClock.Instance).UtcNowTicks, DateTimeKind.Utc);
 
-    public static DateTime UtcNow => new(Clock.UtcNowTicks, DateTimeKind.Utc);
-    public static IBoostMirror? SleepMode { get => SleepModePerEngine.Value; set => SleepModePerEngine.Value = value; }
-    private static readonly PerEngine<IBoostMirror?> SleepModePerEngine = new(() => default!);
-    public static IPreviewScreen? HeroesScreen { get => HeroesScreenPerEngine.Value; set => HeroesScreenPerEngine.Value = value; }
-    private static readonly PerEngine<IPreviewScreen?> HeroesScreenPerEngine = new(() => default!);
-    public static IPreviewScreen? ItemsScreen { get => ItemsScreenPerEngine.Value; set => ItemsScreenPerEngine.Value = value; }
-    private static readonly PerEngine<IPreviewScreen?> ItemsScreenPerEngine = new(() => default!);
+    /// <summary>Whether a tutorial is being played: a main-screen shortcut then leaves its tap to the tutorial.</summary>
+    public static bool IsTutorialPlaying => Services?.GetOrNull<ITutorialSteps>() is { IsPlaying: true };
 
-    /// <summary>Pauses the battle while a screen of the bottom tabs is shown; plugged in by the bottom tabs.</summary>
-    public static Action? TogglePause { get => TogglePausePerEngine.Value; set => TogglePausePerEngine.Value = value; }
-    private static readonly PerEngine<Action?> TogglePausePerEngine = new(() => default!);
+    /// <summary>The battle's pause follows the tab bar's rule again (where the tab bar is registered).</summary>
+    public static void TogglePause() => Services?.GetOrNull<ITabMenu>()?.TogglePause();
 
-    /// <summary>Shows a finished text in the alert popup.</summary>
-    public static Action<string> ShowAlertText { get => ShowAlertTextPerEngine.Value; set => ShowAlertTextPerEngine.Value = value; }
-    private static readonly PerEngine<Action<string>> ShowAlertTextPerEngine = new(() => text => GeneralAlertManager.Instance?.Alert(text, true));
+    /// <summary>The heroes and items screens hide their preview models (the store or a boost screen covers them).</summary>
+    public static void HidePreviews()
+    {
+        Services?.GetOrNull<CharacterManager>()?.HideAllSkeletonModel();
+        Services?.GetOrNull<ItemManager>()?.HideAllSkeletonModel();
+    }
 
-    /// <summary>The screen of type <typeparamref name="T"/> if the scene has one; unlike a singleton's instance it
-    /// never creates an empty one.</summary>
-    public static T? Find<T>() where T : class => SceneObject.FindObjectOfType<T>(includeInactive: true);
+    /// <summary>The heroes or items screen still shown under a closed store shows its preview model again.</summary>
+    public static void ShowVisiblePreviews()
+    {
+        if (Services?.GetOrNull<CharacterManager>() is { IsVisible: true } heroes) heroes.ShowSkeletonModel();
+        if (Services?.GetOrNull<ItemManager>() is { IsVisible: true } items) items.ShowSkeletonModel();
+    }
 
-    public static bool IsTutorial(ETutorialType type) => Tutorial?.IsCurrentTutorial(type) ?? false;
+    /// <summary>Whether <paramref name="type"/> is the tutorial being played (none runs without a tutorial player).</summary>
+    public static bool IsCurrent(this ITutorialSteps? tutorial, ETutorialType type) => tutorial?.IsCurrentTutorial(type) ?? false;
+
+    /// <summary>Shows a finished text in the alert popup (or the registered <see cref="IAlertText"/>).</summary>
+    public static void ShowText(string text) => (Services?.GetOrAdd<IAlertText>(() => AlertPopupText.Instance) ?? AlertPopupText.Instance).Show(text);
 
     /// <summary>Shows the localized text of <paramref name="key"/>, formatted with <paramref name="args"/> when given.</summary>
-    public static void Alert(string key, params object[] args) => ShowAlertText(Text(key, args));
+    public static void Alert(string key, params object[] args) => ShowText(Text(key, args));
 
     /// <summary>The localized text of <paramref name="key"/>, formatted with the invariant culture when there are arguments.</summary>
     public static string Text(string key, params object[] args)

@@ -26,8 +26,7 @@ public static class EconomyScreens
     {
         CreateBattleButtons(hud);
         var gsam = GemSpeedAlertManager.Create(popups);
-        var boosts = new SceneObject("AdRewardManager").AddComponent<AdRewardManager>();
-        boosts.gsam = gsam;
+        new SceneObject("AdRewardManager").AddComponent<AdRewardManager>();
         CreateStore(popups);
         GachaPopupManager.Create(popups);
         CreateQuests(popups);
@@ -38,19 +37,27 @@ public static class EconomyScreens
         gsam.SceneObject.SetSiblingIndex(popups.ChildCount - 1); // the question stands above the store
     }
 
-    /// <summary>What a currency bar's store button does: the store, on the tab that sells that currency.</summary>
+    /// <summary>What a currency bar's store button does (the composition registers it): the store, on the tab that
+    /// sells that currency.</summary>
+    public static readonly IStoreRedirect StoreRedirect = new StoreForCurrency();
+
+    private sealed class StoreForCurrency : IStoreRedirect
+    {
+        public void OpenStoreFor(ECurrencyType type) => EconomyScreens.OpenStoreFor(type);
+    }
+
+    /// <summary>The store, on the tab that sells <paramref name="currency"/>.</summary>
     public static void OpenStoreFor(ECurrencyType currency) =>
         OpenStore(CurrencyBar.StoreTabFor(currency) is { } tab && Enum.TryParse(tab, out StoreManager.EStoreTab target) ? target : null);
 
     /// <summary>The store over the battle, on <paramref name="tab"/> when one is given, with the battle held.</summary>
     public static void OpenStore(StoreManager.EStoreTab? tab)
     {
-        EconomyLinks.HeroesScreen?.HideAllSkeletonModel();
-        EconomyLinks.ItemsScreen?.HideAllSkeletonModel();
-        var store = EconomyLinks.Find<StoreManager>();
+        EconomyLinks.HidePreviews();
+        var store = GameEngine.Current.Services.GetOrNull<StoreManager>();
         store?.ShowPopup(false);
         if (tab is { } target) store?.Redirect(target);
-        EconomyLinks.TogglePause?.Invoke();
+        EconomyLinks.TogglePause();
     }
 
     /// <summary>
@@ -78,9 +85,9 @@ public static class EconomyScreens
         Ui.Label(auto.SceneObject, "TimeLeftText", new RectF(-10, 66, 124, 30), ConstantVars.Localized.GameAutoNormalTime, 16f, TextAlign.Center);
 
         MenuButton(hud, GachaPanelButtonName, 1160, 304, "StoreTab_Gacha", () => OpenStore(StoreManager.EStoreTab.Gacha));
-        MenuButton(hud, "QuestButton", 1160, 368, "QuestTitle", () => EconomyLinks.Find<QuestManager>()?.ShowPopup(false));
-        MenuButton(hud, "AchievementButton", 1160, 432, "AchievementTitle", () => EconomyLinks.Find<AchievementManager>()?.ShowPopup(false));
-        MenuButton(hud, "InvestmentButton", 1160, 496, "InvestmentTitle", () => EconomyLinks.Find<InvestmentManager>()?.OpenFromButton());
+        MenuButton(hud, "QuestButton", 1160, 368, "QuestTitle", () => GameEngine.Current.Services.GetOrNull<QuestManager>()?.ShowPopup(false));
+        MenuButton(hud, "AchievementButton", 1160, 432, "AchievementTitle", () => GameEngine.Current.Services.GetOrNull<AchievementManager>()?.ShowPopup(false));
+        MenuButton(hud, "InvestmentButton", 1160, 496, "InvestmentTitle", () => GameEngine.Current.Services.GetOrNull<InvestmentManager>()?.OpenFromButton());
     }
 
     private static void MenuButton(SceneObject hud, string name, float x, float y, string key, Action onClick)

@@ -7,6 +7,18 @@ using Tamberlyn.Game.UI;
 
 namespace Tamberlyn.Game.Economy;
 
+/// <summary>Plays the item-effect sound of a revealed card.</summary>
+public interface IItemFxSound
+{
+    void PlayItemFxSound();
+}
+
+/// <summary>Measures a run of text at a size: the window font's measure, where the host has one.</summary>
+public interface ITextMeasure
+{
+    float Measure(string text, float size);
+}
+
 /// <summary>
 /// One card of a reward: a currency (item points, character points, gems), a weapon or armour, or a pet, with the
 /// copies now held against the copies the next item level needs.
@@ -18,22 +30,10 @@ public sealed class GachaCard : Behaviour
     /// <summary>The name's size when it fits; a longer name steps down to <see cref="MinNameFontSize"/>.</summary>
     public const float NameFontSize = 17f, MinNameFontSize = 11f, NameWidth = 168f, NameHeight = 42f;
 
-    /// <summary>Measures a run of text at a size; the window font's measure where the host has one.</summary>
-    public static Func<string, float, float>? Measure { get => MeasurePerEngine.Value; set => MeasurePerEngine.Value = value; }
-    private static readonly PerEngine<Func<string, float, float>?> MeasurePerEngine = new(() => default!);
-
     public GachaPopupForeground? GachaPopupForeground;
     public Image? Icon;
     public Label? CountText, LevelText, NameText, StackText;
     public Slider? Slider;
-
-    /// <summary>Plays the item-effect sound of a revealed card; plugged in by the sound service.</summary>
-    public static Action? PlayItemFxSound { get => PlayItemFxSoundPerEngine.Value; set => PlayItemFxSoundPerEngine.Value = value; }
-    private static readonly PerEngine<Action?> PlayItemFxSoundPerEngine = new(() => default!);
-
-    /// <summary>Looks up the owned items and the item rows; the local database by default.</summary>
-    public static Func<NetLocalDBManager?> Database { get => DatabasePerEngine.Value; set => DatabasePerEngine.Value = value; }
-    private static readonly PerEngine<Func<NetLocalDBManager?>> DatabasePerEngine = new(() => () => NetLocalDBManager.Instance);
 
     public static GachaCard Create(SceneObject parent, int index)
     {
@@ -63,7 +63,8 @@ public sealed class GachaCard : Behaviour
     /// <summary>Fills the card from a reward entry, with sound and flash.</summary>
     public void SetValue(GachaResult result)
     {
-        PlayItemFxSound?.Invoke();
+        // Found when the card is filled: the reveal fills cards that may not have started yet.
+        GameEngine.Current.Services.GetOrNull<IItemFxSound>()?.PlayItemFxSound();
         GachaPopupForeground?.Play();
         SetText(CountText, "x" + N(result.Count));
         if (result.ItemId == ItemInstance.NoItem)
@@ -111,7 +112,7 @@ public sealed class GachaCard : Behaviour
 
     private void FillItem(long itemId, EItemType type, bool isPet, long? portraitType)
     {
-        var db = Database();
+        var db = NetLocalDBManager.Instance;
         var owned = db?.GetItemInstanceByItemId(itemId, type);
         var row = db?.GetItemBaseByItemId(itemId, type);
         if (row == null)
@@ -149,7 +150,7 @@ public sealed class GachaCard : Behaviour
         if (NameText == null) return;
         NameText.Text = name;
         NameText.FontSize = FitFontSize(name, NameWidth, NameHeight, NameText.LineSpacing,
-            Measure ?? ((text, size) => text.Length * size * 0.55f));
+            GameEngine.Current.Services.GetOrNull<ITextMeasure>() is { } font ? font.Measure : (text, size) => text.Length * size * 0.55f);
     }
 
     /// <summary>The largest size from <see cref="NameFontSize"/> down at which the text, wrapped at its spaces, fits the box.</summary>

@@ -35,6 +35,7 @@ public sealed class GachaPopupManager : Singleton<GachaPopupManager>, IPanel, IF
     /// <summary>A boss-loot reveal has placed its last card and holds it a moment before it closes itself.</summary>
     public bool IsHoldingLastCard => closeIn > 0f && IsVisible;
     private SceneObject? root;
+    [Resolved(Optional = true)] private ITutorialSteps? tutorialSteps = null;
     private UiPanel? uiElement;
     private Button? menuCloseButton;
     private Button? playFastButton;
@@ -247,11 +248,11 @@ public sealed class GachaPopupManager : Singleton<GachaPopupManager>, IPanel, IF
     private void Close()
     {
         HidePopup(true);
-        if (EconomyLinks.IsTutorial(ETutorialType.ClickOnStageText))
+        if (tutorialSteps.IsCurrent(ETutorialType.ClickOnStageText))
         {
-            EconomyLinks.Tutorial!.PlayNextSequence();
+            tutorialSteps!.PlayNextSequence();
             // The box tutorial goes on at the main screen's bonus line, which the store covers: the store closes too.
-            if (EconomyLinks.Find<StoreManager>() is { } store)
+            if (GameEngine.Current.Services.GetOrNull<StoreManager>() is { } store)
             {
                 store.UnlockButtons();
                 if (store.IsVisible) store.TriggerMenuCloseButton();

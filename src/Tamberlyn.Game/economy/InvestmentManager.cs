@@ -26,6 +26,7 @@ public sealed class InvestmentManager : Singleton<InvestmentManager>, IPanel, IT
     public TipManager? Tip;
 
     private SceneObject? root;
+    [Resolved(Optional = true)] private ITutorialSteps? tutorialSteps = null;
     private UiPanel? uiElement;
     private Button? menuCloseButton;
     private readonly List<InvestmentBar> investmentBars = new();
@@ -69,9 +70,9 @@ public sealed class InvestmentManager : Singleton<InvestmentManager>, IPanel, IT
     public void OpenFromButton()
     {
         ShowPopup(true);
-        if (EconomyLinks.IsTutorial(ETutorialType.ClickGemCurrencyBar))
+        if (tutorialSteps.IsCurrent(ETutorialType.ClickGemCurrencyBar))
         {
-            EconomyLinks.Tutorial!.ClearTutorial(ETutorialType.ClickGemCurrencyBar);
+            tutorialSteps!.ClearTutorial(ETutorialType.ClickGemCurrencyBar);
             HidePopup(false);
         }
     }
@@ -210,17 +211,17 @@ public sealed class InvestmentBar : Behaviour
         long price = Price;
         if (CurrencyManager.Instance is not { } wallet || !wallet.HasEnoughCurrency(ECurrencyType.Gem, price, false)) return;
         wallet.PseudoSubtract(ECurrencyType.Gem, price);
-        EconomyLinks.Find<InvestmentManager>()?.ShowInvestments();
+        GameEngine.Current.Services.GetOrNull<InvestmentManager>()?.ShowInvestments();
         if (LevelUpButton != null) LevelUpButton.Interactable = false;
         foreach (var flash in UIFlashingImages) flash.Play();
         NetClientManager.Instance?.RequestInvestmentLevelUp(new InvestmentLevelUpRequest { InvestmentId = investment.Id }, result =>
         {
             if (result.Investment is { InvestmentId: (long)EInvestmentType.GoldExpenseReduce })
-                EconomyLinks.Find<PartyFrameManager>()?.CheckLevelUpAll(false);
+                GameEngine.Current.Services.GetOrNull<PartyFrameManager>()?.CheckLevelUpAll(false);
             var db = NetLocalDBManager.Instance;
             db?.CalculateIndividualStatusBase();
             db?.CalculatePartyStatusBase();
-            EconomyLinks.Find<InvestmentManager>()?.ShowInvestments();
+            GameEngine.Current.Services.GetOrNull<InvestmentManager>()?.ShowInvestments();
         }, null);
     }
 

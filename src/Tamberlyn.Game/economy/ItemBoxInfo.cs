@@ -143,7 +143,7 @@ public sealed class ItemBoxInfo : Behaviour
             EconomyLinks.Alert("NotEnoughGem");
             return;
         }
-        var reveal = EconomyLinks.Find<GachaPopupManager>();
+        var reveal = GameEngine.Current.Services.GetOrNull<GachaPopupManager>();
         reveal?.SetValue(result);
         reveal?.ShowPopup(true);
         AdRewardManager.Milestones?.ItemBox(bought);

@@ -164,7 +164,7 @@ public sealed class QuestBar : Behaviour
             ncm?.RequestQuestReceiveReward(new QuestReceiveRequest { QuestId = q.Id }, result =>
             {
                 if (result.Quest != null) SetValue(result.Quest);
-                EconomyLinks.Find<QuestManager>()?.CheckReceiveAllButton();
+                GameEngine.Current.Services.GetOrNull<QuestManager>()?.CheckReceiveAllButton();
             }, null);
         }
         handleReceiveAchievement();
@@ -177,7 +177,7 @@ public sealed class QuestBar : Behaviour
         NetClientManager.Instance?.RequestAchievementReceiveReward(new AchievementReceiveRequest { AchievementId = a.AchievementId }, result =>
         {
             if (result.Achievement != null) SetValue(result.Achievement);
-            EconomyLinks.Find<AchievementManager>()?.CheckReceiveAllButton();
+            GameEngine.Current.Services.GetOrNull<AchievementManager>()?.CheckReceiveAllButton();
         }, null);
     }
 

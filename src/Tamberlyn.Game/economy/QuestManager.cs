@@ -44,8 +44,8 @@ public sealed class QuestManager : ClaimListPopup<QuestManager>, INotificationSc
 
     private protected override void OnHiding(bool value)
     {
-        EconomyLinks.Find<DailyQuestManager>()?.HidePopup(value);
-        EconomyLinks.Find<WeeklyQuestManager>()?.HidePopup(value);
+        GameEngine.Current.Services.GetOrNull<DailyQuestManager>()?.HidePopup(value);
+        GameEngine.Current.Services.GetOrNull<WeeklyQuestManager>()?.HidePopup(value);
     }
 
     public void Refresh() => NetClientManager.Instance?.RequestQuestList(null, _ =>
@@ -64,13 +64,13 @@ public sealed class QuestManager : ClaimListPopup<QuestManager>, INotificationSc
     {
         if (daily)
         {
-            EconomyLinks.Find<DailyQuestManager>()?.ShowPopup(true);
-            EconomyLinks.Find<WeeklyQuestManager>()?.HidePopup(true);
+            GameEngine.Current.Services.GetOrNull<DailyQuestManager>()?.ShowPopup(true);
+            GameEngine.Current.Services.GetOrNull<WeeklyQuestManager>()?.HidePopup(true);
         }
         else
         {
-            EconomyLinks.Find<DailyQuestManager>()?.HidePopup(true);
-            EconomyLinks.Find<WeeklyQuestManager>()?.ShowPopup(true);
+            GameEngine.Current.Services.GetOrNull<DailyQuestManager>()?.HidePopup(true);
+            GameEngine.Current.Services.GetOrNull<WeeklyQuestManager>()?.ShowPopup(true);
         }
     }
 
@@ -80,8 +80,8 @@ public sealed class QuestManager : ClaimListPopup<QuestManager>, INotificationSc
         NetClientManager.Instance?.RequestQuestReceiveRewardAll(null, _ =>
         {
             ShowTabOfToggle();
-            EconomyLinks.Find<DailyQuestManager>()?.ToggleNotificationIcon(false);
-            EconomyLinks.Find<WeeklyQuestManager>()?.ToggleNotificationIcon(false);
+            GameEngine.Current.Services.GetOrNull<DailyQuestManager>()?.ToggleNotificationIcon(false);
+            GameEngine.Current.Services.GetOrNull<WeeklyQuestManager>()?.ToggleNotificationIcon(false);
             CheckReceiveAllButton();
         }, null);
     }

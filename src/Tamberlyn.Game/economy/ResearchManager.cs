@@ -68,7 +68,7 @@ public sealed class ResearchButton : Behaviour
         Button ??= GetComponent<Button>();
         Button?.OnClick.AddListener(() =>
         {
-            if ((rm ??= EconomyLinks.Find<ResearchManager>()) is { } manager && manager.HasEnoughPoint()) manager.DecreasePoint();
+            if ((rm ??= GameEngine.Current.Services.GetOrNull<ResearchManager>()) is { } manager && manager.HasEnoughPoint()) manager.DecreasePoint();
         });
     }
 

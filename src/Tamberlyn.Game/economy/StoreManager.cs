@@ -58,7 +58,8 @@ public sealed class StoreManager : Singleton<StoreManager>, IPanel, IFrameScreen
     private UiPanel? uiElement;
     private Button? menuCloseButton;
     private ItemBoxInfo? itemBoxInfo;
-    private GemSpeedAlertManager? gsam;
+    [Resolved(Optional = true)] private GemSpeedAlertManager? gsam = null;
+    [Resolved(Optional = true)] private ITutorialSteps? tutorialSteps = null;
     private int shownSecond = -1;
 
     public bool IsVisible => uiElement is { IsVisible: true };
@@ -87,8 +88,7 @@ public sealed class StoreManager : Singleton<StoreManager>, IPanel, IFrameScreen
             Log.Error("StoreManager: no " + PanelName + " in the scene.");
             return;
         }
-        gsam = SceneObject.FindObjectOfType<GemSpeedAlertManager>(includeInactive: true);
-        EconomyLinks.Find<AdRewardManager>()?.Initialize(root);
+        GameEngine.Current.Services.GetOrNull<AdRewardManager>()?.Initialize(root);
 
         uiElement = root.GetComponent<UiPanel>();
         uiElement?.ShowStarted.AddListener(OnOpen);
@@ -179,7 +179,7 @@ public sealed class StoreManager : Singleton<StoreManager>, IPanel, IFrameScreen
         itemBoxInfo?.TipManager?.Stop();
         uiElement?.Hide(true);
         InGameManager.Instance?.CheckIfPopped(this);
-        EconomyLinks.Find<PartyFrameManager>()?.AutoLevelUpAll();
+        GameEngine.Current.Services.GetOrNull<PartyFrameManager>()?.AutoLevelUpAll();
     }
 
     /// <summary>The back key closes the box information popup first, and the store stays on the stack.</summary>
@@ -199,7 +199,7 @@ public sealed class StoreManager : Singleton<StoreManager>, IPanel, IFrameScreen
         CheckBonusBoxNotification();
         // The panel counts as shown only once its show has started, after this handler: the icon outside goes now.
         SetAlpha(StoreButtonNotificationIcon, false);
-        var boosts = EconomyLinks.Find<AdRewardManager>();
+        var boosts = GameEngine.Current.Services.GetOrNull<AdRewardManager>();
         if (boosts != null)
         {
             boosts.RefreshAdGold();
@@ -218,7 +218,7 @@ public sealed class StoreManager : Singleton<StoreManager>, IPanel, IFrameScreen
         // The box information left open when the store closed scrolls its tip again.
         if (itemBoxInfo is { IsOpen: true }) itemBoxInfo.TipManager?.Play();
 
-        var tutorial = EconomyLinks.Tutorial;
+        var tutorial = tutorialSteps;
         if (tutorial == null) return;
         if (tutorial.IsCurrentTutorial(ETutorialType.ClickOnStageText))
         {
@@ -236,11 +236,10 @@ public sealed class StoreManager : Singleton<StoreManager>, IPanel, IFrameScreen
 
     private void OnClose()
     {
-        if (EconomyLinks.HeroesScreen is { IsVisible: true } heroes) heroes.ShowSkeletonModel();
-        if (EconomyLinks.ItemsScreen is { IsVisible: true } items) items.ShowSkeletonModel();
-        if (EconomyLinks.IsTutorial(ETutorialType.ClickGoldCurrencyBar))
+        EconomyLinks.ShowVisiblePreviews();
+        if (tutorialSteps.IsCurrent(ETutorialType.ClickGoldCurrencyBar))
         {
-            EconomyLinks.Tutorial!.ClearTutorial(ETutorialType.ClickGoldCurrencyBar);
+            tutorialSteps!.ClearTutorial(ETutorialType.ClickGoldCurrencyBar);
             UnlockButtons();
         }
         HidePopup(false);
@@ -368,10 +367,10 @@ public sealed class StoreManager : Singleton<StoreManager>, IPanel, IFrameScreen
             EconomyLinks.Alert("BonusBoxNotReady");
             return;
         }
-        var reveal = EconomyLinks.Find<GachaPopupManager>();
+        var reveal = GameEngine.Current.Services.GetOrNull<GachaPopupManager>();
         reveal?.SetValue(result);
         reveal?.ShowPopup(true);
-        if (EconomyLinks.IsTutorial(ETutorialType.ClickOnStageText)) EconomyLinks.Tutorial!.PlayNextSequence();
+        if (tutorialSteps.IsCurrent(ETutorialType.ClickOnStageText)) tutorialSteps!.PlayNextSequence();
     }
 
     // ---- prices, tickets, tutorial locks ----
@@ -400,7 +399,7 @@ public sealed class StoreManager : Singleton<StoreManager>, IPanel, IFrameScreen
     private void BuyTickets(EGameRewardType type)
     {
         if (CurrencyManager.Instance is not { } wallet || !wallet.HasEnoughCurrency(ECurrencyType.Gem, TicketPrice(type), true)) return;
-        EconomyLinks.Find<AdRewardManager>()?.SendGameSpeed(type, result =>
+        GameEngine.Current.Services.GetOrNull<AdRewardManager>()?.SendGameSpeed(type, result =>
         {
             // A refused bundle was not bought: no purchase is counted and no success shown.
             if (!result.HasSufficientCurrency)

@@ -236,7 +236,7 @@ public sealed partial class CharacterManager
     public void ShowPetLevelUpRefusal()
     {
         if (currentPetInstance == null || currentPetBase == null || ndb == null) return;
-        HeroLevelUp.ShowRefusal(HeroPrices.RiseRefusalText(currentPetInstance, currentPetBase, isPet: true, ndb.PartyStatusBase, InventoryItem.ItemPoints));
+        HeroLevelUp.ShowRefusal(heroTutorial, HeroPrices.RiseRefusalText(currentPetInstance, currentPetBase, isPet: true, ndb.PartyStatusBase, InventoryItem.ItemPoints));
     }
 
     /// <summary>The compare popup's level-up button: deducts the price and sends the level-up of the selected pet.</summary>
@@ -248,7 +248,7 @@ public sealed partial class CharacterManager
         var price = HeroPrices.ItemLevelUp(currentPetBase.Rarity, currentPetInstance.Level, ndb.PartyStatusBase);
         // A tap the wallet cannot pay (a second tap before the answer) is refused with the wallet's alert.
         if (!Wallet.HasEnoughCurrency(ECurrencyType.ItemPoint, price, true)) return;
-        var requests = HeroServices.RequestsOrLog(ServerMessage.ItemLevelUp);
+        var requests = heroRequests.OrLog(ServerMessage.ItemLevelUp);
         if (requests == null) return;
         Wallet.PseudoSubtract(ECurrencyType.ItemPoint, price);
         requests.ItemLevelUp("", currentPetInstance.Id, pet => OnPetLevelUpAnswer(pet, price));
@@ -272,7 +272,7 @@ public sealed partial class CharacterManager
         ndb.ReCalculateAfterLevelUp();
         if (currentPetItem != null) handlePetPortraitTrigger(currentPetItem);
         if (currentPetInstance != null) PetLevelUpCompareManager.Instance?.Compare(currentPetInstance);
-        HeroServices.ReportPetPointsSpent?.Invoke(price);
+        heroAnalytics?.ReportPetPointsSpent(price);
     }
 
     private InventoryItem? FindPetCell(long itemId)
@@ -285,7 +285,7 @@ public sealed partial class CharacterManager
     private void OnPetEquipClick()
     {
         if (currentPetInstance == null || petEquipButton == null) return;
-        var requests = HeroServices.RequestsOrLog(ServerMessage.ItemEquip);
+        var requests = heroRequests.OrLog(ServerMessage.ItemEquip);
         if (requests == null) return;
         petEquipButton.Interactable = false;
         requests.ItemEquip("", currentPetInstance.Id, ndb?.EquippedPetInstance?.Id ?? "", OnPetEquipAnswer);

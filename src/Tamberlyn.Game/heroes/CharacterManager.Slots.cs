@@ -220,7 +220,7 @@ public sealed partial class CharacterManager
         if (!hero.IsUnlocked)
         {
             if (Wallet == null || !Wallet.HasEnoughCurrency(ECurrencyType.Gem, charBase.GemPrice, true)) return;
-            var requests = HeroServices.RequestsOrLog(ServerMessage.CharacterUnlock);
+            var requests = heroRequests.OrLog(ServerMessage.CharacterUnlock);
             if (requests == null) return;
             charSlotChangeButton.Interactable = false;
             // The price and the hero bought travel with the request: the answer may come after another pick.
@@ -236,7 +236,7 @@ public sealed partial class CharacterManager
         if (slotChangeInFlight) return;
         var slotHero = currentSlotCharacterItem?.CharacterData;
         if (slotHero == null) return;
-        var change = HeroServices.RequestsOrLog(ServerMessage.CharacterActiveType);
+        var change = heroRequests.OrLog(ServerMessage.CharacterActiveType);
         if (change == null) return;
         // One change per stage: the button stays off and a second tap sends nothing until the answer.
         slotChangeInFlight = true;
@@ -248,7 +248,7 @@ public sealed partial class CharacterManager
     {
         Wallet?.PseudoSubtract(ECurrencyType.Gem, price);
         if (record == null) return;
-        if (record.CharacterType == (long)ECharacterType.Actor_Ra) HeroServices.ReportEvent?.Invoke(HeroServices.GemHeroBoughtEvent);
+        if (record.CharacterType == (long)ECharacterType.Actor_Ra) heroAnalytics?.ReportEvent(HeroServices.GemHeroBoughtEvent);
         var cell = FindCandidateCell(record.Id) ?? currentCharacterCandidateSlot;
         if (cell == null) return;
         var slotHero = currentSlotCharacterItem?.CharacterData;
@@ -292,7 +292,7 @@ public sealed partial class CharacterManager
     private CharacterDataObscured HeldRecord(CharacterData record) =>
         ndb?.GetCharacterData(record.Id) ?? new CharacterDataObscured(record);
 
-    private static void TakeHero(EntityBase unit, CharacterDataObscured record)
+    private void TakeHero(EntityBase unit, CharacterDataObscured record)
     {
         var fraction = unit.HitPoint.Percentage;
         var wasDead = unit.IsDead;
@@ -308,7 +308,7 @@ public sealed partial class CharacterManager
         if (!wasDead) unit.HitPoint.Revive(fraction);
         var frame = (int)record.SlotIndex - 1;
         InGameManager.Instance?.Screens.SetPartyFrame(unit, frame);
-        HeroServices.ChangeDamageMeterEntity?.Invoke(unit, frame);
+        damageMeter?.ChangeDamageMeterEntity(unit, frame);
     }
 
     /// <summary>The next normal stage goes ahead: a slot may change again.</summary>

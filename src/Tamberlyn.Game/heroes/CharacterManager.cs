@@ -41,6 +41,12 @@ public sealed partial class CharacterManager : Singleton<CharacterManager>, IPan
     private ItemSummary? statItemSummary;
     private NetLocalDBManager? ndb;
 
+    // The neighbours the composition registers; a screen run without them sends nothing and plays no tutorial.
+    [Resolved(Optional = true)] private IHeroRequests? heroRequests = null;
+    [Resolved(Optional = true)] private IHeroTutorial? heroTutorial = null;
+    [Resolved(Optional = true)] private IHeroAnalytics? heroAnalytics = null;
+    [Resolved(Optional = true)] private IDamageMeterSlots? damageMeter = null;
+
     public Button[] MainMenuButtons = [];
     public Toggle[] MainMenuToggles = [];
     public ScrollList? TutorialScrollRect;
@@ -195,11 +201,11 @@ public sealed partial class CharacterManager : Singleton<CharacterManager>, IPan
         tipManager?.Play();
         showToggledPanel();
         Igm?.Push(this);
-        if (HeroServices.IsTutorial(ETutorialType.ClickCharPointCurrencyBar))
+        if (heroTutorial.IsCurrent(ETutorialType.ClickCharPointCurrencyBar))
         {
             if (statsTabButton != null) statsTabButton.IsOn = true;
-            HeroServices.Tutorial!.PlayNextSequence();
-            LockButtonsExcept(HeroServices.Tutorial.GetButtonOrToggle(ETutorialType.ClickCharPointCurrencyBar, 3));
+            heroTutorial!.PlayNextSequence();
+            LockButtonsExcept(heroTutorial.GetButtonOrToggle(ETutorialType.ClickCharPointCurrencyBar, 3));
             if (charGradeUpButton != null) charGradeUpButton.Interactable = false;
         }
     }
@@ -207,9 +213,9 @@ public sealed partial class CharacterManager : Singleton<CharacterManager>, IPan
     private void OnClose()
     {
         HidePopup(false);
-        if (HeroServices.IsTutorial(ETutorialType.ClickCharPointCurrencyBar))
+        if (heroTutorial.IsCurrent(ETutorialType.ClickCharPointCurrencyBar))
         {
-            HeroServices.Tutorial!.ClearTutorial(ETutorialType.ClickCharPointCurrencyBar);
+            heroTutorial!.ClearTutorial(ETutorialType.ClickCharPointCurrencyBar);
             UnlockButtons();
         }
     }
@@ -367,14 +373,14 @@ public sealed partial class CharacterManager : Singleton<CharacterManager>, IPan
         charGradeUpButton.Interactable = false;
         var price = HeroPrices.GradeUp(hero.RealLevel, ndb.PartyStatusBase);
         if (Wallet == null || !Wallet.HasEnoughCurrency(ECurrencyType.CharacterPoint, price, false)) return;
-        var requests = HeroServices.RequestsOrLog(ServerMessage.CharacterLevelUp);
+        var requests = heroRequests.OrLog(ServerMessage.CharacterLevelUp);
         if (requests == null) return;
         Wallet.PseudoSubtract(ECurrencyType.CharacterPoint, price);
         requests.CharacterLevelUp(hero.Id, OnGradeUpAnswer);
-        if (HeroServices.IsTutorial(ETutorialType.ClickCharPointCurrencyBar))
+        if (heroTutorial.IsCurrent(ETutorialType.ClickCharPointCurrencyBar))
         {
-            HeroServices.Tutorial!.PlayNextSequence();
-            LockButtonsExcept(HeroServices.Tutorial.GetButtonOrToggle(ETutorialType.ClickCharPointCurrencyBar, 4));
+            heroTutorial!.PlayNextSequence();
+            LockButtonsExcept(heroTutorial.GetButtonOrToggle(ETutorialType.ClickCharPointCurrencyBar, 4));
         }
     }
 
@@ -470,7 +476,7 @@ public sealed partial class CharacterManager : Singleton<CharacterManager>, IPan
             ShowCharacterSkill();
             return;
         }
-        var requests = HeroServices.RequestsOrLog(ServerMessage.SkillLevelUp);
+        var requests = heroRequests.OrLog(ServerMessage.SkillLevelUp);
         if (requests == null) return;
         Wallet.PseudoSubtract(ECurrencyType.CharacterPoint, price);
         ShowCharacterLevelUp();

@@ -125,6 +125,7 @@ public sealed class ItemLevelUpCompareManager : Singleton<ItemLevelUpCompareMana
 {
     public const string PanelName = "ItemLevelUpComparePanel";
     private SceneObject? root;
+    [Resolved(Optional = true)] private IHeroTutorial? heroTutorial = null;
     private UiPanel? uiElement;
     private Button? menuCloseButton;
     public ItemSummary? PrevIndivItemSummary, PrevPartyItemSummary, NextIndivItemSummary, NextPartyItemSummary;
@@ -207,23 +208,23 @@ public sealed class ItemLevelUpCompareManager : Singleton<ItemLevelUpCompareMana
     private void OnShowStarted()
     {
         InGameManager.Instance?.Push(this);
-        if (!HeroServices.IsTutorial(ETutorialType.ClickItemPointCurrencyBar)) return;
-        HeroServices.Tutorial!.PlayNextSequence();
-        LockButtonsExcept(HeroServices.Tutorial.GetButtonOrToggle(ETutorialType.ClickItemPointCurrencyBar, 5));
+        if (!heroTutorial.IsCurrent(ETutorialType.ClickItemPointCurrencyBar)) return;
+        heroTutorial!.PlayNextSequence();
+        LockButtonsExcept(heroTutorial.GetButtonOrToggle(ETutorialType.ClickItemPointCurrencyBar, 5));
     }
 
     private void OnLevelUpClick()
     {
         ItemManager.Instance?.RequestItemLevelUp();
-        if (!HeroServices.IsTutorial(ETutorialType.ClickItemPointCurrencyBar)) return;
-        HeroServices.Tutorial!.PlayNextSequence();
-        LockButtonsExcept(HeroServices.Tutorial.GetButtonOrToggle(ETutorialType.ClickItemPointCurrencyBar, 6));
+        if (!heroTutorial.IsCurrent(ETutorialType.ClickItemPointCurrencyBar)) return;
+        heroTutorial!.PlayNextSequence();
+        LockButtonsExcept(heroTutorial.GetButtonOrToggle(ETutorialType.ClickItemPointCurrencyBar, 6));
     }
 
     private void OnClose()
     {
         HidePopup(false);
-        if (HeroServices.IsTutorial(ETutorialType.ClickItemPointCurrencyBar)) HeroServices.Tutorial!.PlayNextSequence();
+        if (heroTutorial.IsCurrent(ETutorialType.ClickItemPointCurrencyBar)) heroTutorial!.PlayNextSequence();
         UnlockButtons();
     }
 

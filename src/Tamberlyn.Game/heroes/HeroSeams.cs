@@ -38,37 +38,56 @@ public interface IHeroRequests
     void ItemForge(string characterId, string itemInstanceId, Action<ItemInstance?, ItemInstance?> onResult);
 }
 
-/// <summary>What the heroes and items screens reach outside themselves; each is plugged in by its owner.</summary>
+/// <summary>The damage meter as the party's slots reach it: a slot's bar follows the unit that took the slot.</summary>
+public interface IDamageMeterSlots
+{
+    /// <summary>Bar <paramref name="slot"/> (the party slot − 1) follows <paramref name="unit"/>, which changed hero.</summary>
+    void ChangeDamageMeterEntity(EntityBase unit, int slot);
+}
+
+/// <summary>What the heroes screens report to the analytics.</summary>
+public interface IHeroAnalytics
+{
+    /// <summary>A retention event by its name (<see cref="HeroServices.GemHeroBoughtEvent"/>).</summary>
+    void ReportEvent(string name);
+
+    /// <summary>The item points a pet level-up cost, for the milestones of pet spending.</summary>
+    void ReportPetPointsSpent(long points);
+}
+
+/// <summary>Whether the battle runs in normal mode: the automatic gold level-up buys nothing in the side modes.</summary>
+public interface IBattleModeCheck
+{
+    bool IsNormalMode { get; }
+}
+
+/// <summary>
+/// What the heroes and items screens share about their neighbours. The neighbours themselves are registered in the
+/// engine's services by the composition root (<see cref="IHeroRequests"/>, <see cref="IHeroTutorial"/>,
+/// <see cref="IDamageMeterSlots"/>, <see cref="IHeroAnalytics"/>, <see cref="IBattleModeCheck"/> and the stage report),
+/// and each screen states the ones it needs.
+/// </summary>
 public static class HeroServices
 {
-    /// <summary>The protocol client's hero and item requests. Null: the buttons do nothing (logged).</summary>
-    public static IHeroRequests? Requests { get => RequestsPerEngine.Value; set => RequestsPerEngine.Value = value; }
-    private static readonly PerEngine<IHeroRequests?> RequestsPerEngine = new(() => default!);
-
-    public static IHeroTutorial? Tutorial { get => TutorialPerEngine.Value; set => TutorialPerEngine.Value = value; }
-    private static readonly PerEngine<IHeroTutorial?> TutorialPerEngine = new(() => default!);
-
-    /// <summary>The damage meter gives bar (slot − 1) to a unit that changed hero.</summary>
-    public static Action<EntityBase, int>? ChangeDamageMeterEntity { get => ChangeDamageMeterEntityPerEngine.Value; set => ChangeDamageMeterEntityPerEngine.Value = value; }
-    private static readonly PerEngine<Action<EntityBase, int>?> ChangeDamageMeterEntityPerEngine = new(() => default!);
-
     /// <summary>Analytics event name and the event itself, sent when the gem hero is bought.</summary>
     public const string GemHeroBoughtEvent = "gem_hero_bought";
 
-    public static Action<string>? ReportEvent { get => ReportEventPerEngine.Value; set => ReportEventPerEngine.Value = value; }
-    private static readonly PerEngine<Action<string>?> ReportEventPerEngine = new(() => default!);
+    /// <summary>Whether <paramref name="type"/> is the tutorial being played (none runs without a tutorial player).</summary>
+    internal static bool IsCurrent(this IHeroTutorial? tutorial, ETutorialType type) => tutorial?.IsCurrentTutorial(type) ?? false;
 
-    /// <summary>The item points a pet level-up cost go to the analytics milestones of pet spending.</summary>
-    public static Action<long>? ReportPetPointsSpent { get => ReportPetPointsSpentPerEngine.Value; set => ReportPetPointsSpentPerEngine.Value = value; }
-    private static readonly PerEngine<Action<long>?> ReportPetPointsSpentPerEngine = new(() => default!);
-
-    internal static bool IsTutorial(ETutorialType type) => Tutorial?.IsCurrentTutorial(type) ?? false;
-
-    internal static IHeroRequests? RequestsOrLog(string what)
+    /// <summary>The request client, or null with a log line naming the request that was not sent: the button does nothing.</summary>
+    internal static IHeroRequests? OrLog(this IHeroRequests? requests, string what)
     {
-        if (Requests == null) Log.Warn("heroes: no request client; '" + what + "' was not sent");
-        return Requests;
+        if (requests == null) Log.Warn("heroes: no request client; '" + what + "' was not sent");
+        return requests;
     }
+
+    /// <summary>The stage report the gold level-ups are written into: the protocol client's, or one of the engine's own
+    /// where nothing registered one (a screen run without a connection).</summary>
+    internal static StageClearInfoObscured StageReport() => GameEngine.Current.Services.GetOrAdd(() => new StageClearInfoObscured());
+
+    /// <summary>The battle mode check, or the stand-in that always answers normal mode where nothing registered one.</summary>
+    internal static IBattleModeCheck ModeCheck() => GameEngine.Current.Services.GetOrAdd<IBattleModeCheck>(() => HeadlessBattleMode.Instance);
 }
 
 /// <summary>The answer to a tap on an item's or a pet's level-up button while it is off.</summary>
@@ -78,9 +97,9 @@ internal static class HeroLevelUp
     /// Shows why the level-up cannot be had now. Nothing while a tutorial runs (its steps decide what a tap does)
     /// or when there is no reason (the button waits for the answer to a level-up already sent).
     /// </summary>
-    public static void ShowRefusal(string? text)
+    public static void ShowRefusal(IHeroTutorial? tutorial, string? text)
     {
-        if (text == null || !(HeroServices.Tutorial?.IsCurrentTutorial(ETutorialType.None) ?? true)) return;
+        if (text == null || !(tutorial?.IsCurrentTutorial(ETutorialType.None) ?? true)) return;
         Tamberlyn.Game.UI.GeneralAlertManager.Instance?.Alert(text, true);
     }
 }

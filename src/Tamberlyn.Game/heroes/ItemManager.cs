@@ -24,6 +24,10 @@ public sealed class ItemManager : Singleton<ItemManager>, IPanel, INotificationS
     private SceneObject? root;
     private UiPanel? uiElement;
     private Button? menuCloseButton;
+
+    // The neighbours the composition registers; a screen run without them sends nothing and plays no tutorial.
+    [Resolved(Optional = true)] private IHeroRequests? heroRequests = null;
+    [Resolved(Optional = true)] private IHeroTutorial? heroTutorial = null;
     private Image? itemButtonNotificationIcon;
     private readonly List<CharacterItem> charPortraits = new();
     private ScrollList? userInventory;
@@ -210,9 +214,9 @@ public sealed class ItemManager : Singleton<ItemManager>, IPanel, INotificationS
         tipManager?.Play();
         uiSkeletonManager?.SceneObject.SetActive(true);
         Igm?.Push(this);
-        if (HeroServices.IsTutorial(ETutorialType.ClickItemPointCurrencyBar))
+        if (heroTutorial.IsCurrent(ETutorialType.ClickItemPointCurrencyBar))
         {
-            var tutorial = HeroServices.Tutorial!;
+            var tutorial = heroTutorial!;
             tutorial.PlayNextSequence();
             LockButtonsExcept(tutorial.GetButtonOrToggle(ETutorialType.ClickItemPointCurrencyBar, 3));
             if (weaponTabButton != null) weaponTabButton.IsOn = true;
@@ -237,9 +241,9 @@ public sealed class ItemManager : Singleton<ItemManager>, IPanel, INotificationS
         ndb?.RemoveAllCheckNotification();
         ToggleNotificationIcon(false);
         HidePopup(false);
-        if (HeroServices.IsTutorial(ETutorialType.ClickItemPointCurrencyBar))
+        if (heroTutorial.IsCurrent(ETutorialType.ClickItemPointCurrencyBar))
         {
-            HeroServices.Tutorial!.ClearTutorial(ETutorialType.ClickItemPointCurrencyBar);
+            heroTutorial!.ClearTutorial(ETutorialType.ClickItemPointCurrencyBar);
             UnlockButtons();
         }
     }
@@ -350,10 +354,10 @@ public sealed class ItemManager : Singleton<ItemManager>, IPanel, INotificationS
         currentItem = cell;
         if (cell.ItemInstance == null) return;
         ShowSelectedItemInfo(cell.ItemInstance);
-        if (HeroServices.IsTutorial(ETutorialType.ClickItemPointCurrencyBar) && cell.ItemInstance.ItemId == 1)
+        if (heroTutorial.IsCurrent(ETutorialType.ClickItemPointCurrencyBar) && cell.ItemInstance.ItemId == 1)
         {
-            HeroServices.Tutorial!.PlayNextSequence();
-            LockButtonsExcept(HeroServices.Tutorial.GetButtonOrToggle(ETutorialType.ClickItemPointCurrencyBar, 4));
+            heroTutorial!.PlayNextSequence();
+            LockButtonsExcept(heroTutorial.GetButtonOrToggle(ETutorialType.ClickItemPointCurrencyBar, 4));
         }
     }
 
@@ -436,7 +440,7 @@ public sealed class ItemManager : Singleton<ItemManager>, IPanel, INotificationS
     private void OnEquipClick()
     {
         if (selectedItem == null || currentCharacterData == null || equipButton == null || ndb == null) return;
-        var requests = HeroServices.RequestsOrLog(ServerMessage.ItemEquip);
+        var requests = heroRequests.OrLog(ServerMessage.ItemEquip);
         if (requests == null) return;
         equipButton.Interactable = false;
         var itemType = (EItemType)selectedItem.ItemType;
@@ -474,9 +478,9 @@ public sealed class ItemManager : Singleton<ItemManager>, IPanel, INotificationS
             unit.RecalculateBaseCombatStatus();
             unit.Speak(ESpeechType.ItemEquip, 2f, ESkillIdType.None);
         }
-        if (HeroServices.IsTutorial(ETutorialType.ClickItemPointCurrencyBar))
+        if (heroTutorial.IsCurrent(ETutorialType.ClickItemPointCurrencyBar))
         {
-            HeroServices.Tutorial!.ClearTutorial(ETutorialType.ClickItemPointCurrencyBar);
+            heroTutorial!.ClearTutorial(ETutorialType.ClickItemPointCurrencyBar);
             UnlockButtons();
         }
     }
@@ -545,7 +549,7 @@ public sealed class ItemManager : Singleton<ItemManager>, IPanel, INotificationS
         if (selectedItem == null || ndb == null) return;
         var entry = ndb.GetItemBaseByItemId(selectedItem.ItemId, (EItemType)selectedItem.ItemType);
         if (entry == null) return;
-        HeroLevelUp.ShowRefusal(HeroPrices.RiseRefusalText(selectedItem, entry, isPet: false, ndb.PartyStatusBase, InventoryItem.ItemPoints));
+        HeroLevelUp.ShowRefusal(heroTutorial, HeroPrices.RiseRefusalText(selectedItem, entry, isPet: false, ndb.PartyStatusBase, InventoryItem.ItemPoints));
     }
 
     public void setLevelUpInfo(ItemBaseObscured itemBase, ItemInstanceObscured value)
@@ -570,7 +574,7 @@ public sealed class ItemManager : Singleton<ItemManager>, IPanel, INotificationS
         var price = HeroPrices.ItemLevelUp(entry.Rarity, selectedItem.Level, ndb.PartyStatusBase);
         // A tap the wallet cannot pay (a second tap before the answer) is refused with the wallet's alert.
         if (!Wallet.HasEnoughCurrency(ECurrencyType.ItemPoint, price, true)) return;
-        var requests = HeroServices.RequestsOrLog(ServerMessage.ItemLevelUp);
+        var requests = heroRequests.OrLog(ServerMessage.ItemLevelUp);
         if (requests == null) return;
         Wallet.PseudoSubtract(ECurrencyType.ItemPoint, price);
         var hero = currentCharacterData;
@@ -669,7 +673,7 @@ public sealed class ItemManager : Singleton<ItemManager>, IPanel, INotificationS
         var price = HeroPrices.Forge(entry.Rarity, ndb.PartyStatusBase);
         // The button may be stale after another spending; never overdraw the provisional balance.
         if (!Wallet.HasEnoughCurrency(ECurrencyType.ItemPoint, price, false)) return;
-        var requests = HeroServices.RequestsOrLog(ServerMessage.ItemForge);
+        var requests = heroRequests.OrLog(ServerMessage.ItemForge);
         if (requests == null) return;
         Wallet.PseudoSubtract(ECurrencyType.ItemPoint, price);
         var hero = currentCharacterData;

@@ -139,7 +139,14 @@ public sealed class PartyFrame : Behaviour, IPartyFrameLink
 
     public bool CanLevelUp() => entity != null && Affordable(Price(entity.CharacterData.GoldLevel));
 
-    private StageClearInfoObscured Report => PartyFrameManager.StageReport;
+    // The stage report and the battle's mode, resolved on the first purchase (the composition has registered them by then).
+    private StageClearInfoObscured? report;
+    private IBattleModeCheck? modeCheck;
+    [Resolved(Optional = true)] private Tamberlyn.Game.Stage.IHeroTutorial? tutorial = null;
+
+    private StageClearInfoObscured Report => report ??= HeroServices.StageReport();
+
+    private IBattleModeCheck ModeCheck => modeCheck ??= HeroServices.ModeCheck();
 
     // --- binding ---
 
@@ -295,10 +302,10 @@ public sealed class PartyFrame : Behaviour, IPartyFrameLink
         Manager?.CheckLevelUpAll(false);
         PlayLevelUpFeedback();
         // The gold tutorial's level-up step: on to the store.
-        if (HeroServices.IsTutorial(ETutorialType.ClickGoldCurrencyBar) && HeroServices.Tutorial!.SequenceIndex == 2)
+        if (tutorial.IsCurrent(ETutorialType.ClickGoldCurrencyBar) && tutorial!.SequenceIndex == 2)
         {
-            HeroServices.Tutorial.PlayNextSequence();
-            HeroServices.Tutorial.LockMainMenuExcept(HeroServices.Tutorial.GetButtonOrToggle(ETutorialType.ClickGoldCurrencyBar, 3));
+            tutorial.PlayNextSequence();
+            tutorial.LockMainMenuExcept(tutorial.GetButtonOrToggle(ETutorialType.ClickGoldCurrencyBar, 3));
         }
     }
 
@@ -308,10 +315,10 @@ public sealed class PartyFrame : Behaviour, IPartyFrameLink
     /// </summary>
     private void CheckGoldTutorial(bool affordable)
     {
-        if (!affordable || HeroServices.Tutorial is not { } tutorial || SceneObject.GetSiblingIndex() != 0) return;
-        if (!tutorial.HasCleared(ETutorialType.ClickOnUserInfo) || tutorial.HasCleared(ETutorialType.ClickGoldCurrencyBar)) return;
-        if (tutorial.IsCurrentTutorial(ETutorialType.ClickGoldCurrencyBar) || !tutorial.MayStartGoldTutorial) return;
-        tutorial.PlayTutorial(ETutorialType.ClickGoldCurrencyBar, 0);
+        if (!affordable || tutorial is not { } player || SceneObject.GetSiblingIndex() != 0) return;
+        if (!player.HasCleared(ETutorialType.ClickOnUserInfo) || player.HasCleared(ETutorialType.ClickGoldCurrencyBar)) return;
+        if (player.IsCurrentTutorial(ETutorialType.ClickGoldCurrencyBar) || !player.MayStartGoldTutorial) return;
+        player.PlayTutorial(ETutorialType.ClickGoldCurrencyBar, 0);
     }
 
     private void OnGoldButtonDown()
@@ -393,7 +400,7 @@ public sealed class PartyFrame : Behaviour, IPartyFrameLink
         var r = Reduction();
         var p = Price(data.GoldLevel, r);
         var effects = 0;
-        while (PartyFrameManager.IsNormalMode() && Affordable(p) && !hero.IsDead)
+        while (ModeCheck.IsNormalMode && Affordable(p) && !hero.IsDead)
         {
             Report.Subtract(data, p);
             cm?.PseudoSubtract(ECurrencyType.Gold, p);

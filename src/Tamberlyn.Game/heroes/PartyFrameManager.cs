@@ -21,17 +21,8 @@ public sealed class PartyFrameManager : Singleton<PartyFrameManager>, Tamberlyn.
     private NetLocalDBManager? ndb;
     private bool subscribed;
 
-    /// <summary>The stage report the purchases are written into; the protocol client that sends it plugs in its own.</summary>
-    public static StageClearInfoObscured StageReport { get => StageReportPerEngine.Value; set => StageReportPerEngine.Value = value; }
-    private static readonly PerEngine<StageClearInfoObscured> StageReportPerEngine = new(() => new());
-
-    /// <summary>Whether the battle runs in normal mode (auto level-up buys nothing elsewhere); the stage controller plugs this in.</summary>
-    public static Func<bool> IsNormalMode { get => IsNormalModePerEngine.Value; set => IsNormalModePerEngine.Value = value; }
-    private static readonly PerEngine<Func<bool>> IsNormalModePerEngine = new(() => () => true);
-
-    /// <summary>The player's auto level-up switch; the boost screen plugs in its own.</summary>
-    public static Func<bool> IsAutoLevelUpOn { get => IsAutoLevelUpOnPerEngine.Value; set => IsAutoLevelUpOnPerEngine.Value = value; }
-    private static readonly PerEngine<Func<bool>> IsAutoLevelUpOnPerEngine = new(() => () => SaveStore.Default.GetBool(AutoLevelUpSaveKey, true));
+    /// <summary>The player's auto level-up switch, as the boost screen saves it.</summary>
+    private static bool IsAutoLevelUpOn() => SaveStore.Default.GetBool(AutoLevelUpSaveKey, true);
 
     public IReadOnlyList<PartyFrame> Frames => partyFrames;
 

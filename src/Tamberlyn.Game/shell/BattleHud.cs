@@ -110,7 +110,7 @@ public sealed class BonusBoxLine : Behaviour
         text = SceneObject.FindChild("Text");
         SceneObject.GetComponent<Button>()?.OnClick.AddListener(() =>
         {
-            if (!IsOpen || EconomyLinks.Tutorial is { IsPlaying: true }) return;
+            if (!IsOpen || EconomyLinks.IsTutorialPlaying) return;
             EconomyScreens.OpenStoreFor(ECurrencyType.ItemPoint);
         });
     }

@@ -74,12 +74,12 @@ public static class EconomyScene
 
         private static IEnumerator Play()
         {
-            var store = EconomyLinks.Find<StoreManager>();
+            var store = GameEngine.Current.Services.GetOrNull<StoreManager>();
             store?.RefreshPriceText();
             store?.ShowPopup(true);
             store?.Redirect(StoreManager.EStoreTab.Gacha);
             yield return new WaitForSecondsRealtime(0.3f);
-            var reveal = EconomyLinks.Find<GachaPopupManager>();
+            var reveal = GameEngine.Current.Services.GetOrNull<GachaPopupManager>();
             if (reveal == null || NetLocalDBManager.Instance is not { } db) yield break;
             var cards = new GachaResultWrapper { HasSufficientCurrency = true };
             foreach (var owned in new[] { db.WeaponItemInstances, db.ArmorItemInstances, db.PetItemInstances })

@@ -220,9 +220,9 @@ public sealed class ShellBootstrap : Behaviour
         igm.BackKeyPressed = igm.Pop;
         // The party frames are the normal mode's panel: the controller refreshes their skill buttons every frame.
         if (Screen<Tamberlyn.Game.Heroes.PartyFrameManager>() is { } frames) igm.SetBattlePanel(GameMode.Normal, frames);
-        Tamberlyn.Game.Heroes.PartyFrameManager.IsNormalMode = () => InGameManager.Instance?.GameMode == GameMode.Normal;
         var services = GameEngine.Current.Services;
         services.Register(net.StageClearInfo);
+        services.Register<Tamberlyn.Game.Heroes.IBattleModeCheck>(new BattleModeCheck());
         // The raid results report the damage the battle controller counts hit by hit.
         net.RaidBossDamageInfo = igm.RaidBossDamageInfoObscured;
         services.Register<IPetUltimateRequester>(net);
@@ -233,14 +233,14 @@ public sealed class ShellBootstrap : Behaviour
         if (Screen<DamageMeterManager>() is { } meter)
         {
             services.Register<IDamageMeter>(meter);
-            Tamberlyn.Game.Heroes.HeroServices.ChangeDamageMeterEntity = (unit, _) => meter.ChangeEntity(unit);
+            services.Register<Tamberlyn.Game.Heroes.IDamageMeterSlots>(new DamageMeterSlots(meter));
         }
         if (Screen<ConversationManager>() is { } lines) services.Register<ISpeechLines>(lines);
         if (Screen<SoundManager>() is { } sound)
         {
             services.Register<IBattleSounds>(sound);
             igm.ModeSounds = sound;
-            GachaCard.PlayItemFxSound = sound.PlayItemFxSound;
+            services.Register<IItemFxSound>(new ItemFxSound(sound));
         }
     }
 
@@ -271,21 +271,22 @@ public sealed class ShellBootstrap : Behaviour
     // ---- heroes: the server requests, the tutorial, the stage report the frames record into ----
     public static void PlugHeroes(NetClientManager net)
     {
-        Tamberlyn.Game.Heroes.PartyFrameManager.StageReport = net.StageClearInfo;
-        Tamberlyn.Game.Heroes.HeroServices.Requests = new Tamberlyn.Game.Heroes.NetHeroRequests(net);
-        Tamberlyn.Game.Heroes.HeroServices.Tutorial = Screen<TutorialManager>();
-        Tamberlyn.Game.Heroes.HeroServices.ReportPetPointsSpent = net.AnalyticsItemPointPetSpentHandler;
-        Tamberlyn.Game.Heroes.HeroServices.ReportEvent = Analytics.TrackRetention;
+        var services = GameEngine.Current.Services;
+        services.Register(net.StageClearInfo);
+        services.Register<Tamberlyn.Game.Heroes.IHeroRequests>(new Tamberlyn.Game.Heroes.NetHeroRequests(net));
+        if (Screen<TutorialManager>() is { } tutorial) services.Register<IHeroTutorial>(tutorial);
+        services.Register<Tamberlyn.Game.Heroes.IHeroAnalytics>(new HeroAnalytics(net));
     }
 
     // ---- economy: the wallet's alert, the store button of the currency bars, the economy's neighbours ----
     public static void PlugEconomy(NetClientManager net)
     {
-        if (CurrencyManager.Instance is { } wallet) wallet.ShowAlert = key => EconomyLinks.ShowAlertText(key.Length == 0 ? "" : EconomyLinks.Text(key));
+        var services = GameEngine.Current.Services;
+        if (CurrencyManager.Instance is { } wallet) wallet.ShowAlert = key => EconomyLinks.ShowText(key.Length == 0 ? "" : EconomyLinks.Text(key));
         net.Listeners.SavedSpeed = Screen<AdRewardManager>();
-        CurrencyBar.StoreRedirect = EconomyScreens.OpenStoreFor;
-        EconomyLinks.Tutorial = Screen<TutorialManager>();
-        EconomyLinks.SleepMode = Screen<SleepModeManager>();
+        services.Register(EconomyScreens.StoreRedirect);
+        if (Screen<TutorialManager>() is { } tutorial) services.Register<ITutorialSteps>(tutorial);
+        if (Screen<SleepModeManager>() is { } sleep) services.Register<IBoostMirror>(sleep);
         PlugEconomyNeighbours();
         PlugFeatureLocks(net);
     }
@@ -306,12 +307,10 @@ public sealed class ShellBootstrap : Behaviour
         if (Screen<Tamberlyn.Game.Social.UserInfoManager>() is { } page) login.AllDataReceived += page.ApplyPetAutoUltimate;
     }
 
-    // ---- economy's neighbours: the previews that step aside for the store, and the battle's pause under it ----
+    // ---- economy's neighbours: the battle's pause under the store (the heroes' previews register themselves) ----
     private static void PlugEconomyNeighbours()
     {
-        EconomyLinks.HeroesScreen = Screen<Tamberlyn.Game.Heroes.CharacterManager>();
-        EconomyLinks.ItemsScreen = Screen<Tamberlyn.Game.Heroes.ItemManager>();
-        if (Screen<BottomTabManager>() is { } tabs) EconomyLinks.TogglePause = tabs.TogglePause;
+        if (Screen<BottomTabManager>() is { } tabs) GameEngine.Current.Services.Register<ITabMenu>(tabs);
     }
 
     // ---- social: chat, guild, mail and the player's page (their menu entries are built with them) ----
@@ -358,7 +357,7 @@ public sealed class ShellBootstrap : Behaviour
     public static void PlugTutorial()
     {
         if (Screen<TutorialManager>() is not { } tutorial) return;
-        Tamberlyn.Game.Social.SocialLinks.Tutorial = tutorial;
+        GameEngine.Current.Services.Register<ISocialTutorial>(tutorial);
         // Last of the blocks: every screen a step points at is built and plugged by now.
         tutorial.TutorialSequences = TutorialScript.Resolve(TutorialScript.Load());
         tutorial.MainScreen = SceneObject.Find("HudCanvas", includeInactive: true);

@@ -49,7 +49,7 @@ public sealed class ShellStageScreens : IStageScreens
     /// <summary>The boss loot of a hundredth stage: the store's card popup reveals the cards and closes itself.</summary>
     public void ShowBossLoot(IReadOnlyList<SharedData.GachaResult> cards)
     {
-        if (Tamberlyn.Game.Economy.EconomyLinks.Find<Tamberlyn.Game.Economy.GachaPopupManager>() is not { } popup) return;
+        if (GameEngine.Current.Services.GetOrNull<Tamberlyn.Game.Economy.GachaPopupManager>() is not { } popup) return;
         popup.SetValue(new Tamberlyn.Game.Net.GachaResultWrapper { HasSufficientCurrency = true, GachaResults = [.. cards] });
         popup.PlayBossLootAnimation();
     }

@@ -145,7 +145,7 @@ public sealed class ChatManager : SocialPanel<ChatManager>, IChatScreen
     /// </summary>
     public void Open()
     {
-        if (SocialLinks.Tutorial is { } tutorial)
+        if (socialTutorial is { } tutorial)
         {
             if (tutorial.IsCurrentTutorial(ETutorialType.ClickOnUserInfo))
             {

@@ -180,7 +180,7 @@ public sealed class GuildManager : SocialPanel<GuildManager>, IGuildScreen
     // During the guild tutorial the window moves the tutorial on instead of joining the popup stack.
     protected override void OnShowStarted()
     {
-        if (SocialLinks.Tutorial is { } tutorial && tutorial.IsCurrentTutorial(ETutorialType.ClickOnGuild))
+        if (socialTutorial is { } tutorial && tutorial.IsCurrentTutorial(ETutorialType.ClickOnGuild))
         {
             tutorial.PlayNextSequence();
             tutorial.LockMainMenuExcept(tutorial.GetButtonOrToggle(ETutorialType.ClickOnGuild, 2));

@@ -23,12 +23,6 @@ public static class SocialLinks
 
     public static InGameManager? Igm => InGameManager.Instance;
 
-    /// <summary>The tutorial player; plugged in by the main scene.</summary>
-    public static ISocialTutorial? Tutorial { get => TutorialPerEngine.Value; set => TutorialPerEngine.Value = value; }
-    private static readonly PerEngine<ISocialTutorial?> TutorialPerEngine = new(() => default!);
-
-    public static bool IsTutorial(ETutorialType type) => Tutorial?.IsCurrentTutorial(type) ?? false;
-
     /// <summary>The message popup with a finished text.</summary>
     public static void Alert(string text) => GeneralAlertManager.Instance?.Alert(text, true);
 
@@ -95,6 +89,9 @@ public abstract class SocialPanel<T> : Singleton<T>, IPanel where T : SocialPane
     protected SceneObject? root;
     protected UiPanel? uiElement;
     protected Button? menuCloseButton;
+
+    /// <summary>The tutorial player, where the composition registered one.</summary>
+    [Resolved(Optional = true)] protected ISocialTutorial? socialTutorial = null;
 
     public bool IsVisible => uiElement is { IsVisible: true };
 

@@ -101,7 +101,7 @@ public sealed class UserInfoManager : SocialPanel<UserInfoManager>, IUserNameDis
     /// <summary>The user-information button: during the user-information tutorial the tap moves it on and the page stays closed.</summary>
     public void OnUserInfoButton()
     {
-        if (SocialLinks.Tutorial is { } tutorial && tutorial.IsCurrentTutorial(ETutorialType.ClickOnUserInfo))
+        if (socialTutorial is { } tutorial && tutorial.IsCurrentTutorial(ETutorialType.ClickOnUserInfo))
         {
             tutorial.PlayNextSequence();
             tutorial.LockMainMenuExcept(tutorial.GetButtonOrToggle(ETutorialType.ClickOnUserInfo, 1));

@@ -121,7 +121,7 @@ public sealed class BackKeyTests
             {
                 play.ToBattle();
                 GiveGems(play, 100_000);
-                CurrencyBar.StoreRedirect!(ECurrencyType.CharacterPoint);
+                GameEngine.Current.Services.Get<IStoreRedirect>().OpenStoreFor(ECurrencyType.CharacterPoint);
                 play.RunFrames(20);
                 play.Ui.Click("Weapon22Button");
                 play.RunFrames(5);

@@ -164,13 +164,11 @@ public sealed class CompositionTests : IDisposable
     private static readonly string[] NotScreenSeams =
     [
         // clocks, randomness, texts and look-ups that default to the real service
-        "EconomyLinks.Clock", "NetClientManager.UtcNow",
+        "NetClientManager.UtcNow",
         "NetClientManager.Clock", "ChatManager.UtcNow", "SystemMailManager.UtcNow", "DungeonManager.UtcNow",
         "PvPManager.UtcNow", "PvPManager.Now", "GuildRaidLobby.Now", "WorldRaidLobby.UtcNow", "WorldRaidBasePanelManager.UtcNow",
         "DailyDungeonLobby.TimeZone", "DailyDungeonLobby.DifficultyLabel",
-        "EconomyLinks.ShowAlertText",
-        "GachaCard.Database", "GachaCard.Measure",
-        "PartyFrameManager.IsAutoLevelUpOn", "SoundManager.SoundSetSource",
+        "SoundManager.SoundSetSource",
         "UserInfoManager.GoldGainPerMinute", "AnalyticsMilestones.FirstTime", "AnalyticsMilestones.Retention",
         "AnalyticsMilestones.CurrentMaxStage",
         "InGameManager.DeathServices", "InGameManager.BackgroundSets", "NetClientManager.SessionFactory", "NetClientManager.SaveStore",

@@ -92,7 +92,7 @@ internal sealed class Play : IDisposable
     public void FollowServerClock()
     {
         var clock = Game.LocalServer.Clock;
-        Tamberlyn.Game.Economy.EconomyLinks.Clock = new ServerClock(clock);
+        GameEngine.Current.Services.Register<Tamberlyn.Game.Data.IClock>(new ServerClock(clock));
         Net.UtcNow = () => clock.GetUtcNow().UtcDateTime;
         if (Tamberlyn.Game.Modes.ModeScreens.Current?.Battles is { } modes)
         {
@@ -142,7 +142,6 @@ internal sealed class Play : IDisposable
     {
         // The language is process-wide: the next test starts in English, as a first start does.
         Tamberlyn.Engine.Localization.CurrentLanguage = Tamberlyn.Engine.Localization.DefaultLanguage;
-        Tamberlyn.Game.Economy.EconomyLinks.Clock = Tamberlyn.Game.Data.SystemClock.Instance;
         Game.Dispose();
         folder.Dispose();
     }

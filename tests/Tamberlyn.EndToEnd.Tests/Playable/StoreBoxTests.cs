@@ -19,7 +19,7 @@ public sealed class StoreBoxTests : IDisposable
     {
         play.ToBattle();
         GiveGems(100_000);
-        CurrencyBar.StoreRedirect!(SharedData.ECurrencyType.CharacterPoint);
+        GameEngine.Current.Services.Get<IStoreRedirect>().OpenStoreFor(SharedData.ECurrencyType.CharacterPoint);
         play.RunFrames(20);
         Assert.Equal("Gacha", StoreManager.Instance!.ActiveTab);
         var info = StoreManager.Instance.ItemBoxInfo!;

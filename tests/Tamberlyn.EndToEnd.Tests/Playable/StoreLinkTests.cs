@@ -50,7 +50,7 @@ public sealed class StoreLinkTests : IDisposable
         var heroes = play.OpenHeroesTab(h => h.HeroTab);
         Assert.True(heroes.SlotPreview!.SceneObject.ActiveSelf);
 
-        CurrencyBar.StoreRedirect!(SharedData.ECurrencyType.CharacterPoint);
+        Tamberlyn.Engine.GameEngine.Current.Services.Get<IStoreRedirect>().OpenStoreFor(SharedData.ECurrencyType.CharacterPoint);
         play.RunFrames(10);
         var store = StoreManager.Instance!;
         Assert.Equal("Gacha", store.ActiveTab);

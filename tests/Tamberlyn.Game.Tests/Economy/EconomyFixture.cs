@@ -31,6 +31,12 @@ internal sealed class FakeTutorial : ITutorialSteps
     public SceneObject? GetButtonOrToggle(ETutorialType type, int index) => Target;
 }
 
+/// <summary>Every alert text, kept for the test to read.</summary>
+internal sealed class RecordedAlerts(List<string> texts) : IAlertText
+{
+    public void Show(string text) => texts.Add(text);
+}
+
 /// <summary>
 /// A headless engine with the economy's screens built as the game builds them, a protocol client on a fake
 /// session (logged in), the content tables and the starter account in the local database, and every alert recorded.
@@ -49,9 +55,8 @@ internal sealed class EconomyFixture : IDisposable
         Video.CloseEarly = false;
         Video.LoadDelaySeconds = 0.1f;
         Video.WatchSeconds = 0.5f;
-        EconomyLinks.Clock = Clock;
-        EconomyLinks.ShowAlertText = Alerts.Add;
-        EconomyLinks.Tutorial = null;
+        GameEngine.Current.Services.Register<IClock>(Clock);
+        GameEngine.Current.Services.Register<IAlertText>(new RecordedAlerts(Alerts));
 
         new SceneObject("InGameManager").AddComponent<InGameManager>().BackKeyPressed = () => InGameManager.Instance!.Pop();
         Wallet = new SceneObject("CurrencyManager").AddComponent<CurrencyManager>();
@@ -98,9 +103,9 @@ internal sealed class EconomyFixture : IDisposable
 
     public RewardedVideo Video => RewardedVideo.Shared;
     public InGameManager Igm => InGameManager.Instance!;
-    public StoreManager Store => EconomyLinks.Find<StoreManager>()!;
-    public AdRewardManager Boosts => EconomyLinks.Find<AdRewardManager>()!;
-    public GachaPopupManager Reveal => EconomyLinks.Find<GachaPopupManager>()!;
+    public StoreManager Store => GameEngine.Current.Services.GetOrNull<StoreManager>()!;
+    public AdRewardManager Boosts => GameEngine.Current.Services.GetOrNull<AdRewardManager>()!;
+    public GachaPopupManager Reveal => GameEngine.Current.Services.GetOrNull<GachaPopupManager>()!;
     public ItemBoxInfo BoxInfo => Store.ItemBoxInfo!;
 
     /// <summary>Changes the held user record through a record, as an answer would (the wallet follows).</summary>
@@ -174,10 +179,6 @@ internal sealed class EconomyFixture : IDisposable
 
     public void Dispose()
     {
-        EconomyLinks.Clock = SystemClock.Instance;
-        EconomyLinks.Tutorial = null;
-        EconomyLinks.ShowAlertText = text => Tamberlyn.Game.UI.GeneralAlertManager.Instance?.Alert(text, true);
-        CurrencyBar.StoreRedirect = null;
         Boosts.ReleaseVideoService();
         if (Video.IsShowing) Video.Close();
         Host.Dispose();

@@ -17,9 +17,8 @@ public sealed class EconomySceneTests : IDisposable
 
     public void Dispose()
     {
-        EconomyLinks.Find<AdRewardManager>()?.ReleaseVideoService();
+        GameEngine.Current.Services.GetOrNull<AdRewardManager>()?.ReleaseVideoService();
         _host.Dispose();
-        CurrencyBar.StoreRedirect = null;
         _data.Dispose();
     }
 
@@ -29,10 +28,10 @@ public sealed class EconomySceneTests : IDisposable
         EconomyScene.Register();
         SceneManager.LoadScene(EconomyScene.Name);
         _host.RunFrames(150);
-        var store = EconomyLinks.Find<StoreManager>()!;
+        var store = GameEngine.Current.Services.GetOrNull<StoreManager>()!;
         Assert.True(store.IsVisible);
         Assert.Equal("Gacha", store.ActiveTab);
-        var reveal = EconomyLinks.Find<GachaPopupManager>()!;
+        var reveal = GameEngine.Current.Services.GetOrNull<GachaPopupManager>()!;
         Assert.True(reveal.IsVisible);
         Assert.Equal(0, reveal.ResultCount);
         Assert.True(reveal.IsCloseInteractable);

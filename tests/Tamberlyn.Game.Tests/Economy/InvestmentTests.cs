@@ -13,7 +13,7 @@ public sealed class InvestmentTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    private InvestmentManager Investments => EconomyLinks.Find<InvestmentManager>()!;
+    private InvestmentManager Investments => GameEngine.Current.Services.GetOrNull<InvestmentManager>()!;
 
     private static Investment I(EInvestmentType type, long level) =>
         new() { Id = "inv-" + (int)type, InvestmentId = (long)type, Level = level };
@@ -95,7 +95,7 @@ public sealed class InvestmentTests : IDisposable
     [Fact]
     public void Research_spends_at_most_its_thirty_points_and_the_monthly_popup_stays_off_the_stack()
     {
-        var research = EconomyLinks.Find<ResearchManager>()!;
+        var research = GameEngine.Current.Services.GetOrNull<ResearchManager>()!;
         research.ShowPopup(true);
         _f.Host.RunFrame();
         Assert.Same(research, _f.Igm.TopPanel);
@@ -105,7 +105,7 @@ public sealed class InvestmentTests : IDisposable
         research.TriggerMenuCloseButton();
         Assert.Equal(0, _f.Igm.StackCount);
 
-        var monthly = EconomyLinks.Find<MonthlyRewardManager>()!;
+        var monthly = GameEngine.Current.Services.GetOrNull<MonthlyRewardManager>()!;
         monthly.ShowPopup(true);
         _f.Host.RunFrame();
         Assert.True(monthly.IsVisible);

@@ -21,10 +21,10 @@ public sealed class QuestTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    private QuestManager Quests => EconomyLinks.Find<QuestManager>()!;
-    private QuestTab Daily => EconomyLinks.Find<DailyQuestManager>()!.Tab!;
-    private QuestTab Weekly => EconomyLinks.Find<WeeklyQuestManager>()!.Tab!;
-    private AchievementManager Achievements => EconomyLinks.Find<AchievementManager>()!;
+    private QuestManager Quests => GameEngine.Current.Services.GetOrNull<QuestManager>()!;
+    private QuestTab Daily => GameEngine.Current.Services.GetOrNull<DailyQuestManager>()!.Tab!;
+    private QuestTab Weekly => GameEngine.Current.Services.GetOrNull<WeeklyQuestManager>()!.Tab!;
+    private AchievementManager Achievements => GameEngine.Current.Services.GetOrNull<AchievementManager>()!;
 
     private static Quest Q(long type, long count, bool received = false) =>
         new() { Id = "q" + type, QuestType = type, CurrentCount = count, HasReceivedReward = received };
@@ -99,7 +99,7 @@ public sealed class QuestTests : IDisposable
     public void Claiming_all_turns_both_tab_dots_off()
     {
         OpenQuests(Q(0, 5), Q(12, 5));
-        EconomyLinks.Find<WeeklyQuestManager>()!.ToggleNotificationIcon(true);
+        GameEngine.Current.Services.GetOrNull<WeeklyQuestManager>()!.ToggleNotificationIcon(true);
         Assert.True(Weekly.IsDotShown);
         Quests.ReceiveAllButton!.RaiseClick();
         Assert.False(Quests.ReceiveAllButton.Interactable);

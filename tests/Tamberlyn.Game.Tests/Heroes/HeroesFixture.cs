@@ -41,8 +41,7 @@ public sealed class HeroesFixture : IDisposable
         Store.Wallet = Wallet;
         LocalContent.LoadStarterAccount(Store);
         HeroesScene.FillDemoAccount(Store);
-        HeroServices.Requests = Requests;
-        HeroServices.Tutorial = null;
+        GameEngine.Current.Services.Register<IHeroRequests>(Requests);
         var canvas = Tamberlyn.Engine.Ui.Canvas("Screens", ShellUi.PopupOrder).SceneObject;
         Heroes = CharacterManager.Create(canvas);
         Items = ItemManager.Create(canvas);
@@ -102,7 +101,6 @@ public sealed class HeroesFixture : IDisposable
 
     public void Dispose()
     {
-        HeroServices.Requests = null;
         Host.Dispose();
         ContentPaths.Reset();
     }

@@ -10,9 +10,17 @@ public sealed class PartyFrameTests : IDisposable
     private readonly ShellFixture _f = new();
     private readonly FakeHero _hero = new();
     private readonly PartyFrame _frame;
+    private readonly SwitchedMode _mode = new();
+
+    // The battle's mode as the test sets it.
+    private sealed class SwitchedMode : IBattleModeCheck
+    {
+        public bool IsNormalMode { get; set; } = true;
+    }
 
     public PartyFrameTests()
     {
+        GameEngine.Current.Services.Register<IBattleModeCheck>(_mode);
         _frame = _f.Frames.SetEntity(_hero, 0)!;
         _f.Host.RunFrame();
     }
@@ -35,7 +43,7 @@ public sealed class PartyFrameTests : IDisposable
         _f.Ui.Click("GoldLevelUpButton");
         Assert.Equal(1, _hero.CharacterData.GoldLevel);
         Assert.Equal(931, _f.Wallet.GetCurrency(ECurrencyType.Gold));
-        var report = PartyFrameManager.StageReport;
+        var report = GameEngine.Current.Services.Get<StageClearInfoObscured>();
         Assert.Equal(-69, report.GoldGain);
         var entry = report.CharacterLevelUpStatus["hero-1"];
         Assert.Equal((0, 1), (entry.PrevLevel, entry.CurLevel));
@@ -53,7 +61,7 @@ public sealed class PartyFrameTests : IDisposable
         Assert.Equal(11, _hero.CharacterData.GoldLevel);
         _f.Host.RunFrames(60); // about 2.05 s
         Assert.Equal(31, _hero.CharacterData.GoldLevel);
-        Assert.Equal(31, PartyFrameManager.StageReport.CharacterLevelUpStatus["hero-1"].CurLevel);
+        Assert.Equal(31, GameEngine.Current.Services.Get<StageClearInfoObscured>().CharacterLevelUpStatus["hero-1"].CurLevel);
     }
 
     [Fact]
@@ -101,15 +109,10 @@ public sealed class PartyFrameTests : IDisposable
         _f.Host.RunFrames(13);
         Assert.Equal(3, _hero.CharacterData.GoldLevel);
 
-        var normal = PartyFrameManager.IsNormalMode;
-        PartyFrameManager.IsNormalMode = () => false;
-        try
-        {
-            _f.Host.RunFrames(12);
-            Assert.Equal(3, _hero.CharacterData.GoldLevel);
-            Assert.False(_frame.IsAutoLevelingUp);
-        }
-        finally { PartyFrameManager.IsNormalMode = normal; }
+        _mode.IsNormalMode = false;
+        _f.Host.RunFrames(12);
+        Assert.Equal(3, _hero.CharacterData.GoldLevel);
+        Assert.False(_frame.IsAutoLevelingUp);
     }
 
     [Fact]

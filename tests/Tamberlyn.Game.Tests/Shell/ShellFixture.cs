@@ -18,7 +18,7 @@ public sealed class ShellFixture : IDisposable
         Host = new HeadlessHost();
         _data = new GameDataFolder("tamberlyn-shell");
         Ui = new UiDriver(Host);
-        PartyFrameManager.StageReport = new StageClearInfoObscured();
+        GameEngine.Current.Services.Register(new StageClearInfoObscured());
         new SceneObject("InGameManager").AddComponent<InGameManager>().BackKeyPressed = () => InGameManager.Instance!.Pop();
         Wallet = new SceneObject("CurrencyManager").AddComponent<CurrencyManager>();
         Hud = Tamberlyn.Engine.Ui.Canvas("HudCanvas", ShellUi.HudOrder).SceneObject;

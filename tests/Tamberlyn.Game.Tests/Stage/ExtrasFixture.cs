@@ -69,10 +69,6 @@ public sealed class ExtrasFixture : IDisposable
     public void Dispose(bool deleteFolder)
     {
         Host.Dispose();
-        HeroServices.ChangeDamageMeterEntity = null;
-        HeroServices.Tutorial = null;
-        Tamberlyn.Game.Economy.EconomyLinks.Tutorial = null;
-        Tamberlyn.Game.Economy.EconomyLinks.SleepMode = null;
         ShellServices.Tutorial = null;
         _data.Dispose(deleteFolder);
     }
