@@ -378,6 +378,9 @@ public sealed class ShellBootstrap : Behaviour
         if (Screen<Tamberlyn.Game.Modes.ModeScreens>() is not { } screens) return;
         var modes = new Tamberlyn.Game.Modes.ModeBattles(igm, store: SaveStore.Default);
         screens.Plug(modes);
+        ShellServices.RegisterTabPanel(BottomTabManager.Dungeon, () => screens.HubPanel);
+        ShellServices.RegisterTabPanel(BottomTabManager.PvP, () => screens.PvPLobbyPanel);
+        ShellServices.OpenDailyDungeon = () => modes.Hub.Redirect(Tamberlyn.Game.Modes.EDungeonTab.Daily);
         if (Screen<Tamberlyn.Game.Social.GuildManager>() is { } guild) guild.OpenGuildRaid = screens.OpenGuildRaid;
         LoginManager.EndSideModes = () => modes.EndForLogin(igm);
         GameEngine.Current.Services.Register<ISideModeTutorialScreens>(new SideModeTutorialScreens(modes));
