@@ -33,11 +33,13 @@ public partial class EntityBase : Behaviour
         {
             if (alignment == value) return;
             alignment = value;
-            SideChanges++;
+            // Engines run side by side in one process (tests); a lost count would leave a pool's side lists stale.
+            Interlocked.Increment(ref SideChanges);
         }
     }
 
-    /// <summary>How many times any unit changed sides (the pool rebuilds its lists of units by side when it moved).</summary>
+    /// <summary>How many times any unit of any engine changed sides (a pool rebuilds its lists of units by side when it
+    /// moved; another engine's change only costs it one rebuild).</summary>
     internal static int SideChanges;
     public bool IsAutoSkillEnabled;
     protected bool isInCombat;

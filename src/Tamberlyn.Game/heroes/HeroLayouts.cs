@@ -52,29 +52,11 @@ internal static class HeroLayouts
         Ui.Toggle(parent, name, rect, caption, ToggleStyle.Switch);
 
     /// <summary>The scrolling tip line, clipped to its strip.</summary>
-    public static TipManager Tip(SceneObject parent, RectF rect)
-    {
-        var view = Ui.Node(parent, "TipView", rect.X, rect.Y, rect.Width, rect.Height);
-        view.AddComponent<ScrollList>().With(l => { l.ScrollingEnabled = false; l.Background = new Color(0, 0, 0, 0.25f); });
-        var tip = TipManager.Create(view, new RectF(0, 0, rect.Width, rect.Height), 18f);
-        tip.TipText!.Color = tip.cloneTipText!.Color = Dim;
-        return tip;
-    }
+    public static TipManager Tip(SceneObject parent, RectF rect) => TipManager.CreateStrip(parent, rect);
 
     /// <summary>A key/value list of <paramref name="rows"/> rows.</summary>
-    public static ItemSummary Summary(SceneObject parent, string name, RectF rect, int rows, float rowHeight = 26f)
-    {
-        var list = Ui.Node(parent, name, rect.X, rect.Y, rect.Width, rect.Height);
-        for (var i = 0; i < rows; i++)
-        {
-            var row = Ui.Node(list, "Row" + i, 0, i * rowHeight, rect.Width, rowHeight);
-            if (i % 2 == 0) row.AddComponent<Image>().Color = new Color(1, 1, 1, 0.04f);
-            Ui.Label(row, "KeyText", new RectF(8, 0, rect.Width * 0.58f, rowHeight), "", 20f).Color = Dim;
-            Ui.Label(row, "ValueText", new RectF(rect.Width * 0.58f, 0, rect.Width * 0.42f - 8, rowHeight), "", 20f, TextAlign.Right);
-            row.AddComponent<ItemSummaryBar>();
-        }
-        return list.AddComponent<ItemSummary>();
-    }
+    public static ItemSummary Summary(SceneObject parent, string name, RectF rect, int rows, float rowHeight = 26f) =>
+        ItemSummary.Create(parent, name, rect, rows, rowHeight);
 
     public static HeroPreview Preview(SceneObject parent, string name, RectF rect)
     {

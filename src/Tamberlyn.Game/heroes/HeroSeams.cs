@@ -1,6 +1,7 @@
 using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Battle;
+using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Stage;
 using Tamberlyn.Game.UI;
 
@@ -108,9 +109,9 @@ public static class HeroSprites
 {
     public static string GetCharPortrait(long characterType) => PartyFrame.CharPortrait(characterType);
 
-    public static string GetItemIconSprite(long itemSkinType) => "ItemIcon_" + EnumName.ToName<EItemSkinType>(itemSkinType);
+    public static string GetItemIconSprite(long itemSkinType) => SpriteNames.ItemIcon(itemSkinType);
 
-    public static string GetActiveSkillSprite(long skillId) => "Skill_" + EnumName.ToName<ESkillIdType>(skillId);
+    public static string GetActiveSkillSprite(long skillId) => SpriteNames.ActiveSkill(skillId);
 
     public const string SelectNormal = "SelectNormal", SelectDisabled = "SelectDisabled";
     public const string PurchaseNormal = "PurchaseNormal", PurchaseDisabled = "PurchaseDisabled";

@@ -175,8 +175,7 @@ public sealed class PartyFrame : Behaviour, IPartyFrameLink
         RefreshSkillButtons();
     }
 
-    public static string CharPortrait(long characterType) =>
-        "Portrait_" + (Enum.IsDefined(typeof(ECharacterType), (int)characterType) ? ((ECharacterType)(int)characterType).ToString() : characterType.ToString(CultureInfo.InvariantCulture));
+    public static string CharPortrait(long characterType) => SpriteNames.CharPortrait(characterType);
 
     public void SetWhite()
     {

@@ -9,8 +9,8 @@ namespace Tamberlyn.Game.Heroes;
 /// Owner of the party frames of the normal battle screen and the entry point for the rest of the game: binding
 /// heroes to frames, refreshing prices when gold comes in, and the automatic gold level-up.
 /// </summary>
-[Cached(As = [typeof(Tamberlyn.Game.Stage.IFirstHeroLevelUp)])]
-public sealed class PartyFrameManager : Singleton<PartyFrameManager>, Tamberlyn.Game.Stage.IBattlePanel, Tamberlyn.Game.Stage.IFirstHeroLevelUp
+[Cached(As = [typeof(Tamberlyn.Game.Stage.IPartyFrames)])]
+public sealed class PartyFrameManager : Singleton<PartyFrameManager>, Tamberlyn.Game.Stage.IBattlePanel, Tamberlyn.Game.Stage.IPartyFrames
 {
     public const string ObjectName = "PartyFrames";
     public const int FrameCount = 4;

@@ -3,6 +3,7 @@ using System.Text;
 using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
+using Tamberlyn.Game.UI;
 
 namespace Tamberlyn.Game.Heroes;
 

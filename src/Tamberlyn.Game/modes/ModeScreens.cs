@@ -2,7 +2,6 @@ using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Battle;
 using Tamberlyn.Game.Data;
-using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.Stage;
 
 namespace Tamberlyn.Game.Modes;
@@ -31,7 +30,7 @@ public sealed class ModeScreens : Behaviour
     /// loot lines under them, the damage meter on the left, the give-up button and the hero frames along the bottom.
     /// </summary>
     public static readonly RectF[] FieldKeepOut =
-        [new(0, 0, 1280, 118), BattleHud.LootLinesArea, new(0, 0, 246, 228), new(0, ModeFrameTop - 6, 1280, 720 - ModeFrameTop + 6)];
+        [new(0, 0, 1280, 118), Stage.Views.StageOverlayView.DefaultLootArea, new(0, 0, 246, 228), new(0, ModeFrameTop - 6, 1280, 720 - ModeFrameTop + 6)];
 
     private readonly ModeBindings bindings = new();
 
@@ -66,13 +65,12 @@ public sealed class ModeScreens : Behaviour
         return screens;
     }
 
-    /// <summary>Binds the layouts to the mode controllers and opens them from the tabs (the composition root calls it).</summary>
+    /// <summary>Binds the layouts to the mode controllers (the composition root calls it, and opens the hub and the PvP
+    /// lobby from their tabs).</summary>
     public void Plug(ModeBattles battles)
     {
         Battles = battles;
         bindings.Plug(battles);
-        ShellServices.RegisterTabPanel(BottomTabManager.Dungeon, () => Panel(HubName));
-        ShellServices.RegisterTabPanel(BottomTabManager.PvP, () => Panel(PvPLobbyName));
         HideNormalControlsInModes();
         Sync();
     }
@@ -111,6 +109,12 @@ public sealed class ModeScreens : Behaviour
         InGameManager.Instance?.Pause();
         Sync();
     }
+
+    /// <summary>The hub's panel, which the "Dungeon" tab opens.</summary>
+    public UiPanel? HubPanel => Panel(HubName);
+
+    /// <summary>The PvP lobby's panel, which the "PvP" tab opens.</summary>
+    public UiPanel? PvPLobbyPanel => Panel(PvPLobbyName);
 
     private UiPanel? Panel(string name) => SceneObjectHelper.FindInChildren(SceneObject.Parent!, name, true)?.GetComponent<UiPanel>()
         ?? SceneObject.Find(name, true)?.GetComponent<UiPanel>();

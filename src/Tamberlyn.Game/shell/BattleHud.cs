@@ -22,14 +22,8 @@ public static class BattleHud
     /// and the party frames along the bottom with the pet's banner over them.
     /// </summary>
     public static readonly RectF[] FieldKeepOut =
-        [new(0, 0, 1280, 118), LootLinesArea, new(0, 118, 246, 230), new(1016, 0, 132, 556), new(1148, 0, 132, 456),
+        [new(0, 0, 1280, 118), Stage.Views.StageOverlayView.DefaultLootArea, new(0, 118, 246, 230), new(1016, 0, 132, 556), new(1148, 0, 132, 456),
          Heroes.PetUltMessageManager.Area.Inset(-4), new(0, 545, 1280, 175)];
-
-    /// <summary>Where the loot lines stand (the stage overlay's lines, 36 px apart, under the boss's bar), in every mode.</summary>
-    public static readonly RectF LootLinesArea = new(
-        Stage.Views.StageOverlayView.DefaultLootPlace.Anchor.X - Stage.Views.StageOverlayView.DefaultLootPlace.MaxWidth / 2 - 4,
-        Stage.Views.StageOverlayView.DefaultLootPlace.Anchor.Y - 4,
-        Stage.Views.StageOverlayView.DefaultLootPlace.MaxWidth + 8, Stage.LootLines.DefaultLineCount * 36 + 8);
 
     public static void Create(SceneObject canvas)
     {

@@ -44,7 +44,7 @@ public abstract class LoadingOverlay<T> : Singleton<T> where T : LoadingOverlay<
         var skeleton = hero.AddComponent<SkeletonAnimation>();
         skeleton.Space = RenderSpace.Screen;
         skeleton.SortOrder = ShellUi.LoadingOrder + 1;
-        skeleton.SetSkeletonData(ShellModels.Find("Actor_Ro"));
+        skeleton.SetSkeletonData(Tamberlyn.Game.Stage.Views.PreviewModelFile.Find("Actor_Ro"));
         return obj;
     }
 

@@ -400,6 +400,8 @@ public sealed class ShellBootstrap : Behaviour
         if (Screen<Tamberlyn.Game.Modes.ModeScreens>() is not { } screens) return;
         var modes = new Tamberlyn.Game.Modes.ModeBattles(igm, store: SaveStore.Default);
         screens.Plug(modes);
+        ShellServices.RegisterTabPanel(BottomTabManager.Dungeon, () => screens.HubPanel);
+        ShellServices.RegisterTabPanel(BottomTabManager.PvP, () => screens.PvPLobbyPanel);
         if (Screen<Tamberlyn.Game.Social.GuildManager>() is { } guild) guild.OpenGuildRaid = screens.OpenGuildRaid;
         var services = GameEngine.Current.Services;
         services.Register<ILoginSideModes>(new SideModesAtLogin(modes, igm));

@@ -1,6 +1,7 @@
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Net;
+using Tamberlyn.Game.Stage.Views;
 using Tamberlyn.Game.UI;
 
 namespace Tamberlyn.Game.Shell;

@@ -2,9 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
-using Tamberlyn.Game.Heroes;
 using Tamberlyn.Game.Net;
-using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.UI;
 
 namespace Tamberlyn.Game.Stage;
@@ -39,8 +37,8 @@ public sealed class OfflineRewardManager : Singleton<OfflineRewardManager>, IPan
         var (_, box) = ShellUi.Popup(parent, PanelName, size);
         ShellUi.Title(box, size.X, Localization.Get("OfflineReward"));
         ShellUi.CloseButton(box, size.X);
-        HeroLayouts.Tip(box, new RectF(20, 64, size.X - 40, 30));
-        HeroLayouts.Summary(box, "ItemSummary", new RectF(40, 110, size.X - 80, 150), 3, 40f);
+        TipManager.CreateStrip(box, new RectF(20, 64, size.X - 40, 30));
+        ItemSummary.Create(box, "ItemSummary", new RectF(40, 110, size.X - 80, 150), 3, 40f);
         Ui.Button(box, "QuitButton", new RectF((size.X - 200) / 2, size.Y - 84, 200, 56), Localization.Get("Confirm"), ShellUi.ConfirmColor);
         return box.Parent!.AddComponent<OfflineRewardManager>();
     }

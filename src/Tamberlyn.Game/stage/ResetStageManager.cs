@@ -4,10 +4,7 @@ using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Battle;
 using Tamberlyn.Game.Data;
-using Tamberlyn.Game.Economy;
-using Tamberlyn.Game.Heroes;
 using Tamberlyn.Game.Net;
-using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.UI;
 
 namespace Tamberlyn.Game.Stage;
@@ -72,7 +69,7 @@ public sealed class ResetStageManager : Singleton<ResetStageManager>, IPanel, IT
         var (_, box) = ShellUi.Popup(popups, PanelName, size);
         ShellUi.Title(box, size.X, Localization.Get("TitleReturnToFirstStage"));
         ShellUi.CloseButton(box, size.X);
-        HeroLayouts.Tip(box, new RectF(20, 64, size.X - 40, 30));
+        TipManager.CreateStrip(box, new RectF(20, 64, size.X - 40, 30));
         var columnWidth = (size.X - 80) / 3;
         Label Reward(string name, int column) =>
             Ui.Label(box, name, new RectF(20 + column * (columnWidth + 20), 130, columnWidth, 60), "", 28f, TextAlign.Center);
@@ -344,7 +341,7 @@ public sealed class ResetStageManager : Singleton<ResetStageManager>, IPanel, IT
             igm.SetSceneLoading(true);
             igm.StartNewStage(GameMode.Normal, false, false);
         }
-        if (PartyFrameManager.Instance is { } frames)
+        if (GameEngine.Current.Services.GetOrNull<IPartyFrames>() is { } frames)
         {
             frames.ReturnToFirstTown();
             frames.CheckLevelUpAll(false);

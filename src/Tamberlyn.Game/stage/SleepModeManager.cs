@@ -2,7 +2,6 @@ using System.Numerics;
 using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
-using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.UI;
 
 namespace Tamberlyn.Game.Stage;
@@ -129,7 +128,7 @@ public sealed class SleepModeManager : Singleton<SleepModeManager>, IPanel, IBoo
         var skeleton = hero.AddComponent<SkeletonAnimation>();
         skeleton.Space = RenderSpace.Screen;
         skeleton.SortOrder = ShellUi.PopupOrder + 1;
-        skeleton.SetSkeletonData(ShellModels.Find("Actor_Ro"));
+        skeleton.SetSkeletonData(Views.PreviewModelFile.Find("Actor_Ro"));
         hero.SetActive(false);
         var enter = Ui.Button(hud, "SleepModeButton", buttonRect, Localization.Get("SleepModeButton"), ShellUi.NeutralColor);
 

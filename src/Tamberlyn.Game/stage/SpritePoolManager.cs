@@ -1,7 +1,6 @@
 using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
-using Tamberlyn.Game.Heroes;
 
 namespace Tamberlyn.Game.Stage;
 
@@ -57,11 +56,11 @@ public sealed class SpritePoolManager : Singleton<SpritePoolManager>
         var obj = new SceneObject("SpritePoolManager", parent);
         obj.SetActive(false);
         var pool = obj.AddComponent<SpritePoolManager>();
-        pool.CharPortraitIcons = [.. Distinct<ECharacterType>().Select(t => new CharPortraitIcon(t, PartyFrame.CharPortrait((long)t), PartyFrame.CharPortrait((long)t) + "_Death"))];
+        pool.CharPortraitIcons = [.. Distinct<ECharacterType>().Select(t => new CharPortraitIcon(t, SpriteNames.CharPortrait((long)t), SpriteNames.CharPortrait((long)t) + "_Death"))];
         pool.SkeletonWeaponList = [.. Enumerable.Range(0, 5).Select(static i => (ECharacterType)i)
             .Select(t => new SkeletonWeaponItem(t, [.. Enumerable.Range(0, WeaponsPerClass).Select(i => "Weapon_" + t.ToName() + "_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture))]))];
-        pool.ItemIconList = [.. Distinct<EItemSkinType>().Select(t => new ItemIcon(t, HeroSprites.GetItemIconSprite((long)t)))];
-        pool.SkillSprites = [.. Distinct<ESkillIdType>().Select(t => new SkillSprite(t, HeroSprites.GetActiveSkillSprite((long)t)))];
+        pool.ItemIconList = [.. Distinct<EItemSkinType>().Select(t => new ItemIcon(t, SpriteNames.ItemIcon((long)t)))];
+        pool.SkillSprites = [.. Distinct<ESkillIdType>().Select(t => new SkillSprite(t, SpriteNames.ActiveSkill((long)t)))];
         pool.InvestmentSpriteList = [.. Distinct<EInvestmentType>().Select(t => new InvSprite(t, "Investment_" + t.ToName()))];
         pool.QuestSpriteList = [.. Distinct<EQuestType>().Select(t => new QuestSprite(t, "Quest_" + t.ToName()))];
         pool.ItemBoxIconList = [.. Distinct<EGachaType>().Select(t => new ItemBoxIcon(t, "ItemBox_" + t.ToName()))];

@@ -1,9 +1,7 @@
 using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Battle;
-using Tamberlyn.Game.Heroes;
 using Tamberlyn.Game.Net;
-using Tamberlyn.Game.Shell;
 
 namespace Tamberlyn.Game.Stage;
 
@@ -44,23 +42,6 @@ public sealed class PartyUnits : IPartyUnits
             unit.RecalculateBaseCombatStatus();
         }
     }
-}
-
-/// <summary>Sleep mode's display modes, as the settings screen offers them.</summary>
-public sealed class SettingsDisplay(SettingsManager settings) : ISleepModeDisplay
-{
-    public bool IsEnergySavingOn => settings.IsEnergySavingOn;
-    public void SetSleepModeResolution() => settings.SetSleepModeResolution();
-    public void SetEnergySavingModeResolution() => settings.SetEnergySaveingModeResolution();
-    public void RestoreResolution() => settings.RestoreResolution();
-}
-
-/// <summary>Sleep mode's music and footsteps, through the sound service.</summary>
-public sealed class SoundService(SoundManager sound) : ISleepModeSound
-{
-    public void PauseBGM() => sound.PauseBGM();
-    public void ResumeBGM() => sound.ResumeBGM();
-    public void ToggleFootStepSound(bool on) => sound.ToggleFootStepSound(on);
 }
 
 /// <summary>A hero's weapon sprite, from the sprite pool.</summary>

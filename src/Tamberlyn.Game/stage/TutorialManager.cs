@@ -810,7 +810,7 @@ public sealed class TutorialManager : Singleton<TutorialManager>, IHeroTutorial,
         {
             // The gold step buys the first hero's level itself, which moves the tutorial on.
             case (ETutorialType.ClickGoldCurrencyBar, 2):
-                if (service<IFirstHeroLevelUp>() is { CanLevelUpFirstHero: true } frames)
+                if (service<IPartyFrames>() is { CanLevelUpFirstHero: true } frames)
                 {
                     frames.LevelUpFirstHero();
                     return;

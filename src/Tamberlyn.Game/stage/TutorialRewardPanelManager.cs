@@ -2,10 +2,7 @@ using System.Numerics;
 using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
-using Tamberlyn.Game.Economy;
-using Tamberlyn.Game.Heroes;
 using Tamberlyn.Game.Net;
-using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.UI;
 
 namespace Tamberlyn.Game.Stage;
@@ -64,7 +61,7 @@ public sealed class TutorialRewardPanelManager : Singleton<TutorialRewardPanelMa
         var (_, box) = ShellUi.Popup(parent, PanelName, size);
         ShellUi.Title(box, size.X, Localization.Get("TitleTutorialReward"));
         ShellUi.CloseButton(box, size.X);
-        HeroLayouts.Tip(box, new RectF(20, 64, size.X - 40, 30));
+        TipManager.CreateStrip(box, new RectF(20, 64, size.X - 40, 30));
         Label Amount(string name, int column, string caption)
         {
             Ui.Label(box, name + "Caption", new RectF(30 + column * 170, 110, 160, 28), caption, 18f, TextAlign.Center).Color = ShellUi.TextDim;
@@ -187,7 +184,7 @@ public sealed class TutorialRewardPanelManager : Singleton<TutorialRewardPanelMa
         if (!isTrigger || tm is not { } t || ndb is not { } db) return;
         var user = db.UserData;
         if (t.HasCleared(ETutorialType.ClickOnUserInfo) && !t.HasCleared(ETutorialType.ClickGoldCurrencyBar)
-            && GameEngine.Current.Services.GetOrNull<IFirstHeroLevelUp>() is { CanLevelUpFirstHero: true })
+            && GameEngine.Current.Services.GetOrNull<IPartyFrames>() is { CanLevelUpFirstHero: true })
             start(t, ETutorialType.ClickGoldCurrencyBar, 0);
         if (t.HasCleared(ETutorialType.ClickGoldCurrencyBar) && !t.HasCleared(ETutorialType.ClickGemCurrencyBar) && user.Gem >= GemsForGemTutorial)
             start(t, ETutorialType.ClickGemCurrencyBar, 0);

@@ -75,13 +75,18 @@ public interface ITutorialLockable
     void UnlockButtons();
 }
 
-/// <summary>The first party frame's gold level-up, which the gold tutorial buys when its step is tapped.</summary>
-public interface IFirstHeroLevelUp
+/// <summary>The party frames as the stage drives them: the gold tutorial buys the first hero's level, the return to
+/// the first stage starts every hero's gold level again.</summary>
+public interface IPartyFrames
 {
     /// <summary>Whether there is a first hero and the wallet pays its next gold level.</summary>
     bool CanLevelUpFirstHero { get; }
     /// <summary>Buys it as the frame's own button does.</summary>
     void LevelUpFirstHero();
+    /// <summary>After a return to the first stage every bound hero starts again at gold level 0.</summary>
+    void ReturnToFirstTown();
+    /// <summary>The gold level-up buttons are checked against the wallet again.</summary>
+    void CheckLevelUpAll(bool isCurrencyChangeEvent);
 }
 
 /// <summary>The battle screen's tab bar as the tutorial drives it: its drop-down menu and the pause the tabs hold.</summary>

@@ -38,6 +38,16 @@ public sealed class TipManager : Behaviour
         return manager;
     }
 
+    /// <summary>A tip ticker in a faintly shaded strip, as the popups show one under their title.</summary>
+    public static TipManager CreateStrip(SceneObject parent, RectF rect)
+    {
+        var view = Ui.Node(parent, "TipView", rect.X, rect.Y, rect.Width, rect.Height);
+        var list = view.AddComponent<ScrollList>();
+        list.ScrollingEnabled = false;
+        list.Background = new Color(0, 0, 0, 0.25f);
+        return Create(view, new RectF(0, 0, rect.Width, rect.Height), 18f);
+    }
+
     /// <summary>A tip in a view of its own at <paramref name="rect"/>, which cuts the scrolling text off at the view's edges.</summary>
     public static TipManager CreateClipped(SceneObject parent, RectF rect, float fontSize)
     {

@@ -157,7 +157,9 @@ public sealed partial class ScreenCrawler
     // What a unit shows on its body (its swing's trail, its sparkle, the pet's charge) lies where the unit is: where the
     // interface covers the field over the unit (a unit walking under the tab buttons), it hides the unit and what the
     // unit shows there alike. Adds the opaque widgets over the unit's reach: the box its figure and its swing fill,
-    // from its feet to a little over its head, as wide as it is high.
+    // from its feet to a little over its head, as wide as it is high. The units' hit-point bars stand over every
+    // figure and its effects by the field's own layering (a crowd's bars over a swing in its midst), so what they
+    // cover of a unit's body effects is the field drawn as meant, not the interface hiding it.
     private static void WidgetsOverUnit(ShownElement e, IReadOnlyList<DrawnShape> shapes, HashSet<int> over)
     {
         if (UnitOf(e) is not { } owner || Camera.Main is not { } camera) return;
@@ -167,7 +169,10 @@ public sealed partial class ScreenCrawler
         var height = Tamberlyn.Game.Battle.Views.UnitViews.FigureHeight(model, view);
         var reach = new RectF(feet.X - height / 2f, feet.Y - 1.1f * height, height, 1.1f * height);
         for (var i = 0; i < shapes.Count; i++)
-            if (shapes[i].Element != null && Opaque(shapes[i]) && Overlap(shapes[i].Bounds, reach)) over.Add(i);
+        {
+            if (!Opaque(shapes[i])) continue;
+            if (shapes[i].By is Tamberlyn.Game.Battle.Views.UnitBarsView || (shapes[i].Element != null && Overlap(shapes[i].Bounds, reach))) over.Add(i);
+        }
     }
 
     // The unit of the field an element follows, if any (not a widget's).

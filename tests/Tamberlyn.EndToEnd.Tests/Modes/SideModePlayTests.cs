@@ -82,7 +82,7 @@ public sealed class SideModePlayTests : IDisposable
     private void AssertBossPreviewPlays(EDungeonTab tab)
     {
         var content = SceneObjectHelper.FindInChildren(SceneObject.Find(ModeScreens.HubName, true)!, tab + "TabContent", true)!;
-        var preview = SceneObjectHelper.FindInChildren(content, "SkeletonModel", true)!.GetComponent<Tamberlyn.Game.Shell.UISkeletonModel>()!;
+        var preview = SceneObjectHelper.FindInChildren(content, "SkeletonModel", true)!.GetComponent<Tamberlyn.Game.Stage.Views.UISkeletonModel>()!;
         Assert.NotEqual("", preview.ModelName);
         var row = tab == EDungeonTab.GuildRaid ? Modes.GuildRaidLobby.GuildRaidBossBase : Modes.WorldRaidLobby.GuildRaidBossBase;
         var boss = (ECharacterType)row!.MapMonsterRelation!.BossSet![0];

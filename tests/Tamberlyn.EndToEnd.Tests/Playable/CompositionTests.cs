@@ -9,6 +9,7 @@ using Tamberlyn.Game.Net;
 using Tamberlyn.Game.Shell;
 using Tamberlyn.Game.Social;
 using Tamberlyn.Game.Stage;
+using Tamberlyn.Game.Stage.Views;
 using Tamberlyn.Game.UI;
 
 namespace Tamberlyn.EndToEnd.Tests.Playable;

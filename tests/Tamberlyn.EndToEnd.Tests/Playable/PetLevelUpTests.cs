@@ -1,5 +1,6 @@
 using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Heroes;
+using Tamberlyn.Game.UI;
 
 namespace Tamberlyn.EndToEnd.Tests.Playable;
 

@@ -1,6 +1,7 @@
 using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Heroes;
+using Tamberlyn.Game.UI;
 
 namespace Tamberlyn.Game.Tests.Heroes;
 

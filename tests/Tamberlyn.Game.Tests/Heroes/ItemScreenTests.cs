@@ -2,6 +2,7 @@ using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
 using Tamberlyn.Game.Heroes;
+using Tamberlyn.Game.UI;
 
 namespace Tamberlyn.Game.Tests.Heroes;
 

@@ -21,12 +21,7 @@ public sealed class FolderDirectionTests(ITestOutputHelper output)
     /// Uses of a folder above that are known and not yet taken apart, each with why. The list only shrinks: an entry
     /// that no longer occurs fails the check until it is taken off.
     /// </summary>
-    internal static readonly (string From, string To, string Why)[] StillOpen =
-    [
-        ("stage", "heroes", "the stage's popups are laid out with the heroes' tip and item summary widgets and the sprite catalogue takes the heroes' sprite names; the return to the first stage resets the party frames"),
-        ("stage", "shell", "sleep mode's display and sound adapters wrap the settings and the sound service, and its running hero comes from the shell's models; the stage's view shows the shell's preview models"),
-        ("modes", "shell", "the mode screens register their tabs and the daily dungeon shortcut with the shell, keep clear of the battle interface's loot lines and show the shell's preview models"),
-    ];
+    internal static readonly (string From, string To, string Why)[] StillOpen = [];
 
     private static readonly Lazy<Dictionary<(string From, string To), List<string>>> gameUses = new(() => FindUses(ParseGame()));
 

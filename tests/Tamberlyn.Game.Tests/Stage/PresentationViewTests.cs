@@ -90,4 +90,13 @@ public sealed class PresentationViewTests : BattleTestBase
         view.StartTransition(false, true);
         Assert.Equal(0f, overlay.Cover);
     }
+
+    [Fact]
+    public void The_units_bubbles_keep_clear_of_the_loot_lines_in_the_normal_stage_and_in_the_side_modes()
+    {
+        var area = StageOverlayView.DefaultLootArea;
+        Assert.True(area.Width >= StageOverlayView.DefaultLootPlace.MaxWidth && area.Height > 0);
+        Assert.Contains(area, Tamberlyn.Game.Shell.BattleHud.FieldKeepOut);
+        Assert.Contains(area, Tamberlyn.Game.Modes.ModeScreens.FieldKeepOut);
+    }
 }

@@ -1,7 +1,7 @@
 using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
-using Tamberlyn.Game.Shell;
+using Tamberlyn.Game.Stage.Views;
 using Tamberlyn.Game.UI;
 
 namespace Tamberlyn.Game.Modes;

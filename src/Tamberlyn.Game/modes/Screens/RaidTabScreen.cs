@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using SharedData;
 using Tamberlyn.Engine;
-using Tamberlyn.Game.Shell;
+using Tamberlyn.Game.Stage.Views;
 using Tamberlyn.Game.UI;
 
 namespace Tamberlyn.Game.Modes;

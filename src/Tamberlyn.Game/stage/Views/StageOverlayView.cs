@@ -51,6 +51,12 @@ public sealed class StageOverlayView : Renderer
 
     public static readonly LootPlace DefaultLootPlace = new(new Vector2(610, 126), TextAlign.Center, 620);
 
+    /// <summary>What the loot lines cover at their default place, with a margin: the units' bubbles keep clear of it in
+    /// every mode.</summary>
+    public static readonly RectF DefaultLootArea = new(
+        DefaultLootPlace.Anchor.X - DefaultLootPlace.MaxWidth / 2 - 4, DefaultLootPlace.Anchor.Y - 4,
+        DefaultLootPlace.MaxWidth + 8, LootLines.DefaultLineCount * (LootLineHeight + LootLineGap) + 8);
+
     /// <summary>The transition panel fades to covering (or uncovering) the field over <paramref name="seconds"/> of real time, or at once.</summary>
     public void SetTransition(bool covered, bool instant, float seconds)
     {

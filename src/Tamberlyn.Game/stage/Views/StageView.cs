@@ -1,7 +1,6 @@
 using System.Numerics;
 using SharedData;
 using Tamberlyn.Engine;
-using Tamberlyn.Game.Shell;
 
 namespace Tamberlyn.Game.Stage.Views;
 

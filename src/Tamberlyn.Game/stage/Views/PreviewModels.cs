@@ -3,15 +3,14 @@ using System.Collections;
 using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
-using Tamberlyn.Game.Heroes;
 using Tamberlyn.Game.Stage;
 
-namespace Tamberlyn.Game.Shell;
+namespace Tamberlyn.Game.Stage.Views;
 
 /// <summary>
 /// The skeleton data of each character type, filled on first use from the battle's own models, so a preview in a
 /// screen (a raid lobby's boss, a pet, a hero in its armour) shows the figure the fight shows; a type the battle's
-/// catalogue lacks comes from the shell's reading of the model file.
+/// catalogue lacks comes from the reading of the model file.
 /// </summary>
 public sealed class SkeletonDataAssetManager : Singleton<SkeletonDataAssetManager>
 {
@@ -35,7 +34,7 @@ public sealed class SkeletonDataAssetManager : Singleton<SkeletonDataAssetManage
         {
             if (type == ECharacterType.None || TempoDictionary.ContainsKey((long)type)) continue;
             if (battle != null && battle.Contains(type)) TempoDictionary[(long)type] = battle.Get(type).Skeleton;
-            else if (ShellModels.Find(type.ToString()) is { } data) TempoDictionary[(long)type] = data;
+            else if (PreviewModelFile.Find(type.ToString()) is { } data) TempoDictionary[(long)type] = data;
         }
     }
 }
@@ -131,7 +130,7 @@ public sealed class UISkeletonModel : UiElement
     {
         if (!Dress(skeletonKey, idle)) return;
         var weapon = NetLocalDBManager.Instance?.GetItemBaseByItemId(weaponId, EItemType.Weapon);
-        var sprite = weapon == null ? null : HeroSprites.GetItemIconSprite(weapon.SkinSpriteType);
+        var sprite = weapon == null ? null : SpriteNames.ItemIcon(weapon.SkinSpriteType);
         var slots = WeaponSlots(cType);
         if (slots == null || spriteAttachers.Length == 0) return;
         for (var i = 0; i < spriteAttachers.Length; i++)

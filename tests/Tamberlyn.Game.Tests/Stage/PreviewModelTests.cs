@@ -1,9 +1,10 @@
 using SharedData;
 using Tamberlyn.Engine;
 using Tamberlyn.Game.Data;
-using Tamberlyn.Game.Shell;
+using Tamberlyn.Game.Stage.Views;
+using Tamberlyn.Game.Tests.Shell;
 
-namespace Tamberlyn.Game.Tests.Shell;
+namespace Tamberlyn.Game.Tests.Stage;
 
 public sealed class SkeletonModelTests : IDisposable
 {

@@ -1,9 +1,9 @@
 using Tamberlyn.Engine;
 
-namespace Tamberlyn.Game.Shell;
+namespace Tamberlyn.Game.Stage.Views;
 
-/// <summary>The model catalogue as the shell's previews read it (content/models.json), loaded once per engine.</summary>
-public static class ShellModels
+/// <summary>The model catalogue as the screens' previews read it (content/models.json), loaded once per engine.</summary>
+public static class PreviewModelFile
 {
     private sealed class Loaded
     {
