@@ -13,15 +13,23 @@ public sealed class SendCoalescingTests
     private static byte[] Record(int length, byte fill) =>
         [23, 3, 3, (byte)(length >> 8), (byte)length, .. Enumerable.Repeat(fill, length)];
 
-    [Fact]
-    public async Task Reads_hand_up_one_whole_record_at_a_time_however_the_network_cuts_them()
+    // Two connected loopback sockets: the one that connected (no delay on its sends) and the one accepted for it.
+    private static async Task<(Socket Connected, Socket Accepted)> LoopbackPair()
     {
         using var listener = new Socket(SocketType.Stream, ProtocolType.Tcp);
         listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         listener.Listen();
-        using var peer = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        await peer.ConnectAsync(listener.LocalEndPoint!);
-        using Socket socket = await listener.AcceptAsync();
+        var connected = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        await connected.ConnectAsync(listener.LocalEndPoint!);
+        return (connected, await listener.AcceptAsync());
+    }
+
+    [Fact]
+    public async Task Reads_hand_up_one_whole_record_at_a_time_however_the_network_cuts_them()
+    {
+        var (peer, socket) = await LoopbackPair();
+        using var _peer = peer;
+        using var _socket = socket;
         using var stream = new SocketStream(socket, wholeRecords: true);
 
         // A small record, the longest TLS 1.3 sends, and a one-byte one; cut in the header, in the body, and with a
@@ -72,12 +80,9 @@ public sealed class SendCoalescingTests
     [Fact]
     public async Task Held_writes_leave_only_when_sent_and_then_together_in_order()
     {
-        using var listener = new Socket(SocketType.Stream, ProtocolType.Tcp);
-        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        listener.Listen();
-        using var writer = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        await writer.ConnectAsync(listener.LocalEndPoint!);
-        using Socket reader = await listener.AcceptAsync();
+        var (writer, reader) = await LoopbackPair();
+        using var _writer = writer;
+        using var _reader = reader;
         using var stream = new SocketStream(writer);
 
         // Two records of one frame, and a burst past the send buffer's steady size.
